@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Quillmark.Client.Bench.WireCodecBenchmarks).Assembly).Run(args);

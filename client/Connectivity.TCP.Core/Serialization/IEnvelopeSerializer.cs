@@ -1,0 +1,13 @@
+using Quillmark.ConnectivitySDK;
+
+namespace Quillmark.Connectivity.TCP.Core.Serialization;
+
+/// <summary>Turns envelopes into bytes on a stream and received bytes back into envelopes.</summary>
+public interface IEnvelopeSerializer
+{
+    /// <summary>Decodes one envelope; null when the bytes are a nil. Decoder errors propagate.</summary>
+    Envelope? Deserialize(ArraySegment<byte> bytes);
+
+    /// <summary>Appends the envelope of <paramref name="envelopeData"/> with <paramref name="action"/> at the stream's position.</summary>
+    void CreateAndSerializeEnvelope(Stream writingStream, EnvelopeData envelopeData, Action action);
+}

@@ -1,0 +1,85 @@
+using Quillmark.Connectivity.TCP.Core.PoolableObjects;
+using Quillmark.Connectivity.TCP.Core.Serialization;
+using Quillmark.Pooling;
+
+namespace Quillmark.Connectivity.TCP.Core.Sessions;
+
+/// <summary>
+/// Frame = marker byte (ignored), 32-bit little-endian payload length, payload. A length of 0 or
+/// less, or above <see cref="MaxFrameLength"/>, yields no envelope before anything is read or
+/// allocated for it: a peer that sends such a length is not speaking this protocol.
+/// </summary>
+public sealed class NetworkEnvelopeReader : INetworkEnvelopeReader
+{
+    public const int DefaultMaxFrameLength = 16 * 1024 * 1024;
+    private const int HeaderSize = 5;
+
+    private readonly IPoolManager _poolManager;
+    private readonly IEnvelopeSerializer _serializer;
+
+    public NetworkEnvelopeReader(IPoolManager poolManager, IEnvelopeSerializer serializer, int maxFrameLength = DefaultMaxFrameLength)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxFrameLength);
+        _poolManager = poolManager ?? throw new ArgumentNullException(nameof(poolManager));
+        _serializer = serializer ?? throw new ArgumentNullException(nameof(serializer));
+        MaxFrameLength = maxFrameLength;
+    }
+
+    public int MaxFrameLength { get; }
+
+    public async ValueTask<Envelope?> ReadAsync(INetworkStreamReader streamReader)
+    {
+        ArgumentNullException.ThrowIfNull(streamReader);
+        var pooled = _poolManager.Get<PoolableMemoryStreamSize1024>();
+        var handedOver = false;
+        try
+        {
+            var stream = pooled.MemoryStream;
+            if (!await streamReader.TryReadMessageAsync(1, stream).ConfigureAwait(false)
+                || !await streamReader.TryReadMessageAsync(4, stream).ConfigureAwait(false))
+            {
+                return null;
+            }
+
+            stream.Position = 1;
+            var length = stream.ReadInt();
+            if (length <= 0 || length > MaxFrameLength)
+            {
+                Console.Out.WriteLine($"Frame length {length} refused");
+                return null;
+            }
+
+            if (!await streamReader.TryReadMessageAsync(length, stream).ConfigureAwait(false))
+            {
+                return null;
+            }
+
+            Envelope? envelope;
+            try
+            {
+                envelope = _serializer.Deserialize(new ArraySegment<byte>(stream.GetBuffer(), HeaderSize, (int)stream.Position - HeaderSize));
+            }
+            catch (Exception e)
+            {
+                e.Log("Failed to decode envelope");
+                return null;
+            }
+
+            if (envelope is null)
+            {
+                return null;
+            }
+
+            envelope.LockResource(pooled);
+            handedOver = true;
+            return envelope;
+        }
+        finally
+        {
+            if (!handedOver)
+            {
+                pooled.Dispose();
+            }
+        }
+    }
+}

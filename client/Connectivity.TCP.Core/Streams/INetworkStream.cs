@@ -1,0 +1,16 @@
+namespace Quillmark.Connectivity.TCP.Core.Streams;
+
+/// <summary>The socket stream as the frame reader and writer use it.</summary>
+public interface INetworkStream
+{
+    /// <summary>Completes when the bytes are handed to the socket.</summary>
+    Task WriteAsync(byte[] buffer, int offset, int count);
+
+    /// <summary>True when received bytes are waiting to be read.</summary>
+    bool DataAvailable { get; }
+
+    /// <summary>Returns the number of bytes read; 0 at end of stream.</summary>
+    int Read(byte[] buffer, int offset, int count);
+
+    ValueTask<int> ReadAsync(byte[] buffer, int offset, int count);
+}

@@ -1,0 +1,21 @@
+namespace Quillmark.ConnectivitySDK;
+
+/// <summary>Read view of a received envelope, as handlers get it.</summary>
+public interface IEnvelope
+{
+    Guid? RequestId { get; }
+
+    string? ErrorMessage { get; }
+
+    ushort? PluginId { get; }
+
+    ushort? MethodId { get; }
+
+    int? ErrorCode { get; }
+
+    /// <summary>Decodes the arguments with the given types; each call decodes afresh.</summary>
+    object?[] GetArguments(Type[] argTypes);
+
+    /// <summary>True for a reply: a request id and neither plugin nor method id.</summary>
+    bool IsResponse();
+}

@@ -1,0 +1,10 @@
+namespace Quillmark.PluginSDK.Exceptions;
+
+/// <summary>A remote failure without a more specific code; carries the server's own message.</summary>
+public class UnhandledException : QuillmarkException
+{
+    public UnhandledException(string? message)
+        : base(QuillmarkExceptionCode.Unhandled, message)
+    {
+    }
+}

@@ -1,0 +1,7 @@
+namespace Quillmark.PluginSDK.QueryBuilder.Operations;
+
+public enum NaryOp
+{
+    And = 0,
+    Or = 1,
+}

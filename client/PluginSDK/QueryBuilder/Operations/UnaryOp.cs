@@ -1,0 +1,6 @@
+namespace Quillmark.PluginSDK.QueryBuilder.Operations;
+
+public enum UnaryOp
+{
+    Not = 0,
+}

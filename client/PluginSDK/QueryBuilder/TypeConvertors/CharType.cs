@@ -1,0 +1,8 @@
+using MessagePack;
+
+namespace Quillmark.PluginSDK.QueryBuilder.TypeConvertors;
+
+[MessagePackObject]
+public sealed class CharType : BaseType<char>
+{
+}

@@ -1,0 +1,52 @@
+namespace Quillmark.Pooling;
+
+/// <summary>Base of pooled objects: disposing hands the object back to its pool once.</summary>
+public abstract class PoolableObjectBase : IPoolableObject, IDisposable
+{
+    private IPoolManager? _poolManager;
+    private bool _isReturned;
+
+    // Set while the object waits in its pool; lets the pool refuse a second return of the same object.
+    internal bool IsWaiting { get; private set; }
+
+    public virtual void Reset()
+    {
+        _isReturned = false;
+        DoReset();
+    }
+
+    public virtual void SetPoolManager(IPoolManager poolManager)
+    {
+        _poolManager = poolManager;
+    }
+
+    public virtual void Dispose()
+    {
+        if (_isReturned || IsWaiting)
+        {
+            return;
+        }
+
+        _isReturned = true;
+        if (_poolManager is null)
+        {
+            // Never came from a pool: nobody to return to, so free it here.
+            DisposeObject();
+            return;
+        }
+
+        _poolManager.Return(this);
+    }
+
+    public abstract void DisposeObject();
+
+    protected abstract void DoReset();
+
+    internal void MarkWaiting() => IsWaiting = true;
+
+    internal void MarkTaken()
+    {
+        IsWaiting = false;
+        _isReturned = false;
+    }
+}
