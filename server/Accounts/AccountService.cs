@@ -1,0 +1,351 @@
+using Microsoft.Extensions.Logging;
+using Quillmark.Server.Configuration;
+
+namespace Quillmark.Server.Accounts;
+
+/// <summary>
+/// Accounts and logins. Wrong names and wrong passwords fail alike and cost the same hashing work; repeated
+/// failures on one name are slowed down; remember-me and reset tokens are stored only as hashes.
+/// </summary>
+public sealed class AccountService
+{
+    public const string InvalidCredentials = "Invalid user name or password";
+    public const string InvalidEmailCredentials = "Invalid e-mail or password";
+    public const string UserNameTaken = "User name is already taken";
+    public const string EmailTaken = "E-mail is already registered";
+    public const string DeviceTaken = "Device id is already registered";
+    public const string UnknownDevice = "Unknown device id";
+    public const string InvalidToken = "Invalid or expired token";
+    public const string InvalidResetToken = "Invalid or expired reset token";
+    public const string InvalidUserName = "User name must be 1 to 64 characters without blank spaces";
+    public const string InvalidEmail = "E-mail address is not valid";
+    public const string InvalidPassword = "Password must be 1 to 1024 characters";
+    public const string InvalidDisplayName = "Display name must be 1 to 64 characters";
+    public const string InvalidDeviceId = "Device id must be 1 to 128 characters";
+    public const string UserNotFound = "User not found";
+
+    public static readonly IReadOnlyList<string> DefaultRoles = ["Player"];
+
+    private static readonly TimeSpan RememberTokenLifetime = TimeSpan.FromDays(90);
+
+    private readonly IAccountStore _store;
+    private readonly PasswordHasher _hasher;
+    private readonly LoginThrottle _throttle;
+    private readonly IOperatorOutbox _outbox;
+    private readonly TimeProvider _time;
+    private readonly SecurityOptions _options;
+    private readonly ILogger _logger;
+
+    public AccountService(
+        IAccountStore store,
+        SecurityOptions options,
+        IOperatorOutbox outbox,
+        TimeProvider time,
+        ILogger<AccountService> logger,
+        Func<TimeSpan, Task>? loginDelay = null)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(outbox);
+        ArgumentNullException.ThrowIfNull(time);
+        ArgumentNullException.ThrowIfNull(logger);
+        _store = store;
+        _options = options;
+        _outbox = outbox;
+        _time = time;
+        _logger = logger;
+        _hasher = new PasswordHasher(options.Pbkdf2Iterations);
+        _throttle = new LoginThrottle(options, time, loginDelay);
+    }
+
+    public LoginThrottle Throttle => _throttle;
+
+    public async Task<AuthenticationOutcome> AuthenticateWithUserNameAsync(
+        string? userName,
+        string? password,
+        AccountOperation operation,
+        string? displayName = null,
+        bool syncDisplayName = false,
+        string? currentUserId = null)
+    {
+        if (!IsValidUserName(userName))
+        {
+            return AuthenticationOutcome.Fail(InvalidUserName);
+        }
+
+        if (!IsValidPassword(password))
+        {
+            return AuthenticationOutcome.Fail(InvalidPassword);
+        }
+
+        if (displayName is not null && !IsValidDisplayName(displayName))
+        {
+            return AuthenticationOutcome.Fail(InvalidDisplayName);
+        }
+
+        var throttleKey = "name:" + AccountKeys.Fold(userName);
+        var existing = operation == AccountOperation.LoginOrRegister ? await _store.FindByUserNameAsync(userName).ConfigureAwait(false) : null;
+        if (operation == AccountOperation.Register || (operation == AccountOperation.LoginOrRegister && existing is null))
+        {
+            var account = NewAccount(userName: userName, email: null, deviceId: null, displayName ?? userName, _hasher.Hash(password));
+            return await _store.TryCreateAsync(account).ConfigureAwait(false)
+                ? await SucceedAsync(account, created: true, currentUserId).ConfigureAwait(false)
+                : AuthenticationOutcome.Fail(UserNameTaken);
+        }
+
+        await _throttle.WaitBeforeAttemptAsync(throttleKey).ConfigureAwait(false);
+        var found = existing ?? await _store.FindByUserNameAsync(userName).ConfigureAwait(false);
+        return await CompletePasswordLoginAsync(found, password, throttleKey, InvalidCredentials, displayName, syncDisplayName, currentUserId).ConfigureAwait(false);
+    }
+
+    public async Task<AuthenticationOutcome> AuthenticateWithEmailAsync(
+        string? email,
+        string? password,
+        AccountOperation operation,
+        string? displayName = null,
+        bool syncDisplayName = false,
+        string? currentUserId = null)
+    {
+        if (!IsValidEmail(email))
+        {
+            return AuthenticationOutcome.Fail(InvalidEmail);
+        }
+
+        if (!IsValidPassword(password))
+        {
+            return AuthenticationOutcome.Fail(InvalidPassword);
+        }
+
+        if (displayName is not null && !IsValidDisplayName(displayName))
+        {
+            return AuthenticationOutcome.Fail(InvalidDisplayName);
+        }
+
+        var throttleKey = "email:" + AccountKeys.Fold(email);
+        var existing = operation == AccountOperation.LoginOrRegister ? await _store.FindByEmailAsync(email).ConfigureAwait(false) : null;
+        if (operation == AccountOperation.Register || (operation == AccountOperation.LoginOrRegister && existing is null))
+        {
+            var fallbackName = email[..email.IndexOf('@')];
+            var account = NewAccount(userName: null, email: email, deviceId: null, displayName ?? fallbackName, _hasher.Hash(password));
+            return await _store.TryCreateAsync(account).ConfigureAwait(false)
+                ? await SucceedAsync(account, created: true, currentUserId).ConfigureAwait(false)
+                : AuthenticationOutcome.Fail(EmailTaken);
+        }
+
+        await _throttle.WaitBeforeAttemptAsync(throttleKey).ConfigureAwait(false);
+        var found = existing ?? await _store.FindByEmailAsync(email).ConfigureAwait(false);
+        return await CompletePasswordLoginAsync(found, password, throttleKey, InvalidEmailCredentials, displayName, syncDisplayName, currentUserId).ConfigureAwait(false);
+    }
+
+    public async Task<AuthenticationOutcome> AuthenticateWithDeviceIdAsync(
+        string? deviceId,
+        AccountOperation operation,
+        string? displayName = null,
+        bool syncDisplayName = false,
+        string? currentUserId = null)
+    {
+        if (string.IsNullOrWhiteSpace(deviceId) || deviceId.Length > 128)
+        {
+            return AuthenticationOutcome.Fail(InvalidDeviceId);
+        }
+
+        if (displayName is not null && !IsValidDisplayName(displayName))
+        {
+            return AuthenticationOutcome.Fail(InvalidDisplayName);
+        }
+
+        var existing = await _store.FindByDeviceIdAsync(deviceId).ConfigureAwait(false);
+        if (existing is null)
+        {
+            if (operation == AccountOperation.Login)
+            {
+                return AuthenticationOutcome.Fail(UnknownDevice);
+            }
+
+            var account = NewAccount(userName: null, email: null, deviceId: deviceId, displayName ?? "Player", password: null);
+            return await _store.TryCreateAsync(account).ConfigureAwait(false)
+                ? await SucceedAsync(account, created: true, currentUserId).ConfigureAwait(false)
+                : AuthenticationOutcome.Fail(DeviceTaken);
+        }
+
+        if (operation == AccountOperation.Register)
+        {
+            return AuthenticationOutcome.Fail(DeviceTaken);
+        }
+
+        existing = await SyncDisplayNameAsync(existing, displayName, syncDisplayName).ConfigureAwait(false);
+        return await SucceedAsync(existing, created: false, currentUserId).ConfigureAwait(false);
+    }
+
+    /// <summary>Logs in with a remember-me token; the same token stays valid until it expires or is revoked.</summary>
+    public async Task<AuthenticationOutcome> AuthenticateWithTokenAsync(string? token, string? currentUserId = null)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 256)
+        {
+            return AuthenticationOutcome.Fail(InvalidToken);
+        }
+
+        var hash = SecretTokens.HashOf(token);
+        var account = await _store.FindByRememberTokenAsync(hash, _time.GetUtcNow() - RememberTokenLifetime).ConfigureAwait(false);
+        if (account is null)
+        {
+            return AuthenticationOutcome.Fail(InvalidToken);
+        }
+
+        return AuthenticationOutcome.Success(AccountUser.From(account), token, userCreated: false, userSwitched: IsSwitch(currentUserId, account));
+    }
+
+    public async Task<OperationOutcome> SetDisplayNameAsync(string userId, string? displayName)
+    {
+        ArgumentNullException.ThrowIfNull(userId);
+        if (displayName is null || !IsValidDisplayName(displayName))
+        {
+            return OperationOutcome.Fail(InvalidDisplayName);
+        }
+
+        return await _store.SetDisplayNameAsync(userId, displayName).ConfigureAwait(false)
+            ? OperationOutcome.Succeeded
+            : OperationOutcome.Fail(UserNotFound);
+    }
+
+    /// <summary>Ends the remembered login that the session used or was given, so the token no longer opens the account.</summary>
+    public async Task<OperationOutcome> LogOutAsync(string? rememberMeToken)
+    {
+        if (!string.IsNullOrEmpty(rememberMeToken))
+        {
+            await _store.RevokeRememberTokenAsync(SecretTokens.HashOf(rememberMeToken)).ConfigureAwait(false);
+        }
+
+        return OperationOutcome.Succeeded;
+    }
+
+    /// <summary>
+    /// Sends a reset token to the operator outbox when the address belongs to an account. The answer is the same
+    /// either way, so the call cannot be used to find out which addresses are registered.
+    /// </summary>
+    public async Task<OperationOutcome> RequestPasswordResetAsync(string? email)
+    {
+        if (!IsValidEmail(email))
+        {
+            return OperationOutcome.Fail(InvalidEmail);
+        }
+
+        var account = await _store.FindByEmailAsync(email).ConfigureAwait(false);
+        if (account is null)
+        {
+            _logger.LogInformation("Password reset requested for an address without account");
+            return OperationOutcome.Succeeded;
+        }
+
+        var token = SecretTokens.Create();
+        var expires = _time.GetUtcNow().AddMinutes(_options.PasswordResetTokenLifetimeMinutes);
+        await _store.SetPasswordResetAsync(new PasswordResetTicket(account.Id, SecretTokens.HashOf(token), expires)).ConfigureAwait(false);
+        await _outbox.DeliverAsync(account.Email!, "Password reset", $"Reset token: {token} (valid until {expires:u})").ConfigureAwait(false);
+        return OperationOutcome.Succeeded;
+    }
+
+    public async Task<OperationOutcome> ResetPasswordAsync(string? email, string? token, string? newPassword)
+    {
+        if (!IsValidEmail(email))
+        {
+            return OperationOutcome.Fail(InvalidEmail);
+        }
+
+        if (!IsValidPassword(newPassword))
+        {
+            return OperationOutcome.Fail(InvalidPassword);
+        }
+
+        var throttleKey = "reset:" + AccountKeys.Fold(email);
+        await _throttle.WaitBeforeAttemptAsync(throttleKey).ConfigureAwait(false);
+        var account = await _store.FindByEmailAsync(email).ConfigureAwait(false);
+        var ticket = account is null ? null : await _store.FindPasswordResetAsync(account.Id).ConfigureAwait(false);
+        var valid = ticket is not null
+            && !string.IsNullOrEmpty(token)
+            && ticket.ExpiresAt > _time.GetUtcNow()
+            && System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(SecretTokens.HashOf(token), ticket.TokenHash);
+        if (!valid)
+        {
+            _throttle.RecordFailure(throttleKey);
+            return OperationOutcome.Fail(InvalidResetToken);
+        }
+
+        _throttle.RecordSuccess(throttleKey);
+        await _store.SetPasswordAsync(account!.Id, _hasher.Hash(newPassword)).ConfigureAwait(false);
+        await _store.DeletePasswordResetAsync(account.Id).ConfigureAwait(false);
+        // A new password must also shut out every device that stayed logged in with the old one.
+        await _store.RevokeAllRememberTokensAsync(account.Id).ConfigureAwait(false);
+        return OperationOutcome.Succeeded;
+    }
+
+    private async Task<AuthenticationOutcome> CompletePasswordLoginAsync(
+        AccountRecord? account,
+        string password,
+        string throttleKey,
+        string failure,
+        string? displayName,
+        bool syncDisplayName,
+        string? currentUserId)
+    {
+        if (!_hasher.Verify(password, account?.Password))
+        {
+            _throttle.RecordFailure(throttleKey);
+            return AuthenticationOutcome.Fail(failure);
+        }
+
+        _throttle.RecordSuccess(throttleKey);
+        if (account!.Password!.Iterations < _hasher.Iterations)
+        {
+            await _store.SetPasswordAsync(account.Id, _hasher.Hash(password)).ConfigureAwait(false);
+        }
+
+        account = await SyncDisplayNameAsync(account, displayName, syncDisplayName).ConfigureAwait(false);
+        return await SucceedAsync(account, created: false, currentUserId).ConfigureAwait(false);
+    }
+
+    private async Task<AccountRecord> SyncDisplayNameAsync(AccountRecord account, string? displayName, bool syncDisplayName)
+    {
+        if (!syncDisplayName || displayName is null || displayName == account.DisplayName)
+        {
+            return account;
+        }
+
+        await _store.SetDisplayNameAsync(account.Id, displayName).ConfigureAwait(false);
+        return account with { DisplayName = displayName };
+    }
+
+    private async Task<AuthenticationOutcome> SucceedAsync(AccountRecord account, bool created, string? currentUserId)
+    {
+        var token = SecretTokens.Create();
+        await _store.AddRememberTokenAsync(SecretTokens.HashOf(token), account.Id, _time.GetUtcNow()).ConfigureAwait(false);
+        return AuthenticationOutcome.Success(AccountUser.From(account), token, created, IsSwitch(currentUserId, account));
+    }
+
+    private AccountRecord NewAccount(string? userName, string? email, string? deviceId, string displayName, PasswordHash? password) =>
+        new(Guid.NewGuid().ToString("N"), userName, email, deviceId, displayName, DefaultRoles, password, _time.GetUtcNow());
+
+    private static bool IsSwitch(string? currentUserId, AccountRecord account) =>
+        currentUserId is not null && currentUserId != account.Id;
+
+    private static bool IsValidUserName([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? userName) =>
+        !string.IsNullOrEmpty(userName)
+        && userName.Length <= 64
+        && !userName.Any(c => char.IsWhiteSpace(c) || char.IsControl(c));
+
+    private static bool IsValidPassword([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? password) =>
+        !string.IsNullOrEmpty(password) && password.Length <= 1024;
+
+    private static bool IsValidDisplayName(string displayName) =>
+        !string.IsNullOrWhiteSpace(displayName) && displayName.Length <= 64 && !displayName.Any(char.IsControl);
+
+    private static bool IsValidEmail([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? email)
+    {
+        if (string.IsNullOrEmpty(email) || email.Length > 254 || email.Any(c => char.IsWhiteSpace(c) || char.IsControl(c)))
+        {
+            return false;
+        }
+
+        var at = email.IndexOf('@');
+        return at > 0 && at == email.LastIndexOf('@') && at < email.Length - 1;
+    }
+}

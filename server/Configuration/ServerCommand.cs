@@ -1,0 +1,9 @@
+namespace Quillmark.Server.Configuration;
+
+public enum ServerCommand
+{
+    Run,
+    Help,
+    DocumentSet,
+    DocumentGet,
+}

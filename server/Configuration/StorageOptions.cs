@@ -1,0 +1,10 @@
+namespace Quillmark.Server.Configuration;
+
+/// <summary>Where the durable data and the operator outbox live.</summary>
+public sealed class StorageOptions
+{
+    public string DatabasePath { get; set; } = "data/quillmark.db";
+
+    /// <summary>File that receives messages meant for a person, such as password reset tokens.</summary>
+    public string OutboxPath { get; set; } = "data/outbox.log";
+}

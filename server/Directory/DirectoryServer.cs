@@ -1,0 +1,164 @@
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Logging;
+using Quillmark.Server.Configuration;
+
+namespace Quillmark.Server.Directory;
+
+/// <summary>
+/// The application directory over HTTP(S): clients ask it where the TCP server of their application and
+/// environment is. Plain HTTP on loopback unless a certificate is configured.
+/// </summary>
+public sealed class DirectoryServer : IAsyncDisposable
+{
+    public const string RoutePattern = "/apps/api/apps/{appKey}/{environment}/ConnectionInfo";
+
+    private readonly WebApplication _app;
+    private bool _disposed;
+
+    private DirectoryServer(WebApplication app, IReadOnlyList<Uri> addresses)
+    {
+        _app = app;
+        Addresses = addresses;
+    }
+
+    public IReadOnlyList<Uri> Addresses { get; }
+
+    public Uri BaseAddress => Addresses[0];
+
+    public int Port => BaseAddress.Port;
+
+    /// <summary>The base that clients put in front of "/api/apps/...".</summary>
+    public Uri DirectoryBaseAddress => new(BaseAddress, "/apps");
+
+    public static async Task<DirectoryServer> StartAsync(
+        HttpEndpointOptions options,
+        ApplicationDirectory directory,
+        ILoggerFactory? loggerFactory = null,
+        CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(directory);
+        var certificate = LoadCertificate(options);
+        var listenAddress = ResolveListenAddress(options.Host);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(DirectoryServer).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Logging.ClearProviders();
+        if (loggerFactory is not null)
+        {
+            builder.Services.Replace(ServiceDescriptor.Singleton(loggerFactory));
+        }
+
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Listen(listenAddress, options.Port, listen =>
+            {
+                if (certificate is not null)
+                {
+                    listen.UseHttps(certificate);
+                }
+            });
+        });
+
+        var app = builder.Build();
+        app.MapGet(RoutePattern, async (string appKey, string environment) =>
+        {
+            var address = await directory.FindAddressAsync(appKey, environment).ConfigureAwait(false);
+            return address is null
+                ? Results.Json(new ErrorReply([$"Entity not found: application '{appKey}' with environment '{environment}'"]), statusCode: StatusCodes.Status404NotFound)
+                : Results.Json(new AddressReply(address));
+        });
+
+        try
+        {
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
+            .Select(text => new Uri(text))
+            .ToArray() ?? [];
+        if (bound.Length == 0)
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw new InvalidOperationException("The application directory did not report a bound address.");
+        }
+
+        return new DirectoryServer(app, bound);
+    }
+
+    public async Task StopAsync(CancellationToken cancellationToken = default) =>
+        await _app.StopAsync(cancellationToken).ConfigureAwait(false);
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private static IPAddress ResolveListenAddress(string host)
+    {
+        if (string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase))
+        {
+            return IPAddress.Loopback;
+        }
+
+        if (host is "*" or "any")
+        {
+            return IPAddress.Any;
+        }
+
+        if (IPAddress.TryParse(host, out var address))
+        {
+            return address;
+        }
+
+        throw new ConfigurationException($"Setting 'http.host' must be an IP address or 'localhost', got '{host}'.");
+    }
+
+    private static X509Certificate2? LoadCertificate(HttpEndpointOptions options)
+    {
+        if (string.IsNullOrWhiteSpace(options.CertificatePath))
+        {
+            return null;
+        }
+
+        string? password = null;
+        if (!string.IsNullOrWhiteSpace(options.CertificatePasswordVariable))
+        {
+            password = Environment.GetEnvironmentVariable(options.CertificatePasswordVariable)
+                ?? throw new ConfigurationException($"Environment variable '{options.CertificatePasswordVariable}' named by 'http.certificatePasswordVariable' is not set.");
+        }
+
+        try
+        {
+            return X509CertificateLoader.LoadPkcs12FromFile(options.CertificatePath, password);
+        }
+        catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or IOException)
+        {
+            throw new ConfigurationException($"Cannot load certificate '{options.CertificatePath}': {e.Message}", e);
+        }
+    }
+}

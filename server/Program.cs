@@ -1,0 +1,103 @@
+using System.Runtime.InteropServices;
+using Microsoft.Extensions.Logging;
+using Quillmark.Server.Configuration;
+using Quillmark.Server.Hosting;
+using Quillmark.Server.Operator;
+
+namespace Quillmark.Server;
+
+public static class Program
+{
+    public const int UsageError = 2;
+    public const int StartFailure = 1;
+
+    public static async Task<int> Main(string[] args)
+    {
+        CommandLine commandLine;
+        ServerConfiguration configuration;
+        try
+        {
+            commandLine = CommandLine.Parse(args);
+            if (commandLine.Command == ServerCommand.Help)
+            {
+                Console.WriteLine(CommandLine.HelpText);
+                return 0;
+            }
+
+            configuration = ServerConfigurationLoader.Load(commandLine);
+        }
+        catch (CommandLineException e)
+        {
+            await Console.Error.WriteLineAsync(e.Message).ConfigureAwait(false);
+            return UsageError;
+        }
+        catch (ConfigurationException e)
+        {
+            await Console.Error.WriteLineAsync(e.Message).ConfigureAwait(false);
+            return UsageError;
+        }
+
+        return commandLine.Command switch
+        {
+            ServerCommand.DocumentSet => await OperatorCommands.SetDocumentAsync(configuration, commandLine.Arguments[0], commandLine.Arguments[1], commandLine.Arguments[2], Console.Out, Console.Error).ConfigureAwait(false),
+            ServerCommand.DocumentGet => await OperatorCommands.GetDocumentAsync(configuration, commandLine.Arguments[0], commandLine.Arguments[1], Console.Out, Console.Error).ConfigureAwait(false),
+            _ => await RunAsync(configuration).ConfigureAwait(false),
+        };
+    }
+
+    private static async Task<int> RunAsync(ServerConfiguration configuration)
+    {
+        using var loggerFactory = LoggerFactory.Create(logging => logging
+            .AddSimpleConsole(console =>
+            {
+                console.SingleLine = true;
+                console.TimestampFormat = "HH:mm:ss ";
+            })
+            .SetMinimumLevel(LogLevel.Information)
+            .AddFilter("Microsoft.AspNetCore", LogLevel.Warning)
+            .AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning));
+        var logger = loggerFactory.CreateLogger(typeof(Program));
+
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            stop.Cancel();
+        });
+
+        BackendHost host;
+        try
+        {
+            host = await BackendHost.StartAsync(configuration, new BackendServicesOptions { LoggerFactory = loggerFactory }, stop.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is ConfigurationException or IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            logger.LogError(e, "The server could not start");
+            await Console.Error.WriteLineAsync($"The server could not start: {e.Message}").ConfigureAwait(false);
+            return StartFailure;
+        }
+
+        await using (host.ConfigureAwait(false))
+        {
+            Console.WriteLine($"Application directory: {host.DirectoryServer.DirectoryBaseAddress}");
+            Console.WriteLine($"Clients are sent to TCP {host.Services.TcpEndpoint.Address}");
+            Console.WriteLine($"Database: {configuration.ResolvePath(configuration.Storage.DatabasePath)}");
+            Console.WriteLine("Press Ctrl+C to stop.");
+            try
+            {
+                await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                logger.LogInformation("Stopping");
+            }
+        }
+
+        return 0;
+    }
+}

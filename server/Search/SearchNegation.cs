@@ -1,0 +1,6 @@
+namespace Quillmark.Server.Search;
+
+public enum SearchNegation
+{
+    Not = 0,
+}

@@ -1,0 +1,21 @@
+using Quillmark.Server.Accounts;
+using Quillmark.Server.Achievements;
+using Quillmark.Server.Directory;
+using Quillmark.Server.Documents;
+using Quillmark.Server.Leaderboards;
+
+namespace Quillmark.Server.Storage;
+
+/// <summary>The durable data of the backend, one store per area; a database engine provides all five.</summary>
+public interface IBackendStore : IDisposable
+{
+    IApplicationStore Applications { get; }
+
+    IAccountStore Accounts { get; }
+
+    ILeaderboardStore Leaderboards { get; }
+
+    IAchievementStore Achievements { get; }
+
+    IDocumentStore Documents { get; }
+}

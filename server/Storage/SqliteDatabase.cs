@@ -1,0 +1,151 @@
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Quillmark.Server.Storage;
+
+/// <summary>
+/// One SQLite file shared by all stores. Each operation takes its own pooled connection, and writes pass one
+/// at a time through the write gate, so concurrent sessions never meet a busy database inside this process.
+/// </summary>
+public sealed class SqliteDatabase : IDisposable
+{
+    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly string _connectionString;
+    private readonly Timer _checkpoints;
+    private readonly ILogger _logger;
+    private SqliteConnection? _writer;
+    private int _checkpointRunning;
+
+    public SqliteDatabase(string path, ILogger? logger = null)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        _logger = logger ?? NullLogger.Instance;
+        Path = System.IO.Path.GetFullPath(path);
+        var folder = System.IO.Path.GetDirectoryName(Path);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            System.IO.Directory.CreateDirectory(folder);
+        }
+
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = Path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        // WAL is a property of the file: set once, it lets readers go on while one writer commits.
+        command.CommandText = "PRAGMA journal_mode = WAL;";
+        command.ExecuteNonQuery();
+        _checkpoints = new Timer(_ => CheckpointQuietly(), null, CheckpointInterval, CheckpointInterval);
+    }
+
+    public string Path { get; }
+
+    public static TimeSpan CheckpointInterval { get; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>Copies committed pages from the log into the file without blocking writers; readers in progress just shorten it.</summary>
+    public void Checkpoint()
+    {
+        if (Interlocked.Exchange(ref _checkpointRunning, 1) == 1)
+        {
+            return;
+        }
+
+        try
+        {
+            using var connection = Open();
+            using var command = connection.Command("PRAGMA wal_checkpoint(PASSIVE);");
+            command.ExecuteNonQuery();
+        }
+        finally
+        {
+            Volatile.Write(ref _checkpointRunning, 0);
+        }
+    }
+
+    public SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        using var command = connection.CreateCommand();
+        // NORMAL is durable across crashes of this process in WAL mode; a larger cache keeps the score indexes in memory.
+        // Checkpoints run on their own timer instead of inside whichever commit crosses the threshold.
+        command.CommandText = "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 5000; PRAGMA synchronous = NORMAL; PRAGMA cache_size = -65536; PRAGMA temp_store = MEMORY; PRAGMA wal_autocheckpoint = 0;";
+        command.ExecuteNonQuery();
+        return connection;
+    }
+
+    public async Task<T> ReadAsync<T>(Func<SqliteConnection, T> read)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        await Task.Yield();
+        using var connection = Open();
+        return read(connection);
+    }
+
+    /// <summary>Runs <paramref name="write"/> in one transaction behind the write gate; the transaction commits only if it returns normally.</summary>
+    public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> write)
+    {
+        ArgumentNullException.ThrowIfNull(write);
+        await _writeGate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            // Writes are serialized anyway, so they share one open connection and skip the per-open setup.
+            _writer ??= Open();
+            using var transaction = _writer.BeginTransaction();
+            var result = write(_writer, transaction);
+            transaction.Commit();
+            return result;
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
+    }
+
+    private void CheckpointQuietly()
+    {
+        try
+        {
+            Checkpoint();
+        }
+        catch (Exception e) when (e is SqliteException or ObjectDisposedException or InvalidOperationException)
+        {
+            // The next tick tries again; the log only grows meanwhile.
+            _logger.LogWarning(e, "WAL checkpoint of {Path} failed", Path);
+        }
+    }
+
+    public void Dispose()
+    {
+        using (var stopped = new ManualResetEvent(false))
+        {
+            if (_checkpoints.Dispose(stopped))
+            {
+                stopped.WaitOne();
+            }
+        }
+
+        _writeGate.Wait();
+        if (_writer is not null)
+        {
+            // Fold the log back into the file so a closed database is one self-contained file.
+            using (var command = _writer.Command("PRAGMA wal_checkpoint(TRUNCATE);"))
+            {
+                command.ExecuteNonQuery();
+            }
+
+            _writer.Dispose();
+            _writer = null;
+        }
+        _writeGate.Dispose();
+        // Pooled connections keep the file open; clearing this file's pool lets tests and operators delete or move it.
+        using var connection = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(connection);
+    }
+}

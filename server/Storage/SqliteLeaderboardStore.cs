@@ -1,0 +1,209 @@
+using Microsoft.Data.Sqlite;
+using Quillmark.Server.Leaderboards;
+using Quillmark.Server.Search;
+
+namespace Quillmark.Server.Storage;
+
+internal sealed class SqliteLeaderboardStore(SqliteDatabase database) : ILeaderboardStore
+{
+    private const string BoardColumns = "short_code, name, description, reset_type, mode, ranking_type, data, current_version, first_available_version, version_started_at";
+    private const string ScoreColumns = "score_id, user_id, user_name, value, inserted_at, short_code, version, data, sequence";
+
+    public Task<IReadOnlyList<LeaderboardDefinition>> ListLeaderboardsAsync() =>
+        database.ReadAsync<IReadOnlyList<LeaderboardDefinition>>(connection =>
+        {
+            using var command = connection.Command($"SELECT {BoardColumns} FROM leaderboards ORDER BY short_code;");
+            return ReadBoards(command);
+        });
+
+    public Task<LeaderboardDefinition?> FindLeaderboardAsync(string shortCode) =>
+        database.ReadAsync(connection =>
+        {
+            using var command = connection.Command($"SELECT {BoardColumns} FROM leaderboards WHERE short_code = @code;").With("@code", shortCode);
+            return ReadBoards(command).FirstOrDefault();
+        });
+
+    public Task UpsertLeaderboardAsync(LeaderboardDefinition definition)
+    {
+        ArgumentNullException.ThrowIfNull(definition);
+        return database.WriteAsync((connection, transaction) => connection.Command(
+                """
+                INSERT INTO leaderboards (short_code, name, description, reset_type, mode, ranking_type, data,
+                                          current_version, first_available_version, version_started_at)
+                VALUES (@code, @name, @description, @reset, @mode, @ranking, @data, @current, @first, @started)
+                ON CONFLICT (short_code) DO UPDATE SET
+                    name = excluded.name, description = excluded.description, reset_type = excluded.reset_type,
+                    mode = excluded.mode, ranking_type = excluded.ranking_type, data = excluded.data;
+                """, transaction)
+            .With("@code", definition.ShortCode)
+            .With("@name", definition.Name)
+            .With("@description", definition.Description)
+            .With("@reset", (int)definition.ResetType)
+            .With("@mode", (int)definition.Mode)
+            .With("@ranking", (int)definition.RankingType)
+            .With("@data", definition.Data)
+            .With("@current", definition.CurrentVersion)
+            .With("@first", definition.FirstAvailableVersion)
+            .With("@started", definition.VersionStartedAt.ToStored())
+            .Run());
+    }
+
+    public Task SetVersionAsync(string shortCode, int currentVersion, DateTimeOffset startedAt) =>
+        database.WriteAsync((connection, transaction) => connection.Command(
+                "UPDATE leaderboards SET current_version = @version, version_started_at = @started WHERE short_code = @code;", transaction)
+            .With("@version", currentVersion)
+            .With("@started", startedAt.ToStored())
+            .With("@code", shortCode)
+            .Run());
+
+    public Task<RecordPage<LeaderboardDefinition>> SearchLeaderboardsAsync(SqlSearch search)
+    {
+        ArgumentNullException.ThrowIfNull(search);
+        return database.ReadAsync(connection =>
+        {
+            using var count = connection.Command($"SELECT COUNT(*) FROM leaderboards WHERE {search.Where};");
+            Bind(count, search);
+            var total = Convert.ToInt32(count.ExecuteScalar());
+            using var page = connection.Command($"SELECT {BoardColumns} FROM leaderboards WHERE {search.Where} ORDER BY {search.OrderBy} LIMIT @limit OFFSET @offset;");
+            Bind(page, search);
+            page.With("@limit", search.Limit).With("@offset", search.Offset);
+            return new RecordPage<LeaderboardDefinition>(ReadBoards(page), total);
+        });
+    }
+
+    public Task<IReadOnlyList<StoredScore>> LoadScoresAsync(string shortCode, int version) =>
+        database.ReadAsync<IReadOnlyList<StoredScore>>(connection =>
+        {
+            using var command = connection.Command($"SELECT {ScoreColumns} FROM scores WHERE short_code = @code AND version = @version;")
+                .With("@code", shortCode)
+                .With("@version", version);
+            return ReadScores(command);
+        });
+
+    public Task<StoredScore?> FindScoreAsync(string shortCode, int version, string userId) =>
+        database.ReadAsync(connection =>
+        {
+            using var command = connection.Command($"SELECT {ScoreColumns} FROM scores WHERE short_code = @code AND version = @version AND user_id = @user;")
+                .With("@code", shortCode)
+                .With("@version", version)
+                .With("@user", userId);
+            return ReadScores(command).FirstOrDefault();
+        });
+
+    public Task WriteScoresAsync(IReadOnlyList<StoredScore> scores)
+    {
+        ArgumentNullException.ThrowIfNull(scores);
+        return database.WriteAsync((connection, transaction) =>
+        {
+            using var command = connection.Command(
+                """
+                INSERT INTO scores (score_id, short_code, version, user_id, user_name, value, data, inserted_at, sequence)
+                VALUES (@id, @code, @version, @user, @userName, @value, @data, @inserted, @sequence)
+                ON CONFLICT (short_code, version, user_id) DO UPDATE SET
+                    user_name = excluded.user_name, value = excluded.value, data = excluded.data,
+                    inserted_at = excluded.inserted_at, sequence = excluded.sequence;
+                """, transaction);
+            var id = command.Parameters.Add("@id", SqliteType.Text);
+            var code = command.Parameters.Add("@code", SqliteType.Text);
+            var version = command.Parameters.Add("@version", SqliteType.Integer);
+            var user = command.Parameters.Add("@user", SqliteType.Text);
+            var userName = command.Parameters.Add("@userName", SqliteType.Text);
+            var value = command.Parameters.Add("@value", SqliteType.Real);
+            var data = command.Parameters.Add("@data", SqliteType.Text);
+            var inserted = command.Parameters.Add("@inserted", SqliteType.Integer);
+            var sequence = command.Parameters.Add("@sequence", SqliteType.Integer);
+            command.Prepare();
+            foreach (var score in scores)
+            {
+                id.Value = score.ScoreId.ToString("D");
+                code.Value = score.LeaderboardShortCode;
+                version.Value = score.LeaderboardVersion;
+                user.Value = score.UserId;
+                userName.Value = (object?)score.UserName ?? DBNull.Value;
+                value.Value = score.Value;
+                data.Value = (object?)score.Data ?? DBNull.Value;
+                inserted.Value = score.DateInserted.ToStored();
+                sequence.Value = score.Sequence;
+                command.ExecuteNonQuery();
+            }
+
+            return scores.Count;
+        });
+    }
+
+    public async Task<long> MaxSequenceAsync() =>
+        await database.ReadAsync(connection => Convert.ToInt64(connection.Command("SELECT COALESCE(MAX(sequence), 0) FROM scores;").Scalar())).ConfigureAwait(false);
+
+    public Task<RecordPage<StoredScore>> SearchScoresAsync(string shortCode, int version, SqlSearch search)
+    {
+        ArgumentNullException.ThrowIfNull(search);
+        return database.ReadAsync(connection =>
+        {
+            const string Scope = "short_code = @code AND version = @version";
+            using var count = connection.Command($"SELECT COUNT(*) FROM scores WHERE {Scope} AND ({search.Where});")
+                .With("@code", shortCode)
+                .With("@version", version);
+            Bind(count, search);
+            var total = Convert.ToInt32(count.ExecuteScalar());
+            using var page = connection.Command($"SELECT {ScoreColumns} FROM scores WHERE {Scope} AND ({search.Where}) ORDER BY {search.OrderBy} LIMIT @limit OFFSET @offset;")
+                .With("@code", shortCode)
+                .With("@version", version)
+                .With("@limit", search.Limit)
+                .With("@offset", search.Offset);
+            Bind(page, search);
+            return new RecordPage<StoredScore>(ReadScores(page), total);
+        });
+    }
+
+    private static void Bind(SqliteCommand command, SqlSearch search)
+    {
+        foreach (var parameter in search.Parameters)
+        {
+            command.With(parameter.Key, parameter.Value);
+        }
+    }
+
+    private static List<LeaderboardDefinition> ReadBoards(SqliteCommand command)
+    {
+        var result = new List<LeaderboardDefinition>();
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            result.Add(new LeaderboardDefinition(
+                reader.GetString(0),
+                reader.GetString(1),
+                reader.GetString(2),
+                (LeaderboardReset)reader.GetInt32(3),
+                (LeaderboardScoreMode)reader.GetInt32(4),
+                (LeaderboardRanking)reader.GetInt32(5),
+                reader.NullableString(6),
+                reader.GetInt32(7),
+                reader.GetInt32(8),
+                reader.Instant(9)));
+        }
+
+        return result;
+    }
+
+    private static List<StoredScore> ReadScores(SqliteCommand command)
+    {
+        var result = new List<StoredScore>();
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            result.Add(new StoredScore(
+                Guid.Parse(reader.GetString(0)),
+                reader.GetString(1),
+                reader.NullableString(2),
+                reader.GetDouble(3),
+                0,
+                reader.Instant(4),
+                reader.GetString(5),
+                reader.GetInt32(6),
+                reader.NullableString(7),
+                reader.GetInt64(8)));
+        }
+
+        return result;
+    }
+}

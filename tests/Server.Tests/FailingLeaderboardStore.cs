@@ -1,0 +1,31 @@
+using Quillmark.Server.Leaderboards;
+using Quillmark.Server.Search;
+
+namespace Quillmark.Server.Tests;
+
+/// <summary>The real store with a switch that makes score writes fail, as a full disk would.</summary>
+internal sealed class FailingLeaderboardStore(ILeaderboardStore inner) : ILeaderboardStore
+{
+    public bool FailWrites { get; set; }
+
+    public Task<IReadOnlyList<LeaderboardDefinition>> ListLeaderboardsAsync() => inner.ListLeaderboardsAsync();
+
+    public Task<LeaderboardDefinition?> FindLeaderboardAsync(string shortCode) => inner.FindLeaderboardAsync(shortCode);
+
+    public Task UpsertLeaderboardAsync(LeaderboardDefinition definition) => inner.UpsertLeaderboardAsync(definition);
+
+    public Task SetVersionAsync(string shortCode, int currentVersion, DateTimeOffset startedAt) => inner.SetVersionAsync(shortCode, currentVersion, startedAt);
+
+    public Task<RecordPage<LeaderboardDefinition>> SearchLeaderboardsAsync(SqlSearch search) => inner.SearchLeaderboardsAsync(search);
+
+    public Task<IReadOnlyList<StoredScore>> LoadScoresAsync(string shortCode, int version) => inner.LoadScoresAsync(shortCode, version);
+
+    public Task<StoredScore?> FindScoreAsync(string shortCode, int version, string userId) => inner.FindScoreAsync(shortCode, version, userId);
+
+    public Task WriteScoresAsync(IReadOnlyList<StoredScore> scores) =>
+        FailWrites ? Task.FromException(new IOException("disk full")) : inner.WriteScoresAsync(scores);
+
+    public Task<long> MaxSequenceAsync() => inner.MaxSequenceAsync();
+
+    public Task<RecordPage<StoredScore>> SearchScoresAsync(string shortCode, int version, SqlSearch search) => inner.SearchScoresAsync(shortCode, version, search);
+}
