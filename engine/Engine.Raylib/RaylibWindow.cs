@@ -1,0 +1,209 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+
+namespace Orbitrek.Engine.Raylib;
+
+/// <summary>
+/// The desktop window: each frame polls input, ticks the host, then draws the scene into a 360x640 canvas
+/// texture that is scaled into the window with bars. Drawing only reads the scene.
+/// </summary>
+public sealed class RaylibWindow
+{
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
+    private static readonly RColor BarColour = new(0, 0, 0, 255);
+    private readonly GameHost _host;
+    private readonly RaylibWindowOptions _options;
+    private readonly WindowLifecycleTracker _lifecycle = new();
+    private readonly RaylibInputPump _input = new();
+
+    public RaylibWindow(GameHost host, RaylibWindowOptions options)
+    {
+        _host = host ?? throw new ArgumentNullException(nameof(host));
+        _options = options ?? throw new ArgumentNullException(nameof(options));
+        _lifecycle.PauseChanged += paused => _host.Application.SetPaused(paused);
+        _lifecycle.FocusChanged += focused =>
+        {
+            if (!focused)
+            {
+                _input.ReleaseAll(_host.Input);
+            }
+
+            _host.Application.SetFocused(focused);
+        };
+    }
+
+    /// <summary>Frames drawn so far.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>
+    /// Opens the window and runs until the game quits, the window is closed or the frame limit is reached.
+    /// Returns false (with an error line) when no window could be opened or the screenshot could not be written.
+    /// </summary>
+    public bool Run()
+    {
+        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            _host.Log.Error(
+                "Cannot open the window: no display (DISPLAY is not set). Run under a virtual screen with " +
+                "'xvfb-run -a dotnet run --project game/app', or without a window with --headless.");
+            return false;
+        }
+
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        RL.InitWindow(_options.InitialWidth, _options.InitialHeight, _options.Title);
+        if (!RL.IsWindowReady())
+        {
+            _host.Log.Error("Cannot open the window: the display refused an OpenGL window.");
+            return false;
+        }
+
+        // Escape is the game's back key, not raylib's quit key.
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(180, 320);
+        if (_options.TargetFps > 0)
+        {
+            RL.SetTargetFPS(_options.TargetFps);
+        }
+
+        RaylibAudioBackend? audio = RaylibAudioBackend.TryOpen(_host.Audio, _options.ContentDirectory, _host.Log);
+        if (audio is not null)
+        {
+            _host.Audio.Backend = audio;
+        }
+
+        var textures = new TextureLibrary(_options.ContentDirectory, _host.Log);
+        var text = new TextPainter(_options.ContentDirectory, _host.Log);
+        var world = new WorldRenderer(textures);
+        var ui = new UiRenderer(textures, text);
+        RenderTexture2D canvas = RL.LoadRenderTexture((int)CanvasLetterbox.DefaultCanvasWidth, (int)CanvasLetterbox.DefaultCanvasHeight);
+        RL.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
+        bool ok = true;
+        try
+        {
+            ok = Loop(canvas, world, ui, audio);
+        }
+        finally
+        {
+            if (ReferenceEquals(_host.Audio.Backend, audio))
+            {
+                _host.Audio.Backend = null;
+            }
+
+            audio?.Dispose();
+            text.Dispose();
+            textures.Dispose();
+            RL.UnloadRenderTexture(canvas);
+            RL.CloseWindow();
+        }
+
+        return ok;
+    }
+
+    private bool Loop(RenderTexture2D canvas, WorldRenderer world, UiRenderer ui, RaylibAudioBackend? audio)
+    {
+        while (true)
+        {
+            if (RL.WindowShouldClose())
+            {
+                _host.Application.Quit();
+            }
+
+            if (_host.Application.QuitRequested)
+            {
+                return true;
+            }
+
+            _lifecycle.Observe(RL.IsWindowMinimized(), RL.IsWindowFocused());
+            if (_lifecycle.IsPaused)
+            {
+                // Backgrounded: nothing runs, as on a phone; keep the window responsive only.
+                RL.PollInputEvents();
+                RL.WaitTime(0.05);
+                continue;
+            }
+
+            CanvasLetterbox box = CanvasLetterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
+            _input.Poll(_host.Input, box);
+            if (RL.IsKeyPressed(KeyboardKey.F11))
+            {
+                RL.ToggleBorderlessWindowed();
+            }
+
+            _host.Tick(_options.FixedDeltaTime ?? RL.GetFrameTime());
+            audio?.Update();
+            if (_host.Application.QuitRequested)
+            {
+                return true;
+            }
+
+            DrawCanvas(canvas, world, ui);
+            Present(canvas, box);
+            FrameCount++;
+            if (_options.MaxFrames is int max && FrameCount >= max)
+            {
+                return _options.ScreenshotPath is null || WriteScreenshot(canvas, _options.ScreenshotPath);
+            }
+        }
+    }
+
+    private void DrawCanvas(RenderTexture2D canvas, WorldRenderer world, UiRenderer ui)
+    {
+        RenderQueue queue = _host.BuildRenderQueue();
+        RL.BeginTextureMode(canvas);
+        RL.ClearBackground(ShapeDrawing.ToRaylib((queue.Camera?.BackgroundColor ?? Color.Black).WithAlpha(1f)));
+        // Ordinary blending for colour, but alpha accumulates towards opaque: translucent shapes must not
+        // punch see-through holes into the canvas (the screenshot and the window would disagree).
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        RL.BeginBlendMode(BlendMode.CustomSeparate);
+        world.Draw(queue);
+        ui.Draw(queue, _host.Ui.FocusedField, _host.Time.UnscaledTimeSinceStart);
+        RL.EndBlendMode();
+        RL.EndTextureMode();
+    }
+
+    private static void Present(RenderTexture2D canvas, CanvasLetterbox box)
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(BarColour);
+        // Render textures are stored bottom-up; a negative source height turns them the right way round.
+        var source = new Rectangle(0, 0, canvas.Texture.Width, -canvas.Texture.Height);
+        var dest = new Rectangle(box.OffsetX, box.OffsetY, box.DrawnWidth, box.DrawnHeight);
+        RL.DrawTexturePro(canvas.Texture, source, dest, Vector2.Zero, 0f, RColor.White);
+        RL.EndDrawing();
+    }
+
+    private bool WriteScreenshot(RenderTexture2D canvas, string path)
+    {
+        string full = Path.GetFullPath(path);
+        string? folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        Raylib_cs.Image image = RL.LoadImageFromTexture(canvas.Texture);
+        try
+        {
+            RL.ImageFlipVertical(ref image);
+            if (!RL.ExportImage(image, full))
+            {
+                _host.Log.Error($"Could not write the screenshot to {full}.");
+                return false;
+            }
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+
+        _host.Log.Line($"Screenshot written to {full}.");
+        return true;
+    }
+}

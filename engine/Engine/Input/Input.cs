@@ -1,0 +1,111 @@
+using System.Numerics;
+using System.Text;
+
+namespace Orbitrek.Engine;
+
+/// <summary>
+/// Input of one host. The window pushes events at any time between frames (canvas pixels, 360x640, origin top-left);
+/// the host takes them at the start of its next frame, and components poll what happened during that frame.
+/// </summary>
+public sealed class Input
+{
+    private const int KeyCount = (int)Key.End + 1;
+
+    private readonly bool[] _held = new bool[KeyCount];
+    private readonly bool[] _down = new bool[KeyCount];
+    private readonly bool[] _up = new bool[KeyCount];
+    private readonly List<Key> _queuedKeys = new();
+    private readonly List<bool> _queuedKeyStates = new();
+    private readonly List<PointerInput> _queuedPointers = new();
+    private readonly List<PointerInput> _framePointers = new();
+    private readonly StringBuilder _queuedText = new();
+    private readonly StringBuilder _frameText = new();
+    private readonly object _gate = new();
+
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerPressedThisFrame { get; private set; }
+    public bool PointerReleasedThisFrame { get; private set; }
+
+    /// <summary>Characters typed during this frame, for the focused input field.</summary>
+    public string TextThisFrame { get; private set; } = "";
+
+    /// <summary>Pointer events of this frame in the order they happened.</summary>
+    public IReadOnlyList<PointerInput> PointerEvents => _framePointers;
+
+    public void PushPointerDown(Vector2 canvasPosition, int pointerId = 0) => PushPointer(new PointerInput(PointerEventKind.Down, pointerId, canvasPosition));
+    public void PushPointerUp(Vector2 canvasPosition, int pointerId = 0) => PushPointer(new PointerInput(PointerEventKind.Up, pointerId, canvasPosition));
+    public void PushPointerMove(Vector2 canvasPosition, int pointerId = 0) => PushPointer(new PointerInput(PointerEventKind.Move, pointerId, canvasPosition));
+
+    public void PushKeyDown(Key key) => PushKey(key, true);
+    public void PushKeyUp(Key key) => PushKey(key, false);
+
+    /// <summary>Pushes typed text (already decoded characters, no control keys).</summary>
+    public void PushText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        lock (_gate) _queuedText.Append(text);
+    }
+
+    public void PushChar(char c)
+    {
+        lock (_gate) _queuedText.Append(c);
+    }
+
+    public bool GetKey(Key key) => _held[(int)key];
+    public bool GetKeyDown(Key key) => _down[(int)key];
+    public bool GetKeyUp(Key key) => _up[(int)key];
+
+    internal void BeginFrame()
+    {
+        Array.Clear(_down);
+        Array.Clear(_up);
+        _framePointers.Clear();
+        PointerPressedThisFrame = false;
+        PointerReleasedThisFrame = false;
+        lock (_gate)
+        {
+            for (int i = 0; i < _queuedKeys.Count; i++)
+            {
+                int k = (int)_queuedKeys[i];
+                bool pressed = _queuedKeyStates[i];
+                if (pressed && !_held[k]) _down[k] = true;
+                if (!pressed && _held[k]) _up[k] = true;
+                _held[k] = pressed;
+            }
+            _queuedKeys.Clear();
+            _queuedKeyStates.Clear();
+            _framePointers.AddRange(_queuedPointers);
+            _queuedPointers.Clear();
+            if (_queuedText.Length > 0 || _frameText.Length > 0)
+            {
+                _frameText.Clear();
+                _frameText.Append(_queuedText);
+                _queuedText.Clear();
+                TextThisFrame = _frameText.Length == 0 ? "" : _frameText.ToString();
+            }
+        }
+        for (int i = 0; i < _framePointers.Count; i++)
+        {
+            PointerInput p = _framePointers[i];
+            PointerPosition = p.Position;
+            if (p.Kind == PointerEventKind.Down) { PointerHeld = true; PointerPressedThisFrame = true; }
+            else if (p.Kind == PointerEventKind.Up) { PointerHeld = false; PointerReleasedThisFrame = true; }
+        }
+    }
+
+    private void PushPointer(PointerInput input)
+    {
+        lock (_gate) _queuedPointers.Add(input);
+    }
+
+    private void PushKey(Key key, bool pressed)
+    {
+        if ((uint)key >= KeyCount) throw new ArgumentOutOfRangeException(nameof(key), "Unknown key.");
+        lock (_gate)
+        {
+            _queuedKeys.Add(key);
+            _queuedKeyStates.Add(pressed);
+        }
+    }
+}

@@ -1,0 +1,3 @@
+namespace Orbitrek.Engine;
+
+public enum PointerEventKind : byte { Down, Up, Move }

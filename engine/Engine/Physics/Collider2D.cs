@@ -1,0 +1,123 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Orbitrek.Engine;
+
+/// <summary>
+/// A 2D collision shape on a scene object. It joins the nearest enabled <see cref="Rigidbody2D"/> on its
+/// object or a parent; without one it is a static collider that follows its object's transform.
+/// A change of size, offset or trigger flag rebuilds the shape; a change of the object's scale needs <see cref="Refresh"/>.
+/// </summary>
+public abstract class Collider2D : Component
+{
+    private bool _isTrigger;
+    private float _friction = 0.4f;
+    private float _restitution;
+
+    private static int _nextId;
+
+    internal readonly int Id = Interlocked.Increment(ref _nextId);
+    internal Fixture? Fixture;
+    internal Body? OwnBody;
+    internal Rigidbody2D? Attached;
+    internal Vector2 LastPosition;
+    internal float LastRotation;
+
+    private Vector2 _offset;
+    private float _density = 1f;
+
+    public Vector2 Offset
+    {
+        get => _offset;
+        set { _offset = value; ShapeChanged(); }
+    }
+
+    public float Density
+    {
+        get => _density;
+        set { _density = value; ShapeChanged(); }
+    }
+
+    /// <summary>A trigger reports overlaps but never pushes anything.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            if (Fixture is not null) Host.Physics.RefreshCollider(this);
+        }
+    }
+
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            _friction = value;
+            if (Fixture is not null) Fixture.Friction = value;
+        }
+    }
+
+    public float Restitution
+    {
+        get => _restitution;
+        set
+        {
+            _restitution = value;
+            if (Fixture is not null) Fixture.Restitution = value;
+        }
+    }
+
+    public Rigidbody2D? AttachedRigidbody => Attached;
+
+    /// <summary>True while the collider takes part in the simulation.</summary>
+    public bool IsSimulated => Fixture is not null;
+
+    /// <summary>World-space bounds (x, y of the lower-left corner) from the shape at the object's current transform.</summary>
+    public Rect Bounds
+    {
+        get
+        {
+            Vector2 scale = Abs(Transform.LossyScale);
+            Vector2 half = LocalHalfExtents(scale);
+            Vector2 centre = Transform.TransformPoint(Offset);
+            float rot = Transform.Rotation * (MathF.PI / 180f);
+            float c = MathF.Abs(MathF.Cos(rot)), s = MathF.Abs(MathF.Sin(rot));
+            var ext = new Vector2(half.X * c + half.Y * s, half.X * s + half.Y * c);
+            return new Rect(centre.X - ext.X, centre.Y - ext.Y, ext.X * 2f, ext.Y * 2f);
+        }
+    }
+
+    public bool OverlapPoint(Vector2 worldPoint)
+    {
+        if (Fixture is not null)
+        {
+            var p = new AVector2(worldPoint.X, worldPoint.Y);
+            return Fixture.TestPoint(ref p);
+        }
+        return Bounds.Contains(worldPoint);
+    }
+
+    /// <summary>Rebuilds the shape, e.g. after the object's scale changed; size and offset changes do it themselves.</summary>
+    public void Refresh() => Host.Physics.RefreshCollider(this);
+
+    protected void ShapeChanged()
+    {
+        if (Fixture is not null) Host.Physics.RefreshCollider(this);
+    }
+
+    internal abstract Shape CreateShape(Vector2 scale, Vector2 offsetInBody, float density);
+
+    /// <summary>Half extents of the unrotated shape in world units for the given scale.</summary>
+    internal abstract Vector2 LocalHalfExtents(Vector2 scale);
+
+    protected internal override void OnEnable() => Host.Physics.AttachCollider(this);
+    protected internal override void OnDisable() => Host.Physics.DetachCollider(this);
+    protected internal override void OnDestroy() => Host.Physics.DetachCollider(this);
+
+    internal static Vector2 Abs(Vector2 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y));
+}

@@ -1,0 +1,11 @@
+namespace Orbitrek.Engine;
+
+public enum RigidbodyType2D
+{
+    /// <summary>Moved by forces, gravity and contacts.</summary>
+    Dynamic,
+    /// <summary>Moved only by its velocity or its transform; pushes dynamic bodies, is never pushed.</summary>
+    Kinematic,
+    /// <summary>Never moves on its own.</summary>
+    Static,
+}

@@ -1,0 +1,6 @@
+namespace Orbitrek.Engine;
+
+public readonly record struct LogLine(bool IsError, string Text)
+{
+    public override string ToString() => IsError ? "error: " + Text : Text;
+}

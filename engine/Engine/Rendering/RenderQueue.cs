@@ -1,0 +1,65 @@
+namespace Orbitrek.Engine;
+
+/// <summary>
+/// What a renderer draws for one frame: the camera, world renderers sorted by layer, order and hierarchy,
+/// then UI graphics in canvas order. Reused every frame, so building it allocates nothing once warm.
+/// </summary>
+public sealed class RenderQueue
+{
+    private readonly List<WorldDrawItem> _world = new();
+    private readonly List<UiDrawItem> _ui = new();
+    private readonly List<UiNode> _nodes = new();
+    private readonly UiTraversal _traversal = new();
+    private readonly WorldDrawOrder _order = new();
+    private int _hierarchy;
+
+    public Camera? Camera { get; private set; }
+    public IReadOnlyList<WorldDrawItem> World => _world;
+    public IReadOnlyList<UiDrawItem> Ui => _ui;
+
+    public void Build(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        _world.Clear();
+        _ui.Clear();
+        _hierarchy = 0;
+        Camera = host.MainCamera;
+        for (int i = 0; i < host.RootCount; i++) CollectWorld(host.GetRoot(i));
+        _world.Sort(_order);
+
+        _traversal.Collect(host, _nodes);
+        for (int i = 0; i < _nodes.Count; i++)
+        {
+            UiNode node = _nodes[i];
+            SceneObject obj = node.Object;
+            for (int c = 0; c < obj.ComponentCount; c++)
+            {
+                if (obj.GetComponentAt(c) is not Graphic g || !g.IsActiveAndEnabled) continue;
+                Color tint = Color.White;
+                Selectable? sel = obj.GetComponent<Selectable>();
+                if (sel is not null && ReferenceEquals(sel.TargetGraphic, g)) tint = sel.CurrentTint;
+                _ui.Add(new UiDrawItem(g, node.Rect, node.Alpha, tint));
+            }
+        }
+        _nodes.Clear();
+    }
+
+    private void CollectWorld(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy || obj.IsDestroyPending) return;
+        if (obj.RectTransform is not null) return;
+        for (int c = 0; c < obj.ComponentCount; c++)
+        {
+            Component comp = obj.GetComponentAt(c);
+            if (comp is Canvas) return;
+            if (!comp.IsActiveAndEnabled) continue;
+            switch (comp)
+            {
+                case SpriteRenderer s: _world.Add(new WorldDrawItem(s, s.SortingLayer, s.SortingOrder, _hierarchy++)); break;
+                case TrailRenderer t: _world.Add(new WorldDrawItem(t, t.SortingLayer, t.SortingOrder, _hierarchy++)); break;
+                case ParticleBurst p: _world.Add(new WorldDrawItem(p, p.SortingLayer, p.SortingOrder, _hierarchy++)); break;
+            }
+        }
+        for (int i = 0; i < obj.ChildCount; i++) CollectWorld(obj.GetChild(i));
+    }
+}

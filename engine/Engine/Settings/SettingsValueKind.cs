@@ -1,0 +1,3 @@
+namespace Orbitrek.Engine;
+
+internal enum SettingsValueKind : byte { Int, Float, String }

@@ -1,0 +1,6 @@
+namespace Orbitrek.Engine;
+
+public interface IBeginDragHandler
+{
+    void OnBeginDrag(PointerEventData eventData);
+}

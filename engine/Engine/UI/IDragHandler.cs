@@ -1,0 +1,6 @@
+namespace Orbitrek.Engine;
+
+public interface IDragHandler
+{
+    void OnDrag(PointerEventData eventData);
+}

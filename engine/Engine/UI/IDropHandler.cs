@@ -1,0 +1,6 @@
+namespace Orbitrek.Engine;
+
+public interface IDropHandler
+{
+    void OnDrop(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Orbitrek.Engine;
+
+public interface IEndDragHandler
+{
+    void OnEndDrag(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Orbitrek.Engine;
+
+public interface IPointerClickHandler
+{
+    void OnPointerClick(PointerEventData eventData);
+}

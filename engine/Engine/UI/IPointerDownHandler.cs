@@ -1,0 +1,6 @@
+namespace Orbitrek.Engine;
+
+public interface IPointerDownHandler
+{
+    void OnPointerDown(PointerEventData eventData);
+}

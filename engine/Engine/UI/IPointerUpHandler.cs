@@ -1,0 +1,6 @@
+namespace Orbitrek.Engine;
+
+public interface IPointerUpHandler
+{
+    void OnPointerUp(PointerEventData eventData);
+}

@@ -1,0 +1,50 @@
+using System.Diagnostics;
+using Orbitrek.Engine;
+
+namespace Orbitrek.App;
+
+/// <summary>Runs the host without a window: the same frames, nothing drawn.</summary>
+internal static class HeadlessRunner
+{
+    private const double FrameSeconds = 1.0 / 60.0;
+
+    /// <summary>
+    /// With a fixed frame time the frames run back to back (a reproducible fast-forward); otherwise they are
+    /// paced at 60 per second of real time, as a window would be.
+    /// </summary>
+    public static bool Run(GameHost host, int? maxFrames, float? fixedDt)
+    {
+        var clock = Stopwatch.StartNew();
+        double previous = 0;
+        for (int frame = 0; maxFrames is null || frame < maxFrames; frame++)
+        {
+            if (host.Application.QuitRequested)
+            {
+                break;
+            }
+
+            float dt;
+            if (fixedDt is float step)
+            {
+                dt = step;
+            }
+            else
+            {
+                double due = previous + FrameSeconds;
+                double wait = due - clock.Elapsed.TotalSeconds;
+                if (wait > 0)
+                {
+                    Thread.Sleep(TimeSpan.FromSeconds(wait));
+                }
+
+                double now = clock.Elapsed.TotalSeconds;
+                dt = (float)(now - previous);
+                previous = now;
+            }
+
+            host.Tick(dt);
+        }
+
+        return true;
+    }
+}

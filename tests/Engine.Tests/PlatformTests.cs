@@ -1,0 +1,68 @@
+namespace Orbitrek.Engine.Tests;
+
+public class PlatformTests
+{
+    [Theory]
+    [InlineData("https://example.org/privacy", true)]
+    [InlineData("http://example.org/store?id=1&x=y", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("--help", false)]
+    [InlineData("", false)]
+    public void Only_web_addresses_are_opened(string url, bool opened)
+    {
+        var launcher = new FakeUrlLauncher();
+        var log = new RecordingLog();
+        using var host = new GameHost(new GameHostOptions { Log = log, UrlLauncher = launcher });
+        Assert.Equal(opened, host.Application.OpenUrl(url));
+        Assert.Equal(opened ? 1 : 0, launcher.Opened.Count);
+        Assert.Equal(opened ? 0 : 1, log.Errors.Count);
+    }
+
+    [Fact]
+    public void Pause_focus_and_quit_reach_components_once_per_change()
+    {
+        using GameHost host = TestHost.Create();
+        PauseListener listener = host.CreateObject("l").AddComponent<PauseListener>();
+        int quitting = 0;
+        host.Application.Quitting += () => quitting++;
+        host.Application.SetPaused(true);
+        host.Application.SetPaused(true);
+        host.Application.SetPaused(false);
+        host.Application.SetFocused(false);
+        host.Application.Quit();
+        host.Application.Quit();
+        Assert.Equal(new[] { "pause:True", "pause:False", "focus:False", "quit" }, listener.Events);
+        Assert.Equal(1, quitting);
+        Assert.True(host.Application.QuitRequested);
+    }
+
+    [Fact]
+    public void Vibrate_writes_a_log_line_on_the_desktop()
+    {
+        using GameHost host = TestHost.Create(out RecordingLog log);
+        host.Device.Vibrate();
+        Assert.Equal(new[] { new LogLine(false, "Vibrate") }, log.Lines);
+    }
+
+    [Fact]
+    public void Keys_report_pressed_held_and_released_per_frame()
+    {
+        using GameHost host = TestHost.Create();
+        host.Input.PushKeyDown(Key.LeftRunner);
+        host.Tick(0.02f);
+        Assert.True(host.Input.GetKeyDown(Key.LeftRunner));
+        Assert.True(host.Input.GetKey(Key.LeftRunner));
+        host.Tick(0.02f);
+        Assert.False(host.Input.GetKeyDown(Key.LeftRunner));
+        Assert.True(host.Input.GetKey(Key.LeftRunner));
+        host.Input.PushKeyUp(Key.LeftRunner);
+        host.Input.PushKeyDown(Key.RightRunner);
+        host.Input.PushKeyUp(Key.RightRunner);
+        host.Tick(0.02f);
+        Assert.True(host.Input.GetKeyUp(Key.LeftRunner));
+        Assert.False(host.Input.GetKey(Key.LeftRunner));
+        // A tap shorter than a frame still counts as a press.
+        Assert.True(host.Input.GetKeyDown(Key.RightRunner));
+    }
+}

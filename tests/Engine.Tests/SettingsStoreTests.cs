@@ -1,0 +1,134 @@
+namespace Orbitrek.Engine.Tests;
+
+public class SettingsStoreTests
+{
+    [Fact]
+    public void Values_survive_into_a_second_instance_with_their_types()
+    {
+        using var dir = new TempDirectory();
+        var first = new SettingsStore(dir.Path, new RecordingLog());
+        first.SetInt("token-count", 42);
+        first.SetFloat("best", 0.125f);
+        first.SetString("player1-name", "Ann \"A\" ü");
+        first.SetFloat("pi", MathF.PI);
+        Assert.True(first.Save());
+
+        var second = new SettingsStore(dir.Path, new RecordingLog());
+        Assert.Equal(42, second.GetInt("token-count"));
+        Assert.Equal(0.125f, second.GetFloat("best"));
+        Assert.Equal(MathF.PI, second.GetFloat("pi"));
+        Assert.Equal("Ann \"A\" ü", second.GetString("player1-name"));
+        // A key keeps one type: asking for another type gives the default, not a conversion.
+        Assert.Equal(0f, second.GetFloat("token-count"));
+        Assert.Equal("", second.GetString("token-count"));
+        Assert.Equal(7, second.GetInt("best", 7));
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("")]
+    public void Missing_keys_give_the_defaults(string key)
+    {
+        var store = new SettingsStore(null, new RecordingLog());
+        Assert.False(store.HasKey(key));
+        Assert.Equal(0, store.GetInt(key));
+        Assert.Equal(0f, store.GetFloat(key));
+        Assert.Equal("", store.GetString(key));
+        Assert.Equal(-1, store.GetInt(key, -1));
+        Assert.Equal(2.5f, store.GetFloat(key, 2.5f));
+        Assert.Equal("Player One", store.GetString(key, "Player One"));
+    }
+
+    [Theory]
+    [InlineData("{not json")]
+    [InlineData("[]")]
+    [InlineData("{\"version\":1,\"values\":{\"a\":{\"type\":\"int\",\"value\":\"x\"}}}")]
+    [InlineData("{\"version\":99,\"values\":{}}")]
+    [InlineData("")]
+    public void Damaged_file_is_moved_aside_with_an_error_line_and_defaults_are_used(string content)
+    {
+        using var dir = new TempDirectory();
+        string path = dir.File(SettingsStore.FileName);
+        File.WriteAllText(path, content);
+        var log = new RecordingLog();
+        var store = new SettingsStore(dir.Path, log);
+
+        Assert.Equal(0, store.Count);
+        Assert.False(File.Exists(path));
+        string[] aside = Directory.GetFiles(dir.Path, SettingsStore.FileName + ".corrupt-*");
+        Assert.Single(aside);
+        Assert.Equal(content, File.ReadAllText(aside[0]));
+        Assert.Contains(log.Errors, e => e.Contains("damaged") && e.Contains(aside[0]));
+
+        store.SetInt("a", 1);
+        Assert.True(store.Save());
+        Assert.Equal(content, File.ReadAllText(aside[0]));
+    }
+
+    [Fact]
+    public void Crash_between_write_and_rename_leaves_the_old_file_in_charge()
+    {
+        using var dir = new TempDirectory();
+        var store = new SettingsStore(dir.Path, new RecordingLog());
+        store.SetInt("level", 3);
+        store.Save();
+        string path = dir.File(SettingsStore.FileName);
+        string before = File.ReadAllText(path);
+
+        // What a save leaves behind when the process dies before the rename: a complete or partial temp file.
+        File.WriteAllText(path + SettingsStore.TempSuffix, "{\"version\":1,\"values\":{\"level\":{\"type\":\"int\",\"va");
+
+        var log = new RecordingLog();
+        var reopened = new SettingsStore(dir.Path, log);
+        Assert.Equal(3, reopened.GetInt("level"));
+        Assert.Equal(before, File.ReadAllText(path));
+        Assert.False(File.Exists(path + SettingsStore.TempSuffix));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.corrupt-*"));
+        Assert.True(log.Contains("unfinished settings write"));
+    }
+
+    [Fact]
+    public void Save_failure_is_logged_and_keeps_the_values()
+    {
+        using var dir = new TempDirectory();
+        string blocked = dir.File("not-a-folder");
+        File.WriteAllText(blocked, "x");
+        var log = new RecordingLog();
+        var store = new SettingsStore(blocked, log);
+        store.SetInt("a", 5);
+        Assert.False(store.Save());
+        Assert.Equal(5, store.GetInt("a"));
+        Assert.NotEmpty(log.Errors);
+    }
+
+    [Fact]
+    public void Host_saves_changes_at_the_end_of_the_frame_they_were_made_in()
+    {
+        using var dir = new TempDirectory();
+        using (var host = new GameHost(new GameHostOptions { Log = new RecordingLog(), DataDirectory = dir.Path }))
+        {
+            host.Settings.SetString("currentGameMode", "endless");
+            host.Tick(0.02f);
+            Assert.False(host.Settings.IsDirty);
+        }
+        var reopened = new SettingsStore(dir.Path, new RecordingLog());
+        Assert.Equal("endless", reopened.GetString("currentGameMode"));
+    }
+
+    [Fact]
+    public void Components_reach_the_store_by_its_type_name()
+    {
+        using GameHost host = TestHost.Create();
+        var writer = host.CreateObject("w").AddComponent<SettingsWriter>();
+        writer.Write("tutorial", 1);
+        Assert.Equal(1, host.Settings.GetInt("tutorial"));
+    }
+
+    [Fact]
+    public void Non_finite_floats_are_refused()
+    {
+        var store = new SettingsStore(null, new RecordingLog());
+        Assert.Throws<ArgumentOutOfRangeException>(() => store.SetFloat("x", float.NaN));
+        Assert.False(store.HasKey("x"));
+    }
+}
