@@ -85,6 +85,7 @@ public static class Program
         await using (host.ConfigureAwait(false))
         {
             Console.WriteLine($"Application directory: {host.DirectoryServer.DirectoryBaseAddress}");
+            Console.WriteLine($"Session server (TCP): {host.SessionServer.LocalEndpoint}");
             Console.WriteLine($"Clients are sent to TCP {host.Services.TcpEndpoint.Address}");
             Console.WriteLine($"Database: {configuration.ResolvePath(configuration.Storage.DatabasePath)}");
             Console.WriteLine("Press Ctrl+C to stop.");

@@ -1,0 +1,30 @@
+namespace Transport.Bench;
+
+/// <summary>
+/// calls [seconds]: one client, small calls at 1 and 64 in flight beside a raw ping-pong floor.
+/// load [sessions] [seconds]: many idle sessions on pings; server memory and CPU.
+/// </summary>
+public static class Program
+{
+    public static async Task<int> Main(string[] args)
+    {
+        var mode = args.Length > 0 ? args[0] : "calls";
+        switch (mode)
+        {
+            case "calls":
+                await CallBenchmark.RunAsync(TimeSpan.FromSeconds(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5));
+                return 0;
+            case "load":
+                await LoadDriver.RunAsync(
+                    args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10000,
+                    TimeSpan.FromSeconds(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 60));
+                return 0;
+            case "serve":
+                await LoadDriver.ServeAsync();
+                return 0;
+            default:
+                Console.Error.WriteLine("usage: dotnet Transport.Bench.dll calls [seconds] | load [sessions] [seconds]");
+                return 2;
+        }
+    }
+}

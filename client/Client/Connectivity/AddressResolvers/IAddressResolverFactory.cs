@@ -1,0 +1,6 @@
+namespace Quillmark.Client.Connectivity.AddressResolvers;
+
+public interface IAddressResolverFactory
+{
+    IAddressResolver Create();
+}

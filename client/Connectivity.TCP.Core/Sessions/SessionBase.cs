@@ -1,0 +1,288 @@
+using System.Globalization;
+using System.Net.Sockets;
+using Quillmark.Connectivity.TCP.Core.Serialization;
+using Quillmark.Connectivity.TCP.Core.Streams;
+using Quillmark.ConnectivitySDK;
+using Quillmark.PluginSDK;
+
+namespace Quillmark.Connectivity.TCP.Core.Sessions;
+
+/// <summary>
+/// One open socket with its receive loop, frame writer and health check, shared by both sides of
+/// the protocol. Every way a session can end goes through <see cref="Disconnect"/>, and only the
+/// first call of it has an effect.
+/// </summary>
+public abstract class SessionBase : ISession, IDisposable
+{
+    public const string NotConnectedMessage = "Session is not connected";
+    public const string PingTimeoutMessage = "Ping timeout";
+
+    private readonly CancellationTokenSource _cts = new();
+    private readonly NetworkStreamWriter _writer;
+    private long _lastActiveTicks;
+    private bool _disposed;
+    private SessionId? _sessionId;
+
+    protected SessionBase(TcpClient tcpClient, INetworkEnvelopeReader envelopeReader, INetworkEnvelopeWriter envelopeWriter)
+    {
+        TcpClient = tcpClient ?? throw new ArgumentNullException(nameof(tcpClient));
+        EnvelopeReader = envelopeReader ?? throw new ArgumentNullException(nameof(envelopeReader));
+        EnvelopeWriter = envelopeWriter ?? throw new ArgumentNullException(nameof(envelopeWriter));
+        var stream = new NetworkStreamWrapper(tcpClient.GetStream());
+        _writer = new NetworkStreamWriter(stream);
+        Reader = new NetworkStreamReader(stream);
+        UpdateLastActive();
+    }
+
+    public TcpClient TcpClient { get; }
+
+    public INetworkEnvelopeReader EnvelopeReader { get; }
+
+    public INetworkEnvelopeWriter EnvelopeWriter { get; }
+
+    public INetworkStreamReader Reader { get; }
+
+    public INetworkStreamWriter Writer => _writer;
+
+    /// <summary>Read and written without the lock: a stale value only shifts a ping or the timeout by one cycle.</summary>
+    public DateTime LastActive
+    {
+        get => new(Interlocked.Read(ref _lastActiveTicks), DateTimeKind.Utc);
+        private set => Interlocked.Exchange(ref _lastActiveTicks, value.Ticks);
+    }
+
+    public int HealthCheckDelayMillis { get; protected set; } = 1000;
+
+    public int PingTimeoutMillis { get; protected set; } = 10000;
+
+    public int PingIntervalMillis { get; protected set; } = 3000;
+
+    /// <summary>Guards the disposed flag and the session id; held only for the test-and-set.</summary>
+    protected object Lock { get; } = new();
+
+    protected CancellationToken Cancellation => _cts.Token;
+
+    protected bool IsDisposed
+    {
+        get
+        {
+            lock (Lock)
+            {
+                return _disposed;
+            }
+        }
+    }
+
+    public virtual bool IsConnected
+    {
+        get
+        {
+            lock (Lock)
+            {
+                return _sessionId.HasValue;
+            }
+        }
+    }
+
+    public virtual SessionId SessionId
+    {
+        get
+        {
+            lock (Lock)
+            {
+                return _sessionId ?? throw new InvalidOperationException(NotConnectedMessage);
+            }
+        }
+    }
+
+    public virtual async Task SendAsync(ArraySegment<byte> data)
+    {
+        try
+        {
+            await Writer.Write(data).ConfigureAwait(false);
+            UpdateLastActive();
+        }
+        catch (Exception e)
+        {
+            e.Log("Failed while sending data");
+            Disconnect();
+        }
+    }
+
+    public virtual void Dispose()
+    {
+        string idText;
+        lock (Lock)
+        {
+            if (_disposed)
+            {
+                Console.Out.WriteLine($"Disposing socket: {IdText()} multiple times");
+                return;
+            }
+
+            _disposed = true;
+            idText = _sessionId is { } id ? Text(id) : string.Empty;
+            // A session closed by its owner reports nothing more: its late loop endings must not
+            // reach a connection that may already hold the next session.
+            _sessionId = null;
+        }
+
+        Console.Out.WriteLine($"Disposing socket: {idText}");
+        _cts.Cancel();
+        _cts.Dispose();
+        // Releases senders parked in the writer's queue; their frames are never written.
+        _writer.Dispose();
+        TcpClient.Close();
+        TcpClient.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Ends the session once; later and concurrent calls do nothing, and so does a call before an id is present.</summary>
+    public void Disconnect()
+    {
+        SessionId remembered;
+        lock (Lock)
+        {
+            if (_sessionId is not { } id)
+            {
+                return;
+            }
+
+            remembered = id;
+            _sessionId = null;
+        }
+
+        try
+        {
+            Dispose();
+            Disconnected(remembered);
+        }
+        catch (Exception e)
+        {
+            e.Log($"Failed to dispose session {Text(remembered)}");
+        }
+    }
+
+    /// <summary>A received call, reply or handshake envelope; the handler owns it from here.</summary>
+    protected abstract void DataReceived(Envelope envelope);
+
+    protected abstract void Disconnected(SessionId sessionId);
+
+    protected void SetSessionId(SessionId? sessionId)
+    {
+        lock (Lock)
+        {
+            _sessionId = sessionId;
+        }
+    }
+
+    protected void AdoptTimings(int healthCheckDelayMillis, int pingTimeoutMillis, int pingIntervalMillis)
+    {
+        HealthCheckDelayMillis = healthCheckDelayMillis;
+        PingTimeoutMillis = pingTimeoutMillis;
+        PingIntervalMillis = pingIntervalMillis;
+    }
+
+    protected async Task ReceiveAsync()
+    {
+        try
+        {
+            while (!_cts.IsCancellationRequested)
+            {
+                var envelope = await EnvelopeReader.ReadAsync(Reader).ConfigureAwait(false);
+                if (envelope is null)
+                {
+                    Console.Out.WriteLine($"Envelope is null: {IdText()}");
+                    break;
+                }
+
+                UpdateLastActive();
+                switch (envelope.Action)
+                {
+                    case Action.Connect:
+                    case Action.SendMessage:
+                        DataReceived(envelope);
+                        break;
+                    case Action.Disconnect:
+                        envelope.Dispose();
+                        Disconnect();
+                        break;
+                    default:
+                        envelope.Dispose();
+                        break;
+                }
+            }
+        }
+        catch (Exception e) when (IsDisposed)
+        {
+            // Closing the socket is how a session stops its own pending read.
+            Console.Out.WriteLine($"Receive loop stopped: {IdText()} {e.GetType().Name}");
+        }
+        catch (Exception e)
+        {
+            e.Log("ReceiveAsync failed");
+            throw;
+        }
+        finally
+        {
+            ReceiveLoopEnded();
+            Disconnect();
+        }
+    }
+
+    /// <summary>Called once as the receive loop ends, before the session is closed.</summary>
+    protected virtual void ReceiveLoopEnded()
+    {
+    }
+
+    protected async Task HealthCheck()
+    {
+        try
+        {
+            while (!IsDisposed)
+            {
+                if (ShouldSendPing())
+                {
+                    await Ping().ConfigureAwait(false);
+                }
+
+                await Task.Delay(HealthCheckDelayMillis, _cts.Token).ConfigureAwait(false);
+                if ((DateTime.UtcNow - LastActive).TotalMilliseconds >= PingTimeoutMillis)
+                {
+                    throw new TimeoutException(PingTimeoutMessage);
+                }
+            }
+        }
+        catch (OperationCanceledException) when (IsDisposed)
+        {
+        }
+        catch (ObjectDisposedException) when (IsDisposed)
+        {
+        }
+        catch (Exception e)
+        {
+            e.Log("Connected check failed");
+        }
+        finally
+        {
+            Disconnect();
+        }
+    }
+
+    protected Task Ping() => EnvelopeWriter.Write(new EnvelopeData(), Action.Ping, [this]);
+
+    protected bool ShouldSendPing() => (DateTime.UtcNow - LastActive).TotalMilliseconds > PingIntervalMillis;
+
+    protected void UpdateLastActive() => LastActive = DateTime.UtcNow;
+
+    private string IdText()
+    {
+        lock (Lock)
+        {
+            return _sessionId is { } id ? Text(id) : string.Empty;
+        }
+    }
+
+    private static string Text(SessionId id) =>
+        id.HasValue ? id.Value.ToString(CultureInfo.InvariantCulture) : string.Empty;
+}

@@ -1,0 +1,37 @@
+using System.Collections.Concurrent;
+using Orbitrek.Engine;
+using Quillmark.Client.ExecutionScheduling;
+
+namespace Quillmark.Client;
+
+/// <summary>Queues each item from any thread; the main thread runs the callback once per item, in arrival order.</summary>
+public sealed class MainThreadExecutionScheduler<T> : IExecutionScheduler<T>, IScheduler
+{
+    private readonly ConcurrentQueue<T> _queue = new();
+    private readonly Action<T> _callback;
+    private readonly ILog _log;
+
+    public MainThreadExecutionScheduler(Action<T> callback, ILog log)
+    {
+        _callback = callback ?? throw new ArgumentNullException(nameof(callback));
+        _log = log ?? throw new ArgumentNullException(nameof(log));
+    }
+
+    public void Schedule(T userWorkItem) => _queue.Enqueue(userWorkItem);
+
+    public void RunPending()
+    {
+        while (_queue.TryDequeue(out var item))
+        {
+            try
+            {
+                _callback(item);
+            }
+            catch (Exception e)
+            {
+                _log.Error(e.Message);
+                _log.Error(e.StackTrace ?? string.Empty);
+            }
+        }
+    }
+}

@@ -1,0 +1,6 @@
+namespace Quillmark.PluginExecutor.Abstractions;
+
+public interface IPluginExecutorLogger
+{
+    void LogError(Exception e, string message, params object?[] args);
+}

@@ -1,0 +1,161 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Quillmark.ConnectivitySDK;
+using Quillmark.PluginExecutor.Abstractions;
+using Quillmark.PluginSDK.Exceptions;
+
+namespace Quillmark.PluginExecutor.Impl;
+
+/// <summary>
+/// Runs on the connection's receiving thread: replies are decoded and handed to their waiters
+/// there; hosted calls that return a task finish on worker threads and reply from there.
+/// </summary>
+public sealed class EnvelopeExecutor : IEnvelopeExecutor
+{
+    public const string EnvelopeNullMessage = "ENVELOPE NULL";
+    public const string SendDelegateNullMessage = "sendDelegate NULL";
+    public const string ExecutionErrorMessage = "Error occurred while trying to execute method: ";
+
+    private static readonly ConcurrentDictionary<Type, PropertyInfo> ResultProperties = new();
+
+    private readonly IEnvelopeExecutorHooks _hooks;
+    private readonly IPluginExecutorLogger? _logger;
+    private readonly IRequestTracker _requestTracker;
+    private readonly IExecutorPluginHost _pluginHost;
+
+    public EnvelopeExecutor(IEnvelopeExecutorHooks hooks, IPluginExecutorLogger? logger, IRequestTracker requestTracker, IExecutorPluginHost pluginHost)
+    {
+        _hooks = hooks ?? throw new ArgumentNullException(nameof(hooks));
+        _logger = logger;
+        _requestTracker = requestTracker ?? throw new ArgumentNullException(nameof(requestTracker));
+        _pluginHost = pluginHost ?? throw new ArgumentNullException(nameof(pluginHost));
+    }
+
+    public void Execute(IEnvelope envelope, SendDelegate sendDelegate)
+    {
+        if (envelope is null)
+        {
+            throw new ArgumentNullException(nameof(envelope), EnvelopeNullMessage);
+        }
+
+        try
+        {
+            if (sendDelegate is null)
+            {
+                throw new ArgumentNullException(nameof(sendDelegate), SendDelegateNullMessage);
+            }
+
+            if (envelope.IsResponse())
+            {
+                ProcessResponse(envelope);
+                return;
+            }
+
+            var reply = BuildReplyCallback(envelope.RequestId, sendDelegate);
+            try
+            {
+                RunHostedCall(envelope, reply);
+            }
+            catch (Exception e)
+            {
+                reply(QuillmarkException.FromException(Unwrap(e)), null, false);
+            }
+        }
+        finally
+        {
+            (envelope as IDisposable)?.Dispose();
+        }
+    }
+
+    private static Exception Unwrap(Exception e) =>
+        e is TargetInvocationException { InnerException: { } inner } ? inner : e;
+
+    private void ProcessResponse(IEnvelope envelope)
+    {
+        if (!_requestTracker.TryGet(envelope.RequestId!.Value, out var request) || request is null)
+        {
+            return;
+        }
+
+        try
+        {
+            request.SetError(envelope.ErrorCode, envelope.ErrorMessage);
+            if (envelope.ErrorMessage is null && request.ReturnType is { } type && type != typeof(void))
+            {
+                request.SetResponse(envelope.GetArguments([type])[0]);
+            }
+        }
+        catch (Exception e)
+        {
+            // An undecodable reply still ends its call, as a failure rather than an empty success.
+            request.SetError(QuillmarkExceptionCode.Unhandled, e.Message);
+            throw;
+        }
+        finally
+        {
+            request.Signal();
+        }
+    }
+
+    private void RunHostedCall(IEnvelope envelope, Action<QuillmarkException?, object?, bool> reply)
+    {
+        var pluginId = envelope.PluginId ?? throw new InvalidOperationException(ContractMethodResolver.PluginNotFoundMessage);
+        var methodId = envelope.MethodId ?? throw new InvalidOperationException(ContractMethodResolver.PluginMethodNotFoundMessage);
+        var plugin = _pluginHost.GetPlugin(pluginId);
+        var method = _pluginHost.Resolver.GetMethod(pluginId, methodId);
+        _hooks.OnMethodExecuting(plugin, method.MethodInfo);
+        var args = envelope.GetArguments(method.ParameterTypes);
+        var returned = method.MethodInfo.Invoke(plugin, args);
+        if (!method.IsTask)
+        {
+            reply(null, returned, method.ReturnType != typeof(void));
+            return;
+        }
+
+        var task = returned as Task ?? throw new InvalidOperationException("Plugin method returned no task");
+        task.ContinueWith(
+            finished =>
+            {
+                if (finished.IsFaulted || finished.IsCanceled)
+                {
+                    var failure = finished.Exception ?? (Exception)new TaskCanceledException(finished);
+                    reply(QuillmarkException.FromException(failure), null, false);
+                    return;
+                }
+
+                if (method.TaskResultType is null)
+                {
+                    reply(null, null, false);
+                    return;
+                }
+
+                var resultProperty = ResultProperties.GetOrAdd(finished.GetType(), static t => t.GetProperty(nameof(Task<object>.Result))!);
+                reply(null, resultProperty.GetValue(finished), true);
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.None,
+            TaskScheduler.Default);
+    }
+
+    private Action<QuillmarkException?, object?, bool> BuildReplyCallback(Guid? requestId, SendDelegate sendDelegate) =>
+        (e, responseValue, hasValue) =>
+        {
+            if (e is not null && _logger is not null)
+            {
+                _logger.LogError(e, ExecutionErrorMessage + e.Message);
+            }
+
+            if (requestId is null)
+            {
+                return;
+            }
+
+            sendDelegate(new EnvelopeData
+            {
+                RequestId = requestId,
+                ErrorMessage = e?.Message,
+                ErrorCode = e is null ? null : (int)e.Code,
+                Args = hasValue ? [responseValue] : [],
+            });
+        };
+}

@@ -1,0 +1,123 @@
+using Quillmark.ConnectivitySDK;
+using Quillmark.PluginSDK;
+using Quillmark.PluginSDK.Exceptions;
+
+namespace Quillmark.PluginExecutor.Impl;
+
+/// <summary>One call in flight: its message, the type its reply decodes to, and the outcome once it arrives.</summary>
+public sealed class Request
+{
+    public const int DefaultTimeoutMillis = 30000;
+    public const string TimeoutMessage = "Timeout occurred";
+
+    private readonly int _timeoutMillis;
+    private TaskCompletionSource? _completion;
+
+    public Request()
+        : this(DefaultTimeoutMillis)
+    {
+    }
+
+    public Request(int timeoutMillis)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(timeoutMillis);
+        _timeoutMillis = timeoutMillis;
+    }
+
+    public Guid? Id { get; private set; }
+
+    public ManualResetEventSlim? ResetEvent { get; private set; }
+
+    public object? Response { get; private set; }
+
+    public string? ErrorMessage { get; private set; }
+
+    public QuillmarkExceptionCode? ErrorCode { get; private set; }
+
+    public Type? ReturnType { get; private set; }
+
+    public SessionId? SessionId { get; private set; }
+
+    public EnvelopeData? EnvelopeData { get; private set; }
+
+    public Guid GenerateId()
+    {
+        var id = Guid.NewGuid();
+        Id = id;
+        return id;
+    }
+
+    public void SetReturnTypeAndResetFlag(Type? returnType)
+    {
+        ReturnType = returnType;
+        ResetEvent = new ManualResetEventSlim(false);
+        _completion = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    /// <summary>Ends the wait: wakes both a blocked waiter and an asynchronous one.</summary>
+    public void Signal()
+    {
+        ResetEvent?.Set();
+        _completion?.TrySetResult();
+    }
+
+    public void SetEnvelopeData(EnvelopeData envelope) => EnvelopeData = envelope;
+
+    public void SetSessionId(SessionId sessionId) => SessionId = sessionId;
+
+    public void SetResponse(object? response) => Response = response;
+
+    public void SetError(QuillmarkExceptionCode code, string? message)
+    {
+        ErrorMessage = message;
+        ErrorCode = code;
+    }
+
+    /// <summary>A wire code: absent changes nothing, unknown values count as <see cref="QuillmarkExceptionCode.Unhandled"/>.</summary>
+    public void SetError(int? code, string? message)
+    {
+        if (code is not { } value)
+        {
+            return;
+        }
+
+        var known = Enum.IsDefined(typeof(QuillmarkExceptionCode), value) ? (QuillmarkExceptionCode)value : QuillmarkExceptionCode.Unhandled;
+        SetError(known, message);
+    }
+
+    /// <summary>Blocks until the reply, a cancellation or the timeout; raises the call's failure.</summary>
+    public void Wait()
+    {
+        var resetEvent = ResetEvent ?? throw new InvalidOperationException("Request is not awaitable");
+        if (!resetEvent.Wait(_timeoutMillis))
+        {
+            SetError(QuillmarkExceptionCode.Timeout, TimeoutMessage);
+        }
+
+        ThrowIfFailed();
+    }
+
+    /// <summary>The same wait without holding a thread, for calls whose contract method returns a task.</summary>
+    public async Task WaitAsync()
+    {
+        var completion = _completion ?? throw new InvalidOperationException("Request is not awaitable");
+        try
+        {
+            await completion.Task.WaitAsync(TimeSpan.FromMilliseconds(_timeoutMillis)).ConfigureAwait(false);
+        }
+        catch (System.TimeoutException)
+        {
+            SetError(QuillmarkExceptionCode.Timeout, TimeoutMessage);
+        }
+
+        ThrowIfFailed();
+    }
+
+    private void ThrowIfFailed()
+    {
+        if (ErrorCode is { } code)
+        {
+            throw QuillmarkException.FromStatusCode(code, ErrorMessage);
+        }
+    }
+}
