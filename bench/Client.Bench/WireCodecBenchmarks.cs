@@ -56,4 +56,14 @@ public class WireCodecBenchmarks
         using var envelope = await _reader.ReadAsync(_streamReader);
         return envelope!.GetArguments(ArgumentTypes)[0];
     }
+
+    // The same receive path, read the way a reply's single result is read, and awaited without
+    // the benchmark's own Task: what is left is the envelope, its Args array and the decoded value.
+    [Benchmark(Description = "frame to envelope to argument, single read")]
+    public async ValueTask<object?> ReadAndDecodeSingle()
+    {
+        _socket.Rewind();
+        using var envelope = await _reader.ReadAsync(_streamReader);
+        return envelope!.GetArgument(0, typeof(ScoreCommand));
+    }
 }

@@ -6,13 +6,16 @@ namespace Quillmark.Pooling;
 /// </summary>
 public partial class PoolManager : IPoolManager
 {
-    private readonly Dictionary<Type, IPoolObjectManager> _pools = new();
+    private readonly Dictionary<Type, PoolEntry> _pools = new();
+    // The transport asks for one type over and over. Type and pool travel in one object, so a
+    // racing reader sees one whole pair or the other, never a mix.
+    private PoolEntry? _lastFound;
 
     public void InitType<T>(int capacity, Func<IPoolableObject> createDelegate) where T : IPoolableObject
     {
         ArgumentNullException.ThrowIfNull(createDelegate);
         var pool = new PoolObjectManager(capacity, createDelegate, this);
-        if (!_pools.TryAdd(typeof(T), pool))
+        if (!_pools.TryAdd(typeof(T), new PoolEntry(typeof(T), pool)))
         {
             throw new PoolManagerException(PoolManagerException.AlreadyInitializedMessage);
         }
@@ -34,14 +37,23 @@ public partial class PoolManager : IPoolManager
 
     public bool Any<T>() where T : IPoolableObject => FindPool(typeof(T)).Any();
 
-    private IPoolObjectManager FindPool(Type type)
+    // The concrete pool, so that its generic operations are direct calls rather than generic
+    // interface dispatch, which costs more than the pool operation itself.
+    private PoolObjectManager FindPool(Type type)
     {
-        if (!_pools.TryGetValue(type, out var pool))
+        var last = _lastFound;
+        if (last is not null && ReferenceEquals(last.Type, type))
+        {
+            return last.Pool;
+        }
+
+        if (!_pools.TryGetValue(type, out var entry))
         {
             throw new PoolManagerException(PoolManagerException.NotInitializedMessage);
         }
 
-        return pool;
+        _lastFound = entry;
+        return entry.Pool;
     }
 
     private static class DefaultFactory<T> where T : IPoolableObject, new()

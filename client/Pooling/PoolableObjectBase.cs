@@ -35,6 +35,14 @@ public abstract class PoolableObjectBase : IPoolableObject, IDisposable
             return;
         }
 
+        if (_poolManager.GetType() == typeof(PoolManager))
+        {
+            var manager = (PoolManager)_poolManager;
+            // A direct call: generic interface dispatch would cost more than the return itself.
+            manager.Return(this);
+            return;
+        }
+
         _poolManager.Return(this);
     }
 

@@ -1,3 +1,4 @@
+using Quillmark.Connectivity.TCP.Core.Serialization;
 using Quillmark.Pooling;
 
 namespace Quillmark.Connectivity.TCP.Core.PoolableObjects;
@@ -11,6 +12,9 @@ public class PoolableMemoryStreamSize1024 : PoolableObjectBase
     public const int InitialCapacity = 1024;
 
     public MemoryStream MemoryStream { get; } = new(InitialCapacity);
+
+    /// <summary>Boxes for the argument slices of the envelope decoded from this buffer, reused with it.</summary>
+    public ArgumentSlices Slices { get; } = new();
 
     public override void DisposeObject() => MemoryStream.Dispose();
 

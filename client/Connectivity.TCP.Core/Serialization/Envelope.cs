@@ -57,26 +57,48 @@ public sealed class Envelope : IEnvelope, IDisposable
 
         for (var i = 0; i < argTypes.Length; i++)
         {
-            if (Args[i] is null)
-            {
-                continue;
-            }
-
-            var slice = (ArraySegment<byte>)Args[i]!;
-            if (_argumentSerializer is null || _options is null)
-            {
-                throw new InvalidOperationException("Envelope was not received and holds no encoded arguments");
-            }
-
-            result[i] = _argumentSerializer.Deserialize(argTypes[i], slice, _options);
+            result[i] = Decode(Args[i], argTypes[i]);
         }
 
         return result;
     }
 
+    /// <summary>
+    /// Decodes the argument at <paramref name="index"/> as <paramref name="argType"/>, without the
+    /// result array of <see cref="GetArguments"/>; a reply's single result is read this way.
+    /// Each call decodes afresh.
+    /// </summary>
+    public object? GetArgument(int index, Type argType)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        ArgumentNullException.ThrowIfNull(argType);
+        if (Args is null || index >= Args.Length)
+        {
+            throw new InvalidOperationException(ArgumentMismatchMessage);
+        }
+
+        return Decode(Args[index], argType);
+    }
+
     public void SetArguments(object?[]? args)
     {
         Args = args;
+    }
+
+    private object? Decode(object? raw, Type argType)
+    {
+        if (raw is null)
+        {
+            return null;
+        }
+
+        var slice = (ArraySegment<byte>)raw;
+        if (_argumentSerializer is null || _options is null)
+        {
+            throw new InvalidOperationException("Envelope was not received and holds no encoded arguments");
+        }
+
+        return _argumentSerializer.Deserialize(argType, slice, _options);
     }
 
     public bool IsResponse() => PluginId is null && MethodId is null && RequestId is not null;

@@ -19,6 +19,8 @@ public sealed class EnvelopeSerializer : IEnvelopeSerializer
     public readonly MessagePackSerializerOptions Options;
 
     private readonly IArgumentSerializer _argumentSerializer;
+    // First in the chain, so calling it directly is what the serializer would do, minus the lookup.
+    private readonly CustomEnvelopeFormatter _envelopeFormatter;
 
     public EnvelopeSerializer()
         : this(Array.Empty<IFormatterResolver>())
@@ -43,27 +45,70 @@ public sealed class EnvelopeSerializer : IEnvelopeSerializer
         chain.Insert(1, ConnectivityResolver.Instance);
         chain.Add(StandardResolver.Instance);
 
-        var composite = CompositeResolver.Create(
-            new IMessagePackFormatter[] { new CustomEnvelopeFormatter(argumentSerializer) },
-            chain);
+        _envelopeFormatter = new CustomEnvelopeFormatter(argumentSerializer);
+        var composite = CompositeResolver.Create(new IMessagePackFormatter[] { _envelopeFormatter }, chain);
         Options = MessagePackSerializerOptions.Standard.WithResolver(composite);
     }
 
-    public Envelope? Deserialize(ArraySegment<byte> bytes) =>
-        MessagePackSerializer.Deserialize<Envelope?>(bytes.AsMemory(), Options);
+    public Envelope? Deserialize(ArraySegment<byte> bytes) => Deserialize(bytes, null);
+
+    /// <summary>
+    /// Decodes one envelope whose argument slices are boxed in <paramref name="slices"/> (reused
+    /// from frame to frame) instead of in new boxes; without them this is <see cref="Deserialize(ArraySegment{byte})"/>.
+    /// </summary>
+    public Envelope? Deserialize(ArraySegment<byte> bytes, ArgumentSlices? slices)
+    {
+        var reader = new MessagePackReader(bytes.AsMemory());
+        try
+        {
+            return _envelopeFormatter.Deserialize(ref reader, Options, bytes.Array is null ? default : bytes, slices);
+        }
+        catch (Exception e)
+        {
+            // The same error the serializer's own entry point raises, so callers see no difference.
+            throw new MessagePackSerializationException($"Failed to deserialize {typeof(Envelope).FullName} value.", e);
+        }
+    }
 
     public void CreateAndSerializeEnvelope(Stream writingStream, EnvelopeData envelopeData, Action action)
     {
         ArgumentNullException.ThrowIfNull(writingStream);
         ArgumentNullException.ThrowIfNull(envelopeData);
-        using var envelope = CreateEnvelope(envelopeData, action);
+        var inPlace = MemoryStreamBufferWriter.TryRent(writingStream);
+        if (inPlace is null)
+        {
+            using var envelope = CreateEnvelope(envelopeData, action);
+            try
+            {
+                MessagePackSerializer.Serialize(writingStream, envelope, Options);
+            }
+            catch (Exception e)
+            {
+                throw new MessagePackSerializationException(BuildFailureText(e), e);
+            }
+
+            return;
+        }
+
+        // Frames are built in memory streams: encode straight into the stream's buffer, without
+        // an envelope object or an intermediate sequence.
+        var position = writingStream.Position;
         try
         {
-            MessagePackSerializer.Serialize(writingStream, envelope, Options);
+            var writer = new MessagePackWriter(inPlace) { OldSpec = Options.OldSpec ?? false };
+            _envelopeFormatter.Serialize(ref writer, envelopeData, action, Options);
+            writer.Flush();
+            inPlace.Commit();
         }
         catch (Exception e)
         {
-            throw new MessagePackSerializationException(BuildFailureText(e), e);
+            inPlace.Abandon(position);
+            var serializerError = new MessagePackSerializationException($"Failed to serialize {typeof(Envelope).FullName} value.", e);
+            throw new MessagePackSerializationException(BuildFailureText(serializerError), serializerError);
+        }
+        finally
+        {
+            inPlace.Return();
         }
     }
 

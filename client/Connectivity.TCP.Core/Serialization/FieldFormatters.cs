@@ -15,7 +15,16 @@ internal sealed class FieldFormatters
         Id = resolver.GetFormatterWithVerify<ushort?>();
         Action = resolver.GetFormatterWithVerify<Action>();
         Code = resolver.GetFormatterWithVerify<int?>();
+        StandardRequestId = RequestId is StaticNullableFormatter<Guid> && resolver.GetFormatter<Guid>() is GuidFormatter;
+        StandardFields = StandardRequestId && Text is NullableStringFormatter && Id is NullableUInt16Formatter
+            && Action is ActionFormatter && Code is NullableInt32Formatter;
     }
+
+    /// <summary>True when every fixed field goes through the serializer's own formatters, so their bytes can be written directly.</summary>
+    public bool StandardFields { get; }
+
+    /// <summary>True when the request id goes through the serializer's own text form, which <see cref="RequestIdText"/> reproduces.</summary>
+    public bool StandardRequestId { get; }
 
     public MessagePackSerializerOptions Options { get; }
 

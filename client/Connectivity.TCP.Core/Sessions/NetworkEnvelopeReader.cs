@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Quillmark.Connectivity.TCP.Core.PoolableObjects;
 using Quillmark.Connectivity.TCP.Core.Serialization;
 using Quillmark.Pooling;
@@ -41,8 +42,8 @@ public sealed class NetworkEnvelopeReader : INetworkEnvelopeReader
                 return null;
             }
 
-            stream.Position = 1;
-            var length = stream.ReadInt();
+            // Marker and length were appended from the start, so the position is already past them.
+            var length = BinaryPrimitives.ReadInt32LittleEndian(stream.GetBuffer().AsSpan(1, 4));
             if (length <= 0 || length > MaxFrameLength)
             {
                 Console.Out.WriteLine($"Frame length {length} refused");
@@ -57,7 +58,9 @@ public sealed class NetworkEnvelopeReader : INetworkEnvelopeReader
             Envelope? envelope;
             try
             {
-                envelope = _serializer.Deserialize(new ArraySegment<byte>(stream.GetBuffer(), HeaderSize, (int)stream.Position - HeaderSize));
+                envelope = _serializer.Deserialize(
+                    new ArraySegment<byte>(stream.GetBuffer(), HeaderSize, (int)stream.Position - HeaderSize),
+                    pooled.Slices);
             }
             catch (Exception e)
             {

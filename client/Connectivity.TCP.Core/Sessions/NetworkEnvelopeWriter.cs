@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Quillmark.Connectivity.TCP.Core.PoolableObjects;
 using Quillmark.Connectivity.TCP.Core.Serialization;
 using Quillmark.ConnectivitySDK;
@@ -22,36 +23,72 @@ public sealed class NetworkEnvelopeWriter : INetworkEnvelopeWriter
         _serializer = serializer ?? throw new ArgumentNullException(nameof(serializer));
     }
 
-    public async Task Write(EnvelopeData data, Action action, IReadOnlyList<ISession> sessions)
+    public Task Write(EnvelopeData data, Action action, IReadOnlyList<ISession> sessions)
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(sessions);
-        using var pooled = _poolManager.Get<PoolableMemoryStreamSize1024>();
-        var stream = pooled.MemoryStream;
-        stream.WriteByte(0);
-        stream.WriteInt(0);
+        var pooled = _poolManager.Get<PoolableMemoryStreamSize1024>();
+        Task sending;
+        try
+        {
+            var frame = BuildFrame(pooled.MemoryStream, data, action);
+            sending = sessions.Count switch
+            {
+                0 => Task.CompletedTask,
+                1 => sessions[0].SendAsync(frame),
+                _ => SendToAll(frame, sessions),
+            };
+        }
+        catch (Exception e)
+        {
+            pooled.Dispose();
+            return Task.FromException(e);
+        }
+
+        // A session that takes the frame at once needs no continuation to return the buffer.
+        if (sending.IsCompleted)
+        {
+            pooled.Dispose();
+            return sending;
+        }
+
+        return ReturnAfter(sending, pooled);
+    }
+
+    private ArraySegment<byte> BuildFrame(MemoryStream stream, EnvelopeData data, Action action)
+    {
+        // A pooled stream keeps the length of its last frame; dropping it (not the buffer) lets
+        // the envelope be encoded in place at the end of the stream.
+        stream.SetLength(0);
+        // Marker 00 and a length placeholder, patched in the buffer once the envelope is in.
+        stream.Write(stackalloc byte[HeaderSize]);
         _serializer.CreateAndSerializeEnvelope(stream, data, action);
         var frameSize = (int)stream.Position;
-        stream.Position = 1;
-        stream.WriteInt(frameSize - HeaderSize);
+        var buffer = stream.GetBuffer();
+        BinaryPrimitives.WriteInt32LittleEndian(buffer.AsSpan(1, 4), frameSize - HeaderSize);
+        return new ArraySegment<byte>(buffer, 0, frameSize);
+    }
 
-        var frame = new ArraySegment<byte>(stream.GetBuffer(), 0, frameSize);
-        switch (sessions.Count)
+    private static Task SendToAll(ArraySegment<byte> frame, IReadOnlyList<ISession> sessions)
+    {
+        var sends = new Task[sessions.Count];
+        for (var i = 0; i < sends.Length; i++)
         {
-            case 0:
-                return;
-            case 1:
-                await sessions[0].SendAsync(frame).ConfigureAwait(false);
-                return;
-            default:
-                var sends = new Task[sessions.Count];
-                for (var i = 0; i < sends.Length; i++)
-                {
-                    sends[i] = sessions[i].SendAsync(frame);
-                }
+            sends[i] = sessions[i].SendAsync(frame);
+        }
 
-                await Task.WhenAll(sends).ConfigureAwait(false);
-                return;
+        return Task.WhenAll(sends);
+    }
+
+    private static async Task ReturnAfter(Task sending, PoolableMemoryStreamSize1024 pooled)
+    {
+        try
+        {
+            await sending.ConfigureAwait(false);
+        }
+        finally
+        {
+            pooled.Dispose();
         }
     }
 }
