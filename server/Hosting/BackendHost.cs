@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Quillmark.Server.Configuration;
 using Quillmark.Server.Directory;
+using Quillmark.Server.Plugins;
 using Quillmark.Server.Protocol;
 
 namespace Quillmark.Server.Hosting;
@@ -26,9 +27,10 @@ public sealed class BackendHost : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(configuration);
         var services = await BackendServices.OpenAsync(configuration, options).ConfigureAwait(false);
-        var sessionServer = new SessionServer(SessionServerOptions.From(configuration), null, services.LoggerFactory);
+        var sessionServer = new SessionServer(SessionServerOptions.From(configuration), ServicePlugins.Resolvers, services.LoggerFactory);
         try
         {
+            ServicePlugins.Register(sessionServer, services);
             sessionServer.Start();
             if (string.IsNullOrEmpty(configuration.Tcp.AdvertisedAddress))
             {

@@ -1,0 +1,50 @@
+using Quillmark.Client;
+using Quillmark.Client.Abstractions;
+using Quillmark.Plugins.Authentication.Abstractions;
+using Quillmark.Plugins.Authentication.Client;
+using Quillmark.Plugins.Leaderboard.Client;
+
+namespace Services.Bench;
+
+/// <summary>One connected, logged-in client session with its leaderboard service.</summary>
+public sealed class BenchSession : IDisposable
+{
+    private BenchSession(IClient client, ILeaderboardService leaderboards)
+    {
+        Client = client;
+        Leaderboards = leaderboards;
+    }
+
+    public IClient Client { get; }
+
+    public ILeaderboardService Leaderboards { get; }
+
+    public static async Task<BenchSession> OpenAsync(BenchBackend backend, string userName)
+    {
+        var host = ClientFactory.GetPluginHost(BenchBackend.AppKey, BenchBackend.Environment, null);
+        host.DirectoryBaseAddress = backend.DirectoryBaseAddress;
+        var auth = new AuthenticationServiceFactory(host);
+        var leaderboards = new LeaderboardFactory(host, ClientFactory.JsonSerializer);
+        var client = ClientFactory.GetClient(host);
+        var connected = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        client.OnConnected += () => connected.TrySetResult();
+        client.OnFailedToConnect += reason => connected.TrySetException(new InvalidOperationException(reason));
+        client.Connect();
+        await connected.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        var login = await auth.Create(client).AuthenticateWithUsernamePasswordAsync(new AuthenticateWithUsernamePasswordLoginRequest
+        {
+            Username = userName,
+            Password = "bench-password",
+            DisplayName = userName,
+            Operation = AuthenticateOperation.Register,
+        });
+        if (!login.IsSuccessful)
+        {
+            throw new InvalidOperationException("Registration failed: " + login.Message);
+        }
+
+        return new BenchSession(client, leaderboards.Create(client));
+    }
+
+    public void Dispose() => Client.Dispose();
+}

@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using Quillmark.Plugins.Leaderboard.Client;
+
+namespace Services.Bench;
+
+/// <summary>
+/// Many client sessions on loopback against the real server: submissions per second, then the latency of the
+/// top-100 page and of the player's own score, each phase with every session calling as fast as it can.
+/// </summary>
+public static class LoadDriver
+{
+    public static async Task RunAsync(int storedScores, int sessions, TimeSpan phase)
+    {
+        var clock = Stopwatch.StartNew();
+        await using var backend = await BenchBackend.StartAsync(storedScores);
+        Console.WriteLine($"{storedScores:N0} stored scores, server started in {clock.Elapsed.TotalSeconds:F1} s");
+
+        var open = await Task.WhenAll(Enumerable.Range(0, sessions).Select(i => BenchSession.OpenAsync(backend, "bench" + i)));
+        try
+        {
+            // Every session has a score before the reads start, so GetMyScore always finds one.
+            await Task.WhenAll(open.Select((s, i) => s.Leaderboards.SubmitScore(new ScoreEntry { LeaderboardShortCode = BenchBackend.Board, Value = i })));
+
+            var submits = await MeasureAsync(open, phase, (s, n) => s.Leaderboards.SubmitScore(new ScoreEntry { LeaderboardShortCode = BenchBackend.Board, Value = n % 1_000_000 }).ContinueWith(t => t.Result.IsSuccessful, TaskScheduler.Default));
+            Report("SubmitScore", submits, phase);
+            var top = await MeasureAsync(open, phase, (s, _) => s.Leaderboards.GetHighScores(BenchBackend.Board, 0, 100).ContinueWith(t => t.Result.IsSuccessful && t.Result.Data!.Count == 100, TaskScheduler.Default));
+            Report("GetHighScores top 100", top, phase);
+            var mine = await MeasureAsync(open, phase, (s, _) => s.Leaderboards.GetMyScore(BenchBackend.Board).ContinueWith(t => t.Result.IsSuccessful, TaskScheduler.Default));
+            Report("GetMyScore", mine, phase);
+
+            // Saturated latency is mostly queueing (sessions / throughput); paced calls show the service time
+            // a player sees while the server is busy but not overrun.
+            var interval = TimeSpan.FromMilliseconds(20);
+            Console.WriteLine($"Paced: every session calls every {interval.TotalMilliseconds:F0} ms ({sessions * 1000 / interval.TotalMilliseconds:N0} calls/s in all)");
+            Report("GetHighScores top 100", await MeasurePacedAsync(open, phase, interval, s => s.Leaderboards.GetHighScores(BenchBackend.Board, 0, 100)), phase);
+            Report("GetMyScore", await MeasurePacedAsync(open, phase, interval, s => s.Leaderboards.GetMyScore(BenchBackend.Board)), phase);
+        }
+        finally
+        {
+            foreach (var session in open)
+            {
+                session.Dispose();
+            }
+        }
+    }
+
+    private static async Task<List<double>> MeasureAsync(BenchSession[] sessions, TimeSpan phase, Func<BenchSession, int, Task<bool>> call)
+    {
+        using var stop = new CancellationTokenSource(phase);
+        var perSession = await Task.WhenAll(sessions.Select(async session =>
+        {
+            var latencies = new List<double>();
+            var n = 0;
+            while (!stop.IsCancellationRequested)
+            {
+                var started = Stopwatch.GetTimestamp();
+                if (!await call(session, n++).ConfigureAwait(false))
+                {
+                    throw new InvalidOperationException("A call failed during the measurement");
+                }
+
+                latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            }
+
+            return latencies;
+        }));
+        return perSession.SelectMany(l => l).ToList();
+    }
+
+    private static async Task<List<double>> MeasurePacedAsync<T>(BenchSession[] sessions, TimeSpan phase, TimeSpan interval, Func<BenchSession, Task<T>> call)
+        where T : Quillmark.PluginSDK.OperationResult
+    {
+        using var stop = new CancellationTokenSource(phase);
+        var perSession = await Task.WhenAll(sessions.Select(async (session, index) =>
+        {
+            var latencies = new List<double>();
+            // Spread the sessions over the interval so they do not all call in the same instant.
+            await Task.Delay(interval * index / sessions.Length).ConfigureAwait(false);
+            using var timer = new PeriodicTimer(interval);
+            try
+            {
+                while (await timer.WaitForNextTickAsync(stop.Token).ConfigureAwait(false))
+                {
+                    var started = Stopwatch.GetTimestamp();
+                    var result = await call(session).ConfigureAwait(false);
+                    if (!result.IsSuccessful)
+                    {
+                        throw new InvalidOperationException("A call failed during the measurement: " + result.Message);
+                    }
+
+                    latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                }
+            }
+            catch (OperationCanceledException)
+            {
+                // The phase is over.
+            }
+
+            return latencies;
+        }));
+        return perSession.SelectMany(l => l).ToList();
+    }
+
+    private static void Report(string name, List<double> latencies, TimeSpan phase)
+    {
+        latencies.Sort();
+        double At(double p) => latencies[Math.Min(latencies.Count - 1, (int)(p * latencies.Count))];
+        Console.WriteLine($"{name,-22} {latencies.Count / phase.TotalSeconds,10:N0} calls/s   p50 {At(0.50),7:F2} ms   p99 {At(0.99),7:F2} ms");
+    }
+}

@@ -1,0 +1,9 @@
+using MessagePack;
+
+namespace Quillmark.Plugins.Authentication.Abstractions;
+
+/// <summary>The formatters that the source generator writes for this module's records.</summary>
+[GeneratedMessagePackResolver]
+internal partial class AuthGeneratedResolver
+{
+}

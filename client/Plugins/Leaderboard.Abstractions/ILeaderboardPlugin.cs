@@ -1,0 +1,36 @@
+using Quillmark.PluginSDK;
+using Quillmark.PluginSDK.QueryBuilder.Operations.Criteria;
+
+namespace Quillmark.Plugins.Leaderboard.Abstractions;
+
+/// <summary>The server's leaderboard plugin.</summary>
+[QuillmarkPlugin(11)]
+public interface ILeaderboardPlugin : IPlugin
+{
+    [QuillmarkMethod(1)]
+    Task<LeaderboardCollectionResult> FilterLeaderboards(CriterionContainer criterion);
+
+    [QuillmarkMethod(2)]
+    Task<LeaderboardResult> GetLeaderboard(string shortCode);
+
+    [QuillmarkMethod(3)]
+    Task<ScoreResult> SubmitScore(InsertScoreCommand insertScoreCommand);
+
+    [QuillmarkMethod(4)]
+    Task<ScoreCollectionResult> FilterScores(ScoreQueryFilter filter);
+
+    [QuillmarkMethod(5)]
+    Task<ScoreCollectionResult> GetHighScore(HighScoreQuery query);
+
+    [QuillmarkMethod(6)]
+    Task<ScoreResult> GetUserScore(UserScoreQuery query);
+
+    [QuillmarkMethod(7)]
+    Task<ScoreResult[]> GetScoresAroundUser(ScoresSurroundingUserQuery query);
+
+    [QuillmarkMethod(8)]
+    Task<ScoreResult[]> GetScoresAroundMe(ScoresSurroundingMeQuery query);
+
+    [QuillmarkMethod(9)]
+    Task<ScoreResult> GetMyScore(UserScoreQuery query);
+}

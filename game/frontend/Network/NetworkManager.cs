@@ -1,0 +1,269 @@
+using System.Collections.Concurrent;
+using Orbitrek.Engine;
+using Orbitrek.Game.Gameplay;
+using Quillmark.Client;
+using Quillmark.Client.Abstractions;
+using Quillmark.PluginSDK.Client;
+using Quillmark.Plugins.Achievement.Client;
+using Quillmark.Plugins.Authentication.Abstractions;
+using Quillmark.Plugins.Authentication.Client;
+using Quillmark.Plugins.CloudStorage.Client;
+using Quillmark.Plugins.Leaderboard.Client;
+
+namespace Orbitrek.Game.Frontend;
+
+/// <summary>
+/// The backend session owner: builds the one client and the four service factories when the loading scene
+/// first starts, keeps them for the whole launch, and logs the player in again whenever the connection comes
+/// back after a login in this launch. Game code reaches the backend only through its static members.
+/// </summary>
+public sealed class NetworkManager : Component
+{
+    public const string GlobalLeaderboard = "globalLeaderboard";
+
+    // Work that finished on a client thread, carried out on the main thread in Update.
+    private readonly ConcurrentQueue<System.Action> _mainThread = new();
+
+    public static NetworkManager? instance { get; private set; }
+
+    /// <summary>The backend client, as the proxy provider every service is created from; set from the first start on.</summary>
+    public static IClient? Client { get; private set; }
+
+    public static AuthenticationServiceFactory? AuthFactory { get; private set; }
+
+    public static LeaderboardFactory? LbFactory { get; private set; }
+
+    public static AchievementFactory? AcFactory { get; private set; }
+
+    public static CloudStorageFactory? CloudFactory { get; private set; }
+
+    /// <summary>The application key sent in the handshake; a setting of the build.</summary>
+    public string appKey = BackendSettings.DefaultAppKey;
+
+    /// <summary>The backend environment sent in the handshake; a setting of the build.</summary>
+    public string enviorment = BackendSettings.DefaultEnvironment;
+
+    /// <summary>Base address of the application directory; null keeps the client's built-in one.</summary>
+    public string? directoryAddress;
+
+    /// <summary>Places the dialog shown when the automatic re-login fails in the current scene.</summary>
+    public Func<GameHost, SceneObject>? disconnectedDialog;
+
+    /// <summary>Reads the remembered password from the platform's secure credential store.</summary>
+    public Func<string?>? rememberedPassword;
+
+    /// <summary>Builds the client from the finished plugin host; the main-thread client unless replaced.</summary>
+    public Func<GameHost, IPluginHost, IClient> clientBuilder = MainThreadClientFactory.GetClient;
+
+    /// <summary>The authentication service of the last automatic re-login.</summary>
+    public IAuthenticationService? service;
+
+    /// <summary>The re-login in progress or last finished, for whoever must wait for it.</summary>
+    public Task? relogin;
+
+    protected override void Awake()
+    {
+        if (instance is not null)
+        {
+            // The loading scene was entered again: the first owner and its connection stay.
+            Destroy(SceneObject);
+            return;
+        }
+
+        instance = this;
+        Host.DontDestroyOnLoad(SceneObject);
+
+        // The program registers the build's backend settings (file and options) with the host; they win.
+        if (Host.GetService<BackendSettings>() is { } settings)
+        {
+            appKey = settings.AppKey;
+            enviorment = settings.Environment;
+            directoryAddress = settings.DirectoryAddress;
+        }
+
+        var policy = new RetryReconnectPolicy(5, TimeSpan.Zero);
+        var pluginHost = ClientFactory.GetPluginHost(appKey, enviorment, policy);
+        if (!string.IsNullOrEmpty(directoryAddress))
+        {
+            pluginHost.DirectoryBaseAddress = directoryAddress;
+        }
+
+        // The factories register contracts, proxies and formatters, which the client reads once when built.
+        AuthFactory = new AuthenticationServiceFactory(pluginHost);
+        LbFactory = new LeaderboardFactory(pluginHost, ClientFactory.JsonSerializer);
+        AcFactory = new AchievementFactory(pluginHost, ClientFactory.JsonSerializer);
+        CloudFactory = new CloudStorageFactory(pluginHost, ClientFactory.JsonSerializer);
+        Client = clientBuilder(Host, pluginHost);
+
+        AddComponent<ApplicationLifecycleConnectionHandler>().Initiate(Client);
+        Client.OnConnected += Client_OnConnected;
+        Client.OnFailedToConnect += Client_OnFailedToConnect;
+        Client.OnDisconnected += Client_OnDisconnected;
+        SettingsStore.SetInt(Identifiers.connectionFlag, 0);
+        FillBackendHooks();
+        Client.Connect();
+    }
+
+    protected override void Update()
+    {
+        while (_mainThread.TryDequeue(out var work))
+        {
+            work();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!ReferenceEquals(instance, this))
+        {
+            return;
+        }
+
+        BackendHooks.Clear();
+        var client = Client;
+        if (client is not null)
+        {
+            client.OnConnected -= Client_OnConnected;
+            client.OnFailedToConnect -= Client_OnFailedToConnect;
+            client.OnDisconnected -= Client_OnDisconnected;
+            client.Dispose();
+        }
+
+        Client = null;
+        AuthFactory = null;
+        LbFactory = null;
+        AcFactory = null;
+        CloudFactory = null;
+        instance = null;
+    }
+
+    public void Client_OnConnected()
+    {
+        if (SettingsStore.GetInt(Identifiers.connectionFlag, 0) != 1)
+        {
+            Log.Line("Connected");
+            return;
+        }
+
+        relogin = ReloginAsync();
+    }
+
+    public void Client_OnFailedToConnect(string errorMessage) => Log.Line("OnFailedToConnect: " + errorMessage);
+
+    public void Client_OnDisconnected(string errorMessage) => Log.Line("Disconnected: " + errorMessage);
+
+    private async Task ReloginAsync()
+    {
+        var userName = SettingsStore.GetString(Identifiers.rememberUsername, "");
+        string? password;
+        try
+        {
+            password = rememberedPassword?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Remembered password could not be read: " + e.Message);
+            password = null;
+        }
+
+        service = AuthFactory!.Create(Client!);
+        var request = new AuthenticateWithUsernamePasswordLoginRequest
+        {
+            Username = userName,
+            DisplayName = userName,
+            Password = password,
+            SyncDisplayName = false,
+            Operation = AuthenticateOperation.Login,
+        };
+
+        AuthenticationResult? result;
+        try
+        {
+            result = await service.AuthenticateWithUsernamePasswordAsync(request).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            _mainThread.Enqueue(() => Log.Error("Automatic login failed: " + e.Message));
+            return;
+        }
+
+        _mainThread.Enqueue(() =>
+        {
+            if (result is { IsSuccessful: true })
+            {
+                Log.Line("Reconnected");
+                SettingsStore.SetInt(Identifiers.guest, 0);
+                return;
+            }
+
+            ShowDisconnectedDialog();
+        });
+    }
+
+    private void ShowDisconnectedDialog()
+    {
+        if (disconnectedDialog is null)
+        {
+            Log.Error("Automatic login failed and no disconnected dialog is set");
+            return;
+        }
+
+        disconnectedDialog(Host);
+    }
+
+    private void FillBackendHooks()
+    {
+        BackendHooks.SubmitScore = async (shortCode, value) =>
+        {
+            var client = Client;
+            var factory = LbFactory;
+            if (client is null || factory is null)
+            {
+                return false;
+            }
+
+            var result = await factory.Create(client).SubmitScore(new ScoreEntry { LeaderboardShortCode = shortCode, Value = value }).ConfigureAwait(false);
+            if (!result.IsSuccessful)
+            {
+                _mainThread.Enqueue(() => Log.Line("Score not accepted: " + result.Message));
+            }
+
+            return result.IsSuccessful;
+        };
+        BackendHooks.UnlockAchievement = shortCode => Report("Unlock " + shortCode, service => service.Unlock(shortCode));
+        BackendHooks.IncrementAchievement = (shortCode, value) => Report("Increment " + shortCode, service => service.Increment(shortCode, value));
+    }
+
+    private void Report(string what, Func<IAchievementService, Task<Quillmark.PluginSDK.OperationResult<AchievementStateResult>>> send)
+    {
+        var client = Client;
+        var factory = AcFactory;
+        if (client is null || factory is null)
+        {
+            Log.Line(what + " not sent: no backend client");
+            return;
+        }
+
+        Task<Quillmark.PluginSDK.OperationResult<AchievementStateResult>> sent;
+        try
+        {
+            sent = send(factory.Create(client));
+        }
+        catch (Exception e)
+        {
+            Log.Error(what + " could not be sent: " + e.Message);
+            return;
+        }
+
+        // Fire and forget for the caller; the outcome still reaches the log, on the main thread.
+        _ = sent.ContinueWith(
+            task => _mainThread.Enqueue(() =>
+            {
+                if (task.IsFaulted || !task.Result.IsSuccessful)
+                {
+                    Log.Line(what + " failed: " + (task.Exception?.GetBaseException().Message ?? task.Result.Message));
+                }
+            }),
+            TaskScheduler.Default);
+    }
+}

@@ -1,0 +1,39 @@
+using MessagePack;
+using Microsoft.Extensions.Logging;
+using Quillmark.Plugins.Achievement.Abstractions;
+using Quillmark.Plugins.Authentication.Abstractions;
+using Quillmark.Plugins.CloudStorage.Abstraction;
+using Quillmark.Plugins.Leaderboard.Abstractions;
+using Quillmark.Server.Hosting;
+using Quillmark.Server.Protocol;
+
+namespace Quillmark.Server.Plugins;
+
+/// <summary>Puts the four service plugins on a session server, over one shared table of logged-in sessions.</summary>
+public static class ServicePlugins
+{
+    /// <summary>The record formatters the session server needs for the plugins' arguments and results.</summary>
+    public static IReadOnlyList<IFormatterResolver> Resolvers { get; } =
+    [
+        AuthResolver.Instance,
+        LeaderboardResolver.Instance,
+        CloudStorageResolver.Instance,
+        AchievementResolver.Instance,
+    ];
+
+    /// <summary>Registers the plugins before the server starts; a session's login ends with the session.</summary>
+    public static SessionUsers Register(SessionServer server, BackendServices services)
+    {
+        ArgumentNullException.ThrowIfNull(server);
+        ArgumentNullException.ThrowIfNull(services);
+        var users = new SessionUsers();
+        CallerSession caller = server.CurrentCaller;
+        var loggers = services.LoggerFactory;
+        server.Plugins.Add<IAuthenticationPlugin>(new AuthenticationPlugin(services.Accounts, users, caller, loggers.CreateLogger<AuthenticationPlugin>()));
+        server.Plugins.Add<ILeaderboardPlugin>(new LeaderboardPlugin(services.Leaderboards, users, caller, loggers.CreateLogger<LeaderboardPlugin>()));
+        server.Plugins.Add<ICloudStoragePlugin>(new CloudStoragePlugin(services.Documents, loggers.CreateLogger<CloudStoragePlugin>()));
+        server.Plugins.Add<IAchievementPlugin>(new AchievementPlugin(services.Achievements, users, caller, loggers.CreateLogger<AchievementPlugin>()));
+        server.SessionClosed += session => users.SignOut(session);
+        return users;
+    }
+}

@@ -1,0 +1,202 @@
+using Orbitrek.Engine;
+using Orbitrek.Game.Frontend;
+using Orbitrek.Game.Gameplay;
+using Quillmark.Client;
+using Quillmark.Client.Abstractions;
+using Quillmark.PluginSDK.Client;
+using Quillmark.Plugins.Authentication.Abstractions;
+
+namespace Services.Tests;
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class NetworkManagerCollection
+{
+    public const string Name = "Network manager";
+}
+
+/// <summary>The session owner in a headless host, against the real server on loopback.</summary>
+[Collection(NetworkManagerCollection.Name)]
+public sealed class NetworkManagerTests : IAsyncLifetime
+{
+    private const float Frame = 1f / 60f;
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);
+
+    private readonly RecordingLog _log = new();
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "orbitrek-services-tests", Guid.NewGuid().ToString("N"));
+    private LoopbackBackend _backend = null!;
+    private GameHost _host = null!;
+    private string? _password;
+    private PluginHost? _builtFrom;
+    private (int Factories, int Resolvers, int Assemblies) _hostWhenClientBuilt;
+
+    public async Task InitializeAsync()
+    {
+        _backend = await LoopbackBackend.StartAsync();
+        _host = new GameHost(new GameHostOptions { Log = _log, DataDirectory = _data });
+        _host.RegisterScene(0, "Loading", host =>
+        {
+            // What the loading scene's builder wires: the build's settings and the credential store reader.
+            var manager = host.CreateObject("NetworkManager").AddComponent<NetworkManager>();
+            manager.appKey = LoopbackBackend.AppKey;
+            manager.enviorment = LoopbackBackend.Environment;
+            manager.directoryAddress = _backend.DirectoryBaseAddress;
+            manager.rememberedPassword = () => _password;
+            manager.clientBuilder = (gameHost, pluginHost) =>
+            {
+                _builtFrom = (PluginHost)pluginHost;
+                _hostWhenClientBuilt = (_builtFrom.AOTFactories.Count, _builtFrom.Resolvers.Count, _builtFrom.Assemblies.Count);
+                return MainThreadClientFactory.GetClient(gameHost, pluginHost);
+            };
+        });
+        _host.RegisterScene(1, "Menu", host => host.CreateObject("Menu"));
+    }
+
+    public async Task DisposeAsync()
+    {
+        _host.Dispose();
+        await _backend.DisposeAsync();
+    }
+
+    [Fact]
+    public void Factories_register_in_the_plugin_host_before_the_client_is_built()
+    {
+        var manager = Start();
+
+        Assert.Same(manager, NetworkManager.instance);
+        Assert.Equal((4, 4, 4), _hostWhenClientBuilt);
+        Assert.NotNull(NetworkManager.AuthFactory);
+        Assert.NotNull(NetworkManager.LbFactory);
+        Assert.NotNull(NetworkManager.AcFactory);
+        Assert.NotNull(NetworkManager.CloudFactory);
+        Assert.Equal(LoopbackBackend.AppKey, _builtFrom!.AppKey);
+        Assert.Equal(LoopbackBackend.Environment, _builtFrom.Environment);
+        Assert.Equal(0, _host.Settings.GetInt(Identifiers.connectionFlag, -1));
+        PumpUntil(() => _log.Contains("Connected"));
+        Assert.NotNull(BackendHooks.UnlockAchievement);
+        Assert.NotNull(BackendHooks.IncrementAchievement);
+    }
+
+    [Fact]
+    public async Task A_guests_score_hook_reports_the_refusal()
+    {
+        Start();
+        PumpUntil(() => NetworkManager.Client!.IsConnected);
+
+        var accepted = await BackendHooks.SubmitScore!("globalLeaderboard", 42);
+        PumpUntil(() => _log.Contains("Score not accepted: Unauthorized"));
+
+        Assert.False(accepted);
+    }
+
+    [Fact]
+    public void The_first_connection_never_logs_in_by_itself()
+    {
+        _host.Settings.SetInt(Identifiers.connectionFlag, 1);
+        _host.Settings.SetString(Identifiers.rememberUsername, "ann");
+        _password = "correct horse";
+
+        var manager = Start();
+        PumpUntil(() => _log.Contains("Connected"));
+
+        Assert.Null(manager.relogin);
+        Assert.False(_log.Contains("Reconnected"));
+    }
+
+    [Fact]
+    public async Task A_pause_and_resume_after_a_login_logs_in_again_without_input()
+    {
+        var manager = Start();
+        PumpUntil(() => NetworkManager.Client!.IsConnected);
+        var login = await NetworkManager.AuthFactory!.Create(NetworkManager.Client!).AuthenticateWithUsernamePasswordAsync(new AuthenticateWithUsernamePasswordLoginRequest
+        {
+            Username = "ann",
+            Password = "correct horse",
+            DisplayName = "ann",
+            Operation = AuthenticateOperation.Register,
+        });
+        Assert.True(login.IsSuccessful, login.Message);
+        // What the loading scene stores after a successful login.
+        _host.Settings.SetInt(Identifiers.connectionFlag, 1);
+        _host.Settings.SetInt(Identifiers.guest, 1);
+        _host.Settings.SetString(Identifiers.rememberUsername, "ann");
+        _password = "correct horse";
+
+        _host.Application.SetPaused(true);
+        PumpUntil(() => _log.Contains("Disconnected: "));
+        _host.Application.SetPaused(false);
+        PumpUntil(() => _log.Contains("Reconnected"));
+
+        Assert.NotNull(manager.service);
+        Assert.Equal(0, _host.Settings.GetInt(Identifiers.guest, 1));
+        // The session on the server is logged in again: the game's score hook is accepted.
+        Assert.True(await BackendHooks.SubmitScore!("globalLeaderboard", 42));
+    }
+
+    [Fact]
+    public void A_failed_relogin_places_the_disconnected_dialog()
+    {
+        var manager = Start();
+        var dialogs = 0;
+        manager.disconnectedDialog = host =>
+        {
+            dialogs++;
+            return host.CreateObject("DisconnectedDialog");
+        };
+        PumpUntil(() => NetworkManager.Client!.IsConnected);
+        _host.Settings.SetInt(Identifiers.connectionFlag, 1);
+        _host.Settings.SetString(Identifiers.rememberUsername, "nobody");
+        _password = "wrong";
+
+        _host.Application.SetPaused(true);
+        PumpUntil(() => _log.Contains("Disconnected: "));
+        _host.Application.SetPaused(false);
+        PumpUntil(() => dialogs == 1);
+
+        Assert.NotNull(_host.Find("DisconnectedDialog"));
+        Assert.False(_log.Contains("Reconnected"));
+    }
+
+    [Fact]
+    public void Entering_the_loading_scene_again_keeps_the_first_client()
+    {
+        var first = Start();
+        var client = NetworkManager.Client;
+        PumpUntil(() => client!.IsConnected);
+
+        _host.LoadScene(0);
+        _host.Step(2, Frame);
+
+        Assert.Same(first, NetworkManager.instance);
+        Assert.Same(client, NetworkManager.Client);
+        Assert.True(client!.IsConnected);
+        var managers = new List<SceneObject>();
+        for (var i = 0; i < _host.RootCount; i++)
+        {
+            if (_host.GetRoot(i).GetComponent<NetworkManager>() is not null)
+            {
+                managers.Add(_host.GetRoot(i));
+            }
+        }
+
+        Assert.Single(managers);
+    }
+
+    private NetworkManager Start()
+    {
+        _host.LoadScene(0);
+        _host.Step(1, Frame);
+        return NetworkManager.instance!;
+    }
+
+    private void PumpUntil(Func<bool> condition)
+    {
+        using var frame = new ManualResetEventSlim(false);
+        var deadline = DateTime.UtcNow + Timeout;
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "Timed out; log: " + string.Join(" | ", _log.Lines.Select(l => l.ToString())));
+            _host.Step(1, Frame);
+            frame.Wait(TimeSpan.FromMilliseconds(5));
+        }
+    }
+}
