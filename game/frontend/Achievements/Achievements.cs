@@ -1,0 +1,105 @@
+using System.Globalization;
+using Orbitrek.Engine;
+using Orbitrek.Game.Gameplay;
+
+namespace Orbitrek.Game.Frontend;
+
+/// <summary>
+/// Grants achievements on the device (flag, reward, pop-up) and reports them to the backend
+/// without waiting, so they work offline and for guests. One per scene; the latest one wins.
+/// </summary>
+public sealed class Achievements : Component
+{
+    public const string PopUpState = "NewAchievement";
+
+    /// <summary>Backend short codes by achievement id − 1.</summary>
+    public static readonly IReadOnlyList<string> ShortCodes =
+        ["mrlongname", "campw1", "coopw1", "tryhard", "bigpockets", "highrise", "competitive", "stagechamp", "extralife", "helpinghand"];
+
+    public static Achievements? instance { get; private set; }
+
+    public Text? nameTxt;
+    public Text? rewardTxt;
+    public Image? icon;
+
+    /// <summary>Picture names of the achievement icons, index id − 1.</summary>
+    public string[] icons = new string[10];
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    public void SendAchievement(int id, string name, int reward)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (nameTxt is not null) nameTxt.Value = name;
+        if (rewardTxt is not null) rewardTxt.Value = reward.ToString(CultureInfo.InvariantCulture);
+        if (icon is not null && id >= 1 && id <= icons.Length) icon.SpriteName = icons[id - 1];
+
+        int tokens = SettingsStore.GetInt(Identifiers.tokenCount) + reward;
+        SettingsStore.SetInt(Identifiers.tokenCount, tokens);
+        SettingsStore.SetInt(Identifiers.AchievementKey(id), 1);
+
+        Animator? popUp = GetComponent<Animator>();
+        if (popUp is not null)
+        {
+            popUp.Rebind();
+            popUp.Play(PopUpState);
+        }
+
+        Text? wallet = Host.FindWithTag(Tags.TokenCount)?.GetComponent<Text>();
+        if (wallet is not null) wallet.Value = tokens.ToString(CultureInfo.InvariantCulture);
+
+        if (id < 1 || id > ShortCodes.Count)
+        {
+            Log.Error("Wrong achievement id");
+            return;
+        }
+        Action<string>? unlock = BackendHooks.UnlockAchievement;
+        if (unlock is null)
+        {
+            Log.Line("Network manager not found, achievement " + ShortCodes[id - 1] + " kept on this device only");
+            return;
+        }
+        Report(() => unlock(ShortCodes[id - 1]), ShortCodes[id - 1]);
+    }
+
+    /// <summary>One step of world progress on the backend: 1 campaign world 1, 2 co-op world 1.</summary>
+    public void ProgressAchievement(int achievementID)
+    {
+        string? code = achievementID switch
+        {
+            1 => "campw1",
+            2 => "coopw1",
+            _ => null,
+        };
+        if (code is null)
+        {
+            Log.Error("Wrong achievement id");
+            return;
+        }
+        Action<string, int>? increment = BackendHooks.IncrementAchievement;
+        if (increment is null)
+        {
+            Log.Line("Network manager not found, progress on " + code + " kept on this device only");
+            return;
+        }
+        Report(() => increment(code, 1), code);
+    }
+
+    // The backend copy is fire and forget; a call that fails at once must not undo the local grant.
+    private void Report(Action call, string code)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Achievement " + code + " was not reported: " + ex.Message);
+        }
+    }
+}

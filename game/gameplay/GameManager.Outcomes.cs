@@ -1,0 +1,302 @@
+using System.Globalization;
+using Orbitrek.Engine;
+using Orbitrek.Game.Frontend;
+using Orbitrek.Game.Gameplay.Managers;
+
+namespace Orbitrek.Game.Gameplay;
+
+// How a run ends for good (finish line, endless game over, versus match over) and what is saved then.
+public sealed partial class GameManager
+{
+    public const int LocalScoreCount = 10;
+    public const int DailyReward = 30;
+
+    private Task<bool>? _submission;
+
+    /// <summary>Called by the runner that crosses the finish line first.</summary>
+    public void FinishLevel()
+    {
+        string mode = Mode;
+        if (mode == Identifiers.campaignMode)
+        {
+            StartSequence(FinishLevelAfter(3f));
+            SaveTokensCollected();
+            ShowFinishTokens(campaign_w1_maxTokens);
+            SaveData(Identifiers.campaignMode);
+        }
+        else if (mode == Identifiers.coOpMode)
+        {
+            StartSequence(FinishLevelAfter(3f));
+            SaveTokensCollected();
+            ShowFinishTokens(coop_w1_maxTokens);
+            if (SettingsStore.GetInt(Identifiers.AchievementKey(10)) == 0)
+            {
+                SendAchievement(10, "Helping hand", 5);
+                SettingsStore.SetInt(Identifiers.AchievementKey(10), 1);
+            }
+            SaveData(Identifiers.coOpMode);
+        }
+        else if (mode == Identifiers.dailyMode)
+        {
+            StartSequence(FinishDailyAfter(3f));
+            SaveData(Identifiers.dailyMode);
+        }
+        else if (mode == Identifiers.tutorial)
+        {
+            StartSequence(FinishTutorialAfter(4f));
+            SaveData(Identifiers.tutorial);
+        }
+
+        Map_Manager?.FinishLevel();
+        if (Camera_Movement is not null) Camera_Movement.playing = false;
+        PlayerInput?.SetActive(false);
+        StartSequence(StopPlayersAfterFinish(5f));
+    }
+
+    private void ShowFinishTokens(int[] table)
+    {
+        int level = LevelNumber;
+        if (World != 1 || level < 1 || level > table.Length) return;
+        Text? label = finishLevelTexts.Length > 0 ? finishLevelTexts[0] : null;
+        if (label is not null) label.Value = "Coins: " + Number(tokensCollected) + "/" + Number(table[level - 1]);
+    }
+
+    private IEnumerator<Wait> FinishLevelAfter(float t)
+    {
+        yield return Wait.Seconds(t);
+        FinishLevelDialog?.SetActive(true);
+        tokensCollected = 0;
+    }
+
+    private IEnumerator<Wait> FinishDailyAfter(float t)
+    {
+        yield return Wait.Seconds(t);
+        FinishDailyDialog?.SetActive(true);
+    }
+
+    private IEnumerator<Wait> FinishTutorialAfter(float t)
+    {
+        yield return Wait.Seconds(t);
+        LoadScene(MenuScene);
+    }
+
+    private IEnumerator<Wait> StopPlayersAfterFinish(float t)
+    {
+        yield return Wait.Seconds(t);
+        for (int i = 0; i < 2; i++)
+        {
+            PlayerController? runner = Runner(i);
+            runner?.Freeze();
+            runner?.Quit();
+        }
+    }
+
+    /// <summary>Pays the tokens of the run: in campaign and co-op only what improves the level's best run.</summary>
+    public void SaveTokensCollected()
+    {
+        string mode = Mode;
+        if (mode == Identifiers.campaignMode || mode == Identifiers.coOpMode)
+        {
+            string key = Identifiers.TokensCollected(mode, World, LevelNumber);
+            int best = SettingsStore.GetInt(key, 0);
+            if (best < tokensCollected)
+            {
+                AddTokens(tokensCollected - best);
+                SettingsStore.SetInt(key, tokensCollected);
+            }
+            return;
+        }
+        AddTokens(tokensCollected);
+    }
+
+    public void AddTokens(int value) =>
+        SettingsStore.SetInt(Identifiers.tokenCount, SettingsStore.GetInt(Identifiers.tokenCount, 0) + value);
+
+    public void SaveData(string gameMode)
+    {
+        ArgumentNullException.ThrowIfNull(gameMode);
+        int world = World, level = LevelNumber;
+        if (gameMode == Identifiers.campaignMode)
+        {
+            SettingsStore.SetFloat(Identifiers.LevelProcentage(Identifiers.campaignMode, world, level), 100f);
+            currentTopProcentage = 100f;
+            if (level / Identifiers.levelsPerWorld != 1)
+            {
+                SettingsStore.SetInt(Identifiers.CampaignLevel(level + world * 10 - 9), 1);
+                if (SettingsStore.GetInt(Identifiers.lastCampaignLevel, 1) < level + 1)
+                    SettingsStore.SetInt(Identifiers.lastCampaignLevel, level + 1);
+            }
+            else if (world + 1 <= Identifiers.worldsPerMode)
+            {
+                SettingsStore.SetInt(Identifiers.CampaignWorld(world + 1), 1);
+            }
+            if (world == 1) ProgressAchievement(1);
+        }
+        else if (gameMode == Identifiers.coOpMode)
+        {
+            SettingsStore.SetFloat(Identifiers.LevelProcentage(Identifiers.coOpMode, world, level), 100f);
+            currentTopProcentage = 100f;
+            if (level / Identifiers.levelsPerWorld != 1)
+            {
+                SettingsStore.SetInt(Identifiers.CoOpLevel(level + world * 10 - 9), 1);
+                if (SettingsStore.GetInt(Identifiers.lastCoOpLevel, 1) < level + 1
+                    && world >= SettingsStore.GetInt(Identifiers.lastCampaignWorld, 1))
+                {
+                    SettingsStore.SetInt(Identifiers.lastCoOpLevel, level + 1);
+                    SettingsStore.SetInt(Identifiers.lastCampaignWorld, world);
+                }
+            }
+            else if (world + 1 <= Identifiers.worldsPerMode)
+            {
+                SettingsStore.SetInt(Identifiers.CoOpWorld(world + 1), 1);
+            }
+            if (world == 1) ProgressAchievement(2);
+        }
+        else if (gameMode == Identifiers.dailyMode)
+        {
+            INotificationManager? notifications = SceneManagers.notifications;
+            if (notifications is not null) notifications.SendNewChallengeNotification();
+            else Log.Line("Notifications didn't load on game scene because the game didn't start on loading scene");
+            long ticks = DateTime.Now.AddDays(1).Ticks;
+            SettingsStore.SetString(Identifiers.dailyTimer, ticks.ToString(CultureInfo.InvariantCulture));
+            SettingsStore.SetInt(Identifiers.dailyAvailable, 0);
+            AddTokens(DailyReward);
+        }
+        else if (gameMode == Identifiers.tutorial)
+        {
+            SettingsStore.SetInt(Identifiers.tutorial, 0);
+            Button? skip = skipTutorial is not null && skipTutorial.ChildCount > 0 ? skipTutorial.GetChild(0).GetComponent<Button>() : null;
+            if (skip is not null) skip.Interactable = false;
+        }
+    }
+
+    /// <summary>The endless run is over: score kept and submitted, tokens paid, dialog shown.</summary>
+    public void GameOver()
+    {
+        float score = ScoreCounter?.score ?? 0f;
+        int rounded = (int)MathF.Round(score, MidpointRounding.ToEven);
+        AddScoreToLeaderboard(rounded);
+
+        GameOverDialog?.SetActive(true);
+        Text? label = gameOverTexts.Length > 0 ? gameOverTexts[0] : null;
+        if (label is not null) label.Value = "Score: " + Number(rounded);
+
+        SaveTokensCollected();
+        tokensCollected = 0;
+
+        if (RetryPanel is { ActiveSelf: true }) RetryPanel.SetActive(false);
+        else SceneManagers.ads?.ShowInter();
+
+        for (int i = 0; i < 2; i++)
+        {
+            PlayerController? runner = Runner(i);
+            runner?.BallPicture?.SetActive(false);
+            runner?.Explosion?.Play();
+        }
+        PlaySound(GameSound.DestroyedSound);
+    }
+
+    /// <summary>
+    /// Keeps the local top ten and, for a logged-in player, submits the score. The local list is
+    /// stored whatever the backend answers: a failed submission must not cost the player the entry.
+    /// </summary>
+    public void AddScoreToLeaderboard(int score)
+    {
+        var scores = new List<int>(LocalScoreCount + 1);
+        for (int n = 1; n <= LocalScoreCount; n++) scores.Add(SettingsStore.GetInt(Identifiers.LeaderboardKey(n), 0));
+        if (score > scores[LocalScoreCount - 1])
+        {
+            scores.Add(score);
+            scores.Sort((a, b) => b.CompareTo(a));
+            scores.RemoveRange(LocalScoreCount, scores.Count - LocalScoreCount);
+        }
+        for (int n = 1; n <= LocalScoreCount; n++) SettingsStore.SetInt(Identifiers.LeaderboardKey(n), scores[n - 1]);
+
+        if (SettingsStore.GetInt(Identifiers.guest, 1) != 0) return;
+        Func<string, double, Task<bool>>? submit = BackendHooks.SubmitScore;
+        if (submit is null)
+        {
+            Log.Line("Network manager not found, score kept on this device only");
+            Log.Error("Didn't send new score!");
+            return;
+        }
+        try
+        {
+            _submission = submit(leaderboardName, score);
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Score submission failed to start: " + ex.Message);
+            Log.Error("Didn't send new score!");
+            return;
+        }
+        PollScoreSubmission();
+    }
+
+    /// <summary>True while a score submission waits for the backend.</summary>
+    public bool IsSubmittingScore => _submission is not null;
+
+    // The answer is read on the main thread, once per frame, so the log line and nothing else
+    // happens off the game's own thread.
+    private void PollScoreSubmission()
+    {
+        Task<bool>? pending = _submission;
+        if (pending is null || !pending.IsCompleted) return;
+        _submission = null;
+        if (pending.IsCompletedSuccessfully && pending.Result) Log.Line("Successful!");
+        else
+        {
+            if (pending.IsFaulted) Log.Error("Score submission failed: " + pending.Exception!.GetBaseException().Message);
+            Log.Error("Didn't send new score!");
+        }
+    }
+
+    private IEnumerator<Wait> MatchOver()
+    {
+        yield return Wait.Seconds(2f);
+        InputArea(0)?.GetComponent<Animator>()?.Rebind();
+        InputArea(1)?.GetComponent<Animator>()?.Rebind();
+        PlayerInput?.SetActive(false);
+        MatchOverDialog?.SetActive(true);
+        if (pauseButton is not null) pauseButton.Interactable = false;
+        SceneManagers.ads?.ShowInter();
+    }
+
+    /// <summary>The finish dialog's next-level button.</summary>
+    public void PlayNext()
+    {
+        int world = World, level = LevelNumber;
+        tokensCollected = 0;
+        if (world == 0)
+        {
+            LoadScene(MenuScene);
+            return;
+        }
+        if (level / Identifiers.levelsPerWorld != 1)
+        {
+            SettingsStore.SetInt(Identifiers.levelChosen, level + 1);
+            LoadScene(GameScene);
+        }
+        else if (world + 1 <= Identifiers.worldsPerMode)
+        {
+            SettingsStore.SetInt(Identifiers.worldChosen, world + 1);
+            SettingsStore.SetInt(Identifiers.levelChosen, 1);
+            LoadScene(GameScene);
+        }
+        else
+        {
+            LoadScene(MenuScene);
+        }
+    }
+
+    private void ProgressAchievement(int achievementID)
+    {
+        Achievements? sender = Achievements.instance;
+        if (sender is null)
+        {
+            Log.Error("Achievements not found in the scene, progress " + Number(achievementID) + " was not sent");
+            return;
+        }
+        sender.ProgressAchievement(achievementID);
+    }
+}

@@ -1,0 +1,643 @@
+using System.Globalization;
+using Orbitrek.Engine;
+using Orbitrek.Game.Frontend;
+using Orbitrek.Game.Gameplay.Level;
+using Orbitrek.Game.Gameplay.Managers;
+using RetryPanelComponent = Orbitrek.Game.Gameplay.RetryPanel;
+using ScoreComponent = Orbitrek.Game.Gameplay.Score;
+
+namespace Orbitrek.Game.Gameplay;
+
+/// <summary>
+/// The controller of the game scene: prepares the panels for the stored mode, counts down, starts
+/// and stops the runners, the level builder, the camera and the score, and handles pause, crashes,
+/// extra lives, the retry and the restart buttons. The outcomes of a run live in the other half of
+/// this class (<c>GameManager.Outcomes.cs</c>).
+/// </summary>
+public sealed partial class GameManager : Component
+{
+    public const int MenuScene = 1;
+    public const int GameScene = 2;
+    public const string RewardedAd = "rewarded";
+    public static readonly Color CollectedLetterColour = Color.FromBytes(56, 200, 255, 255);
+
+    public static bool musicEnabled = true;
+
+    public int tokensCollected;
+    public MapManager? Map_Manager;
+    public CameraMovement? Camera_Movement;
+    public SceneObject? Players;
+    public SceneObject? StartCounter;
+    public SceneObject? PauseMenu;
+    public SceneObject? FinishLevelDialog;
+    public SceneObject? FinishDailyDialog;
+    public SceneObject? PlayerInput;
+    public SceneObject? RetryPanel;
+    public SceneObject? GameOverDialog;
+    public SceneObject? MatchOverDialog;
+    public SceneObject? Score;
+    public SceneObject? skipTutorial;
+    public SceneObject? coinsCollected;
+    public SceneObject? PowerUps;
+    public SceneObject? explosion1;
+    public SceneObject? explosion2;
+    public SceneObject? lettersOnScene;
+    public SceneObject? lettersOnPause;
+    public SceneObject?[] Life = new SceneObject?[2];
+    public Text?[] gameOverTexts = new Text?[2];
+    public Text?[] finishLevelTexts = new Text?[1];
+    public Text? procentageCompletedText;
+    public Text? extraLivesText;
+    public Text? attemptText;
+    public Button? pauseButton;
+    public Button? extraLifeButton;
+    public readonly string leaderboardName = "globalLeaderboard";
+    public string currentWord = "futuristic";
+    public bool respawned;
+    public bool extraLife;
+    public float currentTopProcentage;
+    public int p1Lives = 3;
+    public int p2Lives = 3;
+    public int extralives = 5;
+    public int world1LevelLength = 87;
+    public int attemptNumber;
+    public int[] campaign_w1_maxTokens = [8, 8, 8, 8, 8, 6, 5, 5, 5, 4];
+    public int[] coop_w1_maxTokens = [6, 6, 6, 6, 6, 6, 6, 6, 6, 6];
+
+    private string Mode => SettingsStore.GetString(Identifiers.gameMode);
+    private int World => SettingsStore.GetInt(Identifiers.worldChosen);
+    private int LevelNumber => SettingsStore.GetInt(Identifiers.levelChosen);
+
+    /// <summary>Runner one (left) or two (right): the runner component of child 0 or 1 of <see cref="Players"/>.</summary>
+    public PlayerController? Runner(int index) =>
+        Players is not null && Players.ChildCount > index ? Players.GetChild(index).GetComponent<PlayerController>() : null;
+
+    public ScoreComponent? ScoreCounter => Score?.GetComponent<ScoreComponent>();
+
+    protected override void Start()
+    {
+        SettingsStore.SetInt(Identifiers.activeScene, GameScene);
+        SettingsStore.SetString("WORD", "futuristic");
+        SettingsStore.Save();
+
+        IAudioManager? audio = SceneManagers.audio;
+        if (audio is not null)
+        {
+            audio.Play(GameSound.GamePlaySound);
+            audio.Stop(GameSound.MenuSound);
+        }
+        else
+        {
+            Log.Line("Sound didn't load on game scene because the game didn't start on loading scene");
+        }
+
+        IAdManager? ads = SceneManagers.ads;
+        if (ads is not null)
+        {
+            ads.HideBanner();
+            ads.gameManagerRef = this;
+        }
+        else
+        {
+            Log.Line("Ads didn't load on game scene because the game didn't start on loading scene");
+        }
+
+        StartSequence(CounterIn(2f));
+        StartSequence(PlayAfter(5.2f));
+        tokensCollected = 0;
+
+        string mode = Mode;
+        int world = World, level = LevelNumber;
+        if (mode == Identifiers.campaignMode || mode == Identifiers.coOpMode)
+        {
+            coinsCollected?.SetActive(true);
+            ShowTokensCollected();
+            currentTopProcentage = SettingsStore.GetFloat(Identifiers.LevelProcentage(mode, world, level), 0f);
+            if (currentTopProcentage == 100f)
+            {
+                SetText(procentageCompletedText, "Level Completed!");
+            }
+            else
+            {
+                SetText(procentageCompletedText, "Level Completed " + Percent(currentTopProcentage) + "%");
+                attemptText?.SceneObject.SetActive(true);
+                attemptNumber = SettingsStore.GetInt(Identifiers.LevelAttempts(mode, world, level), 0) + 1;
+                SetText(attemptText, "Attempt: " + Number(attemptNumber));
+                SettingsStore.SetInt(Identifiers.LevelAttempts(mode, world, level), attemptNumber);
+                if (attemptNumber == 100 && SettingsStore.GetInt(Identifiers.AchievementKey(4)) == 0)
+                {
+                    SendAchievement(4, "You are getting there!", 20);
+                    SettingsStore.SetInt(Identifiers.AchievementKey(4), 1);
+                }
+            }
+        }
+        else if (mode == Identifiers.endlessMode)
+        {
+            StartSequence(PowerUpsOut(5.2f));
+            Score?.SetActive(true);
+            PlayState(Score, "Score1_in");
+            PowerUps?.SetActive(true);
+            PlayState(PowerUps, "PowerUps_in");
+            extralives = SettingsStore.GetInt(Identifiers.extraLivesCount, 5);
+            SetText(extraLivesText, Number(extralives));
+            if (extralives == 0)
+            {
+                if (extraLifeButton is not null) extraLifeButton.Interactable = false;
+                PlayState(PowerUps, "ExtraLife_out");
+            }
+        }
+        else if (mode == Identifiers.versusMode)
+        {
+            Life[0]?.SetActive(true);
+            PlayState(Life[0], "lives1_in");
+            Life[1]?.SetActive(true);
+            PlayState(Life[1], "lives2_in");
+        }
+        else if (mode == Identifiers.tutorial)
+        {
+            skipTutorial?.SetActive(true);
+            PlayState(skipTutorial, "skipTutorial_in");
+        }
+        else if (mode == Identifiers.dailyMode)
+        {
+            attemptText?.SceneObject.SetActive(true);
+            attemptNumber = SettingsStore.GetInt(Identifiers.LevelAttempts(Identifiers.dailyMode, world, level), 0) + 1;
+            SetText(attemptText, "Attempt: " + Number(attemptNumber));
+        }
+
+        PlayState(pauseButton?.SceneObject, "Pause_in");
+        if (LettersRowShown) ShowCollectedLetters();
+    }
+
+    protected override void Update() => PollScoreSubmission();
+
+    // ---- countdown and run start ----
+
+    private IEnumerator<Wait> CounterIn(float t)
+    {
+        yield return Wait.Seconds(t);
+        StartCounter?.SetActive(true);
+    }
+
+    private IEnumerator<Wait> PlayAfter(float t)
+    {
+        yield return Wait.Seconds(t);
+        PlayState(StartCounter, "Counter_out");
+        StartSequence(CounterOut(0.5f));
+        SetPlayersBool("moving", true);
+        Runner(0)?.Play();
+        Runner(1)?.Play();
+        Map_Manager?.Play();
+        if (Camera_Movement is not null) Camera_Movement.playing = true;
+        if (extraLifeButton is not null) extraLifeButton.Interactable = false;
+        if (Mode != Identifiers.tutorial)
+        {
+            PlayerInput?.SetActive(true);
+            if (pauseButton is not null) pauseButton.Interactable = true;
+        }
+        if (Score is { ActiveSelf: true }) ScoreCounter?.Play();
+    }
+
+    private IEnumerator<Wait> CounterOut(float t)
+    {
+        yield return Wait.Seconds(t);
+        StartCounter?.SetActive(false);
+    }
+
+    private IEnumerator<Wait> PowerUpsOut(float t)
+    {
+        yield return Wait.Seconds(t);
+        PlayState(PowerUps, "PowerUps_out");
+        StartSequence(PowerUpsDisable());
+    }
+
+    private IEnumerator<Wait> PowerUpsDisable()
+    {
+        yield return Wait.Seconds(0.5f);
+        PowerUps?.SetActive(false);
+    }
+
+    // ---- pause and continue ----
+
+    public void Pause()
+    {
+        SetPlayersBool("moving", false);
+        for (int i = 0; i < 2; i++)
+        {
+            PlayerController? runner = Runner(i);
+            if (runner is null) continue;
+            runner.Quit();
+            runner.Freeze();
+            runner.Trail?.Clear();
+        }
+        Map_Manager?.Quit();
+        if (Camera_Movement is not null) Camera_Movement.playing = false;
+        PlayerInput?.SetActive(false);
+        if (Score is { ActiveSelf: true }) ScoreCounter?.Quit();
+        if (LettersRowShown) ShowCollectedLetters();
+    }
+
+    public void PauseOpen()
+    {
+        PlaySound(GameSound.Slide2Sound);
+        PauseMenu?.SetActive(true);
+        Pause();
+    }
+
+    public void Continue()
+    {
+        PlaySound(GameSound.ClickSound);
+        PauseMenu?.SetActive(false);
+        if (pauseButton is not null) pauseButton.Interactable = false;
+        StartCounter?.SetActive(true);
+        StartSequence(PlayAfter(3.5f));
+    }
+
+    // ---- crashes ----
+
+    /// <summary>A crash in campaign, co-op, daily or tutorial: the attempt restarts at once.</summary>
+    public void PlayerDeath()
+    {
+        Pause();
+        if (pauseButton is not null) pauseButton.Interactable = false;
+        StartSequence(RestartOnDeath());
+    }
+
+    private IEnumerator<Wait> RestartOnDeath()
+    {
+        yield return Wait.Seconds(0.8f);
+        SceneManagers.ads?.ShowInter();
+        SettingsStore.SetInt(Identifiers.totalFails, SettingsStore.GetInt(Identifiers.totalFails) + 1);
+
+        string mode = Mode;
+        int world = World, level = LevelNumber;
+        if (currentTopProcentage != 100f)
+        {
+            float height = Runner(0)?.Transform.Position.Y ?? 0f;
+            float p = height * 100f / world1LevelLength;
+            if (p > currentTopProcentage)
+            {
+                SettingsStore.SetFloat(Identifiers.LevelProcentage(mode, world, level), p);
+                SetText(procentageCompletedText, "Level Completed " + Percent(p) + "%");
+                currentTopProcentage = p;
+            }
+            NextAttempt(mode, world, level);
+        }
+
+        Map_Manager?.Restart();
+        Camera_Movement?.Restart();
+        PlaceRunners();
+        for (int i = 0; i < 2; i++) Runner(i)?.Explosion?.Clear();
+        Runner(0)?.StopExplosion();
+        for (int i = 0; i < 2; i++)
+        {
+            PlayerController? runner = Runner(i);
+            runner?.BallPicture?.SetActive(true);
+            runner?.ResetVelocity();
+        }
+
+        tokensCollected = 0;
+        ShowTokensCollected();
+        StartSequence(PlayAfter(0f));
+    }
+
+    /// <summary>A crash in endless: an armed extra life absorbs it, otherwise the retry offer or game over.</summary>
+    public void PlayerDestroyed()
+    {
+        if (extraLife)
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                PlayerController? runner = Runner(i);
+                if (runner is null) continue;
+                runner.avoidObstacles = true;
+                runner.StartSequence(runner.TurnGodModeOff());
+                PlayState(InputArea(i), i == 0 ? "p1damaged" : "p2damaged");
+            }
+            extraLife = false;
+            if (SettingsStore.GetInt(Identifiers.AchievementKey(9)) == 0)
+            {
+                SendAchievement(9, "You only live twice!", 5);
+                SettingsStore.SetInt(Identifiers.AchievementKey(9), 1);
+            }
+            return;
+        }
+
+        Pause();
+        IAdManager? ads = SceneManagers.ads;
+        if (Device.Reachability == NetworkReachability.NotReachable || respawned || ads is null || !ads.IsRewardedLoaded(RewardedAd))
+        {
+            GameOver();
+            return;
+        }
+        RetryPanel?.SetActive(true);
+        RetryPanel?.GetComponent<RetryPanelComponent>()?.EndCount();
+    }
+
+    /// <summary>A crash in versus: a life lost, and the match ends when one player has none left.</summary>
+    public void PlayerDestroyed(bool isPlayerOne)
+    {
+        int k = isPlayerOne ? 0 : 1;
+        int lives = isPlayerOne ? --p1Lives : --p2Lives;
+        Life[k]?.GetComponent<Lives>()?.DecreaseLife();
+        PlayerController? runner = Runner(k);
+
+        if (lives <= 0)
+        {
+            Map_Manager?.BattleEnded(!isPlayerOne);
+            if (Camera_Movement is not null) Camera_Movement.playing = false;
+            if (runner is not null)
+            {
+                runner.playerDestroyed = true;
+                runner.Quit();
+                runner.Freeze();
+                runner.Trail?.Clear();
+                runner.Explosion?.Play();
+                runner.BallPicture?.SetActive(false);
+            }
+            PlaySound(GameSound.DestroyedSound);
+            Device.Vibrate();
+            StartSequence(MatchOver());
+            return;
+        }
+
+        PlayState(InputArea(k), isPlayerOne ? "p1damaged" : "p2damaged");
+        if (runner is not null)
+        {
+            runner.avoidObstacles = true;
+            runner.StartSequence(runner.TurnGodModeOff());
+        }
+    }
+
+    // ---- endless extras ----
+
+    public void ExtraLife()
+    {
+        PlaySound(GameSound.Slide1Sound);
+        extraLife = true;
+        extralives -= 1;
+        if (extraLifeButton is not null) extraLifeButton.Interactable = false;
+        SetText(extraLivesText, Number(extralives));
+        PlayState(PowerUps, "ExtraLife_out");
+        SettingsStore.SetInt(Identifiers.extraLivesCount, extralives);
+    }
+
+    public void ShowRewarded()
+    {
+        IAdManager? ads = SceneManagers.ads;
+        if (ads is null)
+        {
+            Log.Line("Ads didn't load on game scene because the game didn't start on loading scene");
+            return;
+        }
+        RetryPanel?.GetComponent<RetryPanelComponent>()?.StopCount();
+        ads.ShowRewarded(RewardedAd);
+    }
+
+    /// <summary>The rewarded ad was watched to the end: the run resumes where it stopped, score kept.</summary>
+    public void Retry()
+    {
+        respawned = true;
+        RetryPanel?.SetActive(false);
+        if (pauseButton is not null) pauseButton.Interactable = false;
+        StartCounter?.SetActive(true);
+        SetPlayersBool("respawning", true);
+        for (int i = 0; i < 2; i++)
+        {
+            PlayerController? runner = Runner(i);
+            if (runner is not null) runner.avoidObstacles = true;
+        }
+        StartSequence(EnableCollidersAfter(5f));
+        StartSequence(PlayAfter(3.5f));
+    }
+
+    private IEnumerator<Wait> EnableCollidersAfter(float t)
+    {
+        yield return Wait.Seconds(t);
+        for (int i = 0; i < 2; i++)
+        {
+            PlayerController? runner = Runner(i);
+            if (runner is not null) runner.avoidObstacles = false;
+        }
+    }
+
+    // ---- restart and leaving ----
+
+    public void RestartOnButton()
+    {
+        PlaySound(GameSound.ClickSound);
+        SceneManagers.ads?.ShowInter();
+
+        StartCounter?.SetActive(true);
+        StartSequence(PlayAfter(3.5f));
+        if (pauseButton is not null) pauseButton.Interactable = false;
+
+        Map_Manager?.Restart();
+        Camera_Movement?.Restart();
+        SetPlayersBool("moving", false);
+        PlaceRunners();
+        Runner(0)?.ResetVelocity();
+        Runner(1)?.ResetVelocity();
+        Runner(0)?.BallPicture?.SetActive(true);
+        Runner(1)?.BallPicture?.SetActive(true);
+        tokensCollected = 0;
+
+        if (Score is { ActiveSelf: true })
+        {
+            StartSequence(PowerUpsOut(3.5f));
+            ScoreCounter?.Restart();
+            PowerUps?.SetActive(true);
+            PlayState(PowerUps, "PowerUps_in");
+            SetText(extraLivesText, Number(extralives));
+            if (extraLifeButton is not null) extraLifeButton.Interactable = extralives != 0;
+        }
+
+        if (FinishLevelDialog is { ActiveSelf: true })
+        {
+            FinishLevelDialog.SetActive(false);
+            RefreshTokenCounter();
+        }
+
+        if (PauseMenu is { ActiveSelf: true })
+        {
+            PauseMenu.SetActive(false);
+            RefreshTokenCounter();
+            if (currentTopProcentage != 100f) StartSequence(AttemptsIn());
+            SettingsStore.SetInt(Identifiers.totalFails, SettingsStore.GetInt(Identifiers.totalFails) + 1);
+        }
+
+        if (GameOverDialog is { ActiveSelf: true })
+        {
+            GameOverDialog.SetActive(false);
+            respawned = false;
+        }
+
+        if (Life[0] is { ActiveSelf: true })
+        {
+            MatchOverDialog?.SetActive(false);
+            for (int i = 0; i < 2; i++)
+            {
+                Runner(i)?.Quit();
+                Runner(i)?.Freeze();
+            }
+            p1Lives = 3;
+            p2Lives = 3;
+            Life[0]?.GetComponent<Lives>()?.RestartLives();
+            Life[1]?.GetComponent<Lives>()?.RestartLives();
+        }
+    }
+
+    private IEnumerator<Wait> AttemptsIn()
+    {
+        yield return Wait.Seconds(3.5f);
+        NextAttempt(Mode, World, LevelNumber);
+    }
+
+    public void BackToMenu()
+    {
+        PlaySound(GameSound.ClickSound);
+        tokensCollected = 0;
+        LoadScene(MenuScene);
+    }
+
+    public void SkipTutorial()
+    {
+        PlaySound(GameSound.Slide2Sound);
+        tokensCollected = 0;
+        SettingsStore.SetInt(Identifiers.tutorial, 0);
+        LoadScene(MenuScene);
+    }
+
+    public void ExitGame() => Application.Quit();
+
+    public void TurnOffTutorial() => Host.TimeScale = 1f;
+
+    // ---- tokens and letters ----
+
+    /// <summary>After a token pick-up: the counter of campaign and co-op, or 50 points in endless.</summary>
+    public void ShowTokensCollected()
+    {
+        if (Mode == Identifiers.endlessMode)
+        {
+            ScoreCounter?.AddScore(50);
+            return;
+        }
+        RefreshTokenCounter();
+    }
+
+    // A restart only redraws the counter; the endless bonus belongs to a pick-up alone, or a
+    // restart from the pause dialog would open the new run at 50 points.
+    private void RefreshTokenCounter()
+    {
+        string mode = Mode;
+        int[]? table = mode == Identifiers.campaignMode ? campaign_w1_maxTokens
+            : mode == Identifiers.coOpMode ? coop_w1_maxTokens
+            : null;
+        if (table is null || World != 1) return;
+        int level = LevelNumber;
+        if (level < 1 || level > table.Length)
+        {
+            Log.Error("Level " + Number(level) + " has no token count; the stored level must be 1 to " + Number(table.Length));
+            return;
+        }
+        Text? label = coinsCollected?.GetComponentInChildren<Text>(includeInactive: true);
+        if (label is not null) label.Value = Number(tokensCollected) + "/" + Number(table[level - 1]);
+    }
+
+    public void ShowCollectedLetters()
+    {
+        if (lettersOnPause is not null && !lettersOnPause.ActiveSelf && Mode == Identifiers.campaignMode)
+            lettersOnPause.SetActive(true);
+        for (int index = 1; index <= currentWord.Length; index++)
+        {
+            if (SettingsStore.GetInt(Identifiers.LetterCollected(currentWord, index)) != 1) continue;
+            ColourLabel(lettersOnScene, index - 1);
+            ColourLabel(lettersOnPause, index - 1);
+        }
+    }
+
+    // ---- helpers ----
+
+    private bool LettersRowShown => lettersOnScene?.Parent is { ActiveInHierarchy: true };
+
+    private SceneObject? InputArea(int index) =>
+        PlayerInput is not null && PlayerInput.ChildCount > index ? PlayerInput.GetChild(index) : null;
+
+    private void NextAttempt(string mode, int world, int level)
+    {
+        SettingsStore.SetInt(Identifiers.LevelAttempts(mode, world, level), attemptNumber + 1);
+        if (attemptText is not null)
+        {
+            attemptText.SceneObject.SetActive(true);
+            attemptText.GetComponent<Animator>()?.Rebind();
+        }
+        attemptNumber += 1;
+        SetText(attemptText, "Attempt: " + Number(attemptNumber));
+    }
+
+    private void PlaceRunners()
+    {
+        for (int i = 0; i < 2; i++)
+        {
+            PlayerController? runner = Runner(i);
+            if (runner is null) continue;
+            runner.Transform.LocalPosition = new System.Numerics.Vector2(i == 0 ? -1f : 1f, 0f);
+            runner.Trail?.Clear();
+        }
+    }
+
+    private void SetPlayersBool(string name, bool value) => Players?.GetComponent<Animator>()?.SetBool(name, value);
+
+    private void PlayState(SceneObject? target, string state)
+    {
+        if (target is null) return;
+        Animator? animator = target.GetComponent<Animator>();
+        if (animator is null)
+        {
+            Log.Error("No animation on '" + target.Name + "' to play '" + state + "'");
+            return;
+        }
+        animator.Play(state);
+    }
+
+    private void SendAchievement(int id, string name, int reward)
+    {
+        Achievements? sender = Achievements.instance;
+        if (sender is null)
+        {
+            Log.Error("Achievements not found in the scene, achievement " + Number(id) + " was not sent");
+            return;
+        }
+        sender.SendAchievement(id, name, reward);
+    }
+
+    private void LoadScene(int index)
+    {
+        if (!Host.HasScene(index))
+        {
+            Log.Error("Scene " + Number(index) + " is not part of this build");
+            return;
+        }
+        // Skipping while a tutorial panel holds the game at a time scale of 0 must not freeze the next scene.
+        Host.TimeScale = 1f;
+        Host.LoadScene(index);
+    }
+
+    private static void ColourLabel(SceneObject? row, int index)
+    {
+        if (row is null || index >= row.ChildCount) return;
+        Text? label = row.GetChild(index).GetComponent<Text>();
+        if (label is not null) label.Color = CollectedLetterColour;
+    }
+
+    private static void PlaySound(GameSound sound) => SceneManagers.audio?.PlaySound(sound);
+
+    private static void SetText(Text? label, string value)
+    {
+        if (label is not null) label.Value = value;
+    }
+
+    internal static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    internal static string Percent(float value) => value.ToString("F2", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,261 @@
+using System.Numerics;
+using Orbitrek.Engine;
+
+namespace Orbitrek.Game.Gameplay.Level;
+
+/// <summary>
+/// Turns content definitions into templates: every obstacle, token, letter, tutorial zone and finish line of a
+/// layout as a scene-object tree with its colliders, tags and neon pictures.
+/// </summary>
+public static class LayoutBuilder
+{
+    public const float FinishLineWidth = 6f;
+
+    /// <summary>A ready-made level: built at the origin, with its finish line at its length.</summary>
+    public static SceneTemplate LevelTemplate(LayoutDefinition layout, SceneObject? lettersPanel = null)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        return new SceneTemplate(layout.Name, (host, parent) =>
+        {
+            SceneObject root = host.CreateObject(layout.Name, parent);
+            var ev = root.AddComponent<Event>();
+            ev.lettersPanel = lettersPanel;
+            ev.Letters = layout.Letters.Count > 0;
+            BuildContent(host, root, layout);
+            if (layout.HasFinishLine)
+            {
+                SceneObject finish = BuildFinishLine(host, root);
+                finish.Transform.LocalPosition = new Vector2(0f, layout.Length);
+            }
+            root.AddComponent<PartReset>().Capture();
+            return root;
+        })
+        { Layout = layout };
+    }
+
+    /// <summary>A generated part: content between local heights −5 and +5, no finish line.</summary>
+    public static SceneTemplate PartTemplate(LayoutDefinition layout)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        return new SceneTemplate(layout.Name, (host, parent) =>
+        {
+            SceneObject root = host.CreateObject(layout.Name, parent);
+            BuildContent(host, root, layout);
+            root.AddComponent<PartReset>().Capture();
+            return root;
+        })
+        { Layout = layout };
+    }
+
+    /// <summary>The empty holder generated parts are placed under.</summary>
+    public static SceneTemplate SpawnerTemplate() =>
+        new("Spawner", (host, parent) => host.CreateObject("Spawner", parent));
+
+    /// <summary>The daily challenge's finish line.</summary>
+    public static SceneTemplate FinishLineTemplate() =>
+        new("FinishLine", (host, parent) => BuildFinishLine(host, parent));
+
+    private static void BuildContent(GameHost host, SceneObject root, LayoutDefinition layout)
+    {
+        for (int i = 0; i < layout.Obstacles.Count; i++) BuildObstacle(host, root, layout.Obstacles[i], i);
+        for (int i = 0; i < layout.Tokens.Count; i++) BuildToken(host, root, layout.Tokens[i], i);
+        for (int i = 0; i < layout.Letters.Count; i++) BuildLetter(host, root, layout.Letters[i]);
+        for (int i = 0; i < layout.TutorialZones.Count; i++) BuildTutorialZone(host, root, layout.TutorialZones[i], i);
+    }
+
+    private static void BuildObstacle(GameHost host, SceneObject root, ObstacleDefinition o, int index)
+    {
+        float s = (float)o.Side;
+        float travel = o.Kind == ObstacleKind.Slider ? o.Gap : 0f;
+        float gap = o.Kind == ObstacleKind.Slider ? 0f : o.Gap;
+        float centreX = s * (LevelLook.WallHalfWidth + gap + o.Depth * 0.5f);
+        float centreY = o.Y + o.Length * 0.5f;
+
+        SceneObject holder = host.CreateObject(KindName(o.Kind) + " " + (index + 1), root);
+        holder.Transform.LocalPosition = new Vector2(centreX, centreY);
+        var obstacle = holder.AddComponent<Obstacle>();
+        // The holder's own trigger is what meets the camera's show and hide zones; it spans the whole travel.
+        var zoneTrigger = holder.AddComponent<BoxCollider2D>();
+        zoneTrigger.IsTrigger = true;
+        zoneTrigger.Size = new Vector2(o.Depth + travel, o.Length);
+        zoneTrigger.Offset = new Vector2(s * travel * 0.5f, 0f);
+
+        SceneObject body = host.CreateObject("Body", holder);
+        body.Tag = Tags.Obstacle;
+        obstacle.child = body;
+        Color colour = LevelLook.ColorOf(o.Kind);
+        if (o.Kind == ObstacleKind.Spike)
+        {
+            Vector2[] points = SpikePoints(o.Depth, o.Length, s);
+            var collider = body.AddComponent<PolygonCollider2D>();
+            collider.Points = points;
+            collider.Friction = 0f;
+            Picture(host, body, "Glow", SpriteShape.Polygon, Vector2.One, LevelLook.Glow(colour), -1, Scale(points, 1f + LevelLook.GlowPadding * 2f / Math.Max(o.Depth, 0.1f)));
+            Picture(host, body, "Picture", SpriteShape.Polygon, Vector2.One, colour, 0, points);
+        }
+        else
+        {
+            var collider = body.AddComponent<BoxCollider2D>();
+            collider.Size = new Vector2(o.Depth, o.Length);
+            collider.Friction = 0f;
+            var pad = new Vector2(LevelLook.GlowPadding * 2f);
+            Picture(host, body, "Glow", SpriteShape.Rectangle, new Vector2(o.Depth, o.Length) + pad, LevelLook.Glow(colour), -1, null);
+            Picture(host, body, "Picture", SpriteShape.Rectangle, new Vector2(o.Depth, o.Length), colour, 0, null);
+            // A darker core makes boxes read as solid frames rather than flat patches.
+            Vector2 core = new(Math.Max(0.02f, o.Depth - 0.12f), Math.Max(0.02f, o.Length - 0.12f));
+            Picture(host, body, "Core", SpriteShape.Rectangle, core, Color.Lerp(colour, LevelLook.Night, 0.55f), 1, null);
+        }
+
+        if (o.Kind == ObstacleKind.Slider)
+        {
+            var animator = holder.AddComponent<Animator>();
+            var clip = new AnimationClip(ObstacleMotion.SlideState, loop: true)
+                .AddPosition("Body", (0f, Vector2.Zero), (o.Period * 0.5f, new Vector2(s * travel, 0f)), (o.Period, Vector2.Zero));
+            animator.AddState(clip);
+            var motion = holder.AddComponent<ObstacleMotion>();
+            motion.animator = animator;
+            motion.period = o.Period;
+            motion.travel = travel;
+            motion.side = o.Side;
+            animator.Play(ObstacleMotion.SlideState, o.Phase);
+        }
+    }
+
+    private static Vector2[] SpikePoints(float depth, float length, float s)
+    {
+        float hx = depth * 0.5f, hy = length * 0.5f;
+        // Base against the wall, point away from it; both lists counter-clockwise.
+        return s > 0f
+            ? [new(-hx, -hy), new(hx, 0f), new(-hx, hy)]
+            : [new(hx, -hy), new(hx, hy), new(-hx, 0f)];
+    }
+
+    private static Vector2[] Scale(Vector2[] points, float factor)
+    {
+        var result = new Vector2[points.Length];
+        for (int i = 0; i < points.Length; i++) result[i] = points[i] * factor;
+        return result;
+    }
+
+    private static void BuildToken(GameHost host, SceneObject root, TokenDefinition t, int index)
+    {
+        float s = (float)t.Side;
+        SceneObject token = host.CreateObject("Token " + (index + 1), root);
+        token.Tag = Tags.Token;
+        token.Transform.LocalPosition = new Vector2(s * (LevelLook.WallHalfWidth + LevelLook.TokenRadius + 0.05f + t.Offset), t.Y);
+        var collider = token.AddComponent<CircleCollider2D>();
+        collider.IsTrigger = true;
+        collider.Radius = LevelLook.TokenRadius;
+        var burst = token.AddComponent<ParticleBurst>();
+        burst.Count = 14;
+        burst.Lifetime = 0.45f;
+        burst.MinSpeed = 1.2f;
+        burst.MaxSpeed = 3f;
+        burst.StartSize = 0.09f;
+        burst.StartColor = LevelLook.Token;
+        burst.EndColor = LevelLook.Token.WithAlpha(0f);
+        burst.SortingLayer = LevelLook.ContentLayer;
+        burst.SortingOrder = 5;
+        Prime(burst);
+        SceneObject picture = host.CreateObject("Picture", token);
+        Picture(host, picture, "Glow", SpriteShape.Circle, new Vector2((LevelLook.TokenRadius + LevelLook.GlowPadding) * 2f), LevelLook.Glow(LevelLook.Token), -1, null);
+        Picture(host, picture, "Ring", SpriteShape.Circle, new Vector2(LevelLook.TokenRadius * 2f), LevelLook.Token, 0, null);
+        Picture(host, picture, "Core", SpriteShape.Circle, new Vector2(LevelLook.TokenRadius * 1.1f), LevelLook.TokenCore, 1, null);
+    }
+
+    private static void BuildLetter(GameHost host, SceneObject root, LetterDefinition l)
+    {
+        float s = (float)l.Side;
+        SceneObject holder = host.CreateObject("Letter " + l.Letter, root);
+        holder.Transform.LocalPosition = new Vector2(s * (LevelLook.WallHalfWidth + LevelLook.LetterRadius + 0.05f + l.Offset), l.Y);
+        var letter = holder.AddComponent<Letter>();
+        letter.id = l.Id;
+        letter.thisLetter = l.Letter;
+        letter.goalWord = Letter.GoalWord;
+        SceneObject pickup = host.CreateObject("Pickup", holder);
+        pickup.Tag = Tags.Letter;
+        var collider = pickup.AddComponent<CircleCollider2D>();
+        collider.IsTrigger = true;
+        collider.Radius = LevelLook.LetterRadius;
+        Picture(host, pickup, "Glow", SpriteShape.Hexagon, new Vector2((LevelLook.LetterRadius + LevelLook.GlowPadding) * 2f), LevelLook.Glow(LevelLook.Letter), -1, null);
+        Picture(host, pickup, "Frame", SpriteShape.Hexagon, new Vector2(LevelLook.LetterRadius * 2f), LevelLook.Letter, 0, null);
+        Picture(host, pickup, "Core", SpriteShape.Hexagon, new Vector2(LevelLook.LetterRadius * 1.25f), LevelLook.Night, 1, null);
+        Picture(host, pickup, "Spark", SpriteShape.Circle, new Vector2(LevelLook.LetterRadius * 0.55f), LevelLook.LetterCore, 2, null);
+    }
+
+    private static void BuildTutorialZone(GameHost host, SceneObject root, TutorialZoneDefinition z, int index)
+    {
+        SceneObject zone = host.CreateObject("Tutorial " + (index + 1), root);
+        zone.Tag = Tags.Tutorial;
+        zone.Transform.LocalPosition = new Vector2(0f, z.Y);
+        var collider = zone.AddComponent<BoxCollider2D>();
+        collider.IsTrigger = true;
+        collider.Size = new Vector2(FinishLineWidth, 0.2f);
+        var tutorial = zone.AddComponent<Tutorial>();
+        tutorial.PlayerOne = z.Player == 1;
+        tutorial.PlayerTwo = z.Player == 2;
+        tutorial.textLeft = z.TextLeft;
+        tutorial.textRight = z.TextRight;
+        tutorial.jump = z.Jump;
+        Picture(host, zone, "Band", SpriteShape.Rectangle, new Vector2(FinishLineWidth, 0.12f), LevelLook.TutorialZone, -2, null);
+    }
+
+    private static SceneObject BuildFinishLine(GameHost host, SceneObject? parent)
+    {
+        SceneObject line = host.CreateObject("FinishLine", parent);
+        line.Tag = Tags.FinishLine;
+        var collider = line.AddComponent<BoxCollider2D>();
+        collider.IsTrigger = true;
+        collider.Size = new Vector2(FinishLineWidth, 0.3f);
+        var burst = line.AddComponent<ParticleBurst>();
+        burst.Count = 48;
+        burst.Lifetime = 1.1f;
+        burst.MinSpeed = 1.5f;
+        burst.MaxSpeed = 5f;
+        burst.StartSize = 0.12f;
+        burst.StartColor = LevelLook.Finish;
+        burst.EndColor = LevelLook.Token.WithAlpha(0f);
+        burst.SortingLayer = LevelLook.ContentLayer;
+        burst.SortingOrder = 6;
+        Prime(burst);
+        Picture(host, line, "Glow", SpriteShape.Rectangle, new Vector2(FinishLineWidth, 0.5f), LevelLook.Glow(LevelLook.Finish), -1, null);
+        Picture(host, line, "Line", SpriteShape.Rectangle, new Vector2(FinishLineWidth, 0.1f), LevelLook.Finish, 0, null);
+        // Chequers along the line so it reads as a finish, not as one more hazard bar.
+        for (int i = 0; i < 12; i++)
+        {
+            SceneObject cell = Picture(host, line, "Chequer " + (i + 1), SpriteShape.Rectangle, new Vector2(0.25f, 0.12f),
+                i % 2 == 0 ? LevelLook.Finish : LevelLook.Wall, 1, null);
+            cell.Transform.LocalPosition = new Vector2(-FinishLineWidth * 0.5f + 0.25f * (i * 2 + 1), i % 2 == 0 ? 0.12f : -0.12f);
+        }
+        return line;
+    }
+
+    /// <summary>A burst sizes its particle store on its first play; doing that while building keeps pickups allocation-free.</summary>
+    private static void Prime(ParticleBurst burst)
+    {
+        burst.Play();
+        burst.Stop();
+        burst.Clear();
+    }
+
+    private static SceneObject Picture(GameHost host, SceneObject parent, string name, SpriteShape shape, Vector2 size, Color colour, int order, Vector2[]? points)
+    {
+        SceneObject obj = host.CreateObject(name, parent);
+        var sprite = obj.AddComponent<SpriteRenderer>();
+        sprite.Shape = shape;
+        sprite.Size = size;
+        sprite.Color = colour;
+        sprite.SortingLayer = LevelLook.ContentLayer;
+        sprite.SortingOrder = order;
+        if (points is not null) sprite.Points = points;
+        return obj;
+    }
+
+    private static string KindName(ObstacleKind kind) => kind switch
+    {
+        ObstacleKind.Spike => "Spike",
+        ObstacleKind.Block => "Block",
+        ObstacleKind.Bar => "Bar",
+        _ => "Slider",
+    };
+}

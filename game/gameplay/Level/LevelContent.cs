@@ -1,0 +1,65 @@
+namespace Orbitrek.Game.Gameplay.Level;
+
+/// <summary>
+/// Every layout the game scene can build, read from the content folder. Lists keep file order:
+/// campaign and co-op entry n − 1 is level n, part lists are in difficulty blocks.
+/// </summary>
+public sealed class LevelContent
+{
+    public const string CampaignWorld1File = "campaign_world1.json";
+    public const string CoopWorld1File = "coop_world1.json";
+    public const string TutorialFile = "tutorial.json";
+    public const string EndlessPartsFile = "endless_parts.json";
+    public const string VersusPartsFile = "versus_parts.json";
+    public const string DailyPartsFile = "daily_parts.json";
+
+    public LevelContent(
+        IReadOnlyList<LayoutDefinition> campaignWorld1,
+        IReadOnlyList<LayoutDefinition> coopWorld1,
+        LayoutDefinition tutorial,
+        IReadOnlyList<LayoutDefinition> endlessParts,
+        IReadOnlyList<LayoutDefinition> versusParts,
+        IReadOnlyList<LayoutDefinition> dailyParts)
+    {
+        CampaignWorld1 = campaignWorld1 ?? throw new ArgumentNullException(nameof(campaignWorld1));
+        CoopWorld1 = coopWorld1 ?? throw new ArgumentNullException(nameof(coopWorld1));
+        Tutorial = tutorial ?? throw new ArgumentNullException(nameof(tutorial));
+        EndlessParts = endlessParts ?? throw new ArgumentNullException(nameof(endlessParts));
+        VersusParts = versusParts ?? throw new ArgumentNullException(nameof(versusParts));
+        DailyParts = dailyParts ?? throw new ArgumentNullException(nameof(dailyParts));
+    }
+
+    public IReadOnlyList<LayoutDefinition> CampaignWorld1 { get; }
+    public IReadOnlyList<LayoutDefinition> CoopWorld1 { get; }
+    public LayoutDefinition Tutorial { get; }
+    public IReadOnlyList<LayoutDefinition> EndlessParts { get; }
+    public IReadOnlyList<LayoutDefinition> VersusParts { get; }
+    public IReadOnlyList<LayoutDefinition> DailyParts { get; }
+
+    /// <summary>Reads and checks every file of the folder; the first fault found is thrown as a <see cref="LevelContentException"/>.</summary>
+    public static LevelContent Load(string directory) => LevelContentLoader.LoadDirectory(directory);
+
+    /// <summary>
+    /// The shipped content folder: "content" beside the program, else "game/content" in the nearest folder above it
+    /// (a run from the source tree). Null when neither exists.
+    /// </summary>
+    public static string? FindContentDirectory()
+    {
+        string beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (File.Exists(Path.Combine(beside, CampaignWorld1File))) return beside;
+        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "game", "content");
+            if (File.Exists(Path.Combine(candidate, CampaignWorld1File))) return candidate;
+        }
+        return null;
+    }
+
+    /// <summary>Loads the shipped content folder.</summary>
+    public static LevelContent LoadDefault()
+    {
+        string directory = FindContentDirectory()
+            ?? throw new LevelContentException(CampaignWorld1File, "folder", "path", "the content folder was not found beside the program or in game/content above it");
+        return Load(directory);
+    }
+}

@@ -1,0 +1,36 @@
+using Orbitrek.Engine;
+
+namespace Orbitrek.Game.Gameplay;
+
+/// <summary>The three life pictures of one versus player.</summary>
+public sealed class Lives : Component
+{
+    public SceneObject?[] lifeImages = new SceneObject?[3];
+
+    public void DecreaseLife()
+    {
+        foreach (SceneObject? image in lifeImages)
+        {
+            if (image is null || !image.ActiveSelf) continue;
+            image.SetActive(false);
+            return;
+        }
+    }
+
+    public void IncreaseLife()
+    {
+        foreach (SceneObject? image in lifeImages)
+        {
+            if (image is null || image.ActiveSelf) continue;
+            image.SetActive(true);
+            return;
+        }
+    }
+
+    public void RestartLives()
+    {
+        foreach (SceneObject? image in lifeImages) image?.SetActive(true);
+    }
+
+    public int Shown => lifeImages.Count(i => i is { ActiveSelf: true });
+}

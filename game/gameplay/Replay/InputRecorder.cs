@@ -1,0 +1,48 @@
+using Orbitrek.Engine;
+
+namespace Orbitrek.Game.Gameplay.Replay;
+
+/// <summary>
+/// Records a run's input. Call <see cref="Capture"/> after each tick of the host: the input the
+/// frame saw is still readable then, and the frame's length is what the tick was given.
+/// </summary>
+public sealed class InputRecorder
+{
+    private static readonly Key[] Keys = Enum.GetValues<Key>();
+
+    public InputRecorder(int seed, string mode, int world, int level)
+    {
+        Recording = new RunRecording { Seed = seed, Mode = mode ?? "", World = world, Level = level };
+    }
+
+    public RunRecording Recording { get; }
+
+    public int FrameCount => Recording.Frames.Count;
+
+    public void Capture(GameHost host, float frameSeconds)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        int frame = Recording.Frames.Count;
+        Recording.Frames.Add(frameSeconds);
+        Input input = host.Input;
+        foreach (PointerInput p in input.PointerEvents)
+        {
+            RecordedInputKind kind = p.Kind switch
+            {
+                PointerEventKind.Down => RecordedInputKind.PointerDown,
+                PointerEventKind.Up => RecordedInputKind.PointerUp,
+                _ => RecordedInputKind.PointerMove,
+            };
+            Recording.Inputs.Add(new RecordedInput { Frame = frame, Kind = kind, Pointer = p.PointerId, X = p.Position.X, Y = p.Position.Y });
+        }
+        foreach (Key key in Keys)
+        {
+            bool down = input.GetKeyDown(key), up = input.GetKeyUp(key);
+            // A key pressed and let go within one frame keeps its order: down, then up.
+            if (down) Recording.Inputs.Add(new RecordedInput { Frame = frame, Kind = RecordedInputKind.KeyDown, Key = key });
+            if (up) Recording.Inputs.Add(new RecordedInput { Frame = frame, Kind = RecordedInputKind.KeyUp, Key = key });
+        }
+    }
+
+    public void Save(string path) => Recording.Save(path);
+}

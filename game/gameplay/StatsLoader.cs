@@ -1,0 +1,97 @@
+using Orbitrek.Engine;
+using Orbitrek.Game.Gameplay.Look;
+
+namespace Orbitrek.Game.Gameplay;
+
+/// <summary>Applies the look chosen in the shop to the two runners, their names, score frames and life icons.</summary>
+public sealed class StatsLoader : Component
+{
+    public PlayerController?[] Player = new PlayerController?[2];
+    public Text?[] playerNameText = new Text?[3];
+    public Image?[] scoreImage = new Image?[2];
+    public Image?[] playerOneLives = new Image?[3];
+    public Image?[] playerTwoLives = new Image?[3];
+
+    public int p1Skin;
+    public string p1Color = "orange";
+    public string p1Trail = "orange";
+    public int p2Skin;
+    public string p2Color = "cyan";
+    public string p2Trail = "cyan";
+
+    protected override void Start() => LoadData();
+
+    public void LoadData()
+    {
+        string name1 = SettingsStore.GetString(Identifiers.player1name, "Player 1");
+        string name2 = SettingsStore.GetString(Identifiers.player2name, "Player 2");
+        SetText(0, name1);
+        SetText(2, name1);
+        SetText(1, name2);
+
+        p1Skin = SettingsStore.GetInt(Identifiers.player1skin, 0);
+        p1Color = SettingsStore.GetString(Identifiers.player1color, "orange");
+        ChangeColor(1);
+        p1Trail = SettingsStore.GetString(Identifiers.player1trail, "orange");
+        ChangeTrail(1);
+
+        p2Skin = SettingsStore.GetInt(Identifiers.player2skin, 0);
+        p2Color = SettingsStore.GetString(Identifiers.player2color, "cyan");
+        ChangeColor(2);
+        p2Trail = SettingsStore.GetString(Identifiers.player2trail, "cyan");
+        ChangeTrail(2);
+    }
+
+    public void ChangeColor(int player)
+    {
+        bool one = player == 1;
+        string colour = one ? p1Color : p2Color;
+        int skin = one ? p1Skin : p2Skin;
+        Color? side = PlayerColours.BallSide(colour);
+        if (side is null) return;
+
+        PlayerController? runner = Player[one ? 0 : 1];
+        List<BallSprite>? balls = runner?.BallsOf(colour);
+        SceneObject? picture = runner?.BallPicture;
+        if (balls is not null && picture is not null)
+        {
+            if (skin >= 0 && skin < balls.Count) balls[skin].ApplyTo(picture);
+            else Log.Error("Skin " + skin + " of colour " + colour + " does not exist; the ball keeps its picture");
+        }
+        ParticleBurst? burst = runner?.Explosion;
+        if (burst is not null) burst.StartColor = side.Value;
+
+        if (one)
+        {
+            Colour(playerNameText, 0, side.Value);
+            Colour(playerNameText, 2, side.Value);
+            foreach (Image? frame in scoreImage) if (frame is not null) frame.Color = side.Value;
+            foreach (Image? life in playerOneLives) if (life is not null) life.Color = side.Value;
+        }
+        else
+        {
+            Colour(playerNameText, 1, side.Value);
+            foreach (Image? life in playerTwoLives) if (life is not null) life.Color = side.Value;
+        }
+    }
+
+    public void ChangeTrail(int player)
+    {
+        bool one = player == 1;
+        Color? start = PlayerColours.TrailStart(one ? p1Trail : p2Trail);
+        TrailRenderer? trail = Player[one ? 0 : 1]?.Trail;
+        if (start is null || trail is null) return;
+        trail.StartColor = start.Value;
+        trail.EndColor = start.Value.WithAlpha(0f);
+    }
+
+    private void SetText(int index, string value)
+    {
+        if (index < playerNameText.Length && playerNameText[index] is { } label) label.Value = value;
+    }
+
+    private static void Colour(Text?[] labels, int index, Color colour)
+    {
+        if (index < labels.Length && labels[index] is { } label) label.Color = colour;
+    }
+}

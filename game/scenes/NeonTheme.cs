@@ -1,0 +1,24 @@
+using Orbitrek.Engine;
+
+namespace Orbitrek.Game.Scenes;
+
+/// <summary>The colours of the game scene's interface: neon lines and glows on a night-blue ground.</summary>
+public static class NeonTheme
+{
+    public static readonly Color Night = Color.FromHex("#070A16");
+    public static readonly Color Panel = Color.FromHex("#0D1330").WithAlpha(0.94f);
+    public static readonly Color PanelEdge = Color.FromHex("#5CE1FF");
+    public static readonly Color Dim = Color.FromHex("#02030A").WithAlpha(0.72f);
+    public static readonly Color Text = Color.FromHex("#E8F7FF");
+    public static readonly Color SoftText = Color.FromHex("#8FA8D8");
+    public static readonly Color Cyan = Color.FromHex("#38C8FF");
+    public static readonly Color Magenta = Color.FromHex("#FF2E88");
+    public static readonly Color Gold = Color.FromHex("#FFD23F");
+    public static readonly Color Green = Color.FromHex("#39FF88");
+    public static readonly Color Primary = Color.FromHex("#00B8E6");
+    public static readonly Color Secondary = Color.FromHex("#2A2F6B");
+    public static readonly Color Danger = Color.FromHex("#E0245E");
+    public static readonly Color LetterIdle = Color.FromHex("#3A4470");
+    public static readonly Color Damage = Color.FromHex("#FF2E4D").WithAlpha(0.35f);
+    public static readonly Color Clear = new(0f, 0f, 0f, 0f);
+}

@@ -1,0 +1,90 @@
+namespace Orbitrek.Game.Gameplay.Tests;
+
+[Collection(GameSceneCollection.Name)]
+public sealed class CountdownAndPauseTests
+{
+    [Fact]
+    public void Scene_start_shows_the_counter_at_2_s_starts_the_run_at_5_2_s_and_hides_the_counter_half_a_second_later()
+    {
+        using SceneRig rig = SceneRig.Start("campaign");
+        SceneRigAssert.Inactive(rig, "StartCounter");
+        rig.Seconds(1.96f);
+        SceneRigAssert.Inactive(rig, "StartCounter");
+        rig.Seconds(0.1f);
+        SceneRigAssert.Active(rig, "StartCounter");
+        rig.Seconds(3.08f); // 5.14 s
+        Assert.False(rig.One.playing);
+        Assert.False(rig.Gm.PlayerInput!.ActiveSelf);
+        Assert.False(rig.Gm.pauseButton!.Interactable);
+        rig.Seconds(0.1f); // 5.24 s
+        Assert.True(rig.One.playing);
+        Assert.True(rig.Two.playing);
+        Assert.True(rig.Map.playing);
+        Assert.True(rig.Gm.Camera_Movement!.playing);
+        Assert.True(rig.Gm.PlayerInput.ActiveSelf);
+        Assert.True(rig.Gm.pauseButton.Interactable);
+        Assert.Equal("Counter_out", rig.Gm.StartCounter!.GetComponent<Orbitrek.Engine.Animator>()!.CurrentState);
+        rig.Seconds(0.4f);
+        SceneRigAssert.Active(rig, "StartCounter");
+        rig.Seconds(0.12f);
+        SceneRigAssert.Inactive(rig, "StartCounter");
+    }
+
+    [Fact]
+    public void Without_audio_and_ad_managers_the_scene_logs_both_and_still_runs()
+    {
+        using SceneRig rig = SceneRig.Start("endless");
+        rig.UntilRunning();
+        Assert.True(rig.Log.Contains("Sound didn't load on game scene because the game didn't start on loading scene"));
+        Assert.True(rig.Log.Contains("Ads didn't load on game scene because the game didn't start on loading scene"));
+        Assert.True(rig.One.playing);
+        Assert.Equal(2, rig.Int(Identifiers.activeScene));
+        Assert.Equal("futuristic", rig.Settings.GetString("WORD"));
+    }
+
+    [Fact]
+    public void Pause_stops_everything_and_continue_counts_down_3_5_s_before_the_climb_goes_on()
+    {
+        using SceneRig rig = SceneRig.Start("endless");
+        rig.UntilRunning();
+        rig.Seconds(1f);
+        float score = rig.Gm.ScoreCounter!.score;
+        float height = rig.One.Transform.Position.Y;
+
+        rig.Gm.PauseOpen();
+        rig.Seconds(2f);
+        Assert.True(rig.Gm.PauseMenu!.ActiveSelf);
+        Assert.False(rig.Gm.PlayerInput!.ActiveSelf);
+        Assert.False(rig.One.playing);
+        Assert.False(rig.Map.playing);
+        Assert.Equal(score, rig.Gm.ScoreCounter.score);
+        Assert.Equal(height, rig.One.Transform.Position.Y, 3);
+
+        rig.Gm.Continue();
+        Assert.False(rig.Gm.PauseMenu.ActiveSelf);
+        Assert.True(rig.Gm.StartCounter!.ActiveSelf);
+        Assert.False(rig.Gm.pauseButton!.Interactable);
+        rig.Seconds(3.44f);
+        Assert.False(rig.One.playing);
+        rig.Seconds(0.1f);
+        Assert.True(rig.One.playing);
+        Assert.True(rig.Gm.ScoreCounter.playing);
+        Assert.True(rig.Gm.pauseButton.Interactable);
+    }
+
+    [Fact]
+    public void In_the_tutorial_the_input_areas_and_the_pause_button_stay_off_and_skip_is_offered()
+    {
+        using SceneRig rig = SceneRig.Start("tutorial");
+        rig.UntilRunning();
+        Assert.True(rig.One.playing);
+        Assert.False(rig.Gm.PlayerInput!.ActiveSelf);
+        Assert.False(rig.Gm.pauseButton!.Interactable);
+        Assert.True(rig.Gm.skipTutorial!.ActiveSelf);
+
+        rig.Gm.SkipTutorial();
+        rig.Seconds(0.02f);
+        Assert.Equal(0, rig.Int(Identifiers.tutorial));
+        Assert.True(rig.LoadedMenu);
+    }
+}

@@ -1,0 +1,143 @@
+using Orbitrek.Engine;
+using Orbitrek.Game.Gameplay.Level;
+using Orbitrek.Game.Gameplay.Managers;
+
+namespace Orbitrek.Game.Gameplay.Tests;
+
+[Collection(GameSceneCollection.Name)]
+public sealed class EndlessTests
+{
+    // Every part carries one block on runner one's face at its middle: crashes at heights of about 9.75, 19.75, 29.75...
+    private static LevelContent BlockEveryPart() =>
+        TestContent.Build(part: TestContent.Part("Blocked", PartTier.Intro, [TestContent.Block(WallSide.Left, -0.5f)]));
+
+    private static SceneRig StartWithAds(FakeAds ads, Action<SettingsStore>? arrange = null)
+    {
+        SceneRig rig = SceneRig.Start("endless", content: BlockEveryPart(), arrange: arrange);
+        SceneManagers.ads = ads;
+        rig.Host.Device.ReachabilityProbe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+        return rig;
+    }
+
+    [Fact]
+    public void Score_is_250_after_10_s_and_2_tokens()
+    {
+        // Only the two intro parts of the opening (at 10 and 20) carry a token; later draws come from tier 2.
+        LevelContent content = TestContent.Build(intro: TestContent.Part("Token", PartTier.Intro, tokens: [TestContent.Token(WallSide.Left, 0f)]));
+        using SceneRig rig = SceneRig.Start("endless", content: content);
+        rig.Until(() => rig.Gm.ScoreCounter!.playing, 6f, "the score to start");
+        rig.Seconds(10f);
+        Assert.Equal(2, rig.Int(Identifiers.totalTokensCollected));
+        Assert.InRange(rig.Gm.ScoreCounter!.score, 249.5f, 250.5f);
+        Assert.Equal("250", rig.Gm.ScoreCounter.childScore!.GetComponent<Text>()!.Value);
+    }
+
+    [Fact]
+    public void An_armed_extra_life_absorbs_exactly_one_crash_with_half_a_second_of_immunity()
+    {
+        using SceneRig rig = SceneRig.Start("endless", content: BlockEveryPart());
+        rig.Seconds(1f);
+        Assert.True(rig.Gm.extraLifeButton!.Interactable);
+        rig.Gm.ExtraLife();
+        Assert.Equal(4, rig.Int(Identifiers.extraLivesCount));
+        Assert.Equal("4", rig.Gm.extraLivesText!.Value);
+        Assert.False(rig.Gm.extraLifeButton.Interactable);
+
+        rig.Seconds(4.2f + 3.2f); // first block at about 9.75 units, 3.25 s into the climb
+        Assert.True(rig.One.playing);
+        Assert.True(rig.One.avoidObstacles);
+        Assert.True(rig.Two.avoidObstacles);
+        Assert.False(rig.Gm.extraLife);
+        Assert.Equal(1, rig.Int("achievement-9"));
+        rig.Seconds(0.56f);
+        Assert.False(rig.One.avoidObstacles);
+        Assert.True(rig.One.playing);
+
+        rig.Seconds(3.4f); // the next block
+        Assert.False(rig.One.playing);
+        Assert.True(rig.Gm.GameOverDialog!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Without_network_the_crash_is_game_over_even_with_a_loaded_ad()
+    {
+        var ads = new FakeAds();
+        using SceneRig rig = StartWithAds(ads);
+        rig.Host.Device.ReachabilityProbe = () => NetworkReachability.NotReachable;
+        rig.Seconds(9f);
+        Assert.True(rig.Gm.GameOverDialog!.ActiveSelf);
+        Assert.False(rig.Gm.RetryPanel!.ActiveSelf);
+        Assert.StartsWith("Score: ", rig.Gm.gameOverTexts[0]!.Value);
+        Assert.False(rig.One.BallPicture!.ActiveSelf);
+        Assert.False(rig.Two.BallPicture!.ActiveSelf);
+        Assert.Equal(1, ads.Interstitials);
+    }
+
+    [Fact]
+    public void Without_a_loaded_rewarded_ad_the_crash_is_game_over()
+    {
+        using SceneRig rig = StartWithAds(new FakeAds { RewardedLoaded = false });
+        rig.Seconds(9f);
+        Assert.True(rig.Gm.GameOverDialog!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_rewarded_retry_is_offered_once_per_run()
+    {
+        var ads = new FakeAds();
+        using SceneRig rig = StartWithAds(ads);
+        rig.Seconds(9f);
+        Assert.True(rig.Gm.RetryPanel!.ActiveSelf);
+        Assert.False(rig.Gm.GameOverDialog!.ActiveSelf);
+        Assert.Equal("10", rig.Find("RetryPanel").Find("Panel/Counter")!.GetComponent<Text>()!.Value);
+
+        rig.Gm.ShowRewarded();
+        Assert.Equal(1, ads.RewardedShown);
+        Assert.False(rig.Gm.RetryPanel.GetComponent<RetryPanel>()!.IsCounting);
+        float score = rig.Gm.ScoreCounter!.score;
+        rig.Gm.Retry();
+        Assert.False(rig.Gm.RetryPanel.ActiveSelf);
+        Assert.True(rig.One.avoidObstacles);
+        rig.Seconds(3.44f);
+        Assert.False(rig.One.playing);
+        Assert.Equal(score, rig.Gm.ScoreCounter.score);
+        rig.Seconds(0.1f);
+        Assert.True(rig.One.playing);
+        rig.Seconds(1.56f);
+        Assert.False(rig.One.avoidObstacles);
+
+        rig.Seconds(4f); // the next block: the retry is spent
+        Assert.True(rig.Gm.GameOverDialog.ActiveSelf);
+        Assert.False(rig.Gm.RetryPanel.ActiveSelf);
+
+        // A restart from the game-over dialog gives the next run its retry back.
+        rig.Gm.RestartOnButton();
+        Assert.False(rig.Gm.respawned);
+        Assert.Equal(0f, rig.Gm.ScoreCounter.score);
+    }
+
+    [Fact]
+    public void The_retry_countdown_ends_the_run_eleven_seconds_after_it_starts()
+    {
+        using SceneRig rig = StartWithAds(new FakeAds());
+        rig.Until(() => rig.Gm.RetryPanel!.ActiveSelf, 10f, "the retry offer");
+        rig.Seconds(10.9f);
+        Assert.False(rig.Gm.GameOverDialog!.ActiveSelf);
+        Assert.Equal("0", rig.Find("RetryPanel").Find("Panel/Counter")!.GetComponent<Text>()!.Value);
+        rig.Seconds(0.2f);
+        Assert.True(rig.Gm.GameOverDialog.ActiveSelf);
+        Assert.False(rig.Gm.RetryPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Game_over_pays_every_token_of_the_run()
+    {
+        LevelContent content = TestContent.Build(part: TestContent.Part("Tokens and a block", PartTier.Intro,
+            [TestContent.Block(WallSide.Left, 3f)], [TestContent.Token(WallSide.Left, -2f)]));
+        using SceneRig rig = SceneRig.Start("endless", content: content, arrange: s => s.SetInt(Identifiers.tokenCount, 7));
+        rig.Seconds(12f);
+        Assert.True(rig.Gm.GameOverDialog!.ActiveSelf);
+        Assert.Equal(8, rig.Int(Identifiers.tokenCount));
+        Assert.Equal(0, rig.Gm.tokensCollected);
+    }
+}

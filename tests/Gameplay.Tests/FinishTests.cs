@@ -1,0 +1,138 @@
+using System.Globalization;
+using Orbitrek.Engine;
+
+namespace Orbitrek.Game.Gameplay.Tests;
+
+[Collection(GameSceneCollection.Name)]
+public sealed class FinishTests
+{
+    [Fact]
+    public void A_real_climb_to_the_line_finishes_the_level_shows_the_dialog_and_stops_the_runners_later()
+    {
+        using SceneRig rig = SceneRig.Start("campaign", 1, 2);
+        rig.Until(() => rig.One.finishedLevel || rig.Two.finishedLevel, 40f, "the finish line");
+        Assert.False(rig.One.finishedLevel && rig.Two.finishedLevel);
+        Assert.Equal(100f, rig.Settings.GetFloat("campaign_world1_level2-procentage"));
+        Assert.Equal("Level Completed", rig.Map.currentLevelText!.Value);
+        Assert.False(rig.Gm.PlayerInput!.ActiveSelf);
+        Assert.False(rig.Gm.Camera_Movement!.playing);
+        rig.Seconds(2.9f);
+        Assert.False(rig.Gm.FinishLevelDialog!.ActiveSelf);
+        rig.Seconds(0.2f);
+        Assert.True(rig.Gm.FinishLevelDialog.ActiveSelf);
+        Assert.True(rig.One.playing);
+        rig.Seconds(2f);
+        Assert.False(rig.One.playing);
+        Assert.Equal(1, rig.Int("campaign_level-3"));
+    }
+
+    [Theory]
+    [InlineData("campaign", 3, 5, 2, 5)]
+    [InlineData("campaign", 5, 4, 0, 5)]
+    [InlineData("campaign", 3, 3, 0, 3)]
+    [InlineData("coop", 0, 6, 6, 6)]
+    public void Tokens_are_paid_only_for_an_improvement_on_the_level_best(string mode, int best, int collected, int paid, int storedBest)
+    {
+        string key = Identifiers.TokensCollected(mode, 1, 4);
+        using SceneRig rig = SceneRig.Start(mode, 1, 4, arrange: s =>
+        {
+            s.SetInt(key, best);
+            s.SetInt(Identifiers.tokenCount, 100);
+            s.SetInt("achievement-10", 1);
+        });
+        rig.Seconds(0.1f);
+        rig.Gm.tokensCollected = collected;
+        rig.Gm.FinishLevel();
+        Assert.Equal(100 + paid, rig.Int(Identifiers.tokenCount));
+        Assert.Equal(storedBest, rig.Int(key));
+        string max = mode == "campaign" ? "8" : "6";
+        Assert.Equal("Coins: " + collected + "/" + max, rig.Gm.finishLevelTexts[0]!.Value);
+    }
+
+    [Theory]
+    [InlineData("campaign", 3, "campaign_level-4", "progress_campaign-last-level", 4)]
+    [InlineData("coop", 3, "coop_level-4", "progress_coop-last-level", 4)]
+    [InlineData("campaign", 9, "campaign_level-10", "progress_campaign-last-level", 10)]
+    public void Finishing_unlocks_the_next_level_and_raises_the_progress_mark(string mode, int level, string unlockKey, string lastKey, int last)
+    {
+        using SceneRig rig = SceneRig.Start(mode, 1, level);
+        rig.Seconds(0.1f);
+        rig.Gm.FinishLevel();
+        Assert.Equal(1, rig.Int(unlockKey));
+        Assert.Equal(last, rig.Int(lastKey));
+        Assert.Equal(100f, rig.Settings.GetFloat(Identifiers.LevelProcentage(mode, 1, level)));
+        Assert.Equal(100f, rig.Gm.currentTopProcentage);
+    }
+
+    [Fact]
+    public void Finishing_level_10_unlocks_nothing_and_next_returns_to_the_menu()
+    {
+        using SceneRig rig = SceneRig.Start("campaign", 1, 10);
+        rig.Seconds(0.1f);
+        rig.Gm.FinishLevel();
+        Assert.False(rig.Settings.HasKey("campaign_level-11"));
+        Assert.False(rig.Settings.HasKey("campaign_world-2"));
+        Assert.False(rig.Settings.HasKey("progress_campaign-last-level"));
+        rig.Gm.PlayNext();
+        rig.Seconds(0.02f);
+        Assert.True(rig.LoadedMenu);
+        Assert.Equal(10, rig.Int(Identifiers.levelChosen));
+    }
+
+    [Fact]
+    public void Next_after_a_level_below_10_stores_the_next_level_and_reloads_the_game()
+    {
+        using SceneRig rig = SceneRig.Start("campaign", 1, 6);
+        rig.Seconds(0.1f);
+        rig.Gm.FinishLevel();
+        rig.Gm.PlayNext();
+        rig.Seconds(0.02f);
+        Assert.Equal(2, rig.Host.CurrentSceneIndex);
+        Assert.Equal(7, rig.Int(Identifiers.levelChosen));
+        Assert.Equal("Level 7", rig.Map.currentLevelText!.Value);
+    }
+
+    [Fact]
+    public void Co_op_finish_grants_helping_hand_once()
+    {
+        using SceneRig rig = SceneRig.Start("coop", 1, 1);
+        rig.Seconds(0.1f);
+        rig.Gm.FinishLevel();
+        Assert.Equal(1, rig.Int("achievement-10"));
+        Assert.Equal(5, rig.Int(Identifiers.tokenCount));
+        rig.Gm.FinishLevel();
+        Assert.Equal(5, rig.Int(Identifiers.tokenCount));
+    }
+
+    [Fact]
+    public void Daily_finish_pays_exactly_30_arms_the_timer_a_day_ahead_and_closes_the_challenge()
+    {
+        using SceneRig rig = SceneRig.Start("daily", arrange: s => s.SetInt(Identifiers.dailyAvailable, 1));
+        rig.Seconds(0.1f);
+        rig.Gm.tokensCollected = 4;
+        long before = DateTime.Now.AddDays(1).Ticks;
+        rig.Gm.FinishLevel();
+        long after = DateTime.Now.AddDays(1).Ticks;
+        Assert.Equal(30, rig.Int(Identifiers.tokenCount));
+        Assert.Equal(0, rig.Int(Identifiers.dailyAvailable));
+        long timer = long.Parse(rig.Settings.GetString(Identifiers.dailyTimer), NumberStyles.None, CultureInfo.InvariantCulture);
+        Assert.InRange(timer, before, after);
+        rig.Seconds(3.1f);
+        Assert.True(rig.Gm.FinishDailyDialog!.ActiveSelf);
+        Assert.False(rig.Gm.FinishLevelDialog!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Tutorial_finish_clears_the_flag_disables_skip_and_returns_to_the_menu_after_4_s()
+    {
+        using SceneRig rig = SceneRig.Start("tutorial", arrange: s => s.SetInt(Identifiers.tutorial, 1));
+        rig.Seconds(0.1f);
+        rig.Gm.FinishLevel();
+        Assert.Equal(0, rig.Int(Identifiers.tutorial));
+        Assert.False(rig.Gm.skipTutorial!.GetChild(0).GetComponent<Button>()!.Interactable);
+        rig.Seconds(3.9f);
+        Assert.False(rig.LoadedMenu);
+        rig.Seconds(0.2f);
+        Assert.True(rig.LoadedMenu);
+    }
+}

@@ -1,0 +1,108 @@
+using Orbitrek.Game.Frontend;
+
+namespace Orbitrek.Game.Gameplay.Tests;
+
+[Collection(GameSceneCollection.Name)]
+public sealed class LeaderboardTests
+{
+    private static readonly int[] Stored = [1000, 900, 800, 700, 600, 500, 400, 300, 200, 100];
+
+    private static SceneRig Start(int guest) => SceneRig.Start("endless", arrange: s =>
+    {
+        for (int n = 1; n <= 10; n++) s.SetInt(Identifiers.LeaderboardKey(n), Stored[n - 1]);
+        s.SetInt(Identifiers.guest, guest);
+    });
+
+    private static int[] Local(SceneRig rig) => Enumerable.Range(1, 10).Select(n => rig.Int(Identifiers.LeaderboardKey(n))).ToArray();
+
+    [Theory]
+    [InlineData(100f, new[] { 1000, 900, 800, 700, 600, 500, 400, 300, 200, 100 })]
+    [InlineData(100.4f, new[] { 1000, 900, 800, 700, 600, 500, 400, 300, 200, 100 })]
+    [InlineData(101f, new[] { 1000, 900, 800, 700, 600, 500, 400, 300, 200, 101 })]
+    [InlineData(650f, new[] { 1000, 900, 800, 700, 650, 600, 500, 400, 300, 200 })]
+    [InlineData(5000f, new[] { 5000, 1000, 900, 800, 700, 600, 500, 400, 300, 200 })]
+    public void The_local_top_ten_takes_only_scores_above_the_tenth(float score, int[] expected)
+    {
+        using SceneRig rig = Start(guest: 1);
+        rig.Seconds(0.1f);
+        rig.Gm.ScoreCounter!.score = score;
+        rig.Gm.GameOver();
+        Assert.Equal(expected, Local(rig));
+        Assert.True(rig.Gm.GameOverDialog!.ActiveSelf);
+        Assert.Equal("Score: " + Math.Round(score, MidpointRounding.ToEven), rig.Gm.gameOverTexts[0]!.Value);
+    }
+
+    [Fact]
+    public void A_guest_never_submits()
+    {
+        int calls = 0;
+        using SceneRig rig = Start(guest: 1);
+        BackendHooks.SubmitScore = (_, _) => { calls++; return Task.FromResult(true); };
+        rig.Seconds(0.1f);
+        rig.Gm.ScoreCounter!.score = 2000f;
+        rig.Gm.GameOver();
+        rig.Seconds(0.1f);
+        Assert.Equal(0, calls);
+        Assert.Equal(2000, rig.Int(Identifiers.LeaderboardKey(1)));
+    }
+
+    [Fact]
+    public void Missing_guest_flag_counts_as_guest()
+    {
+        int calls = 0;
+        using SceneRig rig = SceneRig.Start("endless");
+        BackendHooks.SubmitScore = (_, _) => { calls++; return Task.FromResult(true); };
+        rig.Seconds(0.1f);
+        rig.Gm.GameOver();
+        Assert.Equal(0, calls);
+    }
+
+    [Fact]
+    public void A_logged_in_player_submits_to_the_global_leaderboard_and_success_is_logged()
+    {
+        var calls = new List<(string Board, double Value)>();
+        var answer = new TaskCompletionSource<bool>();
+        using SceneRig rig = Start(guest: 0);
+        BackendHooks.SubmitScore = (board, value) => { calls.Add((board, value)); return answer.Task; };
+        rig.Seconds(0.1f);
+        rig.Gm.ScoreCounter!.score = 321.5f;
+        rig.Gm.GameOver();
+        Assert.Equal([("globalLeaderboard", 322d)], calls);
+        rig.Seconds(0.1f);
+        Assert.True(rig.Gm.IsSubmittingScore);
+        answer.SetResult(true);
+        rig.Seconds(0.02f);
+        Assert.True(rig.Log.Contains("Successful!"));
+        Assert.False(rig.Gm.IsSubmittingScore);
+        Assert.Equal(322, rig.Int(Identifiers.LeaderboardKey(8)));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_failed_submission_keeps_the_local_entry_and_says_so(bool throws)
+    {
+        using SceneRig rig = Start(guest: 0);
+        BackendHooks.SubmitScore = (_, _) => throws
+            ? Task.FromException<bool>(new TimeoutException("Timeout occurred"))
+            : Task.FromResult(false);
+        rig.Seconds(0.1f);
+        rig.Gm.ScoreCounter!.score = 750f;
+        rig.Gm.GameOver();
+        rig.Seconds(0.02f);
+        Assert.Contains("Didn't send new score!", rig.Log.Errors);
+        Assert.False(rig.Log.Contains("Successful!"));
+        Assert.Equal(new[] { 1000, 900, 800, 750, 700, 600, 500, 400, 300, 200 }, Local(rig));
+    }
+
+    [Fact]
+    public void Without_the_backend_a_logged_in_player_keeps_the_entry_and_the_failure_is_logged()
+    {
+        using SceneRig rig = Start(guest: 0);
+        rig.Seconds(0.1f);
+        rig.Gm.ScoreCounter!.score = 150f;
+        rig.Gm.GameOver();
+        Assert.Contains("Didn't send new score!", rig.Log.Errors);
+        Assert.Equal(150, rig.Int(Identifiers.LeaderboardKey(10)));
+    }
+}

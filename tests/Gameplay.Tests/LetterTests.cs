@@ -1,0 +1,56 @@
+using Orbitrek.Engine;
+using Orbitrek.Game.Gameplay.Level;
+
+namespace Orbitrek.Game.Gameplay.Tests;
+
+[Collection(GameSceneCollection.Name)]
+public sealed class LetterTests
+{
+    private static LevelContent LetterT() =>
+        TestContent.Build(level: TestContent.Level("Letter", letters: [new LetterDefinition(3, "T", WallSide.Left, 6f, 0f)]));
+
+    [Fact]
+    public void A_picked_letter_is_stored_shown_and_never_appears_again()
+    {
+        using (SceneRig rig = SceneRig.Start("campaign", 1, 1, LetterT()))
+        {
+            rig.Seconds(0.1f);
+            Assert.NotNull(rig.FindAnywhere("Letter T"));
+            rig.UntilRunning();
+            rig.Until(() => rig.Int("futuristic_letter-3") == 1, 3f, "the letter pickup");
+            rig.Seconds(0.04f);
+            Assert.Null(rig.FindAnywhere("Letter T"));
+            Assert.True(rig.Find("WordGame").Find("Letters")!.ActiveSelf);
+            Assert.Equal("T", rig.Find("WordGame").Find("Letters")!.GetComponent<Animator>()!.CurrentState);
+
+            rig.Gm.ShowCollectedLetters();
+            Assert.True(rig.Gm.lettersOnPause!.ActiveSelf);
+            Assert.Equal(GameManager.CollectedLetterColour, rig.Gm.lettersOnPause.GetChild(2).GetComponent<Text>()!.Color);
+            Assert.Equal(GameManager.CollectedLetterColour, rig.Gm.lettersOnScene!.GetChild(2).GetComponent<Text>()!.Color);
+            Assert.NotEqual(GameManager.CollectedLetterColour, rig.Gm.lettersOnPause.GetChild(1).GetComponent<Text>()!.Color);
+        }
+        using (SceneRig again = SceneRig.Start("campaign", 1, 1, LetterT(), s => s.SetInt("futuristic_letter-3", 1)))
+        {
+            again.Seconds(0.1f);
+            Assert.Null(again.FindAnywhere("Letter T"));
+        }
+    }
+
+    [Fact]
+    public void A_letter_of_another_word_or_an_unknown_name_is_not_stored()
+    {
+        using SceneRig rig = SceneRig.Start("campaign", 1, 1);
+        rig.Seconds(0.1f);
+        SceneObject holder = rig.Host.CreateObject("Stray letter");
+        Letter letter = holder.AddComponent<Letter>();
+        letter.id = 4;
+        letter.thisLetter = "Q";
+        rig.Seconds(0.02f);
+        letter.Collected();
+        Assert.Equal(0, rig.Int("futuristic_letter-4"));
+        letter.goalWord = "other";
+        letter.thisLetter = "U2";
+        letter.Collected();
+        Assert.Equal(0, rig.Int("other_letter-4"));
+    }
+}

@@ -1,0 +1,106 @@
+using Orbitrek.Engine;
+using Orbitrek.Game.Frontend;
+using Orbitrek.Game.Gameplay.Level;
+using Orbitrek.Game.Gameplay.Managers;
+using Orbitrek.Game.Scenes;
+
+namespace Orbitrek.Game.Gameplay.Tests;
+
+/// <summary>A headless game scene on the simulated clock: one 0.02 s frame is one physics step.</summary>
+public sealed class SceneRig : IDisposable
+{
+    public const float Frame = 0.02f;
+
+    private SceneRig(GameHost host, RecordingLog log)
+    {
+        Host = host;
+        Log = log;
+    }
+
+    public GameHost Host { get; }
+    public RecordingLog Log { get; }
+    public SettingsStore Settings => Host.Settings;
+    public GameManager Gm => Find("GameManager").GetComponent<GameManager>()!;
+    public MapManager Map => Host.FindComponent<MapManager>()!;
+    public PlayerController One => Gm.Runner(0)!;
+    public PlayerController Two => Gm.Runner(1)!;
+
+    /// <summary>
+    /// Stores the mode as the menu does, lets the test arrange more stored state, then opens the game scene.
+    /// Scene 1 is a bare stand-in, so leaving for the menu can be observed.
+    /// </summary>
+    public static SceneRig Start(string mode, int world = 1, int level = 1, LevelContent? content = null,
+        Action<SettingsStore>? arrange = null, int seed = 1234)
+    {
+        SceneManagers.Clear();
+        BackendHooks.Clear();
+        var log = new RecordingLog();
+        var host = new GameHost(new GameHostOptions { Log = log, ThrowOnComponentException = true });
+        host.Device.ReachabilityProbe = () => NetworkReachability.NotReachable;
+        host.AddService(new Replay.RunSeed(seed));
+        host.RegisterScene(1, "Menu", h => h.CreateObject("Menu"));
+        host.RegisterScene(GameSceneBuilder.SceneIndex, new GameSceneBuilder(content ?? TestContent.Build()));
+        GameModeChoice.Store(host.Settings, mode, world, level);
+        if (mode != "campaign" && mode != "coop" && mode != "tutorial")
+        {
+            host.Settings.SetInt(Identifiers.worldChosen, world);
+            host.Settings.SetInt(Identifiers.levelChosen, level);
+        }
+        arrange?.Invoke(host.Settings);
+        host.LoadScene(GameSceneBuilder.SceneIndex);
+        return new SceneRig(host, log);
+    }
+
+    public void Seconds(float seconds) => Host.Step((int)MathF.Round(seconds / Frame), Frame);
+
+    /// <summary>Steps frame by frame until the condition holds; fails the test after the time limit.</summary>
+    public void Until(Func<bool> condition, float maxSeconds, string what)
+    {
+        int frames = (int)MathF.Round(maxSeconds / Frame);
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return;
+            Host.Step(1, Frame);
+        }
+        if (!condition()) throw new Xunit.Sdk.XunitException("Timed out in simulated time waiting for " + what);
+    }
+
+    /// <summary>Runs until the countdown is over and the runners climb.</summary>
+    public void UntilRunning() => Seconds(5.3f);
+
+    public SceneObject Find(string name) =>
+        FindAnywhere(name) ?? throw new InvalidOperationException("No object named " + name);
+
+    /// <summary>Like the host's find, but also through inactive objects (hidden dialogs).</summary>
+    public SceneObject? FindAnywhere(string name)
+    {
+        for (int i = 0; i < Host.RootCount; i++)
+        {
+            SceneObject? found = Search(Host.GetRoot(i), name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public int Int(string key) => Settings.GetInt(key);
+
+    public bool LoadedMenu => Host.CurrentSceneIndex == 1;
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        SceneManagers.Clear();
+        BackendHooks.Clear();
+    }
+
+    private static SceneObject? Search(SceneObject obj, string name)
+    {
+        if (obj.Name == name) return obj;
+        for (int i = 0; i < obj.ChildCount; i++)
+        {
+            SceneObject? found = Search(obj.GetChild(i), name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+}

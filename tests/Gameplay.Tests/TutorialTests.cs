@@ -1,0 +1,95 @@
+using Orbitrek.Engine;
+using Orbitrek.Game.Gameplay.Level;
+
+namespace Orbitrek.Game.Gameplay.Tests;
+
+[Collection(GameSceneCollection.Name)]
+public sealed class TutorialTests
+{
+    private static SceneRig WithZone(int player, bool jump) =>
+        SceneRig.Start("tutorial", content: TestContent.Build(tutorial: TestContent.Level("Tutorial",
+            zones: [new TutorialZoneDefinition(4f, player, "Tap left", "Tap right", jump)])));
+
+    private static TutorialData Panel(SceneRig rig) => rig.Find("TutorialPanel").GetComponent<TutorialData>()!;
+
+    [Fact]
+    public void Entering_a_zone_stops_the_game_and_only_the_named_side_answers()
+    {
+        using SceneRig rig = WithZone(player: 2, jump: true);
+        rig.UntilRunning();
+        rig.Until(() => rig.Host.TimeScale == 0f, 3f, "the tutorial zone");
+        TutorialData panel = Panel(rig);
+        Assert.True(panel.IsOpen);
+        Assert.Equal("Tap left", panel.text1!.Value);
+        Assert.Equal("Tap right", panel.text2!.Value);
+        Assert.Equal(2, panel.tutorialForPlayer);
+        float y = rig.One.Transform.Position.Y;
+        rig.Seconds(1f);
+        Assert.Equal(y, rig.One.Transform.Position.Y);
+
+        panel.CloseTutorial(1);
+        Assert.Equal(0f, rig.Host.TimeScale);
+        Assert.True(panel.IsOpen);
+
+        panel.CloseTutorial(2);
+        Assert.Equal(1f, rig.Host.TimeScale);
+        Assert.False(panel.IsOpen);
+        Assert.Equal(1, rig.Int(Identifiers.totalJumpsRight));
+        Assert.Equal(0, rig.Int(Identifiers.totalJumpsLeft));
+        rig.Seconds(0.1f);
+        Assert.Null(rig.FindAnywhere("Tutorial 1"));
+        Assert.True(rig.One.Transform.Position.Y > y);
+    }
+
+    [Fact]
+    public void A_zone_for_either_side_accepts_both_and_makes_nobody_jump()
+    {
+        using SceneRig rig = WithZone(player: 0, jump: true);
+        rig.UntilRunning();
+        rig.Until(() => rig.Host.TimeScale == 0f, 3f, "the tutorial zone");
+        Panel(rig).CloseTutorial(1);
+        Assert.Equal(1f, rig.Host.TimeScale);
+        Assert.Equal(0, rig.Int(Identifiers.totalJumpsLeft) + rig.Int(Identifiers.totalJumpsRight));
+    }
+
+    [Fact]
+    public void The_runner_keys_answer_the_panel_too()
+    {
+        using SceneRig rig = WithZone(player: 1, jump: true);
+        rig.UntilRunning();
+        rig.Until(() => rig.Host.TimeScale == 0f, 3f, "the tutorial zone");
+        rig.Host.Input.PushKeyDown(Key.RightRunner);
+        rig.Seconds(0.02f);
+        Assert.Equal(0f, rig.Host.TimeScale);
+        rig.Host.Input.PushKeyDown(Key.LeftRunner);
+        rig.Seconds(0.02f);
+        Assert.Equal(1f, rig.Host.TimeScale);
+        Assert.Equal(1, rig.Int(Identifiers.totalJumpsLeft));
+    }
+
+    [Fact]
+    public void Skipping_while_a_panel_holds_the_game_leaves_with_time_running()
+    {
+        using SceneRig rig = WithZone(player: 1, jump: false);
+        rig.UntilRunning();
+        rig.Until(() => rig.Host.TimeScale == 0f, 3f, "the tutorial zone");
+        rig.Gm.SkipTutorial();
+        rig.Seconds(0.02f);
+        Assert.True(rig.LoadedMenu);
+        Assert.Equal(1f, rig.Host.TimeScale);
+        Assert.Equal(0, rig.Int(Identifiers.tutorial));
+    }
+
+    [Fact]
+    public void Without_the_panel_the_zone_logs_and_stays()
+    {
+        using SceneRig rig = WithZone(player: 0, jump: false);
+        rig.Seconds(0.1f);
+        rig.Find("TutorialPanel").SetActive(false);
+        Tutorial zone = rig.Find("Tutorial 1").GetComponent<Tutorial>()!;
+        zone.OpenTutorialPanel();
+        rig.Seconds(0.02f);
+        Assert.Contains("Tutorial Panel not found!", rig.Log.Errors);
+        Assert.NotNull(rig.FindAnywhere("Tutorial 1"));
+    }
+}

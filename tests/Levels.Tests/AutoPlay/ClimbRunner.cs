@@ -1,0 +1,67 @@
+using Orbitrek.Game.Gameplay;
+using Orbitrek.Game.Gameplay.Level;
+
+namespace Orbitrek.Levels.Tests.AutoPlay;
+
+/// <summary>Runs a climb on a harness, either planned by the automated player (recording its taps) or replayed.</summary>
+public static class ClimbRunner
+{
+    public sealed record Outcome(bool Finished, bool Crashed, float Height, int Frames, string? CrashedInto, string? CrashedIn, LevelReplay Replay);
+
+    /// <summary>Plays until the finish, a crash, or <paramref name="maxFrames"/>.</summary>
+    public static Outcome Play(LevelContent content, string mode, int world, int level, int seed, int maxFrames, float margin)
+    {
+        using var harness = new LevelHarness(content, mode, world, level, seed);
+        var pilot = new AutoPilot(harness, margin);
+        var replay = new LevelReplay { Mode = mode, World = world, Level = level, Seed = seed };
+        var taps = new List<int>();
+        bool tutorial = mode == Identifiers.tutorial;
+        while (harness.Frame < maxFrames && !harness.Finished && !harness.Crashed)
+        {
+            taps.Clear();
+            if (tutorial) AnswerTutorial(harness, taps);
+            else pilot.Decide(taps);
+            foreach (int t in taps)
+            {
+                replay.Taps.Add([harness.Frame, t]);
+                Apply(harness, t, tutorial);
+            }
+            harness.Step();
+        }
+        replay.Frames = harness.Frame;
+        return Result(harness, replay);
+    }
+
+    public static Outcome Replay(LevelContent content, LevelReplay replay)
+    {
+        using var harness = new LevelHarness(content, replay.Mode, replay.World, replay.Level, replay.Seed);
+        bool tutorial = replay.Mode == Identifiers.tutorial;
+        int next = 0;
+        while (harness.Frame < replay.Frames && !harness.Finished && !harness.Crashed)
+        {
+            while (next < replay.Taps.Count && replay.Taps[next][0] == harness.Frame)
+                Apply(harness, replay.Taps[next++][1], tutorial);
+            harness.Step();
+        }
+        return Result(harness, replay);
+    }
+
+    private static void AnswerTutorial(LevelHarness harness, List<int> taps)
+    {
+        TutorialData? panel = harness.TutorialPanel;
+        if (panel is null || !panel.IsOpen) return;
+        taps.Add(panel.tutorialForPlayer == 2 ? 1 : 0);
+    }
+
+    private static void Apply(LevelHarness harness, int tap, bool tutorial)
+    {
+        if (tutorial) harness.TutorialPanel!.CloseTutorial(tap + 1);
+        else harness.Runners[tap].Jump();
+    }
+
+    private static Outcome Result(LevelHarness h, LevelReplay replay)
+    {
+        CrashProbe probe = h.Probes[0].Crashes > 0 ? h.Probes[0] : h.Probes[1];
+        return new Outcome(h.Finished, h.Crashed, h.Height, h.Frame, probe.CrashedInto, probe.CrashedIn, replay);
+    }
+}

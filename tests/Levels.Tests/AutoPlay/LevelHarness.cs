@@ -1,0 +1,61 @@
+using Orbitrek.Engine;
+using Orbitrek.Game.Gameplay;
+using Orbitrek.Game.Gameplay.Level;
+using Orbitrek.Game.Gameplay.Replay;
+using Orbitrek.Game.Scenes;
+
+namespace Orbitrek.Levels.Tests.AutoPlay;
+
+/// <summary>
+/// The real game scene, headless, with the shipped content: built by the game-scene builder, run through its
+/// countdown, and handed over at the frame the runners start. Frame 0 is the first frame of the climb.
+/// </summary>
+public sealed class LevelHarness : IDisposable
+{
+    public const float FrameSeconds = 0.02f;
+    private const int CountdownLimit = 600;
+
+    public LevelHarness(LevelContent content, string mode, int world, int level, int seed)
+    {
+        Host = new GameHost(new GameHostOptions { Log = Log });
+        Host.AddService(new RunSeed(seed));
+        Host.Settings.SetString(Identifiers.gameMode, mode);
+        Host.Settings.SetInt(Identifiers.worldChosen, world);
+        Host.Settings.SetInt(Identifiers.levelChosen, level);
+        GameSceneBuilder.Register(Host, content);
+        Host.LoadScene(GameSceneBuilder.SceneIndex);
+
+        Map = Host.FindComponent<MapManager>() ?? throw new InvalidOperationException("The game scene has no level builder.");
+        SceneObject players = Host.Find("Players") ?? throw new InvalidOperationException("The game scene has no runners.");
+        for (int i = 0; i < 2; i++)
+        {
+            SceneObject runner = players.GetChild(i);
+            Runners[i] = runner.GetComponent<PlayerController>()!;
+            Probes[i] = runner.AddComponent<CrashProbe>();
+        }
+        TutorialPanel = Host.FindWithTag(Tags.TutorialPanel)?.GetComponent<TutorialData>();
+
+        for (int i = 0; i < CountdownLimit && !Runners[0].playing; i++) Host.Step(1, FrameSeconds);
+        if (!Runners[0].playing) throw new InvalidOperationException("The runners never started.");
+    }
+
+    public RecordingLog Log { get; } = new();
+    public GameHost Host { get; }
+    public MapManager Map { get; }
+    public PlayerController[] Runners { get; } = new PlayerController[2];
+    public CrashProbe[] Probes { get; } = new CrashProbe[2];
+    public TutorialData? TutorialPanel { get; }
+    public int Frame { get; private set; }
+
+    public bool Finished => Runners[0].finishedLevel || Runners[1].finishedLevel;
+    public bool Crashed => Probes[0].Crashes > 0 || Probes[1].Crashes > 0;
+    public float Height => Runners[0].Transform.Position.Y;
+
+    public void Step()
+    {
+        Host.Step(1, FrameSeconds);
+        Frame++;
+    }
+
+    public void Dispose() => Host.Dispose();
+}
