@@ -23,8 +23,13 @@ public class ScoreIndexBenchmarks
         }
     }
 
+    /// <summary>The kept top page, as most readers get it between the writes that change it.</summary>
     [Benchmark]
     public int Top100() => _index.Slice(0, 100).Count;
+
+    /// <summary>A page read from the ranking itself, as the top page is after a write that changed it.</summary>
+    [Benchmark]
+    public int SecondPage100() => _index.Slice(100, 100).Count;
 
     [Benchmark]
     public int MyRank() => _index.Find("user" + _random.Next(Players))!.Rank;

@@ -19,10 +19,10 @@ public sealed class BenchSession : IDisposable
 
     public ILeaderboardService Leaderboards { get; }
 
-    public static async Task<BenchSession> OpenAsync(BenchBackend backend, string userName)
+    public static async Task<BenchSession> OpenAsync(string directoryBaseAddress, string userName)
     {
         var host = ClientFactory.GetPluginHost(BenchBackend.AppKey, BenchBackend.Environment, null);
-        host.DirectoryBaseAddress = backend.DirectoryBaseAddress;
+        host.DirectoryBaseAddress = directoryBaseAddress;
         var auth = new AuthenticationServiceFactory(host);
         var leaderboards = new LeaderboardFactory(host, ClientFactory.JsonSerializer);
         var client = ClientFactory.GetClient(host);

@@ -9,31 +9,29 @@ namespace Services.Bench;
 /// </summary>
 public static class LoadDriver
 {
-    public static async Task RunAsync(int storedScores, int sessions, TimeSpan phase)
+    /// <param name="separate">Runs the server in a child process; otherwise client and server share this one.</param>
+    public static async Task RunAsync(int storedScores, int sessions, TimeSpan phase, bool separate)
     {
         var clock = Stopwatch.StartNew();
-        await using var backend = await BenchBackend.StartAsync(storedScores);
-        Console.WriteLine($"{storedScores:N0} stored scores, server started in {clock.Elapsed.TotalSeconds:F1} s");
+        await using IServerSide server = separate ? await ChildServer.StartAsync(storedScores) : await InProcessServer.StartAsync(storedScores);
+        Console.WriteLine($"{storedScores:N0} stored scores, {sessions} sessions, server {(separate ? "in a child process" : "in this process")}, started in {clock.Elapsed.TotalSeconds:F1} s");
 
-        var open = await Task.WhenAll(Enumerable.Range(0, sessions).Select(i => BenchSession.OpenAsync(backend, "bench" + i)));
+        var open = await Task.WhenAll(Enumerable.Range(0, sessions).Select(i => BenchSession.OpenAsync(server.DirectoryBaseAddress, "bench" + i)));
         try
         {
             // Every session has a score before the reads start, so GetMyScore always finds one.
             await Task.WhenAll(open.Select((s, i) => s.Leaderboards.SubmitScore(new ScoreEntry { LeaderboardShortCode = BenchBackend.Board, Value = i })));
 
-            var submits = await MeasureAsync(open, phase, (s, n) => s.Leaderboards.SubmitScore(new ScoreEntry { LeaderboardShortCode = BenchBackend.Board, Value = n % 1_000_000 }).ContinueWith(t => t.Result.IsSuccessful, TaskScheduler.Default));
-            Report("SubmitScore", submits, phase);
-            var top = await MeasureAsync(open, phase, (s, _) => s.Leaderboards.GetHighScores(BenchBackend.Board, 0, 100).ContinueWith(t => t.Result.IsSuccessful && t.Result.Data!.Count == 100, TaskScheduler.Default));
-            Report("GetHighScores top 100", top, phase);
-            var mine = await MeasureAsync(open, phase, (s, _) => s.Leaderboards.GetMyScore(BenchBackend.Board).ContinueWith(t => t.Result.IsSuccessful, TaskScheduler.Default));
-            Report("GetMyScore", mine, phase);
+            await PhaseAsync(server, "SubmitScore", "submit", phase, () => MeasureAsync(open, phase, (s, n) => s.Leaderboards.SubmitScore(new ScoreEntry { LeaderboardShortCode = BenchBackend.Board, Value = n % 1_000_000 }).ContinueWith(t => t.Result.IsSuccessful, TaskScheduler.Default)));
+            await PhaseAsync(server, "GetHighScores top 100", "top", phase, () => MeasureAsync(open, phase, (s, _) => s.Leaderboards.GetHighScores(BenchBackend.Board, 0, 100).ContinueWith(t => t.Result.IsSuccessful && t.Result.Data!.Count == 100, TaskScheduler.Default)));
+            await PhaseAsync(server, "GetMyScore", "mine", phase, () => MeasureAsync(open, phase, (s, _) => s.Leaderboards.GetMyScore(BenchBackend.Board).ContinueWith(t => t.Result.IsSuccessful, TaskScheduler.Default)));
 
             // Saturated latency is mostly queueing (sessions / throughput); paced calls show the service time
             // a player sees while the server is busy but not overrun.
             var interval = TimeSpan.FromMilliseconds(20);
             Console.WriteLine($"Paced: every session calls every {interval.TotalMilliseconds:F0} ms ({sessions * 1000 / interval.TotalMilliseconds:N0} calls/s in all)");
-            Report("GetHighScores top 100", await MeasurePacedAsync(open, phase, interval, s => s.Leaderboards.GetHighScores(BenchBackend.Board, 0, 100)), phase);
-            Report("GetMyScore", await MeasurePacedAsync(open, phase, interval, s => s.Leaderboards.GetMyScore(BenchBackend.Board)), phase);
+            await PhaseAsync(server, "GetHighScores top 100", "top", phase, () => MeasurePacedAsync(open, phase, interval, s => s.Leaderboards.GetHighScores(BenchBackend.Board, 0, 100)));
+            await PhaseAsync(server, "GetMyScore", "mine", phase, () => MeasurePacedAsync(open, phase, interval, s => s.Leaderboards.GetMyScore(BenchBackend.Board)));
         }
         finally
         {
@@ -42,6 +40,18 @@ public static class LoadDriver
                 session.Dispose();
             }
         }
+    }
+
+    private static async Task PhaseAsync(IServerSide server, string name, string probe, TimeSpan phase, Func<Task<List<double>>> measure)
+    {
+        var clientPause = GC.GetTotalPauseDuration();
+        var clientGen2 = GC.CollectionCount(2);
+        await server.BeginAsync(probe);
+        var latencies = await measure();
+        var serverSide = await server.EndAsync();
+        Report(name, latencies, phase);
+        Console.WriteLine(serverSide);
+        Console.WriteLine($"    client: gc pause {(GC.GetTotalPauseDuration() - clientPause).TotalMilliseconds:F0} ms, {GC.CollectionCount(2) - clientGen2} full");
     }
 
     private static async Task<List<double>> MeasureAsync(BenchSession[] sessions, TimeSpan phase, Func<BenchSession, int, Task<bool>> call)

@@ -4,7 +4,10 @@ namespace Services.Bench;
 
 public static class Program
 {
-    /// <summary>"load [scores] [sessions] [seconds]" runs the load driver; anything else goes to BenchmarkDotNet.</summary>
+    /// <summary>
+    /// "load [scores] [sessions] [seconds] [child|inproc]" runs the load driver, by default against a server in a
+    /// child process; "serve [scores]" is that child. Anything else goes to BenchmarkDotNet.
+    /// </summary>
     public static async Task<int> Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "load")
@@ -12,7 +15,14 @@ public static class Program
             var scores = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1_000_000;
             var sessions = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 100;
             var seconds = args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 5;
-            await LoadDriver.RunAsync(scores, sessions, TimeSpan.FromSeconds(seconds));
+            var separate = args.Length <= 4 || args[4] != "inproc";
+            await LoadDriver.RunAsync(scores, sessions, TimeSpan.FromSeconds(seconds), separate);
+            return 0;
+        }
+
+        if (args.Length > 0 && args[0] == "serve")
+        {
+            await ChildServer.ServeAsync(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1_000_000);
             return 0;
         }
 

@@ -15,7 +15,7 @@ public class ServiceCallBenchmarks
     public async Task SetupAsync()
     {
         _backend = await BenchBackend.StartAsync(100_000);
-        _session = await BenchSession.OpenAsync(_backend, "single");
+        _session = await BenchSession.OpenAsync(_backend.DirectoryBaseAddress, "single");
         await _session.Leaderboards.SubmitScore(new ScoreEntry { LeaderboardShortCode = BenchBackend.Board, Value = 1 });
     }
 

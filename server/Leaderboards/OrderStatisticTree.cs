@@ -4,24 +4,48 @@ namespace Quillmark.Server.Leaderboards;
 /// A treap whose nodes count their subtree, so the position of a key and the key at a position both take
 /// O(log n). Keys are unique. Not thread-safe: the owning index locks around it.
 /// </summary>
+/// <remarks>
+/// Nodes live in one array and link by index rather than one object per entry: a million-entry board is then a
+/// handful of large arrays for the collector, and relinking on rotations stores no references.
+/// </remarks>
 public sealed class OrderStatisticTree<TKey, TValue>
     where TKey : IComparable<TKey>
 {
-    private Node? _root;
+    private const int None = -1;
+
+    private Node[] _nodes = new Node[16];
+    private int _used;
+    private int _free = None;
+    private int _root = None;
     private uint _seed = 2463534242;
 
     public int Count => Size(_root);
 
     public void Add(TKey key, TValue value)
     {
-        _root = Insert(_root, new Node(key, value, NextPriority()));
+        var added = Allocate(key, value);
+        try
+        {
+            _root = Insert(_root, added);
+        }
+        catch (ArgumentException)
+        {
+            Release(added);
+            throw;
+        }
     }
 
     public bool Remove(TKey key)
     {
-        var before = Count;
-        _root = Delete(_root, key);
-        return Count != before;
+        var removed = None;
+        _root = Delete(_root, key, ref removed);
+        if (removed == None)
+        {
+            return false;
+        }
+
+        Release(removed);
+        return true;
     }
 
     /// <summary>The number of keys smaller than <paramref name="key"/>, which is the 0-based position of the key if present.</summary>
@@ -29,22 +53,23 @@ public sealed class OrderStatisticTree<TKey, TValue>
     {
         var count = 0;
         var node = _root;
-        while (node is not null)
+        while (node != None)
         {
-            var order = key.CompareTo(node.Key);
+            ref var current = ref _nodes[node];
+            var order = key.CompareTo(current.Key);
             if (order <= 0)
             {
                 if (order == 0)
                 {
-                    return count + Size(node.Left);
+                    return count + Size(current.Left);
                 }
 
-                node = node.Left;
+                node = current.Left;
             }
             else
             {
-                count += Size(node.Left) + 1;
-                node = node.Right;
+                count += Size(current.Left) + 1;
+                node = current.Right;
             }
         }
 
@@ -55,22 +80,23 @@ public sealed class OrderStatisticTree<TKey, TValue>
     {
         ArgumentOutOfRangeException.ThrowIfNegative(index);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, Count);
-        var node = _root!;
+        var node = _root;
         while (true)
         {
-            var left = Size(node.Left);
+            ref var current = ref _nodes[node];
+            var left = Size(current.Left);
             if (index < left)
             {
-                node = node.Left!;
+                node = current.Left;
             }
             else if (index == left)
             {
-                return new KeyValuePair<TKey, TValue>(node.Key, node.Value);
+                return new KeyValuePair<TKey, TValue>(current.Key, current.Value);
             }
             else
             {
                 index -= left + 1;
-                node = node.Right!;
+                node = current.Right;
             }
         }
     }
@@ -79,23 +105,49 @@ public sealed class OrderStatisticTree<TKey, TValue>
     public List<KeyValuePair<TKey, TValue>> Range(int start, int count)
     {
         var result = new List<KeyValuePair<TKey, TValue>>(Math.Max(0, Math.Min(count, Count - start)));
+        CopyRange(start, count, (key, value) => result.Add(new KeyValuePair<TKey, TValue>(key, value)));
+        return result;
+    }
+
+    /// <summary>The values at positions [start, start + count), in order, clipped to the tree; only the result is allocated.</summary>
+    public TValue[] RangeValues(int start, int count)
+    {
         if (start < 0 || count <= 0 || start >= Count)
         {
-            return result;
+            return [];
         }
 
-        var end = Math.Min(Count, start + count);
-        // In-order walk that skips whole subtrees before start: O(log n + count).
-        var stack = new Stack<Node>();
+        var result = new TValue[Math.Min(count, Count - start)];
+        var filled = 0;
+        Walk(start, result.Length, node => result[filled++] = _nodes[node].Value);
+        return result;
+    }
+
+    private void CopyRange(int start, int count, Action<TKey, TValue> add)
+    {
+        if (start < 0 || count <= 0 || start >= Count)
+        {
+            return;
+        }
+
+        Walk(start, Math.Min(Count, start + count) - start, node => add(_nodes[node].Key, _nodes[node].Value));
+    }
+
+    // In-order walk that skips whole subtrees before start: O(log n + count). The path is at most the tree's
+    // height, which stays logarithmic with random priorities.
+    private void Walk(int start, int count, Action<int> visit)
+    {
+        var stack = new Stack<int>();
         var node = _root;
         var skip = start;
-        while (node is not null)
+        while (node != None)
         {
-            var left = Size(node.Left);
+            ref var current = ref _nodes[node];
+            var left = Size(current.Left);
             if (skip < left)
             {
                 stack.Push(node);
-                node = node.Left;
+                node = current.Left;
             }
             else if (skip == left)
             {
@@ -105,37 +157,70 @@ public sealed class OrderStatisticTree<TKey, TValue>
             else
             {
                 skip -= left + 1;
-                node = node.Right;
+                node = current.Right;
             }
         }
 
-        while (stack.Count > 0 && result.Count < end - start)
+        var visited = 0;
+        while (stack.Count > 0 && visited < count)
         {
             var current = stack.Pop();
-            result.Add(new KeyValuePair<TKey, TValue>(current.Key, current.Value));
-            var next = current.Right;
-            while (next is not null)
+            visit(current);
+            visited++;
+            var next = _nodes[current].Right;
+            while (next != None)
             {
                 stack.Push(next);
-                next = next.Left;
+                next = _nodes[next].Left;
             }
         }
-
-        return result;
     }
 
-    private static int Size(Node? node) => node?.Size ?? 0;
+    private int Size(int node) => node == None ? 0 : _nodes[node].Size;
 
-    private static void Update(Node node) => node.Size = 1 + Size(node.Left) + Size(node.Right);
-
-    private static Node Insert(Node? node, Node added)
+    private void Update(int node)
     {
-        if (node is null)
+        ref var current = ref _nodes[node];
+        current.Size = 1 + Size(current.Left) + Size(current.Right);
+    }
+
+    private int Allocate(TKey key, TValue value)
+    {
+        int slot;
+        if (_free != None)
+        {
+            slot = _free;
+            _free = _nodes[slot].Right;
+        }
+        else
+        {
+            if (_used == _nodes.Length)
+            {
+                Array.Resize(ref _nodes, _nodes.Length * 2);
+            }
+
+            slot = _used++;
+        }
+
+        _nodes[slot] = new Node { Key = key, Value = value, Priority = NextPriority(), Size = 1, Left = None, Right = None };
+        return slot;
+    }
+
+    private void Release(int slot)
+    {
+        // Cleared so a removed value is not kept alive by its old slot.
+        _nodes[slot] = new Node { Left = None, Right = _free };
+        _free = slot;
+    }
+
+    private int Insert(int node, int added)
+    {
+        if (node == None)
         {
             return added;
         }
 
-        var order = added.Key.CompareTo(node.Key);
+        var order = _nodes[added].Key.CompareTo(_nodes[node].Key);
         if (order == 0)
         {
             throw new ArgumentException("The key is already present.", nameof(added));
@@ -143,16 +228,18 @@ public sealed class OrderStatisticTree<TKey, TValue>
 
         if (order < 0)
         {
-            node.Left = Insert(node.Left, added);
-            if (node.Left.Priority > node.Priority)
+            var left = Insert(_nodes[node].Left, added);
+            _nodes[node].Left = left;
+            if (_nodes[left].Priority > _nodes[node].Priority)
             {
                 return RotateRight(node);
             }
         }
         else
         {
-            node.Right = Insert(node.Right, added);
-            if (node.Right.Priority > node.Priority)
+            var right = Insert(_nodes[node].Right, added);
+            _nodes[node].Right = right;
+            if (_nodes[right].Priority > _nodes[node].Priority)
             {
                 return RotateLeft(node);
             }
@@ -162,72 +249,77 @@ public sealed class OrderStatisticTree<TKey, TValue>
         return node;
     }
 
-    private static Node? Delete(Node? node, TKey key)
+    private int Delete(int node, TKey key, ref int removed)
     {
-        if (node is null)
+        if (node == None)
         {
-            return null;
+            return None;
         }
 
-        var order = key.CompareTo(node.Key);
+        var order = key.CompareTo(_nodes[node].Key);
         if (order == 0)
         {
-            return Merge(node.Left, node.Right);
+            removed = node;
+            return Merge(_nodes[node].Left, _nodes[node].Right);
         }
 
         if (order < 0)
         {
-            node.Left = Delete(node.Left, key);
+            var left = Delete(_nodes[node].Left, key, ref removed);
+            _nodes[node].Left = left;
         }
         else
         {
-            node.Right = Delete(node.Right, key);
+            var right = Delete(_nodes[node].Right, key, ref removed);
+            _nodes[node].Right = right;
         }
 
         Update(node);
         return node;
     }
 
-    private static Node? Merge(Node? left, Node? right)
+    private int Merge(int left, int right)
     {
-        if (left is null)
+        if (left == None)
         {
             return right;
         }
 
-        if (right is null)
+        if (right == None)
         {
             return left;
         }
 
-        if (left.Priority > right.Priority)
+        if (_nodes[left].Priority > _nodes[right].Priority)
         {
-            left.Right = Merge(left.Right, right);
+            var merged = Merge(_nodes[left].Right, right);
+            _nodes[left].Right = merged;
             Update(left);
             return left;
         }
 
-        right.Left = Merge(left, right.Left);
+        var mergedLeft = Merge(left, _nodes[right].Left);
+        _nodes[right].Left = mergedLeft;
         Update(right);
         return right;
     }
 
-    private static Node RotateRight(Node node)
+    private int RotateRight(int node)
     {
-        var left = node.Left!;
-        node.Left = left.Right;
+        var left = _nodes[node].Left;
+        _nodes[node].Left = _nodes[left].Right;
         Update(node);
-        left.Right = node;
+        _nodes[left].Right = node;
         Update(left);
         return left;
     }
 
-    private static Node RotateLeft(Node node)
+    private int RotateLeft(int node)
     {
-        var right = node.Right!;
-        node.Right = right.Left;
+        var right = _nodes[node].Right;
+        _nodes[node].Right = _nodes[right].Left;
         Update(node);
-        right.Left = node;
+        _nodes[right].Left = node;
         Update(right);
         return right;
     }
@@ -243,18 +335,13 @@ public sealed class OrderStatisticTree<TKey, TValue>
         return x;
     }
 
-    private sealed class Node(TKey key, TValue value, uint priority)
+    private struct Node
     {
-        public TKey Key { get; } = key;
-
-        public TValue Value { get; } = value;
-
-        public uint Priority { get; } = priority;
-
-        public int Size { get; set; } = 1;
-
-        public Node? Left { get; set; }
-
-        public Node? Right { get; set; }
+        public TKey Key;
+        public TValue Value;
+        public uint Priority;
+        public int Size;
+        public int Left;
+        public int Right;
     }
 }

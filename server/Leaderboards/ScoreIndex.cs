@@ -5,10 +5,16 @@ namespace Quillmark.Server.Leaderboards;
 /// a player's rank and the scores around a player cost O(log n) plus the page. The database stays the
 /// durable copy; this index is rebuilt from it at start.
 /// </summary>
+/// <remarks>
+/// Reads share the ranking and only wait for the moment a write changes it; the top page is kept ready between
+/// the writes that change it, since every player asks for it and few scores ever reach it.
+/// </remarks>
 public sealed class ScoreIndex
 {
     private readonly OrderStatisticTree<RankKey, StoredScore> _tree = new();
     private readonly Dictionary<string, StoredScore> _byUser = new(StringComparer.Ordinal);
+    private readonly ReaderWriterLockSlim _gate = new(LockRecursionPolicy.NoRecursion);
+    private volatile TopPage? _top;
 
     public ScoreIndex(string shortCode, int version, LeaderboardRanking ranking)
     {
@@ -30,9 +36,14 @@ public sealed class ScoreIndex
     {
         get
         {
-            lock (SyncRoot)
+            _gate.EnterReadLock();
+            try
             {
                 return _tree.Count;
+            }
+            finally
+            {
+                _gate.ExitReadLock();
             }
         }
     }
@@ -40,60 +51,132 @@ public sealed class ScoreIndex
     public void Put(StoredScore score)
     {
         ArgumentNullException.ThrowIfNull(score);
-        lock (SyncRoot)
+        _gate.EnterWriteLock();
+        try
         {
+            var stored = score with { Rank = 0 };
+            var touchesTop = false;
             if (_byUser.TryGetValue(score.UserId, out var old))
             {
-                _tree.Remove(RankKey.For(old, Ranking));
+                var oldKey = RankKey.For(old, Ranking);
+                touchesTop = Touches(_tree.CountLess(oldKey));
+                _tree.Remove(oldKey);
             }
 
-            var stored = score with { Rank = 0 };
             _byUser[score.UserId] = stored;
-            _tree.Add(RankKey.For(stored, Ranking), stored);
+            var key = RankKey.For(stored, Ranking);
+            _tree.Add(key, stored);
+            if (touchesTop || Touches(_tree.CountLess(key)))
+            {
+                InvalidateTop();
+            }
+        }
+        finally
+        {
+            _gate.ExitWriteLock();
         }
     }
 
     public void Remove(string userId)
     {
-        lock (SyncRoot)
+        _gate.EnterWriteLock();
+        try
         {
             if (_byUser.Remove(userId, out var old))
             {
-                _tree.Remove(RankKey.For(old, Ranking));
+                var key = RankKey.For(old, Ranking);
+                if (Touches(_tree.CountLess(key)))
+                {
+                    InvalidateTop();
+                }
+
+                _tree.Remove(key);
             }
+        }
+        finally
+        {
+            _gate.ExitWriteLock();
         }
     }
 
     public StoredScore? Find(string userId)
     {
         ArgumentNullException.ThrowIfNull(userId);
-        lock (SyncRoot)
+        _gate.EnterReadLock();
+        try
         {
             return _byUser.TryGetValue(userId, out var score) ? WithRank(score) : null;
+        }
+        finally
+        {
+            _gate.ExitReadLock();
         }
     }
 
     public int RankOf(string userId)
     {
-        lock (SyncRoot)
+        _gate.EnterReadLock();
+        try
         {
             return _byUser.TryGetValue(userId, out var score) ? _tree.CountLess(RankKey.For(score, Ranking)) + 1 : 0;
+        }
+        finally
+        {
+            _gate.ExitReadLock();
+        }
+    }
+
+    /// <summary>
+    /// The first <paramref name="count"/> entries, best first. The same array goes to every caller until a write
+    /// changes one of those places, so callers may key their own renderings on it and must not modify it.
+    /// </summary>
+    public StoredScore[] Top(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(count);
+        var top = _top;
+        if (top is not null && top.Requested == count)
+        {
+            return top.Items;
+        }
+
+        _gate.EnterReadLock();
+        try
+        {
+            // Kept while still under the lock: no write can slip in between reading the tree and publishing it.
+            var items = Ranked(0, _tree.RangeValues(0, count));
+            _top = new TopPage(count, items);
+            return items;
+        }
+        finally
+        {
+            _gate.ExitReadLock();
         }
     }
 
     /// <summary>Entries from the 0-based position <paramref name="start"/>, best first.</summary>
     public IReadOnlyList<StoredScore> Slice(int start, int count)
     {
-        lock (SyncRoot)
+        if (start == 0 && count > 0)
         {
-            return Ranked(start, _tree.Range(start, count));
+            return Top(count);
+        }
+
+        _gate.EnterReadLock();
+        try
+        {
+            return Ranked(start, _tree.RangeValues(start, count));
+        }
+        finally
+        {
+            _gate.ExitReadLock();
         }
     }
 
     /// <summary>The player's entry with up to <paramref name="range"/> entries on each side, clipped at both ends of the board.</summary>
     public IReadOnlyList<StoredScore> Around(string userId, int range)
     {
-        lock (SyncRoot)
+        _gate.EnterReadLock();
+        try
         {
             if (!_byUser.TryGetValue(userId, out var score))
             {
@@ -103,20 +186,30 @@ public sealed class ScoreIndex
             var position = _tree.CountLess(RankKey.For(score, Ranking));
             var start = Math.Max(0, position - range);
             var end = Math.Min(_tree.Count - 1, position + range);
-            return Ranked(start, _tree.Range(start, end - start + 1));
+            return Ranked(start, _tree.RangeValues(start, end - start + 1));
+        }
+        finally
+        {
+            _gate.ExitReadLock();
         }
     }
+
+    // A change at this position moves an entry of the kept top page, or adds one to a page not yet full.
+    private bool Touches(int position) => _top is { } top && position < top.Requested;
+
+    private void InvalidateTop() => _top = null;
 
     private StoredScore WithRank(StoredScore score) => score with { Rank = _tree.CountLess(RankKey.For(score, Ranking)) + 1 };
 
-    private static List<StoredScore> Ranked(int start, List<KeyValuePair<RankKey, StoredScore>> entries)
+    private static StoredScore[] Ranked(int start, StoredScore[] entries)
     {
-        var result = new List<StoredScore>(entries.Count);
-        for (var i = 0; i < entries.Count; i++)
+        for (var i = 0; i < entries.Length; i++)
         {
-            result.Add(entries[i].Value with { Rank = start + i + 1 });
+            entries[i] = entries[i] with { Rank = start + i + 1 };
         }
 
-        return result;
+        return entries;
     }
+
+    private sealed record TopPage(int Requested, StoredScore[] Items);
 }

@@ -15,6 +15,7 @@ public sealed class LeaderboardPlugin : ILeaderboardPlugin
     private readonly SessionUsers _users;
     private readonly CallerSession _caller;
     private readonly ILogger _logger;
+    private volatile WirePage? _lastPage;
 
     public LeaderboardPlugin(LeaderboardService leaderboards, SessionUsers users, CallerSession caller, ILogger<LeaderboardPlugin> logger)
     {
@@ -48,14 +49,14 @@ public sealed class LeaderboardPlugin : ILeaderboardPlugin
     {
         var query = Require(filter);
         var page = await _leaderboards.SearchScoresAsync(query.ShortCode!, query.Version, CriterionTranslator.Translate(query.Criterion)).ConfigureAwait(false);
-        return Collection(page);
+        return new ScoreCollectionResult { IsSuccessful = true, Data = ToWire(page.Items), TotalCount = page.TotalCount };
     });
 
     public Task<ScoreCollectionResult> GetHighScore(HighScoreQuery query) => Guard(nameof(GetHighScore), async _ =>
     {
         var request = Require(query);
         var page = await _leaderboards.GetHighScoresAsync(request.LeaderboardShortCode!, request.LeaderboardVersion, request.Page, request.PerPage).ConfigureAwait(false);
-        return Collection(page);
+        return HighScores(page);
     });
 
     public Task<ScoreResult> GetUserScore(UserScoreQuery query) => Guard(nameof(GetUserScore), async _ =>
@@ -78,14 +79,14 @@ public sealed class LeaderboardPlugin : ILeaderboardPlugin
         }
 
         var scores = await _leaderboards.GetScoresAroundUserAsync(request.LeaderboardShortCode!, request.LeaderboardVersion, request.UserId, request.Range).ConfigureAwait(false);
-        return scores.Select(s => s.ToWire()).ToArray();
+        return ToWire(scores);
     });
 
     public Task<ScoreResult[]> GetScoresAroundMe(ScoresSurroundingMeQuery query) => Guard(nameof(GetScoresAroundMe), async user =>
     {
         var request = Require(query);
         var scores = await _leaderboards.GetScoresAroundUserAsync(request.LeaderboardShortCode!, request.LeaderboardVersion, user.UserId, request.Range).ConfigureAwait(false);
-        return scores.Select(s => s.ToWire()).ToArray();
+        return ToWire(scores);
     });
 
     /// <remarks>A user id in the query is ignored: this is always the caller's own score.</remarks>
@@ -101,11 +102,39 @@ public sealed class LeaderboardPlugin : ILeaderboardPlugin
         return score?.ToWire() ?? throw new ServiceException(ScoreNotFound);
     }
 
-    private static ScoreCollectionResult Collection(Search.RecordPage<StoredScore> page) =>
-        new() { IsSuccessful = true, Data = page.Items.Select(s => s.ToWire()).ToList(), TotalCount = page.TotalCount };
+    private ScoreCollectionResult HighScores(Search.RecordPage<StoredScore> page)
+    {
+        // The board hands out the same top page until a write changes it, so its wire form can be shared too.
+        var last = _lastPage;
+        ScoreResult[] wire;
+        if (last is not null && ReferenceEquals(last.Source, page.Items))
+        {
+            wire = last.Wire;
+        }
+        else
+        {
+            wire = ToWire(page.Items);
+            _lastPage = new WirePage(page.Items, wire);
+        }
+
+        return new ScoreCollectionResult { IsSuccessful = true, Data = wire, TotalCount = page.TotalCount };
+    }
+
+    private static ScoreResult[] ToWire(IReadOnlyList<StoredScore> scores)
+    {
+        var wire = new ScoreResult[scores.Count];
+        for (var i = 0; i < wire.Length; i++)
+        {
+            wire[i] = scores[i].ToWire();
+        }
+
+        return wire;
+    }
 
     private static T Require<T>(T? request)
         where T : class => request ?? throw new ServiceException("The request is missing");
+
+    private sealed record WirePage(IReadOnlyList<StoredScore> Source, ScoreResult[] Wire);
 
     private Task<T> Guard<T>(string operation, Func<SignedInUser, Task<T>> call)
     {

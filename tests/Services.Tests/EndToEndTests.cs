@@ -108,6 +108,28 @@ public sealed class EndToEndTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_top_page_shows_a_submission_that_changes_it_and_the_board_size_of_one_that_does_not()
+    {
+        await SeedBoardAsync(150);
+        using var player = await ConnectedClient.ConnectAsync(_backend);
+        await player.RegisterAsync("climber");
+
+        var before = await player.Leaderboards.GetHighScores(NetworkLeaderboard, 0, 100);
+        await player.Leaderboards.SubmitScore(new ScoreEntry { LeaderboardShortCode = NetworkLeaderboard, Value = 0.5 });
+        var below = await player.Leaderboards.GetHighScores(NetworkLeaderboard, 0, 100);
+        await player.Leaderboards.SubmitScore(new ScoreEntry { LeaderboardShortCode = NetworkLeaderboard, Value = 1000 });
+        var onTop = await player.Leaderboards.GetHighScores(NetworkLeaderboard, 0, 100);
+
+        Assert.Equal((150, 150.0), (before.TotalCount, before.Data![0].Value));
+        Assert.Equal(151, below.TotalCount);
+        Assert.Equal(before.Data.Select(s => (s.UserName, s.Rank)), below.Data!.Select(s => (s.UserName, s.Rank)));
+        Assert.Equal((151, 100), (onTop.TotalCount, onTop.Data!.Count));
+        Assert.Equal(("climber", 1000.0, 1), (onTop.Data[0].UserName, onTop.Data[0].Value, onTop.Data[0].Rank));
+        Assert.Equal(("Seed 150", 2), (onTop.Data[1].UserName, onTop.Data[1].Rank));
+        Assert.Equal(Enumerable.Range(1, 100), onTop.Data.Select(s => s.Rank));
+    }
+
+    [Fact]
     public async Task My_rank_is_last_on_a_board_of_a_thousand()
     {
         await SeedBoardAsync(999);
