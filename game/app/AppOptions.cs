@@ -1,9 +1,11 @@
+using Orbitrek.Engine;
+
 namespace Orbitrek.App;
 
 /// <summary>What the command line asked for. Unset values keep the game's ordinary behaviour.</summary>
 public sealed class AppOptions
 {
-    /// <summary>Folder of the settings store instead of the user's data folder.</summary>
+    /// <summary>Folder of the settings store (and the embedded backend's database) instead of the user's data folder.</summary>
     public string? DataDir { get; set; }
 
     /// <summary>Quit after this many frames.</summary>
@@ -19,4 +21,29 @@ public sealed class AppOptions
     public bool Headless { get; set; }
 
     public bool ShowHelp { get; set; }
+
+    /// <summary>Game mode to open the game scene with directly, skipping the boot and menu scenes.</summary>
+    public string? Mode { get; set; }
+
+    public int? World { get; set; }
+
+    public int? Level { get; set; }
+
+    /// <summary>Fixed random seed of the generated levels.</summary>
+    public int? Seed { get; set; }
+
+    /// <summary>File that receives the run's input and seed when the game ends.</summary>
+    public string? RecordPath { get; set; }
+
+    /// <summary>Recorded run to play back instead of live input.</summary>
+    public string? ReplayPath { get; set; }
+
+    /// <summary>Base address of a remote application directory instead of the embedded server.</summary>
+    public string? Backend { get; set; }
+
+    /// <summary>No backend at all: nothing is started or contacted.</summary>
+    public bool Offline { get; set; }
+
+    /// <summary>Called after every frame; true ends the run. Tests drive input through it and wait on events instead of frame counts.</summary>
+    internal Func<GameHost, bool>? AfterFrame { get; set; }
 }

@@ -1,39 +1,163 @@
 using Orbitrek.Engine;
 using Orbitrek.Engine.Raylib;
+using Orbitrek.Game.Frontend;
+using Orbitrek.Game.Gameplay;
+using Orbitrek.Game.Gameplay.Level;
+using Orbitrek.Game.Gameplay.Replay;
+using Orbitrek.Game.Scenes;
+using Orbitrek.Game.Scenes.Boot;
 
 namespace Orbitrek.App;
 
-/// <summary>Builds the host with its scenes and runs it in a window or headless.</summary>
+/// <summary>Starts the backend, builds the host with its scenes and runs it in a window or headless.</summary>
 internal static class GameLauncher
 {
+    // A recording in a window ticks at one fixed length, so it plays back the same in a window too.
+    private const float RecordedWindowFrame = 1f / 60f;
+
+    private static readonly TimeSpan BackendStartLimit = TimeSpan.FromSeconds(20);
+
     public static int Launch(AppOptions options, TextWriter output, TextWriter errors)
     {
         var log = new PlatformLog(output, errors);
-        using var host = new GameHost(new GameHostOptions
+        RunRecording? replay = null;
+        if (options.ReplayPath is not null)
         {
-            Log = log,
-            DataDirectory = options.DataDir ?? SettingsStore.DefaultDirectory(),
-        });
-        RegisterScenes(host);
-        host.LoadScene(0);
+            try
+            {
+                replay = RunRecording.Load(options.ReplayPath);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine("orbitrek: " + e.Message);
+                return Program.UsageExitCode;
+            }
 
-        bool ok;
-        if (options.Headless)
+            if (!options.Headless && replay.Frames.Distinct().Count() > 1)
+            {
+                errors.WriteLine("orbitrek: Replay file " + options.ReplayPath + " was recorded with varying frame lengths; play it back with --headless.");
+                return Program.UsageExitCode;
+            }
+
+            using ReplayScratch scratch = ReplayScratch.Create(options.ReplayPath, log);
+            return Run(options, log, scratch.Folder, replay);
+        }
+
+        return Run(options, log, options.DataDir ?? SettingsStore.DefaultDirectory(), null);
+    }
+
+    private static int Run(AppOptions options, PlatformLog log, string dataDir, RunRecording? replay)
+    {
+        string? offlineReason = options.Offline ? "started with --offline"
+            : replay is not null ? "a replay runs without the backend"
+            : null;
+        ResolvedBackend? backend = offlineReason is null ? StartBackend(options, dataDir, log) : null;
+        if (offlineReason is null && (backend is null || backend.Settings.UsesEmbeddedServer))
         {
-            ok = HeadlessRunner.Run(host, options.Frames, options.FixedDt);
+            offlineReason = "the embedded server could not start";
+        }
+
+        try
+        {
+            using var host = new GameHost(new GameHostOptions { Log = log, DataDirectory = dataDir });
+            if (offlineReason is null)
+            {
+                host.AddService(backend!.Settings);
+            }
+
+            LevelContent content;
+            try
+            {
+                content = LevelContent.LoadDefault();
+            }
+            catch (LevelContentException e)
+            {
+                log.Error("The game's level content could not be loaded: " + e.Message);
+                return 1;
+            }
+
+            BootSceneBuilder.Register(host, offlineReason);
+            ModePickerSceneBuilder.Register(host);
+            GameSceneBuilder.Register(host, content);
+            return Play(host, options, log, offlineReason is null, replay);
+        }
+        finally
+        {
+            backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static ResolvedBackend? StartBackend(AppOptions options, string dataDir, ILog log)
+    {
+        using var limit = new CancellationTokenSource(BackendStartLimit);
+        try
+        {
+            return BackendStartup.ResolveAsync(AppContext.BaseDirectory, dataDir, options.Backend, log, limit.Token).GetAwaiter().GetResult();
+        }
+        catch (OperationCanceledException)
+        {
+            log.Error("The embedded backend did not start within " + BackendStartLimit.TotalSeconds + " s, online features are off");
+            return null;
+        }
+    }
+
+    private static int Play(GameHost host, AppOptions options, PlatformLog log, bool online, RunRecording? replay)
+    {
+        string? mode = replay?.Mode ?? options.Mode;
+        int? seed = replay?.Seed ?? options.Seed ?? (options.RecordPath is not null ? Random.Shared.Next() : null);
+        if (seed is int fixedSeed)
+        {
+            host.AddService(new RunSeed(fixedSeed));
+        }
+
+        InputRecorder? recorder = null;
+        string settingsSnapshot = "";
+        if (mode is null)
+        {
+            host.LoadScene(BootSceneBuilder.SceneIndex);
         }
         else
         {
-            var window = new RaylibWindow(host, new RaylibWindowOptions
+            if (!StoreMode(host, mode, replay?.World ?? options.World ?? 1, replay?.Level ?? options.Level ?? 1, options.ReplayPath, log))
             {
-                MaxFrames = options.Frames,
-                FixedDeltaTime = options.FixedDt,
-                ScreenshotPath = options.ScreenshotPath,
-                ContentDirectory = ContentDirectory(),
-            });
-            ok = window.Run();
+                return Program.UsageExitCode;
+            }
+
+            // Nobody logs in on this path, so the run plays as a guest whatever an earlier launch stored.
+            host.Settings.SetInt(Identifiers.guest, 1);
+            if (options.RecordPath is not null)
+            {
+                settingsSnapshot = ReplayScratch.SnapshotOf(host.Settings);
+                recorder = new InputRecorder(seed ?? 0, mode, host.Settings.GetInt(Identifiers.worldChosen), host.Settings.GetInt(Identifiers.levelChosen));
+            }
+
+            if (online)
+            {
+                NetworkManagerSetup.Create(host);
+            }
+
+            host.LoadScene(GameSceneBuilder.SceneIndex);
         }
 
+        ReplayerComponent? replayer = null;
+        if (replay is not null)
+        {
+            log.Line("Replaying " + options.ReplayPath + ": " + replay.Frames.Count + " frames of " + replay.Mode + ", seed " + replay.Seed);
+            replayer = ReplayerComponent.Attach(host, new InputReplayer(replay));
+        }
+
+        if (recorder is not null)
+        {
+            RecorderComponent.Attach(host, recorder);
+        }
+
+        bool ok = options.Headless ? RunHeadless(host, options, replayer) : RunWindow(host, options, replay, recorder is not null);
+        if (recorder is not null && !SaveRecording(recorder, settingsSnapshot, options.RecordPath!, log))
+        {
+            ok = false;
+        }
+
+        log.Line(RunStateReport.Describe(host));
         if (!host.Application.QuitRequested)
         {
             host.Application.Quit();
@@ -42,9 +166,69 @@ internal static class GameLauncher
         return ok ? 0 : 1;
     }
 
-    private static void RegisterScenes(GameHost host)
+    private static bool StoreMode(GameHost host, string mode, int world, int level, string? replayPath, ILog log)
     {
-        host.RegisterScene(0, new FirstSceneBuilder());
+        try
+        {
+            GameModeChoice.Store(host.Settings, mode, world, level);
+            return true;
+        }
+        catch (ArgumentException e)
+        {
+            // Only a recording can get here with a bad choice: the options are checked when parsed.
+            log.Error("Replay file " + replayPath + ": " + e.Message);
+            return false;
+        }
+    }
+
+    private static bool RunHeadless(GameHost host, AppOptions options, ReplayerComponent? replayer)
+    {
+        Func<float?>? recorded = replayer is null ? null : () => replayer.Finished ? null : replayer.NextFrameSeconds;
+        HeadlessRunner.Run(host, options.Frames, options.FixedDt, recorded, options.AfterFrame);
+        return true;
+    }
+
+    private static bool RunWindow(GameHost host, AppOptions options, RunRecording? replay, bool recording)
+    {
+        int? frames = options.Frames;
+        float? dt = options.FixedDt ?? (recording ? RecordedWindowFrame : null);
+        if (replay is not null)
+        {
+            if (replay.Frames.Count == 0)
+            {
+                host.Log.Line("The recording holds no frames, nothing to replay");
+                return true;
+            }
+
+            frames = Math.Min(frames ?? int.MaxValue, replay.Frames.Count);
+            dt = replay.Frames[0];
+        }
+
+        var window = new RaylibWindow(host, new RaylibWindowOptions
+        {
+            MaxFrames = frames,
+            FixedDeltaTime = dt,
+            ScreenshotPath = options.ScreenshotPath,
+            ContentDirectory = ContentDirectory(),
+        });
+        return window.Run();
+    }
+
+    private static bool SaveRecording(InputRecorder recorder, string settingsSnapshot, string path, ILog log)
+    {
+        try
+        {
+            recorder.Save(path);
+            ReplayScratch.SaveSnapshot(path, settingsSnapshot);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error("The recording could not be saved to " + path + ": " + e.Message);
+            return false;
+        }
+
+        log.Line("Recording of " + recorder.FrameCount + " frames saved to " + path);
+        return true;
     }
 
     private static string? ContentDirectory()

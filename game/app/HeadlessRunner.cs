@@ -9,10 +9,11 @@ internal static class HeadlessRunner
     private const double FrameSeconds = 1.0 / 60.0;
 
     /// <summary>
-    /// With a fixed frame time the frames run back to back (a reproducible fast-forward); otherwise they are
-    /// paced at 60 per second of real time, as a window would be.
+    /// With a fixed frame time (or a replay's recorded ones) the frames run back to back, a reproducible
+    /// fast-forward; otherwise they are paced at 60 per second of real time, as a window would be.
     /// </summary>
-    public static bool Run(GameHost host, int? maxFrames, float? fixedDt)
+    /// <param name="recordedFrame">Length of the next recorded frame, null once the recording is over; null for a live run.</param>
+    public static void Run(GameHost host, int? maxFrames, float? fixedDt, Func<float?>? recordedFrame, Func<GameHost, bool>? afterFrame)
     {
         var clock = Stopwatch.StartNew();
         double previous = 0;
@@ -24,7 +25,16 @@ internal static class HeadlessRunner
             }
 
             float dt;
-            if (fixedDt is float step)
+            if (recordedFrame is not null)
+            {
+                if (recordedFrame() is not float recorded)
+                {
+                    break;
+                }
+
+                dt = recorded;
+            }
+            else if (fixedDt is float step)
             {
                 dt = step;
             }
@@ -43,8 +53,10 @@ internal static class HeadlessRunner
             }
 
             host.Tick(dt);
+            if (afterFrame is not null && afterFrame(host))
+            {
+                break;
+            }
         }
-
-        return true;
     }
 }

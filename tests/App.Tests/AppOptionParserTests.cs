@@ -7,7 +7,7 @@ public class AppOptionParserTests
         { new[] { "--fullscreen" }, "Unknown option '--fullscreen'." },
         { new[] { "--Frames", "3" }, "Unknown option '--Frames'." },
         { new[] { "-h" }, "Unknown option '-h'." },
-        { new[] { "--mode=endless" }, "Unknown option '--mode'." },
+        { new[] { "--speed=2" }, "Unknown option '--speed'." },
         { new[] { "play" }, "Unexpected argument 'play'." },
         { new[] { "--frames" }, "Option '--frames' needs a value (N)." },
         { new[] { "--frames", "--headless" }, "Option '--frames' needs a value (N)." },
@@ -23,6 +23,23 @@ public class AppOptionParserTests
         { new[] { "--headless=yes" }, "Option '--headless' takes no value." },
         { new[] { "--frames", "3", "--frames=4" }, "Option '--frames' is given more than once." },
         { new[] { "--headless", "--screenshot", "a.png" }, "Option '--screenshot' needs a window and cannot be combined with '--headless'." },
+        { new[] { "--mode", "story" }, "Option '--mode' needs one of campaign, coop, versus, endless, daily, tutorial, not 'story'." },
+        { new[] { "--mode", "Campaign" }, "Option '--mode' needs one of campaign, coop, versus, endless, daily, tutorial, not 'Campaign'." },
+        { new[] { "--mode", "campaign", "--level", "0" }, "Option '--level' needs a level from 1 to 10, not 0." },
+        { new[] { "--mode", "coop", "--level", "11" }, "Option '--level' needs a level from 1 to 10, not 11." },
+        { new[] { "--mode", "campaign", "--level", "two" }, "Option '--level' needs a whole number, not 'two'." },
+        { new[] { "--mode", "campaign", "--world", "2" }, "Option '--world' needs a world from 1 to 1, not 2." },
+        { new[] { "--mode", "coop", "--world", "0", "--level", "3" }, "Option '--world' needs a world from 1 to 1, not 0." },
+        { new[] { "--mode", "endless", "--level", "3" }, "Options '--world' and '--level' apply to campaign and coop only, not to 'endless'." },
+        { new[] { "--level", "3" }, "Options '--world' and '--level' need '--mode campaign' or '--mode coop'." },
+        { new[] { "--seed", "-1" }, "Option '--seed' needs a whole number of 0 or more, not '-1'." },
+        { new[] { "--backend", "http://example.com" }, "Option '--backend' needs an https address (http only for this machine), not 'http://example.com'." },
+        { new[] { "--backend", "ftp://127.0.0.1" }, "Option '--backend' needs an https address (http only for this machine), not 'ftp://127.0.0.1'." },
+        { new[] { "--backend", "example.com" }, "Option '--backend' needs an https address (http only for this machine), not 'example.com'." },
+        { new[] { "--offline", "--backend", "https://example.com" }, "Options '--offline' and '--backend' cannot be combined." },
+        { new[] { "--replay", "a.json", "--record", "b.json", "--mode", "endless" }, "Options '--replay' and '--record' cannot be combined" },
+        { new[] { "--replay", "a.json", "--seed", "4" }, "Option '--replay' takes the mode, world, level and seed from the recording" },
+        { new[] { "--record", "b.json" }, "Option '--record' needs '--mode'" },
     };
 
     [Theory]
@@ -45,10 +62,12 @@ public class AppOptionParserTests
         AppOptions spaced = AppOptionParser.Parse(new[]
         {
             "--data-dir", "/tmp/saves", "--frames", "30", "--screenshot", "out.png", "--fixed-dt", "0.02",
+            "--mode", "campaign", "--world", "1", "--level", "10", "--seed", "42", "--record", "run.json", "--backend", "http://127.0.0.1:5000",
         });
         AppOptions joined = AppOptionParser.Parse(new[]
         {
             "--data-dir=/tmp/saves", "--frames=30", "--screenshot=out.png", "--fixed-dt=0.02",
+            "--mode=campaign", "--world=1", "--level=10", "--seed=42", "--record=run.json", "--backend=http://127.0.0.1:5000",
         });
 
         foreach (AppOptions o in new[] { spaced, joined })
@@ -58,9 +77,14 @@ public class AppOptionParserTests
             Assert.Equal("out.png", o.ScreenshotPath);
             Assert.Equal(0.02f, o.FixedDt);
             Assert.False(o.Headless);
+            Assert.Equal(("campaign", 1, 10, 42), (o.Mode, o.World, o.Level, o.Seed));
+            Assert.Equal(("run.json", "http://127.0.0.1:5000"), (o.RecordPath, o.Backend));
         }
 
         Assert.True(AppOptionParser.Parse(new[] { "--headless", "--frames", "1" }).Headless);
+        Assert.True(AppOptionParser.Parse(new[] { "--offline" }).Offline);
+        Assert.Equal("r.json", AppOptionParser.Parse(new[] { "--replay", "r.json" }).ReplayPath);
+        Assert.Equal("https://games.example/dir", AppOptionParser.Parse(new[] { "--backend", "https://games.example/dir" }).Backend);
     }
 
     [Fact]
@@ -71,7 +95,8 @@ public class AppOptionParserTests
         int exitCode = Program.Run(new[] { "--help" }, stdout, new StringWriter());
 
         Assert.Equal(0, exitCode);
-        foreach (string option in new[] { "--data-dir DIR", "--frames N", "--screenshot FILE", "--fixed-dt S", "--headless", "--help" })
+        foreach (string option in new[] { "--data-dir DIR", "--frames N", "--screenshot FILE", "--fixed-dt S", "--headless", "--help",
+            "--mode MODE", "--world N", "--level N", "--seed N", "--record FILE", "--replay FILE", "--backend URL", "--offline" })
         {
             Assert.Contains(option, stdout.ToString(), StringComparison.Ordinal);
         }

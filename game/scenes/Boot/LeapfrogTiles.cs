@@ -1,7 +1,7 @@
 using System.Numerics;
 using Orbitrek.Engine;
 
-namespace Orbitrek.App;
+namespace Orbitrek.Game.Scenes.Boot;
 
 /// <summary>
 /// One scenery layer: its object climbs at its own speed and its two tiles leapfrog, so the layer never ends

@@ -1,14 +1,14 @@
 using System.Numerics;
 using Orbitrek.Engine;
 
-namespace Orbitrek.App;
+namespace Orbitrek.Game.Scenes.Boot;
 
 /// <summary>
-/// The opening scene until the real scenes exist: the neon wall with both runners climbing it in their
-/// default colours, the dark scenery with its hexagon and triangle layers drifting at their own speeds,
-/// and the title line.
+/// The title look shared by the boot and mode-picker scenes: the neon wall with both runners climbing it in
+/// their default colours, the dark scenery with its hexagon and triangle layers drifting at their own speeds,
+/// and the title band. Returns the canvas, so each scene adds its own interface on top.
 /// </summary>
-public sealed class FirstSceneBuilder : ISceneBuilder
+public static class TitleBackdrop
 {
     public const float ClimbSpeed = 3f;
     public const float BackgroundSpeed = 2.7f;
@@ -19,9 +19,9 @@ public sealed class FirstSceneBuilder : ISceneBuilder
 
     public static readonly Color Orange = Color.FromBytes(255, 130, 0);
     public static readonly Color Cyan = new(0f, 1f, 1f);
-    private static readonly Color Night = Color.FromBytes(7, 5, 20);
-    private static readonly Color WallCore = Color.FromBytes(235, 240, 255);
-    private static readonly Color WallGlow = Color.FromBytes(170, 60, 255);
+    public static readonly Color Night = Color.FromBytes(7, 5, 20);
+    public static readonly Color WallCore = Color.FromBytes(235, 240, 255);
+    public static readonly Color WallGlow = Color.FromBytes(170, 60, 255);
     private static readonly Color HexagonLine = Color.FromBytes(120, 70, 255);
     private static readonly Color TriangleLine = Color.FromBytes(255, 40, 170);
 
@@ -29,11 +29,10 @@ public sealed class FirstSceneBuilder : ISceneBuilder
     private const int WallLayer = 1;
     private const int RunnerLayer = 2;
 
-    public string Name => "First";
-
-    public void Build(GameHost host)
+    public static SceneObject Build(GameHost host, string subtitle, bool showKeysHint)
     {
         ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(subtitle);
 
         SceneObject cameraObject = host.CreateObject("Main Camera");
         Camera camera = cameraObject.AddComponent<Camera>();
@@ -47,7 +46,7 @@ public sealed class FirstSceneBuilder : ISceneBuilder
         BuildWall(host, camera);
         BuildRunner(host, "Player1", -0.36f, Orange);
         BuildRunner(host, "Player2", 0.36f, Cyan);
-        BuildTitle(host);
+        return BuildTitle(host, subtitle, showKeysHint);
     }
 
     private static void BuildBackground(GameHost host, Camera camera)
@@ -198,7 +197,7 @@ public sealed class FirstSceneBuilder : ISceneBuilder
         Sprite(ball, "shine", new Vector2(-0.07f, 0.07f), new Vector2(0.14f), SpriteShape.Circle, Color.White.WithAlpha(0.55f), RunnerLayer, 5);
     }
 
-    private static void BuildTitle(GameHost host)
+    private static SceneObject BuildTitle(GameHost host, string subtitle, bool showKeysHint)
     {
         SceneObject canvasObject = host.CreateObject("Canvas");
         canvasObject.AddComponent<RectTransform>().SetStretch();
@@ -217,7 +216,11 @@ public sealed class FirstSceneBuilder : ISceneBuilder
 
         AddText(canvasObject, "TitleGlow", new Vector2(2f, 24f), 40f, "ORBITREK", WallGlow.WithAlpha(0.8f));
         AddText(canvasObject, "currentLevelText", new Vector2(0f, 22f), 40f, "ORBITREK", WallCore);
-        AddText(canvasObject, "Subtitle", new Vector2(0f, 64f), 10f, "CLIMB THE WALL  -  TAP LEFT OR RIGHT", Cyan.WithAlpha(0.85f));
+        AddText(canvasObject, "Subtitle", new Vector2(0f, 64f), 10f, subtitle, Cyan.WithAlpha(0.85f));
+        if (!showKeysHint)
+        {
+            return canvasObject;
+        }
 
         SceneObject hint = canvasObject.CreateChild("Hint");
         RectTransform hintRect = hint.AddComponent<RectTransform>();
@@ -230,6 +233,7 @@ public sealed class FirstSceneBuilder : ISceneBuilder
         hintText.Value = "A  <  LEFT       RIGHT  >  L";
         hintText.FontSize = 10f;
         hintText.Color = Color.White.WithAlpha(0.55f);
+        return canvasObject;
     }
 
     private static void AddText(SceneObject canvas, string name, Vector2 offsetFromTop, float size, string value, Color colour)

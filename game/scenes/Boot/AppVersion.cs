@@ -1,0 +1,8 @@
+namespace Orbitrek.Game.Scenes.Boot;
+
+/// <summary>The backend's "version" document of the "core" collection: the version players should run.</summary>
+public sealed class AppVersion
+{
+    // Named as the stored field, so the document reads back whatever the serializer's naming rules.
+    public string? number { get; set; }
+}

@@ -1,0 +1,298 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Orbitrek.Engine;
+using Orbitrek.Game.Frontend;
+using Orbitrek.Game.Gameplay;
+using Quillmark.Client.Abstractions;
+using Quillmark.PluginSDK;
+using Quillmark.Plugins.Authentication.Abstractions;
+using Quillmark.Plugins.CloudStorage.Client;
+
+namespace Orbitrek.Game.Scenes.Boot;
+
+/// <summary>
+/// Drives scene 0: waits for the backend connection, reads the version document, logs the device in
+/// (registering it on first use) and opens the menu; without a backend the player goes on offline as a
+/// guest. Every wait shares one deadline, so the scene never hangs on the network.
+/// </summary>
+public sealed class BootController : Component
+{
+    /// <summary>Settings key of the id this installation logs in with; made once, on the first launch.</summary>
+    public const string DeviceIdKey = "device-id";
+
+    public const float DeadlineSeconds = 10f;
+
+    public const int MenuScene = 1;
+
+    // After the outcome the bar runs to its end briefly, so the last state can be read.
+    private const float OutroSeconds = 0.6f;
+
+    private readonly Stopwatch _clock = new();
+    private BootStep _step = BootStep.Connecting;
+    private Task<OperationResult<Document<AppVersion>>>? _version;
+    private Task<AuthenticationResult>? _login;
+    private float _outroLeft = OutroSeconds;
+    private float _shownFraction;
+    private string _playerName = "";
+
+    public Text? statusText;
+    public Text? percentText;
+    public Image? progressFill;
+
+    /// <summary>Why there is no backend this launch (e.g. started with --offline); null when one is configured.</summary>
+    public string? offlineReason;
+
+    private enum BootStep
+    {
+        Connecting,
+        ReadingVersion,
+        LoggingIn,
+        Done,
+    }
+
+    protected override void Start()
+    {
+        SettingsStore.SetInt(Identifiers.activeScene, 0);
+        SettingsStore.SetInt(Identifiers.timeCounter, 1);
+        _clock.Start();
+        if (offlineReason is not null || NetworkManager.Client is null)
+        {
+            GoOffline(offlineReason ?? "no backend client");
+            return;
+        }
+
+        Show("Connecting to the game server...");
+    }
+
+    protected override void Update()
+    {
+        float elapsed = (float)_clock.Elapsed.TotalSeconds;
+        if (_step != BootStep.Done && elapsed >= DeadlineSeconds)
+        {
+            GoOffline(_step switch
+            {
+                BootStep.Connecting => "no connection to the game server",
+                BootStep.ReadingVersion => "the version check got no answer",
+                _ => "the login got no answer",
+            });
+        }
+
+        switch (_step)
+        {
+            case BootStep.Connecting:
+                IClient? client = NetworkManager.Client;
+                if (client is null)
+                {
+                    GoOffline("the backend client is gone");
+                }
+                else if (client.IsConnected)
+                {
+                    ReadVersion(client);
+                }
+
+                break;
+            case BootStep.ReadingVersion when _version is { IsCompleted: true }:
+                CheckVersion(_version);
+                LogIn();
+                break;
+            case BootStep.LoggingIn when _login is { IsCompleted: true }:
+                FinishLogin(_login);
+                break;
+            case BootStep.Done:
+                _outroLeft -= Time.UnscaledDeltaTime;
+                if (_outroLeft <= 0f && !Host.IsSceneLoadPending && Host.CurrentSceneIndex == SceneObject.Scene?.Index)
+                {
+                    Host.LoadScene(MenuScene);
+                }
+
+                break;
+        }
+
+        UpdateBar(elapsed);
+    }
+
+    private void ReadVersion(IClient client)
+    {
+        Show("Checking the game version...");
+        _step = BootStep.ReadingVersion;
+        CloudStorageFactory? factory = NetworkManager.CloudFactory;
+        if (factory is null)
+        {
+            LogIn();
+            return;
+        }
+
+        _version = Guarded(() => factory.Create(client).Collection("core").Document("version").Get<AppVersion>());
+    }
+
+    private void CheckVersion(Task<OperationResult<Document<AppVersion>>> task)
+    {
+        if (task.IsFaulted)
+        {
+            Log.Error("Version check failed: " + task.Exception!.GetBaseException().Message);
+            return;
+        }
+
+        OperationResult<Document<AppVersion>> result = task.Result;
+        string? current = result.Data?.Data?.number;
+        if (!result.IsSuccessful || current is null)
+        {
+            Log.Line("Version check: no version document (" + (result.Message ?? "no message") + ")");
+            return;
+        }
+
+        // A containment test, as the stores write "1.37.2" for a patch of the same version.
+        if (current.Contains(Identifiers.appVersion, StringComparison.Ordinal))
+        {
+            Log.Line("Version " + Identifiers.appVersion + " is current");
+        }
+        else
+        {
+            Log.Line("Version check: the game server expects version " + current + ", this is " + Identifiers.appVersion);
+        }
+    }
+
+    private void LogIn()
+    {
+        IClient? client = NetworkManager.Client;
+        var factory = NetworkManager.AuthFactory;
+        if (client is null || factory is null)
+        {
+            GoOffline("the backend client is gone");
+            return;
+        }
+
+        Show("Logging in...");
+        _step = BootStep.LoggingIn;
+        _playerName = PlayerName();
+        var request = new AuthenticateWithDeviceIdLoginRequest
+        {
+            DeviceId = DeviceId(),
+            DisplayName = _playerName,
+            SyncDisplayName = false,
+            Operation = AuthenticateOperation.LoginOrRegister,
+            AppVersion = Identifiers.appVersion,
+            Platform = "Desktop",
+            OperatingSystem = RuntimeInformation.OSDescription,
+        };
+        _login = Guarded(() => factory.Create(client).AuthenticateWithDeviceIdAsync(request));
+    }
+
+    private void FinishLogin(Task<AuthenticationResult> task)
+    {
+        if (task.IsFaulted)
+        {
+            GoOffline("login failed: " + task.Exception!.GetBaseException().Message);
+            return;
+        }
+
+        AuthenticationResult result = task.Result;
+        if (!result.IsSuccessful)
+        {
+            GoOffline("login refused: " + (result.Message ?? "no reason given"));
+            return;
+        }
+
+        string name = result.Data?.User?.DisplayName is { Length: > 0 } shown ? shown : _playerName;
+        SettingsStore.SetInt(Identifiers.guest, 0);
+        SettingsStore.SetInt(Identifiers.connectionFlag, 1);
+        if (SettingsStore.GetString(Identifiers.player1name, "").Length == 0)
+        {
+            SettingsStore.SetString(Identifiers.player1name, name);
+        }
+
+        SettingsStore.Save();
+        Log.Line("Logged in as " + name + (result.Data?.UserCreated == true ? " (new player)" : ""));
+        Show("Logged in as " + name);
+        _step = BootStep.Done;
+    }
+
+    private void GoOffline(string reason)
+    {
+        SettingsStore.SetInt(Identifiers.guest, 1);
+        SettingsStore.Save();
+        Log.Line("Playing offline: " + reason);
+        Show("Playing offline");
+        _step = BootStep.Done;
+        ForgetLateAnswers();
+    }
+
+    /// <summary>Answers that come after the deadline change nothing, but a failure among them still reaches the log.</summary>
+    private void ForgetLateAnswers()
+    {
+        ILog log = Log;
+        foreach (Task? late in new Task?[] { _version, _login })
+        {
+            if (late is { IsCompleted: false })
+            {
+                _ = late.ContinueWith(
+                    t => log.Line("Late backend answer ignored: " + t.Exception!.GetBaseException().Message),
+                    CancellationToken.None,
+                    TaskContinuationOptions.OnlyOnFaulted,
+                    TaskScheduler.Default);
+            }
+        }
+    }
+
+    /// <summary>The id is random, made once and kept in the settings; it names no person and no hardware.</summary>
+    private string DeviceId()
+    {
+        string id = SettingsStore.GetString(DeviceIdKey, "");
+        if (!Guid.TryParseExact(id, "N", out _))
+        {
+            id = Guid.NewGuid().ToString("N");
+            SettingsStore.SetString(DeviceIdKey, id);
+            SettingsStore.Save();
+        }
+
+        return id;
+    }
+
+    private string PlayerName()
+    {
+        string stored = SettingsStore.GetString(Identifiers.player1name, "");
+        // A name of its own, not derived from the device id: the id is the login secret.
+        return stored.Length > 0 ? stored : "Player-" + Random.Shared.Next(1000, 10000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static Task<T> Guarded<T>(Func<Task<T>> call)
+    {
+        try
+        {
+            return call();
+        }
+        catch (Exception e)
+        {
+            return Task.FromException<T>(e);
+        }
+    }
+
+    private void Show(string status)
+    {
+        if (statusText is not null)
+        {
+            statusText.Value = status;
+        }
+    }
+
+    private void UpdateBar(float elapsed)
+    {
+        float target = _step == BootStep.Done ? 1f : Math.Min(elapsed / DeadlineSeconds, 0.99f);
+        // The bar eases towards its target, so a fast login still reads as a smooth fill.
+        _shownFraction += (target - _shownFraction) * Math.Min(1f, Time.UnscaledDeltaTime * 8f);
+        if (_step == BootStep.Done && _outroLeft <= 0f)
+        {
+            _shownFraction = 1f;
+        }
+
+        if (progressFill is not null)
+        {
+            progressFill.FillAmount = _shownFraction;
+        }
+
+        if (percentText is not null)
+        {
+            percentText.Value = ((int)MathF.Round(_shownFraction * 100f, MidpointRounding.ToEven)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+        }
+    }
+}

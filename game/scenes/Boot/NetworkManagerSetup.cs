@@ -1,0 +1,56 @@
+using System.Numerics;
+using Orbitrek.Engine;
+using Orbitrek.Game.Frontend;
+
+namespace Orbitrek.Game.Scenes.Boot;
+
+/// <summary>
+/// Creates the backend session owner the way the loading scene does: one kept object for the whole launch,
+/// with the dialog it shows when an automatic re-login fails.
+/// </summary>
+public static class NetworkManagerSetup
+{
+    public const string ObjectName = "NetworkManager";
+
+    /// <summary>Creates the session owner unless one already lives; it connects as soon as it wakes.</summary>
+    public static NetworkManager Create(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (NetworkManager.instance is { } existing)
+        {
+            return existing;
+        }
+
+        NetworkManager manager;
+        using (host.DeferAwake())
+        {
+            SceneObject holder = host.CreateObject(ObjectName);
+            manager = holder.AddComponent<NetworkManager>();
+            manager.disconnectedDialog = DisconnectedDialog;
+            // No secure credential store exists on the desktop yet, so no password is remembered.
+            manager.rememberedPassword = static () => null;
+        }
+
+        return manager;
+    }
+
+    /// <summary>Places the "connection lost" dialog on the current scene's canvas and shows it.</summary>
+    public static SceneObject DisconnectedDialog(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        SceneObject? canvas = host.Find("Canvas");
+        if (canvas is null)
+        {
+            canvas = host.CreateObject("Canvas");
+            canvas.AddComponent<RectTransform>().SetStretch();
+            canvas.AddComponent<Canvas>();
+        }
+
+        SceneObject panel = UiFactory.Dialog(host, canvas, "DisconnectedDialog", "Offline", new Vector2(300f, 230f), NeonTheme.Danger, out SceneObject root);
+        UiFactory.Label(host, panel, "Message", "The connection to the game server was lost. Scores are kept on this device.",
+            new Vector2(0f, 0f), new Vector2(260f, 70f), 15f, NeonTheme.Text);
+        UiFactory.ButtonWith(host, panel, "OkButton", "OK", new Vector2(0f, 78f), new Vector2(180f, 44f), NeonTheme.Primary, () => host.Destroy(root));
+        root.SetActive(true);
+        return root;
+    }
+}

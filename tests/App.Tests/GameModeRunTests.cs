@@ -1,0 +1,125 @@
+using Orbitrek.Engine;
+
+namespace Orbitrek.App.Tests;
+
+/// <summary>The game started in-process with the mode options, record and replay, and the boot scene's login.</summary>
+[Collection(InProcessGame.Collection)]
+public sealed class GameModeRunTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    [Theory]
+    [InlineData("campaign")]
+    [InlineData("coop")]
+    [InlineData("versus")]
+    [InlineData("endless")]
+    [InlineData("daily")]
+    [InlineData("tutorial")]
+    public void Each_mode_opens_the_game_scene_headless_and_ends_cleanly(string mode)
+    {
+        GameRunResult run = InProcessGame.Run(new[]
+        {
+            "--mode", mode, "--headless", "--frames", "300", "--fixed-dt", "0.02", "--data-dir", _folder["data"],
+        });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(run.StandardError.Length == 0, "Error lines were logged.\n" + run);
+        Assert.StartsWith("Final state: scene 2, frame 300, mode " + mode + ",", InProcessGame.FinalState(run), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_recorded_run_replays_to_the_same_end_state_and_its_taps_matter()
+    {
+        string recording = _folder["run.json"];
+        string[] run = { "--mode", "campaign", "--level", "2", "--seed", "7", "--headless", "--frames", "700", "--fixed-dt", "0.02", "--offline" };
+
+        // Taps of both runners after the countdown, some held over several frames.
+        GameRunResult recorded = InProcessGame.Run(
+            run.Concat(new[] { "--record", recording, "--data-dir", _folder["recorded"] }).ToArray(),
+            host =>
+            {
+                long frame = host.Time.FrameCount;
+                if (frame >= 280 && frame % 37 == 0) host.Input.PushKeyDown(frame % 2 == 0 ? Key.LeftRunner : Key.RightRunner);
+                if (frame >= 280 && frame % 37 == 3) host.Input.PushKeyUp(Key.LeftRunner);
+                if (frame >= 280 && frame % 37 == 5) host.Input.PushKeyUp(Key.RightRunner);
+                return false;
+            });
+        GameRunResult replayed = InProcessGame.Run(new[] { "--replay", recording, "--headless", "--data-dir", _folder["replayed"] });
+        GameRunResult untouched = InProcessGame.Run(run.Concat(new[] { "--data-dir", _folder["untouched"] }).ToArray());
+
+        Assert.True(recorded.ExitCode == 0 && replayed.ExitCode == 0 && untouched.ExitCode == 0, recorded + "\n" + replayed + "\n" + untouched);
+        Assert.Contains("Recording of 700 frames saved to " + recording, recorded.StandardOutput, StringComparison.Ordinal);
+        Assert.Equal(InProcessGame.FinalState(recorded), InProcessGame.FinalState(replayed));
+        Assert.NotEqual(InProcessGame.FinalState(untouched), InProcessGame.FinalState(recorded));
+        // The replay ran in a scratch folder: the data folder it was given stays untouched.
+        Assert.False(File.Exists(Path.Combine(_folder["replayed"], SettingsStore.FileName)));
+    }
+
+    public static TheoryData<string, string> BadRecordings => new()
+    {
+        { "{\"version\":1,\"seed\":1,\"mode\":\"endless\",\"frames\":[0.02,-1]}", "frames[1] must be a frame length from 0 to 1 second." },
+        { "{\"version\":9}", "field version must be 1." },
+        { "[1,2", "is not a run recording" },
+        { "{\"version\":1,\"mode\":\"campaign\",\"world\":1,\"level\":12,\"frames\":[0.02]}", "Level must be from 1 to 10." },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRecordings))]
+    public void A_bad_replay_file_is_refused_with_a_message_naming_the_file_and_the_field(string content, string message)
+    {
+        string file = _folder["bad.json"];
+        File.WriteAllText(file, content);
+
+        GameRunResult run = InProcessGame.Run(new[] { "--replay", file, "--headless", "--data-dir", _folder["data"] });
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains(file, run.StandardError, StringComparison.Ordinal);
+        Assert.Contains(message, run.StandardError, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_boot_scene_logs_the_device_in_against_the_embedded_server_and_again_as_the_same_player()
+    {
+        string data = _folder["data"];
+        string[] args = { "--headless", "--frames", "1500", "--data-dir", data };
+
+        // Paced frames, ended by the event: the boot scene handing over to the menu.
+        GameRunResult first = InProcessGame.Run(args, host => host.CurrentSceneIndex == 1);
+        GameRunResult second = InProcessGame.Run(args, host => host.CurrentSceneIndex == 1);
+
+        Assert.True(first.ExitCode == 0 && second.ExitCode == 0, first + "\n" + second);
+        Assert.True(first.StandardError.Length == 0 && second.StandardError.Length == 0, first + "\n" + second);
+        string firstLogin = LoginLine(first);
+        Assert.EndsWith("(new player)", firstLogin, StringComparison.Ordinal);
+        Assert.Equal(firstLogin.Replace(" (new player)", "", StringComparison.Ordinal), LoginLine(second));
+        Assert.Contains("Version 1.37 is current", first.StandardOutput, StringComparison.Ordinal);
+
+        var settings = new SettingsStore(data, new RecordingLog());
+        Assert.Equal((0, 1), (settings.GetInt("guest-mode", -1), settings.GetInt("connectionFlag", -1)));
+        Assert.Equal("Logged in as " + settings.GetString("player1-name"), LoginLine(second));
+        Assert.Equal(32, settings.GetString("device-id").Length);
+        Assert.True(File.Exists(Path.Combine(data, "backend.db")), "The embedded server keeps no database in the data folder.");
+    }
+
+    [Fact]
+    public void Offline_the_boot_scene_goes_on_as_a_guest_without_a_backend()
+    {
+        GameRunResult run = InProcessGame.Run(new[] { "--offline", "--headless", "--fixed-dt", "0.02", "--frames", "200", "--data-dir", _folder["data"] },
+            host => host.CurrentSceneIndex == 1);
+
+        Assert.True(run.ExitCode == 0 && run.StandardError.Length == 0, run.ToString());
+        Assert.Contains("Playing offline: started with --offline", run.StandardOutput, StringComparison.Ordinal);
+        Assert.DoesNotContain("Embedded backend started", run.StandardOutput, StringComparison.Ordinal);
+        Assert.StartsWith("Final state: scene 1,", InProcessGame.FinalState(run), StringComparison.Ordinal);
+        Assert.False(File.Exists(_folder["data/backend.db"]));
+    }
+
+    private static string LoginLine(GameRunResult run)
+    {
+        string? line = run.StandardOutput.Split('\n').Select(l => l.TrimEnd('\r')).FirstOrDefault(l => l.StartsWith("Logged in as ", StringComparison.Ordinal));
+        Assert.True(line is not null, "No login line.\n" + run);
+        return line!;
+    }
+}
