@@ -246,6 +246,121 @@ public class FramingTests
         Assert.Equal(new[] { 13 }, socket.WriteSizes);
     }
 
+    [Fact]
+    public async Task Frames_queued_behind_a_busy_write_go_out_together_in_queue_order()
+    {
+        var socket = new ScriptedNetworkStream();
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        socket.WriteGate = gate;
+        using var writer = new NetworkStreamWriter(socket);
+        var first = writer.Write(new ArraySegment<byte>(Hex.Parse(PingFrame)));
+        await socket.WriteStarted.Task.WaitAsync(Patience);
+        var frames = Enumerable.Range(1, 9).Select(i => Frame([(byte)i, (byte)i])).ToList();
+        var queued = frames.Select(f => writer.Write(new ArraySegment<byte>(f))).ToList();
+
+        socket.WriteGate = null;
+        gate.SetResult();
+        await Task.WhenAll(queued.Append(first)).WaitAsync(Patience);
+
+        Assert.Equal(new[] { 13, 9 * 7 }, socket.WriteSizes);
+        Assert.Equal(Hex.Parse(PingFrame).Concat(frames.SelectMany(f => f)).ToArray(), socket.Written);
+    }
+
+    [Fact]
+    public async Task Gathered_frames_above_one_chunk_are_written_in_1024_byte_chunks()
+    {
+        var socket = new ScriptedNetworkStream();
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        socket.WriteGate = gate;
+        using var writer = new NetworkStreamWriter(socket);
+        var first = writer.Write(new ArraySegment<byte>(Hex.Parse(PingFrame)));
+        await socket.WriteStarted.Task.WaitAsync(Patience);
+        var frames = Enumerable.Range(1, 3).Select(i => Frame(Enumerable.Repeat((byte)i, 995).ToArray())).ToList();
+        var queued = frames.Select(f => writer.Write(new ArraySegment<byte>(f))).ToList();
+
+        socket.WriteGate = null;
+        gate.SetResult();
+        await Task.WhenAll(queued.Append(first)).WaitAsync(Patience);
+
+        Assert.Equal(new[] { 13, 1024, 1024, 952 }, socket.WriteSizes);
+        Assert.Equal(Hex.Parse(PingFrame).Concat(frames.SelectMany(f => f)).ToArray(), socket.Written);
+    }
+
+    [Fact]
+    public async Task Failed_gathered_write_fails_the_frame_it_cut_and_never_writes_the_rest()
+    {
+        // Frames of 1000, 100 and 13 bytes gather into 1113 bytes: the first chunk carries the
+        // whole first frame, the failing second chunk cuts the middle one.
+        var socket = new ScriptedNetworkStream { FailWritesFrom = 2 };
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        socket.WriteGate = gate;
+        var writer = new NetworkStreamWriter(socket);
+        var first = writer.Write(new ArraySegment<byte>(Hex.Parse(PingFrame)));
+        await socket.WriteStarted.Task.WaitAsync(Patience);
+        var whole = writer.Write(new ArraySegment<byte>(Frame(new byte[995])));
+        var cut = writer.Write(new ArraySegment<byte>(Frame(new byte[95])));
+        var behind = writer.Write(new ArraySegment<byte>(Hex.Parse(PingFrame)));
+
+        socket.WriteGate = null;
+        gate.SetResult();
+        await first.WaitAsync(Patience);
+        await whole.WaitAsync(Patience);
+        var failure = await Assert.ThrowsAsync<NetworkStreamWriterException>(() => cut.WaitAsync(Patience));
+        Assert.Equal("Failed to write to network stream", failure.Message);
+        await writer.Loop.WaitAsync(Patience);
+        Assert.False(behind.IsCompleted);
+
+        // As with frames still queued, closing releases it without error.
+        writer.Dispose();
+        await behind.WaitAsync(Patience);
+        Assert.Equal(new[] { 13, 1024, -89 }, socket.WriteSizes);
+    }
+
+    [Fact]
+    public async Task Buffered_reader_delivers_several_frames_from_one_socket_read()
+    {
+        var frames = new[] { "91 01", "91 02", "91 03" }
+            .Select(args => Frame(Hex.Parse("97 C0 C0 C0 C0 02 C0 " + args)))
+            .ToList();
+        var socket = new ScriptedNetworkStream(frames.SelectMany(f => f).ToArray());
+        var streamReader = new BufferedNetworkStreamReader(socket);
+        var reader = new NetworkEnvelopeReader(_pool, _serializer);
+
+        var values = new List<object?>();
+        for (var i = 0; i < 3; i++)
+        {
+            using var envelope = await reader.ReadAsync(streamReader);
+            values.Add(envelope!.GetArguments([typeof(int)])[0]);
+        }
+
+        Assert.Null(await reader.ReadAsync(streamReader));
+        Assert.Equal(new object?[] { 1, 2, 3 }, values);
+        Assert.Equal(new[] { 3 * 14, 0 }, socket.ReadSizes);
+    }
+
+    [Fact]
+    public async Task Buffered_reader_reads_a_large_frame_in_1024_byte_socket_reads()
+    {
+        var socket = new ScriptedNetworkStream(Frame(PayloadOfSize(3000), marker: 0x7F));
+
+        using var envelope = await new NetworkEnvelopeReader(_pool, _serializer).ReadAsync(new BufferedNetworkStreamReader(socket));
+
+        Assert.Equal(new[] { 1024, 1024, 957 }, socket.ReadSizes);
+        Assert.Equal(3000 - 11, ((string)envelope!.GetArguments([typeof(string)])[0]!).Length);
+    }
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public async Task Buffered_reader_yields_none_for_unreadable_frames(string name, string hex)
+    {
+        var socket = new ScriptedNetworkStream(Hex.Parse(hex));
+
+        var envelope = await new NetworkEnvelopeReader(_pool, _serializer, 256).ReadAsync(new BufferedNetworkStreamReader(socket));
+
+        Assert.Null(envelope);
+        Assert.True(_pool.Any<PoolableMemoryStreamSize1024>(), name);
+    }
+
     [Theory]
     [InlineData(0, "00 00 00 00")]
     [InlineData(8, "08 00 00 00")]

@@ -30,7 +30,7 @@ public abstract class SessionBase : ISession, IDisposable
         EnvelopeWriter = envelopeWriter ?? throw new ArgumentNullException(nameof(envelopeWriter));
         var stream = new NetworkStreamWrapper(tcpClient.GetStream());
         _writer = new NetworkStreamWriter(stream);
-        Reader = new NetworkStreamReader(stream);
+        Reader = new BufferedNetworkStreamReader(stream);
         UpdateLastActive();
     }
 

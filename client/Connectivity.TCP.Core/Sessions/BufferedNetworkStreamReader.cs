@@ -1,0 +1,78 @@
+using Quillmark.Connectivity.TCP.Core.Streams;
+
+namespace Quillmark.Connectivity.TCP.Core.Sessions;
+
+/// <summary>
+/// Reads the socket a buffer at a time and serves exact byte counts from what it holds, so one
+/// socket read can deliver the marker, the length and the payload of several small frames.
+/// A read is done synchronously when the socket already holds data. It must be the only reader
+/// of its stream: bytes past the current frame stay in its buffer for the next call.
+/// </summary>
+public sealed class BufferedNetworkStreamReader : INetworkStreamReader, IDisposable
+{
+    public const int BufferSize = 1024;
+
+    private readonly INetworkStream _stream;
+    private readonly byte[] _buffer = new byte[BufferSize];
+    private int _start;
+    private int _end;
+
+    public BufferedNetworkStreamReader(INetworkStream stream)
+    {
+        _stream = stream ?? throw new ArgumentNullException(nameof(stream));
+    }
+
+    /// <summary>Bytes received from the socket and not yet handed out.</summary>
+    public int Buffered => _end - _start;
+
+    public ValueTask<bool> TryReadMessageAsync(int size, Stream readingStream)
+    {
+        ArgumentNullException.ThrowIfNull(readingStream);
+        if (size <= Buffered)
+        {
+            // The common case for small frames: everything asked for has already been read.
+            if (size > 0)
+            {
+                readingStream.Write(_buffer, _start, size);
+                _start += size;
+            }
+
+            return new ValueTask<bool>(true);
+        }
+
+        return ReadSlowAsync(size, readingStream);
+    }
+
+    public void Dispose()
+    {
+    }
+
+    private async ValueTask<bool> ReadSlowAsync(int size, Stream readingStream)
+    {
+        var remaining = size;
+        while (remaining > 0)
+        {
+            if (_start == _end)
+            {
+                _start = 0;
+                _end = 0;
+                var read = _stream.DataAvailable
+                    ? _stream.Read(_buffer, 0, BufferSize)
+                    : await _stream.ReadAsync(_buffer, 0, BufferSize).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    return false;
+                }
+
+                _end = read;
+            }
+
+            var n = Math.Min(remaining, _end - _start);
+            readingStream.Write(_buffer, _start, n);
+            _start += n;
+            remaining -= n;
+        }
+
+        return true;
+    }
+}
