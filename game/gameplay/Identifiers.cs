@@ -69,6 +69,9 @@ public static class Identifiers
     public static readonly string ads = "ads";
     public static readonly string connectionFlag = "connectionFlag";
 
+    // Random id of this installation for the device login; it names no person and no hardware.
+    public static readonly string deviceId = "device-id";
+
     // The three last-reached marks; their texts only need to be distinct from every other key.
     public static readonly string lastCampaignLevel = "progress_campaign-last-level";
     public static readonly string lastCoOpLevel = "progress_coop-last-level";

@@ -133,6 +133,31 @@ public sealed class NetworkManagerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_device_login_is_repeated_after_a_pause_and_resume()
+    {
+        Start();
+        PumpUntil(() => NetworkManager.Client!.IsConnected);
+        var deviceId = Guid.NewGuid().ToString("N");
+        var login = await NetworkManager.AuthFactory!.Create(NetworkManager.Client!).AuthenticateWithDeviceIdAsync(new AuthenticateWithDeviceIdLoginRequest
+        {
+            DeviceId = deviceId,
+            DisplayName = "Player-1234",
+            Operation = AuthenticateOperation.LoginOrRegister,
+        });
+        Assert.True(login.IsSuccessful, login.Message);
+        // What the boot scene stores after a device login: no user name, no password.
+        _host.Settings.SetInt(Identifiers.connectionFlag, 1);
+        _host.Settings.SetString(Identifiers.deviceId, deviceId);
+
+        _host.Application.SetPaused(true);
+        PumpUntil(() => _log.Contains("Disconnected: "));
+        _host.Application.SetPaused(false);
+        PumpUntil(() => _log.Contains("Reconnected"));
+
+        Assert.True(await BackendHooks.SubmitScore!("globalLeaderboard", 7));
+    }
+
+    [Fact]
     public void A_failed_relogin_places_the_disconnected_dialog()
     {
         var manager = Start();

@@ -167,19 +167,34 @@ public sealed class NetworkManager : Component
         }
 
         service = AuthFactory!.Create(Client!);
-        var request = new AuthenticateWithUsernamePasswordLoginRequest
-        {
-            Username = userName,
-            DisplayName = userName,
-            Password = password,
-            SyncDisplayName = false,
-            Operation = AuthenticateOperation.Login,
-        };
+        var deviceId = SettingsStore.GetString(Identifiers.deviceId, "");
+        var playerName = SettingsStore.GetString(Identifiers.player1name, "");
 
         AuthenticationResult? result;
         try
         {
-            result = await service.AuthenticateWithUsernamePasswordAsync(request).ConfigureAwait(false);
+            if (userName.Length == 0 && deviceId.Length > 0)
+            {
+                // A player who entered through the device login has no name and password to send again.
+                result = await service.AuthenticateWithDeviceIdAsync(new AuthenticateWithDeviceIdLoginRequest
+                {
+                    DeviceId = deviceId,
+                    DisplayName = playerName.Length > 0 ? playerName : null,
+                    SyncDisplayName = false,
+                    Operation = AuthenticateOperation.Login,
+                }).ConfigureAwait(false);
+            }
+            else
+            {
+                result = await service.AuthenticateWithUsernamePasswordAsync(new AuthenticateWithUsernamePasswordLoginRequest
+                {
+                    Username = userName,
+                    DisplayName = userName,
+                    Password = password,
+                    SyncDisplayName = false,
+                    Operation = AuthenticateOperation.Login,
+                }).ConfigureAwait(false);
+            }
         }
         catch (Exception e)
         {
@@ -196,6 +211,7 @@ public sealed class NetworkManager : Component
                 return;
             }
 
+            Log.Line("Automatic login refused: " + (result?.Message ?? "no reason given"));
             ShowDisconnectedDialog();
         });
     }

@@ -18,7 +18,7 @@ namespace Orbitrek.Game.Scenes.Boot;
 public sealed class BootController : Component
 {
     /// <summary>Settings key of the id this installation logs in with; made once, on the first launch.</summary>
-    public const string DeviceIdKey = "device-id";
+    public static readonly string DeviceIdKey = Identifiers.deviceId;
 
     public const float DeadlineSeconds = 10f;
 
