@@ -13,9 +13,10 @@ public sealed class EndlessClimb : IDisposable
 {
     public const float Frame = 0.02f;
 
-    public EndlessClimb(LevelContent content, int seed)
+    /// <param name="dataDirectory">Where settings are saved, as the game does on disk; null keeps them in memory.</param>
+    public EndlessClimb(LevelContent content, int seed, string? dataDirectory = null)
     {
-        Host = new GameHost(new GameHostOptions { Log = new RecordingLog() });
+        Host = new GameHost(new GameHostOptions { Log = new RecordingLog(), DataDirectory = dataDirectory });
         Host.Settings.SetString(Identifiers.gameMode, Identifiers.endlessMode);
         Host.RegisterScene(2, "Game", host =>
         {

@@ -45,6 +45,9 @@ public sealed class PlayerController : Component
 
     private PlayerController? _other;
 
+    // Built once: a key made on each bungee run would be a fresh string every time.
+    private static readonly string HighRiseKey = Identifiers.AchievementKey(6);
+
     // The two short windows are deadlines in game time rather than timed sequences, so a jump
     // allocates nothing; like sequences they stand still while the time scale is 0.
     private float _preJumpUntil;
@@ -212,10 +215,10 @@ public sealed class PlayerController : Component
         {
             rb?.AddForce(new Vector2(d * jump * bungeeJump, 0f));
             bungeeCounter += 1;
-            if (bungeeCounter == BungeeAchievementRun && SettingsStore.GetInt(Identifiers.AchievementKey(6)) == 0)
+            if (bungeeCounter == BungeeAchievementRun && SettingsStore.GetInt(HighRiseKey) == 0)
             {
                 Achievements.instance?.SendAchievement(6, "High Rise!", 10);
-                SettingsStore.SetInt(Identifiers.AchievementKey(6), 1);
+                SettingsStore.SetInt(HighRiseKey, 1);
             }
         }
         else

@@ -189,6 +189,95 @@ public class PhysicsTests
         Assert.Same(rb, own.AttachedRigidbody);
     }
 
+    [Theory]
+    [InlineData("nothing", 0.4f, 1.2f)]
+    [InlineData("moved", 3f, 0f)]
+    [InlineData("resized", 1.2f, 1.8f)]
+    [InlineData("offset", 3f, 0f)]
+    [InlineData("parent scaled", 1.2f, 1.8f)]
+    public void Collider_switched_back_on_has_its_current_place_and_shape(string changedWhileOff, float inside, float outside)
+    {
+        using GameHost host = TestHost.Create();
+        SceneObject holder = host.CreateObject("holder");
+        SceneObject wall = host.CreateObject("wall", holder);
+        BoxCollider2D box = wall.AddComponent<BoxCollider2D>();
+        host.Step(2, 0.02f);
+
+        box.Enabled = false;
+        Assert.Null(host.Physics.OverlapPoint(Vector2.Zero));
+        switch (changedWhileOff)
+        {
+            case "moved": wall.Transform.LocalPosition = new Vector2(3f, 0f); break;
+            case "resized": box.Size = new Vector2(3f, 1f); break;
+            case "offset": box.Offset = new Vector2(3f, 0f); break;
+            case "parent scaled": holder.Transform.LocalScale = new Vector2(3f, 1f); break;
+        }
+        box.Enabled = true;
+
+        Assert.True(box.OverlapPoint(new Vector2(inside, 0f)));
+        Assert.False(box.OverlapPoint(new Vector2(outside, 0f)));
+        Assert.Same(box, host.Physics.OverlapPoint(new Vector2(inside, 0f)));
+        host.Step(2, 0.02f);
+        Assert.True(box.OverlapPoint(new Vector2(inside, 0f)));
+    }
+
+    [Fact]
+    public void Collider_switched_off_and_on_ends_and_restarts_its_contacts_on_its_body_and_as_a_static()
+    {
+        using GameHost host = TestHost.Create();
+        var (ball, rb, probe) = Ball(host, new Vector2(-0.7f, 0f));
+        ContactProbe ground = Box(host, Vector2.Zero, "Ground", trigger: false);
+        CircleCollider2D own = ball.GetComponent<CircleCollider2D>()!;
+        BoxCollider2D wall = ground.SceneObject.GetComponent<BoxCollider2D>()!;
+        host.Tick(0f);
+        rb.Velocity = new Vector2(1f, 0f);
+        host.Step(10, 0.02f);
+        Assert.Equal(new[] { "enter:Ground" }, probe.Events);
+
+        own.Enabled = false;
+        host.Step(1, 0.02f);
+        own.Enabled = true;
+        Assert.Same(rb, own.AttachedRigidbody);
+        rb.Velocity = new Vector2(1f, 0f);
+        host.Step(10, 0.02f);
+        wall.Enabled = false;
+        host.Step(1, 0.02f);
+        wall.Enabled = true;
+        rb.Velocity = new Vector2(1f, 0f);
+        host.Step(10, 0.02f);
+
+        string[] twice = ["enter:Ground", "exit:Ground", "enter:Ground", "exit:Ground", "enter:Ground"];
+        Assert.Equal(twice, probe.Events);
+        Assert.True(ball.Transform.Position.X < -0.7f, "the ball is still stopped by the wall");
+    }
+
+    [Fact]
+    public void Switching_colliders_and_trigger_flags_back_and_forth_allocates_nothing_once_warm()
+    {
+        using GameHost host = TestHost.Create();
+        // No contact probes here: their event texts would be the only allocations.
+        SceneObject ball = host.CreateObject("ball");
+        ball.Transform.Position = new Vector2(-0.7f, 0f);
+        ball.AddComponent<Rigidbody2D>().FixedRotation = true;
+        CircleCollider2D own = ball.AddComponent<CircleCollider2D>();
+        own.Radius = 0.25f;
+        BoxCollider2D wall = host.CreateObject("wall").AddComponent<BoxCollider2D>();
+        void Toggle()
+        {
+            wall.Enabled = false;
+            own.Enabled = false;
+            host.Tick(0.02f);
+            wall.Enabled = true;
+            own.Enabled = true;
+            wall.IsTrigger = !wall.IsTrigger;
+            host.Tick(0.02f);
+        }
+        for (int i = 0; i < 20; i++) Toggle();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) Toggle();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void Static_collider_follows_its_moving_parent()
     {

@@ -115,6 +115,56 @@ public class SettingsStoreTests
         Assert.Equal("endless", reopened.GetString("currentGameMode"));
     }
 
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("quit")]
+    [InlineData("scene switch")]
+    [InlineData("interval")]
+    public void A_burst_of_changes_is_written_once_per_interval_and_nothing_waits_past_a_pause_quit_or_switch(string trigger)
+    {
+        using var dir = new TempDirectory();
+        int Stored() => new SettingsStore(dir.Path, new RecordingLog()).GetInt("totalJumpsLeft", -1);
+        using var host = new GameHost(new GameHostOptions { Log = new RecordingLog(), DataDirectory = dir.Path });
+        host.RegisterScene(1, "next", h => h.CreateObject("n"));
+        host.Settings.SetInt("totalJumpsLeft", 1);
+        host.Tick(0.02f);
+        Assert.Equal(1, Stored());
+
+        // A counter bumped every frame right after a save waits for the interval instead of rewriting the file.
+        for (int i = 2; i <= 10; i++)
+        {
+            host.Settings.SetInt("totalJumpsLeft", i);
+            host.Tick(0.02f);
+        }
+        Assert.Equal(1, Stored());
+        Assert.True(host.Settings.IsDirty);
+
+        switch (trigger)
+        {
+            case "pause": host.Application.SetPaused(true); break;
+            case "quit": host.Application.Quit(); break;
+            case "scene switch": host.LoadScene(1); break;
+            default: host.Step((int)(SettingsStore.DefaultSaveIntervalSeconds / 0.02) + 1, 0.02f); break;
+        }
+        Assert.Equal(10, Stored());
+        Assert.False(host.Settings.IsDirty);
+    }
+
+    [Fact]
+    public void A_zero_interval_saves_at_the_end_of_every_frame_with_a_change()
+    {
+        using var dir = new TempDirectory();
+        using var host = new GameHost(new GameHostOptions { Log = new RecordingLog(), DataDirectory = dir.Path });
+        host.Settings.SaveIntervalSeconds = 0;
+        for (int i = 1; i <= 3; i++)
+        {
+            host.Settings.SetInt("a", i);
+            host.Tick(0.02f);
+            Assert.Equal(i, new SettingsStore(dir.Path, new RecordingLog()).GetInt("a"));
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => host.Settings.SaveIntervalSeconds = -1);
+    }
+
     [Fact]
     public void Components_reach_the_store_by_its_type_name()
     {

@@ -36,6 +36,24 @@ public sealed class LetterTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_letter_row_comes_up_under_a_level_that_hides_letters_also_when_built_after_a_restart(bool letters)
+    {
+        LevelContent content = letters ? LetterT() : TestContent.Build(level: TestContent.Level("No letters"));
+        using SceneRig rig = SceneRig.Start("campaign", 1, 1, content);
+        SceneObject panel = rig.Gm.lettersOnScene!.Parent!;
+        rig.Seconds(0.1f);
+        Assert.Equal(letters, panel.ActiveSelf);
+
+        // Hidden again, so only the level the restart builds can bring it back.
+        panel.SetActive(false);
+        rig.Gm.RestartOnButton();
+        rig.Seconds(0.1f);
+        Assert.Equal(letters, panel.ActiveSelf);
+    }
+
     [Fact]
     public void A_letter_of_another_word_or_an_unknown_name_is_not_stored()
     {

@@ -8,6 +8,8 @@ namespace Orbitrek.Levels.Tests;
 [Collection(SequentialCollection.Name)]
 public sealed class MapManagerTests
 {
+    private static readonly LevelContent ShippedContent = LevelContent.LoadDefault();
+
     private static string NameOf(SceneObject part) => part.GetComponent<PartReset>()!.TemplateName;
 
     /// <summary>Every tracked part placed during a climb, with the difficulty it was drawn at.</summary>
@@ -294,6 +296,68 @@ public sealed class MapManagerTests
         Assert.True(token.GetChild(0).ActiveSelf);
         Assert.True(part.Find("Block 1/Body")!.ActiveSelf);
         Assert.False(pool.Return(scene.Host.CreateObject("stranger")));
+    }
+
+    [Theory]
+    [InlineData("endless", 1234)]
+    [InlineData("versus", 7)]
+    [InlineData("daily", 7)]
+    public void A_column_builds_every_part_it_will_draw_before_the_climb_starts(string mode, int seed)
+    {
+        using var scene = new MapScene(mode, ShippedContent, seed: seed);
+        int built = scene.Map.PartsBuilt;
+        Assert.True(built > 0);
+        // 600 units is past every difficulty block, well into the highest one.
+        scene.Climb(600f);
+        Assert.Equal(built, scene.Map.PartsBuilt);
+    }
+
+    [Fact]
+    public void Parked_parts_are_switched_off_out_of_the_physics_and_come_back_at_their_new_place()
+    {
+        using var scene = new MapScene(Identifiers.endlessMode);
+        int parked = 0;
+        for (int i = 0; i < scene.Host.RootCount; i++)
+        {
+            SceneObject root = scene.Host.GetRoot(i);
+            if (root.Transform.Position.Y > PartPool.ParkingPosition.Y) continue;
+            parked++;
+            Assert.False(root.ActiveSelf, $"{root.Name} is parked but still on");
+        }
+        Assert.True(parked > 0);
+
+        var pool = new PartPool();
+        SceneTemplate template = LayoutBuilder.PartTemplate(TestContent.Part("pooled", PartTier.Intro));
+        SceneObject part = pool.Take(scene.Host, template, scene.Map.spawnerPosition!, new Vector2(0f, 300f));
+        CircleCollider2D token = part.Find("Token 1")!.GetComponent<CircleCollider2D>()!;
+        Assert.True(pool.Return(part));
+        Assert.False(part.ActiveSelf);
+        Assert.False(token.IsSimulated);
+        Assert.Null(scene.Host.Physics.OverlapPoint(token.Transform.Position));
+
+        pool.Take(scene.Host, template, scene.Map.spawnerPosition!, new Vector2(0f, 320f));
+        Assert.True(part.ActiveInHierarchy);
+        Assert.True(token.IsSimulated);
+        Assert.Same(token, scene.Host.Physics.OverlapPoint(token.Transform.Position));
+    }
+
+    [Fact]
+    public void Copies_prewarmed_later_wait_under_the_part_built_first()
+    {
+        using var scene = new MapScene(Identifiers.endlessMode);
+        var pool = new PartPool();
+        List<SceneTemplate> templates = [LayoutBuilder.PartTemplate(TestContent.Part("pooled", PartTier.Intro))];
+        pool.Prewarm(scene.Host, templates, 1);
+        SceneObject first = pool.Take(scene.Host, templates[0], scene.Map.spawnerPosition!, Vector2.Zero);
+        Assert.True(pool.Return(first));
+        pool.Prewarm(scene.Host, templates, 2);
+        Assert.Equal(2, pool.BuiltCount);
+        Assert.Equal(2, pool.ParkedCount);
+
+        Assert.Same(first, pool.Take(scene.Host, templates[0], scene.Map.spawnerPosition!, Vector2.Zero));
+        SceneObject second = pool.Take(scene.Host, templates[0], scene.Map.spawnerPosition!, Vector2.Zero);
+        Assert.NotSame(first, second);
+        Assert.Equal(2, pool.BuiltCount);
     }
 
     [Fact]

@@ -4,7 +4,7 @@ namespace Orbitrek.Engine;
 /// Owns the clock, the current scene, the objects kept across loads, the physics world and the services.
 /// A frame (<see cref="Tick"/>) runs, in order: input and UI pointer events, pending Starts, fixed steps
 /// (FixedUpdate, physics step, contact callbacks), Update, timed sequences, LateUpdate, deferred destructions,
-/// a settings save when something changed, and finally a pending scene switch. Drawing reads the scene afterwards.
+/// a settings save when something changed (at most once per the store's save interval), and finally a pending scene switch. Drawing reads the scene afterwards.
 /// </summary>
 public sealed class GameHost : IDisposable
 {
@@ -280,7 +280,7 @@ public sealed class GameHost : IDisposable
             RunPass(PassKind.LateUpdate);
 
             FlushDestroys();
-            Settings.SaveIfDirty();
+            Settings.SaveIfDue(Time.RealTime);
             if (_pendingSceneIndex >= 0)
             {
                 int index = _pendingSceneIndex;
@@ -629,6 +629,8 @@ public sealed class GameHost : IDisposable
     private void SwitchScene(int index)
     {
         ISceneBuilder builder = _builders[index];
+        // End-of-frame saves may be waiting out their interval; a scene switch is a natural point to write them.
+        Settings.SaveIfDirty();
         Scene? old = CurrentScene;
         bool wasTicking = _ticking;
         _ticking = true;

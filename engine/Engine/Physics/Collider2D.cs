@@ -8,7 +8,10 @@ namespace Orbitrek.Engine;
 /// <summary>
 /// A 2D collision shape on a scene object. It joins the nearest enabled <see cref="Rigidbody2D"/> on its
 /// object or a parent; without one it is a static collider that follows its object's transform.
-/// A change of size, offset or trigger flag rebuilds the shape; a change of the object's scale needs <see cref="Refresh"/>.
+/// A change of size or offset rebuilds the shape, a change of the trigger flag takes the collider out of the physics and
+/// back in; a change of the object's scale needs <see cref="Refresh"/>. A collider switched off keeps its Aether fixture
+/// (and its own static body) and takes them back when it is switched on again with the same shape on the same body, so
+/// recycled scenery allocates nothing.
 /// </summary>
 public abstract class Collider2D : Component
 {
@@ -24,6 +27,15 @@ public abstract class Collider2D : Component
     internal Rigidbody2D? Attached;
     internal Vector2 LastPosition;
     internal float LastRotation;
+
+    // What the live fixture was built from, and the fixture kept while the collider is off.
+    internal int ShapeVersion;
+    internal Vector2 BuiltScale;
+    internal Vector2 BuiltOffset;
+    internal int BuiltVersion;
+    internal Fixture? SpareFixture;
+    internal Body? SpareBody;
+    internal bool SpareOwnsBody;
 
     private Vector2 _offset;
     private float _density = 1f;
@@ -107,6 +119,7 @@ public abstract class Collider2D : Component
 
     protected void ShapeChanged()
     {
+        ShapeVersion++;
         if (Fixture is not null) Host.Physics.RefreshCollider(this);
     }
 
@@ -117,7 +130,7 @@ public abstract class Collider2D : Component
 
     protected internal override void OnEnable() => Host.Physics.AttachCollider(this);
     protected internal override void OnDisable() => Host.Physics.DetachCollider(this);
-    protected internal override void OnDestroy() => Host.Physics.DetachCollider(this);
+    protected internal override void OnDestroy() => Host.Physics.DetachCollider(this, keepSpare: false);
 
     internal static Vector2 Abs(Vector2 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y));
 }

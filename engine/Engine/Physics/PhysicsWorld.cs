@@ -273,21 +273,46 @@ public sealed class PhysicsWorld : IDisposable
         {
             Vector2 world = c.Transform.TransformPoint(c.Offset);
             Vector2 local = Transform.Rotate(world - rb.Transform.Position, -rb.Transform.Rotation);
-            fixture = rb.Body!.CreateFixture(c.CreateShape(scale, local, c.Density));
+            Body body = rb.Body!;
+            Fixture? spare = TakeSpare(c, body, scale, local);
+            if (spare is not null) body.Add(spare);
+            fixture = spare ?? body.CreateFixture(c.CreateShape(scale, local, c.Density));
             c.Attached = rb;
+            c.BuiltOffset = local;
         }
         else
         {
             Vector2 pos = c.Transform.Position;
             float rot = c.Transform.Rotation;
-            Body body = _world.CreateBody(new AVector2(pos.X, pos.Y), rot * (MathF.PI / 180f), BodyType.Static);
-            body.Tag = c;
-            fixture = body.CreateFixture(c.CreateShape(scale, c.Offset * scale, c.Density));
+            Vector2 offset = c.Offset * scale;
+            Body? kept = c.SpareOwnsBody ? c.SpareBody : null;
+            Fixture? spare = TakeSpare(c, kept, scale, offset);
+            Body body;
+            if (spare is not null)
+            {
+                // The same steps as a new body: into the world at its pose, then the fixture, so contacts
+                // are found at the same moment and in the same order as for a fresh one.
+                body = kept!;
+                body.Position = new AVector2(pos.X, pos.Y);
+                body.Rotation = rot * (MathF.PI / 180f);
+                _world.Add(body);
+                body.Add(spare);
+                fixture = spare;
+            }
+            else
+            {
+                body = _world.CreateBody(new AVector2(pos.X, pos.Y), rot * (MathF.PI / 180f), BodyType.Static);
+                body.Tag = c;
+                fixture = body.CreateFixture(c.CreateShape(scale, offset, c.Density));
+            }
             c.OwnBody = body;
             c.LastPosition = pos;
             c.LastRotation = rot;
+            c.BuiltOffset = offset;
             _statics.Add(c);
         }
+        c.BuiltScale = scale;
+        c.BuiltVersion = c.ShapeVersion;
         fixture.Tag = c;
         fixture.Friction = c.Friction;
         fixture.Restitution = c.Restitution;
@@ -295,23 +320,56 @@ public sealed class PhysicsWorld : IDisposable
         if (rb is not null) Apply(rb);
     }
 
-    internal void DetachCollider(Collider2D c)
+    /// <summary>
+    /// The collider's kept fixture when it was built for the same body with the same shape, else null; either way the
+    /// collider keeps no spare afterwards. <paramref name="body"/> is the rigidbody's body, or the kept own body of a static.
+    /// </summary>
+    private static Fixture? TakeSpare(Collider2D c, Body? body, Vector2 scale, Vector2 offset)
     {
-        if (c.Fixture is null) return;
-        if (c.OwnBody is not null)
+        Fixture? spare = c.SpareFixture;
+        bool fits = spare is not null && body is not null && ReferenceEquals(c.SpareBody, body)
+            && c.BuiltVersion == c.ShapeVersion && c.BuiltScale == scale && c.BuiltOffset == offset;
+        DropSpare(c);
+        return fits ? spare : null;
+    }
+
+    private static void DropSpare(Collider2D c)
+    {
+        c.SpareFixture = null;
+        c.SpareBody = null;
+        c.SpareOwnsBody = false;
+    }
+
+    internal void DetachCollider(Collider2D c, bool keepSpare = true)
+    {
+        Fixture? fixture = c.Fixture;
+        if (fixture is null)
         {
-            _world.Remove(c.OwnBody);
+            if (!keepSpare) DropSpare(c);
+            return;
+        }
+        Body body = fixture.Body;
+        bool ownBody = c.OwnBody is not null;
+        // Removing the fixture first ends its contacts and leaves the broad phase exactly as removing the body
+        // would, and leaves the body empty, ready to take the same fixture back.
+        body.Remove(fixture);
+        if (ownBody)
+        {
+            _world.Remove(body);
             _statics.Remove(c);
             c.OwnBody = null;
         }
-        else
-        {
-            Body body = c.Fixture.Body;
-            body.Remove(c.Fixture);
-            if (c.Attached?.Body is not null) Apply(c.Attached);
-        }
+        else if (c.Attached?.Body is not null) Apply(c.Attached);
         c.Fixture = null;
         c.Attached = null;
+        if (!keepSpare || _disposed)
+        {
+            DropSpare(c);
+            return;
+        }
+        c.SpareFixture = fixture;
+        c.SpareBody = body;
+        c.SpareOwnsBody = ownBody;
     }
 
     internal void RefreshCollider(Collider2D c)

@@ -14,8 +14,10 @@ internal sealed class TriggerTracker
 {
     private readonly World _world;
     private readonly QueryReportFixtureDelegate _onCandidate;
-    private Dictionary<long, TriggerPair> _current = new();
-    private Dictionary<long, TriggerPair> _previous = new();
+    // Sized for a busy scene up front: growing mid-climb, the first time many overlaps meet, would allocate.
+    private const int ExpectedOverlaps = 64;
+    private Dictionary<long, TriggerPair> _current = new(ExpectedOverlaps);
+    private Dictionary<long, TriggerPair> _previous = new(ExpectedOverlaps);
     private Fixture? _probe;
     private Collider2D? _probeCollider;
 

@@ -7,17 +7,22 @@ namespace Orbitrek.Engine;
 /// Persistent int, float and string settings by key. Kept in memory and written to one JSON file by atomic
 /// replace (temp file, flush to disk, rename), so a crash leaves either the old file or the new one, never half.
 /// A file that cannot be read is moved aside with an error line and the store starts from defaults.
-/// Changes are saved at the end of the frame in which they were made, and on <see cref="Save"/>.
+/// The host saves changes at the end of a frame, at most once per <see cref="SaveIntervalSeconds"/> of real time, so a
+/// counter bumped every few frames does not rewrite and flush the file each time; pausing, quitting, a scene switch and
+/// disposing the host save at once, and so does <see cref="Save"/>.
 /// </summary>
 public sealed class SettingsStore
 {
     public const string FileName = "settings.json";
     public const string TempSuffix = ".tmp";
+    public const double DefaultSaveIntervalSeconds = 1.0;
     private const int FormatVersion = 1;
 
     private readonly Dictionary<string, SettingsValue> _values = new(StringComparer.Ordinal);
     private readonly ILog _log;
     private bool _unreadable;
+    private double _lastFrameSave = double.NegativeInfinity;
+    private double _saveInterval = DefaultSaveIntervalSeconds;
 
     /// <param name="directory">Folder of the settings file; null keeps everything in memory.</param>
     public SettingsStore(string? directory, ILog log)
@@ -35,6 +40,18 @@ public sealed class SettingsStore
     public string? Directory { get; }
     public string? FilePath { get; }
     public bool IsDirty { get; private set; }
+
+    /// <summary>Least real time between two end-of-frame saves; 0 saves at the end of every frame with a change.</summary>
+    public double SaveIntervalSeconds
+    {
+        get => _saveInterval;
+        set
+        {
+            if (!(value >= 0) || double.IsInfinity(value))
+                throw new ArgumentOutOfRangeException(nameof(value), "Save interval must be a finite number of seconds, not negative.");
+            _saveInterval = value;
+        }
+    }
     public int Count => _values.Count;
 
     /// <summary>The user's data folder for the game: $XDG_DATA_HOME/Orbitrek or ~/.local/share/Orbitrek on Linux, the local application data folder elsewhere.</summary>
@@ -119,6 +136,14 @@ public sealed class SettingsStore
     internal void SaveIfDirty()
     {
         if (IsDirty) Save();
+    }
+
+    /// <summary>The end-of-frame save: the first change after a quiet spell is written at once, later ones wait out the interval.</summary>
+    internal void SaveIfDue(double realTime)
+    {
+        if (!IsDirty || realTime - _lastFrameSave < _saveInterval) return;
+        _lastFrameSave = realTime;
+        Save();
     }
 
     private void Set(string key, SettingsValue value)

@@ -18,9 +18,13 @@ public static class LayoutBuilder
         return new SceneTemplate(layout.Name, (host, parent) =>
         {
             SceneObject root = host.CreateObject(layout.Name, parent);
-            var ev = root.AddComponent<Event>();
-            ev.lettersPanel = lettersPanel;
-            ev.Letters = layout.Letters.Count > 0;
+            // Outside a scene build a component is enabled as it is added; its fields must be set by then.
+            using (host.DeferAwake())
+            {
+                var ev = root.AddComponent<Event>();
+                ev.lettersPanel = lettersPanel;
+                ev.Letters = layout.Letters.Count > 0;
+            }
             BuildContent(host, root, layout);
             if (layout.HasFinishLine)
             {

@@ -72,12 +72,23 @@ public sealed class MapManager : Component
     public const float DailyFinishHeight = 75f;
     public const float PartSpacing = 20f;
 
+    /// <summary>
+    /// Most parts of one template a column has live at once: both slots can hold the same one. A slot's part is parked
+    /// before its successor is drawn, and the parts the top difficulty leaves below (at most one per slot) draw from
+    /// other templates than the slots' parts.
+    /// </summary>
+    public const int MaxLiveCopies = 2;
+
     private readonly PartPool _pool = new();
-    private readonly List<SceneObject> _leftBehind = new();
+    // At most one per slot waits below; the spare room means adding never grows the list mid-climb.
+    private readonly List<SceneObject> _leftBehind = new(4);
     private int _generatorCount;
 
     /// <summary>Parts left below the column by the highest-difficulty draw, recycled once far below the camera.</summary>
     public int LeftBehindCount => _leftBehind.Count;
+
+    /// <summary>Generated parts built so far; a column builds all it needs before the climb starts.</summary>
+    public int PartsBuilt => _pool.BuiltCount;
 
     protected override void Start() => LoadLevel();
 
@@ -103,14 +114,14 @@ public sealed class MapManager : Component
         {
             versusCounter = 0;
             gameMode = 3;
-            StartColumn(EndlessParts, 0, Math.Min(introLevels, EndlessParts.Count));
+            StartColumn(EndlessParts, 0, Math.Min(introLevels, EndlessParts.Count), introLevels);
             SetTitle("Endless Mode");
         }
         else if (mode == Identifiers.versusMode)
         {
             gameMode = 4;
             versusCounter += 1;
-            StartColumn(VersusParts, 0, Math.Min(introLevels, VersusParts.Count));
+            StartColumn(VersusParts, 0, Math.Min(introLevels, VersusParts.Count), Math.Min(introLevels, tier2Count));
             SetTitle("Versus Mode");
             if (versusCounter == 5) Grant(7, "Competitive Spirit", 25);
         }
@@ -120,7 +131,7 @@ public sealed class MapManager : Component
             gameMode = 5;
             if (DailyParts.Count > 0)
             {
-                StartColumn(DailyParts, 0, DailyParts.Count);
+                StartColumn(DailyParts, 0, DailyParts.Count, 0);
                 if (FinishLine is not null)
                     finishLineRefference = FinishLine.Instantiate(Host, null, new Vector2(0f, DailyFinishHeight));
                 else
@@ -237,6 +248,7 @@ public sealed class MapManager : Component
 
     protected override void Update()
     {
+        _pool.SwitchOffPrewarmed();
         if (!playing) return;
         float c = CameraHeight();
         float dt = Time.DeltaTime;
@@ -256,8 +268,8 @@ public sealed class MapManager : Component
         if (spawnerPosition is null) return;
         if (gameMode == 3 && EndlessParts.Count > 0)
         {
-            firstPart = AdvanceEndless(firstPart, "FirstPart", c);
-            secondPart = AdvanceEndless(secondPart, "SecondPart", c);
+            firstPart = AdvanceEndless(firstPart, "FirstPart", "FirstPartLower", c);
+            secondPart = AdvanceEndless(secondPart, "SecondPart", "SecondPartLower", c);
             RecycleLeftBehind(c);
         }
         else if (gameMode == 4 && VersusParts.Count > 0)
@@ -291,7 +303,7 @@ public sealed class MapManager : Component
         return (s1, count);
     }
 
-    private SceneObject? AdvanceEndless(SceneObject? part, string slot, float c)
+    private SceneObject? AdvanceEndless(SceneObject? part, string slot, string lowerSlot, float c)
     {
         if (part is null) return null;
         float y = part.Transform.Position.Y;
@@ -307,7 +319,7 @@ public sealed class MapManager : Component
         }
         else
         {
-            SceneObject lower = SpawnPart(EndlessParts, random.Next(introLevels + tier2Count, n), y + PartSpacing, slot + "Lower");
+            SceneObject lower = SpawnPart(EndlessParts, random.Next(introLevels + tier2Count, n), y + PartSpacing, lowerSlot);
             _leftBehind.Add(lower);
             next = SpawnPart(EndlessParts, random.Next(introLevels, introLevels + tier2Count), y + 2f * PartSpacing, slot);
         }
@@ -353,7 +365,8 @@ public sealed class MapManager : Component
         }
     }
 
-    private void StartColumn(List<SceneTemplate> parts, int min, int max)
+    /// <param name="laterMin">The lowest index any later draw of the column can use.</param>
+    private void StartColumn(List<SceneTemplate> parts, int min, int max, int laterMin)
     {
         if (parts.Count == 0) return;
         spawnerPosition = Spawner is not null
@@ -363,6 +376,9 @@ public sealed class MapManager : Component
         var random = NewGenerator();
         firstPart = SpawnPart(parts, random.Next(min, max), 10f, "FirstPart");
         secondPart = SpawnPart(parts, random.Next(min, max), 20f, "SecondPart");
+        // Every template later draws can reach gets the copies that can be live at once before the climb starts,
+        // so no part is built mid-run; the opening parts are drawn only here and need no more.
+        _pool.Prewarm(Host, parts, MaxLiveCopies, laterMin);
         difficulty = 0;
     }
 

@@ -4,8 +4,8 @@ using Orbitrek.Engine;
 namespace Orbitrek.Game.Gameplay.Level;
 
 /// <summary>
-/// Keeps generated parts for reuse: a part that scrolls out of a long climb is parked far below the level instead of
-/// destroyed, and the next draw of the same template takes it back, restored, instead of building a new tree.
+/// Keeps generated parts for reuse: a part that scrolls out of a long climb is parked, switched off, far below the level
+/// instead of destroyed, and the next draw of the same template takes it back, restored, instead of building a new tree.
 /// </summary>
 public sealed class PartPool
 {
@@ -15,56 +15,94 @@ public sealed class PartPool
     /// <summary>Distance between two parking spots, wider than any part.</summary>
     public const float ParkingSpacing = 20f;
 
-    private readonly Dictionary<SceneTemplate, Stack<SceneObject>> _free = new();
+    // Parked parts of each template; the last one is drawn first.
+    private readonly Dictionary<SceneTemplate, List<SceneObject>> _free = new();
     private readonly Dictionary<SceneObject, SceneTemplate> _origin = new();
     private readonly Dictionary<SceneTemplate, int> _built = new();
     private readonly Dictionary<SceneObject, int> _spot = new();
+    private readonly List<SceneObject> _awaitingStart = new();
 
     public int ParkedCount { get; private set; }
 
+    /// <summary>Parts this pool has built so far, prewarmed or for a draw that found none parked.</summary>
+    public int BuiltCount { get; private set; }
+
     public SceneObject Take(GameHost host, SceneTemplate template, SceneObject parent, Vector2 localPosition)
     {
-        if (_free.TryGetValue(template, out Stack<SceneObject>? stack))
+        if (_free.TryGetValue(template, out List<SceneObject>? parked))
         {
-            while (stack.Count > 0)
+            while (parked.Count > 0)
             {
-                SceneObject part = stack.Pop();
+                SceneObject part = parked[^1];
+                parked.RemoveAt(parked.Count - 1);
                 ParkedCount--;
                 if (part.IsDestroyed || part.IsDestroyPending) { _origin.Remove(part); continue; }
                 part.SetParent(parent);
                 part.Transform.LocalPosition = localPosition;
+                // Restored while still switched off, so its colliders join the physics once, in their final state.
                 part.GetComponent<PartReset>()?.Restore();
+                part.SetActive(true);
                 return part;
             }
         }
         SceneObject fresh = template.Instantiate(host, parent, localPosition);
+        BuiltCount++;
         _origin[fresh] = template;
         _built[template] = _built.GetValueOrDefault(template) + 1;
         return fresh;
     }
 
     /// <summary>
-    /// Builds and parks parts until each template has <paramref name="copies"/> of its own, so a long climb never
-    /// builds mid-run: up to three parts of one template can be live at once (two slots and one left below).
+    /// Builds and parks parts until each template from index <paramref name="from"/> on has <paramref name="copies"/> of
+    /// its own, so a climb never builds mid-run. Copies added to a template that already has parked parts wait under
+    /// them: the part built first is still the one drawn first.
     /// </summary>
-    public void Prewarm(GameHost host, List<SceneTemplate> templates, int copies)
+    public void Prewarm(GameHost host, List<SceneTemplate> templates, int copies, int from = 0)
     {
-        for (int i = 0; i < templates.Count; i++)
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(templates);
+        for (int i = Math.Max(0, from); i < templates.Count; i++)
         {
             SceneTemplate template = templates[i];
             _built.TryGetValue(template, out int built);
+            int under = 0;
             for (; built < copies; built++)
             {
                 SceneObject part = template.Instantiate(host, null, ParkingPosition);
+                BuiltCount++;
                 _origin[part] = template;
-                Return(part);
+                Park(part, switchOff: false);
+                _awaitingStart.Add(part);
+                List<SceneObject> parked = _free[template];
+                parked.RemoveAt(parked.Count - 1);
+                parked.Insert(under++, part);
             }
             _built[template] = built;
         }
     }
 
+    /// <summary>
+    /// Switches off the parts <see cref="Prewarm"/> built, once their components have started (the frame after they
+    /// were built): a component switched off before its first start would wait in the host's start queue every frame.
+    /// </summary>
+    public void SwitchOffPrewarmed()
+    {
+        if (_awaitingStart.Count == 0) return;
+        for (int i = 0; i < _awaitingStart.Count; i++)
+        {
+            SceneObject part = _awaitingStart[i];
+            if (!part.IsDestroyed && part.Parent is null && IsParked(part)) part.SetActive(false);
+        }
+        _awaitingStart.Clear();
+    }
+
     /// <summary>Parks a part made by this pool; false for anything else, which the caller destroys.</summary>
-    public bool Return(SceneObject part)
+    public bool Return(SceneObject part) => Park(part, switchOff: true);
+
+    private bool IsParked(SceneObject part) =>
+        _origin.TryGetValue(part, out SceneTemplate? template) && _free.TryGetValue(template, out List<SceneObject>? parked) && parked.Contains(part);
+
+    private bool Park(SceneObject part, bool switchOff)
     {
         if (part.IsDestroyed || part.IsDestroyPending || !_origin.TryGetValue(part, out SceneTemplate? template)) return false;
         part.SetParent(null);
@@ -77,12 +115,15 @@ public sealed class PartPool
         }
         part.Transform.LocalPosition = ParkingPosition + new Vector2(spot * ParkingSpacing, 0f);
         part.GetComponent<PartReset>()?.SetMotion(false);
-        if (!_free.TryGetValue(template, out Stack<SceneObject>? stack))
+        // A parked part is switched off: its components skip every frame pass and its colliders leave the physics
+        // (keeping their fixtures), so the parts kept for later cost a frame nothing.
+        if (switchOff) part.SetActive(false);
+        if (!_free.TryGetValue(template, out List<SceneObject>? parked))
         {
-            stack = new Stack<SceneObject>();
-            _free[template] = stack;
+            parked = new List<SceneObject>(MapManager.MaxLiveCopies);
+            _free[template] = parked;
         }
-        stack.Push(part);
+        parked.Add(part);
         ParkedCount++;
         return true;
     }
