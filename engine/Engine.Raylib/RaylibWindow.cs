@@ -130,7 +130,11 @@ public sealed class RaylibWindow
             }
 
             CanvasLetterbox box = CanvasLetterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
-            _input.Poll(_host.Input, box);
+            if (_options.LiveInput)
+            {
+                _input.Poll(_host.Input, box);
+            }
+
             if (RL.IsKeyPressed(KeyboardKey.F11))
             {
                 RL.ToggleBorderlessWindowed();

@@ -16,6 +16,9 @@ public sealed class RaylibWindowOptions
     /// <summary>Seconds per frame fed to the host instead of the measured frame time.</summary>
     public float? FixedDeltaTime { get; set; }
 
+    /// <summary>False while a recorded run plays back: the player's keys and pointer reach nothing.</summary>
+    public bool LiveInput { get; set; } = true;
+
     /// <summary>PNG file that receives the canvas of the last frame.</summary>
     public string? ScreenshotPath { get; set; }
 

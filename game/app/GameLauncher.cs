@@ -210,6 +210,7 @@ internal static class GameLauncher
             FixedDeltaTime = dt,
             ScreenshotPath = options.ScreenshotPath,
             ContentDirectory = ContentDirectory(),
+            LiveInput = replay is null,
         });
         return window.Run();
     }
