@@ -17,6 +17,9 @@ public sealed class ServerSession : SessionBase
 {
     private readonly SessionServer _server;
     private readonly SessionId _assignedId;
+    private readonly NetworkStream _socket;
+    // One frame on the socket at a time, so frames from concurrent replies never interleave.
+    private readonly SemaphoreSlim _sending = new(1, 1);
     private volatile bool _established;
 
     internal ServerSession(SessionServer server, TcpClient tcpClient, INetworkEnvelopeReader reader, INetworkEnvelopeWriter writer, SessionId assignedId)
@@ -24,6 +27,7 @@ public sealed class ServerSession : SessionBase
     {
         _server = server;
         _assignedId = assignedId;
+        _socket = tcpClient.GetStream();
         // Present from the start so that a bad first frame still closes the socket.
         SetSessionId(assignedId);
         AdoptTimings(server.Options.HealthCheckDelayMillis, server.Options.PingTimeoutMillis, int.MaxValue);
@@ -50,6 +54,30 @@ public sealed class ServerSession : SessionBase
         finally
         {
             Disconnect();
+        }
+    }
+
+    /// <remarks>
+    /// Every frame goes out in one socket write. The shared writer loop cuts frames into small chunks, and on
+    /// a busy server each chunk costs a system call and a wake-up of the reader, which for a page of scores
+    /// was most of the server's time per call.
+    /// </remarks>
+    public override async Task SendAsync(ArraySegment<byte> data)
+    {
+        await _sending.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            await _socket.WriteAsync(data.AsMemory()).ConfigureAwait(false);
+            UpdateLastActive();
+        }
+        catch (Exception e)
+        {
+            _server.Logger.SendFailed(_assignedId.Value, e.Message);
+            Disconnect();
+        }
+        finally
+        {
+            _sending.Release();
         }
     }
 

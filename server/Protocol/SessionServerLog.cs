@@ -28,4 +28,7 @@ internal sealed partial class SessionServerLog(ILogger logger)
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Session {SessionId}: reply could not be sent: {Reason}")]
     public partial void ReplyFailed(int sessionId, string reason);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Session {SessionId}: frame could not be written, closing: {Reason}")]
+    public partial void SendFailed(int sessionId, string reason);
 }

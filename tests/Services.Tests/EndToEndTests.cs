@@ -90,6 +90,23 @@ public sealed class EndToEndTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Many_top_pages_asked_at_once_on_one_session_each_arrive_whole()
+    {
+        await SeedBoardAsync(300);
+        using var player = await ConnectedClient.ConnectAsync(_backend);
+        await player.RegisterAsync("crowd");
+
+        // Pages of many kilobytes each, written while others are still going out: a frame cut into another breaks the stream.
+        var pages = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => player.Leaderboards.GetHighScores(NetworkLeaderboard, 0, 100)));
+
+        Assert.All(pages, page =>
+        {
+            Assert.True(page.IsSuccessful, page.Message);
+            Assert.Equal(Enumerable.Range(1, 100), page.Data!.Select(s => s.Rank));
+        });
+    }
+
+    [Fact]
     public async Task Score_searches_are_evaluated_on_the_server()
     {
         await SeedBoardAsync(999);
