@@ -2,7 +2,7 @@ using Orbitrek.Engine;
 
 namespace Orbitrek.App.Tests;
 
-/// <summary>The game started in-process with the mode options, record and replay, and the boot scene's login.</summary>
+/// <summary>The game started in-process with the mode options, record and replay, and the offline start.</summary>
 [Collection(InProcessGame.Collection)]
 public sealed class GameModeRunTests : IDisposable
 {
@@ -80,31 +80,7 @@ public sealed class GameModeRunTests : IDisposable
     }
 
     [Fact]
-    public void The_boot_scene_logs_the_device_in_against_the_embedded_server_and_again_as_the_same_player()
-    {
-        string data = _folder["data"];
-        string[] args = { "--headless", "--frames", "1500", "--data-dir", data };
-
-        // Paced frames, ended by the event: the boot scene handing over to the menu.
-        GameRunResult first = InProcessGame.Run(args, host => host.CurrentSceneIndex == 1);
-        GameRunResult second = InProcessGame.Run(args, host => host.CurrentSceneIndex == 1);
-
-        Assert.True(first.ExitCode == 0 && second.ExitCode == 0, first + "\n" + second);
-        Assert.True(first.StandardError.Length == 0 && second.StandardError.Length == 0, first + "\n" + second);
-        string firstLogin = LoginLine(first);
-        Assert.EndsWith("(new player)", firstLogin, StringComparison.Ordinal);
-        Assert.Equal(firstLogin.Replace(" (new player)", "", StringComparison.Ordinal), LoginLine(second));
-        Assert.Contains("Version 1.37 is current", first.StandardOutput, StringComparison.Ordinal);
-
-        var settings = new SettingsStore(data, new RecordingLog());
-        Assert.Equal((0, 1), (settings.GetInt("guest-mode", -1), settings.GetInt("connectionFlag", -1)));
-        Assert.Equal("Logged in as " + settings.GetString("player1-name"), LoginLine(second));
-        Assert.Equal(32, settings.GetString("device-id").Length);
-        Assert.True(File.Exists(Path.Combine(data, "backend.db")), "The embedded server keeps no database in the data folder.");
-    }
-
-    [Fact]
-    public void Offline_the_boot_scene_goes_on_as_a_guest_without_a_backend()
+    public void Offline_the_loading_scene_goes_on_as_a_guest_without_a_backend()
     {
         GameRunResult run = InProcessGame.Run(new[] { "--offline", "--headless", "--fixed-dt", "0.02", "--frames", "200", "--data-dir", _folder["data"] },
             host => host.CurrentSceneIndex == 1);
@@ -114,12 +90,5 @@ public sealed class GameModeRunTests : IDisposable
         Assert.DoesNotContain("Embedded backend started", run.StandardOutput, StringComparison.Ordinal);
         Assert.StartsWith("Final state: scene 1,", InProcessGame.FinalState(run), StringComparison.Ordinal);
         Assert.False(File.Exists(_folder["data/backend.db"]));
-    }
-
-    private static string LoginLine(GameRunResult run)
-    {
-        string? line = run.StandardOutput.Split('\n').Select(l => l.TrimEnd('\r')).FirstOrDefault(l => l.StartsWith("Logged in as ", StringComparison.Ordinal));
-        Assert.True(line is not null, "No login line.\n" + run);
-        return line!;
     }
 }

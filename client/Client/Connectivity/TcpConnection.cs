@@ -28,6 +28,7 @@ public sealed class TcpConnection : IConnection
     private readonly NetworkEnvelopeWriter _networkWriter;
     private volatile ISession? _session;
     private volatile bool _isForcedDisconnect;
+    private volatile bool _disposed;
 
     public TcpConnection(IEnvelopeSerializer serializer, IReconnectionPolicy policy, IAddressResolverFactory addressResolverFactory, IPoolManager poolManager, HandshakeData handshakeData)
     {
@@ -83,7 +84,14 @@ public sealed class TcpConnection : IConnection
         InternalDisconnect(reason);
     }
 
-    public void Dispose() => InternalDisconnect(DisposingMessage);
+    public void Dispose()
+    {
+        // No reconnection may start once the owner is gone, and an attempt in flight ends without a report.
+        _disposed = true;
+        _isForcedDisconnect = true;
+        (_sessionFactory as IDisposable)?.Dispose();
+        InternalDisconnect(DisposingMessage);
+    }
 
     private async Task ConnectAfter(TimeSpan delay)
     {
@@ -125,6 +133,13 @@ public sealed class TcpConnection : IConnection
 
     private void SessionCreated(ClientSession session)
     {
+        if (_disposed)
+        {
+            // A handshake that finished after the owner went away: close it without telling anyone.
+            session.Dispose();
+            return;
+        }
+
         _session = session;
         _policy.OnConnected();
         OnConnected?.Invoke();
