@@ -232,9 +232,6 @@ internal static class GameLauncher
         return true;
     }
 
-    private static string? ContentDirectory()
-    {
-        string path = Path.Combine(AppContext.BaseDirectory, "content");
-        return Directory.Exists(path) ? path : null;
-    }
+    // The folder the levels come from holds the fonts too.
+    private static string? ContentDirectory() => Orbitrek.Game.Gameplay.Level.LevelContent.FindContentDirectory();
 }
