@@ -19,18 +19,19 @@ public sealed class RaylibWindow
     private readonly GameHost _host;
     private readonly RaylibWindowOptions _options;
     private readonly WindowLifecycleTracker _lifecycle = new();
-    private readonly RaylibInputPump _input = new();
+    private readonly RaylibInputPump _input;
 
     public RaylibWindow(GameHost host, RaylibWindowOptions options)
     {
         _host = host ?? throw new ArgumentNullException(nameof(host));
         _options = options ?? throw new ArgumentNullException(nameof(options));
+        _input = new RaylibInputPump(host.Input);
         _lifecycle.PauseChanged += paused => _host.Application.SetPaused(paused);
         _lifecycle.FocusChanged += focused =>
         {
             if (!focused)
             {
-                _input.ReleaseAll(_host.Input);
+                _input.ReleaseAll();
             }
 
             _host.Application.SetFocused(focused);
@@ -67,10 +68,7 @@ public sealed class RaylibWindow
         // Escape is the game's back key, not raylib's quit key.
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(180, 320);
-        if (_options.TargetFps > 0)
-        {
-            RL.SetTargetFPS(_options.TargetFps);
-        }
+        // The loop paces frames itself (see WaitForNextFrame), reading input while it waits.
 
         RaylibAudioBackend? audio = RaylibAudioBackend.TryOpen(_host.Audio, _options.ContentDirectory, _host.Log);
         if (audio is not null)
@@ -129,13 +127,10 @@ public sealed class RaylibWindow
                 continue;
             }
 
+            double frameStart = RL.GetTime();
             CanvasLetterbox box = CanvasLetterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
-            if (_options.LiveInput)
-            {
-                _input.Poll(_host.Input, box);
-            }
-
-            if (RL.IsKeyPressed(KeyboardKey.F11))
+            ReadInput(box);
+            if (_input.TakeFullscreenToggle())
             {
                 RL.ToggleBorderlessWindowed();
             }
@@ -150,10 +145,46 @@ public sealed class RaylibWindow
             DrawCanvas(canvas, world, ui);
             Present(canvas, box);
             FrameCount++;
+            WaitForNextFrame(frameStart);
             if (_options.MaxFrames is int max && FrameCount >= max)
             {
                 return _options.ScreenshotPath is null || WriteScreenshot(canvas, _options.ScreenshotPath);
             }
+        }
+    }
+
+    /// <summary>
+    /// Waits out the rest of the frame in short slices, reading input after each: button presses are seen as
+    /// state, so reading often keeps a quick click from falling between two reads.
+    /// </summary>
+    private void WaitForNextFrame(double frameStart)
+    {
+        if (_options.TargetFps <= 0)
+        {
+            return;
+        }
+
+        // What the poll at the end of drawing gathered; raylib's key queue lasts only until its next poll.
+        ReadInput(CanvasLetterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight()));
+
+        double deadline = frameStart + (1.0 / _options.TargetFps);
+        for (double now = RL.GetTime(); now < deadline; now = RL.GetTime())
+        {
+            RL.WaitTime(Math.Min(0.002, deadline - now));
+            RL.PollInputEvents();
+            ReadInput(CanvasLetterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight()));
+        }
+    }
+
+    private void ReadInput(CanvasLetterbox box)
+    {
+        if (_options.LiveInput)
+        {
+            _input.Poll(box);
+        }
+        else
+        {
+            _input.PollWindowKeys();
         }
     }
 

@@ -52,7 +52,7 @@ internal static class GameLauncher
             : replay is not null ? "a replay runs without the backend"
             : null;
         ResolvedBackend? backend = offlineReason is null ? StartBackend(options, dataDir, log) : null;
-        if (offlineReason is null && (backend is null || backend.Settings.UsesEmbeddedServer))
+        if (offlineReason is null && (backend is null || !backend.Settings.HasDirectoryAddress))
         {
             offlineReason = "the embedded server could not start";
         }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Orbitrek.Engine;
 using Orbitrek.Game.Frontend;
+using Orbitrek.Game.Frontend.Wallet;
 using Orbitrek.Game.Gameplay.Managers;
 
 namespace Orbitrek.Game.Gameplay;
@@ -109,8 +110,7 @@ public sealed partial class GameManager
         AddTokens(tokensCollected);
     }
 
-    public void AddTokens(int value) =>
-        SettingsStore.SetInt(Identifiers.tokenCount, SettingsStore.GetInt(Identifiers.tokenCount, 0) + value);
+    public void AddTokens(int value) => TokenLedger.Credit(SettingsStore, value);
 
     public void SaveData(string gameMode)
     {
