@@ -236,6 +236,7 @@ internal static class GameLauncher
             ScreenshotPath = options.ScreenshotPath,
             ContentDirectory = ContentDirectory(),
             LiveInput = replay is null,
+            AfterFrame = options.AfterFrame is { } after ? () => after(host) : null,
         });
         return window.Run();
     }

@@ -19,6 +19,7 @@ public sealed partial class MenuSceneBuilder
         SceneObject shop = HostPanel(host, canvas, menu, "ShopPanel", "CUSTOMISE", NeonTheme.Gold);
         SceneObject tokenShop = HostPanel(host, canvas, menu, "TokenShopPanel", "TOKEN SHOP", NeonTheme.Gold);
         SceneObject leaderboard = HostPanel(host, canvas, menu, "Leaderboard", "LEADERBOARD", NeonTheme.Cyan);
+        LeaderboardScreenBuilder.Build(host, leaderboard, leaderboard.GetChild(0));
 
         SceneObject wordPanel = MenuWidgets.Panel(host, canvas, "WordGamePanel", "WORD GAME", new Vector2(330f, 560f), NeonTheme.Green, out SceneObject wordGame);
         MenuWidgets.FlatButton(host, wordPanel, "CloseButton", "CLOSE", new Vector2(0f, 240f), new Vector2(140f, 36f), NeonTheme.SoftText, menu.OpenCloseWordGame);
