@@ -86,7 +86,7 @@ public sealed class AccountEntryTests : IDisposable
 
             if (typing is null)
             {
-                typing = open(script);
+                host.MainThread.Run(() => typing = open(script));
                 return false;
             }
 
@@ -102,7 +102,7 @@ public sealed class AccountEntryTests : IDisposable
                 inputs[i].Type(values[i]);
             }
 
-            script.confirmButton[form - 1].OnClick.Invoke();
+            host.MainThread.Run(script.confirmButton[form - 1].OnClick.Invoke);
             confirmed = true;
             return false;
         };

@@ -298,6 +298,17 @@ public sealed class NetworkManager : Component
                 return false;
             }
 
+            if (!client.IsConnected)
+            {
+                // Waiting out a request timeout would change nothing: keep it for the next login at once.
+                Host.MainThread.Post(_ =>
+                {
+                    Log.Line("Score not sent, no connection: kept for the next login");
+                    OfflineQueue.KeepScore(SettingsStore, shortCode, value);
+                }, null);
+                return false;
+            }
+
             Quillmark.PluginSDK.OperationResult<Quillmark.Plugins.Leaderboard.Client.Score> result;
             try
             {

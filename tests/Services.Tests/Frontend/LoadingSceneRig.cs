@@ -52,14 +52,7 @@ public sealed class LoadingSceneRig : IAsyncDisposable
     /// <summary>Opens the login (1) or register (2) form from the account panel, types the values and confirms.</summary>
     public void Submit(int form, params string[] values)
     {
-        if (form == 1)
-        {
-            Script.buttons[0].OnClick.Invoke();
-        }
-        else
-        {
-            Script.buttons[1].OnClick.Invoke();
-        }
+        Press(Script.buttons[form == 1 ? 0 : 1]);
 
         SceneObject shown = form == 1 ? Script.LoginSystem! : Script.RegisterSystem!;
         PumpUntil(() => shown.ActiveSelf);
@@ -76,13 +69,24 @@ public sealed class LoadingSceneRig : IAsyncDisposable
     /// <summary>Presses confirm on the open form and runs frames until its answer is handled.</summary>
     public void Confirm(int form)
     {
-        Script.confirmButton[form - 1].OnClick.Invoke();
+        Press(Script.confirmButton[form - 1]);
         Task? confirming = Script.confirming;
         PumpUntil(() => confirming is null || confirming.IsCompleted);
         Host.Step(2, Frame);
     }
 
     /// <summary>The form's message line; empty once the loading scene is gone.</summary>
+    /// <summary>Clicks a button between frames the way a click inside a frame would run: awaits continue on the main thread.</summary>
+    public void Press(Button button) => Host.MainThread.Run(button.OnClick.Invoke);
+
+    /// <summary>Runs game code between frames with the main thread's context, as a frame would.</summary>
+    public T OnMainThread<T>(Func<T> call)
+    {
+        T result = default!;
+        Host.MainThread.Run(() => result = call());
+        return result;
+    }
+
     public string Message => Host.FindComponent<LoadingScript>()?.messageTxt is { } text && text.SceneObject.ActiveSelf ? text.Value : "";
 
     public void PumpUntil(Func<bool> condition)

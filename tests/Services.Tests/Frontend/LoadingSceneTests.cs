@@ -71,13 +71,13 @@ public sealed class LoadingSceneTests : IAsyncLifetime
         Assert.True(Game.Script.LoginSystem!.ActiveSelf);
         Assert.True(Game.Script.confirmButton[0].Interactable);
 
-        Game.Script.Back(1);
+        Game.Host.MainThread.Run(() => Game.Script.Back(1));
         Game.PumpUntil(() => Game.Script.buttons[1].Interactable);
         Game.Submit(2, "bob", "another-one", "another-one");
         Assert.Equal(AccountService.UserNameTaken, Game.Message);
         Assert.False(Game.InMenu);
 
-        Game.Script.Back(2);
+        Game.Host.MainThread.Run(() => Game.Script.Back(2));
         Game.PumpUntil(() => Game.Script.buttons[0].Interactable);
         Game.Submit(1, "  bob ", Password);
         Assert.True(Game.InMenu, Game.Message);
@@ -104,7 +104,7 @@ public sealed class LoadingSceneTests : IAsyncLifetime
     public void The_guest_choice_opens_the_menu_as_a_guest()
     {
         Game.WaitForPanel();
-        Game.Script.buttons[2].OnClick.Invoke();
+        Game.Press(Game.Script.buttons[2]);
         Game.Host.Step(2, LoadingSceneRig.Frame);
 
         Assert.True(Game.InMenu);
@@ -195,7 +195,7 @@ public sealed class LoadingSceneTests : IAsyncLifetime
         Game.Submit(2, "gus", Password, Password);
         string token = (await Game.Credentials.ReadAsync(RememberedLogin.TokenKey))!;
 
-        Task<bool> logout = NetworkManager.instance!.LogOutAsync();
+        Task<bool> logout = Game.OnMainThread(NetworkManager.instance!.LogOutAsync);
         Game.PumpUntil(logout);
 
         Assert.True(await logout);
@@ -209,17 +209,17 @@ public sealed class LoadingSceneTests : IAsyncLifetime
     public void Confirm_is_disabled_while_a_request_waits_and_needs_a_connected_client()
     {
         Game.WaitForPanel();
-        Game.Script.buttons[1].OnClick.Invoke();
+        Game.Press(Game.Script.buttons[1]);
         Game.PumpUntil(() => Game.Script.RegisterSystem!.ActiveSelf);
         Game.Script.registerInput[0].Type("hana");
         Game.Script.registerInput[1].Type(Password);
         Game.Script.registerInput[2].Type(Password);
 
-        Game.Script.confirmButton[1].OnClick.Invoke();
+        Game.Press(Game.Script.confirmButton[1]);
         Task first = Game.Script.confirming!;
         Assert.False(first.IsCompleted);
         Assert.False(Game.Script.confirmButton[1].Interactable);
-        Game.Script.confirmButton[1].OnClick.Invoke();
+        Game.Press(Game.Script.confirmButton[1]);
         Assert.Same(first, Game.Script.confirming);
         Game.PumpUntil(first);
         Assert.True(Game.InMenu || Game.Host.IsSceneLoadPending);
