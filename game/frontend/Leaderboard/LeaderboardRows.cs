@@ -21,16 +21,16 @@ public static class LeaderboardRows
         bool blank = false;
         foreach (Rune rune in (name ?? "").EnumerateRunes())
         {
+            if (Rune.IsWhiteSpace(rune))
+            {
+                blank = kept.Length > 0;
+                continue;
+            }
+
             UnicodeCategory category = Rune.GetUnicodeCategory(rune);
             if (category is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.Surrogate
                 or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
             {
-                continue;
-            }
-
-            if (Rune.IsWhiteSpace(rune))
-            {
-                blank = kept.Length > 0;
                 continue;
             }
 
