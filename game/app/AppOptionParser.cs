@@ -81,6 +81,17 @@ public static class AppOptionParser
             o.Backend = v;
         }),
         new("--offline", null, "start no backend and contact none; play as a guest", (o, _) => o.Offline = true),
+        new("--no-ad-fill", null, "every ad load answers no fill (play the paths without an ad)", (o, _) => o.AdsNoFill = true),
+        new("--press", "NAME@FRAME", "press the button whose object is named NAME at frame FRAME (scripted captures)", (o, v) =>
+        {
+            int at = v.LastIndexOf('@');
+            if (at <= 0 || !int.TryParse(v.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
+            {
+                throw new AppOptionException($"Option '--press' needs a button name and a frame of at least 1, as NAME@FRAME, not '{v}'.");
+            }
+
+            o.Press = (v[..at], frame);
+        }),
         new("--headless", null, "run without a window (same host and scenes, nothing drawn)", (o, _) => o.Headless = true),
         new("--help", null, "show this help and exit", (o, _) => o.ShowHelp = true),
     };

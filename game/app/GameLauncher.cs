@@ -110,6 +110,18 @@ internal static class GameLauncher
             host.AddService(new RunSeed(fixedSeed));
         }
 
+        // Recordings and replays play without ads: an ad that loads a little sooner or later would
+        // change what a crash in endless offers, and the replay would no longer be exact.
+        if (replay is null && options.RecordPath is null)
+        {
+            PlatformSetup.Create(host, new PlatformSetupOptions { AdsNoFill = options.AdsNoFill });
+        }
+
+        if (options.Press is (string button, int frame))
+        {
+            ScriptedPress.Attach(host, button, frame);
+        }
+
         InputRecorder? recorder = null;
         string settingsSnapshot = "";
         if (mode is null)

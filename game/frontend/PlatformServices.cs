@@ -12,8 +12,9 @@ namespace Orbitrek.Game.Frontend;
 /// </summary>
 public sealed class PlatformServices : IDisposable
 {
-    public PlatformServices(AdService ads, TestStore store, LocalNotificationCenter notifications)
+    public PlatformServices(AdService ads, TestStore store, LocalNotificationCenter notifications, TimeProvider? clock = null)
     {
+        Clock = clock ?? TimeProvider.System;
         Ads = ads ?? throw new ArgumentNullException(nameof(ads));
         Store = store ?? throw new ArgumentNullException(nameof(store));
         Notifications = notifications ?? throw new ArgumentNullException(nameof(notifications));
@@ -22,6 +23,9 @@ public sealed class PlatformServices : IDisposable
     public AdService Ads { get; }
     public TestStore Store { get; }
     public LocalNotificationCenter Notifications { get; }
+
+    /// <summary>The wall clock notifications are scheduled by (UTC).</summary>
+    public TimeProvider Clock { get; }
 
     public static PlatformServices? Of(GameHost host)
     {

@@ -55,10 +55,13 @@ public sealed class ModePickerSceneBuilder : ISceneBuilder
         NeonButton(host, canvas, "PreviousLevelButton", "<", new Vector2(-96f, 186f), new Vector2(44f, 36f), NeonTheme.Cyan, picker.PreviousLevel);
         picker.levelText = UiFactory.Label(host, canvas, "LevelText", "LEVEL 1", new Vector2(0f, 186f), new Vector2(120f, 30f), 18f, NeonTheme.Text, bold: true);
         NeonButton(host, canvas, "NextLevelButton", ">", new Vector2(96f, 186f), new Vector2(44f, 36f), NeonTheme.Cyan, picker.NextLevel);
-        UiFactory.Label(host, canvas, "LevelHint", "LEVEL FOR CAMPAIGN AND CO-OP", new Vector2(0f, 214f), new Vector2(300f, 14f), 9f, NeonTheme.SoftText);
+        UiFactory.Label(host, canvas, "LevelHint", "LEVEL FOR CAMPAIGN AND CO-OP", new Vector2(0f, 210f), new Vector2(300f, 14f), 9f, NeonTheme.SoftText);
 
-        NeonButton(host, canvas, "QuitButton", "QUIT", new Vector2(0f, 264f), new Vector2(160f, 38f), NeonTheme.Danger, picker.Quit);
-        UiFactory.Label(host, canvas, "KeysHint", "ESC  QUIT      ARROW KEYS  LEVEL", new Vector2(0f, 300f), new Vector2(300f, 14f), 9f, NeonTheme.SoftText.WithAlpha(0.7f));
+        // The test store: no ads and the three token packs.
+        PlatformSetup.AddStore(host, canvas, new Vector2(0f, 240f));
+
+        NeonButton(host, canvas, "QuitButton", "QUIT", new Vector2(0f, 280f), new Vector2(160f, 34f), NeonTheme.Danger, picker.Quit);
+        UiFactory.Label(host, canvas, "KeysHint", "ESC  QUIT      ARROW KEYS  LEVEL", new Vector2(0f, 306f), new Vector2(300f, 14f), 9f, NeonTheme.SoftText.WithAlpha(0.7f));
 
         SceneObject fade = UiFactory.Stretch(host, canvas, "Fade");
         picker.fader = UiFactory.Fill(fade, NeonTheme.Night.WithAlpha(0f));
