@@ -169,8 +169,6 @@ public sealed partial class GameManager : Component
         if (LettersRowShown) ShowCollectedLetters();
     }
 
-    protected override void Update() => PollScoreSubmission();
-
     // ---- countdown and run start ----
 
     private IEnumerator<Wait> CounterIn(float t)

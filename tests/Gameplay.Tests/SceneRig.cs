@@ -11,10 +11,14 @@ public sealed class SceneRig : IDisposable
 {
     public const float Frame = 0.02f;
 
+    // The test's thread is the game's main thread: what game code awaits between frames resumes in a later Step.
+    private readonly MainThreadScope _mainThread;
+
     private SceneRig(GameHost host, RecordingLog log)
     {
         Host = host;
         Log = log;
+        _mainThread = host.EnterMainThread();
     }
 
     public GameHost Host { get; }
@@ -89,6 +93,7 @@ public sealed class SceneRig : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        _mainThread.Dispose();
         SceneManagers.Clear();
         BackendHooks.Clear();
     }

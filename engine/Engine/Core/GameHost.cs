@@ -3,7 +3,8 @@ namespace Orbitrek.Engine;
 /// <summary>
 /// Owns the clock, the current scene, the objects kept across loads, the physics world and the services.
 /// A frame (<see cref="Tick"/>) runs, in order: input and UI pointer events, pending Starts, fixed steps
-/// (FixedUpdate, physics step, contact callbacks), Update, timed sequences, LateUpdate, deferred destructions,
+/// (FixedUpdate, physics step, contact callbacks), the main-thread continuations (what awaited calls resume
+/// with), Update, timed sequences, LateUpdate, deferred destructions,
 /// a settings save when something changed (at most once per the store's save interval), and finally a pending scene switch. Drawing reads the scene afterwards.
 /// </summary>
 public sealed class GameHost : IDisposable
@@ -27,6 +28,7 @@ public sealed class GameHost : IDisposable
     private bool _disposed;
     private int _pendingSceneIndex = -1;
     private Scene? _transientScene;
+    private readonly MainThreadContext _mainThread;
 
     public GameHost(GameHostOptions? options = null)
     {
@@ -43,6 +45,7 @@ public sealed class GameHost : IDisposable
         Ui = new UiEventSystem(this);
         Sequences = new SequenceRunner(this);
         RenderQueue = new RenderQueue();
+        _mainThread = new MainThreadContext(this);
     }
 
     public Time Time { get; }
@@ -59,6 +62,15 @@ public sealed class GameHost : IDisposable
     public RenderQueue RenderQueue { get; }
 
     internal SequenceRunner Sequences { get; }
+
+    /// <summary>
+    /// The game's main thread as a synchronization context: current during every tick, pumped once per tick
+    /// just before Update, so an awaited call resumes inside a frame on the game's thread.
+    /// </summary>
+    public SynchronizationContext MainThread => _mainThread;
+
+    /// <summary>Makes <see cref="MainThread"/> current on this thread until the scope is disposed.</summary>
+    public MainThreadScope EnterMainThread() => new(_mainThread);
 
     /// <summary>Fills <see cref="RenderQueue"/> from the scene as it stands and returns it.</summary>
     public RenderQueue BuildRenderQueue()
@@ -256,6 +268,7 @@ public sealed class GameHost : IDisposable
         if (float.IsNaN(realSeconds) || realSeconds < 0f) realSeconds = 0f;
         if (realSeconds > Time.MaxFrameSeconds) realSeconds = Time.MaxFrameSeconds;
         _ticking = true;
+        MainThreadScope mainThread = EnterMainThread();
         try
         {
             Time.FrameCount++;
@@ -273,6 +286,11 @@ public sealed class GameHost : IDisposable
             scaled = realSeconds * Time.TimeScale;
             Time.DeltaTime = scaled;
             Time.GameTime += scaled;
+            if (!_mainThread.IsEmpty)
+            {
+                _mainThread.Pump();
+                ApplyPendingComponents();
+            }
             RunStarts();
             RunPass(PassKind.Update);
             Sequences.Tick();
@@ -291,6 +309,7 @@ public sealed class GameHost : IDisposable
         finally
         {
             _ticking = false;
+            mainThread.Dispose();
         }
     }
 
@@ -299,6 +318,7 @@ public sealed class GameHost : IDisposable
     {
         if (_disposed) return;
         _ticking = true;
+        MainThreadScope mainThread = EnterMainThread();
         try
         {
             for (int i = _keptRoots.Count - 1; i >= 0; i--) Destroy(_keptRoots[i]);
@@ -313,6 +333,7 @@ public sealed class GameHost : IDisposable
         {
             _ticking = false;
             _disposed = true;
+            mainThread.Dispose();
             Physics.Dispose();
         }
     }
@@ -320,6 +341,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Calls the callback on every live component of active objects, for application-wide events.</summary>
     internal void Broadcast(Action<Component> call, string callback)
     {
+        using MainThreadScope mainThread = EnterMainThread();
         _iterating++;
         try
         {
@@ -555,6 +577,13 @@ public sealed class GameHost : IDisposable
         }
     }
 
+    /// <summary>Logs a failing continuation of the main-thread context; rethrown when the host was told to rethrow.</summary>
+    internal bool ReportContinuationException(Exception ex)
+    {
+        Log.Error($"A main-thread continuation failed: {ex}");
+        return !_throwOnComponentException;
+    }
+
     /// <summary>Logs a failing callback; the frame carries on with the next component unless the host was told to rethrow.</summary>
     internal bool ReportException(Exception ex, Component c, string callback)
     {
@@ -629,6 +658,7 @@ public sealed class GameHost : IDisposable
     private void SwitchScene(int index)
     {
         ISceneBuilder builder = _builders[index];
+        using MainThreadScope mainThread = EnterMainThread();
         // End-of-frame saves may be waiting out their interval; a scene switch is a natural point to write them.
         Settings.SaveIfDirty();
         Scene? old = CurrentScene;

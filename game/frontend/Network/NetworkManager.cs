@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Orbitrek.Engine;
 using Orbitrek.Game.Gameplay;
 using Quillmark.Client;
@@ -20,9 +19,6 @@ namespace Orbitrek.Game.Frontend;
 public sealed class NetworkManager : Component
 {
     public const string GlobalLeaderboard = "globalLeaderboard";
-
-    // Work that finished on a client thread, carried out on the main thread in Update.
-    private readonly ConcurrentQueue<System.Action> _mainThread = new();
 
     public static NetworkManager? instance { get; private set; }
 
@@ -104,14 +100,6 @@ public sealed class NetworkManager : Component
         Client.Connect();
     }
 
-    protected override void Update()
-    {
-        while (_mainThread.TryDequeue(out var work))
-        {
-            work();
-        }
-    }
-
     protected override void OnDestroy()
     {
         if (!ReferenceEquals(instance, this))
@@ -182,7 +170,7 @@ public sealed class NetworkManager : Component
                     DisplayName = playerName.Length > 0 ? playerName : null,
                     SyncDisplayName = false,
                     Operation = AuthenticateOperation.Login,
-                }).ConfigureAwait(false);
+                });
             }
             else
             {
@@ -193,27 +181,25 @@ public sealed class NetworkManager : Component
                     Password = password,
                     SyncDisplayName = false,
                     Operation = AuthenticateOperation.Login,
-                }).ConfigureAwait(false);
+                });
             }
         }
         catch (Exception e)
         {
-            _mainThread.Enqueue(() => Log.Error("Automatic login failed: " + e.Message));
+            Log.Error("Automatic login failed: " + e.Message);
             return;
         }
 
-        _mainThread.Enqueue(() =>
+        // The await resumed on the main thread (the host's context), so the settings and the scene are ours to touch.
+        if (result is { IsSuccessful: true })
         {
-            if (result is { IsSuccessful: true })
-            {
-                Log.Line("Reconnected");
-                SettingsStore.SetInt(Identifiers.guest, 0);
-                return;
-            }
+            Log.Line("Reconnected");
+            SettingsStore.SetInt(Identifiers.guest, 0);
+            return;
+        }
 
-            Log.Line("Automatic login refused: " + (result?.Message ?? "no reason given"));
-            ShowDisconnectedDialog();
-        });
+        Log.Line("Automatic login refused: " + (result?.Message ?? "no reason given"));
+        ShowDisconnectedDialog();
     }
 
     private void ShowDisconnectedDialog()
@@ -238,10 +224,10 @@ public sealed class NetworkManager : Component
                 return false;
             }
 
-            var result = await factory.Create(client).SubmitScore(new ScoreEntry { LeaderboardShortCode = shortCode, Value = value }).ConfigureAwait(false);
+            var result = await factory.Create(client).SubmitScore(new ScoreEntry { LeaderboardShortCode = shortCode, Value = value });
             if (!result.IsSuccessful)
             {
-                _mainThread.Enqueue(() => Log.Line("Score not accepted: " + result.Message));
+                Log.Line("Score not accepted: " + result.Message);
             }
 
             return result.IsSuccessful;
@@ -272,14 +258,22 @@ public sealed class NetworkManager : Component
         }
 
         // Fire and forget for the caller; the outcome still reaches the log, on the main thread.
-        _ = sent.ContinueWith(
-            task => _mainThread.Enqueue(() =>
+        _ = LogOutcomeAsync(what, sent);
+    }
+
+    private async Task LogOutcomeAsync(string what, Task<Quillmark.PluginSDK.OperationResult<AchievementStateResult>> sent)
+    {
+        try
+        {
+            var result = await sent;
+            if (!result.IsSuccessful)
             {
-                if (task.IsFaulted || !task.Result.IsSuccessful)
-                {
-                    Log.Line(what + " failed: " + (task.Exception?.GetBaseException().Message ?? task.Result.Message));
-                }
-            }),
-            TaskScheduler.Default);
+                Log.Line(what + " failed: " + result.Message);
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Line(what + " failed: " + e.GetBaseException().Message);
+        }
     }
 }
