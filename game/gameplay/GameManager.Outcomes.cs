@@ -213,8 +213,8 @@ public sealed partial class GameManager
         for (int n = 1; n <= LocalScoreCount; n++) SettingsStore.SetInt(Identifiers.LeaderboardKey(n), scores[n - 1]);
 
         if (SettingsStore.GetInt(Identifiers.guest, 1) != 0) return;
-        Func<string, double, Task<bool>>? submit = BackendHooks.SubmitScore;
-        if (submit is null)
+        NetworkManager? network = NetworkManager.instance;
+        if (network is null)
         {
             Log.Line("Network manager not found, score kept on this device only");
             Log.Error("Didn't send new score!");
@@ -223,7 +223,7 @@ public sealed partial class GameManager
         Task<bool> submission;
         try
         {
-            submission = submit(leaderboardName, score);
+            submission = network.SubmitScore(leaderboardName, score);
         }
         catch (Exception ex)
         {

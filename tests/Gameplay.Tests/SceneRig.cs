@@ -37,7 +37,6 @@ public sealed class SceneRig : IDisposable
         Action<SettingsStore>? arrange = null, int seed = 1234)
     {
         SceneManagers.Clear();
-        BackendHooks.Clear();
         var log = new RecordingLog();
         var host = new GameHost(new GameHostOptions { Log = log, ThrowOnComponentException = true });
         host.Device.ReachabilityProbe = () => NetworkReachability.NotReachable;
@@ -95,7 +94,6 @@ public sealed class SceneRig : IDisposable
         Host.Dispose();
         _mainThread.Dispose();
         SceneManagers.Clear();
-        BackendHooks.Clear();
     }
 
     private static SceneObject? Search(SceneObject obj, string name)

@@ -14,7 +14,10 @@ namespace Orbitrek.Game.Frontend;
 /// <summary>
 /// The backend session owner: builds the one client and the four service factories when the loading scene
 /// first starts, keeps them for the whole launch, and logs the player in again whenever the connection comes
-/// back after a login in this launch. Game code reaches the backend only through its static members.
+/// back after a login in this launch. Game code reaches the backend only through it: its static client and
+/// factories, and the operations the game scene uses (<see cref="SubmitScore"/>, <see cref="UnlockAchievement"/>,
+/// <see cref="IncrementAchievement"/>) through <see cref="instance"/>. Tests replace the client it builds
+/// (<see cref="clientBuilder"/>), so every backend call of the game still goes through the real services.
 /// </summary>
 public sealed class NetworkManager : Component
 {
@@ -96,7 +99,6 @@ public sealed class NetworkManager : Component
         Client.OnFailedToConnect += Client_OnFailedToConnect;
         Client.OnDisconnected += Client_OnDisconnected;
         SettingsStore.SetInt(Identifiers.connectionFlag, 0);
-        FillBackendHooks();
         Client.Connect();
     }
 
@@ -107,7 +109,6 @@ public sealed class NetworkManager : Component
             return;
         }
 
-        BackendHooks.Clear();
         var client = Client;
         if (client is not null)
         {
@@ -213,27 +214,41 @@ public sealed class NetworkManager : Component
         disconnectedDialog(Host);
     }
 
-    private void FillBackendHooks()
+    /// <summary>
+    /// Submits a score to a leaderboard through a leaderboard service made from <see cref="Client"/>; completes
+    /// with true when the backend stored it. A refusal is logged with its reason.
+    /// </summary>
+    public async Task<bool> SubmitScore(string leaderboardShortCode, double value)
     {
-        BackendHooks.SubmitScore = async (shortCode, value) =>
+        ArgumentNullException.ThrowIfNull(leaderboardShortCode);
+        var client = Client;
+        var factory = LbFactory;
+        if (client is null || factory is null)
         {
-            var client = Client;
-            var factory = LbFactory;
-            if (client is null || factory is null)
-            {
-                return false;
-            }
+            return false;
+        }
 
-            var result = await factory.Create(client).SubmitScore(new ScoreEntry { LeaderboardShortCode = shortCode, Value = value });
-            if (!result.IsSuccessful)
-            {
-                Log.Line("Score not accepted: " + result.Message);
-            }
+        var result = await factory.Create(client).SubmitScore(new ScoreEntry { LeaderboardShortCode = leaderboardShortCode, Value = value });
+        if (!result.IsSuccessful)
+        {
+            Log.Line("Score not accepted: " + result.Message);
+        }
 
-            return result.IsSuccessful;
-        };
-        BackendHooks.UnlockAchievement = shortCode => Report("Unlock " + shortCode, service => service.Unlock(shortCode));
-        BackendHooks.IncrementAchievement = (shortCode, value) => Report("Increment " + shortCode, service => service.Increment(shortCode, value));
+        return result.IsSuccessful;
+    }
+
+    /// <summary>Unlocks an achievement by short code; fire and forget, a failure reaches the log.</summary>
+    public void UnlockAchievement(string shortCode)
+    {
+        ArgumentNullException.ThrowIfNull(shortCode);
+        Report("Unlock " + shortCode, service => service.Unlock(shortCode));
+    }
+
+    /// <summary>Adds progress to an achievement by short code; fire and forget, a failure reaches the log.</summary>
+    public void IncrementAchievement(string shortCode, int value)
+    {
+        ArgumentNullException.ThrowIfNull(shortCode);
+        Report("Increment " + shortCode, service => service.Increment(shortCode, value));
     }
 
     private void Report(string what, Func<IAchievementService, Task<Quillmark.PluginSDK.OperationResult<AchievementStateResult>>> send)
