@@ -3,7 +3,42 @@ namespace Orbitrek.Engine.Tests;
 public class MainThreadContextTests
 {
     [Fact]
-    public void An_await_in_update_resumes_on_the_host_thread_in_a_later_tick_between_fixed_steps_and_update()
+    public void An_await_started_in_a_frame_continues_on_the_main_thread_in_a_later_frame()
+    {
+        using GameHost host = TestHost.Create();
+        var awaiter = host.CreateObject("o").AddComponent<AwaitingComponent>();
+        var answer = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        awaiter.Source = answer.Task;
+        int mainThread = Environment.CurrentManagedThreadId;
+
+        host.Step(1, 0.02f);
+        var worker = new Thread(() => answer.SetResult(7));
+        worker.Start();
+        worker.Join();
+        Assert.Null(awaiter.Result);
+        Assert.True(host.MainThread.Pending > 0);
+
+        host.Step(1, 0.02f);
+        Assert.Equal(7, awaiter.Result);
+        Assert.Equal(mainThread, awaiter.ContinuedOn);
+        Assert.Equal(2, awaiter.ContinuedInFrame);
+    }
+
+    [Fact]
+    public void A_failing_continuation_is_logged_and_the_others_still_run()
+    {
+        using GameHost host = TestHost.Create(out RecordingLog log);
+        var ran = new List<string>();
+        host.MainThread.Post(_ => throw new InvalidOperationException("boom"), null);
+        host.MainThread.Post(_ => ran.Add("second"), null);
+
+        host.Step(1, 0.02f);
+        Assert.Equal(new[] { "second" }, ran);
+        Assert.Contains(log.Lines, l => l.IsError && l.Text.Contains("boom", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_await_in_update_resumes_in_the_next_tick_after_the_starts_and_before_the_fixed_steps()
     {
         using GameHost host = TestHost.Create();
         var calls = new List<string>();
@@ -37,7 +72,7 @@ public class MainThreadContextTests
         Assert.Equal(new[]
         {
             "c:Start", "c:FixedUpdate", "c:Update",
-            "c:FixedUpdate", "resumed:7", "c:Update",
+            "resumed:7", "c:FixedUpdate", "c:Update",
             "c:FixedUpdate", "c:Update",
         }, calls);
         Assert.Equal(mainThread, resumedOn);
@@ -82,42 +117,20 @@ public class MainThreadContextTests
         Assert.Same(outside, SynchronizationContext.Current);
     }
 
-    [Fact]
-    public void A_failing_continuation_is_an_error_line_and_the_others_still_run()
+    private sealed class AwaitingComponent : Component
     {
-        using GameHost host = TestHost.Create(out RecordingLog log, rethrow: false);
-        var ran = new List<string>();
-        host.MainThread.Post(_ => throw new InvalidOperationException("continuation broke"), null);
-        host.MainThread.Post(_ => ran.Add("after"), null);
+        public Task<int>? Source;
+        public int? Result;
+        public int ContinuedOn;
+        public long ContinuedInFrame;
 
-        host.Tick(0.02f);
+        protected internal override void Start() => _ = WaitAsync();
 
-        Assert.Equal(new[] { "after" }, ran);
-        Assert.Single(log.Errors);
-        Assert.Contains("continuation broke", log.Errors[0], StringComparison.Ordinal);
-    }
-
-    [Fact]
-    public void A_host_told_to_rethrow_fails_the_tick_with_the_continuation_error()
-    {
-        using GameHost host = TestHost.Create(out RecordingLog log, rethrow: true);
-        host.MainThread.Post(_ => throw new InvalidOperationException("continuation broke"), null);
-
-        Assert.Throws<InvalidOperationException>(() => host.Tick(0.02f));
-        Assert.Contains("continuation broke", log.Errors[0], StringComparison.Ordinal);
-    }
-
-    [Fact]
-    public void Send_from_another_thread_waits_for_the_tick_that_runs_it()
-    {
-        using GameHost host = TestHost.Create();
-        int mainThread = Environment.CurrentManagedThreadId;
-        int ranOn = -1;
-        var sender = new Thread(() => host.MainThread.Send(_ => ranOn = Environment.CurrentManagedThreadId, null));
-        sender.Start();
-        // The sender is parked until a tick runs its callback; tick until it is through.
-        while (!sender.Join(1)) host.Tick(0.02f);
-
-        Assert.Equal(mainThread, ranOn);
+        private async Task WaitAsync()
+        {
+            Result = await Source!;
+            ContinuedOn = Environment.CurrentManagedThreadId;
+            ContinuedInFrame = Time.FrameCount;
+        }
     }
 }

@@ -2,9 +2,9 @@ namespace Orbitrek.Engine;
 
 /// <summary>
 /// Owns the clock, the current scene, the objects kept across loads, the physics world and the services.
-/// A frame (<see cref="Tick"/>) runs, in order: input and UI pointer events, pending Starts, fixed steps
-/// (FixedUpdate, physics step, contact callbacks), the main-thread continuations (what awaited calls resume
-/// with), Update, timed sequences, LateUpdate, deferred destructions,
+/// A frame (<see cref="Tick"/>) runs, in order: input and UI pointer events, pending Starts, the main-thread
+/// continuations (what awaited calls resume with), fixed steps (FixedUpdate, physics step, contact callbacks),
+/// Update, timed sequences, LateUpdate, deferred destructions,
 /// a settings save when something changed (at most once per the store's save interval), and finally a pending scene switch. Drawing reads the scene afterwards.
 /// </summary>
 public sealed class GameHost : IDisposable
@@ -28,7 +28,6 @@ public sealed class GameHost : IDisposable
     private bool _disposed;
     private int _pendingSceneIndex = -1;
     private Scene? _transientScene;
-    private readonly MainThreadContext _mainThread;
 
     public GameHost(GameHostOptions? options = null)
     {
@@ -45,7 +44,7 @@ public sealed class GameHost : IDisposable
         Ui = new UiEventSystem(this);
         Sequences = new SequenceRunner(this);
         RenderQueue = new RenderQueue();
-        _mainThread = new MainThreadContext(this);
+        MainThread = new MainThreadContext(Log);
     }
 
     public Time Time { get; }
@@ -58,19 +57,19 @@ public sealed class GameHost : IDisposable
     public PhysicsWorld Physics { get; }
     public UiEventSystem Ui { get; }
 
+    /// <summary>
+    /// The game's main thread as a synchronization context: current during every tick and scene switch, pumped
+    /// once per tick after the pending Starts, so an awaited call resumes inside a frame on the game's thread.
+    /// </summary>
+    public MainThreadContext MainThread { get; }
+
+    /// <summary>Makes <see cref="MainThread"/> current on this thread until the scope is disposed.</summary>
+    public MainThreadScope EnterMainThread() => new(MainThread);
+
     /// <summary>Scratch queue the renderer may fill with <see cref="RenderQueue.Build"/> after each tick.</summary>
     public RenderQueue RenderQueue { get; }
 
     internal SequenceRunner Sequences { get; }
-
-    /// <summary>
-    /// The game's main thread as a synchronization context: current during every tick, pumped once per tick
-    /// just before Update, so an awaited call resumes inside a frame on the game's thread.
-    /// </summary>
-    public SynchronizationContext MainThread => _mainThread;
-
-    /// <summary>Makes <see cref="MainThread"/> current on this thread until the scope is disposed.</summary>
-    public MainThreadScope EnterMainThread() => new(_mainThread);
 
     /// <summary>Fills <see cref="RenderQueue"/> from the scene as it stands and returns it.</summary>
     public RenderQueue BuildRenderQueue()
@@ -279,6 +278,11 @@ public sealed class GameHost : IDisposable
             Input.BeginFrame();
             Ui.ProcessInput();
             RunStarts();
+            if (MainThread.Pending > 0)
+            {
+                MainThread.Pump();
+                ApplyPendingComponents();
+            }
 
             RunFixedSteps(scaled);
 
@@ -286,11 +290,6 @@ public sealed class GameHost : IDisposable
             scaled = realSeconds * Time.TimeScale;
             Time.DeltaTime = scaled;
             Time.GameTime += scaled;
-            if (!_mainThread.IsEmpty)
-            {
-                _mainThread.Pump();
-                ApplyPendingComponents();
-            }
             RunStarts();
             RunPass(PassKind.Update);
             Sequences.Tick();
@@ -575,13 +574,6 @@ public sealed class GameHost : IDisposable
         catch (Exception ex) when (ReportException(ex, c, callback))
         {
         }
-    }
-
-    /// <summary>Logs a failing continuation of the main-thread context; rethrown when the host was told to rethrow.</summary>
-    internal bool ReportContinuationException(Exception ex)
-    {
-        Log.Error($"A main-thread continuation failed: {ex}");
-        return !_throwOnComponentException;
     }
 
     /// <summary>Logs a failing callback; the frame carries on with the next component unless the host was told to rethrow.</summary>

@@ -3,72 +3,43 @@ using System.Collections.Concurrent;
 namespace Orbitrek.Engine;
 
 /// <summary>
-/// The host's main thread as a synchronization context: continuations posted from any thread wait in
-/// one queue until the host pumps it, once per tick, just before the Update pass. Game code awaits a
-/// backend call and carries on inside a frame, on the game's own thread, in arrival order.
+/// The host's synchronization context: an awaited operation started during a frame continues on the main
+/// thread, in the next frame's pump, so game code simply awaits and never polls a task.
 /// </summary>
-internal sealed class MainThreadContext : SynchronizationContext
+public sealed class MainThreadContext : SynchronizationContext
 {
-    private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
-    private readonly GameHost _host;
+    private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _posted = new();
+    private readonly ILog _log;
 
-    public MainThreadContext(GameHost host) => _host = host;
+    internal MainThreadContext(ILog log) => _log = log;
+
+    /// <summary>Continuations waiting for the next pump.</summary>
+    public int Pending => _posted.Count;
 
     public override void Post(SendOrPostCallback d, object? state)
     {
         ArgumentNullException.ThrowIfNull(d);
-        _queue.Enqueue((d, state));
+        _posted.Enqueue((d, state));
     }
 
-    /// <summary>Runs at once on the main thread; from another thread it waits until a tick has run the callback.</summary>
-    public override void Send(SendOrPostCallback d, object? state)
-    {
-        ArgumentNullException.ThrowIfNull(d);
-        if (Current == this)
-        {
-            d(state);
-            return;
-        }
+    public override void Send(SendOrPostCallback d, object? state) =>
+        throw new NotSupportedException("The main thread is never waited on; post instead.");
 
-        using var done = new ManualResetEventSlim();
-        Exception? failure = null;
-        Post(_ =>
-        {
-            try
-            {
-                d(state);
-            }
-            catch (Exception ex)
-            {
-                failure = ex;
-            }
-            finally
-            {
-                done.Set();
-            }
-        }, null);
-        done.Wait();
-        if (failure is not null) throw new InvalidOperationException("A callback sent to the main thread failed.", failure);
-    }
-
-    // Copies must post to the same queue, or a continuation would escape the frame loop.
     public override SynchronizationContext CreateCopy() => this;
 
-    /// <summary>Runs what was queued when the pump began; what those callbacks post waits for the next tick.</summary>
-    public void Pump()
+    /// <summary>Runs what was posted before this call; what those post in turn waits for the next frame.</summary>
+    internal void Pump()
     {
-        int count = _queue.Count;
-        for (int i = 0; i < count && _queue.TryDequeue(out (SendOrPostCallback Callback, object? State) item); i++)
+        for (int count = _posted.Count; count > 0 && _posted.TryDequeue(out var work); count--)
         {
             try
             {
-                item.Callback(item.State);
+                work.Callback(work.State);
             }
-            catch (Exception ex) when (_host.ReportContinuationException(ex))
+            catch (Exception e)
             {
+                _log.Error("A continuation on the main thread failed: " + e);
             }
         }
     }
-
-    public bool IsEmpty => _queue.IsEmpty;
 }
