@@ -25,6 +25,10 @@ public sealed class GameSceneBuilder : ISceneBuilder
 
     private static readonly Vector2 Wide = new(300f, 52f);
 
+    // Heads-up rows from the top: pause and tokens, the title plate (56 to 96), the word, the attempt line.
+    private const float LettersRowY = 122f;
+    private const float AttemptY = 162f;
+
     private readonly LevelContent _content;
 
     public GameSceneBuilder(LevelContent content) => _content = content ?? throw new ArgumentNullException(nameof(content));
@@ -59,7 +63,9 @@ public sealed class GameSceneBuilder : ISceneBuilder
         // Input areas sit lowest on the canvas so every button and dialog lies over them.
         SceneObject playerInput = UiFactory.Stretch(host, canvas, "PlayerInput");
 
-        SceneObject lettersPanel = UiFactory.Anchored(host, canvas, "LettersPanel", new Vector2(0.5f, 0f), new Vector2(0f, 128f), new Vector2(320f, 30f));
+        // The word's row sits on a plate of its own under the title, so the bright wall never shows through it.
+        SceneObject lettersPanel = UiFactory.Anchored(host, canvas, "LettersPanel", new Vector2(0.5f, 0f), new Vector2(0f, LettersRowY), new Vector2(316f, 36f));
+        UiFactory.Fill(lettersPanel, NeonTheme.Panel, ImageShape.RoundedRectangle).CornerRadius = 10f;
         Text title = MapManagerBuilder.CreateTitleLine(host, canvas);
         MapManager map = MapManagerBuilder.Build(host, _content, title, lettersPanel);
         map.cameraTransform = cameraObject.Transform;
@@ -87,16 +93,18 @@ public sealed class GameSceneBuilder : ISceneBuilder
         gm.explosion2 = two.SceneObject.GetChild(1);
 
         SceneObject lettersRow = LetterRow(host, lettersPanel, "LettersOnScene", Vector2.Zero, 26f);
+        AddLetterStates(lettersRow);
         lettersPanel.SetActive(false);
         gm.lettersOnScene = lettersRow;
 
         BuildHud(host, canvas, gm, out Text scoreName, out Image scoreFrame, out Lives lives1, out Lives lives2, out Text p1LivesName, out Text p2LivesName);
         BuildWordGame(host, canvas);
         BuildCounter(host, canvas, gm);
-        BuildDialogs(host, canvas, gm, out Image gameOverFrame);
-        BuildRetryPanel(host, canvas, gm);
+        // Later is on top: the tutorial's plates under every dialog, the achievement pop-up over all.
         BuildTutorialPanel(host, canvas, gm, one, two);
         BuildSkipTutorial(host, canvas, gm);
+        BuildDialogs(host, canvas, gm, out Image gameOverFrame);
+        BuildRetryPanel(host, canvas, gm);
         BuildAchievementPopUp(host, canvas);
 
         SceneObject looks = host.CreateObject("StatsLoader");
@@ -254,7 +262,8 @@ public sealed class GameSceneBuilder : ISceneBuilder
         gm.coinsCollected = coins;
 
         // Attempt line under the title.
-        Text attempt = UiFactory.Label(host, canvas, "AttemptText", "Attempt: 1", new Vector2(0f, -200f), new Vector2(240f, 30f), 20f, NeonTheme.SoftText, bold: true);
+        SceneObject attemptLine = UiFactory.Anchored(host, canvas, "AttemptLine", new Vector2(0.5f, 0f), new Vector2(0f, AttemptY), new Vector2(240f, 28f));
+        Text attempt = UiFactory.Label(host, attemptLine, "AttemptText", "Attempt: 1", Vector2.Zero, new Vector2(240f, 28f), 18f, NeonTheme.SoftText, bold: true);
         Animator attemptAnim = attempt.SceneObject.AddComponent<Animator>();
         attemptAnim.AddState(Clips.ShowThenFade("Attempt_show", 1.6f, 0.6f));
         attempt.SceneObject.SetActive(false);
@@ -285,6 +294,8 @@ public sealed class GameSceneBuilder : ISceneBuilder
         // Endless power-ups: the extra-life button, offered during the countdown.
         SceneObject powerUps = UiFactory.Anchored(host, canvas, "PowerUps", new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(220f, 70f));
         Button extra = UiFactory.ButtonWith(host, powerUps, "ExtraLifeButton", "Extra life", new Vector2(-24f, 0f), new Vector2(160f, 50f), NeonTheme.Magenta, gm.ExtraLife);
+        // Used up, it turns a plain opaque grey: nothing of the wall shows through it.
+        extra.DisabledTint = NeonTheme.Disabled;
         SceneObject extraCount = UiFactory.Element(host, powerUps, "Count", new Vector2(80f, 0f), new Vector2(44f, 44f));
         UiFactory.Fill(extraCount, NeonTheme.Panel, ImageShape.Circle);
         Text extraText = UiFactory.Label(host, extraCount, "ExtraLivesText", "5", Vector2.Zero, new Vector2(44f, 44f), 22f, NeonTheme.Text, bold: true);
@@ -341,9 +352,11 @@ public sealed class GameSceneBuilder : ISceneBuilder
     /// <summary>The letter display found by collected letters: the word flashes up with the new letter lit.</summary>
     private static void BuildWordGame(GameHost host, SceneObject canvas)
     {
-        SceneObject board = UiFactory.Anchored(host, canvas, "WordGame", new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(320f, 44f));
+        // Where the word's row would be: shown only when that row is not (a letter found outside the campaign's row).
+        SceneObject board = UiFactory.Anchored(host, canvas, "WordGame", new Vector2(0.5f, 0f), new Vector2(0f, LettersRowY), new Vector2(316f, 36f));
         board.Tag = Tags.WordGame;
         SceneObject letters = LetterRow(host, board, "Letters", Vector2.Zero, 28f);
+        UiFactory.Fill(letters, NeonTheme.Panel, ImageShape.RoundedRectangle).CornerRadius = 10f;
         Animator boardAnim = board.AddComponent<Animator>();
         boardAnim.AddState(new AnimationClip("Idle"));
         boardAnim.AddState(new AnimationClip("LettersShow")
@@ -351,7 +364,14 @@ public sealed class GameSceneBuilder : ISceneBuilder
             .AddScale("Letters", (0f, new Vector2(0.8f)), (0.2f, new Vector2(1.08f)), (0.35f, Vector2.One)));
         boardAnim.DefaultState = "Idle";
 
-        Animator lettersAnim = letters.AddComponent<Animator>();
+        AddLetterStates(letters);
+        letters.SetActive(false);
+    }
+
+    /// <summary>One state per letter name: that letter's tile fills and pops.</summary>
+    private static void AddLetterStates(SceneObject row)
+    {
+        Animator lettersAnim = row.AddComponent<Animator>();
         lettersAnim.AddState(new AnimationClip("Idle"));
         for (int i = 0; i < Letter.LetterNames.Count; i++)
         {
@@ -363,12 +383,14 @@ public sealed class GameSceneBuilder : ISceneBuilder
                 .AddScale(path, (0f, new Vector2(1.6f)), (0.3f, Vector2.One)));
         }
         lettersAnim.DefaultState = "Idle";
-        letters.SetActive(false);
     }
 
     private static void BuildCounter(GameHost host, SceneObject canvas, GameManager gm)
     {
         SceneObject counter = UiFactory.Element(host, canvas, "StartCounter", new Vector2(0f, -40f), new Vector2(200f, 120f));
+        // A dark disc keeps the digits off the bright wall behind them.
+        SceneObject disc = UiFactory.Element(host, counter, "Disc", Vector2.Zero, new Vector2(132f, 132f));
+        UiFactory.Fill(disc, NeonTheme.Panel, ImageShape.Circle);
         string[] names = ["Three", "Two", "One", "Go"];
         string[] texts = ["3", "2", "1", "GO!"];
         Color[] colours = [NeonTheme.Cyan, NeonTheme.Magenta, NeonTheme.Gold, NeonTheme.Green];
@@ -523,8 +545,12 @@ public sealed class GameSceneBuilder : ISceneBuilder
         UiFactory.Fill(inner, NeonTheme.Panel, ImageShape.RoundedRectangle).CornerRadius = 16f;
         SceneObject iconObject = UiFactory.Element(host, popUp, "Icon", new Vector2(-128f, 0f), new Vector2(40f, 40f));
         Image icon = UiFactory.Fill(iconObject, NeonTheme.Gold, ImageShape.Circle);
-        Text name = UiFactory.Label(host, popUp, "Name", "", new Vector2(10f, -10f), new Vector2(220f, 24f), 18f, NeonTheme.Text, bold: true);
-        Text reward = UiFactory.Label(host, popUp, "Reward", "", new Vector2(10f, 14f), new Vector2(220f, 20f), 15f, NeonTheme.Gold);
+        Text name = UiFactory.Label(host, popUp, "Name", "", new Vector2(20f, -10f), new Vector2(220f, 24f), 18f, NeonTheme.Text, bold: true,
+            alignment: TextAnchor.MiddleLeft);
+        UiFactory.Label(host, popUp, "RewardLabel", "Tokens earned:", new Vector2(-34f, 14f), new Vector2(132f, 20f), 15f, NeonTheme.SoftText,
+            alignment: TextAnchor.MiddleLeft);
+        Text reward = UiFactory.Label(host, popUp, "Reward", "", new Vector2(76f, 14f), new Vector2(84f, 20f), 15f, NeonTheme.Gold, bold: true,
+            alignment: TextAnchor.MiddleLeft);
         Achievements sender = popUp.AddComponent<Achievements>();
         sender.nameTxt = name;
         sender.rewardTxt = reward;
