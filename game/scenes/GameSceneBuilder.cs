@@ -22,6 +22,7 @@ public sealed class GameSceneBuilder : ISceneBuilder
     public const int RunnerLayer = 5;
     public const float BallRadius = 0.25f;
     public const float RunnerMass = 1f;
+    public const string PlayerMark = "PlayerMark";
 
     private static readonly Vector2 Wide = new(300f, 52f);
 
@@ -209,7 +210,28 @@ public sealed class GameSceneBuilder : ISceneBuilder
         }
         // The look until the shop's choice is applied: the stored defaults, skin 0.
         controller.BallsOf(x < 0f ? "orange" : "cyan")![0].ApplyTo(ball);
+        AddPlayerMark(host, ball, x < 0f ? 1 : 2, disc.SortingOrder + 2);
         return runner;
+    }
+
+    /// <summary>
+    /// The player's number on the ball as one or two upright bars (I, II), above any skin's pattern,
+    /// so the two balls differ by more than their colour.
+    /// </summary>
+    private static void AddPlayerMark(GameHost host, SceneObject ball, int player, int order)
+    {
+        SceneObject mark = host.CreateObject(PlayerMark, ball);
+        for (int i = 0; i < player; i++)
+        {
+            SceneObject bar = host.CreateObject("Bar" + (i + 1), mark);
+            bar.Transform.LocalPosition = new Vector2(player == 1 ? 0f : (i == 0 ? -0.045f : 0.045f), 0f);
+            SpriteRenderer r = bar.AddComponent<SpriteRenderer>();
+            r.Shape = SpriteShape.Rectangle;
+            r.Size = new Vector2(0.05f, 0.22f);
+            r.Color = new Color(0.04f, 0.04f, 0.1f, 0.9f);
+            r.SortingLayer = RunnerLayer;
+            r.SortingOrder = order;
+        }
     }
 
     private static void BuildInputAreas(GameHost host, SceneObject playerInput, PlayerController one, PlayerController two)
@@ -505,7 +527,7 @@ public sealed class GameSceneBuilder : ISceneBuilder
             rect.AnchorMin = new Vector2((side - 1) * 0.5f, 0f);
             rect.AnchorMax = new Vector2((side - 1) * 0.5f + 0.5f, 1f);
             rect.SizeDelta = Vector2.Zero;
-            Image shade = UiFactory.Fill(half, (side == 1 ? NeonTheme.Cyan : NeonTheme.Magenta).WithAlpha(0.12f), catchesPointer: true);
+            Image shade = UiFactory.Fill(half, (side == 1 ? PlayerColours.BallPicture("orange") : PlayerColours.BallPicture("cyan")).WithAlpha(0.12f), catchesPointer: true);
             Button answer = half.AddComponent<Button>();
             answer.TargetGraphic = shade;
             int input = side;
@@ -515,10 +537,10 @@ public sealed class GameSceneBuilder : ISceneBuilder
             Image plateImage = UiFactory.Fill(plate, NeonTheme.Panel, ImageShape.RoundedRectangle);
             plateImage.CornerRadius = 16f;
             Text text = UiFactory.Label(host, plate, "Text", "", new Vector2(0f, -12f), new Vector2(150f, 110f), 17f, NeonTheme.Text, bold: true);
-            UiFactory.Label(host, plate, "Hint", side == 1 ? "tap left" : "tap right", new Vector2(0f, 56f), new Vector2(150f, 22f), 14f,
-                side == 1 ? NeonTheme.Cyan : NeonTheme.Magenta, bold: true);
-            if (side == 1) data.text1 = text;
-            else data.text2 = text;
+            Text hint = UiFactory.Label(host, plate, "Hint", side == 1 ? "tap left" : "tap right", new Vector2(0f, 56f), new Vector2(150f, 22f), 14f,
+                PlayerColours.BallPicture(side == 1 ? "orange" : "cyan"), bold: true);
+            if (side == 1) { data.text1 = text; data.hint1 = hint; }
+            else { data.text2 = text; data.hint2 = hint; }
         }
         data.child = child;
         child.SetActive(false);
