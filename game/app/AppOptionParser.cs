@@ -178,7 +178,7 @@ public static class AppOptionParser
             throw new AppOptionException("Options '--offline' and '--backend' cannot be combined.");
         }
 
-        bool levelled = options.Mode is not null && ModePicker.IsLevelled(options.Mode);
+        bool levelled = options.Mode is not null && GameModeChoice.IsLevelled(options.Mode);
         if ((options.World is not null || options.Level is not null) && !levelled)
         {
             throw new AppOptionException(options.Mode is null

@@ -556,7 +556,7 @@ public sealed class GameSceneBuilder : ISceneBuilder
         gm.skipTutorial = skip;
     }
 
-    private static void BuildAchievementPopUp(GameHost host, SceneObject canvas)
+    internal static void BuildAchievementPopUp(GameHost host, SceneObject canvas)
     {
         var rest = new Vector2(0f, -60f);
         var shown = new Vector2(0f, 56f);
