@@ -34,7 +34,7 @@ public static class AppOptionParser
 
             o.Frames = frames;
         }),
-        new("--screenshot", "FILE", "write the 360x640 canvas of the last frame to FILE as PNG", (o, v) =>
+        new("--screenshot", "FILE", "write the canvas of the last frame to FILE as PNG, at the window's resolution", (o, v) =>
         {
             if (v.Trim().Length == 0)
             {

@@ -53,7 +53,7 @@ internal static class GameLauncher
             : replay is not null ? "a replay runs without the backend"
             : null;
         ResolvedBackend? backend = offlineReason is null ? StartBackend(options, dataDir, log) : null;
-        if (offlineReason is null && (backend is null || backend.Settings.UsesEmbeddedServer))
+        if (offlineReason is null && (backend is null || !backend.Settings.HasDirectoryAddress))
         {
             offlineReason = "the embedded server could not start";
         }
@@ -235,9 +235,6 @@ internal static class GameLauncher
         return true;
     }
 
-    private static string? ContentDirectory()
-    {
-        string path = Path.Combine(AppContext.BaseDirectory, "content");
-        return Directory.Exists(path) ? path : null;
-    }
+    // The folder the levels come from holds the fonts too.
+    private static string? ContentDirectory() => Orbitrek.Game.Gameplay.Level.LevelContent.FindContentDirectory();
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Orbitrek.Engine;
 using Orbitrek.Game.Frontend;
+using Orbitrek.Game.Frontend.Wallet;
 using Orbitrek.Game.Gameplay.Managers;
 
 namespace Orbitrek.Game.Gameplay;
@@ -12,6 +13,7 @@ public sealed partial class GameManager
     public const int DailyReward = 30;
 
     private Task<bool>? _submission;
+    private bool _runOver;
 
     /// <summary>Called by the runner that crosses the finish line first.</summary>
     public void FinishLevel()
@@ -109,8 +111,7 @@ public sealed partial class GameManager
         AddTokens(tokensCollected);
     }
 
-    public void AddTokens(int value) =>
-        SettingsStore.SetInt(Identifiers.tokenCount, SettingsStore.GetInt(Identifiers.tokenCount, 0) + value);
+    public void AddTokens(int value) => TokenLedger.Credit(SettingsStore, value);
 
     public void SaveData(string gameMode)
     {
@@ -174,6 +175,10 @@ public sealed partial class GameManager
     /// <summary>The endless run is over: score kept and submitted, tokens paid, dialog shown.</summary>
     public void GameOver()
     {
+        // Both runners crashing in one step, a countdown and an ad answer racing: a run ends once.
+        if (_runOver) return;
+        _runOver = true;
+        _crashHandled = true;
         float score = ScoreCounter?.score ?? 0f;
         int rounded = (int)MathF.Round(score, MidpointRounding.ToEven);
         AddScoreToLeaderboard(rounded);

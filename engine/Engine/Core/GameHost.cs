@@ -43,6 +43,7 @@ public sealed class GameHost : IDisposable
         Ui = new UiEventSystem(this);
         Sequences = new SequenceRunner(this);
         RenderQueue = new RenderQueue();
+        MainThread = new MainThreadContext(Log);
     }
 
     public Time Time { get; }
@@ -54,6 +55,9 @@ public sealed class GameHost : IDisposable
     public AudioService Audio { get; }
     public PhysicsWorld Physics { get; }
     public UiEventSystem Ui { get; }
+
+    /// <summary>Current during every frame; awaited results come back through it once per tick.</summary>
+    public MainThreadContext MainThread { get; }
 
     /// <summary>Scratch queue the renderer may fill with <see cref="RenderQueue.Build"/> after each tick.</summary>
     public RenderQueue RenderQueue { get; }
@@ -256,6 +260,8 @@ public sealed class GameHost : IDisposable
         if (float.IsNaN(realSeconds) || realSeconds < 0f) realSeconds = 0f;
         if (realSeconds > Time.MaxFrameSeconds) realSeconds = Time.MaxFrameSeconds;
         _ticking = true;
+        SynchronizationContext? outside = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread);
         try
         {
             Time.FrameCount++;
@@ -266,6 +272,7 @@ public sealed class GameHost : IDisposable
             Input.BeginFrame();
             Ui.ProcessInput();
             RunStarts();
+            MainThread.Pump();
 
             RunFixedSteps(scaled);
 
@@ -290,6 +297,7 @@ public sealed class GameHost : IDisposable
         }
         finally
         {
+            SynchronizationContext.SetSynchronizationContext(outside);
             _ticking = false;
         }
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Orbitrek.Engine;
+using Orbitrek.Game.Frontend.Wallet;
 using Orbitrek.Game.Gameplay;
 
 namespace Orbitrek.Game.Frontend;
@@ -41,8 +42,7 @@ public sealed class Achievements : Component
         if (rewardTxt is not null) rewardTxt.Value = reward.ToString(CultureInfo.InvariantCulture);
         if (icon is not null && id >= 1 && id <= icons.Length) icon.SpriteName = icons[id - 1];
 
-        int tokens = SettingsStore.GetInt(Identifiers.tokenCount) + reward;
-        SettingsStore.SetInt(Identifiers.tokenCount, tokens);
+        int tokens = TokenLedger.Credit(SettingsStore, reward);
         SettingsStore.SetInt(Identifiers.AchievementKey(id), 1);
 
         Animator? popUp = GetComponent<Animator>();

@@ -1,4 +1,6 @@
-namespace Orbitrek.Game.Frontend;
+using Orbitrek.Game.Frontend;
+
+namespace Orbitrek.App;
 
 /// <summary>The backend the game talks to this launch, and the embedded server when the game runs its own.</summary>
 public sealed record ResolvedBackend(BackendSettings Settings, EmbeddedBackend? Embedded) : IAsyncDisposable

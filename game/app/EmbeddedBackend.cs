@@ -1,11 +1,12 @@
 using System.Text.Json;
 using Orbitrek.Engine;
+using Orbitrek.Game.Frontend;
 using Orbitrek.Game.Gameplay;
 using Quillmark.Server.Configuration;
 using Quillmark.Server.Documents;
 using Quillmark.Server.Hosting;
 
-namespace Orbitrek.Game.Frontend;
+namespace Orbitrek.App;
 
 /// <summary>
 /// The game's own backend, run in-process on loopback when no remote directory is configured, so every

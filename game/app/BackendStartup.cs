@@ -1,6 +1,7 @@
 using Orbitrek.Engine;
+using Orbitrek.Game.Frontend;
 
-namespace Orbitrek.Game.Frontend;
+namespace Orbitrek.App;
 
 /// <summary>
 /// Decides where the backend is for this launch: "--backend URL", else the settings file beside the game,
@@ -15,7 +16,7 @@ public static class BackendStartup
         ArgumentNullException.ThrowIfNull(dataFolder);
         ArgumentNullException.ThrowIfNull(log);
         var settings = BackendSettingsReader.WithDirectory(BackendSettingsReader.Read(gameFolder, log), backendOption, log);
-        if (!settings.UsesEmbeddedServer)
+        if (settings.HasDirectoryAddress)
         {
             log.Line("Backend directory: " + settings.DirectoryAddress);
             return new ResolvedBackend(settings, null);
