@@ -51,50 +51,18 @@ public static class AbuseDriver
 
             if (Runs("never-read"))
             {
-            await PhaseAsync(child, healthy, $"{abusers} sessions send calls and never read", phase, async stop =>
-            {
-                var peers = await Task.WhenAll(Enumerable.Range(0, abusers).Select(_ => AbusivePeer.ConnectAsync(child.TcpEndpoint, handshake: true)));
-                var batch = AbusivePeer.UnknownCalls(256);
-                await Task.WhenAll(peers.Select(p => p.FloodAsync(batch, stop)));
-                foreach (var peer in peers)
-                {
-                    peer.Dispose();
-                }
-            });
+            await PhaseAsync(child, healthy, $"{abusers} sessions send calls and never read", phase, stop => PeersAsync(child, "never-read", abusers, phase));
             await PhaseAsync(child, healthy, "after the never-reading sessions closed", phase, _ => Task.CompletedTask);
             }
 
             if (Runs("flood"))
             {
-            await PhaseAsync(child, healthy, $"{abusers} sessions flood unknown methods and read the replies", phase, async stop =>
-            {
-                var peers = await Task.WhenAll(Enumerable.Range(0, abusers).Select(_ => AbusivePeer.ConnectAsync(child.TcpEndpoint, handshake: true)));
-                var batch = AbusivePeer.UnknownCalls(64);
-                await Task.WhenAll(peers.Select(p => Task.WhenAll(p.FloodAsync(batch, stop), p.DrainAsync(stop))));
-                var replies = peers.Sum(p => Interlocked.Read(ref p.RepliesRead));
-                Console.WriteLine($"    flood: {replies / phase.TotalSeconds:N0} replies/s to the flooders");
-                foreach (var peer in peers)
-                {
-                    peer.Dispose();
-                }
-            });
+            await PhaseAsync(child, healthy, $"{abusers} sessions flood unknown methods and read the replies", phase, stop => PeersAsync(child, "flood", abusers, phase));
             }
 
             if (Runs("partial"))
             {
-            await PhaseAsync(child, healthy, "300 connections hold a frame just under 1 MiB, then close", phase, async stop =>
-            {
-                var peers = await Task.WhenAll(Enumerable.Range(0, 300).Select(_ => AbusivePeer.ConnectAsync(child.TcpEndpoint, handshake: true)));
-                const int Length = 1024 * 1024 - 16;
-                var partial = new byte[5 + Length - 1];
-                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(partial.AsSpan(1), Length);
-                await Task.WhenAll(peers.Select(p => p.SendAsync(partial)));
-                await Task.Delay(phase / 2, CancellationToken.None);
-                foreach (var peer in peers)
-                {
-                    peer.Dispose();
-                }
-            });
+            await PhaseAsync(child, healthy, "300 connections hold a frame just under 1 MiB, then close", phase, stop => PeersAsync(child, "partial", 300, phase));
             await PhaseAsync(child, healthy, "after the half-frame connections closed", phase, _ => Task.CompletedTask);
             }
         }
@@ -104,6 +72,77 @@ public static class AbuseDriver
             {
                 session.Dispose();
             }
+        }
+    }
+
+    /// <summary>
+    /// The abusive peers run in a process of their own, so their work competes with the server for the machine as a
+    /// remote attacker's would not, but never with the healthy session's own thread pool.
+    /// </summary>
+    private static async Task PeersAsync(AbuseChild child, string kind, int count, TimeSpan phase)
+    {
+        using var process = Process.Start(new ProcessStartInfo(Environment.ProcessPath!, ["abuse-peers", child.TcpEndpoint.Port.ToString(CultureInfo.InvariantCulture), kind, count.ToString(CultureInfo.InvariantCulture), phase.TotalSeconds.ToString(CultureInfo.InvariantCulture)])
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        }) ?? throw new InvalidOperationException("The peers' process did not start");
+        var output = await process.StandardOutput.ReadToEndAsync();
+        await process.WaitForExitAsync().WaitAsync(phase + TimeSpan.FromSeconds(60));
+        foreach (var line in output.Split('\n').Where(l => l.StartsWith("    ", StringComparison.Ordinal)))
+        {
+            Console.WriteLine(line);
+        }
+    }
+
+    /// <summary>The peers' side: opens the connections, abuses the server for the phase, prints what it got back.</summary>
+    public static async Task PeersAsync(int port, string kind, int count, TimeSpan phase)
+    {
+        var endpoint = new IPEndPoint(IPAddress.Loopback, port);
+        using var stop = new CancellationTokenSource(phase);
+        var peers = new List<AbusivePeer>();
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                peers.Add(await AbusivePeer.ConnectAsync(endpoint, handshake: true));
+            }
+        }
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or EndOfStreamException)
+        {
+            Console.WriteLine($"    peers: {peers.Count} of {count} connections opened ({e.GetType().Name})");
+        }
+
+        switch (kind)
+        {
+            case "never-read":
+            {
+                var batch = AbusivePeer.UnknownCalls(256);
+                await Task.WhenAll(peers.Select(p => p.FloodAsync(batch, stop.Token)));
+                break;
+            }
+
+            case "flood":
+            {
+                var batch = AbusivePeer.UnknownCalls(64);
+                await Task.WhenAll(peers.Select(p => Task.WhenAll(p.FloodAsync(batch, stop.Token), p.DrainAsync(stop.Token))));
+                Console.WriteLine($"    flood: {peers.Sum(p => Interlocked.Read(ref p.RepliesRead)) / phase.TotalSeconds:N0} replies/s to the flooders");
+                break;
+            }
+
+            case "partial":
+            {
+                const int Length = 1024 * 1024 - 16;
+                var partial = new byte[5 + Length - 1];
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(partial.AsSpan(1), Length);
+                await Task.WhenAll(peers.Select(p => p.SendAsync(partial)));
+                await Task.Delay(phase / 2, CancellationToken.None);
+                break;
+            }
+        }
+
+        foreach (var peer in peers)
+        {
+            peer.Dispose();
         }
     }
 
@@ -162,6 +201,8 @@ public static class AbuseDriver
         configuration.Http.Port = 0;
         configuration.Tcp.Port = 0;
         configuration.Security.Pbkdf2Iterations = 1000;
+        // Every peer comes from loopback; the 300 half-frame connections are about buffers, not the address cap.
+        configuration.Limits.MaxConnectionsPerAddress = 1024;
         configuration.Applications = [new ApplicationOptions { AppKey = BenchBackend.AppKey, Environments = [new EnvironmentOptions { Name = BenchBackend.Environment }] }];
         configuration.Seeds.Leaderboards.Add(new LeaderboardSeed { ShortCode = BenchBackend.Board, Name = BenchBackend.Board });
         await using (var host = await BackendHost.StartAsync(configuration, new BackendServicesOptions { LoggerFactory = loggerFactory }))

@@ -29,6 +29,16 @@ public static class Program
             return 0;
         }
 
+        if (args.Length > 4 && args[0] == "abuse-peers")
+        {
+            await AbuseDriver.PeersAsync(
+                int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture),
+                args[2],
+                Math.Min(int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture), 300),
+                TimeSpan.FromSeconds(Math.Min(double.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture), 30)));
+            return 0;
+        }
+
         if (args.Length > 0 && args[0] == "abuse-serve")
         {
             await AbuseDriver.ServeAsync();

@@ -101,6 +101,11 @@ public static class ServerConfigurationLoader
         RequirePositive(configuration.Sessions.HealthCheckDelayMs, "sessions.healthCheckDelayMs");
         RequirePositive(configuration.Sessions.PingTimeoutMs, "sessions.pingTimeoutMs");
         RequirePositive(configuration.Sessions.PingIntervalMs, "sessions.pingIntervalMs");
+        RequirePositive(configuration.Limits.MaxConnections, "limits.maxConnections");
+        RequirePositive(configuration.Limits.MaxConnectionsPerAddress, "limits.maxConnectionsPerAddress");
+        RequirePositive(configuration.Limits.HandshakeTimeoutMs, "limits.handshakeTimeoutMs");
+        RequirePositive(configuration.Limits.MaxCallsInFlightPerSession, "limits.maxCallsInFlightPerSession");
+        RequirePositive(configuration.Limits.WriteBudgetBytesPerSession, "limits.writeBudgetBytesPerSession");
         RequirePositive(configuration.Security.Pbkdf2Iterations, "security.pbkdf2Iterations");
         if (configuration.Security.FailedLoginsBeforeDelay < 0)
         {
