@@ -116,7 +116,8 @@ public static class ServerConfigurationLoader
         RequirePositive(configuration.Security.FailedLoginMaxDelayMs, "security.failedLoginMaxDelayMs");
         RequirePositive(configuration.Security.PasswordResetTokenLifetimeMinutes, "security.passwordResetTokenLifetimeMinutes");
 
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        // The directory and the handshake ignore case, so two entries differing only in case would be one.
+        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         foreach (var application in configuration.Applications)
         {
             RequireText(application.AppKey, "applications[].appKey");
