@@ -95,7 +95,7 @@ public sealed class AchievementsTests
     {
         var steps = new List<(string, int)>();
         using SceneRig rig = SceneRig.Start(mode, 1, 3, arrange: s => s.SetFloat(Identifiers.LevelProcentage(mode, 1, 4), 100f));
-        BackendHooks.IncrementAchievement = (c, v) => steps.Add((c, v));
+        ScriptedBackend.Attach(rig.Host).IncrementAchievement = (c, v) => steps.Add((c, v));
         rig.Seconds(0.02f);
         rig.Gm.FinishLevel();
         rig.Gm.FinishLevel();
@@ -110,7 +110,7 @@ public sealed class AchievementsTests
     {
         var unlocked = new List<string>();
         using SceneRig rig = SceneRig.Start("campaign");
-        BackendHooks.UnlockAchievement = unlocked.Add;
+        ScriptedBackend.Attach(rig.Host).UnlockAchievement = unlocked.Add;
         rig.Seconds(0.02f);
         Achievements.instance!.SendAchievement(5, "Big pockets", 100);
         Achievements.instance!.SendAchievement(5, "Big pockets", 100);
