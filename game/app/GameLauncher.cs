@@ -6,6 +6,7 @@ using Orbitrek.Game.Gameplay.Level;
 using Orbitrek.Game.Gameplay.Replay;
 using Orbitrek.Game.Scenes;
 using Orbitrek.Game.Scenes.Boot;
+using Orbitrek.Game.Scenes.Menu;
 
 namespace Orbitrek.App;
 
@@ -77,7 +78,7 @@ internal static class GameLauncher
             }
 
             BootSceneBuilder.Register(host, offlineReason);
-            ModePickerSceneBuilder.Register(host);
+            MenuSceneBuilder.Register(host);
             GameSceneBuilder.Register(host, content);
             return Play(host, options, log, offlineReason is null, replay);
         }
@@ -109,6 +110,9 @@ internal static class GameLauncher
         {
             host.AddService(new RunSeed(fixedSeed));
         }
+
+        // The loading scene's managers that live for the whole launch; the game goes on silent without a sound device.
+        AudioManagerSetup.Create(host);
 
         // Recordings and replays play without ads: an ad that loads a little sooner or later would
         // change what a crash in endless offers, and the replay would no longer be exact.
@@ -244,9 +248,6 @@ internal static class GameLauncher
         return true;
     }
 
-    private static string? ContentDirectory()
-    {
-        string path = Path.Combine(AppContext.BaseDirectory, "content");
-        return Directory.Exists(path) ? path : null;
-    }
+    // The folder the levels come from holds the fonts too.
+    private static string? ContentDirectory() => Orbitrek.Game.Gameplay.Level.LevelContent.FindContentDirectory();
 }

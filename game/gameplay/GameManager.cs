@@ -20,6 +20,9 @@ public sealed partial class GameManager : Component
     public const int GameScene = 2;
     public const string RewardedAd = "rewarded";
     public static readonly Color CollectedLetterColour = Color.FromBytes(56, 200, 255, 255);
+    public static readonly Color CollectedGlyphColour = Color.FromBytes(7, 10, 22, 255);
+    public const string LetterHollow = "Hollow";
+    public const string LetterGlyph = "Glyph";
 
     public static bool musicEnabled = true;
 
@@ -174,8 +177,6 @@ public sealed partial class GameManager : Component
         PlayState(pauseButton?.SceneObject, "Pause_in");
         if (LettersRowShown) ShowCollectedLetters();
     }
-
-    protected override void Update() => PollScoreSubmission();
 
     // The ad manager outlives the scene: it must not call back into a run that is gone.
     protected override void OnDestroy()
@@ -594,7 +595,8 @@ public sealed partial class GameManager : Component
 
     // ---- helpers ----
 
-    private bool LettersRowShown => lettersOnScene?.Parent is { ActiveInHierarchy: true };
+    /// <summary>True while the word's row is on screen (a level with letters shows it).</summary>
+    public bool LettersRowShown => lettersOnScene?.Parent is { ActiveInHierarchy: true };
 
     private SceneObject? InputArea(int index) =>
         PlayerInput is not null && PlayerInput.ChildCount > index ? PlayerInput.GetChild(index) : null;
@@ -659,11 +661,16 @@ public sealed partial class GameManager : Component
         Host.LoadScene(index);
     }
 
+    /// <summary>Fills the letter's tile: a solid tile with a dark letter instead of a hollow frame.</summary>
     private static void ColourLabel(SceneObject? row, int index)
     {
         if (row is null || index >= row.ChildCount) return;
-        Text? label = row.GetChild(index).GetComponent<Text>();
-        if (label is not null) label.Color = CollectedLetterColour;
+        SceneObject tile = row.GetChild(index);
+        Image? face = tile.GetComponent<Image>();
+        if (face is not null) face.Color = CollectedLetterColour;
+        tile.Find(LetterHollow)?.SetActive(false);
+        Text? glyph = tile.Find(LetterGlyph)?.GetComponent<Text>();
+        if (glyph is not null) glyph.Color = CollectedGlyphColour;
     }
 
     private static void PlaySound(GameSound sound) => SceneManagers.audio?.PlaySound(sound);
