@@ -82,15 +82,21 @@ public static class AppOptionParser
         }),
         new("--offline", null, "start no backend and contact none; play as a guest", (o, _) => o.Offline = true),
         new("--no-ad-fill", null, "every ad load answers no fill (play the paths without an ad)", (o, _) => o.AdsNoFill = true),
-        new("--press", "NAME@FRAME", "press the button whose object is named NAME at frame FRAME (scripted captures)", (o, v) =>
+        new("--press", "NAME@FRAME,...", "press the buttons whose objects are named NAME at frame FRAME, in turn (scripted captures)", (o, v) =>
         {
-            int at = v.LastIndexOf('@');
-            if (at <= 0 || !int.TryParse(v.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
+            var presses = new List<(string, int)>();
+            foreach (string part in v.Split(','))
             {
-                throw new AppOptionException($"Option '--press' needs a button name and a frame of at least 1, as NAME@FRAME, not '{v}'.");
+                int at = part.LastIndexOf('@');
+                if (at <= 0 || !int.TryParse(part.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
+                {
+                    throw new AppOptionException($"Option '--press' needs button names and frames of at least 1, as NAME@FRAME[,NAME@FRAME...], not '{v}'.");
+                }
+
+                presses.Add((part[..at], frame));
             }
 
-            o.Press = (v[..at], frame);
+            o.Presses = presses;
         }),
         new("--headless", null, "run without a window (same host and scenes, nothing drawn)", (o, _) => o.Headless = true),
         new("--help", null, "show this help and exit", (o, _) => o.ShowHelp = true),

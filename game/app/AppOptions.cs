@@ -47,8 +47,8 @@ public sealed class AppOptions
     /// <summary>Every ad load answers "No fill", so the game's paths without an ad can be played.</summary>
     public bool AdsNoFill { get; set; }
 
-    /// <summary>A button to press by its object name, and the frame to press it at (scripted captures).</summary>
-    public (string Button, int Frame)? Press { get; set; }
+    /// <summary>Buttons to press by their object names, each at its frame (scripted captures).</summary>
+    public IReadOnlyList<(string Button, int Frame)> Presses { get; set; } = [];
 
     /// <summary>Called after every frame; true ends the run. Tests drive input through it and wait on events instead of frame counts.</summary>
     internal Func<GameHost, bool>? AfterFrame { get; set; }

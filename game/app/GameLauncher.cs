@@ -121,7 +121,7 @@ internal static class GameLauncher
             PlatformSetup.Create(host, new PlatformSetupOptions { AdsNoFill = options.AdsNoFill });
         }
 
-        if (options.Press is (string button, int frame))
+        foreach ((string button, int frame) in options.Presses)
         {
             ScriptedPress.Attach(host, button, frame);
         }

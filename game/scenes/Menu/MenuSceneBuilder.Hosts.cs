@@ -70,7 +70,8 @@ public sealed partial class MenuSceneBuilder
     private static void BuildStoreButtons(GameHost host, SceneObject drawer, MenuManager menu, HostedPanels hosted, Vector2 at)
     {
         SceneObject slot = UiFactory.Element(host, drawer, "StoreButtons", at, new Vector2(190f, 42f));
-        IAPManager iap = slot.AddComponent<IAPManager>();
+        // The store starts with the menu, not with the drawer the button sits in.
+        IAPManager iap = host.CreateObject("IAPManager").AddComponent<IAPManager>();
         MenuWidgets.NeonButton(host, slot, IAPManager.RemoveAdsButton, "NO ADS", Vector2.Zero, new Vector2(180f, 40f), NeonTheme.Magenta, iap.BuyNonConsumable);
 
         // The token packs sit in the token shop, above its close button.
