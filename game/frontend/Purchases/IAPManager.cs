@@ -150,6 +150,9 @@ public sealed class IAPManager : Component
             int balance = TokenLedger.Credit(settings, tokens);
             settings.SetInt(grantedKey, 1);
             if (!settings.Save()) return false;
+            // The wallet of the menu live at this moment shows the new count at once.
+            Text? wallet = host.FindWithTag(Tags.TokenCount)?.GetComponent<Text>();
+            if (wallet is not null) wallet.Value = balance.ToString(CultureInfo.InvariantCulture);
             TokensCredited?.Invoke(balance);
         }
         host.Log.Line(string.Format(CultureInfo.InvariantCulture, "ProcessPurchase: PASS. Product: '{0}'", id));

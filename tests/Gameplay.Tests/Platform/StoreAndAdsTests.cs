@@ -38,6 +38,8 @@ public sealed class StoreAndAdsTests : IDisposable
                 canvas.AddComponent<RectTransform>().SetStretch();
                 canvas.AddComponent<Canvas>();
                 PlatformSetup.AddStore(h, canvas, new Vector2(0f, 240f));
+                Text wallet = UiFactory.Label(h, canvas, "TokenCount", "0", new Vector2(120f, -298f), new Vector2(64f, 30f), 16f, NeonTheme.Gold);
+                wallet.SceneObject.Tag = Tags.TokenCount;
             });
             PlatformRig.Add(Host, folder, ads);
             Host.LoadScene(1);
@@ -81,6 +83,7 @@ public sealed class StoreAndAdsTests : IDisposable
         launch.Settle(() => launch.Tokens == 107 && launch.Store.PendingTransactions.Count == 0, "the first pack");
         launch.Buy("Buy100Button");
         launch.Settle(() => launch.Tokens == 207 && launch.Store.PendingTransactions.Count == 0, "the second pack");
+        Assert.Equal("207", launch.Host.FindWithTag(Tags.TokenCount)!.GetComponent<Text>()!.Value);
         Assert.Contains(launch.Log.Lines, l => l.Text == "Purchasing product asychronously: '100Tokens'");
         Assert.Equal(2, launch.Log.Lines.Count(l => l.Text == "ProcessPurchase: PASS. Product: '100Tokens'"));
         // Saved at once: a crash right after the purchase keeps the tokens.
@@ -182,6 +185,22 @@ public sealed class StoreAndAdsTests : IDisposable
         launch.Host.Step(300, 0.02f);
         launch.Ads.ShowInter();
         Assert.NotNull(card.Current);
+    }
+
+    [Fact]
+    public void Without_a_store_connection_every_buy_logs_that_the_store_is_not_initialised()
+    {
+        SceneManagers.Clear();
+        var log = new RecordingLog();
+        using var host = new GameHost(new GameHostOptions { Log = log, DataDirectory = _folder });
+        PlatformRig.Add(host, _folder, more: o => o.StoreUnavailable = true);
+        SceneObject holder = host.CreateObject("Store");
+        IAPManager iap = holder.AddComponent<IAPManager>();
+        SceneRig.Settle(host, () => log.Lines.Any(l => l.Text == "OnInitializeFailed InitializationFailureReason:PurchasingUnavailable"), "the failed initialisation");
+        iap.Buy100Tokens();
+        iap.BuyNonConsumable();
+        Assert.Equal(2, log.Lines.Count(l => l.Text == "BuyProductID FAIL. Not initialized."));
+        Assert.Equal(0, host.Settings.GetInt(Identifiers.tokenCount));
     }
 
     [Fact]
