@@ -35,6 +35,11 @@ public sealed class ServerConfigurationValidation : IValidateOptions<ServerConfi
         RequirePositive(configuration.Sessions.HealthCheckDelayMs, "sessions.healthCheckDelayMs", failures);
         RequirePositive(configuration.Sessions.PingTimeoutMs, "sessions.pingTimeoutMs", failures);
         RequirePositive(configuration.Sessions.PingIntervalMs, "sessions.pingIntervalMs", failures);
+        RequirePositive(configuration.Limits.MaxConnections, "limits.maxConnections", failures);
+        RequirePositive(configuration.Limits.MaxConnectionsPerAddress, "limits.maxConnectionsPerAddress", failures);
+        RequirePositive(configuration.Limits.HandshakeTimeoutMs, "limits.handshakeTimeoutMs", failures);
+        RequirePositive(configuration.Limits.MaxCallsInFlightPerSession, "limits.maxCallsInFlightPerSession", failures);
+        RequirePositive(configuration.Limits.WriteBudgetBytesPerSession, "limits.writeBudgetBytesPerSession", failures);
         RequirePositive(configuration.Security.Pbkdf2Iterations, "security.pbkdf2Iterations", failures);
         if (configuration.Security.FailedLoginsBeforeDelay < 0)
         {
@@ -45,7 +50,8 @@ public sealed class ServerConfigurationValidation : IValidateOptions<ServerConfi
         RequirePositive(configuration.Security.FailedLoginMaxDelayMs, "security.failedLoginMaxDelayMs", failures);
         RequirePositive(configuration.Security.PasswordResetTokenLifetimeMinutes, "security.passwordResetTokenLifetimeMinutes", failures);
 
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        // The directory and the handshake ignore case, so two entries differing only in case would be one.
+        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         foreach (var application in configuration.Applications)
         {
             RequireText(application.AppKey, "applications[].appKey", failures);

@@ -87,4 +87,35 @@ public sealed class AchievementsTests
         }
         Assert.Null(Achievements.instance);
     }
+
+    [Theory]
+    [InlineData("campaign", "campw1")]
+    [InlineData("coop", "coopw1")]
+    public void World_progress_is_reported_on_a_level_s_first_completion_only(string mode, string code)
+    {
+        var steps = new List<(string, int)>();
+        using SceneRig rig = SceneRig.Start(mode, 1, 3, arrange: s => s.SetFloat(Identifiers.LevelProcentage(mode, 1, 4), 100f));
+        ScriptedBackend.Attach(rig.Host).IncrementAchievement = (c, v) => steps.Add((c, v));
+        rig.Seconds(0.02f);
+        rig.Gm.FinishLevel();
+        rig.Gm.FinishLevel();
+        rig.Settings.SetInt(Identifiers.levelChosen, 4);
+        rig.Gm.FinishLevel();
+
+        Assert.Equal([(code, 1)], steps);
+    }
+
+    [Fact]
+    public void Sending_an_achievement_already_granted_changes_nothing()
+    {
+        var unlocked = new List<string>();
+        using SceneRig rig = SceneRig.Start("campaign");
+        ScriptedBackend.Attach(rig.Host).UnlockAchievement = unlocked.Add;
+        rig.Seconds(0.02f);
+        Achievements.instance!.SendAchievement(5, "Big pockets", 100);
+        Achievements.instance!.SendAchievement(5, "Big pockets", 100);
+
+        Assert.Equal(100, rig.Int(Identifiers.tokenCount));
+        Assert.Equal(["bigpockets"], unlocked);
+    }
 }
