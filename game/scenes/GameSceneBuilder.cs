@@ -98,6 +98,7 @@ public sealed class GameSceneBuilder : ISceneBuilder
         BuildTutorialPanel(host, canvas, gm, one, two);
         BuildSkipTutorial(host, canvas, gm);
         BuildAchievementPopUp(host, canvas);
+        GameSceneKeyboard.Attach(host, canvas, gm);
 
         SceneObject looks = host.CreateObject("StatsLoader");
         StatsLoader stats = looks.AddComponent<StatsLoader>();
