@@ -64,7 +64,8 @@ public sealed class IAPManager : Component
         TestStore? store = PlatformServices.Of(Host)?.Store;
         if (store is null)
         {
-            Log.Error("OnInitializeFailed InitializationFailureReason:PurchasingUnavailable");
+            // Recordings and replays run without the desktop services: no store, as without a store connection.
+            Log.Line("OnInitializeFailed InitializationFailureReason:PurchasingUnavailable");
             return;
         }
         // A store of an earlier host (tests run many) is never the one to initialise against.
