@@ -140,6 +140,21 @@ public sealed class NotificationManagerTests : IDisposable
         Assert.Equal(19, TimeZoneInfo.ConvertTimeFromUtc(expected, zone).Hour);
     }
 
+    [Fact]
+    public void A_notification_due_while_the_game_runs_without_a_desktop_service_is_shown_in_the_game()
+    {
+        using var launch = new Launch(_folder, _clock);
+        launch.Manager.SendNewChallengeNotification();
+        int id = Assert.Single(launch.Pending).Id;
+        _clock.Advance(TimeSpan.FromHours(24));
+        SceneRig.Settle(launch.Host, () => launch.Toast.Showing == "New challenge!", "the in-game notification");
+        Assert.True(launch.Toast.toast!.ActiveSelf);
+        Assert.Equal(NotificationStatus.Delivered, launch.Center.GetStatus(id));
+        launch.Host.Step(210, 0.02f);
+        Assert.Null(launch.Toast.Showing);
+        Assert.False(launch.Toast.toast.ActiveSelf);
+    }
+
     public static TheoryData<string, int, float, string?> Progress => new()
     {
         { "fresh install", -1, 0f, "You have 100% to go to finish level 1. Stay strong!" },
