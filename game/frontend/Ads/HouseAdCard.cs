@@ -7,7 +7,7 @@ namespace Orbitrek.Game.Frontend.Ads;
 /// <summary>
 /// Draws what the ad service shows: a full-screen house card promoting the game's own modes,
 /// with a countdown and a close button, and the menu's banner strip. The countdown runs in real
-/// time, so a paused game or a tutorial at time scale 0 does not hold it. A rewarded card pays
+/// time: the card holds the game at time scale 0 while it shows and gives the scale back on close. A rewarded card pays
 /// only when its countdown ran out before the player closed it.
 /// </summary>
 public sealed class HouseAdCard : Component, IAdPresenter
@@ -28,6 +28,7 @@ public sealed class HouseAdCard : Component, IAdPresenter
     private float _remaining;
     private int _next;
     private bool _bannerWanted;
+    private float _timeScaleBefore = 1f;
 
     /// <summary>The ad on screen, or null.</summary>
     public AdShow? Current => _show;
@@ -37,8 +38,12 @@ public sealed class HouseAdCard : Component, IAdPresenter
     public void Present(AdShow show)
     {
         ArgumentNullException.ThrowIfNull(show);
+        if (_show is null) _timeScaleBefore = Host.TimeScale;
         _show?.Close();
         _show = show;
+        // A full-screen ad holds the game, as a phone app is paused under one: a run restarted
+        // behind an interstitial must not climb unseen.
+        Host.TimeScale = 0f;
         _remaining = show.Seconds;
         Promotion = HousePromotion.All[_next++ % HousePromotion.All.Length];
         if (kicker is not null) kicker.Value = Promotion.Kicker;
@@ -69,6 +74,7 @@ public sealed class HouseAdCard : Component, IAdPresenter
         _show = null;
         card?.SetActive(false);
         banner?.SetActive(_bannerWanted);
+        Host.TimeScale = _timeScaleBefore;
         show.Close();
     }
 

@@ -114,4 +114,22 @@ public sealed class RewardedRetryTests : IDisposable
         // A new ad is on its way before the player can ask again.
         rig.Settle(() => ads.IsRewardedLoaded("rewarded") || ad == Ad.NotLoaded, "the next rewarded ad");
     }
+
+    [Fact]
+    public void A_restart_behind_an_interstitial_waits_for_the_card_to_close()
+    {
+        using SceneRig rig = SceneRig.Start("endless", content: BlockEveryPart(), beforeLoad: host => PlatformRig.Add(host, _folder));
+        MobileAdManager ads = MobileAdManager.instance!;
+        rig.Settle(() => ads.GetInterstitialAd() is { IsLoaded: true }, "the interstitial to load");
+        rig.Until(() => rig.Gm.GameOverDialog!.ActiveSelf, 12f, "game over (no network, so no retry offer)");
+        ads.interstitialRequested = true;
+        rig.Gm.RestartOnButton();
+        HouseAdCard card = PlatformRig.Card(rig.Host);
+        Assert.Equal(AdFormat.Interstitial, card.Current!.Format);
+        rig.Seconds(5.1f);
+        Assert.False(rig.One.playing);
+        card.Close();
+        rig.Seconds(3.6f);
+        Assert.True(rig.One.playing);
+    }
 }

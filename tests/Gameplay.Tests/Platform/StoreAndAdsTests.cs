@@ -171,18 +171,20 @@ public sealed class StoreAndAdsTests : IDisposable
         launch.Host.Step(150, 0.02f); // 181 s
         launch.Ads.ShowInter();
         Assert.Equal(AdFormat.Interstitial, card.Current!.Format);
+        Assert.Equal(0f, launch.Host.TimeScale); // the game waits under the card
         launch.Ads.ShowInter(); // a second break point at once shows nothing more
         Assert.False(card.closeButton!.Interactable);
         launch.Host.Step(260, 0.02f);
         Assert.True(card.closeButton.Interactable);
         card.Close();
         Assert.Null(card.Current);
+        Assert.Equal(1f, launch.Host.TimeScale);
         launch.Settle(() => launch.Ads.GetInterstitialAd() is { IsLoaded: true }, "the next interstitial");
-        // The timer stood still while one was due and restarted when it was shown: 175 s later nothing yet.
-        launch.Host.Step(8500, 0.02f);
+        // The timer stood still while one was due and while the card held the game: 174 s after the close nothing yet.
+        launch.Host.Step(8700, 0.02f);
         launch.Ads.ShowInter();
         Assert.Null(card.Current);
-        launch.Host.Step(300, 0.02f);
+        launch.Host.Step(350, 0.02f);
         launch.Ads.ShowInter();
         Assert.NotNull(card.Current);
     }
