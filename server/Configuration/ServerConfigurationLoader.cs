@@ -106,6 +106,11 @@ public static class ServerConfigurationLoader
         RequirePositive(configuration.Limits.HandshakeTimeoutMs, "limits.handshakeTimeoutMs");
         RequirePositive(configuration.Limits.MaxCallsInFlightPerSession, "limits.maxCallsInFlightPerSession");
         RequirePositive(configuration.Limits.WriteBudgetBytesPerSession, "limits.writeBudgetBytesPerSession");
+        if (configuration.Limits.MaxScoreDataBytes is < 1 or > Leaderboards.LeaderboardService.MaxScoreDataBytesLimit)
+        {
+            throw new ConfigurationException($"Setting 'limits.maxScoreDataBytes' must be from 1 to {Leaderboards.LeaderboardService.MaxScoreDataBytesLimit}, so that a page of scores fits in a client's frame.");
+        }
+
         RequirePositive(configuration.Security.Pbkdf2Iterations, "security.pbkdf2Iterations");
         if (configuration.Security.FailedLoginsBeforeDelay < 0)
         {

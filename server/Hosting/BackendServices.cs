@@ -72,7 +72,7 @@ public sealed class BackendServices : IAsyncDisposable
 
             var outbox = options.Outbox ?? new FileOperatorOutbox(configuration.ResolvePath(configuration.Storage.OutboxPath), loggerFactory.CreateLogger<FileOperatorOutbox>());
             var accounts = new AccountService(store.Accounts, configuration.Security, outbox, time, loggerFactory.CreateLogger<AccountService>(), options.LoginDelay);
-            leaderboards = new LeaderboardService(store.Leaderboards, time, loggerFactory.CreateLogger<LeaderboardService>());
+            leaderboards = new LeaderboardService(store.Leaderboards, time, loggerFactory.CreateLogger<LeaderboardService>(), configuration.Limits.MaxScoreDataBytes);
             await leaderboards.InitializeAsync().ConfigureAwait(false);
             var achievements = new AchievementService(store.Achievements);
             var endpoint = new AdvertisedEndpoint(string.IsNullOrEmpty(configuration.Tcp.AdvertisedAddress)
