@@ -117,6 +117,9 @@ public static class ServerConfigurationLoader
             throw new ConfigurationException("Setting 'security.failedLoginsBeforeDelay' must not be negative.");
         }
 
+        RequirePositive(configuration.Security.FailedLoginsPerAddressBeforeDelay, "security.failedLoginsPerAddressBeforeDelay");
+        RequirePositive(configuration.Security.ResetRequestIntervalSeconds, "security.resetRequestIntervalSeconds");
+        RequirePositive(configuration.Security.ResetRequestsPerSourcePerMinute, "security.resetRequestsPerSourcePerMinute");
         RequirePositive(configuration.Security.FailedLoginBaseDelayMs, "security.failedLoginBaseDelayMs");
         RequirePositive(configuration.Security.FailedLoginMaxDelayMs, "security.failedLoginMaxDelayMs");
         RequirePositive(configuration.Security.PasswordResetTokenLifetimeMinutes, "security.passwordResetTokenLifetimeMinutes");

@@ -71,7 +71,7 @@ public sealed class BackendServices : IAsyncDisposable
             await SeedApplier.ApplyAsync(configuration, store, documents, time, loggerFactory.CreateLogger(typeof(SeedApplier))).ConfigureAwait(false);
 
             var outbox = options.Outbox ?? new FileOperatorOutbox(configuration.ResolvePath(configuration.Storage.OutboxPath), loggerFactory.CreateLogger<FileOperatorOutbox>());
-            var accounts = new AccountService(store.Accounts, configuration.Security, outbox, time, loggerFactory.CreateLogger<AccountService>(), options.LoginDelay);
+            var accounts = new AccountService(store.Accounts, configuration.Security, outbox, time, loggerFactory.CreateLogger<AccountService>());
             leaderboards = new LeaderboardService(store.Leaderboards, time, loggerFactory.CreateLogger<LeaderboardService>(), configuration.Limits.MaxScoreDataBytes);
             await leaderboards.InitializeAsync().ConfigureAwait(false);
             var achievements = new AchievementService(store.Achievements);
