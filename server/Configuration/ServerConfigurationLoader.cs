@@ -92,7 +92,6 @@ public static class ServerConfigurationLoader
         RequireText(configuration.Http.Host, "http.host");
         RequireText(configuration.Tcp.Host, "tcp.host");
         RequireText(configuration.Storage.DatabasePath, "storage.databasePath");
-        RequireText(configuration.Storage.OutboxPath, "storage.outboxPath");
         if (configuration.Tcp.AdvertisedAddress is { Length: > 0 } advertised)
         {
             RequireAddress(advertised, "tcp.advertisedAddress");
