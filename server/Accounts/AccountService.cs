@@ -171,7 +171,8 @@ public sealed class AccountService
             return AuthenticationOutcome.Fail(InvalidDisplayName);
         }
 
-        var existing = await _store.FindByDeviceIdAsync(deviceId).ConfigureAwait(false);
+        var deviceKey = SecretTokens.DeviceKey(deviceId);
+        var existing = await _store.FindByDeviceIdAsync(deviceKey).ConfigureAwait(false);
         if (existing is null)
         {
             if (operation == AccountOperation.Login)
@@ -179,7 +180,7 @@ public sealed class AccountService
                 return AuthenticationOutcome.Fail(UnknownDevice);
             }
 
-            var account = NewAccount(userName: null, email: null, deviceId: deviceId, displayName ?? "Player", password: null);
+            var account = NewAccount(userName: null, email: null, deviceId: deviceKey, displayName ?? "Player", password: null);
             return await _store.TryCreateAsync(account).ConfigureAwait(false)
                 ? await SucceedAsync(account, created: true, currentUserId).ConfigureAwait(false)
                 : AuthenticationOutcome.Fail(DeviceTaken);

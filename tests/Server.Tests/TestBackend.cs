@@ -18,7 +18,6 @@ internal sealed class TestBackend : IAsyncDisposable
 
     public RecordingOutbox Outbox { get; } = new();
 
-
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
     public BackendServices Services { get; private set; } = null!;
