@@ -9,7 +9,7 @@ namespace Orbitrek.Engine;
 /// </summary>
 public sealed class Input
 {
-    private const int KeyCount = (int)Key.End + 1;
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
 
     private readonly bool[] _held = new bool[KeyCount];
     private readonly bool[] _down = new bool[KeyCount];
@@ -18,9 +18,13 @@ public sealed class Input
     private readonly List<bool> _queuedKeyStates = new();
     private readonly List<PointerInput> _queuedPointers = new();
     private readonly List<PointerInput> _framePointers = new();
+    private readonly List<KeyInput> _frameKeys = new();
     private readonly StringBuilder _queuedText = new();
     private readonly StringBuilder _frameText = new();
     private readonly object _gate = new();
+
+    /// <summary>Which physical keys the window maps to the two runners; the game sets them from its settings.</summary>
+    public KeyBindings Bindings { get; } = new();
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld { get; private set; }
@@ -32,6 +36,9 @@ public sealed class Input
 
     /// <summary>Pointer events of this frame in the order they happened.</summary>
     public IReadOnlyList<PointerInput> PointerEvents => _framePointers;
+
+    /// <summary>Key events of this frame in the order they happened; a key tapped twice in one frame appears twice.</summary>
+    public IReadOnlyList<KeyInput> KeyEvents => _frameKeys;
 
     public void PushPointerDown(Vector2 canvasPosition, int pointerId = 0) => PushPointer(new PointerInput(PointerEventKind.Down, pointerId, canvasPosition));
     public void PushPointerUp(Vector2 canvasPosition, int pointerId = 0) => PushPointer(new PointerInput(PointerEventKind.Up, pointerId, canvasPosition));
@@ -61,6 +68,7 @@ public sealed class Input
         Array.Clear(_down);
         Array.Clear(_up);
         _framePointers.Clear();
+        _frameKeys.Clear();
         PointerPressedThisFrame = false;
         PointerReleasedThisFrame = false;
         lock (_gate)
@@ -69,8 +77,8 @@ public sealed class Input
             {
                 int k = (int)_queuedKeys[i];
                 bool pressed = _queuedKeyStates[i];
-                if (pressed && !_held[k]) _down[k] = true;
-                if (!pressed && _held[k]) _up[k] = true;
+                if (pressed && !_held[k]) { _down[k] = true; _frameKeys.Add(new KeyInput((Key)k, true)); }
+                if (!pressed && _held[k]) { _up[k] = true; _frameKeys.Add(new KeyInput((Key)k, false)); }
                 _held[k] = pressed;
             }
             _queuedKeys.Clear();
