@@ -10,7 +10,7 @@ namespace Orbitrek.Game.Frontend;
 /// so the cross-scene managers find them. Their callbacks arrive on pool threads; the managers bring
 /// them back to the main thread through the host's <see cref="GameHost.MainThread"/>.
 /// </summary>
-public sealed class PlatformServices : IDisposable
+public sealed class PlatformServices
 {
     public PlatformServices(AdService ads, TestStore store, LocalNotificationCenter notifications, TimeProvider? clock = null)
     {
@@ -32,6 +32,4 @@ public sealed class PlatformServices : IDisposable
         ArgumentNullException.ThrowIfNull(host);
         return host.GetService<PlatformServices>();
     }
-
-    public void Dispose() => Notifications.Dispose();
 }

@@ -33,9 +33,6 @@ public sealed class IAPManager : Component
 
     private static StoreListener? _listener;
 
-    /// <summary>Raised on the main thread after a pack was credited, with the new stored count.</summary>
-    public static event Action<int>? TokensCredited;
-
     protected override void Awake() => live = this;
 
     protected override void OnDestroy()
@@ -154,7 +151,6 @@ public sealed class IAPManager : Component
             // The wallet of the menu live at this moment shows the new count at once.
             Text? wallet = host.FindWithTag(Tags.TokenCount)?.GetComponent<Text>();
             if (wallet is not null) wallet.Value = balance.ToString(CultureInfo.InvariantCulture);
-            TokensCredited?.Invoke(balance);
         }
         host.Log.Line(string.Format(CultureInfo.InvariantCulture, "ProcessPurchase: PASS. Product: '{0}'", id));
         return true;
