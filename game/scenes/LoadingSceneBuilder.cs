@@ -13,7 +13,7 @@ namespace Orbitrek.Game.Scenes;
 /// </summary>
 public sealed class LoadingSceneBuilder : ISceneBuilder
 {
-    public const int SceneIndex = 0;
+    public const int SceneIndex = SceneIndices.Loading;
 
     private static readonly Vector2 FormSize = new(312f, 336f);
     private static readonly Vector2 InputSize = new(264f, 40f);

@@ -40,7 +40,7 @@ public sealed class LoopbackBackend : IAsyncDisposable
 
     public async Task StartAgainAsync()
     {
-        Host = await BackendHost.StartAsync(_configuration, new BackendServicesOptions { LoginDelay = _ => Task.CompletedTask });
+        Host = await BackendHost.StartAsync(_configuration, new BackendServicesOptions());
         _stopped = false;
     }
 
@@ -51,7 +51,7 @@ public sealed class LoopbackBackend : IAsyncDisposable
         var configuration = PluginFixture.Configuration(folder);
         configuration.Applications = [new ApplicationOptions { AppKey = AppKey, Environments = [new EnvironmentOptions { Name = Environment }] }];
         configure?.Invoke(configuration);
-        var host = await BackendHost.StartAsync(configuration, new BackendServicesOptions { LoginDelay = _ => Task.CompletedTask });
+        var host = await BackendHost.StartAsync(configuration, new BackendServicesOptions());
         return new LoopbackBackend(folder, host, configuration);
     }
 

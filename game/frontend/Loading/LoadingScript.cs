@@ -16,7 +16,7 @@ namespace Orbitrek.Game.Frontend;
 /// </summary>
 public sealed class LoadingScript : Component
 {
-    public const int MenuScene = 1;
+    public const int MenuScene = SceneIndices.Menu;
     public const string NoInternet = "You must be connected to internet to Login/Register";
     public const string NoAnswer = "The game server did not answer, please try again";
     public const string Unreachable = "The game server could not be reached, please try again";

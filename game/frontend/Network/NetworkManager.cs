@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Orbitrek.Engine;
 using Orbitrek.Game.Gameplay;
 using Quillmark.Client;
@@ -15,14 +14,14 @@ namespace Orbitrek.Game.Frontend;
 /// <summary>
 /// The backend session owner: builds the one client and the four service factories when the loading scene
 /// first starts, keeps them for the whole launch, and logs the player in again whenever the connection comes
-/// back after a login in this launch. Game code reaches the backend only through its static members.
+/// back after a login in this launch. Game code reaches the backend only through it: its static client and
+/// factories, and the operations the game scene uses (<see cref="SubmitScore"/>, <see cref="UnlockAchievement"/>,
+/// <see cref="IncrementAchievement"/>) through <see cref="instance"/>. Tests replace the client it builds
+/// (<see cref="clientBuilder"/>), so every backend call of the game still goes through the real services.
 /// </summary>
 public sealed class NetworkManager : Component
 {
     public const string GlobalLeaderboard = "globalLeaderboard";
-
-    // Work that finished on a client thread, carried out on the main thread in Update.
-    private readonly ConcurrentQueue<System.Action> _mainThread = new();
 
     public static NetworkManager? instance { get; private set; }
 
@@ -97,16 +96,7 @@ public sealed class NetworkManager : Component
         Client.OnFailedToConnect += Client_OnFailedToConnect;
         Client.OnDisconnected += Client_OnDisconnected;
         SettingsStore.SetInt(Identifiers.connectionFlag, 0);
-        FillBackendHooks();
         Client.Connect();
-    }
-
-    protected override void Update()
-    {
-        while (_mainThread.TryDequeue(out var work))
-        {
-            work();
-        }
     }
 
     protected override void OnDestroy()
@@ -116,7 +106,6 @@ public sealed class NetworkManager : Component
             return;
         }
 
-        BackendHooks.Clear();
         var client = Client;
         if (client is not null)
         {
@@ -287,53 +276,61 @@ public sealed class NetworkManager : Component
         disconnectedDialog(Host);
     }
 
-    private void FillBackendHooks()
+    /// <summary>
+    /// Submits a score to a leaderboard through a leaderboard service made from <see cref="Client"/>; completes
+    /// with true when the backend stored it. A refusal is logged with its reason.
+    /// </summary>
+    public async Task<bool> SubmitScore(string leaderboardShortCode, double value)
     {
-        BackendHooks.SubmitScore = async (shortCode, value) =>
+        ArgumentNullException.ThrowIfNull(leaderboardShortCode);
+        var client = Client;
+        var factory = LbFactory;
+        if (client is null || factory is null)
         {
-            var client = Client;
-            var factory = LbFactory;
-            if (client is null || factory is null)
-            {
-                return false;
-            }
+            return false;
+        }
 
-            if (!client.IsConnected)
-            {
-                // Waiting out a request timeout would change nothing: keep it for the next login at once.
-                Host.MainThread.Post(_ =>
-                {
-                    Log.Line("Score not sent, no connection: kept for the next login");
-                    OfflineQueue.KeepScore(SettingsStore, shortCode, value);
-                }, null);
-                return false;
-            }
+        if (!client.IsConnected)
+        {
+            // Waiting out a request timeout would change nothing: keep it for the next login at once.
+            Log.Line("Score not sent, no connection: kept for the next login");
+            OfflineQueue.KeepScore(SettingsStore, leaderboardShortCode, value);
+            return false;
+        }
 
-            Quillmark.PluginSDK.OperationResult<Quillmark.Plugins.Leaderboard.Client.Score> result;
-            try
-            {
-                result = await factory.Create(client).SubmitScore(new ScoreEntry { LeaderboardShortCode = shortCode, Value = value }).ConfigureAwait(false);
-            }
-            catch
-            {
-                _mainThread.Enqueue(() => OfflineQueue.KeepScore(SettingsStore, shortCode, value));
-                throw;
-            }
+        Quillmark.PluginSDK.OperationResult<Quillmark.Plugins.Leaderboard.Client.Score> result;
+        try
+        {
+            result = await factory.Create(client).SubmitScore(new ScoreEntry { LeaderboardShortCode = leaderboardShortCode, Value = value });
+        }
+        catch
+        {
+            OfflineQueue.KeepScore(SettingsStore, leaderboardShortCode, value);
+            throw;
+        }
 
-            if (!result.IsSuccessful)
-            {
-                // Kept for the next login; the board keeps the higher value, so sending it again is harmless.
-                _mainThread.Enqueue(() =>
-                {
-                    Log.Line("Score not accepted: " + result.Message);
-                    OfflineQueue.KeepScore(SettingsStore, shortCode, value);
-                });
-            }
+        if (!result.IsSuccessful)
+        {
+            // Kept for the next login; the board keeps the higher value, so sending it again is harmless.
+            Log.Line("Score not accepted: " + result.Message);
+            OfflineQueue.KeepScore(SettingsStore, leaderboardShortCode, value);
+        }
 
-            return result.IsSuccessful;
-        };
-        BackendHooks.UnlockAchievement = shortCode => Report("Unlock " + shortCode, service => service.Unlock(shortCode));
-        BackendHooks.IncrementAchievement = (shortCode, value) => Report("Increment " + shortCode, service => service.Increment(shortCode, value));
+        return result.IsSuccessful;
+    }
+
+    /// <summary>Unlocks an achievement by short code; fire and forget, a failure reaches the log.</summary>
+    public void UnlockAchievement(string shortCode)
+    {
+        ArgumentNullException.ThrowIfNull(shortCode);
+        Report("Unlock " + shortCode, service => service.Unlock(shortCode));
+    }
+
+    /// <summary>Adds progress to an achievement by short code; fire and forget, a failure reaches the log.</summary>
+    public void IncrementAchievement(string shortCode, int value)
+    {
+        ArgumentNullException.ThrowIfNull(shortCode);
+        Report("Increment " + shortCode, service => service.Increment(shortCode, value));
     }
 
     private void Report(string what, Func<IAchievementService, Task<Quillmark.PluginSDK.OperationResult<AchievementStateResult>>> send)
@@ -358,14 +355,22 @@ public sealed class NetworkManager : Component
         }
 
         // Fire and forget for the caller; the outcome still reaches the log, on the main thread.
-        _ = sent.ContinueWith(
-            task => _mainThread.Enqueue(() =>
+        _ = LogOutcomeAsync(what, sent);
+    }
+
+    private async Task LogOutcomeAsync(string what, Task<Quillmark.PluginSDK.OperationResult<AchievementStateResult>> sent)
+    {
+        try
+        {
+            var result = await sent;
+            if (!result.IsSuccessful)
             {
-                if (task.IsFaulted || !task.Result.IsSuccessful)
-                {
-                    Log.Line(what + " failed: " + (task.Exception?.GetBaseException().Message ?? task.Result.Message));
-                }
-            }),
-            TaskScheduler.Default);
+                Log.Line(what + " failed: " + result.Message);
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Line(what + " failed: " + e.GetBaseException().Message);
+        }
     }
 }

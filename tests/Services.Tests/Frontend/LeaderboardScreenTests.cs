@@ -186,7 +186,7 @@ public sealed class LeaderboardScreenTests : IAsyncLifetime
         if (score is double value)
         {
             // As after an endless run: the score is on the server and the menu opens again.
-            Assert.True(await BackendHooks.SubmitScore!(NetworkManager.GlobalLeaderboard, value));
+            Assert.True(await Game.SubmitScore(value));
             Game.Host.LoadScene(MenuSceneBuilder.SceneIndex);
             Game.Host.Step(2, LoadingSceneRig.Frame);
             Game.PumpUntil(() => Game.Host.FindComponent<Leaderboard>() is { filling.IsCompleted: true });

@@ -87,6 +87,14 @@ public sealed class LoadingSceneRig : IAsyncDisposable
         return result;
     }
 
+    /// <summary>Submits a score as the game scene does, and runs frames until the answer is in.</summary>
+    public Task<bool> SubmitScore(double value)
+    {
+        Task<bool> sent = OnMainThread(() => NetworkManager.instance!.SubmitScore(NetworkManager.GlobalLeaderboard, value));
+        PumpUntil(sent);
+        return sent;
+    }
+
     public string Message => Host.FindComponent<LoadingScript>()?.messageTxt is { } text && text.SceneObject.ActiveSelf ? text.Value : "";
 
     public void PumpUntil(Func<bool> condition)

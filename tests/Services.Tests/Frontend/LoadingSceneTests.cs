@@ -152,7 +152,7 @@ public sealed class LoadingSceneTests : IAsyncLifetime
         Game.Confirm(1);
         Assert.True(Game.InMenu, Game.Message);
         Assert.True(Game.Log.Contains("Logged in as dora"));
-        Assert.True(await BackendHooks.SubmitScore!(NetworkManager.GlobalLeaderboard, 321), "The session is logged in on the server");
+        Assert.True(await Game.SubmitScore(321), "The session is logged in on the server");
     }
 
     [Fact]
@@ -164,7 +164,7 @@ public sealed class LoadingSceneTests : IAsyncLifetime
         Game.PumpUntil(() => Game.Log.Contains("Reconnected"));
 
         Assert.Equal(0, Game.Host.Settings.GetInt(Identifiers.guest, 1));
-        Assert.True(await BackendHooks.SubmitScore!(NetworkManager.GlobalLeaderboard, 55));
+        Assert.True(await Game.SubmitScore(55));
     }
 
     [Fact]

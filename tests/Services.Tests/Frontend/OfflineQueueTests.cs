@@ -108,14 +108,14 @@ public sealed class OfflineQueueTests : IAsyncLifetime
         await _backend.StopAsync();
         Game.PumpUntil(() => NetworkManager.Client is { IsConnected: false });
 
-        Task<bool> submitted = BackendHooks.SubmitScore!(NetworkManager.GlobalLeaderboard, score);
+        Task<bool> submitted = Game.OnMainThread(() => NetworkManager.instance!.SubmitScore(NetworkManager.GlobalLeaderboard, score));
         Game.PumpUntil(submitted);
         Assert.False(submitted.IsCompletedSuccessfully && submitted.Result);
         Game.PumpUntil(() => OfflineQueue.PendingScore(Game.Host.Settings, NetworkManager.GlobalLeaderboard) == score);
 
         // What the achievement sender does: the flag first, then a report that goes nowhere.
         Game.Host.Settings.SetInt(Identifiers.AchievementKey(ExtraLife), 1);
-        BackendHooks.UnlockAchievement!(Achievements.ShortCodes[ExtraLife - 1]);
+        Game.Host.MainThread.Run(() => NetworkManager.instance!.UnlockAchievement(Achievements.ShortCodes[ExtraLife - 1]));
         Game.Host.Settings.Save();
     }
 
