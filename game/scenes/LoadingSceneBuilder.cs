@@ -48,9 +48,9 @@ public sealed class LoadingSceneBuilder : ISceneBuilder
         script.LoginSystem = BuildLoginForm(host, canvas, script);
         script.RegisterSystem = BuildRegisterForm(host, canvas, script);
 
-        script.messageTxt = UiFactory.Label(host, canvas, "MessageTxt", "", new Vector2(0f, 286f), new Vector2(320f, 36f), 14f, NeonTheme.Gold, bold: true);
+        script.messageTxt = BackedLabel(host, canvas, "MessageTxt", "", new Vector2(0f, -124f), new Vector2(324f, 44f), 15f, NeonTheme.Gold);
         script.messageTxt.SceneObject.SetActive(false);
-        script.gameVersionText = UiFactory.Label(host, canvas, "GameVersionText", "Version: " + Identifiers.appVersion, new Vector2(0f, 308f), new Vector2(200f, 16f), 11f, NeonTheme.SoftText);
+        script.gameVersionText = BackedLabel(host, canvas, "GameVersionText", "Version: " + Identifiers.appVersion, new Vector2(0f, -212f), new Vector2(110f, 20f), 11f, NeonTheme.SoftText);
 
         SceneObject loading = UiFactory.Stretch(host, canvas, "LoadingScreen");
         UiFactory.Fill(loading, NeonTheme.Night.WithAlpha(0.92f), catchesPointer: true);
@@ -59,10 +59,23 @@ public sealed class LoadingSceneBuilder : ISceneBuilder
         script.LoadingScreen = loading;
     }
 
+    /// <summary>A label on a dark rounded backing of its own, so it reads over the bright wall.</summary>
+    private static Text BackedLabel(GameHost host, SceneObject parent, string name, string value, Vector2 offset, Vector2 size, float fontSize, Color colour)
+    {
+        SceneObject obj = UiFactory.Element(host, parent, name, offset, size);
+        UiFactory.Fill(obj, NeonTheme.Night.WithAlpha(0.88f), ImageShape.RoundedRectangle).CornerRadius = size.Y * 0.5f;
+        Text text = obj.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = fontSize;
+        text.Color = colour;
+        text.Bold = true;
+        return text;
+    }
+
     private static void BuildBar(GameHost host, SceneObject canvas, LoadingScript script)
     {
-        SceneObject panel = UiFactory.Element(host, canvas, "Slider", new Vector2(0f, 232f), new Vector2(300f, 96f));
-        Image back = UiFactory.Fill(panel, NeonTheme.Panel.WithAlpha(0.82f), ImageShape.RoundedRectangle);
+        SceneObject panel = UiFactory.Element(host, canvas, "Slider", new Vector2(0f, 40f), new Vector2(300f, 96f));
+        Image back = UiFactory.Fill(panel, NeonTheme.Night.WithAlpha(0.96f), ImageShape.RoundedRectangle);
         back.CornerRadius = 18f;
         UiFactory.Label(host, panel, "LoadingLabel", "LOADING", new Vector2(0f, -26f), new Vector2(280f, 22f), 15f, NeonTheme.Text, bold: true);
 
@@ -94,7 +107,7 @@ public sealed class LoadingSceneBuilder : ISceneBuilder
     {
         SceneObject system = UiFactory.Stretch(host, canvas, "AuthenticationSystem");
         // The first child is the star field that turns slowly once loading is done.
-        SceneObject stars = UiFactory.Element(host, system, "Stars", new Vector2(0f, 140f), new Vector2(300f, 300f));
+        SceneObject stars = UiFactory.Element(host, system, "Stars", new Vector2(0f, 120f), new Vector2(300f, 300f));
         var random = new Random(37);
         for (int i = 0; i < 26; i++)
         {
@@ -104,7 +117,7 @@ public sealed class LoadingSceneBuilder : ISceneBuilder
             UiFactory.Fill(star, (i % 3 == 0 ? NeonTheme.Cyan : NeonTheme.Text).WithAlpha(0.35f + ((float)random.NextDouble() * 0.4f)), ImageShape.Circle);
         }
 
-        SceneObject panel = UiFactory.Element(host, system, "ButtonsPanel", new Vector2(0f, 150f), new Vector2(300f, 236f));
+        SceneObject panel = UiFactory.Element(host, system, "ButtonsPanel", new Vector2(0f, 128f), new Vector2(300f, 236f));
         Image back = UiFactory.Fill(panel, NeonTheme.Panel.WithAlpha(0.9f), ImageShape.RoundedRectangle);
         back.CornerRadius = 22f;
         UiFactory.Label(host, panel, "Title", "PLAY ONLINE OR AS A GUEST", new Vector2(0f, -92f), new Vector2(280f, 22f), 14f, NeonTheme.SoftText, bold: true);
@@ -114,7 +127,7 @@ public sealed class LoadingSceneBuilder : ISceneBuilder
         UiFactory.Label(host, panel, "GuestHint", "Guests play everything offline", new Vector2(0f, 100f), new Vector2(280f, 16f), 11f, NeonTheme.SoftText);
         panel.SetActive(false);
 
-        SceneObject update = UiFactory.Element(host, system, "UpdatePanel", new Vector2(0f, 150f), new Vector2(300f, 200f));
+        SceneObject update = UiFactory.Element(host, system, "UpdatePanel", new Vector2(0f, 128f), new Vector2(300f, 200f));
         Image updateBack = UiFactory.Fill(update, NeonTheme.Panel.WithAlpha(0.92f), ImageShape.RoundedRectangle);
         updateBack.CornerRadius = 22f;
         UiFactory.Label(host, update, "Title", "UPDATE NEEDED", new Vector2(0f, -66f), new Vector2(280f, 28f), 20f, NeonTheme.Magenta, bold: true);
@@ -170,7 +183,7 @@ public sealed class LoadingSceneBuilder : ISceneBuilder
 
     private static SceneObject Form(GameHost host, SceneObject canvas, string name, string title, Color edge)
     {
-        SceneObject form = UiFactory.Element(host, canvas, name, new Vector2(0f, 96f), FormSize + new Vector2(4f, 4f));
+        SceneObject form = UiFactory.Element(host, canvas, name, new Vector2(0f, 72f), FormSize + new Vector2(4f, 4f));
         UiFactory.Fill(form, edge, ImageShape.RoundedRectangle, catchesPointer: true).CornerRadius = 22f;
         SceneObject face = UiFactory.Element(host, form, "Face", Vector2.Zero, FormSize);
         UiFactory.Fill(face, NeonTheme.Panel, ImageShape.RoundedRectangle).CornerRadius = 20f;

@@ -146,6 +146,12 @@ public sealed class LoadingScript : Component
             return;
         }
 
+        if (versionCheck is { IsCompleted: false })
+        {
+            // Start saw the connection and its event came after: one check is enough.
+            return;
+        }
+
         service = auth.Create(client);
         storageService = cloud.Create(client);
         versionCheck = IsUpdateRequiered();
