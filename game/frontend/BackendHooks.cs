@@ -7,8 +7,8 @@ namespace Orbitrek.Game.Frontend;
 /// </summary>
 public static class BackendHooks
 {
-    /// <summary>Submits a score to a leaderboard (short code, value); completes with true when the backend accepted it.</summary>
-    public static Func<string, double, Task<bool>>? SubmitScore { get; set; }
+    /// <summary>Submits a score to a leaderboard (short code, value); completes with the rank the backend gave it, or null when refused.</summary>
+    public static Func<string, double, Task<int?>>? SubmitScore { get; set; }
 
     /// <summary>Unlocks an achievement by short code; fire and forget.</summary>
     public static Action<string>? UnlockAchievement { get; set; }

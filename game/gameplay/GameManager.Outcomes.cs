@@ -12,7 +12,7 @@ public sealed partial class GameManager
     public const int LocalScoreCount = 10;
     public const int DailyReward = 30;
 
-    private Task<bool>? _submission;
+    private Task<int?>? _submission;
     private bool _runOver;
 
     /// <summary>Called by the runner that crosses the finish line first.</summary>
@@ -60,7 +60,7 @@ public sealed partial class GameManager
         int level = LevelNumber;
         if (World != 1 || level < 1 || level > table.Length) return;
         Text? label = finishLevelTexts.Length > 0 ? finishLevelTexts[0] : null;
-        if (label is not null) label.Value = "Coins: " + Number(tokensCollected) + "/" + Number(table[level - 1]);
+        if (label is not null) label.Value = "Tokens: " + Number(tokensCollected) + "/" + Number(table[level - 1]);
     }
 
     private IEnumerator<Wait> FinishLevelAfter(float t)
@@ -181,11 +181,17 @@ public sealed partial class GameManager
         _crashHandled = true;
         float score = ScoreCounter?.score ?? 0f;
         int rounded = (int)MathF.Round(score, MidpointRounding.ToEven);
+        int previousBest = SettingsStore.GetInt(Identifiers.LeaderboardKey(1), 0);
         AddScoreToLeaderboard(rounded);
 
         GameOverDialog?.SetActive(true);
         Text? label = gameOverTexts.Length > 0 ? gameOverTexts[0] : null;
         if (label is not null) label.Value = "Score: " + Number(rounded);
+        // What the run earned, said outright: the best to beat (or that this was it) and the tokens paid.
+        SetText(bestScoreText, rounded > previousBest ? "New best!" : "Best: " + Number(previousBest));
+        if (bestScoreText is not null) bestScoreText.Color = rounded > previousBest ? NewBestColour : PlainResultColour;
+        SetText(runTokensText, "Tokens: +" + Number(tokensCollected));
+        SetText(rankText, "");
 
         SaveTokensCollected();
         tokensCollected = 0;
@@ -219,7 +225,7 @@ public sealed partial class GameManager
         for (int n = 1; n <= LocalScoreCount; n++) SettingsStore.SetInt(Identifiers.LeaderboardKey(n), scores[n - 1]);
 
         if (SettingsStore.GetInt(Identifiers.guest, 1) != 0) return;
-        Func<string, double, Task<bool>>? submit = BackendHooks.SubmitScore;
+        Func<string, double, Task<int?>>? submit = BackendHooks.SubmitScore;
         if (submit is null)
         {
             Log.Line("Network manager not found, score kept on this device only");
@@ -246,10 +252,14 @@ public sealed partial class GameManager
     // happens off the game's own thread.
     private void PollScoreSubmission()
     {
-        Task<bool>? pending = _submission;
+        Task<int?>? pending = _submission;
         if (pending is null || !pending.IsCompleted) return;
         _submission = null;
-        if (pending.IsCompletedSuccessfully && pending.Result) Log.Line("Successful!");
+        if (pending.IsCompletedSuccessfully && pending.Result is int rank)
+        {
+            Log.Line("Successful!");
+            if (rank > 0) SetText(rankText, "Global rank: #" + Number(rank));
+        }
         else
         {
             if (pending.IsFaulted) Log.Error("Score submission failed: " + pending.Exception!.GetBaseException().Message);

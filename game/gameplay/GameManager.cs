@@ -52,6 +52,13 @@ public sealed partial class GameManager : Component
     public Text? procentageCompletedText;
     public Text? extraLivesText;
     public Text? attemptText;
+    public Text? bestScoreText;
+    public Text? runTokensText;
+    public Text? rankText;
+    public Image? runProgressBar;
+    public Text? runProgressText;
+    public static readonly Color NewBestColour = Color.FromBytes(255, 210, 63, 255);
+    public static readonly Color PlainResultColour = Color.FromBytes(232, 247, 255, 255);
     public Button? pauseButton;
     public Button? extraLifeButton;
     public readonly string leaderboardName = "globalLeaderboard";
@@ -128,7 +135,7 @@ public sealed partial class GameManager : Component
             }
             else
             {
-                SetText(procentageCompletedText, "Level Completed " + Percent(currentTopProcentage) + "%");
+                SetText(procentageCompletedText, BestText(currentTopProcentage));
                 attemptText?.SceneObject.SetActive(true);
                 attemptNumber = SettingsStore.GetInt(Identifiers.LevelAttempts(mode, world, level), 0) + 1;
                 SetText(attemptText, "Attempt: " + Number(attemptNumber));
@@ -257,7 +264,33 @@ public sealed partial class GameManager : Component
     {
         PlaySound(GameSound.Slide2Sound);
         PauseMenu?.SetActive(true);
+        ShowRunProgress();
         Pause();
+    }
+
+    /// <summary>How far this run is up its level, as a bar and a percentage (levels with a finish line only).</summary>
+    public float RunProgress
+    {
+        get
+        {
+            string mode = Mode;
+            float length = mode == Identifiers.dailyMode ? MapManager.DailyFinishHeight : world1LevelLength;
+            float height = Runner(0)?.Transform.Position.Y ?? 0f;
+            return Math.Clamp(height * 100f / length, 0f, 100f);
+        }
+    }
+
+    private void ShowRunProgress()
+    {
+        string mode = Mode;
+        bool level = mode == Identifiers.campaignMode || mode == Identifiers.coOpMode || mode == Identifiers.dailyMode;
+        runProgressBar?.SceneObject.Parent?.SetActive(level);
+        runProgressText?.SceneObject.SetActive(level);
+        procentageCompletedText?.SceneObject.SetActive(mode == Identifiers.campaignMode || mode == Identifiers.coOpMode);
+        if (!level) return;
+        float p = RunProgress;
+        if (runProgressBar is not null) runProgressBar.FillAmount = p / 100f;
+        SetText(runProgressText, "This run: " + ((int)p).ToString(CultureInfo.InvariantCulture) + "%");
     }
 
     public void Continue()
@@ -294,7 +327,7 @@ public sealed partial class GameManager : Component
             if (p > currentTopProcentage)
             {
                 SettingsStore.SetFloat(Identifiers.LevelProcentage(mode, world, level), p);
-                SetText(procentageCompletedText, "Level Completed " + Percent(p) + "%");
+                SetText(procentageCompletedText, BestText(p));
                 currentTopProcentage = p;
             }
             NextAttempt(mode, world, level);
@@ -683,6 +716,9 @@ public sealed partial class GameManager : Component
     }
 
     internal static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    // The stored figure is the best run of the level, and says so.
+    internal static string BestText(float percent) => "Best run: " + Percent(percent) + "%";
 
     internal static string Percent(float value) => value.ToString("F2", CultureInfo.InvariantCulture);
 }

@@ -37,7 +37,7 @@ public sealed class LeaderboardTests
     {
         int calls = 0;
         using SceneRig rig = Start(guest: 1);
-        BackendHooks.SubmitScore = (_, _) => { calls++; return Task.FromResult(true); };
+        BackendHooks.SubmitScore = (_, _) => { calls++; return Task.FromResult<int?>(1); };
         rig.Seconds(0.1f);
         rig.Gm.ScoreCounter!.score = 2000f;
         rig.Gm.GameOver();
@@ -51,7 +51,7 @@ public sealed class LeaderboardTests
     {
         int calls = 0;
         using SceneRig rig = SceneRig.Start("endless");
-        BackendHooks.SubmitScore = (_, _) => { calls++; return Task.FromResult(true); };
+        BackendHooks.SubmitScore = (_, _) => { calls++; return Task.FromResult<int?>(1); };
         rig.Seconds(0.1f);
         rig.Gm.GameOver();
         Assert.Equal(0, calls);
@@ -61,7 +61,7 @@ public sealed class LeaderboardTests
     public void A_logged_in_player_submits_to_the_global_leaderboard_and_success_is_logged()
     {
         var calls = new List<(string Board, double Value)>();
-        var answer = new TaskCompletionSource<bool>();
+        var answer = new TaskCompletionSource<int?>();
         using SceneRig rig = Start(guest: 0);
         BackendHooks.SubmitScore = (board, value) => { calls.Add((board, value)); return answer.Task; };
         rig.Seconds(0.1f);
@@ -70,11 +70,12 @@ public sealed class LeaderboardTests
         Assert.Equal([("globalLeaderboard", 322d)], calls);
         rig.Seconds(0.1f);
         Assert.True(rig.Gm.IsSubmittingScore);
-        answer.SetResult(true);
+        answer.SetResult(4);
         rig.Seconds(0.02f);
         Assert.True(rig.Log.Contains("Successful!"));
         Assert.False(rig.Gm.IsSubmittingScore);
         Assert.Equal(322, rig.Int(Identifiers.LeaderboardKey(8)));
+        Assert.Equal("Global rank: #4", rig.Gm.rankText!.Value);
     }
 
     [Theory]
@@ -84,8 +85,8 @@ public sealed class LeaderboardTests
     {
         using SceneRig rig = Start(guest: 0);
         BackendHooks.SubmitScore = (_, _) => throws
-            ? Task.FromException<bool>(new TimeoutException("Timeout occurred"))
-            : Task.FromResult(false);
+            ? Task.FromException<int?>(new TimeoutException("Timeout occurred"))
+            : Task.FromResult<int?>(null);
         rig.Seconds(0.1f);
         rig.Gm.ScoreCounter!.score = 750f;
         rig.Gm.GameOver();

@@ -82,10 +82,10 @@ public sealed class NetworkManagerTests : IAsyncLifetime
         Start();
         PumpUntil(() => NetworkManager.Client!.IsConnected);
 
-        var accepted = await BackendHooks.SubmitScore!("globalLeaderboard", 42);
+        int? rank = await BackendHooks.SubmitScore!("globalLeaderboard", 42);
         PumpUntil(() => _log.Contains("Score not accepted: Unauthorized"));
 
-        Assert.False(accepted);
+        Assert.Null(rank);
     }
 
     [Fact]
@@ -129,7 +129,7 @@ public sealed class NetworkManagerTests : IAsyncLifetime
         Assert.NotNull(manager.service);
         Assert.Equal(0, _host.Settings.GetInt(Identifiers.guest, 1));
         // The session on the server is logged in again: the game's score hook is accepted.
-        Assert.True(await BackendHooks.SubmitScore!("globalLeaderboard", 42));
+        Assert.True(await BackendHooks.SubmitScore!("globalLeaderboard", 42) >= 1);
     }
 
     [Fact]
@@ -154,7 +154,7 @@ public sealed class NetworkManagerTests : IAsyncLifetime
         _host.Application.SetPaused(false);
         PumpUntil(() => _log.Contains("Reconnected"));
 
-        Assert.True(await BackendHooks.SubmitScore!("globalLeaderboard", 7));
+        Assert.True(await BackendHooks.SubmitScore!("globalLeaderboard", 7) >= 1);
     }
 
     [Fact]

@@ -235,16 +235,17 @@ public sealed class NetworkManager : Component
             var factory = LbFactory;
             if (client is null || factory is null)
             {
-                return false;
+                return null;
             }
 
             var result = await factory.Create(client).SubmitScore(new ScoreEntry { LeaderboardShortCode = shortCode, Value = value }).ConfigureAwait(false);
             if (!result.IsSuccessful)
             {
                 _mainThread.Enqueue(() => Log.Line("Score not accepted: " + result.Message));
+                return null;
             }
 
-            return result.IsSuccessful;
+            return result.Data?.Rank ?? 0;
         };
         BackendHooks.UnlockAchievement = shortCode => Report("Unlock " + shortCode, service => service.Unlock(shortCode));
         BackendHooks.IncrementAchievement = (shortCode, value) => Report("Increment " + shortCode, service => service.Increment(shortCode, value));
