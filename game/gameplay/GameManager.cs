@@ -52,6 +52,7 @@ public sealed partial class GameManager : Component
     public Text? procentageCompletedText;
     public Text? extraLivesText;
     public Text? attemptText;
+    private readonly bool[] _outThisStep = new bool[2];
     public Text? bestScoreText;
     public Text? runTokensText;
     public Text? rankText;
@@ -387,30 +388,30 @@ public sealed partial class GameManager : Component
         RetryPanel?.GetComponent<RetryPanelComponent>()?.EndCount();
     }
 
-    /// <summary>A crash in versus: a life lost, and the match ends when one player has none left.</summary>
+    /// <summary>
+    /// A crash in versus: a life lost, and the match ends when a player has none left. Who goes out is
+    /// settled after the physics step, so two last crashes in one step are a draw rather than a win for
+    /// whichever contact happened to be reported first.
+    /// </summary>
     public void PlayerDestroyed(bool isPlayerOne)
     {
         int k = isPlayerOne ? 0 : 1;
+        if (_outThisStep[k] || (isPlayerOne ? p1Lives : p2Lives) <= 0) return;
         int lives = isPlayerOne ? --p1Lives : --p2Lives;
         Life[k]?.GetComponent<Lives>()?.DecreaseLife();
         PlayerController? runner = Runner(k);
 
         if (lives <= 0)
         {
-            Map_Manager?.BattleEnded(!isPlayerOne);
-            if (Camera_Movement is not null) Camera_Movement.playing = false;
+            _outThisStep[k] = true;
             if (runner is not null)
             {
-                runner.playerDestroyed = true;
                 runner.Quit();
                 runner.Freeze();
                 runner.Trail?.Clear();
                 runner.Explosion?.Play();
                 runner.BallPicture?.SetActive(false);
             }
-            PlaySound(GameSound.DestroyedSound);
-            Device.Vibrate();
-            StartSequence(MatchOver());
             return;
         }
 
@@ -420,6 +421,29 @@ public sealed partial class GameManager : Component
             runner.avoidObstacles = true;
             runner.StartSequence(runner.TurnGodModeOff());
         }
+    }
+
+    /// <summary>True when the last versus match ended with both players out in the same step.</summary>
+    public bool MatchDrawn { get; private set; }
+
+    protected override void FixedUpdate()
+    {
+        if (_outThisStep[0] || _outThisStep[1]) EndMatch();
+    }
+
+    private void EndMatch()
+    {
+        bool oneOut = _outThisStep[0], twoOut = _outThisStep[1];
+        _outThisStep[0] = _outThisStep[1] = false;
+        MatchDrawn = oneOut && twoOut;
+        for (int k = 0; k < 2; k++)
+            if ((k == 0 ? oneOut : twoOut) && Runner(k) is PlayerController runner) runner.playerDestroyed = true;
+        if (MatchDrawn) Map_Manager?.BattleDrawn();
+        else Map_Manager?.BattleEnded(playerOneWon: twoOut);
+        if (Camera_Movement is not null) Camera_Movement.playing = false;
+        PlaySound(GameSound.DestroyedSound);
+        Device.Vibrate();
+        StartSequence(MatchOver());
     }
 
     // ---- endless extras ----
