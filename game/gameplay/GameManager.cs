@@ -53,6 +53,8 @@ public sealed partial class GameManager : Component
     public Text? extraLivesText;
     public Text? attemptText;
     private readonly bool[] _outThisStep = new bool[2];
+    private Sequence? _countdown;
+    private Sequence? _counterIn;
     public Text? bestScoreText;
     public Text? runTokensText;
     public Text? rankText;
@@ -119,8 +121,8 @@ public sealed partial class GameManager : Component
             Log.Line("Ads didn't load on game scene because the game didn't start on loading scene");
         }
 
-        StartSequence(CounterIn(2f));
-        StartSequence(PlayAfter(5.2f));
+        _counterIn = StartSequence(CounterIn(2f));
+        StartCountdown(5.2f);
         tokensCollected = 0;
 
         string mode = Mode;
@@ -203,9 +205,12 @@ public sealed partial class GameManager : Component
         StartCounter?.SetActive(true);
     }
 
+    private void StartCountdown(float t) => _countdown = StartSequence(PlayAfter(t));
+
     private IEnumerator<Wait> PlayAfter(float t)
     {
         yield return Wait.Seconds(t);
+        _countdown = null;
         PlayState(StartCounter, "Counter_out");
         StartSequence(CounterOut(0.5f));
         SetPlayersBool("moving", true);
@@ -261,6 +266,35 @@ public sealed partial class GameManager : Component
         if (LettersRowShown) ShowCollectedLetters();
     }
 
+    // The window went to the background or lost focus: a climb, or a countdown about to start one,
+    // must not go on unwatched. Coming back leaves the pause dialog up; Continue counts down again.
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (!focused) PauseForBackground();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) PauseForBackground();
+    }
+
+    private void PauseForBackground()
+    {
+        if (PauseMenu is null || PauseMenu.ActiveSelf) return;
+        bool climbing = PlayerInput is { ActiveSelf: true } && pauseButton is { Interactable: true };
+        bool tutorialClimb = Mode == Identifiers.tutorial && Runner(0) is { playing: true } && Host.TimeScale > 0f;
+        bool countingDown = _countdown is { IsRunning: true };
+        if (!climbing && !tutorialClimb && !countingDown) return;
+        if (countingDown)
+        {
+            StopSequence(_countdown);
+            if (_counterIn is { IsRunning: true }) StopSequence(_counterIn);
+            _countdown = _counterIn = null;
+            StartCounter?.SetActive(false);
+        }
+        PauseOpen();
+    }
+
     public void PauseOpen()
     {
         PlaySound(GameSound.Slide2Sound);
@@ -300,7 +334,7 @@ public sealed partial class GameManager : Component
         PauseMenu?.SetActive(false);
         if (pauseButton is not null) pauseButton.Interactable = false;
         StartCounter?.SetActive(true);
-        StartSequence(PlayAfter(3.5f));
+        StartCountdown(3.5f);
     }
 
     // ---- crashes ----
@@ -348,7 +382,7 @@ public sealed partial class GameManager : Component
 
         tokensCollected = 0;
         ShowTokensCollected();
-        StartSequence(PlayAfter(0f));
+        StartCountdown(0f);
     }
 
     /// <summary>A crash in endless: an armed extra life absorbs it, otherwise the retry offer or game over.</summary>
@@ -494,7 +528,7 @@ public sealed partial class GameManager : Component
             if (runner is not null) runner.avoidObstacles = true;
         }
         StartSequence(EnableCollidersAfter(5f));
-        StartSequence(PlayAfter(3.5f));
+        StartCountdown(3.5f);
     }
 
     private IEnumerator<Wait> EnableCollidersAfter(float t)
@@ -523,7 +557,7 @@ public sealed partial class GameManager : Component
         SceneManagers.ads?.ShowInter();
 
         StartCounter?.SetActive(true);
-        StartSequence(PlayAfter(3.5f));
+        StartCountdown(3.5f);
         if (pauseButton is not null) pauseButton.Interactable = false;
 
         Map_Manager?.Restart();
