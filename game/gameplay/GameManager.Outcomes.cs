@@ -12,7 +12,7 @@ public sealed partial class GameManager
     public const int LocalScoreCount = 10;
     public const int DailyReward = 30;
 
-    private Task<int?>? _submission;
+    private int _submissions;
     private bool _runOver;
 
     /// <summary>Called by the runner that crosses the finish line first.</summary>
@@ -182,6 +182,7 @@ public sealed partial class GameManager
         float score = ScoreCounter?.score ?? 0f;
         int rounded = (int)MathF.Round(score, MidpointRounding.ToEven);
         int previousBest = SettingsStore.GetInt(Identifiers.LeaderboardKey(1), 0);
+        SetText(rankText, "");
         AddScoreToLeaderboard(rounded);
 
         GameOverDialog?.SetActive(true);
@@ -191,7 +192,6 @@ public sealed partial class GameManager
         SetText(bestScoreText, rounded > previousBest ? "New best!" : "Best: " + Number(previousBest));
         if (bestScoreText is not null) bestScoreText.Color = rounded > previousBest ? NewBestColour : PlainResultColour;
         SetText(runTokensText, "Tokens: +" + Number(tokensCollected));
-        SetText(rankText, "");
 
         SaveTokensCollected();
         tokensCollected = 0;
@@ -225,16 +225,17 @@ public sealed partial class GameManager
         for (int n = 1; n <= LocalScoreCount; n++) SettingsStore.SetInt(Identifiers.LeaderboardKey(n), scores[n - 1]);
 
         if (SettingsStore.GetInt(Identifiers.guest, 1) != 0) return;
-        Func<string, double, Task<int?>>? submit = BackendHooks.SubmitScore;
-        if (submit is null)
+        NetworkManager? network = NetworkManager.instance;
+        if (network is null)
         {
             Log.Line("Network manager not found, score kept on this device only");
             Log.Error("Didn't send new score!");
             return;
         }
+        Task<int?> submission;
         try
         {
-            _submission = submit(leaderboardName, score);
+            submission = network.SubmitRankedScore(leaderboardName, score);
         }
         catch (Exception ex)
         {
@@ -242,29 +243,36 @@ public sealed partial class GameManager
             Log.Error("Didn't send new score!");
             return;
         }
-        PollScoreSubmission();
+        _ = AwaitSubmission(submission);
     }
 
     /// <summary>True while a score submission waits for the backend.</summary>
-    public bool IsSubmittingScore => _submission is not null;
+    public bool IsSubmittingScore => _submissions > 0;
 
-    // The answer is read on the main thread, once per frame, so the log line and nothing else
-    // happens off the game's own thread.
-    private void PollScoreSubmission()
+    // The await resumes on the main thread (the host's context), so the log lines come from the game's own thread.
+    private async Task AwaitSubmission(Task<int?> submission)
     {
-        Task<int?>? pending = _submission;
-        if (pending is null || !pending.IsCompleted) return;
-        _submission = null;
-        if (pending.IsCompletedSuccessfully && pending.Result is int rank)
+        _submissions++;
+        int? rank;
+        try
+        {
+            rank = await submission;
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Score submission failed: " + ex.GetBaseException().Message);
+            rank = null;
+        }
+        finally
+        {
+            _submissions--;
+        }
+        if (rank is int place)
         {
             Log.Line("Successful!");
-            if (rank > 0) SetText(rankText, "Global rank: #" + Number(rank));
+            if (place > 0) SetText(rankText, "Global rank: #" + Number(place));
         }
-        else
-        {
-            if (pending.IsFaulted) Log.Error("Score submission failed: " + pending.Exception!.GetBaseException().Message);
-            Log.Error("Didn't send new score!");
-        }
+        else Log.Error("Didn't send new score!");
     }
 
     private IEnumerator<Wait> MatchOver()

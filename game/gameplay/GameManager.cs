@@ -188,8 +188,6 @@ public sealed partial class GameManager : Component
         if (LettersRowShown) ShowCollectedLetters();
     }
 
-    protected override void Update() => PollScoreSubmission();
-
     // The ad manager outlives the scene: it must not call back into a run that is gone.
     protected override void OnDestroy()
     {

@@ -70,12 +70,6 @@ public sealed class GameSceneBuilder : ISceneBuilder
         Text title = MapManagerBuilder.CreateTitleLine(host, canvas);
         MapManager map = MapManagerBuilder.Build(host, _content, title, lettersPanel);
         map.cameraTransform = cameraObject.Transform;
-        map.sendAchievement = (id, name, reward) =>
-        {
-            Achievements? sender = Achievements.instance;
-            if (sender is null) host.Log.Error("Achievements not found in the scene, achievement " + id + " was not sent");
-            else sender.SendAchievement(id, name, reward);
-        };
         RunSeed? seed = host.GetService<RunSeed>();
         if (seed is not null) map.randomSeed = seed.Next();
 

@@ -1,5 +1,3 @@
-using Orbitrek.Game.Frontend;
-
 namespace Orbitrek.Game.Gameplay.Tests;
 
 [Collection(GameSceneCollection.Name)]
@@ -37,7 +35,7 @@ public sealed class LeaderboardTests
     {
         int calls = 0;
         using SceneRig rig = Start(guest: 1);
-        BackendHooks.SubmitScore = (_, _) => { calls++; return Task.FromResult<int?>(1); };
+        ScriptedBackend.Attach(rig.Host).SubmitScore = (_, _) => { calls++; return Task.FromResult(true); };
         rig.Seconds(0.1f);
         rig.Gm.ScoreCounter!.score = 2000f;
         rig.Gm.GameOver();
@@ -51,7 +49,7 @@ public sealed class LeaderboardTests
     {
         int calls = 0;
         using SceneRig rig = SceneRig.Start("endless");
-        BackendHooks.SubmitScore = (_, _) => { calls++; return Task.FromResult<int?>(1); };
+        ScriptedBackend.Attach(rig.Host).SubmitScore = (_, _) => { calls++; return Task.FromResult(true); };
         rig.Seconds(0.1f);
         rig.Gm.GameOver();
         Assert.Equal(0, calls);
@@ -61,21 +59,22 @@ public sealed class LeaderboardTests
     public void A_logged_in_player_submits_to_the_global_leaderboard_and_success_is_logged()
     {
         var calls = new List<(string Board, double Value)>();
-        var answer = new TaskCompletionSource<int?>();
+        var answer = new TaskCompletionSource<bool>();
         using SceneRig rig = Start(guest: 0);
-        BackendHooks.SubmitScore = (board, value) => { calls.Add((board, value)); return answer.Task; };
+        ScriptedBackend.Attach(rig.Host).SubmitScore = (board, value) => { calls.Add((board, value)); return answer.Task; };
         rig.Seconds(0.1f);
         rig.Gm.ScoreCounter!.score = 321.5f;
         rig.Gm.GameOver();
         Assert.Equal([("globalLeaderboard", 322d)], calls);
         rig.Seconds(0.1f);
         Assert.True(rig.Gm.IsSubmittingScore);
-        answer.SetResult(4);
+        answer.SetResult(true);
         rig.Seconds(0.02f);
         Assert.True(rig.Log.Contains("Successful!"));
         Assert.False(rig.Gm.IsSubmittingScore);
         Assert.Equal(322, rig.Int(Identifiers.LeaderboardKey(8)));
-        Assert.Equal("Global rank: #4", rig.Gm.rankText!.Value);
+        // The rank the backend gave the score is on the game-over dialog.
+        Assert.Equal("Global rank: #1", rig.Gm.rankText!.Value);
     }
 
     [Theory]
@@ -84,9 +83,9 @@ public sealed class LeaderboardTests
     public void A_failed_submission_keeps_the_local_entry_and_says_so(bool throws)
     {
         using SceneRig rig = Start(guest: 0);
-        BackendHooks.SubmitScore = (_, _) => throws
-            ? Task.FromException<int?>(new TimeoutException("Timeout occurred"))
-            : Task.FromResult<int?>(null);
+        ScriptedBackend.Attach(rig.Host).SubmitScore = (_, _) => throws
+            ? Task.FromException<bool>(new TimeoutException("Timeout occurred"))
+            : Task.FromResult(false);
         rig.Seconds(0.1f);
         rig.Gm.ScoreCounter!.score = 750f;
         rig.Gm.GameOver();
