@@ -113,6 +113,7 @@ internal static class GameLauncher
 
         // The loading scene's managers that live for the whole launch; the game goes on silent without a sound device.
         AudioManagerSetup.Create(host);
+        SaveProblemNoticeSetup.Create(host);
         InputRecorder? recorder = null;
         string settingsSnapshot = "";
         if (mode is null)
