@@ -49,6 +49,14 @@ internal static class GameLauncher
 
     private static int Run(AppOptions options, PlatformLog log, string dataDir, RunRecording? replay)
     {
+        // Before anything touches the folder: settings or the embedded server's database.
+        using DataFolderLock? folderLock = DataFolderLock.TryTake(dataDir, out string? folderProblem);
+        if (folderLock is null)
+        {
+            log.Error(folderProblem!);
+            return Program.FolderInUseExitCode;
+        }
+
         string? offlineReason = options.Offline ? "started with --offline"
             : replay is not null ? "a replay runs without the backend"
             : null;
