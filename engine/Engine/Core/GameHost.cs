@@ -273,8 +273,6 @@ public sealed class GameHost : IDisposable
             Time.FrameCount++;
             Time.UnscaledDeltaTime = realSeconds;
             Time.RealTime += realSeconds;
-            float scaled = realSeconds * Time.TimeScale;
-
             Input.BeginFrame();
             Ui.ProcessInput();
             RunStarts();
@@ -283,6 +281,9 @@ public sealed class GameHost : IDisposable
                 MainThread.Pump();
                 ApplyPendingComponents();
             }
+
+            // After the input pass: a tap that resumes the game (a time scale set back to 1) moves this very frame.
+            float scaled = realSeconds * Time.TimeScale;
 
             RunFixedSteps(scaled);
 
