@@ -22,7 +22,7 @@ public static partial class AppOptionParser
     private static readonly Option<int?> Frames = Value<int?>("--frames", "N", "quit after N frames", v =>
         int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) && frames >= 1
             ? frames
-            : throw Refused($"Option '--frames' needs a whole number of at least 1, not '{v}'."));
+            : throw Refused($"Option '--frames' needs a whole number from 1 to {int.MaxValue.ToString(CultureInfo.InvariantCulture)}, not '{v}'."));
 
     private static readonly Option<string?> Screenshot = Value("--screenshot", "FILE", "write the canvas of the last frame to FILE as PNG, at the window's resolution",
         v => v.Trim().Length == 0 ? throw Refused("Option '--screenshot' needs a file name, not an empty text.") : v);
