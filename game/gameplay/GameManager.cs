@@ -16,15 +16,11 @@ namespace Orbitrek.Game.Gameplay;
 /// </summary>
 public sealed partial class GameManager : Component
 {
-    public const int MenuScene = 1;
-    public const int GameScene = 2;
     public const string RewardedAd = "rewarded";
     public static readonly Color CollectedLetterColour = Color.FromBytes(56, 200, 255, 255);
     public static readonly Color CollectedGlyphColour = Color.FromBytes(7, 10, 22, 255);
     public const string LetterHollow = "Hollow";
     public const string LetterGlyph = "Glyph";
-
-    public static bool musicEnabled = true;
 
     public int tokensCollected;
     public MapManager? Map_Manager;
@@ -85,7 +81,7 @@ public sealed partial class GameManager : Component
 
     protected override void Start()
     {
-        SettingsStore.SetInt(Identifiers.activeScene, GameScene);
+        SettingsStore.SetInt(Identifiers.activeScene, SceneIndices.Game);
         SettingsStore.SetString("WORD", "futuristic");
         SettingsStore.Save();
 
@@ -177,8 +173,6 @@ public sealed partial class GameManager : Component
         PlayState(pauseButton?.SceneObject, "Pause_in");
         if (LettersRowShown) ShowCollectedLetters();
     }
-
-    protected override void Update() => PollScoreSubmission();
 
     // The ad manager outlives the scene: it must not call back into a run that is gone.
     protected override void OnDestroy()
@@ -536,7 +530,7 @@ public sealed partial class GameManager : Component
     {
         PlaySound(GameSound.ClickSound);
         tokensCollected = 0;
-        LoadScene(MenuScene);
+        LoadScene(SceneIndices.Menu);
     }
 
     public void SkipTutorial()
@@ -544,7 +538,7 @@ public sealed partial class GameManager : Component
         PlaySound(GameSound.Slide2Sound);
         tokensCollected = 0;
         SettingsStore.SetInt(Identifiers.tutorial, 0);
-        LoadScene(MenuScene);
+        LoadScene(SceneIndices.Menu);
     }
 
     public void ExitGame() => Application.Quit();
@@ -597,7 +591,8 @@ public sealed partial class GameManager : Component
 
     // ---- helpers ----
 
-    private bool LettersRowShown => lettersOnScene?.Parent is { ActiveInHierarchy: true };
+    /// <summary>True while the word's row is on screen (a level with letters shows it).</summary>
+    public bool LettersRowShown => lettersOnScene?.Parent is { ActiveInHierarchy: true };
 
     private SceneObject? InputArea(int index) =>
         PlayerInput is not null && PlayerInput.ChildCount > index ? PlayerInput.GetChild(index) : null;

@@ -11,7 +11,7 @@ public sealed class AchievementsTests
     {
         var unlocked = new List<string>();
         using SceneRig rig = SceneRig.Start("campaign", arrange: s => s.SetInt(Identifiers.tokenCount, 3));
-        BackendHooks.UnlockAchievement = unlocked.Add;
+        ScriptedBackend.Attach(rig.Host).UnlockAchievement = unlocked.Add;
         rig.Seconds(0.02f);
         Achievements sender = Achievements.instance!;
         sender.SendAchievement(5, "Big pockets", 100);
@@ -29,7 +29,7 @@ public sealed class AchievementsTests
     {
         var unlocked = new List<string>();
         using SceneRig rig = SceneRig.Start("campaign");
-        BackendHooks.UnlockAchievement = unlocked.Add;
+        ScriptedBackend.Attach(rig.Host).UnlockAchievement = unlocked.Add;
         rig.Seconds(0.02f);
         Achievements.instance!.SendAchievement(11, "Nothing", 7);
         Assert.Equal(7, rig.Int(Identifiers.tokenCount));
@@ -45,7 +45,7 @@ public sealed class AchievementsTests
     {
         var steps = new List<(string, int)>();
         using SceneRig rig = SceneRig.Start("campaign");
-        BackendHooks.IncrementAchievement = (c, v) => steps.Add((c, v));
+        ScriptedBackend.Attach(rig.Host).IncrementAchievement = (c, v) => steps.Add((c, v));
         rig.Seconds(0.02f);
         Achievements.instance!.ProgressAchievement(id);
         if (code is null)
@@ -71,7 +71,7 @@ public sealed class AchievementsTests
     {
         var steps = new List<(string, int)>();
         using SceneRig rig = SceneRig.Start("campaign", 1, 2);
-        BackendHooks.IncrementAchievement = (c, v) => steps.Add((c, v));
+        ScriptedBackend.Attach(rig.Host).IncrementAchievement = (c, v) => steps.Add((c, v));
         rig.Seconds(0.02f);
         rig.Gm.FinishLevel();
         Assert.Equal([("campw1", 1)], steps);
@@ -95,7 +95,7 @@ public sealed class AchievementsTests
     {
         var steps = new List<(string, int)>();
         using SceneRig rig = SceneRig.Start(mode, 1, 3, arrange: s => s.SetFloat(Identifiers.LevelProcentage(mode, 1, 4), 100f));
-        BackendHooks.IncrementAchievement = (c, v) => steps.Add((c, v));
+        ScriptedBackend.Attach(rig.Host).IncrementAchievement = (c, v) => steps.Add((c, v));
         rig.Seconds(0.02f);
         rig.Gm.FinishLevel();
         rig.Gm.FinishLevel();
@@ -110,7 +110,7 @@ public sealed class AchievementsTests
     {
         var unlocked = new List<string>();
         using SceneRig rig = SceneRig.Start("campaign");
-        BackendHooks.UnlockAchievement = unlocked.Add;
+        ScriptedBackend.Attach(rig.Host).UnlockAchievement = unlocked.Add;
         rig.Seconds(0.02f);
         Achievements.instance!.SendAchievement(5, "Big pockets", 100);
         Achievements.instance!.SendAchievement(5, "Big pockets", 100);

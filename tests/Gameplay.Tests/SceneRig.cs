@@ -11,10 +11,14 @@ public sealed class SceneRig : IDisposable
 {
     public const float Frame = 0.02f;
 
+    // The test's thread is the game's main thread: what game code awaits between frames resumes in a later Step.
+    private readonly MainThreadScope _mainThread;
+
     private SceneRig(GameHost host, RecordingLog log)
     {
         Host = host;
         Log = log;
+        _mainThread = host.EnterMainThread();
     }
 
     public GameHost Host { get; }
@@ -30,10 +34,9 @@ public sealed class SceneRig : IDisposable
     /// Scene 1 is a bare stand-in, so leaving for the menu can be observed.
     /// </summary>
     public static SceneRig Start(string mode, int world = 1, int level = 1, LevelContent? content = null,
-        Action<SettingsStore>? arrange = null, int seed = 1234)
+        Action<SettingsStore>? arrange = null, int seed = 1234, Action<GameHost>? beforeLoad = null)
     {
         SceneManagers.Clear();
-        BackendHooks.Clear();
         var log = new RecordingLog();
         var host = new GameHost(new GameHostOptions { Log = log, ThrowOnComponentException = true });
         host.Device.ReachabilityProbe = () => NetworkReachability.NotReachable;
@@ -47,6 +50,7 @@ public sealed class SceneRig : IDisposable
             host.Settings.SetInt(Identifiers.levelChosen, level);
         }
         arrange?.Invoke(host.Settings);
+        beforeLoad?.Invoke(host);
         host.LoadScene(GameSceneBuilder.SceneIndex);
         return new SceneRig(host, log);
     }
@@ -63,6 +67,23 @@ public sealed class SceneRig : IDisposable
             Host.Step(1, Frame);
         }
         if (!condition()) throw new Xunit.Sdk.XunitException("Timed out in simulated time waiting for " + what);
+    }
+
+    /// <summary>
+    /// Waits for answers from other threads: pumps frames of zero length, so no game time passes,
+    /// until the condition holds; fails after ten seconds of real time.
+    /// </summary>
+    public void Settle(Func<bool> condition, string what) => Settle(Host, condition, what);
+
+    public static void Settle(GameHost host, Func<bool> condition, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(10)) throw new Xunit.Sdk.XunitException("Timed out in real time waiting for " + what);
+            host.Tick(0f);
+            Thread.Yield();
+        }
     }
 
     /// <summary>Runs until the countdown is over and the runners climb.</summary>
@@ -89,8 +110,8 @@ public sealed class SceneRig : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        _mainThread.Dispose();
         SceneManagers.Clear();
-        BackendHooks.Clear();
     }
 
     private static SceneObject? Search(SceneObject obj, string name)

@@ -30,7 +30,6 @@ public sealed class MenuRig : IDisposable
     public static MenuRig Start(Action<SettingsStore>? arrange = null, bool withAudio = false, DateTimeOffset? now = null, string? dataDirectory = null)
     {
         SceneManagers.Clear();
-        BackendHooks.Clear();
         var log = new RecordingLog();
         var urls = new RecordingUrls();
         var host = new GameHost(new GameHostOptions { Log = log, ThrowOnComponentException = true, UrlLauncher = urls, DataDirectory = dataDirectory });
@@ -75,7 +74,6 @@ public sealed class MenuRig : IDisposable
     {
         Host.Dispose();
         SceneManagers.Clear();
-        BackendHooks.Clear();
     }
 
     private static SceneObject? Search(SceneObject obj, string name)

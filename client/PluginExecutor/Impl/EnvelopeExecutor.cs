@@ -15,6 +15,7 @@ public sealed class EnvelopeExecutor : IEnvelopeExecutor
     public const string EnvelopeNullMessage = "ENVELOPE NULL";
     public const string SendDelegateNullMessage = "sendDelegate NULL";
     public const string ExecutionErrorMessage = "Error occurred while trying to execute method: ";
+    public const string InvalidArgumentMessage = "Invalid argument";
 
     private static readonly ConcurrentDictionary<Type, PropertyInfo> ResultProperties = new();
 
@@ -31,8 +32,11 @@ public sealed class EnvelopeExecutor : IEnvelopeExecutor
         _pluginHost = pluginHost ?? throw new ArgumentNullException(nameof(pluginHost));
     }
 
-    public void Execute(IEnvelope envelope, SendDelegate sendDelegate)
+    public void Execute(IEnvelope envelope, SendDelegate sendDelegate) => Execute(envelope, sendDelegate, null);
+
+    public void Execute(IEnvelope envelope, SendDelegate sendDelegate, System.Action? ended)
     {
+        var handedOver = false;
         if (envelope is null)
         {
             throw new ArgumentNullException(nameof(envelope), EnvelopeNullMessage);
@@ -51,19 +55,26 @@ public sealed class EnvelopeExecutor : IEnvelopeExecutor
                 return;
             }
 
-            var reply = BuildReplyCallback(envelope.RequestId, sendDelegate);
+            var reply = BuildReplyCallback(envelope.RequestId, sendDelegate, ended);
+            handedOver = true;
             try
             {
                 RunHostedCall(envelope, reply);
             }
             catch (Exception e)
             {
-                reply(QuillmarkException.FromException(Unwrap(e)), null, false);
+                // Kept whole, so its cause reaches the log; its message is all that travels.
+                var failure = Unwrap(e);
+                reply(failure as UnhandledException ?? QuillmarkException.FromException(failure), null, false);
             }
         }
         finally
         {
             (envelope as IDisposable)?.Dispose();
+            if (!handedOver)
+            {
+                ended?.Invoke();
+            }
         }
     }
 
@@ -104,7 +115,7 @@ public sealed class EnvelopeExecutor : IEnvelopeExecutor
         var plugin = _pluginHost.GetPlugin(pluginId);
         var method = _pluginHost.Resolver.GetMethod(pluginId, methodId);
         _hooks.OnMethodExecuting(plugin, method.MethodInfo);
-        var args = envelope.GetArguments(method.ParameterTypes);
+        var args = DecodeArguments(envelope, method.ParameterTypes);
         var returned = method.MethodInfo.Invoke(plugin, args);
         if (!method.IsTask)
         {
@@ -137,25 +148,60 @@ public sealed class EnvelopeExecutor : IEnvelopeExecutor
             TaskScheduler.Default);
     }
 
-    private Action<QuillmarkException?, object?, bool> BuildReplyCallback(Guid? requestId, SendDelegate sendDelegate) =>
+    /// <summary>
+    /// The decoder's own texts name the host's internal types; the caller learns only which argument was refused
+    /// (counting from 1), and the details stay with the failure for the host's log.
+    /// </summary>
+    private static object?[] DecodeArguments(IEnvelope envelope, Type[] types)
+    {
+        try
+        {
+            return envelope.GetArguments(types);
+        }
+        catch (Exception e) when (e is not QuillmarkException)
+        {
+            for (var i = 0; i < types.Length; i++)
+            {
+                try
+                {
+                    envelope.GetArgument(i, types[i]);
+                }
+                catch (Exception)
+                {
+                    throw new UnhandledException($"{InvalidArgumentMessage} {i + 1}", e);
+                }
+            }
+
+            throw new UnhandledException(InvalidArgumentMessage, e);
+        }
+    }
+
+    private Action<QuillmarkException?, object?, bool> BuildReplyCallback(Guid? requestId, SendDelegate sendDelegate, System.Action? ended) =>
         (e, responseValue, hasValue) =>
         {
-            if (e is not null && _logger is not null)
+            try
             {
-                _logger.LogError(e, ExecutionErrorMessage + e.Message);
-            }
+                if (e is not null && _logger is not null)
+                {
+                    _logger.LogError(e, ExecutionErrorMessage + e.Message);
+                }
 
-            if (requestId is null)
-            {
-                return;
-            }
+                if (requestId is null)
+                {
+                    return;
+                }
 
-            sendDelegate(new EnvelopeData
+                sendDelegate(new EnvelopeData
+                {
+                    RequestId = requestId,
+                    ErrorMessage = e?.Message,
+                    ErrorCode = e is null ? null : (int)e.Code,
+                    Args = hasValue ? [responseValue] : [],
+                });
+            }
+            finally
             {
-                RequestId = requestId,
-                ErrorMessage = e?.Message,
-                ErrorCode = e is null ? null : (int)e.Code,
-                Args = hasValue ? [responseValue] : [],
-            });
+                ended?.Invoke();
+            }
         };
 }

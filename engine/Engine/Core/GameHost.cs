@@ -2,8 +2,9 @@ namespace Orbitrek.Engine;
 
 /// <summary>
 /// Owns the clock, the current scene, the objects kept across loads, the physics world and the services.
-/// A frame (<see cref="Tick"/>) runs, in order: input and UI pointer events, pending Starts, fixed steps
-/// (FixedUpdate, physics step, contact callbacks), Update, timed sequences, LateUpdate, deferred destructions,
+/// A frame (<see cref="Tick"/>) runs, in order: input and UI pointer events, pending Starts, the main-thread
+/// continuations (what awaited calls resume with), fixed steps (FixedUpdate, physics step, contact callbacks),
+/// Update, timed sequences, LateUpdate, deferred destructions,
 /// a settings save when something changed (at most once per the store's save interval), and finally a pending scene switch. Drawing reads the scene afterwards.
 /// </summary>
 public sealed class GameHost : IDisposable
@@ -11,18 +12,11 @@ public sealed class GameHost : IDisposable
     private readonly Dictionary<int, ISceneBuilder> _builders = new();
     private readonly Dictionary<Type, object> _services = new();
     private readonly List<SceneObject> _keptRoots = new();
-    private readonly List<Component> _live = new();
-    private readonly List<Component> _pendingAdd = new();
-    private readonly List<Component> _startQueue = new();
-    private readonly List<Component> _startKeep = new();
-    private readonly List<Component> _awakeQueue = new();
+    private readonly ComponentList _components = new();
     private readonly List<SceneObject> _destroyObjects = new();
     private readonly List<Component> _destroyComponents = new();
     private readonly List<Camera> _cameras = new();
     private readonly bool _throwOnComponentException;
-    private int _iterating;
-    private int _removedCount;
-    private int _awakeBatchDepth;
     private bool _ticking;
     private bool _disposed;
     private int _pendingSceneIndex = -1;
@@ -56,8 +50,14 @@ public sealed class GameHost : IDisposable
     public PhysicsWorld Physics { get; }
     public UiEventSystem Ui { get; }
 
-    /// <summary>Current during every frame; awaited results come back through it once per tick.</summary>
+    /// <summary>
+    /// The game's main thread as a synchronization context: current during every tick and scene switch, pumped
+    /// once per tick after the pending Starts, so an awaited call resumes inside a frame on the game's thread.
+    /// </summary>
     public MainThreadContext MainThread { get; }
+
+    /// <summary>Makes <see cref="MainThread"/> current on this thread until the scope is disposed.</summary>
+    public MainThreadScope EnterMainThread() => new(MainThread);
 
     /// <summary>Scratch queue the renderer may fill with <see cref="RenderQueue.Build"/> after each tick.</summary>
     public RenderQueue RenderQueue { get; }
@@ -178,7 +178,7 @@ public sealed class GameHost : IDisposable
 
     public AwakeBatch DeferAwake()
     {
-        _awakeBatchDepth++;
+        _components.OpenAwakeBatch();
         return new AwakeBatch(this);
     }
 
@@ -260,8 +260,7 @@ public sealed class GameHost : IDisposable
         if (float.IsNaN(realSeconds) || realSeconds < 0f) realSeconds = 0f;
         if (realSeconds > Time.MaxFrameSeconds) realSeconds = Time.MaxFrameSeconds;
         _ticking = true;
-        SynchronizationContext? outside = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(MainThread);
+        MainThreadScope mainThread = EnterMainThread();
         try
         {
             Time.FrameCount++;
@@ -272,7 +271,11 @@ public sealed class GameHost : IDisposable
             Input.BeginFrame();
             Ui.ProcessInput();
             RunStarts();
-            MainThread.Pump();
+            if (MainThread.Pending > 0)
+            {
+                MainThread.Pump();
+                _components.ApplyPending();
+            }
 
             RunFixedSteps(scaled);
 
@@ -297,8 +300,8 @@ public sealed class GameHost : IDisposable
         }
         finally
         {
-            SynchronizationContext.SetSynchronizationContext(outside);
             _ticking = false;
+            mainThread.Dispose();
         }
     }
 
@@ -307,6 +310,7 @@ public sealed class GameHost : IDisposable
     {
         if (_disposed) return;
         _ticking = true;
+        MainThreadScope mainThread = EnterMainThread();
         try
         {
             for (int i = _keptRoots.Count - 1; i >= 0; i--) Destroy(_keptRoots[i]);
@@ -321,6 +325,7 @@ public sealed class GameHost : IDisposable
         {
             _ticking = false;
             _disposed = true;
+            mainThread.Dispose();
             Physics.Dispose();
         }
     }
@@ -328,20 +333,21 @@ public sealed class GameHost : IDisposable
     /// <summary>Calls the callback on every live component of active objects, for application-wide events.</summary>
     internal void Broadcast(Action<Component> call, string callback)
     {
-        _iterating++;
+        using MainThreadScope mainThread = EnterMainThread();
+        _components.BeginPass();
         try
         {
-            for (int i = 0; i < _live.Count; i++)
+            List<Component> live = _components.Live;
+            for (int i = 0; i < live.Count; i++)
             {
-                Component c = _live[i];
+                Component c = live[i];
                 if (!c.Removed && c.Awoken && c.IsActiveAndEnabled) Invoke(c, call, callback);
             }
         }
         finally
         {
-            _iterating--;
+            _components.EndPass();
         }
-        ApplyPendingComponents();
     }
 
     private void RunFixedSteps(float scaledSeconds)
@@ -389,15 +395,21 @@ public sealed class GameHost : IDisposable
 
     private enum PassKind { FixedUpdate, Update, LateUpdate }
 
+    // Only the components whose type overrides the call are in its list (see ComponentList).
     private void RunPass(PassKind kind)
     {
-        _iterating++;
+        _components.BeginPass();
         try
         {
-            List<Component> live = _live;
-            for (int i = 0; i < live.Count; i++)
+            List<Component> list = kind switch
             {
-                Component c = live[i];
+                PassKind.FixedUpdate => _components.FixedUpdates,
+                PassKind.Update => _components.Updates,
+                _ => _components.LateUpdates,
+            };
+            for (int i = 0; i < list.Count; i++)
+            {
+                Component c = list[i];
                 if (c.Removed || !c.Started || !c.IsActiveAndEnabled) continue;
                 try
                 {
@@ -415,58 +427,38 @@ public sealed class GameHost : IDisposable
         }
         finally
         {
-            _iterating--;
+            _components.EndPass();
         }
-        ApplyPendingComponents();
     }
 
     private void RunStarts()
     {
-        if (_startQueue.Count == 0) return;
-        _iterating++;
+        List<Component> queue = _components.StartQueue;
+        if (queue.Count == 0) return;
+        _components.BeginPass();
         try
         {
             // Start may add components; those join the queue and run in this same pass.
-            for (int i = 0; i < _startQueue.Count; i++)
+            for (int i = 0; i < queue.Count; i++)
             {
-                Component c = _startQueue[i];
+                Component c = queue[i];
                 if (c.Started || c.IsDestroyed) continue;
-                if (!c.Awoken || !c.IsActiveAndEnabled) { _startKeep.Add(c); continue; }
+                if (!c.Awoken || !c.IsActiveAndEnabled) { _components.KeepForLaterStart(c); continue; }
                 c.Started = true;
                 Invoke(c, static x => x.Start(), "Start");
             }
-            _startQueue.Clear();
-            _startQueue.AddRange(_startKeep);
-            _startKeep.Clear();
+            _components.EndStartRound();
         }
         finally
         {
-            _iterating--;
-        }
-        ApplyPendingComponents();
-    }
-
-    private void ApplyPendingComponents()
-    {
-        if (_iterating > 0) return;
-        if (_pendingAdd.Count > 0)
-        {
-            _live.AddRange(_pendingAdd);
-            _pendingAdd.Clear();
-        }
-        if (_removedCount > 0)
-        {
-            _live.RemoveAll(static c => c.Removed);
-            _removedCount = 0;
+            _components.EndPass();
         }
     }
 
     internal void OnComponentAdded(Component c)
     {
-        if (_iterating > 0) _pendingAdd.Add(c);
-        else _live.Add(c);
+        _components.Add(c);
         c.Registered = true;
-        _startQueue.Add(c);
         if (c is Camera camera) _cameras.Add(camera);
         if (c.SceneObject.ActiveInHierarchy) Activate(c);
     }
@@ -485,9 +477,9 @@ public sealed class GameHost : IDisposable
 
     private void Activate(Component c)
     {
-        if (_awakeBatchDepth > 0)
+        if (_components.DefersAwake)
         {
-            if (!_awakeQueue.Contains(c)) _awakeQueue.Add(c);
+            _components.DeferAwake(c);
             return;
         }
         if (!c.Awoken)
@@ -504,14 +496,14 @@ public sealed class GameHost : IDisposable
 
     internal void EndAwakeBatch()
     {
-        if (_awakeBatchDepth == 0) return;
-        if (--_awakeBatchDepth > 0) return;
-        for (int i = 0; i < _awakeQueue.Count; i++)
+        if (!_components.CloseAwakeBatch()) return;
+        List<Component> due = _components.DeferredAwakes;
+        for (int i = 0; i < due.Count; i++)
         {
-            Component c = _awakeQueue[i];
+            Component c = due[i];
             if (!c.IsDestroyed && c.SceneObject.ActiveInHierarchy) Activate(c);
         }
-        _awakeQueue.Clear();
+        due.Clear();
     }
 
     /// <summary>Applies a change of hierarchy activation to the object and its descendants.</summary>
@@ -585,7 +577,7 @@ public sealed class GameHost : IDisposable
             }
             _destroyObjects.Clear();
         }
-        ApplyPendingComponents();
+        _components.ApplyPending();
     }
 
     private void DestroyObjectNow(SceneObject obj)
@@ -627,16 +619,13 @@ public sealed class GameHost : IDisposable
     {
         c.IsDestroyed = true;
         if (c is Camera camera) _cameras.Remove(camera);
-        if (!c.Removed)
-        {
-            c.Removed = true;
-            _removedCount++;
-        }
+        _components.Remove(c);
     }
 
     private void SwitchScene(int index)
     {
         ISceneBuilder builder = _builders[index];
+        using MainThreadScope mainThread = EnterMainThread();
         // End-of-frame saves may be waiting out their interval; a scene switch is a natural point to write them.
         Settings.SaveIfDirty();
         Scene? old = CurrentScene;
@@ -649,7 +638,7 @@ public sealed class GameHost : IDisposable
             if (_transientScene is not null)
                 for (int i = _transientScene.Roots.Count - 1; i >= 0; i--) Destroy(_transientScene.Roots[i]);
             FlushDestroys();
-            _startKeep.Clear();
+            _components.ForgetKeptStarts();
 
             var scene = new Scene(index, builder.Name);
             CurrentScene = scene;

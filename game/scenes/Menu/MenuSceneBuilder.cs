@@ -14,7 +14,7 @@ namespace Orbitrek.Game.Scenes.Menu;
 /// </summary>
 public sealed partial class MenuSceneBuilder : ISceneBuilder
 {
-    public const int SceneIndex = 1;
+    public const int SceneIndex = SceneIndices.Menu;
 
     private static readonly Vector2 ModeButtonSize = new(264f, 52f);
     private static readonly Vector2 OffRight = new(360f, 0f);
