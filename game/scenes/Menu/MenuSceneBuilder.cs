@@ -145,7 +145,7 @@ public sealed partial class MenuSceneBuilder : ISceneBuilder
         UiFactory.Label(host, section, "Heading", "ONE PLAYER", new Vector2(0f, -182f), new Vector2(300f, 20f), 13f, NeonTheme.Cyan, bold: true);
         MenuWidgets.NeonButton(host, section, "CampaignButton", "CAMPAIGN", new Vector2(0f, -136f), ModeButtonSize, NeonTheme.Cyan, menu.Campaign);
         MenuWidgets.NeonButton(host, section, "EndlessButton", "ENDLESS", new Vector2(0f, -70f), ModeButtonSize, NeonTheme.Gold, menu.Endless);
-        MenuWidgets.FlatButton(host, section, "BackButton", "<  BACK", new Vector2(0f, 122f), new Vector2(130f, 34f), NeonTheme.SoftText, menu.Back);
+        MenuWidgets.FlatButton(host, section, "BackButton", "<  BACK", new Vector2(0f, 104f), new Vector2(130f, 34f), NeonTheme.SoftText, menu.Back);
         menu.SecondSection = section;
     }
 
@@ -198,6 +198,12 @@ public sealed partial class MenuSceneBuilder : ISceneBuilder
 
     private static void BuildTopBar(GameHost host, SceneObject canvas, MenuManager menu)
     {
-        MenuWidgets.FlatButton(host, canvas, "MenuButton", "=", new Vector2(-150f, -298f), new Vector2(44f, 34f), NeonTheme.Text, menu.OpenCloseMenuPanel, 22f);
+        Button open = MenuWidgets.FlatButton(host, canvas, "MenuButton", "", new Vector2(-150f, -298f), new Vector2(44f, 34f), NeonTheme.Text, menu.OpenCloseMenuPanel);
+        // Three bars: the usual sign of a side menu.
+        for (int i = -1; i <= 1; i++)
+        {
+            SceneObject bar = UiFactory.Element(host, open.SceneObject, "Bar" + (i + 1), new Vector2(0f, i * 7f), new Vector2(20f, 3f));
+            UiFactory.Fill(bar, NeonTheme.Text, ImageShape.RoundedRectangle).CornerRadius = 1.5f;
+        }
     }
 }
