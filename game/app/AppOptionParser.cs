@@ -3,6 +3,7 @@ using System.Text;
 using Orbitrek.Game.Gameplay;
 using Orbitrek.Game.Scenes;
 using Orbitrek.Game.Scenes.Boot;
+using Orbitrek.Game.Scenes.Store;
 
 namespace Orbitrek.App;
 
@@ -79,6 +80,15 @@ public static class AppOptionParser
             }
 
             o.Backend = v;
+        }),
+        new("--panel", "NAME", "open the menu's shop or word game panel on its own: shop or wordgame", (o, v) =>
+        {
+            if (!StoreStageSceneBuilder.Panels.Contains(v))
+            {
+                throw new AppOptionException($"Option '--panel' needs one of {string.Join(", ", StoreStageSceneBuilder.Panels)}, not '{v}'.");
+            }
+
+            o.Panel = v;
         }),
         new("--offline", null, "start no backend and contact none; play as a guest", (o, _) => o.Offline = true),
         new("--headless", null, "run without a window (same host and scenes, nothing drawn)", (o, _) => o.Headless = true),
@@ -171,6 +181,11 @@ public static class AppOptionParser
         if (options.RecordPath is not null && options.Mode is null)
         {
             throw new AppOptionException("Option '--record' needs '--mode': a recording starts with the game scene.");
+        }
+
+        if (options.Panel is not null && (options.Mode is not null || options.ReplayPath is not null))
+        {
+            throw new AppOptionException("Option '--panel' opens a menu panel and cannot be combined with '--mode' or '--replay'.");
         }
 
         if (options.Offline && options.Backend is not null)

@@ -6,6 +6,7 @@ using Orbitrek.Game.Gameplay.Level;
 using Orbitrek.Game.Gameplay.Replay;
 using Orbitrek.Game.Scenes;
 using Orbitrek.Game.Scenes.Boot;
+using Orbitrek.Game.Scenes.Store;
 
 namespace Orbitrek.App;
 
@@ -112,7 +113,12 @@ internal static class GameLauncher
 
         InputRecorder? recorder = null;
         string settingsSnapshot = "";
-        if (mode is null)
+        if (options.Panel is not null)
+        {
+            host.RegisterScene(StoreStageSceneBuilder.SceneIndex, new StoreStageSceneBuilder(options.Panel));
+            host.LoadScene(StoreStageSceneBuilder.SceneIndex);
+        }
+        else if (mode is null)
         {
             host.LoadScene(BootSceneBuilder.SceneIndex);
         }
