@@ -6,8 +6,8 @@ using RColor = Raylib_cs.Color;
 namespace Orbitrek.Engine.Raylib;
 
 /// <summary>
-/// The desktop window: each frame polls input, ticks the host, then draws the scene into a 360x640 canvas
-/// texture that is scaled into the window with bars. Drawing only reads the scene.
+/// The desktop window: each frame polls input, ticks the host, then draws the scene's 360x640 canvas into a
+/// texture of the size the canvas takes in the window, which goes into the window with bars. Drawing only reads the scene.
 /// </summary>
 public sealed class RaylibWindow
 {
@@ -80,12 +80,11 @@ public sealed class RaylibWindow
         var text = new TextPainter(_options.ContentDirectory, _host.Log);
         var world = new WorldRenderer(textures);
         var ui = new UiRenderer(textures, text);
-        RenderTexture2D canvas = RL.LoadRenderTexture((int)CanvasLetterbox.DefaultCanvasWidth, (int)CanvasLetterbox.DefaultCanvasHeight);
-        RL.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
+        var canvas = new CanvasTarget();
         bool ok = true;
         try
         {
-            ok = Loop(canvas, world, ui, audio);
+            ok = Loop(canvas, world, ui, text, audio);
         }
         finally
         {
@@ -97,14 +96,14 @@ public sealed class RaylibWindow
             audio?.Dispose();
             text.Dispose();
             textures.Dispose();
-            RL.UnloadRenderTexture(canvas);
+            canvas.Dispose();
             RL.CloseWindow();
         }
 
         return ok;
     }
 
-    private bool Loop(RenderTexture2D canvas, WorldRenderer world, UiRenderer ui, RaylibAudioBackend? audio)
+    private bool Loop(CanvasTarget canvas, WorldRenderer world, UiRenderer ui, TextPainter text, RaylibAudioBackend? audio)
     {
         while (true)
         {
@@ -142,13 +141,15 @@ public sealed class RaylibWindow
                 return true;
             }
 
+            canvas.Fit(box);
+            text.PixelScale = canvas.Scale;
             DrawCanvas(canvas, world, ui);
-            Present(canvas, box);
+            Present(canvas.Texture, box);
             FrameCount++;
             WaitForNextFrame(frameStart);
             if (_options.MaxFrames is int max && FrameCount >= max)
             {
-                return _options.ScreenshotPath is null || WriteScreenshot(canvas, _options.ScreenshotPath);
+                return _options.ScreenshotPath is null || WriteScreenshot(canvas.Texture, _options.ScreenshotPath);
             }
         }
     }
@@ -188,10 +189,12 @@ public sealed class RaylibWindow
         }
     }
 
-    private void DrawCanvas(RenderTexture2D canvas, WorldRenderer world, UiRenderer ui)
+    private void DrawCanvas(CanvasTarget canvas, WorldRenderer world, UiRenderer ui)
     {
         RenderQueue queue = _host.BuildRenderQueue();
-        RL.BeginTextureMode(canvas);
+        RL.BeginTextureMode(canvas.Texture);
+        // Everything is laid out in canvas pixels and drawn at the window's resolution.
+        RL.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0f, canvas.Scale));
         RL.ClearBackground(ShapeDrawing.ToRaylib((queue.Camera?.BackgroundColor ?? Color.Black).WithAlpha(1f)));
         // Ordinary blending for colour, but alpha accumulates towards opaque: translucent shapes must not
         // punch see-through holes into the canvas (the screenshot and the window would disagree).
@@ -200,6 +203,7 @@ public sealed class RaylibWindow
         world.Draw(queue);
         ui.Draw(queue, _host.Ui.FocusedField, _host.Time.UnscaledTimeSinceStart);
         RL.EndBlendMode();
+        RL.EndMode2D();
         RL.EndTextureMode();
     }
 
@@ -209,7 +213,7 @@ public sealed class RaylibWindow
         RL.ClearBackground(BarColour);
         // Render textures are stored bottom-up; a negative source height turns them the right way round.
         var source = new Rectangle(0, 0, canvas.Texture.Width, -canvas.Texture.Height);
-        var dest = new Rectangle(box.OffsetX, box.OffsetY, box.DrawnWidth, box.DrawnHeight);
+        var dest = new Rectangle(MathF.Round(box.OffsetX), MathF.Round(box.OffsetY), canvas.Texture.Width, canvas.Texture.Height);
         RL.DrawTexturePro(canvas.Texture, source, dest, Vector2.Zero, 0f, RColor.White);
         RL.EndDrawing();
     }

@@ -35,7 +35,7 @@ public static class AppOptionParser
 
             o.Frames = frames;
         }),
-        new("--screenshot", "FILE", "write the 360x640 canvas of the last frame to FILE as PNG", (o, v) =>
+        new("--screenshot", "FILE", "write the canvas of the last frame to FILE as PNG, at the window's resolution", (o, v) =>
         {
             if (v.Trim().Length == 0)
             {
@@ -83,9 +83,9 @@ public static class AppOptionParser
         }),
         new("--panel", "NAME", "open the menu's shop or word game panel on its own: shop or wordgame", (o, v) =>
         {
-            if (!StoreStageSceneBuilder.Panels.Contains(v))
+            if (!MenuPanelOpener.Panels.Contains(v))
             {
-                throw new AppOptionException($"Option '--panel' needs one of {string.Join(", ", StoreStageSceneBuilder.Panels)}, not '{v}'.");
+                throw new AppOptionException($"Option '--panel' needs one of {string.Join(", ", MenuPanelOpener.Panels)}, not '{v}'.");
             }
 
             o.Panel = v;
@@ -193,7 +193,7 @@ public static class AppOptionParser
             throw new AppOptionException("Options '--offline' and '--backend' cannot be combined.");
         }
 
-        bool levelled = options.Mode is not null && ModePicker.IsLevelled(options.Mode);
+        bool levelled = options.Mode is not null && GameModeChoice.IsLevelled(options.Mode);
         if ((options.World is not null || options.Level is not null) && !levelled)
         {
             throw new AppOptionException(options.Mode is null

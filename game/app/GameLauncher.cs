@@ -6,6 +6,7 @@ using Orbitrek.Game.Gameplay.Level;
 using Orbitrek.Game.Gameplay.Replay;
 using Orbitrek.Game.Scenes;
 using Orbitrek.Game.Scenes.Boot;
+using Orbitrek.Game.Scenes.Menu;
 using Orbitrek.Game.Scenes.Store;
 
 namespace Orbitrek.App;
@@ -78,7 +79,7 @@ internal static class GameLauncher
             }
 
             BootSceneBuilder.Register(host, offlineReason);
-            ModePickerSceneBuilder.Register(host);
+            MenuSceneBuilder.Register(host);
             GameSceneBuilder.Register(host, content);
             return Play(host, options, log, offlineReason is null, replay);
         }
@@ -111,12 +112,16 @@ internal static class GameLauncher
             host.AddService(new RunSeed(fixedSeed));
         }
 
+        // The loading scene's managers that live for the whole launch; the game goes on silent without a sound device.
+        AudioManagerSetup.Create(host);
         InputRecorder? recorder = null;
         string settingsSnapshot = "";
         if (options.Panel is not null)
         {
-            host.RegisterScene(StoreStageSceneBuilder.SceneIndex, new StoreStageSceneBuilder(options.Panel));
-            host.LoadScene(StoreStageSceneBuilder.SceneIndex);
+            // The menu opens as a guest would see it, with the panel shown once it has started.
+            host.Settings.SetInt(Identifiers.guest, 1);
+            MenuPanelOpener.Attach(host, options.Panel);
+            host.LoadScene(MenuSceneBuilder.SceneIndex);
         }
         else if (mode is null)
         {
@@ -238,9 +243,6 @@ internal static class GameLauncher
         return true;
     }
 
-    private static string? ContentDirectory()
-    {
-        string path = Path.Combine(AppContext.BaseDirectory, "content");
-        return Directory.Exists(path) ? path : null;
-    }
+    // The folder the levels come from holds the fonts too.
+    private static string? ContentDirectory() => Orbitrek.Game.Gameplay.Level.LevelContent.FindContentDirectory();
 }

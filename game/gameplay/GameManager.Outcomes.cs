@@ -13,6 +13,7 @@ public sealed partial class GameManager
     public const int DailyReward = 30;
 
     private Task<bool>? _submission;
+    private bool _runOver;
 
     /// <summary>Called by the runner that crosses the finish line first.</summary>
     public void FinishLevel()
@@ -118,6 +119,8 @@ public sealed partial class GameManager
         int world = World, level = LevelNumber;
         if (gameMode == Identifiers.campaignMode)
         {
+            // Backend world progress counts levels, so only a level's first completion is a step.
+            bool firstCompletion = SettingsStore.GetFloat(Identifiers.LevelProcentage(Identifiers.campaignMode, world, level), 0f) < 100f;
             SettingsStore.SetFloat(Identifiers.LevelProcentage(Identifiers.campaignMode, world, level), 100f);
             currentTopProcentage = 100f;
             if (level / Identifiers.levelsPerWorld != 1)
@@ -130,10 +133,11 @@ public sealed partial class GameManager
             {
                 SettingsStore.SetInt(Identifiers.CampaignWorld(world + 1), 1);
             }
-            if (world == 1) ProgressAchievement(1);
+            if (world == 1 && firstCompletion) ProgressAchievement(1);
         }
         else if (gameMode == Identifiers.coOpMode)
         {
+            bool firstCompletion = SettingsStore.GetFloat(Identifiers.LevelProcentage(Identifiers.coOpMode, world, level), 0f) < 100f;
             SettingsStore.SetFloat(Identifiers.LevelProcentage(Identifiers.coOpMode, world, level), 100f);
             currentTopProcentage = 100f;
             if (level / Identifiers.levelsPerWorld != 1)
@@ -150,16 +154,14 @@ public sealed partial class GameManager
             {
                 SettingsStore.SetInt(Identifiers.CoOpWorld(world + 1), 1);
             }
-            if (world == 1) ProgressAchievement(2);
+            if (world == 1 && firstCompletion) ProgressAchievement(2);
         }
         else if (gameMode == Identifiers.dailyMode)
         {
             INotificationManager? notifications = SceneManagers.notifications;
             if (notifications is not null) notifications.SendNewChallengeNotification();
             else Log.Line("Notifications didn't load on game scene because the game didn't start on loading scene");
-            long ticks = DateTime.Now.AddDays(1).Ticks;
-            SettingsStore.SetString(Identifiers.dailyTimer, ticks.ToString(CultureInfo.InvariantCulture));
-            SettingsStore.SetInt(Identifiers.dailyAvailable, 0);
+            DailyTimer.Arm(SettingsStore, Clock.GetUtcNow());
             AddTokens(DailyReward);
         }
         else if (gameMode == Identifiers.tutorial)
@@ -173,6 +175,10 @@ public sealed partial class GameManager
     /// <summary>The endless run is over: score kept and submitted, tokens paid, dialog shown.</summary>
     public void GameOver()
     {
+        // Both runners crashing in one step, a countdown and an ad answer racing: a run ends once.
+        if (_runOver) return;
+        _runOver = true;
+        _crashHandled = true;
         float score = ScoreCounter?.score ?? 0f;
         int rounded = (int)MathF.Round(score, MidpointRounding.ToEven);
         AddScoreToLeaderboard(rounded);
@@ -288,6 +294,9 @@ public sealed partial class GameManager
             LoadScene(MenuScene);
         }
     }
+
+    // Tests put a clock of their own into the host; the game runs on the system's.
+    private TimeProvider Clock => Host.GetService<TimeProvider>() ?? TimeProvider.System;
 
     private void ProgressAchievement(int achievementID)
     {

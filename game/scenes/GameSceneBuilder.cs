@@ -318,14 +318,22 @@ public sealed class GameSceneBuilder : ISceneBuilder
         return lives;
     }
 
+    /// <summary>
+    /// The word as a row of tiles. A letter still to find is a hollow frame with a dim letter; a collected one is a
+    /// solid cyan tile with a dark letter, so the two differ in shape, not only in colour.
+    /// </summary>
     private static SceneObject LetterRow(GameHost host, SceneObject parent, string name, Vector2 offset, float fontSize)
     {
         SceneObject row = UiFactory.Element(host, parent, name, offset, new Vector2(300f, 30f));
         string word = "FUTURISTIC";
         for (int i = 0; i < word.Length; i++)
         {
-            UiFactory.Label(host, row, "Letter" + (i + 1), word[i].ToString(), new Vector2(-135f + i * 30f, 0f), new Vector2(28f, 30f),
-                fontSize, NeonTheme.LetterIdle, bold: true);
+            SceneObject tile = UiFactory.Element(host, row, "Letter" + (i + 1), new Vector2(-135f + i * 30f, 0f), new Vector2(27f, 30f));
+            UiFactory.Fill(tile, NeonTheme.LetterIdle, ImageShape.RoundedRectangle).CornerRadius = 6f;
+            SceneObject hollow = UiFactory.Element(host, tile, GameManager.LetterHollow, Vector2.Zero, new Vector2(23f, 26f));
+            UiFactory.Fill(hollow, NeonTheme.Night, ImageShape.RoundedRectangle).CornerRadius = 4f;
+            UiFactory.Label(host, tile, GameManager.LetterGlyph, word[i].ToString(), Vector2.Zero, new Vector2(27f, 30f),
+                fontSize * 0.8f, NeonTheme.SoftText, bold: true);
         }
         return row;
     }
@@ -350,6 +358,8 @@ public sealed class GameSceneBuilder : ISceneBuilder
             string path = "Letter" + (i + 1);
             lettersAnim.AddState(new AnimationClip(Letter.LetterNames[i])
                 .AddColor(path, (0f, NeonTheme.Text), (0.3f, GameManager.CollectedLetterColour))
+                .Add(path + "/" + GameManager.LetterHollow, AnimatedProperty.Active, new Keyframe(0f, 0f))
+                .AddColor(path + "/" + GameManager.LetterGlyph, (0f, GameManager.CollectedGlyphColour))
                 .AddScale(path, (0f, new Vector2(1.6f)), (0.3f, Vector2.One)));
         }
         lettersAnim.DefaultState = "Idle";
@@ -502,7 +512,7 @@ public sealed class GameSceneBuilder : ISceneBuilder
         gm.skipTutorial = skip;
     }
 
-    private static void BuildAchievementPopUp(GameHost host, SceneObject canvas)
+    internal static void BuildAchievementPopUp(GameHost host, SceneObject canvas)
     {
         var rest = new Vector2(0f, -60f);
         var shown = new Vector2(0f, 56f);

@@ -25,9 +25,14 @@ public sealed class LetterTests
 
             rig.Gm.ShowCollectedLetters();
             Assert.True(rig.Gm.lettersOnPause!.ActiveSelf);
-            Assert.Equal(GameManager.CollectedLetterColour, rig.Gm.lettersOnPause.GetChild(2).GetComponent<Text>()!.Color);
-            Assert.Equal(GameManager.CollectedLetterColour, rig.Gm.lettersOnScene!.GetChild(2).GetComponent<Text>()!.Color);
-            Assert.NotEqual(GameManager.CollectedLetterColour, rig.Gm.lettersOnPause.GetChild(1).GetComponent<Text>()!.Color);
+            // Collected: a solid tile (its hollow gone) with a dark letter; the others stay hollow frames.
+            foreach (SceneObject row in new[] { rig.Gm.lettersOnPause, rig.Gm.lettersOnScene! })
+            {
+                Assert.Equal(GameManager.CollectedLetterColour, row.GetChild(2).GetComponent<Image>()!.Color);
+                Assert.False(row.GetChild(2).Find(GameManager.LetterHollow)!.ActiveSelf);
+                Assert.Equal(GameManager.CollectedGlyphColour, row.GetChild(2).Find(GameManager.LetterGlyph)!.GetComponent<Text>()!.Color);
+                Assert.True(row.GetChild(1).Find(GameManager.LetterHollow)!.ActiveSelf);
+            }
         }
         using (SceneRig again = SceneRig.Start("campaign", 1, 1, LetterT(), s => s.SetInt("futuristic_letter-3", 1)))
         {

@@ -36,6 +36,8 @@ public sealed class Achievements : Component
     public void SendAchievement(int id, string name, int reward)
     {
         ArgumentNullException.ThrowIfNull(name);
+        // Granted at most once per device, whatever a caller forgot to check.
+        if (SettingsStore.GetInt(Identifiers.AchievementKey(id)) == 1) return;
         if (nameTxt is not null) nameTxt.Value = name;
         if (rewardTxt is not null) rewardTxt.Value = reward.ToString(CultureInfo.InvariantCulture);
         if (icon is not null && id >= 1 && id <= icons.Length) icon.SpriteName = icons[id - 1];

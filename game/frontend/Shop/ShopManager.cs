@@ -69,6 +69,9 @@ public sealed class ShopManager : Component
     /// <summary>The preview's world objects, shown only while the shop is open.</summary>
     public SceneObject?[] previewObjects = [];
 
+    // Only what was shown when the shop opened comes back when it closes.
+    private readonly List<SceneObject> _hidden = new();
+
     public bool IsOpen => ShopPanel is { ActiveSelf: true };
 
     protected override void Start() => LoadData();
@@ -105,7 +108,12 @@ public sealed class ShopManager : Component
     public void OpenShop()
     {
         Click();
-        foreach (SceneObject? hidden in hideWhileOpen) hidden?.SetActive(false);
+        foreach (SceneObject? hidden in hideWhileOpen)
+        {
+            if (hidden is not { ActiveSelf: true } || _hidden.Contains(hidden)) continue;
+            hidden.SetActive(false);
+            _hidden.Add(hidden);
+        }
         ShopPanel?.SetActive(true);
         // The preview climbs from wherever the host's camera stands.
         if ((cameraMove ?? Host.MainCamera?.Transform) is { } camera)
@@ -417,7 +425,8 @@ public sealed class ShopManager : Component
     private void ShowHidden()
     {
         foreach (SceneObject? o in previewObjects) o?.SetActive(false);
-        foreach (SceneObject? hidden in hideWhileOpen) hidden?.SetActive(true);
+        foreach (SceneObject hidden in _hidden) hidden.SetActive(true);
+        _hidden.Clear();
     }
 
     private static void Click() => SceneManagers.audio?.PlaySound(GameSound.ClickSound);

@@ -8,7 +8,7 @@ namespace Orbitrek.Game.Gameplay;
 /// into ten slots with the mouse or the keys; the wallet sells hints and checks against it; ten
 /// right letters win shop item 9 and set the solved flag.
 /// </summary>
-public sealed partial class WordGame : Component
+public sealed partial class WordGame : Component, Frontend.IWordGameBoard
 {
     public const string GoalWord = "futuristic";
     public const int SlotCount = 10;

@@ -26,17 +26,20 @@ public sealed class StorePanels
 
     /// <summary>
     /// Builds the three onto <paramref name="canvas"/>. <paramref name="cameraMove"/> is the camera the
-    /// shop's preview carries along; pass null when the host's camera climbs on its own at the preview's speed.
+    /// shop's preview carries along; pass null when the host's camera climbs on its own at the preview's
+    /// speed. A host may bring its own token counter, its own way of closing the word game and its own
+    /// end of a solved word; otherwise the panels bring theirs.
     /// </summary>
-    public static StorePanels Build(GameHost host, SceneObject canvas, Transform? cameraMove, float cameraY = 0f)
+    public static StorePanels Build(GameHost host, SceneObject canvas, Transform? cameraMove, Text? tokensText = null,
+        Action? closeWordGame = null, Action? wordSolved = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(canvas);
         CurrencyManager wallet = WalletPanelBuilder.CreateWallet(host);
-        ShopManager shop = ShopPanelBuilder.Build(host, canvas, wallet, cameraMove, cameraY);
+        ShopManager shop = ShopPanelBuilder.Build(host, canvas, wallet, cameraMove);
         StorePanels? panels = null;
-        WordGame board = WordGamePanelBuilder.Build(host, canvas, wallet, out SceneObject wordPanel, () => panels!.CloseWordGame());
-        WalletPanelBuilder.BuildCounterAndDialogs(host, canvas, wallet);
+        WordGame board = WordGamePanelBuilder.Build(host, canvas, wallet, out SceneObject wordPanel, closeWordGame ?? (() => panels!.CloseWordGame()), wordSolved);
+        WalletPanelBuilder.BuildCounterAndDialogs(host, canvas, wallet, tokensText);
         panels = new StorePanels(wallet, shop, board, wordPanel);
         return panels;
     }

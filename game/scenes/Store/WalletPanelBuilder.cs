@@ -17,11 +17,21 @@ public static class WalletPanelBuilder
         return host.CreateObject("CurrencyManager").AddComponent<CurrencyManager>();
     }
 
-    public static void BuildCounterAndDialogs(GameHost host, SceneObject canvas, CurrencyManager wallet)
+    /// <summary>Builds the dialogs, and a counter unless the host already shows one (<paramref name="tokensText"/>).</summary>
+    public static void BuildCounterAndDialogs(GameHost host, SceneObject canvas, CurrencyManager wallet, Text? tokensText = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(canvas);
         ArgumentNullException.ThrowIfNull(wallet);
+        wallet.tokensText = tokensText ?? BuildCounter(host, canvas);
+        BuildPurchaseDialog(host, canvas, wallet);
+        BuildCompletedDialog(host, canvas, wallet);
+        BuildConfirmDialog(host, canvas, wallet);
+        BuildLockedRewardDialog(host, canvas, wallet);
+    }
+
+    private static Text BuildCounter(GameHost host, SceneObject canvas)
+    {
 
         SceneObject chip = UiFactory.Anchored(host, canvas, "TokenChip", new Vector2(1f, 0f), new Vector2(-58f, 22f), new Vector2(96f, 28f));
         UiFactory.Fill(chip, NeonTheme.Night.WithAlpha(0.85f), ImageShape.RoundedRectangle).CornerRadius = 14f;
@@ -29,12 +39,7 @@ public static class WalletPanelBuilder
         UiFactory.Fill(coin, NeonTheme.Gold, ImageShape.Circle);
         Text counter = UiFactory.Label(host, chip, "TokensText", "0", new Vector2(10f, 0f), new Vector2(64f, 24f), 16f, NeonTheme.Gold, bold: true);
         counter.SceneObject.Tag = Tags.TokenCount;
-        wallet.tokensText = counter;
-
-        BuildPurchaseDialog(host, canvas, wallet);
-        BuildCompletedDialog(host, canvas, wallet);
-        BuildConfirmDialog(host, canvas, wallet);
-        BuildLockedRewardDialog(host, canvas, wallet);
+        return counter;
     }
 
     private static void BuildPurchaseDialog(GameHost host, SceneObject canvas, CurrencyManager wallet)

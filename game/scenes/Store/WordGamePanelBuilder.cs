@@ -21,7 +21,7 @@ public static class WordGamePanelBuilder
     // Tiles rest in the tray scrambled, never in the word's order.
     private static readonly int[] TrayPlace = [6, 2, 9, 0, 4, 7, 1, 8, 3, 5];
 
-    public static WordGame Build(GameHost host, SceneObject canvas, CurrencyManager wallet, out SceneObject panelRoot, Action close)
+    public static WordGame Build(GameHost host, SceneObject canvas, CurrencyManager wallet, out SceneObject panelRoot, Action close, Action? solvedDone = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(canvas);
@@ -94,7 +94,7 @@ public static class WordGamePanelBuilder
         StoreUi.Outline(host, board, "CloseButton", "CLOSE", new Vector2(78f, 204f), new Vector2(140f, 40f), NeonTheme.Danger, close);
         UiFactory.Label(host, board, "KeysHint", "DRAG TILES, OR USE ARROWS, ENTER, TAB, DEL", new Vector2(0f, 250f), new Vector2(330f, 16f), 10f, NeonTheme.SoftText.WithAlpha(0.8f));
 
-        game.wordConfirmDialog = BuildResultDialog(host, root, game);
+        game.wordConfirmDialog = BuildResultDialog(host, root, game, solvedDone);
         root.SetActive(false);
         return game;
     }
@@ -114,7 +114,7 @@ public static class WordGamePanelBuilder
     }
 
     // Child 1 holds the five parts: 0-2 for a solved word, 3-4 for a wrong one.
-    private static SceneObject BuildResultDialog(GameHost host, SceneObject root, WordGame game)
+    private static SceneObject BuildResultDialog(GameHost host, SceneObject root, WordGame game, Action? solvedDone)
     {
         SceneObject dialog = UiFactory.Stretch(host, root, "WordConfirmDialog");
         UiFactory.Fill(dialog, NeonTheme.Dim, catchesPointer: true);
@@ -124,7 +124,7 @@ public static class WordGamePanelBuilder
         SceneObject parts = UiFactory.Element(host, dialog, "Parts", Vector2.Zero, new Vector2(280f, 210f));
         UiFactory.Label(host, parts, "SolvedTitle", "FUTURISTIC!", new Vector2(0f, -62f), new Vector2(260f, 36f), 28f, NeonTheme.Gold, bold: true);
         UiFactory.Label(host, parts, "PrizeText", "You solved it. Skin #6 is yours.", new Vector2(0f, -10f), new Vector2(250f, 40f), 14f, NeonTheme.Text);
-        StoreUi.Outline(host, parts, "GreatButton", "GREAT", new Vector2(0f, 58f), new Vector2(120f, 40f), NeonTheme.Green, () => dialog.SetActive(false));
+        StoreUi.Outline(host, parts, "GreatButton", "GREAT", new Vector2(0f, 58f), new Vector2(120f, 40f), NeonTheme.Green, solvedDone ?? (() => dialog.SetActive(false)));
         UiFactory.Label(host, parts, "WrongText", "Not the word yet. Keep trying!", new Vector2(0f, -30f), new Vector2(250f, 40f), 16f, NeonTheme.Text, bold: true);
         StoreUi.Outline(host, parts, "TryAgainButton", "TRY AGAIN", new Vector2(0f, 50f), new Vector2(140f, 40f), NeonTheme.Cyan, game.WrongWordBtn);
         for (int i = 0; i < 5; i++) parts.GetChild(i).SetActive(false);

@@ -1,28 +1,28 @@
 using System.Numerics;
 using Orbitrek.Engine;
 using Orbitrek.Game.Frontend;
+using Orbitrek.Game.Scenes;
 using Orbitrek.Game.Scenes.Boot;
+using Orbitrek.Game.Scenes.Store;
 
-namespace Orbitrek.Game.Scenes.Store;
+namespace Orbitrek.Game.Gameplay.Tests.Store;
 
 /// <summary>
 /// A scene that hosts the wallet, shop and word game over the title look, with one panel open:
-/// the menu's panels on their own, for the --panel option and for headless tests.
+/// the menu's panels on their own, without the menu's rules around them.
 /// </summary>
 public sealed class StoreStageSceneBuilder : ISceneBuilder
 {
     public const int SceneIndex = 7;
-    public const string Shop = "shop";
-    public const string WordGame = "wordgame";
-
-    public static readonly IReadOnlyList<string> Panels = [Shop, WordGame];
+    public const string Shop = MenuPanelOpener.Shop;
+    public const string WordGame = MenuPanelOpener.WordGame;
 
     private readonly string _panel;
 
     public StoreStageSceneBuilder(string panel)
     {
         ArgumentNullException.ThrowIfNull(panel);
-        if (!Panels.Contains(panel)) throw new ArgumentException("Unknown panel '" + panel + "'.", nameof(panel));
+        if (!MenuPanelOpener.Panels.Contains(panel)) throw new ArgumentException("Unknown panel '" + panel + "'.", nameof(panel));
         _panel = panel;
     }
 

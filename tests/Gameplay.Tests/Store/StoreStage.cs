@@ -1,6 +1,6 @@
 using Orbitrek.Engine;
 
-namespace Orbitrek.Game.Scenes.Store;
+namespace Orbitrek.Game.Gameplay.Tests.Store;
 
 /// <summary>Opens the stage's panel once every component of the scene has started.</summary>
 public sealed class StoreStage : Component

@@ -1,0 +1,70 @@
+using Orbitrek.Game.Gameplay.Level;
+
+namespace Orbitrek.Game.Gameplay.Tests;
+
+/// <summary>What the player reads: every text legible on its background.</summary>
+[Collection(GameSceneCollection.Name)]
+public sealed class ReadabilityTests
+{
+    private static readonly Lazy<LevelContent> Shipped = new(LevelContent.LoadDefault);
+
+    public static TheoryData<string, string> Views()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (string mode in new[] { "campaign", "coop", "versus", "endless", "daily", "tutorial" })
+            foreach (string view in new[] { "countdown", "running", "pause", "over" })
+                if (mode != "tutorial" || view != "over") data.Add(mode, view);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void Every_text_reads_on_its_background(string mode, string view)
+    {
+        using SceneRig rig = Open(mode, view);
+        List<UiAudit.VisibleText> texts = UiAudit.Texts(rig.Host);
+        Assert.NotEmpty(texts);
+        Assert.All(texts, t => Assert.True(t.Contrast >= 4.5, "Too little contrast: " + t));
+    }
+
+    private static SceneRig Open(string mode, string view)
+    {
+        int world = mode == "tutorial" ? 0 : 1, level = mode == "tutorial" ? 0 : 1;
+        SceneRig rig = SceneRig.Start(mode, world, level, Shipped.Value);
+        Arrange(rig, view);
+        return rig;
+    }
+
+    internal static bool Ended(GameManager gm) =>
+        gm.GameOverDialog is { ActiveInHierarchy: true } || gm.MatchOverDialog is { ActiveInHierarchy: true }
+        || gm.RetryPanel is { ActiveInHierarchy: true } || gm.FinishLevelDialog is { ActiveInHierarchy: true }
+        || gm.FinishDailyDialog is { ActiveInHierarchy: true };
+
+    internal static void Arrange(SceneRig rig, string view)
+    {
+        switch (view)
+        {
+            case "countdown":
+                rig.Seconds(2.2f);
+                break;
+            case "running":
+                rig.UntilRunning();
+                rig.Seconds(1f);
+                break;
+            case "pause":
+                rig.UntilRunning();
+                rig.Seconds(1f);
+                rig.Gm.PauseOpen();
+                rig.Seconds(0.5f);
+                break;
+            default:
+                rig.UntilRunning();
+                rig.Seconds(1f);
+                // Levels end at their finish line; the open climbs end when the runners crash out.
+                if (rig.Settings.GetString(Identifiers.gameMode) is "campaign" or "coop" or "daily") rig.Gm.FinishLevel();
+                rig.Until(() => Ended(rig.Gm), 90f, "the run to end");
+                rig.Seconds(1.5f);
+                break;
+        }
+    }
+}
