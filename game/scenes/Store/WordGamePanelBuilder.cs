@@ -13,9 +13,10 @@ namespace Orbitrek.Game.Scenes.Store;
 /// </summary>
 public static class WordGamePanelBuilder
 {
-    public static readonly Vector2 SlotSize = new(30f, 42f);
-    public static readonly Vector2 TileSize = new(44f, 48f);
-    public const float SlotPitch = 33f;
+    public static readonly Vector2 SlotSize = new(32f, 44f);
+    // A tile fits a slot exactly, so a full row of placed tiles reads as one word.
+    public static readonly Vector2 TileSize = SlotSize;
+    public const float SlotPitch = 34f;
     public const float SlotsY = -70f;
 
     // Tiles rest in the tray scrambled, never in the word's order.
@@ -56,7 +57,7 @@ public static class WordGamePanelBuilder
 
             SceneObject slot = UiFactory.Element(host, board, "Slot" + i, new Vector2(x, SlotsY), SlotSize);
             UiFactory.Fill(slot, NeonTheme.Secondary.WithAlpha(0.75f), ImageShape.RoundedRectangle, catchesPointer: true).CornerRadius = 6f;
-            SceneObject underline = UiFactory.Element(host, slot, "Line", new Vector2(0f, 17f), new Vector2(22f, 3f));
+            SceneObject underline = UiFactory.Element(host, slot, "Line", new Vector2(0f, 18f), new Vector2(22f, 3f));
             UiFactory.Fill(underline, NeonTheme.Cyan.WithAlpha(0.8f));
             ItemSlot itemSlot = slot.AddComponent<ItemSlot>();
             itemSlot.slotId = i;
@@ -68,7 +69,7 @@ public static class WordGamePanelBuilder
         UiFactory.Fill(tray, NeonTheme.Panel, ImageShape.RoundedRectangle).CornerRadius = 14f;
 
         // The keyboard frame lies under the tiles, so it reads as a glow around the chosen one.
-        SceneObject cursor = UiFactory.Element(host, board, "KeyboardCursor", Vector2.Zero, new Vector2(54f, 58f));
+        SceneObject cursor = UiFactory.Element(host, board, "KeyboardCursor", Vector2.Zero, SlotSize + new Vector2(8f, 8f));
         UiFactory.Fill(cursor, NeonTheme.Gold.WithAlpha(0.85f), ImageShape.RoundedRectangle).CornerRadius = 12f;
         cursor.SetActive(false);
         game.keyboardCursor = cursor.RectTransform;
@@ -105,7 +106,7 @@ public static class WordGamePanelBuilder
         SceneObject picture = UiFactory.Element(host, tile, "LetterPicture", Vector2.Zero, TileSize);
         Image face = UiFactory.Fill(picture, DragHandler.Resting, ImageShape.RoundedRectangle);
         face.CornerRadius = 10f;
-        UiFactory.Label(host, picture, "Letter", char.ToUpperInvariant(letter).ToString(), new Vector2(0f, -1f), TileSize, 26f, NeonTheme.Night, bold: true);
+        UiFactory.Label(host, picture, "Letter", char.ToUpperInvariant(letter).ToString(), new Vector2(0f, -1f), TileSize, 22f, NeonTheme.Night, bold: true);
         picture.SetActive(false);
         DragHandler drag = tile.AddComponent<DragHandler>();
         drag.letterId = letterId;
