@@ -12,7 +12,7 @@ public sealed partial class GameManager
     public const int LocalScoreCount = 10;
     public const int DailyReward = 30;
 
-    private Task<bool>? _submission;
+    private int _submissions;
     private bool _runOver;
 
     /// <summary>Called by the runner that crosses the finish line first.</summary>
@@ -219,16 +219,17 @@ public sealed partial class GameManager
         for (int n = 1; n <= LocalScoreCount; n++) SettingsStore.SetInt(Identifiers.LeaderboardKey(n), scores[n - 1]);
 
         if (SettingsStore.GetInt(Identifiers.guest, 1) != 0) return;
-        Func<string, double, Task<bool>>? submit = BackendHooks.SubmitScore;
-        if (submit is null)
+        NetworkManager? network = NetworkManager.instance;
+        if (network is null)
         {
             Log.Line("Network manager not found, score kept on this device only");
             Log.Error("Didn't send new score!");
             return;
         }
+        Task<bool> submission;
         try
         {
-            _submission = submit(leaderboardName, score);
+            submission = network.SubmitScore(leaderboardName, score);
         }
         catch (Exception ex)
         {
@@ -236,25 +237,32 @@ public sealed partial class GameManager
             Log.Error("Didn't send new score!");
             return;
         }
-        PollScoreSubmission();
+        _ = AwaitSubmission(submission);
     }
 
     /// <summary>True while a score submission waits for the backend.</summary>
-    public bool IsSubmittingScore => _submission is not null;
+    public bool IsSubmittingScore => _submissions > 0;
 
-    // The answer is read on the main thread, once per frame, so the log line and nothing else
-    // happens off the game's own thread.
-    private void PollScoreSubmission()
+    // The await resumes on the main thread (the host's context), so the log lines come from the game's own thread.
+    private async Task AwaitSubmission(Task<bool> submission)
     {
-        Task<bool>? pending = _submission;
-        if (pending is null || !pending.IsCompleted) return;
-        _submission = null;
-        if (pending.IsCompletedSuccessfully && pending.Result) Log.Line("Successful!");
-        else
+        _submissions++;
+        bool accepted;
+        try
         {
-            if (pending.IsFaulted) Log.Error("Score submission failed: " + pending.Exception!.GetBaseException().Message);
-            Log.Error("Didn't send new score!");
+            accepted = await submission;
         }
+        catch (Exception ex)
+        {
+            Log.Error("Score submission failed: " + ex.GetBaseException().Message);
+            accepted = false;
+        }
+        finally
+        {
+            _submissions--;
+        }
+        if (accepted) Log.Line("Successful!");
+        else Log.Error("Didn't send new score!");
     }
 
     private IEnumerator<Wait> MatchOver()

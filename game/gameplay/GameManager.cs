@@ -178,8 +178,6 @@ public sealed partial class GameManager : Component
         if (LettersRowShown) ShowCollectedLetters();
     }
 
-    protected override void Update() => PollScoreSubmission();
-
     // The ad manager outlives the scene: it must not call back into a run that is gone.
     protected override void OnDestroy()
     {
@@ -597,7 +595,8 @@ public sealed partial class GameManager : Component
 
     // ---- helpers ----
 
-    private bool LettersRowShown => lettersOnScene?.Parent is { ActiveInHierarchy: true };
+    /// <summary>True while the word's row is on screen (a level with letters shows it).</summary>
+    public bool LettersRowShown => lettersOnScene?.Parent is { ActiveInHierarchy: true };
 
     private SceneObject? InputArea(int index) =>
         PlayerInput is not null && PlayerInput.ChildCount > index ? PlayerInput.GetChild(index) : null;

@@ -22,6 +22,9 @@ public static class NeonTheme
     public static readonly Color Damage = Color.FromHex("#FF2E4D").WithAlpha(0.35f);
     public static readonly Color Clear = new(0f, 0f, 0f, 0f);
 
+    /// <summary>Tint of a button that cannot be used: greyed, but opaque.</summary>
+    public static readonly Color Disabled = new(0.42f, 0.42f, 0.5f, 1f);
+
     /// <summary>The caption colour for a face: light text on dark faces, night-blue text on bright ones, whichever reads better.</summary>
     public static Color TextOn(Color face) => Contrast(Text, face) >= Contrast(Night, face) ? Text : Night;
 

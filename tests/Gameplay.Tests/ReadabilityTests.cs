@@ -2,7 +2,7 @@ using Orbitrek.Game.Gameplay.Level;
 
 namespace Orbitrek.Game.Gameplay.Tests;
 
-/// <summary>What the player reads: every text legible on its background.</summary>
+/// <summary>What the player reads: every text legible on its background, and no two texts on top of each other.</summary>
 [Collection(GameSceneCollection.Name)]
 public sealed class ReadabilityTests
 {
@@ -27,6 +27,15 @@ public sealed class ReadabilityTests
         Assert.All(texts, t => Assert.True(t.Contrast >= 4.5, "Too little contrast: " + t));
     }
 
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void No_two_texts_lie_on_each_other(string mode, string view)
+    {
+        using SceneRig rig = Open(mode, view);
+        List<string> overlaps = UiAudit.Overlaps(UiAudit.Texts(rig.Host));
+        Assert.True(overlaps.Count == 0, string.Join("\n", overlaps));
+    }
+
     private static SceneRig Open(string mode, string view)
     {
         int world = mode == "tutorial" ? 0 : 1, level = mode == "tutorial" ? 0 : 1;
@@ -45,7 +54,10 @@ public sealed class ReadabilityTests
         switch (view)
         {
             case "countdown":
+                // The attempt line is up; show the word's row too, as a level with letters does.
                 rig.Seconds(2.2f);
+                if (rig.Settings.GetString(Identifiers.gameMode) == "campaign") rig.FindAnywhere("LettersPanel")!.SetActive(true);
+                rig.Seconds(0.02f);
                 break;
             case "running":
                 rig.UntilRunning();

@@ -34,9 +34,24 @@ public static class UiAudit
                 Color c = image.Color * items[j].Tint;
                 behind = Over(c, c.A * items[j].Alpha, behind);
             }
+            if (Covered(items, i)) continue;
             texts.Add(new VisibleText(text.Value, PathOf(text.SceneObject), items[i].Rect, Over(colour, alpha, behind), behind));
         }
         return texts;
+    }
+
+    // Hidden behind a near-opaque image drawn later (a dialog's panel over the heads-up display).
+    private static bool Covered(IReadOnlyList<UiDrawItem> items, int index)
+    {
+        Rect box = items[index].Rect;
+        for (int j = index + 1; j < items.Count; j++)
+        {
+            if (items[j].Graphic is not Image image) continue;
+            Rect r = items[j].Rect;
+            float alpha = (image.Color * items[j].Tint).A * items[j].Alpha;
+            if (alpha >= 0.9f && r.Contains(box.Center)) return true;
+        }
+        return false;
     }
 
     /// <summary>WCAG contrast ratio of two opaque colours.</summary>

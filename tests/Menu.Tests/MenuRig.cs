@@ -27,13 +27,12 @@ public sealed class MenuRig : IDisposable
     public MenuManager Menu => Host.FindComponent<MenuManager>()!;
 
     /// <summary>Lets the test arrange stored state, then opens the menu; scene 2 is a bare stand-in for the game.</summary>
-    public static MenuRig Start(Action<SettingsStore>? arrange = null, bool withAudio = false, DateTimeOffset? now = null)
+    public static MenuRig Start(Action<SettingsStore>? arrange = null, bool withAudio = false, DateTimeOffset? now = null, string? dataDirectory = null)
     {
         SceneManagers.Clear();
-        BackendHooks.Clear();
         var log = new RecordingLog();
         var urls = new RecordingUrls();
-        var host = new GameHost(new GameHostOptions { Log = log, ThrowOnComponentException = true, UrlLauncher = urls });
+        var host = new GameHost(new GameHostOptions { Log = log, ThrowOnComponentException = true, UrlLauncher = urls, DataDirectory = dataDirectory });
         var clock = new TestClock(now ?? new DateTimeOffset(2026, 12, 24, 12, 0, 0, TimeSpan.Zero));
         host.AddService<TimeProvider>(clock);
         MenuSceneBuilder.Register(host);
@@ -75,7 +74,6 @@ public sealed class MenuRig : IDisposable
     {
         Host.Dispose();
         SceneManagers.Clear();
-        BackendHooks.Clear();
     }
 
     private static SceneObject? Search(SceneObject obj, string name)

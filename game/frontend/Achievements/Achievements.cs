@@ -60,13 +60,13 @@ public sealed class Achievements : Component
             Log.Error("Wrong achievement id");
             return;
         }
-        Action<string>? unlock = BackendHooks.UnlockAchievement;
-        if (unlock is null)
+        NetworkManager? network = NetworkManager.instance;
+        if (network is null)
         {
             Log.Line("Network manager not found, achievement " + ShortCodes[id - 1] + " kept on this device only");
             return;
         }
-        Report(() => unlock(ShortCodes[id - 1]), ShortCodes[id - 1]);
+        Report(() => network.UnlockAchievement(ShortCodes[id - 1]), ShortCodes[id - 1]);
     }
 
     /// <summary>One step of world progress on the backend: 1 campaign world 1, 2 co-op world 1.</summary>
@@ -83,13 +83,13 @@ public sealed class Achievements : Component
             Log.Error("Wrong achievement id");
             return;
         }
-        Action<string, int>? increment = BackendHooks.IncrementAchievement;
-        if (increment is null)
+        NetworkManager? network = NetworkManager.instance;
+        if (network is null)
         {
             Log.Line("Network manager not found, progress on " + code + " kept on this device only");
             return;
         }
-        Report(() => increment(code, 1), code);
+        Report(() => network.IncrementAchievement(code, 1), code);
     }
 
     // The backend copy is fire and forget; a call that fails at once must not undo the local grant.
