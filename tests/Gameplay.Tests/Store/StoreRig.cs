@@ -41,7 +41,6 @@ public sealed class StoreRig : IDisposable
     public static StoreRig Start(string panel, Action<SettingsStore>? arrange = null, string? folder = null)
     {
         SceneManagers.Clear();
-        BackendHooks.Clear();
         folder ??= Directory.CreateTempSubdirectory("orbitrek-store-").FullName;
         var log = new RecordingLog();
         var host = new GameHost(new GameHostOptions { Log = log, ThrowOnComponentException = true, DataDirectory = folder });
@@ -133,7 +132,6 @@ public sealed class StoreRig : IDisposable
     {
         if (!Host.IsDisposed) Host.Dispose();
         SceneManagers.Clear();
-        BackendHooks.Clear();
     }
 
     private static SceneObject? Search(SceneObject obj, string name)
