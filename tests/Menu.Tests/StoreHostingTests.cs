@@ -78,5 +78,10 @@ public sealed class StoreHostingTests
         Click(rig, board.wordGPanel!.Find("CloseButton")!);
         Assert.False(rig.Menu.wordGamePanel!.ActiveSelf);
         Assert.Equal("0000000000", board.currentWord);
+
+        rig.Menu.OpenCloseWordGame();
+        rig.Seconds(0.5f);
+        rig.Press(Key.Back);
+        Assert.False(rig.Menu.wordGamePanel.ActiveSelf);
     }
 }

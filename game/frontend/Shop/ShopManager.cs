@@ -302,6 +302,8 @@ public sealed class ShopManager : Component
 
     protected override void Update()
     {
+        // Escape leaves the shop as the close button does, once no wallet dialog is in front of it.
+        if (IsOpen && moving && Input.GetKeyDown(Key.Back) && !WalletDialogOpen()) CloseShop();
         if (!moving) return;
         float d = speed * Time.DeltaTime;
         Transform own = SceneObject.Transform;
@@ -316,6 +318,15 @@ public sealed class ShopManager : Component
         if (Player2 is not null) yield return Player2.Transform;
         if (background is not null) yield return background.Transform;
         if (gravityLine is not null) yield return gravityLine.Transform;
+    }
+
+    private static bool WalletDialogOpen()
+    {
+        CurrencyManager? wallet = CurrencyManager.instance;
+        if (wallet is null) return false;
+        foreach (SceneObject? dialog in new[] { wallet.PurchaseDialog, wallet.purchaseCompletedDialog, wallet.confirmDialog, wallet.lockedRewardDialog })
+            if (dialog is { ActiveInHierarchy: true }) return true;
+        return false;
     }
 
     private IEnumerator<Wait> CloseShopPanel()

@@ -5,7 +5,7 @@ namespace Orbitrek.Game.Gameplay;
 /// <summary>
 /// Playing without a mouse: Left/Right move the cursor along the tray or the slots, Enter picks
 /// the tile under it and then puts it into the slot under it, Tab switches rows, Backspace or
-/// Delete sends the tile under the cursor home.
+/// Delete sends the tile under the cursor home, Escape closes the board.
 /// </summary>
 public sealed partial class WordGame
 {
@@ -17,6 +17,9 @@ public sealed partial class WordGame
 
     /// <summary>The frame drawn around what the cursor points at.</summary>
     public RectTransform? keyboardCursor;
+
+    /// <summary>What Escape does on the board: the panel's close button.</summary>
+    public Action? back;
 
     public CursorRow cursorRow { get; private set; } = CursorRow.Tiles;
     public int cursorIndex { get; private set; }
@@ -37,6 +40,7 @@ public sealed partial class WordGame
             if (input.GetKeyDown(Key.Tab)) SwitchRow();
             if (input.GetKeyDown(Key.Enter)) PressCursor();
             if (input.GetKeyDown(Key.Backspace) || input.GetKeyDown(Key.Delete)) RemoveAtCursor();
+            if (input.GetKeyDown(Key.Back)) back?.Invoke();
         }
         DrawCursor(live);
     }

@@ -38,6 +38,7 @@ public static class WordGamePanelBuilder
 
         WordGame game = board.AddComponent<WordGame>();
         game.wordGPanel = board;
+        game.back = close;
         Animator boardAnimator = board.AddComponent<Animator>();
         boardAnimator.AddState(new AnimationClip("ShowHintLetter").AddScale("", (0f, Vector2.One), (0.1f, new Vector2(1.015f)), (0.2f, Vector2.One)));
 

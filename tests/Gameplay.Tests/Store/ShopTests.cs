@@ -131,6 +131,20 @@ public sealed class ShopTests
         Assert.Equal(ShopColours.TitleTint("green", 1), again.Shop.logo[0]!.Color);
     }
 
+    [Fact]
+    public void Escape_leaves_the_shop_but_not_while_a_wallet_dialog_is_in_front()
+    {
+        using StoreRig rig = StoreRig.Start(Shop);
+        rig.Wallet.OpenPurchaseDialog(4);
+        rig.Press(Key.Back);
+        rig.Seconds(0.6f);
+        Assert.True(rig.Shop.IsOpen);
+        rig.Wallet.CancelPurchase();
+        rig.Press(Key.Back);
+        rig.Seconds(0.6f);
+        Assert.False(rig.Shop.IsOpen);
+    }
+
     public static TheoryData<string, string, bool> Names => new()
     {
         // typed, stored, too long
