@@ -57,6 +57,24 @@ public sealed class WordGameTests
         Assert.Equal(1f, tile.canvasGroup.Alpha);
     }
 
+    [Fact]
+    public void A_tile_keeps_up_with_the_pointer_while_the_board_is_scaled()
+    {
+        using StoreRig rig = Board();
+        // The board pops in from 85%: a drag that starts during it must not outrun the pointer.
+        rig.Board.wordGPanel!.Parent!.Transform.LocalScale = new Vector2(0.85f);
+        DragHandler tile = Tile(rig, 2);
+        Vector2 start = StoreRig.Centre(tile.SceneObject);
+        rig.Host.Input.PushPointerDown(start);
+        rig.Frames(1);
+        Assert.True(tile.rectTransform!.GetCanvasRect().Width < WordGamePanelBuilder.TileSize.X - 1f);
+        rig.Host.Input.PushPointerMove(start + new Vector2(40f, -50f));
+        rig.Frames(1);
+        Vector2 moved = StoreRig.Centre(tile.SceneObject) - start;
+        Assert.Equal(40f, moved.X, 3);
+        Assert.Equal(-50f, moved.Y, 3);
+    }
+
     public static TheoryData<string, bool> Drops => new()
     {
         // the dragged tile comes from a slot (swap) or from the tray (the occupant goes home)
