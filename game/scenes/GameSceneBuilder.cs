@@ -101,6 +101,7 @@ public sealed class GameSceneBuilder : ISceneBuilder
         BuildDialogs(host, canvas, gm, out Image gameOverFrame);
         BuildRetryPanel(host, canvas, gm);
         BuildAchievementPopUp(host, canvas);
+        GameSceneKeyboard.Attach(host, canvas, gm);
 
         SceneObject looks = host.CreateObject("StatsLoader");
         StatsLoader stats = looks.AddComponent<StatsLoader>();

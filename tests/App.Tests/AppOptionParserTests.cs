@@ -6,7 +6,7 @@ public class AppOptionParserTests
     {
         { new[] { "--fullscreen" }, "Unknown option '--fullscreen'." },
         { new[] { "--Frames", "3" }, "Unknown option '--Frames'." },
-        { new[] { "-h" }, "Unknown option '-h'." },
+        { new[] { "-x" }, "Unknown option '-x'." },
         { new[] { "--speed=2" }, "Unknown option '--speed'." },
         { new[] { "play" }, "Unexpected argument 'play'." },
         { new[] { "--frames" }, "Option '--frames' needs a value (N)." },
@@ -89,12 +89,14 @@ public class AppOptionParserTests
         Assert.Equal("https://games.example/dir", AppOptionParser.Parse(new[] { "--backend", "https://games.example/dir" }).Backend);
     }
 
-    [Fact]
-    public void Help_lists_every_option_and_exits_0()
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_lists_every_option_and_exits_0(string help)
     {
         var stdout = new StringWriter();
 
-        int exitCode = Program.Run(new[] { "--help" }, stdout, new StringWriter());
+        int exitCode = Program.Run(new[] { help }, stdout, new StringWriter());
 
         Assert.Equal(0, exitCode);
         foreach (string option in new[] { "--data-dir DIR", "--frames N", "--screenshot FILE", "--fixed-dt S", "--headless", "--help",

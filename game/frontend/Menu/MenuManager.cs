@@ -446,6 +446,14 @@ public sealed class MenuManager : Component
         exitDialog?.SetActive(false);
     }
 
+    /// <summary>The back key on the sections: back to the player-count choice, and from there the exit dialog.</summary>
+    public void BackKey()
+    {
+        if (_leaving) return;
+        if (sectionActive != 1) Back();
+        else ShowExitDialog();
+    }
+
     public void Exit()
     {
         Click();

@@ -63,6 +63,9 @@ public sealed class ShopManager : Component
     public Text?[] logo = new Text?[2];
     public Text?[] ballTrailColorTxt = new Text?[2];
 
+    /// <summary>Each player's panel; only the one shown takes the keyboard's focus.</summary>
+    public CanvasGroup?[] playerPanels = new CanvasGroup?[2];
+
     /// <summary>What the host scene hides while the shop is open (its own panels over the preview), shown again on leaving.</summary>
     public SceneObject?[] hideWhileOpen = [];
 
@@ -101,6 +104,13 @@ public sealed class ShopManager : Component
         checkBoxValue2 = checkBoxActive2;
         ShowTargets();
         ChangeLogo();
+        ShowPanelOf(1);
+    }
+
+    private void ShowPanelOf(int player)
+    {
+        for (int i = 0; i < playerPanels.Length; i++)
+            if (playerPanels[i] is { } group) group.Interactable = i == player - 1;
     }
 
     // ---- opening and leaving ----
@@ -166,6 +176,7 @@ public sealed class ShopManager : Component
         Click();
         shopForPlayer = shopForPlayer == 1 ? 2 : 1;
         Shop?.Play(shopForPlayer == 2 ? "Shop_to2" : "Shop_to1");
+        ShowPanelOf(shopForPlayer);
     }
 
     public void ChangeCheckBox(string value)
@@ -302,8 +313,6 @@ public sealed class ShopManager : Component
 
     protected override void Update()
     {
-        // Escape leaves the shop as the close button does, once no wallet dialog is in front of it.
-        if (IsOpen && moving && Input.GetKeyDown(Key.Back) && !WalletDialogOpen()) CloseShop();
         if (!moving) return;
         float d = speed * Time.DeltaTime;
         Transform own = SceneObject.Transform;
@@ -318,15 +327,6 @@ public sealed class ShopManager : Component
         if (Player2 is not null) yield return Player2.Transform;
         if (background is not null) yield return background.Transform;
         if (gravityLine is not null) yield return gravityLine.Transform;
-    }
-
-    private static bool WalletDialogOpen()
-    {
-        CurrencyManager? wallet = CurrencyManager.instance;
-        if (wallet is null) return false;
-        foreach (SceneObject? dialog in new[] { wallet.PurchaseDialog, wallet.purchaseCompletedDialog, wallet.confirmDialog, wallet.lockedRewardDialog })
-            if (dialog is { ActiveInHierarchy: true }) return true;
-        return false;
     }
 
     private IEnumerator<Wait> CloseShopPanel()

@@ -62,13 +62,16 @@ public sealed class DragHandler : Component, IBeginDragHandler, IDragHandler, IE
     public void OnBeginDrag(PointerEventData eventData)
     {
         placedThisDrag = false;
+        WordGame.instance?.CancelKeyboardSelection();
         if (canvasGroup is not null)
         {
             canvasGroup.Alpha = DragAlpha;
             canvasGroup.BlocksRaycasts = false;
         }
-        WordGame.instance?.CancelKeyboardSelection();
     }
+
+    /// <summary>A tap or Enter on the tile (its button), rather than a drag.</summary>
+    public void Press() => WordGame.instance?.PressTile(this);
 
     public void OnDrag(PointerEventData eventData)
     {

@@ -15,4 +15,7 @@ public sealed class ItemSlot : Component, IDropHandler
         if (tile is null || board is null) return;
         board.Place(tile, slotId);
     }
+
+    /// <summary>A tap or Enter on the empty slot (its button).</summary>
+    public void Press() => WordGame.instance?.PressSlot(slotId);
 }

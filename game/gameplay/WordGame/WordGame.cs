@@ -231,6 +231,7 @@ public sealed partial class WordGame : Component, Frontend.IWordGameBoard
 
     private void UpdateConfirmButton()
     {
+        UpdateSlotButtons();
         if (confirmBtn is null) return;
         bool full = Array.IndexOf(_current, Empty) < 0;
         confirmBtn.Interactable = full;

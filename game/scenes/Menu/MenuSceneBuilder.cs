@@ -76,6 +76,26 @@ public sealed partial class MenuSceneBuilder : ISceneBuilder
         BuildRateUsDialog(host, canvas, menu);
         BuildExitDialog(host, canvas, menu);
         BuildAchievementPopUp(host, canvas);
+        BuildKeyboard(host, canvas, menu, achievements, progress, hosted);
+    }
+
+    /// <summary>Every panel is a place of its own for the keyboard; Escape closes it, and on the sections goes back or asks to exit.</summary>
+    private static void BuildKeyboard(GameHost host, SceneObject canvas, MenuManager menu, SceneObject achievements, SceneObject progress, HostedPanels hosted)
+    {
+        KeyboardFocusSetup.Attach(host, canvas);
+        KeyboardFocusSetup.Scope(canvas, menu.BackKey, menu.FirstSection!.Find("OnePlayerButton")?.GetComponent<Button>());
+        KeyboardFocusSetup.Scope(menu.SelectWorld, menu.CloseSelectWorld);
+        KeyboardFocusSetup.Scope(menu.menuPanel, menu.OpenCloseMenuPanel);
+        KeyboardFocusSetup.Scope(menu.settingsPanel, menu.OpenCloseSettings);
+        KeyboardFocusSetup.Scope(menu.eventsPanel, menu.OpenCloseEvents, menu.dailyButton?.GetComponent<Button>());
+        KeyboardFocusSetup.Scope(achievements, () => menu.OpenClosePanel(achievements));
+        AchievementLoader? loader = achievements.GetComponent<AchievementLoader>();
+        KeyboardFocusSetup.Scope(loader?.achievementsInfo, loader is null ? null : loader.CloseAchievementsInfo);
+        KeyboardFocusSetup.Scope(progress, () => menu.OpenClosePanel(progress));
+        KeyboardFocusSetup.Scope(hosted.TokenShop, () => menu.OpenClosePanel(hosted.TokenShop));
+        KeyboardFocusSetup.Scope(hosted.Leaderboard, () => menu.OpenClosePanel(hosted.Leaderboard));
+        KeyboardFocusSetup.Scope(menu.rateUsDialog, menu.rateUsDialog!.GetComponent<RatingDialog>()!.Later);
+        KeyboardFocusSetup.Scope(menu.exitDialog, menu.HideExitDialog, menu.exitDialog!.Find("Panel/NoButton")?.GetComponent<Button>());
     }
 
     private static void BuildLogo(GameHost host, SceneObject canvas, MenuManager menu)

@@ -75,6 +75,8 @@ public static class ShopPanelBuilder
         StoreUi.Outline(host, sheet, "CancelButton", "UNDO", new Vector2(10f, 140f), new Vector2(96f, 40f), NeonTheme.SoftText, shop.CancelBuy);
         StoreUi.Outline(host, sheet, "CloseButton", "CLOSE", new Vector2(118f, 140f), new Vector2(96f, 40f), NeonTheme.Danger, shop.CloseShop);
 
+        // Escape leaves the shop as its close button does; the keyboard starts on player 1's first colour.
+        KeyboardFocusSetup.Scope(panel, shop.CloseShop, shop.P1Colors[0]);
         panel.SetActive(false);
         return shop;
     }
@@ -84,6 +86,7 @@ public static class ShopPanelBuilder
         bool one = player == 1;
         Color accent = one ? NeonTheme.Cyan : NeonTheme.Magenta;
         SceneObject panel = UiFactory.Element(host, slider, one ? "Player1Panel" : "Player2Panel", offset, new Vector2(350f, 340f));
+        shop.playerPanels[player - 1] = panel.AddComponent<CanvasGroup>();
 
         UiFactory.Label(host, panel, "Header", one ? "PLAYER 1" : "PLAYER 2", new Vector2(-96f, -146f), new Vector2(140f, 26f), 18f, accent, bold: true);
         StoreUi.Outline(host, panel, "SwitchButton", one ? "PLAYER 2  >" : "<  PLAYER 1", new Vector2(96f, -146f), new Vector2(130f, 30f), accent, shop.ChangePlayerShop, fontSize: 12f);

@@ -46,6 +46,7 @@ public static class WalletPanelBuilder
     {
         SceneObject panel = UiFactory.Dialog(host, canvas, "PurchaseDialog", "UNLOCK", new Vector2(280f, 230f), NeonTheme.Cyan, out SceneObject root);
         wallet.PurchaseDialog = root;
+        KeyboardFocusSetup.Scope(root, wallet.CancelPurchase);
         wallet.purchaseItemText = UiFactory.Label(host, panel, "ItemText", "", new Vector2(0f, -30f), new Vector2(240f, 34f), 26f, NeonTheme.Text, bold: true);
         SceneObject priceRow = UiFactory.Element(host, panel, "PriceRow", new Vector2(0f, 8f), new Vector2(160f, 26f));
         UiFactory.Fill(UiFactory.Element(host, priceRow, "Coin", new Vector2(-34f, 0f), new Vector2(16f, 16f)), NeonTheme.Gold, ImageShape.Circle);
@@ -58,6 +59,7 @@ public static class WalletPanelBuilder
     {
         SceneObject panel = UiFactory.Dialog(host, canvas, "PurchaseCompletedDialog", "UNLOCKED!", new Vector2(260f, 170f), NeonTheme.Green, out SceneObject root);
         wallet.purchaseCompletedDialog = root;
+        KeyboardFocusSetup.Scope(root, () => root.SetActive(false));
         UiFactory.Label(host, panel, "Message", "It is yours. Pick it in the shop.", new Vector2(0f, -4f), new Vector2(230f, 40f), 14f, NeonTheme.Text);
         StoreUi.Outline(host, panel, "OkButton", "OK", new Vector2(0f, 50f), new Vector2(110f, 38f), NeonTheme.Green, () => root.SetActive(false));
     }
@@ -67,6 +69,7 @@ public static class WalletPanelBuilder
     {
         UiFactory.Dialog(host, canvas, "ConfirmDialog", "EXTRA LIVES", new Vector2(280f, 220f), NeonTheme.Magenta, out SceneObject root);
         wallet.confirmDialog = root;
+        KeyboardFocusSetup.Scope(root, wallet.CancelConfirmDialog);
         SceneObject holder = UiFactory.Element(host, root, "Message", new Vector2(0f, -22f), new Vector2(240f, 60f));
         UiFactory.Label(host, holder, "MessageText", "", Vector2.Zero, new Vector2(240f, 60f), 16f, NeonTheme.Text, bold: true);
         Text noTokens = UiFactory.Label(host, root, "NoTokensText", "Not enough tokens", new Vector2(0f, 22f), new Vector2(240f, 20f), 14f, NeonTheme.Danger, bold: true);
@@ -80,6 +83,7 @@ public static class WalletPanelBuilder
     {
         SceneObject panel = UiFactory.Dialog(host, canvas, "LockedRewardDialog", "LOCKED", new Vector2(270f, 190f), NeonTheme.Gold, out SceneObject root);
         wallet.lockedRewardDialog = root;
+        KeyboardFocusSetup.Scope(root, () => root.SetActive(false));
         wallet.lockedRewardText = UiFactory.Label(host, panel, "LockedRewardText", "", new Vector2(0f, -4f), new Vector2(236f, 60f), 14f, NeonTheme.Text);
         StoreUi.Outline(host, panel, "OkButton", "OK", new Vector2(0f, 58f), new Vector2(110f, 38f), NeonTheme.Gold, () => root.SetActive(false));
     }

@@ -38,7 +38,6 @@ public static class WordGamePanelBuilder
 
         WordGame game = board.AddComponent<WordGame>();
         game.wordGPanel = board;
-        game.back = close;
         Animator boardAnimator = board.AddComponent<Animator>();
         boardAnimator.AddState(new AnimationClip("ShowHintLetter").AddScale("", (0f, Vector2.One), (0.1f, new Vector2(1.015f)), (0.2f, Vector2.One)));
 
@@ -62,18 +61,13 @@ public static class WordGamePanelBuilder
             UiFactory.Fill(underline, NeonTheme.Cyan.WithAlpha(0.8f));
             ItemSlot itemSlot = slot.AddComponent<ItemSlot>();
             itemSlot.slotId = i;
+            slot.AddComponent<Button>().OnClick.AddListener(itemSlot.Press);
             game.slots[i] = itemSlot;
         }
 
         UiFactory.Label(host, board, "TrayTitle", "YOUR LETTERS", new Vector2(0f, 0f), new Vector2(200f, 16f), 10f, NeonTheme.SoftText, bold: true);
         SceneObject tray = UiFactory.Element(host, board, "Tray", new Vector2(0f, 62f), new Vector2(300f, 112f));
         UiFactory.Fill(tray, NeonTheme.Panel, ImageShape.RoundedRectangle).CornerRadius = 14f;
-
-        // The keyboard frame lies under the tiles, so it reads as a glow around the chosen one.
-        SceneObject cursor = UiFactory.Element(host, board, "KeyboardCursor", Vector2.Zero, SlotSize + new Vector2(8f, 8f));
-        UiFactory.Fill(cursor, NeonTheme.Gold.WithAlpha(0.85f), ImageShape.RoundedRectangle).CornerRadius = 12f;
-        cursor.SetActive(false);
-        game.keyboardCursor = cursor.RectTransform;
 
         for (int n = 1; n <= WordGame.SlotCount; n++)
         {
@@ -94,9 +88,10 @@ public static class WordGamePanelBuilder
 
         game.confirmBtn = UiFactory.ButtonWith(host, board, "ConfirmButton", "SOLVE", new Vector2(-78f, 204f), new Vector2(140f, 40f), NeonTheme.Primary, game.ConfirmWord);
         StoreUi.Outline(host, board, "CloseButton", "CLOSE", new Vector2(78f, 204f), new Vector2(140f, 40f), NeonTheme.Danger, close);
-        UiFactory.Label(host, board, "KeysHint", "DRAG TILES, OR USE ARROWS, ENTER, TAB, DEL", new Vector2(0f, 250f), new Vector2(330f, 16f), 10f, NeonTheme.SoftText.WithAlpha(0.8f));
+        UiFactory.Label(host, board, "KeysHint", "DRAG A TILE, OR PICK IT AND THEN ITS SLOT", new Vector2(0f, 250f), new Vector2(330f, 16f), 10f, NeonTheme.SoftText.WithAlpha(0.8f));
 
         game.wordConfirmDialog = BuildResultDialog(host, root, game, solvedDone);
+        KeyboardFocusSetup.Scope(root, close, game.tiles[0].GetComponent<Button>());
         root.SetActive(false);
         return game;
     }
@@ -112,6 +107,9 @@ public static class WordGamePanelBuilder
         DragHandler drag = tile.AddComponent<DragHandler>();
         drag.letterId = letterId;
         drag.thisLetter = letter.ToString();
+        Button press = tile.AddComponent<Button>();
+        press.TargetGraphic = face;
+        press.OnClick.AddListener(drag.Press);
         return drag;
     }
 
@@ -130,6 +128,12 @@ public static class WordGamePanelBuilder
         UiFactory.Label(host, parts, "WrongText", "Not the word yet. Keep trying!", new Vector2(0f, -30f), new Vector2(250f, 40f), 16f, NeonTheme.Text, bold: true);
         StoreUi.Outline(host, parts, "TryAgainButton", "TRY AGAIN", new Vector2(0f, 50f), new Vector2(140f, 40f), NeonTheme.Cyan, game.WrongWordBtn);
         for (int i = 0; i < 5; i++) parts.GetChild(i).SetActive(false);
+        // Escape answers the dialog as its shown button does.
+        KeyboardFocusSetup.Scope(dialog, () =>
+        {
+            if (parts.GetChild(2).ActiveSelf) (solvedDone ?? (() => dialog.SetActive(false)))();
+            else game.WrongWordBtn();
+        });
         dialog.SetActive(false);
         return dialog;
     }

@@ -132,17 +132,29 @@ public sealed class ShopTests
     }
 
     [Fact]
-    public void Escape_leaves_the_shop_but_not_while_a_wallet_dialog_is_in_front()
+    public void Escape_closes_a_wallet_dialog_first_and_then_leaves_the_shop()
     {
         using StoreRig rig = StoreRig.Start(Shop);
         rig.Wallet.OpenPurchaseDialog(4);
         rig.Press(Key.Back);
         rig.Seconds(0.6f);
         Assert.True(rig.Shop.IsOpen);
-        rig.Wallet.CancelPurchase();
+        Assert.False(rig.Wallet.PurchaseDialog!.ActiveSelf);
         rig.Press(Key.Back);
         rig.Seconds(0.6f);
         Assert.False(rig.Shop.IsOpen);
+    }
+
+    [Fact]
+    public void The_keyboard_reaches_only_the_panel_of_the_player_shown()
+    {
+        using StoreRig rig = Owning(2);
+        KeyboardNavigator navigator = rig.Host.FindComponent<KeyboardNavigator>()!;
+        Assert.Contains(rig.Shop.P1Colors[2]!, navigator.Reachable());
+        Assert.DoesNotContain(rig.Shop.P2Colors[2]!, navigator.Reachable());
+        rig.Shop.ChangePlayerShop();
+        Assert.Contains(rig.Shop.P2Colors[2]!, navigator.Reachable());
+        Assert.DoesNotContain(rig.Shop.P1Colors[2]!, navigator.Reachable());
     }
 
     public static TheoryData<string, string, bool> Names => new()

@@ -42,6 +42,7 @@ public sealed class StoreStageSceneBuilder : ISceneBuilder
 
         host.CreateObject("Achievements").AddComponent<Achievements>();
         StorePanels panels = StorePanels.Build(host, canvas, cameraMove: null);
+        KeyboardFocusSetup.Attach(host, canvas);
         Built = panels;
         host.CreateObject("StoreStage").AddComponent<StoreStage>().Open = _panel == Shop ? panels.OpenShop : panels.OpenWordGame;
     }

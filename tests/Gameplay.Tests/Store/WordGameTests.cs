@@ -246,51 +246,55 @@ public sealed class WordGameTests
     public void The_word_can_be_solved_with_the_keys_alone()
     {
         using StoreRig rig = Board();
-        // Each round: pick the tray tile under the cursor, put it into its slot.
-        for (int round = 0; round < 10; round++)
+        // Each round: Tab to a tray tile, Enter picks it, Tab to its slot, Enter puts it there.
+        for (int n = 1; n <= 10; n++)
         {
-            Assert.Equal(WordGame.CursorRow.Tiles, rig.Board.cursorRow);
-            DragHandler? target = null;
-            for (int step = 0; step < 10 && target is null; step++)
-            {
-                DragHandler candidate = TileAtCursor(rig);
-                if (rig.Board.SlotOf(candidate) < 0) target = candidate;
-                else rig.Press(Key.Right);
-            }
-            Assert.NotNull(target);
+            DragHandler tile = Tile(rig, n);
+            TabTo(rig, tile.GetComponent<Button>()!);
             rig.Press(Key.Enter);
-            Assert.Same(target, rig.Board.selectedTile);
-            Assert.Equal(WordGame.CursorRow.Slots, rig.Board.cursorRow);
-            int wanted = target!.letterId - 1;
-            while (rig.Board.cursorIndex != wanted) rig.Press(Key.Right);
+            Assert.Same(tile, rig.Board.selectedTile);
+            TabTo(rig, rig.Board.slots[n - 1]!.GetComponent<Button>()!);
             rig.Press(Key.Enter);
+            Assert.Null(rig.Board.selectedTile);
         }
         Assert.Equal("futuristic", rig.Board.currentWord);
         Assert.True(rig.Board.wordConfirmDialog!.ActiveSelf);
+        // Escape answers the result dialog, then closes the board.
+        rig.Press(Key.Back);
+        Assert.False(rig.Board.wordConfirmDialog.ActiveSelf);
+        rig.Press(Key.Back);
+        Assert.False(rig.Panels.WordGamePanel.ActiveSelf);
     }
 
     [Fact]
-    public void Keys_take_a_tile_out_of_its_slot_and_move_it_to_another()
+    public void Taps_and_keys_move_a_placed_tile_swap_it_and_send_it_home()
     {
         using StoreRig rig = Board();
-        rig.Board.Place(Tile(rig, 1), 3);
-        rig.Press(Key.Tab);
-        Assert.Equal(WordGame.CursorRow.Slots, rig.Board.cursorRow);
-        while (rig.Board.cursorIndex != 3) rig.Press(Key.Right);
-        rig.Press(Key.Enter);
-        rig.Press(Key.Left);
-        rig.Press(Key.Left);
-        rig.Press(Key.Left);
-        rig.Press(Key.Enter);
-        Assert.Equal("f000000000", rig.Board.currentWord);
-        rig.Press(Key.Tab);
-        rig.Press(Key.Left);
-        Assert.Equal(0, rig.Board.cursorIndex);
+        DragHandler f = Tile(rig, 1), u = Tile(rig, 2);
+        // Tap to pick, tap an empty slot to place: no drag needed.
+        rig.Click(f.SceneObject);
+        rig.Click(rig.Board.slots[3]!.SceneObject);
+        Assert.Equal("000f000000", rig.Board.currentWord);
+        Assert.False(rig.Board.slots[3]!.GetComponent<Button>()!.Interactable);
+        rig.Click(u.SceneObject);
+        rig.Click(f.SceneObject);
+        Assert.Equal("000u000000", rig.Board.currentWord);
+        Assert.Equal(f.HomePosition, f.rectTransform!.AnchoredPosition);
+        // A picked tile pressed again is let go.
+        rig.Click(f.SceneObject);
+        rig.Click(f.SceneObject);
+        Assert.Null(rig.Board.selectedTile);
+
+        TabTo(rig, u.GetComponent<Button>()!);
         rig.Press(Key.Delete);
         Assert.Equal("0000000000", rig.Board.currentWord);
-        Assert.True(rig.FindAnywhere("KeyboardCursor")!.ActiveSelf);
+        Assert.Equal(u.HomePosition, u.rectTransform!.AnchoredPosition);
     }
 
-    private static DragHandler TileAtCursor(StoreRig rig) =>
-        rig.Board.tiles.Where(t => t.SceneObject.ActiveSelf).ElementAt(rig.Board.cursorIndex);
+    private static void TabTo(StoreRig rig, Selectable target)
+    {
+        KeyboardNavigator navigator = rig.Host.FindComponent<KeyboardNavigator>()!;
+        for (int i = 0; i < 80 && !(navigator.RingShown && ReferenceEquals(navigator.Focused, target)); i++) rig.Press(Key.Tab);
+        Assert.Same(target, navigator.Focused);
+    }
 }
