@@ -124,6 +124,7 @@ public sealed class ShopManager : Component
             hidden.SetActive(false);
             _hidden.Add(hidden);
         }
+        if (ShopPanel is { ActiveSelf: true } sliding) sliding.GetComponent<Animator>()?.Play("OpenShop");
         ShopPanel?.SetActive(true);
         // The preview climbs from wherever the host's camera stands.
         if ((cameraMove ?? Host.MainCamera?.Transform) is { } camera)
@@ -332,6 +333,8 @@ public sealed class ShopManager : Component
     private IEnumerator<Wait> CloseShopPanel()
     {
         yield return Wait.Seconds(CloseSeconds);
+        // Opened again while it slid away: it stays.
+        if (moving) yield break;
         ShopPanel?.SetActive(false);
         ShowHidden();
     }

@@ -146,6 +146,19 @@ public sealed class ShopTests
     }
 
     [Fact]
+    public void A_shop_opened_again_while_it_slides_away_stays_open()
+    {
+        using StoreRig rig = StoreRig.Start(Shop);
+        rig.Shop.CloseShop();
+        rig.Seconds(0.2f);
+        rig.Shop.OpenShop();
+        rig.Seconds(0.6f);
+        Assert.True(rig.Shop.IsOpen);
+        Assert.True(rig.Shop.Player1!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(System.Numerics.Vector2.Zero, rig.Shop.ShopPanel!.RectTransform!.AnchoredPosition);
+    }
+
+    [Fact]
     public void The_keyboard_reaches_only_the_panel_of_the_player_shown()
     {
         using StoreRig rig = Owning(2);
