@@ -129,12 +129,21 @@ public sealed class RaylibWindow
             double frameStart = RL.GetTime();
             CanvasLetterbox box = CanvasLetterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
             ReadInput(box);
+            WindowMode? mode = _host.GetService<WindowMode>();
             if (_input.TakeFullscreenToggle())
             {
-                RL.ToggleBorderlessWindowed();
+                if (mode is null)
+                {
+                    RL.ToggleBorderlessWindowed();
+                }
+                else
+                {
+                    mode.Fullscreen = !mode.Fullscreen;
+                }
             }
 
             _host.Tick(_options.FixedDeltaTime ?? RL.GetFrameTime());
+            FollowWindowMode(_host.GetService<WindowMode>());
             audio?.Update();
             if (_host.Application.QuitRequested)
             {
@@ -186,6 +195,15 @@ public sealed class RaylibWindow
         else
         {
             _input.PollWindowKeys();
+        }
+    }
+
+    // The game's settings may ask for full screen at any time; the window changes only when it differs.
+    private static void FollowWindowMode(WindowMode? mode)
+    {
+        if (mode is not null && mode.Fullscreen != RL.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            RL.ToggleBorderlessWindowed();
         }
     }
 

@@ -52,6 +52,9 @@ public static partial class AppOptionParser
 
     private static readonly Option<bool> Offline = Flag("--offline", "start no backend and contact none; play as a guest");
     private static readonly Option<bool> Headless = Flag("--headless", "run without a window (same host and scenes, nothing drawn)");
+    private static readonly Option<bool> NoAdFill = Flag("--no-ad-fill", "every ad load answers no fill (play the paths without an ad)");
+    private static readonly Option<IReadOnlyList<(string, int)>?> Press = Value<IReadOnlyList<(string, int)>?>("--press", "NAME@FRAME",
+        "press the button whose object is named NAME at frame FRAME; several, comma-separated, in turn (captures)", ReadPresses);
 
     private static readonly Command Root = BuildRoot();
 
@@ -104,6 +107,8 @@ public static partial class AppOptionParser
             Panel = result.GetValue(Panel),
             Offline = result.GetValue(Offline),
             Headless = result.GetValue(Headless),
+            AdsNoFill = result.GetValue(NoAdFill),
+            Presses = result.GetValue(Press) ?? [],
         };
         CheckCombinations(options);
         return options;
@@ -124,7 +129,7 @@ public static partial class AppOptionParser
         // A plain command named after the program, so the help shows its name whatever process hosts the parser.
         var root = new Command("orbitrek", "Orbitrek, a two-lane wall runner for one or two players. Run: dotnet run --project game/app -- [options]")
         {
-            DataDir, Frames, Screenshot, FixedDt, Mode, World, Level, Seed, Record, Replay, Backend, Panel, Offline, Headless,
+            DataDir, Frames, Screenshot, FixedDt, Mode, World, Level, Seed, Record, Replay, Backend, Panel, Offline, Headless, NoAdFill, Press,
             new HelpOption(),
         };
         root.SetAction(static _ => 0);
@@ -207,6 +212,23 @@ public static partial class AppOptionParser
         }
     }
 
+    private static IReadOnlyList<(string, int)> ReadPresses(string value)
+    {
+        var presses = new List<(string, int)>();
+        foreach (string part in value.Split(','))
+        {
+            int at = part.LastIndexOf('@');
+            if (at <= 0 || !int.TryParse(part.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
+            {
+                throw Refused($"Option '--press' needs button names and frames of at least 1, as NAME@FRAME[,NAME@FRAME...], not '{value}'.");
+            }
+
+            presses.Add((part[..at], frame));
+        }
+
+        return presses;
+    }
+
     private static int WholeNumber(string option, string value, int minimum = int.MinValue)
     {
         if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int number) || number < minimum)
@@ -272,7 +294,7 @@ public static partial class AppOptionParser
         return string.Join('\n', lines);
     }
 
-    [GeneratedRegex("<([A-Z][A-Z:]*)>")]
+    [GeneratedRegex("<([A-Z][A-Z:@]*)>")]
     private static partial Regex Placeholder();
 
     private sealed class RefusedValue(string message) : Exception(message);

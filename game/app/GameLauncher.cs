@@ -114,6 +114,20 @@ internal static class GameLauncher
 
         // The loading scene's managers that live for the whole launch; the game goes on silent without a sound device.
         AudioManagerSetup.Create(host);
+        host.AddService(PlayerSettings.CreateWindowMode(host.Settings));
+
+        // Recordings and replays play without ads: an ad that loads a little sooner or later would
+        // change what a crash in endless offers, and the replay would no longer be exact.
+        if (replay is null && options.RecordPath is null)
+        {
+            PlatformSetup.Create(host, new PlatformSetupOptions { AdsNoFill = options.AdsNoFill });
+        }
+
+        foreach ((string button, int frame) in options.Presses)
+        {
+            ScriptedPress.Attach(host, button, frame);
+        }
+
         InputRecorder? recorder = null;
         string settingsSnapshot = "";
         if (options.Panel is not null)

@@ -79,7 +79,7 @@ public sealed partial class GameManager
     private IEnumerator<Wait> FinishTutorialAfter(float t)
     {
         yield return Wait.Seconds(t);
-        LoadScene(MenuScene);
+        LoadScene(SceneIndices.Menu);
     }
 
     private IEnumerator<Wait> StopPlayersAfterFinish(float t)
@@ -283,23 +283,23 @@ public sealed partial class GameManager
         tokensCollected = 0;
         if (world == 0)
         {
-            LoadScene(MenuScene);
+            LoadScene(SceneIndices.Menu);
             return;
         }
         if (level / Identifiers.levelsPerWorld != 1)
         {
             SettingsStore.SetInt(Identifiers.levelChosen, level + 1);
-            LoadScene(GameScene);
+            LoadScene(SceneIndices.Game);
         }
         else if (world + 1 <= Identifiers.worldsPerMode)
         {
             SettingsStore.SetInt(Identifiers.worldChosen, world + 1);
             SettingsStore.SetInt(Identifiers.levelChosen, 1);
-            LoadScene(GameScene);
+            LoadScene(SceneIndices.Game);
         }
         else
         {
-            LoadScene(MenuScene);
+            LoadScene(SceneIndices.Menu);
         }
     }
 

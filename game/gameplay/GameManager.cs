@@ -16,15 +16,11 @@ namespace Orbitrek.Game.Gameplay;
 /// </summary>
 public sealed partial class GameManager : Component
 {
-    public const int MenuScene = 1;
-    public const int GameScene = 2;
     public const string RewardedAd = "rewarded";
     public static readonly Color CollectedLetterColour = Color.FromBytes(56, 200, 255, 255);
     public static readonly Color CollectedGlyphColour = Color.FromBytes(7, 10, 22, 255);
     public const string LetterHollow = "Hollow";
     public const string LetterGlyph = "Glyph";
-
-    public static bool musicEnabled = true;
 
     public int tokensCollected;
     public MapManager? Map_Manager;
@@ -85,7 +81,7 @@ public sealed partial class GameManager : Component
 
     protected override void Start()
     {
-        SettingsStore.SetInt(Identifiers.activeScene, GameScene);
+        SettingsStore.SetInt(Identifiers.activeScene, SceneIndices.Game);
         SettingsStore.SetString("WORD", "futuristic");
         SettingsStore.Save();
 
@@ -534,7 +530,7 @@ public sealed partial class GameManager : Component
     {
         PlaySound(GameSound.ClickSound);
         tokensCollected = 0;
-        LoadScene(MenuScene);
+        LoadScene(SceneIndices.Menu);
     }
 
     public void SkipTutorial()
@@ -542,7 +538,7 @@ public sealed partial class GameManager : Component
         PlaySound(GameSound.Slide2Sound);
         tokensCollected = 0;
         SettingsStore.SetInt(Identifiers.tutorial, 0);
-        LoadScene(MenuScene);
+        LoadScene(SceneIndices.Menu);
     }
 
     public void ExitGame() => Application.Quit();

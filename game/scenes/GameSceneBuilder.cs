@@ -18,7 +18,7 @@ namespace Orbitrek.Game.Scenes;
 /// </summary>
 public sealed class GameSceneBuilder : ISceneBuilder
 {
-    public const int SceneIndex = 2;
+    public const int SceneIndex = SceneIndices.Game;
     public const int RunnerLayer = 5;
     public const float BallRadius = 0.25f;
     public const float RunnerMass = 1f;

@@ -26,7 +26,6 @@ public sealed class ServerConfigurationValidation : IValidateOptions<ServerConfi
         RequireText(configuration.Http.Host, "http.host", failures);
         RequireText(configuration.Tcp.Host, "tcp.host", failures);
         RequireText(configuration.Storage.DatabasePath, "storage.databasePath", failures);
-        RequireText(configuration.Storage.OutboxPath, "storage.outboxPath", failures);
         if (configuration.Tcp.AdvertisedAddress is { Length: > 0 } advertised)
         {
             RequireAddress(advertised, "tcp.advertisedAddress", failures);
@@ -40,12 +39,20 @@ public sealed class ServerConfigurationValidation : IValidateOptions<ServerConfi
         RequirePositive(configuration.Limits.HandshakeTimeoutMs, "limits.handshakeTimeoutMs", failures);
         RequirePositive(configuration.Limits.MaxCallsInFlightPerSession, "limits.maxCallsInFlightPerSession", failures);
         RequirePositive(configuration.Limits.WriteBudgetBytesPerSession, "limits.writeBudgetBytesPerSession", failures);
+        if (configuration.Limits.MaxScoreDataBytes is < 1 or > Leaderboards.LeaderboardService.MaxScoreDataBytesLimit)
+        {
+            failures.Add($"Setting 'limits.maxScoreDataBytes' must be from 1 to {Leaderboards.LeaderboardService.MaxScoreDataBytesLimit}, so that a page of scores fits in a client's frame.");
+        }
+
         RequirePositive(configuration.Security.Pbkdf2Iterations, "security.pbkdf2Iterations", failures);
         if (configuration.Security.FailedLoginsBeforeDelay < 0)
         {
             failures.Add("Setting 'security.failedLoginsBeforeDelay' must not be negative.");
         }
 
+        RequirePositive(configuration.Security.FailedLoginsPerAddressBeforeDelay, "security.failedLoginsPerAddressBeforeDelay", failures);
+        RequirePositive(configuration.Security.ResetRequestIntervalSeconds, "security.resetRequestIntervalSeconds", failures);
+        RequirePositive(configuration.Security.ResetRequestsPerSourcePerMinute, "security.resetRequestsPerSourcePerMinute", failures);
         RequirePositive(configuration.Security.FailedLoginBaseDelayMs, "security.failedLoginBaseDelayMs", failures);
         RequirePositive(configuration.Security.FailedLoginMaxDelayMs, "security.failedLoginMaxDelayMs", failures);
         RequirePositive(configuration.Security.PasswordResetTokenLifetimeMinutes, "security.passwordResetTokenLifetimeMinutes", failures);

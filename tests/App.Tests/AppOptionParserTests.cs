@@ -42,6 +42,10 @@ public class AppOptionParserTests
         { new[] { "--replay", "a.json", "--record", "b.json", "--mode", "endless" }, "Options '--replay' and '--record' cannot be combined" },
         { new[] { "--replay", "a.json", "--seed", "4" }, "Option '--replay' takes the mode, world, level and seed from the recording" },
         { new[] { "--record", "b.json" }, "Option '--record' needs '--mode'" },
+        { new[] { "--press", "AdButton" }, "Option '--press' needs button names and frames of at least 1, as NAME@FRAME[,NAME@FRAME...], not 'AdButton'." },
+        { new[] { "--press", "AdButton@0" }, "Option '--press' needs button names and frames of at least 1" },
+        { new[] { "--press", "@5" }, "Option '--press' needs button names and frames of at least 1" },
+        { new[] { "--press", "A@1,B" }, "Option '--press' needs button names and frames of at least 1" },
     };
 
     [Theory]
@@ -85,6 +89,8 @@ public class AppOptionParserTests
 
         Assert.True(AppOptionParser.Parse(new[] { "--headless", "--frames", "1" }).Headless);
         Assert.True(AppOptionParser.Parse(new[] { "--offline" }).Offline);
+        Assert.True(AppOptionParser.Parse(new[] { "--no-ad-fill" }).AdsNoFill);
+        Assert.Equal([("OpenTokenShop", 300), ("Buy@Button", 360)], AppOptionParser.Parse(new[] { "--press=OpenTokenShop@300,Buy@Button@360" }).Presses);
         Assert.Equal("r.json", AppOptionParser.Parse(new[] { "--replay", "r.json" }).ReplayPath);
         Assert.Equal("https://games.example/dir", AppOptionParser.Parse(new[] { "--backend", "https://games.example/dir" }).Backend);
     }
@@ -100,7 +106,7 @@ public class AppOptionParserTests
 
         Assert.Equal(0, exitCode);
         foreach (string option in new[] { "--data-dir DIR", "--frames N", "--screenshot FILE", "--fixed-dt S", "--headless", "--help",
-            "--mode MODE", "--world N", "--level N", "--seed N", "--record FILE", "--replay FILE", "--backend URL", "--offline" })
+            "--mode MODE", "--world N", "--level N", "--seed N", "--record FILE", "--replay FILE", "--backend URL", "--offline", "--no-ad-fill", "--press NAME@FRAME" })
         {
             Assert.Contains(option, stdout.ToString(), StringComparison.Ordinal);
         }

@@ -33,6 +33,19 @@ public sealed class CommandLineTests
         Assert.Equal(Path.GetFullPath("x.db"), configuration.Storage.DatabasePath);
     }
 
+    [Theory]
+    [InlineData("""{ }""", "x-outbox.log")]
+    [InlineData("""{ "storage": { "outboxPath": null } }""", "x-outbox.log")]
+    [InlineData("""{ "storage": { "outboxPath": "/var/mail/quillmark.log" } }""", "/var/mail/quillmark.log")]
+    public void The_outbox_lies_beside_the_database_given_on_the_command_line_unless_configured(string json, string expected)
+    {
+        var configuration = ServerConfigurationLoader.Parse(json);
+
+        ServerConfigurationLoader.ApplyOverrides(configuration, CommandLine.Parse(["--db", "x.db"]));
+
+        Assert.Equal(Path.GetFullPath(expected), configuration.ResolveOutboxPath());
+    }
+
     [Fact]
     public async Task Help_exits_cleanly()
     {

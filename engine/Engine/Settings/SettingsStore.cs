@@ -122,6 +122,9 @@ public sealed class SettingsStore
                     Write(writer);
                 stream.Flush(flushToDisk: true);
             }
+            // The device id in here is enough to log in to the player's account: owner only, whatever umask says.
+            if (!OperatingSystem.IsWindows())
+                File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             File.Move(temp, FilePath, overwrite: true);
             IsDirty = false;
             return true;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Orbitrek.Engine;
 using Orbitrek.Game.Frontend;
+using Orbitrek.Game.Frontend.Purchases;
 using Orbitrek.Game.Gameplay;
 using Orbitrek.Game.Scenes.Store;
 
@@ -72,6 +73,14 @@ public sealed partial class MenuSceneBuilder
     private static void BuildStoreButtons(GameHost host, SceneObject drawer, MenuManager menu, HostedPanels hosted, Vector2 at)
     {
         SceneObject slot = UiFactory.Element(host, drawer, "StoreButtons", at, new Vector2(190f, 42f));
-        slot.SetActive(false);
+        // The store starts with the menu, not with the drawer the button sits in.
+        IAPManager iap = host.CreateObject("IAPManager").AddComponent<IAPManager>();
+        MenuWidgets.NeonButton(host, slot, IAPManager.RemoveAdsButton, "NO ADS", Vector2.Zero, new Vector2(180f, 40f), NeonTheme.Magenta, iap.BuyNonConsumable);
+
+        // The token packs sit in the token shop, above its close button.
+        SceneObject? shop = hosted.TokenShop.Find("Panel");
+        if (shop is null) return;
+        UiFactory.Label(host, shop, "PacksTitle", "BUY TOKENS  ·  TEST STORE, NO PAYMENT", new Vector2(0f, 170f), new Vector2(300f, 18f), 11f, NeonTheme.Gold, bold: true);
+        PlatformSetup.AddPackButtons(host, shop, iap, new Vector2(0f, 204f));
     }
 }

@@ -270,8 +270,25 @@ public sealed partial class MenuSceneBuilder
         SettingsPanel settings = root.AddComponent<SettingsPanel>();
         settings.musicVolume = VolumeSlider(host, panel, "MusicVolume", new Vector2(78f, -196f));
         settings.soundVolume = VolumeSlider(host, panel, "SoundVolume", new Vector2(78f, -128f));
+        BuildDisplayAndKeys(host, panel, settings);
         MenuWidgets.FlatButton(host, panel, "CloseButton", "CLOSE", new Vector2(0f, 232f), new Vector2(140f, 38f), NeonTheme.SoftText, menu.OpenCloseSettings);
         menu.settingsPanel = root;
+    }
+
+    private static void BuildDisplayAndKeys(GameHost host, SceneObject panel, SettingsPanel settings)
+    {
+        Button fullscreen = MenuWidgets.FlatButton(host, panel, "FullscreenButton", "FULL SCREEN  OFF", new Vector2(0f, -56f), new Vector2(260f, 38f),
+            NeonTheme.Cyan, settings.ToggleFullscreen, 13f);
+        settings.fullscreenLabel = fullscreen.SceneObject.Find("Caption")!.GetComponent<Text>();
+        UiFactory.Label(host, panel, "KeysTitle", "JUMP KEYS", new Vector2(0f, 4f), new Vector2(260f, 18f), 12f, NeonTheme.SoftText, bold: true);
+        Button left = MenuWidgets.FlatButton(host, panel, "LeftKeyButton", "LEFT JUMP   A", new Vector2(0f, 40f), new Vector2(260f, 38f),
+            TitleBackdrop.Orange, () => settings.BeginRebind(Key.LeftRunner), 13f);
+        settings.leftKeyLabel = left.SceneObject.Find("Caption")!.GetComponent<Text>();
+        Button right = MenuWidgets.FlatButton(host, panel, "RightKeyButton", "RIGHT JUMP   L", new Vector2(0f, 90f), new Vector2(260f, 38f),
+            TitleBackdrop.Cyan, () => settings.BeginRebind(Key.RightRunner), 13f);
+        settings.rightKeyLabel = right.SceneObject.Find("Caption")!.GetComponent<Text>();
+        settings.keyHint = UiFactory.Label(host, panel, "KeyHint", "", new Vector2(0f, 128f), new Vector2(280f, 18f), 11f, NeonTheme.Gold);
+        UiFactory.Label(host, panel, "KeysNote", "THE ARROW AND SHIFT KEYS ALWAYS JUMP TOO", new Vector2(0f, 156f), new Vector2(280f, 14f), 9f, NeonTheme.SoftText);
     }
 
     private static Slider VolumeSlider(GameHost host, SceneObject panel, string name, Vector2 at)

@@ -14,7 +14,7 @@ namespace Orbitrek.Game.Scenes.Menu;
 /// </summary>
 public sealed partial class MenuSceneBuilder : ISceneBuilder
 {
-    public const int SceneIndex = 1;
+    public const int SceneIndex = SceneIndices.Menu;
 
     private static readonly Vector2 ModeButtonSize = new(264f, 52f);
     private static readonly Vector2 OffRight = new(360f, 0f);
@@ -82,6 +82,7 @@ public sealed partial class MenuSceneBuilder : ISceneBuilder
     /// <summary>Every panel is a place of its own for the keyboard; Escape closes it, and on the sections goes back or asks to exit.</summary>
     private static void BuildKeyboard(GameHost host, SceneObject canvas, MenuManager menu, SceneObject achievements, SceneObject progress, HostedPanels hosted)
     {
+        PlayerSettings.ApplyKeys(host);
         KeyboardFocusSetup.Attach(host, canvas);
         KeyboardFocusSetup.Scope(canvas, menu.BackKey, menu.FirstSection!.Find("OnePlayerButton")?.GetComponent<Button>());
         KeyboardFocusSetup.Scope(menu.SelectWorld, menu.CloseSelectWorld);

@@ -49,7 +49,8 @@ public static class ShopPanelBuilder
         shop.player1Name = UiFactory.Label(host, panel, "Player1Name", "Player 1", new Vector2(-100f, -114f), new Vector2(130f, 18f), 12f, NeonTheme.Text);
         shop.player2Name = UiFactory.Label(host, panel, "Player2Name", "Player 2", new Vector2(100f, -114f), new Vector2(130f, 18f), 12f, NeonTheme.Text);
 
-        SceneObject sheet = StoreUi.Sheet(host, panel, "Sheet", new Vector2(0f, 146f), new Vector2(350f, 340f), NeonTheme.Cyan);
+        // The sheet ends above the strip at the bottom where the menu's ad banner shows.
+        SceneObject sheet = StoreUi.Sheet(host, panel, "Sheet", new Vector2(0f, 96f), new Vector2(350f, 340f), NeonTheme.Cyan);
         SceneObject slider = UiFactory.Element(host, sheet, "Shop", Vector2.Zero, new Vector2(350f, 340f));
         Animator slide = slider.AddComponent<Animator>();
         // Opening shows whichever player's panel the shop is on, without sliding.

@@ -32,7 +32,8 @@ public static class WordGamePanelBuilder
         SceneObject root = UiFactory.Stretch(host, canvas, "WordGamePanel");
         UiFactory.Fill(root, NeonTheme.Dim, catchesPointer: true);
         panelRoot = root;
-        SceneObject board = StoreUi.Sheet(host, root, "WordGPanel", new Vector2(0f, 14f), new Vector2(350f, 560f), NeonTheme.Gold);
+        // The board ends above the strip at the bottom where the menu's ad banner shows.
+        SceneObject board = StoreUi.Sheet(host, root, "WordGPanel", new Vector2(0f, -8f), new Vector2(350f, 530f), NeonTheme.Gold);
         board.Parent!.AddComponent<Animator>().AddState(Clips.PopIn("Show"));
         board.Parent.AddComponent<StateOnEnable>().state = "Show";
 
@@ -41,9 +42,9 @@ public static class WordGamePanelBuilder
         Animator boardAnimator = board.AddComponent<Animator>();
         boardAnimator.AddState(new AnimationClip("ShowHintLetter").AddScale("", (0f, Vector2.One), (0.1f, new Vector2(1.015f)), (0.2f, Vector2.One)));
 
-        UiFactory.Label(host, board, "Title", "WORD GAME", new Vector2(0f, -246f), new Vector2(300f, 34f), 28f, NeonTheme.Gold, bold: true);
-        UiFactory.Label(host, board, "Subtitle", "Put the letters you found in order", new Vector2(0f, -214f), new Vector2(310f, 18f), 12f, NeonTheme.SoftText);
-        Text found = UiFactory.Label(host, board, "FoundText", "", new Vector2(0f, -186f), new Vector2(300f, 18f), 12f, NeonTheme.Text, bold: true);
+        UiFactory.Label(host, board, "Title", "WORD GAME", new Vector2(0f, -234f), new Vector2(300f, 34f), 28f, NeonTheme.Gold, bold: true);
+        UiFactory.Label(host, board, "Subtitle", "Put the letters you found in order", new Vector2(0f, -204f), new Vector2(310f, 18f), 12f, NeonTheme.SoftText);
+        Text found = UiFactory.Label(host, board, "FoundText", "", new Vector2(0f, -180f), new Vector2(300f, 18f), 12f, NeonTheme.Text, bold: true);
         board.AddComponent<LettersFoundLabel>().label = found;
 
         for (int i = 0; i < WordGame.SlotCount; i++)
@@ -88,7 +89,7 @@ public static class WordGamePanelBuilder
 
         game.confirmBtn = UiFactory.ButtonWith(host, board, "ConfirmButton", "SOLVE", new Vector2(-78f, 204f), new Vector2(140f, 40f), NeonTheme.Primary, game.ConfirmWord);
         StoreUi.Outline(host, board, "CloseButton", "CLOSE", new Vector2(78f, 204f), new Vector2(140f, 40f), NeonTheme.Danger, close);
-        UiFactory.Label(host, board, "KeysHint", "DRAG A TILE, OR PICK IT AND THEN ITS SLOT", new Vector2(0f, 250f), new Vector2(330f, 16f), 10f, NeonTheme.SoftText.WithAlpha(0.8f));
+        UiFactory.Label(host, board, "KeysHint", "DRAG A TILE, OR PICK IT AND THEN ITS SLOT", new Vector2(0f, 244f), new Vector2(330f, 16f), 10f, NeonTheme.SoftText.WithAlpha(0.8f));
 
         game.wordConfirmDialog = BuildResultDialog(host, root, game, solvedDone);
         KeyboardFocusSetup.Scope(root, close, game.tiles[0].GetComponent<Button>());
