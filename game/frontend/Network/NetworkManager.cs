@@ -280,14 +280,18 @@ public sealed class NetworkManager : Component
     /// Submits a score to a leaderboard through a leaderboard service made from <see cref="Client"/>; completes
     /// with true when the backend stored it. A refusal is logged with its reason.
     /// </summary>
-    public async Task<bool> SubmitScore(string leaderboardShortCode, double value)
+    public async Task<bool> SubmitScore(string leaderboardShortCode, double value) =>
+        await SubmitRankedScore(leaderboardShortCode, value) is not null;
+
+    /// <summary>Like <see cref="SubmitScore"/>, completing with the 1-based rank the backend gave the score, or null when it was not stored.</summary>
+    public async Task<int?> SubmitRankedScore(string leaderboardShortCode, double value)
     {
         ArgumentNullException.ThrowIfNull(leaderboardShortCode);
         var client = Client;
         var factory = LbFactory;
         if (client is null || factory is null)
         {
-            return false;
+            return null;
         }
 
         if (!client.IsConnected)
@@ -295,7 +299,7 @@ public sealed class NetworkManager : Component
             // Waiting out a request timeout would change nothing: keep it for the next login at once.
             Log.Line("Score not sent, no connection: kept for the next login");
             OfflineQueue.KeepScore(SettingsStore, leaderboardShortCode, value);
-            return false;
+            return null;
         }
 
         Quillmark.PluginSDK.OperationResult<Quillmark.Plugins.Leaderboard.Client.Score> result;
@@ -314,9 +318,10 @@ public sealed class NetworkManager : Component
             // Kept for the next login; the board keeps the higher value, so sending it again is harmless.
             Log.Line("Score not accepted: " + result.Message);
             OfflineQueue.KeepScore(SettingsStore, leaderboardShortCode, value);
+            return null;
         }
 
-        return result.IsSuccessful;
+        return result.Data?.Rank ?? 0;
     }
 
     /// <summary>Unlocks an achievement by short code; fire and forget, a failure reaches the log.</summary>
