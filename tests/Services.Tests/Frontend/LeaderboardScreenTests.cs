@@ -108,6 +108,23 @@ public sealed class LeaderboardScreenTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_logged_in_player_without_a_connection_reads_that_the_board_needs_the_server()
+    {
+        await SeedAsync(5);
+        await OpenMenuLoggedInAsync("me", null);
+        await _backend.StopAsync();
+        Game.PumpUntil(() => NetworkManager.Client is { IsConnected: false });
+
+        Game.Host.LoadScene(MenuSceneBuilder.SceneIndex);
+        Game.Host.Step(2, LoadingSceneRig.Frame);
+        Game.PumpUntil(() => Game.Host.FindComponent<Leaderboard>() is { filling.IsCompleted: true });
+
+        Assert.Equal(Leaderboard.OfflineMessage, Screen.statusText!.Value);
+        Assert.All(Screen.globalContent, r => Assert.False(r.SceneObject.ActiveSelf));
+        await _backend.StartAgainAsync();
+    }
+
+    [Fact]
     public async Task Leaving_the_menu_before_the_answer_stops_the_filling_quietly()
     {
         await SeedAsync(30);
