@@ -2,6 +2,8 @@ using System.Globalization;
 using Orbitrek.Engine;
 using Orbitrek.Game.Frontend;
 using Orbitrek.Game.Gameplay;
+using Orbitrek.Game.Gameplay.Level;
+using Orbitrek.Game.Scenes;
 using Orbitrek.Game.Scenes.Menu;
 
 namespace Services.Tests.Frontend;
@@ -122,6 +124,33 @@ public sealed class LeaderboardScreenTests : IAsyncLifetime
         Assert.Equal(Leaderboard.OfflineMessage, Screen.statusText!.Value);
         Assert.All(Screen.globalContent, r => Assert.False(r.SceneObject.ActiveSelf));
         await _backend.StartAgainAsync();
+    }
+
+    [Fact]
+    public async Task A_new_player_registers_plays_endless_and_finds_the_score_on_the_global_tab()
+    {
+        await SeedAsync(3);
+        _game = LoadingSceneRig.Launch(_backend, _data, h => new MenuSceneBuilder().Build(h));
+        GameSceneBuilder.Register(Game.Host, LevelContent.LoadDefault());
+        Game.WaitForPanel();
+        Game.Submit(2, "runner", Password, Password);
+        Assert.True(Game.InMenu, Game.Message);
+
+        // No taps: the climb goes on until the first obstacle ends the run, which goes back to the menu.
+        GameModeChoice.Store(Game.Host.Settings, Identifiers.endlessMode);
+        Game.Host.LoadScene(GameSceneBuilder.SceneIndex);
+        Game.PumpUntil(() => Game.Log.Contains("Successful!") || Game.Log.Contains("Didn't send new score!"));
+        Assert.True(Game.Log.Contains("Successful!"), string.Join(" | ", Game.Log.Lines));
+        int best = Game.Host.Settings.GetInt(Identifiers.LeaderboardKey(1), 0);
+        Assert.True(best > 0);
+
+        Game.Host.LoadScene(MenuSceneBuilder.SceneIndex);
+        Game.Host.Step(2, LoadingSceneRig.Frame);
+        Game.PumpUntil(() => Game.Host.FindComponent<Leaderboard>() is { filling.IsCompleted: true });
+        Assert.Equal(best.ToString(CultureInfo.InvariantCulture), Screen.leaderboardScoreTxt[0].Value);
+        Assert.Equal(best.ToString(CultureInfo.InvariantCulture), Screen.myScore!.score!.Value);
+        GlobalData mine = Assert.Single(Screen.globalContent, r => r.username!.Value == "runner");
+        Assert.Equal(best.ToString(CultureInfo.InvariantCulture), mine.score!.Value);
     }
 
     [Fact]
