@@ -52,6 +52,13 @@ public sealed class LoadingSceneBuilder : ISceneBuilder
         script.messageTxt.SceneObject.SetActive(false);
         script.gameVersionText = BackedLabel(host, canvas, "GameVersionText", "Version: " + Identifiers.appVersion, new Vector2(0f, -212f), new Vector2(110f, 20f), 11f, NeonTheme.SoftText);
 
+        // The keyboard moves within the panel on show: Tab and the arrows, Enter presses or starts typing, Escape goes back.
+        KeyboardFocusSetup.Attach(host, canvas);
+        KeyboardFocusSetup.Scope(canvas.Find("AuthenticationSystem/ButtonsPanel"), null, script.buttons[0]);
+        KeyboardFocusSetup.Scope(canvas.Find("AuthenticationSystem/UpdatePanel"), null, script.buttons[3]);
+        KeyboardFocusSetup.Scope(script.LoginSystem, () => script.Back(1), script.loginInput[0]);
+        KeyboardFocusSetup.Scope(script.RegisterSystem, () => script.Back(2), script.registerInput[0]);
+
         SceneObject loading = UiFactory.Stretch(host, canvas, "LoadingScreen");
         UiFactory.Fill(loading, NeonTheme.Night.WithAlpha(0.92f), catchesPointer: true);
         UiFactory.Label(host, loading, "LoadingText", "LOADING...", Vector2.Zero, new Vector2(300f, 40f), 24f, NeonTheme.Cyan, bold: true);

@@ -205,6 +205,10 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
             case Toggle toggle:
                 toggle.IsOn = !toggle.IsOn;
                 break;
+            case InputField field:
+                // Typing starts; Enter ends it, and the keyboard moves on from the field again.
+                field.Focus();
+                break;
         }
     }
 

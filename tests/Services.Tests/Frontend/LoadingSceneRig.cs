@@ -76,6 +76,22 @@ public sealed class LoadingSceneRig : IAsyncDisposable
     }
 
     /// <summary>The form's message line; empty once the loading scene is gone.</summary>
+    /// <summary>A key pressed and released, a frame each, as the keyboard sends it.</summary>
+    public void Key(Key key)
+    {
+        Host.Input.PushKeyDown(key);
+        Host.Step(1, Frame);
+        Host.Input.PushKeyUp(key);
+        Host.Step(1, Frame);
+    }
+
+    /// <summary>Text typed into whatever field has the focus.</summary>
+    public void Type(string text)
+    {
+        Host.Input.PushText(text);
+        Host.Step(1, Frame);
+    }
+
     /// <summary>Clicks a button between frames the way a click inside a frame would run: awaits continue on the main thread.</summary>
     public void Press(Button button) => Host.MainThread.Run(button.OnClick.Invoke);
 

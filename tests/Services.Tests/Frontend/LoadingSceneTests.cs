@@ -101,6 +101,28 @@ public sealed class LoadingSceneTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_keyboard_alone_registers_a_player()
+    {
+        Game.WaitForPanel();
+        Game.Key(Key.Tab);
+        Game.Key(Key.Tab);
+        Game.Key(Key.Enter);
+        Game.PumpUntil(() => Game.Script.RegisterSystem!.ActiveSelf);
+
+        foreach (string value in new[] { "kim", Password, Password })
+        {
+            Game.Key(Key.Enter);
+            Game.Type(value);
+            Game.Key(Key.Enter);
+            Game.Key(Key.Tab);
+        }
+
+        Game.Key(Key.Enter);
+        Game.PumpUntil(() => Game.InMenu);
+        Assert.True(Game.Log.Contains("Logged in as kim (new player)"));
+    }
+
+    [Fact]
     public void The_guest_choice_opens_the_menu_as_a_guest()
     {
         Game.WaitForPanel();
