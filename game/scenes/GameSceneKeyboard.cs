@@ -1,4 +1,5 @@
 using Orbitrek.Engine;
+using Orbitrek.Game.Frontend;
 using Orbitrek.Game.Gameplay;
 
 namespace Orbitrek.Game.Scenes;
@@ -12,6 +13,8 @@ public static class GameSceneKeyboard
     public static KeyboardNavigator Attach(GameHost host, SceneObject canvas, GameManager gm)
     {
         ArgumentNullException.ThrowIfNull(gm);
+        // The runners jump on the player's own keys, whichever scene the launch started in.
+        PlayerSettings.ApplyKeys(host);
         KeyboardNavigator navigator = KeyboardFocusSetup.Attach(host, canvas);
         // Escape on the pause dialog is the back key's continue (BackKey), so the scope leaves it alone.
         KeyboardFocusSetup.Scope(gm.PauseMenu, back: null);

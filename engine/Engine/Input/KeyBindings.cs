@@ -109,4 +109,29 @@ public sealed class KeyBindings
         _captured = null;
         return key;
     }
+
+    /// <summary>A key's name as players read it: "Zero" becomes "0", "LeftControl" becomes "LEFT CONTROL".</summary>
+    public static string DisplayName(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        string[] digits = ["Zero", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine"];
+        int digit = Array.IndexOf(digits, key);
+        if (digit >= 0) return digit.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var text = new System.Text.StringBuilder(key.Length + 4);
+        for (int i = 0; i < key.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(key[i]) && !char.IsUpper(key[i - 1])) text.Append(' ');
+            text.Append(char.ToUpperInvariant(key[i]));
+        }
+
+        return text.ToString();
+    }
+
+    /// <summary>Puts the bound keys into a text: "{left}" and "{right}" become the two jump keys' names.</summary>
+    public string Describe(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return text.Replace("{left}", DisplayName(LeftRunner), StringComparison.Ordinal)
+            .Replace("{right}", DisplayName(RightRunner), StringComparison.Ordinal);
+    }
 }

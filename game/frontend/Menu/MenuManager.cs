@@ -13,7 +13,6 @@ namespace Orbitrek.Game.Frontend;
 /// </summary>
 public sealed class MenuManager : Component
 {
-    public const int GameScene = 2;
     public const float LeaveSeconds = 2f;
     public const float TransitionSeconds = 1f;
     public const float MenuPanelCloseSeconds = 0.8f;
@@ -591,7 +590,7 @@ public sealed class MenuManager : Component
     private IEnumerator<Wait> PlayAfter(float time)
     {
         yield return Wait.Seconds(time);
-        Host.LoadScene(GameScene);
+        Host.LoadScene(SceneIndices.Game);
     }
 
     private void BeginTransition()
