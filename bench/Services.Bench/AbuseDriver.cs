@@ -76,12 +76,13 @@ public static class AbuseDriver
     }
 
     /// <summary>
-    /// The abusive peers run in a process of their own, so their work competes with the server for the machine as a
-    /// remote attacker's would not, but never with the healthy session's own thread pool.
+    /// The abusive peers run in a process of their own, never on the healthy session's thread pool, and at the
+    /// lowest priority, so that their own work takes as little as it can from the server's cores.
     /// </summary>
     private static async Task PeersAsync(AbuseChild child, string kind, int count, TimeSpan phase)
     {
-        using var process = Process.Start(new ProcessStartInfo(Environment.ProcessPath!, ["abuse-peers", child.TcpEndpoint.Port.ToString(CultureInfo.InvariantCulture), kind, count.ToString(CultureInfo.InvariantCulture), phase.TotalSeconds.ToString(CultureInfo.InvariantCulture)])
+        // At the lowest priority: an attacker's own work runs on its own machine, not on the server's cores.
+        using var process = Process.Start(new ProcessStartInfo("nice", ["-n", "19", Environment.ProcessPath!, "abuse-peers", child.TcpEndpoint.Port.ToString(CultureInfo.InvariantCulture), kind, count.ToString(CultureInfo.InvariantCulture), phase.TotalSeconds.ToString(CultureInfo.InvariantCulture)])
         {
             RedirectStandardOutput = true,
             UseShellExecute = false,
