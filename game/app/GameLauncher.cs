@@ -7,6 +7,7 @@ using Orbitrek.Game.Gameplay.Replay;
 using Orbitrek.Game.Scenes;
 using Orbitrek.Game.Scenes.Boot;
 using Orbitrek.Game.Scenes.Menu;
+using Orbitrek.Game.Scenes.Store;
 
 namespace Orbitrek.App;
 
@@ -145,7 +146,14 @@ internal static class GameLauncher
 
         InputRecorder? recorder = null;
         string settingsSnapshot = "";
-        if (mode is null)
+        if (options.Panel is not null)
+        {
+            // The menu opens as a guest would see it, with the panel shown once it has started.
+            host.Settings.SetInt(Identifiers.guest, 1);
+            MenuPanelOpener.Attach(host, options.Panel);
+            host.LoadScene(MenuSceneBuilder.SceneIndex);
+        }
+        else if (mode is null)
         {
             host.LoadScene(BootSceneBuilder.SceneIndex);
         }

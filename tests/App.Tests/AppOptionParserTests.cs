@@ -37,6 +37,8 @@ public class AppOptionParserTests
         { new[] { "--backend", "ftp://127.0.0.1" }, "Option '--backend' needs an https address (http only for this machine), not 'ftp://127.0.0.1'." },
         { new[] { "--backend", "example.com" }, "Option '--backend' needs an https address (http only for this machine), not 'example.com'." },
         { new[] { "--offline", "--backend", "https://example.com" }, "Options '--offline' and '--backend' cannot be combined." },
+        { new[] { "--panel", "settings" }, "Option '--panel' needs one of shop, wordgame, not 'settings'." },
+        { new[] { "--panel", "shop", "--mode", "endless" }, "Option '--panel' opens a menu panel and cannot be combined with '--mode' or '--replay'." },
         { new[] { "--replay", "a.json", "--record", "b.json", "--mode", "endless" }, "Options '--replay' and '--record' cannot be combined" },
         { new[] { "--replay", "a.json", "--seed", "4" }, "Option '--replay' takes the mode, world, level and seed from the recording" },
         { new[] { "--record", "b.json" }, "Option '--record' needs '--mode'" },

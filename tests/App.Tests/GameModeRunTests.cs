@@ -29,6 +29,27 @@ public sealed class GameModeRunTests : IDisposable
         Assert.StartsWith("Final state: scene 2, frame 300, mode " + mode + ",", InProcessGame.FinalState(run), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("shop", "ShopManager")]
+    [InlineData("wordgame", "WordGame")]
+    public void A_menu_panel_opens_on_its_own_headless_and_ends_cleanly(string panel, string component)
+    {
+        bool shown = false;
+        GameRunResult run = InProcessGame.Run(new[] { "--panel", panel, "--headless", "--frames", "60", "--fixed-dt", "0.02", "--offline", "--data-dir", _folder["data"] },
+            host =>
+            {
+                shown |= component == "ShopManager"
+                    ? host.FindComponent<Game.Frontend.Shop.ShopManager>()?.IsOpen == true
+                    : Game.Gameplay.WordGame.instance?.SceneObject.ActiveInHierarchy == true;
+                return false;
+            });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(run.StandardError.Length == 0, "Error lines were logged.\n" + run);
+        Assert.True(shown, panel + " was never shown.\n" + run);
+        Assert.StartsWith("Final state: scene 1, frame 60", InProcessGame.FinalState(run), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_recorded_run_replays_to_the_same_end_state_and_its_taps_matter()
     {
