@@ -66,7 +66,7 @@ public sealed partial class MenuSceneBuilder : ISceneBuilder
         HostedPanels hosted = BuildHostedPanels(host, canvas, menu);
         FillFourthSection(host, fourth,
         [
-            ("ShopButton", "SHOP", NeonTheme.Gold, () => menu.OpenClosePanel(hosted.Shop)),
+            ("ShopButton", "SHOP", NeonTheme.Gold, hosted.Store.OpenShop),
             ("LeaderboardButton", "SCORES", NeonTheme.Cyan, () => menu.OpenClosePanel(hosted.Leaderboard)),
             ("AchievementsButton", "AWARDS", NeonTheme.Green, () => menu.OpenClosePanel(achievements)),
             ("ProgressButton", "STATS", NeonTheme.Magenta, () => menu.OpenClosePanel(progress)),
@@ -93,11 +93,8 @@ public sealed partial class MenuSceneBuilder : ISceneBuilder
         AchievementLoader? loader = achievements.GetComponent<AchievementLoader>();
         KeyboardFocusSetup.Scope(loader?.achievementsInfo, loader is null ? null : loader.CloseAchievementsInfo);
         KeyboardFocusSetup.Scope(progress, () => menu.OpenClosePanel(progress));
-        KeyboardFocusSetup.Scope(hosted.Shop, () => menu.OpenClosePanel(hosted.Shop));
         KeyboardFocusSetup.Scope(hosted.TokenShop, () => menu.OpenClosePanel(hosted.TokenShop));
         KeyboardFocusSetup.Scope(hosted.Leaderboard, () => menu.OpenClosePanel(hosted.Leaderboard));
-        KeyboardFocusSetup.Scope(hosted.WordGame, menu.OpenCloseWordGame);
-        KeyboardFocusSetup.Scope(hosted.WordGameConfirm, () => hosted.WordGameConfirm.SetActive(false));
         KeyboardFocusSetup.Scope(menu.rateUsDialog, menu.rateUsDialog!.GetComponent<RatingDialog>()!.Later);
         KeyboardFocusSetup.Scope(menu.exitDialog, menu.HideExitDialog, menu.exitDialog!.Find("Panel/NoButton")?.GetComponent<Button>());
     }
