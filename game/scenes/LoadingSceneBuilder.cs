@@ -52,6 +52,14 @@ public sealed class LoadingSceneBuilder : ISceneBuilder
         script.messageTxt.SceneObject.SetActive(false);
         script.gameVersionText = BackedLabel(host, canvas, "GameVersionText", "Version: " + Identifiers.appVersion, new Vector2(0f, -212f), new Vector2(110f, 20f), 11f, NeonTheme.SoftText);
 
+        // Above the account buttons, and in their keyboard scope, so it shows and hides with them.
+        SceneObject notice = UiFactory.Element(host, canvas.Find("AuthenticationSystem/ButtonsPanel")!, "OfflineNotice", new Vector2(0f, -168f), new Vector2(320f, 76f));
+        UiFactory.Fill(notice, NeonTheme.Night.WithAlpha(0.9f), ImageShape.RoundedRectangle).CornerRadius = 16f;
+        script.offlineText = UiFactory.Label(host, notice, "OfflineText", "", new Vector2(0f, -18f), new Vector2(300f, 32f), 13f, NeonTheme.Magenta, bold: true);
+        NeonButton.Create(host, notice, "RetryButton", "RETRY", new Vector2(0f, 16f), new Vector2(130f, 30f), NeonTheme.Cyan, script.Retry);
+        notice.SetActive(false);
+        script.offlineNotice = notice;
+
         // The keyboard moves within the panel on show: Tab and the arrows, Enter presses or starts typing, Escape goes back.
         KeyboardFocusSetup.Attach(host, canvas);
         KeyboardFocusSetup.Scope(canvas.Find("AuthenticationSystem/ButtonsPanel"), null, script.buttons[0]);

@@ -122,6 +122,35 @@ public sealed class GameModeRunTests : IDisposable
     }
 
     [Fact]
+    public void A_backend_that_refuses_ends_the_loading_bar_at_once_with_the_reason_and_a_retry()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        bool offered = false;
+        long panelFrame = -1;
+        GameRunResult run = InProcessGame.Run(
+            new[] { "--headless", "--frames", "1500", "--backend", "http://127.0.0.1:" + port, "--data-dir", _folder["data"] },
+            host =>
+            {
+                offered |= host.Find("RetryButton") is { ActiveInHierarchy: true };
+                if (panelFrame < 0 && host.FindComponent<Orbitrek.Game.Frontend.LoadingScript>() is { done: true })
+                {
+                    panelFrame = host.Time.FrameCount;
+                }
+
+                return offered && panelFrame > 0;
+            });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(offered, "No retry was offered.\n" + run);
+        Assert.True(run.StandardOutput.Contains("Offline: the game server's directory did not answer", StringComparison.Ordinal), run.ToString());
+        // Paced frames: nothing to wait for, so the account panel comes long before the bar's ten seconds (600 frames).
+        Assert.InRange(panelFrame, 1, 300);
+    }
+
+    [Fact]
     public void Offline_the_loading_scene_goes_on_as_a_guest_without_a_backend()
     {
         GameRunResult run = InProcessGame.Run(new[] { "--offline", "--headless", "--fixed-dt", "0.02", "--frames", "200", "--data-dir", _folder["data"] },

@@ -50,6 +50,10 @@ public sealed class LoadingScript : Component
     public Text? messageTxt;
     public Text? gameVersionText;
 
+    /// <summary>Shown after loading while the game server can't be reached: the reason and a retry button.</summary>
+    public SceneObject? offlineNotice;
+    public Text? offlineText;
+
     /// <summary>Says which remembered player an empty login form logs in as.</summary>
     public Text? rememberedText;
 
@@ -61,6 +65,7 @@ public sealed class LoadingScript : Component
     public Button[] buttons = new Button[4];
 
     private bool _pending;
+    private string? _unavailable;
 
     /// <summary>The version check in progress or last finished, for whoever must wait for it.</summary>
     public Task? versionCheck;
@@ -108,6 +113,45 @@ public sealed class LoadingScript : Component
         if (client is not null)
         {
             client.OnConnected -= OnConnectedClient;
+        }
+    }
+
+    protected override void Update()
+    {
+        string? unavailable = NetworkManager.instance?.unavailableReason;
+        if (unavailable != _unavailable)
+        {
+            _unavailable = unavailable;
+            if (unavailable is not null)
+            {
+                Log.Line("Offline: " + unavailable);
+            }
+        }
+
+        if (!done && unavailable is not null && timer < 100f)
+        {
+            // Refused at once: there is nothing left to wait for, so the bar ends now.
+            timer = 100f;
+        }
+
+        bool show = done && unavailable is not null && client is { IsConnected: false };
+        if (offlineNotice is not null && offlineNotice.ActiveSelf != show)
+        {
+            if (offlineText is not null)
+            {
+                offlineText.Value = "Offline: " + unavailable;
+            }
+
+            offlineNotice.SetActive(show);
+        }
+    }
+
+    /// <summary>The offline notice's retry: connects again on the same client without restarting the game.</summary>
+    public void Retry()
+    {
+        if (NetworkManager.instance?.Retry() == true)
+        {
+            offlineNotice?.SetActive(false);
         }
     }
 
