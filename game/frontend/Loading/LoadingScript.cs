@@ -20,6 +20,7 @@ public sealed class LoadingScript : Component
     public const string NoInternet = "You must be connected to internet to Login/Register";
     public const string NoAnswer = "The game server did not answer, please try again";
     public const string Unreachable = "The game server could not be reached, please try again";
+    public const string RememberedExpired = "The remembered login has expired. Please log in with your password";
     public const string BothEmptyForRemembered = "Type a user name and a password, or leave both empty to log in as the remembered player";
 
     /// <summary>Shown in the password field when a login is remembered: a fixed mask that tells nothing of the password.</summary>
@@ -287,25 +288,56 @@ public sealed class LoadingScript : Component
             return;
         }
 
-        confirming = ConfirmAsync(state);
+        // Pending from the press on: a second press while the first waits (even on the credential store) does nothing.
+        Button? confirm = state is 1 or 2 ? confirmButton[state - 1] : null;
+        _pending = true;
+        if (confirm is not null)
+        {
+            confirm.Interactable = false;
+        }
+
+        confirming = ConfirmAsync(state, confirm);
     }
 
-    private async Task ConfirmAsync(int state)
+    private async Task ConfirmAsync(int state, Button? confirm)
+    {
+        bool opened = false;
+        try
+        {
+            opened = await TryConfirmAsync(state);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Confirm failed: " + e.Message);
+            ShowMessage(Unreachable);
+        }
+        finally
+        {
+            if (!opened)
+            {
+                EndPending(confirm);
+            }
+        }
+    }
+
+    /// <summary>One confirm of a form; true when the player is in and the menu opens.</summary>
+    private async Task<bool> TryConfirmAsync(int state)
     {
         if (state is not (1 or 2))
         {
             Log.Error("Bad input state");
-            return;
+            return false;
         }
 
         if (Device.Reachability == NetworkReachability.NotReachable || client is not { IsConnected: true } || service is null)
         {
             ShowMessage(NoInternet);
-            return;
+            return false;
         }
 
         string userName;
         string? problem;
+        bool remembering = false;
         Task<AuthenticationResult> request;
         string remembered = RememberedLogin.UserName(Host);
         if (state == 1)
@@ -318,10 +350,11 @@ public sealed class LoadingScript : Component
                 if (string.IsNullOrEmpty(token))
                 {
                     ShowMessage(AccountInput.EmptyFields);
-                    return;
+                    return false;
                 }
 
                 userName = remembered;
+                remembering = true;
                 ShowMessage("Logging in as " + remembered + "...");
                 request = Guarded(() => service.AuthenticateWithTokenAsync(new AuthenticateWithTokenRequest { Token = token, AppVersion = Identifiers.appVersion }));
             }
@@ -331,7 +364,7 @@ public sealed class LoadingScript : Component
                 if (problem is not null)
                 {
                     ShowMessage(remembered.Length > 0 && problem == AccountInput.EmptyFields ? BothEmptyForRemembered : problem);
-                    return;
+                    return false;
                 }
 
                 request = Guarded(() => service.AuthenticateWithUsernamePasswordAsync(Request(userName, password, AuthenticateOperation.Login)));
@@ -345,17 +378,10 @@ public sealed class LoadingScript : Component
             if (problem is not null)
             {
                 ShowMessage(problem);
-                return;
+                return false;
             }
 
             request = Guarded(() => service.AuthenticateWithUsernamePasswordAsync(Request(userName, password, AuthenticateOperation.Register)));
-        }
-
-        Button? confirm = confirmButton[state - 1];
-        _pending = true;
-        if (confirm is not null)
-        {
-            confirm.Interactable = false;
         }
 
         AuthenticationResult? result;
@@ -366,24 +392,30 @@ public sealed class LoadingScript : Component
         catch (Exception e)
         {
             Log.Error((state == 1 ? "Login" : "Registration") + " failed: " + e.Message);
-            EndPending(confirm);
             ShowMessage(Unreachable);
-            return;
+            return false;
         }
 
         if (result is null)
         {
-            EndPending(confirm);
             ShowMessage(NoAnswer);
-            return;
+            return false;
         }
 
         bool success = result.IsSuccessful && (state == 1 || result.Data?.UserCreated == true);
         if (!success)
         {
-            EndPending(confirm);
+            if (remembering)
+            {
+                // The server no longer takes the remembered login (expired or revoked): forget it, ask for the password.
+                Log.Line("Remembered login refused: " + (result.Message ?? "no reason given"));
+                await RememberedLogin.ForgetAsync(Host);
+                ShowRememberedExpired();
+                return false;
+            }
+
             ShowMessage(result.Message ?? NoAnswer);
-            return;
+            return false;
         }
 
         SettingsStore.SetInt(Identifiers.guest, 0);
@@ -395,6 +427,22 @@ public sealed class LoadingScript : Component
         NetworkManager.instance?.LoggedIn();
         LoadingScreen?.SetActive(true);
         OpenMenu();
+        return true;
+    }
+
+    private void ShowRememberedExpired()
+    {
+        ShowMessage(RememberedExpired);
+        rememberedText?.SceneObject.SetActive(false);
+        if (loginInput[0]?.Placeholder is { } namePlaceholder)
+        {
+            namePlaceholder.Value = "Your user name";
+        }
+
+        if (loginInput[1]?.Placeholder is { } passwordPlaceholder)
+        {
+            passwordPlaceholder.Value = "Your password";
+        }
     }
 
     private void EndPending(Button? confirm)

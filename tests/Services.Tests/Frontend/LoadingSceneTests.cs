@@ -178,6 +178,30 @@ public sealed class LoadingSceneTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_remembered_login_the_server_no_longer_takes_is_forgotten_and_the_password_asked_for()
+    {
+        Game.WaitForPanel();
+        Game.Submit(2, "lea", Password, Password);
+        string token = (await Game.Credentials.ReadAsync(RememberedLogin.TokenKey))!;
+        await _backend.Host.Services.Accounts.LogOutAsync(token);
+        await RelaunchAsync();
+        Game.WaitForPanel();
+
+        Game.Submit(1, "", "");
+
+        Assert.Equal(LoadingScript.RememberedExpired, Game.Message);
+        Assert.False(Game.InMenu);
+        Assert.Null(await Game.Credentials.ReadAsync(RememberedLogin.TokenKey));
+        Assert.Equal("", Game.Host.Settings.GetString(Identifiers.rememberUsername, ""));
+        Assert.True(Game.Script.confirmButton[0].Interactable);
+
+        Game.Script.loginInput[0].Type("lea");
+        Game.Script.loginInput[1].Type(Password);
+        Game.Confirm(1);
+        Assert.True(Game.InMenu, Game.Message);
+    }
+
+    [Fact]
     public async Task After_the_server_drops_the_session_the_token_logs_the_player_in_again()
     {
         Game.WaitForPanel();
