@@ -108,3 +108,18 @@ public sealed class InputPumpTests
         return host;
     }
 }
+
+/// <summary>The shipped raylib library still carries the window library's entry points the pump's button events need.</summary>
+public sealed class GlfwButtonEventsTests
+{
+    [Fact]
+    public void The_shipped_raylib_library_names_the_button_callback_entry_points()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string library = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+        Dictionary<string, ulong> symbols = GlfwButtonEvents.ReadSymbols(library,
+            GlfwButtonEvents.SetCallback, GlfwButtonEvents.RaylibCallback, GlfwButtonEvents.Anchor);
+        Assert.Equal(3, symbols.Count);
+        Assert.All(symbols.Values, v => Assert.True(v > 0));
+    }
+}
