@@ -5,6 +5,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Orbitrek.Game.Gameplay;
 using Orbitrek.Game.Scenes;
+using Orbitrek.Game.Scenes.Store;
 
 namespace Orbitrek.App;
 
@@ -22,7 +23,7 @@ public static partial class AppOptionParser
     private static readonly Option<int?> Frames = Value<int?>("--frames", "N", "quit after N frames", v =>
         int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) && frames >= 1
             ? frames
-            : throw Refused($"Option '--frames' needs a whole number of at least 1, not '{v}'."));
+            : throw Refused($"Option '--frames' needs a whole number from 1 to {int.MaxValue.ToString(CultureInfo.InvariantCulture)}, not '{v}'."));
 
     private static readonly Option<string?> Screenshot = Value("--screenshot", "FILE", "write the canvas of the last frame to FILE as PNG, at the window's resolution",
         v => v.Trim().Length == 0 ? throw Refused("Option '--screenshot' needs a file name, not an empty text.") : v);
@@ -45,6 +46,9 @@ public static partial class AppOptionParser
         Uri.TryCreate(v, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback))
             ? v
             : throw Refused($"Option '--backend' needs an https address (http only for this machine), not '{v}'."));
+
+    private static readonly Option<string?> Panel = Value("--panel", "NAME", "open the menu's shop or word game panel on its own: shop or wordgame", v =>
+        MenuPanelOpener.Panels.Contains(v) ? v : throw Refused($"Option '--panel' needs one of {string.Join(", ", MenuPanelOpener.Panels)}, not '{v}'."));
 
     private static readonly Option<bool> Offline = Flag("--offline", "start no backend and contact none; play as a guest");
     private static readonly Option<bool> Headless = Flag("--headless", "run without a window (same host and scenes, nothing drawn)");
@@ -100,6 +104,7 @@ public static partial class AppOptionParser
             RecordPath = result.GetValue(Record),
             ReplayPath = result.GetValue(Replay),
             Backend = result.GetValue(Backend),
+            Panel = result.GetValue(Panel),
             Offline = result.GetValue(Offline),
             Headless = result.GetValue(Headless),
             AdsNoFill = result.GetValue(NoAdFill),
@@ -124,7 +129,7 @@ public static partial class AppOptionParser
         // A plain command named after the program, so the help shows its name whatever process hosts the parser.
         var root = new Command("orbitrek", "Orbitrek, a two-lane wall runner for one or two players. Run: dotnet run --project game/app -- [options]")
         {
-            DataDir, Frames, Screenshot, FixedDt, Mode, World, Level, Seed, Record, Replay, Backend, Offline, Headless, NoAdFill, Press,
+            DataDir, Frames, Screenshot, FixedDt, Mode, World, Level, Seed, Record, Replay, Backend, Panel, Offline, Headless, NoAdFill, Press,
             new HelpOption(),
         };
         root.SetAction(static _ => 0);
@@ -176,6 +181,11 @@ public static partial class AppOptionParser
         if (options.RecordPath is not null && options.Mode is null)
         {
             throw new AppOptionException("Option '--record' needs '--mode': a recording starts with the game scene.");
+        }
+
+        if (options.Panel is not null && (options.Mode is not null || options.ReplayPath is not null))
+        {
+            throw new AppOptionException("Option '--panel' opens a menu panel and cannot be combined with '--mode' or '--replay'.");
         }
 
         if (options.Offline && options.Backend is not null)

@@ -41,6 +41,9 @@ public sealed class AppOptions
     /// <summary>Base address of a remote application directory instead of the embedded server.</summary>
     public string? Backend { get; set; }
 
+    /// <summary>Menu panel to open on its own (shop or wordgame) instead of the boot scene.</summary>
+    public string? Panel { get; set; }
+
     /// <summary>No backend at all: nothing is started or contacted.</summary>
     public bool Offline { get; set; }
 

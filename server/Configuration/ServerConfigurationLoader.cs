@@ -96,7 +96,8 @@ public static class ServerConfigurationLoader
         }
         catch (InvalidOperationException e)
         {
-            throw new ConfigurationException($"Configuration '{sourceName}' is not valid: {(e.InnerException ?? e).Message}", e);
+            // The binder's own text names the setting and the value: "... value 'abc' at 'tcp:port' to type 'System.Int32'."
+            throw new ConfigurationException($"Configuration is not valid: {e.Message}", e);
         }
 
         configuration.Seeds = seeds;

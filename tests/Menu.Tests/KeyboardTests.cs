@@ -85,9 +85,9 @@ public sealed class KeyboardTests
         Assert.Equal("OnePlayerButton", navigator.Focused!.Name);
         rig.Press(Key.Enter);
         rig.Seconds(1.1f);
-        // The pressed button slid away: the focus lands on what stands nearest, then moves.
-        rig.Press(Key.Down);
+        // The pressed button slid away: the focus goes to what stands nearest, shown at once.
         Assert.Equal("EndlessButton", navigator.Focused!.Name);
+        Assert.True(rig.Find("FocusRing").ActiveSelf);
         rig.Press(Key.Up);
         Assert.Equal("CampaignButton", navigator.Focused!.Name);
         rig.Press(Key.Down);

@@ -162,6 +162,6 @@ public sealed class CommandLineTests
     {
         var error = Assert.Throws<ConfigurationException>(() => ServerConfigurationLoader.Parse("""{ "tcp": { "port": "many" } }"""));
 
-        Assert.Contains("many", error.Message, StringComparison.Ordinal);
+        Assert.Contains("'many' at 'tcp:port'", error.Message, StringComparison.OrdinalIgnoreCase);
     }
 }

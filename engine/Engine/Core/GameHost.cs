@@ -266,8 +266,6 @@ public sealed class GameHost : IDisposable
             Time.FrameCount++;
             Time.UnscaledDeltaTime = realSeconds;
             Time.RealTime += realSeconds;
-            float scaled = realSeconds * Time.TimeScale;
-
             Input.BeginFrame();
             Ui.ProcessInput();
             RunStarts();
@@ -276,6 +274,9 @@ public sealed class GameHost : IDisposable
                 MainThread.Pump();
                 _components.ApplyPending();
             }
+
+            // After the input pass: a tap that resumes the game (a time scale set back to 1) moves this very frame.
+            float scaled = realSeconds * Time.TimeScale;
 
             RunFixedSteps(scaled);
 

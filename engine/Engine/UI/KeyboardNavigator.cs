@@ -109,6 +109,8 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
             Focused = null;
         }
 
+        // While the keyboard is in use, a panel that opens shows its focus at once.
+        if (RingShown && scope is not null && Focused is null) EnsureFocus(scope);
         PlaceRing();
     }
 
@@ -166,17 +168,16 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
         Collect(scope);
         Vector2 origin = Centre(from);
         Selectable? best = null;
-        float bestScore = float.MaxValue;
+        float bestScore = 0f;
         foreach (Selectable candidate in _candidates)
         {
             if (ReferenceEquals(candidate, from)) continue;
             Vector2 delta = Centre(candidate) - origin;
             float along = Vector2.Dot(delta, direction);
             if (along <= 1f) continue;
-            float across = MathF.Abs((delta.X * direction.Y) - (delta.Y * direction.X));
-            // Straight ahead beats diagonal: sideways distance weighs double.
-            float score = along + (2f * across);
-            if (score < bestScore)
+            // How straight ahead it lies over how far away: the next row wins over a control further down in line.
+            float score = along / delta.Length() / delta.LengthSquared();
+            if (score > bestScore)
             {
                 bestScore = score;
                 best = candidate;

@@ -66,7 +66,7 @@ public sealed partial class MenuSceneBuilder : ISceneBuilder
         HostedPanels hosted = BuildHostedPanels(host, canvas, menu);
         FillFourthSection(host, fourth,
         [
-            ("ShopButton", "SHOP", NeonTheme.Gold, () => menu.OpenClosePanel(hosted.Shop)),
+            ("ShopButton", "SHOP", NeonTheme.Gold, hosted.Store.OpenShop),
             ("LeaderboardButton", "SCORES", NeonTheme.Cyan, () => menu.OpenClosePanel(hosted.Leaderboard)),
             ("AchievementsButton", "AWARDS", NeonTheme.Green, () => menu.OpenClosePanel(achievements)),
             ("ProgressButton", "STATS", NeonTheme.Magenta, () => menu.OpenClosePanel(progress)),
@@ -93,11 +93,8 @@ public sealed partial class MenuSceneBuilder : ISceneBuilder
         AchievementLoader? loader = achievements.GetComponent<AchievementLoader>();
         KeyboardFocusSetup.Scope(loader?.achievementsInfo, loader is null ? null : loader.CloseAchievementsInfo);
         KeyboardFocusSetup.Scope(progress, () => menu.OpenClosePanel(progress));
-        KeyboardFocusSetup.Scope(hosted.Shop, () => menu.OpenClosePanel(hosted.Shop));
         KeyboardFocusSetup.Scope(hosted.TokenShop, () => menu.OpenClosePanel(hosted.TokenShop));
         KeyboardFocusSetup.Scope(hosted.Leaderboard, () => menu.OpenClosePanel(hosted.Leaderboard));
-        KeyboardFocusSetup.Scope(hosted.WordGame, menu.OpenCloseWordGame);
-        KeyboardFocusSetup.Scope(hosted.WordGameConfirm, () => hosted.WordGameConfirm.SetActive(false));
         KeyboardFocusSetup.Scope(menu.rateUsDialog, menu.rateUsDialog!.GetComponent<RatingDialog>()!.Later);
         KeyboardFocusSetup.Scope(menu.exitDialog, menu.HideExitDialog, menu.exitDialog!.Find("Panel/NoButton")?.GetComponent<Button>());
     }
@@ -145,7 +142,7 @@ public sealed partial class MenuSceneBuilder : ISceneBuilder
         UiFactory.Label(host, section, "Heading", "ONE PLAYER", new Vector2(0f, -182f), new Vector2(300f, 20f), 13f, NeonTheme.Cyan, bold: true);
         MenuWidgets.NeonButton(host, section, "CampaignButton", "CAMPAIGN", new Vector2(0f, -136f), ModeButtonSize, NeonTheme.Cyan, menu.Campaign);
         MenuWidgets.NeonButton(host, section, "EndlessButton", "ENDLESS", new Vector2(0f, -70f), ModeButtonSize, NeonTheme.Gold, menu.Endless);
-        MenuWidgets.FlatButton(host, section, "BackButton", "<  BACK", new Vector2(0f, 122f), new Vector2(130f, 34f), NeonTheme.SoftText, menu.Back);
+        MenuWidgets.FlatButton(host, section, "BackButton", "<  BACK", new Vector2(0f, 104f), new Vector2(130f, 34f), NeonTheme.SoftText, menu.Back);
         menu.SecondSection = section;
     }
 
@@ -198,6 +195,12 @@ public sealed partial class MenuSceneBuilder : ISceneBuilder
 
     private static void BuildTopBar(GameHost host, SceneObject canvas, MenuManager menu)
     {
-        MenuWidgets.FlatButton(host, canvas, "MenuButton", "=", new Vector2(-150f, -298f), new Vector2(44f, 34f), NeonTheme.Text, menu.OpenCloseMenuPanel, 22f);
+        Button open = MenuWidgets.FlatButton(host, canvas, "MenuButton", "", new Vector2(-150f, -298f), new Vector2(44f, 34f), NeonTheme.Text, menu.OpenCloseMenuPanel);
+        // Three bars: the usual sign of a side menu.
+        for (int i = -1; i <= 1; i++)
+        {
+            SceneObject bar = UiFactory.Element(host, open.SceneObject, "Bar" + (i + 1), new Vector2(0f, i * 7f), new Vector2(20f, 3f));
+            UiFactory.Fill(bar, NeonTheme.Text, ImageShape.RoundedRectangle).CornerRadius = 1.5f;
+        }
     }
 }
