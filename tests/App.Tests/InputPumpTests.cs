@@ -3,7 +3,6 @@ using Orbitrek.Engine;
 using Orbitrek.Engine.Raylib;
 using Orbitrek.Game.Gameplay;
 using Orbitrek.Game.Gameplay.Level;
-using Orbitrek.Game.Gameplay.Managers;
 using Orbitrek.Game.Scenes;
 using Raylib_cs;
 
@@ -96,7 +95,6 @@ public sealed class InputPumpTests
 
     private static GameHost StartCampaign(Action<SettingsStore>? arrange = null)
     {
-        SceneManagers.Clear();
         var host = new GameHost(new GameHostOptions { Log = new RecordingLog(), ThrowOnComponentException = true });
         host.Device.ReachabilityProbe = () => NetworkReachability.NotReachable;
         host.AddService(new Game.Gameplay.Replay.RunSeed(7));
