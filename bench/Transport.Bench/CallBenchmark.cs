@@ -36,13 +36,15 @@ public static class CallBenchmark
         {
             foreach (var inFlight in new[] { 1, 64 })
             {
+                var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
                 var calls = await Measure(inFlight, duration, () => proxy.Echo("hello"));
+                var perCall = (GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore) / (calls.Rate * duration.TotalSeconds);
                 var floor = inFlight == 1
                     ? await Measure(1, duration, raw.RoundTrip)
                     : await MeasurePipelined(frameSize, inFlight, duration);
                 var peer = await Measure(inFlight, duration, grpc.Call);
                 Console.WriteLine($"#{repeat} {inFlight,3} in flight: calls {calls.Rate,8:0}/s p50 {calls.P50,7:0.0} us p99 {calls.P99,7:0.0} us | gRPC {peer.Rate,8:0}/s p50 {peer.P50,7:0.0} us p99 {peer.P99,7:0.0} us | raw {floor.Rate,8:0}/s p50 {floor.P50,7:0.0} us p99 {floor.P99,7:0.0} us");
-                Console.WriteLine($"#{repeat} {inFlight,3} in flight: ratios calls/gRPC {calls.Rate / peer.Rate:0.00}x (p99 {calls.P99 / peer.P99:0.00}x), calls/raw {calls.Rate / floor.Rate:0.00}x");
+                Console.WriteLine($"#{repeat} {inFlight,3} in flight: ratios calls/gRPC {calls.Rate / peer.Rate:0.00}x (p99 {calls.P99 / peer.P99:0.00}x), calls/raw {calls.Rate / floor.Rate:0.00}x; {perCall:0} B allocated per call, client and server together");
             }
         }
     }
