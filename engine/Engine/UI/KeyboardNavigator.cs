@@ -206,7 +206,7 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
                 toggle.IsOn = !toggle.IsOn;
                 break;
             case InputField field:
-                // Typing starts; Enter ends it, and the keyboard moves on from the field again.
+                // Typing goes to the field until Enter, which hands the keys back to the navigator.
                 field.Focus();
                 break;
         }
