@@ -258,18 +258,18 @@ public sealed partial class MenuSceneBuilder
         Animator closing = panel.AddComponent<Animator>().AddState(new AnimationClip("CloseSettings").AddScale("", (0f, Vector2.One), (0.35f, new Vector2(0.2f))));
         closing.DefaultState = null;
 
-        Button music = MenuWidgets.FlatButton(host, panel, "MusicButton", "MUSIC  ON", new Vector2(-70f, -176f), new Vector2(140f, 38f), NeonTheme.Cyan, () => { }, 13f);
+        Button music = MenuWidgets.FlatButton(host, panel, "MusicButton", "MUSIC  ON", new Vector2(-70f, -164f), new Vector2(140f, 38f), NeonTheme.Cyan, () => { }, 13f);
         MusicButton musicToggle = music.SceneObject.AddComponent<MusicButton>();
         musicToggle.label = music.SceneObject.Find("Caption")!.GetComponent<Text>();
         music.OnClick.AddListener(musicToggle.ToggleMusicButton);
-        Button sound = MenuWidgets.FlatButton(host, panel, "SoundButton", "SOUND  ON", new Vector2(-70f, -114f), new Vector2(140f, 38f), NeonTheme.Cyan, () => { }, 13f);
+        Button sound = MenuWidgets.FlatButton(host, panel, "SoundButton", "SOUND  ON", new Vector2(-70f, -104f), new Vector2(140f, 38f), NeonTheme.Cyan, () => { }, 13f);
         SoundButton soundToggle = sound.SceneObject.AddComponent<SoundButton>();
         soundToggle.label = sound.SceneObject.Find("Caption")!.GetComponent<Text>();
         sound.OnClick.AddListener(soundToggle.ToggleSoundButton);
 
         SettingsPanel settings = root.AddComponent<SettingsPanel>();
-        settings.musicVolume = VolumeSlider(host, panel, "MusicVolume", new Vector2(78f, -176f));
-        settings.soundVolume = VolumeSlider(host, panel, "SoundVolume", new Vector2(78f, -114f));
+        settings.musicVolume = VolumeSlider(host, panel, "MusicVolume", new Vector2(78f, -164f));
+        settings.soundVolume = VolumeSlider(host, panel, "SoundVolume", new Vector2(78f, -104f));
         BuildDisplayAndKeys(host, panel, settings);
         MenuWidgets.FlatButton(host, panel, "CloseButton", "CLOSE", new Vector2(0f, 220f), new Vector2(140f, 38f), NeonTheme.SoftText, menu.OpenCloseSettings);
         menu.settingsPanel = root;
@@ -277,7 +277,7 @@ public sealed partial class MenuSceneBuilder
 
     private static void BuildDisplayAndKeys(GameHost host, SceneObject panel, SettingsPanel settings)
     {
-        Button fullscreen = MenuWidgets.FlatButton(host, panel, "FullscreenButton", "FULL SCREEN  OFF", new Vector2(0f, -56f), new Vector2(260f, 38f),
+        Button fullscreen = MenuWidgets.FlatButton(host, panel, "FullscreenButton", "FULL SCREEN  OFF", new Vector2(0f, -48f), new Vector2(260f, 38f),
             NeonTheme.Cyan, settings.ToggleFullscreen, 13f);
         settings.fullscreenLabel = fullscreen.SceneObject.Find("Caption")!.GetComponent<Text>();
         UiFactory.Label(host, panel, "KeysTitle", "JUMP KEYS", new Vector2(0f, 4f), new Vector2(260f, 18f), 12f, NeonTheme.SoftText, bold: true);
