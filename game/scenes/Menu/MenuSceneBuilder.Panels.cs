@@ -258,18 +258,18 @@ public sealed partial class MenuSceneBuilder
         Animator closing = panel.AddComponent<Animator>().AddState(new AnimationClip("CloseSettings").AddScale("", (0f, Vector2.One), (0.35f, new Vector2(0.2f))));
         closing.DefaultState = null;
 
-        Button music = MenuWidgets.FlatButton(host, panel, "MusicButton", "MUSIC  ON", new Vector2(-70f, -164f), new Vector2(140f, 38f), NeonTheme.Cyan, () => { }, 13f);
+        Button music = MenuWidgets.FlatButton(host, panel, "MusicButton", "MUSIC  ON", new Vector2(-70f, -168f), new Vector2(140f, 38f), NeonTheme.Cyan, () => { }, 13f);
         MusicButton musicToggle = music.SceneObject.AddComponent<MusicButton>();
         musicToggle.label = music.SceneObject.Find("Caption")!.GetComponent<Text>();
         music.OnClick.AddListener(musicToggle.ToggleMusicButton);
-        Button sound = MenuWidgets.FlatButton(host, panel, "SoundButton", "SOUND  ON", new Vector2(-70f, -104f), new Vector2(140f, 38f), NeonTheme.Cyan, () => { }, 13f);
+        Button sound = MenuWidgets.FlatButton(host, panel, "SoundButton", "SOUND  ON", new Vector2(-70f, -114f), new Vector2(140f, 38f), NeonTheme.Cyan, () => { }, 13f);
         SoundButton soundToggle = sound.SceneObject.AddComponent<SoundButton>();
         soundToggle.label = sound.SceneObject.Find("Caption")!.GetComponent<Text>();
         sound.OnClick.AddListener(soundToggle.ToggleSoundButton);
 
         SettingsPanel settings = root.AddComponent<SettingsPanel>();
-        settings.musicVolume = VolumeSlider(host, panel, "MusicVolume", new Vector2(78f, -164f));
-        settings.soundVolume = VolumeSlider(host, panel, "SoundVolume", new Vector2(78f, -104f));
+        settings.musicVolume = VolumeSlider(host, panel, "MusicVolume", new Vector2(78f, -168f));
+        settings.soundVolume = VolumeSlider(host, panel, "SoundVolume", new Vector2(78f, -114f));
         BuildDisplayAndKeys(host, panel, settings);
         MenuWidgets.FlatButton(host, panel, "CloseButton", "CLOSE", new Vector2(0f, 220f), new Vector2(140f, 38f), NeonTheme.SoftText, menu.OpenCloseSettings);
         menu.settingsPanel = root;
@@ -277,17 +277,20 @@ public sealed partial class MenuSceneBuilder
 
     private static void BuildDisplayAndKeys(GameHost host, SceneObject panel, SettingsPanel settings)
     {
-        Button fullscreen = MenuWidgets.FlatButton(host, panel, "FullscreenButton", "FULL SCREEN  OFF", new Vector2(0f, -48f), new Vector2(260f, 38f),
+        Button fullscreen = MenuWidgets.FlatButton(host, panel, "FullscreenButton", "FULL SCREEN  OFF", new Vector2(0f, -64f), new Vector2(260f, 36f),
             NeonTheme.Cyan, settings.ToggleFullscreen, 13f);
         settings.fullscreenLabel = fullscreen.SceneObject.Find("Caption")!.GetComponent<Text>();
-        UiFactory.Label(host, panel, "KeysTitle", "JUMP KEYS", new Vector2(0f, 4f), new Vector2(260f, 18f), 12f, NeonTheme.SoftText, bold: true);
-        Button left = MenuWidgets.FlatButton(host, panel, "LeftKeyButton", "LEFT JUMP   A", new Vector2(0f, 40f), new Vector2(260f, 38f),
+        Button shake = MenuWidgets.FlatButton(host, panel, "ScreenShakeButton", "SCREEN SHAKE  ON", new Vector2(0f, -20f), new Vector2(260f, 36f),
+            NeonTheme.Cyan, settings.ToggleScreenShake, 13f);
+        settings.screenShakeLabel = shake.SceneObject.Find("Caption")!.GetComponent<Text>();
+        UiFactory.Label(host, panel, "KeysTitle", "JUMP KEYS", new Vector2(0f, 18f), new Vector2(260f, 18f), 12f, NeonTheme.SoftText, bold: true);
+        Button left = MenuWidgets.FlatButton(host, panel, "LeftKeyButton", "LEFT JUMP   A", new Vector2(0f, 52f), new Vector2(260f, 36f),
             TitleBackdrop.Orange, () => settings.BeginRebind(Key.LeftRunner), 13f);
         settings.leftKeyLabel = left.SceneObject.Find("Caption")!.GetComponent<Text>();
-        Button right = MenuWidgets.FlatButton(host, panel, "RightKeyButton", "RIGHT JUMP   L", new Vector2(0f, 90f), new Vector2(260f, 38f),
+        Button right = MenuWidgets.FlatButton(host, panel, "RightKeyButton", "RIGHT JUMP   L", new Vector2(0f, 96f), new Vector2(260f, 36f),
             TitleBackdrop.Cyan, () => settings.BeginRebind(Key.RightRunner), 13f);
         settings.rightKeyLabel = right.SceneObject.Find("Caption")!.GetComponent<Text>();
-        settings.keyHint = UiFactory.Label(host, panel, "KeyHint", "", new Vector2(0f, 128f), new Vector2(280f, 18f), 11f, NeonTheme.Gold);
+        settings.keyHint = UiFactory.Label(host, panel, "KeyHint", "", new Vector2(0f, 130f), new Vector2(280f, 18f), 11f, NeonTheme.Gold);
         UiFactory.Label(host, panel, "KeysNote", "THE ARROW AND SHIFT KEYS ALWAYS JUMP TOO", new Vector2(0f, 156f), new Vector2(280f, 14f), 9f, NeonTheme.SoftText);
     }
 
