@@ -91,7 +91,7 @@ public static class ServerConfigurationLoader
         RequirePort(configuration.Tcp.Port, "tcp.port");
         RequireText(configuration.Http.Host, "http.host");
         RequireText(configuration.Tcp.Host, "tcp.host");
-        RequireText(configuration.Storage.DatabasePath, "storage.databasePath");
+        RequireStorage(configuration);
         RequireText(configuration.Storage.OutboxPath, "storage.outboxPath");
         if (configuration.Tcp.AdvertisedAddress is { Length: > 0 } advertised)
         {
@@ -157,6 +157,54 @@ public static class ServerConfigurationLoader
             {
                 throw new ConfigurationException($"Document '{seed.Collection}/{seed.Reference}' has no data.");
             }
+        }
+    }
+
+    private static void RequireStorage(ServerConfiguration configuration)
+    {
+        var storage = configuration.Storage;
+        switch (storage.Provider)
+        {
+            case StorageOptions.Sqlite:
+                RequireText(storage.DatabasePath, "storage.databasePath");
+                break;
+            case StorageOptions.Postgres:
+                RequireText(storage.ConnectionString, "storage.connectionString");
+                try
+                {
+                    _ = new Npgsql.NpgsqlConnectionStringBuilder(storage.ConnectionString);
+                }
+                catch (ArgumentException e)
+                {
+                    throw new ConfigurationException($"Setting 'storage.connectionString' is not a valid connection string: {e.Message}", e);
+                }
+
+                break;
+            default:
+                throw new ConfigurationException($"Setting 'storage.provider' must be '{StorageOptions.Sqlite}' or '{StorageOptions.Postgres}', got '{storage.Provider}'.");
+        }
+
+        switch (configuration.Ranking.Provider)
+        {
+            case RankingOptions.Memory:
+                break;
+            case RankingOptions.Redis:
+                RequireText(configuration.Ranking.RedisConfiguration, "ranking.redisConfiguration");
+                if (storage.Provider != StorageOptions.Postgres)
+                {
+                    // Redis only pays off for nodes that share their scores, and only PostgreSQL can be shared.
+                    throw new ConfigurationException("Setting 'ranking.provider' 'redis' needs 'storage.provider' 'postgres'.");
+                }
+
+                break;
+            default:
+                throw new ConfigurationException($"Setting 'ranking.provider' must be '{RankingOptions.Memory}' or '{RankingOptions.Redis}', got '{configuration.Ranking.Provider}'.");
+        }
+
+        RequirePositive(configuration.Cluster.HeartbeatIntervalMs, "cluster.heartbeatIntervalMs");
+        if (configuration.Cluster.NodeTimeoutMs <= configuration.Cluster.HeartbeatIntervalMs)
+        {
+            throw new ConfigurationException("Setting 'cluster.nodeTimeoutMs' must be longer than 'cluster.heartbeatIntervalMs'.");
         }
     }
 

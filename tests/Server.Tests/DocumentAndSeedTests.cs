@@ -6,13 +6,13 @@ using Quillmark.Server.Storage;
 
 namespace Quillmark.Server.Tests;
 
-public sealed class DocumentAndSeedTests : IAsyncLifetime
+public abstract class DocumentAndSeedTests(BackendKind kind) : IAsyncLifetime
 {
     private TestBackend _backend = null!;
 
     private DocumentService Documents => _backend.Services.Documents;
 
-    public async Task InitializeAsync() => _backend = await TestBackend.StartAsync();
+    public async Task InitializeAsync() => _backend = await TestBackend.StartAsync(kind);
 
     public async Task DisposeAsync() => await _backend.DisposeAsync();
 
@@ -97,19 +97,20 @@ public sealed class DocumentAndSeedTests : IAsyncLifetime
     [Fact]
     public async Task Schema_is_versioned_and_a_newer_file_is_refused()
     {
-        var path = Path.Combine(_backend.Folder, "backend.db");
-        using (var connection = new SqliteConnection($"Data Source={path};Pooling=False"))
+        if (_backend.Kind == BackendKind.Sqlite)
         {
+            using var connection = new SqliteConnection($"Data Source={Path.Combine(_backend.Folder, "backend.db")};Pooling=False");
             connection.Open();
-            Assert.Equal(SchemaMigrator.LatestVersion, SchemaMigrator.CurrentVersion(connection));
             using var command = connection.CreateCommand();
             command.CommandText = "PRAGMA journal_mode;";
             Assert.Equal("wal", command.ExecuteScalar());
-            command.CommandText = "INSERT INTO schema_version (version, applied_at) VALUES (999, 0);";
-            command.ExecuteNonQuery();
         }
 
-        var error = Assert.Throws<InvalidOperationException>(() => SqliteBackendStore.Open(path));
+        var error = await _backend.OpenWithFutureSchemaAsync();
         Assert.Contains("newer", error.Message);
     }
 }
+
+public sealed class DocumentAndSeedOnSqliteTests() : DocumentAndSeedTests(BackendKind.Sqlite);
+
+public sealed class DocumentAndSeedOnPostgresTests() : DocumentAndSeedTests(BackendKind.Postgres);

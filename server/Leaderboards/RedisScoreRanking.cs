@@ -1,0 +1,407 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Quillmark.Server.Search;
+using StackExchange.Redis;
+
+namespace Quillmark.Server.Leaderboards;
+
+/// <summary>
+/// The ranking of every board version as a Redis sorted set that all nodes share; the store stays the durable
+/// truth and a missing or stale set is rebuilt from it.
+/// </summary>
+/// <remarks>
+/// Order encoding: the sorted-set score is the value itself on lowest-first boards and the value negated on
+/// highest-first ones, so ascending set order is rank order. Redis orders equal scores by member bytes, and
+/// each member is the submission number as 16 lowercase hex digits followed by the user id, so of two equal
+/// values the earlier submission sorts first, exactly, for any double. A hash keyed by user id holds the
+/// member's number prefix and the entry itself, so one script finds a player's member, rank and record.
+/// A set is served only while its "ready" key exists; writes land whether or not it does, and only move an
+/// entry forward in submission order, so a rebuild merging the store's rows with writes racing it ends
+/// at the store's truth.
+/// </remarks>
+public sealed class RedisScoreRanking : IScoreRanking
+{
+    public const string RankFailed = "Score could not be ranked";
+    public const string RankingUnavailable = "Leaderboard ranking is not available right now";
+
+    private const int RebuildBatch = 2000;
+    private static readonly TimeSpan RebuildLease = TimeSpan.FromMinutes(2);
+    private static readonly TimeSpan ReadyWait = TimeSpan.FromSeconds(20);
+
+    // KEYS: rank, entries. ARGV: triples of user id, 16-digit number, order score, entry text.
+    private const string UpsertScript = """
+        local applied = 0
+        for i = 1, #ARGV, 4 do
+          local user, number = ARGV[i], ARGV[i + 1]
+          local old = redis.call('HGET', KEYS[2], user)
+          if (not old) or string.sub(old, 1, 16) < number then
+            if old then redis.call('ZREM', KEYS[1], string.sub(old, 1, 16) .. user) end
+            redis.call('ZADD', KEYS[1], ARGV[i + 2], number .. user)
+            redis.call('HSET', KEYS[2], user, number .. ARGV[i + 3])
+            applied = applied + 1
+          end
+        end
+        return applied
+        """;
+
+    // KEYS: rank, entries, ready. ARGV: start, stop. Returns false when not ready, else {count, entries...}.
+    private const string PageScript = """
+        if redis.call('EXISTS', KEYS[3]) == 0 then return false end
+        local result = { redis.call('ZCARD', KEYS[1]) }
+        local members = redis.call('ZRANGE', KEYS[1], ARGV[1], ARGV[2])
+        for i = 1, #members do
+          result[#result + 1] = redis.call('HGET', KEYS[2], string.sub(members[i], 17))
+        end
+        return result
+        """;
+
+    // KEYS: rank, entries, ready. ARGV: user id, range (-1: the entry alone). Returns false when not ready,
+    // else {first rank, entries...}, or {0} without an entry.
+    private const string AroundScript = """
+        if redis.call('EXISTS', KEYS[3]) == 0 then return false end
+        local entry = redis.call('HGET', KEYS[2], ARGV[1])
+        if not entry then return { 0 } end
+        local position = redis.call('ZRANK', KEYS[1], string.sub(entry, 1, 16) .. ARGV[1])
+        if not position then return { 0 } end
+        local range = tonumber(ARGV[2])
+        if range < 0 then return { position + 1, entry } end
+        local first = math.max(0, position - range)
+        local result = { first + 1 }
+        local members = redis.call('ZRANGE', KEYS[1], first, position + range)
+        for i = 1, #members do
+          result[#result + 1] = redis.call('HGET', KEYS[2], string.sub(members[i], 17))
+        end
+        return result
+        """;
+
+    // KEYS: rank, entries, ready. ARGV: user ids. Returns false when not ready, else one rank per user (0 without entry).
+    private const string RanksScript = """
+        if redis.call('EXISTS', KEYS[3]) == 0 then return false end
+        local result = {}
+        for i = 1, #ARGV do
+          local entry = redis.call('HGET', KEYS[2], ARGV[i])
+          local position = entry and redis.call('ZRANK', KEYS[1], string.sub(entry, 1, 16) .. ARGV[i])
+          result[i] = position and (position + 1) or 0
+        end
+        return result
+        """;
+
+    private const string ReleaseScript = """
+        if redis.call('GET', KEYS[1]) == ARGV[1] then return redis.call('DEL', KEYS[1]) end
+        return 0
+        """;
+
+    private readonly ILeaderboardStore _store;
+    private readonly IConnectionMultiplexer _redis;
+    private readonly string _prefix;
+    private readonly ILogger _logger;
+    private readonly bool _ownsConnection;
+    private readonly ConcurrentDictionary<(string ShortCode, int Version, string UserId), byte> _unranked = new();
+
+    public RedisScoreRanking(ILeaderboardStore store, IConnectionMultiplexer redis, string keyPrefix, ILogger logger, bool ownsConnection = false)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(redis);
+        ArgumentNullException.ThrowIfNull(keyPrefix);
+        ArgumentNullException.ThrowIfNull(logger);
+        _store = store;
+        _redis = redis;
+        _prefix = keyPrefix;
+        _logger = logger;
+        _ownsConnection = ownsConnection;
+    }
+
+    private IDatabase Redis => _redis.GetDatabase();
+
+    /// <summary>Checks the set against the store at start: a missing set, or one whose size disagrees with the store, is rebuilt before it is served.</summary>
+    public async Task PrepareAsync(LeaderboardDefinition definition, int version)
+    {
+        ArgumentNullException.ThrowIfNull(definition);
+        var keys = Keys.For(_prefix, definition.ShortCode, version);
+        var stored = await _store.CountScoresAsync(definition.ShortCode, version).ConfigureAwait(false);
+        var ready = await Redis.KeyExistsAsync(keys.Ready).ConfigureAwait(false);
+        var ranked = await Redis.SortedSetLengthAsync(keys.Rank).ConfigureAwait(false);
+        if (ready && ranked == stored)
+        {
+            return;
+        }
+
+        if (ready)
+        {
+            _logger.LogWarning("Ranking of {ShortCode} version {Version} holds {Ranked} entries, the store {Stored}; rebuilding", definition.ShortCode, version, ranked, stored);
+            await Redis.KeyDeleteAsync(keys.Ready).ConfigureAwait(false);
+        }
+
+        await EnsureReadyAsync(definition, version, keys).ConfigureAwait(false);
+    }
+
+    public async Task<StoredScore> SubmitAsync(LeaderboardDefinition definition, string userId, Func<StoredScore?, StoredScore?> change)
+    {
+        ArgumentNullException.ThrowIfNull(definition);
+        var version = definition.CurrentVersion;
+        ScoreChange? outcome;
+        try
+        {
+            outcome = await _store.ApplyScoreAsync(definition.ShortCode, version, userId, change).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not ServiceException)
+        {
+            _logger.LogError(e, "Failed to store a score of {ShortCode}", definition.ShortCode);
+            throw new ServiceException(ScoreWriteQueue.StoreFailed);
+        }
+
+        if (outcome is null)
+        {
+            throw new ServiceException(ScoreWriteQueue.StoreFailed);
+        }
+
+        var keys = Keys.For(_prefix, definition.ShortCode, version);
+        if (outcome.Changed)
+        {
+            try
+            {
+                await UpsertAsync(keys, definition.RankingType, [outcome.Score]).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is RedisException or TimeoutException)
+            {
+                // Durable but not ranked: remembered here and put into the set once Redis answers again.
+                _unranked.TryAdd((definition.ShortCode, version, userId), 0);
+                _logger.LogError(e, "Stored a score of {ShortCode} but could not rank it", definition.ShortCode);
+                throw new ServiceException(RankFailed);
+            }
+        }
+
+        return await FindAsync(definition, version, userId).ConfigureAwait(false) ?? outcome.Score;
+    }
+
+    public async Task<RecordPage<StoredScore>> PageAsync(LeaderboardDefinition definition, int version, int start, int count)
+    {
+        ArgumentNullException.ThrowIfNull(definition);
+        var keys = Keys.For(_prefix, definition.ShortCode, version);
+        var result = await ReadyAsync(definition, version, keys, () => Redis.ScriptEvaluateAsync(PageScript, [keys.Rank, keys.Entries, keys.Ready], [start, (long)start + count - 1])).ConfigureAwait(false);
+        var items = new StoredScore[result.Length - 1];
+        for (var i = 1; i < result.Length; i++)
+        {
+            items[i - 1] = Decode(definition, version, (string)result[i]!, start + i);
+        }
+
+        return new RecordPage<StoredScore>(items, (int)result[0]);
+    }
+
+    public async Task<StoredScore?> FindAsync(LeaderboardDefinition definition, int version, string userId)
+    {
+        var around = await AroundCoreAsync(definition, version, userId, -1).ConfigureAwait(false);
+        return around.Count == 0 ? null : around[0];
+    }
+
+    public Task<IReadOnlyList<StoredScore>> AroundAsync(LeaderboardDefinition definition, int version, string userId, int range) =>
+        AroundCoreAsync(definition, version, userId, range);
+
+    public async Task<IReadOnlyList<int>> RanksOfAsync(LeaderboardDefinition definition, int version, IReadOnlyList<string> userIds)
+    {
+        ArgumentNullException.ThrowIfNull(definition);
+        ArgumentNullException.ThrowIfNull(userIds);
+        if (userIds.Count == 0)
+        {
+            return [];
+        }
+
+        var keys = Keys.For(_prefix, definition.ShortCode, version);
+        var values = userIds.Select(user => (RedisValue)user).ToArray();
+        var result = await ReadyAsync(definition, version, keys, () => Redis.ScriptEvaluateAsync(RanksScript, [keys.Rank, keys.Entries, keys.Ready], values)).ConfigureAwait(false);
+        return result.Select(rank => (int)rank).ToArray();
+    }
+
+    public void Rolled(LeaderboardDefinition definition)
+    {
+        // Every version keeps its own set; older ones stay readable as long as Redis keeps them.
+    }
+
+    /// <summary>
+    /// Merges what the store holds into the set: every score stored since <paramref name="since"/>, so submissions a
+    /// node made durable but did not live to rank (it was killed in between) are ranked after all.
+    /// </summary>
+    public async Task CatchUpAsync(LeaderboardDefinition definition, int version, DateTimeOffset since)
+    {
+        ArgumentNullException.ThrowIfNull(definition);
+        var keys = Keys.For(_prefix, definition.ShortCode, version);
+        var merged = await MergeFromStoreAsync(definition, version, keys, since).ConfigureAwait(false);
+        if (merged > 0)
+        {
+            _logger.LogInformation("Ranked {Count} stored scores of {ShortCode} version {Version} that were missing", merged, definition.ShortCode, version);
+        }
+    }
+
+    /// <summary>Ranks the scores whose ranking failed earlier, reading them back from the store; returns how many are still waiting.</summary>
+    public async Task<int> RetryUnrankedAsync(Func<string, LeaderboardDefinition?> findBoard)
+    {
+        ArgumentNullException.ThrowIfNull(findBoard);
+        foreach (var key in _unranked.Keys)
+        {
+            var definition = findBoard(key.ShortCode);
+            if (definition is null)
+            {
+                _unranked.TryRemove(key, out _);
+                continue;
+            }
+
+            try
+            {
+                var stored = await _store.FindScoreAsync(key.ShortCode, key.Version, key.UserId).ConfigureAwait(false);
+                if (stored is not null)
+                {
+                    await UpsertAsync(Keys.For(_prefix, key.ShortCode, key.Version), definition.RankingType, [stored]).ConfigureAwait(false);
+                }
+
+                _unranked.TryRemove(key, out _);
+            }
+            catch (Exception e) when (e is RedisException or TimeoutException or Npgsql.NpgsqlException)
+            {
+                break;
+            }
+        }
+
+        return _unranked.Count;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_ownsConnection)
+        {
+            await _redis.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    private async Task<IReadOnlyList<StoredScore>> AroundCoreAsync(LeaderboardDefinition definition, int version, string userId, int range)
+    {
+        ArgumentNullException.ThrowIfNull(definition);
+        ArgumentNullException.ThrowIfNull(userId);
+        var keys = Keys.For(_prefix, definition.ShortCode, version);
+        var result = await ReadyAsync(definition, version, keys, () => Redis.ScriptEvaluateAsync(AroundScript, [keys.Rank, keys.Entries, keys.Ready], [userId, range])).ConfigureAwait(false);
+        var first = (int)result[0];
+        if (first == 0)
+        {
+            return [];
+        }
+
+        var items = new StoredScore[result.Length - 1];
+        for (var i = 1; i < result.Length; i++)
+        {
+            items[i - 1] = Decode(definition, version, (string)result[i]!, first + i - 1);
+        }
+
+        return items;
+    }
+
+    /// <summary>Runs a read script; a set that is not ready is rebuilt (or its rebuild awaited) first, so no reader ever sees a half-filled set.</summary>
+    private async Task<RedisResult[]> ReadyAsync(LeaderboardDefinition definition, int version, Keys keys, Func<Task<RedisResult>> read)
+    {
+        try
+        {
+            for (var attempt = 0; attempt < 3; attempt++)
+            {
+                var result = await read().ConfigureAwait(false);
+                if (!result.IsNull)
+                {
+                    return (RedisResult[])result!;
+                }
+
+                await EnsureReadyAsync(definition, version, keys).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            _logger.LogError(e, "Ranking of {ShortCode} version {Version} could not be read", definition.ShortCode, version);
+        }
+
+        throw new ServiceException(RankingUnavailable);
+    }
+
+    private async Task EnsureReadyAsync(LeaderboardDefinition definition, int version, Keys keys)
+    {
+        var token = Guid.NewGuid().ToString("N");
+        var deadline = DateTime.UtcNow + ReadyWait;
+        while (!await Redis.KeyExistsAsync(keys.Ready).ConfigureAwait(false))
+        {
+            if (await Redis.StringSetAsync(keys.Lock, token, RebuildLease, When.NotExists).ConfigureAwait(false))
+            {
+                try
+                {
+                    var started = DateTime.UtcNow;
+                    var merged = await MergeFromStoreAsync(definition, version, keys, since: null).ConfigureAwait(false);
+                    await Redis.StringSetAsync(keys.Ready, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()).ConfigureAwait(false);
+                    _logger.LogInformation("Rebuilt the ranking of {ShortCode} version {Version} from the store: {Count} entries in {Seconds:F1} s", definition.ShortCode, version, merged, (DateTime.UtcNow - started).TotalSeconds);
+                }
+                finally
+                {
+                    await Redis.ScriptEvaluateAsync(ReleaseScript, [keys.Lock], [token]).ConfigureAwait(false);
+                }
+
+                return;
+            }
+
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new ServiceException(RankingUnavailable);
+            }
+
+            // Another node is rebuilding this set; its readers wait for it as this one does.
+            await Task.Delay(TimeSpan.FromMilliseconds(50)).ConfigureAwait(false);
+        }
+    }
+
+    private async Task<int> MergeFromStoreAsync(LeaderboardDefinition definition, int version, Keys keys, DateTimeOffset? since)
+    {
+        var after = 0L;
+        var merged = 0;
+        while (true)
+        {
+            var batch = await _store.LoadScoresAfterAsync(definition.ShortCode, version, after, RebuildBatch, since).ConfigureAwait(false);
+            if (batch.Count == 0)
+            {
+                return merged;
+            }
+
+            merged += await UpsertAsync(keys, definition.RankingType, batch).ConfigureAwait(false);
+            after = batch[^1].Sequence;
+        }
+    }
+
+    private async Task<int> UpsertAsync(Keys keys, LeaderboardRanking ranking, IReadOnlyList<StoredScore> scores)
+    {
+        var values = new RedisValue[scores.Count * 4];
+        for (var i = 0; i < scores.Count; i++)
+        {
+            var score = scores[i];
+            values[i * 4] = score.UserId;
+            values[i * 4 + 1] = Number(score.Sequence);
+            values[i * 4 + 2] = ranking == LeaderboardRanking.HighestToLowest ? -score.Value : score.Value;
+            values[i * 4 + 3] = JsonSerializer.Serialize(new RankedEntry(score.ScoreId, score.UserId, score.UserName, score.Value, score.DateInserted.ToUnixTimeMilliseconds(), score.Data));
+        }
+
+        return (int)await Redis.ScriptEvaluateAsync(UpsertScript, [keys.Rank, keys.Entries], values).ConfigureAwait(false);
+    }
+
+    private static string Number(long sequence) => sequence.ToString("x16", CultureInfo.InvariantCulture);
+
+    private StoredScore Decode(LeaderboardDefinition definition, int version, string stored, int rank)
+    {
+        var sequence = long.Parse(stored.AsSpan(0, 16), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
+        var entry = JsonSerializer.Deserialize<RankedEntry>(stored.AsSpan(16))!;
+        return new StoredScore(entry.Id, entry.User, entry.Name, entry.Value, rank, DateTimeOffset.FromUnixTimeMilliseconds(entry.At), definition.ShortCode, version, entry.Data, sequence);
+    }
+
+    private sealed record RankedEntry(Guid Id, string User, string? Name, double Value, long At, string? Data);
+
+    private readonly record struct Keys(RedisKey Rank, RedisKey Entries, RedisKey Ready, RedisKey Lock)
+    {
+        public static Keys For(string prefix, string shortCode, int version)
+        {
+            // One hash tag per set keeps its keys in one slot, as a Redis Cluster needs for the scripts.
+            var root = $"{prefix}lb:{{{shortCode}:{version.ToString(CultureInfo.InvariantCulture)}}}:";
+            return new Keys(root + "rank", root + "entries", root + "ready", root + "rebuild");
+        }
+    }
+}
