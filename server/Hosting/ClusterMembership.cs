@@ -27,6 +27,7 @@ public sealed class ClusterMembership : IAsyncDisposable
     private readonly PeriodicTimer _timer;
     private Task _loop = Task.CompletedTask;
     private bool _registered;
+    private bool _failing;
 
     public ClusterMembership(INodeStore nodes, LeaderboardService leaderboards, RedisScoreRanking ranking, AdvertisedEndpoint endpoint, Func<int> load, ClusterOptions options, ILogger logger)
     {
@@ -94,11 +95,17 @@ public sealed class ClusterMembership : IAsyncDisposable
                 _registered = true;
                 _logger.LogInformation("Node {NodeId} registered with address {Address}", NodeId, _endpoint.Address);
             }
+            else if (_failing)
+            {
+                _logger.LogInformation("Heartbeat of node {NodeId} works again", NodeId);
+            }
+
+            _failing = false;
 
             foreach (var dead in await _nodes.RemoveSilentAsync(Liveness).ConfigureAwait(false))
             {
-                _logger.LogWarning("Node {NodeId} at {Address} stopped answering; dropped it", dead.NodeId, dead.Address);
                 await CatchUpAsync(dead.HeartbeatAt - CatchUpMargin).ConfigureAwait(false);
+                _logger.LogWarning("Node {NodeId} at {Address} stopped answering; dropped it and ranked the scores it may have left unranked", dead.NodeId, dead.Address);
             }
 
             await _leaderboards.ReloadDefinitionsAsync().ConfigureAwait(false);
@@ -108,6 +115,7 @@ public sealed class ClusterMembership : IAsyncDisposable
         catch (Exception e) when (e is not OperationCanceledException)
         {
             // The database or Redis may be restarting; the next beat tries again.
+            _failing = true;
             _logger.LogWarning("Heartbeat of node {NodeId} failed: {Message}", NodeId, e.Message);
         }
     }

@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Quillmark.Server.Tests.Infrastructure;
 
 /// <summary>A server program started by a test: its output is kept for failure messages, and a line it prints can be awaited.</summary>
-internal sealed class ChildProcess : IDisposable
+public sealed class ChildProcess : IDisposable
 {
     private readonly Process _process;
     private readonly List<string> _lines = new();

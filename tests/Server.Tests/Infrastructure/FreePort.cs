@@ -3,7 +3,7 @@ using System.Net.Sockets;
 
 namespace Quillmark.Server.Tests.Infrastructure;
 
-internal static class FreePort
+public static class FreePort
 {
     /// <summary>A loopback port nobody listens on right now; the caller binds it moments later.</summary>
     public static int Next()
