@@ -6,7 +6,8 @@ public static class Program
 {
     /// <summary>
     /// "load [scores] [sessions] [seconds] [child|inproc]" runs the load driver, by default against a server in a
-    /// child process; "serve [scores]" is that child. Anything else goes to BenchmarkDotNet.
+    /// child process; "serve [scores]" is that child;
+    /// "abuse [sessions] [seconds] [phases]" (polite, never-read, flood, partial, comma-separated, or all) runs the abuse driver against its child "abuse-serve". Anything else goes to BenchmarkDotNet.
     /// </summary>
     public static async Task<int> Main(string[] args)
     {
@@ -17,6 +18,30 @@ public static class Program
             var seconds = args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 5;
             var separate = args.Length <= 4 || args[4] != "inproc";
             await LoadDriver.RunAsync(scores, sessions, TimeSpan.FromSeconds(seconds), separate);
+            return 0;
+        }
+
+        if (args.Length > 0 && args[0] == "abuse")
+        {
+            var abusers = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 100;
+            var seconds = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 10;
+            await AbuseDriver.RunAsync(Math.Min(abusers, 200), TimeSpan.FromSeconds(Math.Min(seconds, 30)), args.Length > 3 ? args[3] : "all");
+            return 0;
+        }
+
+        if (args.Length > 4 && args[0] == "abuse-peers")
+        {
+            await AbuseDriver.PeersAsync(
+                int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture),
+                args[2],
+                Math.Min(int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture), 300),
+                TimeSpan.FromSeconds(Math.Min(double.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture), 30)));
+            return 0;
+        }
+
+        if (args.Length > 0 && args[0] == "abuse-serve")
+        {
+            await AbuseDriver.ServeAsync();
             return 0;
         }
 

@@ -10,14 +10,21 @@ public sealed class MainThreadExecutionScheduler<T> : IExecutionScheduler<T>, IS
     private readonly ConcurrentQueue<T> _queue = new();
     private readonly Action<T> _callback;
     private readonly ILog _log;
+    private readonly Action _scheduled;
 
-    public MainThreadExecutionScheduler(Action<T> callback, ILog log)
+    /// <param name="scheduled">Told after each item is queued, so the owner can have the queue run on the main thread.</param>
+    public MainThreadExecutionScheduler(Action<T> callback, ILog log, Action scheduled)
     {
         _callback = callback ?? throw new ArgumentNullException(nameof(callback));
         _log = log ?? throw new ArgumentNullException(nameof(log));
+        _scheduled = scheduled ?? throw new ArgumentNullException(nameof(scheduled));
     }
 
-    public void Schedule(T userWorkItem) => _queue.Enqueue(userWorkItem);
+    public void Schedule(T userWorkItem)
+    {
+        _queue.Enqueue(userWorkItem);
+        _scheduled();
+    }
 
     public void RunPending()
     {

@@ -12,6 +12,8 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     private static readonly string[] Extensions = { ".wav", ".ogg", ".mp3" };
     private readonly Dictionary<string, Sound?> _clips = new(StringComparer.Ordinal);
     private readonly Dictionary<AudioSource, Sound> _voices = new();
+    // Looping sources stream their clip, so a loop wraps round inside the device without a gap.
+    private readonly Dictionary<AudioSource, Music> _streams = new();
     private readonly List<AudioSource> _finished = new();
     private readonly AudioService _service;
     private readonly string? _contentDirectory;
@@ -45,6 +47,12 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void Play(AudioSource source)
     {
+        if (source.Loop && source.ClipName is not null)
+        {
+            PlayStream(source);
+            return;
+        }
+
         if (source.ClipName is null || !TryGetClip(source.ClipName, out Sound clip))
         {
             return;
@@ -62,6 +70,12 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void Stop(AudioSource source)
     {
+        if (_streams.Remove(source, out Music music))
+        {
+            RL.StopMusicStream(music);
+            RL.UnloadMusicStream(music);
+        }
+
         if (_voices.Remove(source, out Sound voice))
         {
             RL.StopSound(voice);
@@ -69,7 +83,8 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         }
     }
 
-    public bool IsPlaying(AudioSource source) => _voices.TryGetValue(source, out Sound voice) && RL.IsSoundPlaying(voice);
+    public bool IsPlaying(AudioSource source) =>
+        _streams.ContainsKey(source) || (_voices.TryGetValue(source, out Sound voice) && RL.IsSoundPlaying(voice));
 
     public void SetGroupVolume(string group, float decibels)
     {
@@ -80,12 +95,35 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
                 RL.SetSoundVolume(pair.Value, Volume(pair.Key));
             }
         }
+
+        foreach (KeyValuePair<AudioSource, Music> pair in _streams)
+        {
+            if (pair.Key.Group == group)
+            {
+                RL.SetMusicVolume(pair.Value, Volume(pair.Key));
+            }
+        }
     }
 
-    /// <summary>Once per frame: restarts looping sources and frees voices of sources that are gone.</summary>
+    /// <summary>
+    /// Once per frame: feeds the streams, follows volume changes (fades), restarts looping sources and frees
+    /// voices of sources that are gone.
+    /// </summary>
     public void Update()
     {
         _finished.Clear();
+        foreach (KeyValuePair<AudioSource, Music> pair in _streams)
+        {
+            if (pair.Key.IsDestroyed)
+            {
+                _finished.Add(pair.Key);
+                continue;
+            }
+
+            RL.SetMusicVolume(pair.Value, Volume(pair.Key));
+            RL.UpdateMusicStream(pair.Value);
+        }
+
         foreach (KeyValuePair<AudioSource, Sound> pair in _voices)
         {
             AudioSource source = pair.Key;
@@ -98,6 +136,10 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
                 RL.SetSoundVolume(pair.Value, Volume(source));
                 RL.PlaySound(pair.Value);
             }
+            else
+            {
+                RL.SetSoundVolume(pair.Value, Volume(source));
+            }
         }
 
         foreach (AudioSource source in _finished)
@@ -108,6 +150,13 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void Dispose()
     {
+        foreach (Music music in _streams.Values)
+        {
+            RL.StopMusicStream(music);
+            RL.UnloadMusicStream(music);
+        }
+
+        _streams.Clear();
         foreach (Sound voice in _voices.Values)
         {
             RL.StopSound(voice);
@@ -125,6 +174,53 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
         _clips.Clear();
         RL.CloseAudioDevice();
+    }
+
+    private void PlayStream(AudioSource source)
+    {
+        if (_streams.Remove(source, out Music playing))
+        {
+            RL.StopMusicStream(playing);
+            RL.UnloadMusicStream(playing);
+        }
+
+        string? path = ClipPath(source.ClipName!);
+        if (path is null)
+        {
+            _log.Error($"Sound '{source.ClipName}' was not found; it stays silent.");
+            return;
+        }
+
+        Music music = RL.LoadMusicStream(path);
+        if (music.FrameCount == 0)
+        {
+            _log.Error($"Sound '{source.ClipName}' could not be loaded from {path}; it stays silent.");
+            return;
+        }
+
+        music.Looping = true;
+        RL.SetMusicVolume(music, Volume(source));
+        RL.PlayMusicStream(music);
+        _streams[source] = music;
+    }
+
+    private string? ClipPath(string name)
+    {
+        if (_contentDirectory is null || name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name))
+        {
+            return null;
+        }
+
+        foreach (string ext in Extensions)
+        {
+            string path = Path.Combine(_contentDirectory, "sounds", name + ext);
+            if (File.Exists(path))
+            {
+                return path;
+            }
+        }
+
+        return null;
     }
 
     private float Volume(AudioSource source) => source.Mute ? 0f : Math.Clamp(source.Volume, 0f, 1f) * _service.GetGain(source.Group);

@@ -5,8 +5,12 @@ using RL = Raylib_cs.Raylib;
 namespace Orbitrek.Engine.Raylib;
 
 /// <summary>
-/// Reads raylib's keyboard, mouse and touch state once per frame and pushes it to the host's input as
-/// logical keys and canvas-space pointer events. Presses on the letterbox bars are ignored.
+/// Turns the window's keyboard, mouse and touch input into the host's logical key and canvas-space pointer events.
+/// Raw events enter through <see cref="KeyPressed"/>, <see cref="KeyReleased"/>, <see cref="MouseButton"/> and the
+/// other event methods, and go on to the host's input in the order they came, so a press let go again before the
+/// next frame still counts. <see cref="Poll"/> reads raylib: keys from its key queue (every press, however short),
+/// buttons and touches from their state at each read; the window reads several times a frame while it waits.
+/// Presses on the letterbox bars are ignored.
 /// </summary>
 internal sealed class RaylibInputPump
 {
@@ -31,133 +35,261 @@ internal sealed class RaylibInputPump
         (KeyboardKey.End, Key.End),
     };
 
+    private readonly Input _input;
+
     // Several physical keys share a logical one; it is held while any of them is.
     private readonly int[] _heldCount = new int[(int)Key.End + 1];
-    private readonly HashSet<int> _pressedTouches = new();
+    private readonly HashSet<KeyboardKey> _physicalDown = new();
+    private readonly List<KeyboardKey> _scratch = new();
+    private readonly Dictionary<int, Vector2> _touches = new();
     private readonly HashSet<int> _seenTouches = new();
+    private readonly List<int> _lifted = new();
     private bool _mouseDown;
+    private bool _fullscreenToggle;
+    private bool _rawMouseDown;
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
 
-    public void Poll(Input input, CanvasLetterbox box)
+    public RaylibInputPump(Input input) => _input = input ?? throw new ArgumentNullException(nameof(input));
+
+    /// <summary>Reads what raylib gathered since the last read; call after every raylib event poll.</summary>
+    public void Poll(CanvasLetterbox box)
     {
-        PollKeys(input);
-        PollText(input);
-        PollMouse(input, box);
-        PollTouches(input, box);
+        ReadKeys();
+        ReadText();
+        ReadMouse(box);
+        ReadTouches(box);
+    }
+
+    /// <summary>While input is not live (a replay plays), only the window's own keys are read.</summary>
+    public void PollWindowKeys()
+    {
+        for (int raw = RL.GetKeyPressed(); raw != 0; raw = RL.GetKeyPressed())
+        {
+            _fullscreenToggle |= raw == (int)KeyboardKey.F11;
+        }
+    }
+
+    /// <summary>True once per F11 press since the last call.</summary>
+    public bool TakeFullscreenToggle()
+    {
+        bool toggle = _fullscreenToggle;
+        _fullscreenToggle = false;
+        return toggle;
     }
 
     /// <summary>Lets go of everything held, e.g. when the window loses focus and would miss the key-up.</summary>
-    public void ReleaseAll(Input input)
+    public void ReleaseAll()
     {
+        _physicalDown.Clear();
         for (int k = 0; k < _heldCount.Length; k++)
         {
             if (_heldCount[k] > 0)
             {
                 _heldCount[k] = 0;
-                input.PushKeyUp((Key)k);
+                _input.PushKeyUp((Key)k);
             }
         }
     }
 
-    private void PollKeys(Input input)
+    /// <summary>A physical key went down; unmapped keys are ignored, and a key already down is let go first.</summary>
+    public void KeyPressed(KeyboardKey physical)
     {
-        foreach ((KeyboardKey physical, Key logical) in KeyMap)
+        if (!IsMapped(physical))
+        {
+            return;
+        }
+
+        if (_physicalDown.Contains(physical))
+        {
+            // Its release fell between two reads: keep both presses.
+            KeyReleased(physical);
+        }
+
+        _physicalDown.Add(physical);
+        _fullscreenToggle |= physical == KeyboardKey.F11;
+        foreach ((KeyboardKey p, Key logical) in KeyMap)
+        {
+            if (p == physical && _heldCount[(int)logical]++ == 0)
+            {
+                _input.PushKeyDown(logical);
+            }
+        }
+    }
+
+    public void KeyReleased(KeyboardKey physical)
+    {
+        if (!_physicalDown.Remove(physical))
+        {
+            return;
+        }
+
+        foreach ((KeyboardKey p, Key logical) in KeyMap)
         {
             int k = (int)logical;
-            if (RL.IsKeyPressed(physical))
+            if (p == physical && _heldCount[k] > 0 && --_heldCount[k] == 0)
             {
-                if (_heldCount[k]++ == 0)
-                {
-                    input.PushKeyDown(logical);
-                }
-            }
-            else if (RL.IsKeyReleased(physical) && _heldCount[k] > 0)
-            {
-                if (--_heldCount[k] == 0)
-                {
-                    input.PushKeyUp(logical);
-                }
-            }
-            else if (logical == Key.Backspace && RL.IsKeyPressedRepeat(physical))
-            {
-                // Holding Backspace keeps deleting, as text fields everywhere do.
-                input.PushKeyUp(logical);
-                input.PushKeyDown(logical);
+                _input.PushKeyUp(logical);
             }
         }
     }
 
-    private static void PollText(Input input)
+    /// <summary>The system's key repeat of a held key: Backspace keeps deleting, as text fields everywhere do.</summary>
+    public void KeyRepeated(KeyboardKey physical)
     {
-        for (int codepoint = RL.GetCharPressed(); codepoint != 0; codepoint = RL.GetCharPressed())
+        if (physical == KeyboardKey.Backspace && _physicalDown.Contains(physical))
         {
-            if (codepoint is >= 0x20 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF) && codepoint != 0x7F)
-            {
-                input.PushText(char.ConvertFromUtf32(codepoint));
-            }
+            _input.PushKeyUp(Key.Backspace);
+            _input.PushKeyDown(Key.Backspace);
         }
     }
 
-    private void PollMouse(Input input, CanvasLetterbox box)
+    /// <summary>The left mouse button went down or up at a window point.</summary>
+    public void MouseButton(bool down, Vector2 window, CanvasLetterbox box)
     {
-        Vector2 window = RL.GetMousePosition();
+        _rawMouseDown = down;
         bool inside = box.TryWindowToCanvas(window, out Vector2 canvas);
-        if (RL.IsMouseButtonPressed(MouseButton.Left) && inside)
+        if (down && inside && !_mouseDown)
         {
             _mouseDown = true;
-            input.PushPointerDown(canvas);
+            _input.PushPointerDown(canvas);
         }
-        else if (RL.IsMouseButtonReleased(MouseButton.Left) && _mouseDown)
+        else if (!down && _mouseDown)
         {
             // A press that started on the canvas ends on it, even if the pointer was let go over a bar.
             _mouseDown = false;
-            input.PushPointerUp(Clamp(canvas, box));
-        }
-        else if (window != _lastMouse && (inside || _mouseDown))
-        {
-            input.PushPointerMove(_mouseDown ? Clamp(canvas, box) : canvas);
+            _input.PushPointerUp(Clamp(canvas, box));
         }
 
         _lastMouse = window;
     }
 
-    private void PollTouches(Input input, CanvasLetterbox box)
+    public void MouseMoved(Vector2 window, CanvasLetterbox box)
     {
-        // Touch point 0 arrives as the mouse on desktop platforms; further fingers come only as touches.
+        if (window == _lastMouse)
+        {
+            return;
+        }
+
+        _lastMouse = window;
+        bool inside = box.TryWindowToCanvas(window, out Vector2 canvas);
+        if (inside || _mouseDown)
+        {
+            _input.PushPointerMove(_mouseDown ? Clamp(canvas, box) : canvas);
+        }
+    }
+
+    /// <summary>A further finger (ids from 1) is on the window at a point; finger 0 arrives as the mouse.</summary>
+    public void Touch(int id, Vector2 window, CanvasLetterbox box)
+    {
+        int pointer = id + 1;
+        bool inside = box.TryWindowToCanvas(window, out Vector2 canvas);
+        if (_touches.ContainsKey(pointer))
+        {
+            _touches[pointer] = Clamp(canvas, box);
+            _input.PushPointerMove(_touches[pointer], pointer);
+        }
+        else if (inside)
+        {
+            _touches[pointer] = canvas;
+            _input.PushPointerDown(canvas, pointer);
+        }
+    }
+
+    /// <summary>A further finger was lifted where it was last seen.</summary>
+    public void TouchLifted(int id)
+    {
+        int pointer = id + 1;
+        if (_touches.Remove(pointer, out Vector2 last))
+        {
+            _input.PushPointerUp(last, pointer);
+        }
+    }
+
+    private static bool IsMapped(KeyboardKey physical)
+    {
+        foreach ((KeyboardKey p, _) in KeyMap)
+        {
+            if (p == physical)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void ReadKeys()
+    {
+        // The queue holds every press since raylib's last event poll, even one already let go again.
+        for (int raw = RL.GetKeyPressed(); raw != 0; raw = RL.GetKeyPressed())
+        {
+            KeyPressed((KeyboardKey)raw);
+        }
+
+        _scratch.Clear();
+        _scratch.AddRange(_physicalDown);
+        foreach (KeyboardKey physical in _scratch)
+        {
+            if (!RL.IsKeyDown(physical))
+            {
+                KeyReleased(physical);
+            }
+            else if (RL.IsKeyPressedRepeat(physical))
+            {
+                KeyRepeated(physical);
+            }
+        }
+    }
+
+    private void ReadText()
+    {
+        for (int codepoint = RL.GetCharPressed(); codepoint != 0; codepoint = RL.GetCharPressed())
+        {
+            if (codepoint is >= 0x20 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF) && codepoint != 0x7F)
+            {
+                _input.PushText(char.ConvertFromUtf32(codepoint));
+            }
+        }
+    }
+
+    private void ReadMouse(CanvasLetterbox box)
+    {
+        Vector2 window = RL.GetMousePosition();
+        bool down = RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+        MouseMoved(window, box);
+        if (down != _rawMouseDown)
+        {
+            MouseButton(down, window, box);
+        }
+    }
+
+    private void ReadTouches(CanvasLetterbox box)
+    {
         _seenTouches.Clear();
         int count = RL.GetTouchPointCount();
         for (int i = 0; i < count; i++)
         {
             int id = RL.GetTouchPointId(i);
-            if (id <= 0)
+            if (id > 0)
             {
-                continue;
-            }
-
-            int pointer = id + 1;
-            _seenTouches.Add(pointer);
-            bool inside = box.TryWindowToCanvas(RL.GetTouchPosition(i), out Vector2 canvas);
-            if (_pressedTouches.Contains(pointer))
-            {
-                input.PushPointerMove(Clamp(canvas, box), pointer);
-            }
-            else if (inside)
-            {
-                _pressedTouches.Add(pointer);
-                input.PushPointerDown(canvas, pointer);
+                _seenTouches.Add(id);
+                Touch(id, RL.GetTouchPosition(i), box);
             }
         }
 
-        _pressedTouches.RemoveWhere(pointer =>
+        _lifted.Clear();
+        foreach (int pointer in _touches.Keys)
         {
-            if (_seenTouches.Contains(pointer))
+            if (!_seenTouches.Contains(pointer - 1))
             {
-                return false;
+                _lifted.Add(pointer - 1);
             }
+        }
 
-            input.PushPointerUp(input.PointerPosition, pointer);
-            return true;
-        });
+        foreach (int id in _lifted)
+        {
+            TouchLifted(id);
+        }
     }
 
     private static Vector2 Clamp(Vector2 canvas, CanvasLetterbox box) =>

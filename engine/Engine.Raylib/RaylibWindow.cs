@@ -6,8 +6,8 @@ using RColor = Raylib_cs.Color;
 namespace Orbitrek.Engine.Raylib;
 
 /// <summary>
-/// The desktop window: each frame polls input, ticks the host, then draws the scene into a 360x640 canvas
-/// texture that is scaled into the window with bars. Drawing only reads the scene.
+/// The desktop window: each frame polls input, ticks the host, then draws the scene's 360x640 canvas into a
+/// texture of the size the canvas takes in the window, which goes into the window with bars. Drawing only reads the scene.
 /// </summary>
 public sealed class RaylibWindow
 {
@@ -19,18 +19,19 @@ public sealed class RaylibWindow
     private readonly GameHost _host;
     private readonly RaylibWindowOptions _options;
     private readonly WindowLifecycleTracker _lifecycle = new();
-    private readonly RaylibInputPump _input = new();
+    private readonly RaylibInputPump _input;
 
     public RaylibWindow(GameHost host, RaylibWindowOptions options)
     {
         _host = host ?? throw new ArgumentNullException(nameof(host));
         _options = options ?? throw new ArgumentNullException(nameof(options));
+        _input = new RaylibInputPump(host.Input);
         _lifecycle.PauseChanged += paused => _host.Application.SetPaused(paused);
         _lifecycle.FocusChanged += focused =>
         {
             if (!focused)
             {
-                _input.ReleaseAll(_host.Input);
+                _input.ReleaseAll();
             }
 
             _host.Application.SetFocused(focused);
@@ -67,10 +68,7 @@ public sealed class RaylibWindow
         // Escape is the game's back key, not raylib's quit key.
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(180, 320);
-        if (_options.TargetFps > 0)
-        {
-            RL.SetTargetFPS(_options.TargetFps);
-        }
+        // The loop paces frames itself (see WaitForNextFrame), reading input while it waits.
 
         RaylibAudioBackend? audio = RaylibAudioBackend.TryOpen(_host.Audio, _options.ContentDirectory, _host.Log);
         if (audio is not null)
@@ -82,12 +80,11 @@ public sealed class RaylibWindow
         var text = new TextPainter(_options.ContentDirectory, _host.Log);
         var world = new WorldRenderer(textures);
         var ui = new UiRenderer(textures, text);
-        RenderTexture2D canvas = RL.LoadRenderTexture((int)CanvasLetterbox.DefaultCanvasWidth, (int)CanvasLetterbox.DefaultCanvasHeight);
-        RL.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
+        var canvas = new CanvasTarget();
         bool ok = true;
         try
         {
-            ok = Loop(canvas, world, ui, audio);
+            ok = Loop(canvas, world, ui, text, audio);
         }
         finally
         {
@@ -99,14 +96,14 @@ public sealed class RaylibWindow
             audio?.Dispose();
             text.Dispose();
             textures.Dispose();
-            RL.UnloadRenderTexture(canvas);
+            canvas.Dispose();
             RL.CloseWindow();
         }
 
         return ok;
     }
 
-    private bool Loop(RenderTexture2D canvas, WorldRenderer world, UiRenderer ui, RaylibAudioBackend? audio)
+    private bool Loop(CanvasTarget canvas, WorldRenderer world, UiRenderer ui, TextPainter text, RaylibAudioBackend? audio)
     {
         while (true)
         {
@@ -129,13 +126,10 @@ public sealed class RaylibWindow
                 continue;
             }
 
+            double frameStart = RL.GetTime();
             CanvasLetterbox box = CanvasLetterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
-            if (_options.LiveInput)
-            {
-                _input.Poll(_host.Input, box);
-            }
-
-            if (RL.IsKeyPressed(KeyboardKey.F11))
+            ReadInput(box);
+            if (_input.TakeFullscreenToggle())
             {
                 RL.ToggleBorderlessWindowed();
             }
@@ -147,20 +141,60 @@ public sealed class RaylibWindow
                 return true;
             }
 
+            canvas.Fit(box);
+            text.PixelScale = canvas.Scale;
             DrawCanvas(canvas, world, ui);
-            Present(canvas, box);
+            Present(canvas.Texture, box);
             FrameCount++;
+            WaitForNextFrame(frameStart);
             if (_options.MaxFrames is int max && FrameCount >= max)
             {
-                return _options.ScreenshotPath is null || WriteScreenshot(canvas, _options.ScreenshotPath);
+                return _options.ScreenshotPath is null || WriteScreenshot(canvas.Texture, _options.ScreenshotPath);
             }
         }
     }
 
-    private void DrawCanvas(RenderTexture2D canvas, WorldRenderer world, UiRenderer ui)
+    /// <summary>
+    /// Waits out the rest of the frame in short slices, reading input after each: button presses are seen as
+    /// state, so reading often keeps a quick click from falling between two reads.
+    /// </summary>
+    private void WaitForNextFrame(double frameStart)
+    {
+        if (_options.TargetFps <= 0)
+        {
+            return;
+        }
+
+        // What the poll at the end of drawing gathered; raylib's key queue lasts only until its next poll.
+        ReadInput(CanvasLetterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight()));
+
+        double deadline = frameStart + (1.0 / _options.TargetFps);
+        for (double now = RL.GetTime(); now < deadline; now = RL.GetTime())
+        {
+            RL.WaitTime(Math.Min(0.002, deadline - now));
+            RL.PollInputEvents();
+            ReadInput(CanvasLetterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight()));
+        }
+    }
+
+    private void ReadInput(CanvasLetterbox box)
+    {
+        if (_options.LiveInput)
+        {
+            _input.Poll(box);
+        }
+        else
+        {
+            _input.PollWindowKeys();
+        }
+    }
+
+    private void DrawCanvas(CanvasTarget canvas, WorldRenderer world, UiRenderer ui)
     {
         RenderQueue queue = _host.BuildRenderQueue();
-        RL.BeginTextureMode(canvas);
+        RL.BeginTextureMode(canvas.Texture);
+        // Everything is laid out in canvas pixels and drawn at the window's resolution.
+        RL.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0f, canvas.Scale));
         RL.ClearBackground(ShapeDrawing.ToRaylib((queue.Camera?.BackgroundColor ?? Color.Black).WithAlpha(1f)));
         // Ordinary blending for colour, but alpha accumulates towards opaque: translucent shapes must not
         // punch see-through holes into the canvas (the screenshot and the window would disagree).
@@ -169,6 +203,7 @@ public sealed class RaylibWindow
         world.Draw(queue);
         ui.Draw(queue, _host.Ui.FocusedField, _host.Time.UnscaledTimeSinceStart);
         RL.EndBlendMode();
+        RL.EndMode2D();
         RL.EndTextureMode();
     }
 
@@ -178,7 +213,7 @@ public sealed class RaylibWindow
         RL.ClearBackground(BarColour);
         // Render textures are stored bottom-up; a negative source height turns them the right way round.
         var source = new Rectangle(0, 0, canvas.Texture.Width, -canvas.Texture.Height);
-        var dest = new Rectangle(box.OffsetX, box.OffsetY, box.DrawnWidth, box.DrawnHeight);
+        var dest = new Rectangle(MathF.Round(box.OffsetX), MathF.Round(box.OffsetY), canvas.Texture.Width, canvas.Texture.Height);
         RL.DrawTexturePro(canvas.Texture, source, dest, Vector2.Zero, 0f, RColor.White);
         RL.EndDrawing();
     }

@@ -6,15 +6,28 @@ using RColor = Raylib_cs.Color;
 namespace Orbitrek.Engine.Raylib;
 
 /// <summary>
-/// Lays text out inside a rect (alignment, word wrap, line height = font size) with raylib's built-in font,
-/// or a TrueType font from the content folder ("fonts/NAME.ttf") when a text names one.
+/// Lays text out inside a rect (alignment, word wrap, line height = font size). Texts use the shipped typeface
+/// ("fonts/Inter-Medium", "fonts/Inter-Bold" for bold) unless they name a font of the content folder; raylib's
+/// built-in font is the last resort. Each font is baked at the pixel size it is drawn at on the window
+/// (<see cref="PixelScale"/> canvas pixels to window pixels), so glyphs are never blown up from a small bitmap.
 /// </summary>
 internal sealed class TextPainter : IDisposable
 {
-    private readonly Dictionary<string, Font?> _fonts = new(StringComparer.Ordinal);
+    public const string RegularFont = "Inter-Medium";
+    public const string BoldFont = "Inter-Bold";
+
+    // Latin-1 and the few symbols the game's texts use.
+    private static readonly int[] Codepoints = Enumerable.Range(0x20, 0x5F)
+        .Concat(Enumerable.Range(0xA0, 0x60))
+        .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x2713 })
+        .ToArray();
+
+    private readonly Dictionary<(string Name, int Pixels), Font?> _fonts = new();
+    private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
     private readonly List<string> _lines = new();
     private readonly string? _contentDirectory;
     private readonly ILog _log;
+    private float _pixelScale = 1f;
 
     public TextPainter(string? contentDirectory, ILog log)
     {
@@ -22,11 +35,29 @@ internal sealed class TextPainter : IDisposable
         _log = log;
     }
 
+    /// <summary>Window pixels per canvas pixel; a change drops the fonts baked for the old scale.</summary>
+    public float PixelScale
+    {
+        get => _pixelScale;
+        set
+        {
+            float scale = Math.Max(value, 0.1f);
+            if (MathF.Abs(scale - _pixelScale) < 0.001f)
+            {
+                return;
+            }
+
+            _pixelScale = scale;
+            UnloadAll();
+        }
+    }
+
     public void Draw(Text text, Rect rect, RColor color, bool caret)
     {
-        Font font = FontFor(text.FontName);
         float size = Math.Max(text.FontSize, 1f);
-        float spacing = size / 10f;
+        (Font font, bool builtIn) = FontFor(text.FontName, text.Bold, size);
+        // The built-in bitmap font needs air between letters; a real typeface spaces itself.
+        float spacing = builtIn ? size / 10f : 0f;
         BreakLines(text.Value, font, size, spacing, text.WordWrap ? rect.Width : float.PositiveInfinity);
 
         float blockHeight = _lines.Count * size;
@@ -48,9 +79,10 @@ internal sealed class TextPainter : IDisposable
                 1 => rect.X + ((rect.Width - width) * 0.5f),
                 _ => rect.Right - width,
             };
-            var position = new Vector2(MathF.Round(left), MathF.Round(top + (i * size)));
+            // Whole window pixels, so every glyph lands on the pixel grid it was baked for.
+            var position = new Vector2(Snap(left), Snap(top + (i * size)));
             RL.DrawTextEx(font, line, position, size, spacing, color);
-            if (text.Bold)
+            if (text.Bold && builtIn)
             {
                 RL.DrawTextEx(font, line, position + new Vector2(1f, 0f), size, spacing, color);
             }
@@ -66,7 +98,11 @@ internal sealed class TextPainter : IDisposable
         }
     }
 
-    public void Dispose()
+    public void Dispose() => UnloadAll();
+
+    private float Snap(float canvas) => MathF.Round(canvas * _pixelScale) / _pixelScale;
+
+    private void UnloadAll()
     {
         foreach (Font? f in _fonts.Values)
         {
@@ -114,42 +150,64 @@ internal sealed class TextPainter : IDisposable
         }
     }
 
-    private Font FontFor(string? name)
+    private (Font Font, bool BuiltIn) FontFor(string? name, bool bold, float size)
     {
-        if (string.IsNullOrEmpty(name))
+        string wanted = string.IsNullOrEmpty(name) ? (bold ? BoldFont : RegularFont) : name;
+        int pixels = Math.Clamp((int)MathF.Ceiling(size * _pixelScale), 4, 512);
+        if (!_fonts.TryGetValue((wanted, pixels), out Font? font))
         {
-            return RL.GetFontDefault();
+            font = _missing.Contains(wanted) ? null : LoadFont(wanted, pixels);
+            _fonts[(wanted, pixels)] = font;
         }
 
-        if (!_fonts.TryGetValue(name, out Font? font))
+        if (font is not null)
         {
-            font = LoadFont(name);
-            _fonts[name] = font;
+            return (font.Value, false);
         }
 
-        return font ?? RL.GetFontDefault();
+        // A named font that is missing falls back to the shipped typeface before the built-in one.
+        return wanted != RegularFont && wanted != BoldFont ? FontFor(null, bold, size) : (RL.GetFontDefault(), true);
     }
 
-    private Font? LoadFont(string name)
+    private Font? LoadFont(string name, int pixels)
     {
-        string? path = _contentDirectory is null || name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name)
-            ? null
-            : Path.Combine(_contentDirectory, "fonts", name + ".ttf");
-        if (path is null || !File.Exists(path))
+        string? path = FontPath(name);
+        if (path is null)
         {
+            _missing.Add(name);
             _log.Error($"Font '{name}' was not found; using the built-in font.");
             return null;
         }
 
-        Font font = RL.LoadFontEx(path, 64, null, 0);
-        if (font.Texture.Id == 0)
+        Font font = RL.LoadFontEx(path, pixels, Codepoints, Codepoints.Length);
+        if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
+            _missing.Add(name);
             _log.Error($"Font '{name}' could not be loaded from {path}; using the built-in font.");
             return null;
         }
 
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
+    }
+
+    private string? FontPath(string name)
+    {
+        if (_contentDirectory is null || name.Contains("..", StringComparison.Ordinal) || name.IndexOfAny(['/', '\\']) >= 0 || Path.IsPathRooted(name))
+        {
+            return null;
+        }
+
+        foreach (string extension in new[] { ".ttf", ".otf" })
+        {
+            string path = Path.Combine(_contentDirectory, "fonts", name + extension);
+            if (File.Exists(path))
+            {
+                return path;
+            }
+        }
+
+        return null;
     }
 
     private static int Horizontal(TextAnchor a) => (int)a % 3;

@@ -34,7 +34,7 @@ public static class AppOptionParser
 
             o.Frames = frames;
         }),
-        new("--screenshot", "FILE", "write the 360x640 canvas of the last frame to FILE as PNG", (o, v) =>
+        new("--screenshot", "FILE", "write the canvas of the last frame to FILE as PNG, at the window's resolution", (o, v) =>
         {
             if (v.Trim().Length == 0)
             {
@@ -178,7 +178,7 @@ public static class AppOptionParser
             throw new AppOptionException("Options '--offline' and '--backend' cannot be combined.");
         }
 
-        bool levelled = options.Mode is not null && ModePicker.IsLevelled(options.Mode);
+        bool levelled = options.Mode is not null && GameModeChoice.IsLevelled(options.Mode);
         if ((options.World is not null || options.Level is not null) && !levelled)
         {
             throw new AppOptionException(options.Mode is null

@@ -6,6 +6,7 @@ using Orbitrek.Game.Gameplay.Level;
 using Orbitrek.Game.Gameplay.Replay;
 using Orbitrek.Game.Scenes;
 using Orbitrek.Game.Scenes.Boot;
+using Orbitrek.Game.Scenes.Menu;
 
 namespace Orbitrek.App;
 
@@ -52,7 +53,7 @@ internal static class GameLauncher
             : replay is not null ? "a replay runs without the backend"
             : null;
         ResolvedBackend? backend = offlineReason is null ? StartBackend(options, dataDir, log) : null;
-        if (offlineReason is null && (backend is null || backend.Settings.UsesEmbeddedServer))
+        if (offlineReason is null && (backend is null || !backend.Settings.HasDirectoryAddress))
         {
             offlineReason = "the embedded server could not start";
         }
@@ -77,7 +78,7 @@ internal static class GameLauncher
             }
 
             BootSceneBuilder.Register(host, offlineReason);
-            ModePickerSceneBuilder.Register(host);
+            MenuSceneBuilder.Register(host);
             GameSceneBuilder.Register(host, content);
             return Play(host, options, log, offlineReason is null, replay);
         }
@@ -110,6 +111,8 @@ internal static class GameLauncher
             host.AddService(new RunSeed(fixedSeed));
         }
 
+        // The loading scene's managers that live for the whole launch; the game goes on silent without a sound device.
+        AudioManagerSetup.Create(host);
         InputRecorder? recorder = null;
         string settingsSnapshot = "";
         if (mode is null)
@@ -232,9 +235,6 @@ internal static class GameLauncher
         return true;
     }
 
-    private static string? ContentDirectory()
-    {
-        string path = Path.Combine(AppContext.BaseDirectory, "content");
-        return Directory.Exists(path) ? path : null;
-    }
+    // The folder the levels come from holds the fonts too.
+    private static string? ContentDirectory() => Orbitrek.Game.Gameplay.Level.LevelContent.FindContentDirectory();
 }

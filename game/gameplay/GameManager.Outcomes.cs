@@ -1,6 +1,7 @@
 using System.Globalization;
 using Orbitrek.Engine;
 using Orbitrek.Game.Frontend;
+using Orbitrek.Game.Frontend.Wallet;
 using Orbitrek.Game.Gameplay.Managers;
 
 namespace Orbitrek.Game.Gameplay;
@@ -11,7 +12,8 @@ public sealed partial class GameManager
     public const int LocalScoreCount = 10;
     public const int DailyReward = 30;
 
-    private Task<bool>? _submission;
+    private int _submissions;
+    private bool _runOver;
 
     /// <summary>Called by the runner that crosses the finish line first.</summary>
     public void FinishLevel()
@@ -109,8 +111,7 @@ public sealed partial class GameManager
         AddTokens(tokensCollected);
     }
 
-    public void AddTokens(int value) =>
-        SettingsStore.SetInt(Identifiers.tokenCount, SettingsStore.GetInt(Identifiers.tokenCount, 0) + value);
+    public void AddTokens(int value) => TokenLedger.Credit(SettingsStore, value);
 
     public void SaveData(string gameMode)
     {
@@ -118,6 +119,8 @@ public sealed partial class GameManager
         int world = World, level = LevelNumber;
         if (gameMode == Identifiers.campaignMode)
         {
+            // Backend world progress counts levels, so only a level's first completion is a step.
+            bool firstCompletion = SettingsStore.GetFloat(Identifiers.LevelProcentage(Identifiers.campaignMode, world, level), 0f) < 100f;
             SettingsStore.SetFloat(Identifiers.LevelProcentage(Identifiers.campaignMode, world, level), 100f);
             currentTopProcentage = 100f;
             if (level / Identifiers.levelsPerWorld != 1)
@@ -130,10 +133,11 @@ public sealed partial class GameManager
             {
                 SettingsStore.SetInt(Identifiers.CampaignWorld(world + 1), 1);
             }
-            if (world == 1) ProgressAchievement(1);
+            if (world == 1 && firstCompletion) ProgressAchievement(1);
         }
         else if (gameMode == Identifiers.coOpMode)
         {
+            bool firstCompletion = SettingsStore.GetFloat(Identifiers.LevelProcentage(Identifiers.coOpMode, world, level), 0f) < 100f;
             SettingsStore.SetFloat(Identifiers.LevelProcentage(Identifiers.coOpMode, world, level), 100f);
             currentTopProcentage = 100f;
             if (level / Identifiers.levelsPerWorld != 1)
@@ -150,16 +154,14 @@ public sealed partial class GameManager
             {
                 SettingsStore.SetInt(Identifiers.CoOpWorld(world + 1), 1);
             }
-            if (world == 1) ProgressAchievement(2);
+            if (world == 1 && firstCompletion) ProgressAchievement(2);
         }
         else if (gameMode == Identifiers.dailyMode)
         {
             INotificationManager? notifications = SceneManagers.notifications;
             if (notifications is not null) notifications.SendNewChallengeNotification();
             else Log.Line("Notifications didn't load on game scene because the game didn't start on loading scene");
-            long ticks = DateTime.Now.AddDays(1).Ticks;
-            SettingsStore.SetString(Identifiers.dailyTimer, ticks.ToString(CultureInfo.InvariantCulture));
-            SettingsStore.SetInt(Identifiers.dailyAvailable, 0);
+            DailyTimer.Arm(SettingsStore, Clock.GetUtcNow());
             AddTokens(DailyReward);
         }
         else if (gameMode == Identifiers.tutorial)
@@ -173,6 +175,10 @@ public sealed partial class GameManager
     /// <summary>The endless run is over: score kept and submitted, tokens paid, dialog shown.</summary>
     public void GameOver()
     {
+        // Both runners crashing in one step, a countdown and an ad answer racing: a run ends once.
+        if (_runOver) return;
+        _runOver = true;
+        _crashHandled = true;
         float score = ScoreCounter?.score ?? 0f;
         int rounded = (int)MathF.Round(score, MidpointRounding.ToEven);
         AddScoreToLeaderboard(rounded);
@@ -213,16 +219,17 @@ public sealed partial class GameManager
         for (int n = 1; n <= LocalScoreCount; n++) SettingsStore.SetInt(Identifiers.LeaderboardKey(n), scores[n - 1]);
 
         if (SettingsStore.GetInt(Identifiers.guest, 1) != 0) return;
-        Func<string, double, Task<bool>>? submit = BackendHooks.SubmitScore;
-        if (submit is null)
+        NetworkManager? network = NetworkManager.instance;
+        if (network is null)
         {
             Log.Line("Network manager not found, score kept on this device only");
             Log.Error("Didn't send new score!");
             return;
         }
+        Task<bool> submission;
         try
         {
-            _submission = submit(leaderboardName, score);
+            submission = network.SubmitScore(leaderboardName, score);
         }
         catch (Exception ex)
         {
@@ -230,25 +237,32 @@ public sealed partial class GameManager
             Log.Error("Didn't send new score!");
             return;
         }
-        PollScoreSubmission();
+        _ = AwaitSubmission(submission);
     }
 
     /// <summary>True while a score submission waits for the backend.</summary>
-    public bool IsSubmittingScore => _submission is not null;
+    public bool IsSubmittingScore => _submissions > 0;
 
-    // The answer is read on the main thread, once per frame, so the log line and nothing else
-    // happens off the game's own thread.
-    private void PollScoreSubmission()
+    // The await resumes on the main thread (the host's context), so the log lines come from the game's own thread.
+    private async Task AwaitSubmission(Task<bool> submission)
     {
-        Task<bool>? pending = _submission;
-        if (pending is null || !pending.IsCompleted) return;
-        _submission = null;
-        if (pending.IsCompletedSuccessfully && pending.Result) Log.Line("Successful!");
-        else
+        _submissions++;
+        bool accepted;
+        try
         {
-            if (pending.IsFaulted) Log.Error("Score submission failed: " + pending.Exception!.GetBaseException().Message);
-            Log.Error("Didn't send new score!");
+            accepted = await submission;
         }
+        catch (Exception ex)
+        {
+            Log.Error("Score submission failed: " + ex.GetBaseException().Message);
+            accepted = false;
+        }
+        finally
+        {
+            _submissions--;
+        }
+        if (accepted) Log.Line("Successful!");
+        else Log.Error("Didn't send new score!");
     }
 
     private IEnumerator<Wait> MatchOver()
@@ -288,6 +302,9 @@ public sealed partial class GameManager
             LoadScene(MenuScene);
         }
     }
+
+    // Tests put a clock of their own into the host; the game runs on the system's.
+    private TimeProvider Clock => Host.GetService<TimeProvider>() ?? TimeProvider.System;
 
     private void ProgressAchievement(int achievementID)
     {

@@ -20,6 +20,9 @@ public sealed partial class GameManager : Component
     public const int GameScene = 2;
     public const string RewardedAd = "rewarded";
     public static readonly Color CollectedLetterColour = Color.FromBytes(56, 200, 255, 255);
+    public static readonly Color CollectedGlyphColour = Color.FromBytes(7, 10, 22, 255);
+    public const string LetterHollow = "Hollow";
+    public const string LetterGlyph = "Glyph";
 
     public static bool musicEnabled = true;
 
@@ -63,6 +66,12 @@ public sealed partial class GameManager : Component
     public int attemptNumber;
     public int[] campaign_w1_maxTokens = [8, 8, 8, 8, 8, 6, 5, 5, 5, 4];
     public int[] coop_w1_maxTokens = [6, 6, 6, 6, 6, 6, 6, 6, 6, 6];
+
+    // An endless crash already stopped the run (retry offer or game over); the other runner's crash
+    // in the same step must not handle it again.
+    private bool _crashHandled;
+    // An extra life is absorbing a crash: both runners are immune for its half second.
+    private bool _absorbing;
 
     private string Mode => SettingsStore.GetString(Identifiers.gameMode);
     private int World => SettingsStore.GetInt(Identifiers.worldChosen);
@@ -169,7 +178,12 @@ public sealed partial class GameManager : Component
         if (LettersRowShown) ShowCollectedLetters();
     }
 
-    protected override void Update() => PollScoreSubmission();
+    // The ad manager outlives the scene: it must not call back into a run that is gone.
+    protected override void OnDestroy()
+    {
+        IAdManager? ads = SceneManagers.ads;
+        if (ads is not null && ReferenceEquals(ads.gameManagerRef, this)) ads.gameManagerRef = null;
+    }
 
     // ---- countdown and run start ----
 
@@ -304,8 +318,11 @@ public sealed partial class GameManager : Component
     /// <summary>A crash in endless: an armed extra life absorbs it, otherwise the retry offer or game over.</summary>
     public void PlayerDestroyed()
     {
+        if (_crashHandled || _absorbing) return;
         if (extraLife)
         {
+            _absorbing = true;
+            StartSequence(AbsorbingOff());
             for (int i = 0; i < 2; i++)
             {
                 PlayerController? runner = Runner(i);
@@ -323,6 +340,7 @@ public sealed partial class GameManager : Component
             return;
         }
 
+        _crashHandled = true;
         Pause();
         IAdManager? ads = SceneManagers.ads;
         if (Device.Reachability == NetworkReachability.NotReachable || respawned || ads is null || !ads.IsRewardedLoaded(RewardedAd))
@@ -373,6 +391,8 @@ public sealed partial class GameManager : Component
 
     public void ExtraLife()
     {
+        // Armed already (a restart re-enables the button): a second life would be spent for one protection.
+        if (extraLife) return;
         PlaySound(GameSound.Slide1Sound);
         extraLife = true;
         extralives -= 1;
@@ -390,13 +410,20 @@ public sealed partial class GameManager : Component
             Log.Line("Ads didn't load on game scene because the game didn't start on loading scene");
             return;
         }
+        // The countdown stops only for an ad that is really on screen; otherwise it runs on to game over.
+        if (!ads.ShowRewarded(RewardedAd))
+        {
+            Log.Line("The rewarded ad is not ready, the countdown goes on");
+            return;
+        }
         RetryPanel?.GetComponent<RetryPanelComponent>()?.StopCount();
-        ads.ShowRewarded(RewardedAd);
     }
 
     /// <summary>The rewarded ad was watched to the end: the run resumes where it stopped, score kept.</summary>
     public void Retry()
     {
+        if (!_crashHandled || _runOver) return;
+        _crashHandled = false;
         respawned = true;
         RetryPanel?.SetActive(false);
         if (pauseButton is not null) pauseButton.Interactable = false;
@@ -419,6 +446,14 @@ public sealed partial class GameManager : Component
             PlayerController? runner = Runner(i);
             if (runner is not null) runner.avoidObstacles = false;
         }
+        // The blink shows the immunity; it ends with it.
+        SetPlayersBool("respawning", false);
+    }
+
+    private IEnumerator<Wait> AbsorbingOff()
+    {
+        yield return Wait.Seconds(0.5f);
+        _absorbing = false;
     }
 
     // ---- restart and leaving ----
@@ -449,7 +484,7 @@ public sealed partial class GameManager : Component
             PowerUps?.SetActive(true);
             PlayState(PowerUps, "PowerUps_in");
             SetText(extraLivesText, Number(extralives));
-            if (extraLifeButton is not null) extraLifeButton.Interactable = extralives != 0;
+            if (extraLifeButton is not null) extraLifeButton.Interactable = extralives != 0 && !extraLife;
         }
 
         if (FinishLevelDialog is { ActiveSelf: true })
@@ -471,6 +506,8 @@ public sealed partial class GameManager : Component
             GameOverDialog.SetActive(false);
             respawned = false;
         }
+        _crashHandled = false;
+        _runOver = false;
 
         if (Life[0] is { ActiveSelf: true })
         {
@@ -558,7 +595,8 @@ public sealed partial class GameManager : Component
 
     // ---- helpers ----
 
-    private bool LettersRowShown => lettersOnScene?.Parent is { ActiveInHierarchy: true };
+    /// <summary>True while the word's row is on screen (a level with letters shows it).</summary>
+    public bool LettersRowShown => lettersOnScene?.Parent is { ActiveInHierarchy: true };
 
     private SceneObject? InputArea(int index) =>
         PlayerInput is not null && PlayerInput.ChildCount > index ? PlayerInput.GetChild(index) : null;
@@ -623,11 +661,16 @@ public sealed partial class GameManager : Component
         Host.LoadScene(index);
     }
 
+    /// <summary>Fills the letter's tile: a solid tile with a dark letter instead of a hollow frame.</summary>
     private static void ColourLabel(SceneObject? row, int index)
     {
         if (row is null || index >= row.ChildCount) return;
-        Text? label = row.GetChild(index).GetComponent<Text>();
-        if (label is not null) label.Color = CollectedLetterColour;
+        SceneObject tile = row.GetChild(index);
+        Image? face = tile.GetComponent<Image>();
+        if (face is not null) face.Color = CollectedLetterColour;
+        tile.Find(LetterHollow)?.SetActive(false);
+        Text? glyph = tile.Find(LetterGlyph)?.GetComponent<Text>();
+        if (glyph is not null) glyph.Color = CollectedGlyphColour;
     }
 
     private static void PlaySound(GameSound sound) => SceneManagers.audio?.PlaySound(sound);

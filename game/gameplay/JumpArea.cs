@@ -5,8 +5,9 @@ namespace Orbitrek.Game.Gameplay;
 /// <summary>
 /// One half of the screen: a press on it, or the runner's key, makes its runner jump. Acting on
 /// the press rather than the click keeps the jump on the finger's touch, as a phone player expects.
+/// Every press counts, however short, and jumps in the frame it arrived.
 /// </summary>
-public sealed class JumpArea : Component, IPointerDownHandler
+public sealed class JumpArea : Component, IPointerDownHandler, IKeyDownHandler
 {
     public PlayerController? runner;
 
@@ -15,8 +16,9 @@ public sealed class JumpArea : Component, IPointerDownHandler
 
     public void OnPointerDown(PointerEventData eventData) => runner?.Jump();
 
-    protected override void Update()
+    // Keys come through the UI's input pass, before the physics steps, one call per press.
+    public void OnKeyDown(Key pressed)
     {
-        if (Input.GetKeyDown(key)) runner?.Jump();
+        if (pressed == key) runner?.Jump();
     }
 }

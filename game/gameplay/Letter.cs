@@ -35,16 +35,23 @@ public sealed class Letter : Component
             Log.Error("Letters object was not found, so letter '" + thisLetter + "' cannot be shown.");
             return;
         }
-        letters.SetActive(true);
-        Animator? board = wordGame?.GetComponent<Animator>();
-        if (board is not null)
+        // Where the word's row is on screen the letter lights up in it; a second row on top would hide it.
+        GameManager? gm = Host.Find(Tags.GameManagerObject)?.GetComponent<GameManager>();
+        SceneObject shownIn = letters;
+        if (gm is { LettersRowShown: true, lettersOnScene: not null }) shownIn = gm.lettersOnScene;
+        else
         {
-            board.Rebind();
-            board.Play("LettersShow");
+            letters.SetActive(true);
+            Animator? board = wordGame?.GetComponent<Animator>();
+            if (board is not null)
+            {
+                board.Rebind();
+                board.Play("LettersShow");
+            }
         }
         if (goalWord != GoalWord) return;
         if (!LetterNames.Contains(thisLetter)) return;
-        letters.GetComponent<Animator>()?.Play(thisLetter);
+        shownIn.GetComponent<Animator>()?.Play(thisLetter);
         SettingsStore.SetInt(Identifiers.LetterCollected(goalWord, id), 1);
     }
 }

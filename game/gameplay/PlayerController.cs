@@ -51,6 +51,7 @@ public sealed class PlayerController : Component
     // The two short windows are deadlines in game time rather than timed sequences, so a jump
     // allocates nothing; like sequences they stand still while the time scale is 0.
     private float _preJumpUntil;
+    private bool _jumpBeforeStep;
     private float _bungeeUntil;
 
     // Obstacles met while immune are turned into sensors until the ball has left them, so an
@@ -96,6 +97,7 @@ public sealed class PlayerController : Component
 
     protected override void FixedUpdate()
     {
+        _jumpBeforeStep = false;
         ExpireWindows();
         // Immunity granted while already touching an obstacle (a retry at the crash point) lets
         // the ball through that obstacle too.
@@ -206,7 +208,9 @@ public sealed class PlayerController : Component
         ExpireWindows();
         preJump = true;
         _preJumpUntil = Time.TimeSinceStart + PreJumpWindow;
-        if (inAir) return;
+        // A second tap before the physics step has taken the first is kept like a tap in the air.
+        if (inAir || _jumpBeforeStep) return;
+        _jumpBeforeStep = true;
 
         PlaySound(GameSound.JumpSound);
         preJump = false;

@@ -9,6 +9,8 @@ public sealed class TutorialData : Component
     public SceneObject? child;
     public Text? text1;
     public Text? text2;
+    public Text? hint1;
+    public Text? hint2;
     public PlayerController? Player1;
     public PlayerController? Player2;
     public string textLeft = "";
@@ -23,6 +25,9 @@ public sealed class TutorialData : Component
     {
         if (text1 is not null) text1.Value = textLeft;
         if (text2 is not null) text2.Value = textRight;
+        // Each side's hint in its own ball's colour, whatever colour the shop gave the balls.
+        if (hint1 is not null) hint1.Color = Look.PlayerColours.BallPicture(SettingsStore.GetString(Identifiers.player1color, "orange"));
+        if (hint2 is not null) hint2.Color = Look.PlayerColours.BallPicture(SettingsStore.GetString(Identifiers.player2color, "cyan"));
         child?.SetActive(true);
     }
 

@@ -9,6 +9,9 @@ public static class GameModeChoice
     public static readonly IReadOnlyList<string> Modes =
         [Identifiers.campaignMode, Identifiers.coOpMode, Identifiers.versusMode, Identifiers.endlessMode, Identifiers.dailyMode, Identifiers.tutorial];
 
+    /// <summary>Campaign and co-op are played at a chosen world and level.</summary>
+    public static bool IsLevelled(string mode) => mode == Identifiers.campaignMode || mode == Identifiers.coOpMode;
+
     /// <summary>
     /// Writes mode, world and level. The tutorial always runs as world 0, level 0; campaign and
     /// co-op need a world from 1 to the worlds per mode and a level from 1 to 10; the other modes

@@ -22,8 +22,13 @@ public sealed class GameSceneBuilder : ISceneBuilder
     public const int RunnerLayer = 5;
     public const float BallRadius = 0.25f;
     public const float RunnerMass = 1f;
+    public const string PlayerMark = "PlayerMark";
 
     private static readonly Vector2 Wide = new(300f, 52f);
+
+    // Heads-up rows from the top: pause and tokens, the title plate (56 to 96), the word, the attempt line.
+    private const float LettersRowY = 122f;
+    private const float AttemptY = 162f;
 
     private readonly LevelContent _content;
 
@@ -59,16 +64,12 @@ public sealed class GameSceneBuilder : ISceneBuilder
         // Input areas sit lowest on the canvas so every button and dialog lies over them.
         SceneObject playerInput = UiFactory.Stretch(host, canvas, "PlayerInput");
 
-        SceneObject lettersPanel = UiFactory.Anchored(host, canvas, "LettersPanel", new Vector2(0.5f, 0f), new Vector2(0f, 128f), new Vector2(320f, 30f));
+        // The word's row sits on a plate of its own under the title, so the bright wall never shows through it.
+        SceneObject lettersPanel = UiFactory.Anchored(host, canvas, "LettersPanel", new Vector2(0.5f, 0f), new Vector2(0f, LettersRowY), new Vector2(316f, 36f));
+        UiFactory.Fill(lettersPanel, NeonTheme.Panel, ImageShape.RoundedRectangle).CornerRadius = 10f;
         Text title = MapManagerBuilder.CreateTitleLine(host, canvas);
         MapManager map = MapManagerBuilder.Build(host, _content, title, lettersPanel);
         map.cameraTransform = cameraObject.Transform;
-        map.sendAchievement = (id, name, reward) =>
-        {
-            Achievements? sender = Achievements.instance;
-            if (sender is null) host.Log.Error("Achievements not found in the scene, achievement " + id + " was not sent");
-            else sender.SendAchievement(id, name, reward);
-        };
         RunSeed? seed = host.GetService<RunSeed>();
         if (seed is not null) map.randomSeed = seed.Next();
 
@@ -87,16 +88,18 @@ public sealed class GameSceneBuilder : ISceneBuilder
         gm.explosion2 = two.SceneObject.GetChild(1);
 
         SceneObject lettersRow = LetterRow(host, lettersPanel, "LettersOnScene", Vector2.Zero, 26f);
+        AddLetterStates(lettersRow);
         lettersPanel.SetActive(false);
         gm.lettersOnScene = lettersRow;
 
         BuildHud(host, canvas, gm, out Text scoreName, out Image scoreFrame, out Lives lives1, out Lives lives2, out Text p1LivesName, out Text p2LivesName);
         BuildWordGame(host, canvas);
         BuildCounter(host, canvas, gm);
-        BuildDialogs(host, canvas, gm, out Image gameOverFrame);
-        BuildRetryPanel(host, canvas, gm);
+        // Later is on top: the tutorial's plates under every dialog, the achievement pop-up over all.
         BuildTutorialPanel(host, canvas, gm, one, two);
         BuildSkipTutorial(host, canvas, gm);
+        BuildDialogs(host, canvas, gm, out Image gameOverFrame);
+        BuildRetryPanel(host, canvas, gm);
         BuildAchievementPopUp(host, canvas);
 
         SceneObject looks = host.CreateObject("StatsLoader");
@@ -201,7 +204,28 @@ public sealed class GameSceneBuilder : ISceneBuilder
         }
         // The look until the shop's choice is applied: the stored defaults, skin 0.
         controller.BallsOf(x < 0f ? "orange" : "cyan")![0].ApplyTo(ball);
+        AddPlayerMark(host, ball, x < 0f ? 1 : 2, disc.SortingOrder + 2);
         return runner;
+    }
+
+    /// <summary>
+    /// The player's number on the ball as one or two upright bars (I, II), above any skin's pattern,
+    /// so the two balls differ by more than their colour.
+    /// </summary>
+    private static void AddPlayerMark(GameHost host, SceneObject ball, int player, int order)
+    {
+        SceneObject mark = host.CreateObject(PlayerMark, ball);
+        for (int i = 0; i < player; i++)
+        {
+            SceneObject bar = host.CreateObject("Bar" + (i + 1), mark);
+            bar.Transform.LocalPosition = new Vector2(player == 1 ? 0f : (i == 0 ? -0.045f : 0.045f), 0f);
+            SpriteRenderer r = bar.AddComponent<SpriteRenderer>();
+            r.Shape = SpriteShape.Rectangle;
+            r.Size = new Vector2(0.05f, 0.22f);
+            r.Color = new Color(0.04f, 0.04f, 0.1f, 0.9f);
+            r.SortingLayer = RunnerLayer;
+            r.SortingOrder = order;
+        }
     }
 
     private static void BuildInputAreas(GameHost host, SceneObject playerInput, PlayerController one, PlayerController two)
@@ -254,7 +278,8 @@ public sealed class GameSceneBuilder : ISceneBuilder
         gm.coinsCollected = coins;
 
         // Attempt line under the title.
-        Text attempt = UiFactory.Label(host, canvas, "AttemptText", "Attempt: 1", new Vector2(0f, -200f), new Vector2(240f, 30f), 20f, NeonTheme.SoftText, bold: true);
+        SceneObject attemptLine = UiFactory.Anchored(host, canvas, "AttemptLine", new Vector2(0.5f, 0f), new Vector2(0f, AttemptY), new Vector2(240f, 28f));
+        Text attempt = UiFactory.Label(host, attemptLine, "AttemptText", "Attempt: 1", Vector2.Zero, new Vector2(240f, 28f), 18f, NeonTheme.SoftText, bold: true);
         Animator attemptAnim = attempt.SceneObject.AddComponent<Animator>();
         attemptAnim.AddState(Clips.ShowThenFade("Attempt_show", 1.6f, 0.6f));
         attempt.SceneObject.SetActive(false);
@@ -285,6 +310,8 @@ public sealed class GameSceneBuilder : ISceneBuilder
         // Endless power-ups: the extra-life button, offered during the countdown.
         SceneObject powerUps = UiFactory.Anchored(host, canvas, "PowerUps", new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(220f, 70f));
         Button extra = UiFactory.ButtonWith(host, powerUps, "ExtraLifeButton", "Extra life", new Vector2(-24f, 0f), new Vector2(160f, 50f), NeonTheme.Magenta, gm.ExtraLife);
+        // Used up, it turns a plain opaque grey: nothing of the wall shows through it.
+        extra.DisabledTint = NeonTheme.Disabled;
         SceneObject extraCount = UiFactory.Element(host, powerUps, "Count", new Vector2(80f, 0f), new Vector2(44f, 44f));
         UiFactory.Fill(extraCount, NeonTheme.Panel, ImageShape.Circle);
         Text extraText = UiFactory.Label(host, extraCount, "ExtraLivesText", "5", Vector2.Zero, new Vector2(44f, 44f), 22f, NeonTheme.Text, bold: true);
@@ -318,14 +345,22 @@ public sealed class GameSceneBuilder : ISceneBuilder
         return lives;
     }
 
+    /// <summary>
+    /// The word as a row of tiles. A letter still to find is a hollow frame with a dim letter; a collected one is a
+    /// solid cyan tile with a dark letter, so the two differ in shape, not only in colour.
+    /// </summary>
     private static SceneObject LetterRow(GameHost host, SceneObject parent, string name, Vector2 offset, float fontSize)
     {
         SceneObject row = UiFactory.Element(host, parent, name, offset, new Vector2(300f, 30f));
         string word = "FUTURISTIC";
         for (int i = 0; i < word.Length; i++)
         {
-            UiFactory.Label(host, row, "Letter" + (i + 1), word[i].ToString(), new Vector2(-135f + i * 30f, 0f), new Vector2(28f, 30f),
-                fontSize, NeonTheme.LetterIdle, bold: true);
+            SceneObject tile = UiFactory.Element(host, row, "Letter" + (i + 1), new Vector2(-135f + i * 30f, 0f), new Vector2(27f, 30f));
+            UiFactory.Fill(tile, NeonTheme.LetterIdle, ImageShape.RoundedRectangle).CornerRadius = 6f;
+            SceneObject hollow = UiFactory.Element(host, tile, GameManager.LetterHollow, Vector2.Zero, new Vector2(23f, 26f));
+            UiFactory.Fill(hollow, NeonTheme.Night, ImageShape.RoundedRectangle).CornerRadius = 4f;
+            UiFactory.Label(host, tile, GameManager.LetterGlyph, word[i].ToString(), Vector2.Zero, new Vector2(27f, 30f),
+                fontSize * 0.8f, NeonTheme.SoftText, bold: true);
         }
         return row;
     }
@@ -333,9 +368,11 @@ public sealed class GameSceneBuilder : ISceneBuilder
     /// <summary>The letter display found by collected letters: the word flashes up with the new letter lit.</summary>
     private static void BuildWordGame(GameHost host, SceneObject canvas)
     {
-        SceneObject board = UiFactory.Anchored(host, canvas, "WordGame", new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(320f, 44f));
+        // Where the word's row would be: shown only when that row is not (a letter found outside the campaign's row).
+        SceneObject board = UiFactory.Anchored(host, canvas, "WordGame", new Vector2(0.5f, 0f), new Vector2(0f, LettersRowY), new Vector2(316f, 36f));
         board.Tag = Tags.WordGame;
         SceneObject letters = LetterRow(host, board, "Letters", Vector2.Zero, 28f);
+        UiFactory.Fill(letters, NeonTheme.Panel, ImageShape.RoundedRectangle).CornerRadius = 10f;
         Animator boardAnim = board.AddComponent<Animator>();
         boardAnim.AddState(new AnimationClip("Idle"));
         boardAnim.AddState(new AnimationClip("LettersShow")
@@ -343,22 +380,33 @@ public sealed class GameSceneBuilder : ISceneBuilder
             .AddScale("Letters", (0f, new Vector2(0.8f)), (0.2f, new Vector2(1.08f)), (0.35f, Vector2.One)));
         boardAnim.DefaultState = "Idle";
 
-        Animator lettersAnim = letters.AddComponent<Animator>();
+        AddLetterStates(letters);
+        letters.SetActive(false);
+    }
+
+    /// <summary>One state per letter name: that letter's tile fills and pops.</summary>
+    private static void AddLetterStates(SceneObject row)
+    {
+        Animator lettersAnim = row.AddComponent<Animator>();
         lettersAnim.AddState(new AnimationClip("Idle"));
         for (int i = 0; i < Letter.LetterNames.Count; i++)
         {
             string path = "Letter" + (i + 1);
             lettersAnim.AddState(new AnimationClip(Letter.LetterNames[i])
                 .AddColor(path, (0f, NeonTheme.Text), (0.3f, GameManager.CollectedLetterColour))
+                .Add(path + "/" + GameManager.LetterHollow, AnimatedProperty.Active, new Keyframe(0f, 0f))
+                .AddColor(path + "/" + GameManager.LetterGlyph, (0f, GameManager.CollectedGlyphColour))
                 .AddScale(path, (0f, new Vector2(1.6f)), (0.3f, Vector2.One)));
         }
         lettersAnim.DefaultState = "Idle";
-        letters.SetActive(false);
     }
 
     private static void BuildCounter(GameHost host, SceneObject canvas, GameManager gm)
     {
         SceneObject counter = UiFactory.Element(host, canvas, "StartCounter", new Vector2(0f, -40f), new Vector2(200f, 120f));
+        // A dark disc keeps the digits off the bright wall behind them.
+        SceneObject disc = UiFactory.Element(host, counter, "Disc", Vector2.Zero, new Vector2(132f, 132f));
+        UiFactory.Fill(disc, NeonTheme.Panel, ImageShape.Circle);
         string[] names = ["Three", "Two", "One", "Go"];
         string[] texts = ["3", "2", "1", "GO!"];
         Color[] colours = [NeonTheme.Cyan, NeonTheme.Magenta, NeonTheme.Gold, NeonTheme.Green];
@@ -473,7 +521,7 @@ public sealed class GameSceneBuilder : ISceneBuilder
             rect.AnchorMin = new Vector2((side - 1) * 0.5f, 0f);
             rect.AnchorMax = new Vector2((side - 1) * 0.5f + 0.5f, 1f);
             rect.SizeDelta = Vector2.Zero;
-            Image shade = UiFactory.Fill(half, (side == 1 ? NeonTheme.Cyan : NeonTheme.Magenta).WithAlpha(0.12f), catchesPointer: true);
+            Image shade = UiFactory.Fill(half, (side == 1 ? PlayerColours.BallPicture("orange") : PlayerColours.BallPicture("cyan")).WithAlpha(0.12f), catchesPointer: true);
             Button answer = half.AddComponent<Button>();
             answer.TargetGraphic = shade;
             int input = side;
@@ -483,10 +531,10 @@ public sealed class GameSceneBuilder : ISceneBuilder
             Image plateImage = UiFactory.Fill(plate, NeonTheme.Panel, ImageShape.RoundedRectangle);
             plateImage.CornerRadius = 16f;
             Text text = UiFactory.Label(host, plate, "Text", "", new Vector2(0f, -12f), new Vector2(150f, 110f), 17f, NeonTheme.Text, bold: true);
-            UiFactory.Label(host, plate, "Hint", side == 1 ? "tap left" : "tap right", new Vector2(0f, 56f), new Vector2(150f, 22f), 14f,
-                side == 1 ? NeonTheme.Cyan : NeonTheme.Magenta, bold: true);
-            if (side == 1) data.text1 = text;
-            else data.text2 = text;
+            Text hint = UiFactory.Label(host, plate, "Hint", side == 1 ? "tap left" : "tap right", new Vector2(0f, 56f), new Vector2(150f, 22f), 14f,
+                PlayerColours.BallPicture(side == 1 ? "orange" : "cyan"), bold: true);
+            if (side == 1) { data.text1 = text; data.hint1 = hint; }
+            else { data.text2 = text; data.hint2 = hint; }
         }
         data.child = child;
         child.SetActive(false);
@@ -502,7 +550,7 @@ public sealed class GameSceneBuilder : ISceneBuilder
         gm.skipTutorial = skip;
     }
 
-    private static void BuildAchievementPopUp(GameHost host, SceneObject canvas)
+    internal static void BuildAchievementPopUp(GameHost host, SceneObject canvas)
     {
         var rest = new Vector2(0f, -60f);
         var shown = new Vector2(0f, 56f);
@@ -513,8 +561,12 @@ public sealed class GameSceneBuilder : ISceneBuilder
         UiFactory.Fill(inner, NeonTheme.Panel, ImageShape.RoundedRectangle).CornerRadius = 16f;
         SceneObject iconObject = UiFactory.Element(host, popUp, "Icon", new Vector2(-128f, 0f), new Vector2(40f, 40f));
         Image icon = UiFactory.Fill(iconObject, NeonTheme.Gold, ImageShape.Circle);
-        Text name = UiFactory.Label(host, popUp, "Name", "", new Vector2(10f, -10f), new Vector2(220f, 24f), 18f, NeonTheme.Text, bold: true);
-        Text reward = UiFactory.Label(host, popUp, "Reward", "", new Vector2(10f, 14f), new Vector2(220f, 20f), 15f, NeonTheme.Gold);
+        Text name = UiFactory.Label(host, popUp, "Name", "", new Vector2(20f, -10f), new Vector2(220f, 24f), 18f, NeonTheme.Text, bold: true,
+            alignment: TextAnchor.MiddleLeft);
+        UiFactory.Label(host, popUp, "RewardLabel", "Tokens earned:", new Vector2(-34f, 14f), new Vector2(132f, 20f), 15f, NeonTheme.SoftText,
+            alignment: TextAnchor.MiddleLeft);
+        Text reward = UiFactory.Label(host, popUp, "Reward", "", new Vector2(76f, 14f), new Vector2(84f, 20f), 15f, NeonTheme.Gold, bold: true,
+            alignment: TextAnchor.MiddleLeft);
         Achievements sender = popUp.AddComponent<Achievements>();
         sender.nameTxt = name;
         sender.rewardTxt = reward;

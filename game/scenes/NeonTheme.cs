@@ -21,4 +21,21 @@ public static class NeonTheme
     public static readonly Color LetterIdle = Color.FromHex("#3A4470");
     public static readonly Color Damage = Color.FromHex("#FF2E4D").WithAlpha(0.35f);
     public static readonly Color Clear = new(0f, 0f, 0f, 0f);
+
+    /// <summary>Tint of a button that cannot be used: greyed, but opaque.</summary>
+    public static readonly Color Disabled = new(0.42f, 0.42f, 0.5f, 1f);
+
+    /// <summary>The caption colour for a face: light text on dark faces, night-blue text on bright ones, whichever reads better.</summary>
+    public static Color TextOn(Color face) => Contrast(Text, face) >= Contrast(Night, face) ? Text : Night;
+
+    /// <summary>Contrast ratio of two opaque colours (1 to 21), as readability guidelines measure it.</summary>
+    public static double Contrast(Color a, Color b)
+    {
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    private static double Luminance(Color c) => 0.2126 * Linear(c.R) + 0.7152 * Linear(c.G) + 0.0722 * Linear(c.B);
+
+    private static double Linear(float v) => v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
 }

@@ -64,7 +64,7 @@ public static class UiFactory
         Button button = obj.AddComponent<Button>();
         button.TargetGraphic = face;
         button.OnClick.AddListener(onClick);
-        Label(host, obj, "Caption", caption, Vector2.Zero, size, Math.Min(22f, size.Y * 0.42f), NeonTheme.Text, bold: true);
+        Label(host, obj, "Caption", caption, Vector2.Zero, size, Math.Min(22f, size.Y * 0.42f), NeonTheme.TextOn(colour.WithAlpha(1f)), bold: true);
         return button;
     }
 

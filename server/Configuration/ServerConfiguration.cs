@@ -11,6 +11,8 @@ public sealed class ServerConfiguration
 
     public SessionTimingOptions Sessions { get; set; } = new();
 
+    public LimitOptions Limits { get; set; } = new();
+
     public StorageOptions Storage { get; set; } = new();
 
     public RankingOptions Ranking { get; set; } = new();

@@ -101,6 +101,11 @@ public static class ServerConfigurationLoader
         RequirePositive(configuration.Sessions.HealthCheckDelayMs, "sessions.healthCheckDelayMs");
         RequirePositive(configuration.Sessions.PingTimeoutMs, "sessions.pingTimeoutMs");
         RequirePositive(configuration.Sessions.PingIntervalMs, "sessions.pingIntervalMs");
+        RequirePositive(configuration.Limits.MaxConnections, "limits.maxConnections");
+        RequirePositive(configuration.Limits.MaxConnectionsPerAddress, "limits.maxConnectionsPerAddress");
+        RequirePositive(configuration.Limits.HandshakeTimeoutMs, "limits.handshakeTimeoutMs");
+        RequirePositive(configuration.Limits.MaxCallsInFlightPerSession, "limits.maxCallsInFlightPerSession");
+        RequirePositive(configuration.Limits.WriteBudgetBytesPerSession, "limits.writeBudgetBytesPerSession");
         RequirePositive(configuration.Security.Pbkdf2Iterations, "security.pbkdf2Iterations");
         if (configuration.Security.FailedLoginsBeforeDelay < 0)
         {
@@ -111,7 +116,8 @@ public static class ServerConfigurationLoader
         RequirePositive(configuration.Security.FailedLoginMaxDelayMs, "security.failedLoginMaxDelayMs");
         RequirePositive(configuration.Security.PasswordResetTokenLifetimeMinutes, "security.passwordResetTokenLifetimeMinutes");
 
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        // The directory and the handshake ignore case, so two entries differing only in case would be one.
+        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         foreach (var application in configuration.Applications)
         {
             RequireText(application.AppKey, "applications[].appKey");

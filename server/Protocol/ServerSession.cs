@@ -1,4 +1,6 @@
+using System.Net;
 using System.Net.Sockets;
+using Quillmark.Connectivity.TCP.Core;
 using Quillmark.Connectivity.TCP.Core.Handshake;
 using Quillmark.Connectivity.TCP.Core.Serialization;
 using Quillmark.Connectivity.TCP.Core.Sessions;
@@ -20,13 +22,23 @@ public sealed class ServerSession : SessionBase
     private readonly NetworkStream _socket;
     // One frame on the socket at a time, so frames from concurrent replies never interleave.
     private readonly SemaphoreSlim _sending = new(1, 1);
+    // One slot per call being served; the receive loop waits for a free one before it reads on.
+    private readonly SemaphoreSlim _callSlots;
+    private readonly System.Action _callEnded;
+    private long _queuedBytes;
+    private int _overBudget;
+    private int _callsThisTurn;
+    private LogRateLimiter? _logLimiter;
     private volatile bool _established;
 
-    internal ServerSession(SessionServer server, TcpClient tcpClient, INetworkEnvelopeReader reader, INetworkEnvelopeWriter writer, SessionId assignedId)
+    internal ServerSession(SessionServer server, TcpClient tcpClient, INetworkEnvelopeReader reader, INetworkEnvelopeWriter writer, SessionId assignedId, IPAddress remoteAddress)
         : base(tcpClient, reader, writer)
     {
         _server = server;
         _assignedId = assignedId;
+        RemoteAddress = remoteAddress;
+        _callSlots = new SemaphoreSlim(server.Options.MaxCallsInFlight, server.Options.MaxCallsInFlight);
+        _callEnded = () => _callSlots.Release();
         _socket = tcpClient.GetStream();
         // Present from the start so that a bad first frame still closes the socket.
         SetSessionId(assignedId);
@@ -38,10 +50,19 @@ public sealed class ServerSession : SessionBase
 
     public SessionId AssignedId => _assignedId;
 
+    public IPAddress RemoteAddress { get; }
+
+    /// <summary>Calls of this session being served now, replies not yet written included.</summary>
+    public int CallsInFlight => _server.Options.MaxCallsInFlight - _callSlots.CurrentCount;
+
+    /// <summary>This session's share of the server's log lines, made on its first failure.</summary>
+    internal LogRateLimiter LogLimiter => LazyInitializer.EnsureInitialized(ref _logLimiter, LogGate.NewSessionLimiter);
+
     internal void Start()
     {
         _ = RunAsync();
         _ = Task.Run(HealthCheck);
+        _ = CloseUnlessHandshakenAsync();
     }
 
     /// <summary>Tells the client the session is over, then closes it.</summary>
@@ -61,23 +82,49 @@ public sealed class ServerSession : SessionBase
     /// Every frame goes out in one socket write. The shared writer loop cuts frames into small chunks, and on
     /// a busy server each chunk costs a system call and a wake-up of the reader, which for a page of scores
     /// was most of the server's time per call.
+    /// A peer that stops reading makes replies wait here; beyond the write budget the session is closed rather than
+    /// holding their buffers (one frame alone always gets its chance, however large).
     /// </remarks>
     public override async Task SendAsync(ArraySegment<byte> data)
     {
-        await _sending.WaitAsync().ConfigureAwait(false);
+        var queued = Interlocked.Add(ref _queuedBytes, data.Count);
         try
         {
-            await _socket.WriteAsync(data.AsMemory()).ConfigureAwait(false);
-            UpdateLastActive();
-        }
-        catch (Exception e)
-        {
-            _server.Logger.SendFailed(_assignedId.Value, e.Message);
-            Disconnect();
+            if (queued > _server.Options.WriteBudgetBytes && queued > data.Count)
+            {
+                // The first sender over the budget closes the session, after its one line; the others drop their frames.
+                if (Interlocked.Exchange(ref _overBudget, 1) == 0)
+                {
+                    _server.Logger.WriteBudgetExceeded(_assignedId.Value, _server.Options.WriteBudgetBytes);
+                    Disconnect();
+                }
+
+                return;
+            }
+
+            await _sending.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                await _socket.WriteAsync(data.AsMemory()).ConfigureAwait(false);
+                UpdateLastActive();
+            }
+            catch (Exception e)
+            {
+                if (_server.Gate("send failed", this) is >= 0 and var suppressed)
+                {
+                    _server.Logger.SendFailed(_assignedId.Value, e.Message + LogRateLimiter.SuppressedNote(suppressed));
+                }
+
+                Disconnect();
+            }
+            finally
+            {
+                _sending.Release();
+            }
         }
         finally
         {
-            _sending.Release();
+            Interlocked.Add(ref _queuedBytes, -data.Count);
         }
     }
 
@@ -97,7 +144,40 @@ public sealed class ServerSession : SessionBase
             return;
         }
 
-        _server.Execute(this, envelope);
+        // The slot was taken before this envelope was handed on; the call gives it back when it is over.
+        _server.Execute(this, envelope, _callEnded);
+    }
+
+    /// <summary>
+    /// Every call takes one of the session's slots before it runs, so a peer that sends faster than its replies
+    /// are written, or never reads them, finds its socket no longer read; and a session gives way to the others
+    /// after a few calls, so one flood cannot keep a worker thread to itself.
+    /// </summary>
+    protected override async ValueTask BeforeDispatchAsync(Envelope envelope)
+    {
+        if (!_established || envelope.Action != WireAction.SendMessage)
+        {
+            return;
+        }
+
+        try
+        {
+            if (++_callsThisTurn >= _server.Options.CallsPerTurn)
+            {
+                _callsThisTurn = 0;
+                await Task.Yield();
+            }
+
+            if (!_callSlots.Wait(0))
+            {
+                await _callSlots.WaitAsync(Cancellation).ConfigureAwait(false);
+            }
+        }
+        catch
+        {
+            envelope.Dispose();
+            throw;
+        }
     }
 
     protected override void Disconnected(SessionId sessionId) => _server.OnSessionEnded(this, _established);
@@ -111,8 +191,36 @@ public sealed class ServerSession : SessionBase
         catch (Exception e)
         {
             // Already logged by the loop; the session is closed by now.
-            _server.Logger.SessionFailed(_assignedId.Value, e.Message);
+            if (_server.Gate("session failed", this) >= 0)
+            {
+                _server.Logger.SessionFailed(_assignedId.Value, e.Message);
+            }
         }
+    }
+
+    /// <summary>Pings count as traffic, so without this a peer could hold a connection open forever without ever saying who it is.</summary>
+    private async Task CloseUnlessHandshakenAsync()
+    {
+        try
+        {
+            await Task.Delay(_server.Options.HandshakeTimeoutMillis, Cancellation).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+        {
+            return;
+        }
+
+        if (_established || IsDisposed)
+        {
+            return;
+        }
+
+        if (_server.Gate("handshake timed out", null) is >= 0 and var suppressed)
+        {
+            _server.Logger.HandshakeTimedOut(_assignedId.Value, _server.Options.HandshakeTimeoutMillis, LogRateLimiter.SuppressedNote(suppressed));
+        }
+
+        Disconnect();
     }
 
     private void Handshake(Envelope envelope)
@@ -122,7 +230,11 @@ public sealed class ServerSession : SessionBase
         {
             if (envelope.Action != WireAction.Connect)
             {
-                _server.Logger.HandshakeMissing(_assignedId.Value);
+                if (_server.Gate("handshake missing", null) >= 0)
+                {
+                    _server.Logger.HandshakeMissing(_assignedId.Value);
+                }
+
                 Disconnect();
                 return;
             }
@@ -132,7 +244,11 @@ public sealed class ServerSession : SessionBase
         }
         catch (Exception e)
         {
-            _server.Logger.HandshakeUnreadable(_assignedId.Value, e.Message);
+            if (_server.Gate("handshake unreadable", null) >= 0)
+            {
+                _server.Logger.HandshakeUnreadable(_assignedId.Value, e.Message);
+            }
+
             Disconnect();
             return;
         }

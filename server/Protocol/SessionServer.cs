@@ -32,6 +32,8 @@ public sealed class SessionServer : IAsyncDisposable
     private readonly NetworkEnvelopeReader _reader;
     private readonly NetworkEnvelopeWriter _writer;
     private readonly ConcurrentDictionary<int, ServerSession> _sessions = new();
+    private readonly ConcurrentDictionary<IPAddress, int> _perAddress = new();
+    private readonly LogGate _logGate = new();
     private readonly AsyncLocal<SessionId?> _caller = new();
     private readonly CancellationTokenSource _stop = new();
     private int _lastSessionId;
@@ -45,7 +47,7 @@ public sealed class SessionServer : IAsyncDisposable
         _applications = new HashSet<(string, string)>(
             options.Applications.Select(a => (a.AppKey.ToUpperInvariant(), a.Environment.ToUpperInvariant())));
         Plugins = new ExecutorPluginHost();
-        _executor = new ExecutorCore(Plugins, new ExecutorLogger(factory.CreateLogger<ExecutorPluginHost>()));
+        _executor = new ExecutorCore(Plugins, new ExecutorLogger(factory.CreateLogger<ExecutorPluginHost>(), GateForCaller));
         var chain = new List<IFormatterResolver>(resolvers ?? []) { ConnectivityResolver.Instance };
         var serializer = new EnvelopeSerializer(new AOTArgumentSerializer(), chain);
         var pool = new PoolManager();
@@ -112,7 +114,11 @@ public sealed class SessionServer : IAsyncDisposable
 
         if (!_applications.Contains((data.AppKey.ToUpperInvariant(), data.Environment.ToUpperInvariant())))
         {
-            Logger.HandshakeRefused(assignedId.Value, data.AppKey, data.Environment);
+            if (Gate("handshake refused", null) >= 0)
+            {
+                Logger.HandshakeRefused(assignedId.Value, data.AppKey, data.Environment);
+            }
+
             return new HandshakeResult { Success = false, Reason = UnknownApplicationReason };
         }
 
@@ -126,18 +132,30 @@ public sealed class SessionServer : IAsyncDisposable
         };
     }
 
-    internal void Execute(ServerSession session, Envelope envelope)
+    /// <summary>
+    /// Whether a line of <paramref name="cause"/> caused by <paramref name="session"/> may be written: the number of
+    /// like lines held back before it, or -1 when this one is held back too.
+    /// </summary>
+    internal long Gate(string cause, ServerSession? session) =>
+        _logGate.Allow(cause, session?.LogLimiter, out var suppressed) ? suppressed : -1;
+
+    /// <summary>Runs one call of <paramref name="session"/>; <paramref name="ended"/> is called once its reply is written, or when it needs none.</summary>
+    internal void Execute(ServerSession session, Envelope envelope, System.Action ended)
     {
         var previous = _caller.Value;
         _caller.Value = session.AssignedId;
+        var call = new HostedCall(this, session, ended);
         try
         {
-            _executor.EnvelopeExecutor.Execute(envelope, data => _ = Reply(session, data));
+            _executor.EnvelopeExecutor.Execute(envelope, call.Reply, call.End);
         }
         catch (Exception e)
         {
             // A malformed call is answered by the executor where it can be; the session goes on either way.
-            Logger.CallFailed(e);
+            if (Gate("call failed", session) is >= 0 and var suppressed)
+            {
+                Logger.CallFailed(e, LogRateLimiter.SuppressedNote(suppressed));
+            }
         }
         finally
         {
@@ -151,7 +169,11 @@ public sealed class SessionServer : IAsyncDisposable
 
     internal void OnSessionEnded(ServerSession session, bool wasEstablished)
     {
-        _sessions.TryRemove(session.AssignedId.Value, out _);
+        if (_sessions.TryRemove(session.AssignedId.Value, out _))
+        {
+            ReleaseAddress(session.RemoteAddress);
+        }
+
         if (!wasEstablished)
         {
             return;
@@ -168,6 +190,9 @@ public sealed class SessionServer : IAsyncDisposable
         }
     }
 
+    private long GateForCaller(string cause) =>
+        Gate(cause, _caller.Value is { } id && _sessions.TryGetValue(id.Value, out var session) ? session : null);
+
     private async Task Reply(ServerSession session, ConnectivitySDK.EnvelopeData data)
     {
         try
@@ -176,7 +201,69 @@ public sealed class SessionServer : IAsyncDisposable
         }
         catch (Exception e)
         {
-            Logger.ReplyFailed(session.AssignedId.Value, e.Message);
+            if (Gate("reply failed", session) is >= 0 and var suppressed)
+            {
+                Logger.ReplyFailed(session.AssignedId.Value, e.Message + LogRateLimiter.SuppressedNote(suppressed));
+            }
+        }
+    }
+
+    /// <summary>Counts a connection against its address's share; false when that share or the server's is used up.</summary>
+    private bool TryAdmitAddress(IPAddress address)
+    {
+        if (_sessions.Count >= Options.MaxConnections)
+        {
+            return false;
+        }
+
+        while (true)
+        {
+            var count = _perAddress.GetOrAdd(address, 0);
+            if (count >= Options.MaxConnectionsPerAddress)
+            {
+                return false;
+            }
+
+            if (_perAddress.TryUpdate(address, count + 1, count))
+            {
+                return true;
+            }
+        }
+    }
+
+    private void ReleaseAddress(IPAddress address)
+    {
+        while (_perAddress.TryGetValue(address, out var count))
+        {
+            if (count <= 1 ? _perAddress.TryRemove(new KeyValuePair<IPAddress, int>(address, count)) : _perAddress.TryUpdate(address, count - 1, count))
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>One hosted call: its reply is written before its slot in the session's in-flight bound is given back.</summary>
+    private sealed class HostedCall(SessionServer server, ServerSession session, System.Action ended)
+    {
+        private Task? _reply;
+        private int _ended;
+
+        public void Reply(ConnectivitySDK.EnvelopeData data) => _reply = server.Reply(session, data);
+
+        public void End()
+        {
+            if (Interlocked.Exchange(ref _ended, 1) != 0)
+            {
+                return;
+            }
+
+            if (_reply is null || _reply.IsCompleted)
+            {
+                ended();
+                return;
+            }
+
+            _reply.ContinueWith(static (_, state) => ((System.Action)state!)(), ended, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
     }
 
@@ -203,17 +290,39 @@ public sealed class SessionServer : IAsyncDisposable
                 continue;
             }
 
+            IPAddress? address = null;
             try
             {
+                address = ((IPEndPoint)client.Client.RemoteEndPoint!).Address;
+                if (!TryAdmitAddress(address))
+                {
+                    address = null;
+                    if (Gate("connection refused", null) is >= 0 and var suppressed)
+                    {
+                        Logger.ConnectionRefused(((IPEndPoint)client.Client.RemoteEndPoint!).Address.ToString(), _sessions.Count, LogRateLimiter.SuppressedNote(suppressed));
+                    }
+
+                    // Closed at once without a word: a refused peer learns nothing it could use.
+                    client.Client.LingerState = new LingerOption(true, 0);
+                    client.Dispose();
+                    continue;
+                }
+
                 client.NoDelay = true;
                 var id = new SessionId(Interlocked.Increment(ref _lastSessionId));
-                var session = new ServerSession(this, client, _reader, _writer, id);
+                var session = new ServerSession(this, client, _reader, _writer, id, address);
                 _sessions[id.Value] = session;
+                address = null;
                 session.Start();
             }
             catch (Exception e)
             {
                 Logger.AcceptFailed(e);
+                if (address is not null)
+                {
+                    ReleaseAddress(address);
+                }
+
                 client.Dispose();
             }
         }

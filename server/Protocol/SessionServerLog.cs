@@ -23,8 +23,17 @@ internal sealed partial class SessionServerLog(ILogger logger)
     [LoggerMessage(Level = LogLevel.Error, Message = "Accepting a connection failed")]
     public partial void AcceptFailed(Exception e);
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "Call failed")]
-    public partial void CallFailed(Exception e);
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Call failed{Suppressed}")]
+    public partial void CallFailed(Exception e, string suppressed);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Connection from {Address} refused: connection limit reached ({Open} open){Suppressed}")]
+    public partial void ConnectionRefused(string address, int open, string suppressed);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Session {SessionId}: no handshake within {Millis} ms, closing{Suppressed}")]
+    public partial void HandshakeTimedOut(int sessionId, int millis, string suppressed);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Session {SessionId}: more than {Budget} bytes of replies waiting to be written, closing")]
+    public partial void WriteBudgetExceeded(int sessionId, int budget);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Session {SessionId}: reply could not be sent: {Reason}")]
     public partial void ReplyFailed(int sessionId, string reason);

@@ -23,6 +23,22 @@ public sealed class SessionServerOptions
     /// <summary>Frames above this length end the session that sent them.</summary>
     public int MaxFrameLength { get; init; } = 1024 * 1024;
 
+    public int MaxConnections { get; init; } = 10_000;
+
+    public int MaxConnectionsPerAddress { get; init; } = 256;
+
+    /// <summary>Connections still without an accepted handshake after this long are closed; their pings don't count.</summary>
+    public int HandshakeTimeoutMillis { get; init; } = 5000;
+
+    /// <summary>Calls of one session served at once; the session's socket is not read while they all are.</summary>
+    public int MaxCallsInFlight { get; init; } = 32;
+
+    /// <summary>Calls served from one session before its receive loop gives way to the others.</summary>
+    public int CallsPerTurn { get; init; } = 4;
+
+    /// <summary>Bytes of replies one session may have waiting for its socket; a session over it is closed.</summary>
+    public int WriteBudgetBytes { get; init; } = 4 * 1024 * 1024;
+
     public static SessionServerOptions From(ServerConfiguration configuration)
     {
         ArgumentNullException.ThrowIfNull(configuration);
@@ -40,6 +56,11 @@ public sealed class SessionServerOptions
             HealthCheckDelayMillis = configuration.Sessions.HealthCheckDelayMs,
             PingTimeoutMillis = configuration.Sessions.PingTimeoutMs,
             PingIntervalMillis = configuration.Sessions.PingIntervalMs,
+            MaxConnections = configuration.Limits.MaxConnections,
+            MaxConnectionsPerAddress = configuration.Limits.MaxConnectionsPerAddress,
+            HandshakeTimeoutMillis = configuration.Limits.HandshakeTimeoutMs,
+            MaxCallsInFlight = configuration.Limits.MaxCallsInFlightPerSession,
+            WriteBudgetBytes = configuration.Limits.WriteBudgetBytesPerSession,
         };
     }
 }

@@ -21,7 +21,12 @@ internal sealed class SqliteApplicationStore(SqliteDatabase database) : IApplica
     public Task<ApplicationEnvironment?> FindEnvironmentAsync(string appKey, string environment) =>
         database.ReadAsync(connection =>
         {
-            using var command = connection.Command("SELECT app_key, environment, address FROM applications WHERE app_key = @key AND environment = @environment;")
+            using var command = connection.Command("""
+                SELECT app_key, environment, address FROM applications
+                WHERE app_key = @key COLLATE NOCASE AND environment = @environment COLLATE NOCASE
+                ORDER BY app_key = @key AND environment = @environment DESC
+                LIMIT 1;
+                """)
                 .With("@key", appKey)
                 .With("@environment", environment);
             using var reader = command.ExecuteReader();

@@ -32,7 +32,9 @@ public sealed class GameRunTests : IDisposable
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(shot), "No screenshot was written.\n" + run);
         PngImage image = PngImage.Decode(await File.ReadAllBytesAsync(shot));
-        Assert.Equal((360, 640), (image.Width, image.Height));
+        // The canvas as the window shows it: drawn at the window's resolution, in the canvas's 9:16 shape.
+        Assert.True(image.Width >= 360, "The screenshot is smaller than the canvas: " + image.Width + "x" + image.Height);
+        Assert.Equal(image.Width * 640, image.Height * 360, tolerance: 640);
         Assert.True(image.DistinctColourCount() > 1, "The screenshot is one flat colour.");
         // The canvas is opaque everywhere: translucent drawing must not leave see-through pixels.
         Assert.All(Enumerable.Range(0, image.Width * image.Height), i => Assert.Equal(255, image.Rgba[(i * 4) + 3]));

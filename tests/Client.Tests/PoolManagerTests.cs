@@ -38,6 +38,26 @@ public class PoolManagerTests
         Assert.False(pool.Any<PoolableMemoryStreamSize1024>());
     }
 
+    [Theory]
+    [InlineData(60 * 1024, 60 * 1024)]
+    [InlineData(1024 * 1024 - 1, PoolableMemoryStreamSize1024.InitialCapacity)]
+    [InlineData(16 * 1024 * 1024, PoolableMemoryStreamSize1024.InitialCapacity)]
+    public void A_stream_grown_by_one_large_frame_comes_back_small(int written, int capacityAfter)
+    {
+        var pool = StreamPool();
+        var stream = pool.Get<PoolableMemoryStreamSize1024>();
+        stream.MemoryStream.Write(new byte[written]);
+
+        stream.Dispose();
+        var again = pool.Get<PoolableMemoryStreamSize1024>();
+
+        Assert.Same(stream, again);
+        Assert.Equal(0, again.MemoryStream.Position);
+        Assert.InRange(again.MemoryStream.Capacity, capacityAfter, Math.Max(capacityAfter, PoolableMemoryStreamSize1024.MaxRetainedCapacity));
+        again.MemoryStream.Write([1, 2, 3]);
+        Assert.Equal(3, again.MemoryStream.Position);
+    }
+
     [Fact]
     public void Grown_stream_comes_back_at_position_zero_with_its_capacity()
     {

@@ -65,8 +65,6 @@ public class ValueUnionTests
         // Any integer form of the key is accepted.
         { "92 07 91 05", typeof(IntType), 5 },
         { "92 CC 07 91 05", typeof(IntType), 5 },
-        { "92 D2 00 00 00 63 91 05", null, null },
-        { "92 FF 91 05", null, null },
         { "C0", null, null },
         // Members read leniently: extra elements are skipped, an empty array gives the default.
         { "92 D2 00 00 00 07 93 05 06 07", typeof(IntType), 5 },
@@ -101,6 +99,18 @@ public class ValueUnionTests
 
         var inner = error as InvalidOperationException ?? error.InnerException;
         Assert.Equal("Invalid Union data was detected. Type:global::Quillmark.PluginSDK.QueryBuilder.TypeConvertors.IValueUnion", inner!.Message);
+    }
+
+    [Theory]
+    [InlineData("92 D2 00 00 00 63 91 05")]
+    [InlineData("92 D2 00 00 00 11 91 05")]
+    [InlineData("92 FF 91 05")]
+    public void A_key_that_is_not_a_member_is_refused(string hex)
+    {
+        var error = Assert.ThrowsAny<Exception>(() => MessagePackSerializer.Deserialize<IValueUnion>(Hex.Parse(hex), Options));
+
+        var inner = error as InvalidOperationException ?? error.InnerException;
+        Assert.Equal(IValueUnionFormatter.UnknownMemberMessage, inner!.Message);
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public sealed class AchievementsTests
     {
         var unlocked = new List<string>();
         using SceneRig rig = SceneRig.Start("campaign", arrange: s => s.SetInt(Identifiers.tokenCount, 3));
-        BackendHooks.UnlockAchievement = unlocked.Add;
+        ScriptedBackend.Attach(rig.Host).UnlockAchievement = unlocked.Add;
         rig.Seconds(0.02f);
         Achievements sender = Achievements.instance!;
         sender.SendAchievement(5, "Big pockets", 100);
@@ -29,7 +29,7 @@ public sealed class AchievementsTests
     {
         var unlocked = new List<string>();
         using SceneRig rig = SceneRig.Start("campaign");
-        BackendHooks.UnlockAchievement = unlocked.Add;
+        ScriptedBackend.Attach(rig.Host).UnlockAchievement = unlocked.Add;
         rig.Seconds(0.02f);
         Achievements.instance!.SendAchievement(11, "Nothing", 7);
         Assert.Equal(7, rig.Int(Identifiers.tokenCount));
@@ -45,7 +45,7 @@ public sealed class AchievementsTests
     {
         var steps = new List<(string, int)>();
         using SceneRig rig = SceneRig.Start("campaign");
-        BackendHooks.IncrementAchievement = (c, v) => steps.Add((c, v));
+        ScriptedBackend.Attach(rig.Host).IncrementAchievement = (c, v) => steps.Add((c, v));
         rig.Seconds(0.02f);
         Achievements.instance!.ProgressAchievement(id);
         if (code is null)
@@ -71,7 +71,7 @@ public sealed class AchievementsTests
     {
         var steps = new List<(string, int)>();
         using SceneRig rig = SceneRig.Start("campaign", 1, 2);
-        BackendHooks.IncrementAchievement = (c, v) => steps.Add((c, v));
+        ScriptedBackend.Attach(rig.Host).IncrementAchievement = (c, v) => steps.Add((c, v));
         rig.Seconds(0.02f);
         rig.Gm.FinishLevel();
         Assert.Equal([("campw1", 1)], steps);
@@ -86,5 +86,36 @@ public sealed class AchievementsTests
             Assert.NotNull(Achievements.instance);
         }
         Assert.Null(Achievements.instance);
+    }
+
+    [Theory]
+    [InlineData("campaign", "campw1")]
+    [InlineData("coop", "coopw1")]
+    public void World_progress_is_reported_on_a_level_s_first_completion_only(string mode, string code)
+    {
+        var steps = new List<(string, int)>();
+        using SceneRig rig = SceneRig.Start(mode, 1, 3, arrange: s => s.SetFloat(Identifiers.LevelProcentage(mode, 1, 4), 100f));
+        ScriptedBackend.Attach(rig.Host).IncrementAchievement = (c, v) => steps.Add((c, v));
+        rig.Seconds(0.02f);
+        rig.Gm.FinishLevel();
+        rig.Gm.FinishLevel();
+        rig.Settings.SetInt(Identifiers.levelChosen, 4);
+        rig.Gm.FinishLevel();
+
+        Assert.Equal([(code, 1)], steps);
+    }
+
+    [Fact]
+    public void Sending_an_achievement_already_granted_changes_nothing()
+    {
+        var unlocked = new List<string>();
+        using SceneRig rig = SceneRig.Start("campaign");
+        ScriptedBackend.Attach(rig.Host).UnlockAchievement = unlocked.Add;
+        rig.Seconds(0.02f);
+        Achievements.instance!.SendAchievement(5, "Big pockets", 100);
+        Achievements.instance!.SendAchievement(5, "Big pockets", 100);
+
+        Assert.Equal(100, rig.Int(Identifiers.tokenCount));
+        Assert.Equal(["bigpockets"], unlocked);
     }
 }

@@ -13,6 +13,11 @@ public sealed class FakeAds : IAdManager
 
     public void HideBanner() => BannersHidden++;
     public void ShowInter() => Interstitials++;
-    public void ShowRewarded(string adName) => RewardedShown++;
+    public bool ShowRewarded(string adName)
+    {
+        if (!IsRewardedLoaded(adName)) return false;
+        RewardedShown++;
+        return true;
+    }
     public bool IsRewardedLoaded(string adName) => RewardedLoaded && adName == "rewarded";
 }

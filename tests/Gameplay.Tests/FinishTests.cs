@@ -105,14 +105,14 @@ public sealed class FinishTests
     }
 
     [Fact]
-    public void Daily_finish_pays_exactly_30_arms_the_timer_a_day_ahead_and_closes_the_challenge()
+    public void Daily_finish_pays_exactly_30_arms_the_timer_a_day_ahead_in_utc_and_closes_the_challenge()
     {
         using SceneRig rig = SceneRig.Start("daily", arrange: s => s.SetInt(Identifiers.dailyAvailable, 1));
         rig.Seconds(0.1f);
         rig.Gm.tokensCollected = 4;
-        long before = DateTime.Now.AddDays(1).Ticks;
+        long before = DateTime.UtcNow.AddDays(1).Ticks;
         rig.Gm.FinishLevel();
-        long after = DateTime.Now.AddDays(1).Ticks;
+        long after = DateTime.UtcNow.AddDays(1).Ticks;
         Assert.Equal(30, rig.Int(Identifiers.tokenCount));
         Assert.Equal(0, rig.Int(Identifiers.dailyAvailable));
         long timer = long.Parse(rig.Settings.GetString(Identifiers.dailyTimer), NumberStyles.None, CultureInfo.InvariantCulture);

@@ -1,5 +1,3 @@
-using Orbitrek.Game.Frontend;
-
 namespace Orbitrek.Game.Gameplay.Tests;
 
 [Collection(GameSceneCollection.Name)]
@@ -37,7 +35,7 @@ public sealed class LeaderboardTests
     {
         int calls = 0;
         using SceneRig rig = Start(guest: 1);
-        BackendHooks.SubmitScore = (_, _) => { calls++; return Task.FromResult(true); };
+        ScriptedBackend.Attach(rig.Host).SubmitScore = (_, _) => { calls++; return Task.FromResult(true); };
         rig.Seconds(0.1f);
         rig.Gm.ScoreCounter!.score = 2000f;
         rig.Gm.GameOver();
@@ -51,7 +49,7 @@ public sealed class LeaderboardTests
     {
         int calls = 0;
         using SceneRig rig = SceneRig.Start("endless");
-        BackendHooks.SubmitScore = (_, _) => { calls++; return Task.FromResult(true); };
+        ScriptedBackend.Attach(rig.Host).SubmitScore = (_, _) => { calls++; return Task.FromResult(true); };
         rig.Seconds(0.1f);
         rig.Gm.GameOver();
         Assert.Equal(0, calls);
@@ -63,7 +61,7 @@ public sealed class LeaderboardTests
         var calls = new List<(string Board, double Value)>();
         var answer = new TaskCompletionSource<bool>();
         using SceneRig rig = Start(guest: 0);
-        BackendHooks.SubmitScore = (board, value) => { calls.Add((board, value)); return answer.Task; };
+        ScriptedBackend.Attach(rig.Host).SubmitScore = (board, value) => { calls.Add((board, value)); return answer.Task; };
         rig.Seconds(0.1f);
         rig.Gm.ScoreCounter!.score = 321.5f;
         rig.Gm.GameOver();
@@ -83,7 +81,7 @@ public sealed class LeaderboardTests
     public void A_failed_submission_keeps_the_local_entry_and_says_so(bool throws)
     {
         using SceneRig rig = Start(guest: 0);
-        BackendHooks.SubmitScore = (_, _) => throws
+        ScriptedBackend.Attach(rig.Host).SubmitScore = (_, _) => throws
             ? Task.FromException<bool>(new TimeoutException("Timeout occurred"))
             : Task.FromResult(false);
         rig.Seconds(0.1f);

@@ -10,6 +10,20 @@ public sealed class LetterTests
         TestContent.Build(level: TestContent.Level("Letter", letters: [new LetterDefinition(3, "T", WallSide.Left, 6f, 0f)]));
 
     [Fact]
+    public void Without_the_word_row_on_screen_the_board_flashes_the_word_in_its_place()
+    {
+        using SceneRig rig = SceneRig.Start("campaign", 1, 1, LetterT());
+        rig.UntilRunning();
+        rig.FindAnywhere("LettersPanel")!.SetActive(false);
+        rig.Until(() => rig.Int("futuristic_letter-3") == 1, 3f, "the letter pickup");
+        rig.Seconds(0.04f);
+        SceneObject board = rig.Find("WordGame");
+        Assert.True(board.Find("Letters")!.ActiveSelf);
+        Assert.Equal("T", board.Find("Letters")!.GetComponent<Animator>()!.CurrentState);
+        Assert.Equal(rig.FindAnywhere("LettersPanel")!.RectTransform!.GetCanvasRect(), board.RectTransform!.GetCanvasRect());
+    }
+
+    [Fact]
     public void A_picked_letter_is_stored_shown_and_never_appears_again()
     {
         using (SceneRig rig = SceneRig.Start("campaign", 1, 1, LetterT()))
@@ -20,14 +34,21 @@ public sealed class LetterTests
             rig.Until(() => rig.Int("futuristic_letter-3") == 1, 3f, "the letter pickup");
             rig.Seconds(0.04f);
             Assert.Null(rig.FindAnywhere("Letter T"));
-            Assert.True(rig.Find("WordGame").Find("Letters")!.ActiveSelf);
-            Assert.Equal("T", rig.Find("WordGame").Find("Letters")!.GetComponent<Animator>()!.CurrentState);
+            // The word's row is on screen, so the letter lights up in it instead of a second row over it.
+            Assert.True(rig.Gm.LettersRowShown);
+            Assert.False(rig.Find("WordGame").Find("Letters")!.ActiveSelf);
+            Assert.Equal("T", rig.Gm.lettersOnScene!.GetComponent<Animator>()!.CurrentState);
 
             rig.Gm.ShowCollectedLetters();
             Assert.True(rig.Gm.lettersOnPause!.ActiveSelf);
-            Assert.Equal(GameManager.CollectedLetterColour, rig.Gm.lettersOnPause.GetChild(2).GetComponent<Text>()!.Color);
-            Assert.Equal(GameManager.CollectedLetterColour, rig.Gm.lettersOnScene!.GetChild(2).GetComponent<Text>()!.Color);
-            Assert.NotEqual(GameManager.CollectedLetterColour, rig.Gm.lettersOnPause.GetChild(1).GetComponent<Text>()!.Color);
+            // Collected: a solid tile (its hollow gone) with a dark letter; the others stay hollow frames.
+            foreach (SceneObject row in new[] { rig.Gm.lettersOnPause, rig.Gm.lettersOnScene! })
+            {
+                Assert.Equal(GameManager.CollectedLetterColour, row.GetChild(2).GetComponent<Image>()!.Color);
+                Assert.False(row.GetChild(2).Find(GameManager.LetterHollow)!.ActiveSelf);
+                Assert.Equal(GameManager.CollectedGlyphColour, row.GetChild(2).Find(GameManager.LetterGlyph)!.GetComponent<Text>()!.Color);
+                Assert.True(row.GetChild(1).Find(GameManager.LetterHollow)!.ActiveSelf);
+            }
         }
         using (SceneRig again = SceneRig.Start("campaign", 1, 1, LetterT(), s => s.SetInt("futuristic_letter-3", 1)))
         {

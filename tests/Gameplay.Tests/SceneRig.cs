@@ -11,10 +11,14 @@ public sealed class SceneRig : IDisposable
 {
     public const float Frame = 0.02f;
 
+    // The test's thread is the game's main thread: what game code awaits between frames resumes in a later Step.
+    private readonly MainThreadScope _mainThread;
+
     private SceneRig(GameHost host, RecordingLog log)
     {
         Host = host;
         Log = log;
+        _mainThread = host.EnterMainThread();
     }
 
     public GameHost Host { get; }
@@ -33,7 +37,6 @@ public sealed class SceneRig : IDisposable
         Action<SettingsStore>? arrange = null, int seed = 1234)
     {
         SceneManagers.Clear();
-        BackendHooks.Clear();
         var log = new RecordingLog();
         var host = new GameHost(new GameHostOptions { Log = log, ThrowOnComponentException = true });
         host.Device.ReachabilityProbe = () => NetworkReachability.NotReachable;
@@ -89,8 +92,8 @@ public sealed class SceneRig : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        _mainThread.Dispose();
         SceneManagers.Clear();
-        BackendHooks.Clear();
     }
 
     private static SceneObject? Search(SceneObject obj, string name)

@@ -58,6 +58,28 @@ public sealed class SceneWiringTests
         Assert.Equal(1, rig.Int(Identifiers.totalJumpsRight));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_press_let_go_within_one_frame_jumps_once_in_that_frame(bool key)
+    {
+        using SceneRig rig = SceneRig.Start("campaign");
+        rig.UntilRunning();
+        rig.Seconds(1f);
+        Assert.False(rig.One.inAir);
+        var at = new Vector2(60f, 500f);
+        // Two quick taps inside one frame: the first jumps in this very frame, the second is kept as a tap in the air.
+        for (int tap = 0; tap < 2; tap++)
+        {
+            if (key) { rig.Host.Input.PushKeyDown(Key.LeftRunner); rig.Host.Input.PushKeyUp(Key.LeftRunner); }
+            else { rig.Host.Input.PushPointerDown(at); rig.Host.Input.PushPointerUp(at); }
+        }
+        rig.Seconds(SceneRig.Frame);
+        Assert.Equal(1, rig.Int(Identifiers.totalJumpsLeft));
+        Assert.InRange(rig.One.rb!.Velocity.X, -7.01f, -6.4f);
+        Assert.True(rig.One.preJump);
+    }
+
     [Fact]
     public void The_pause_button_and_the_back_key_open_and_close_the_pause_dialog()
     {

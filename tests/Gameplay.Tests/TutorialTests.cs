@@ -12,6 +12,30 @@ public sealed class TutorialTests
 
     private static TutorialData Panel(SceneRig rig) => rig.Find("TutorialPanel").GetComponent<TutorialData>()!;
 
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("green", "red")]
+    public void Each_hint_takes_the_colour_of_its_own_ball_and_the_balls_carry_their_number(string? left, string? right)
+    {
+        using SceneRig rig = SceneRig.Start("tutorial", content: TestContent.Build(tutorial: TestContent.Level("Tutorial",
+            zones: [new TutorialZoneDefinition(4f, 0, "Tap left", "Tap right", false)])), arrange: s =>
+            {
+                if (left is not null) s.SetString(Identifiers.player1color, left);
+                if (right is not null) s.SetString(Identifiers.player2color, right);
+            });
+        rig.UntilRunning();
+        rig.Until(() => rig.Host.TimeScale == 0f, 3f, "the tutorial zone");
+        TutorialData panel = Panel(rig);
+        Assert.Equal(Ball(rig.One).Color, panel.hint1!.Color);
+        Assert.Equal(Ball(rig.Two).Color, panel.hint2!.Color);
+        Assert.NotEqual(panel.hint1.Color, panel.hint2.Color);
+        // Told apart without colour: one bar on the first ball, two on the second.
+        Assert.Equal(1, rig.One.SceneObject.Find("Ball/" + Scenes.GameSceneBuilder.PlayerMark)!.ChildCount);
+        Assert.Equal(2, rig.Two.SceneObject.Find("Ball/" + Scenes.GameSceneBuilder.PlayerMark)!.ChildCount);
+    }
+
+    private static SpriteRenderer Ball(PlayerController runner) => runner.SceneObject.Find("Ball")!.GetComponent<SpriteRenderer>()!;
+
     [Fact]
     public void Entering_a_zone_stops_the_game_and_only_the_named_side_answers()
     {

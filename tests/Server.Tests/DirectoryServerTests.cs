@@ -43,6 +43,8 @@ public sealed class DirectoryServerTests : IAsyncLifetime
     [Theory]
     [InlineData("orbitrek", "development", "127.0.0.1:7123")]
     [InlineData("other", "staging", "10.0.0.5:7000")]
+    [InlineData("ORBITREK", "Development", "127.0.0.1:7123")]
+    [InlineData("Other", "STAGING", "10.0.0.5:7000")]
     public async Task Known_application_gets_the_address_in_camel_case(string appKey, string environment, string expected)
     {
         using var response = await _http.GetAsync(Url(appKey, environment));
@@ -65,7 +67,6 @@ public sealed class DirectoryServerTests : IAsyncLifetime
     [Theory]
     [InlineData("unknown", "development")]
     [InlineData("orbitrek", "production")]
-    [InlineData("ORBITREK", "development")]
     public async Task Unknown_application_or_environment_is_404_with_one_entity_not_found_error(string appKey, string environment)
     {
         using var response = await _http.GetAsync(Url(appKey, environment));

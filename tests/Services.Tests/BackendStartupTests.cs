@@ -1,3 +1,4 @@
+using Orbitrek.App;
 using Orbitrek.Engine;
 using Orbitrek.Game.Frontend;
 using Quillmark.Client;
@@ -61,7 +62,7 @@ public sealed class BackendStartupTests : IDisposable
         var settings = BackendSettingsReader.WithDirectory(new BackendSettings(), option, _log);
 
         Assert.Equal(expected, settings.DirectoryAddress);
-        Assert.Equal(expected is null, settings.UsesEmbeddedServer);
+        Assert.Equal(expected is not null, settings.HasDirectoryAddress);
     }
 
     public sealed record AppVersion(string number);

@@ -72,17 +72,17 @@ public sealed class NetworkManagerTests : IAsyncLifetime
         Assert.Equal(LoopbackBackend.Environment, _builtFrom.Environment);
         Assert.Equal(0, _host.Settings.GetInt(Identifiers.connectionFlag, -1));
         PumpUntil(() => _log.Contains("Connected"));
-        Assert.NotNull(BackendHooks.UnlockAchievement);
-        Assert.NotNull(BackendHooks.IncrementAchievement);
+        Assert.NotNull(NetworkManager.Client);
+        Assert.NotNull(NetworkManager.AcFactory);
     }
 
     [Fact]
-    public async Task A_guests_score_hook_reports_the_refusal()
+    public async Task A_guests_score_submission_reports_the_refusal()
     {
         Start();
         PumpUntil(() => NetworkManager.Client!.IsConnected);
 
-        var accepted = await BackendHooks.SubmitScore!("globalLeaderboard", 42);
+        var accepted = await NetworkManager.instance!.SubmitScore("globalLeaderboard", 42);
         PumpUntil(() => _log.Contains("Score not accepted: Unauthorized"));
 
         Assert.False(accepted);
@@ -128,8 +128,8 @@ public sealed class NetworkManagerTests : IAsyncLifetime
 
         Assert.NotNull(manager.service);
         Assert.Equal(0, _host.Settings.GetInt(Identifiers.guest, 1));
-        // The session on the server is logged in again: the game's score hook is accepted.
-        Assert.True(await BackendHooks.SubmitScore!("globalLeaderboard", 42));
+        // The session on the server is logged in again: the game's score submission is accepted.
+        Assert.True(await NetworkManager.instance!.SubmitScore("globalLeaderboard", 42));
     }
 
     [Fact]
@@ -154,7 +154,7 @@ public sealed class NetworkManagerTests : IAsyncLifetime
         _host.Application.SetPaused(false);
         PumpUntil(() => _log.Contains("Reconnected"));
 
-        Assert.True(await BackendHooks.SubmitScore!("globalLeaderboard", 7));
+        Assert.True(await NetworkManager.instance!.SubmitScore("globalLeaderboard", 7));
     }
 
     [Fact]

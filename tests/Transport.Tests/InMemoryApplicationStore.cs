@@ -20,7 +20,7 @@ public sealed class InMemoryApplicationStore : IApplicationStore
     {
         lock (_entries)
         {
-            return Task.FromResult(_entries.FirstOrDefault(e => e.AppKey == appKey && e.Environment == environment));
+            return Task.FromResult(_entries.FirstOrDefault(e => string.Equals(e.AppKey, appKey, StringComparison.OrdinalIgnoreCase) && string.Equals(e.Environment, environment, StringComparison.OrdinalIgnoreCase)));
         }
     }
 }

@@ -51,6 +51,29 @@ public sealed class RawConnection : IDisposable
 
     public Task SendAsync(EnvelopeData data, WireAction action) => SendRawAsync(Frame(data, action));
 
+    /// <summary>Connects and completes the handshake as the test application; fails unless it is accepted.</summary>
+    public static async Task<RawConnection> HandshakenAsync(IPEndPoint endpoint)
+    {
+        var connection = await ConnectAsync(endpoint);
+        await connection.SendAsync(new EnvelopeData { Args = [new Quillmark.Connectivity.TCP.Core.Handshake.HandshakeData(ServerFixture.AppKey, ServerFixture.Environment)] }, WireAction.Connect);
+        using var reply = await connection.ReadAsync() ?? throw new InvalidOperationException("no handshake reply");
+        var result = (Quillmark.Connectivity.TCP.Core.Handshake.HandshakeResult)reply.GetArguments([typeof(Quillmark.Connectivity.TCP.Core.Handshake.HandshakeResult)])[0]!;
+        Assert.True(result.Success, result.Reason);
+        return connection;
+    }
+
+    /// <summary>Frames of <paramref name="count"/> calls in one buffer, as a peer that pipelines would send them.</summary>
+    public static byte[] Calls(int count, ushort pluginId, ushort methodId, object?[] args)
+    {
+        using var batch = new MemoryStream();
+        for (var i = 0; i < count; i++)
+        {
+            batch.Write(Frame(new EnvelopeData { RequestId = Guid.NewGuid(), PluginId = pluginId, MethodId = methodId, Args = args }, WireAction.SendMessage));
+        }
+
+        return batch.ToArray();
+    }
+
     public async Task SendRawAsync(byte[] bytes) => await _stream.WriteAsync(bytes);
 
     /// <summary>The next envelope, or null when the peer closed or the wait ran out.</summary>

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Quillmark.Client;
 using Quillmark.Client.ExecutionScheduling;
 using Quillmark.PluginSDK;
@@ -23,9 +24,8 @@ public sealed class ServerFixture : IAsyncDisposable
 
     public string Address => "127.0.0.1:" + Server.LocalEndpoint.Port;
 
-    public static ServerFixture Start(int healthCheckDelay = 5000, int pingTimeout = 15000, int pingInterval = 5000)
-    {
-        var server = new SessionServer(new SessionServerOptions
+    public static ServerFixture Start(int healthCheckDelay = 5000, int pingTimeout = 15000, int pingInterval = 5000) =>
+        Start(new SessionServerOptions
         {
             Port = 0,
             Applications = [(AppKey, "development")],
@@ -33,6 +33,11 @@ public sealed class ServerFixture : IAsyncDisposable
             PingTimeoutMillis = pingTimeout,
             PingIntervalMillis = pingInterval,
         });
+
+    /// <summary>A server with options of the test's own; they must admit <see cref="AppKey"/> in "development".</summary>
+    public static ServerFixture Start(SessionServerOptions options, ILoggerFactory? loggerFactory = null)
+    {
+        var server = new SessionServer(options, loggerFactory: loggerFactory);
         var plugin = new TestPlugin(server);
         server.Plugins.Add<ITestPlugin>(plugin);
         server.Start();

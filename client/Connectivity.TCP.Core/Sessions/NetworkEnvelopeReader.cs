@@ -46,7 +46,11 @@ public sealed class NetworkEnvelopeReader : INetworkEnvelopeReader
             var length = BinaryPrimitives.ReadInt32LittleEndian(stream.GetBuffer().AsSpan(1, 4));
             if (length <= 0 || length > MaxFrameLength)
             {
-                Console.Out.WriteLine($"Frame length {length} refused");
+                if (LogRateLimiter.Transport.TryEnter("Frame length refused", out var held))
+                {
+                    Console.Out.WriteLine($"Frame length {length} refused" + LogRateLimiter.SuppressedNote(held));
+                }
+
                 return null;
             }
 
@@ -64,7 +68,12 @@ public sealed class NetworkEnvelopeReader : INetworkEnvelopeReader
             }
             catch (Exception e)
             {
-                e.Log("Failed to decode envelope");
+                // A garbage frame ends its session, but a peer can open sessions for garbage as fast as it likes.
+                if (LogRateLimiter.Transport.TryEnter("Failed to decode envelope", out var held))
+                {
+                    e.Log("Failed to decode envelope" + LogRateLimiter.SuppressedNote(held));
+                }
+
                 return null;
             }
 

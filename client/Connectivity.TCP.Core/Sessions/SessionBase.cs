@@ -127,7 +127,7 @@ public abstract class SessionBase : ISession, IDisposable
             _sessionId = null;
         }
 
-        Console.Out.WriteLine($"Disposing socket: {idText}");
+        WriteLine("Disposing socket", $"Disposing socket: {idText}");
         _cts.Cancel();
         _cts.Dispose();
         // Releases senders parked in the writer's queue; their frames are never written.
@@ -192,11 +192,12 @@ public abstract class SessionBase : ISession, IDisposable
                 var envelope = await EnvelopeReader.ReadAsync(Reader).ConfigureAwait(false);
                 if (envelope is null)
                 {
-                    Console.Out.WriteLine($"Envelope is null: {IdText()}");
+                    WriteLine("Envelope is null", $"Envelope is null: {IdText()}");
                     break;
                 }
 
                 UpdateLastActive();
+                await BeforeDispatchAsync(envelope).ConfigureAwait(false);
                 switch (envelope.Action)
                 {
                     case Action.Connect:
@@ -216,7 +217,7 @@ public abstract class SessionBase : ISession, IDisposable
         catch (Exception e) when (IsDisposed)
         {
             // Closing the socket is how a session stops its own pending read.
-            Console.Out.WriteLine($"Receive loop stopped: {IdText()} {e.GetType().Name}");
+            WriteLine("Receive loop stopped", $"Receive loop stopped: {IdText()} {e.GetType().Name}");
         }
         catch (Exception e)
         {
@@ -229,6 +230,12 @@ public abstract class SessionBase : ISession, IDisposable
             Disconnect();
         }
     }
+
+    /// <summary>
+    /// Called for every received envelope before it is handled; the next frame is not read until it completes,
+    /// which is how a side holds back a peer that sends faster than it is served.
+    /// </summary>
+    protected virtual ValueTask BeforeDispatchAsync(Envelope envelope) => ValueTask.CompletedTask;
 
     /// <summary>Called once as the receive loop ends, before the session is closed.</summary>
     protected virtual void ReceiveLoopEnded()
@@ -274,6 +281,15 @@ public abstract class SessionBase : ISession, IDisposable
     protected bool ShouldSendPing() => (DateTime.UtcNow - LastActive).TotalMilliseconds > PingIntervalMillis;
 
     protected void UpdateLastActive() => LastActive = DateTime.UtcNow;
+
+    /// <summary>A line per connection is fine until a peer opens thousands of them; then the lines are counted instead.</summary>
+    private static void WriteLine(string cause, string text)
+    {
+        if (LogRateLimiter.Transport.TryEnter(cause, out var suppressed))
+        {
+            Console.Out.WriteLine(text + LogRateLimiter.SuppressedNote(suppressed));
+        }
+    }
 
     private string IdText()
     {

@@ -31,8 +31,11 @@ public sealed class EnvelopeExecutor : IEnvelopeExecutor
         _pluginHost = pluginHost ?? throw new ArgumentNullException(nameof(pluginHost));
     }
 
-    public void Execute(IEnvelope envelope, SendDelegate sendDelegate)
+    public void Execute(IEnvelope envelope, SendDelegate sendDelegate) => Execute(envelope, sendDelegate, null);
+
+    public void Execute(IEnvelope envelope, SendDelegate sendDelegate, System.Action? ended)
     {
+        var handedOver = false;
         if (envelope is null)
         {
             throw new ArgumentNullException(nameof(envelope), EnvelopeNullMessage);
@@ -51,7 +54,8 @@ public sealed class EnvelopeExecutor : IEnvelopeExecutor
                 return;
             }
 
-            var reply = BuildReplyCallback(envelope.RequestId, sendDelegate);
+            var reply = BuildReplyCallback(envelope.RequestId, sendDelegate, ended);
+            handedOver = true;
             try
             {
                 RunHostedCall(envelope, reply);
@@ -64,6 +68,10 @@ public sealed class EnvelopeExecutor : IEnvelopeExecutor
         finally
         {
             (envelope as IDisposable)?.Dispose();
+            if (!handedOver)
+            {
+                ended?.Invoke();
+            }
         }
     }
 
@@ -137,25 +145,32 @@ public sealed class EnvelopeExecutor : IEnvelopeExecutor
             TaskScheduler.Default);
     }
 
-    private Action<QuillmarkException?, object?, bool> BuildReplyCallback(Guid? requestId, SendDelegate sendDelegate) =>
+    private Action<QuillmarkException?, object?, bool> BuildReplyCallback(Guid? requestId, SendDelegate sendDelegate, System.Action? ended) =>
         (e, responseValue, hasValue) =>
         {
-            if (e is not null && _logger is not null)
+            try
             {
-                _logger.LogError(e, ExecutionErrorMessage + e.Message);
-            }
+                if (e is not null && _logger is not null)
+                {
+                    _logger.LogError(e, ExecutionErrorMessage + e.Message);
+                }
 
-            if (requestId is null)
-            {
-                return;
-            }
+                if (requestId is null)
+                {
+                    return;
+                }
 
-            sendDelegate(new EnvelopeData
+                sendDelegate(new EnvelopeData
+                {
+                    RequestId = requestId,
+                    ErrorMessage = e?.Message,
+                    ErrorCode = e is null ? null : (int)e.Code,
+                    Args = hasValue ? [responseValue] : [],
+                });
+            }
+            finally
             {
-                RequestId = requestId,
-                ErrorMessage = e?.Message,
-                ErrorCode = e is null ? null : (int)e.Code,
-                Args = hasValue ? [responseValue] : [],
-            });
+                ended?.Invoke();
+            }
         };
 }

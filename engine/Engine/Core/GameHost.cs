@@ -2,8 +2,9 @@ namespace Orbitrek.Engine;
 
 /// <summary>
 /// Owns the clock, the current scene, the objects kept across loads, the physics world and the services.
-/// A frame (<see cref="Tick"/>) runs, in order: input and UI pointer events, pending Starts, fixed steps
-/// (FixedUpdate, physics step, contact callbacks), Update, timed sequences, LateUpdate, deferred destructions,
+/// A frame (<see cref="Tick"/>) runs, in order: input and UI pointer events, pending Starts, the main-thread
+/// continuations (what awaited calls resume with), fixed steps (FixedUpdate, physics step, contact callbacks),
+/// Update, timed sequences, LateUpdate, deferred destructions,
 /// a settings save when something changed (at most once per the store's save interval), and finally a pending scene switch. Drawing reads the scene afterwards.
 /// </summary>
 public sealed class GameHost : IDisposable
@@ -43,6 +44,7 @@ public sealed class GameHost : IDisposable
         Ui = new UiEventSystem(this);
         Sequences = new SequenceRunner(this);
         RenderQueue = new RenderQueue();
+        MainThread = new MainThreadContext(Log);
     }
 
     public Time Time { get; }
@@ -54,6 +56,15 @@ public sealed class GameHost : IDisposable
     public AudioService Audio { get; }
     public PhysicsWorld Physics { get; }
     public UiEventSystem Ui { get; }
+
+    /// <summary>
+    /// The game's main thread as a synchronization context: current during every tick and scene switch, pumped
+    /// once per tick after the pending Starts, so an awaited call resumes inside a frame on the game's thread.
+    /// </summary>
+    public MainThreadContext MainThread { get; }
+
+    /// <summary>Makes <see cref="MainThread"/> current on this thread until the scope is disposed.</summary>
+    public MainThreadScope EnterMainThread() => new(MainThread);
 
     /// <summary>Scratch queue the renderer may fill with <see cref="RenderQueue.Build"/> after each tick.</summary>
     public RenderQueue RenderQueue { get; }
@@ -256,6 +267,7 @@ public sealed class GameHost : IDisposable
         if (float.IsNaN(realSeconds) || realSeconds < 0f) realSeconds = 0f;
         if (realSeconds > Time.MaxFrameSeconds) realSeconds = Time.MaxFrameSeconds;
         _ticking = true;
+        MainThreadScope mainThread = EnterMainThread();
         try
         {
             Time.FrameCount++;
@@ -266,6 +278,11 @@ public sealed class GameHost : IDisposable
             Input.BeginFrame();
             Ui.ProcessInput();
             RunStarts();
+            if (MainThread.Pending > 0)
+            {
+                MainThread.Pump();
+                ApplyPendingComponents();
+            }
 
             RunFixedSteps(scaled);
 
@@ -291,6 +308,7 @@ public sealed class GameHost : IDisposable
         finally
         {
             _ticking = false;
+            mainThread.Dispose();
         }
     }
 
@@ -299,6 +317,7 @@ public sealed class GameHost : IDisposable
     {
         if (_disposed) return;
         _ticking = true;
+        MainThreadScope mainThread = EnterMainThread();
         try
         {
             for (int i = _keptRoots.Count - 1; i >= 0; i--) Destroy(_keptRoots[i]);
@@ -313,6 +332,7 @@ public sealed class GameHost : IDisposable
         {
             _ticking = false;
             _disposed = true;
+            mainThread.Dispose();
             Physics.Dispose();
         }
     }
@@ -320,6 +340,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Calls the callback on every live component of active objects, for application-wide events.</summary>
     internal void Broadcast(Action<Component> call, string callback)
     {
+        using MainThreadScope mainThread = EnterMainThread();
         _iterating++;
         try
         {
@@ -629,6 +650,7 @@ public sealed class GameHost : IDisposable
     private void SwitchScene(int index)
     {
         ISceneBuilder builder = _builders[index];
+        using MainThreadScope mainThread = EnterMainThread();
         // End-of-frame saves may be waiting out their interval; a scene switch is a natural point to write them.
         Settings.SaveIfDirty();
         Scene? old = CurrentScene;

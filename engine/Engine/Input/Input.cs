@@ -18,6 +18,7 @@ public sealed class Input
     private readonly List<bool> _queuedKeyStates = new();
     private readonly List<PointerInput> _queuedPointers = new();
     private readonly List<PointerInput> _framePointers = new();
+    private readonly List<KeyInput> _frameKeys = new();
     private readonly StringBuilder _queuedText = new();
     private readonly StringBuilder _frameText = new();
     private readonly object _gate = new();
@@ -32,6 +33,9 @@ public sealed class Input
 
     /// <summary>Pointer events of this frame in the order they happened.</summary>
     public IReadOnlyList<PointerInput> PointerEvents => _framePointers;
+
+    /// <summary>Key events of this frame in the order they happened; a key tapped twice in one frame appears twice.</summary>
+    public IReadOnlyList<KeyInput> KeyEvents => _frameKeys;
 
     public void PushPointerDown(Vector2 canvasPosition, int pointerId = 0) => PushPointer(new PointerInput(PointerEventKind.Down, pointerId, canvasPosition));
     public void PushPointerUp(Vector2 canvasPosition, int pointerId = 0) => PushPointer(new PointerInput(PointerEventKind.Up, pointerId, canvasPosition));
@@ -61,6 +65,7 @@ public sealed class Input
         Array.Clear(_down);
         Array.Clear(_up);
         _framePointers.Clear();
+        _frameKeys.Clear();
         PointerPressedThisFrame = false;
         PointerReleasedThisFrame = false;
         lock (_gate)
@@ -69,8 +74,8 @@ public sealed class Input
             {
                 int k = (int)_queuedKeys[i];
                 bool pressed = _queuedKeyStates[i];
-                if (pressed && !_held[k]) _down[k] = true;
-                if (!pressed && _held[k]) _up[k] = true;
+                if (pressed && !_held[k]) { _down[k] = true; _frameKeys.Add(new KeyInput((Key)k, true)); }
+                if (!pressed && _held[k]) { _up[k] = true; _frameKeys.Add(new KeyInput((Key)k, false)); }
                 _held[k] = pressed;
             }
             _queuedKeys.Clear();

@@ -16,6 +16,7 @@ public sealed class UiEventSystem
     private readonly UiTraversal _traversal = new();
     private readonly List<UiNode> _nodes = new();
     private readonly List<PointerState> _pointers = new();
+    private readonly List<Component> _handlers = new();
     private bool _nodesValid;
 
     internal UiEventSystem(GameHost host) => _host = host;
@@ -79,6 +80,8 @@ public sealed class UiEventSystem
             _nodesValid = false;
         }
         InputField? field = FocusedField;
+        // Typing into a field is not a key command for the rest of the UI.
+        if (field is null) DispatchKeys(input.KeyEvents);
         if (field is null) return;
         if (field.IsDestroyed || !field.IsActiveAndEnabled)
         {
@@ -88,6 +91,27 @@ public sealed class UiEventSystem
         if (input.GetKeyDown(Key.Backspace)) field.Backspace();
         if (input.TextThisFrame.Length > 0) field.Type(input.TextThisFrame);
         if (input.GetKeyDown(Key.Enter)) field.Unfocus();
+    }
+
+    private void DispatchKeys(IReadOnlyList<KeyInput> keys)
+    {
+        for (int i = 0; i < keys.Count; i++)
+        {
+            if (!keys[i].Pressed) continue;
+            Key key = keys[i].Key;
+            RefreshNodes();
+            _handlers.Clear();
+            for (int n = 0; n < _nodes.Count; n++)
+            {
+                SceneObject o = _nodes[n].Object;
+                for (int c = 0; c < o.ComponentCount; c++)
+                    if (o.GetComponentAt(c) is IKeyDownHandler and Component { IsActiveAndEnabled: true } handler) _handlers.Add(handler);
+            }
+            foreach (Component handler in _handlers)
+                Call(handler, () => ((IKeyDownHandler)handler).OnKeyDown(key), "OnKeyDown");
+            _nodesValid = false;
+        }
+        _handlers.Clear();
     }
 
     private void Down(PointerState s, Vector2 pos)

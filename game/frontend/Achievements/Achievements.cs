@@ -1,5 +1,6 @@
 using System.Globalization;
 using Orbitrek.Engine;
+using Orbitrek.Game.Frontend.Wallet;
 using Orbitrek.Game.Gameplay;
 
 namespace Orbitrek.Game.Frontend;
@@ -35,12 +36,13 @@ public sealed class Achievements : Component
     public void SendAchievement(int id, string name, int reward)
     {
         ArgumentNullException.ThrowIfNull(name);
+        // Granted at most once per device, whatever a caller forgot to check.
+        if (SettingsStore.GetInt(Identifiers.AchievementKey(id)) == 1) return;
         if (nameTxt is not null) nameTxt.Value = name;
         if (rewardTxt is not null) rewardTxt.Value = reward.ToString(CultureInfo.InvariantCulture);
         if (icon is not null && id >= 1 && id <= icons.Length) icon.SpriteName = icons[id - 1];
 
-        int tokens = SettingsStore.GetInt(Identifiers.tokenCount) + reward;
-        SettingsStore.SetInt(Identifiers.tokenCount, tokens);
+        int tokens = TokenLedger.Credit(SettingsStore, reward);
         SettingsStore.SetInt(Identifiers.AchievementKey(id), 1);
 
         Animator? popUp = GetComponent<Animator>();
@@ -58,13 +60,13 @@ public sealed class Achievements : Component
             Log.Error("Wrong achievement id");
             return;
         }
-        Action<string>? unlock = BackendHooks.UnlockAchievement;
-        if (unlock is null)
+        NetworkManager? network = NetworkManager.instance;
+        if (network is null)
         {
             Log.Line("Network manager not found, achievement " + ShortCodes[id - 1] + " kept on this device only");
             return;
         }
-        Report(() => unlock(ShortCodes[id - 1]), ShortCodes[id - 1]);
+        Report(() => network.UnlockAchievement(ShortCodes[id - 1]), ShortCodes[id - 1]);
     }
 
     /// <summary>One step of world progress on the backend: 1 campaign world 1, 2 co-op world 1.</summary>
@@ -81,13 +83,13 @@ public sealed class Achievements : Component
             Log.Error("Wrong achievement id");
             return;
         }
-        Action<string, int>? increment = BackendHooks.IncrementAchievement;
-        if (increment is null)
+        NetworkManager? network = NetworkManager.instance;
+        if (network is null)
         {
             Log.Line("Network manager not found, progress on " + code + " kept on this device only");
             return;
         }
-        Report(() => increment(code, 1), code);
+        Report(() => network.IncrementAchievement(code, 1), code);
     }
 
     // The backend copy is fire and forget; a call that fails at once must not undo the local grant.

@@ -15,8 +15,9 @@ public sealed class BackendSettings
 
     public string Environment { get; set; } = DefaultEnvironment;
 
-    /// <summary>Base address of a remote application directory; null starts the embedded server.</summary>
+    /// <summary>Base address of the application directory; null when none is configured or resolved.</summary>
     public string? DirectoryAddress { get; set; }
 
-    public bool UsesEmbeddedServer => string.IsNullOrEmpty(DirectoryAddress);
+    /// <summary>True when these settings name a directory to connect to; without one there is no backend to reach.</summary>
+    public bool HasDirectoryAddress => !string.IsNullOrEmpty(DirectoryAddress);
 }

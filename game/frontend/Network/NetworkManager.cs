@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Orbitrek.Engine;
 using Orbitrek.Game.Gameplay;
 using Quillmark.Client;
@@ -15,14 +14,14 @@ namespace Orbitrek.Game.Frontend;
 /// <summary>
 /// The backend session owner: builds the one client and the four service factories when the loading scene
 /// first starts, keeps them for the whole launch, and logs the player in again whenever the connection comes
-/// back after a login in this launch. Game code reaches the backend only through its static members.
+/// back after a login in this launch. Game code reaches the backend only through it: its static client and
+/// factories, and the operations the game scene uses (<see cref="SubmitScore"/>, <see cref="UnlockAchievement"/>,
+/// <see cref="IncrementAchievement"/>) through <see cref="instance"/>. Tests replace the client it builds
+/// (<see cref="clientBuilder"/>), so every backend call of the game still goes through the real services.
 /// </summary>
 public sealed class NetworkManager : Component
 {
     public const string GlobalLeaderboard = "globalLeaderboard";
-
-    // Work that finished on a client thread, carried out on the main thread in Update.
-    private readonly ConcurrentQueue<System.Action> _mainThread = new();
 
     public static NetworkManager? instance { get; private set; }
 
@@ -100,16 +99,7 @@ public sealed class NetworkManager : Component
         Client.OnFailedToConnect += Client_OnFailedToConnect;
         Client.OnDisconnected += Client_OnDisconnected;
         SettingsStore.SetInt(Identifiers.connectionFlag, 0);
-        FillBackendHooks();
         Client.Connect();
-    }
-
-    protected override void Update()
-    {
-        while (_mainThread.TryDequeue(out var work))
-        {
-            work();
-        }
     }
 
     protected override void OnDestroy()
@@ -119,7 +109,6 @@ public sealed class NetworkManager : Component
             return;
         }
 
-        BackendHooks.Clear();
         var client = Client;
         if (client is not null)
         {
@@ -182,7 +171,7 @@ public sealed class NetworkManager : Component
                     DisplayName = playerName.Length > 0 ? playerName : null,
                     SyncDisplayName = false,
                     Operation = AuthenticateOperation.Login,
-                }).ConfigureAwait(false);
+                });
             }
             else
             {
@@ -193,27 +182,25 @@ public sealed class NetworkManager : Component
                     Password = password,
                     SyncDisplayName = false,
                     Operation = AuthenticateOperation.Login,
-                }).ConfigureAwait(false);
+                });
             }
         }
         catch (Exception e)
         {
-            _mainThread.Enqueue(() => Log.Error("Automatic login failed: " + e.Message));
+            Log.Error("Automatic login failed: " + e.Message);
             return;
         }
 
-        _mainThread.Enqueue(() =>
+        // The await resumed on the main thread (the host's context), so the settings and the scene are ours to touch.
+        if (result is { IsSuccessful: true })
         {
-            if (result is { IsSuccessful: true })
-            {
-                Log.Line("Reconnected");
-                SettingsStore.SetInt(Identifiers.guest, 0);
-                return;
-            }
+            Log.Line("Reconnected");
+            SettingsStore.SetInt(Identifiers.guest, 0);
+            return;
+        }
 
-            Log.Line("Automatic login refused: " + (result?.Message ?? "no reason given"));
-            ShowDisconnectedDialog();
-        });
+        Log.Line("Automatic login refused: " + (result?.Message ?? "no reason given"));
+        ShowDisconnectedDialog();
     }
 
     private void ShowDisconnectedDialog()
@@ -227,27 +214,41 @@ public sealed class NetworkManager : Component
         disconnectedDialog(Host);
     }
 
-    private void FillBackendHooks()
+    /// <summary>
+    /// Submits a score to a leaderboard through a leaderboard service made from <see cref="Client"/>; completes
+    /// with true when the backend stored it. A refusal is logged with its reason.
+    /// </summary>
+    public async Task<bool> SubmitScore(string leaderboardShortCode, double value)
     {
-        BackendHooks.SubmitScore = async (shortCode, value) =>
+        ArgumentNullException.ThrowIfNull(leaderboardShortCode);
+        var client = Client;
+        var factory = LbFactory;
+        if (client is null || factory is null)
         {
-            var client = Client;
-            var factory = LbFactory;
-            if (client is null || factory is null)
-            {
-                return false;
-            }
+            return false;
+        }
 
-            var result = await factory.Create(client).SubmitScore(new ScoreEntry { LeaderboardShortCode = shortCode, Value = value }).ConfigureAwait(false);
-            if (!result.IsSuccessful)
-            {
-                _mainThread.Enqueue(() => Log.Line("Score not accepted: " + result.Message));
-            }
+        var result = await factory.Create(client).SubmitScore(new ScoreEntry { LeaderboardShortCode = leaderboardShortCode, Value = value });
+        if (!result.IsSuccessful)
+        {
+            Log.Line("Score not accepted: " + result.Message);
+        }
 
-            return result.IsSuccessful;
-        };
-        BackendHooks.UnlockAchievement = shortCode => Report("Unlock " + shortCode, service => service.Unlock(shortCode));
-        BackendHooks.IncrementAchievement = (shortCode, value) => Report("Increment " + shortCode, service => service.Increment(shortCode, value));
+        return result.IsSuccessful;
+    }
+
+    /// <summary>Unlocks an achievement by short code; fire and forget, a failure reaches the log.</summary>
+    public void UnlockAchievement(string shortCode)
+    {
+        ArgumentNullException.ThrowIfNull(shortCode);
+        Report("Unlock " + shortCode, service => service.Unlock(shortCode));
+    }
+
+    /// <summary>Adds progress to an achievement by short code; fire and forget, a failure reaches the log.</summary>
+    public void IncrementAchievement(string shortCode, int value)
+    {
+        ArgumentNullException.ThrowIfNull(shortCode);
+        Report("Increment " + shortCode, service => service.Increment(shortCode, value));
     }
 
     private void Report(string what, Func<IAchievementService, Task<Quillmark.PluginSDK.OperationResult<AchievementStateResult>>> send)
@@ -272,14 +273,22 @@ public sealed class NetworkManager : Component
         }
 
         // Fire and forget for the caller; the outcome still reaches the log, on the main thread.
-        _ = sent.ContinueWith(
-            task => _mainThread.Enqueue(() =>
+        _ = LogOutcomeAsync(what, sent);
+    }
+
+    private async Task LogOutcomeAsync(string what, Task<Quillmark.PluginSDK.OperationResult<AchievementStateResult>> sent)
+    {
+        try
+        {
+            var result = await sent;
+            if (!result.IsSuccessful)
             {
-                if (task.IsFaulted || !task.Result.IsSuccessful)
-                {
-                    Log.Line(what + " failed: " + (task.Exception?.GetBaseException().Message ?? task.Result.Message));
-                }
-            }),
-            TaskScheduler.Default);
+                Log.Line(what + " failed: " + result.Message);
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Line(what + " failed: " + e.GetBaseException().Message);
+        }
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orbitrek.Engine;
+using Orbitrek.Game.Frontend;
 
 namespace Orbitrek.Game.Gameplay.Level;
 
@@ -63,7 +64,10 @@ public sealed class MapManager : Component
     /// <summary>The camera whose height drives scenery and parts; the host's main camera when not set.</summary>
     public Transform? cameraTransform;
 
-    /// <summary>Called after an achievement flag is checked and before it is stored: id, pop-up title, reward.</summary>
+    /// <summary>
+    /// Grants an achievement (id, pop-up title, reward) after its flag is checked and before it is stored; when
+    /// null, the scene's sender (<c>Achievements.instance</c>) grants it, as the run controller's grants do.
+    /// </summary>
     public Action<int, string, int>? sendAchievement;
 
     public const float WallSegmentLength = 9.984f;
@@ -433,7 +437,8 @@ public sealed class MapManager : Component
         string key = Identifiers.AchievementKey(id);
         if (SettingsStore.GetInt(key, 0) != 0) return;
         if (sendAchievement is not null) sendAchievement(id, title, reward);
-        else Log.Line("Achievement sender is not in the scene; achievement " + id + " is only stored");
+        else if (Achievements.instance is { } sender) sender.SendAchievement(id, title, reward);
+        else Log.Error("Achievements not found in the scene, achievement " + id + " was not sent");
         SettingsStore.SetInt(key, 1);
     }
 

@@ -8,7 +8,8 @@ public interface IAdManager
 
     void HideBanner();
     void ShowInter();
-    void ShowRewarded(string adName);
+    /// <summary>Shows the rewarded ad of that name; false when none is loaded, and nothing was shown.</summary>
+    bool ShowRewarded(string adName);
 
     /// <summary>True when the rewarded ad of that name is loaded and can be shown now.</summary>
     bool IsRewardedLoaded(string adName);

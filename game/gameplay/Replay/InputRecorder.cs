@@ -8,8 +8,6 @@ namespace Orbitrek.Game.Gameplay.Replay;
 /// </summary>
 public sealed class InputRecorder
 {
-    private static readonly Key[] Keys = Enum.GetValues<Key>();
-
     public InputRecorder(int seed, string mode, int world, int level)
     {
         Recording = new RunRecording { Seed = seed, Mode = mode ?? "", World = world, Level = level };
@@ -35,12 +33,11 @@ public sealed class InputRecorder
             };
             Recording.Inputs.Add(new RecordedInput { Frame = frame, Kind = kind, Pointer = p.PointerId, X = p.Position.X, Y = p.Position.Y });
         }
-        foreach (Key key in Keys)
+        // In arrival order, so two taps inside one frame replay as two.
+        foreach (KeyInput k in input.KeyEvents)
         {
-            bool down = input.GetKeyDown(key), up = input.GetKeyUp(key);
-            // A key pressed and let go within one frame keeps its order: down, then up.
-            if (down) Recording.Inputs.Add(new RecordedInput { Frame = frame, Kind = RecordedInputKind.KeyDown, Key = key });
-            if (up) Recording.Inputs.Add(new RecordedInput { Frame = frame, Kind = RecordedInputKind.KeyUp, Key = key });
+            RecordedInputKind kind = k.Pressed ? RecordedInputKind.KeyDown : RecordedInputKind.KeyUp;
+            Recording.Inputs.Add(new RecordedInput { Frame = frame, Kind = kind, Key = k.Key });
         }
     }
 

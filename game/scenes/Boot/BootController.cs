@@ -13,7 +13,8 @@ namespace Orbitrek.Game.Scenes.Boot;
 /// <summary>
 /// Drives scene 0: waits for the backend connection, reads the version document, logs the device in
 /// (registering it on first use) and opens the menu; without a backend the player goes on offline as a
-/// guest. Every wait shares one deadline, so the scene never hangs on the network.
+/// guest. Every wait shares one deadline, so the scene never hangs on the network. The backend answers
+/// are awaited: they resume on the main thread, inside a frame, through the host's context.
 /// </summary>
 public sealed class BootController : Component
 {
@@ -29,8 +30,6 @@ public sealed class BootController : Component
 
     private readonly Stopwatch _clock = new();
     private BootStep _step = BootStep.Connecting;
-    private Task<OperationResult<Document<AppVersion>>>? _version;
-    private Task<AuthenticationResult>? _login;
     private float _outroLeft = OutroSeconds;
     private float _shownFraction;
     private string _playerName = "";
@@ -91,13 +90,6 @@ public sealed class BootController : Component
                 }
 
                 break;
-            case BootStep.ReadingVersion when _version is { IsCompleted: true }:
-                CheckVersion(_version);
-                LogIn();
-                break;
-            case BootStep.LoggingIn when _login is { IsCompleted: true }:
-                FinishLogin(_login);
-                break;
             case BootStep.Done:
                 _outroLeft -= Time.UnscaledDeltaTime;
                 if (_outroLeft <= 0f && !Host.IsSceneLoadPending && Host.CurrentSceneIndex == SceneObject.Scene?.Index)
@@ -122,18 +114,34 @@ public sealed class BootController : Component
             return;
         }
 
-        _version = Guarded(() => factory.Create(client).Collection("core").Document("version").Get<AppVersion>());
+        _ = ReadVersionAsync(Guarded(() => factory.Create(client).Collection("core").Document("version").Get<AppVersion>()));
     }
 
-    private void CheckVersion(Task<OperationResult<Document<AppVersion>>> task)
+    private async Task ReadVersionAsync(Task<OperationResult<Document<AppVersion>>> reading)
     {
-        if (task.IsFaulted)
+        OperationResult<Document<AppVersion>> result;
+        try
         {
-            Log.Error("Version check failed: " + task.Exception!.GetBaseException().Message);
+            result = await reading;
+        }
+        catch (Exception e)
+        {
+            if (IsLate()) LogLate(e);
+            else
+            {
+                Log.Error("Version check failed: " + e.GetBaseException().Message);
+                LogIn();
+            }
             return;
         }
 
-        OperationResult<Document<AppVersion>> result = task.Result;
+        if (IsLate()) return;
+        CheckVersion(result);
+        LogIn();
+    }
+
+    private void CheckVersion(OperationResult<Document<AppVersion>> result)
+    {
         string? current = result.Data?.Data?.number;
         if (!result.IsSuccessful || current is null)
         {
@@ -175,18 +183,28 @@ public sealed class BootController : Component
             Platform = "Desktop",
             OperatingSystem = RuntimeInformation.OSDescription,
         };
-        _login = Guarded(() => factory.Create(client).AuthenticateWithDeviceIdAsync(request));
+        _ = LogInAsync(Guarded(() => factory.Create(client).AuthenticateWithDeviceIdAsync(request)));
     }
 
-    private void FinishLogin(Task<AuthenticationResult> task)
+    private async Task LogInAsync(Task<AuthenticationResult> login)
     {
-        if (task.IsFaulted)
+        AuthenticationResult result;
+        try
         {
-            GoOffline("login failed: " + task.Exception!.GetBaseException().Message);
+            result = await login;
+        }
+        catch (Exception e)
+        {
+            if (IsLate()) LogLate(e);
+            else GoOffline("login failed: " + e.GetBaseException().Message);
             return;
         }
 
-        AuthenticationResult result = task.Result;
+        if (!IsLate()) FinishLogin(result);
+    }
+
+    private void FinishLogin(AuthenticationResult result)
+    {
         if (!result.IsSuccessful)
         {
             GoOffline("login refused: " + (result.Message ?? "no reason given"));
@@ -214,25 +232,13 @@ public sealed class BootController : Component
         Log.Line("Playing offline: " + reason);
         Show("Playing offline");
         _step = BootStep.Done;
-        ForgetLateAnswers();
     }
 
-    /// <summary>Answers that come after the deadline change nothing, but a failure among them still reaches the log.</summary>
-    private void ForgetLateAnswers()
-    {
-        ILog log = Log;
-        foreach (Task? late in new Task?[] { _version, _login })
-        {
-            if (late is { IsCompleted: false })
-            {
-                _ = late.ContinueWith(
-                    t => log.Line("Late backend answer ignored: " + t.Exception!.GetBaseException().Message),
-                    CancellationToken.None,
-                    TaskContinuationOptions.OnlyOnFaulted,
-                    TaskScheduler.Default);
-            }
-        }
-    }
+    // An answer that comes after the deadline (or after the scene is gone) changes nothing.
+    private bool IsLate() => _step == BootStep.Done || IsDestroyed;
+
+    /// <summary>A late answer changes nothing, but a failure among them still reaches the log.</summary>
+    private void LogLate(Exception e) => Log.Line("Late backend answer ignored: " + e.GetBaseException().Message);
 
     /// <summary>The id is random, made once and kept in the settings; it names no person and no hardware.</summary>
     private string DeviceId()

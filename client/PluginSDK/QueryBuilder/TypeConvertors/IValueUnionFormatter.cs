@@ -13,6 +13,8 @@ public sealed class IValueUnionFormatter : IMessagePackFormatter<IValueUnion?>
     public const string InvalidUnionMessage =
         "Invalid Union data was detected. Type:global::Quillmark.PluginSDK.QueryBuilder.TypeConvertors.IValueUnion";
 
+    public const string UnknownMemberMessage = "Value union key is not one of its members";
+
     public static readonly IValueUnionFormatter Instance = new();
 
     private delegate void MemberWriter(ref MessagePackWriter writer, IValueUnion value, MessagePackSerializerOptions options);
@@ -83,8 +85,8 @@ public sealed class IValueUnionFormatter : IMessagePackFormatter<IValueUnion?>
             var key = reader.ReadInt32();
             if (key < 0 || key >= _readersByKey.Length)
             {
-                reader.Skip();
-                return null;
+                // Read as null, a criterion would silently compare with nothing instead of with what was sent.
+                throw new InvalidOperationException(UnknownMemberMessage);
             }
 
             return _readersByKey[key](ref reader, options);

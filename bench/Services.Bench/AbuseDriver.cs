@@ -1,0 +1,323 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using Microsoft.Extensions.Logging;
+using Quillmark.Plugins.Leaderboard.Client;
+using Quillmark.Server.Configuration;
+using Quillmark.Server.Hosting;
+
+namespace Services.Bench;
+
+/// <summary>
+/// The server in a child process, one healthy client session calling in a loop, and around it the floods an
+/// attacker can send over loopback: peers that never read their replies, peers that flood and read, connections
+/// holding half a frame. Per phase: the server's peak memory, the healthy session's p50/p99 and reply count, the
+/// flood's replies per second and the bytes the server wrote to its log. Everything is bounded: phases are timed,
+/// peer counts fixed, and the child is killed if it grows past <see cref="MemoryCeiling"/>.
+/// </summary>
+public static class AbuseDriver
+{
+    private const long MemoryCeiling = 3L * 1024 * 1024 * 1024;
+
+    public static async Task RunAsync(int abusers, TimeSpan phase, string phases)
+    {
+        await using var child = await AbuseChild.StartAsync();
+        Console.WriteLine($"server pid {child.Pid}, {abusers} abusive sessions, {phase.TotalSeconds:F0} s phases");
+        using var healthy = await BenchSession.OpenAsync(child.DirectoryBaseAddress, "healthy");
+        await healthy.Leaderboards.SubmitScore(new ScoreEntry { LeaderboardShortCode = BenchBackend.Board, Value = 1 });
+        var wellBehaved = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => BenchSession.OpenAsync(child.DirectoryBaseAddress, "polite" + i)));
+        await Task.WhenAll(wellBehaved.Select(s => s.Leaderboards.SubmitScore(new ScoreEntry { LeaderboardShortCode = BenchBackend.Board, Value = 2 })));
+
+        bool Runs(string key) => phases == "all" || phases.Split(',').Contains(key);
+        try
+        {
+            await PhaseAsync(child, healthy, "quiet (healthy session alone)", phase, _ => Task.CompletedTask);
+            if (Runs("polite"))
+            {
+            await PhaseAsync(child, healthy, "20 well-behaved sessions flat out (their replies/s)", phase, async stop =>
+            {
+                long calls = 0;
+                await Task.WhenAll(wellBehaved.Select(async s =>
+                {
+                    while (!stop.IsCancellationRequested)
+                    {
+                        await s.Leaderboards.GetMyScore(BenchBackend.Board);
+                        Interlocked.Increment(ref calls);
+                    }
+                }));
+                Console.WriteLine($"    well-behaved: {calls / phase.TotalSeconds:N0} replies/s");
+            });
+            }
+
+            if (Runs("never-read"))
+            {
+            await PhaseAsync(child, healthy, $"{abusers} sessions send calls and never read", phase, stop => PeersAsync(child, "never-read", abusers, phase));
+            await PhaseAsync(child, healthy, "after the never-reading sessions closed", phase, _ => Task.CompletedTask);
+            }
+
+            if (Runs("flood"))
+            {
+            await PhaseAsync(child, healthy, $"{abusers} sessions flood unknown methods and read the replies", phase, stop => PeersAsync(child, "flood", abusers, phase));
+            }
+
+            if (Runs("partial"))
+            {
+            await PhaseAsync(child, healthy, "300 connections hold a frame just under 1 MiB, then close", phase, stop => PeersAsync(child, "partial", 300, phase));
+            await PhaseAsync(child, healthy, "after the half-frame connections closed", phase, _ => Task.CompletedTask);
+            }
+        }
+        finally
+        {
+            foreach (var session in wellBehaved)
+            {
+                session.Dispose();
+            }
+        }
+    }
+
+    /// <summary>
+    /// The abusive peers run in a process of their own, so their work competes with the server for the machine as a
+    /// remote attacker's would not, but never with the healthy session's own thread pool.
+    /// </summary>
+    private static async Task PeersAsync(AbuseChild child, string kind, int count, TimeSpan phase)
+    {
+        using var process = Process.Start(new ProcessStartInfo(Environment.ProcessPath!, ["abuse-peers", child.TcpEndpoint.Port.ToString(CultureInfo.InvariantCulture), kind, count.ToString(CultureInfo.InvariantCulture), phase.TotalSeconds.ToString(CultureInfo.InvariantCulture)])
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        }) ?? throw new InvalidOperationException("The peers' process did not start");
+        var output = await process.StandardOutput.ReadToEndAsync();
+        await process.WaitForExitAsync().WaitAsync(phase + TimeSpan.FromSeconds(60));
+        foreach (var line in output.Split('\n').Where(l => l.StartsWith("    ", StringComparison.Ordinal)))
+        {
+            Console.WriteLine(line);
+        }
+    }
+
+    /// <summary>The peers' side: opens the connections, abuses the server for the phase, prints what it got back.</summary>
+    public static async Task PeersAsync(int port, string kind, int count, TimeSpan phase)
+    {
+        var endpoint = new IPEndPoint(IPAddress.Loopback, port);
+        using var stop = new CancellationTokenSource(phase);
+        var peers = new List<AbusivePeer>();
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                peers.Add(await AbusivePeer.ConnectAsync(endpoint, handshake: true));
+            }
+        }
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or EndOfStreamException)
+        {
+            Console.WriteLine($"    peers: {peers.Count} of {count} connections opened ({e.GetType().Name})");
+        }
+
+        switch (kind)
+        {
+            case "never-read":
+            {
+                var batch = AbusivePeer.UnknownCalls(256);
+                await Task.WhenAll(peers.Select(p => p.FloodAsync(batch, stop.Token)));
+                break;
+            }
+
+            case "flood":
+            {
+                var batch = AbusivePeer.UnknownCalls(64);
+                await Task.WhenAll(peers.Select(p => Task.WhenAll(p.FloodAsync(batch, stop.Token), p.DrainAsync(stop.Token))));
+                Console.WriteLine($"    flood: {peers.Sum(p => Interlocked.Read(ref p.RepliesRead)) / phase.TotalSeconds:N0} replies/s to the flooders");
+                break;
+            }
+
+            case "partial":
+            {
+                const int Length = 1024 * 1024 - 16;
+                var partial = new byte[5 + Length - 1];
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(partial.AsSpan(1), Length);
+                await Task.WhenAll(peers.Select(p => p.SendAsync(partial)));
+                await Task.Delay(phase / 2, CancellationToken.None);
+                break;
+            }
+        }
+
+        foreach (var peer in peers)
+        {
+            peer.Dispose();
+        }
+    }
+
+    private static async Task PhaseAsync(AbuseChild child, BenchSession healthy, string name, TimeSpan phase, Func<CancellationToken, Task> abuse)
+    {
+        using var stop = new CancellationTokenSource(phase);
+        var logBefore = child.LogBytes;
+        var sampler = child.SampleMemoryAsync(stop.Token);
+        var abusing = Task.Run(() => abuse(stop.Token));
+        var latencies = new List<double>();
+        var timeouts = 0;
+        while (!stop.IsCancellationRequested && !child.Killed)
+        {
+            var started = Stopwatch.GetTimestamp();
+            try
+            {
+                var result = await healthy.Leaderboards.GetMyScore(BenchBackend.Board).WaitAsync(TimeSpan.FromSeconds(40));
+                if (!result.IsSuccessful)
+                {
+                    timeouts++;
+                    continue;
+                }
+            }
+            catch (TimeoutException)
+            {
+                timeouts++;
+                continue;
+            }
+
+            latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+
+        await abusing.WaitAsync(TimeSpan.FromSeconds(60));
+        var (peak, last) = await sampler;
+        latencies.Sort();
+        double At(double p) => latencies.Count == 0 ? double.NaN : latencies[Math.Min(latencies.Count - 1, (int)(p * latencies.Count))];
+        Console.WriteLine($"{name}:");
+        Console.WriteLine($"    server memory peak {peak / 1048576.0:F0} MiB, at the end {last / 1048576.0:F0} MiB; log {(child.LogBytes - logBefore) / 1048576.0:F1} MiB{(child.Killed ? "; KILLED over the ceiling" : string.Empty)}");
+        Console.WriteLine($"    healthy: {latencies.Count} replies ({latencies.Count / phase.TotalSeconds:N0}/s), p50 {At(0.50):F2} ms, p99 {At(0.99):F2} ms, max {(latencies.Count == 0 ? double.NaN : latencies[^1]):F1} ms, failed {timeouts}");
+        if (child.Killed)
+        {
+            throw new InvalidOperationException("The server grew past the memory ceiling and was stopped");
+        }
+    }
+
+    /// <summary>The child's side: the server with console logging as the server program has it, its address on the first line.</summary>
+    public static async Task ServeAsync()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "orbitrek-abuse-bench", Guid.NewGuid().ToString("N"));
+        System.IO.Directory.CreateDirectory(folder);
+        using var loggerFactory = LoggerFactory.Create(logging => logging
+            .AddSimpleConsole(console => console.SingleLine = true)
+            .SetMinimumLevel(LogLevel.Information)
+            .AddFilter("Microsoft.AspNetCore", LogLevel.Warning));
+        var configuration = new ServerConfiguration { BaseDirectory = folder };
+        configuration.Http.Port = 0;
+        configuration.Tcp.Port = 0;
+        configuration.Security.Pbkdf2Iterations = 1000;
+        // Every peer comes from loopback; the 300 half-frame connections are about buffers, not the address cap.
+        configuration.Limits.MaxConnectionsPerAddress = 1024;
+        configuration.Applications = [new ApplicationOptions { AppKey = BenchBackend.AppKey, Environments = [new EnvironmentOptions { Name = BenchBackend.Environment }] }];
+        configuration.Seeds.Leaderboards.Add(new LeaderboardSeed { ShortCode = BenchBackend.Board, Name = BenchBackend.Board });
+        await using (var host = await BackendHost.StartAsync(configuration, new BackendServicesOptions { LoggerFactory = loggerFactory }))
+        {
+            Console.Out.WriteLine($"ready {host.DirectoryServer.DirectoryBaseAddress.ToString().TrimEnd('/')} {host.SessionServer.LocalEndpoint.Port}");
+            Console.Out.Flush();
+            while (await Console.In.ReadLineAsync() is not null)
+            {
+            }
+        }
+
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        System.IO.Directory.Delete(folder, recursive: true);
+    }
+
+    private sealed class AbuseChild : IAsyncDisposable
+    {
+        private readonly Process _process;
+        private readonly Task _reader;
+        private long _logBytes;
+
+        private AbuseChild(Process process, string directory, int port)
+        {
+            _process = process;
+            DirectoryBaseAddress = directory;
+            TcpEndpoint = new IPEndPoint(IPAddress.Loopback, port);
+            _reader = Task.Run(CountLogAsync);
+        }
+
+        public string DirectoryBaseAddress { get; }
+
+        public IPEndPoint TcpEndpoint { get; }
+
+        public int Pid => _process.Id;
+
+        public long LogBytes => Interlocked.Read(ref _logBytes);
+
+        public bool Killed { get; private set; }
+
+        public static async Task<AbuseChild> StartAsync()
+        {
+            if (Environment.ProcessPath!.EndsWith("dotnet", StringComparison.Ordinal))
+            {
+                throw new InvalidOperationException("Run the built Services.Bench executable, not through 'dotnet'");
+            }
+
+            var process = Process.Start(new ProcessStartInfo(Environment.ProcessPath!, ["abuse-serve"])
+            {
+                RedirectStandardInput = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            }) ?? throw new InvalidOperationException("The server process did not start");
+            string? line;
+            while ((line = await process.StandardOutput.ReadLineAsync()) is not null && !line.StartsWith("ready ", StringComparison.Ordinal))
+            {
+            }
+
+            var parts = line?.Split(' ') ?? throw new InvalidOperationException("The server process ended before it was ready");
+            return new AbuseChild(process, parts[1], int.Parse(parts[2], CultureInfo.InvariantCulture));
+        }
+
+        /// <summary>Resident memory sampled every 20 ms until stopped: the peak and the last sample.</summary>
+        public async Task<(long Peak, long Last)> SampleMemoryAsync(CancellationToken stop)
+        {
+            long peak = 0, last = 0;
+            while (!stop.IsCancellationRequested)
+            {
+                last = Resident();
+                peak = Math.Max(peak, last);
+                if (last > MemoryCeiling && !Killed)
+                {
+                    Killed = true;
+                    _process.Kill();
+                    break;
+                }
+
+                await Task.Delay(20, CancellationToken.None);
+            }
+
+            return (peak, last);
+        }
+
+        private long Resident()
+        {
+            foreach (var line in File.ReadLines($"/proc/{_process.Id}/status"))
+            {
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                {
+                    return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+                }
+            }
+
+            return 0;
+        }
+
+        private async Task CountLogAsync()
+        {
+            var buffer = new char[64 * 1024];
+            int n;
+            while ((n = await _process.StandardOutput.ReadAsync(buffer).ConfigureAwait(false)) > 0)
+            {
+                Interlocked.Add(ref _logBytes, n);
+            }
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            if (!Killed)
+            {
+                _process.StandardInput.Close();
+                await _process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            }
+
+            await _reader;
+            _process.Dispose();
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace Orbitrek.Game.Frontend.Ads;
+
+public enum AdType
+{
+    Banner = 0,
+    Interstitial = 1,
+    Rewarded = 2,
+}

@@ -1,0 +1,35 @@
+using System.Globalization;
+using Orbitrek.Engine;
+using Orbitrek.Game.Gameplay;
+
+namespace Orbitrek.Game.Frontend;
+
+/// <summary>Tells on the events panel when a used daily challenge opens again.</summary>
+public sealed class DailyCountdown : Component
+{
+    public Text? label;
+
+    protected override void Update()
+    {
+        if (label is null) return;
+        TimeProvider clock = Host.GetService<TimeProvider>() ?? TimeProvider.System;
+        string text = "";
+        if (SettingsStore.GetInt(Identifiers.dailyAvailable, 1) == 0
+            && long.TryParse(SettingsStore.GetString(Identifiers.dailyTimer, ""), NumberStyles.None, CultureInfo.InvariantCulture, out long opensAt))
+        {
+            long left = opensAt - clock.GetUtcNow().UtcTicks;
+            if (left > 0)
+            {
+                var wait = TimeSpan.FromTicks(left);
+                text = "Next challenge in " + ((int)wait.TotalHours).ToString(CultureInfo.InvariantCulture) + " h "
+                    + wait.Minutes.ToString("00", CultureInfo.InvariantCulture) + " min";
+            }
+        }
+        else
+        {
+            text = "Today's challenge is open";
+        }
+
+        if (!ReferenceEquals(label.Value, text) && label.Value != text) label.Value = text;
+    }
+}

@@ -1,0 +1,33 @@
+using Orbitrek.Engine;
+using Orbitrek.Platform.Ads;
+using Orbitrek.Platform.Notifications;
+using Orbitrek.Platform.Purchases;
+
+namespace Orbitrek.Game.Frontend;
+
+/// <summary>
+/// The desktop services that stand in for the phone SDKs, one set per launch, registered on the host
+/// so the cross-scene managers find them. Their callbacks arrive on pool threads; the managers bring
+/// them back to the main thread through the host's <see cref="GameHost.MainThread"/>.
+/// </summary>
+public sealed class PlatformServices : IDisposable
+{
+    public PlatformServices(AdService ads, TestStore store, LocalNotificationCenter notifications)
+    {
+        Ads = ads ?? throw new ArgumentNullException(nameof(ads));
+        Store = store ?? throw new ArgumentNullException(nameof(store));
+        Notifications = notifications ?? throw new ArgumentNullException(nameof(notifications));
+    }
+
+    public AdService Ads { get; }
+    public TestStore Store { get; }
+    public LocalNotificationCenter Notifications { get; }
+
+    public static PlatformServices? Of(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.GetService<PlatformServices>();
+    }
+
+    public void Dispose() => Notifications.Dispose();
+}

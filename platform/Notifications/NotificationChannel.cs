@@ -1,0 +1,3 @@
+namespace Orbitrek.Platform.Notifications;
+
+public sealed record NotificationChannel(string Id, string Name, string Description, NotificationImportance Importance);

@@ -1,0 +1,7 @@
+namespace Orbitrek.Platform.Purchases;
+
+public enum InitializationFailureReason
+{
+    PurchasingUnavailable = 0,
+    NoProductsAvailable = 1,
+}

@@ -1,0 +1,20 @@
+namespace Quillmark.Server.Configuration;
+
+/// <summary>What one peer may hold of the server at a time, so that no peer can take memory, connections or the executor from the others.</summary>
+public sealed class LimitOptions
+{
+    /// <summary>Open connections of this server, established or still handshaking.</summary>
+    public int MaxConnections { get; set; } = 10_000;
+
+    /// <summary>Open connections from one remote address.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 256;
+
+    /// <summary>A connection that has not completed its handshake by then is closed.</summary>
+    public int HandshakeTimeoutMs { get; set; } = 5000;
+
+    /// <summary>Calls of one session being served at once; while they are, its socket is not read.</summary>
+    public int MaxCallsInFlightPerSession { get; set; } = 32;
+
+    /// <summary>Reply bytes one session may have waiting to be written; a session over it is closed.</summary>
+    public int WriteBudgetBytesPerSession { get; set; } = 4 * 1024 * 1024;
+}

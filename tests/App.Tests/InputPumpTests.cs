@@ -1,0 +1,80 @@
+using System.Numerics;
+using Orbitrek.Engine;
+using Orbitrek.Engine.Raylib;
+using Orbitrek.Game.Gameplay;
+using Orbitrek.Game.Gameplay.Level;
+using Orbitrek.Game.Gameplay.Managers;
+using Orbitrek.Game.Scenes;
+using Raylib_cs;
+
+namespace Orbitrek.App.Tests;
+
+/// <summary>The window's input pump on a real game scene: raw window events in, jumps out.</summary>
+[Collection(InProcessGame.Collection)]
+public sealed class InputPumpTests
+{
+    private const float Frame = 0.02f;
+    private static readonly CanvasLetterbox Box = CanvasLetterbox.Fit(720f, 1280f);
+
+    public static TheoryData<string> Presses() => new() { "A", "Left", "LeftShift", "mouse" };
+
+    [Theory]
+    [MemberData(nameof(Presses))]
+    public void A_press_and_release_between_two_frames_yields_one_jump(string press)
+    {
+        using GameHost host = StartCampaign();
+        var pump = new RaylibInputPump(host.Input);
+        // A point on the left half, in window pixels of a window twice the canvas size.
+        var window = new Vector2(120f, 1000f);
+        if (press == "mouse")
+        {
+            pump.MouseMoved(window, Box);
+            pump.MouseButton(true, window, Box);
+            pump.MouseButton(false, window, Box);
+        }
+        else
+        {
+            KeyboardKey key = Enum.Parse<KeyboardKey>(press);
+            pump.KeyPressed(key);
+            pump.KeyReleased(key);
+        }
+
+        host.Step(1, Frame);
+        Assert.Equal(1, host.Settings.GetInt(Identifiers.totalJumpsLeft));
+        Assert.Equal(0, host.Settings.GetInt(Identifiers.totalJumpsRight));
+        host.Step(1, Frame);
+        Assert.Equal(1, host.Settings.GetInt(Identifiers.totalJumpsLeft));
+    }
+
+    [Fact]
+    public void A_key_pressed_again_before_its_release_was_read_counts_twice_and_is_let_go_once()
+    {
+        using GameHost host = StartCampaign();
+        var pump = new RaylibInputPump(host.Input);
+        pump.KeyPressed(KeyboardKey.L);
+        pump.KeyPressed(KeyboardKey.L);
+        host.Step(1, Frame);
+        Assert.Equal(new[] { new KeyInput(Key.RightRunner, true), new KeyInput(Key.RightRunner, false), new KeyInput(Key.RightRunner, true) },
+            host.Input.KeyEvents);
+        Assert.True(host.Input.GetKey(Key.RightRunner));
+        pump.ReleaseAll();
+        host.Step(1, Frame);
+        Assert.False(host.Input.GetKey(Key.RightRunner));
+        Assert.Equal(1, host.Settings.GetInt(Identifiers.totalJumpsRight));
+    }
+
+    private static GameHost StartCampaign()
+    {
+        SceneManagers.Clear();
+        var host = new GameHost(new GameHostOptions { Log = new RecordingLog(), ThrowOnComponentException = true });
+        host.Device.ReachabilityProbe = () => NetworkReachability.NotReachable;
+        host.AddService(new Game.Gameplay.Replay.RunSeed(7));
+        host.RegisterScene(1, "Menu", h => h.CreateObject("Menu"));
+        host.RegisterScene(GameSceneBuilder.SceneIndex, new GameSceneBuilder(LevelContent.LoadDefault()));
+        GameModeChoice.Store(host.Settings, Identifiers.campaignMode, 1, 1);
+        host.LoadScene(GameSceneBuilder.SceneIndex);
+        // Past the countdown and the first landing on the wall.
+        host.Step((int)(6.3f / Frame), Frame);
+        return host;
+    }
+}
