@@ -21,7 +21,12 @@ internal sealed class PostgresApplicationStore(PostgresDatabase database) : IApp
     public Task<ApplicationEnvironment?> FindEnvironmentAsync(string appKey, string environment) =>
         database.ReadAsync(async connection =>
         {
-            await using var command = connection.Command("SELECT app_key, environment, address FROM applications WHERE app_key = @key AND environment = @environment;")
+            await using var command = connection.Command("""
+                    SELECT app_key, environment, address FROM applications
+                    WHERE lower(app_key) = lower(@key) AND lower(environment) = lower(@environment)
+                    ORDER BY app_key = @key AND environment = @environment DESC
+                    LIMIT 1;
+                    """)
                 .With("@key", appKey)
                 .With("@environment", environment);
             await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);

@@ -91,6 +91,7 @@ public abstract class DocumentAndSeedTests(BackendKind kind) : IAsyncLifetime
         Assert.Equal(10, (await services.Achievements.ListAsync("u1", 0, 100, Achievements.AchievementStatusFilter.All)).TotalCount);
         Assert.Equal(Achievements.AchievementStatus.Unlocked, (await services.Achievements.GetAsync("u1", "tryhard")).State);
         Assert.Equal("127.0.0.1:7070", await services.Directory.FindAddressAsync("orbitrek", "development"));
+        Assert.Equal("127.0.0.1:7070", await services.Directory.FindAddressAsync("ORBITREK", "Development"));
         Assert.Equal(1, (await services.Documents.GetAsync("core", "version")).Version);
     }
 
