@@ -23,6 +23,10 @@ public sealed class CommandLine
           --certificate-password-variable NAME
                                             environment variable holding the certificate password
           --pbkdf2-iterations N             password hashing iterations for new hashes
+          --postgres CONNECTION             store everything in this PostgreSQL database instead of SQLite
+                                            (Npgsql connection string; give the password through PGPASSWORD)
+          --redis CONFIGURATION             keep rankings in this Redis ("host:port"), shared with other nodes
+          --node-id NAME                    this node's name in the node list
           -h, --help                        show this text
         """;
 
@@ -47,6 +51,12 @@ public sealed class CommandLine
     public string? CertificatePasswordVariable { get; private set; }
 
     public int? Pbkdf2Iterations { get; private set; }
+
+    public string? PostgresConnectionString { get; private set; }
+
+    public string? RedisConfiguration { get; private set; }
+
+    public string? NodeId { get; private set; }
 
     public IReadOnlyList<string> Arguments { get; private init; } = Array.Empty<string>();
 
@@ -107,6 +117,15 @@ public sealed class CommandLine
                 case "--pbkdf2-iterations":
                     result.Pbkdf2Iterations = Number(args, ref i, SecurityOptions.MinimumIterations, int.MaxValue);
                     break;
+                case "--postgres":
+                    result.PostgresConnectionString = Value(args, ref i);
+                    break;
+                case "--redis":
+                    result.RedisConfiguration = Value(args, ref i);
+                    break;
+                case "--node-id":
+                    result.NodeId = Value(args, ref i);
+                    break;
                 default:
                     throw new CommandLineException($"Unknown option '{arg}'. Use --help to list the options.");
             }
@@ -164,6 +183,9 @@ public sealed class CommandLine
         CertificatePath = CertificatePath,
         CertificatePasswordVariable = CertificatePasswordVariable,
         Pbkdf2Iterations = Pbkdf2Iterations,
+        PostgresConnectionString = PostgresConnectionString,
+        RedisConfiguration = RedisConfiguration,
+        NodeId = NodeId,
     };
 
     private static string Value(IReadOnlyList<string> args, ref int i)

@@ -82,6 +82,19 @@ public static class ServerConfigurationLoader
 
         configuration.Http.CertificatePasswordVariable = commandLine.CertificatePasswordVariable ?? configuration.Http.CertificatePasswordVariable;
         configuration.Security.Pbkdf2Iterations = commandLine.Pbkdf2Iterations ?? configuration.Security.Pbkdf2Iterations;
+        if (commandLine.PostgresConnectionString is not null)
+        {
+            configuration.Storage.Provider = StorageOptions.Postgres;
+            configuration.Storage.ConnectionString = commandLine.PostgresConnectionString;
+        }
+
+        if (commandLine.RedisConfiguration is not null)
+        {
+            configuration.Ranking.Provider = RankingOptions.Redis;
+            configuration.Ranking.RedisConfiguration = commandLine.RedisConfiguration;
+        }
+
+        configuration.Cluster.NodeId = commandLine.NodeId ?? configuration.Cluster.NodeId;
     }
 
     public static void Validate(ServerConfiguration configuration)
