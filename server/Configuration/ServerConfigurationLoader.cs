@@ -215,6 +215,12 @@ public static class ServerConfigurationLoader
                     throw new ConfigurationException("Setting 'ranking.provider' 'redis' needs 'storage.provider' 'postgres'.");
                 }
 
+                if (string.IsNullOrEmpty(configuration.Tcp.AdvertisedAddress) && configuration.Tcp.Host is "0.0.0.0" or "::" or "*" or "any")
+                {
+                    // Other nodes' directories hand this address out; "every address" is no address for a player.
+                    throw new ConfigurationException("Setting 'tcp.advertisedAddress' must name this node's host:port when 'tcp.host' listens on every address.");
+                }
+
                 break;
             default:
                 throw new ConfigurationException($"Setting 'ranking.provider' must be '{RankingOptions.Memory}' or '{RankingOptions.Redis}', got '{configuration.Ranking.Provider}'.");

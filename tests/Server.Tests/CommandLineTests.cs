@@ -66,6 +66,7 @@ public sealed class CommandLineTests
     [InlineData("""{ "ranking": { "provider": "redis", "redisConfiguration": "cache:6379" } }""")]
     [InlineData("""{ "storage": { "provider": "postgres", "connectionString": "Host=db" }, "ranking": { "provider": "redis" } }""")]
     [InlineData("""{ "cluster": { "heartbeatIntervalMs": 5000, "nodeTimeoutMs": 1000 } }""")]
+    [InlineData("""{ "tcp": { "host": "0.0.0.0" }, "storage": { "provider": "postgres", "connectionString": "Host=db" }, "ranking": { "provider": "redis", "redisConfiguration": "cache:6379" } }""")]
     public void Broken_configuration_is_refused_with_a_message(string json)
     {
         var error = Assert.Throws<ConfigurationException>(() => ServerConfigurationLoader.Validate(ServerConfigurationLoader.Parse(json)));
