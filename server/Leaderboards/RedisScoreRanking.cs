@@ -27,29 +27,46 @@ public sealed class RedisScoreRanking : IScoreRanking
     public const string RankingUnavailable = "Leaderboard ranking is not available right now";
 
     private const int RebuildBatch = 2000;
+
+    /// <summary>Pages within this many places from the top are kept between the writes that change them (the scripts say 1000 too).</summary>
+    private const int TopWatch = LeaderboardService.MaxPerPage;
     private static readonly TimeSpan RebuildLease = TimeSpan.FromMinutes(2);
     private static readonly TimeSpan ReadyWait = TimeSpan.FromSeconds(20);
 
-    // KEYS: rank, entries. ARGV: triples of user id, 16-digit number, order score, entry text.
+    // KEYS: rank, entries, top. ARGV: a fresh token, then quadruples of user id, 16-digit number, order score, entry
+    // text. Returns {applied, rank of the first user's entry}. A write that moves anything within the first
+    // TopWatch places stores the token in "top", which is how nodes know their kept copy of the top page is stale.
     private const string UpsertScript = """
-        local applied = 0
-        for i = 1, #ARGV, 4 do
+        local applied, touched = 0, false
+        for i = 2, #ARGV, 4 do
           local user, number = ARGV[i], ARGV[i + 1]
           local old = redis.call('HGET', KEYS[2], user)
           if (not old) or string.sub(old, 1, 16) < number then
-            if old then redis.call('ZREM', KEYS[1], string.sub(old, 1, 16) .. user) end
+            if old then
+              local member = string.sub(old, 1, 16) .. user
+              local position = redis.call('ZRANK', KEYS[1], member)
+              if position and position < 1000 then touched = true end
+              redis.call('ZREM', KEYS[1], member)
+            end
             redis.call('ZADD', KEYS[1], ARGV[i + 2], number .. user)
             redis.call('HSET', KEYS[2], user, number .. ARGV[i + 3])
+            if not touched and redis.call('ZRANK', KEYS[1], number .. user) < 1000 then touched = true end
             applied = applied + 1
           end
         end
-        return applied
+        if touched then redis.call('SET', KEYS[3], ARGV[1]) end
+        local first = redis.call('HGET', KEYS[2], ARGV[2])
+        local position = first and redis.call('ZRANK', KEYS[1], string.sub(first, 1, 16) .. ARGV[2])
+        return { applied, position and (position + 1) or 0 }
         """;
 
-    // KEYS: rank, entries, ready. ARGV: start, stop. Returns false when not ready, else {count, entries...}.
+    // KEYS: rank, entries, ready, top. ARGV: start, stop, the top token of the caller's kept page (or "").
+    // Returns false when not ready; {count, token} when the kept page is still right; else {count, token, entries...}.
     private const string PageScript = """
         if redis.call('EXISTS', KEYS[3]) == 0 then return false end
-        local result = { redis.call('ZCARD', KEYS[1]) }
+        local token = redis.call('GET', KEYS[4]) or ''
+        local result = { redis.call('ZCARD', KEYS[1]), token }
+        if ARGV[3] ~= '' and token == ARGV[3] then return result end
         local members = redis.call('ZRANGE', KEYS[1], ARGV[1], ARGV[2])
         for i = 1, #members do
           result[#result + 1] = redis.call('HGET', KEYS[2], string.sub(members[i], 17))
@@ -99,6 +116,7 @@ public sealed class RedisScoreRanking : IScoreRanking
     private readonly ILogger _logger;
     private readonly bool _ownsConnection;
     private readonly ConcurrentDictionary<(string ShortCode, int Version, string UserId), byte> _unranked = new();
+    private readonly ConcurrentDictionary<(string ShortCode, int Version), KeptPage> _topPages = new();
 
     public RedisScoreRanking(ILeaderboardStore store, IConnectionMultiplexer redis, string keyPrefix, ILogger logger, bool ownsConnection = false)
     {
@@ -157,37 +175,53 @@ public sealed class RedisScoreRanking : IScoreRanking
             throw new ServiceException(ScoreWriteQueue.StoreFailed);
         }
 
-        var keys = Keys.For(_prefix, definition.ShortCode, version);
-        if (outcome.Changed)
+        if (!outcome.Changed)
         {
-            try
-            {
-                await UpsertAsync(keys, definition.RankingType, [outcome.Score]).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is RedisException or TimeoutException)
-            {
-                // Durable but not ranked: remembered here and put into the set once Redis answers again.
-                _unranked.TryAdd((definition.ShortCode, version, userId), 0);
-                _logger.LogError(e, "Stored a score of {ShortCode} but could not rank it", definition.ShortCode);
-                throw new ServiceException(RankFailed);
-            }
+            return await FindAsync(definition, version, userId).ConfigureAwait(false) ?? outcome.Score;
         }
 
-        return await FindAsync(definition, version, userId).ConfigureAwait(false) ?? outcome.Score;
+        try
+        {
+            var (_, rank) = await UpsertAsync(Keys.For(_prefix, definition.ShortCode, version), definition.RankingType, [outcome.Score]).ConfigureAwait(false);
+            return outcome.Score with { Rank = rank };
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            // Durable but not ranked: remembered here and put into the set once Redis answers again.
+            _unranked.TryAdd((definition.ShortCode, version, userId), 0);
+            _logger.LogError(e, "Stored a score of {ShortCode} but could not rank it", definition.ShortCode);
+            throw new ServiceException(RankFailed);
+        }
     }
 
     public async Task<RecordPage<StoredScore>> PageAsync(LeaderboardDefinition definition, int version, int start, int count)
     {
         ArgumentNullException.ThrowIfNull(definition);
         var keys = Keys.For(_prefix, definition.ShortCode, version);
-        var result = await ReadyAsync(definition, version, keys, () => Redis.ScriptEvaluateAsync(PageScript, [keys.Rank, keys.Entries, keys.Ready], [start, (long)start + count - 1])).ConfigureAwait(false);
-        var items = new StoredScore[result.Length - 1];
-        for (var i = 1; i < result.Length; i++)
+        // Every player asks for the top page and few scores reach it: it is kept here until a write changes it.
+        var keepable = start == 0 && count <= TopWatch;
+        var kept = keepable && _topPages.TryGetValue((definition.ShortCode, version), out var page) && page.Count == count ? page : null;
+        var result = await ReadyAsync(definition, version, keys, () => Redis.ScriptEvaluateAsync(
+            PageScript, [keys.Rank, keys.Entries, keys.Ready, keys.Top], [start, (long)start + count - 1, kept?.Token ?? ""])).ConfigureAwait(false);
+        var total = (int)result[0];
+        var token = (string)result[1]!;
+        if (kept is not null && result.Length == 2)
         {
-            items[i - 1] = Decode(definition, version, (string)result[i]!, start + i);
+            return new RecordPage<StoredScore>(kept.Items, total);
         }
 
-        return new RecordPage<StoredScore>(items, (int)result[0]);
+        var items = new StoredScore[result.Length - 2];
+        for (var i = 2; i < result.Length; i++)
+        {
+            items[i - 2] = Decode(definition, version, (string)result[i]!, start + i - 1);
+        }
+
+        if (keepable && token.Length > 0)
+        {
+            _topPages[(definition.ShortCode, version)] = new KeptPage(token, count, items);
+        }
+
+        return new RecordPage<StoredScore>(items, total);
     }
 
     public async Task<StoredScore?> FindAsync(LeaderboardDefinition definition, int version, string userId)
@@ -252,7 +286,7 @@ public sealed class RedisScoreRanking : IScoreRanking
                 var stored = await _store.FindScoreAsync(key.ShortCode, key.Version, key.UserId).ConfigureAwait(false);
                 if (stored is not null)
                 {
-                    await UpsertAsync(Keys.For(_prefix, key.ShortCode, key.Version), definition.RankingType, [stored]).ConfigureAwait(false);
+                    _ = await UpsertAsync(Keys.For(_prefix, key.ShortCode, key.Version), definition.RankingType, [stored]).ConfigureAwait(false);
                 }
 
                 _unranked.TryRemove(key, out _);
@@ -364,24 +398,27 @@ public sealed class RedisScoreRanking : IScoreRanking
                 return merged;
             }
 
-            merged += await UpsertAsync(keys, definition.RankingType, batch).ConfigureAwait(false);
+            merged += (await UpsertAsync(keys, definition.RankingType, batch).ConfigureAwait(false)).Applied;
             after = batch[^1].Sequence;
         }
     }
 
-    private async Task<int> UpsertAsync(Keys keys, LeaderboardRanking ranking, IReadOnlyList<StoredScore> scores)
+    /// <summary>Puts the scores into the set where they are newer than what it holds; returns how many were, and the first one's rank.</summary>
+    private async Task<(int Applied, int FirstRank)> UpsertAsync(Keys keys, LeaderboardRanking ranking, IReadOnlyList<StoredScore> scores)
     {
-        var values = new RedisValue[scores.Count * 4];
+        var values = new RedisValue[1 + scores.Count * 4];
+        values[0] = Guid.NewGuid().ToString("N");
         for (var i = 0; i < scores.Count; i++)
         {
             var score = scores[i];
-            values[i * 4] = score.UserId;
-            values[i * 4 + 1] = Number(score.Sequence);
-            values[i * 4 + 2] = ranking == LeaderboardRanking.HighestToLowest ? -score.Value : score.Value;
-            values[i * 4 + 3] = JsonSerializer.Serialize(new RankedEntry(score.ScoreId, score.UserId, score.UserName, score.Value, score.DateInserted.ToUnixTimeMilliseconds(), score.Data));
+            values[1 + i * 4] = score.UserId;
+            values[2 + i * 4] = Number(score.Sequence);
+            values[3 + i * 4] = ranking == LeaderboardRanking.HighestToLowest ? -score.Value : score.Value;
+            values[4 + i * 4] = JsonSerializer.Serialize(new RankedEntry(score.ScoreId, score.UserId, score.UserName, score.Value, score.DateInserted.ToUnixTimeMilliseconds(), score.Data));
         }
 
-        return (int)await Redis.ScriptEvaluateAsync(UpsertScript, [keys.Rank, keys.Entries], values).ConfigureAwait(false);
+        var result = (RedisResult[])(await Redis.ScriptEvaluateAsync(UpsertScript, [keys.Rank, keys.Entries, keys.Top], values).ConfigureAwait(false))!;
+        return ((int)result[0], (int)result[1]);
     }
 
     private static string Number(long sequence) => sequence.ToString("x16", CultureInfo.InvariantCulture);
@@ -395,13 +432,15 @@ public sealed class RedisScoreRanking : IScoreRanking
 
     private sealed record RankedEntry(Guid Id, string User, string? Name, double Value, long At, string? Data);
 
-    private readonly record struct Keys(RedisKey Rank, RedisKey Entries, RedisKey Ready, RedisKey Lock)
+    private sealed record KeptPage(string Token, int Count, StoredScore[] Items);
+
+    private readonly record struct Keys(RedisKey Rank, RedisKey Entries, RedisKey Ready, RedisKey Lock, RedisKey Top)
     {
         public static Keys For(string prefix, string shortCode, int version)
         {
             // One hash tag per set keeps its keys in one slot, as a Redis Cluster needs for the scripts.
             var root = $"{prefix}lb:{{{shortCode}:{version.ToString(CultureInfo.InvariantCulture)}}}:";
-            return new Keys(root + "rank", root + "entries", root + "ready", root + "rebuild");
+            return new Keys(root + "rank", root + "entries", root + "ready", root + "rebuild", root + "top");
         }
     }
 }

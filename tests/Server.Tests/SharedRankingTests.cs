@@ -43,6 +43,32 @@ public sealed class SharedRankingTests : IAsyncLifetime
         Assert.Equal(["b", "a"], (await _otherNode.GetHighScoresAsync(Board, -1, 0, 10)).Items.Select(s => s.UserId));
     }
 
+    [Fact]
+    public async Task A_node_keeping_the_top_page_sees_another_nodes_write_into_it_at_once()
+    {
+        for (var i = 0; i < 1200; i++)
+        {
+            await _backend.Services.Store.Leaderboards.ApplyScoreAsync(Board, 1, $"p{i}", _ => Score($"p{i}", 10_000 - i));
+        }
+
+        await _backend.Redis!.FlushAsync();
+        var first = await Leaderboards.GetHighScoresAsync(Board, -1, 0, 10);
+        Assert.Same(first.Items, (await Leaderboards.GetHighScoresAsync(Board, -1, 0, 10)).Items);
+
+        await _otherNode.SubmitScoreAsync("deep", null, Board, 1, null);
+        var afterDeep = await Leaderboards.GetHighScoresAsync(Board, -1, 0, 10);
+        await _otherNode.SubmitScoreAsync("p5", null, Board, 20_000, null);
+        var afterTop = await Leaderboards.GetHighScoresAsync(Board, -1, 0, 10);
+        await _otherNode.SubmitScoreAsync("p5", null, Board, 9_994.5, null);
+        var afterDrop = await Leaderboards.GetHighScoresAsync(Board, -1, 0, 10);
+
+        Assert.Same(first.Items, afterDeep.Items);
+        Assert.Equal((1200, 1201), (first.TotalCount, afterDeep.TotalCount));
+        Assert.Equal(["p5", "p0", "p1", "p2", "p3", "p4", "p6", "p7", "p8", "p9"], afterTop.Items.Select(s => s.UserId));
+        Assert.Equal(["p0", "p1", "p2", "p3", "p4", "p5", "p6", "p7", "p8", "p9"], afterDrop.Items.Select(s => s.UserId));
+        Assert.Equal(Enumerable.Range(1, 10), afterDrop.Items.Select(s => s.Rank));
+    }
+
     public static TheoryData<string, double[], string[]> TieCases => new()
     {
         // Submitted in order u0, u1, ...: equal values keep submission order, whatever the value's sign or size.
