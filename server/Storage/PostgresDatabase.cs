@@ -42,6 +42,22 @@ public sealed class PostgresDatabase : IDisposable
         }
     }
 
+    /// <summary>Runs statements that commit one by one, never repeated here (the caller decides what is safe to retry).</summary>
+    public async Task<T> RunAsync<T>(Func<NpgsqlConnection, Task<T>> run)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        try
+        {
+            await using var connection = await _source.OpenConnectionAsync().ConfigureAwait(false);
+            return await run(connection).ConfigureAwait(false);
+        }
+        catch (Exception e) when (IsConnectionLost(e))
+        {
+            ForgetConnections(e);
+            throw;
+        }
+    }
+
     /// <summary>Runs <paramref name="write"/> in one transaction; it commits only if the function returns normally.</summary>
     public async Task<T> WriteAsync<T>(Func<NpgsqlConnection, NpgsqlTransaction, Task<T>> write)
     {

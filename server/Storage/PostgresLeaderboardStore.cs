@@ -105,7 +105,7 @@ internal sealed class PostgresLeaderboardStore(PostgresDatabase database) : ILea
             System.Globalization.CultureInfo.InvariantCulture));
 
     public Task<StoredScore?> FindScoreAsync(string shortCode, int version, string userId) =>
-        database.ReadAsync(connection => FindScoreAsync(connection, null, shortCode, version, userId, forUpdate: false));
+        database.ReadAsync(connection => FindScoreAsync(connection, null, shortCode, version, userId));
 
     public Task WriteScoresAsync(IReadOnlyList<StoredScore> scores)
     {
@@ -142,33 +142,38 @@ internal sealed class PostgresLeaderboardStore(PostgresDatabase database) : ILea
     public Task<ScoreChange?> ApplyScoreAsync(string shortCode, int version, string userId, Func<StoredScore?, StoredScore?> change)
     {
         ArgumentNullException.ThrowIfNull(change);
-        return database.WriteAsync<ScoreChange?>(async (connection, transaction) =>
+        // Read, decide, then write only if the entry is still the one read (its submission number is unchanged):
+        // two round trips without a transaction, and a lost race just decides again on the newer entry.
+        return database.RunAsync<ScoreChange?>(async connection =>
         {
-            // The advisory lock covers the first submission too, when there is no row yet to lock.
-            await connection.Command("SELECT pg_advisory_xact_lock(hashtextextended(@code || E'\\n' || @version::text || E'\\n' || @user, 0));", transaction)
-                .With("@code", shortCode)
-                .With("@version", version)
-                .With("@user", userId)
-                .RunAsync().ConfigureAwait(false);
-            var existing = await FindScoreAsync(connection, transaction, shortCode, version, userId, forUpdate: true).ConfigureAwait(false);
-            var next = change(existing);
-            if (next is null)
+            while (true)
             {
-                return existing is null ? null : new ScoreChange(existing, false);
-            }
+                var existing = await FindScoreAsync(connection, null, shortCode, version, userId).ConfigureAwait(false);
+                var next = change(existing);
+                if (next is null)
+                {
+                    return existing is null ? null : new ScoreChange(existing, false);
+                }
 
-            await using var command = connection.Command(
-                """
-                INSERT INTO scores (score_id, short_code, version, user_id, user_name, value, data, inserted_at, sequence)
-                VALUES ($1, $2, $3, $4, $5, $6, $7, $8, nextval('score_sequence'))
-                ON CONFLICT (short_code, version, user_id) DO UPDATE SET
-                    user_name = excluded.user_name, value = excluded.value, data = excluded.data,
-                    inserted_at = excluded.inserted_at, sequence = excluded.sequence
-                RETURNING sequence;
-                """, transaction);
-            AddScoreParameters(command.Parameters, next, sequence: null);
-            var sequence = Convert.ToInt64(await command.ExecuteScalarAsync().ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
-            return new ScoreChange(next with { Sequence = sequence }, true);
+                await using var command = connection.Command(existing is null
+                    ? """
+                      INSERT INTO scores (score_id, short_code, version, user_id, user_name, value, data, inserted_at, sequence)
+                      VALUES ($1, $2, $3, $4, $5, $6, $7, $8, nextval('score_sequence'))
+                      ON CONFLICT (short_code, version, user_id) DO NOTHING
+                      RETURNING sequence;
+                      """
+                    : """
+                      UPDATE scores SET score_id = $1, user_name = $5, value = $6, data = $7, inserted_at = $8, sequence = nextval('score_sequence')
+                      WHERE short_code = $2 AND version = $3 AND user_id = $4 AND sequence = $9
+                      RETURNING sequence;
+                      """);
+                AddScoreParameters(command.Parameters, next, existing?.Sequence);
+                var sequence = await command.ExecuteScalarAsync().ConfigureAwait(false);
+                if (sequence is long number)
+                {
+                    return new ScoreChange(next with { Sequence = number }, true);
+                }
+            }
         });
     }
 
@@ -199,10 +204,10 @@ internal sealed class PostgresLeaderboardStore(PostgresDatabase database) : ILea
         });
     }
 
-    private static async Task<StoredScore?> FindScoreAsync(NpgsqlConnection connection, NpgsqlTransaction? transaction, string shortCode, int version, string userId, bool forUpdate)
+    private static async Task<StoredScore?> FindScoreAsync(NpgsqlConnection connection, NpgsqlTransaction? transaction, string shortCode, int version, string userId)
     {
         await using var command = connection.Command(
-                $"SELECT {ScoreColumns} FROM scores WHERE short_code = @code AND version = @version AND user_id = @user{(forUpdate ? " FOR UPDATE" : "")};", transaction)
+                $"SELECT {ScoreColumns} FROM scores WHERE short_code = @code AND version = @version AND user_id = @user;", transaction)
             .With("@code", shortCode)
             .With("@version", version)
             .With("@user", userId);
