@@ -67,7 +67,7 @@ public static class ClusterDriver
         {
             await Task.WhenAll(open.Select((s, i) => s.Leaderboards.SubmitScore(new ScoreEntry { LeaderboardShortCode = BenchBackend.Board, Value = i })));
             await PhaseAsync(cluster, "SubmitScore", phase, () => LoadDriver.MeasureAsync(open, phase, (s, n) =>
-                s.Leaderboards.SubmitScore(new ScoreEntry { LeaderboardShortCode = BenchBackend.Board, Value = n % 1_000_000 }).ContinueWith(t => t.Result.IsSuccessful, TaskScheduler.Default)));
+                s.Leaderboards.SubmitScore(new ScoreEntry { LeaderboardShortCode = BenchBackend.Board, Value = n % 1_000_000 }).ContinueWith(t => Succeeded(t.Result), TaskScheduler.Default)));
             await PhaseAsync(cluster, "GetHighScores top 100", phase, () => LoadDriver.MeasureAsync(open, phase, (s, _) =>
                 s.Leaderboards.GetHighScores(BenchBackend.Board, 0, 100).ContinueWith(t => t.Result.IsSuccessful && t.Result.Data!.Count == 100, TaskScheduler.Default)));
             var interval = TimeSpan.FromSeconds((double)sessions / PacedCallsPerSecond);
@@ -84,6 +84,16 @@ public static class ClusterDriver
         }
 
         await RedisFloorAsync(redis, sessions);
+    }
+
+    private static bool Succeeded(Quillmark.PluginSDK.OperationResult result)
+    {
+        if (!result.IsSuccessful)
+        {
+            Console.WriteLine("A call failed: " + result.Message);
+        }
+
+        return result.IsSuccessful;
     }
 
     private static async Task PhaseAsync(List<Node> cluster, string name, TimeSpan phase, Func<Task<List<double>>> measure)
@@ -138,7 +148,7 @@ public static class ClusterDriver
             ["http"] = new JsonObject { ["port"] = httpPort },
             ["tcp"] = new JsonObject { ["port"] = tcpPort },
             ["applications"] = new JsonArray(new JsonObject { ["appKey"] = BenchBackend.AppKey, ["environments"] = new JsonArray(new JsonObject { ["name"] = BenchBackend.Environment }) }),
-            ["storage"] = new JsonObject { ["provider"] = "postgres", ["connectionString"] = connectionString + ";Maximum Pool Size=200", ["outboxPath"] = $"node{index}-outbox.log" },
+            ["storage"] = new JsonObject { ["provider"] = "postgres", ["connectionString"] = connectionString, ["outboxPath"] = $"node{index}-outbox.log" },
             ["ranking"] = new JsonObject { ["provider"] = "redis", ["redisConfiguration"] = redis.Configuration, ["keyPrefix"] = KeyPrefix },
             ["cluster"] = new JsonObject { ["nodeId"] = $"node{index}" },
             ["security"] = new JsonObject { ["pbkdf2Iterations"] = 1000 },

@@ -28,6 +28,7 @@ public sealed class ClusterMembership : IAsyncDisposable
     private Task _loop = Task.CompletedTask;
     private bool _registered;
     private bool _failing;
+    private DateTimeOffset? _catchUpSince;
 
     public ClusterMembership(INodeStore nodes, LeaderboardService leaderboards, RedisScoreRanking ranking, AdvertisedEndpoint endpoint, Func<int> load, ClusterOptions options, ILogger logger)
     {
@@ -104,8 +105,17 @@ public sealed class ClusterMembership : IAsyncDisposable
 
             foreach (var dead in await _nodes.RemoveSilentAsync(Liveness).ConfigureAwait(false))
             {
-                await CatchUpAsync(dead.HeartbeatAt - CatchUpMargin).ConfigureAwait(false);
-                _logger.LogWarning("Node {NodeId} at {Address} stopped answering; dropped it and ranked the scores it may have left unranked", dead.NodeId, dead.Address);
+                _logger.LogWarning("Node {NodeId} at {Address} stopped answering; dropped it", dead.NodeId, dead.Address);
+                var since = dead.HeartbeatAt - CatchUpMargin;
+                _catchUpSince = _catchUpSince is { } pending && pending < since ? pending : since;
+            }
+
+            if (_catchUpSince is { } from)
+            {
+                // Kept until it succeeds: the node is off the list already, so no later beat would find it again.
+                await CatchUpAsync(from).ConfigureAwait(false);
+                _catchUpSince = null;
+                _logger.LogInformation("Ranked the scores stored since {Since:u} that a dropped node may have left unranked", from);
             }
 
             await _leaderboards.ReloadDefinitionsAsync().ConfigureAwait(false);

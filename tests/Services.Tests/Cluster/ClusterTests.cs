@@ -81,7 +81,7 @@ public sealed class ClusterTests : IAsyncLifetime
 
         await Task.WhenAll(playing).WaitAsync(TimeSpan.FromSeconds(120));
         // Whichever survivor notices first drops the node and ranks what it may have stored but not ranked.
-        await await Task.WhenAny(survivors.Select((node, i) => node.Process.WaitForLineAsync($"Node {victim.Name} at", EventTimeout, marks[i])));
+        await await Task.WhenAny(survivors.Select((node, i) => node.Process.WaitForLineAsync("a dropped node may have left unranked", EventTimeout, marks[i])));
 
         Assert.True(loads.GetValueOrDefault(victim.Name) > 0, "the killed node served no player");
         Assert.True(loads.GetValueOrDefault(victim.Name) == runners.Count(p => p.Connections > 1),
