@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Npgsql;
 using NpgsqlTypes;
 using Quillmark.Server.Leaderboards;
@@ -7,6 +8,12 @@ namespace Quillmark.Server.Storage;
 
 internal sealed class PostgresLeaderboardStore(PostgresDatabase database) : ILeaderboardStore
 {
+    private const int MaxRemembered = 200_000;
+
+    // The entries this node last wrote: a player keeps submitting through one node, so the compare-and-set can
+    // usually go ahead without reading first. A remembered entry is only a guess; the write checks it.
+    private readonly ConcurrentDictionary<(string ShortCode, int Version, string UserId), StoredScore> _lastWritten = new();
+
     private const string BoardColumns = "short_code, name, description, reset_type, mode, ranking_type, data, current_version, first_available_version, version_started_at";
     private const string ScoreColumns = "score_id, user_id, user_name, value, inserted_at, short_code, version, data, sequence";
 
@@ -146,12 +153,22 @@ internal sealed class PostgresLeaderboardStore(PostgresDatabase database) : ILea
         // two round trips without a transaction, and a lost race just decides again on the newer entry.
         return database.RunAsync<ScoreChange?>(async connection =>
         {
+            var key = (shortCode, version, userId);
+            var remembered = _lastWritten.TryGetValue(key, out var guess);
             while (true)
             {
-                var existing = await FindScoreAsync(connection, null, shortCode, version, userId).ConfigureAwait(false);
+                var fromGuess = remembered;
+                var existing = remembered ? guess : await FindScoreAsync(connection, null, shortCode, version, userId).ConfigureAwait(false);
+                remembered = false;
                 var next = change(existing);
                 if (next is null)
                 {
+                    if (fromGuess)
+                    {
+                        // Keeping an entry writes nothing that could check the guess, so check it by reading.
+                        continue;
+                    }
+
                     return existing is null ? null : new ScoreChange(existing, false);
                 }
 
@@ -171,8 +188,18 @@ internal sealed class PostgresLeaderboardStore(PostgresDatabase database) : ILea
                 var sequence = await command.ExecuteScalarAsync().ConfigureAwait(false);
                 if (sequence is long number)
                 {
-                    return new ScoreChange(next with { Sequence = number }, true);
+                    var stored = next with { Sequence = number };
+                    if (_lastWritten.Count >= MaxRemembered)
+                    {
+                        _lastWritten.Clear();
+                    }
+
+                    _lastWritten[key] = stored;
+                    return new ScoreChange(stored, true);
                 }
+
+                // Someone else wrote the entry since: decide again on what is stored now.
+                _lastWritten.TryRemove(key, out _);
             }
         });
     }

@@ -29,6 +29,20 @@ public abstract class LeaderboardStoreContractTests(BackendKind kind) : IAsyncLi
     }
 
     [Fact]
+    public async Task A_write_through_another_store_instance_is_seen_by_the_next_change()
+    {
+        // Two nodes' stores over one database (for SQLite, the same file opened twice).
+        using var other = await Quillmark.Server.Storage.BackendStores.OpenAsync(_backend.Configuration);
+        await Store.ApplyScoreAsync(Board, 1, "p", existing => Score("p", (existing?.Value ?? 0) + 1));
+        await other.Leaderboards.ApplyScoreAsync(Board, 1, "p", existing => Score("p", (existing?.Value ?? 0) + 10));
+        await Store.ApplyScoreAsync(Board, 1, "p", existing => Score("p", (existing?.Value ?? 0) + 100));
+        var kept = await Store.ApplyScoreAsync(Board, 1, "p", existing => existing!.Value >= 111 ? null : Score("p", -1));
+
+        Assert.Equal(111, (await Store.FindScoreAsync(Board, 1, "p"))!.Value);
+        Assert.Equal((111.0, false), (kept!.Score.Value, kept.Changed));
+    }
+
+    [Fact]
     public async Task A_change_that_keeps_the_entry_stores_nothing_and_says_so()
     {
         var first = await Store.ApplyScoreAsync(Board, 1, "p", _ => Score("p", 5));
