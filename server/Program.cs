@@ -20,7 +20,7 @@ public static class Program
             commandLine = CommandLine.Parse(args);
             if (commandLine.Command == ServerCommand.Help)
             {
-                Console.WriteLine(CommandLine.HelpText);
+                Console.Write(commandLine.Help);
                 return 0;
             }
 

@@ -29,6 +29,9 @@ public sealed class Loopback : IAsyncDisposable
             HealthCheckDelayMillis = 5000,
             PingTimeoutMillis = pingTimeout,
             PingIntervalMillis = 5000,
+            // The load driver opens 10,000 sessions, all from loopback.
+            MaxConnections = 20_000,
+            MaxConnectionsPerAddress = 20_000,
         });
         server.Plugins.Add<ITestPlugin>(new EchoPlugin());
         server.Start();

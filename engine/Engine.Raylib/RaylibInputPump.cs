@@ -14,12 +14,11 @@ namespace Orbitrek.Engine.Raylib;
 /// </summary>
 internal sealed class RaylibInputPump
 {
-    private static readonly (KeyboardKey Physical, Key Logical)[] KeyMap =
+    // The runners' first keys come from the host's key bindings; these are the fixed ones.
+    private static readonly (KeyboardKey Physical, Key Logical)[] FixedKeys =
     {
-        (KeyboardKey.A, Key.LeftRunner),
         (KeyboardKey.Left, Key.LeftRunner),
         (KeyboardKey.LeftShift, Key.LeftRunner),
-        (KeyboardKey.L, Key.RightRunner),
         (KeyboardKey.Right, Key.RightRunner),
         (KeyboardKey.RightShift, Key.RightRunner),
         (KeyboardKey.Escape, Key.Back),
@@ -33,12 +32,18 @@ internal sealed class RaylibInputPump
         (KeyboardKey.Right, Key.Right),
         (KeyboardKey.Home, Key.Home),
         (KeyboardKey.End, Key.End),
+        (KeyboardKey.Up, Key.Up),
+        (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Space, Key.Space),
     };
+
+    private (KeyboardKey Physical, Key Logical)[] _keyMap = FixedKeys;
+    private int _bindingsVersion = -1;
 
     private readonly Input _input;
 
     // Several physical keys share a logical one; it is held while any of them is.
-    private readonly int[] _heldCount = new int[(int)Key.End + 1];
+    private readonly int[] _heldCount = new int[Enum.GetValues<Key>().Length];
     private readonly HashSet<KeyboardKey> _physicalDown = new();
     private readonly List<KeyboardKey> _scratch = new();
     private readonly Dictionary<int, Vector2> _touches = new();
@@ -94,6 +99,13 @@ internal sealed class RaylibInputPump
     /// <summary>A physical key went down; unmapped keys are ignored, and a key already down is let go first.</summary>
     public void KeyPressed(KeyboardKey physical)
     {
+        if (_input.Bindings.Capturing && physical != KeyboardKey.Null)
+        {
+            // The settings panel waits for a key to bind: this press is its answer, not a game key.
+            _input.Bindings.Report(physical.ToString());
+            return;
+        }
+
         if (!IsMapped(physical))
         {
             return;
@@ -205,7 +217,26 @@ internal sealed class RaylibInputPump
         }
     }
 
-    private static bool IsMapped(KeyboardKey physical)
+    private (KeyboardKey Physical, Key Logical)[] KeyMap
+    {
+        get
+        {
+            KeyBindings bindings = _input.Bindings;
+            if (bindings.Version != _bindingsVersion)
+            {
+                _bindingsVersion = bindings.Version;
+                var map = new List<(KeyboardKey, Key)>(FixedKeys.Length + 2);
+                if (Enum.TryParse(bindings.LeftRunner, out KeyboardKey left)) map.Add((left, Key.LeftRunner));
+                if (Enum.TryParse(bindings.RightRunner, out KeyboardKey right)) map.Add((right, Key.RightRunner));
+                map.AddRange(FixedKeys);
+                _keyMap = map.ToArray();
+            }
+
+            return _keyMap;
+        }
+    }
+
+    private bool IsMapped(KeyboardKey physical)
     {
         foreach ((KeyboardKey p, _) in KeyMap)
         {

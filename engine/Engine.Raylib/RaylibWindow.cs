@@ -20,12 +20,23 @@ public sealed class RaylibWindow
     private readonly RaylibWindowOptions _options;
     private readonly WindowLifecycleTracker _lifecycle = new();
     private readonly RaylibInputPump _input;
+    private const double ShakeSeconds = 0.25;
+    private const float ShakePixels = 5f;
+    private double _shakeUntil = double.NegativeInfinity;
 
     public RaylibWindow(GameHost host, RaylibWindowOptions options)
     {
         _host = host ?? throw new ArgumentNullException(nameof(host));
         _options = options ?? throw new ArgumentNullException(nameof(options));
         _input = new RaylibInputPump(host.Input);
+        // A phone would buzz; the desktop gives the picture a short shake, unless the player turned it off.
+        host.Device.VibrateHandler = () =>
+        {
+            if (host.Settings.GetInt(Device.ScreenShakeKey, 1) != 0)
+            {
+                _shakeUntil = RL.GetTime() + ShakeSeconds;
+            }
+        };
         _lifecycle.PauseChanged += paused => _host.Application.SetPaused(paused);
         _lifecycle.FocusChanged += focused =>
         {
@@ -129,12 +140,21 @@ public sealed class RaylibWindow
             double frameStart = RL.GetTime();
             CanvasLetterbox box = CanvasLetterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
             ReadInput(box);
+            WindowMode? mode = _host.GetService<WindowMode>();
             if (_input.TakeFullscreenToggle())
             {
-                RL.ToggleBorderlessWindowed();
+                if (mode is null)
+                {
+                    RL.ToggleBorderlessWindowed();
+                }
+                else
+                {
+                    mode.Fullscreen = !mode.Fullscreen;
+                }
             }
 
             _host.Tick(_options.FixedDeltaTime ?? RL.GetFrameTime());
+            FollowWindowMode(_host.GetService<WindowMode>());
             audio?.Update();
             if (_host.Application.QuitRequested)
             {
@@ -144,7 +164,7 @@ public sealed class RaylibWindow
             canvas.Fit(box);
             text.PixelScale = canvas.Scale;
             DrawCanvas(canvas, world, ui);
-            Present(canvas.Texture, box);
+            Present(canvas.Texture, box, ShakeOffset(box.Scale));
             FrameCount++;
             WaitForNextFrame(frameStart);
             if (_options.MaxFrames is int max && FrameCount >= max)
@@ -189,6 +209,15 @@ public sealed class RaylibWindow
         }
     }
 
+    // The game's settings may ask for full screen at any time; the window changes only when it differs.
+    private static void FollowWindowMode(WindowMode? mode)
+    {
+        if (mode is not null && mode.Fullscreen != RL.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            RL.ToggleBorderlessWindowed();
+        }
+    }
+
     private void DrawCanvas(CanvasTarget canvas, WorldRenderer world, UiRenderer ui)
     {
         RenderQueue queue = _host.BuildRenderQueue();
@@ -207,13 +236,26 @@ public sealed class RaylibWindow
         RL.EndTextureMode();
     }
 
-    private static void Present(RenderTexture2D canvas, CanvasLetterbox box)
+    // Fades out over the shake; the canvas itself is untouched, so screenshots and input stay still.
+    private Vector2 ShakeOffset(float scale)
+    {
+        double left = _shakeUntil - RL.GetTime();
+        if (left <= 0)
+        {
+            return Vector2.Zero;
+        }
+
+        float strength = ShakePixels * scale * (float)(left / ShakeSeconds);
+        return new Vector2((Random.Shared.NextSingle() * 2f - 1f) * strength, (Random.Shared.NextSingle() * 2f - 1f) * strength);
+    }
+
+    private static void Present(RenderTexture2D canvas, CanvasLetterbox box, Vector2 shake)
     {
         RL.BeginDrawing();
         RL.ClearBackground(BarColour);
         // Render textures are stored bottom-up; a negative source height turns them the right way round.
         var source = new Rectangle(0, 0, canvas.Texture.Width, -canvas.Texture.Height);
-        var dest = new Rectangle(MathF.Round(box.OffsetX), MathF.Round(box.OffsetY), canvas.Texture.Width, canvas.Texture.Height);
+        var dest = new Rectangle(MathF.Round(box.OffsetX + shake.X), MathF.Round(box.OffsetY + shake.Y), canvas.Texture.Width, canvas.Texture.Height);
         RL.DrawTexturePro(canvas.Texture, source, dest, Vector2.Zero, 0f, RColor.White);
         RL.EndDrawing();
     }

@@ -1,151 +1,161 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
-using System.Text;
+using System.Text.RegularExpressions;
 using Orbitrek.Game.Gameplay;
 using Orbitrek.Game.Scenes;
-using Orbitrek.Game.Scenes.Boot;
+using Orbitrek.Game.Scenes.Store;
 
 namespace Orbitrek.App;
 
 /// <summary>
-/// Parses the game's command line. Options are a table so that later ones are one entry each;
-/// both "--name value" and "--name=value" are accepted.
+/// Parses the game's command line with System.CommandLine, the grammar the server uses too: "--name value"
+/// or "--name=value", "-h" and "--help". Each option checks its own value; the combinations are checked after.
 /// </summary>
-public static class AppOptionParser
+public static partial class AppOptionParser
 {
     private static readonly string[] ModeNames = GameModeChoice.Modes.ToArray();
 
-    private static readonly AppOptionDefinition[] Definitions =
-    {
-        new("--data-dir", "DIR", "keep saved settings in DIR instead of the user's data folder", (o, v) =>
-        {
-            if (v.Trim().Length == 0)
-            {
-                throw new AppOptionException("Option '--data-dir' needs a folder, not an empty text.");
-            }
+    private static readonly Option<string?> DataDir = Value("--data-dir", "DIR", "keep saved settings in DIR instead of the user's data folder",
+        v => v.Trim().Length == 0 ? throw Refused("Option '--data-dir' needs a folder, not an empty text.") : v);
 
-            o.DataDir = v;
-        }),
-        new("--frames", "N", "quit after N frames", (o, v) =>
-        {
-            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
-            {
-                throw new AppOptionException($"Option '--frames' needs a whole number of at least 1, not '{v}'.");
-            }
+    private static readonly Option<int?> Frames = Value<int?>("--frames", "N", "quit after N frames", v =>
+        int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) && frames >= 1
+            ? frames
+            : throw Refused($"Option '--frames' needs a whole number from 1 to {int.MaxValue.ToString(CultureInfo.InvariantCulture)}, not '{v}'."));
 
-            o.Frames = frames;
-        }),
-        new("--screenshot", "FILE", "write the canvas of the last frame to FILE as PNG, at the window's resolution", (o, v) =>
-        {
-            if (v.Trim().Length == 0)
-            {
-                throw new AppOptionException("Option '--screenshot' needs a file name, not an empty text.");
-            }
+    private static readonly Option<string?> Screenshot = Value("--screenshot", "FILE", "write the canvas of the last frame to FILE as PNG, at the window's resolution",
+        v => v.Trim().Length == 0 ? throw Refused("Option '--screenshot' needs a file name, not an empty text.") : v);
 
-            o.ScreenshotPath = v;
-        }),
-        new("--fixed-dt", "S", "advance the clock S seconds per frame (reproducible captures)", (o, v) =>
-        {
-            if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt)
-                || !float.IsFinite(dt) || dt <= 0f || dt > 1f)
-            {
-                throw new AppOptionException(
-                    $"Option '--fixed-dt' needs a number of seconds above 0 and at most 1, not '{v}'.");
-            }
+    private static readonly Option<float?> FixedDt = Value<float?>("--fixed-dt", "S", "advance the clock S seconds per frame (reproducible captures)", v =>
+        float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) && float.IsFinite(dt) && dt > 0f && dt <= 1f
+            ? dt
+            : throw Refused($"Option '--fixed-dt' needs a number of seconds above 0 and at most 1, not '{v}'."));
 
-            o.FixedDt = dt;
-        }),
-        new("--mode", "MODE", "open the game scene directly: campaign, coop, versus, endless, daily or tutorial", (o, v) =>
-        {
-            if (Array.IndexOf(ModeNames, v) < 0)
-            {
-                throw new AppOptionException(
-                    $"Option '--mode' needs one of {string.Join(", ", ModeNames)}, not '{v}'.");
-            }
+    private static readonly Option<string?> Mode = Value("--mode", "MODE", "open the game scene directly: campaign, coop, versus, endless, daily or tutorial",
+        v => Array.IndexOf(ModeNames, v) >= 0 ? v : throw Refused($"Option '--mode' needs one of {string.Join(", ", ModeNames)}, not '{v}'."));
 
-            o.Mode = v;
-        }),
-        new("--world", "N", "world of a campaign or coop run (1)", (o, v) => o.World = WholeNumber("--world", v)),
-        new("--level", "N", "level of a campaign or coop run (1-10)", (o, v) => o.Level = WholeNumber("--level", v)),
-        new("--seed", "N", "fixed random seed of the generated levels (0 or more)", (o, v) => o.Seed = WholeNumber("--seed", v, minimum: 0)),
-        new("--record", "FILE", "save the run's input and seed to FILE (JSON) when the game ends", (o, v) => o.RecordPath = FileName("--record", v)),
-        new("--replay", "FILE", "play a recorded run back exactly, ignoring live input", (o, v) => o.ReplayPath = FileName("--replay", v)),
-        new("--backend", "URL", "use the application directory at URL (https; http only on this machine)", (o, v) =>
-        {
-            if (!Uri.TryCreate(v, UriKind.Absolute, out Uri? uri)
-                || !(uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback)))
-            {
-                throw new AppOptionException(
-                    $"Option '--backend' needs an https address (http only for this machine), not '{v}'.");
-            }
+    private static readonly Option<int?> World = Value<int?>("--world", "N", "world of a campaign or coop run (1)", v => WholeNumber("--world", v));
+    private static readonly Option<int?> Level = Value<int?>("--level", "N", "level of a campaign or coop run (1-10)", v => WholeNumber("--level", v));
+    private static readonly Option<int?> Seed = Value<int?>("--seed", "N", "fixed random seed of the generated levels (0 or more)", v => WholeNumber("--seed", v, minimum: 0));
+    private static readonly Option<string?> Record = Value("--record", "FILE", "save the run's input and seed to FILE (JSON) when the game ends", v => FileName("--record", v));
+    private static readonly Option<string?> Replay = Value("--replay", "FILE", "play a recorded run back exactly, ignoring live input", v => FileName("--replay", v));
 
-            o.Backend = v;
-        }),
-        new("--offline", null, "start no backend and contact none; play as a guest", (o, _) => o.Offline = true),
-        new("--headless", null, "run without a window (same host and scenes, nothing drawn)", (o, _) => o.Headless = true),
-        new("--help", null, "show this help and exit", (o, _) => o.ShowHelp = true),
-    };
+    private static readonly Option<string?> Backend = Value("--backend", "URL", "use the application directory at URL (https; http only on this machine)", v =>
+        Uri.TryCreate(v, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback))
+            ? v
+            : throw Refused($"Option '--backend' needs an https address (http only for this machine), not '{v}'."));
+
+    private static readonly Option<string?> Panel = Value("--panel", "NAME", "open the menu's shop or word game panel on its own: shop or wordgame", v =>
+        MenuPanelOpener.Panels.Contains(v) ? v : throw Refused($"Option '--panel' needs one of {string.Join(", ", MenuPanelOpener.Panels)}, not '{v}'."));
+
+    private static readonly Option<bool> Offline = Flag("--offline", "start no backend and contact none; play as a guest");
+    private static readonly Option<bool> Headless = Flag("--headless", "run without a window (same host and scenes, nothing drawn)");
+    private static readonly Option<bool> NoAdFill = Flag("--no-ad-fill", "every ad load answers no fill (play the paths without an ad)");
+    private static readonly Option<IReadOnlyList<(string, int)>?> Press = Value<IReadOnlyList<(string, int)>?>("--press", "NAME@FRAME",
+        "press the button whose object is named NAME at frame FRAME; several, comma-separated, in turn (captures)", ReadPresses);
+
+    private static readonly Command Root = BuildRoot();
 
     /// <summary>Parses <paramref name="args"/>; throws <see cref="AppOptionException"/> with the text to show.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        var options = new AppOptions();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        // "--headless=yes" would otherwise read as a flag and a stray argument, "--screenshot=" as a missing value.
+        // A value never starts with "--": "--frames --headless" is a missing value, not 'frames = --headless'.
+        var tokens = new List<string>(args.Count);
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
-            string name = arg;
-            string? inlineValue = null;
             int equals = arg.IndexOf('=', StringComparison.Ordinal);
-            if (arg.StartsWith("--", StringComparison.Ordinal) && equals > 2)
+            Option? named = equals > 2 && arg.StartsWith("--", StringComparison.Ordinal) ? Root.Options.FirstOrDefault(o => o.Name == arg[..equals]) : null;
+            if (named is { Arity.MaximumNumberOfValues: 0 }) throw new AppOptionException($"Option '{named.Name}' takes no value.");
+            if (named is not null)
             {
-                name = arg[..equals];
-                inlineValue = arg[(equals + 1)..];
+                tokens.Add(named.Name);
+                tokens.Add(arg[(equals + 1)..]);
+                continue;
             }
 
-            AppOptionDefinition? definition = Array.Find(Definitions, d => d.Name == name);
-            if (definition is null)
+            tokens.Add(arg);
+            if (Root.Options.FirstOrDefault(o => o.Name == arg) is { Arity.MaximumNumberOfValues: > 0 } valued
+                && (i + 1 == args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)))
             {
-                throw arg.StartsWith('-')
-                    ? new AppOptionException($"Unknown option '{name}'. Run with --help to see the options.")
-                    : new AppOptionException($"Unexpected argument '{arg}'. Run with --help to see the options.");
+                throw new AppOptionException($"Option '{valued.Name}' needs a value ({valued.HelpName}).");
             }
-
-            if (!seen.Add(definition.Name))
-            {
-                throw new AppOptionException($"Option '{definition.Name}' is given more than once.");
-            }
-
-            string value = string.Empty;
-            if (definition.TakesValue)
-            {
-                if (inlineValue is not null)
-                {
-                    value = inlineValue;
-                }
-                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                {
-                    value = args[++i];
-                }
-                else
-                {
-                    throw new AppOptionException($"Option '{definition.Name}' needs a value ({definition.ValueName}).");
-                }
-            }
-            else if (inlineValue is not null)
-            {
-                throw new AppOptionException($"Option '{definition.Name}' takes no value.");
-            }
-
-            definition.Apply(options, value);
         }
 
-        if (!options.ShowHelp)
+        // No response files: an argument starting with '@' is a value like any other.
+        ParseResult result = Root.Parse(tokens, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        if (result.Errors.Count > 0) throw new AppOptionException(Describe(result));
+        if (result.Action is HelpAction) return new AppOptions { ShowHelp = true };
+
+        var options = new AppOptions
         {
-            CheckCombinations(options);
+            DataDir = result.GetValue(DataDir),
+            Frames = result.GetValue(Frames),
+            ScreenshotPath = result.GetValue(Screenshot),
+            FixedDt = result.GetValue(FixedDt),
+            Mode = result.GetValue(Mode),
+            World = result.GetValue(World),
+            Level = result.GetValue(Level),
+            Seed = result.GetValue(Seed),
+            RecordPath = result.GetValue(Record),
+            ReplayPath = result.GetValue(Replay),
+            Backend = result.GetValue(Backend),
+            Panel = result.GetValue(Panel),
+            Offline = result.GetValue(Offline),
+            Headless = result.GetValue(Headless),
+            AdsNoFill = result.GetValue(NoAdFill),
+            Presses = result.GetValue(Press) ?? [],
+        };
+        CheckCombinations(options);
+        return options;
+    }
+
+    /// <summary>The usage text printed by --help: generated from the options, then the keys.</summary>
+    public static string HelpText()
+    {
+        using var text = new StringWriter(CultureInfo.InvariantCulture);
+        Root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = text });
+        text.WriteLine("Keys: A / Left / LeftShift = left runner, L / Right / RightShift = right runner,");
+        text.WriteLine("      Escape = back, F11 = fullscreen. Mouse clicks and touches are taps.");
+        return WithPlainPlaceholders(text.ToString());
+    }
+
+    private static Command BuildRoot()
+    {
+        // A plain command named after the program, so the help shows its name whatever process hosts the parser.
+        var root = new Command("orbitrek", "Orbitrek, a two-lane wall runner for one or two players. Run: dotnet run --project game/app -- [options]")
+        {
+            DataDir, Frames, Screenshot, FixedDt, Mode, World, Level, Seed, Record, Replay, Backend, Panel, Offline, Headless, NoAdFill, Press,
+            new HelpOption(),
+        };
+        root.SetAction(static _ => 0);
+        return root;
+    }
+
+    // One line for the first problem, in the texts the game has always printed.
+    private static string Describe(ParseResult result)
+    {
+        if (result.UnmatchedTokens.Count > 0)
+        {
+            string arg = result.UnmatchedTokens[0];
+            int equals = arg.IndexOf('=', StringComparison.Ordinal);
+            return arg.StartsWith('-')
+                ? $"Unknown option '{(arg.StartsWith("--", StringComparison.Ordinal) && equals > 2 ? arg[..equals] : arg)}'. Run with --help to see the options."
+                : $"Unexpected argument '{arg}'. Run with --help to see the options.";
         }
 
-        return options;
+        foreach (ParseError error in result.Errors)
+        {
+            OptionResult? option = error.SymbolResult as OptionResult ?? (error.SymbolResult as ArgumentResult)?.Parent as OptionResult;
+            if (option is { IdentifierTokenCount: > 1 }) return $"Option '{option.Option.Name}' is given more than once.";
+            if (option is { Tokens.Count: 0 }) return $"Option '{option.Option.Name}' needs a value ({option.Option.HelpName}).";
+        }
+
+        return result.Errors[0].Message;
     }
 
     private static void CheckCombinations(AppOptions options)
@@ -173,6 +183,11 @@ public static class AppOptionParser
             throw new AppOptionException("Option '--record' needs '--mode': a recording starts with the game scene.");
         }
 
+        if (options.Panel is not null && (options.Mode is not null || options.ReplayPath is not null))
+        {
+            throw new AppOptionException("Option '--panel' opens a menu panel and cannot be combined with '--mode' or '--replay'.");
+        }
+
         if (options.Offline && options.Backend is not null)
         {
             throw new AppOptionException("Options '--offline' and '--backend' cannot be combined.");
@@ -197,11 +212,28 @@ public static class AppOptionParser
         }
     }
 
+    private static IReadOnlyList<(string, int)> ReadPresses(string value)
+    {
+        var presses = new List<(string, int)>();
+        foreach (string part in value.Split(','))
+        {
+            int at = part.LastIndexOf('@');
+            if (at <= 0 || !int.TryParse(part.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
+            {
+                throw Refused($"Option '--press' needs button names and frames of at least 1, as NAME@FRAME[,NAME@FRAME...], not '{value}'.");
+            }
+
+            presses.Add((part[..at], frame));
+        }
+
+        return presses;
+    }
+
     private static int WholeNumber(string option, string value, int minimum = int.MinValue)
     {
         if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int number) || number < minimum)
         {
-            throw new AppOptionException(minimum == 0
+            throw Refused(minimum == 0
                 ? $"Option '{option}' needs a whole number of 0 or more, not '{value}'."
                 : $"Option '{option}' needs a whole number, not '{value}'.");
         }
@@ -209,32 +241,61 @@ public static class AppOptionParser
         return number;
     }
 
-    private static string FileName(string option, string value)
-    {
-        if (value.Trim().Length == 0)
-        {
-            throw new AppOptionException($"Option '{option}' needs a file name, not an empty text.");
-        }
+    private static string FileName(string option, string value) =>
+        value.Trim().Length == 0 ? throw Refused($"Option '{option}' needs a file name, not an empty text.") : value;
 
-        return value;
+    private static Option<string?> Value(string name, string valueName, string description, Func<string, string> read) =>
+        Value<string?>(name, valueName, description, v => read(v));
+
+    /// <summary>An option with one value, read by <paramref name="read"/>, which throws <see cref="RefusedValue"/> with the text to show.</summary>
+    private static Option<T> Value<T>(string name, string valueName, string description, Func<string, T> read)
+    {
+        var option = new Option<T>(name) { HelpName = valueName, Description = description };
+        option.CustomParser = argument =>
+        {
+            if (argument.Tokens.Count == 0)
+            {
+                argument.AddError($"Option '{name}' needs a value ({valueName}).");
+                return default!;
+            }
+
+            string text = argument.Tokens[^1].Value;
+            try
+            {
+                return read(text);
+            }
+            catch (RefusedValue refused)
+            {
+                argument.AddError(refused.Message);
+                return default!;
+            }
+        };
+        return option;
     }
 
-    /// <summary>The usage text printed by --help.</summary>
-    public static string HelpText()
+    private static Option<bool> Flag(string name, string description) =>
+        new(name) { Description = description, Arity = ArgumentArity.Zero };
+
+    private static RefusedValue Refused(string message) => new(message);
+
+    /// <summary>"--frames N", not "--frames &lt;N&gt;"; the brackets become padding before a column, so the table still lines up.</summary>
+    private static string WithPlainPlaceholders(string help)
     {
-        var text = new StringBuilder();
-        text.AppendLine("Usage: dotnet run --project game/app -- [options]");
-        text.AppendLine();
-        text.AppendLine("Options:");
-        foreach (AppOptionDefinition d in Definitions)
+        string[] lines = help.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
         {
-            string left = d.TakesValue ? $"{d.Name} {d.ValueName}" : d.Name;
-            text.Append("  ").Append(left.PadRight(18)).AppendLine(d.Help);
+            int removed = Placeholder().Count(lines[i]) * 2;
+            if (removed == 0) continue;
+            string line = Placeholder().Replace(lines[i], "$1");
+            int gap = line.IndexOf("  ", line.Length - line.TrimStart().Length, StringComparison.Ordinal);
+            lines[i] = gap < 0 ? line : line.Insert(gap, new string(' ', removed));
         }
 
-        text.AppendLine();
-        text.AppendLine("Keys: A / Left / LeftShift = left runner, L / Right / RightShift = right runner,");
-        text.AppendLine("      Escape = back, F11 = fullscreen. Mouse clicks and touches are taps.");
-        return text.ToString();
+        return string.Join('\n', lines);
     }
+
+    [GeneratedRegex("<([A-Z][A-Z:@]*)>")]
+    private static partial Regex Placeholder();
+
+    private sealed class RefusedValue(string message) : Exception(message);
 }

@@ -41,8 +41,17 @@ public sealed class AppOptions
     /// <summary>Base address of a remote application directory instead of the embedded server.</summary>
     public string? Backend { get; set; }
 
+    /// <summary>Menu panel to open on its own (shop or wordgame) instead of the boot scene.</summary>
+    public string? Panel { get; set; }
+
     /// <summary>No backend at all: nothing is started or contacted.</summary>
     public bool Offline { get; set; }
+
+    /// <summary>Every ad load answers "No fill", so the game's paths without an ad can be played.</summary>
+    public bool AdsNoFill { get; set; }
+
+    /// <summary>Buttons to press by their object names, each at its frame (scripted captures).</summary>
+    public IReadOnlyList<(string Button, int Frame)> Presses { get; set; } = [];
 
     /// <summary>Called after every frame; true ends the run. Tests drive input through it and wait on events instead of frame counts.</summary>
     internal Func<GameHost, bool>? AfterFrame { get; set; }

@@ -7,6 +7,7 @@ using Orbitrek.Game.Gameplay.Replay;
 using Orbitrek.Game.Scenes;
 using Orbitrek.Game.Scenes.Boot;
 using Orbitrek.Game.Scenes.Menu;
+using Orbitrek.Game.Scenes.Store;
 
 namespace Orbitrek.App;
 
@@ -21,6 +22,13 @@ internal static class GameLauncher
     public static int Launch(AppOptions options, TextWriter output, TextWriter errors)
     {
         var log = new PlatformLog(output, errors);
+        // A run recorded for nothing is worse than a refusal: find out now whether the file can be written.
+        if (options.RecordPath is not null && RecordTargetProblem(options.RecordPath) is string problem)
+        {
+            errors.WriteLine("orbitrek: Option '--record' cannot write " + options.RecordPath + ": " + problem);
+            return Program.UsageExitCode;
+        }
+
         RunRecording? replay = null;
         if (options.ReplayPath is not null)
         {
@@ -49,6 +57,14 @@ internal static class GameLauncher
 
     private static int Run(AppOptions options, PlatformLog log, string dataDir, RunRecording? replay)
     {
+        // Before anything touches the folder: settings or the embedded server's database.
+        using DataFolderLock? folderLock = DataFolderLock.TryTake(dataDir, out string? folderProblem);
+        if (folderLock is null)
+        {
+            log.Error(folderProblem!);
+            return Program.FolderInUseExitCode;
+        }
+
         string? offlineReason = options.Offline ? "started with --offline"
             : replay is not null ? "a replay runs without the backend"
             : null;
@@ -113,9 +129,31 @@ internal static class GameLauncher
 
         // The loading scene's managers that live for the whole launch; the game goes on silent without a sound device.
         AudioManagerSetup.Create(host);
+        SaveProblemNoticeSetup.Create(host);
+        host.AddService(PlayerSettings.CreateWindowMode(host.Settings));
+
+        // Recordings and replays play without ads: an ad that loads a little sooner or later would
+        // change what a crash in endless offers, and the replay would no longer be exact.
+        if (replay is null && options.RecordPath is null)
+        {
+            PlatformSetup.Create(host, new PlatformSetupOptions { AdsNoFill = options.AdsNoFill });
+        }
+
+        foreach ((string button, int frame) in options.Presses)
+        {
+            ScriptedPress.Attach(host, button, frame);
+        }
+
         InputRecorder? recorder = null;
         string settingsSnapshot = "";
-        if (mode is null)
+        if (options.Panel is not null)
+        {
+            // The menu opens as a guest would see it, with the panel shown once it has started.
+            host.Settings.SetInt(Identifiers.guest, 1);
+            MenuPanelOpener.Attach(host, options.Panel);
+            host.LoadScene(MenuSceneBuilder.SceneIndex);
+        }
+        else if (mode is null)
         {
             host.LoadScene(BootSceneBuilder.SceneIndex);
         }
@@ -216,6 +254,32 @@ internal static class GameLauncher
             LiveInput = replay is null,
         });
         return window.Run();
+    }
+
+    private static string? RecordTargetProblem(string path)
+    {
+        string full = Path.GetFullPath(path);
+        if (Directory.Exists(full)) return "it is a folder.";
+        string? folder = Path.GetDirectoryName(full);
+        if (folder is null || !Directory.Exists(folder)) return "its folder does not exist.";
+        // The recording is written as a temp file beside it, then renamed: try exactly that now.
+        string probe = full + ".tmp";
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+
+            return null;
+        }
+        catch (IOException) when (File.Exists(probe))
+        {
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
     }
 
     private static bool SaveRecording(InputRecorder recorder, string settingsSnapshot, string path, ILog log)

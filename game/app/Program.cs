@@ -4,6 +4,9 @@ public static class Program
 {
     public const int UsageExitCode = 2;
 
+    /// <summary>Another running copy holds the data folder.</summary>
+    public const int FolderInUseExitCode = 3;
+
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>Parses the command line and runs the game; returns the process exit code.</summary>

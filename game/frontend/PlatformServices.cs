@@ -10,10 +10,11 @@ namespace Orbitrek.Game.Frontend;
 /// so the cross-scene managers find them. Their callbacks arrive on pool threads; the managers bring
 /// them back to the main thread through the host's <see cref="GameHost.MainThread"/>.
 /// </summary>
-public sealed class PlatformServices : IDisposable
+public sealed class PlatformServices
 {
-    public PlatformServices(AdService ads, TestStore store, LocalNotificationCenter notifications)
+    public PlatformServices(AdService ads, TestStore store, LocalNotificationCenter notifications, TimeProvider? clock = null)
     {
+        Clock = clock ?? TimeProvider.System;
         Ads = ads ?? throw new ArgumentNullException(nameof(ads));
         Store = store ?? throw new ArgumentNullException(nameof(store));
         Notifications = notifications ?? throw new ArgumentNullException(nameof(notifications));
@@ -23,11 +24,12 @@ public sealed class PlatformServices : IDisposable
     public TestStore Store { get; }
     public LocalNotificationCenter Notifications { get; }
 
+    /// <summary>The wall clock notifications are scheduled by (UTC).</summary>
+    public TimeProvider Clock { get; }
+
     public static PlatformServices? Of(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
         return host.GetService<PlatformServices>();
     }
-
-    public void Dispose() => Notifications.Dispose();
 }

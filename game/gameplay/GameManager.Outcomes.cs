@@ -60,7 +60,7 @@ public sealed partial class GameManager
         int level = LevelNumber;
         if (World != 1 || level < 1 || level > table.Length) return;
         Text? label = finishLevelTexts.Length > 0 ? finishLevelTexts[0] : null;
-        if (label is not null) label.Value = "Coins: " + Number(tokensCollected) + "/" + Number(table[level - 1]);
+        if (label is not null) label.Value = "Tokens: " + Number(tokensCollected) + "/" + Number(table[level - 1]);
     }
 
     private IEnumerator<Wait> FinishLevelAfter(float t)
@@ -79,7 +79,7 @@ public sealed partial class GameManager
     private IEnumerator<Wait> FinishTutorialAfter(float t)
     {
         yield return Wait.Seconds(t);
-        LoadScene(MenuScene);
+        LoadScene(SceneIndices.Menu);
     }
 
     private IEnumerator<Wait> StopPlayersAfterFinish(float t)
@@ -181,11 +181,17 @@ public sealed partial class GameManager
         _crashHandled = true;
         float score = ScoreCounter?.score ?? 0f;
         int rounded = (int)MathF.Round(score, MidpointRounding.ToEven);
+        int previousBest = SettingsStore.GetInt(Identifiers.LeaderboardKey(1), 0);
+        SetText(rankText, "");
         AddScoreToLeaderboard(rounded);
 
         GameOverDialog?.SetActive(true);
         Text? label = gameOverTexts.Length > 0 ? gameOverTexts[0] : null;
         if (label is not null) label.Value = "Score: " + Number(rounded);
+        // What the run earned, said outright: the best to beat (or that this was it) and the tokens paid.
+        SetText(bestScoreText, rounded > previousBest ? "New best!" : "Best: " + Number(previousBest));
+        if (bestScoreText is not null) bestScoreText.Color = rounded > previousBest ? NewBestColour : PlainResultColour;
+        SetText(runTokensText, "Tokens: +" + Number(tokensCollected));
 
         SaveTokensCollected();
         tokensCollected = 0;
@@ -226,10 +232,10 @@ public sealed partial class GameManager
             Log.Error("Didn't send new score!");
             return;
         }
-        Task<bool> submission;
+        Task<int?> submission;
         try
         {
-            submission = network.SubmitScore(leaderboardName, score);
+            submission = network.SubmitRankedScore(leaderboardName, score);
         }
         catch (Exception ex)
         {
@@ -244,24 +250,28 @@ public sealed partial class GameManager
     public bool IsSubmittingScore => _submissions > 0;
 
     // The await resumes on the main thread (the host's context), so the log lines come from the game's own thread.
-    private async Task AwaitSubmission(Task<bool> submission)
+    private async Task AwaitSubmission(Task<int?> submission)
     {
         _submissions++;
-        bool accepted;
+        int? rank;
         try
         {
-            accepted = await submission;
+            rank = await submission;
         }
         catch (Exception ex)
         {
             Log.Error("Score submission failed: " + ex.GetBaseException().Message);
-            accepted = false;
+            rank = null;
         }
         finally
         {
             _submissions--;
         }
-        if (accepted) Log.Line("Successful!");
+        if (rank is int place)
+        {
+            Log.Line("Successful!");
+            if (place > 0) SetText(rankText, "Global rank: #" + Number(place));
+        }
         else Log.Error("Didn't send new score!");
     }
 
@@ -283,23 +293,23 @@ public sealed partial class GameManager
         tokensCollected = 0;
         if (world == 0)
         {
-            LoadScene(MenuScene);
+            LoadScene(SceneIndices.Menu);
             return;
         }
         if (level / Identifiers.levelsPerWorld != 1)
         {
             SettingsStore.SetInt(Identifiers.levelChosen, level + 1);
-            LoadScene(GameScene);
+            LoadScene(SceneIndices.Game);
         }
         else if (world + 1 <= Identifiers.worldsPerMode)
         {
             SettingsStore.SetInt(Identifiers.worldChosen, world + 1);
             SettingsStore.SetInt(Identifiers.levelChosen, 1);
-            LoadScene(GameScene);
+            LoadScene(SceneIndices.Game);
         }
         else
         {
-            LoadScene(MenuScene);
+            LoadScene(SceneIndices.Menu);
         }
     }
 

@@ -16,15 +16,11 @@ namespace Orbitrek.Game.Gameplay;
 /// </summary>
 public sealed partial class GameManager : Component
 {
-    public const int MenuScene = 1;
-    public const int GameScene = 2;
     public const string RewardedAd = "rewarded";
     public static readonly Color CollectedLetterColour = Color.FromBytes(56, 200, 255, 255);
     public static readonly Color CollectedGlyphColour = Color.FromBytes(7, 10, 22, 255);
     public const string LetterHollow = "Hollow";
     public const string LetterGlyph = "Glyph";
-
-    public static bool musicEnabled = true;
 
     public int tokensCollected;
     public MapManager? Map_Manager;
@@ -52,6 +48,16 @@ public sealed partial class GameManager : Component
     public Text? procentageCompletedText;
     public Text? extraLivesText;
     public Text? attemptText;
+    private readonly bool[] _outThisStep = new bool[2];
+    private Sequence? _countdown;
+    private Sequence? _counterIn;
+    public Text? bestScoreText;
+    public Text? runTokensText;
+    public Text? rankText;
+    public Image? runProgressBar;
+    public Text? runProgressText;
+    public static readonly Color NewBestColour = Color.FromBytes(255, 210, 63, 255);
+    public static readonly Color PlainResultColour = Color.FromBytes(232, 247, 255, 255);
     public Button? pauseButton;
     public Button? extraLifeButton;
     public readonly string leaderboardName = "globalLeaderboard";
@@ -85,7 +91,7 @@ public sealed partial class GameManager : Component
 
     protected override void Start()
     {
-        SettingsStore.SetInt(Identifiers.activeScene, GameScene);
+        SettingsStore.SetInt(Identifiers.activeScene, SceneIndices.Game);
         SettingsStore.SetString("WORD", "futuristic");
         SettingsStore.Save();
 
@@ -111,8 +117,8 @@ public sealed partial class GameManager : Component
             Log.Line("Ads didn't load on game scene because the game didn't start on loading scene");
         }
 
-        StartSequence(CounterIn(2f));
-        StartSequence(PlayAfter(5.2f));
+        _counterIn = StartSequence(CounterIn(2f));
+        StartCountdown(5.2f);
         tokensCollected = 0;
 
         string mode = Mode;
@@ -128,7 +134,7 @@ public sealed partial class GameManager : Component
             }
             else
             {
-                SetText(procentageCompletedText, "Level Completed " + Percent(currentTopProcentage) + "%");
+                SetText(procentageCompletedText, BestText(currentTopProcentage));
                 attemptText?.SceneObject.SetActive(true);
                 attemptNumber = SettingsStore.GetInt(Identifiers.LevelAttempts(mode, world, level), 0) + 1;
                 SetText(attemptText, "Attempt: " + Number(attemptNumber));
@@ -193,9 +199,12 @@ public sealed partial class GameManager : Component
         StartCounter?.SetActive(true);
     }
 
+    private void StartCountdown(float t) => _countdown = StartSequence(PlayAfter(t));
+
     private IEnumerator<Wait> PlayAfter(float t)
     {
         yield return Wait.Seconds(t);
+        _countdown = null;
         PlayState(StartCounter, "Counter_out");
         StartSequence(CounterOut(0.5f));
         SetPlayersBool("moving", true);
@@ -251,11 +260,66 @@ public sealed partial class GameManager : Component
         if (LettersRowShown) ShowCollectedLetters();
     }
 
+    // The window went to the background or lost focus: a climb, or a countdown about to start one,
+    // must not go on unwatched. Coming back leaves the pause dialog up; Continue counts down again.
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (!focused) PauseForBackground();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) PauseForBackground();
+    }
+
+    private void PauseForBackground()
+    {
+        if (PauseMenu is null || PauseMenu.ActiveSelf) return;
+        bool climbing = PlayerInput is { ActiveSelf: true } && pauseButton is { Interactable: true };
+        bool tutorialClimb = Mode == Identifiers.tutorial && Runner(0) is { playing: true } && Host.TimeScale > 0f;
+        bool countingDown = _countdown is { IsRunning: true };
+        if (!climbing && !tutorialClimb && !countingDown) return;
+        if (countingDown)
+        {
+            StopSequence(_countdown);
+            if (_counterIn is { IsRunning: true }) StopSequence(_counterIn);
+            _countdown = _counterIn = null;
+            StartCounter?.SetActive(false);
+        }
+        PauseOpen();
+    }
+
     public void PauseOpen()
     {
         PlaySound(GameSound.Slide2Sound);
         PauseMenu?.SetActive(true);
+        ShowRunProgress();
         Pause();
+    }
+
+    /// <summary>How far this run is up its level, as a bar and a percentage (levels with a finish line only).</summary>
+    public float RunProgress
+    {
+        get
+        {
+            string mode = Mode;
+            float length = mode == Identifiers.dailyMode ? MapManager.DailyFinishHeight : world1LevelLength;
+            float height = Runner(0)?.Transform.Position.Y ?? 0f;
+            return Math.Clamp(height * 100f / length, 0f, 100f);
+        }
+    }
+
+    private void ShowRunProgress()
+    {
+        string mode = Mode;
+        bool level = mode == Identifiers.campaignMode || mode == Identifiers.coOpMode || mode == Identifiers.dailyMode;
+        runProgressBar?.SceneObject.Parent?.SetActive(level);
+        runProgressText?.SceneObject.SetActive(level);
+        procentageCompletedText?.SceneObject.SetActive(mode == Identifiers.campaignMode || mode == Identifiers.coOpMode);
+        if (!level) return;
+        float p = RunProgress;
+        if (runProgressBar is not null) runProgressBar.FillAmount = p / 100f;
+        SetText(runProgressText, "This run: " + ((int)p).ToString(CultureInfo.InvariantCulture) + "%");
     }
 
     public void Continue()
@@ -264,7 +328,7 @@ public sealed partial class GameManager : Component
         PauseMenu?.SetActive(false);
         if (pauseButton is not null) pauseButton.Interactable = false;
         StartCounter?.SetActive(true);
-        StartSequence(PlayAfter(3.5f));
+        StartCountdown(3.5f);
     }
 
     // ---- crashes ----
@@ -292,7 +356,7 @@ public sealed partial class GameManager : Component
             if (p > currentTopProcentage)
             {
                 SettingsStore.SetFloat(Identifiers.LevelProcentage(mode, world, level), p);
-                SetText(procentageCompletedText, "Level Completed " + Percent(p) + "%");
+                SetText(procentageCompletedText, BestText(p));
                 currentTopProcentage = p;
             }
             NextAttempt(mode, world, level);
@@ -312,7 +376,7 @@ public sealed partial class GameManager : Component
 
         tokensCollected = 0;
         ShowTokensCollected();
-        StartSequence(PlayAfter(0f));
+        StartCountdown(0f);
     }
 
     /// <summary>A crash in endless: an armed extra life absorbs it, otherwise the retry offer or game over.</summary>
@@ -352,30 +416,30 @@ public sealed partial class GameManager : Component
         RetryPanel?.GetComponent<RetryPanelComponent>()?.EndCount();
     }
 
-    /// <summary>A crash in versus: a life lost, and the match ends when one player has none left.</summary>
+    /// <summary>
+    /// A crash in versus: a life lost, and the match ends when a player has none left. Who goes out is
+    /// settled after the physics step, so two last crashes in one step are a draw rather than a win for
+    /// whichever contact happened to be reported first.
+    /// </summary>
     public void PlayerDestroyed(bool isPlayerOne)
     {
         int k = isPlayerOne ? 0 : 1;
+        if (_outThisStep[k] || (isPlayerOne ? p1Lives : p2Lives) <= 0) return;
         int lives = isPlayerOne ? --p1Lives : --p2Lives;
         Life[k]?.GetComponent<Lives>()?.DecreaseLife();
         PlayerController? runner = Runner(k);
 
         if (lives <= 0)
         {
-            Map_Manager?.BattleEnded(!isPlayerOne);
-            if (Camera_Movement is not null) Camera_Movement.playing = false;
+            _outThisStep[k] = true;
             if (runner is not null)
             {
-                runner.playerDestroyed = true;
                 runner.Quit();
                 runner.Freeze();
                 runner.Trail?.Clear();
                 runner.Explosion?.Play();
                 runner.BallPicture?.SetActive(false);
             }
-            PlaySound(GameSound.DestroyedSound);
-            Device.Vibrate();
-            StartSequence(MatchOver());
             return;
         }
 
@@ -385,6 +449,29 @@ public sealed partial class GameManager : Component
             runner.avoidObstacles = true;
             runner.StartSequence(runner.TurnGodModeOff());
         }
+    }
+
+    /// <summary>True when the last versus match ended with both players out in the same step.</summary>
+    public bool MatchDrawn { get; private set; }
+
+    protected override void FixedUpdate()
+    {
+        if (_outThisStep[0] || _outThisStep[1]) EndMatch();
+    }
+
+    private void EndMatch()
+    {
+        bool oneOut = _outThisStep[0], twoOut = _outThisStep[1];
+        _outThisStep[0] = _outThisStep[1] = false;
+        MatchDrawn = oneOut && twoOut;
+        for (int k = 0; k < 2; k++)
+            if ((k == 0 ? oneOut : twoOut) && Runner(k) is PlayerController runner) runner.playerDestroyed = true;
+        if (MatchDrawn) Map_Manager?.BattleDrawn();
+        else Map_Manager?.BattleEnded(playerOneWon: twoOut);
+        if (Camera_Movement is not null) Camera_Movement.playing = false;
+        PlaySound(GameSound.DestroyedSound);
+        Device.Vibrate();
+        StartSequence(MatchOver());
     }
 
     // ---- endless extras ----
@@ -435,7 +522,7 @@ public sealed partial class GameManager : Component
             if (runner is not null) runner.avoidObstacles = true;
         }
         StartSequence(EnableCollidersAfter(5f));
-        StartSequence(PlayAfter(3.5f));
+        StartCountdown(3.5f);
     }
 
     private IEnumerator<Wait> EnableCollidersAfter(float t)
@@ -464,7 +551,7 @@ public sealed partial class GameManager : Component
         SceneManagers.ads?.ShowInter();
 
         StartCounter?.SetActive(true);
-        StartSequence(PlayAfter(3.5f));
+        StartCountdown(3.5f);
         if (pauseButton is not null) pauseButton.Interactable = false;
 
         Map_Manager?.Restart();
@@ -534,7 +621,7 @@ public sealed partial class GameManager : Component
     {
         PlaySound(GameSound.ClickSound);
         tokensCollected = 0;
-        LoadScene(MenuScene);
+        LoadScene(SceneIndices.Menu);
     }
 
     public void SkipTutorial()
@@ -542,7 +629,7 @@ public sealed partial class GameManager : Component
         PlaySound(GameSound.Slide2Sound);
         tokensCollected = 0;
         SettingsStore.SetInt(Identifiers.tutorial, 0);
-        LoadScene(MenuScene);
+        LoadScene(SceneIndices.Menu);
     }
 
     public void ExitGame() => Application.Quit();
@@ -681,6 +768,9 @@ public sealed partial class GameManager : Component
     }
 
     internal static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    // The stored figure is the best run of the level, and says so.
+    internal static string BestText(float percent) => "Best run: " + Percent(percent) + "%";
 
     internal static string Percent(float value) => value.ToString("F2", CultureInfo.InvariantCulture);
 }

@@ -16,9 +16,10 @@ public static class Identifiers
     public static readonly int letterFuturisticCount = 10;
     public static readonly int achievementNumber = 10;
 
-    // Web addresses are build settings; the defaults below are what a plain build ships with.
-    public static string privacyPolicy { get; private set; } = "https://orbitrek.example/privacy";
-    public static string gamePage { get; private set; } = "https://orbitrek.example/store";
+    // Web addresses are build settings (PrivacyPolicyAddress and GamePageAddress in the game's project file,
+    // or -p: on the build's command line), read back from the assembly's metadata.
+    public static string privacyPolicy { get; private set; } = BuildSetting("PrivacyPolicyAddress");
+    public static string gamePage { get; private set; } = BuildSetting("GamePageAddress");
 
     // Mode names stored under gameMode.
     public static readonly string campaignMode = "campaign";
@@ -114,6 +115,11 @@ public static class Identifiers
     public static string PurchaseKey(int id) => purchaseId + Number(id);
 
     public static string LeaderboardKey(int n) => leaderboard + Number(n);
+
+    private static string BuildSetting(string name) =>
+        typeof(Identifiers).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .OfType<System.Reflection.AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == name)?.Value ?? "";
 
     // Keys must not change with the machine's culture (a minus sign, digit shapes).
     private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);

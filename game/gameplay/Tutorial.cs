@@ -20,8 +20,9 @@ public sealed class Tutorial : Component
             Log.Error("Tutorial Panel not found!");
             return;
         }
-        data.textLeft = textLeft;
-        data.textRight = textRight;
+        // The texts name the player's own jump keys, whatever they were rebound to.
+        data.textLeft = Host.Input.Bindings.Describe(textLeft);
+        data.textRight = Host.Input.Bindings.Describe(textRight);
         data.jump = jump;
         data.tutorialForPlayer = PlayerOne ? 1 : PlayerTwo ? 2 : 0;
         data.OpenTutorial();

@@ -11,7 +11,7 @@ namespace Orbitrek.Game.Scenes;
 /// </summary>
 public sealed class BootSceneBuilder : ISceneBuilder
 {
-    public const int SceneIndex = 0;
+    public const int SceneIndex = SceneIndices.Loading;
 
     private readonly string? _offlineReason;
 

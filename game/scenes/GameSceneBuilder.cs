@@ -18,7 +18,7 @@ namespace Orbitrek.Game.Scenes;
 /// </summary>
 public sealed class GameSceneBuilder : ISceneBuilder
 {
-    public const int SceneIndex = 2;
+    public const int SceneIndex = SceneIndices.Game;
     public const int RunnerLayer = 5;
     public const float BallRadius = 0.25f;
     public const float RunnerMass = 1f;
@@ -101,6 +101,7 @@ public sealed class GameSceneBuilder : ISceneBuilder
         BuildDialogs(host, canvas, gm, out Image gameOverFrame);
         BuildRetryPanel(host, canvas, gm);
         BuildAchievementPopUp(host, canvas);
+        GameSceneKeyboard.Attach(host, canvas, gm);
 
         SceneObject looks = host.CreateObject("StatsLoader");
         StatsLoader stats = looks.AddComponent<StatsLoader>();
@@ -444,17 +445,26 @@ public sealed class GameSceneBuilder : ISceneBuilder
         var size = new Vector2(310f, 380f);
 
         SceneObject pausePanel = UiFactory.Dialog(host, canvas, "PauseMenu", "Paused", size, NeonTheme.Cyan, out SceneObject pauseRoot);
-        gm.procentageCompletedText = UiFactory.Label(host, pausePanel, "ProcentageText", "Level Completed 0.00%", new Vector2(0f, -96f), new Vector2(280f, 28f), 18f, NeonTheme.SoftText);
-        SceneObject pauseLetters = LetterRow(host, pausePanel, "LettersOnPause", new Vector2(0f, -58f), 24f);
+        // This run's climb as a bar, the level's best run under it, then the word's letters.
+        SceneObject progress = UiFactory.Element(host, pausePanel, "RunProgress", new Vector2(0f, -118f), new Vector2(250f, 12f));
+        UiFactory.Fill(progress, NeonTheme.Secondary, ImageShape.RoundedRectangle).CornerRadius = 6f;
+        SceneObject bar = UiFactory.Element(host, progress, "Bar", Vector2.Zero, new Vector2(250f, 12f));
+        gm.runProgressBar = UiFactory.Fill(bar, NeonTheme.Cyan, ImageShape.RoundedRectangle);
+        gm.runProgressBar.CornerRadius = 6f;
+        gm.runProgressBar.FillMethod = ImageFillMethod.Horizontal;
+        gm.runProgressBar.FillAmount = 0f;
+        gm.runProgressText = UiFactory.Label(host, pausePanel, "RunProgressText", "This run: 0%", new Vector2(0f, -96f), new Vector2(280f, 22f), 16f, NeonTheme.Text, bold: true);
+        gm.procentageCompletedText = UiFactory.Label(host, pausePanel, "ProcentageText", "Best run: 0.00%", new Vector2(0f, -74f), new Vector2(280f, 20f), 15f, NeonTheme.SoftText);
+        SceneObject pauseLetters = LetterRow(host, pausePanel, "LettersOnPause", new Vector2(0f, -44f), 24f);
         pauseLetters.SetActive(false);
         gm.lettersOnPause = pauseLetters;
-        UiFactory.ButtonWith(host, pausePanel, "ContinueButton", "Continue", new Vector2(0f, 0f), Wide, NeonTheme.Primary, gm.Continue);
-        UiFactory.ButtonWith(host, pausePanel, "RestartButton", "Restart", new Vector2(0f, 66f), Wide, NeonTheme.Secondary, gm.RestartOnButton);
-        UiFactory.ButtonWith(host, pausePanel, "MenuButton", "Menu", new Vector2(0f, 132f), Wide, NeonTheme.Secondary, gm.BackToMenu);
+        UiFactory.ButtonWith(host, pausePanel, "ContinueButton", "Continue", new Vector2(0f, 10f), Wide, NeonTheme.Primary, gm.Continue);
+        UiFactory.ButtonWith(host, pausePanel, "RestartButton", "Restart", new Vector2(0f, 72f), Wide, NeonTheme.Secondary, gm.RestartOnButton);
+        UiFactory.ButtonWith(host, pausePanel, "MenuButton", "Menu", new Vector2(0f, 134f), Wide, NeonTheme.Secondary, gm.BackToMenu);
         gm.PauseMenu = pauseRoot;
 
         SceneObject finishPanel = UiFactory.Dialog(host, canvas, "FinishLevelDialog", "Level Completed", size, NeonTheme.Green, out SceneObject finishRoot);
-        gm.finishLevelTexts[0] = UiFactory.Label(host, finishPanel, "CoinsText", "Coins: 0/0", new Vector2(0f, -80f), new Vector2(280f, 34f), 24f, NeonTheme.Gold, bold: true);
+        gm.finishLevelTexts[0] = UiFactory.Label(host, finishPanel, "CoinsText", "Tokens: 0/0", new Vector2(0f, -80f), new Vector2(280f, 34f), 24f, NeonTheme.Gold, bold: true);
         UiFactory.ButtonWith(host, finishPanel, "NextButton", "Next level", new Vector2(0f, 0f), Wide, NeonTheme.Green.WithAlpha(0.85f), gm.PlayNext);
         UiFactory.ButtonWith(host, finishPanel, "RestartButton", "Play again", new Vector2(0f, 66f), Wide, NeonTheme.Secondary, gm.RestartOnButton);
         UiFactory.ButtonWith(host, finishPanel, "MenuButton", "Menu", new Vector2(0f, 132f), Wide, NeonTheme.Secondary, gm.BackToMenu);
@@ -467,15 +477,18 @@ public sealed class GameSceneBuilder : ISceneBuilder
         gm.FinishDailyDialog = dailyRoot;
 
         SceneObject overPanel = UiFactory.Dialog(host, canvas, "GameOverDialog", "Game Over", size, NeonTheme.Magenta, out SceneObject overRoot);
-        SceneObject frame = UiFactory.Element(host, overPanel, "ScoreFrame", new Vector2(0f, -72f), new Vector2(240f, 56f));
+        SceneObject frame = UiFactory.Element(host, overPanel, "ScoreFrame", new Vector2(0f, -92f), new Vector2(240f, 56f));
         gameOverFrame = UiFactory.Fill(frame, NeonTheme.Cyan, ImageShape.RoundedRectangle);
         gameOverFrame.CornerRadius = 16f;
         SceneObject frameInner = UiFactory.Element(host, frame, "Inner", Vector2.Zero, new Vector2(234f, 50f));
         UiFactory.Fill(frameInner, NeonTheme.Panel, ImageShape.RoundedRectangle).CornerRadius = 14f;
         gm.gameOverTexts[0] = UiFactory.Label(host, frame, "ScoreText", "Score: 0", Vector2.Zero, new Vector2(234f, 50f), 26f, NeonTheme.Text, bold: true);
-        gm.gameOverTexts[1] = UiFactory.Label(host, overPanel, "TokensText", "Tokens of the run are in your wallet", new Vector2(0f, -22f), new Vector2(280f, 22f), 14f, NeonTheme.SoftText);
-        UiFactory.ButtonWith(host, overPanel, "RestartButton", "Restart", new Vector2(0f, 40f), Wide, NeonTheme.Primary, gm.RestartOnButton);
-        UiFactory.ButtonWith(host, overPanel, "MenuButton", "Menu", new Vector2(0f, 106f), Wide, NeonTheme.Secondary, gm.BackToMenu);
+        gm.bestScoreText = UiFactory.Label(host, overPanel, "BestText", "Best: 0", new Vector2(0f, -46f), new Vector2(280f, 24f), 19f, NeonTheme.Text, bold: true);
+        gm.runTokensText = UiFactory.Label(host, overPanel, "RunTokensText", "Tokens: +0", new Vector2(0f, -20f), new Vector2(280f, 22f), 17f, NeonTheme.Gold, bold: true);
+        gm.rankText = UiFactory.Label(host, overPanel, "RankText", "", new Vector2(0f, 4f), new Vector2(280f, 20f), 15f, NeonTheme.SoftText);
+        gm.gameOverTexts[1] = gm.runTokensText;
+        UiFactory.ButtonWith(host, overPanel, "RestartButton", "Restart", new Vector2(0f, 60f), Wide, NeonTheme.Primary, gm.RestartOnButton);
+        UiFactory.ButtonWith(host, overPanel, "MenuButton", "Menu", new Vector2(0f, 124f), Wide, NeonTheme.Secondary, gm.BackToMenu);
         gm.GameOverDialog = overRoot;
 
         SceneObject matchPanel = UiFactory.Dialog(host, canvas, "MatchOverDialog", "Match Over", size, NeonTheme.Magenta, out SceneObject matchRoot);

@@ -3,15 +3,18 @@ using Orbitrek.Game.Gameplay;
 
 namespace Orbitrek.Game.Scenes;
 
-/// <summary>Lets the runner keys answer the tutorial panel as the taps on its halves do.</summary>
-public sealed class KeyAnswer : Component
+/// <summary>
+/// Lets the runner keys answer the tutorial panel as the taps on its halves do: in the input pass, like a tap,
+/// so a key answer resumes the game in the frame it arrived.
+/// </summary>
+public sealed class KeyAnswer : Component, IKeyDownHandler
 {
     public TutorialData? panel;
 
-    protected override void Update()
+    public void OnKeyDown(Key key)
     {
         if (panel is null || !panel.IsOpen) return;
-        if (Input.GetKeyDown(Key.LeftRunner)) panel.CloseTutorial(1);
-        else if (Input.GetKeyDown(Key.RightRunner)) panel.CloseTutorial(2);
+        if (key == Key.LeftRunner) panel.CloseTutorial(1);
+        else if (key == Key.RightRunner) panel.CloseTutorial(2);
     }
 }

@@ -5,7 +5,7 @@ namespace Quillmark.Server.Accounts;
 
 /// <summary>
 /// Accounts and logins. Wrong names and wrong passwords fail alike and cost the same hashing work; repeated
-/// failures on one name are slowed down; remember-me and reset tokens are stored only as hashes.
+/// failures are throttled (<see cref="LoginThrottle"/>); remember-me and reset tokens are stored only as hashes.
 /// </summary>
 public sealed class AccountService
 {
@@ -31,6 +31,7 @@ public sealed class AccountService
     private readonly IAccountStore _store;
     private readonly PasswordHasher _hasher;
     private readonly LoginThrottle _throttle;
+    private readonly ResetRequestThrottle _resetRequests;
     private readonly IOperatorOutbox _outbox;
     private readonly TimeProvider _time;
     private readonly SecurityOptions _options;
@@ -41,8 +42,7 @@ public sealed class AccountService
         SecurityOptions options,
         IOperatorOutbox outbox,
         TimeProvider time,
-        ILogger<AccountService> logger,
-        Func<TimeSpan, Task>? loginDelay = null)
+        ILogger<AccountService> logger)
     {
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(options);
@@ -55,7 +55,8 @@ public sealed class AccountService
         _time = time;
         _logger = logger;
         _hasher = new PasswordHasher(options.Pbkdf2Iterations);
-        _throttle = new LoginThrottle(options, time, loginDelay);
+        _throttle = new LoginThrottle(options, time);
+        _resetRequests = new ResetRequestThrottle(options, time);
     }
 
     public LoginThrottle Throttle => _throttle;
@@ -66,7 +67,8 @@ public sealed class AccountService
         AccountOperation operation,
         string? displayName = null,
         bool syncDisplayName = false,
-        string? currentUserId = null)
+        string? currentUserId = null,
+        LoginSource source = default)
     {
         if (!IsValidUserName(userName))
         {
@@ -93,9 +95,16 @@ public sealed class AccountService
                 : AuthenticationOutcome.Fail(UserNameTaken);
         }
 
-        await _throttle.WaitBeforeAttemptAsync(throttleKey).ConfigureAwait(false);
-        var found = existing ?? await _store.FindByUserNameAsync(userName).ConfigureAwait(false);
-        return await CompletePasswordLoginAsync(found, password, throttleKey, InvalidCredentials, displayName, syncDisplayName, currentUserId).ConfigureAwait(false);
+        if (!_throttle.TryBegin(throttleKey, source, out var attempt, out var refusal))
+        {
+            return AuthenticationOutcome.Fail(refusal);
+        }
+
+        using (attempt)
+        {
+            var found = existing ?? await _store.FindByUserNameAsync(userName).ConfigureAwait(false);
+            return await CompletePasswordLoginAsync(found, password, attempt, InvalidCredentials, displayName, syncDisplayName, currentUserId).ConfigureAwait(false);
+        }
     }
 
     public async Task<AuthenticationOutcome> AuthenticateWithEmailAsync(
@@ -104,7 +113,8 @@ public sealed class AccountService
         AccountOperation operation,
         string? displayName = null,
         bool syncDisplayName = false,
-        string? currentUserId = null)
+        string? currentUserId = null,
+        LoginSource source = default)
     {
         if (!IsValidEmail(email))
         {
@@ -132,9 +142,16 @@ public sealed class AccountService
                 : AuthenticationOutcome.Fail(EmailTaken);
         }
 
-        await _throttle.WaitBeforeAttemptAsync(throttleKey).ConfigureAwait(false);
-        var found = existing ?? await _store.FindByEmailAsync(email).ConfigureAwait(false);
-        return await CompletePasswordLoginAsync(found, password, throttleKey, InvalidEmailCredentials, displayName, syncDisplayName, currentUserId).ConfigureAwait(false);
+        if (!_throttle.TryBegin(throttleKey, source, out var attempt, out var refusal))
+        {
+            return AuthenticationOutcome.Fail(refusal);
+        }
+
+        using (attempt)
+        {
+            var found = existing ?? await _store.FindByEmailAsync(email).ConfigureAwait(false);
+            return await CompletePasswordLoginAsync(found, password, attempt, InvalidEmailCredentials, displayName, syncDisplayName, currentUserId).ConfigureAwait(false);
+        }
     }
 
     public async Task<AuthenticationOutcome> AuthenticateWithDeviceIdAsync(
@@ -154,7 +171,8 @@ public sealed class AccountService
             return AuthenticationOutcome.Fail(InvalidDisplayName);
         }
 
-        var existing = await _store.FindByDeviceIdAsync(deviceId).ConfigureAwait(false);
+        var deviceKey = SecretTokens.DeviceKey(deviceId);
+        var existing = await _store.FindByDeviceIdAsync(deviceKey).ConfigureAwait(false);
         if (existing is null)
         {
             if (operation == AccountOperation.Login)
@@ -162,7 +180,7 @@ public sealed class AccountService
                 return AuthenticationOutcome.Fail(UnknownDevice);
             }
 
-            var account = NewAccount(userName: null, email: null, deviceId: deviceId, displayName ?? "Player", password: null);
+            var account = NewAccount(userName: null, email: null, deviceId: deviceKey, displayName ?? "Player", password: null);
             return await _store.TryCreateAsync(account).ConfigureAwait(false)
                 ? await SucceedAsync(account, created: true, currentUserId).ConfigureAwait(false)
                 : AuthenticationOutcome.Fail(DeviceTaken);
@@ -223,11 +241,16 @@ public sealed class AccountService
     /// Sends a reset token to the operator outbox when the address belongs to an account. The answer is the same
     /// either way, so the call cannot be used to find out which addresses are registered.
     /// </summary>
-    public async Task<OperationOutcome> RequestPasswordResetAsync(string? email)
+    public async Task<OperationOutcome> RequestPasswordResetAsync(string? email, LoginSource source = default)
     {
         if (!IsValidEmail(email))
         {
             return OperationOutcome.Fail(InvalidEmail);
+        }
+
+        if (!_resetRequests.TryRequest(AccountKeys.Fold(email), source, out var tooSoon))
+        {
+            return OperationOutcome.Fail(tooSoon);
         }
 
         var account = await _store.FindByEmailAsync(email).ConfigureAwait(false);
@@ -244,7 +267,7 @@ public sealed class AccountService
         return OperationOutcome.Succeeded;
     }
 
-    public async Task<OperationOutcome> ResetPasswordAsync(string? email, string? token, string? newPassword)
+    public async Task<OperationOutcome> ResetPasswordAsync(string? email, string? token, string? newPassword, LoginSource source = default)
     {
         if (!IsValidEmail(email))
         {
@@ -257,7 +280,12 @@ public sealed class AccountService
         }
 
         var throttleKey = "reset:" + AccountKeys.Fold(email);
-        await _throttle.WaitBeforeAttemptAsync(throttleKey).ConfigureAwait(false);
+        if (!_throttle.TryBegin(throttleKey, source, out var attempt, out var refusal))
+        {
+            return OperationOutcome.Fail(refusal);
+        }
+
+        using var running = attempt;
         var account = await _store.FindByEmailAsync(email).ConfigureAwait(false);
         var ticket = account is null ? null : await _store.FindPasswordResetAsync(account.Id).ConfigureAwait(false);
         var valid = ticket is not null
@@ -266,11 +294,11 @@ public sealed class AccountService
             && System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(SecretTokens.HashOf(token), ticket.TokenHash);
         if (!valid)
         {
-            _throttle.RecordFailure(throttleKey);
+            attempt.Failed();
             return OperationOutcome.Fail(InvalidResetToken);
         }
 
-        _throttle.RecordSuccess(throttleKey);
+        attempt.Succeeded();
         await _store.SetPasswordAsync(account!.Id, _hasher.Hash(newPassword)).ConfigureAwait(false);
         await _store.DeletePasswordResetAsync(account.Id).ConfigureAwait(false);
         // A new password must also shut out every device that stayed logged in with the old one.
@@ -281,7 +309,7 @@ public sealed class AccountService
     private async Task<AuthenticationOutcome> CompletePasswordLoginAsync(
         AccountRecord? account,
         string password,
-        string throttleKey,
+        LoginThrottle.LoginAttempt attempt,
         string failure,
         string? displayName,
         bool syncDisplayName,
@@ -289,11 +317,11 @@ public sealed class AccountService
     {
         if (!_hasher.Verify(password, account?.Password))
         {
-            _throttle.RecordFailure(throttleKey);
+            attempt.Failed();
             return AuthenticationOutcome.Fail(failure);
         }
 
-        _throttle.RecordSuccess(throttleKey);
+        attempt.Succeeded();
         if (account!.Password!.Iterations < _hasher.Iterations)
         {
             await _store.SetPasswordAsync(account.Id, _hasher.Hash(password)).ConfigureAwait(false);

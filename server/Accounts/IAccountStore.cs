@@ -8,6 +8,7 @@ public interface IAccountStore
 
     Task<AccountRecord?> FindByEmailAsync(string email);
 
+    /// <summary>Device ids are stored and looked up only as <see cref="SecretTokens.DeviceKey"/>.</summary>
     Task<AccountRecord?> FindByDeviceIdAsync(string deviceId);
 
     /// <summary>Returns false when the user name, e-mail or device id already belongs to another account.</summary>

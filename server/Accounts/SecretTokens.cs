@@ -9,9 +9,17 @@ public static class SecretTokens
 {
     public static string Create() => Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
 
+    public const string DeviceKeyPrefix = "sha256:";
+
     public static byte[] HashOf(string token)
     {
         ArgumentNullException.ThrowIfNull(token);
         return SHA256.HashData(Encoding.UTF8.GetBytes(token));
     }
+
+    /// <summary>
+    /// A device id is all it takes to log in to its account, so it is a bearer token too: the store keeps only
+    /// this text form of its hash.
+    /// </summary>
+    public static string DeviceKey(string deviceId) => DeviceKeyPrefix + Convert.ToHexStringLower(HashOf(deviceId));
 }

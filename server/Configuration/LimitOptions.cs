@@ -17,4 +17,7 @@ public sealed class LimitOptions
 
     /// <summary>Reply bytes one session may have waiting to be written; a session over it is closed.</summary>
     public int WriteBudgetBytesPerSession { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>UTF-8 bytes of the JSON data a score may carry; every entry of every page carries it.</summary>
+    public int MaxScoreDataBytes { get; set; } = Leaderboards.LeaderboardService.DefaultMaxScoreDataBytes;
 }

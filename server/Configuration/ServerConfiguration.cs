@@ -26,5 +26,17 @@ public sealed class ServerConfiguration
     /// <summary>Resolves relative file paths against the folder of the configuration file, so the server finds its files wherever it is started from.</summary>
     public string BaseDirectory { get; set; } = Environment.CurrentDirectory;
 
+    /// <summary>The operator outbox file: the configured one, or else one beside the database.</summary>
+    public string ResolveOutboxPath()
+    {
+        if (!string.IsNullOrWhiteSpace(Storage.OutboxPath))
+        {
+            return ResolvePath(Storage.OutboxPath);
+        }
+
+        var database = ResolvePath(Storage.DatabasePath);
+        return Path.Combine(Path.GetDirectoryName(database)!, Path.GetFileNameWithoutExtension(database) + "-outbox.log");
+    }
+
     public string ResolvePath(string path) => Path.GetFullPath(Path.IsPathRooted(path) ? path : Path.Combine(BaseDirectory, path));
 }

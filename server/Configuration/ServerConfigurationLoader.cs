@@ -1,12 +1,24 @@
+using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Options;
 
 namespace Quillmark.Server.Configuration;
 
-/// <summary>Reads the JSON configuration, lays the command-line overrides over it and checks the result before anything starts.</summary>
+/// <summary>
+/// Builds the server's configuration in layers with Microsoft.Extensions.Configuration: the JSON file, then
+/// environment variables named QUILLMARK_SECTION__SETTING, then the command line; and checks the result
+/// through options validation before anything starts. The seeds are content, not settings: they come from
+/// the file alone, read as JSON, so a document's data keeps its JSON types.
+/// </summary>
 public static class ServerConfigurationLoader
 {
     public const string DefaultFileName = "quillmark.json";
+
+    /// <summary>Environment variables with this prefix override the file: QUILLMARK_TCP__PORT=7071 sets tcp.port.</summary>
+    public const string EnvironmentPrefix = "QUILLMARK_";
 
     private static readonly JsonSerializerOptions JsonOptions = new()
     {
@@ -16,32 +28,26 @@ public static class ServerConfigurationLoader
         Converters = { new JsonStringEnumConverter() },
     };
 
-    public static ServerConfiguration Load(CommandLine commandLine)
+    public static ServerConfiguration Load(CommandLine commandLine) => Load(commandLine, Environment.GetEnvironmentVariables());
+
+    /// <summary>As <see cref="Load(CommandLine)"/>, with the environment given (tests pass their own).</summary>
+    public static ServerConfiguration Load(CommandLine commandLine, System.Collections.IDictionary environment)
     {
         ArgumentNullException.ThrowIfNull(commandLine);
+        ArgumentNullException.ThrowIfNull(environment);
         var path = commandLine.ConfigPath ?? Path.Combine(AppContext.BaseDirectory, DefaultFileName);
-        var configuration = File.Exists(path) || commandLine.ConfigPath is not null
-            ? LoadFile(path)
-            : new ServerConfiguration();
-        ApplyOverrides(configuration, commandLine);
-        Validate(configuration);
-        return configuration;
+        var fromFile = File.Exists(path) || commandLine.ConfigPath is not null;
+        var text = fromFile ? ReadFile(path) : "{}";
+        var configuration = Build(text, fromFile ? path : "configuration", EnvironmentLayer(environment), Overrides(commandLine));
+        configuration.BaseDirectory = fromFile ? Path.GetDirectoryName(Path.GetFullPath(path)) ?? Environment.CurrentDirectory : Environment.CurrentDirectory;
+        return Validated(configuration);
     }
 
+    /// <summary>The file alone, unchecked: the embedded server lays its own settings over it, then validates.</summary>
     public static ServerConfiguration LoadFile(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ConfigurationException($"Cannot read configuration file '{path}': {e.Message}", e);
-        }
-
-        var configuration = Parse(text, path);
+        var configuration = Parse(ReadFile(path), path);
         configuration.BaseDirectory = Path.GetDirectoryName(Path.GetFullPath(path)) ?? Environment.CurrentDirectory;
         return configuration;
     }
@@ -49,220 +55,144 @@ public static class ServerConfigurationLoader
     public static ServerConfiguration Parse(string json, string sourceName = "configuration")
     {
         ArgumentNullException.ThrowIfNull(json);
+        return Build(json, sourceName, [], []);
+    }
+
+    private static string ReadFile(string path)
+    {
         try
         {
-            return JsonSerializer.Deserialize<ServerConfiguration>(json, JsonOptions)
-                ?? throw new ConfigurationException($"Configuration file '{sourceName}' is empty.");
+            return File.ReadAllText(path);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ConfigurationException($"Configuration file '{sourceName}' is not valid: {e.Message}", e);
+            throw new ConfigurationException($"Cannot read configuration file '{path}': {e.Message}", e);
         }
     }
 
-    public static void ApplyOverrides(ServerConfiguration configuration, CommandLine commandLine)
+    private static ServerConfiguration Build(string json, string sourceName, IEnumerable<KeyValuePair<string, string?>> environment, IEnumerable<KeyValuePair<string, string?>> commandLine)
     {
-        ArgumentNullException.ThrowIfNull(configuration);
-        ArgumentNullException.ThrowIfNull(commandLine);
-        if (commandLine.DatabasePath is not null)
+        IConfigurationRoot root;
+        SeedOptions seeds;
+        try
         {
-            // A path given on the command line means the caller's folder, not the configuration file's.
-            configuration.Storage.DatabasePath = Path.GetFullPath(commandLine.DatabasePath);
+            using var stream = new MemoryStream(Encoding.UTF8.GetBytes(json));
+            root = new ConfigurationBuilder()
+                .AddJsonStream(stream)
+                .AddInMemoryCollection(environment)
+                .AddInMemoryCollection(commandLine)
+                .Build();
+            seeds = SeedsOf(json, sourceName);
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException or JsonException)
+        {
+            throw new ConfigurationException($"Configuration file '{sourceName}' is not valid: {(e.InnerException ?? e).Message}", e);
         }
 
-        configuration.Http.Host = commandLine.HttpHost ?? configuration.Http.Host;
-        configuration.Http.Port = commandLine.HttpPort ?? configuration.Http.Port;
-        configuration.Tcp.Host = commandLine.TcpHost ?? configuration.Tcp.Host;
-        configuration.Tcp.Port = commandLine.TcpPort ?? configuration.Tcp.Port;
-        configuration.Tcp.AdvertisedAddress = commandLine.AdvertisedAddress ?? configuration.Tcp.AdvertisedAddress;
-        if (commandLine.CertificatePath is not null)
+        var configuration = new ServerConfiguration();
+        try
         {
-            configuration.Http.CertificatePath = Path.GetFullPath(commandLine.CertificatePath);
+            root.Bind(configuration);
+        }
+        catch (InvalidOperationException e)
+        {
+            // The binder's own text names the setting and the value: "... value 'abc' at 'tcp:port' to type 'System.Int32'."
+            throw new ConfigurationException($"Configuration is not valid: {e.Message}", e);
         }
 
-        configuration.Http.CertificatePasswordVariable = commandLine.CertificatePasswordVariable ?? configuration.Http.CertificatePasswordVariable;
-        configuration.Security.Pbkdf2Iterations = commandLine.Pbkdf2Iterations ?? configuration.Security.Pbkdf2Iterations;
+        configuration.Seeds = seeds;
+        return configuration;
+    }
+
+    private static SeedOptions SeedsOf(string json, string sourceName)
+    {
+        var file = JsonSerializer.Deserialize<SeedsOnly>(json, JsonOptions)
+            ?? throw new ConfigurationException($"Configuration file '{sourceName}' is empty.");
+        return file.Seeds ?? new SeedOptions();
+    }
+
+    // The environment layer, already in configuration keys: QUILLMARK_TCP__PORT becomes "tcp:port".
+    private static IEnumerable<KeyValuePair<string, string?>> EnvironmentLayer(System.Collections.IDictionary environment)
+    {
+        var layer = new List<KeyValuePair<string, string?>>();
+        foreach (System.Collections.DictionaryEntry entry in environment)
+        {
+            if (entry.Key is string name && name.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase) && name.Length > EnvironmentPrefix.Length)
+            {
+                layer.Add(new(name[EnvironmentPrefix.Length..].Replace("__", ConfigurationPath.KeyDelimiter, StringComparison.Ordinal), entry.Value as string));
+            }
+        }
+
+        return layer;
+    }
+
+    // The command-line layer, from the options System.CommandLine parsed.
+    private static IEnumerable<KeyValuePair<string, string?>> Overrides(CommandLine commandLine)
+    {
+        var layer = new List<KeyValuePair<string, string?>>();
+        void Add(string key, string? value)
+        {
+            if (value is not null)
+            {
+                layer.Add(new(key, value));
+            }
+        }
+
+        // A path given on the command line means the caller's folder, not the configuration file's.
+        Add("storage:databasePath", commandLine.DatabasePath is null ? null : Path.GetFullPath(commandLine.DatabasePath));
+        Add("http:host", commandLine.HttpHost);
+        Add("http:port", commandLine.HttpPort?.ToString(CultureInfo.InvariantCulture));
+        Add("tcp:host", commandLine.TcpHost);
+        Add("tcp:port", commandLine.TcpPort?.ToString(CultureInfo.InvariantCulture));
+        Add("tcp:advertisedAddress", commandLine.AdvertisedAddress);
+        Add("http:certificatePath", commandLine.CertificatePath is null ? null : Path.GetFullPath(commandLine.CertificatePath));
+        Add("http:certificatePasswordVariable", commandLine.CertificatePasswordVariable);
+        Add("security:pbkdf2Iterations", commandLine.Pbkdf2Iterations?.ToString(CultureInfo.InvariantCulture));
         if (commandLine.PostgresConnectionString is not null)
         {
-            configuration.Storage.Provider = StorageOptions.Postgres;
-            configuration.Storage.ConnectionString = commandLine.PostgresConnectionString;
+            Add("storage:provider", StorageOptions.Postgres);
+            Add("storage:connectionString", commandLine.PostgresConnectionString);
         }
 
         if (commandLine.RedisConfiguration is not null)
         {
-            configuration.Ranking.Provider = RankingOptions.Redis;
-            configuration.Ranking.RedisConfiguration = commandLine.RedisConfiguration;
+            Add("ranking:provider", RankingOptions.Redis);
+            Add("ranking:redisConfiguration", commandLine.RedisConfiguration);
         }
 
-        configuration.Cluster.NodeId = commandLine.NodeId ?? configuration.Cluster.NodeId;
+        Add("cluster:nodeId", commandLine.NodeId);
+        return layer;
     }
 
+    /// <summary>Runs the options validation; the first failure is the one line the operator sees.</summary>
+    private static ServerConfiguration Validated(ServerConfiguration configuration)
+    {
+        var result = ServerConfigurationValidation.Instance.Validate(Options.DefaultName, configuration);
+        if (result.Failed)
+        {
+            throw new ConfigurationException(result.Failures.First());
+        }
+
+        return configuration;
+    }
+
+    private sealed class SeedsOnly
+    {
+        public SeedOptions? Seeds { get; set; }
+    }
+
+    /// <summary>Lays the command line's settings over a configuration already read.</summary>
+    public static void ApplyOverrides(ServerConfiguration configuration, CommandLine commandLine)
+    {
+        ArgumentNullException.ThrowIfNull(configuration);
+        ArgumentNullException.ThrowIfNull(commandLine);
+        new ConfigurationBuilder().AddInMemoryCollection(Overrides(commandLine)).Build().Bind(configuration);
+    }
+
+    /// <summary>Throws a <see cref="ConfigurationException"/> naming the first setting that cannot be used.</summary>
     public static void Validate(ServerConfiguration configuration)
     {
         ArgumentNullException.ThrowIfNull(configuration);
-        RequirePort(configuration.Http.Port, "http.port");
-        RequirePort(configuration.Tcp.Port, "tcp.port");
-        RequireText(configuration.Http.Host, "http.host");
-        RequireText(configuration.Tcp.Host, "tcp.host");
-        RequireStorage(configuration);
-        RequireText(configuration.Storage.OutboxPath, "storage.outboxPath");
-        if (configuration.Tcp.AdvertisedAddress is { Length: > 0 } advertised)
-        {
-            RequireAddress(advertised, "tcp.advertisedAddress");
-        }
-
-        RequirePositive(configuration.Sessions.HealthCheckDelayMs, "sessions.healthCheckDelayMs");
-        RequirePositive(configuration.Sessions.PingTimeoutMs, "sessions.pingTimeoutMs");
-        RequirePositive(configuration.Sessions.PingIntervalMs, "sessions.pingIntervalMs");
-        RequirePositive(configuration.Limits.MaxConnections, "limits.maxConnections");
-        RequirePositive(configuration.Limits.MaxConnectionsPerAddress, "limits.maxConnectionsPerAddress");
-        RequirePositive(configuration.Limits.HandshakeTimeoutMs, "limits.handshakeTimeoutMs");
-        RequirePositive(configuration.Limits.MaxCallsInFlightPerSession, "limits.maxCallsInFlightPerSession");
-        RequirePositive(configuration.Limits.WriteBudgetBytesPerSession, "limits.writeBudgetBytesPerSession");
-        RequirePositive(configuration.Security.Pbkdf2Iterations, "security.pbkdf2Iterations");
-        if (configuration.Security.FailedLoginsBeforeDelay < 0)
-        {
-            throw new ConfigurationException("Setting 'security.failedLoginsBeforeDelay' must not be negative.");
-        }
-
-        RequirePositive(configuration.Security.FailedLoginBaseDelayMs, "security.failedLoginBaseDelayMs");
-        RequirePositive(configuration.Security.FailedLoginMaxDelayMs, "security.failedLoginMaxDelayMs");
-        RequirePositive(configuration.Security.PasswordResetTokenLifetimeMinutes, "security.passwordResetTokenLifetimeMinutes");
-
-        // The directory and the handshake ignore case, so two entries differing only in case would be one.
-        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var application in configuration.Applications)
-        {
-            RequireText(application.AppKey, "applications[].appKey");
-            if (application.Environments.Count == 0)
-            {
-                throw new ConfigurationException($"Application '{application.AppKey}' needs at least one environment.");
-            }
-
-            foreach (var environment in application.Environments)
-            {
-                RequireText(environment.Name, $"applications[{application.AppKey}].environments[].name");
-                if (!seen.Add(application.AppKey + "/" + environment.Name))
-                {
-                    throw new ConfigurationException($"Environment '{environment.Name}' of application '{application.AppKey}' is listed twice.");
-                }
-
-                if (environment.Address is { Length: > 0 } address)
-                {
-                    RequireAddress(address, $"applications[{application.AppKey}].environments[{environment.Name}].address");
-                }
-            }
-        }
-
-        foreach (var seed in configuration.Seeds.Leaderboards)
-        {
-            RequireText(seed.ShortCode, "seeds.leaderboards[].shortCode");
-        }
-
-        foreach (var seed in configuration.Seeds.Achievements)
-        {
-            RequireText(seed.ShortCode, "seeds.achievements[].shortCode");
-            if (seed.UnlockValue < 0)
-            {
-                throw new ConfigurationException($"Achievement '{seed.ShortCode}' has a negative unlockValue.");
-            }
-        }
-
-        foreach (var seed in configuration.Seeds.Documents)
-        {
-            RequireText(seed.Collection, "seeds.documents[].collection");
-            RequireText(seed.Reference, "seeds.documents[].reference");
-            if (seed.Data.ValueKind == JsonValueKind.Undefined)
-            {
-                throw new ConfigurationException($"Document '{seed.Collection}/{seed.Reference}' has no data.");
-            }
-        }
-    }
-
-    private static void RequireStorage(ServerConfiguration configuration)
-    {
-        var storage = configuration.Storage;
-        switch (storage.Provider)
-        {
-            case StorageOptions.Sqlite:
-                RequireText(storage.DatabasePath, "storage.databasePath");
-                break;
-            case StorageOptions.Postgres:
-                RequireText(storage.ConnectionString, "storage.connectionString");
-                try
-                {
-                    _ = new Npgsql.NpgsqlConnectionStringBuilder(storage.ConnectionString);
-                }
-                catch (ArgumentException e)
-                {
-                    throw new ConfigurationException($"Setting 'storage.connectionString' is not a valid connection string: {e.Message}", e);
-                }
-
-                break;
-            default:
-                throw new ConfigurationException($"Setting 'storage.provider' must be '{StorageOptions.Sqlite}' or '{StorageOptions.Postgres}', got '{storage.Provider}'.");
-        }
-
-        switch (configuration.Ranking.Provider)
-        {
-            case RankingOptions.Memory:
-                break;
-            case RankingOptions.Redis:
-                RequireText(configuration.Ranking.RedisConfiguration, "ranking.redisConfiguration");
-                if (storage.Provider != StorageOptions.Postgres)
-                {
-                    // Redis only pays off for nodes that share their scores, and only PostgreSQL can be shared.
-                    throw new ConfigurationException("Setting 'ranking.provider' 'redis' needs 'storage.provider' 'postgres'.");
-                }
-
-                if (string.IsNullOrEmpty(configuration.Tcp.AdvertisedAddress) && configuration.Tcp.Host is "0.0.0.0" or "::" or "*" or "any")
-                {
-                    // Other nodes' directories hand this address out; "every address" is no address for a player.
-                    throw new ConfigurationException("Setting 'tcp.advertisedAddress' must name this node's host:port when 'tcp.host' listens on every address.");
-                }
-
-                break;
-            default:
-                throw new ConfigurationException($"Setting 'ranking.provider' must be '{RankingOptions.Memory}' or '{RankingOptions.Redis}', got '{configuration.Ranking.Provider}'.");
-        }
-
-        RequirePositive(configuration.Cluster.HeartbeatIntervalMs, "cluster.heartbeatIntervalMs");
-        if (configuration.Cluster.NodeTimeoutMs <= configuration.Cluster.HeartbeatIntervalMs)
-        {
-            throw new ConfigurationException("Setting 'cluster.nodeTimeoutMs' must be longer than 'cluster.heartbeatIntervalMs'.");
-        }
-    }
-
-    private static void RequirePort(int port, string name)
-    {
-        if (port is < 0 or > 65535)
-        {
-            throw new ConfigurationException($"Setting '{name}' must be a port from 0 to 65535.");
-        }
-    }
-
-    private static void RequirePositive(int value, string name)
-    {
-        if (value <= 0)
-        {
-            throw new ConfigurationException($"Setting '{name}' must be greater than zero.");
-        }
-    }
-
-    private static void RequireText(string? value, string name)
-    {
-        if (string.IsNullOrWhiteSpace(value))
-        {
-            throw new ConfigurationException($"Setting '{name}' must not be empty.");
-        }
-    }
-
-    private static void RequireAddress(string address, string name)
-    {
-        var parts = address.Split(':');
-        if (parts.Length != 2 || parts[0].Length == 0 || !int.TryParse(parts[1], out var port) || port is < 1 or > 65535)
-        {
-            throw new ConfigurationException($"Setting '{name}' must have the form host:port, got '{address}'.");
-        }
+        Validated(configuration);
     }
 }

@@ -17,6 +17,9 @@ public sealed class StorageOptions
     /// </summary>
     public string? ConnectionString { get; set; }
 
-    /// <summary>File that receives messages meant for a person, such as password reset tokens.</summary>
-    public string OutboxPath { get; set; } = "data/outbox.log";
+    /// <summary>
+    /// File that receives messages meant for a person, such as password reset tokens. When not set it lies beside
+    /// the database (its name with "-outbox.log"), so two servers on two databases never share one.
+    /// </summary>
+    public string? OutboxPath { get; set; }
 }

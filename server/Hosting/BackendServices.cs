@@ -78,14 +78,14 @@ public sealed class BackendServices : IAsyncDisposable
             var documents = new DocumentService(store.Documents, time);
             await SeedApplier.ApplyAsync(configuration, store, documents, time, loggerFactory.CreateLogger(typeof(SeedApplier))).ConfigureAwait(false);
 
-            var outbox = options.Outbox ?? new FileOperatorOutbox(configuration.ResolvePath(configuration.Storage.OutboxPath), loggerFactory.CreateLogger<FileOperatorOutbox>());
-            var accounts = new AccountService(store.Accounts, configuration.Security, outbox, time, loggerFactory.CreateLogger<AccountService>(), options.LoginDelay);
+            var outbox = options.Outbox ?? new FileOperatorOutbox(configuration.ResolveOutboxPath(), loggerFactory.CreateLogger<FileOperatorOutbox>());
+            var accounts = new AccountService(store.Accounts, configuration.Security, outbox, time, loggerFactory.CreateLogger<AccountService>());
             if (configuration.Ranking.Provider == RankingOptions.Redis)
             {
                 sharedRanking = await OpenRedisRankingAsync(configuration.Ranking, store.Leaderboards, loggerFactory).ConfigureAwait(false);
             }
 
-            leaderboards = new LeaderboardService(store.Leaderboards, time, loggerFactory.CreateLogger<LeaderboardService>(), sharedRanking);
+            leaderboards = new LeaderboardService(store.Leaderboards, time, loggerFactory.CreateLogger<LeaderboardService>(), configuration.Limits.MaxScoreDataBytes, sharedRanking);
             await leaderboards.InitializeAsync().ConfigureAwait(false);
             var achievements = new AchievementService(store.Achievements);
             var endpoint = new AdvertisedEndpoint(string.IsNullOrEmpty(configuration.Tcp.AdvertisedAddress)

@@ -14,6 +14,15 @@ public sealed class LeaderboardService : IAsyncDisposable
 {
     public const int MaxPerPage = 1000;
     public const int MaxRange = 1000;
+
+    /// <summary>
+    /// Score data is stored and sent with every entry, and the largest reply holds 2 × <see cref="MaxRange"/> + 1
+    /// entries; at this bound such a reply stays well inside the 16 MiB frames a client accepts.
+    /// </summary>
+    public const int DefaultMaxScoreDataBytes = 4096;
+
+    /// <summary>The highest bound an operator may set: 2,001 entries of this much data and their other fields stay under 16 MiB.</summary>
+    public const int MaxScoreDataBytesLimit = 7168;
     public const string NotFound = "Leaderboard not found";
 
     private readonly ConcurrentDictionary<string, Board> _boards = new(StringComparer.Ordinal);
@@ -22,8 +31,11 @@ public sealed class LeaderboardService : IAsyncDisposable
     private readonly ILogger _logger;
     private readonly IScoreRanking _ranking;
 
-    public LeaderboardService(ILeaderboardStore store, TimeProvider time, ILogger<LeaderboardService> logger, IScoreRanking? ranking = null)
+    public LeaderboardService(ILeaderboardStore store, TimeProvider time, ILogger<LeaderboardService> logger, int maxScoreDataBytes = DefaultMaxScoreDataBytes, IScoreRanking? ranking = null)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxScoreDataBytes);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(maxScoreDataBytes, MaxScoreDataBytesLimit);
+        MaxScoreDataBytes = maxScoreDataBytes;
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(time);
         ArgumentNullException.ThrowIfNull(logger);
@@ -32,6 +44,8 @@ public sealed class LeaderboardService : IAsyncDisposable
         _logger = logger;
         _ranking = ranking ?? new MemoryScoreRanking(store, logger);
     }
+
+    public int MaxScoreDataBytes { get; }
 
     /// <summary>Loads the definitions and readies the ranking of every current version.</summary>
     public async Task InitializeAsync()
@@ -66,6 +80,11 @@ public sealed class LeaderboardService : IAsyncDisposable
         if (!double.IsFinite(value))
         {
             throw new ServiceException("Score value must be a finite number");
+        }
+
+        if (data is not null && System.Text.Encoding.UTF8.GetByteCount(data) > MaxScoreDataBytes)
+        {
+            throw new ServiceException($"Score data must be at most {MaxScoreDataBytes} bytes of JSON text");
         }
 
         if (data is not null && !JsonText.IsValid(data))

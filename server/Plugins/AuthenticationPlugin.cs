@@ -16,9 +16,12 @@ public sealed class AuthenticationPlugin : IAuthenticationPlugin
     private readonly SessionUsers _users;
     private readonly CallerSession _caller;
     private readonly ILogger _logger;
+    private readonly Func<SessionId, string?> _addressOf;
 
-    public AuthenticationPlugin(AccountService accounts, SessionUsers users, CallerSession caller, ILogger<AuthenticationPlugin> logger)
+    /// <param name="addressOf">The remote address of a session, for throttling by source; unknown when absent.</param>
+    public AuthenticationPlugin(AccountService accounts, SessionUsers users, CallerSession caller, ILogger<AuthenticationPlugin> logger, Func<SessionId, string?>? addressOf = null)
     {
+        _addressOf = addressOf ?? (_ => null);
         ArgumentNullException.ThrowIfNull(accounts);
         ArgumentNullException.ThrowIfNull(users);
         ArgumentNullException.ThrowIfNull(caller);
@@ -31,11 +34,11 @@ public sealed class AuthenticationPlugin : IAuthenticationPlugin
 
     public Task<AuthenticationResult> AuthenticateUsernamePassword(AuthenticateWithUsernamePasswordLoginRequest request) =>
         Authenticate(nameof(AuthenticateUsernamePassword), request, current =>
-            _accounts.AuthenticateWithUserNameAsync(request.Username, request.Password, (AccountOperation)request.Operation, request.DisplayName, request.SyncDisplayName, current));
+            _accounts.AuthenticateWithUserNameAsync(request.Username, request.Password, (AccountOperation)request.Operation, request.DisplayName, request.SyncDisplayName, current, Source()));
 
     public Task<AuthenticationResult> AuthenticateEmailPassword(AuthenticateWithEmailPasswordLoginRequest request) =>
         Authenticate(nameof(AuthenticateEmailPassword), request, current =>
-            _accounts.AuthenticateWithEmailAsync(request.Email, request.Password, (AccountOperation)request.Operation, request.DisplayName, request.SyncDisplayName, current));
+            _accounts.AuthenticateWithEmailAsync(request.Email, request.Password, (AccountOperation)request.Operation, request.DisplayName, request.SyncDisplayName, current, Source()));
 
     public Task<AuthenticationResult> AuthenticateDeviceId(AuthenticateWithDeviceIdLoginRequest request) =>
         Authenticate(nameof(AuthenticateDeviceId), request, current =>
@@ -66,12 +69,12 @@ public sealed class AuthenticationPlugin : IAuthenticationPlugin
     });
 
     public Task<OperationResult> RequestResetPasswordToken(string email) => PluginFailures.Guard(_logger, nameof(RequestResetPasswordToken), async () =>
-        ToResult(await _accounts.RequestPasswordResetAsync(email).ConfigureAwait(false)));
+        ToResult(await _accounts.RequestPasswordResetAsync(email, Source()).ConfigureAwait(false)));
 
     public Task<OperationResult> ResetPassword(ResetPasswordRequest request) => PluginFailures.Guard(_logger, nameof(ResetPassword), async () =>
     {
         var reset = request ?? throw new ServiceException("The request is missing");
-        return ToResult(await _accounts.ResetPasswordAsync(reset.Email, reset.Token, reset.Password).ConfigureAwait(false));
+        return ToResult(await _accounts.ResetPasswordAsync(reset.Email, reset.Token, reset.Password, Source()).ConfigureAwait(false));
     });
 
     private Task<AuthenticationResult> Authenticate(string operation, object? request, Func<string?, Task<AuthenticationOutcome>> login) =>
@@ -93,6 +96,9 @@ public sealed class AuthenticationPlugin : IAuthenticationPlugin
             var user = new User { Id = outcome.User.Id, DisplayName = outcome.User.DisplayName, Roles = outcome.User.Roles.ToArray() };
             return AuthenticationResult.Success(user, outcome.RememberMeToken, outcome.UserCreated, outcome.UserSwitched);
         });
+
+    private LoginSource Source() =>
+        _caller() is { HasValue: true } id ? new LoginSource(_addressOf(id), id.Value) : LoginSource.Unknown;
 
     private static OperationResult ToResult(OperationOutcome outcome) =>
         outcome.IsSuccessful ? OperationResult.Success() : OperationResult.Fail(outcome.Message ?? PluginFailures.InternalError);

@@ -264,12 +264,9 @@ public sealed class ServerSession : SessionBase
     private async Task ReplyToHandshake(HandshakeResult result)
     {
         await EnvelopeWriter.Write(new EnvelopeData { Args = [result] }, WireAction.Connect, [this]).ConfigureAwait(false);
-        if (result.Success)
+        if (!result.Success)
         {
-            _server.OnSessionEstablished(this);
-            return;
+            Disconnect();
         }
-
-        Disconnect();
     }
 }

@@ -163,10 +163,6 @@ public sealed class SessionServer : IAsyncDisposable
         }
     }
 
-    internal void OnSessionEstablished(ServerSession session)
-    {
-    }
-
     internal void OnSessionEnded(ServerSession session, bool wasEstablished)
     {
         if (_sessions.TryRemove(session.AssignedId.Value, out _))

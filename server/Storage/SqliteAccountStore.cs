@@ -5,6 +5,36 @@ namespace Quillmark.Server.Storage;
 
 internal sealed class SqliteAccountStore(SqliteDatabase database) : IAccountStore
 {
+    /// <summary>Files written before device ids were hashed still hold some in the clear; they are hashed at open.</summary>
+    public static void HashClearDeviceIds(SqliteDatabase database)
+    {
+        ArgumentNullException.ThrowIfNull(database);
+        using var connection = database.Open();
+        var clear = new List<(string Id, string DeviceId)>();
+        using (var select = connection.Command("SELECT id, device_id FROM accounts WHERE device_id IS NOT NULL AND device_id NOT LIKE 'sha256:%';"))
+        using (var reader = select.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                clear.Add((reader.GetString(0), reader.GetString(1)));
+            }
+        }
+
+        if (clear.Count == 0)
+        {
+            return;
+        }
+
+        using var transaction = connection.BeginTransaction();
+        foreach (var (id, deviceId) in clear)
+        {
+            using var update = connection.Command("UPDATE accounts SET device_id = @key WHERE id = @id;", transaction);
+            update.With("@key", SecretTokens.DeviceKey(deviceId)).With("@id", id).ExecuteNonQuery();
+        }
+
+        transaction.Commit();
+    }
+
     private const string Columns = "a.id, a.user_name, a.email, a.device_id, a.display_name, a.roles, a.password_hash, a.password_salt, a.password_iterations, a.created_at";
     private const int UniqueViolation = 2067;
     private const int PrimaryKeyViolation = 1555;

@@ -44,6 +44,7 @@ public sealed class SqliteBackendStore : IBackendStore
         try
         {
             SchemaMigrator.Migrate(database);
+            SqliteAccountStore.HashClearDeviceIds(database);
             return new SqliteBackendStore(database);
         }
         catch

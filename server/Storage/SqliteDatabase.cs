@@ -28,6 +28,7 @@ public sealed class SqliteDatabase : IDisposable
             System.IO.Directory.CreateDirectory(folder);
         }
 
+        RestrictToOwner(Path);
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = Path,
@@ -45,6 +46,35 @@ public sealed class SqliteDatabase : IDisposable
     }
 
     public string Path { get; }
+
+    /// <summary>
+    /// The file holds password hashes and salts: it is made readable by its owner only before SQLite first opens it,
+    /// and SQLite gives its -wal and -shm files the database's own mode. Files made before are tightened too.
+    /// </summary>
+    private static void RestrictToOwner(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        try
+        {
+            using var created = new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = OwnerOnly });
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+        }
+
+        foreach (var file in new[] { path, path + "-wal", path + "-shm", path + "-journal" })
+        {
+            if (File.Exists(file))
+            {
+                File.SetUnixFileMode(file, OwnerOnly);
+            }
+        }
+    }
 
     public static TimeSpan CheckpointInterval { get; } = TimeSpan.FromSeconds(1);
 

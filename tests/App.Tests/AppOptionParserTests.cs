@@ -6,15 +6,15 @@ public class AppOptionParserTests
     {
         { new[] { "--fullscreen" }, "Unknown option '--fullscreen'." },
         { new[] { "--Frames", "3" }, "Unknown option '--Frames'." },
-        { new[] { "-h" }, "Unknown option '-h'." },
+        { new[] { "-x" }, "Unknown option '-x'." },
         { new[] { "--speed=2" }, "Unknown option '--speed'." },
         { new[] { "play" }, "Unexpected argument 'play'." },
         { new[] { "--frames" }, "Option '--frames' needs a value (N)." },
         { new[] { "--frames", "--headless" }, "Option '--frames' needs a value (N)." },
-        { new[] { "--frames", "0" }, "Option '--frames' needs a whole number of at least 1, not '0'." },
-        { new[] { "--frames", "-5" }, "Option '--frames' needs a whole number of at least 1, not '-5'." },
-        { new[] { "--frames", "1.5" }, "Option '--frames' needs a whole number of at least 1, not '1.5'." },
-        { new[] { "--frames", "99999999999" }, "Option '--frames' needs a whole number of at least 1, not '99999999999'." },
+        { new[] { "--frames", "0" }, "Option '--frames' needs a whole number from 1 to 2147483647, not '0'." },
+        { new[] { "--frames", "-5" }, "Option '--frames' needs a whole number from 1 to 2147483647, not '-5'." },
+        { new[] { "--frames", "1.5" }, "Option '--frames' needs a whole number from 1 to 2147483647, not '1.5'." },
+        { new[] { "--frames", "99999999999" }, "Option '--frames' needs a whole number from 1 to 2147483647, not '99999999999'." },
         { new[] { "--fixed-dt", "0" }, "Option '--fixed-dt' needs a number of seconds above 0 and at most 1, not '0'." },
         { new[] { "--fixed-dt", "NaN" }, "Option '--fixed-dt' needs a number of seconds above 0 and at most 1, not 'NaN'." },
         { new[] { "--fixed-dt", "0,02" }, "Option '--fixed-dt' needs a number of seconds above 0 and at most 1, not '0,02'." },
@@ -37,9 +37,15 @@ public class AppOptionParserTests
         { new[] { "--backend", "ftp://127.0.0.1" }, "Option '--backend' needs an https address (http only for this machine), not 'ftp://127.0.0.1'." },
         { new[] { "--backend", "example.com" }, "Option '--backend' needs an https address (http only for this machine), not 'example.com'." },
         { new[] { "--offline", "--backend", "https://example.com" }, "Options '--offline' and '--backend' cannot be combined." },
+        { new[] { "--panel", "settings" }, "Option '--panel' needs one of shop, wordgame, not 'settings'." },
+        { new[] { "--panel", "shop", "--mode", "endless" }, "Option '--panel' opens a menu panel and cannot be combined with '--mode' or '--replay'." },
         { new[] { "--replay", "a.json", "--record", "b.json", "--mode", "endless" }, "Options '--replay' and '--record' cannot be combined" },
         { new[] { "--replay", "a.json", "--seed", "4" }, "Option '--replay' takes the mode, world, level and seed from the recording" },
         { new[] { "--record", "b.json" }, "Option '--record' needs '--mode'" },
+        { new[] { "--press", "AdButton" }, "Option '--press' needs button names and frames of at least 1, as NAME@FRAME[,NAME@FRAME...], not 'AdButton'." },
+        { new[] { "--press", "AdButton@0" }, "Option '--press' needs button names and frames of at least 1" },
+        { new[] { "--press", "@5" }, "Option '--press' needs button names and frames of at least 1" },
+        { new[] { "--press", "A@1,B" }, "Option '--press' needs button names and frames of at least 1" },
     };
 
     [Theory]
@@ -83,20 +89,24 @@ public class AppOptionParserTests
 
         Assert.True(AppOptionParser.Parse(new[] { "--headless", "--frames", "1" }).Headless);
         Assert.True(AppOptionParser.Parse(new[] { "--offline" }).Offline);
+        Assert.True(AppOptionParser.Parse(new[] { "--no-ad-fill" }).AdsNoFill);
+        Assert.Equal([("OpenTokenShop", 300), ("Buy@Button", 360)], AppOptionParser.Parse(new[] { "--press=OpenTokenShop@300,Buy@Button@360" }).Presses);
         Assert.Equal("r.json", AppOptionParser.Parse(new[] { "--replay", "r.json" }).ReplayPath);
         Assert.Equal("https://games.example/dir", AppOptionParser.Parse(new[] { "--backend", "https://games.example/dir" }).Backend);
     }
 
-    [Fact]
-    public void Help_lists_every_option_and_exits_0()
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_lists_every_option_and_exits_0(string help)
     {
         var stdout = new StringWriter();
 
-        int exitCode = Program.Run(new[] { "--help" }, stdout, new StringWriter());
+        int exitCode = Program.Run(new[] { help }, stdout, new StringWriter());
 
         Assert.Equal(0, exitCode);
         foreach (string option in new[] { "--data-dir DIR", "--frames N", "--screenshot FILE", "--fixed-dt S", "--headless", "--help",
-            "--mode MODE", "--world N", "--level N", "--seed N", "--record FILE", "--replay FILE", "--backend URL", "--offline" })
+            "--mode MODE", "--world N", "--level N", "--seed N", "--record FILE", "--replay FILE", "--backend URL", "--offline", "--no-ad-fill", "--press NAME@FRAME" })
         {
             Assert.Contains(option, stdout.ToString(), StringComparison.Ordinal);
         }

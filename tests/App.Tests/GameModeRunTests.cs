@@ -29,6 +29,27 @@ public sealed class GameModeRunTests : IDisposable
         Assert.StartsWith("Final state: scene 2, frame 300, mode " + mode + ",", InProcessGame.FinalState(run), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("shop", "ShopManager")]
+    [InlineData("wordgame", "WordGame")]
+    public void A_menu_panel_opens_on_its_own_headless_and_ends_cleanly(string panel, string component)
+    {
+        bool shown = false;
+        GameRunResult run = InProcessGame.Run(new[] { "--panel", panel, "--headless", "--frames", "60", "--fixed-dt", "0.02", "--offline", "--data-dir", _folder["data"] },
+            host =>
+            {
+                shown |= component == "ShopManager"
+                    ? host.FindComponent<Game.Frontend.Shop.ShopManager>()?.IsOpen == true
+                    : Game.Gameplay.WordGame.instance?.SceneObject.ActiveInHierarchy == true;
+                return false;
+            });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(run.StandardError.Length == 0, "Error lines were logged.\n" + run);
+        Assert.True(shown, panel + " was never shown.\n" + run);
+        Assert.StartsWith("Final state: scene 1, frame 60", InProcessGame.FinalState(run), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_recorded_run_replays_to_the_same_end_state_and_its_taps_matter()
     {
@@ -62,6 +83,9 @@ public sealed class GameModeRunTests : IDisposable
         { "{\"version\":1,\"seed\":1,\"mode\":\"endless\",\"frames\":[0.02,-1]}", "frames[1] must be a frame length from 0 to 1 second." },
         { "{\"version\":9}", "field version must be 1." },
         { "[1,2", "is not a run recording" },
+        // The field and what it must hold, in plain words, never a .NET type name.
+        { "{\"version\":1,\"frames\":\"x\"}", "is not a run recording: field frames must be a list of frame lengths in seconds." },
+        { "{\"version\":1,\"frames\":[0.02],\"inputs\":[{\"frame\":0,\"kind\":\"jump\"}]}", "field inputs[0].kind must be one of pointerDown, pointerUp, pointerMove, keyDown, keyUp." },
         { "{\"version\":1,\"mode\":\"campaign\",\"world\":1,\"level\":12,\"frames\":[0.02]}", "Level must be from 1 to 10." },
     };
 
@@ -77,6 +101,24 @@ public sealed class GameModeRunTests : IDisposable
         Assert.True(run.ExitCode == 2, run.ToString());
         Assert.Contains(file, run.StandardError, StringComparison.Ordinal);
         Assert.Contains(message, run.StandardError, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("missing-folder/run.json", "its folder does not exist.")]
+    [InlineData("", "it is a folder.")]
+    public void A_record_path_that_cannot_be_written_is_refused_before_the_run(string relative, string reason)
+    {
+        string target = relative.Length == 0 ? _folder.Path : _folder[relative];
+        GameRunResult run = InProcessGame.Run(new[]
+        {
+            "--mode", "campaign", "--headless", "--frames", "30", "--offline", "--data-dir", _folder["data"], "--record", target,
+        });
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains("Option '--record' cannot write " + target + ": " + reason, run.StandardError, StringComparison.Ordinal);
+        // Refused before the run: no frame was played and nothing was saved.
+        Assert.DoesNotContain(RunStateReport.Prefix, run.StandardOutput, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(_folder["data"]));
     }
 
     [Fact]

@@ -43,6 +43,25 @@ public sealed class GameRunTests : IDisposable
     }
 
     [Fact]
+    public async Task A_normal_run_with_a_crash_and_the_backend_logs_nothing_that_reads_as_a_failure()
+    {
+        GameRunResult run = await GameProcess.RunAsync(
+            new[] { "--headless", "--frames", "700", "--mode", "endless" },
+            needsWindow: false,
+            dataDir: Path.Combine(_folder, "data"));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        string[] lines = (run.StandardOutput + run.StandardError).Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
+        Assert.Contains(lines, l => l.StartsWith("Final state:", StringComparison.Ordinal) && l.Contains("score", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l == "Vibrate");
+        Assert.DoesNotContain(lines, l => l.StartsWith("Receive loop stopped", StringComparison.Ordinal));
+        // The shutdown names the session it closes.
+        Assert.All(lines.Where(l => l.StartsWith("Disposing socket:", StringComparison.Ordinal)),
+            l => Assert.Matches("^Disposing socket: [0-9]+$", l));
+        Assert.True(lines.Count(l => l.StartsWith("Counter sound skipped", StringComparison.Ordinal)) <= 1);
+    }
+
+    [Fact]
     public async Task Headless_run_of_thirty_frames_exits_cleanly_without_a_window()
     {
         GameRunResult run = await GameProcess.RunAsync(

@@ -63,7 +63,38 @@ public sealed class InputPumpTests
         Assert.Equal(1, host.Settings.GetInt(Identifiers.totalJumpsRight));
     }
 
-    private static GameHost StartCampaign()
+    [Fact]
+    public void A_rebound_jump_key_jumps_in_the_game_scene_and_the_old_one_no_longer_does()
+    {
+        using GameHost host = StartCampaign(s => s.SetString("jump-key-left", "J"));
+        var pump = new RaylibInputPump(host.Input);
+        pump.KeyPressed(KeyboardKey.A);
+        pump.KeyReleased(KeyboardKey.A);
+        host.Step(1, Frame);
+        Assert.Equal(0, host.Settings.GetInt(Identifiers.totalJumpsLeft));
+
+        pump.KeyPressed(KeyboardKey.J);
+        pump.KeyReleased(KeyboardKey.J);
+        host.Step(1, Frame);
+        Assert.Equal(1, host.Settings.GetInt(Identifiers.totalJumpsLeft));
+    }
+
+    [Fact]
+    public void While_a_key_is_being_bound_the_press_goes_to_the_binding_not_the_game()
+    {
+        using GameHost host = StartCampaign();
+        var pump = new RaylibInputPump(host.Input);
+        host.Input.Bindings.BeginCapture();
+        pump.KeyPressed(KeyboardKey.A);
+        pump.KeyReleased(KeyboardKey.A);
+        host.Step(1, Frame);
+
+        Assert.Equal("A", host.Input.Bindings.TakeCaptured());
+        Assert.Empty(host.Input.KeyEvents);
+        Assert.Equal(0, host.Settings.GetInt(Identifiers.totalJumpsLeft));
+    }
+
+    private static GameHost StartCampaign(Action<SettingsStore>? arrange = null)
     {
         SceneManagers.Clear();
         var host = new GameHost(new GameHostOptions { Log = new RecordingLog(), ThrowOnComponentException = true });
@@ -72,6 +103,7 @@ public sealed class InputPumpTests
         host.RegisterScene(1, "Menu", h => h.CreateObject("Menu"));
         host.RegisterScene(GameSceneBuilder.SceneIndex, new GameSceneBuilder(LevelContent.LoadDefault()));
         GameModeChoice.Store(host.Settings, Identifiers.campaignMode, 1, 1);
+        arrange?.Invoke(host.Settings);
         host.LoadScene(GameSceneBuilder.SceneIndex);
         // Past the countdown and the first landing on the wall.
         host.Step((int)(6.3f / Frame), Frame);

@@ -38,11 +38,17 @@ public class PlatformTests
     }
 
     [Fact]
-    public void Vibrate_writes_a_log_line_on_the_desktop()
+    public void Vibrate_goes_to_the_windows_handler_and_writes_no_log_line()
     {
         using GameHost host = TestHost.Create(out RecordingLog log);
         host.Device.Vibrate();
-        Assert.Equal(new[] { new LogLine(false, "Vibrate") }, log.Lines);
+        Assert.Empty(log.Lines);
+        int shakes = 0;
+        host.Device.VibrateHandler = () => shakes++;
+        host.Device.Vibrate();
+        Assert.Equal(1, shakes);
+        Assert.Equal(2, host.Device.VibrateCount);
+        Assert.Empty(log.Lines);
     }
 
     [Fact]

@@ -42,8 +42,8 @@ public class SettingsStoreTests
     [Theory]
     [InlineData("{not json")]
     [InlineData("[]")]
-    [InlineData("{\"version\":1,\"values\":{\"a\":{\"type\":\"int\",\"value\":\"x\"}}}")]
     [InlineData("{\"version\":99,\"values\":{}}")]
+    [InlineData("{\"version\":\"1\",\"values\":{}}")]
     [InlineData("")]
     public void Damaged_file_is_moved_aside_with_an_error_line_and_defaults_are_used(string content)
     {
@@ -63,6 +63,41 @@ public class SettingsStoreTests
         store.SetInt("a", 1);
         Assert.True(store.Save());
         Assert.Equal(content, File.ReadAllText(aside[0]));
+    }
+
+    [Theory]
+    [InlineData("{\"type\":\"int\",\"value\":\"x\"}", "whole number")]
+    [InlineData("{\"type\":\"int\",\"value\":1e12}", "whole number")]
+    [InlineData("{\"type\":\"int\",\"value\":2.5}", "whole number")]
+    [InlineData("{\"type\":\"float\",\"value\":1e40}", "finite number")]
+    [InlineData("{\"type\":\"float\",\"value\":-1e39}", "finite number")]
+    [InlineData("{\"type\":\"float\",\"value\":\"NaN\"}", "finite number")]
+    [InlineData("{\"type\":\"string\",\"value\":7}", "text")]
+    [InlineData("{\"type\":\"bool\",\"value\":true}", "unknown type")]
+    [InlineData("{\"type\":\"int\"}", "no type and value")]
+    [InlineData("12", "no type and value")]
+    public void One_unreadable_value_is_dropped_with_an_error_line_and_the_rest_is_kept(string entry, string problem)
+    {
+        using var dir = new TempDirectory();
+        string path = dir.File(SettingsStore.FileName);
+        string content = "{\"version\":1,\"values\":{\"tokens\":{\"type\":\"int\",\"value\":250},\"bad\":" + entry
+            + ",\"best\":{\"type\":\"float\",\"value\":37.5},\"name\":{\"type\":\"string\",\"value\":\"Ann\"}}}";
+        File.WriteAllText(path, content);
+        var log = new RecordingLog();
+        var store = new SettingsStore(dir.Path, log);
+
+        Assert.Equal(250, store.GetInt("tokens"));
+        Assert.Equal(37.5f, store.GetFloat("best"));
+        Assert.Equal("Ann", store.GetString("name"));
+        Assert.False(store.HasKey("bad"));
+        Assert.Contains(log.Errors, e => e.Contains("'bad'") && e.Contains(problem));
+        // The file as it was is kept aside; the next save writes a clean one that reads back whole.
+        Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(dir.Path, SettingsStore.FileName + ".corrupt-*"))));
+        Assert.True(store.Save());
+        Assert.False(File.Exists(path + SettingsStore.TempSuffix));
+        var reopened = new SettingsStore(dir.Path, new RecordingLog());
+        Assert.Equal(3, reopened.Count);
+        Assert.Equal(37.5f, reopened.GetFloat("best"));
     }
 
     [Fact]
@@ -99,6 +134,29 @@ public class SettingsStoreTests
         Assert.False(store.Save());
         Assert.Equal(5, store.GetInt("a"));
         Assert.NotEmpty(log.Errors);
+    }
+
+    [Fact]
+    public void A_save_that_keeps_failing_is_logged_once_and_named_until_one_works_again()
+    {
+        using var dir = new TempDirectory();
+        string blocked = dir.File("not-a-folder");
+        File.WriteAllText(blocked, "x");
+        var log = new RecordingLog();
+        var store = new SettingsStore(blocked, log);
+        for (int i = 0; i < 64; i++)
+        {
+            store.SetInt("a", i);
+            Assert.False(store.Save());
+        }
+        Assert.Single(log.Errors);
+        Assert.NotNull(store.SaveProblem);
+
+        File.Delete(blocked);
+        Assert.True(store.Save());
+        Assert.Null(store.SaveProblem);
+        Assert.True(log.Contains("saved again"));
+        Assert.Equal(63, new SettingsStore(blocked, new RecordingLog()).GetInt("a"));
     }
 
     [Fact]

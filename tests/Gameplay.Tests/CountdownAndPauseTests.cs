@@ -30,6 +30,51 @@ public sealed class CountdownAndPauseTests
         SceneRigAssert.Inactive(rig, "StartCounter");
     }
 
+    [Theory]
+    [InlineData("focus", 6f)]
+    [InlineData("focus", 1f)]
+    [InlineData("focus", 3f)]
+    [InlineData("minimise", 6f)]
+    [InlineData("minimise", 3f)]
+    public void Leaving_the_window_pauses_into_the_dialog_and_coming_back_counts_down_again(string how, float after)
+    {
+        using SceneRig rig = SceneRig.Start("campaign");
+        rig.Seconds(after);
+        if (how == "focus") rig.Host.Application.SetFocused(false);
+        else rig.Host.Application.SetPaused(true);
+        Assert.True(rig.Gm.PauseMenu!.ActiveSelf);
+        Assert.False(rig.One.playing);
+        float y = rig.One.Transform.Position.Y;
+
+        // In the background, and after coming back, nothing moves until the player continues.
+        rig.Seconds(6f);
+        if (how == "focus") rig.Host.Application.SetFocused(true);
+        else rig.Host.Application.SetPaused(false);
+        rig.Seconds(1f);
+        Assert.True(rig.Gm.PauseMenu.ActiveSelf);
+        Assert.False(rig.One.playing);
+        Assert.Equal(y, rig.One.Transform.Position.Y);
+
+        rig.Gm.Continue();
+        SceneRigAssert.Active(rig, "StartCounter");
+        rig.Seconds(3.4f);
+        Assert.False(rig.One.playing);
+        rig.Seconds(0.2f);
+        Assert.True(rig.One.playing);
+    }
+
+    [Fact]
+    public void Losing_focus_with_a_dialog_up_changes_nothing()
+    {
+        using SceneRig rig = SceneRig.Start("campaign");
+        rig.UntilRunning();
+        rig.Gm.FinishLevel();
+        rig.Seconds(3.1f);
+        rig.Host.Application.SetFocused(false);
+        Assert.False(rig.Gm.PauseMenu!.ActiveSelf);
+        Assert.True(rig.Gm.FinishLevelDialog!.ActiveSelf);
+    }
+
     [Fact]
     public void Without_audio_and_ad_managers_the_scene_logs_both_and_still_runs()
     {

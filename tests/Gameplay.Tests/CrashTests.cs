@@ -37,7 +37,7 @@ public sealed class CrashTests
         float best = rig.Settings.GetFloat(bestKey);
         Assert.InRange(best, (CrashHeight - 0.2f) * 100f / 87f, (CrashHeight + 0.2f) * 100f / 87f);
         Assert.Equal(best, rig.Gm.currentTopProcentage);
-        Assert.Equal("Level Completed " + best.ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + "%", rig.Gm.procentageCompletedText!.Value);
+        Assert.Equal("Best run: " + best.ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + "%", rig.Gm.procentageCompletedText!.Value);
         // The tutorial counts from 0 in each visit, the others from the stored count + 1 at scene start.
         Assert.Equal(attemptsAfter, rig.Int(attemptsKey));
         Assert.Equal("Attempt: " + attemptsAfter, rig.Gm.attemptText!.Value);

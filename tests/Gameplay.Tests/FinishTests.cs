@@ -46,7 +46,7 @@ public sealed class FinishTests
         Assert.Equal(100 + paid, rig.Int(Identifiers.tokenCount));
         Assert.Equal(storedBest, rig.Int(key));
         string max = mode == "campaign" ? "8" : "6";
-        Assert.Equal("Coins: " + collected + "/" + max, rig.Gm.finishLevelTexts[0]!.Value);
+        Assert.Equal("Tokens: " + collected + "/" + max, rig.Gm.finishLevelTexts[0]!.Value);
     }
 
     [Theory]

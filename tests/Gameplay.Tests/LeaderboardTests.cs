@@ -73,6 +73,8 @@ public sealed class LeaderboardTests
         Assert.True(rig.Log.Contains("Successful!"));
         Assert.False(rig.Gm.IsSubmittingScore);
         Assert.Equal(322, rig.Int(Identifiers.LeaderboardKey(8)));
+        // The rank the backend gave the score is on the game-over dialog.
+        Assert.Equal("Global rank: #1", rig.Gm.rankText!.Value);
     }
 
     [Theory]

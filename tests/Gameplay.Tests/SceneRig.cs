@@ -34,7 +34,7 @@ public sealed class SceneRig : IDisposable
     /// Scene 1 is a bare stand-in, so leaving for the menu can be observed.
     /// </summary>
     public static SceneRig Start(string mode, int world = 1, int level = 1, LevelContent? content = null,
-        Action<SettingsStore>? arrange = null, int seed = 1234)
+        Action<SettingsStore>? arrange = null, int seed = 1234, Action<GameHost>? beforeLoad = null)
     {
         SceneManagers.Clear();
         var log = new RecordingLog();
@@ -50,6 +50,7 @@ public sealed class SceneRig : IDisposable
             host.Settings.SetInt(Identifiers.levelChosen, level);
         }
         arrange?.Invoke(host.Settings);
+        beforeLoad?.Invoke(host);
         host.LoadScene(GameSceneBuilder.SceneIndex);
         return new SceneRig(host, log);
     }
@@ -66,6 +67,23 @@ public sealed class SceneRig : IDisposable
             Host.Step(1, Frame);
         }
         if (!condition()) throw new Xunit.Sdk.XunitException("Timed out in simulated time waiting for " + what);
+    }
+
+    /// <summary>
+    /// Waits for answers from other threads: pumps frames of zero length, so no game time passes,
+    /// until the condition holds; fails after ten seconds of real time.
+    /// </summary>
+    public void Settle(Func<bool> condition, string what) => Settle(Host, condition, what);
+
+    public static void Settle(GameHost host, Func<bool> condition, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(10)) throw new Xunit.Sdk.XunitException("Timed out in real time waiting for " + what);
+            host.Tick(0f);
+            Thread.Yield();
+        }
     }
 
     /// <summary>Runs until the countdown is over and the runners climb.</summary>

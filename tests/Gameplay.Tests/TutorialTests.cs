@@ -116,4 +116,16 @@ public sealed class TutorialTests
         Assert.Contains("Tutorial Panel not found!", rig.Log.Errors);
         Assert.NotNull(rig.FindAnywhere("Tutorial 1"));
     }
+
+    [Fact]
+    public void The_panel_names_the_player_s_own_jump_keys()
+    {
+        using SceneRig rig = SceneRig.Start("tutorial",
+            content: TestContent.Build(tutorial: TestContent.Level("Tutorial", zones: [new TutorialZoneDefinition(4f, 0, "Press {left}", "or {right}", false)])),
+            arrange: s => { s.SetString("jump-key-left", "J"); s.SetString("jump-key-right", "Zero"); });
+        rig.UntilRunning();
+        rig.Until(() => rig.Host.TimeScale == 0f, 3f, "the tutorial zone");
+
+        Assert.Equal(("Press J", "or 0"), (Panel(rig).text1!.Value, Panel(rig).text2!.Value));
+    }
 }

@@ -31,6 +31,8 @@ public sealed class VersusTests
 
         rig.Until(() => rig.Gm.p1Lives == 1, 5f, "the second hit");
         rig.Until(() => rig.Gm.p1Lives == 0, 5f, "the third hit");
+        // The match is settled once the step's contacts are all in.
+        rig.Seconds(SceneRig.Frame);
         Assert.Equal(3, rig.Gm.p2Lives);
         Assert.Equal(0, p1.Shown);
         Assert.True(rig.One.playerDestroyed);
@@ -51,6 +53,28 @@ public sealed class VersusTests
         rig.Seconds(3.6f);
         Assert.True(rig.One.playing);
         Assert.True(rig.One.BallPicture.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1, 1, "Draw!")]
+    [InlineData(1, 2, "Player Two Won!")]
+    [InlineData(2, 1, "Player One Won!")]
+    public void Last_crashes_in_the_same_step_are_a_draw_whoever_is_reported_first(int p1Lives, int p2Lives, string title)
+    {
+        // Blocks on both faces at the same height: both runners are hit in the same physics step.
+        LevelContent content = TestContent.Build(part: TestContent.Part("Both", PartTier.Intro,
+            [TestContent.Block(WallSide.Left, -0.5f), TestContent.Block(WallSide.Right, -0.5f)]));
+        using SceneRig rig = SceneRig.Start("versus", content: content);
+        rig.Gm.p1Lives = p1Lives;
+        rig.Gm.p2Lives = p2Lives;
+        rig.Until(() => rig.One.playerDestroyed || rig.Two.playerDestroyed, 15f, "a player out");
+        Assert.Equal(title, rig.Map.currentLevelText!.Value);
+        Assert.Equal(p1Lives == p2Lives, rig.Gm.MatchDrawn);
+        Assert.Equal(p1Lives == 1, rig.One.playerDestroyed);
+        Assert.Equal(p2Lives == 1, rig.Two.playerDestroyed);
+        rig.Seconds(2.1f);
+        Assert.True(rig.Gm.MatchOverDialog!.ActiveSelf);
+        Assert.Equal(title, rig.Find("MatchOverDialog").Find("Panel/Winner")!.GetComponent<Orbitrek.Engine.Text>()!.Value);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Orbitrek.Game.Gameplay;
 using Orbitrek.Game.Gameplay.Level;
+using Orbitrek.Game.Gameplay.Replay;
 using Orbitrek.Levels.Tests.AutoPlay;
 
 namespace Orbitrek.Levels.Tests;
@@ -29,11 +30,11 @@ public sealed class AutoPlayTests
     [MemberData(nameof(Finishes))]
     public void Shipped_level_is_finished_by_the_automated_player(string mode, int world, int level)
     {
-        LevelReplay replay = LevelReplay.Load(Replays, mode, world, level);
+        RunRecording replay = LevelReplay.Load(Replays, mode, world, level);
         ClimbRunner.Outcome outcome = ClimbRunner.Replay(Content, replay);
         Assert.False(outcome.Crashed, $"crashed at {outcome.Height:0.00} into {outcome.CrashedInto} of {outcome.CrashedIn}");
         Assert.True(outcome.Finished, $"stopped at {outcome.Height:0.00} after {outcome.Frames} frames");
-        if (mode != Identifiers.tutorial) Assert.NotEmpty(replay.Taps);
+        if (mode != Identifiers.tutorial) Assert.NotEmpty(replay.Inputs);
     }
 
     [Theory]
@@ -41,11 +42,11 @@ public sealed class AutoPlayTests
     [InlineData("versus")]
     public void A_long_climb_is_survived_by_the_automated_player(string mode)
     {
-        LevelReplay replay = LevelReplay.Load(Replays, mode, 1, 1);
-        Assert.True(replay.Frames >= ReplayFinder.ClimbFrames);
+        RunRecording replay = LevelReplay.Load(Replays, mode, 1, 1);
+        Assert.True(replay.Frames.Count >= ReplayFinder.ClimbFrames);
         ClimbRunner.Outcome outcome = ClimbRunner.Replay(Content, replay);
         Assert.False(outcome.Crashed, $"crashed at {outcome.Height:0.00} into {outcome.CrashedInto} of {outcome.CrashedIn}");
-        Assert.Equal(replay.Frames, outcome.Frames);
+        Assert.Equal(replay.Frames.Count, outcome.Frames);
         // 10,000 frames at 3 units a second: past every difficulty block of the part lists.
         Assert.True(outcome.Height > 580f);
     }

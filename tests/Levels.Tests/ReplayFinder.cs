@@ -34,7 +34,7 @@ public sealed class ReplayFinder(ITestOutputHelper output)
                 if (ok) { found = o; break; }
             }
             if (found is null) failures.Add($"{mode} {world}-{level}");
-            else found.Replay.Save(target);
+            else LevelReplay.Save(found.Replay, target);
         }
         Assert.Empty(failures);
     }

@@ -94,6 +94,31 @@ public sealed class ModeSelectionTests
         Assert.True(rig.Find("FourthSection").ActiveSelf);
     }
 
+    [Fact]
+    public void The_privacy_and_store_pages_open_the_build_s_addresses()
+    {
+        using MenuRig rig = MenuRig.Start();
+        rig.Menu.OpenPrivacyPolicy();
+        rig.Menu.OpenGamePage();
+
+        Assert.Equal([new Uri("https://orbitrek.example/privacy"), new Uri("https://orbitrek.example/store")], rig.Urls.Opened);
+        Assert.Equal(Identifiers.privacyPolicy, rig.Urls.Opened[0].AbsoluteUri);
+    }
+
+    [Fact]
+    public void The_menu_starts_running_even_after_a_paused_run_and_makes_lives_non_negative()
+    {
+        using MenuRig rig = MenuRig.Start(s => s.SetInt(Identifiers.extraLivesCount, -3));
+        rig.Host.TimeScale = 0f;
+        rig.Host.LoadScene(1);
+        rig.Seconds(0.1f);
+
+        Assert.Equal(1f, rig.Host.TimeScale);
+        Assert.Equal(3, rig.Settings.GetInt(Identifiers.extraLivesCount));
+        Assert.Equal(1, rig.Settings.GetInt(Identifiers.activeScene));
+        Assert.Equal("futuristic", rig.Settings.GetString("WORD"));
+    }
+
     private static (bool, bool, bool, bool) Shown(MenuRig rig) =>
         (rig.Find("FirstSection").ActiveSelf, rig.Find("SecondSection").ActiveSelf, rig.Find("ThirdSection").ActiveSelf, rig.Find("FifthSection").ActiveSelf);
 }

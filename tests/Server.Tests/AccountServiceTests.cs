@@ -163,28 +163,81 @@ public abstract class AccountServiceTests(BackendKind kind) : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Repeated_failures_on_one_name_wait_longer_each_time_up_to_the_bound()
+    public async Task Repeated_failures_from_one_address_are_refused_at_once_until_a_doubling_wait_is_over()
     {
-        var security = _backend.Configuration.Security;
-        await Accounts.AuthenticateWithUserNameAsync("ivan", "pw", AccountOperation.Register);
+        var time = new ManualTime(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
+        await using var backend = await TestBackend.StartAsync(time: time);
+        var accounts = backend.Services.Accounts;
+        var security = backend.Configuration.Security;
+        var attacker = new LoginSource("203.0.113.9", 1);
+        var owner = new LoginSource("198.51.100.4", 2);
+        await accounts.AuthenticateWithUserNameAsync("ivan", "pw", AccountOperation.Register);
 
-        for (var i = 0; i < security.FailedLoginsBeforeDelay + 10; i++)
+        for (var i = 0; i < security.FailedLoginsBeforeDelay; i++)
         {
-            await Accounts.AuthenticateWithUserNameAsync("IVAN", "wrong", AccountOperation.Login);
+            Assert.Equal(AccountService.InvalidCredentials, (await accounts.AuthenticateWithUserNameAsync("IVAN", "wrong", AccountOperation.Login, source: attacker)).Message);
         }
 
-        var delays = _backend.LoginDelays.Select(d => d.TotalMilliseconds).ToArray();
-        Assert.Equal(10, delays.Length);
-        Assert.Equal(security.FailedLoginBaseDelayMs, delays[0]);
-        Assert.Equal(security.FailedLoginBaseDelayMs * 2, delays[1]);
-        Assert.Equal(security.FailedLoginMaxDelayMs, delays[^1]);
-        Assert.All(delays.Zip(delays.Skip(1)), pair => Assert.True(pair.Second >= pair.First));
+        // Past the free failures: refused without a password check, at once, with the wait left; early tries don't extend it.
+        var waits = new List<string>();
+        for (var failure = 0; failure < 8; failure++)
+        {
+            var refused = await accounts.AuthenticateWithUserNameAsync("ivan", "wrong", AccountOperation.Login, source: attacker);
+            waits.Add(refused.Message!);
+            var wait = Math.Min(security.FailedLoginMaxDelayMs, security.FailedLoginBaseDelayMs * (1 << failure));
+            time.Now += TimeSpan.FromMilliseconds(wait);
+            Assert.Equal(AccountService.InvalidCredentials, (await accounts.AuthenticateWithUserNameAsync("ivan", "wrong", AccountOperation.Login, source: attacker)).Message);
+        }
 
-        // Other names are not slowed down, and a success clears the count.
-        await Accounts.AuthenticateWithUserNameAsync("someone-else", "wrong", AccountOperation.Login);
-        Assert.Equal(10, _backend.LoginDelays.Count);
-        Assert.True((await Accounts.AuthenticateWithUserNameAsync("ivan", "pw", AccountOperation.Login)).IsSuccessful);
-        Assert.Equal(TimeSpan.Zero, Accounts.Throttle.DelayFor("name:IVAN"));
+        Assert.Equal(LoginThrottle.TooManyAttempts(TimeSpan.FromMilliseconds(security.FailedLoginBaseDelayMs)), waits[0]);
+        Assert.Equal(LoginThrottle.TooManyAttempts(TimeSpan.FromMilliseconds(security.FailedLoginMaxDelayMs)), waits[^1]);
+
+        // The owner on another address is not slowed down by any of it, and even the right password from the
+        // guesser's address waits no longer than the bound.
+        Assert.True((await accounts.AuthenticateWithUserNameAsync("ivan", "pw", AccountOperation.Login, source: owner)).IsSuccessful);
+        Assert.Equal(LoginThrottle.TooManyAttempts(TimeSpan.FromMilliseconds(security.FailedLoginMaxDelayMs)), (await accounts.AuthenticateWithUserNameAsync("ivan", "pw", AccountOperation.Login, source: attacker)).Message);
+        time.Now += TimeSpan.FromMilliseconds(security.FailedLoginMaxDelayMs);
+        Assert.True((await accounts.AuthenticateWithUserNameAsync("ivan", "pw", AccountOperation.Login, source: attacker)).IsSuccessful);
+        Assert.Equal(TimeSpan.Zero, accounts.Throttle.WaitFor("name:IVAN", attacker));
+    }
+
+    [Fact]
+    public async Task Parallel_guesses_on_one_name_are_tried_one_at_a_time_and_the_rest_answered_at_once()
+    {
+        await Accounts.AuthenticateWithUserNameAsync("judy", "pw", AccountOperation.Register);
+        var source = new LoginSource("203.0.113.9", 7);
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 60).Select(_ => Task.Run(() => Accounts.AuthenticateWithUserNameAsync("judy", "wrong", AccountOperation.Login, source: source))));
+
+        var tried = answers.Count(a => a.Message == AccountService.InvalidCredentials);
+        Assert.InRange(tried, 1, _backend.Configuration.Security.FailedLoginsBeforeDelay);
+        Assert.All(answers.Where(a => a.Message != AccountService.InvalidCredentials), a => Assert.StartsWith("Too many attempts, try again in ", a.Message, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Reset_requests_are_limited_per_address_and_per_source_with_the_same_answer_for_unknown_addresses()
+    {
+        var time = new ManualTime(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
+        await using var backend = await TestBackend.StartAsync(time: time);
+        var accounts = backend.Services.Accounts;
+        var security = backend.Configuration.Security;
+        await accounts.AuthenticateWithEmailAsync("kim@example.org", "pw", AccountOperation.Register);
+        var source = new LoginSource("203.0.113.9", 3);
+
+        Assert.True((await accounts.RequestPasswordResetAsync("kim@example.org", source)).IsSuccessful);
+        var again = await accounts.RequestPasswordResetAsync("KIM@example.org", new LoginSource("198.51.100.4", 4));
+        var spray = new List<OperationOutcome>();
+        for (var i = 0; i < 2000; i++)
+        {
+            spray.Add(await accounts.RequestPasswordResetAsync($"user{i}@example.org", source));
+        }
+
+        Assert.Equal($"Too many reset requests, try again in {security.ResetRequestIntervalSeconds} s", again.Message);
+        Assert.Equal(security.ResetRequestsPerSourcePerMinute - 1, spray.Count(o => o.IsSuccessful));
+        Assert.Single(backend.Outbox.Messages);
+        time.Now += TimeSpan.FromSeconds(security.ResetRequestIntervalSeconds);
+        Assert.True((await accounts.RequestPasswordResetAsync("kim@example.org", new LoginSource("198.51.100.4", 4))).IsSuccessful);
+        Assert.Equal(2, backend.Outbox.Messages.Count);
     }
 
     [Fact]

@@ -33,6 +33,19 @@ public sealed class CommandLineTests
         Assert.Equal(Path.GetFullPath("x.db"), configuration.Storage.DatabasePath);
     }
 
+    [Theory]
+    [InlineData("""{ }""", "x-outbox.log")]
+    [InlineData("""{ "storage": { "outboxPath": null } }""", "x-outbox.log")]
+    [InlineData("""{ "storage": { "outboxPath": "/var/mail/quillmark.log" } }""", "/var/mail/quillmark.log")]
+    public void The_outbox_lies_beside_the_database_given_on_the_command_line_unless_configured(string json, string expected)
+    {
+        var configuration = ServerConfigurationLoader.Parse(json);
+
+        ServerConfigurationLoader.ApplyOverrides(configuration, CommandLine.Parse(["--db", "x.db"]));
+
+        Assert.Equal(Path.GetFullPath(expected), configuration.ResolveOutboxPath());
+    }
+
     [Fact]
     public void Postgres_and_redis_options_switch_storage_and_ranking()
     {
@@ -84,5 +97,91 @@ public sealed class CommandLineTests
         Assert.Null(configuration.Http.CertificatePath);
         Assert.Contains(configuration.Applications, a => a.AppKey == "orbitrek" && a.Environments.Any(e => e.Name == "development"));
         Assert.True(configuration.Security.Pbkdf2Iterations >= 100_000);
+    }
+
+    [Theory]
+    [InlineData("--db=x.db", "--tcp-port=0")]
+    [InlineData("--db", "x.db", "--tcp-port", "0")]
+    public void Both_spellings_of_an_option_are_read(params string[] args)
+    {
+        var commandLine = CommandLine.Parse(args);
+
+        Assert.Equal(("x.db", 0), (commandLine.DatabasePath, commandLine.TcpPort));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "Unknown option '--bogus'. Use --help to list the options.")]
+    [InlineData(new[] { "--config" }, "Option '--config' needs a value.")]
+    [InlineData(new[] { "--tcp-port", "1", "--tcp-port", "2" }, "Option '--tcp-port' is given more than once.")]
+    [InlineData(new[] { "--http-port", "70000" }, "Option '--http-port' needs a whole number from 0 to 65535, got '70000'.")]
+    [InlineData(new[] { "serve" }, "Unknown command 'serve'. Use --help to list the commands.")]
+    [InlineData(new[] { "doc" }, "Unknown doc command. Use 'doc set' or 'doc get'.")]
+    [InlineData(new[] { "doc", "remove", "core", "version" }, "Unknown doc command. Use 'doc set' or 'doc get'.")]
+    [InlineData(new[] { "doc", "set", "core", "version" }, "Usage: doc set COLLECTION REFERENCE JSON")]
+    [InlineData(new[] { "doc", "get", "core", "version", "extra" }, "Usage: doc get COLLECTION REFERENCE")]
+    public void A_refused_command_line_says_why_in_one_line(string[] args, string message)
+    {
+        Assert.Equal(message, Assert.Throws<CommandLineException>(() => CommandLine.Parse(args)).Message);
+    }
+
+    [Fact]
+    public void Doc_get_and_the_help_of_a_subcommand_are_commands_of_their_own()
+    {
+        var get = CommandLine.Parse(["doc", "get", "core", "version", "--config", "q.json"]);
+        var help = CommandLine.Parse(["doc", "set", "--help"]);
+
+        Assert.Equal((ServerCommand.DocumentGet, "q.json"), (get.Command, get.ConfigPath));
+        Assert.Equal(["core", "version"], get.Arguments);
+        Assert.Equal(ServerCommand.Help, help.Command);
+        Assert.Contains("doc set COLLECTION REFERENCE JSON", help.Help, StringComparison.Ordinal);
+        Assert.Contains("--pbkdf2-iterations N", CommandLine.HelpText, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Settings_come_from_the_file_then_the_environment_then_the_command_line()
+    {
+        var folder = System.IO.Directory.CreateTempSubdirectory("quillmark-config-").FullName;
+        try
+        {
+            var file = Path.Combine(folder, "q.json");
+            File.WriteAllText(file, """{ "http": { "port": 5100 }, "tcp": { "port": 9000, "host": "127.0.0.2" }, "sessions": { "pingTimeoutMs": 20000 } }""");
+            var environment = new Dictionary<string, string>
+            {
+                ["QUILLMARK_TCP__PORT"] = "9100",
+                ["QUILLMARK_SESSIONS__PINGTIMEOUTMS"] = "25000",
+                ["QUILLMARK_CERTIFICATE_PASSWORD"] = "not a setting",
+                ["OTHER_TCP__PORT"] = "1",
+            };
+
+            var configuration = ServerConfigurationLoader.Load(CommandLine.Parse(["--config", file, "--tcp-port", "9200"]), environment);
+
+            Assert.Equal((5100, 9200, "127.0.0.2", 25000), (configuration.Http.Port, configuration.Tcp.Port, configuration.Tcp.Host, configuration.Sessions.PingTimeoutMs));
+            Assert.Equal(folder, configuration.BaseDirectory);
+            Assert.Null(configuration.Http.CertificatePath);
+        }
+        finally
+        {
+            System.IO.Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("QUILLMARK_SESSIONS__PINGINTERVALMS", "0", "Setting 'sessions.pingIntervalMs' must be greater than zero.")]
+    [InlineData("QUILLMARK_TCP__ADVERTISEDADDRESS", "no-port", "Setting 'tcp.advertisedAddress' must have the form host:port, got 'no-port'.")]
+    [InlineData("QUILLMARK_HTTP__PORT", "70000", "Setting 'http.port' must be a port from 0 to 65535.")]
+    public void A_bad_setting_from_the_environment_is_refused_with_the_settings_text(string name, string value, string message)
+    {
+        var error = Assert.Throws<ConfigurationException>(() =>
+            ServerConfigurationLoader.Load(CommandLine.Parse(["--config", Path.Combine(AppContext.BaseDirectory, "quillmark.json")]), new Dictionary<string, string> { [name] = value }));
+
+        Assert.Equal(message, error.Message);
+    }
+
+    [Fact]
+    public void A_setting_that_is_not_a_number_is_refused()
+    {
+        var error = Assert.Throws<ConfigurationException>(() => ServerConfigurationLoader.Parse("""{ "tcp": { "port": "many" } }"""));
+
+        Assert.Contains("'many' at 'tcp:port'", error.Message, StringComparison.OrdinalIgnoreCase);
     }
 }

@@ -11,7 +11,7 @@ public abstract class LeaderboardDurabilityTests(BackendKind kind)
     {
         await using var backend = await TestBackend.StartAsync(kind, c => c.Seeds.Leaderboards.Add(new LeaderboardSeed { ShortCode = "latest", Name = "latest", Mode = LeaderboardScoreMode.LatestScore }));
         var store = new FailingLeaderboardStore(backend.Services.Store.Leaderboards);
-        await using var leaderboards = new LeaderboardService(store, TimeProvider.System, NullLogger<LeaderboardService>.Instance, await backend.NewRankingAsync(store));
+        await using var leaderboards = new LeaderboardService(store, TimeProvider.System, NullLogger<LeaderboardService>.Instance, ranking: await backend.NewRankingAsync(store));
         await leaderboards.InitializeAsync();
         await leaderboards.SubmitScoreAsync("kept", null, "latest", 100, null);
 

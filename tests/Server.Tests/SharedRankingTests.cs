@@ -183,7 +183,7 @@ public sealed class SharedRankingTests : IAsyncLifetime
     private async Task<LeaderboardService> OpenOtherNodeAsync()
     {
         var store = _backend.Services.Store.Leaderboards;
-        var node = new LeaderboardService(store, TimeProvider.System, NullLogger<LeaderboardService>.Instance, await _backend.NewRankingAsync(store));
+        var node = new LeaderboardService(store, TimeProvider.System, NullLogger<LeaderboardService>.Instance, ranking: await _backend.NewRankingAsync(store));
         await node.InitializeAsync();
         return node;
     }

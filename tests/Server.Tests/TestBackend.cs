@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Npgsql;
 using Quillmark.Server.Configuration;
 using Quillmark.Server.Hosting;
@@ -30,8 +29,6 @@ internal sealed class TestBackend : IAsyncDisposable
     public ServerConfiguration Configuration { get; }
 
     public RecordingOutbox Outbox { get; } = new();
-
-    public ConcurrentQueue<TimeSpan> LoginDelays { get; } = new();
 
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
@@ -145,11 +142,6 @@ internal sealed class TestBackend : IAsyncDisposable
     {
         Outbox = Outbox,
         TimeProvider = Time,
-        LoginDelay = delay =>
-        {
-            LoginDelays.Enqueue(delay);
-            return Task.CompletedTask;
-        },
     };
 
     /// <summary>Closes the services and opens them again over the same file, as a server restart would.</summary>

@@ -28,7 +28,7 @@ public sealed class LoopbackBackend : IAsyncDisposable
         var configuration = PluginFixture.Configuration(folder);
         configuration.Applications = [new ApplicationOptions { AppKey = AppKey, Environments = [new EnvironmentOptions { Name = Environment }] }];
         configure?.Invoke(configuration);
-        var host = await BackendHost.StartAsync(configuration, new BackendServicesOptions { LoginDelay = _ => Task.CompletedTask });
+        var host = await BackendHost.StartAsync(configuration, new BackendServicesOptions());
         return new LoopbackBackend(folder, host);
     }
 

@@ -66,7 +66,6 @@ public sealed class PluginFixture : IAsyncDisposable
         System.IO.Directory.CreateDirectory(folder);
         var services = await BackendServices.OpenAsync(Configuration(folder), new BackendServicesOptions
         {
-            LoginDelay = _ => Task.CompletedTask,
             Outbox = new Quillmark.Server.Accounts.FileOperatorOutbox(Path.Combine(folder, "outbox.log"), NullLogger<Quillmark.Server.Accounts.FileOperatorOutbox>.Instance),
         });
         return new PluginFixture(folder, services);

@@ -174,3 +174,31 @@ public sealed class AbuseTests
         }
     }
 }
+
+public sealed class ErrorTextTests
+{
+    public static TheoryData<string, ushort, object?[], string> BadArguments() => new()
+    {
+        { "a number for a text", 1, [42], "Invalid argument 1" },
+        { "a map for a text", 1, [new Dictionary<string, int> { ["a"] = 1 }], "Invalid argument 1" },
+        { "a text for a number", 2, ["one", "message"], "Invalid argument 1" },
+        { "a map for the second", 2, [1, new Dictionary<string, int> { ["a"] = 1 }], "Invalid argument 2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadArguments))]
+    public async Task An_argument_that_does_not_decode_gets_a_fixed_text_naming_only_its_position(string scenario, ushort method, object?[] args, string expected)
+    {
+        var log = new LineCollector();
+        await using var server = ServerFixture.Start(new SessionServerOptions { Port = 0, Applications = [(ServerFixture.AppKey, "development")] }, log.Factory);
+        using var peer = await RawConnection.HandshakenAsync(server.Server.LocalEndpoint);
+
+        await peer.SendRawAsync(RawConnection.Calls(1, 50, method, args));
+        using var reply = await peer.ReadAsync();
+
+        Assert.NotNull(reply);
+        Assert.True(expected == reply.ErrorMessage, $"{scenario}: {reply.ErrorMessage}");
+        // The details the client no longer sees are in the server's log.
+        Assert.Contains(log.Lines, l => l.Contains("deserialize", StringComparison.OrdinalIgnoreCase));
+    }
+}

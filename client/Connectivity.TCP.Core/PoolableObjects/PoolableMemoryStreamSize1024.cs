@@ -25,8 +25,10 @@ public class PoolableMemoryStreamSize1024 : PoolableObjectBase
     {
         if (MemoryStream.Capacity > MaxRetainedCapacity)
         {
+            var released = MemoryStream.Capacity;
             MemoryStream.SetLength(0);
             MemoryStream.Capacity = InitialCapacity;
+            ReleasedMemory.Note(released);
         }
 
         MemoryStream.Position = 0;

@@ -22,6 +22,7 @@ public abstract class SessionBase : ISession, IDisposable
     private long _lastActiveTicks;
     private bool _disposed;
     private SessionId? _sessionId;
+    private SessionId? _closingId;
 
     protected SessionBase(TcpClient tcpClient, INetworkEnvelopeReader envelopeReader, INetworkEnvelopeWriter envelopeWriter)
     {
@@ -121,7 +122,8 @@ public abstract class SessionBase : ISession, IDisposable
             }
 
             _disposed = true;
-            idText = _sessionId is { } id ? Text(id) : string.Empty;
+            // Disconnect clears the id before it disposes; the line still names the session it closes.
+            idText = _sessionId is { } id ? Text(id) : _closingId is { } closing ? Text(closing) : string.Empty;
             // A session closed by its owner reports nothing more: its late loop endings must not
             // reach a connection that may already hold the next session.
             _sessionId = null;
@@ -149,6 +151,7 @@ public abstract class SessionBase : ISession, IDisposable
             }
 
             remembered = id;
+            _closingId = id;
             _sessionId = null;
         }
 
@@ -214,10 +217,9 @@ public abstract class SessionBase : ISession, IDisposable
                 }
             }
         }
-        catch (Exception e) when (IsDisposed)
+        catch (Exception) when (IsDisposed)
         {
-            // Closing the socket is how a session stops its own pending read.
-            WriteLine("Receive loop stopped", $"Receive loop stopped: {IdText()} {e.GetType().Name}");
+            // Closing the socket is how a session stops its own pending read: an ordinary end, not worth a line.
         }
         catch (Exception e)
         {

@@ -15,6 +15,7 @@ public sealed class EnvelopeExecutor : IEnvelopeExecutor
     public const string EnvelopeNullMessage = "ENVELOPE NULL";
     public const string SendDelegateNullMessage = "sendDelegate NULL";
     public const string ExecutionErrorMessage = "Error occurred while trying to execute method: ";
+    public const string InvalidArgumentMessage = "Invalid argument";
 
     private static readonly ConcurrentDictionary<Type, PropertyInfo> ResultProperties = new();
 
@@ -62,7 +63,9 @@ public sealed class EnvelopeExecutor : IEnvelopeExecutor
             }
             catch (Exception e)
             {
-                reply(QuillmarkException.FromException(Unwrap(e)), null, false);
+                // Kept whole, so its cause reaches the log; its message is all that travels.
+                var failure = Unwrap(e);
+                reply(failure as UnhandledException ?? QuillmarkException.FromException(failure), null, false);
             }
         }
         finally
@@ -112,7 +115,7 @@ public sealed class EnvelopeExecutor : IEnvelopeExecutor
         var plugin = _pluginHost.GetPlugin(pluginId);
         var method = _pluginHost.Resolver.GetMethod(pluginId, methodId);
         _hooks.OnMethodExecuting(plugin, method.MethodInfo);
-        var args = envelope.GetArguments(method.ParameterTypes);
+        var args = DecodeArguments(envelope, method.ParameterTypes);
         var returned = method.MethodInfo.Invoke(plugin, args);
         if (!method.IsTask)
         {
@@ -143,6 +146,34 @@ public sealed class EnvelopeExecutor : IEnvelopeExecutor
             CancellationToken.None,
             TaskContinuationOptions.None,
             TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// The decoder's own texts name the host's internal types; the caller learns only which argument was refused
+    /// (counting from 1), and the details stay with the failure for the host's log.
+    /// </summary>
+    private static object?[] DecodeArguments(IEnvelope envelope, Type[] types)
+    {
+        try
+        {
+            return envelope.GetArguments(types);
+        }
+        catch (Exception e) when (e is not QuillmarkException)
+        {
+            for (var i = 0; i < types.Length; i++)
+            {
+                try
+                {
+                    envelope.GetArgument(i, types[i]);
+                }
+                catch (Exception)
+                {
+                    throw new UnhandledException($"{InvalidArgumentMessage} {i + 1}", e);
+                }
+            }
+
+            throw new UnhandledException(InvalidArgumentMessage, e);
+        }
     }
 
     private Action<QuillmarkException?, object?, bool> BuildReplyCallback(Guid? requestId, SendDelegate sendDelegate, System.Action? ended) =>

@@ -9,6 +9,13 @@ public class QuillmarkException : Exception
         Code = code;
     }
 
+    /// <summary>A failure whose <paramref name="inner"/> cause stays with the side that logs it; only the message travels.</summary>
+    public QuillmarkException(QuillmarkExceptionCode code, string? message, Exception? inner)
+        : base(message, inner)
+    {
+        Code = code;
+    }
+
     public QuillmarkExceptionCode Code { get; }
 
     /// <summary>The exception for a code; the known codes carry their fixed texts and drop the given message.</summary>

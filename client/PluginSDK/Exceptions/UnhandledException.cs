@@ -7,4 +7,9 @@ public class UnhandledException : QuillmarkException
         : base(QuillmarkExceptionCode.Unhandled, message)
     {
     }
+
+    public UnhandledException(string? message, Exception? inner)
+        : base(QuillmarkExceptionCode.Unhandled, message, inner)
+    {
+    }
 }

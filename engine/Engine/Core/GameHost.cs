@@ -12,18 +12,11 @@ public sealed class GameHost : IDisposable
     private readonly Dictionary<int, ISceneBuilder> _builders = new();
     private readonly Dictionary<Type, object> _services = new();
     private readonly List<SceneObject> _keptRoots = new();
-    private readonly List<Component> _live = new();
-    private readonly List<Component> _pendingAdd = new();
-    private readonly List<Component> _startQueue = new();
-    private readonly List<Component> _startKeep = new();
-    private readonly List<Component> _awakeQueue = new();
+    private readonly ComponentList _components = new();
     private readonly List<SceneObject> _destroyObjects = new();
     private readonly List<Component> _destroyComponents = new();
     private readonly List<Camera> _cameras = new();
     private readonly bool _throwOnComponentException;
-    private int _iterating;
-    private int _removedCount;
-    private int _awakeBatchDepth;
     private bool _ticking;
     private bool _disposed;
     private int _pendingSceneIndex = -1;
@@ -185,7 +178,7 @@ public sealed class GameHost : IDisposable
 
     public AwakeBatch DeferAwake()
     {
-        _awakeBatchDepth++;
+        _components.OpenAwakeBatch();
         return new AwakeBatch(this);
     }
 
@@ -273,16 +266,17 @@ public sealed class GameHost : IDisposable
             Time.FrameCount++;
             Time.UnscaledDeltaTime = realSeconds;
             Time.RealTime += realSeconds;
-            float scaled = realSeconds * Time.TimeScale;
-
             Input.BeginFrame();
             Ui.ProcessInput();
             RunStarts();
             if (MainThread.Pending > 0)
             {
                 MainThread.Pump();
-                ApplyPendingComponents();
+                _components.ApplyPending();
             }
+
+            // After the input pass: a tap that resumes the game (a time scale set back to 1) moves this very frame.
+            float scaled = realSeconds * Time.TimeScale;
 
             RunFixedSteps(scaled);
 
@@ -341,20 +335,20 @@ public sealed class GameHost : IDisposable
     internal void Broadcast(Action<Component> call, string callback)
     {
         using MainThreadScope mainThread = EnterMainThread();
-        _iterating++;
+        _components.BeginPass();
         try
         {
-            for (int i = 0; i < _live.Count; i++)
+            List<Component> live = _components.Live;
+            for (int i = 0; i < live.Count; i++)
             {
-                Component c = _live[i];
+                Component c = live[i];
                 if (!c.Removed && c.Awoken && c.IsActiveAndEnabled) Invoke(c, call, callback);
             }
         }
         finally
         {
-            _iterating--;
+            _components.EndPass();
         }
-        ApplyPendingComponents();
     }
 
     private void RunFixedSteps(float scaledSeconds)
@@ -402,15 +396,21 @@ public sealed class GameHost : IDisposable
 
     private enum PassKind { FixedUpdate, Update, LateUpdate }
 
+    // Only the components whose type overrides the call are in its list (see ComponentList).
     private void RunPass(PassKind kind)
     {
-        _iterating++;
+        _components.BeginPass();
         try
         {
-            List<Component> live = _live;
-            for (int i = 0; i < live.Count; i++)
+            List<Component> list = kind switch
             {
-                Component c = live[i];
+                PassKind.FixedUpdate => _components.FixedUpdates,
+                PassKind.Update => _components.Updates,
+                _ => _components.LateUpdates,
+            };
+            for (int i = 0; i < list.Count; i++)
+            {
+                Component c = list[i];
                 if (c.Removed || !c.Started || !c.IsActiveAndEnabled) continue;
                 try
                 {
@@ -428,58 +428,38 @@ public sealed class GameHost : IDisposable
         }
         finally
         {
-            _iterating--;
+            _components.EndPass();
         }
-        ApplyPendingComponents();
     }
 
     private void RunStarts()
     {
-        if (_startQueue.Count == 0) return;
-        _iterating++;
+        List<Component> queue = _components.StartQueue;
+        if (queue.Count == 0) return;
+        _components.BeginPass();
         try
         {
             // Start may add components; those join the queue and run in this same pass.
-            for (int i = 0; i < _startQueue.Count; i++)
+            for (int i = 0; i < queue.Count; i++)
             {
-                Component c = _startQueue[i];
+                Component c = queue[i];
                 if (c.Started || c.IsDestroyed) continue;
-                if (!c.Awoken || !c.IsActiveAndEnabled) { _startKeep.Add(c); continue; }
+                if (!c.Awoken || !c.IsActiveAndEnabled) { _components.KeepForLaterStart(c); continue; }
                 c.Started = true;
                 Invoke(c, static x => x.Start(), "Start");
             }
-            _startQueue.Clear();
-            _startQueue.AddRange(_startKeep);
-            _startKeep.Clear();
+            _components.EndStartRound();
         }
         finally
         {
-            _iterating--;
-        }
-        ApplyPendingComponents();
-    }
-
-    private void ApplyPendingComponents()
-    {
-        if (_iterating > 0) return;
-        if (_pendingAdd.Count > 0)
-        {
-            _live.AddRange(_pendingAdd);
-            _pendingAdd.Clear();
-        }
-        if (_removedCount > 0)
-        {
-            _live.RemoveAll(static c => c.Removed);
-            _removedCount = 0;
+            _components.EndPass();
         }
     }
 
     internal void OnComponentAdded(Component c)
     {
-        if (_iterating > 0) _pendingAdd.Add(c);
-        else _live.Add(c);
+        _components.Add(c);
         c.Registered = true;
-        _startQueue.Add(c);
         if (c is Camera camera) _cameras.Add(camera);
         if (c.SceneObject.ActiveInHierarchy) Activate(c);
     }
@@ -498,9 +478,9 @@ public sealed class GameHost : IDisposable
 
     private void Activate(Component c)
     {
-        if (_awakeBatchDepth > 0)
+        if (_components.DefersAwake)
         {
-            if (!_awakeQueue.Contains(c)) _awakeQueue.Add(c);
+            _components.DeferAwake(c);
             return;
         }
         if (!c.Awoken)
@@ -517,14 +497,14 @@ public sealed class GameHost : IDisposable
 
     internal void EndAwakeBatch()
     {
-        if (_awakeBatchDepth == 0) return;
-        if (--_awakeBatchDepth > 0) return;
-        for (int i = 0; i < _awakeQueue.Count; i++)
+        if (!_components.CloseAwakeBatch()) return;
+        List<Component> due = _components.DeferredAwakes;
+        for (int i = 0; i < due.Count; i++)
         {
-            Component c = _awakeQueue[i];
+            Component c = due[i];
             if (!c.IsDestroyed && c.SceneObject.ActiveInHierarchy) Activate(c);
         }
-        _awakeQueue.Clear();
+        due.Clear();
     }
 
     /// <summary>Applies a change of hierarchy activation to the object and its descendants.</summary>
@@ -598,7 +578,7 @@ public sealed class GameHost : IDisposable
             }
             _destroyObjects.Clear();
         }
-        ApplyPendingComponents();
+        _components.ApplyPending();
     }
 
     private void DestroyObjectNow(SceneObject obj)
@@ -640,11 +620,7 @@ public sealed class GameHost : IDisposable
     {
         c.IsDestroyed = true;
         if (c is Camera camera) _cameras.Remove(camera);
-        if (!c.Removed)
-        {
-            c.Removed = true;
-            _removedCount++;
-        }
+        _components.Remove(c);
     }
 
     private void SwitchScene(int index)
@@ -663,7 +639,7 @@ public sealed class GameHost : IDisposable
             if (_transientScene is not null)
                 for (int i = _transientScene.Roots.Count - 1; i >= 0; i--) Destroy(_transientScene.Roots[i]);
             FlushDestroys();
-            _startKeep.Clear();
+            _components.ForgetKeptStarts();
 
             var scene = new Scene(index, builder.Name);
             CurrentScene = scene;

@@ -9,7 +9,7 @@ namespace Orbitrek.Engine;
 /// </summary>
 public sealed class Input
 {
-    private const int KeyCount = (int)Key.End + 1;
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
 
     private readonly bool[] _held = new bool[KeyCount];
     private readonly bool[] _down = new bool[KeyCount];
@@ -22,6 +22,9 @@ public sealed class Input
     private readonly StringBuilder _queuedText = new();
     private readonly StringBuilder _frameText = new();
     private readonly object _gate = new();
+
+    /// <summary>Which physical keys the window maps to the two runners; the game sets them from its settings.</summary>
+    public KeyBindings Bindings { get; } = new();
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld { get; private set; }

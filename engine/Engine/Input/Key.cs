@@ -15,4 +15,7 @@ public enum Key
     Right,
     Home,
     End,
+    Up,
+    Down,
+    Space,
 }

@@ -19,7 +19,7 @@ public sealed class BoxCollider2D : Collider2D
     {
         float hx = Math.Max(0.001f, Size.X * scale.X * 0.5f);
         float hy = Math.Max(0.001f, Size.Y * scale.Y * 0.5f);
-        Vertices box = PolygonTools.CreateRectangle(hx, hy, new AVector2(offsetInBody.X, offsetInBody.Y), 0f);
+        Vertices box = PolygonTools.CreateRectangle(hx, hy, offsetInBody.ToAether(), 0f);
         return new PolygonShape(box, density);
     }
 

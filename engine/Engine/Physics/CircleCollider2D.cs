@@ -17,7 +17,7 @@ public sealed class CircleCollider2D : Collider2D
     internal override Shape CreateShape(Vector2 scale, Vector2 offsetInBody, float density)
     {
         float r = Math.Max(0.001f, Radius * Math.Max(scale.X, scale.Y));
-        return new CircleShape(r, density) { Position = new AVector2(offsetInBody.X, offsetInBody.Y) };
+        return new CircleShape(r, density) { Position = offsetInBody.ToAether() };
     }
 
     internal override Vector2 LocalHalfExtents(Vector2 scale)

@@ -22,20 +22,14 @@ public abstract class Collider2D : Component
     private static int _nextId;
 
     internal readonly int Id = Interlocked.Increment(ref _nextId);
-    internal Fixture? Fixture;
-    internal Body? OwnBody;
-    internal Rigidbody2D? Attached;
-    internal Vector2 LastPosition;
-    internal float LastRotation;
 
-    // What the live fixture was built from, and the fixture kept while the collider is off.
+    /// <summary>Counts changes of size, offset and density, so the world knows whether a kept fixture still fits.</summary>
     internal int ShapeVersion;
-    internal Vector2 BuiltScale;
-    internal Vector2 BuiltOffset;
-    internal int BuiltVersion;
-    internal Fixture? SpareFixture;
-    internal Body? SpareBody;
-    internal bool SpareOwnsBody;
+
+    /// <summary>The physics world's record of this collider; null until it is first attached.</summary>
+    internal ColliderBinding? Binding;
+
+    private Fixture? Fixture => Binding?.Fixture;
 
     private Vector2 _offset;
     private float _density = 1f;
@@ -84,7 +78,7 @@ public abstract class Collider2D : Component
         }
     }
 
-    public Rigidbody2D? AttachedRigidbody => Attached;
+    public Rigidbody2D? AttachedRigidbody => Binding?.Attached;
 
     /// <summary>True while the collider takes part in the simulation.</summary>
     public bool IsSimulated => Fixture is not null;
@@ -97,7 +91,7 @@ public abstract class Collider2D : Component
             Vector2 scale = Abs(Transform.LossyScale);
             Vector2 half = LocalHalfExtents(scale);
             Vector2 centre = Transform.TransformPoint(Offset);
-            float rot = Transform.Rotation * (MathF.PI / 180f);
+            float rot = Transform.Rotation * AetherMath.RadiansPerDegree;
             float c = MathF.Abs(MathF.Cos(rot)), s = MathF.Abs(MathF.Sin(rot));
             var ext = new Vector2(half.X * c + half.Y * s, half.X * s + half.Y * c);
             return new Rect(centre.X - ext.X, centre.Y - ext.Y, ext.X * 2f, ext.Y * 2f);
@@ -108,7 +102,7 @@ public abstract class Collider2D : Component
     {
         if (Fixture is not null)
         {
-            var p = new AVector2(worldPoint.X, worldPoint.Y);
+            AVector2 p = worldPoint.ToAether();
             return Fixture.TestPoint(ref p);
         }
         return Bounds.Contains(worldPoint);

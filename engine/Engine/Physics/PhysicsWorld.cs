@@ -58,7 +58,7 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>The first simulated collider containing the world point, or null.</summary>
     public Collider2D? OverlapPoint(Vector2 worldPoint)
     {
-        var p = new AVector2(worldPoint.X, worldPoint.Y);
+        AVector2 p = worldPoint.ToAether();
         foreach (Body body in _world.BodyList)
         {
             foreach (Fixture f in body.FixtureList)
@@ -88,7 +88,7 @@ public sealed class PhysicsWorld : IDisposable
         float rot = rb.Transform.Rotation;
         if (pos != rb.LastPosition || rot != rb.LastRotation)
         {
-            body.SetTransform(new AVector2(pos.X, pos.Y), rot * (MathF.PI / 180f));
+            body.SetTransform(pos.ToAether(), rot * AetherMath.RadiansPerDegree);
             rb.LastPosition = pos;
             rb.LastRotation = rot;
         }
@@ -97,27 +97,27 @@ public sealed class PhysicsWorld : IDisposable
         rb.PendingForce = Vector2.Zero;
         if (g != Vector2.Zero)
         {
-            var f = new AVector2(g.X, g.Y);
+            AVector2 f = g.ToAether();
             body.ApplyForce(ref f);
         }
     }
 
     private static void PushStatic(Collider2D c)
     {
+        ColliderBinding b = c.Binding!;
         Vector2 pos = c.Transform.Position;
         float rot = c.Transform.Rotation;
-        if (pos == c.LastPosition && rot == c.LastRotation) return;
-        c.OwnBody!.SetTransform(new AVector2(pos.X, pos.Y), rot * (MathF.PI / 180f));
-        c.LastPosition = pos;
-        c.LastRotation = rot;
+        if (pos == b.LastPosition && rot == b.LastRotation) return;
+        b.OwnBody!.SetTransform(pos.ToAether(), rot * AetherMath.RadiansPerDegree);
+        b.LastPosition = pos;
+        b.LastRotation = rot;
     }
 
     private static void PullBody(Rigidbody2D rb)
     {
         if (rb.BodyType == RigidbodyType2D.Static || !rb.Simulated) return;
         Body body = rb.Body!;
-        AVector2 p = body.Position;
-        rb.Transform.SetFromPhysics(new Vector2(p.X, p.Y), body.Rotation * (180f / MathF.PI));
+        rb.Transform.SetFromPhysics(body.Position.ToNumerics(), body.Rotation * AetherMath.DegreesPerRadian);
         rb.LastPosition = rb.Transform.Position;
         rb.LastRotation = rb.Transform.Rotation;
     }
@@ -142,10 +142,10 @@ public sealed class PhysicsWorld : IDisposable
         if (began && contact.Manifold.PointCount > 0)
         {
             contact.GetWorldManifold(out AVector2 n, out FixedArray2<AVector2> points);
-            normal = new Vector2(n.X, n.Y);
-            point = new Vector2(points[0].X, points[0].Y);
+            normal = n.ToNumerics();
+            point = points[0].ToNumerics();
         }
-        _collected.Add(new ContactRecord(a, b, began, new Vector2(vb.X - va.X, vb.Y - va.Y), point, normal));
+        _collected.Add(new ContactRecord(a, b, began, (vb - va).ToNumerics(), point, normal));
     }
 
     private void Dispatch()
@@ -182,7 +182,7 @@ public sealed class PhysicsWorld : IDisposable
         if (began && other.SceneObject.IsDestroyed) return;
         var collision = new Collision2D(other, self, relVel, point, normal);
         SendToObject(obj, other, collision, began, trigger);
-        SceneObject? bodyObj = self.Attached?.SceneObject;
+        SceneObject? bodyObj = self.Binding?.Attached?.SceneObject;
         if (bodyObj is not null && !ReferenceEquals(bodyObj, obj) && !bodyObj.IsDestroyed)
             SendToObject(bodyObj, other, collision, began, trigger);
     }
@@ -218,7 +218,7 @@ public sealed class PhysicsWorld : IDisposable
         if (_disposed || rb.Body is not null) return;
         Vector2 pos = rb.Transform.Position;
         float rot = rb.Transform.Rotation;
-        Body body = _world.CreateBody(new AVector2(pos.X, pos.Y), rot * (MathF.PI / 180f), BodyType.Dynamic);
+        Body body = _world.CreateBody(pos.ToAether(), rot * AetherMath.RadiansPerDegree, BodyType.Dynamic);
         body.Tag = rb;
         body.SleepingAllowed = false;
         body.IgnoreGravity = true;
@@ -227,7 +227,7 @@ public sealed class PhysicsWorld : IDisposable
         rb.LastRotation = rot;
         _bodies.Add(rb);
         Apply(rb);
-        body.LinearVelocity = new AVector2(rb.InitialVelocity.X, rb.InitialVelocity.Y);
+        body.LinearVelocity = rb.InitialVelocity.ToAether();
         body.AngularVelocity = rb.InitialAngularVelocity;
 
         // Colliders that were static or on a parent's body now belong to this one.
@@ -236,7 +236,7 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < _scratch.Count; i++)
         {
             Collider2D c = _scratch[i];
-            if (!c.IsActiveAndEnabled || ReferenceEquals(c.Attached, rb)) continue;
+            if (!c.IsActiveAndEnabled || ReferenceEquals(c.Binding?.Attached, rb)) continue;
             if (!ReferenceEquals(NearestBody(c), rb)) continue;
             DetachCollider(c);
             AttachCollider(c);
@@ -251,7 +251,7 @@ public sealed class PhysicsWorld : IDisposable
         _scratch.Clear();
         rb.SceneObject.GetComponentsInChildren(_scratch, includeInactive: true);
         for (int i = 0; i < _scratch.Count; i++)
-            if (ReferenceEquals(_scratch[i].Attached, rb)) DetachCollider(_scratch[i]);
+            if (ReferenceEquals(_scratch[i].Binding?.Attached, rb)) DetachCollider(_scratch[i]);
         _world.Remove(rb.Body);
         rb.Body = null;
         _bodies.Remove(rb);
@@ -265,7 +265,9 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void AttachCollider(Collider2D c)
     {
-        if (_disposed || c.Fixture is not null || c.IsDestroyed) return;
+        if (_disposed || c.IsDestroyed) return;
+        ColliderBinding b = c.Binding ??= new ColliderBinding();
+        if (b.Fixture is not null) return;
         Rigidbody2D? rb = NearestBody(c);
         Vector2 scale = Collider2D.Abs(c.Transform.LossyScale);
         Fixture fixture;
@@ -274,82 +276,63 @@ public sealed class PhysicsWorld : IDisposable
             Vector2 world = c.Transform.TransformPoint(c.Offset);
             Vector2 local = Transform.Rotate(world - rb.Transform.Position, -rb.Transform.Rotation);
             Body body = rb.Body!;
-            Fixture? spare = TakeSpare(c, body, scale, local);
+            Fixture? spare = b.TakeSpare(body, scale, local, c.ShapeVersion);
             if (spare is not null) body.Add(spare);
             fixture = spare ?? body.CreateFixture(c.CreateShape(scale, local, c.Density));
-            c.Attached = rb;
-            c.BuiltOffset = local;
+            b.Attached = rb;
+            b.BuiltOffset = local;
         }
         else
         {
             Vector2 pos = c.Transform.Position;
             float rot = c.Transform.Rotation;
             Vector2 offset = c.Offset * scale;
-            Body? kept = c.SpareOwnsBody ? c.SpareBody : null;
-            Fixture? spare = TakeSpare(c, kept, scale, offset);
+            Body? kept = b.SpareOwnBody;
+            Fixture? spare = b.TakeSpare(kept, scale, offset, c.ShapeVersion);
             Body body;
             if (spare is not null)
             {
                 // The same steps as a new body: into the world at its pose, then the fixture, so contacts
                 // are found at the same moment and in the same order as for a fresh one.
                 body = kept!;
-                body.Position = new AVector2(pos.X, pos.Y);
-                body.Rotation = rot * (MathF.PI / 180f);
+                body.Position = pos.ToAether();
+                body.Rotation = rot * AetherMath.RadiansPerDegree;
                 _world.Add(body);
                 body.Add(spare);
                 fixture = spare;
             }
             else
             {
-                body = _world.CreateBody(new AVector2(pos.X, pos.Y), rot * (MathF.PI / 180f), BodyType.Static);
+                body = _world.CreateBody(pos.ToAether(), rot * AetherMath.RadiansPerDegree, BodyType.Static);
                 body.Tag = c;
                 fixture = body.CreateFixture(c.CreateShape(scale, offset, c.Density));
             }
-            c.OwnBody = body;
-            c.LastPosition = pos;
-            c.LastRotation = rot;
-            c.BuiltOffset = offset;
+            b.OwnBody = body;
+            b.LastPosition = pos;
+            b.LastRotation = rot;
+            b.BuiltOffset = offset;
             _statics.Add(c);
         }
-        c.BuiltScale = scale;
-        c.BuiltVersion = c.ShapeVersion;
+        b.BuiltScale = scale;
+        b.BuiltVersion = c.ShapeVersion;
         fixture.Tag = c;
         fixture.Friction = c.Friction;
         fixture.Restitution = c.Restitution;
-        c.Fixture = fixture;
+        b.Fixture = fixture;
         if (rb is not null) Apply(rb);
-    }
-
-    /// <summary>
-    /// The collider's kept fixture when it was built for the same body with the same shape, else null; either way the
-    /// collider keeps no spare afterwards. <paramref name="body"/> is the rigidbody's body, or the kept own body of a static.
-    /// </summary>
-    private static Fixture? TakeSpare(Collider2D c, Body? body, Vector2 scale, Vector2 offset)
-    {
-        Fixture? spare = c.SpareFixture;
-        bool fits = spare is not null && body is not null && ReferenceEquals(c.SpareBody, body)
-            && c.BuiltVersion == c.ShapeVersion && c.BuiltScale == scale && c.BuiltOffset == offset;
-        DropSpare(c);
-        return fits ? spare : null;
-    }
-
-    private static void DropSpare(Collider2D c)
-    {
-        c.SpareFixture = null;
-        c.SpareBody = null;
-        c.SpareOwnsBody = false;
     }
 
     internal void DetachCollider(Collider2D c, bool keepSpare = true)
     {
-        Fixture? fixture = c.Fixture;
-        if (fixture is null)
+        ColliderBinding? b = c.Binding;
+        Fixture? fixture = b?.Fixture;
+        if (b is null || fixture is null)
         {
-            if (!keepSpare) DropSpare(c);
+            if (!keepSpare) b?.DropSpare();
             return;
         }
         Body body = fixture.Body;
-        bool ownBody = c.OwnBody is not null;
+        bool ownBody = b.OwnBody is not null;
         // Removing the fixture first ends its contacts and leaves the broad phase exactly as removing the body
         // would, and leaves the body empty, ready to take the same fixture back.
         body.Remove(fixture);
@@ -357,24 +340,22 @@ public sealed class PhysicsWorld : IDisposable
         {
             _world.Remove(body);
             _statics.Remove(c);
-            c.OwnBody = null;
+            b.OwnBody = null;
         }
-        else if (c.Attached?.Body is not null) Apply(c.Attached);
-        c.Fixture = null;
-        c.Attached = null;
+        else if (b.Attached?.Body is not null) Apply(b.Attached);
+        b.Fixture = null;
+        b.Attached = null;
         if (!keepSpare || _disposed)
         {
-            DropSpare(c);
+            b.DropSpare();
             return;
         }
-        c.SpareFixture = fixture;
-        c.SpareBody = body;
-        c.SpareOwnsBody = ownBody;
+        b.KeepSpare(fixture, body, ownBody);
     }
 
     internal void RefreshCollider(Collider2D c)
     {
-        if (c.Fixture is null) return;
+        if (c.Binding?.Fixture is null) return;
         DetachCollider(c);
         AttachCollider(c);
     }
@@ -402,7 +383,7 @@ public sealed class PhysicsWorld : IDisposable
         if (rb.Body is null) return;
         Vector2 pos = rb.Transform.Position;
         float rot = rb.Transform.Rotation;
-        rb.Body.SetTransform(new AVector2(pos.X, pos.Y), rot * (MathF.PI / 180f));
+        rb.Body.SetTransform(pos.ToAether(), rot * AetherMath.RadiansPerDegree);
         rb.LastPosition = pos;
         rb.LastRotation = rot;
     }

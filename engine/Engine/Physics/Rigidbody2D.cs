@@ -36,22 +36,22 @@ public sealed class Rigidbody2D : Component
 
     public Vector2 Velocity
     {
-        get => Body is null ? _velocity : ToNumerics(Body.LinearVelocity);
+        get => Body is null ? _velocity : Body.LinearVelocity.ToNumerics();
         set
         {
             _velocity = value;
-            if (Body is not null) Body.LinearVelocity = new AVector2(value.X, value.Y);
+            if (Body is not null) Body.LinearVelocity = value.ToAether();
         }
     }
 
     /// <summary>Degrees per second, counter-clockwise.</summary>
     public float AngularVelocity
     {
-        get => Body is null ? _angularVelocity : Body.AngularVelocity * (180f / MathF.PI);
+        get => Body is null ? _angularVelocity : Body.AngularVelocity * AetherMath.DegreesPerRadian;
         set
         {
             _angularVelocity = value;
-            if (Body is not null) Body.AngularVelocity = value * (MathF.PI / 180f);
+            if (Body is not null) Body.AngularVelocity = value * AetherMath.RadiansPerDegree;
         }
     }
 
@@ -116,7 +116,7 @@ public sealed class Rigidbody2D : Component
     }
 
     /// <summary>The body's world position (the object's position between steps).</summary>
-    public Vector2 Position => Body is null ? Transform.Position : ToNumerics(Body.Position);
+    public Vector2 Position => Body is null ? Transform.Position : Body.Position.ToNumerics();
 
     public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
     {
@@ -127,7 +127,7 @@ public sealed class Rigidbody2D : Component
             else PendingForce += force;
             return;
         }
-        var f = new AVector2(force.X, force.Y);
+        AVector2 f = force.ToAether();
         if (mode == ForceMode2D.Impulse) Body.ApplyLinearImpulse(ref f);
         else Body.ApplyForce(ref f);
     }
@@ -140,7 +140,7 @@ public sealed class Rigidbody2D : Component
     }
 
     internal Vector2 PendingForce;
-    internal float InitialAngularVelocity => _angularVelocity * (MathF.PI / 180f);
+    internal float InitialAngularVelocity => _angularVelocity * AetherMath.RadiansPerDegree;
     internal Vector2 InitialVelocity => _velocity;
 
     protected internal override void OnEnable() => Host.Physics.AttachBody(this);
@@ -150,9 +150,7 @@ public sealed class Rigidbody2D : Component
     internal void RememberVelocity()
     {
         if (Body is null) return;
-        _velocity = ToNumerics(Body.LinearVelocity);
-        _angularVelocity = Body.AngularVelocity * (180f / MathF.PI);
+        _velocity = Body.LinearVelocity.ToNumerics();
+        _angularVelocity = Body.AngularVelocity * AetherMath.DegreesPerRadian;
     }
-
-    internal static Vector2 ToNumerics(AVector2 v) => new(v.X, v.Y);
 }

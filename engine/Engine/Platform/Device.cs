@@ -2,14 +2,20 @@ using System.Net.NetworkInformation;
 
 namespace Orbitrek.Engine;
 
-/// <summary>The phone-like device services on a desktop: vibration becomes a log line, reachability follows the network adapters.</summary>
+/// <summary>
+/// The phone-like device services on a desktop: vibration is what the window makes of it (a short screen shake,
+/// off when the player turned <see cref="ScreenShakeKey"/> off), reachability follows the network adapters.
+/// </summary>
 public sealed class Device
 {
     private readonly ILog _log;
 
     internal Device(ILog log) => _log = log;
 
-    /// <summary>Replaces the desktop vibration (a log line), e.g. with a gamepad rumble.</summary>
+    /// <summary>Setting (int, 1 by default) that turns the desktop's stand-in for vibration on (1) or off (0).</summary>
+    public const string ScreenShakeKey = "screenShake";
+
+    /// <summary>What a vibration does: the window shakes its picture; without a window nothing but the count.</summary>
     public Action? VibrateHandler { get; set; }
 
     /// <summary>Replaces the adapter probe, e.g. in tests or with a platform service.</summary>
@@ -20,8 +26,7 @@ public sealed class Device
     public void Vibrate()
     {
         VibrateCount++;
-        if (VibrateHandler is not null) VibrateHandler();
-        else _log.Line("Vibrate");
+        VibrateHandler?.Invoke();
     }
 
     public NetworkReachability Reachability

@@ -6,7 +6,8 @@ namespace Orbitrek.Engine;
 /// <summary>
 /// Persistent int, float and string settings by key. Kept in memory and written to one JSON file by atomic
 /// replace (temp file, flush to disk, rename), so a crash leaves either the old file or the new one, never half.
-/// A file that cannot be read is moved aside with an error line and the store starts from defaults.
+/// A file that cannot be read is moved aside with an error line and the store starts from defaults; a single entry
+/// that cannot be read (wrong type, out of range) is dropped with an error line and the rest kept.
 /// The host saves changes at the end of a frame, at most once per <see cref="SaveIntervalSeconds"/> of real time, so a
 /// counter bumped every few frames does not rewrite and flush the file each time; pausing, quitting, a scene switch and
 /// disposing the host save at once, and so does <see cref="Save"/>.
@@ -21,6 +22,8 @@ public sealed class SettingsStore
     private readonly Dictionary<string, SettingsValue> _values = new(StringComparer.Ordinal);
     private readonly ILog _log;
     private bool _unreadable;
+    private string? _lastFailure;
+    private int _failuresSinceLogged;
     private double _lastFrameSave = double.NegativeInfinity;
     private double _saveInterval = DefaultSaveIntervalSeconds;
 
@@ -40,6 +43,12 @@ public sealed class SettingsStore
     public string? Directory { get; }
     public string? FilePath { get; }
     public bool IsDirty { get; private set; }
+
+    /// <summary>
+    /// Why the last save failed, in words for the player ("the folder is read-only"), or null when the last save
+    /// worked. The game shows it so a player knows progress is not being kept.
+    /// </summary>
+    public string? SaveProblem { get; private set; }
 
     /// <summary>Least real time between two end-of-frame saves; 0 saves at the end of every frame with a change.</summary>
     public double SaveIntervalSeconds
@@ -108,7 +117,8 @@ public sealed class SettingsStore
         }
         if (_unreadable)
         {
-            _log.Error($"Settings were not saved: '{FilePath}' could not be read at start and is left untouched.");
+            SaveFailed($"Settings were not saved: '{FilePath}' could not be read at start and is left untouched.",
+                "the settings file could not be read");
             IsDirty = false;
             return false;
         }
@@ -122,14 +132,56 @@ public sealed class SettingsStore
                     Write(writer);
                 stream.Flush(flushToDisk: true);
             }
+            // The device id in here is enough to log in to the player's account: owner only, whatever umask says.
+            if (!OperatingSystem.IsWindows())
+                File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             File.Move(temp, FilePath, overwrite: true);
             IsDirty = false;
+            if (SaveProblem is not null)
+            {
+                _log.Line($"Settings saved again to '{FilePath}'" + (_failuresSinceLogged > 0
+                    ? $" after {_failuresSinceLogged.ToString(CultureInfo.InvariantCulture)} more failed attempts."
+                    : "."));
+            }
+            SaveProblem = null;
+            _lastFailure = null;
+            _failuresSinceLogged = 0;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Settings could not be saved to '{FilePath}': {ex.Message}");
+            TryDelete(temp);
+            string reason = ex is UnauthorizedAccessException ? "the data folder cannot be written (no permission or read-only)"
+                : ex.HResult == unchecked((int)0x80070070) || ex.Message.Contains("No space left", StringComparison.Ordinal) ? "the disk is full"
+                : "the file could not be written (" + ex.Message + ")";
+            SaveFailed($"Settings could not be saved to '{FilePath}': {ex.Message}", reason);
             return false;
+        }
+    }
+
+    // A save that keeps failing for the same cause is logged once, not on every frame that retries it.
+    private void SaveFailed(string line, string reason)
+    {
+        SaveProblem = reason;
+        if (line == _lastFailure)
+        {
+            _failuresSinceLogged++;
+            return;
+        }
+        _lastFailure = line;
+        _failuresSinceLogged = 0;
+        _log.Error(line + " Further failures of this kind are not logged until a save works again.");
+    }
+
+    private void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Unfinished settings write '{path}' could not be removed: {ex.Message}");
         }
     }
 
@@ -190,22 +242,49 @@ public sealed class SettingsStore
             _unreadable = true;
             return;
         }
+        List<string> dropped;
         try
         {
-            Parse(bytes);
+            dropped = Parse(bytes);
         }
         catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException)
         {
             _values.Clear();
             MoveAside(path, ex.Message);
+            return;
+        }
+        if (dropped.Count == 0) return;
+        // The rest of the file is good: keep it, drop only what cannot be read, and keep a copy of the original.
+        foreach (string reason in dropped) _log.Error($"Settings file '{path}': {reason}; that value is dropped, the others are kept.");
+        CopyAside(path);
+        IsDirty = true;
+    }
+
+    private void CopyAside(string path)
+    {
+        string aside = AsidePath(path);
+        try
+        {
+            File.Copy(path, aside);
+            _log.Line($"Kept a copy of the settings file as it was in '{aside}'.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Settings file '{path}' could not be copied aside: {ex.Message}");
         }
     }
 
-    private void MoveAside(string path, string reason)
+    private static string AsidePath(string path)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff", CultureInfo.InvariantCulture);
         string aside = path + ".corrupt-" + stamp;
         for (int n = 1; File.Exists(aside); n++) aside = path + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        return aside;
+    }
+
+    private void MoveAside(string path, string reason)
+    {
+        string aside = AsidePath(path);
         try
         {
             File.Move(path, aside);
@@ -217,27 +296,51 @@ public sealed class SettingsStore
         }
     }
 
-    private void Parse(byte[] bytes)
+    /// <summary>Reads the file's values; returns why each unreadable entry was left out. A broken structure throws.</summary>
+    private List<string> Parse(byte[] bytes)
     {
         using JsonDocument doc = JsonDocument.Parse(bytes);
         JsonElement root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
-        if (!root.TryGetProperty("version", out JsonElement version) || version.GetInt32() != FormatVersion)
+        if (!root.TryGetProperty("version", out JsonElement version) || version.ValueKind != JsonValueKind.Number
+            || !version.TryGetInt32(out int number) || number != FormatVersion)
             throw new FormatException("unknown format version");
         if (!root.TryGetProperty("values", out JsonElement values) || values.ValueKind != JsonValueKind.Object)
             throw new FormatException("the values object is missing");
+        var dropped = new List<string>();
         foreach (JsonProperty entry in values.EnumerateObject())
         {
-            JsonElement e = entry.Value;
-            if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out JsonElement type) || !e.TryGetProperty("value", out JsonElement value))
-                throw new FormatException($"the entry '{entry.Name}' has no type and value");
-            _values[entry.Name] = type.GetString() switch
-            {
-                "int" => new SettingsValue(value.GetInt32()),
-                "float" => new SettingsValue(value.GetSingle()),
-                "string" => new SettingsValue(value.GetString() ?? throw new FormatException($"the entry '{entry.Name}' has no text")),
-                _ => throw new FormatException($"the entry '{entry.Name}' has an unknown type"),
-            };
+            string? problem = TryReadEntry(entry.Value, out SettingsValue read);
+            if (problem is null) _values[entry.Name] = read;
+            else dropped.Add($"the entry '{entry.Name}' {problem}");
+        }
+        return dropped;
+    }
+
+    private static string? TryReadEntry(JsonElement e, out SettingsValue read)
+    {
+        read = default;
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out JsonElement type) || !e.TryGetProperty("value", out JsonElement value))
+            return "has no type and value";
+        string? kind = type.ValueKind == JsonValueKind.String ? type.GetString() : null;
+        switch (kind)
+        {
+            case "int":
+                if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int i)) return "is not a whole number in range";
+                read = new SettingsValue(i);
+                return null;
+            case "float":
+                // A number past single precision (1e40) would read as infinity, which can never be saved again.
+                if (value.ValueKind != JsonValueKind.Number || !value.TryGetSingle(out float f) || !float.IsFinite(f))
+                    return "is not a finite number in range";
+                read = new SettingsValue(f);
+                return null;
+            case "string":
+                if (value.ValueKind != JsonValueKind.String) return "is not a text";
+                read = new SettingsValue(value.GetString()!);
+                return null;
+            default:
+                return "has an unknown type";
         }
     }
 

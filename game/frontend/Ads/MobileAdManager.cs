@@ -11,7 +11,7 @@ namespace Orbitrek.Game.Frontend.Ads;
 /// run continue. The ad service answers on pool threads; every answer is brought to the main
 /// thread, and the run controller hears the outcome of a rewarded ad only from <see cref="Update"/>.
 /// </summary>
-public sealed class MobileAdManager : Component, IAdManager
+public sealed class MobileAdManager : Component, IAdManager, IMenuBanner
 {
     public const float InterstitialInterval = 180f;
     public const string TestBannerId = "ca-app-pub-3940256099942544/6300978111";

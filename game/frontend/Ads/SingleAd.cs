@@ -105,7 +105,14 @@ public sealed class SingleAd
         });
     }
 
-    private void Line(string text, string detail) => owner?.Log.Error(name + text + id + "_" + detail);
+    // Failures are error lines; the ordinary events of an ad's life are plain lines, so a healthy
+    // launch writes nothing to the error stream.
+    private void Line(string text, string detail)
+    {
+        string line = name + text + id + "_" + detail;
+        if (text is " failed to Load " or " failed to show ") owner?.Log.Error(line);
+        else owner?.Log.Line(line);
+    }
 
     private void OnMain(Action work) => owner?.Post(work);
 }

@@ -13,7 +13,6 @@ namespace Orbitrek.Game.Frontend;
 /// </summary>
 public sealed class MenuManager : Component
 {
-    public const int GameScene = 2;
     public const float LeaveSeconds = 2f;
     public const float TransitionSeconds = 1f;
     public const float MenuPanelCloseSeconds = 0.8f;
@@ -446,6 +445,14 @@ public sealed class MenuManager : Component
         exitDialog?.SetActive(false);
     }
 
+    /// <summary>The back key on the sections: back to the player-count choice, and from there the exit dialog.</summary>
+    public void BackKey()
+    {
+        if (_leaving) return;
+        if (sectionActive != 1) Back();
+        else ShowExitDialog();
+    }
+
     public void Exit()
     {
         Click();
@@ -583,7 +590,7 @@ public sealed class MenuManager : Component
     private IEnumerator<Wait> PlayAfter(float time)
     {
         yield return Wait.Seconds(time);
-        Host.LoadScene(GameScene);
+        Host.LoadScene(SceneIndices.Game);
     }
 
     private void BeginTransition()

@@ -2,11 +2,24 @@ using Orbitrek.Engine;
 
 namespace Orbitrek.Game.Frontend;
 
-/// <summary>The settings beyond the two toggles: the volume of music and of sounds, remembered across launches.</summary>
+/// <summary>
+/// The settings beyond the two toggles: music and sound volume, full screen, and the two jump keys, each
+/// remembered across launches. A jump key is rebound by pressing its button and then the new key; a key
+/// that is already bound is refused with the reason.
+/// </summary>
 public sealed class SettingsPanel : Component
 {
     public Slider? musicVolume;
     public Slider? soundVolume;
+    public Text? fullscreenLabel;
+    public Text? leftKeyLabel;
+    public Text? rightKeyLabel;
+    public Text? keyHint;
+
+    private Key? _rebinding;
+
+    /// <summary>The runner whose key is being rebound, while the panel waits for a key.</summary>
+    public Key? Rebinding => _rebinding;
 
     protected override void Awake()
     {
@@ -18,6 +31,70 @@ public sealed class SettingsPanel : Component
     {
         musicVolume?.SetValueWithoutNotify(AudioSettings.MusicVolume(SettingsStore));
         soundVolume?.SetValueWithoutNotify(AudioSettings.SoundVolume(SettingsStore));
+        ShowKeys();
+        ShowFullscreen();
+        SetHint("");
+    }
+
+    protected override void OnDisable() => CancelRebind();
+
+    protected override void Update()
+    {
+        ShowFullscreen();
+        if (_rebinding is not Key runner) return;
+        string? pressed = Input.Bindings.TakeCaptured();
+        if (pressed is null) return;
+        _rebinding = null;
+        TryBind(runner, pressed);
+    }
+
+    public void ToggleFullscreen()
+    {
+        bool on = SettingsStore.GetInt(PlayerSettings.fullscreen, 0) != 1;
+        WindowMode? mode = Host.GetService<WindowMode>();
+        if (mode is not null) mode.Fullscreen = on;
+        SettingsStore.SetInt(PlayerSettings.fullscreen, on ? 1 : 0);
+        ShowFullscreen();
+    }
+
+    /// <summary>Waits for the next key to become <paramref name="runner"/>'s jump key.</summary>
+    public void BeginRebind(Key runner)
+    {
+        if (runner != Key.LeftRunner && runner != Key.RightRunner) throw new ArgumentOutOfRangeException(nameof(runner));
+        _rebinding = runner;
+        Input.Bindings.BeginCapture();
+        SetHint("Press a key for the " + Side(runner) + " jump  (Esc keeps it)");
+    }
+
+    public void CancelRebind()
+    {
+        if (_rebinding is null) return;
+        _rebinding = null;
+        Input.Bindings.CancelCapture();
+        SetHint("");
+    }
+
+    /// <summary>Binds a key by name; true when taken. The refusal is shown and nothing changes otherwise.</summary>
+    public bool TryBind(Key runner, string keyName)
+    {
+        ArgumentNullException.ThrowIfNull(keyName);
+        if (keyName == "Escape")
+        {
+            SetHint("Kept " + PlayerSettings.DisplayName(Input.Bindings.For(runner)));
+            return false;
+        }
+
+        if (!Input.Bindings.TryBind(runner, keyName, out string? refusal))
+        {
+            SetHint(refusal ?? "That key can't be used");
+            return false;
+        }
+
+        SettingsStore.SetString(runner == Key.LeftRunner ? PlayerSettings.leftJumpKey : PlayerSettings.rightJumpKey, keyName);
+        SettingsStore.Save();
+        ShowKeys();
+        SetHint(Side(runner).ToUpperInvariant() + " jump is now " + PlayerSettings.DisplayName(keyName));
+        return true;
     }
 
     private void SetVolume(string key, float value)
@@ -25,4 +102,25 @@ public sealed class SettingsPanel : Component
         SettingsStore.SetFloat(key, Math.Clamp(value, 0f, 1f));
         AudioManager.ApplyMixer(Host);
     }
+
+    private void ShowKeys()
+    {
+        if (leftKeyLabel is not null) leftKeyLabel.Value = "LEFT JUMP   " + PlayerSettings.DisplayName(Input.Bindings.LeftRunner);
+        if (rightKeyLabel is not null) rightKeyLabel.Value = "RIGHT JUMP   " + PlayerSettings.DisplayName(Input.Bindings.RightRunner);
+    }
+
+    private void ShowFullscreen()
+    {
+        if (fullscreenLabel is null) return;
+        bool on = Host.GetService<WindowMode>()?.Fullscreen ?? SettingsStore.GetInt(PlayerSettings.fullscreen, 0) == 1;
+        string text = on ? "FULL SCREEN  ON" : "FULL SCREEN  OFF";
+        if (fullscreenLabel.Value != text) fullscreenLabel.Value = text;
+    }
+
+    private void SetHint(string text)
+    {
+        if (keyHint is not null) keyHint.Value = text;
+    }
+
+    private static string Side(Key runner) => runner == Key.LeftRunner ? "left" : "right";
 }

@@ -218,23 +218,28 @@ public sealed class NetworkManager : Component
     /// Submits a score to a leaderboard through a leaderboard service made from <see cref="Client"/>; completes
     /// with true when the backend stored it. A refusal is logged with its reason.
     /// </summary>
-    public async Task<bool> SubmitScore(string leaderboardShortCode, double value)
+    public async Task<bool> SubmitScore(string leaderboardShortCode, double value) =>
+        await SubmitRankedScore(leaderboardShortCode, value) is not null;
+
+    /// <summary>Like <see cref="SubmitScore"/>, completing with the 1-based rank the backend gave the score, or null when it was not stored.</summary>
+    public async Task<int?> SubmitRankedScore(string leaderboardShortCode, double value)
     {
         ArgumentNullException.ThrowIfNull(leaderboardShortCode);
         var client = Client;
         var factory = LbFactory;
         if (client is null || factory is null)
         {
-            return false;
+            return null;
         }
 
         var result = await factory.Create(client).SubmitScore(new ScoreEntry { LeaderboardShortCode = leaderboardShortCode, Value = value });
         if (!result.IsSuccessful)
         {
             Log.Line("Score not accepted: " + result.Message);
+            return null;
         }
 
-        return result.IsSuccessful;
+        return result.Data?.Rank ?? 0;
     }
 
     /// <summary>Unlocks an achievement by short code; fire and forget, a failure reaches the log.</summary>

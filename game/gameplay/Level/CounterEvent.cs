@@ -6,12 +6,16 @@ namespace Orbitrek.Game.Gameplay.Level;
 /// <summary>Sits on the start countdown; its animation fires the tick sound.</summary>
 public sealed class CounterEvent : Component
 {
+    private bool _toldNoAudio;
+
     public void PlayCounterSound()
     {
         IAudioManager? audio = SceneManagers.audio;
         if (audio is null)
         {
-            Log.Line("Counter sound skipped: the audio manager is not loaded");
+            // Said once, not on every tick of every countdown.
+            if (!_toldNoAudio) Log.Line("Counter sound skipped: the audio manager is not loaded");
+            _toldNoAudio = true;
             return;
         }
         audio.PlaySound(GameSound.CounterSound);

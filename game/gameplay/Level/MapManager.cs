@@ -250,6 +250,14 @@ public sealed class MapManager : Component
         playing = false;
     }
 
+    /// <summary>Both players went out in the same step: nobody won.</summary>
+    public void BattleDrawn()
+    {
+        SetTitle("Draw!");
+        PlayTitleCompleted();
+        playing = false;
+    }
+
     protected override void Update()
     {
         _pool.SwitchOffPrewarmed();

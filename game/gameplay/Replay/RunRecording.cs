@@ -45,11 +45,33 @@ public sealed class RunRecording
         }
         catch (JsonException ex)
         {
-            throw new InvalidDataException("Replay file " + path + " is not a run recording: " + ex.Message, ex);
+            throw new InvalidDataException("Replay file " + path + " is not a run recording: " + Plain(ex), ex);
         }
         if (recording is null) throw new InvalidDataException("Replay file " + path + " is empty.");
         recording.Validate(path);
         return recording;
+    }
+
+    // The serializer's own text names .NET types; the player gets the field and what it should hold.
+    private static string Plain(JsonException ex)
+    {
+        string? field = ex.Path is { Length: > 2 } p && p.StartsWith("$.", StringComparison.Ordinal) ? p[2..] : null;
+        if (field is null) return "the file is not JSON of a recording" + (ex.LineNumber is long line ? " (line " + (line + 1) + ")" : "") + ".";
+        string last = field.Contains('.') ? field[(field.LastIndexOf('.') + 1)..] : field;
+        int bracket = last.IndexOf('[');
+        string name = bracket >= 0 ? last[..bracket] : last;
+        string wanted = name switch
+        {
+            "version" or "seed" or "world" or "level" or "frame" or "pointer" => "a whole number",
+            "mode" => "a text",
+            "frames" => bracket >= 0 ? "a frame length in seconds" : "a list of frame lengths in seconds",
+            "inputs" => bracket >= 0 ? "an input event" : "a list of input events",
+            "kind" => "one of " + string.Join(", ", Enum.GetNames<RecordedInputKind>().Select(JsonNamingPolicy.CamelCase.ConvertName)),
+            "key" => "one of " + string.Join(", ", Enum.GetNames<Engine.Key>().Select(JsonNamingPolicy.CamelCase.ConvertName)),
+            "x" or "y" => "a number",
+            _ => "a value of another kind",
+        };
+        return "field " + field + " must be " + wanted + ".";
     }
 
     private void Validate(string path)

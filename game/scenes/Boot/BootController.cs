@@ -23,8 +23,6 @@ public sealed class BootController : Component
 
     public const float DeadlineSeconds = 10f;
 
-    public const int MenuScene = 1;
-
     // After the outcome the bar runs to its end briefly, so the last state can be read.
     private const float OutroSeconds = 0.6f;
 
@@ -94,7 +92,7 @@ public sealed class BootController : Component
                 _outroLeft -= Time.UnscaledDeltaTime;
                 if (_outroLeft <= 0f && !Host.IsSceneLoadPending && Host.CurrentSceneIndex == SceneObject.Scene?.Index)
                 {
-                    Host.LoadScene(MenuScene);
+                    Host.LoadScene(SceneIndices.Menu);
                 }
 
                 break;

@@ -50,6 +50,7 @@ public static class NetworkManagerSetup
         UiFactory.Label(host, panel, "Message", "The connection to the game server was lost. Scores are kept on this device.",
             new Vector2(0f, 0f), new Vector2(260f, 70f), 15f, NeonTheme.Text);
         UiFactory.ButtonWith(host, panel, "OkButton", "OK", new Vector2(0f, 78f), new Vector2(180f, 44f), NeonTheme.Primary, () => host.Destroy(root));
+        KeyboardFocusSetup.Scope(root, () => host.Destroy(root));
         root.SetActive(true);
         return root;
     }

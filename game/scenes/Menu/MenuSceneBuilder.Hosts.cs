@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Orbitrek.Engine;
 using Orbitrek.Game.Frontend;
+using Orbitrek.Game.Frontend.Purchases;
 using Orbitrek.Game.Gameplay;
+using Orbitrek.Game.Scenes.Store;
 
 namespace Orbitrek.Game.Scenes.Menu;
 
@@ -12,26 +14,27 @@ namespace Orbitrek.Game.Scenes.Menu;
 public sealed partial class MenuSceneBuilder
 {
     /// <summary>The hosted panels (their veil roots) and the controls that open or stand for them.</summary>
-    private sealed record HostedPanels(SceneObject Shop, SceneObject TokenShop, SceneObject Leaderboard, SceneObject WordGame, SceneObject WordGameConfirm);
+    private sealed record HostedPanels(StorePanels Store, SceneObject TokenShop, SceneObject Leaderboard);
 
     private static HostedPanels BuildHostedPanels(GameHost host, SceneObject canvas, MenuManager menu)
     {
-        SceneObject shop = HostPanel(host, canvas, menu, "ShopPanel", "CUSTOMISE", NeonTheme.Gold);
+        // The title's runners, found before the shop adds preview runners of the same names.
+        SceneObject? titleRunner1 = host.Find("Player1");
+        SceneObject? titleRunner2 = host.Find("Player2");
         SceneObject tokenShop = HostPanel(host, canvas, menu, "TokenShopPanel", "TOKEN SHOP", NeonTheme.Gold);
         SceneObject leaderboard = HostPanel(host, canvas, menu, "Leaderboard", "LEADERBOARD", NeonTheme.Cyan);
+        Text tokens = OpenTokenShopButton(host, canvas, menu, tokenShop);
 
-        SceneObject wordPanel = MenuWidgets.Panel(host, canvas, "WordGamePanel", "WORD GAME", new Vector2(330f, 560f), NeonTheme.Green, out SceneObject wordGame);
-        MenuWidgets.FlatButton(host, wordPanel, "CloseButton", "CLOSE", new Vector2(0f, 240f), new Vector2(140f, 36f), NeonTheme.SoftText, menu.OpenCloseWordGame);
-        menu.wordGamePanel = wordGame;
-
-        // Shown by the word game when the word is solved; its button ends the word game for good.
-        SceneObject confirmPanel = MenuWidgets.Panel(host, canvas, "WordGameConfirmDialog", "AWESOME!", new Vector2(300f, 220f), NeonTheme.Green, out SceneObject confirm);
-        UiFactory.Label(host, confirmPanel, "Message", "You found the word.", new Vector2(0f, -10f), new Vector2(260f, 24f), 15f, NeonTheme.Text);
-        MenuWidgets.NeonButton(host, confirmPanel, "AwesomeButton", "AWESOME", new Vector2(0f, 52f), new Vector2(180f, 44f), NeonTheme.Green, menu.OnClickWordGameAwesomeBtn);
-        menu.wordGameConfirmDialog = confirm;
-
-        OpenTokenShopButton(host, canvas, menu, tokenShop);
-        return new HostedPanels(shop, tokenShop, leaderboard, wordGame, confirm);
+        StorePanels store = StorePanels.Build(host, canvas, cameraMove: null, tokens, menu.OpenCloseWordGame, menu.OnClickWordGameAwesomeBtn);
+        menu.wordGamePanel = store.WordGamePanel;
+        menu.wordGameConfirmDialog = store.Board.wordConfirmDialog;
+        // The shop's preview is the world behind the menu: everything in front of it steps aside while it is open.
+        store.Shop.hideWhileOpen =
+        [
+            canvas.Find("Veil"), canvas.Find("OnlineStatus"), canvas.Find("MenuButton"), menu.Logo,
+            menu.FirstSection, menu.SecondSection, menu.ThirdSection, menu.FourthSection, menu.FifthSection, titleRunner1, titleRunner2,
+        ];
+        return new HostedPanels(store, tokenShop, leaderboard);
     }
 
     private static SceneObject HostPanel(GameHost host, SceneObject canvas, MenuManager menu, string name, string title, Color edge)
@@ -42,7 +45,7 @@ public sealed partial class MenuSceneBuilder
     }
 
     /// <summary>The token counter in the top corner; it opens the token shop and leaves with the sections.</summary>
-    private static void OpenTokenShopButton(GameHost host, SceneObject canvas, MenuManager menu, SceneObject tokenShop)
+    private static Text OpenTokenShopButton(GameHost host, SceneObject canvas, MenuManager menu, SceneObject tokenShop)
     {
         Button opener = MenuWidgets.FlatButton(host, canvas, "OpenTokenShop", "", new Vector2(122f, -298f), new Vector2(100f, 34f), NeonTheme.Gold, () => menu.OpenClosePanel(tokenShop));
         SceneObject coin = UiFactory.Element(host, opener.SceneObject, "Coin", new Vector2(-32f, 0f), new Vector2(18f, 18f));
@@ -56,6 +59,7 @@ public sealed partial class MenuSceneBuilder
         animator.AddState(new AnimationClip("TokenShop_in").AddAnchored("", (0f, home + new Vector2(0f, -80f)), (MenuWidgets.SlideSeconds, home)));
         animator.DefaultState = null;
         menu.OpenTokenShop = opener.SceneObject;
+        return count;
     }
 
     /// <summary>The strip at the bottom of the menu where the ad banner shows; empty while no banner is loaded.</summary>
@@ -69,6 +73,14 @@ public sealed partial class MenuSceneBuilder
     private static void BuildStoreButtons(GameHost host, SceneObject drawer, MenuManager menu, HostedPanels hosted, Vector2 at)
     {
         SceneObject slot = UiFactory.Element(host, drawer, "StoreButtons", at, new Vector2(190f, 42f));
-        slot.SetActive(false);
+        // The store starts with the menu, not with the drawer the button sits in.
+        IAPManager iap = host.CreateObject("IAPManager").AddComponent<IAPManager>();
+        MenuWidgets.NeonButton(host, slot, IAPManager.RemoveAdsButton, "NO ADS", Vector2.Zero, new Vector2(180f, 40f), NeonTheme.Magenta, iap.BuyNonConsumable);
+
+        // The token packs sit in the token shop, above its close button.
+        SceneObject? shop = hosted.TokenShop.Find("Panel");
+        if (shop is null) return;
+        UiFactory.Label(host, shop, "PacksTitle", "BUY TOKENS  ·  TEST STORE, NO PAYMENT", new Vector2(0f, 170f), new Vector2(300f, 18f), 11f, NeonTheme.Gold, bold: true);
+        PlatformSetup.AddPackButtons(host, shop, iap, new Vector2(0f, 204f));
     }
 }

@@ -154,7 +154,7 @@ public sealed partial class MenuSceneBuilder
         for (int id = 1; id <= Identifiers.achievementNumber; id++)
         {
             int shown = id;
-            SceneObject entry = UiFactory.Element(host, panel, "Achievement" + id.ToString(CultureInfo.InvariantCulture), new Vector2(0f, -222f + ((id - 1) * 44f)), new Vector2(296f, 38f));
+            SceneObject entry = UiFactory.Element(host, panel, "Achievement" + id.ToString(CultureInfo.InvariantCulture), new Vector2(0f, -204f + ((id - 1) * 42f)), new Vector2(296f, 36f));
             Image image = UiFactory.Fill(entry, locked, ImageShape.RoundedRectangle, catchesPointer: true);
             image.CornerRadius = 12f;
             bool hidden = AchievementLoader.hiddenAchievementsID.Contains(id);
@@ -258,20 +258,37 @@ public sealed partial class MenuSceneBuilder
         Animator closing = panel.AddComponent<Animator>().AddState(new AnimationClip("CloseSettings").AddScale("", (0f, Vector2.One), (0.35f, new Vector2(0.2f))));
         closing.DefaultState = null;
 
-        Button music = MenuWidgets.FlatButton(host, panel, "MusicButton", "MUSIC  ON", new Vector2(-70f, -196f), new Vector2(140f, 38f), NeonTheme.Cyan, () => { }, 13f);
+        Button music = MenuWidgets.FlatButton(host, panel, "MusicButton", "MUSIC  ON", new Vector2(-70f, -176f), new Vector2(140f, 38f), NeonTheme.Cyan, () => { }, 13f);
         MusicButton musicToggle = music.SceneObject.AddComponent<MusicButton>();
         musicToggle.label = music.SceneObject.Find("Caption")!.GetComponent<Text>();
         music.OnClick.AddListener(musicToggle.ToggleMusicButton);
-        Button sound = MenuWidgets.FlatButton(host, panel, "SoundButton", "SOUND  ON", new Vector2(-70f, -128f), new Vector2(140f, 38f), NeonTheme.Cyan, () => { }, 13f);
+        Button sound = MenuWidgets.FlatButton(host, panel, "SoundButton", "SOUND  ON", new Vector2(-70f, -114f), new Vector2(140f, 38f), NeonTheme.Cyan, () => { }, 13f);
         SoundButton soundToggle = sound.SceneObject.AddComponent<SoundButton>();
         soundToggle.label = sound.SceneObject.Find("Caption")!.GetComponent<Text>();
         sound.OnClick.AddListener(soundToggle.ToggleSoundButton);
 
         SettingsPanel settings = root.AddComponent<SettingsPanel>();
-        settings.musicVolume = VolumeSlider(host, panel, "MusicVolume", new Vector2(78f, -196f));
-        settings.soundVolume = VolumeSlider(host, panel, "SoundVolume", new Vector2(78f, -128f));
+        settings.musicVolume = VolumeSlider(host, panel, "MusicVolume", new Vector2(78f, -176f));
+        settings.soundVolume = VolumeSlider(host, panel, "SoundVolume", new Vector2(78f, -114f));
+        BuildDisplayAndKeys(host, panel, settings);
         MenuWidgets.FlatButton(host, panel, "CloseButton", "CLOSE", new Vector2(0f, 232f), new Vector2(140f, 38f), NeonTheme.SoftText, menu.OpenCloseSettings);
         menu.settingsPanel = root;
+    }
+
+    private static void BuildDisplayAndKeys(GameHost host, SceneObject panel, SettingsPanel settings)
+    {
+        Button fullscreen = MenuWidgets.FlatButton(host, panel, "FullscreenButton", "FULL SCREEN  OFF", new Vector2(0f, -56f), new Vector2(260f, 38f),
+            NeonTheme.Cyan, settings.ToggleFullscreen, 13f);
+        settings.fullscreenLabel = fullscreen.SceneObject.Find("Caption")!.GetComponent<Text>();
+        UiFactory.Label(host, panel, "KeysTitle", "JUMP KEYS", new Vector2(0f, 4f), new Vector2(260f, 18f), 12f, NeonTheme.SoftText, bold: true);
+        Button left = MenuWidgets.FlatButton(host, panel, "LeftKeyButton", "LEFT JUMP   A", new Vector2(0f, 40f), new Vector2(260f, 38f),
+            TitleBackdrop.Orange, () => settings.BeginRebind(Key.LeftRunner), 13f);
+        settings.leftKeyLabel = left.SceneObject.Find("Caption")!.GetComponent<Text>();
+        Button right = MenuWidgets.FlatButton(host, panel, "RightKeyButton", "RIGHT JUMP   L", new Vector2(0f, 90f), new Vector2(260f, 38f),
+            TitleBackdrop.Cyan, () => settings.BeginRebind(Key.RightRunner), 13f);
+        settings.rightKeyLabel = right.SceneObject.Find("Caption")!.GetComponent<Text>();
+        settings.keyHint = UiFactory.Label(host, panel, "KeyHint", "", new Vector2(0f, 128f), new Vector2(280f, 18f), 11f, NeonTheme.Gold);
+        UiFactory.Label(host, panel, "KeysNote", "THE ARROW AND SHIFT KEYS ALWAYS JUMP TOO", new Vector2(0f, 156f), new Vector2(280f, 14f), 9f, NeonTheme.SoftText);
     }
 
     private static Slider VolumeSlider(GameHost host, SceneObject panel, string name, Vector2 at)

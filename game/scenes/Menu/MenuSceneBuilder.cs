@@ -14,7 +14,7 @@ namespace Orbitrek.Game.Scenes.Menu;
 /// </summary>
 public sealed partial class MenuSceneBuilder : ISceneBuilder
 {
-    public const int SceneIndex = 1;
+    public const int SceneIndex = SceneIndices.Menu;
 
     private static readonly Vector2 ModeButtonSize = new(264f, 52f);
     private static readonly Vector2 OffRight = new(360f, 0f);
@@ -66,7 +66,7 @@ public sealed partial class MenuSceneBuilder : ISceneBuilder
         HostedPanels hosted = BuildHostedPanels(host, canvas, menu);
         FillFourthSection(host, fourth,
         [
-            ("ShopButton", "SHOP", NeonTheme.Gold, () => menu.OpenClosePanel(hosted.Shop)),
+            ("ShopButton", "SHOP", NeonTheme.Gold, hosted.Store.OpenShop),
             ("LeaderboardButton", "SCORES", NeonTheme.Cyan, () => menu.OpenClosePanel(hosted.Leaderboard)),
             ("AchievementsButton", "AWARDS", NeonTheme.Green, () => menu.OpenClosePanel(achievements)),
             ("ProgressButton", "STATS", NeonTheme.Magenta, () => menu.OpenClosePanel(progress)),
@@ -76,6 +76,27 @@ public sealed partial class MenuSceneBuilder : ISceneBuilder
         BuildRateUsDialog(host, canvas, menu);
         BuildExitDialog(host, canvas, menu);
         BuildAchievementPopUp(host, canvas);
+        BuildKeyboard(host, canvas, menu, achievements, progress, hosted);
+    }
+
+    /// <summary>Every panel is a place of its own for the keyboard; Escape closes it, and on the sections goes back or asks to exit.</summary>
+    private static void BuildKeyboard(GameHost host, SceneObject canvas, MenuManager menu, SceneObject achievements, SceneObject progress, HostedPanels hosted)
+    {
+        PlayerSettings.ApplyKeys(host);
+        KeyboardFocusSetup.Attach(host, canvas);
+        KeyboardFocusSetup.Scope(canvas, menu.BackKey, menu.FirstSection!.Find("OnePlayerButton")?.GetComponent<Button>());
+        KeyboardFocusSetup.Scope(menu.SelectWorld, menu.CloseSelectWorld);
+        KeyboardFocusSetup.Scope(menu.menuPanel, menu.OpenCloseMenuPanel);
+        KeyboardFocusSetup.Scope(menu.settingsPanel, menu.OpenCloseSettings);
+        KeyboardFocusSetup.Scope(menu.eventsPanel, menu.OpenCloseEvents, menu.dailyButton?.GetComponent<Button>());
+        KeyboardFocusSetup.Scope(achievements, () => menu.OpenClosePanel(achievements));
+        AchievementLoader? loader = achievements.GetComponent<AchievementLoader>();
+        KeyboardFocusSetup.Scope(loader?.achievementsInfo, loader is null ? null : loader.CloseAchievementsInfo);
+        KeyboardFocusSetup.Scope(progress, () => menu.OpenClosePanel(progress));
+        KeyboardFocusSetup.Scope(hosted.TokenShop, () => menu.OpenClosePanel(hosted.TokenShop));
+        KeyboardFocusSetup.Scope(hosted.Leaderboard, () => menu.OpenClosePanel(hosted.Leaderboard));
+        KeyboardFocusSetup.Scope(menu.rateUsDialog, menu.rateUsDialog!.GetComponent<RatingDialog>()!.Later);
+        KeyboardFocusSetup.Scope(menu.exitDialog, menu.HideExitDialog, menu.exitDialog!.Find("Panel/NoButton")?.GetComponent<Button>());
     }
 
     private static void BuildLogo(GameHost host, SceneObject canvas, MenuManager menu)
@@ -121,7 +142,7 @@ public sealed partial class MenuSceneBuilder : ISceneBuilder
         UiFactory.Label(host, section, "Heading", "ONE PLAYER", new Vector2(0f, -182f), new Vector2(300f, 20f), 13f, NeonTheme.Cyan, bold: true);
         MenuWidgets.NeonButton(host, section, "CampaignButton", "CAMPAIGN", new Vector2(0f, -136f), ModeButtonSize, NeonTheme.Cyan, menu.Campaign);
         MenuWidgets.NeonButton(host, section, "EndlessButton", "ENDLESS", new Vector2(0f, -70f), ModeButtonSize, NeonTheme.Gold, menu.Endless);
-        MenuWidgets.FlatButton(host, section, "BackButton", "<  BACK", new Vector2(0f, 122f), new Vector2(130f, 34f), NeonTheme.SoftText, menu.Back);
+        MenuWidgets.FlatButton(host, section, "BackButton", "<  BACK", new Vector2(0f, 104f), new Vector2(130f, 34f), NeonTheme.SoftText, menu.Back);
         menu.SecondSection = section;
     }
 
@@ -174,6 +195,12 @@ public sealed partial class MenuSceneBuilder : ISceneBuilder
 
     private static void BuildTopBar(GameHost host, SceneObject canvas, MenuManager menu)
     {
-        MenuWidgets.FlatButton(host, canvas, "MenuButton", "=", new Vector2(-150f, -298f), new Vector2(44f, 34f), NeonTheme.Text, menu.OpenCloseMenuPanel, 22f);
+        Button open = MenuWidgets.FlatButton(host, canvas, "MenuButton", "", new Vector2(-150f, -298f), new Vector2(44f, 34f), NeonTheme.Text, menu.OpenCloseMenuPanel);
+        // Three bars: the usual sign of a side menu.
+        for (int i = -1; i <= 1; i++)
+        {
+            SceneObject bar = UiFactory.Element(host, open.SceneObject, "Bar" + (i + 1), new Vector2(0f, i * 7f), new Vector2(20f, 3f));
+            UiFactory.Fill(bar, NeonTheme.Text, ImageShape.RoundedRectangle).CornerRadius = 1.5f;
+        }
     }
 }

@@ -1,19 +1,20 @@
 using Orbitrek.Game.Gameplay;
 using Orbitrek.Game.Gameplay.Level;
+using Orbitrek.Game.Gameplay.Replay;
 
 namespace Orbitrek.Levels.Tests.AutoPlay;
 
 /// <summary>Runs a climb on a harness, either planned by the automated player (recording its taps) or replayed.</summary>
 public static class ClimbRunner
 {
-    public sealed record Outcome(bool Finished, bool Crashed, float Height, int Frames, string? CrashedInto, string? CrashedIn, LevelReplay Replay);
+    public sealed record Outcome(bool Finished, bool Crashed, float Height, int Frames, string? CrashedInto, string? CrashedIn, RunRecording Replay);
 
     /// <summary>Plays until the finish, a crash, or <paramref name="maxFrames"/>.</summary>
     public static Outcome Play(LevelContent content, string mode, int world, int level, int seed, int maxFrames, float margin)
     {
         using var harness = new LevelHarness(content, mode, world, level, seed);
         var pilot = new AutoPilot(harness, margin);
-        var replay = new LevelReplay { Mode = mode, World = world, Level = level, Seed = seed };
+        var planned = new List<int[]>();
         var taps = new List<int>();
         bool tutorial = mode == Identifiers.tutorial;
         while (harness.Frame < maxFrames && !harness.Finished && !harness.Crashed)
@@ -23,26 +24,21 @@ public static class ClimbRunner
             else pilot.Decide(taps);
             foreach (int t in taps)
             {
-                replay.Taps.Add([harness.Frame, t]);
+                planned.Add([harness.Frame, t]);
                 Apply(harness, t, tutorial);
             }
             harness.Step();
         }
-        replay.Frames = harness.Frame;
+        RunRecording replay = LevelReplay.FromTaps(mode, world, level, seed, harness.CountdownFrames, harness.Frame, planned);
         return Result(harness, replay);
     }
 
-    public static Outcome Replay(LevelContent content, LevelReplay replay)
+    /// <summary>Plays a recording from scene start through the game's own input path, as --replay does.</summary>
+    public static Outcome Replay(LevelContent content, RunRecording replay)
     {
-        using var harness = new LevelHarness(content, replay.Mode, replay.World, replay.Level, replay.Seed);
-        bool tutorial = replay.Mode == Identifiers.tutorial;
-        int next = 0;
-        while (harness.Frame < replay.Frames && !harness.Finished && !harness.Crashed)
-        {
-            while (next < replay.Taps.Count && replay.Taps[next][0] == harness.Frame)
-                Apply(harness, replay.Taps[next++][1], tutorial);
-            harness.Step();
-        }
+        using var harness = new LevelHarness(content, replay.Mode, replay.World, replay.Level, replay.Seed, skipCountdown: false);
+        var replayer = new InputReplayer(replay);
+        while (!harness.Finished && !harness.Crashed && replayer.TryNextFrame(harness.Host, out float dt)) harness.Step(dt);
         return Result(harness, replay);
     }
 
@@ -59,7 +55,7 @@ public static class ClimbRunner
         else harness.Runners[tap].Jump();
     }
 
-    private static Outcome Result(LevelHarness h, LevelReplay replay)
+    private static Outcome Result(LevelHarness h, RunRecording replay)
     {
         CrashProbe probe = h.Probes[0].Crashes > 0 ? h.Probes[0] : h.Probes[1];
         return new Outcome(h.Finished, h.Crashed, h.Height, h.Frame, probe.CrashedInto, probe.CrashedIn, replay);

@@ -15,7 +15,8 @@ public sealed class LevelHarness : IDisposable
     public const float FrameSeconds = 0.02f;
     private const int CountdownLimit = 600;
 
-    public LevelHarness(LevelContent content, string mode, int world, int level, int seed)
+    /// <param name="skipCountdown">False leaves the host at scene start, for a recording that plays the countdown itself.</param>
+    public LevelHarness(LevelContent content, string mode, int world, int level, int seed, bool skipCountdown = true)
     {
         Host = new GameHost(new GameHostOptions { Log = Log });
         Host.AddService(new RunSeed(seed));
@@ -35,9 +36,17 @@ public sealed class LevelHarness : IDisposable
         }
         TutorialPanel = Host.FindWithTag(Tags.TutorialPanel)?.GetComponent<TutorialData>();
 
-        for (int i = 0; i < CountdownLimit && !Runners[0].playing; i++) Host.Step(1, FrameSeconds);
+        if (!skipCountdown) return;
+        for (int i = 0; i < CountdownLimit && !Runners[0].playing; i++)
+        {
+            Host.Step(1, FrameSeconds);
+            CountdownFrames++;
+        }
         if (!Runners[0].playing) throw new InvalidOperationException("The runners never started.");
     }
+
+    /// <summary>Frames the countdown took before frame 0 of the climb.</summary>
+    public int CountdownFrames { get; }
 
     public RecordingLog Log { get; } = new();
     public GameHost Host { get; }
@@ -51,9 +60,9 @@ public sealed class LevelHarness : IDisposable
     public bool Crashed => Probes[0].Crashes > 0 || Probes[1].Crashes > 0;
     public float Height => Runners[0].Transform.Position.Y;
 
-    public void Step()
+    public void Step(float seconds = FrameSeconds)
     {
-        Host.Step(1, FrameSeconds);
+        Host.Step(1, seconds);
         Frame++;
     }
 

@@ -1,34 +1,38 @@
-using System.Text.Json;
+using Orbitrek.Engine;
+using Orbitrek.Game.Gameplay.Replay;
 
 namespace Orbitrek.Levels.Tests.AutoPlay;
 
 /// <summary>
-/// Taps found by the automated player for one run: before frame <c>Frame</c>, tap runner <c>Runner</c> (0 left,
-/// 1 right), or answer the tutorial panel with side <c>Runner</c> + 1. Stored so the tests only replay them.
+/// The stored runs of the automated player, in the game's own recording format, so each one can also be watched
+/// with the game's --replay. A tap on runner 0 (left) or 1 (right), or the tutorial answer of that side, is the
+/// runner's key pressed and let go before the frame it was planned for.
 /// </summary>
-public sealed class LevelReplay
+public static class LevelReplay
 {
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = false, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
-
-    public string Mode { get; set; } = "";
-    public int World { get; set; }
-    public int Level { get; set; }
-    public int Seed { get; set; }
-    public int Frames { get; set; }
-    public List<int[]> Taps { get; set; } = new();
-
     public static string FileName(string mode, int world, int level) => $"{mode}_w{world}_l{level}.json";
 
-    public void Save(string directory)
+    public static RunRecording Load(string directory, string mode, int world, int level) =>
+        RunRecording.Load(Path.Combine(directory, FileName(mode, world, level)));
+
+    public static void Save(RunRecording recording, string directory)
     {
         Directory.CreateDirectory(directory);
-        File.WriteAllText(Path.Combine(directory, FileName(Mode, World, Level)), JsonSerializer.Serialize(this, Json));
+        recording.Save(Path.Combine(directory, FileName(recording.Mode, recording.World, recording.Level)));
     }
 
-    public static LevelReplay Load(string directory, string mode, int world, int level)
+    /// <summary>A recording from scene start: the countdown's frames, then the climb's, with each tap at countdown + its climb frame.</summary>
+    public static RunRecording FromTaps(string mode, int world, int level, int seed, int countdownFrames, int climbFrames, IEnumerable<int[]> taps)
     {
-        string path = Path.Combine(directory, FileName(mode, world, level));
-        return JsonSerializer.Deserialize<LevelReplay>(File.ReadAllText(path), Json)
-            ?? throw new InvalidDataException("Replay " + path + " is empty.");
+        var recording = new RunRecording { Mode = mode, World = world, Level = level, Seed = seed };
+        for (int i = 0; i < countdownFrames + climbFrames; i++) recording.Frames.Add(LevelHarness.FrameSeconds);
+        foreach (int[] tap in taps)
+        {
+            Key key = tap[1] == 0 ? Key.LeftRunner : Key.RightRunner;
+            int frame = countdownFrames + tap[0];
+            recording.Inputs.Add(new RecordedInput { Frame = frame, Kind = RecordedInputKind.KeyDown, Key = key });
+            recording.Inputs.Add(new RecordedInput { Frame = frame, Kind = RecordedInputKind.KeyUp, Key = key });
+        }
+        return recording;
     }
 }

@@ -1,0 +1,17 @@
+namespace Orbitrek.Engine;
+
+/// <summary>
+/// Marks a panel or dialog whose controls the keyboard moves between while it is the topmost one shown.
+/// Escape runs <see cref="Back"/> (close the panel, leave the dialog); a scope without one ignores Escape.
+/// </summary>
+public sealed class FocusScope : Component
+{
+    /// <summary>What Escape does while this scope is on top; null leaves Escape to others.</summary>
+    public Action? Back { get; set; }
+
+    /// <summary>The control focused when the scope comes on top; the first in reading order when unset.</summary>
+    public Selectable? FirstSelected { get; set; }
+
+    /// <summary>Remembered so that coming back to the scope returns to where the player was.</summary>
+    internal Selectable? LastFocused { get; set; }
+}

@@ -1,0 +1,290 @@
+using System.Numerics;
+
+namespace Orbitrek.Engine;
+
+/// <summary>
+/// Moves a visible focus between the controls of the topmost shown <see cref="FocusScope"/>: arrows move to
+/// the nearest control that way (left and right change a slider), Tab goes on in reading order, Enter and
+/// Space press, Escape runs the scope's back action. The focus ring shows once the keyboard is used and
+/// hides again when the pointer is pressed.
+/// </summary>
+public sealed class KeyboardNavigator : Component, IKeyDownHandler
+{
+    public const float RingPadding = 4f;
+    public const float SliderStep = 0.1f;
+
+    private readonly List<FocusScope> _scopes = new();
+    private readonly List<Selectable> _candidates = new();
+    private readonly List<Selectable> _scratch = new();
+    private FocusScope? _scope;
+    private Vector2? _lastPlace;
+
+    /// <summary>The object whose rect is laid over the focused control; its children draw the ring.</summary>
+    public RectTransform? Ring { get; set; }
+
+    public Selectable? Focused { get; private set; }
+
+    public bool RingShown { get; private set; }
+
+    /// <summary>The topmost shown scope, or null when none is shown (a climb under way).</summary>
+    public FocusScope? ActiveScope => FindScope();
+
+    public void OnKeyDown(Key key)
+    {
+        FocusScope? scope = FindScope();
+        if (scope is null) return;
+        if (key == Key.Back)
+        {
+            // Runs after the rest of this frame's input, so a panel that opens on the same press isn't closed by it.
+            scope.Back?.Invoke();
+            return;
+        }
+
+        // A key that only brings the focus back (ring hidden, or its control gone) doesn't move it too.
+        bool wasShown = RingShown && Focused is not null && IsCandidate(scope, Focused) && ReferenceEquals(scope, _scope);
+        Selectable? focused = EnsureFocus(scope);
+        if (focused is null) return;
+        switch (key)
+        {
+            case Key.Enter:
+            case Key.Space:
+                RingShown = true;
+                Press(focused);
+                break;
+            case Key.Tab:
+                RingShown = true;
+                if (wasShown) MoveInOrder(scope, focused);
+                break;
+            case Key.Up:
+            case Key.Down:
+            case Key.Left:
+            case Key.Right:
+                RingShown = true;
+                if (!wasShown) break;
+                if (focused is Slider slider && (key == Key.Left || key == Key.Right))
+                {
+                    float step = (slider.MaxValue - slider.MinValue) * SliderStep;
+                    slider.Value += key == Key.Right ? step : -step;
+                }
+                else
+                {
+                    MoveTowards(scope, focused, Direction(key));
+                }
+
+                break;
+        }
+    }
+
+    /// <summary>Focuses a control of the active scope, e.g. after a panel opened.</summary>
+    public void Focus(Selectable selectable)
+    {
+        ArgumentNullException.ThrowIfNull(selectable);
+        Focused = selectable;
+        if (_scope is not null) _scope.LastFocused = selectable;
+    }
+
+    /// <summary>The controls the keyboard reaches in the active scope, in reading order.</summary>
+    public IReadOnlyList<Selectable> Reachable()
+    {
+        FocusScope? scope = FindScope();
+        if (scope is null) return [];
+        Collect(scope);
+        return _candidates.ToArray();
+    }
+
+    protected internal override void Update()
+    {
+        if (Host.Input.PointerPressedThisFrame) RingShown = false;
+        FocusScope? scope = FindScope();
+        if (!ReferenceEquals(scope, _scope))
+        {
+            _scope = scope;
+            Focused = null;
+            _lastPlace = null;
+        }
+
+        if (scope is not null && Focused is not null && !IsCandidate(scope, Focused))
+        {
+            if (scope.LastFocused == Focused) scope.LastFocused = null;
+            Focused = null;
+        }
+
+        // While the keyboard is in use, a panel that opens shows its focus at once.
+        if (RingShown && scope is not null && Focused is null) EnsureFocus(scope);
+        PlaceRing();
+    }
+
+    protected internal override void LateUpdate() => PlaceRing();
+
+    private Selectable? EnsureFocus(FocusScope scope)
+    {
+        if (!ReferenceEquals(scope, _scope))
+        {
+            _scope = scope;
+            Focused = null;
+            _lastPlace = null;
+        }
+
+        if (Focused is not null && IsCandidate(scope, Focused)) return Focused;
+        Collect(scope);
+        Selectable? pick = scope.LastFocused is { } last && _candidates.Contains(last) ? last
+            : scope.FirstSelected is { } first && _candidates.Contains(first) ? first
+            : Nearest(_lastPlace) ?? (_candidates.Count > 0 ? _candidates[0] : null);
+        Focused = pick;
+        scope.LastFocused = pick;
+        if (pick is not null) _lastPlace = Centre(pick);
+        return pick;
+    }
+
+    // When the focused control went away (a section slid out), the focus goes to what now stands nearest.
+    private Selectable? Nearest(Vector2? place)
+    {
+        if (place is not Vector2 at) return null;
+        Selectable? best = null;
+        float bestDistance = float.MaxValue;
+        foreach (Selectable candidate in _candidates)
+        {
+            float d = Vector2.DistanceSquared(Centre(candidate), at);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = candidate;
+            }
+        }
+
+        return best;
+    }
+
+    private void MoveInOrder(FocusScope scope, Selectable from)
+    {
+        Collect(scope);
+        if (_candidates.Count == 0) return;
+        int at = _candidates.IndexOf(from);
+        SetFocus(scope, _candidates[(at + 1) % _candidates.Count]);
+    }
+
+    private void MoveTowards(FocusScope scope, Selectable from, Vector2 direction)
+    {
+        Collect(scope);
+        Vector2 origin = Centre(from);
+        Selectable? best = null;
+        float bestScore = 0f;
+        foreach (Selectable candidate in _candidates)
+        {
+            if (ReferenceEquals(candidate, from)) continue;
+            Vector2 delta = Centre(candidate) - origin;
+            float along = Vector2.Dot(delta, direction);
+            if (along <= 1f) continue;
+            // How straight ahead it lies over how far away: the next row wins over a control further down in line.
+            float score = along / delta.Length() / delta.LengthSquared();
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = candidate;
+            }
+        }
+
+        if (best is not null) SetFocus(scope, best);
+    }
+
+    private void SetFocus(FocusScope scope, Selectable selectable)
+    {
+        Focused = selectable;
+        scope.LastFocused = selectable;
+        _lastPlace = Centre(selectable);
+    }
+
+    private static void Press(Selectable selectable)
+    {
+        if (!selectable.IsInteractable()) return;
+        switch (selectable)
+        {
+            case Button button:
+                button.OnClick.Invoke();
+                break;
+            case Toggle toggle:
+                toggle.IsOn = !toggle.IsOn;
+                break;
+        }
+    }
+
+    private static Vector2 Direction(Key key) => key switch
+    {
+        Key.Up => new Vector2(0f, -1f),
+        Key.Down => new Vector2(0f, 1f),
+        Key.Left => new Vector2(-1f, 0f),
+        _ => new Vector2(1f, 0f),
+    };
+
+    private static Vector2 Centre(Selectable s)
+    {
+        Rect r = s.SceneObject.RectTransform?.GetCanvasRect() ?? default;
+        return new Vector2(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f));
+    }
+
+    private bool IsCandidate(FocusScope scope, Selectable s) =>
+        !s.IsDestroyed && s.IsInteractable() && s.SceneObject.RectTransform is not null && ReferenceEquals(ScopeOf(s), scope);
+
+    private void Collect(FocusScope scope)
+    {
+        _candidates.Clear();
+        _scratch.Clear();
+        scope.SceneObject.GetComponentsInChildren(_scratch);
+        foreach (Selectable s in _scratch)
+        {
+            if (IsCandidate(scope, s)) _candidates.Add(s);
+        }
+
+        _scratch.Clear();
+        // Reading order: rows top to bottom (a few pixels of slack), then left to right.
+        _candidates.Sort(static (a, b) =>
+        {
+            Vector2 ca = Centre(a), cb = Centre(b);
+            if (MathF.Abs(ca.Y - cb.Y) > 6f) return ca.Y.CompareTo(cb.Y);
+            return ca.X.CompareTo(cb.X);
+        });
+    }
+
+    private static FocusScope? ScopeOf(Selectable s)
+    {
+        for (SceneObject? o = s.SceneObject; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<FocusScope>() is { } scope) return scope;
+        }
+
+        return null;
+    }
+
+    private FocusScope? FindScope()
+    {
+        _scopes.Clear();
+        // Scopes live on the navigator's canvas; walking only that keeps a busy scene's frames cheap.
+        SceneObject? canvas = SceneObject.Parent;
+        if (canvas is not null) Gather(canvas);
+        else for (int i = 0; i < Host.RootCount; i++) Gather(Host.GetRoot(i));
+        // Draw order: the last shown scope is on top.
+        return _scopes.Count > 0 ? _scopes[^1] : null;
+    }
+
+    private void Gather(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy || obj.IsDestroyPending) return;
+        if (obj.GetComponent<FocusScope>() is { Enabled: true } scope) _scopes.Add(scope);
+        for (int i = 0; i < obj.ChildCount; i++) Gather(obj.GetChild(i));
+    }
+
+    private void PlaceRing()
+    {
+        if (Ring is null) return;
+        Selectable? focused = RingShown ? Focused : null;
+        bool show = focused is not null && _scope is not null && IsCandidate(_scope, focused);
+        if (Ring.SceneObject.ActiveSelf != show) Ring.SceneObject.SetActive(show);
+        if (!show) return;
+        Rect target = focused!.SceneObject.RectTransform!.GetCanvasRect();
+        Rect parent = Ring.SceneObject.Parent?.RectTransform?.GetCanvasRect() ?? default;
+        Ring.AnchorMin = Ring.AnchorMax = Vector2.Zero;
+        Ring.Pivot = Vector2.Zero;
+        Ring.AnchoredPosition = new Vector2(target.X - parent.X - RingPadding, target.Y - parent.Y - RingPadding);
+        Ring.SizeDelta = new Vector2(target.Width + (2f * RingPadding), target.Height + (2f * RingPadding));
+    }
+}

@@ -1,0 +1,21 @@
+using Orbitrek.Engine;
+
+namespace Orbitrek.Game.Gameplay;
+
+/// <summary>One of the word game's ten slots; a tile released over it is placed there.</summary>
+public sealed class ItemSlot : Component, IDropHandler
+{
+    public int slotId;
+
+    public void OnDrop(PointerEventData eventData)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        DragHandler? tile = eventData.PointerDrag?.GetComponent<DragHandler>();
+        WordGame? board = WordGame.instance;
+        if (tile is null || board is null) return;
+        board.Place(tile, slotId);
+    }
+
+    /// <summary>A tap or Enter on the empty slot (its button).</summary>
+    public void Press() => WordGame.instance?.PressSlot(slotId);
+}

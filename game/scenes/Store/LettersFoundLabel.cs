@@ -1,0 +1,22 @@
+using System.Globalization;
+using Orbitrek.Engine;
+using Orbitrek.Game.Gameplay;
+
+namespace Orbitrek.Game.Scenes.Store;
+
+/// <summary>Shows how many letters of the goal word the campaign has given so far, each time the board is shown.</summary>
+public sealed class LettersFoundLabel : Component
+{
+    public Text? label;
+
+    protected override void OnEnable()
+    {
+        if (label is null) return;
+        int found = 0;
+        for (int n = 1; n <= WordGame.SlotCount; n++)
+            if (SettingsStore.GetInt(Identifiers.LetterCollected(WordGame.GoalWord, n)) == 1) found++;
+        label.Value = found == WordGame.SlotCount
+            ? "ALL 10 LETTERS FOUND"
+            : "LETTERS FOUND  " + found.ToString(CultureInfo.InvariantCulture) + " / 10";
+    }
+}

@@ -1,0 +1,42 @@
+namespace Orbitrek.App.Tests;
+
+/// <summary>Two copies of the game on one data folder: the second says so and leaves the folder alone.</summary>
+public sealed class DataFolderLockTests
+{
+    [Fact]
+    public async Task A_second_copy_on_the_same_folder_exits_with_a_message_and_starts_no_server()
+    {
+        using var folder = new TempFolder();
+        string data = folder["data"];
+        // The first copy, as a running game holds the folder.
+        using (DataFolderLock? first = DataFolderLock.TryTake(data, out string? problem))
+        {
+            Assert.NotNull(first);
+            Assert.Null(problem);
+            string[] before = Directory.GetFiles(data);
+
+            GameRunResult second = await GameProcess.RunAsync(new[] { "--headless", "--frames", "30" }, needsWindow: false, dataDir: data);
+
+            Assert.Equal(Program.FolderInUseExitCode, second.ExitCode);
+            Assert.Contains("already running with the data folder", second.StandardError, StringComparison.Ordinal);
+            // Nothing written: no settings, no database of a second server.
+            Assert.Equal(before, Directory.GetFiles(data));
+        }
+
+        // Once the first copy is gone the folder is free again.
+        GameRunResult next = await GameProcess.RunAsync(new[] { "--headless", "--frames", "30" }, needsWindow: false, dataDir: data);
+        Assert.True(next.ExitCode == 0, next.ToString());
+    }
+
+    [Fact]
+    public void The_same_process_cannot_take_a_folder_twice_but_another_folder_is_free()
+    {
+        using var folder = new TempFolder();
+        using DataFolderLock? first = DataFolderLock.TryTake(folder["a"], out _);
+        Assert.NotNull(first);
+        Assert.Null(DataFolderLock.TryTake(folder["a"], out string? problem));
+        Assert.Contains(folder["a"], problem, StringComparison.Ordinal);
+        using DataFolderLock? other = DataFolderLock.TryTake(folder["b"], out _);
+        Assert.NotNull(other);
+    }
+}

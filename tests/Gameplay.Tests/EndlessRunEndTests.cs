@@ -1,0 +1,63 @@
+using Orbitrek.Engine;
+using Orbitrek.Game.Gameplay.Level;
+using Orbitrek.Game.Gameplay.Managers;
+
+namespace Orbitrek.Game.Gameplay.Tests;
+
+[Collection(GameSceneCollection.Name)]
+public sealed class EndlessRunEndTests
+{
+    private static int TopTenEntries(SceneRig rig) => Enumerable.Range(1, 10).Count(n => rig.Int(Identifiers.LeaderboardKey(n)) > 0);
+
+    [Fact]
+    public void Both_runners_crashing_in_the_same_step_end_the_run_once()
+    {
+        // A block on each face at the same height: both balls hit it in the same physics step.
+        LevelContent content = TestContent.Build(part: TestContent.Part("Both blocked", PartTier.Intro,
+            [TestContent.Block(WallSide.Left, -0.5f), TestContent.Block(WallSide.Right, -0.5f)]));
+        using SceneRig rig = SceneRig.Start("endless", content: content, arrange: s => s.SetInt(Identifiers.tokenCount, 0));
+        rig.Until(() => rig.Gm.GameOverDialog!.ActiveSelf, 12f, "game over");
+        rig.Seconds(1f);
+        Assert.Equal(1, TopTenEntries(rig));
+        Assert.Equal(2, rig.Host.Device.VibrateCount);
+    }
+
+    [Fact]
+    public void The_respawn_blink_ends_with_the_immunity_after_a_retry()
+    {
+        LevelContent content = TestContent.Build(part: TestContent.Part("Blocked", PartTier.Intro, [TestContent.Block(WallSide.Left, -0.5f)]));
+        using SceneRig rig = SceneRig.Start("endless", content: content);
+        var ads = new FakeAds();
+        SceneManagers.ads = ads;
+        rig.Host.Device.ReachabilityProbe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+        rig.Until(() => rig.Gm.RetryPanel!.ActiveSelf, 12f, "the retry offer");
+        rig.Gm.ShowRewarded();
+        rig.Gm.Retry();
+        Animator players = rig.Gm.Players!.GetComponent<Animator>()!;
+        Assert.True(players.GetBool("respawning"));
+        rig.Seconds(4.9f);
+        Assert.True(rig.One.avoidObstacles);
+        Assert.True(players.GetBool("respawning"));
+        rig.Seconds(0.2f);
+        Assert.False(rig.One.avoidObstacles);
+        Assert.False(players.GetBool("respawning"));
+        rig.Seconds(6f);
+        Assert.NotEqual("Respawning", players.CurrentState);
+    }
+
+    [Fact]
+    public void An_armed_extra_life_is_not_armed_again_after_a_restart()
+    {
+        using SceneRig rig = SceneRig.Start("endless", arrange: s => s.SetInt(Identifiers.extraLivesCount, 3));
+        rig.Seconds(1f);
+        rig.Gm.ExtraLife();
+        Assert.Equal(2, rig.Int(Identifiers.extraLivesCount));
+        rig.UntilRunning();
+        rig.Gm.PauseOpen();
+        rig.Gm.RestartOnButton();
+        Assert.False(rig.Gm.extraLifeButton!.Interactable);
+        rig.Gm.ExtraLife();
+        Assert.Equal(2, rig.Int(Identifiers.extraLivesCount));
+        Assert.True(rig.Gm.extraLife);
+    }
+}

@@ -1,0 +1,110 @@
+using Orbitrek.Engine;
+using Orbitrek.Game.Frontend;
+
+namespace Orbitrek.Game.Menu.Tests;
+
+/// <summary>The settings panel's jump keys and full screen: rebinding, refusals, and what is remembered.</summary>
+[Collection(MenuCollection.Name)]
+public sealed class SettingsPanelTests
+{
+    private static SettingsPanel Open(MenuRig rig)
+    {
+        rig.Menu.OpenCloseSettings();
+        rig.Seconds(0.1f);
+        return rig.Find("SettingsPanel").GetComponent<SettingsPanel>()!;
+    }
+
+    private static void PressWhileBinding(MenuRig rig, string key)
+    {
+        // The window hands the next physical key to the open capture.
+        rig.Host.Input.Bindings.Report(key);
+        rig.Seconds(0.04f);
+    }
+
+    [Fact]
+    public void A_jump_key_is_rebound_by_its_button_and_the_next_key_and_stored()
+    {
+        using MenuRig rig = MenuRig.Start();
+        SettingsPanel panel = Open(rig);
+        panel.BeginRebind(Key.LeftRunner);
+        Assert.True(rig.Host.Input.Bindings.Capturing);
+
+        PressWhileBinding(rig, "J");
+
+        Assert.Equal("J", rig.Host.Input.Bindings.LeftRunner);
+        Assert.Equal("J", rig.Settings.GetString(PlayerSettings.leftJumpKey));
+        Assert.Equal("LEFT JUMP   J", panel.leftKeyLabel!.Value);
+        Assert.Null(panel.Rebinding);
+    }
+
+    public static TheoryData<string, Key, string, string> Refusals => new()
+    {
+        { "the other runner's key", Key.RightRunner, "A", "already the left jump key" },
+        { "a menu key", Key.LeftRunner, "Space", "already used by the game" },
+        { "an arrow", Key.RightRunner, "Up", "already used by the game" },
+        { "full screen", Key.LeftRunner, "F11", "already used by the game" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_key_already_bound_is_refused_with_the_reason_and_nothing_changes(string what, Key runner, string key, string reason)
+    {
+        using MenuRig rig = MenuRig.Start();
+        SettingsPanel panel = Open(rig);
+        panel.BeginRebind(runner);
+        PressWhileBinding(rig, key);
+
+        Assert.Contains(reason, panel.keyHint!.Value, StringComparison.Ordinal);
+        Assert.Equal(("A", "L"), (rig.Host.Input.Bindings.LeftRunner, rig.Host.Input.Bindings.RightRunner));
+        Assert.False(rig.Settings.HasKey(PlayerSettings.leftJumpKey) || rig.Settings.HasKey(PlayerSettings.rightJumpKey), what);
+    }
+
+    [Fact]
+    public void Escape_while_binding_keeps_the_key()
+    {
+        using MenuRig rig = MenuRig.Start();
+        SettingsPanel panel = Open(rig);
+        panel.BeginRebind(Key.RightRunner);
+        PressWhileBinding(rig, "Escape");
+
+        Assert.Equal("L", rig.Host.Input.Bindings.RightRunner);
+        Assert.Equal("Kept L", panel.keyHint!.Value);
+        // The panel is still open: the key went to the capture, not to the back action.
+        Assert.True(rig.Menu.settingsPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Stored_keys_come_back_at_the_next_launch_and_bad_ones_fall_back_to_the_defaults()
+    {
+        using (MenuRig rig = MenuRig.Start(s => { s.SetString(PlayerSettings.leftJumpKey, "K"); s.SetString(PlayerSettings.rightJumpKey, "Zero"); }))
+        {
+            Assert.Equal(("K", "Zero"), (rig.Host.Input.Bindings.LeftRunner, rig.Host.Input.Bindings.RightRunner));
+            Assert.Equal("RIGHT JUMP   0", Open(rig).rightKeyLabel!.Value);
+        }
+
+        using MenuRig same = MenuRig.Start(s => { s.SetString(PlayerSettings.leftJumpKey, "Q"); s.SetString(PlayerSettings.rightJumpKey, "Q"); });
+        Assert.Equal(("A", "L"), (same.Host.Input.Bindings.LeftRunner, same.Host.Input.Bindings.RightRunner));
+        using MenuRig reserved = MenuRig.Start(s => s.SetString(PlayerSettings.leftJumpKey, "Escape"));
+        Assert.Equal("A", reserved.Host.Input.Bindings.LeftRunner);
+    }
+
+    [Fact]
+    public void Full_screen_follows_the_toggle_and_is_stored()
+    {
+        using MenuRig rig = MenuRig.Start();
+        var mode = PlayerSettings.CreateWindowMode(rig.Settings);
+        rig.Host.AddService(mode);
+        SettingsPanel panel = Open(rig);
+
+        panel.ToggleFullscreen();
+        Assert.True(mode.Fullscreen);
+        Assert.Equal(1, rig.Settings.GetInt(PlayerSettings.fullscreen));
+        rig.Seconds(0.04f);
+        Assert.Equal("FULL SCREEN  ON", panel.fullscreenLabel!.Value);
+
+        // F11 in the window flips the mode; the choice is remembered the same way.
+        mode.Fullscreen = false;
+        Assert.Equal(0, rig.Settings.GetInt(PlayerSettings.fullscreen));
+        Assert.False(PlayerSettings.CreateWindowMode(rig.Settings).Fullscreen);
+    }
+}
