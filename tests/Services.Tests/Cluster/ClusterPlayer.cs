@@ -116,6 +116,13 @@ public sealed class ClusterPlayer : IDisposable
                     return;
                 }
 
+                if (result.Message?.StartsWith("Too many attempts", StringComparison.Ordinal) == true)
+                {
+                    // Players on one address log in one at a time; the server says when to come back, as the game would.
+                    await Task.Delay(TimeSpan.FromSeconds(1), cancel.Token);
+                    continue;
+                }
+
                 throw new InvalidOperationException($"{Name} could not log in: {result.Message}");
             }
             catch (Quillmark.PluginSDK.Exceptions.QuillmarkException)
