@@ -45,7 +45,7 @@ public static class ClusterDriver
                 cluster.AddRange(await Task.WhenAll(Enumerable.Range(2, nodes - 1).Select(i => StartNodeAsync(folder, i, connectionString, redis))));
                 foreach (var sessions in sessionCounts)
                 {
-                    await MeasureAsync(cluster, sessions, phase, redis);
+                    await MeasureAsync(cluster, sessions, phase, redis, connectionString);
                 }
             }
             finally
@@ -56,7 +56,7 @@ public static class ClusterDriver
         }
     }
 
-    private static async Task MeasureAsync(List<Node> cluster, int sessions, TimeSpan phase, RedisServer redis)
+    private static async Task MeasureAsync(List<Node> cluster, int sessions, TimeSpan phase, RedisServer redis, string connectionString)
     {
         Console.WriteLine($"\n--- {cluster.Count} node(s), {sessions} sessions");
         var open = new BenchSession[sessions];
@@ -84,6 +84,33 @@ public static class ClusterDriver
         }
 
         await RedisFloorAsync(redis, sessions);
+        await PostgresFloorAsync(connectionString, sessions, phase);
+    }
+
+    /// <summary>
+    /// What a submission costs PostgreSQL alone: the store's apply (a read and a compare-and-set, or the write
+    /// alone when this process wrote the entry last) from this process at the same concurrency, no node, no Redis.
+    /// </summary>
+    private static async Task PostgresFloorAsync(string connectionString, int concurrency, TimeSpan phase)
+    {
+        using var store = await Quillmark.Server.Storage.PostgresBackendStore.OpenAsync(connectionString);
+        using var stop = new CancellationTokenSource(phase);
+        var perWorker = await Task.WhenAll(Enumerable.Range(0, concurrency).Select(async worker =>
+        {
+            var latencies = new List<double>();
+            var n = 0;
+            while (!stop.IsCancellationRequested)
+            {
+                var started = Stopwatch.GetTimestamp();
+                var value = (double)(n++ % 1_000_000);
+                await store.Leaderboards.ApplyScoreAsync(BenchBackend.Board, 1, $"floor{worker}", existing =>
+                    new Quillmark.Server.Leaderboards.StoredScore(existing?.ScoreId ?? Guid.NewGuid(), $"floor{worker}", null, value, 0, DateTimeOffset.UtcNow, BenchBackend.Board, 1, null, 0));
+                latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            }
+
+            return latencies;
+        }));
+        LoadDriver.Report("PostgreSQL floor apply", perWorker.SelectMany(l => l).ToList(), phase);
     }
 
     private static bool Succeeded(Quillmark.PluginSDK.OperationResult result)
