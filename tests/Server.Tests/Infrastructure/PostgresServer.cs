@@ -128,7 +128,7 @@ public sealed class PostgresServer : IAsyncDisposable
         [
             "-D", DataFolder, "-p", Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "-c", "listen_addresses=127.0.0.1", "-c", $"unix_socket_directories={Folder}",
-            "-c", "max_connections=400", "-c", "shared_buffers=128MB",
+            "-c", "max_connections=1000", "-c", "shared_buffers=128MB",
             // Durability is not what these tests look at; a crash of the test machine loses a throwaway cluster.
             "-c", "fsync=off", "-c", "synchronous_commit=off", "-c", "full_page_writes=off",
         ];
