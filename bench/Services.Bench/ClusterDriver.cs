@@ -85,6 +85,48 @@ public static class ClusterDriver
 
         await RedisFloorAsync(redis, sessions);
         await PostgresFloorAsync(connectionString, sessions, phase);
+        await ServiceAloneAsync(connectionString, redis, sessions, phase);
+    }
+
+    /// <summary>
+    /// The leaderboard service of a node in this process, called directly at the same concurrency: what a call
+    /// costs without the session, the socket and the client, over the same PostgreSQL and Redis.
+    /// </summary>
+    private static async Task ServiceAloneAsync(string connectionString, RedisServer redis, int concurrency, TimeSpan phase)
+    {
+        var configuration = new Quillmark.Server.Configuration.ServerConfiguration { BaseDirectory = Path.GetTempPath() };
+        configuration.Storage.Provider = "postgres";
+        configuration.Storage.ConnectionString = connectionString;
+        configuration.Storage.OutboxPath = Path.Combine(Path.GetTempPath(), $"quillmark-bench-{Guid.NewGuid():N}.log");
+        configuration.Ranking.Provider = "redis";
+        configuration.Ranking.RedisConfiguration = redis.Configuration;
+        configuration.Ranking.KeyPrefix = KeyPrefix;
+        configuration.Seeds.Leaderboards.Add(new Quillmark.Server.Configuration.LeaderboardSeed { ShortCode = BenchBackend.Board, Name = BenchBackend.Board, Mode = Quillmark.Server.Leaderboards.LeaderboardScoreMode.LatestScore });
+        await using var services = await Quillmark.Server.Hosting.BackendServices.OpenAsync(configuration);
+        var leaderboards = services.Leaderboards;
+        foreach (var (name, call) in new (string, Func<int, int, Task>)[]
+        {
+            ("service SubmitScore", (worker, n) => leaderboards.SubmitScoreAsync($"alone{worker}", null, BenchBackend.Board, n % 1_000_000, null)),
+            ("service top 100", (_, _) => leaderboards.GetHighScoresAsync(BenchBackend.Board, -1, 0, 100)),
+            ("service my score", (worker, _) => leaderboards.GetUserScoreAsync(BenchBackend.Board, -1, $"alone{worker}")),
+        })
+        {
+            using var stop = new CancellationTokenSource(phase);
+            var perWorker = await Task.WhenAll(Enumerable.Range(0, concurrency).Select(async worker =>
+            {
+                var latencies = new List<double>();
+                var n = 0;
+                while (!stop.IsCancellationRequested)
+                {
+                    var started = Stopwatch.GetTimestamp();
+                    await call(worker, n++);
+                    latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                }
+
+                return latencies;
+            }));
+            LoadDriver.Report(name, perWorker.SelectMany(l => l).ToList(), phase);
+        }
     }
 
     /// <summary>
