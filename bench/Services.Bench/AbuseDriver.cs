@@ -34,36 +34,36 @@ public static class AbuseDriver
             await PhaseAsync(child, healthy, "quiet (healthy session alone)", phase, _ => Task.CompletedTask);
             if (Runs("polite"))
             {
-            await PhaseAsync(child, healthy, "20 well-behaved sessions flat out (their replies/s)", phase, async stop =>
-            {
-                long calls = 0;
-                await Task.WhenAll(wellBehaved.Select(async s =>
+                await PhaseAsync(child, healthy, "20 well-behaved sessions flat out (their replies/s)", phase, async stop =>
                 {
-                    while (!stop.IsCancellationRequested)
+                    long calls = 0;
+                    await Task.WhenAll(wellBehaved.Select(async s =>
                     {
-                        await s.Leaderboards.GetMyScore(BenchBackend.Board);
-                        Interlocked.Increment(ref calls);
-                    }
-                }));
-                Console.WriteLine($"    well-behaved: {calls / phase.TotalSeconds:N0} replies/s");
-            });
+                        while (!stop.IsCancellationRequested)
+                        {
+                            await s.Leaderboards.GetMyScore(BenchBackend.Board);
+                            Interlocked.Increment(ref calls);
+                        }
+                    }));
+                    Console.WriteLine($"    well-behaved: {calls / phase.TotalSeconds:N0} replies/s");
+                });
             }
 
             if (Runs("never-read"))
             {
-            await PhaseAsync(child, healthy, $"{abusers} sessions send calls and never read", phase, stop => PeersAsync(child, "never-read", abusers, phase));
-            await PhaseAsync(child, healthy, "after the never-reading sessions closed", phase, _ => Task.CompletedTask);
+                await PhaseAsync(child, healthy, $"{abusers} sessions send calls and never read", phase, stop => PeersAsync(child, "never-read", abusers, phase));
+                await PhaseAsync(child, healthy, "after the never-reading sessions closed", phase, _ => Task.CompletedTask);
             }
 
             if (Runs("flood"))
             {
-            await PhaseAsync(child, healthy, $"{abusers} sessions flood unknown methods and read the replies", phase, stop => PeersAsync(child, "flood", abusers, phase));
+                await PhaseAsync(child, healthy, $"{abusers} sessions flood unknown methods and read the replies", phase, stop => PeersAsync(child, "flood", abusers, phase));
             }
 
             if (Runs("partial"))
             {
-            await PhaseAsync(child, healthy, "300 connections hold a frame just under 1 MiB, then close", phase, stop => PeersAsync(child, "partial", 300, phase));
-            await PhaseAsync(child, healthy, "after the half-frame connections closed", phase, _ => Task.CompletedTask);
+                await PhaseAsync(child, healthy, "300 connections hold a frame just under 1 MiB, then close", phase, stop => PeersAsync(child, "partial", 300, phase));
+                await PhaseAsync(child, healthy, "after the half-frame connections closed", phase, _ => Task.CompletedTask);
             }
         }
         finally
@@ -76,12 +76,13 @@ public static class AbuseDriver
     }
 
     /// <summary>
-    /// The abusive peers run in a process of their own, so their work competes with the server for the machine as a
-    /// remote attacker's would not, but never with the healthy session's own thread pool.
+    /// The abusive peers run in a process of their own, never on the healthy session's thread pool, and at the
+    /// lowest priority, so that their own work takes as little as it can from the server's cores.
     /// </summary>
     private static async Task PeersAsync(AbuseChild child, string kind, int count, TimeSpan phase)
     {
-        using var process = Process.Start(new ProcessStartInfo(Environment.ProcessPath!, ["abuse-peers", child.TcpEndpoint.Port.ToString(CultureInfo.InvariantCulture), kind, count.ToString(CultureInfo.InvariantCulture), phase.TotalSeconds.ToString(CultureInfo.InvariantCulture)])
+        // At the lowest priority: an attacker's own work runs on its own machine, not on the server's cores.
+        using var process = Process.Start(new ProcessStartInfo("nice", ["-n", "19", Environment.ProcessPath!, "abuse-peers", child.TcpEndpoint.Port.ToString(CultureInfo.InvariantCulture), kind, count.ToString(CultureInfo.InvariantCulture), phase.TotalSeconds.ToString(CultureInfo.InvariantCulture)])
         {
             RedirectStandardOutput = true,
             UseShellExecute = false,
@@ -152,6 +153,7 @@ public static class AbuseDriver
         var logBefore = child.LogBytes;
         var sampler = child.SampleMemoryAsync(stop.Token);
         var abusing = Task.Run(() => abuse(stop.Token));
+        Console.WriteLine($"{name}:");
         var latencies = new List<double>();
         var timeouts = 0;
         while (!stop.IsCancellationRequested && !child.Killed)
@@ -179,7 +181,6 @@ public static class AbuseDriver
         var (peak, last) = await sampler;
         latencies.Sort();
         double At(double p) => latencies.Count == 0 ? double.NaN : latencies[Math.Min(latencies.Count - 1, (int)(p * latencies.Count))];
-        Console.WriteLine($"{name}:");
         Console.WriteLine($"    server memory peak {peak / 1048576.0:F0} MiB, at the end {last / 1048576.0:F0} MiB; log {(child.LogBytes - logBefore) / 1048576.0:F1} MiB{(child.Killed ? "; KILLED over the ceiling" : string.Empty)}");
         Console.WriteLine($"    healthy: {latencies.Count} replies ({latencies.Count / phase.TotalSeconds:N0}/s), p50 {At(0.50):F2} ms, p99 {At(0.99):F2} ms, max {(latencies.Count == 0 ? double.NaN : latencies[^1]):F1} ms, failed {timeouts}");
         if (child.Killed)

@@ -10,7 +10,8 @@ namespace Services.Bench;
 public static class LoadDriver
 {
     /// <param name="separate">Runs the server in a child process; otherwise client and server share this one.</param>
-    public static async Task RunAsync(int storedScores, int sessions, TimeSpan phase, bool separate)
+    /// <param name="redis">Also runs the same saturated phases against Redis sorted sets (appendfsync always, then everysec) and prints the ratios.</param>
+    public static async Task RunAsync(int storedScores, int sessions, TimeSpan phase, bool separate, bool redis = false)
     {
         var clock = Stopwatch.StartNew();
         await using IServerSide server = separate ? await ChildServer.StartAsync(storedScores) : await InProcessServer.StartAsync(storedScores);
@@ -22,9 +23,13 @@ public static class LoadDriver
             // Every session has a score before the reads start, so GetMyScore always finds one.
             await Task.WhenAll(open.Select((s, i) => s.Leaderboards.SubmitScore(new ScoreEntry { LeaderboardShortCode = BenchBackend.Board, Value = i })));
 
-            await PhaseAsync(server, "SubmitScore", "submit", phase, () => MeasureAsync(open, phase, (s, n) => s.Leaderboards.SubmitScore(new ScoreEntry { LeaderboardShortCode = BenchBackend.Board, Value = n % 1_000_000 }).ContinueWith(t => t.Result.IsSuccessful, TaskScheduler.Default)));
-            await PhaseAsync(server, "GetHighScores top 100", "top", phase, () => MeasureAsync(open, phase, (s, _) => s.Leaderboards.GetHighScores(BenchBackend.Board, 0, 100).ContinueWith(t => t.Result.IsSuccessful && t.Result.Data!.Count == 100, TaskScheduler.Default)));
-            await PhaseAsync(server, "GetMyScore", "mine", phase, () => MeasureAsync(open, phase, (s, _) => s.Leaderboards.GetMyScore(BenchBackend.Board).ContinueWith(t => t.Result.IsSuccessful, TaskScheduler.Default)));
+            var submit = await PhaseAsync(server, "SubmitScore", "submit", phase, () => MeasureAsync(open, phase, (s, n) => s.Leaderboards.SubmitScore(new ScoreEntry { LeaderboardShortCode = BenchBackend.Board, Value = n % 1_000_000 }).ContinueWith(t => t.Result.IsSuccessful, TaskScheduler.Default)));
+            var top = await PhaseAsync(server, "GetHighScores top 100", "top", phase, () => MeasureAsync(open, phase, (s, _) => s.Leaderboards.GetHighScores(BenchBackend.Board, 0, 100).ContinueWith(t => t.Result.IsSuccessful && t.Result.Data!.Count == 100, TaskScheduler.Default)));
+            var mine = await PhaseAsync(server, "GetMyScore", "mine", phase, () => MeasureAsync(open, phase, (s, _) => s.Leaderboards.GetMyScore(BenchBackend.Board).ContinueWith(t => t.Result.IsSuccessful, TaskScheduler.Default)));
+            if (redis)
+            {
+                await CompareWithRedisAsync(storedScores, sessions, phase, submit, top, mine);
+            }
 
             // Saturated latency is mostly queueing (sessions / throughput); paced calls show the service time
             // a player sees while the server is busy but not overrun.
@@ -42,16 +47,56 @@ public static class LoadDriver
         }
     }
 
-    private static async Task PhaseAsync(IServerSide server, string name, string probe, TimeSpan phase, Func<Task<List<double>>> measure)
+    private static async Task CompareWithRedisAsync(int storedScores, int sessions, TimeSpan phase, (double Rate, double P99) submit, (double Rate, double P99) top, (double Rate, double P99) mine)
+    {
+        foreach (var fsync in new[] { "always", "everysec" })
+        {
+            await using var peer = await RedisPeer.StartAsync(fsync, storedScores);
+            // Every caller's member is present before the reads, as with the sessions above.
+            await peer.OpenCallersAsync(sessions);
+            await Task.WhenAll(Enumerable.Range(0, sessions).Select(i => peer.Submit(i, "bench" + i, i)));
+            Console.WriteLine($"Redis {fsync}: {storedScores:N0} members, {sessions} concurrent callers, a connection each");
+            var redisSubmit = Report("ZADD", await MeasureCallersAsync(sessions, phase, (i, n) => peer.Submit(i, "bench" + i, n % 1_000_000)), phase);
+            var redisTop = Report("ZREVRANGE 0 99", await MeasureCallersAsync(sessions, phase, (i, _) => peer.TopHundred(i)), phase);
+            var redisMine = Report("ZREVRANK + ZSCORE", await MeasureCallersAsync(sessions, phase, (i, _) => peer.Mine(i, "bench" + i)), phase);
+            Console.WriteLine($"  ratios to Redis {fsync}: submit {submit.Rate / redisSubmit.Rate:0.00}x (p99 {submit.P99 / redisSubmit.P99:0.00}x), top 100 {top.Rate / redisTop.Rate:0.00}x (p99 {top.P99 / redisTop.P99:0.00}x), my score {mine.Rate / redisMine.Rate:0.00}x (p99 {mine.P99 / redisMine.P99:0.00}x)");
+        }
+    }
+
+    private static async Task<List<double>> MeasureCallersAsync(int callers, TimeSpan phase, Func<int, int, Task<bool>> call)
+    {
+        using var stop = new CancellationTokenSource(phase);
+        var perCaller = await Task.WhenAll(Enumerable.Range(0, callers).Select(async caller =>
+        {
+            var latencies = new List<double>();
+            var n = 0;
+            while (!stop.IsCancellationRequested)
+            {
+                var started = Stopwatch.GetTimestamp();
+                if (!await call(caller, n++).ConfigureAwait(false))
+                {
+                    throw new InvalidOperationException("A call failed during the measurement");
+                }
+
+                latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            }
+
+            return latencies;
+        }));
+        return perCaller.SelectMany(l => l).ToList();
+    }
+
+    private static async Task<(double Rate, double P99)> PhaseAsync(IServerSide server, string name, string probe, TimeSpan phase, Func<Task<List<double>>> measure)
     {
         var clientPause = GC.GetTotalPauseDuration();
         var clientGen2 = GC.CollectionCount(2);
         await server.BeginAsync(probe);
         var latencies = await measure();
         var serverSide = await server.EndAsync();
-        Report(name, latencies, phase);
+        var figures = Report(name, latencies, phase);
         Console.WriteLine(serverSide);
         Console.WriteLine($"    client: gc pause {(GC.GetTotalPauseDuration() - clientPause).TotalMilliseconds:F0} ms, {GC.CollectionCount(2) - clientGen2} full");
+        return figures;
     }
 
     internal static async Task<List<double>> MeasureAsync(BenchSession[] sessions, TimeSpan phase, Func<BenchSession, int, Task<bool>> call)
@@ -111,10 +156,11 @@ public static class LoadDriver
         return perSession.SelectMany(l => l).ToList();
     }
 
-    internal static void Report(string name, List<double> latencies, TimeSpan phase)
+    internal static (double Rate, double P99) Report(string name, List<double> latencies, TimeSpan phase)
     {
         latencies.Sort();
         double At(double p) => latencies[Math.Min(latencies.Count - 1, (int)(p * latencies.Count))];
         Console.WriteLine($"{name,-22} {latencies.Count / phase.TotalSeconds,10:N0} calls/s   p50 {At(0.50),7:F2} ms   p99 {At(0.99),7:F2} ms");
+        return (latencies.Count / phase.TotalSeconds, At(0.99));
     }
 }

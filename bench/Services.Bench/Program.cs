@@ -5,8 +5,8 @@ namespace Services.Bench;
 public static class Program
 {
     /// <summary>
-    /// "load [scores] [sessions] [seconds] [child|inproc]" runs the load driver, by default against a server in a
-    /// child process; "serve [scores]" is that child;
+    /// "load [scores] [sessions] [seconds] [child|inproc] [redis]" runs the load driver, by default against a server in a
+    /// child process, and with "redis" the same phases against Redis sorted sets; "serve [scores]" is that child;
     /// "abuse [sessions] [seconds] [phases]" (polite, never-read, flood, partial, comma-separated, or all) runs the abuse driver against its child "abuse-serve". Anything else goes to BenchmarkDotNet.
     /// </summary>
     public static async Task<int> Main(string[] args)
@@ -17,7 +17,8 @@ public static class Program
             var sessions = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 100;
             var seconds = args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 5;
             var separate = args.Length <= 4 || args[4] != "inproc";
-            await LoadDriver.RunAsync(scores, sessions, TimeSpan.FromSeconds(seconds), separate);
+            var redis = args.Skip(4).Contains("redis");
+            await LoadDriver.RunAsync(scores, sessions, TimeSpan.FromSeconds(seconds), separate, redis);
             return 0;
         }
 

@@ -7,7 +7,7 @@ namespace Transport.Bench;
 /// <summary>Calls per second and latency percentiles of small calls, beside the raw socket floor.</summary>
 public static class CallBenchmark
 {
-    public static async Task RunAsync(TimeSpan duration)
+    public static async Task RunAsync(TimeSpan duration, int repeats = 3)
     {
         await using var loopback = await Loopback.StartAsync();
         var proxy = loopback.Client.GetProxy<ITestPlugin>(Invocation.Wait);
@@ -24,14 +24,28 @@ public static class CallBenchmark
             await raw.RoundTrip();
         }
 
-        Console.WriteLine($"call frame: {frameSize} bytes; {duration.TotalSeconds:0} s per case");
-        foreach (var inFlight in new[] { 1, 64 })
+        // Length prefix (5) plus the message's own field tag and length (2): the same bytes as our frame.
+        await using var grpc = await GrpcEchoPeer.StartAsync(frameSize - 7);
+        for (var i = 0; i < 2000; i++)
         {
-            var calls = await Measure(inFlight, duration, () => proxy.Echo("hello"));
-            var floor = inFlight == 1
-                ? await Measure(1, duration, raw.RoundTrip)
-                : await MeasurePipelined(frameSize, inFlight, duration);
-            Console.WriteLine($"{inFlight,3} in flight: calls {calls.Rate,9:0}/s p50 {calls.P50,7:0.0} us p99 {calls.P99,7:0.0} us | raw ping-pong {floor.Rate,9:0}/s p50 {floor.P50,7:0.0} us p99 {floor.P99,7:0.0} us | ratio {calls.Rate / floor.Rate:P0}");
+            await grpc.Call();
+        }
+
+        Console.WriteLine($"call frame: {frameSize} bytes; {duration.TotalSeconds:0} s per case; {repeats} repeats");
+        for (var repeat = 1; repeat <= repeats; repeat++)
+        {
+            foreach (var inFlight in new[] { 1, 64 })
+            {
+                var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+                var calls = await Measure(inFlight, duration, () => proxy.Echo("hello"));
+                var perCall = (GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore) / (calls.Rate * duration.TotalSeconds);
+                var floor = inFlight == 1
+                    ? await Measure(1, duration, raw.RoundTrip)
+                    : await MeasurePipelined(frameSize, inFlight, duration);
+                var peer = await Measure(inFlight, duration, grpc.Call);
+                Console.WriteLine($"#{repeat} {inFlight,3} in flight: calls {calls.Rate,8:0}/s p50 {calls.P50,7:0.0} us p99 {calls.P99,7:0.0} us | gRPC {peer.Rate,8:0}/s p50 {peer.P50,7:0.0} us p99 {peer.P99,7:0.0} us | raw {floor.Rate,8:0}/s p50 {floor.P50,7:0.0} us p99 {floor.P99,7:0.0} us");
+                Console.WriteLine($"#{repeat} {inFlight,3} in flight: ratios calls/gRPC {calls.Rate / peer.Rate:0.00}x (p99 {calls.P99 / peer.P99:0.00}x), calls/raw {calls.Rate / floor.Rate:0.00}x; {perCall:0} B allocated per call, client and server together");
+            }
         }
     }
 
@@ -63,35 +77,39 @@ public static class CallBenchmark
         return Summarise(latencies.SelectMany(l => l).ToList(), elapsed);
     }
 
-    // The floor at depth N: N frames kept in flight on one socket.
+    // The floor at depth N: N frames kept in flight on one socket. The reader takes one send stamp per frame
+    // written, so it never starts a read for a frame that will not come.
     private static async Task<(double Rate, double P50, double P99)> MeasurePipelined(int frameSize, int depth, TimeSpan duration)
     {
         using var raw = new RawPingPong(frameSize);
         await raw.StartAsync();
         var credits = new SemaphoreSlim(depth);
-        var sent = new System.Collections.Concurrent.ConcurrentQueue<long>();
+        var sent = System.Threading.Channels.Channel.CreateUnbounded<long>(new() { SingleReader = true, SingleWriter = true });
         var latencies = new List<long>(1 << 20);
         var stopAt = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
         var started = Stopwatch.GetTimestamp();
-        var outstanding = 0;
         var writer = Task.Run(async () =>
         {
-            while (Stopwatch.GetTimestamp() < stopAt)
+            try
             {
-                await credits.WaitAsync();
-                sent.Enqueue(Stopwatch.GetTimestamp());
-                Interlocked.Increment(ref outstanding);
-                await raw.WriteAsync();
+                while (Stopwatch.GetTimestamp() < stopAt)
+                {
+                    await credits.WaitAsync();
+                    sent.Writer.TryWrite(Stopwatch.GetTimestamp());
+                    await raw.WriteAsync();
+                }
+            }
+            finally
+            {
+                sent.Writer.Complete();
             }
         });
         var reader = Task.Run(async () =>
         {
-            while (!writer.IsCompleted || Volatile.Read(ref outstanding) > 0)
+            await foreach (var t0 in sent.Reader.ReadAllAsync())
             {
                 await raw.ReadAsync();
-                sent.TryDequeue(out var t0);
                 latencies.Add(Stopwatch.GetTimestamp() - t0);
-                Interlocked.Decrement(ref outstanding);
                 credits.Release();
             }
         });

@@ -1,7 +1,7 @@
 namespace Transport.Bench;
 
 /// <summary>
-/// calls [seconds]: one client, small calls at 1 and 64 in flight beside a raw ping-pong floor.
+/// calls [seconds] [repeats]: one client, small calls at 1 and 64 in flight beside a gRPC echo service and a raw socket floor.
 /// load [sessions] [seconds]: many idle sessions on pings; server memory and CPU.
 /// </summary>
 public static class Program
@@ -12,7 +12,9 @@ public static class Program
         switch (mode)
         {
             case "calls":
-                await CallBenchmark.RunAsync(TimeSpan.FromSeconds(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5));
+                await CallBenchmark.RunAsync(
+                    TimeSpan.FromSeconds(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5),
+                    args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 3);
                 return 0;
             case "load":
                 await LoadDriver.RunAsync(
@@ -23,7 +25,7 @@ public static class Program
                 await LoadDriver.ServeAsync();
                 return 0;
             default:
-                Console.Error.WriteLine("usage: dotnet Transport.Bench.dll calls [seconds] | load [sessions] [seconds]");
+                Console.Error.WriteLine("usage: dotnet Transport.Bench.dll calls [seconds] [repeats] | load [sessions] [seconds]");
                 return 2;
         }
     }

@@ -54,11 +54,24 @@ internal sealed class RaylibInputPump
     private bool _rawMouseDown;
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
 
+    private CanvasLetterbox _box = CanvasLetterbox.Fit(CanvasLetterbox.DefaultCanvasWidth, CanvasLetterbox.DefaultCanvasHeight);
+
     public RaylibInputPump(Input input) => _input = input ?? throw new ArgumentNullException(nameof(input));
+
+    /// <summary>True when the window delivers button presses as events (<see cref="ButtonEvent"/>); the button state is then not read.</summary>
+    public bool ButtonsAsEvents { get; set; }
+
+    /// <summary>A left-button press or release as the window reported it, at the pointer's window position.</summary>
+    public void ButtonEvent(bool down, Vector2 window)
+    {
+        MouseMoved(window, _box);
+        MouseButton(down, window, _box);
+    }
 
     /// <summary>Reads what raylib gathered since the last read; call after every raylib event poll.</summary>
     public void Poll(CanvasLetterbox box)
     {
+        _box = box;
         ReadKeys();
         ReadText();
         ReadMouse(box);
@@ -288,7 +301,7 @@ internal sealed class RaylibInputPump
         Vector2 window = RL.GetMousePosition();
         bool down = RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
         MouseMoved(window, box);
-        if (down != _rawMouseDown)
+        if (!ButtonsAsEvents && down != _rawMouseDown)
         {
             MouseButton(down, window, box);
         }

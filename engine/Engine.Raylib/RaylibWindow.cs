@@ -76,6 +76,18 @@ public sealed class RaylibWindow
             return false;
         }
 
+        if (_options.LiveInput)
+        {
+            if (GlfwButtonEvents.TryInstall(_input, out string? why))
+            {
+                _input.ButtonsAsEvents = true;
+            }
+            else
+            {
+                _host.Log.Line("Mouse buttons are read once per poll (" + why + "); a click shorter than that may be missed.");
+            }
+        }
+
         // Escape is the game's back key, not raylib's quit key.
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(180, 320);
@@ -108,6 +120,7 @@ public sealed class RaylibWindow
             text.Dispose();
             textures.Dispose();
             canvas.Dispose();
+            GlfwButtonEvents.Uninstall();
             RL.CloseWindow();
         }
 

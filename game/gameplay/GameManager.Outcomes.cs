@@ -1,6 +1,8 @@
 using System.Globalization;
 using Orbitrek.Engine;
 using Orbitrek.Game.Frontend;
+using Orbitrek.Game.Frontend.Ads;
+using Orbitrek.Game.Frontend.Notifications;
 using Orbitrek.Game.Frontend.Wallet;
 using Orbitrek.Game.Gameplay.Managers;
 
@@ -158,7 +160,7 @@ public sealed partial class GameManager
         }
         else if (gameMode == Identifiers.dailyMode)
         {
-            INotificationManager? notifications = SceneManagers.notifications;
+            NotificationManager? notifications = NotificationManager.instance;
             if (notifications is not null) notifications.SendNewChallengeNotification();
             else Log.Line("Notifications didn't load on game scene because the game didn't start on loading scene");
             DailyTimer.Arm(SettingsStore, Clock.GetUtcNow());
@@ -197,7 +199,7 @@ public sealed partial class GameManager
         tokensCollected = 0;
 
         if (RetryPanel is { ActiveSelf: true }) RetryPanel.SetActive(false);
-        else SceneManagers.ads?.ShowInter();
+        else MobileAdManager.instance?.ShowInter();
 
         for (int i = 0; i < 2; i++)
         {
@@ -283,7 +285,7 @@ public sealed partial class GameManager
         PlayerInput?.SetActive(false);
         MatchOverDialog?.SetActive(true);
         if (pauseButton is not null) pauseButton.Interactable = false;
-        SceneManagers.ads?.ShowInter();
+        MobileAdManager.instance?.ShowInter();
     }
 
     /// <summary>The finish dialog's next-level button.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Orbitrek.Engine;
 using Orbitrek.Game.Frontend;
+using Orbitrek.Game.Frontend.Ads;
 using Orbitrek.Game.Gameplay.Level;
 using Orbitrek.Game.Gameplay.Managers;
 using RetryPanelComponent = Orbitrek.Game.Gameplay.RetryPanel;
@@ -95,7 +96,7 @@ public sealed partial class GameManager : Component
         SettingsStore.SetString("WORD", "futuristic");
         SettingsStore.Save();
 
-        IAudioManager? audio = SceneManagers.audio;
+        AudioManager? audio = AudioManager.instance;
         if (audio is not null)
         {
             audio.Play(GameSound.GamePlaySound);
@@ -106,7 +107,7 @@ public sealed partial class GameManager : Component
             Log.Line("Sound didn't load on game scene because the game didn't start on loading scene");
         }
 
-        IAdManager? ads = SceneManagers.ads;
+        MobileAdManager? ads = MobileAdManager.instance;
         if (ads is not null)
         {
             ads.HideBanner();
@@ -187,7 +188,7 @@ public sealed partial class GameManager : Component
     // The ad manager outlives the scene: it must not call back into a run that is gone.
     protected override void OnDestroy()
     {
-        IAdManager? ads = SceneManagers.ads;
+        MobileAdManager? ads = MobileAdManager.instance;
         if (ads is not null && ReferenceEquals(ads.gameManagerRef, this)) ads.gameManagerRef = null;
     }
 
@@ -344,7 +345,7 @@ public sealed partial class GameManager : Component
     private IEnumerator<Wait> RestartOnDeath()
     {
         yield return Wait.Seconds(0.8f);
-        SceneManagers.ads?.ShowInter();
+        MobileAdManager.instance?.ShowInter();
         SettingsStore.SetInt(Identifiers.totalFails, SettingsStore.GetInt(Identifiers.totalFails) + 1);
 
         string mode = Mode;
@@ -406,7 +407,7 @@ public sealed partial class GameManager : Component
 
         _crashHandled = true;
         Pause();
-        IAdManager? ads = SceneManagers.ads;
+        MobileAdManager? ads = MobileAdManager.instance;
         if (Device.Reachability == NetworkReachability.NotReachable || respawned || ads is null || !ads.IsRewardedLoaded(RewardedAd))
         {
             GameOver();
@@ -491,7 +492,7 @@ public sealed partial class GameManager : Component
 
     public void ShowRewarded()
     {
-        IAdManager? ads = SceneManagers.ads;
+        MobileAdManager? ads = MobileAdManager.instance;
         if (ads is null)
         {
             Log.Line("Ads didn't load on game scene because the game didn't start on loading scene");
@@ -548,7 +549,7 @@ public sealed partial class GameManager : Component
     public void RestartOnButton()
     {
         PlaySound(GameSound.ClickSound);
-        SceneManagers.ads?.ShowInter();
+        MobileAdManager.instance?.ShowInter();
 
         StartCounter?.SetActive(true);
         StartCountdown(3.5f);
@@ -760,7 +761,7 @@ public sealed partial class GameManager : Component
         if (glyph is not null) glyph.Color = CollectedGlyphColour;
     }
 
-    private static void PlaySound(GameSound sound) => SceneManagers.audio?.PlaySound(sound);
+    private static void PlaySound(GameSound sound) => AudioManager.instance?.PlaySound(sound);
 
     private static void SetText(Text? label, string value)
     {

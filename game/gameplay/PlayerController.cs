@@ -348,5 +348,5 @@ public sealed class PlayerController : Component
         SettingsStore.SetInt(Identifiers.totalTokensCollected, SettingsStore.GetInt(Identifiers.totalTokensCollected) + 1);
     }
 
-    private static void PlaySound(GameSound sound) => SceneManagers.audio?.PlaySound(sound);
+    private static void PlaySound(GameSound sound) => AudioManager.instance?.PlaySound(sound);
 }

@@ -35,7 +35,7 @@ public sealed class BootSceneBuilder : ISceneBuilder
         Image back = UiFactory.Fill(panel, NeonTheme.Panel.WithAlpha(0.82f), ImageShape.RoundedRectangle);
         back.CornerRadius = 18f;
 
-        Text status = UiFactory.Label(host, panel, "StatusText", "Starting...", new Vector2(0f, -34f), new Vector2(280f, 24f), 15f, NeonTheme.Text, bold: true);
+        Text status = UiFactory.Label(host, panel, "StatusText", "Starting...", new Vector2(0f, -38f), new Vector2(284f, 36f), 14f, NeonTheme.Text, bold: true);
 
         SceneObject glow = UiFactory.Element(host, panel, "SliderGlow", new Vector2(0f, 0f), new Vector2(252f, 22f));
         UiFactory.Fill(glow, NeonTheme.Cyan.WithAlpha(0.14f), ImageShape.RoundedRectangle).CornerRadius = 11f;
@@ -56,6 +56,9 @@ public sealed class BootSceneBuilder : ISceneBuilder
         controller.percentText = percent;
         controller.progressFill = fill;
         controller.offlineReason = _offlineReason;
+        Button retry = UiFactory.ButtonWith(host, canvas, "RetryButton", "Retry", new Vector2(0f, 232f + 96f), new Vector2(180f, 44f), NeonTheme.Primary, controller.Retry);
+        retry.SceneObject.SetActive(false);
+        controller.retryButton = retry.SceneObject;
 
         if (_offlineReason is null)
         {

@@ -25,6 +25,8 @@ public sealed class ServerSession : SessionBase
     // One slot per call being served; the receive loop waits for a free one before it reads on.
     private readonly SemaphoreSlim _callSlots;
     private readonly System.Action _callEnded;
+    // Every reply is addressed to this one session; the list is made once instead of once per reply.
+    private readonly Quillmark.Connectivity.TCP.Core.Sessions.ISession[] _self;
     private long _queuedBytes;
     private int _overBudget;
     private int _callsThisTurn;
@@ -39,6 +41,7 @@ public sealed class ServerSession : SessionBase
         RemoteAddress = remoteAddress;
         _callSlots = new SemaphoreSlim(server.Options.MaxCallsInFlight, server.Options.MaxCallsInFlight);
         _callEnded = () => _callSlots.Release();
+        _self = [this];
         _socket = tcpClient.GetStream();
         // Present from the start so that a bad first frame still closes the socket.
         SetSessionId(assignedId);
@@ -128,7 +131,7 @@ public sealed class ServerSession : SessionBase
         }
     }
 
-    internal Task Send(EnvelopeData data) => EnvelopeWriter.Write(data, WireAction.SendMessage, [this]);
+    internal Task Send(EnvelopeData data) => EnvelopeWriter.Write(data, WireAction.SendMessage, _self);
 
     protected override void DataReceived(Envelope envelope)
     {

@@ -103,9 +103,21 @@ public sealed class SqliteDatabase : IDisposable
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
         using var command = connection.CreateCommand();
-        // NORMAL is durable across crashes of this process in WAL mode; a larger cache keeps the score indexes in memory.
+        // Readers need no flush of their own; the one writing connection commits with FULL. A larger cache keeps the score indexes in memory.
         // Checkpoints run on their own timer instead of inside whichever commit crosses the threshold.
         command.CommandText = "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 5000; PRAGMA synchronous = NORMAL; PRAGMA cache_size = -65536; PRAGMA temp_store = MEMORY; PRAGMA wal_autocheckpoint = 0;";
+        command.ExecuteNonQuery();
+        return connection;
+    }
+
+    /// <summary>
+    /// FULL makes every commit wait for the log to reach the disk, so a write that returned survives a power loss,
+    /// not only a crash of this process; the callers that write often (scores) commit many writes at once.
+    /// </summary>
+    private SqliteConnection OpenWriter()
+    {
+        var connection = Open();
+        using var command = connection.Command("PRAGMA synchronous = FULL;");
         command.ExecuteNonQuery();
         return connection;
     }
@@ -126,7 +138,7 @@ public sealed class SqliteDatabase : IDisposable
         try
         {
             // Writes are serialized anyway, so they share one open connection and skip the per-open setup.
-            _writer ??= Open();
+            _writer ??= OpenWriter();
             using var transaction = _writer.BeginTransaction();
             var result = write(_writer, transaction);
             transaction.Commit();

@@ -122,6 +122,28 @@ public sealed class GameModeRunTests : IDisposable
     }
 
     [Fact]
+    public void A_backend_that_refuses_sends_the_boot_offline_at_once_with_the_reason_and_a_retry()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        bool offered = false;
+        GameRunResult run = InProcessGame.Run(
+            new[] { "--headless", "--frames", "1500", "--backend", "http://127.0.0.1:" + port, "--data-dir", _folder["data"] },
+            host =>
+            {
+                offered |= host.Find("RetryButton") is { ActiveInHierarchy: true };
+                return host.CurrentSceneIndex == 1;
+            });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(offered, "No retry was offered.\n" + run);
+        Assert.Contains("Playing offline: the game server's directory did not answer", run.StandardOutput, StringComparison.Ordinal);
+        Assert.DoesNotContain("no connection to the game server", run.StandardOutput, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_boot_scene_logs_the_device_in_against_the_embedded_server_and_again_as_the_same_player()
     {
         string data = _folder["data"];

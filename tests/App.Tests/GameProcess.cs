@@ -26,7 +26,8 @@ internal static class GameProcess
     }
 
     /// <summary>Starts the game with <paramref name="args"/>; with a window, under xvfb-run when there is no display.</summary>
-    public static async Task<GameRunResult> RunAsync(IEnumerable<string> args, bool needsWindow, string dataDir)
+    public static async Task<GameRunResult> RunAsync(IEnumerable<string> args, bool needsWindow, string dataDir,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo
         {
@@ -64,6 +65,11 @@ internal static class GameProcess
             start.ArgumentList.Add(arg);
         }
 
+        foreach ((string name, string value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
+
         using var process = Process.Start(start)
             ?? throw new InvalidOperationException("The game process could not be started.");
         process.StandardInput.Close();
@@ -99,7 +105,7 @@ internal static class GameProcess
         return FindOnPath("dotnet") ?? "dotnet";
     }
 
-    private static string? FindOnPath(string name)
+    internal static string? FindOnPath(string name)
     {
         string[] dirs = (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator);
         foreach (string dir in dirs)

@@ -40,6 +40,8 @@ public sealed class GameRunTests : IDisposable
         Assert.All(Enumerable.Range(0, image.Width * image.Height), i => Assert.Equal(255, image.Rgba[(i * 4) + 3]));
         Assert.True(CountNear(image, 255, 130, 0) > 100, "The orange runner is not on the screenshot.");
         Assert.True(CountNear(image, 0, 255, 255) > 100, "The cyan runner is not on the screenshot.");
+        // Mouse buttons arrive as events in the window, so a click shorter than a frame still counts.
+        Assert.DoesNotContain("Mouse buttons are read once per poll", run.StandardOutput, StringComparison.Ordinal);
     }
 
     [Fact]

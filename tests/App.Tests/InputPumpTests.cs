@@ -3,7 +3,6 @@ using Orbitrek.Engine;
 using Orbitrek.Engine.Raylib;
 using Orbitrek.Game.Gameplay;
 using Orbitrek.Game.Gameplay.Level;
-using Orbitrek.Game.Gameplay.Managers;
 using Orbitrek.Game.Scenes;
 using Raylib_cs;
 
@@ -96,7 +95,6 @@ public sealed class InputPumpTests
 
     private static GameHost StartCampaign(Action<SettingsStore>? arrange = null)
     {
-        SceneManagers.Clear();
         var host = new GameHost(new GameHostOptions { Log = new RecordingLog(), ThrowOnComponentException = true });
         host.Device.ReachabilityProbe = () => NetworkReachability.NotReachable;
         host.AddService(new Game.Gameplay.Replay.RunSeed(7));
@@ -108,5 +106,20 @@ public sealed class InputPumpTests
         // Past the countdown and the first landing on the wall.
         host.Step((int)(6.3f / Frame), Frame);
         return host;
+    }
+}
+
+/// <summary>The shipped raylib library still carries the window library's entry points the pump's button events need.</summary>
+public sealed class GlfwButtonEventsTests
+{
+    [Fact]
+    public void The_shipped_raylib_library_names_the_button_callback_entry_points()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string library = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+        Dictionary<string, ulong> symbols = GlfwButtonEvents.ReadSymbols(library,
+            GlfwButtonEvents.SetCallback, GlfwButtonEvents.RaylibCallback, GlfwButtonEvents.Anchor);
+        Assert.Equal(3, symbols.Count);
+        Assert.All(symbols.Values, v => Assert.True(v > 0));
     }
 }

@@ -102,7 +102,7 @@ public class FramingTests
     }
 
     [Fact]
-    public async Task Large_frame_is_written_in_1024_byte_chunks()
+    public async Task Large_frame_is_written_in_one_socket_write()
     {
         var frame = Frame(PayloadOfSize(3000));
         var socket = new ScriptedNetworkStream();
@@ -110,7 +110,7 @@ public class FramingTests
 
         await writer.Write(new ArraySegment<byte>(frame));
 
-        Assert.Equal(new[] { 1024, 1024, 957 }, socket.WriteSizes);
+        Assert.Equal(new[] { 3005 }, socket.WriteSizes);
         Assert.Equal(frame, socket.Written);
     }
 
@@ -267,7 +267,7 @@ public class FramingTests
     }
 
     [Fact]
-    public async Task Gathered_frames_above_one_chunk_are_written_in_1024_byte_chunks()
+    public async Task Gathered_frames_above_one_kibibyte_are_written_in_one_socket_write()
     {
         var socket = new ScriptedNetworkStream();
         var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -282,16 +282,16 @@ public class FramingTests
         gate.SetResult();
         await Task.WhenAll(queued.Append(first)).WaitAsync(Patience);
 
-        Assert.Equal(new[] { 13, 1024, 1024, 952 }, socket.WriteSizes);
+        Assert.Equal(new[] { 13, 3 * 1000 }, socket.WriteSizes);
         Assert.Equal(Hex.Parse(PingFrame).Concat(frames.SelectMany(f => f)).ToArray(), socket.Written);
     }
 
     [Fact]
-    public async Task Failed_gathered_write_fails_the_frame_it_cut_and_never_writes_the_rest()
+    public async Task Failed_gathered_write_fails_every_frame_of_it_and_never_writes_the_rest()
     {
-        // Frames of 1000, 100 and 13 bytes gather into 1113 bytes: the first chunk carries the
-        // whole first frame, the failing second chunk cuts the middle one.
-        var socket = new ScriptedNetworkStream { FailWritesFrom = 2 };
+        // Frames of 1000 and 100 bytes gather into one write of 1100 bytes, which fails: neither is
+        // known to have arrived whole. The frame queued after the failure is never written.
+        var socket = new ScriptedNetworkStream { FailWritesFrom = 1 };
         var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         socket.WriteGate = gate;
         var writer = new NetworkStreamWriter(socket);
@@ -299,21 +299,24 @@ public class FramingTests
         await socket.WriteStarted.Task.WaitAsync(Patience);
         var whole = writer.Write(new ArraySegment<byte>(Frame(new byte[995])));
         var cut = writer.Write(new ArraySegment<byte>(Frame(new byte[95])));
-        var behind = writer.Write(new ArraySegment<byte>(Hex.Parse(PingFrame)));
 
         socket.WriteGate = null;
         gate.SetResult();
         await first.WaitAsync(Patience);
-        await whole.WaitAsync(Patience);
-        var failure = await Assert.ThrowsAsync<NetworkStreamWriterException>(() => cut.WaitAsync(Patience));
-        Assert.Equal("Failed to write to network stream", failure.Message);
+        foreach (var failed in new[] { whole, cut })
+        {
+            var failure = await Assert.ThrowsAsync<NetworkStreamWriterException>(() => failed.WaitAsync(Patience));
+            Assert.Equal("Failed to write to network stream", failure.Message);
+        }
+
         await writer.Loop.WaitAsync(Patience);
+        var behind = writer.Write(new ArraySegment<byte>(Hex.Parse(PingFrame)));
         Assert.False(behind.IsCompleted);
 
         // As with frames still queued, closing releases it without error.
         writer.Dispose();
         await behind.WaitAsync(Patience);
-        Assert.Equal(new[] { 13, 1024, -89 }, socket.WriteSizes);
+        Assert.Equal(new[] { 13, -1100 }, socket.WriteSizes);
     }
 
     [Fact]

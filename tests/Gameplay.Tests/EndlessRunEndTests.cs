@@ -1,12 +1,19 @@
 using Orbitrek.Engine;
 using Orbitrek.Game.Gameplay.Level;
-using Orbitrek.Game.Gameplay.Managers;
+using Orbitrek.Game.Gameplay.Tests.Platform;
 
 namespace Orbitrek.Game.Gameplay.Tests;
 
 [Collection(GameSceneCollection.Name)]
-public sealed class EndlessRunEndTests
+public sealed class EndlessRunEndTests : IDisposable
 {
+    private readonly string _folder = PlatformRig.TempFolder();
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+    }
+
     private static int TopTenEntries(SceneRig rig) => Enumerable.Range(1, 10).Count(n => rig.Int(Identifiers.LeaderboardKey(n)) > 0);
 
     [Fact]
@@ -26,13 +33,12 @@ public sealed class EndlessRunEndTests
     public void The_respawn_blink_ends_with_the_immunity_after_a_retry()
     {
         LevelContent content = TestContent.Build(part: TestContent.Part("Blocked", PartTier.Intro, [TestContent.Block(WallSide.Left, -0.5f)]));
-        using SceneRig rig = SceneRig.Start("endless", content: content);
-        var ads = new FakeAds();
-        SceneManagers.ads = ads;
+        using SceneRig rig = SceneRig.Start("endless", content: content, beforeLoad: host => PlatformRig.Add(host, _folder));
         rig.Host.Device.ReachabilityProbe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+        rig.Settle(() => Orbitrek.Game.Frontend.Ads.MobileAdManager.instance!.IsRewardedLoaded(GameManager.RewardedAd), "the rewarded ad to load");
         rig.Until(() => rig.Gm.RetryPanel!.ActiveSelf, 12f, "the retry offer");
         rig.Gm.ShowRewarded();
-        rig.Gm.Retry();
+        EndlessTests.WatchToTheEnd(rig, PlatformRig.Card(rig.Host));
         Animator players = rig.Gm.Players!.GetComponent<Animator>()!;
         Assert.True(players.GetBool("respawning"));
         rig.Seconds(4.9f);

@@ -1,21 +1,32 @@
 using Orbitrek.Engine;
+using Orbitrek.Game.Frontend.Ads;
 using Orbitrek.Game.Gameplay.Level;
-using Orbitrek.Game.Gameplay.Managers;
+using Orbitrek.Game.Gameplay.Tests.Platform;
+using Orbitrek.Platform.Ads;
 
 namespace Orbitrek.Game.Gameplay.Tests;
 
 [Collection(GameSceneCollection.Name)]
-public sealed class EndlessTests
+public sealed class EndlessTests : IDisposable
 {
+    private readonly string _folder = PlatformRig.TempFolder();
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+    }
+
     // Every part carries one block on runner one's face at its middle: crashes at heights of about 9.75, 19.75, 29.75...
     private static LevelContent BlockEveryPart() =>
         TestContent.Build(part: TestContent.Part("Blocked", PartTier.Intro, [TestContent.Block(WallSide.Left, -0.5f)]));
 
-    private static SceneRig StartWithAds(FakeAds ads, Action<SettingsStore>? arrange = null)
+    // The real ad manager on the desktop ad service, its units loaded before the run starts.
+    private SceneRig StartWithAds(Action<SettingsStore>? arrange = null)
     {
-        SceneRig rig = SceneRig.Start("endless", content: BlockEveryPart(), arrange: arrange);
-        SceneManagers.ads = ads;
+        SceneRig rig = SceneRig.Start("endless", content: BlockEveryPart(), arrange: arrange, beforeLoad: host => PlatformRig.Add(host, _folder));
         rig.Host.Device.ReachabilityProbe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+        MobileAdManager ads = MobileAdManager.instance!;
+        rig.Settle(() => ads.IsRewardedLoaded(GameManager.RewardedAd) && ads.GetInterstitialAd() is { IsLoaded: true }, "the ads to load");
         return rig;
     }
 
@@ -61,8 +72,8 @@ public sealed class EndlessTests
     [Fact]
     public void Without_network_the_crash_is_game_over_even_with_a_loaded_ad()
     {
-        var ads = new FakeAds();
-        using SceneRig rig = StartWithAds(ads);
+        using SceneRig rig = StartWithAds();
+        MobileAdManager.instance!.interstitialRequested = true;
         rig.Host.Device.ReachabilityProbe = () => NetworkReachability.NotReachable;
         rig.Seconds(9f);
         Assert.True(rig.Gm.GameOverDialog!.ActiveSelf);
@@ -70,13 +81,14 @@ public sealed class EndlessTests
         Assert.StartsWith("Score: ", rig.Gm.gameOverTexts[0]!.Value);
         Assert.False(rig.One.BallPicture!.ActiveSelf);
         Assert.False(rig.Two.BallPicture!.ActiveSelf);
-        Assert.Equal(1, ads.Interstitials);
+        Assert.Equal(AdFormat.Interstitial, PlatformRig.Card(rig.Host).Current!.Format);
     }
 
     [Fact]
     public void Without_a_loaded_rewarded_ad_the_crash_is_game_over()
     {
-        using SceneRig rig = StartWithAds(new FakeAds { RewardedLoaded = false });
+        using SceneRig rig = StartWithAds();
+        MobileAdManager.instance!.ads.Single(a => a.name == GameManager.RewardedAd).reward = Orbitrek.Game.Frontend.PlatformServices.Of(rig.Host)!.Ads.CreateRewarded("unloaded");
         rig.Seconds(9f);
         Assert.True(rig.Gm.GameOverDialog!.ActiveSelf);
     }
@@ -84,18 +96,18 @@ public sealed class EndlessTests
     [Fact]
     public void The_rewarded_retry_is_offered_once_per_run()
     {
-        var ads = new FakeAds();
-        using SceneRig rig = StartWithAds(ads);
+        using SceneRig rig = StartWithAds();
         rig.Seconds(9f);
         Assert.True(rig.Gm.RetryPanel!.ActiveSelf);
         Assert.False(rig.Gm.GameOverDialog!.ActiveSelf);
         Assert.Equal("10", rig.Find("RetryPanel").Find("Panel/Counter")!.GetComponent<Text>()!.Value);
 
         rig.Gm.ShowRewarded();
-        Assert.Equal(1, ads.RewardedShown);
+        HouseAdCard card = PlatformRig.Card(rig.Host);
+        Assert.Equal(AdFormat.Rewarded, card.Current!.Format);
         Assert.False(rig.Gm.RetryPanel.GetComponent<RetryPanel>()!.IsCounting);
         float score = rig.Gm.ScoreCounter!.score;
-        rig.Gm.Retry();
+        WatchToTheEnd(rig, card);
         Assert.False(rig.Gm.RetryPanel.ActiveSelf);
         Assert.True(rig.One.avoidObstacles);
         rig.Seconds(3.44f);
@@ -119,7 +131,7 @@ public sealed class EndlessTests
     [Fact]
     public void The_retry_countdown_ends_the_run_eleven_seconds_after_it_starts()
     {
-        using SceneRig rig = StartWithAds(new FakeAds());
+        using SceneRig rig = StartWithAds();
         rig.Until(() => rig.Gm.RetryPanel!.ActiveSelf, 10f, "the retry offer");
         rig.Seconds(10.9f);
         Assert.False(rig.Gm.GameOverDialog!.ActiveSelf);
@@ -127,6 +139,14 @@ public sealed class EndlessTests
         rig.Seconds(0.2f);
         Assert.True(rig.Gm.GameOverDialog.ActiveSelf);
         Assert.False(rig.Gm.RetryPanel!.ActiveSelf);
+    }
+
+    /// <summary>The player watches the rewarded ad out and closes it; the ad manager's answer retries the run.</summary>
+    internal static void WatchToTheEnd(SceneRig rig, HouseAdCard card)
+    {
+        rig.Seconds(10.1f);
+        card.Close();
+        rig.Settle(() => rig.Gm.respawned, "the retry after the rewarded ad");
     }
 
     [Fact]

@@ -1,7 +1,6 @@
 using Orbitrek.Engine;
 using Orbitrek.Game.Frontend;
 using Orbitrek.Game.Gameplay.Level;
-using Orbitrek.Game.Gameplay.Managers;
 using Orbitrek.Game.Scenes;
 
 namespace Orbitrek.Game.Gameplay.Tests;
@@ -36,7 +35,6 @@ public sealed class SceneRig : IDisposable
     public static SceneRig Start(string mode, int world = 1, int level = 1, LevelContent? content = null,
         Action<SettingsStore>? arrange = null, int seed = 1234, Action<GameHost>? beforeLoad = null)
     {
-        SceneManagers.Clear();
         var log = new RecordingLog();
         var host = new GameHost(new GameHostOptions { Log = log, ThrowOnComponentException = true });
         host.Device.ReachabilityProbe = () => NetworkReachability.NotReachable;
@@ -111,7 +109,6 @@ public sealed class SceneRig : IDisposable
     {
         Host.Dispose();
         _mainThread.Dispose();
-        SceneManagers.Clear();
     }
 
     private static SceneObject? Search(SceneObject obj, string name)

@@ -1,7 +1,6 @@
 using Orbitrek.Engine;
 using Orbitrek.Game.Frontend;
 using Orbitrek.Game.Gameplay;
-using Orbitrek.Game.Gameplay.Managers;
 
 namespace Orbitrek.Game.Menu.Tests;
 
@@ -20,7 +19,7 @@ public sealed class AudioTests
         Assert.False(audio.GamePlaySound!.IsPlaying);
         Assert.Equal(audio.musicVolume, audio.MenuSound.Volume, 3);
         Assert.DoesNotContain(rig.Log.Lines, l => l.Text.StartsWith("Sound didn't load", StringComparison.Ordinal));
-        Assert.Same(audio, SceneManagers.audio);
+        Assert.Same(audio, rig.Host.FindComponent<AudioManager>());
     }
 
     [Fact]

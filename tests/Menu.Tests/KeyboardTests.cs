@@ -171,6 +171,33 @@ public sealed class KeyboardTests
         Assert.True(rig.Host.Application.QuitRequested);
     }
 
+    [Fact]
+    public void Enter_on_a_text_field_starts_typing_and_enter_again_gives_the_keys_back()
+    {
+        using MenuRig rig = MenuRig.Start();
+        rig.Find("ShopButton").GetComponent<Button>()!.OnClick.Invoke();
+        rig.Seconds(0.5f);
+        // Player 2's panel has the name field.
+        rig.Find("SwitchButton").GetComponent<Button>()!.OnClick.Invoke();
+        rig.Seconds(0.8f);
+        KeyboardNavigator navigator = Navigator(rig);
+        InputField field = navigator.Reachable().OfType<InputField>().First();
+        rig.Press(Key.Tab);
+        navigator.Focus(field);
+
+        rig.Press(Key.Enter);
+        Assert.Same(field, rig.Host.Ui.FocusedField);
+        rig.Host.Input.PushText("Zed");
+        rig.Press(Key.Tab);
+        Assert.Same(field, navigator.Focused);
+        rig.Press(Key.Enter);
+
+        Assert.Null(rig.Host.Ui.FocusedField);
+        Assert.EndsWith("Zed", field.Value, StringComparison.Ordinal);
+        rig.Press(Key.Tab);
+        Assert.NotSame(field, navigator.Focused);
+    }
+
     private static FocusScope? NearestScope(Selectable s)
     {
         for (SceneObject? o = s.SceneObject; o is not null; o = o.Parent)

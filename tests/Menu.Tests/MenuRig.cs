@@ -1,6 +1,5 @@
 using Orbitrek.Engine;
 using Orbitrek.Game.Frontend;
-using Orbitrek.Game.Gameplay.Managers;
 using Orbitrek.Game.Scenes;
 using Orbitrek.Game.Scenes.Menu;
 
@@ -29,7 +28,6 @@ public sealed class MenuRig : IDisposable
     /// <summary>Lets the test arrange stored state, then opens the menu; scene 2 is a bare stand-in for the game.</summary>
     public static MenuRig Start(Action<SettingsStore>? arrange = null, bool withAudio = false, DateTimeOffset? now = null, string? dataDirectory = null)
     {
-        SceneManagers.Clear();
         var log = new RecordingLog();
         var urls = new RecordingUrls();
         var host = new GameHost(new GameHostOptions { Log = log, ThrowOnComponentException = true, UrlLauncher = urls, DataDirectory = dataDirectory });
@@ -73,7 +71,6 @@ public sealed class MenuRig : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        SceneManagers.Clear();
     }
 
     private static SceneObject? Search(SceneObject obj, string name)

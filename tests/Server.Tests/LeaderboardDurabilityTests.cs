@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging.Abstractions;
 using Quillmark.Server.Configuration;
 using Quillmark.Server.Leaderboards;
+using Quillmark.Server.Storage;
 
 namespace Quillmark.Server.Tests;
 
@@ -23,6 +24,29 @@ public abstract class LeaderboardDurabilityTests(BackendKind kind)
         Assert.Equal(ScoreWriteQueue.StoreFailed, added.Message);
         var board = await leaderboards.GetHighScoresAsync("latest", -1, 0, 10);
         Assert.Equal([("kept", 100.0)], board.Items.Select(s => (s.UserId, s.Value)));
+    }
+
+    [Fact]
+    public async Task Writes_commit_with_a_full_flush_of_the_log_and_reads_do_not()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "orbitrek-sync-" + Guid.NewGuid().ToString("N") + ".db");
+        try
+        {
+            using (var database = new SqliteDatabase(path))
+            {
+                // 2 is FULL: the commit returns only once the log is on the disk. 1 is NORMAL.
+                var writing = await database.WriteAsync((connection, transaction) => Convert.ToInt64(connection.Command("PRAGMA synchronous;", transaction).Scalar()));
+                var reading = await database.ReadAsync(connection => Convert.ToInt64(connection.Command("PRAGMA synchronous;").Scalar()));
+                Assert.Equal((2L, 1L), (writing, reading));
+            }
+        }
+        finally
+        {
+            foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+            {
+                File.Delete(file);
+            }
+        }
     }
 
     public static TheoryData<LeaderboardReset, string, string> Periods => new()

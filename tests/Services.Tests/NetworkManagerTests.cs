@@ -26,6 +26,7 @@ public sealed class NetworkManagerTests : IAsyncLifetime
     private LoopbackBackend _backend = null!;
     private GameHost _host = null!;
     private string? _password;
+    private string? _directoryOverride;
     private PluginHost? _builtFrom;
     private (int Factories, int Resolvers, int Assemblies) _hostWhenClientBuilt;
 
@@ -39,7 +40,7 @@ public sealed class NetworkManagerTests : IAsyncLifetime
             var manager = host.CreateObject("NetworkManager").AddComponent<NetworkManager>();
             manager.appKey = LoopbackBackend.AppKey;
             manager.enviorment = LoopbackBackend.Environment;
-            manager.directoryAddress = _backend.DirectoryBaseAddress;
+            manager.directoryAddress = _directoryOverride ?? _backend.DirectoryBaseAddress;
             manager.rememberedPassword = () => _password;
             manager.clientBuilder = (gameHost, pluginHost) =>
             {
@@ -204,6 +205,45 @@ public sealed class NetworkManagerTests : IAsyncLifetime
         }
 
         Assert.Single(managers);
+    }
+
+    [Fact]
+    public void A_backend_that_refuses_is_reported_in_plain_words_after_one_attempt_and_can_be_retried()
+    {
+        // A loopback port nobody listens on: the directory lookup is refused at once.
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        _directoryOverride = "http://127.0.0.1:" + port;
+
+        NetworkManager manager = Start();
+        PumpUntil(() => manager.unavailableReason is not null);
+        Assert.Equal("the game server's directory did not answer", manager.unavailableReason);
+        Assert.Single(_log.Lines, l => l.ToString().Contains("OnFailedToConnect", StringComparison.Ordinal));
+        Assert.False(manager.IsConnecting);
+
+        // Retry without restarting: a new attempt on the same client, which is refused again.
+        Assert.True(manager.Retry());
+        Assert.Null(manager.unavailableReason);
+        PumpUntil(() => manager.unavailableReason is not null);
+        Assert.Equal(2, _log.Lines.Count(l => l.ToString().Contains("OnFailedToConnect", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Before_the_first_contact_a_failure_is_final_and_after_it_losses_are_retried()
+    {
+        var policy = new FirstContactPolicy(new RetryReconnectPolicy(5, TimeSpan.FromSeconds(1)));
+        Assert.True(policy.TryReconnect());
+        policy.OnFailedToConnect();
+        Assert.False(policy.TryReconnect());
+        policy.Reset();
+        Assert.True(policy.TryReconnect());
+        policy.OnConnected();
+        policy.OnDisconnected();
+        Assert.True(policy.TryReconnect());
+        policy.OnFailedToConnect();
+        Assert.True(policy.TryReconnect());
     }
 
     private NetworkManager Start()

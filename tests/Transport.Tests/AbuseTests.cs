@@ -127,7 +127,8 @@ public sealed class AbuseTests
         Assert.True(await silent.WaitForCloseAsync());
         await stop.CancelAsync();
         await pinging;
-        Assert.Equal(0, server.Server.SessionCount);
+        // The server forgets the session just after the socket closes, so give that a moment.
+        Assert.True(SpinWait.SpinUntil(() => server.Server.SessionCount == 0, TimeSpan.FromSeconds(10)));
     }
 
     public static TheoryData<string, int, int> Caps() => new()

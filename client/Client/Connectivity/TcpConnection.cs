@@ -27,6 +27,8 @@ public sealed class TcpConnection : IConnection
     private readonly ISessionFactory _sessionFactory;
     private readonly NetworkEnvelopeWriter _networkWriter;
     private volatile ISession? _session;
+    // The one-session list that sends are addressed to, made once per session rather than once per send.
+    private ISession[]? _sendList;
     private volatile bool _isForcedDisconnect;
 
     public TcpConnection(IEnvelopeSerializer serializer, IReconnectionPolicy policy, IAddressResolverFactory addressResolverFactory, IPoolManager poolManager, HandshakeData handshakeData)
@@ -69,7 +71,13 @@ public sealed class TcpConnection : IConnection
 
         try
         {
-            await _networkWriter.Write(envelopeData, WireAction.SendMessage, [session]).ConfigureAwait(false);
+            var sendList = _sendList;
+            if (sendList is null || !ReferenceEquals(sendList[0], session))
+            {
+                _sendList = sendList = [session];
+            }
+
+            await _networkWriter.Write(envelopeData, WireAction.SendMessage, sendList).ConfigureAwait(false);
         }
         catch (Exception e)
         {

@@ -3,47 +3,41 @@ namespace Quillmark.Connectivity.TCP.Core.PoolableObjects;
 /// <summary>
 /// Large frame buffers live on the large-object heap, which only a full collection frees; a process that goes
 /// quiet after a burst of them would otherwise keep that memory for good. Once enough has been let go, one
-/// background collection is asked for, at most every few seconds.
+/// compacting collection runs a moment later (so the rest of the burst comes back first), at most one every
+/// few seconds.
 /// </summary>
 public static class ReleasedMemory
 {
     public const long CollectAfterBytes = 64L * 1024 * 1024;
-    private static readonly long MinTicksBetween = TimeSpan.FromSeconds(5).Ticks;
+    private static readonly TimeSpan Settle = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan Pause = TimeSpan.FromSeconds(5);
 
     private static long _released;
-    private static long _lastCollection;
-
-    // Compacting the large-object heap is what lets the collector hand the freed space back to the system.
-    private static void Collect()
-    {
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-    }
+    private static int _scheduled;
 
     public static void Note(long bytes)
     {
-        if (Interlocked.Add(ref _released, bytes) < CollectAfterBytes)
+        if (Interlocked.Add(ref _released, bytes) < CollectAfterBytes || Interlocked.CompareExchange(ref _scheduled, 1, 0) != 0)
         {
             return;
         }
 
-        var now = Environment.TickCount64 * TimeSpan.TicksPerMillisecond;
-        var last = Interlocked.Read(ref _lastCollection);
-        if (now - last < MinTicksBetween || Interlocked.CompareExchange(ref _lastCollection, now, last) != last)
-        {
-            return;
-        }
-
-        Interlocked.Exchange(ref _released, 0);
-        // A later collection frees what is still held by buffers on their way back when this one runs.
         _ = Task.Run(async () =>
         {
-            Collect();
-            await Task.Delay(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
-            if (Interlocked.Read(ref _released) > 0)
+            do
             {
+                await Task.Delay(Settle).ConfigureAwait(false);
+                Interlocked.Exchange(ref _released, 0);
                 Collect();
+                await Task.Delay(Pause).ConfigureAwait(false);
             }
+            while (Interlocked.Read(ref _released) >= CollectAfterBytes);
+
+            Volatile.Write(ref _scheduled, 0);
         });
     }
+
+    // A plain full collection frees the buffers but keeps their memory committed for reuse; the aggressive one
+    // hands it back to the system.
+    private static void Collect() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 }

@@ -7,13 +7,13 @@ namespace Quillmark.Connectivity.TCP.Core.Sessions;
 /// One writer loop per socket, so that frames queued from many threads are written whole and in
 /// queue order. Frames that queued up while the socket was busy are copied into one buffer and
 /// go out together, so a burst of small frames costs a few socket writes instead of one each.
+/// A frame that finds the socket idle and nothing queued is written by its sender directly, with
+/// no hand-over to the loop and nothing allocated; each frame or batch is one socket write.
 /// After a failed write the loop stops for good; closing the writer releases every sender still
 /// waiting, without error.
 /// </summary>
 public sealed class NetworkStreamWriter : INetworkStreamWriter, IDisposable
 {
-    public const int ChunkSize = 1024;
-
     /// <summary>Frames are gathered into one write only up to this many bytes; a larger frame goes out on its own.</summary>
     public const int MaxBatchBytes = 64 * 1024;
 
@@ -25,10 +25,10 @@ public sealed class NetworkStreamWriter : INetworkStreamWriter, IDisposable
     private readonly List<MessageData> _batch = new();
     // Made on the first burst: an idle session, of which a server holds many, keeps none.
     private byte[] _batchBuffer = [];
-    // Frames taken from the queue but never written because an earlier write failed; like frames
-    // still queued, their senders are released only by closing.
-    private List<MessageData>? _stranded;
     private volatile bool _isClosing;
+    private volatile bool _failed;
+    // 1 while a frame or batch is on the socket, by a sender or by the loop: the one right to write.
+    private int _writing;
 
     public NetworkStreamWriter(INetworkStream networkStream)
     {
@@ -39,7 +39,87 @@ public sealed class NetworkStreamWriter : INetworkStreamWriter, IDisposable
     /// <summary>The writer loop; completes when the loop has stopped.</summary>
     public Task Loop { get; }
 
-    public async Task Write(ArraySegment<byte> dataSegments)
+    public Task Write(ArraySegment<byte> dataSegments)
+    {
+        if (_failed || _isClosing || !_dataSegments.IsEmpty || Interlocked.CompareExchange(ref _writing, 1, 0) != 0)
+        {
+            return WriteQueued(dataSegments);
+        }
+
+        // Re-checked with the right held: a frame queued meanwhile goes first.
+        if (_failed || _isClosing || !_dataSegments.IsEmpty)
+        {
+            ReleaseWriting();
+            return WriteQueued(dataSegments);
+        }
+
+        Task writing;
+        try
+        {
+            writing = _networkStream.WriteAsync(ArrayOf(dataSegments), dataSegments.Offset, dataSegments.Count);
+        }
+        catch (Exception e)
+        {
+            writing = Task.FromException(e);
+        }
+
+        if (writing.IsCompletedSuccessfully)
+        {
+            ReleaseWriting();
+            return Task.CompletedTask;
+        }
+
+        return FinishDirectWrite(writing);
+    }
+
+    private async Task FinishDirectWrite(Task writing)
+    {
+        var failed = false;
+        try
+        {
+            await writing.ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            failed = true;
+            _failed = true;
+            e.Log("Network Stream Writer failed to write");
+        }
+        finally
+        {
+            ReleaseWriting();
+        }
+
+        if (failed)
+        {
+            // Wakes the loop so that it sees the failure and stops.
+            SignalLoop();
+            throw new NetworkStreamWriterException();
+        }
+    }
+
+    // Gives up the right to write; frames that queued meanwhile are the loop's to write.
+    private void ReleaseWriting()
+    {
+        Interlocked.Exchange(ref _writing, 0);
+        if (!_dataSegments.IsEmpty)
+        {
+            SignalLoop();
+        }
+    }
+
+    private void SignalLoop()
+    {
+        lock (_closeLock)
+        {
+            if (!_isClosing)
+            {
+                _dataSignal.Release();
+            }
+        }
+    }
+
+    private async Task WriteQueued(ArraySegment<byte> dataSegments)
     {
         var entry = new MessageData(dataSegments);
         lock (_closeLock)
@@ -75,41 +155,28 @@ public sealed class NetworkStreamWriter : INetworkStreamWriter, IDisposable
                 entry.Semaphore.Release();
             }
 
-            if (_stranded is { } stranded)
-            {
-                foreach (var entry in stranded)
-                {
-                    entry.Semaphore.Release();
-                }
-
-                _stranded = null;
-            }
-
             _dataSignal.Release();
             _dataSignal.Dispose();
         }
     }
 
-    public static async Task WriteSegment(INetworkStream destStream, ArraySegment<byte> source)
+    /// <summary>Writes the whole slice in one call: each chunk would cost a system call and a wake-up of the peer.</summary>
+    public static Task WriteSegment(INetworkStream destStream, ArraySegment<byte> source)
     {
         ArgumentNullException.ThrowIfNull(destStream);
-        var array = source.Array ?? throw new ArgumentException("Segment has no array", nameof(source));
-        var position = source.Offset;
-        var end = source.Offset + source.Count;
-        while (position < end)
-        {
-            var count = Math.Min(end - position, ChunkSize);
-            await destStream.WriteAsync(array, position, count).ConfigureAwait(false);
-            position += count;
-        }
+        return destStream.WriteAsync(ArrayOf(source), source.Offset, source.Count);
     }
+
+    private static byte[] ArrayOf(ArraySegment<byte> source) =>
+        source.Array ?? throw new ArgumentException("Segment has no array", nameof(source));
 
     private async Task RunLoopAsync()
     {
         var hasError = false;
-        while (!_isClosing && !hasError)
+        while (!_isClosing && !hasError && !_failed)
         {
-            if (!_dataSegments.TryDequeue(out var entry))
+            // A sender writing directly holds the right; it wakes the loop again when it lets go.
+            if (_dataSegments.IsEmpty || Interlocked.CompareExchange(ref _writing, 1, 0) != 0)
             {
                 try
                 {
@@ -124,13 +191,27 @@ public sealed class NetworkStreamWriter : INetworkStreamWriter, IDisposable
                 continue;
             }
 
-            if (!TryGather(entry))
+            try
             {
-                hasError = !await WriteOneAsync(entry).ConfigureAwait(false);
-                continue;
-            }
+                if (!_dataSegments.TryDequeue(out var entry))
+                {
+                    continue;
+                }
 
-            hasError = !await WriteBatchAsync().ConfigureAwait(false);
+                if (!TryGather(entry))
+                {
+                    hasError = !await WriteOneAsync(entry).ConfigureAwait(false);
+                    continue;
+                }
+
+                hasError = !await WriteBatchAsync().ConfigureAwait(false);
+            }
+            finally
+            {
+                // Set before the right is given up, so that no sender writes after a failure.
+                _failed |= hasError;
+                Interlocked.Exchange(ref _writing, 0);
+            }
         }
     }
 
@@ -180,7 +261,7 @@ public sealed class NetworkStreamWriter : INetworkStreamWriter, IDisposable
         var needed = used + segment.Count;
         if (needed > _batchBuffer.Length)
         {
-            Array.Resize(ref _batchBuffer, Math.Min(MaxBatchBytes, Math.Max(needed, Math.Max(4 * ChunkSize, _batchBuffer.Length * 2))));
+            Array.Resize(ref _batchBuffer, Math.Min(MaxBatchBytes, Math.Max(needed, Math.Max(4 * 1024, _batchBuffer.Length * 2))));
         }
 
         segment.AsSpan().CopyTo(_batchBuffer.AsSpan(used));
@@ -188,8 +269,8 @@ public sealed class NetworkStreamWriter : INetworkStreamWriter, IDisposable
         return needed;
     }
 
-    // Writes the batch in chunks and releases each sender as soon as its frame is out. On a failure
-    // the frame being written fails its sender and the frames behind it are never written.
+    // Writes the batch in one call and releases its senders. A failed write fails every frame of the
+    // batch, since none is known to have arrived whole; frames behind it are never written.
     private async Task<bool> WriteBatchAsync()
     {
         var total = 0;
@@ -198,77 +279,41 @@ public sealed class NetworkStreamWriter : INetworkStreamWriter, IDisposable
             total += entry.Segment.Count;
         }
 
-        var position = 0;
-        var done = 0;
-        var frameEnd = _batch[0].Segment.Count;
         try
         {
-            while (position < total)
+            if (_isClosing)
             {
-                if (_isClosing && position == frameEnd - _batch[done].Segment.Count)
+                // Closed while gathering: these go the way of frames still queued, released without error.
+                foreach (var entry in _batch)
                 {
-                    // Closed between two frames: the rest go the way of frames still queued,
-                    // released without error and never written.
-                    for (; done < _batch.Count; done++)
-                    {
-                        _batch[done].Semaphore.Release();
-                    }
-
-                    return true;
+                    entry.Semaphore.Release();
                 }
 
-                // Once closing, a chunk stops at the end of the frame in progress.
-                var count = Math.Min((_isClosing ? frameEnd : total) - position, ChunkSize);
-                await _networkStream.WriteAsync(_batchBuffer, position, count).ConfigureAwait(false);
-                position += count;
-                while (done < _batch.Count && frameEnd <= position)
-                {
-                    _batch[done].Semaphore.Release();
-                    done++;
-                    if (done < _batch.Count)
-                    {
-                        frameEnd += _batch[done].Segment.Count;
-                    }
-                }
+                return true;
             }
 
-            // Empty frames at the end of the batch are written as soon as everything before them is.
-            for (; done < _batch.Count; done++)
+            await _networkStream.WriteAsync(_batchBuffer, 0, total).ConfigureAwait(false);
+            foreach (var entry in _batch)
             {
-                _batch[done].Semaphore.Release();
+                entry.Semaphore.Release();
             }
 
             return true;
         }
         catch (Exception e)
         {
-            var failed = _batch[done];
-            failed.HasError = true;
             e.Log("Network Stream Writer failed to write");
-            failed.Semaphore.Release();
-            Strand(done + 1);
+            foreach (var entry in _batch)
+            {
+                entry.HasError = true;
+                entry.Semaphore.Release();
+            }
+
             return false;
         }
         finally
         {
             _batch.Clear();
-        }
-    }
-
-    private void Strand(int from)
-    {
-        lock (_closeLock)
-        {
-            for (var i = from; i < _batch.Count; i++)
-            {
-                if (_isClosing)
-                {
-                    _batch[i].Semaphore.Release();
-                    continue;
-                }
-
-                (_stranded ??= new List<MessageData>()).Add(_batch[i]);
-            }
         }
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Reflection;
 using Quillmark.ConnectivitySDK;
 using Quillmark.PluginExecutor.Abstractions;
@@ -16,8 +15,6 @@ public sealed class EnvelopeExecutor : IEnvelopeExecutor
     public const string SendDelegateNullMessage = "sendDelegate NULL";
     public const string ExecutionErrorMessage = "Error occurred while trying to execute method: ";
     public const string InvalidArgumentMessage = "Invalid argument";
-
-    private static readonly ConcurrentDictionary<Type, PropertyInfo> ResultProperties = new();
 
     private readonly IEnvelopeExecutorHooks _hooks;
     private readonly IPluginExecutorLogger? _logger;
@@ -116,7 +113,7 @@ public sealed class EnvelopeExecutor : IEnvelopeExecutor
         var method = _pluginHost.Resolver.GetMethod(pluginId, methodId);
         _hooks.OnMethodExecuting(plugin, method.MethodInfo);
         var args = DecodeArguments(envelope, method.ParameterTypes);
-        var returned = method.MethodInfo.Invoke(plugin, args);
+        var returned = method.Invoke(plugin, args);
         if (!method.IsTask)
         {
             reply(null, returned, method.ReturnType != typeof(void));
@@ -124,28 +121,50 @@ public sealed class EnvelopeExecutor : IEnvelopeExecutor
         }
 
         var task = returned as Task ?? throw new InvalidOperationException("Plugin method returned no task");
-        task.ContinueWith(
-            finished =>
+        if (task.IsCompleted)
+        {
+            // Most plugin methods answer at once; their reply goes out from here, without a hop to another thread.
+            // A failure of the send is the reply's own, as it was on a continuation: it must not become a second reply.
+            try
             {
-                if (finished.IsFaulted || finished.IsCanceled)
-                {
-                    var failure = finished.Exception ?? (Exception)new TaskCanceledException(finished);
-                    reply(QuillmarkException.FromException(failure), null, false);
-                    return;
-                }
+                ReplyWhenDone(task, method, reply);
+            }
+            catch (Exception e)
+            {
+                _logger?.LogError(e, ExecutionErrorMessage + e.Message);
+            }
 
-                if (method.TaskResultType is null)
-                {
-                    reply(null, null, false);
-                    return;
-                }
+            return;
+        }
 
-                var resultProperty = ResultProperties.GetOrAdd(finished.GetType(), static t => t.GetProperty(nameof(Task<object>.Result))!);
-                reply(null, resultProperty.GetValue(finished), true);
+        task.ContinueWith(
+            static (finished, state) =>
+            {
+                var (method, reply) = ((MethodResolverData, Action<QuillmarkException?, object?, bool>))state!;
+                ReplyWhenDone(finished, method, reply);
             },
+            (method, reply),
             CancellationToken.None,
-            TaskContinuationOptions.None,
+            TaskContinuationOptions.ExecuteSynchronously,
             TaskScheduler.Default);
+    }
+
+    private static void ReplyWhenDone(Task finished, MethodResolverData method, Action<QuillmarkException?, object?, bool> reply)
+    {
+        if (finished.IsFaulted || finished.IsCanceled)
+        {
+            var failure = finished.Exception ?? (Exception)new TaskCanceledException(finished);
+            reply(QuillmarkException.FromException(failure), null, false);
+            return;
+        }
+
+        if (method.TaskResultType is null)
+        {
+            reply(null, null, false);
+            return;
+        }
+
+        reply(null, method.ReadResult(finished), true);
     }
 
     /// <summary>

@@ -40,6 +40,15 @@ public sealed class Request
 
     public EnvelopeData? EnvelopeData { get; private set; }
 
+    // Place in the list of asynchronous waits under way, kept by RequestDeadlines under its lock.
+    internal long DeadlineMillis { get; set; }
+
+    internal Request? DeadlinePrevious { get; set; }
+
+    internal Request? DeadlineNext { get; set; }
+
+    internal bool DeadlineTracked { get; set; }
+
     public Guid GenerateId()
     {
         var id = Guid.NewGuid();
@@ -101,16 +110,28 @@ public sealed class Request
     public async Task WaitAsync()
     {
         var completion = _completion ?? throw new InvalidOperationException("Request is not awaitable");
+        var deadlines = RequestDeadlines.For(_timeoutMillis);
+        deadlines.Add(this);
         try
         {
-            await completion.Task.WaitAsync(TimeSpan.FromMilliseconds(_timeoutMillis)).ConfigureAwait(false);
+            await completion.Task.ConfigureAwait(false);
         }
-        catch (System.TimeoutException)
+        finally
         {
-            SetError(QuillmarkExceptionCode.Timeout, TimeoutMessage);
+            deadlines.Remove(this);
         }
 
         ThrowIfFailed();
+    }
+
+    /// <summary>The deadline passed before anything else ended the wait.</summary>
+    internal void TimeOut()
+    {
+        if (_completion is { Task.IsCompleted: false } completion)
+        {
+            SetError(QuillmarkExceptionCode.Timeout, TimeoutMessage);
+            completion.TrySetResult();
+        }
     }
 
     private void ThrowIfFailed()

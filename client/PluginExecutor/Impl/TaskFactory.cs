@@ -30,13 +30,16 @@ public sealed class TaskFactory : ITaskFactory
         }
 
         request.SetReturnTypeAndResetFlag(null);
-        return Task.Run(waitResponse);
+        return Start(waitResponse);
     }
 
-    private static object StartTyped<T>(Request request, Func<Task> waitResponse) =>
-        Task.Run(async () =>
-        {
-            await waitResponse().ConfigureAwait(false);
-            return request.Response is null ? default! : (T)request.Response;
-        });
+    // The send is short and never blocks (the frame is queued or written at once) and the wait holds no thread,
+    // so both start on the caller's thread instead of costing a hop to a worker per call.
+    private static async Task Start(Func<Task> waitResponse) => await waitResponse().ConfigureAwait(false);
+
+    private static async Task<T> StartTyped<T>(Request request, Func<Task> waitResponse)
+    {
+        await waitResponse().ConfigureAwait(false);
+        return request.Response is null ? default! : (T)request.Response;
+    }
 }

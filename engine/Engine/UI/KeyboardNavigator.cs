@@ -205,6 +205,10 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
             case Toggle toggle:
                 toggle.IsOn = !toggle.IsOn;
                 break;
+            case InputField field:
+                // Typing goes to the field until Enter, which hands the keys back to the navigator.
+                field.Focus();
+                break;
         }
     }
 

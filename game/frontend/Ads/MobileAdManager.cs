@@ -1,6 +1,5 @@
 using Orbitrek.Engine;
 using Orbitrek.Game.Gameplay;
-using Orbitrek.Game.Gameplay.Managers;
 using Orbitrek.Platform.Ads;
 
 namespace Orbitrek.Game.Frontend.Ads;
@@ -11,7 +10,7 @@ namespace Orbitrek.Game.Frontend.Ads;
 /// run continue. The ad service answers on pool threads; every answer is brought to the main
 /// thread, and the run controller hears the outcome of a rewarded ad only from <see cref="Update"/>.
 /// </summary>
-public sealed class MobileAdManager : Component, IAdManager, IMenuBanner
+public sealed class MobileAdManager : Component
 {
     public const float InterstitialInterval = 180f;
     public const string TestBannerId = "ca-app-pub-3940256099942544/6300978111";
@@ -53,14 +52,12 @@ public sealed class MobileAdManager : Component, IAdManager, IMenuBanner
         }
         instance = this;
         Host.DontDestroyOnLoad(SceneObject);
-        SceneManagers.ads = this;
     }
 
     protected override void OnDestroy()
     {
         if (!ReferenceEquals(instance, this)) return;
         instance = null;
-        if (ReferenceEquals(SceneManagers.ads, this)) SceneManagers.ads = null;
     }
 
     protected override void Start()

@@ -9,7 +9,7 @@ namespace Orbitrek.Game.Frontend;
 /// and only when it exists. Fades keep their state per source and wait in real time, so a paused
 /// game (time scale 0) never leaves a fade hanging at part volume.
 /// </summary>
-public sealed class AudioManager : Component, IAudioManager
+public sealed class AudioManager : Component
 {
     /// <summary>Exposed mixer parameters: the music group and the effects group, in decibels.</summary>
     public const string MusicKey = "MusicKey";
@@ -63,7 +63,6 @@ public sealed class AudioManager : Component, IAudioManager
         }
 
         instance = this;
-        SceneManagers.audio = this;
         Host.DontDestroyOnLoad(SceneObject);
     }
 
@@ -71,7 +70,6 @@ public sealed class AudioManager : Component, IAudioManager
     {
         if (!ReferenceEquals(instance, this)) return;
         instance = null;
-        if (ReferenceEquals(SceneManagers.audio, this)) SceneManagers.audio = null;
     }
 
     /// <summary>Starts the source from the beginning.</summary>
@@ -107,7 +105,7 @@ public sealed class AudioManager : Component, IAudioManager
         return state.Running;
     }
 
-    void IAudioManager.PlaySound(GameSound sound) => PlaySound(Source(sound));
+    public void PlaySound(GameSound sound) => PlaySound(Source(sound));
 
     /// <summary>Starts a music loop with a short fade; effects simply play.</summary>
     public void Play(GameSound sound)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Orbitrek.Engine;
+using Orbitrek.Game.Frontend.Ads;
 using Orbitrek.Game.Gameplay;
 using Orbitrek.Game.Gameplay.Managers;
 
@@ -104,9 +105,9 @@ public sealed class MenuManager : Component
         Play(FirstSection, "FirstSection_in");
         Play(FourthSection, "FourthSection_in");
 
-        IAdManager? ads = SceneManagers.ads;
-        if (ads is IMenuBanner banner) banner.UnhideBanner();
-        else if (ads is null && Host.GetService<AbsentAdsNoted>() is null)
+        MobileAdManager? ads = MobileAdManager.instance;
+        if (ads is not null) ads.UnhideBanner();
+        else if (Host.GetService<AbsentAdsNoted>() is null)
         {
             // Once per launch: the menu is rebuilt after every run and would repeat it each time.
             Host.AddService(new AbsentAdsNoted());

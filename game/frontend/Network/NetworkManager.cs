@@ -80,7 +80,7 @@ public sealed class NetworkManager : Component
             directoryAddress = settings.DirectoryAddress;
         }
 
-        var policy = new RetryReconnectPolicy(5, TimeSpan.Zero);
+        var policy = new FirstContactPolicy(new RetryReconnectPolicy(5, TimeSpan.Zero));
         var pluginHost = ClientFactory.GetPluginHost(appKey, enviorment, policy);
         if (!string.IsNullOrEmpty(directoryAddress))
         {
@@ -128,6 +128,7 @@ public sealed class NetworkManager : Component
 
     public void Client_OnConnected()
     {
+        unavailableReason = null;
         if (SettingsStore.GetInt(Identifiers.connectionFlag, 0) != 1)
         {
             Log.Line("Connected");
@@ -137,7 +138,41 @@ public sealed class NetworkManager : Component
         relogin = ReloginAsync();
     }
 
-    public void Client_OnFailedToConnect(string errorMessage) => Log.Line("OnFailedToConnect: " + errorMessage);
+    /// <summary>
+    /// Why the backend cannot be reached, in words for the player, once an attempt to connect has failed; null
+    /// while connecting or connected. Scenes that wait for the connection go offline as soon as it is set.
+    /// </summary>
+    public string? unavailableReason;
+
+    /// <summary>True while a connection attempt of <see cref="Retry"/> (or the first one) has not answered yet.</summary>
+    public bool IsConnecting => unavailableReason is null && Client is { IsConnected: false };
+
+    public void Client_OnFailedToConnect(string errorMessage)
+    {
+        Log.Line("OnFailedToConnect: " + errorMessage);
+        unavailableReason = PlainReason(errorMessage);
+        Log.Line("The game server cannot be reached: " + unavailableReason);
+    }
+
+    /// <summary>Tries to connect again after a failure, without restarting the game; false when there is nothing to retry.</summary>
+    public bool Retry()
+    {
+        IClient? client = Client;
+        if (client is null || client.IsConnected) return false;
+        unavailableReason = null;
+        Log.Line("Connecting to the game server again");
+        client.Connect();
+        return true;
+    }
+
+    // The transport's reasons are its own vocabulary; a player needs to know what happened, not which step.
+    internal static string PlainReason(string errorMessage) => errorMessage switch
+    {
+        Quillmark.Client.Connectivity.ClientSessionFactory.UnableToResolveMessage => "the game server's directory did not answer",
+        Quillmark.Client.Connectivity.ClientSessionFactory.FailedToConnectToServerMessage => "the game server refused the connection",
+        "" => "the game server did not let the game in",
+        _ => "the game server did not let the game in (" + errorMessage + ")",
+    };
 
     public void Client_OnDisconnected(string errorMessage) => Log.Line("Disconnected: " + errorMessage);
 

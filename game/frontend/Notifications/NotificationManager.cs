@@ -1,7 +1,6 @@
 using System.Globalization;
 using Orbitrek.Engine;
 using Orbitrek.Game.Gameplay;
-using Orbitrek.Game.Gameplay.Managers;
 using Orbitrek.Platform.Notifications;
 
 namespace Orbitrek.Game.Frontend.Notifications;
@@ -12,7 +11,7 @@ namespace Orbitrek.Game.Frontend.Notifications;
 /// daily challenge. Fire times are UTC now plus the hours, so a daylight-saving change moves none.
 /// Most scheduling happens when the application quits.
 /// </summary>
-public sealed class NotificationManager : Component, INotificationManager
+public sealed class NotificationManager : Component
 {
     public const string SmallIcon = "icon_0";
     public const string LargeIcon = "icon_1";
@@ -48,14 +47,12 @@ public sealed class NotificationManager : Component, INotificationManager
         }
         instance = this;
         Host.DontDestroyOnLoad(SceneObject);
-        SceneManagers.notifications = this;
     }
 
     protected override void OnDestroy()
     {
         if (!ReferenceEquals(instance, this)) return;
         instance = null;
-        if (ReferenceEquals(SceneManagers.notifications, this)) SceneManagers.notifications = null;
         _center?.Dispose();
     }
 

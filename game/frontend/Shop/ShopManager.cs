@@ -142,7 +142,7 @@ public sealed class ShopManager : Component
 
     public void CloseShop()
     {
-        SceneManagers.audio?.PlaySound(GameSound.Slide1Sound);
+        AudioManager.instance?.PlaySound(GameSound.Slide1Sound);
         MakeChanges(shopForPlayer);
         ShopPanel?.GetComponent<Animator>()?.Play("CloseShop");
         StartSequence(CloseShopPanel());
@@ -443,5 +443,5 @@ public sealed class ShopManager : Component
         _hidden.Clear();
     }
 
-    private static void Click() => SceneManagers.audio?.PlaySound(GameSound.ClickSound);
+    private static void Click() => AudioManager.instance?.PlaySound(GameSound.ClickSound);
 }

@@ -313,5 +313,5 @@ public sealed class CurrencyManager : Component
         if (text is not null) text.Value = message;
     }
 
-    private static void Click() => SceneManagers.audio?.PlaySound(GameSound.ClickSound);
+    private static void Click() => AudioManager.instance?.PlaySound(GameSound.ClickSound);
 }

@@ -1,4 +1,5 @@
 using Orbitrek.Engine;
+using Orbitrek.Game.Frontend;
 using Orbitrek.Game.Gameplay.Managers;
 
 namespace Orbitrek.Game.Gameplay.Level;
@@ -10,7 +11,7 @@ public sealed class CounterEvent : Component
 
     public void PlayCounterSound()
     {
-        IAudioManager? audio = SceneManagers.audio;
+        AudioManager? audio = AudioManager.instance;
         if (audio is null)
         {
             // Said once, not on every tick of every countdown.

@@ -23,6 +23,9 @@ public sealed class BootController : Component
 
     public const float DeadlineSeconds = 10f;
 
+    /// <summary>How long the offer to retry a refused connection stays up before the menu opens offline.</summary>
+    public const float RetryOfferSeconds = 4f;
+
     // After the outcome the bar runs to its end briefly, so the last state can be read.
     private const float OutroSeconds = 0.6f;
 
@@ -36,6 +39,11 @@ public sealed class BootController : Component
     public Text? percentText;
     public Image? progressFill;
 
+    /// <summary>Shown when the backend refused at once: connects again without restarting the game.</summary>
+    public SceneObject? retryButton;
+
+    private float _offerLeft;
+
     /// <summary>Why there is no backend this launch (e.g. started with --offline); null when one is configured.</summary>
     public string? offlineReason;
 
@@ -44,6 +52,7 @@ public sealed class BootController : Component
         Connecting,
         ReadingVersion,
         LoggingIn,
+        RetryOffered,
         Done,
     }
 
@@ -64,7 +73,7 @@ public sealed class BootController : Component
     protected override void Update()
     {
         float elapsed = (float)_clock.Elapsed.TotalSeconds;
-        if (_step != BootStep.Done && elapsed >= DeadlineSeconds)
+        if (_step is not BootStep.Done and not BootStep.RetryOffered && elapsed >= DeadlineSeconds)
         {
             GoOffline(_step switch
             {
@@ -85,6 +94,20 @@ public sealed class BootController : Component
                 else if (client.IsConnected)
                 {
                     ReadVersion(client);
+                }
+                else if (NetworkManager.instance is { unavailableReason: string why })
+                {
+                    // Refused at once: no reason to sit out the deadline.
+                    OfferRetry(why);
+                }
+
+                break;
+            case BootStep.RetryOffered:
+                _offerLeft -= Time.UnscaledDeltaTime;
+                if (_offerLeft <= 0f)
+                {
+                    retryButton?.SetActive(false);
+                    _step = BootStep.Done;
                 }
 
                 break;
@@ -223,6 +246,27 @@ public sealed class BootController : Component
         _step = BootStep.Done;
     }
 
+    private void OfferRetry(string reason)
+    {
+        GoOffline(reason);
+        Show("Playing offline: " + reason);
+        if (retryButton is null) return;
+        retryButton.SetActive(true);
+        _offerLeft = RetryOfferSeconds;
+        _step = BootStep.RetryOffered;
+    }
+
+    /// <summary>The retry button: back to connecting, on the same client, with a fresh deadline.</summary>
+    public void Retry()
+    {
+        if (_step != BootStep.RetryOffered || NetworkManager.instance is not { } network || !network.Retry()) return;
+        retryButton?.SetActive(false);
+        _clock.Restart();
+        _shownFraction = 0f;
+        _step = BootStep.Connecting;
+        Show("Connecting to the game server...");
+    }
+
     private void GoOffline(string reason)
     {
         SettingsStore.SetInt(Identifiers.guest, 1);
@@ -281,7 +325,7 @@ public sealed class BootController : Component
 
     private void UpdateBar(float elapsed)
     {
-        float target = _step == BootStep.Done ? 1f : Math.Min(elapsed / DeadlineSeconds, 0.99f);
+        float target = _step is BootStep.Done or BootStep.RetryOffered ? 1f : Math.Min(elapsed / DeadlineSeconds, 0.99f);
         // The bar eases towards its target, so a fast login still reads as a smooth fill.
         _shownFraction += (target - _shownFraction) * Math.Min(1f, Time.UnscaledDeltaTime * 8f);
         if (_step == BootStep.Done && _outroLeft <= 0f)

@@ -37,12 +37,8 @@ public sealed partial class MenuSceneBuilder : ISceneBuilder
         UiFactory.Fill(veil, NeonTheme.Night.WithAlpha(0.55f));
         veil.SetSiblingIndex(0);
 
-        SceneObject managerObject = host.CreateObject("MenuManager");
-        MenuManager menu;
-        using (host.DeferAwake())
-        {
-            menu = managerObject.AddComponent<MenuManager>();
-        }
+        // Builders run inside an awake batch, so the manager wakes only once every field below is wired.
+        MenuManager menu = host.CreateObject("MenuManager").AddComponent<MenuManager>();
 
         BuildLogo(host, canvas, menu);
         SceneObject status = UiFactory.Element(host, canvas, "OnlineStatus", new Vector2(0f, -222f), new Vector2(320f, 18f));

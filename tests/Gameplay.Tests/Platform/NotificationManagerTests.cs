@@ -2,7 +2,6 @@ using Microsoft.Extensions.Time.Testing;
 using Orbitrek.Engine;
 using Orbitrek.Game.Frontend;
 using Orbitrek.Game.Frontend.Notifications;
-using Orbitrek.Game.Gameplay.Managers;
 using Orbitrek.Platform.Notifications;
 
 namespace Orbitrek.Game.Gameplay.Tests.Platform;
@@ -15,7 +14,6 @@ public sealed class NotificationManagerTests : IDisposable
 
     public void Dispose()
     {
-        SceneManagers.Clear();
         if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
     }
 
@@ -27,7 +25,6 @@ public sealed class NotificationManagerTests : IDisposable
 
         public Launch(string folder, TimeProvider clock, Action<SettingsStore>? arrange = null)
         {
-            SceneManagers.Clear();
             Host = new GameHost(new GameHostOptions { Log = Log, DataDirectory = folder, ThrowOnComponentException = true });
             arrange?.Invoke(Host.Settings);
             PlatformRig.Add(Host, folder, more: o => o.Clock = clock);
@@ -45,7 +42,6 @@ public sealed class NotificationManagerTests : IDisposable
         public void Dispose()
         {
             Host.Dispose();
-            SceneManagers.Clear();
         }
     }
 

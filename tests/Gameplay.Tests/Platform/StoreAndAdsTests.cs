@@ -4,7 +4,6 @@ using Orbitrek.Engine;
 using Orbitrek.Game.Frontend;
 using Orbitrek.Game.Frontend.Ads;
 using Orbitrek.Game.Frontend.Purchases;
-using Orbitrek.Game.Gameplay.Managers;
 using Orbitrek.Game.Scenes;
 using Orbitrek.Platform.Ads;
 using Orbitrek.Platform.Purchases;
@@ -19,7 +18,6 @@ public sealed class StoreAndAdsTests : IDisposable
 
     public void Dispose()
     {
-        SceneManagers.Clear();
         if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
     }
 
@@ -30,7 +28,6 @@ public sealed class StoreAndAdsTests : IDisposable
 
         public Launch(string folder, Action<AdServiceOptions>? ads = null)
         {
-            SceneManagers.Clear();
             Host = new GameHost(new GameHostOptions { Log = Log, DataDirectory = folder, ThrowOnComponentException = true });
             Host.RegisterScene(1, "Menu", h =>
             {
@@ -70,7 +67,6 @@ public sealed class StoreAndAdsTests : IDisposable
         public void Dispose()
         {
             Host.Dispose();
-            SceneManagers.Clear();
         }
     }
 
@@ -192,7 +188,6 @@ public sealed class StoreAndAdsTests : IDisposable
     [Fact]
     public void Without_a_store_connection_every_buy_logs_that_the_store_is_not_initialised()
     {
-        SceneManagers.Clear();
         var log = new RecordingLog();
         using var host = new GameHost(new GameHostOptions { Log = log, DataDirectory = _folder });
         PlatformRig.Add(host, _folder, more: o => o.StoreUnavailable = true);
@@ -208,7 +203,6 @@ public sealed class StoreAndAdsTests : IDisposable
     [Fact]
     public void Without_a_fill_the_units_stay_empty_and_the_failure_is_logged()
     {
-        SceneManagers.Clear();
         var log = new RecordingLog();
         using var host = new GameHost(new GameHostOptions { Log = log, DataDirectory = _folder });
         PlatformRig.Add(host, _folder, o => o.FailLoads = true);

@@ -3,7 +3,6 @@ using Orbitrek.Engine;
 using Orbitrek.Game.Frontend;
 using Orbitrek.Game.Frontend.Shop;
 using Orbitrek.Game.Frontend.Wallet;
-using Orbitrek.Game.Gameplay.Managers;
 using Orbitrek.Game.Scenes;
 using Orbitrek.Game.Scenes.Store;
 
@@ -40,7 +39,6 @@ public sealed class StoreRig : IDisposable
 
     public static StoreRig Start(string panel, Action<SettingsStore>? arrange = null, string? folder = null)
     {
-        SceneManagers.Clear();
         folder ??= Directory.CreateTempSubdirectory("orbitrek-store-").FullName;
         var log = new RecordingLog();
         var host = new GameHost(new GameHostOptions { Log = log, ThrowOnComponentException = true, DataDirectory = folder });
@@ -131,7 +129,6 @@ public sealed class StoreRig : IDisposable
     private void Close()
     {
         if (!Host.IsDisposed) Host.Dispose();
-        SceneManagers.Clear();
     }
 
     private static SceneObject? Search(SceneObject obj, string name)
