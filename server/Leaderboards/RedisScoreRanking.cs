@@ -30,8 +30,10 @@ public sealed class RedisScoreRanking : IScoreRanking
 
     /// <summary>Pages within this many places from the top are kept between the writes that change them (the scripts say 1000 too).</summary>
     private const int TopWatch = LeaderboardService.MaxPerPage;
-    private static readonly TimeSpan RebuildLease = TimeSpan.FromMinutes(2);
-    private static readonly TimeSpan ReadyWait = TimeSpan.FromSeconds(20);
+    // The rebuilding node renews its lease after every batch, so a node that dies mid-rebuild holds the others up
+    // for one lease only; readers wait long enough for a large board's rebuild and one takeover.
+    private static readonly TimeSpan RebuildLease = TimeSpan.FromSeconds(15);
+    private static readonly TimeSpan ReadyWait = TimeSpan.FromSeconds(60);
 
     // KEYS: rank, entries, top. ARGV: a fresh token, then quadruples of user id, 16-digit number, order score, entry
     // text. Returns {applied, rank of the first user's entry}. A write that moves anything within the first
@@ -107,6 +109,11 @@ public sealed class RedisScoreRanking : IScoreRanking
 
     private const string ReleaseScript = """
         if redis.call('GET', KEYS[1]) == ARGV[1] then return redis.call('DEL', KEYS[1]) end
+        return 0
+        """;
+
+    private const string RenewScript = """
+        if redis.call('GET', KEYS[1]) == ARGV[1] then return redis.call('PEXPIRE', KEYS[1], ARGV[2]) end
         return 0
         """;
 
@@ -364,7 +371,7 @@ public sealed class RedisScoreRanking : IScoreRanking
                 try
                 {
                     var started = DateTime.UtcNow;
-                    var merged = await MergeFromStoreAsync(definition, version, keys, since: null).ConfigureAwait(false);
+                    var merged = await MergeFromStoreAsync(definition, version, keys, since: null, lease: token).ConfigureAwait(false);
                     await Redis.StringSetAsync(keys.Ready, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()).ConfigureAwait(false);
                     _logger.LogInformation("Rebuilt the ranking of {ShortCode} version {Version} from the store: {Count} entries in {Seconds:F1} s", definition.ShortCode, version, merged, (DateTime.UtcNow - started).TotalSeconds);
                 }
@@ -386,7 +393,7 @@ public sealed class RedisScoreRanking : IScoreRanking
         }
     }
 
-    private async Task<int> MergeFromStoreAsync(LeaderboardDefinition definition, int version, Keys keys, DateTimeOffset? since)
+    private async Task<int> MergeFromStoreAsync(LeaderboardDefinition definition, int version, Keys keys, DateTimeOffset? since, string? lease = null)
     {
         var after = 0L;
         var merged = 0;
@@ -400,6 +407,10 @@ public sealed class RedisScoreRanking : IScoreRanking
 
             merged += (await UpsertAsync(keys, definition.RankingType, batch).ConfigureAwait(false)).Applied;
             after = batch[^1].Sequence;
+            if (lease is not null)
+            {
+                await Redis.ScriptEvaluateAsync(RenewScript, [keys.Lock], [lease, (long)RebuildLease.TotalMilliseconds]).ConfigureAwait(false);
+            }
         }
     }
 
