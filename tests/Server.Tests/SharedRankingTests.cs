@@ -166,6 +166,23 @@ public sealed class SharedRankingTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_rebuild_left_by_a_dead_node_is_taken_over_when_its_lease_runs_out()
+    {
+        await Leaderboards.SubmitScoreAsync("a", null, Board, 1, null);
+        await _backend.Redis!.FlushAsync();
+        await using (var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(_backend.Redis.Configuration))
+        {
+            // A node took the rebuild lease and died before it finished.
+            var key = $"{_backend.Configuration.Ranking.KeyPrefix}lb:{{{Board}:1}}:rebuild";
+            Assert.True(await redis.GetDatabase().StringSetAsync(key, "dead node", TimeSpan.FromMilliseconds(300), StackExchange.Redis.When.NotExists));
+        }
+
+        var page = await _otherNode.GetHighScoresAsync(Board, -1, 0, 10);
+
+        Assert.Equal([("a", 1)], page.Items.Select(s => (s.UserId, s.Rank)));
+    }
+
+    [Fact]
     public async Task A_set_that_disagrees_with_the_store_at_start_is_rebuilt()
     {
         await Leaderboards.SubmitScoreAsync("ranked", null, Board, 1, null);
