@@ -85,6 +85,12 @@ public sealed class BackendServices : IAsyncDisposable
                 sharedRanking = await OpenRedisRankingAsync(configuration.Ranking, store.Leaderboards, loggerFactory).ConfigureAwait(false);
             }
 
+            if (sharedRanking is null && store.Nodes is not null)
+            {
+                loggerFactory.CreateLogger<BackendServices>().LogWarning(
+                    "Rankings are kept in this process: run one node on this database, or set ranking.provider to redis for several");
+            }
+
             leaderboards = new LeaderboardService(store.Leaderboards, time, loggerFactory.CreateLogger<LeaderboardService>(), configuration.Limits.MaxScoreDataBytes, sharedRanking);
             await leaderboards.InitializeAsync().ConfigureAwait(false);
             var achievements = new AchievementService(store.Achievements);
