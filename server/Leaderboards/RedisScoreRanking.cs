@@ -35,6 +35,9 @@ public sealed class RedisScoreRanking : IScoreRanking
     private static readonly TimeSpan RebuildLease = TimeSpan.FromSeconds(15);
     private static readonly TimeSpan ReadyWait = TimeSpan.FromSeconds(60);
 
+    // Submissions this recent may still be on their way from the store to the set at another node.
+    private static readonly TimeSpan RecentWrites = TimeSpan.FromMinutes(1);
+
     // KEYS: rank, entries, top. ARGV: a fresh token, then quadruples of user id, 16-digit number, order score, entry
     // text. Returns {applied, rank of the first user's entry}. A write that moves anything within the first
     // TopWatch places stores the token in "top", which is how nodes know their kept copy of the top page is stale.
@@ -140,26 +143,41 @@ public sealed class RedisScoreRanking : IScoreRanking
 
     private IDatabase Redis => _redis.GetDatabase();
 
-    /// <summary>Checks the set against the store at start: a missing set, or one whose size disagrees with the store, is rebuilt before it is served.</summary>
+    /// <summary>
+    /// Checks the set against the store at start: a missing set, or one whose size disagrees with the store for
+    /// more than the submissions in flight at this moment, is rebuilt before it is served again.
+    /// </summary>
     public async Task PrepareAsync(LeaderboardDefinition definition, int version)
     {
         ArgumentNullException.ThrowIfNull(definition);
         var keys = Keys.For(_prefix, definition.ShortCode, version);
-        var stored = await _store.CountScoresAsync(definition.ShortCode, version).ConfigureAwait(false);
-        var ready = await Redis.KeyExistsAsync(keys.Ready).ConfigureAwait(false);
-        var ranked = await Redis.SortedSetLengthAsync(keys.Rank).ConfigureAwait(false);
-        if (ready && ranked == stored)
+        if (await Redis.KeyExistsAsync(keys.Ready).ConfigureAwait(false))
         {
-            return;
-        }
+            if (await SizesAgreeAsync(definition, version, keys).ConfigureAwait(false))
+            {
+                return;
+            }
 
-        if (ready)
-        {
-            _logger.LogWarning("Ranking of {ShortCode} version {Version} holds {Ranked} entries, the store {Stored}; rebuilding", definition.ShortCode, version, ranked, stored);
-            await Redis.KeyDeleteAsync(keys.Ready).ConfigureAwait(false);
+            // Other nodes may be between a commit and its ranking right now; what they stored lately is merged
+            // (harmless if it is there already) before the sizes are compared again.
+            await MergeFromStoreAsync(definition, version, keys, DateTimeOffset.UtcNow - RecentWrites).ConfigureAwait(false);
+            if (await SizesAgreeAsync(definition, version, keys).ConfigureAwait(false))
+            {
+                return;
+            }
+
+            _logger.LogWarning("Ranking of {ShortCode} version {Version} disagrees with the store; rebuilding it", definition.ShortCode, version);
+            await Redis.KeyDeleteAsync([keys.Ready, keys.Rank, keys.Entries, keys.Top]).ConfigureAwait(false);
         }
 
         await EnsureReadyAsync(definition, version, keys).ConfigureAwait(false);
+    }
+
+    private async Task<bool> SizesAgreeAsync(LeaderboardDefinition definition, int version, Keys keys)
+    {
+        var stored = await _store.CountScoresAsync(definition.ShortCode, version).ConfigureAwait(false);
+        var ranked = await Redis.SortedSetLengthAsync(keys.Rank).ConfigureAwait(false);
+        return ranked == stored;
     }
 
     public async Task<StoredScore> SubmitAsync(LeaderboardDefinition definition, string userId, Func<StoredScore?, StoredScore?> change)

@@ -182,11 +182,15 @@ public sealed class SharedRankingTests : IAsyncLifetime
         Assert.Equal([("a", 1)], page.Items.Select(s => (s.UserId, s.Rank)));
     }
 
-    [Fact]
-    public async Task A_set_that_disagrees_with_the_store_at_start_is_rebuilt()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(30)]
+    public async Task A_set_that_disagrees_with_the_store_at_start_is_put_right(int minutesAgo)
     {
+        // Stored a moment ago, it may be a submission still on its way; stored long ago, the set is stale. Either way
+        // the node must not start serving without it.
         await Leaderboards.SubmitScoreAsync("ranked", null, Board, 1, null);
-        await _backend.Services.Store.Leaderboards.ApplyScoreAsync(Board, 1, "missing", _ => Score("missing", 9));
+        await _backend.Services.Store.Leaderboards.ApplyScoreAsync(Board, 1, "missing", _ => Score("missing", 9) with { DateInserted = DateTimeOffset.UtcNow.AddMinutes(-minutesAgo) });
 
         await _backend.RestartAsync();
 
