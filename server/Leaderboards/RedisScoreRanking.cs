@@ -30,6 +30,7 @@ public sealed class RedisScoreRanking : IScoreRanking
 
     /// <summary>Pages within this many places from the top are kept between the writes that change them (the scripts say 1000 too).</summary>
     private const int TopWatch = LeaderboardService.MaxPerPage;
+
     // The rebuilding node renews its lease after every batch, so a node that dies mid-rebuild holds the others up
     // for one lease only; readers wait long enough for a large board's rebuild and one takeover.
     private static readonly TimeSpan RebuildLease = TimeSpan.FromSeconds(15);
