@@ -49,6 +49,29 @@ public static class CallBenchmark
         }
     }
 
+    /// <summary>A fixed amount of work, for comparing whole processes: <paramref name="calls"/> calls kept <paramref name="inFlight"/> deep.</summary>
+    public static async Task RunFixedAsync(int calls, int inFlight)
+    {
+        await using var loopback = await Loopback.StartAsync();
+        var proxy = loopback.Client.GetProxy<ITestPlugin>(Invocation.Wait);
+        for (var i = 0; i < 2000; i++)
+        {
+            await proxy.Echo("hello");
+        }
+
+        var left = calls;
+        var started = Stopwatch.GetTimestamp();
+        await Task.WhenAll(Enumerable.Range(0, inFlight).Select(async _ =>
+        {
+            while (Interlocked.Decrement(ref left) >= 0)
+            {
+                await proxy.Echo("hello");
+            }
+        }));
+        var elapsed = Stopwatch.GetElapsedTime(started).TotalSeconds;
+        Console.WriteLine($"{calls} calls, {inFlight} in flight: {calls / elapsed:0}/s");
+    }
+
     private static int FrameSize()
     {
         var serializer = new Quillmark.Connectivity.TCP.Core.Serialization.EnvelopeSerializer(

@@ -2,6 +2,7 @@ namespace Transport.Bench;
 
 /// <summary>
 /// calls [seconds] [repeats]: one client, small calls at 1 and 64 in flight beside a gRPC echo service and a raw socket floor.
+/// fixed [calls] [in flight]: a fixed number of calls, to compare whole processes by their time and CPU.
 /// load [sessions] [seconds]: many idle sessions on pings; server memory and CPU.
 /// </summary>
 public static class Program
@@ -16,6 +17,11 @@ public static class Program
                     TimeSpan.FromSeconds(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5),
                     args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 3);
                 return 0;
+            case "fixed":
+                await CallBenchmark.RunFixedAsync(
+                    args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 200_000,
+                    args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 64);
+                return 0;
             case "load":
                 await LoadDriver.RunAsync(
                     args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10000,
@@ -25,7 +31,7 @@ public static class Program
                 await LoadDriver.ServeAsync();
                 return 0;
             default:
-                Console.Error.WriteLine("usage: dotnet Transport.Bench.dll calls [seconds] [repeats] | load [sessions] [seconds]");
+                Console.Error.WriteLine("usage: dotnet Transport.Bench.dll calls [seconds] [repeats] | fixed [calls] [in flight] | load [sessions] [seconds]");
                 return 2;
         }
     }

@@ -180,7 +180,7 @@ public sealed class RaylibWindow
             Present(canvas.Texture, box, ShakeOffset(box.Scale));
             FrameCount++;
             WaitForNextFrame(frameStart);
-            if (_options.MaxFrames is int max && FrameCount >= max)
+            if ((_options.MaxFrames is int max && FrameCount >= max) || _options.AfterFrame?.Invoke() == true)
             {
                 return _options.ScreenshotPath is null || WriteScreenshot(canvas.Texture, _options.ScreenshotPath);
             }

@@ -22,6 +22,9 @@ public sealed class RaylibWindowOptions
     /// <summary>PNG file that receives the canvas of the last frame.</summary>
     public string? ScreenshotPath { get; set; }
 
+    /// <summary>Called after every drawn frame; true ends the run there (and writes the screenshot, when one is asked for).</summary>
+    public Func<bool>? AfterFrame { get; set; }
+
     /// <summary>Folder with "sprites/", "fonts/" and "sounds/"; null means named pictures, fonts and sounds are unavailable.</summary>
     public string? ContentDirectory { get; set; }
 }

@@ -55,4 +55,7 @@ public sealed class AppOptions
 
     /// <summary>Called after every frame; true ends the run. Tests drive input through it and wait on events instead of frame counts.</summary>
     internal Func<GameHost, bool>? AfterFrame { get; set; }
+
+    /// <summary>Opens the credential store in place of the platform's own (tests keep the user's keyring out of it).</summary>
+    internal Func<string, Orbitrek.Platform.Credentials.ICredentialStore>? CredentialStore { get; set; }
 }

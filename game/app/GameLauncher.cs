@@ -8,6 +8,7 @@ using Orbitrek.Game.Scenes;
 using Orbitrek.Game.Scenes.Boot;
 using Orbitrek.Game.Scenes.Menu;
 using Orbitrek.Game.Scenes.Store;
+using Orbitrek.Platform.Credentials;
 
 namespace Orbitrek.App;
 
@@ -74,12 +75,18 @@ internal static class GameLauncher
             offlineReason = "the embedded server could not start";
         }
 
+        ICredentialStore? credentials = offlineReason is null ? options.CredentialStore?.Invoke(dataDir) ?? OpenCredentialStore(dataDir, log) : null;
         try
         {
             using var host = new GameHost(new GameHostOptions { Log = log, DataDirectory = dataDir });
             if (offlineReason is null)
             {
                 host.AddService(backend!.Settings);
+            }
+
+            if (credentials is not null)
+            {
+                host.AddService(credentials);
             }
 
             LevelContent content;
@@ -93,14 +100,29 @@ internal static class GameLauncher
                 return 1;
             }
 
-            BootSceneBuilder.Register(host, offlineReason);
+            LoadingSceneBuilder.Register(host, offlineReason);
             MenuSceneBuilder.Register(host);
             GameSceneBuilder.Register(host, content);
             return Play(host, options, log, offlineReason is null, replay);
         }
         finally
         {
+            credentials?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>The keyring, the user's data protection or an owner-only file, for the remembered login token.</summary>
+    private static ICredentialStore? OpenCredentialStore(string dataDir, ILog log)
+    {
+        try
+        {
+            return CredentialStoreFactory.OpenAsync(dataDir, "Orbitrek", log.Line).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CredentialStoreException)
+        {
+            log.Error("No credential store: logins are not remembered in this launch (" + e.Message + ")");
+            return null;
         }
     }
 
@@ -155,7 +177,7 @@ internal static class GameLauncher
         }
         else if (mode is null)
         {
-            host.LoadScene(BootSceneBuilder.SceneIndex);
+            host.LoadScene(LoadingSceneBuilder.SceneIndex);
         }
         else
         {
@@ -252,6 +274,7 @@ internal static class GameLauncher
             ScreenshotPath = options.ScreenshotPath,
             ContentDirectory = ContentDirectory(),
             LiveInput = replay is null,
+            AfterFrame = options.AfterFrame is { } after ? () => after(host) : null,
         });
         return window.Run();
     }

@@ -53,6 +53,13 @@ public sealed class SecretServiceCredentialStore : ICredentialStore
         {
             await connection.ConnectAsync().AsTask().WaitAsync(cancellationToken).ConfigureAwait(false);
             await store.OpenSessionAsync().WaitAsync(cancellationToken).ConfigureAwait(false);
+            // A keyring with nowhere to store (no default collection yet) can't keep a login; the caller keeps it elsewhere.
+            if (await store.ReadDefaultAliasAsync().WaitAsync(cancellationToken).ConfigureAwait(false) == NoObject)
+            {
+                await store.DisposeAsync().ConfigureAwait(false);
+                return null;
+            }
+
             return store;
         }
         catch (Exception e) when (e is DBusExceptionBase or IOException or OperationCanceledException or TimeoutException)
@@ -214,16 +221,19 @@ public sealed class SecretServiceCredentialStore : ICredentialStore
         }
     }
 
-    private async Task<ObjectPath> DefaultCollectionAsync()
-    {
-        ObjectPath collection = await CallAsync(
+    private async Task<string> ReadDefaultAliasAsync() => (await CallAsync(
             ServicePath,
             ServiceInterface,
             "ReadAlias",
             "s",
             static (Message m, object? _) => m.GetBodyReader().ReadObjectPath(),
-            static (ref MessageWriter writer) => writer.WriteString(DefaultAlias)).ConfigureAwait(false);
-        if (collection.ToString() == NoObject)
+            static (ref MessageWriter writer) => writer.WriteString(DefaultAlias)).ConfigureAwait(false)).ToString();
+
+    private async Task<ObjectPath> DefaultCollectionAsync()
+    {
+        string path = await ReadDefaultAliasAsync().ConfigureAwait(false);
+        var collection = new ObjectPath(path);
+        if (path == NoObject)
         {
             throw new CredentialStoreException("The keyring has no default collection to store secrets in");
         }

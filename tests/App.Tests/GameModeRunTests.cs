@@ -2,7 +2,7 @@ using Orbitrek.Engine;
 
 namespace Orbitrek.App.Tests;
 
-/// <summary>The game started in-process with the mode options, record and replay, and the boot scene's login.</summary>
+/// <summary>The game started in-process with the mode options, record and replay, and the offline start.</summary>
 [Collection(InProcessGame.Collection)]
 public sealed class GameModeRunTests : IDisposable
 {
@@ -122,53 +122,36 @@ public sealed class GameModeRunTests : IDisposable
     }
 
     [Fact]
-    public void A_backend_that_refuses_sends_the_boot_offline_at_once_with_the_reason_and_a_retry()
+    public void A_backend_that_refuses_ends_the_loading_bar_at_once_with_the_reason_and_a_retry()
     {
         var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         probe.Start();
         int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
         bool offered = false;
+        long panelFrame = -1;
         GameRunResult run = InProcessGame.Run(
             new[] { "--headless", "--frames", "1500", "--backend", "http://127.0.0.1:" + port, "--data-dir", _folder["data"] },
             host =>
             {
                 offered |= host.Find("RetryButton") is { ActiveInHierarchy: true };
-                return host.CurrentSceneIndex == 1;
+                if (panelFrame < 0 && host.FindComponent<Orbitrek.Game.Frontend.LoadingScript>() is { done: true })
+                {
+                    panelFrame = host.Time.FrameCount;
+                }
+
+                return offered && panelFrame > 0;
             });
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(offered, "No retry was offered.\n" + run);
-        Assert.Contains("Playing offline: the game server's directory did not answer", run.StandardOutput, StringComparison.Ordinal);
-        Assert.DoesNotContain("no connection to the game server", run.StandardOutput, StringComparison.Ordinal);
+        Assert.True(run.StandardOutput.Contains("Offline: the game server's directory did not answer", StringComparison.Ordinal), run.ToString());
+        // Paced frames: nothing to wait for, so the account panel comes long before the bar's ten seconds (600 frames).
+        Assert.InRange(panelFrame, 1, 300);
     }
 
     [Fact]
-    public void The_boot_scene_logs_the_device_in_against_the_embedded_server_and_again_as_the_same_player()
-    {
-        string data = _folder["data"];
-        string[] args = { "--headless", "--frames", "1500", "--data-dir", data };
-
-        // Paced frames, ended by the event: the boot scene handing over to the menu.
-        GameRunResult first = InProcessGame.Run(args, host => host.CurrentSceneIndex == 1);
-        GameRunResult second = InProcessGame.Run(args, host => host.CurrentSceneIndex == 1);
-
-        Assert.True(first.ExitCode == 0 && second.ExitCode == 0, first + "\n" + second);
-        Assert.True(first.StandardError.Length == 0 && second.StandardError.Length == 0, first + "\n" + second);
-        string firstLogin = LoginLine(first);
-        Assert.EndsWith("(new player)", firstLogin, StringComparison.Ordinal);
-        Assert.Equal(firstLogin.Replace(" (new player)", "", StringComparison.Ordinal), LoginLine(second));
-        Assert.Contains("Version 1.37 is current", first.StandardOutput, StringComparison.Ordinal);
-
-        var settings = new SettingsStore(data, new RecordingLog());
-        Assert.Equal((0, 1), (settings.GetInt("guest-mode", -1), settings.GetInt("connectionFlag", -1)));
-        Assert.Equal("Logged in as " + settings.GetString("player1-name"), LoginLine(second));
-        Assert.Equal(32, settings.GetString("device-id").Length);
-        Assert.True(File.Exists(Path.Combine(data, "backend.db")), "The embedded server keeps no database in the data folder.");
-    }
-
-    [Fact]
-    public void Offline_the_boot_scene_goes_on_as_a_guest_without_a_backend()
+    public void Offline_the_loading_scene_goes_on_as_a_guest_without_a_backend()
     {
         GameRunResult run = InProcessGame.Run(new[] { "--offline", "--headless", "--fixed-dt", "0.02", "--frames", "200", "--data-dir", _folder["data"] },
             host => host.CurrentSceneIndex == 1);
@@ -178,12 +161,5 @@ public sealed class GameModeRunTests : IDisposable
         Assert.DoesNotContain("Embedded backend started", run.StandardOutput, StringComparison.Ordinal);
         Assert.StartsWith("Final state: scene 1,", InProcessGame.FinalState(run), StringComparison.Ordinal);
         Assert.False(File.Exists(_folder["data/backend.db"]));
-    }
-
-    private static string LoginLine(GameRunResult run)
-    {
-        string? line = run.StandardOutput.Split('\n').Select(l => l.TrimEnd('\r')).FirstOrDefault(l => l.StartsWith("Logged in as ", StringComparison.Ordinal));
-        Assert.True(line is not null, "No login line.\n" + run);
-        return line!;
     }
 }

@@ -9,17 +9,40 @@ public sealed class LoopbackBackend : IAsyncDisposable
     public const string AppKey = "0b7e1c52-4d3a-4f86-a2c9-5e1d7f3b9a60";
     public const string Environment = "development";
 
-    private LoopbackBackend(string folder, BackendHost host)
+    private readonly ServerConfiguration _configuration;
+    private bool _stopped;
+
+    private LoopbackBackend(string folder, BackendHost host, ServerConfiguration configuration)
     {
         Folder = folder;
         Host = host;
+        _configuration = configuration;
+        DirectoryBaseAddress = host.DirectoryServer.DirectoryBaseAddress.ToString().TrimEnd('/');
     }
 
     public string Folder { get; }
 
-    public BackendHost Host { get; }
+    public BackendHost Host { get; private set; }
 
-    public string DirectoryBaseAddress => Host.DirectoryServer.DirectoryBaseAddress.ToString().TrimEnd('/');
+    /// <summary>Stays the same across <see cref="StopAsync"/> and <see cref="StartAgainAsync"/>.</summary>
+    public string DirectoryBaseAddress { get; }
+
+    /// <summary>Takes the server down as a crash or an outage would, keeping its database for <see cref="StartAgainAsync"/>.</summary>
+    public async Task StopAsync()
+    {
+        // The same ports next time, so clients find it again at the address they know.
+        _configuration.Http.Port = Host.DirectoryServer.DirectoryBaseAddress.Port;
+        _configuration.Tcp.Port = Host.SessionServer.LocalEndpoint.Port;
+        await Host.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        _stopped = true;
+    }
+
+    public async Task StartAgainAsync()
+    {
+        Host = await BackendHost.StartAsync(_configuration, new BackendServicesOptions());
+        _stopped = false;
+    }
 
     public static async Task<LoopbackBackend> StartAsync(Action<ServerConfiguration>? configure = null)
     {
@@ -29,12 +52,16 @@ public sealed class LoopbackBackend : IAsyncDisposable
         configuration.Applications = [new ApplicationOptions { AppKey = AppKey, Environments = [new EnvironmentOptions { Name = Environment }] }];
         configure?.Invoke(configuration);
         var host = await BackendHost.StartAsync(configuration, new BackendServicesOptions());
-        return new LoopbackBackend(folder, host);
+        return new LoopbackBackend(folder, host, configuration);
     }
 
     public async ValueTask DisposeAsync()
     {
-        await Host.DisposeAsync();
+        if (!_stopped)
+        {
+            await Host.DisposeAsync();
+        }
+
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try
         {

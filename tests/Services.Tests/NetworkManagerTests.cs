@@ -5,6 +5,7 @@ using Quillmark.Client;
 using Quillmark.Client.Abstractions;
 using Quillmark.PluginSDK.Client;
 using Quillmark.Plugins.Authentication.Abstractions;
+using Orbitrek.Platform.Credentials;
 
 namespace Services.Tests;
 
@@ -25,7 +26,7 @@ public sealed class NetworkManagerTests : IAsyncLifetime
     private readonly string _data = Path.Combine(Path.GetTempPath(), "orbitrek-services-tests", Guid.NewGuid().ToString("N"));
     private LoopbackBackend _backend = null!;
     private GameHost _host = null!;
-    private string? _password;
+    private FileCredentialStore _credentials = null!;
     private string? _directoryOverride;
     private PluginHost? _builtFrom;
     private (int Factories, int Resolvers, int Assemblies) _hostWhenClientBuilt;
@@ -34,14 +35,15 @@ public sealed class NetworkManagerTests : IAsyncLifetime
     {
         _backend = await LoopbackBackend.StartAsync();
         _host = new GameHost(new GameHostOptions { Log = _log, DataDirectory = _data });
+        _credentials = FileCredentialStore.OwnerOnlyFile(Path.Combine(_data, FileCredentialStore.DefaultFileName));
+        _host.AddService<ICredentialStore>(_credentials);
         _host.RegisterScene(0, "Loading", host =>
         {
-            // What the loading scene's builder wires: the build's settings and the credential store reader.
+            // What the loading scene's builder wires: the build's settings.
             var manager = host.CreateObject("NetworkManager").AddComponent<NetworkManager>();
             manager.appKey = LoopbackBackend.AppKey;
             manager.enviorment = LoopbackBackend.Environment;
             manager.directoryAddress = _directoryOverride ?? _backend.DirectoryBaseAddress;
-            manager.rememberedPassword = () => _password;
             manager.clientBuilder = (gameHost, pluginHost) =>
             {
                 _builtFrom = (PluginHost)pluginHost;
@@ -55,6 +57,7 @@ public sealed class NetworkManagerTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         _host.Dispose();
+        await _credentials.DisposeAsync();
         await _backend.DisposeAsync();
     }
 
@@ -90,11 +93,11 @@ public sealed class NetworkManagerTests : IAsyncLifetime
     }
 
     [Fact]
-    public void The_first_connection_never_logs_in_by_itself()
+    public async Task The_first_connection_never_logs_in_by_itself()
     {
         _host.Settings.SetInt(Identifiers.connectionFlag, 1);
         _host.Settings.SetString(Identifiers.rememberUsername, "ann");
-        _password = "correct horse";
+        await _credentials.WriteAsync(RememberedLogin.TokenKey, "a remembered token");
 
         var manager = Start();
         PumpUntil(() => _log.Contains("Connected"));
@@ -116,11 +119,11 @@ public sealed class NetworkManagerTests : IAsyncLifetime
             Operation = AuthenticateOperation.Register,
         });
         Assert.True(login.IsSuccessful, login.Message);
-        // What the loading scene stores after a successful login.
+        // What the loading scene stores after a successful login: the token, never the password.
         _host.Settings.SetInt(Identifiers.connectionFlag, 1);
         _host.Settings.SetInt(Identifiers.guest, 1);
         _host.Settings.SetString(Identifiers.rememberUsername, "ann");
-        _password = "correct horse";
+        await _credentials.WriteAsync(RememberedLogin.TokenKey, login.Data!.RememberMeToken!);
 
         _host.Application.SetPaused(true);
         PumpUntil(() => _log.Contains("Disconnected: "));
@@ -134,32 +137,7 @@ public sealed class NetworkManagerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_device_login_is_repeated_after_a_pause_and_resume()
-    {
-        Start();
-        PumpUntil(() => NetworkManager.Client!.IsConnected);
-        var deviceId = Guid.NewGuid().ToString("N");
-        var login = await NetworkManager.AuthFactory!.Create(NetworkManager.Client!).AuthenticateWithDeviceIdAsync(new AuthenticateWithDeviceIdLoginRequest
-        {
-            DeviceId = deviceId,
-            DisplayName = "Player-1234",
-            Operation = AuthenticateOperation.LoginOrRegister,
-        });
-        Assert.True(login.IsSuccessful, login.Message);
-        // What the boot scene stores after a device login: no user name, no password.
-        _host.Settings.SetInt(Identifiers.connectionFlag, 1);
-        _host.Settings.SetString(Identifiers.deviceId, deviceId);
-
-        _host.Application.SetPaused(true);
-        PumpUntil(() => _log.Contains("Disconnected: "));
-        _host.Application.SetPaused(false);
-        PumpUntil(() => _log.Contains("Reconnected"));
-
-        Assert.True(await NetworkManager.instance!.SubmitScore("globalLeaderboard", 7));
-    }
-
-    [Fact]
-    public void A_failed_relogin_places_the_disconnected_dialog()
+    public async Task A_refused_relogin_places_the_disconnected_dialog_and_makes_the_player_a_guest()
     {
         var manager = Start();
         var dialogs = 0;
@@ -170,8 +148,9 @@ public sealed class NetworkManagerTests : IAsyncLifetime
         };
         PumpUntil(() => NetworkManager.Client!.IsConnected);
         _host.Settings.SetInt(Identifiers.connectionFlag, 1);
+        _host.Settings.SetInt(Identifiers.guest, 0);
         _host.Settings.SetString(Identifiers.rememberUsername, "nobody");
-        _password = "wrong";
+        await _credentials.WriteAsync(RememberedLogin.TokenKey, "a token the server never gave");
 
         _host.Application.SetPaused(true);
         PumpUntil(() => _log.Contains("Disconnected: "));
@@ -180,6 +159,8 @@ public sealed class NetworkManagerTests : IAsyncLifetime
 
         Assert.NotNull(_host.Find("DisconnectedDialog"));
         Assert.False(_log.Contains("Reconnected"));
+        // The new session is not logged in, so the player is a guest until a login succeeds again.
+        Assert.Equal(1, _host.Settings.GetInt(Identifiers.guest, 0));
     }
 
     [Fact]

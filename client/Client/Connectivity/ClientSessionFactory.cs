@@ -22,6 +22,7 @@ public sealed class ClientSessionFactory : ISessionFactory, IDisposable
     private readonly System.Action<IEnvelope> _dataReceived;
     private readonly System.Action<string> _disconnected;
     private readonly System.Action<string> _failedToConnect;
+    private readonly CancellationTokenSource _disposing = new();
 
     public ClientSessionFactory(
         IAddressResolverFactory addressResolverFactory,
@@ -45,6 +46,11 @@ public sealed class ClientSessionFactory : ISessionFactory, IDisposable
 
     public async Task Create()
     {
+        if (_disposing.IsCancellationRequested)
+        {
+            return;
+        }
+
         (IPAddress? Address, int Port) endpoint;
         try
         {
@@ -62,7 +68,13 @@ public sealed class ClientSessionFactory : ISessionFactory, IDisposable
         {
             tcpClient.Client.DualMode = true;
             var address = endpoint.Address ?? throw new SocketException((int)SocketError.AddressNotAvailable);
-            await tcpClient.ConnectAsync(address, endpoint.Port).ConfigureAwait(false);
+            await tcpClient.ConnectAsync(address, endpoint.Port, _disposing.Token).ConfigureAwait(false);
+        }
+        catch (Exception) when (_disposing.IsCancellationRequested)
+        {
+            // The client was disposed while connecting (the game quit): that is no failure to report.
+            tcpClient.Dispose();
+            return;
         }
         catch (Exception e)
         {
@@ -72,10 +84,18 @@ public sealed class ClientSessionFactory : ISessionFactory, IDisposable
             return;
         }
 
+        if (_disposing.IsCancellationRequested)
+        {
+            tcpClient.Dispose();
+            return;
+        }
+
         _ = new ClientSession(tcpClient, _envelopeReader, _envelopeWriter, _handshakeData, _sessionCreated, _dataReceived, _disconnected, _failedToConnect);
     }
 
+    /// <summary>Ends an attempt still connecting, quietly; later attempts do nothing.</summary>
     public void Dispose()
     {
+        _disposing.Cancel();
     }
 }

@@ -30,6 +30,7 @@ public sealed class TcpConnection : IConnection
     // The one-session list that sends are addressed to, made once per session rather than once per send.
     private ISession[]? _sendList;
     private volatile bool _isForcedDisconnect;
+    private volatile bool _disposed;
 
     public TcpConnection(IEnvelopeSerializer serializer, IReconnectionPolicy policy, IAddressResolverFactory addressResolverFactory, IPoolManager poolManager, HandshakeData handshakeData)
     {
@@ -91,7 +92,14 @@ public sealed class TcpConnection : IConnection
         InternalDisconnect(reason);
     }
 
-    public void Dispose() => InternalDisconnect(DisposingMessage);
+    public void Dispose()
+    {
+        // No reconnection may start once the owner is gone, and an attempt in flight ends without a report.
+        _disposed = true;
+        _isForcedDisconnect = true;
+        (_sessionFactory as IDisposable)?.Dispose();
+        InternalDisconnect(DisposingMessage);
+    }
 
     private async Task ConnectAfter(TimeSpan delay)
     {
@@ -133,6 +141,13 @@ public sealed class TcpConnection : IConnection
 
     private void SessionCreated(ClientSession session)
     {
+        if (_disposed)
+        {
+            // A handshake that finished after the owner went away: close it without telling anyone.
+            session.Dispose();
+            return;
+        }
+
         _session = session;
         _policy.OnConnected();
         OnConnected?.Invoke();

@@ -27,6 +27,25 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public override SynchronizationContext CreateCopy() => this;
 
+    /// <summary>
+    /// Runs <paramref name="action"/> now with this context current, so what it awaits continues on the main thread
+    /// even when it is called from outside a frame (start-up code, a test pressing a button between frames).
+    /// </summary>
+    public void Run(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        SynchronizationContext? outside = Current;
+        SetSynchronizationContext(this);
+        try
+        {
+            action();
+        }
+        finally
+        {
+            SetSynchronizationContext(outside);
+        }
+    }
+
     /// <summary>Runs what was posted before this call; what those post in turn waits for the next frame.</summary>
     internal void Pump()
     {

@@ -48,9 +48,6 @@ public sealed class NetworkManager : Component
     /// <summary>Places the dialog shown when the automatic re-login fails in the current scene.</summary>
     public Func<GameHost, SceneObject>? disconnectedDialog;
 
-    /// <summary>Reads the remembered password from the platform's secure credential store.</summary>
-    public Func<string?>? rememberedPassword;
-
     /// <summary>Builds the client from the finished plugin host; the main-thread client unless replaced.</summary>
     public Func<GameHost, IPluginHost, IClient> clientBuilder = MainThreadClientFactory.GetClient;
 
@@ -178,64 +175,129 @@ public sealed class NetworkManager : Component
 
     private async Task ReloginAsync()
     {
-        var userName = SettingsStore.GetString(Identifiers.rememberUsername, "");
-        string? password;
-        try
+        string? token = await RememberedLogin.ReadTokenAsync(Host);
+        if (string.IsNullOrEmpty(token))
         {
-            password = rememberedPassword?.Invoke();
-        }
-        catch (Exception e)
-        {
-            Log.Error("Remembered password could not be read: " + e.Message);
-            password = null;
+            BecomeGuest("no remembered login to send again");
+            ShowDisconnectedDialog();
+            return;
         }
 
         service = AuthFactory!.Create(Client!);
-        var deviceId = SettingsStore.GetString(Identifiers.deviceId, "");
-        var playerName = SettingsStore.GetString(Identifiers.player1name, "");
-
         AuthenticationResult? result;
         try
         {
-            if (userName.Length == 0 && deviceId.Length > 0)
-            {
-                // A player who entered through the device login has no name and password to send again.
-                result = await service.AuthenticateWithDeviceIdAsync(new AuthenticateWithDeviceIdLoginRequest
-                {
-                    DeviceId = deviceId,
-                    DisplayName = playerName.Length > 0 ? playerName : null,
-                    SyncDisplayName = false,
-                    Operation = AuthenticateOperation.Login,
-                });
-            }
-            else
-            {
-                result = await service.AuthenticateWithUsernamePasswordAsync(new AuthenticateWithUsernamePasswordLoginRequest
-                {
-                    Username = userName,
-                    DisplayName = userName,
-                    Password = password,
-                    SyncDisplayName = false,
-                    Operation = AuthenticateOperation.Login,
-                });
-            }
+            result = await service.AuthenticateWithTokenAsync(new AuthenticateWithTokenRequest { Token = token, AppVersion = Identifiers.appVersion });
         }
         catch (Exception e)
         {
             Log.Error("Automatic login failed: " + e.Message);
+            BecomeGuest("the automatic login failed");
+            ShowDisconnectedDialog();
             return;
         }
 
-        // The await resumed on the main thread (the host's context), so the settings and the scene are ours to touch.
         if (result is { IsSuccessful: true })
         {
             Log.Line("Reconnected");
             SettingsStore.SetInt(Identifiers.guest, 0);
+            LoggedIn();
             return;
         }
 
         Log.Line("Automatic login refused: " + (result?.Message ?? "no reason given"));
+        BecomeGuest("the automatic login was refused");
         ShowDisconnectedDialog();
+    }
+
+    /// <summary>
+    /// The new session is not logged in: the game must not show the player as logged in nor send scores to it.
+    /// A later successful login (manual or automatic) makes the player logged in again.
+    /// </summary>
+    private void BecomeGuest(string why)
+    {
+        SettingsStore.SetInt(Identifiers.guest, 1);
+        Log.Line("Playing as a guest until the next login: " + why);
+    }
+
+    /// <summary>
+    /// Called after every successful login: sends what the backend has not got yet (the best score it did not
+    /// accept, every achievement unlocked on this device).
+    /// </summary>
+    public void LoggedIn()
+    {
+        sendingKept = SendKeptAsync();
+    }
+
+    /// <summary>The sending of kept scores and unlocks in progress or last finished, for whoever must wait for it.</summary>
+    public Task? sendingKept;
+
+    private async Task SendKeptAsync()
+    {
+        IClient? client = Client;
+        LeaderboardFactory? boards = LbFactory;
+        AchievementFactory? achievements = AcFactory;
+        if (client is null || boards is null || achievements is null)
+        {
+            return;
+        }
+
+        try
+        {
+            if (OfflineQueue.PendingScore(SettingsStore, GlobalLeaderboard) is double score)
+            {
+                var sent = await boards.Create(client).SubmitScore(new ScoreEntry { LeaderboardShortCode = GlobalLeaderboard, Value = score });
+                if (sent.IsSuccessful)
+                {
+                    OfflineQueue.ScoreSent(SettingsStore, GlobalLeaderboard, score);
+                    Log.Line("Kept score sent: " + score.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                }
+                else
+                {
+                    Log.Line("Kept score not accepted, kept for the next login: " + sent.Message);
+                }
+            }
+
+            foreach (string shortCode in OfflineQueue.UnlockedAchievements(SettingsStore))
+            {
+                var unlocked = await achievements.Create(client).Unlock(shortCode);
+                if (!unlocked.IsSuccessful)
+                {
+                    Log.Line("Unlock " + shortCode + " not accepted, sent again after the next login: " + unlocked.Message);
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error("Sending what was kept offline failed, it is sent again after the next login: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Logs the player out: the server revokes the remembered token (when it can be reached), this device forgets
+    /// it, and the player goes on as a guest. True when the server confirmed.
+    /// </summary>
+    public async Task<bool> LogOutAsync()
+    {
+        bool revoked = false;
+        if (Client is { IsConnected: true } client && AuthFactory is { } factory && SettingsStore.GetInt(Identifiers.guest, 1) == 0)
+        {
+            try
+            {
+                revoked = (await factory.Create(client).LogOutAsync()).IsSuccessful;
+            }
+            catch (Exception e)
+            {
+                Log.Error("Log out could not reach the game server: " + e.Message);
+            }
+        }
+
+        await RememberedLogin.ForgetAsync(Host);
+        SettingsStore.SetInt(Identifiers.guest, 1);
+        SettingsStore.SetInt(Identifiers.connectionFlag, 0);
+        SettingsStore.Save();
+        Log.Line(revoked ? "Logged out" : "Logged out on this device only: the game server was not reached");
+        return revoked;
     }
 
     private void ShowDisconnectedDialog()
@@ -267,10 +329,30 @@ public sealed class NetworkManager : Component
             return null;
         }
 
-        var result = await factory.Create(client).SubmitScore(new ScoreEntry { LeaderboardShortCode = leaderboardShortCode, Value = value });
+        if (!client.IsConnected)
+        {
+            // Waiting out a request timeout would change nothing: keep it for the next login at once.
+            Log.Line("Score not sent, no connection: kept for the next login");
+            OfflineQueue.KeepScore(SettingsStore, leaderboardShortCode, value);
+            return null;
+        }
+
+        Quillmark.PluginSDK.OperationResult<Quillmark.Plugins.Leaderboard.Client.Score> result;
+        try
+        {
+            result = await factory.Create(client).SubmitScore(new ScoreEntry { LeaderboardShortCode = leaderboardShortCode, Value = value });
+        }
+        catch
+        {
+            OfflineQueue.KeepScore(SettingsStore, leaderboardShortCode, value);
+            throw;
+        }
+
         if (!result.IsSuccessful)
         {
+            // Kept for the next login; the board keeps the higher value, so sending it again is harmless.
             Log.Line("Score not accepted: " + result.Message);
+            OfflineQueue.KeepScore(SettingsStore, leaderboardShortCode, value);
             return null;
         }
 

@@ -27,8 +27,6 @@ public static class NetworkManagerSetup
             SceneObject holder = host.CreateObject(ObjectName);
             manager = holder.AddComponent<NetworkManager>();
             manager.disconnectedDialog = DisconnectedDialog;
-            // No secure credential store exists on the desktop yet, so no password is remembered.
-            manager.rememberedPassword = static () => null;
         }
 
         return manager;
@@ -47,7 +45,7 @@ public static class NetworkManagerSetup
         }
 
         SceneObject panel = UiFactory.Dialog(host, canvas, "DisconnectedDialog", "Offline", new Vector2(300f, 230f), NeonTheme.Danger, out SceneObject root);
-        UiFactory.Label(host, panel, "Message", "The connection to the game server was lost. Scores are kept on this device.",
+        UiFactory.Label(host, panel, "Message", "The connection to the game server was lost and the login was not restored. You play as a guest until you log in again.",
             new Vector2(0f, 0f), new Vector2(260f, 70f), 15f, NeonTheme.Text);
         UiFactory.ButtonWith(host, panel, "OkButton", "OK", new Vector2(0f, 78f), new Vector2(180f, 44f), NeonTheme.Primary, () => host.Destroy(root));
         KeyboardFocusSetup.Scope(root, () => host.Destroy(root));

@@ -23,6 +23,7 @@ public sealed partial class MenuSceneBuilder
         SceneObject? titleRunner2 = host.Find("Player2");
         SceneObject tokenShop = HostPanel(host, canvas, menu, "TokenShopPanel", "TOKEN SHOP", NeonTheme.Gold);
         SceneObject leaderboard = HostPanel(host, canvas, menu, "Leaderboard", "LEADERBOARD", NeonTheme.Cyan);
+        LeaderboardScreenBuilder.Build(host, leaderboard, leaderboard.GetChild(0));
         Text tokens = OpenTokenShopButton(host, canvas, menu, tokenShop);
 
         StorePanels store = StorePanels.Build(host, canvas, cameraMove: null, tokens, menu.OpenCloseWordGame, menu.OnClickWordGameAwesomeBtn);

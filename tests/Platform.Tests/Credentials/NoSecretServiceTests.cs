@@ -22,4 +22,18 @@ public sealed class NoSecretServiceTests
         Assert.IsType<FileCredentialStore>(store);
         Assert.Single(lines);
     }
+
+    [SecretServiceFact]
+    public async Task A_keyring_with_no_default_collection_falls_back_to_the_file()
+    {
+        await using SessionBus bus = await SessionBus.StartAsync(withKeyring: true, loginKeyring: false);
+        Assert.Null(await SecretServiceCredentialStore.TryOpenAsync(bus.Address, "orbitrek-tests"));
+
+        using var data = new ScratchFolder();
+        var lines = new List<string>();
+        await using ICredentialStore store = await CredentialStoreFactory.OpenAsync(data.Path, "orbitrek-tests", lines.Add, bus.Address);
+        await store.WriteAsync("token", "abc");
+        Assert.IsType<FileCredentialStore>(store);
+        Assert.Single(lines);
+    }
 }

@@ -43,7 +43,9 @@ public sealed class SessionBus : IAsyncDisposable
         return missing.Count == 0 ? null : "needs " + string.Join(" and ", missing) + "; bash .ci/run installs them";
     }
 
-    public static async Task<SessionBus> StartAsync(bool withKeyring)
+    /// <param name="withKeyring">Starts GNOME Keyring on the bus.</param>
+    /// <param name="loginKeyring">Has the keyring create and unlock its login keyring, the default collection; without it the keyring has nowhere to store.</param>
+    public static async Task<SessionBus> StartAsync(bool withKeyring, bool loginKeyring = true)
     {
         string folder = Path.Combine(Path.GetTempPath(), "orbitrek-bus-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -53,7 +55,7 @@ public sealed class SessionBus : IAsyncDisposable
             await bus.StartBusAsync().ConfigureAwait(false);
             if (withKeyring && !OperatingSystem.IsWindows())
             {
-                await bus.StartKeyringAsync().ConfigureAwait(false);
+                await bus.StartKeyringAsync(loginKeyring).ConfigureAwait(false);
             }
 
             return bus;
@@ -134,7 +136,7 @@ public sealed class SessionBus : IAsyncDisposable
     }
 
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    private async Task StartKeyringAsync()
+    private async Task StartKeyringAsync(bool loginKeyring)
     {
         Directory.CreateDirectory(Home);
         string runtime = Path.Combine(Folder, "run");
@@ -179,7 +181,11 @@ public sealed class SessionBus : IAsyncDisposable
             UseShellExecute = false,
         };
         start.ArgumentList.Add("--foreground");
-        start.ArgumentList.Add("--unlock");
+        if (loginKeyring)
+        {
+            start.ArgumentList.Add("--unlock");
+        }
+
         start.ArgumentList.Add("--components=secrets");
         start.Environment["DBUS_SESSION_BUS_ADDRESS"] = Address;
         start.Environment["HOME"] = Home;
@@ -189,7 +195,11 @@ public sealed class SessionBus : IAsyncDisposable
         start.Environment.Remove("DISPLAY");
         Process keyring = Start(start);
         // --unlock reads the new login keyring's password from standard input up to its end.
-        await keyring.StandardInput.WriteAsync("orbitrek-test-keyring").ConfigureAwait(false);
+        if (loginKeyring)
+        {
+            await keyring.StandardInput.WriteAsync("orbitrek-test-keyring").ConfigureAwait(false);
+        }
+
         keyring.StandardInput.Close();
         _ = keyring.StandardOutput.ReadToEndAsync();
         Task<string> errors = keyring.StandardError.ReadToEndAsync();

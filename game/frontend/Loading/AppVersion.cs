@@ -1,6 +1,6 @@
-namespace Orbitrek.Game.Scenes.Boot;
+namespace Orbitrek.Game.Frontend;
 
-/// <summary>The backend's "version" document of the "core" collection: the version players should run.</summary>
+/// <summary>The backend's "version" document of the "core" collection: the lowest version that may still play.</summary>
 public sealed class AppVersion
 {
     // Named as the stored field, so the document reads back whatever the serializer's naming rules.

@@ -1,0 +1,616 @@
+using System.Globalization;
+using Orbitrek.Engine;
+using Orbitrek.Game.Gameplay;
+using Quillmark.Client.Abstractions;
+using Quillmark.PluginSDK;
+using Quillmark.Plugins.Authentication.Abstractions;
+using Quillmark.Plugins.Authentication.Client;
+using Quillmark.Plugins.CloudStorage.Client;
+
+namespace Orbitrek.Game.Frontend;
+
+/// <summary>
+/// Scene 0: a progress bar fills while the session owner connects and the version document is read; then the
+/// update panel (the installed version is older than the lowest one the backend lets play) or the account panel:
+/// log in, register, or play as a guest. A login, a registration or the guest choice opens the menu.
+/// </summary>
+public sealed class LoadingScript : Component
+{
+    public const int MenuScene = SceneIndices.Menu;
+    public const string NoInternet = "You must be connected to internet to Login/Register";
+    public const string NoAnswer = "The game server did not answer, please try again";
+    public const string Unreachable = "The game server could not be reached, please try again";
+    public const string RememberedExpired = "The remembered login has expired. Please log in with your password";
+    public const string BothEmptyForRemembered = "Type a user name and a password, or leave both empty to log in as the remembered player";
+
+    /// <summary>Shown in the password field when a login is remembered: a fixed mask that tells nothing of the password.</summary>
+    public const string RememberedMask = "••••••••";
+
+    private const float PanelChangeSeconds = 1f;
+
+    public float lengthInSeconds = 10f;
+    public float starsRotatingSpeed = 2f;
+
+    /// <summary>Set when this launch has no backend at all (started offline); the player goes on as a guest at once.</summary>
+    public string? offlineReason;
+
+    public float timer;
+    public bool done;
+    public bool transitioning;
+    public bool updateRequiered;
+    public IClient? client;
+    public IAuthenticationService? service;
+    public IStorageService? storageService;
+
+    public Animator? AuthenticationSystem;
+    public SceneObject? LoginSystem;
+    public SceneObject? RegisterSystem;
+    public SceneObject? LoadingScreen;
+    public Slider? slider;
+    public Text? procentageText;
+    public Text? messageTxt;
+    public Text? gameVersionText;
+
+    /// <summary>Shown after loading while the game server can't be reached: the reason and a retry button.</summary>
+    public SceneObject? offlineNotice;
+    public Text? offlineText;
+
+    /// <summary>Says which remembered player an empty login form logs in as.</summary>
+    public Text? rememberedText;
+
+    public InputField[] loginInput = new InputField[2];
+    public InputField[] registerInput = new InputField[3];
+    public Button[] confirmButton = new Button[2];
+
+    /// <summary>The account panel's buttons: log in, register, guest, and entry 3 the update button.</summary>
+    public Button[] buttons = new Button[4];
+
+    private bool _pending;
+    private string? _unavailable;
+
+    /// <summary>The version check in progress or last finished, for whoever must wait for it.</summary>
+    public Task? versionCheck;
+
+    /// <summary>The confirm in progress or last finished.</summary>
+    public Task? confirming;
+
+    protected override void Start()
+    {
+        SettingsStore.SetInt(Identifiers.activeScene, 0);
+        if (gameVersionText is not null)
+        {
+            gameVersionText.Value = "Version: " + Identifiers.appVersion;
+        }
+
+        SetButtons(false);
+        SettingsStore.SetInt(Identifiers.timeCounter, 1);
+        if (offlineReason is not null)
+        {
+            // No backend this launch: nothing to wait for, so the guest choice is taken at once.
+            Log.Line("Playing offline: " + offlineReason);
+            PlayAsGuest();
+            return;
+        }
+
+        client = NetworkManager.Client;
+        if (client is null)
+        {
+            Log.Line("Network manager not found, only the guest choice works");
+        }
+        else
+        {
+            client.OnConnected += OnConnectedClient;
+            if (client.IsConnected)
+            {
+                OnConnectedClient();
+            }
+        }
+
+        ShowRemembered();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (client is not null)
+        {
+            client.OnConnected -= OnConnectedClient;
+        }
+    }
+
+    protected override void Update()
+    {
+        string? unavailable = NetworkManager.instance?.unavailableReason;
+        if (unavailable != _unavailable)
+        {
+            _unavailable = unavailable;
+            if (unavailable is not null)
+            {
+                Log.Line("Offline: " + unavailable);
+            }
+        }
+
+        if (!done && unavailable is not null && timer < 100f)
+        {
+            // Refused at once: there is nothing left to wait for, so the bar ends now.
+            timer = 100f;
+        }
+
+        bool show = done && unavailable is not null && client is { IsConnected: false };
+        if (offlineNotice is not null && offlineNotice.ActiveSelf != show)
+        {
+            if (offlineText is not null)
+            {
+                offlineText.Value = "Offline: " + unavailable;
+            }
+
+            offlineNotice.SetActive(show);
+        }
+    }
+
+    /// <summary>The offline notice's retry: connects again on the same client without restarting the game.</summary>
+    public void Retry()
+    {
+        if (NetworkManager.instance?.Retry() == true)
+        {
+            offlineNotice?.SetActive(false);
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!done)
+        {
+            if (timer <= 99f)
+            {
+                timer += Time.DeltaTime * 100f / lengthInSeconds;
+                int shown = (int)Math.Round(timer, MidpointRounding.ToEven);
+                SetProgress(Math.Min(shown, 100));
+            }
+            else
+            {
+                done = true;
+                SetProgress(100);
+                slider?.GetComponent<Animator>()?.Play("Slider_out");
+                StartSequence(updateRequiered ? EnterUpdatePanel() : EnterButtonsPanel());
+            }
+
+            return;
+        }
+
+        if (AuthenticationSystem is not null && AuthenticationSystem.SceneObject.ChildCount > 0)
+        {
+            Transform stars = AuthenticationSystem.SceneObject.GetChild(0).Transform;
+            stars.LocalRotation += starsRotatingSpeed * Time.DeltaTime;
+        }
+    }
+
+    public void OnConnectedClient()
+    {
+        if (NetworkManager.AuthFactory is not { } auth || NetworkManager.CloudFactory is not { } cloud || client is null)
+        {
+            return;
+        }
+
+        if (versionCheck is { IsCompleted: false })
+        {
+            // Start saw the connection and its event came after: one check is enough.
+            return;
+        }
+
+        service = auth.Create(client);
+        storageService = cloud.Create(client);
+        versionCheck = IsUpdateRequiered();
+    }
+
+    public async Task IsUpdateRequiered()
+    {
+        OperationResult<Document<AppVersion>> result;
+        try
+        {
+            result = await storageService!.Collection("core").Document("version").Get<AppVersion>();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Version check failed: " + e.Message);
+            return;
+        }
+
+        string? lowest = result.Data?.Data?.number;
+        if (!result.IsSuccessful || lowest is null)
+        {
+            Log.Line("Version check: no version document (" + (result.Message ?? "no message") + ")");
+            return;
+        }
+
+        bool? required = GameVersion.IsUpdateRequired(Identifiers.appVersion, lowest);
+        if (required is null)
+        {
+            Log.Error("Version check: the version document holds no version number: " + lowest);
+            return;
+        }
+
+        if (done)
+        {
+            // The panel is already chosen; an answer this late changes nothing in this launch.
+            Log.Line("Version check answered after loading: " + lowest);
+            return;
+        }
+
+        updateRequiered = required.Value;
+        Log.Line(updateRequiered
+            ? "Version check: version " + lowest + " or later is needed to play, this is " + Identifiers.appVersion
+            : "Version " + Identifiers.appVersion + " may play (lowest playable: " + lowest + ")");
+    }
+
+    public void Login() => OpenForm(1);
+
+    public void Register() => OpenForm(2);
+
+    public void PlayAsGuest()
+    {
+        SettingsStore.SetInt(Identifiers.guest, 1);
+        SettingsStore.Save();
+        SetButtons(false);
+        LoadingScreen?.SetActive(true);
+        OpenMenu();
+    }
+
+    public void Back(int state)
+    {
+        if (_pending)
+        {
+            return;
+        }
+
+        messageTxt?.SceneObject.SetActive(false);
+        switch (state)
+        {
+            case 1:
+                LoginSystem?.SetActive(false);
+                break;
+            case 2:
+                RegisterSystem?.SetActive(false);
+                break;
+            default:
+                Log.Error("Bad input state");
+                return;
+        }
+
+        StartSequence(EnterButtons());
+    }
+
+    public void UpdateGame() => Host.Application.OpenUrl(Identifiers.gamePage);
+
+    public void Confirm(int state)
+    {
+        if (_pending)
+        {
+            return;
+        }
+
+        // Pending from the press on: a second press while the first waits (even on the credential store) does nothing.
+        Button? confirm = state is 1 or 2 ? confirmButton[state - 1] : null;
+        _pending = true;
+        if (confirm is not null)
+        {
+            confirm.Interactable = false;
+        }
+
+        confirming = ConfirmAsync(state, confirm);
+    }
+
+    private async Task ConfirmAsync(int state, Button? confirm)
+    {
+        bool opened = false;
+        try
+        {
+            opened = await TryConfirmAsync(state);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Confirm failed: " + e.Message);
+            ShowMessage(Unreachable);
+        }
+        finally
+        {
+            if (!opened)
+            {
+                EndPending(confirm);
+            }
+        }
+    }
+
+    /// <summary>One confirm of a form; true when the player is in and the menu opens.</summary>
+    private async Task<bool> TryConfirmAsync(int state)
+    {
+        if (state is not (1 or 2))
+        {
+            Log.Error("Bad input state");
+            return false;
+        }
+
+        if (Device.Reachability == NetworkReachability.NotReachable || client is not { IsConnected: true } || service is null)
+        {
+            ShowMessage(NoInternet);
+            return false;
+        }
+
+        string userName;
+        string? problem;
+        bool remembering = false;
+        Task<AuthenticationResult> request;
+        string remembered = RememberedLogin.UserName(Host);
+        if (state == 1)
+        {
+            userName = AccountInput.CleanUserName(loginInput[0]?.Value);
+            string password = loginInput[1]?.Value ?? "";
+            if (userName.Length == 0 && password.Length == 0 && remembered.Length > 0)
+            {
+                string? token = await RememberedLogin.ReadTokenAsync(Host);
+                if (string.IsNullOrEmpty(token))
+                {
+                    ShowMessage(AccountInput.EmptyFields);
+                    return false;
+                }
+
+                userName = remembered;
+                remembering = true;
+                ShowMessage("Logging in as " + remembered + "...");
+                request = Guarded(() => service.AuthenticateWithTokenAsync(new AuthenticateWithTokenRequest { Token = token, AppVersion = Identifiers.appVersion }));
+            }
+            else
+            {
+                problem = AccountInput.CheckLogin(userName, password);
+                if (problem is not null)
+                {
+                    ShowMessage(remembered.Length > 0 && problem == AccountInput.EmptyFields ? BothEmptyForRemembered : problem);
+                    return false;
+                }
+
+                request = Guarded(() => service.AuthenticateWithUsernamePasswordAsync(Request(userName, password, AuthenticateOperation.Login)));
+            }
+        }
+        else
+        {
+            userName = AccountInput.CleanUserName(registerInput[0]?.Value);
+            string password = registerInput[1]?.Value ?? "";
+            problem = AccountInput.CheckRegistration(userName, password, registerInput[2]?.Value ?? "");
+            if (problem is not null)
+            {
+                ShowMessage(problem);
+                return false;
+            }
+
+            request = Guarded(() => service.AuthenticateWithUsernamePasswordAsync(Request(userName, password, AuthenticateOperation.Register)));
+        }
+
+        AuthenticationResult? result;
+        try
+        {
+            result = await request;
+        }
+        catch (Exception e)
+        {
+            Log.Error((state == 1 ? "Login" : "Registration") + " failed: " + e.Message);
+            ShowMessage(Unreachable);
+            return false;
+        }
+
+        if (result is null)
+        {
+            ShowMessage(NoAnswer);
+            return false;
+        }
+
+        bool success = result.IsSuccessful && (state == 1 || result.Data?.UserCreated == true);
+        if (!success)
+        {
+            if (remembering)
+            {
+                // The server no longer takes the remembered login (expired or revoked): forget it, ask for the password.
+                Log.Line("Remembered login refused: " + (result.Message ?? "no reason given"));
+                await RememberedLogin.ForgetAsync(Host);
+                ShowRememberedExpired();
+                return false;
+            }
+
+            ShowMessage(result.Message ?? NoAnswer);
+            return false;
+        }
+
+        SettingsStore.SetInt(Identifiers.guest, 0);
+        SettingsStore.SetInt(Identifiers.connectionFlag, 1);
+        SettingsStore.SetString(Identifiers.player1name, userName);
+        await RememberedLogin.RememberAsync(Host, userName, result.Data?.RememberMeToken);
+        SettingsStore.Save();
+        Log.Line("Logged in as " + userName + (result.Data?.UserCreated == true ? " (new player)" : ""));
+        NetworkManager.instance?.LoggedIn();
+        LoadingScreen?.SetActive(true);
+        OpenMenu();
+        return true;
+    }
+
+    private void ShowRememberedExpired()
+    {
+        ShowMessage(RememberedExpired);
+        rememberedText?.SceneObject.SetActive(false);
+        if (loginInput[0]?.Placeholder is { } namePlaceholder)
+        {
+            namePlaceholder.Value = "Your user name";
+        }
+
+        if (loginInput[1]?.Placeholder is { } passwordPlaceholder)
+        {
+            passwordPlaceholder.Value = "Your password";
+        }
+    }
+
+    private void EndPending(Button? confirm)
+    {
+        _pending = false;
+        if (confirm is not null)
+        {
+            confirm.Interactable = true;
+        }
+    }
+
+    private static AuthenticateWithUsernamePasswordLoginRequest Request(string userName, string password, AuthenticateOperation operation) => new()
+    {
+        Username = userName,
+        Password = password,
+        DisplayName = userName,
+        SyncDisplayName = false,
+        Operation = operation,
+    };
+
+    private void OpenForm(int state)
+    {
+        if (transitioning)
+        {
+            return;
+        }
+
+        transitioning = true;
+        StartSequence(ResetTransitioning());
+        AuthenticationSystem?.Play("Authentication_out");
+        StartSequence(ExitButtonsPanel(state));
+        Button? confirm = confirmButton[state - 1];
+        if (confirm is not null)
+        {
+            confirm.Interactable = true;
+        }
+    }
+
+    private IEnumerator<Wait> EnterButtonsPanel()
+    {
+        yield return Wait.Seconds(1f);
+        slider?.SceneObject.SetActive(false);
+        AuthenticationSystem?.Play("Authentication_in");
+        SetButtons(true);
+    }
+
+    private IEnumerator<Wait> EnterUpdatePanel()
+    {
+        yield return Wait.Seconds(1f);
+        slider?.SceneObject.SetActive(false);
+        AuthenticationSystem?.Play("Authentication_Update");
+        SetButtons(false);
+        if (buttons.Length > 3 && buttons[3] is { } update)
+        {
+            update.Interactable = true;
+        }
+    }
+
+    private IEnumerator<Wait> EnterButtons()
+    {
+        yield return Wait.NextFrame;
+        AuthenticationSystem?.Play("AuthenticationMenu_in");
+        SetButtons(true);
+    }
+
+    private IEnumerator<Wait> ExitButtonsPanel(int state)
+    {
+        yield return Wait.Seconds(1f);
+        SetButtons(false);
+        switch (state)
+        {
+            case 1:
+                LoginSystem?.SetActive(true);
+                break;
+            case 2:
+                RegisterSystem?.SetActive(true);
+                break;
+            default:
+                Log.Error("Bad input state");
+                break;
+        }
+    }
+
+    private IEnumerator<Wait> ResetTransitioning()
+    {
+        yield return Wait.Seconds(PanelChangeSeconds);
+        transitioning = false;
+    }
+
+    private void ShowRemembered()
+    {
+        string remembered = RememberedLogin.UserName(Host);
+        if (remembered.Length == 0)
+        {
+            return;
+        }
+
+        // The placeholders say a login is remembered; the inputs themselves stay empty.
+        if (loginInput[0]?.Placeholder is { } namePlaceholder)
+        {
+            namePlaceholder.Value = remembered;
+        }
+
+        if (loginInput[1]?.Placeholder is { } passwordPlaceholder)
+        {
+            passwordPlaceholder.Value = RememberedMask;
+        }
+
+        if (rememberedText is not null)
+        {
+            rememberedText.Value = "Leave both empty to log in as " + remembered;
+            rememberedText.SceneObject.SetActive(true);
+        }
+    }
+
+    private void SetButtons(bool interactable)
+    {
+        foreach (Button? button in buttons)
+        {
+            if (button is not null)
+            {
+                button.Interactable = interactable;
+            }
+        }
+    }
+
+    private void SetProgress(int percent)
+    {
+        if (procentageText is not null)
+        {
+            procentageText.Value = percent.ToString(CultureInfo.InvariantCulture) + "%";
+        }
+
+        if (slider is not null)
+        {
+            slider.Value = percent;
+        }
+    }
+
+    private void ShowMessage(string text)
+    {
+        if (messageTxt is null)
+        {
+            Log.Line(text);
+            return;
+        }
+
+        messageTxt.Value = text;
+        messageTxt.SceneObject.SetActive(true);
+    }
+
+    private void OpenMenu()
+    {
+        if (!Host.IsSceneLoadPending && Host.HasScene(MenuScene))
+        {
+            Host.LoadScene(MenuScene);
+        }
+    }
+
+    private static Task<T> Guarded<T>(Func<Task<T>> call)
+    {
+        try
+        {
+            return call();
+        }
+        catch (Exception e)
+        {
+            return Task.FromException<T>(e);
+        }
+    }
+}

@@ -1,0 +1,186 @@
+using System.Globalization;
+using Orbitrek.Engine;
+using Orbitrek.Game.Frontend;
+using Orbitrek.Game.Gameplay;
+using Orbitrek.Platform.Credentials;
+
+namespace Orbitrek.App.Tests;
+
+/// <summary>
+/// Takes the screenshots of the loading scene and the leaderboard screen in a real window, driven to the state
+/// each shows. Run on demand, under a display: ORBITREK_SCREENSHOTS=docs/screenshots xvfb-run -s "-screen 0 1280x1024x24"
+/// dotnet test tests/App.Tests --filter ScreenshotScenes. Skipped otherwise, so the test run never writes into the tree.
+/// </summary>
+[Collection(InProcessGame.Collection)]
+public sealed class ScreenshotScenes : IDisposable
+{
+    private const string Password = "neon-climb-37";
+
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    private static string Folder => Environment.GetEnvironmentVariable(ScreenshotFactAttribute.Variable)!;
+
+    [ScreenshotFact]
+    public void The_loading_bar() => Shoot("loading-bar.png", _folder["bar"], (host, script) => script.timer >= 46f);
+
+    [ScreenshotFact]
+    public void The_account_panel()
+    {
+        int shownAt = -1;
+        Shoot("account-panel.png", _folder["panel"], (host, script) => Until(ref shownAt, host, script.buttons[0].Interactable, 40));
+    }
+
+    [ScreenshotFact]
+    public void The_login_form_with_an_error()
+    {
+        var steps = new FormSteps(1, new[] { "nova", "not-my-password" });
+        Shoot("login-error.png", _folder["login"], steps.Run);
+    }
+
+    [ScreenshotFact]
+    public void The_register_form_with_an_error()
+    {
+        var steps = new FormSteps(2, new[] { "nova", Password, Password + "!" });
+        Shoot("register-error.png", _folder["register"], steps.Run);
+    }
+
+    [ScreenshotFact]
+    public async Task Both_leaderboard_tabs()
+    {
+        foreach ((string file, int tab) in new[] { ("leaderboard-local.png", 0), ("leaderboard-global.png", 1) })
+        {
+            string data = _folder["board" + tab];
+            await SeedAsync(data);
+            var steps = new FormSteps(2, new[] { "Nova", Password, Password });
+            int shownAt = -1;
+            Leaderboard? first = null;
+            Shoot(file, data, (host, script) => steps.Run(host, script), menu: host =>
+            {
+                Leaderboard? screen = host.FindComponent<Leaderboard>();
+                if (screen is null || screen.filling is not { IsCompleted: true })
+                {
+                    return false;
+                }
+
+                if (first is null)
+                {
+                    // The player's own endless score, then the menu again, as after a run.
+                    first = screen;
+                    host.MainThread.Run(() => _ = NetworkManager.instance!.SubmitScore(NetworkManager.GlobalLeaderboard, 4120)
+                        .ContinueWith(_ => host.MainThread.Post(__ => host.LoadScene(SceneIndices.Menu), null), TaskScheduler.Default));
+                    return false;
+                }
+
+                if (ReferenceEquals(screen, first))
+                {
+                    return false;
+                }
+
+                if (shownAt < 0)
+                {
+                    host.MainThread.Run(() =>
+                    {
+                        screen.OpenLeaderboard();
+                        screen.ChangePanel(tab);
+                    });
+                }
+
+                return Until(ref shownAt, host, true, 30);
+            });
+        }
+    }
+
+    private static bool Until(ref int shownAt, GameHost host, bool shown, int frames)
+    {
+        if (!shown)
+        {
+            return false;
+        }
+
+        if (shownAt < 0)
+        {
+            shownAt = (int)host.Time.FrameCount;
+        }
+
+        return host.Time.FrameCount - shownAt >= frames;
+    }
+
+    /// <summary>Other players' scores and ten local ones, put in place before the game starts.</summary>
+    private static async Task SeedAsync(string data)
+    {
+        var log = new RecordingLog();
+        await using (EmbeddedBackend backend = await EmbeddedBackend.StartAsync(data, new BackendSettings(), log))
+        {
+            string[] names = ["Vega", "Orion_77", "kestrel", "Lumen", "PixelPilot", "astra.k", "Comet", "Zed", "Halcyon", "NeonNomad", "Rook", "Wren", "Quasar", "miko"];
+            for (int i = 0; i < names.Length; i++)
+            {
+                await backend.Host.Services.Leaderboards.SubmitScoreAsync("seed" + i, names[i], NetworkManager.GlobalLeaderboard, 9800 - (i * 431) - (i * i * 7), null);
+            }
+        }
+
+        var settings = new SettingsStore(data, log);
+        int[] best = [4120, 3875, 3310, 2980, 2460, 1905, 1520, 1210, 880, 415];
+        for (int n = 1; n <= best.Length; n++)
+        {
+            settings.SetInt(Identifiers.LeaderboardKey(n), best[n - 1]);
+        }
+
+        settings.Save();
+    }
+
+    /// <summary>Opens a form once the account panel is up, types, confirms, and waits for the form's answer.</summary>
+    private sealed class FormSteps(int form, string[] values)
+    {
+        private int _step;
+        private int _shownAt = -1;
+
+        public bool Run(GameHost host, LoadingScript script)
+        {
+            switch (_step)
+            {
+                case 0 when script.buttons[0].Interactable && NetworkManager.Client is { IsConnected: true }:
+                    host.MainThread.Run(form == 1 ? script.Login : script.Register);
+                    _step = 1;
+                    break;
+                case 1 when (form == 1 ? script.LoginSystem! : script.RegisterSystem!).ActiveSelf:
+                    InputField[] inputs = form == 1 ? script.loginInput : script.registerInput;
+                    for (int i = 0; i < values.Length; i++)
+                    {
+                        inputs[i].Type(values[i]);
+                    }
+
+                    host.MainThread.Run(script.confirmButton[form - 1].OnClick.Invoke);
+                    _step = 2;
+                    break;
+                case 2 when script.confirming is { IsCompleted: true }:
+                    return Until(ref _shownAt, host, script.messageTxt!.SceneObject.ActiveSelf, 8);
+            }
+
+            return false;
+        }
+    }
+
+    private static void Shoot(string file, string data, Func<GameHost, LoadingScript, bool> loading, Func<GameHost, bool>? menu = null)
+    {
+        Directory.CreateDirectory(Folder);
+        string path = Path.GetFullPath(Path.Combine(Folder, file));
+        AppOptions options = AppOptionParser.Parse(new[] { "--fixed-dt", "0.02", "--frames", "6000", "--data-dir", data, "--screenshot", path });
+        options.CredentialStore = folder => FileCredentialStore.OwnerOnlyFile(Path.Combine(folder, FileCredentialStore.DefaultFileName));
+        options.AfterFrame = host =>
+        {
+            if (host.CurrentSceneIndex == SceneIndices.Menu)
+            {
+                return menu is not null && menu(host);
+            }
+
+            return host.FindComponent<LoadingScript>() is { } script && loading(host, script);
+        };
+
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = GameLauncher.Launch(options, stdout, stderr);
+        Assert.True(code == 0 && File.Exists(path), stdout + "\n" + stderr);
+    }
+}

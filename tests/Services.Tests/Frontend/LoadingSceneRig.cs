@@ -1,0 +1,136 @@
+using Orbitrek.Engine;
+using Orbitrek.Game.Frontend;
+using Orbitrek.Game.Scenes;
+using Orbitrek.Platform.Credentials;
+
+namespace Services.Tests.Frontend;
+
+/// <summary>
+/// One launch of the game on the simulated clock: the real loading scene, the real session owner and the
+/// credential file, against a real server on loopback. A new rig on the same data folder is the next launch.
+/// </summary>
+public sealed class LoadingSceneRig : IAsyncDisposable
+{
+    public const float Frame = 0.02f;
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
+
+    private LoadingSceneRig(GameHost host, RecordingLog log, FileCredentialStore credentials)
+    {
+        Host = host;
+        Log = log;
+        Credentials = credentials;
+    }
+
+    public GameHost Host { get; }
+    public RecordingLog Log { get; }
+    public FileCredentialStore Credentials { get; }
+    public LoadingScript Script => Host.FindComponent<LoadingScript>() ?? throw new InvalidOperationException("Not in the loading scene");
+    public bool InMenu => Host.CurrentSceneIndex == 1;
+
+    /// <summary>Starts the game on <paramref name="dataFolder"/>; <paramref name="menu"/> builds scene 1 (a bare stand-in unless given).</summary>
+    public static LoadingSceneRig Launch(LoopbackBackend backend, string dataFolder, Action<GameHost>? menu = null)
+    {
+        var log = new RecordingLog();
+        var host = new GameHost(new GameHostOptions { Log = log, DataDirectory = dataFolder });
+        host.AddService(new BackendSettings { AppKey = LoopbackBackend.AppKey, Environment = LoopbackBackend.Environment, DirectoryAddress = backend.DirectoryBaseAddress });
+        var credentials = FileCredentialStore.OwnerOnlyFile(Path.Combine(dataFolder, FileCredentialStore.DefaultFileName));
+        host.AddService<ICredentialStore>(credentials);
+        LoadingSceneBuilder.Register(host);
+        host.RegisterScene(1, "Menu", menu ?? (h => h.CreateObject("MenuStandIn")));
+        host.LoadScene(LoadingSceneBuilder.SceneIndex);
+        host.Step(1, Frame);
+        return new LoadingSceneRig(host, log, credentials);
+    }
+
+    /// <summary>Runs frames until the account (or update) panel is up and the client is connected with the version known.</summary>
+    public void WaitForPanel()
+    {
+        PumpUntil(() => NetworkManager.Client is { IsConnected: true } && Script.versionCheck is { IsCompleted: true });
+        PumpUntil(() => Script.done && (Script.buttons[0].Interactable || Script.buttons[3].Interactable));
+    }
+
+    /// <summary>Opens the login (1) or register (2) form from the account panel, types the values and confirms.</summary>
+    public void Submit(int form, params string[] values)
+    {
+        Press(Script.buttons[form == 1 ? 0 : 1]);
+
+        SceneObject shown = form == 1 ? Script.LoginSystem! : Script.RegisterSystem!;
+        PumpUntil(() => shown.ActiveSelf);
+        InputField[] inputs = form == 1 ? Script.loginInput : Script.registerInput;
+        for (int i = 0; i < values.Length; i++)
+        {
+            inputs[i].Value = "";
+            inputs[i].Type(values[i]);
+        }
+
+        Confirm(form);
+    }
+
+    /// <summary>Presses confirm on the open form and runs frames until its answer is handled.</summary>
+    public void Confirm(int form)
+    {
+        Press(Script.confirmButton[form - 1]);
+        Task? confirming = Script.confirming;
+        PumpUntil(() => confirming is null || confirming.IsCompleted);
+        Host.Step(2, Frame);
+    }
+
+    /// <summary>The form's message line; empty once the loading scene is gone.</summary>
+    /// <summary>A key pressed and released, a frame each, as the keyboard sends it.</summary>
+    public void Key(Key key)
+    {
+        Host.Input.PushKeyDown(key);
+        Host.Step(1, Frame);
+        Host.Input.PushKeyUp(key);
+        Host.Step(1, Frame);
+    }
+
+    /// <summary>Text typed into whatever field has the focus.</summary>
+    public void Type(string text)
+    {
+        Host.Input.PushText(text);
+        Host.Step(1, Frame);
+    }
+
+    /// <summary>Clicks a button between frames the way a click inside a frame would run: awaits continue on the main thread.</summary>
+    public void Press(Button button) => Host.MainThread.Run(button.OnClick.Invoke);
+
+    /// <summary>Runs game code between frames with the main thread's context, as a frame would.</summary>
+    public T OnMainThread<T>(Func<T> call)
+    {
+        T result = default!;
+        Host.MainThread.Run(() => result = call());
+        return result;
+    }
+
+    /// <summary>Submits a score as the game scene does, and runs frames until the answer is in.</summary>
+    public Task<bool> SubmitScore(double value)
+    {
+        Task<bool> sent = OnMainThread(() => NetworkManager.instance!.SubmitScore(NetworkManager.GlobalLeaderboard, value));
+        PumpUntil(sent);
+        return sent;
+    }
+
+    public string Message => Host.FindComponent<LoadingScript>()?.messageTxt is { } text && text.SceneObject.ActiveSelf ? text.Value : "";
+
+    public void PumpUntil(Func<bool> condition)
+    {
+        using var frame = new ManualResetEventSlim(false);
+        var deadline = DateTime.UtcNow + Timeout;
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "Timed out; log: " + string.Join(" | ", Log.Lines.Select(l => l.ToString())));
+            Host.Step(1, Frame);
+            frame.Wait(TimeSpan.FromMilliseconds(1));
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="task"/> ends; its continuations need the frames to run.</summary>
+    public void PumpUntil(Task? task) => PumpUntil(() => task is null || task.IsCompleted);
+
+    public async ValueTask DisposeAsync()
+    {
+        Host.Dispose();
+        await Credentials.DisposeAsync();
+    }
+}

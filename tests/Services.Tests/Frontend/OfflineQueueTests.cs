@@ -1,0 +1,131 @@
+using Orbitrek.Engine;
+using Orbitrek.Game.Frontend;
+using Orbitrek.Game.Gameplay;
+using Quillmark.Server.Achievements;
+
+namespace Services.Tests.Frontend;
+
+/// <summary>What a logged-in player earns while the server is down reaches it after the next login, restart or not.</summary>
+[Collection(NetworkManagerCollection.Name)]
+public sealed class OfflineQueueTests : IAsyncLifetime
+{
+    private const string Password = "correct-horse";
+    private const int ExtraLife = 9;
+
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "orbitrek-offline-tests", Guid.NewGuid().ToString("N"));
+    private LoopbackBackend _backend = null!;
+    private LoadingSceneRig? _game;
+
+    private LoadingSceneRig Game => _game!;
+
+    public async Task InitializeAsync()
+    {
+        _backend = await LoopbackBackend.StartAsync();
+        _game = LoadingSceneRig.Launch(_backend, _data);
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_game is not null)
+        {
+            await _game.DisposeAsync();
+        }
+
+        await _backend.DisposeAsync();
+        try
+        {
+            Directory.Delete(_data, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public async Task A_score_and_an_unlock_made_while_the_server_is_down_reach_it_after_the_automatic_login()
+    {
+        string userId = await RegisterAsync("ivy");
+        await EarnWhileTheServerIsDownAsync(777);
+
+        await _backend.StartAgainAsync();
+        Game.PumpUntil(() => Game.Log.Contains("Reconnected"));
+        Game.PumpUntil(NetworkManager.instance!.sendingKept);
+
+        await AssertReachedAsync(userId, 777);
+    }
+
+    [Fact]
+    public async Task A_restart_in_between_loses_nothing()
+    {
+        string userId = await RegisterAsync("jon");
+        await EarnWhileTheServerIsDownAsync(1234);
+        await Game.DisposeAsync();
+        _game = null;
+
+        // What was kept lives in the settings file of the data folder, not in the process.
+        var settings = new SettingsStore(_data, new RecordingLog());
+        Assert.Equal(1234, OfflineQueue.PendingScore(settings, NetworkManager.GlobalLeaderboard));
+
+        await _backend.StartAgainAsync();
+        _game = LoadingSceneRig.Launch(_backend, _data);
+        Game.WaitForPanel();
+        Game.Submit(1, "", "");
+        Assert.True(Game.InMenu, Game.Message);
+        Game.PumpUntil(NetworkManager.instance!.sendingKept);
+
+        await AssertReachedAsync(userId, 1234);
+    }
+
+    [Fact]
+    public void Only_the_best_unsent_score_is_kept_and_a_better_one_kept_meanwhile_survives_a_send()
+    {
+        var settings = new SettingsStore(null, new RecordingLog());
+        OfflineQueue.KeepScore(settings, "board", 50);
+        OfflineQueue.KeepScore(settings, "board", 40);
+        Assert.Equal(50, OfflineQueue.PendingScore(settings, "board"));
+        OfflineQueue.KeepScore(settings, "board", double.NaN);
+        Assert.Equal(50, OfflineQueue.PendingScore(settings, "board"));
+
+        OfflineQueue.KeepScore(settings, "board", 60);
+        OfflineQueue.ScoreSent(settings, "board", 50);
+        Assert.Equal(60, OfflineQueue.PendingScore(settings, "board"));
+        OfflineQueue.ScoreSent(settings, "board", 60);
+        Assert.Null(OfflineQueue.PendingScore(settings, "board"));
+    }
+
+    private async Task<string> RegisterAsync(string name)
+    {
+        Game.WaitForPanel();
+        Game.Submit(2, name, Password, Password);
+        Assert.True(Game.InMenu, Game.Message);
+        Game.PumpUntil(NetworkManager.instance!.sendingKept);
+        string token = (await Game.Credentials.ReadAsync(RememberedLogin.TokenKey))!;
+        return (await _backend.Host.Services.Accounts.AuthenticateWithTokenAsync(token)).User!.Id;
+    }
+
+    private async Task EarnWhileTheServerIsDownAsync(int score)
+    {
+        await _backend.StopAsync();
+        Game.PumpUntil(() => NetworkManager.Client is { IsConnected: false });
+
+        Task<bool> submitted = Game.OnMainThread(() => NetworkManager.instance!.SubmitScore(NetworkManager.GlobalLeaderboard, score));
+        Game.PumpUntil(submitted);
+        Assert.False(submitted.IsCompletedSuccessfully && submitted.Result);
+        Game.PumpUntil(() => OfflineQueue.PendingScore(Game.Host.Settings, NetworkManager.GlobalLeaderboard) == score);
+
+        // What the achievement sender does: the flag first, then a report that goes nowhere.
+        Game.Host.Settings.SetInt(Identifiers.AchievementKey(ExtraLife), 1);
+        Game.Host.MainThread.Run(() => NetworkManager.instance!.UnlockAchievement(Achievements.ShortCodes[ExtraLife - 1]));
+        Game.Host.Settings.Save();
+    }
+
+    private async Task AssertReachedAsync(string userId, int score)
+    {
+        var board = await _backend.Host.Services.Leaderboards.GetLeaderboardAsync(NetworkManager.GlobalLeaderboard);
+        var stored = await _backend.Host.Services.Leaderboards.GetUserScoreAsync(NetworkManager.GlobalLeaderboard, board.CurrentVersion, userId);
+        Assert.Equal(score, stored?.Value);
+        var unlocked = await _backend.Host.Services.Achievements.GetAsync(userId, Achievements.ShortCodes[ExtraLife - 1]);
+        Assert.Equal(AchievementStatus.Unlocked, unlocked.State);
+        Assert.Null(OfflineQueue.PendingScore(Game.Host.Settings, NetworkManager.GlobalLeaderboard));
+    }
+}
