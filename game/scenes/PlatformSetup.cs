@@ -21,6 +21,9 @@ public static class PlatformSetup
     public const string CanvasName = "PlatformCanvas";
     public const int CanvasOrder = 100;
 
+    /// <summary>Height of the banner strip along the canvas's lower edge; the menu keeps its panels clear of it.</summary>
+    public const float BannerHeight = 52f;
+
     public static PlatformServices Create(GameHost host, PlatformSetupOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(host);
@@ -107,7 +110,7 @@ public static class PlatformSetup
     {
         HouseAdCard presenter = canvas.AddComponent<HouseAdCard>();
 
-        SceneObject banner = UiFactory.Anchored(host, canvas, "Banner", new Vector2(0.5f, 1f), new Vector2(0f, -26f), new Vector2(360f, 52f));
+        SceneObject banner = UiFactory.Anchored(host, canvas, "Banner", new Vector2(0.5f, 1f), new Vector2(0f, -BannerHeight * 0.5f), new Vector2(360f, BannerHeight));
         UiFactory.Fill(banner, NeonTheme.Panel, catchesPointer: true);
         SceneObject bannerEdge = UiFactory.Anchored(host, banner, "Edge", new Vector2(0.5f, 0f), new Vector2(0f, 1f), new Vector2(360f, 2f));
         UiFactory.Fill(bannerEdge, NeonTheme.Cyan);
