@@ -61,9 +61,15 @@ public static class PlatformSetup
             canvas.AddComponent<Canvas>().SortingOrder = CanvasOrder;
             host.DontDestroyOnLoad(canvas);
 
-            ads.Presenter = BuildHouseAd(host, canvas);
-            store.Confirmation = BuildStoreDialog(host, canvas);
+            HouseAdCard houseAd = BuildHouseAd(host, canvas);
+            ads.Presenter = houseAd;
+            TestStoreDialog storeDialog = BuildStoreDialog(host, canvas);
+            store.Confirmation = storeDialog;
             NotificationToast toast = BuildToast(host, canvas);
+            // The card and the store's dialog come over any scene's panels; the keyboard answers them first.
+            KeyboardFocusSetup.Attach(host, canvas);
+            KeyboardFocusSetup.Scope(houseAd.card, houseAd.Close, houseAd.closeButton);
+            KeyboardFocusSetup.Scope(storeDialog.dialog, storeDialog.Cancel, storeDialog.dialog?.Find("Panel/ConfirmButton")?.GetComponent<Button>());
 
             SceneObject adObject = host.CreateObject("AdManager");
             MobileAdManager adManager = adObject.AddComponent<MobileAdManager>();
