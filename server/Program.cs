@@ -75,7 +75,8 @@ public static class Program
         {
             host = await BackendHost.StartAsync(configuration, new BackendServicesOptions { LoggerFactory = loggerFactory }, stop.Token).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is ConfigurationException or IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is ConfigurationException or IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException
+                                       or Npgsql.NpgsqlException or StackExchange.Redis.RedisException or System.Net.Sockets.SocketException)
         {
             logger.LogError(e, "The server could not start");
             await Console.Error.WriteLineAsync($"The server could not start: {e.Message}").ConfigureAwait(false);
@@ -87,7 +88,12 @@ public static class Program
             Console.WriteLine($"Application directory: {host.DirectoryServer.DirectoryBaseAddress}");
             Console.WriteLine($"Session server (TCP): {host.SessionServer.LocalEndpoint}");
             Console.WriteLine($"Clients are sent to TCP {host.Services.TcpEndpoint.Address}");
-            Console.WriteLine($"Database: {configuration.ResolvePath(configuration.Storage.DatabasePath)}");
+            Console.WriteLine($"Database: {host.Services.Store.Description}");
+            if (host.Membership is not null)
+            {
+                Console.WriteLine($"Cluster node {host.Membership.NodeId}, rankings in Redis {configuration.Ranking.RedisConfiguration}");
+            }
+
             Console.WriteLine("Press Ctrl+C to stop.");
             try
             {

@@ -31,13 +31,21 @@ public sealed class BenchSession : IDisposable
         client.OnFailedToConnect += reason => connected.TrySetException(new InvalidOperationException(reason));
         client.Connect();
         await connected.Task.WaitAsync(TimeSpan.FromSeconds(30));
-        var login = await auth.Create(client).AuthenticateWithUsernamePasswordAsync(new AuthenticateWithUsernamePasswordLoginRequest
+        var request = new AuthenticateWithUsernamePasswordLoginRequest
         {
             Username = userName,
             Password = "bench-password",
             DisplayName = userName,
             Operation = AuthenticateOperation.Register,
-        });
+        };
+        var login = await auth.Create(client).AuthenticateWithUsernamePasswordAsync(request);
+        for (var retry = 0; retry < 120 && login.Message?.StartsWith("Too many attempts", StringComparison.Ordinal) == true; retry++)
+        {
+            // The server lets one login per address run at a time, and every bench session comes from loopback.
+            await Task.Delay(TimeSpan.FromMilliseconds(50 + Random.Shared.Next(200)));
+            login = await auth.Create(client).AuthenticateWithUsernamePasswordAsync(request);
+        }
+
         if (!login.IsSuccessful)
         {
             throw new InvalidOperationException("Registration failed: " + login.Message);

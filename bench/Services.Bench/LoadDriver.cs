@@ -99,7 +99,7 @@ public static class LoadDriver
         return figures;
     }
 
-    private static async Task<List<double>> MeasureAsync(BenchSession[] sessions, TimeSpan phase, Func<BenchSession, int, Task<bool>> call)
+    internal static async Task<List<double>> MeasureAsync(BenchSession[] sessions, TimeSpan phase, Func<BenchSession, int, Task<bool>> call)
     {
         using var stop = new CancellationTokenSource(phase);
         var perSession = await Task.WhenAll(sessions.Select(async session =>
@@ -122,7 +122,7 @@ public static class LoadDriver
         return perSession.SelectMany(l => l).ToList();
     }
 
-    private static async Task<List<double>> MeasurePacedAsync<T>(BenchSession[] sessions, TimeSpan phase, TimeSpan interval, Func<BenchSession, Task<T>> call)
+    internal static async Task<List<double>> MeasurePacedAsync<T>(BenchSession[] sessions, TimeSpan phase, TimeSpan interval, Func<BenchSession, Task<T>> call)
         where T : Quillmark.PluginSDK.OperationResult
     {
         using var stop = new CancellationTokenSource(phase);
@@ -156,7 +156,7 @@ public static class LoadDriver
         return perSession.SelectMany(l => l).ToList();
     }
 
-    private static (double Rate, double P99) Report(string name, List<double> latencies, TimeSpan phase)
+    internal static (double Rate, double P99) Report(string name, List<double> latencies, TimeSpan phase)
     {
         latencies.Sort();
         double At(double p) => latencies[Math.Min(latencies.Count - 1, (int)(p * latencies.Count))];

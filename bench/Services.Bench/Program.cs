@@ -22,6 +22,17 @@ public static class Program
             return 0;
         }
 
+        if (args.Length > 0 && args[0] == "cluster")
+        {
+            // "cluster [nodes,...] [scores] [sessions,...] [seconds]", for example "cluster 1,3 1000000 100,1000 5".
+            var nodes = (args.Length > 1 ? args[1] : "1,3").Split(',').Select(n => int.Parse(n, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            var scores = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1_000_000;
+            var sessions = (args.Length > 3 ? args[3] : "100,1000").Split(',').Select(n => int.Parse(n, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            var seconds = args.Length > 4 ? int.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture) : 5;
+            await ClusterDriver.RunAsync(nodes, scores, sessions, TimeSpan.FromSeconds(seconds));
+            return 0;
+        }
+
         if (args.Length > 0 && args[0] == "abuse")
         {
             var abusers = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 100;

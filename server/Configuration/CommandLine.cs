@@ -23,6 +23,9 @@ public sealed partial class CommandLine
     private static readonly Option<string> Certificate = Text("--certificate", "FILE", "PFX certificate; switches the directory to HTTPS");
     private static readonly Option<string> CertificatePassword = Text("--certificate-password-variable", "NAME", "environment variable holding the certificate password");
     private static readonly Option<int?> Iterations = Number("--pbkdf2-iterations", "N", "password hashing iterations for new hashes", SecurityOptions.MinimumIterations, int.MaxValue);
+    private static readonly Option<string> Postgres = Text("--postgres", "CONNECTION", "store everything in this PostgreSQL database instead of SQLite (Npgsql connection string; give the password through PGPASSWORD)");
+    private static readonly Option<string> Redis = Text("--redis", "CONFIGURATION", "keep rankings in this Redis (host:port), shared with the other nodes");
+    private static readonly Option<string> Node = Text("--node-id", "NAME", "this node's name in the node list");
 
     private static readonly Argument<string> Collection = new("COLLECTION") { Description = "collection of the document" };
     private static readonly Argument<string> Reference = new("REFERENCE") { Description = "reference of the document in its collection" };
@@ -62,6 +65,12 @@ public sealed partial class CommandLine
 
     public int? Pbkdf2Iterations { get; private init; }
 
+    public string? PostgresConnectionString { get; private init; }
+
+    public string? RedisConfiguration { get; private init; }
+
+    public string? NodeId { get; private init; }
+
     public IReadOnlyList<string> Arguments { get; private init; } = Array.Empty<string>();
 
     /// <summary>Parses <paramref name="args"/>; throws <see cref="CommandLineException"/> with one line to show.</summary>
@@ -99,6 +108,9 @@ public sealed partial class CommandLine
             CertificatePath = result.GetValue(Certificate),
             CertificatePasswordVariable = result.GetValue(CertificatePassword),
             Pbkdf2Iterations = result.GetValue(Iterations),
+            PostgresConnectionString = result.GetValue(Postgres),
+            RedisConfiguration = result.GetValue(Redis),
+            NodeId = result.GetValue(Node),
         };
     }
 
@@ -108,6 +120,7 @@ public sealed partial class CommandLine
         var root = new Command("Quillmark.Server", "The Quillmark backend server: runs until stopped (Ctrl+C), or runs one operator command.")
         {
             Config, Database, HttpHostOption, HttpPortOption, TcpHostOption, TcpPortOption, Advertise, Certificate, CertificatePassword, Iterations,
+            Postgres, Redis, Node,
             Documents,
         };
         root.Options.Add(new HelpOption { Recursive = true });

@@ -15,6 +15,10 @@ public sealed class ServerConfiguration
 
     public StorageOptions Storage { get; set; } = new();
 
+    public RankingOptions Ranking { get; set; } = new();
+
+    public ClusterOptions Cluster { get; set; } = new();
+
     public SecurityOptions Security { get; set; } = new();
 
     public SeedOptions Seeds { get; set; } = new();

@@ -148,6 +148,19 @@ public static class ServerConfigurationLoader
         Add("http:certificatePath", commandLine.CertificatePath is null ? null : Path.GetFullPath(commandLine.CertificatePath));
         Add("http:certificatePasswordVariable", commandLine.CertificatePasswordVariable);
         Add("security:pbkdf2Iterations", commandLine.Pbkdf2Iterations?.ToString(CultureInfo.InvariantCulture));
+        if (commandLine.PostgresConnectionString is not null)
+        {
+            Add("storage:provider", StorageOptions.Postgres);
+            Add("storage:connectionString", commandLine.PostgresConnectionString);
+        }
+
+        if (commandLine.RedisConfiguration is not null)
+        {
+            Add("ranking:provider", RankingOptions.Redis);
+            Add("ranking:redisConfiguration", commandLine.RedisConfiguration);
+        }
+
+        Add("cluster:nodeId", commandLine.NodeId);
         return layer;
     }
 

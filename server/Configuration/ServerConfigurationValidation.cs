@@ -25,7 +25,7 @@ public sealed class ServerConfigurationValidation : IValidateOptions<ServerConfi
         RequirePort(configuration.Tcp.Port, "tcp.port", failures);
         RequireText(configuration.Http.Host, "http.host", failures);
         RequireText(configuration.Tcp.Host, "tcp.host", failures);
-        RequireText(configuration.Storage.DatabasePath, "storage.databasePath", failures);
+        RequireStorage(configuration, failures);
         if (configuration.Tcp.AdvertisedAddress is { Length: > 0 } advertised)
         {
             RequireAddress(advertised, "tcp.advertisedAddress", failures);
@@ -104,6 +104,64 @@ public sealed class ServerConfigurationValidation : IValidateOptions<ServerConfi
             {
                 failures.Add($"Document '{seed.Collection}/{seed.Reference}' has no data.");
             }
+        }
+    }
+
+    private static void RequireStorage(ServerConfiguration configuration, List<string> failures)
+    {
+        var storage = configuration.Storage;
+        switch (storage.Provider)
+        {
+            case StorageOptions.Sqlite:
+                RequireText(storage.DatabasePath, "storage.databasePath", failures);
+                break;
+            case StorageOptions.Postgres when string.IsNullOrWhiteSpace(storage.ConnectionString):
+                failures.Add("Setting 'storage.connectionString' must not be empty.");
+                break;
+            case StorageOptions.Postgres:
+                try
+                {
+                    _ = new Npgsql.NpgsqlConnectionStringBuilder(storage.ConnectionString);
+                }
+                catch (ArgumentException e)
+                {
+                    failures.Add($"Setting 'storage.connectionString' is not a valid connection string: {e.Message}");
+                }
+
+                break;
+            default:
+                failures.Add($"Setting 'storage.provider' must be '{StorageOptions.Sqlite}' or '{StorageOptions.Postgres}', got '{storage.Provider}'.");
+                break;
+        }
+
+        switch (configuration.Ranking.Provider)
+        {
+            case RankingOptions.Memory:
+                break;
+            case RankingOptions.Redis:
+                RequireText(configuration.Ranking.RedisConfiguration, "ranking.redisConfiguration", failures);
+                if (storage.Provider != StorageOptions.Postgres)
+                {
+                    // Redis only pays off for nodes that share their scores, and only PostgreSQL can be shared.
+                    failures.Add("Setting 'ranking.provider' 'redis' needs 'storage.provider' 'postgres'.");
+                }
+
+                if (string.IsNullOrEmpty(configuration.Tcp.AdvertisedAddress) && configuration.Tcp.Host is "0.0.0.0" or "::" or "*" or "any")
+                {
+                    // Other nodes' directories hand this address out; "every address" is no address for a player.
+                    failures.Add("Setting 'tcp.advertisedAddress' must name this node's host:port when 'tcp.host' listens on every address.");
+                }
+
+                break;
+            default:
+                failures.Add($"Setting 'ranking.provider' must be '{RankingOptions.Memory}' or '{RankingOptions.Redis}', got '{configuration.Ranking.Provider}'.");
+                break;
+        }
+
+        RequirePositive(configuration.Cluster.HeartbeatIntervalMs, "cluster.heartbeatIntervalMs", failures);
+        if (configuration.Cluster.NodeTimeoutMs <= configuration.Cluster.HeartbeatIntervalMs)
+        {
+            failures.Add("Setting 'cluster.nodeTimeoutMs' must be longer than 'cluster.heartbeatIntervalMs'.");
         }
     }
 

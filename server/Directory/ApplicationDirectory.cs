@@ -1,7 +1,12 @@
+using Microsoft.Extensions.Logging;
+
 namespace Quillmark.Server.Directory;
 
-/// <summary>Answers which TCP address serves an application key and environment; unknown pairs get no address.</summary>
-public sealed class ApplicationDirectory(IApplicationStore store, AdvertisedEndpoint ownEndpoint)
+/// <summary>
+/// Answers which TCP address serves an application key and environment; unknown pairs get no address. With a
+/// node list, environments without a fixed address are served by the least-loaded live node.
+/// </summary>
+public sealed class ApplicationDirectory(IApplicationStore store, AdvertisedEndpoint ownEndpoint, INodeStore? nodes = null, TimeSpan liveness = default, ILogger? logger = null)
 {
     public async Task<string?> FindAddressAsync(string appKey, string environment)
     {
@@ -13,7 +18,26 @@ public sealed class ApplicationDirectory(IApplicationStore store, AdvertisedEndp
             return null;
         }
 
-        return string.IsNullOrEmpty(entry.Address) ? ownEndpoint.Address : entry.Address;
+        if (!string.IsNullOrEmpty(entry.Address))
+        {
+            return entry.Address;
+        }
+
+        if (nodes is null)
+        {
+            return ownEndpoint.Address;
+        }
+
+        try
+        {
+            return await nodes.ChooseAsync(liveness).ConfigureAwait(false) ?? ownEndpoint.Address;
+        }
+        catch (Exception e) when (e is Npgsql.NpgsqlException or TimeoutException)
+        {
+            // This node answers, so it is alive: better to take the player here than to send them nowhere.
+            logger?.LogWarning("The node list could not be read ({Message}); sending the player to this node", e.Message);
+            return ownEndpoint.Address;
+        }
     }
 
     /// <summary>Whether a handshake naming this application key and environment may open a session.</summary>

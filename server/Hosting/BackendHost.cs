@@ -9,12 +9,16 @@ namespace Quillmark.Server.Hosting;
 /// <summary>The running backend: its services and the application directory. The game starts one in-process on loopback; the server program starts one from its configuration.</summary>
 public sealed class BackendHost : IAsyncDisposable
 {
-    private BackendHost(BackendServices services, DirectoryServer directoryServer, SessionServer sessionServer)
+    private BackendHost(BackendServices services, DirectoryServer directoryServer, SessionServer sessionServer, ClusterMembership? membership)
     {
         Services = services;
         DirectoryServer = directoryServer;
         SessionServer = sessionServer;
+        Membership = membership;
     }
+
+    /// <summary>This node's place on the shared node list; null for a node on its own.</summary>
+    public ClusterMembership? Membership { get; }
 
     public BackendServices Services { get; }
 
@@ -28,6 +32,7 @@ public sealed class BackendHost : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(configuration);
         var services = await BackendServices.OpenAsync(configuration, options).ConfigureAwait(false);
         var sessionServer = new SessionServer(SessionServerOptions.From(configuration), ServicePlugins.Resolvers, services.LoggerFactory);
+        ClusterMembership? membership = null;
         try
         {
             ServicePlugins.Register(sessionServer, services);
@@ -38,12 +43,23 @@ public sealed class BackendHost : IAsyncDisposable
                 services.TcpEndpoint.Address = $"{configuration.Tcp.Host}:{sessionServer.LocalEndpoint.Port}";
             }
 
+            if (services.Nodes is not null && services.SharedRanking is not null)
+            {
+                membership = new ClusterMembership(services.Nodes, services.Leaderboards, services.SharedRanking, services.TcpEndpoint, () => sessionServer.SessionCount, configuration.Cluster, services.LoggerFactory.CreateLogger<ClusterMembership>());
+                await membership.StartAsync().ConfigureAwait(false);
+            }
+
             var directoryServer = await DirectoryServer.StartAsync(configuration.Http, services.Directory, options?.LoggerFactory, cancellationToken).ConfigureAwait(false);
             services.LoggerFactory.CreateLogger<BackendHost>().LogInformation("Application directory listening on {Address}", directoryServer.BaseAddress);
-            return new BackendHost(services, directoryServer, sessionServer);
+            return new BackendHost(services, directoryServer, sessionServer, membership);
         }
         catch
         {
+            if (membership is not null)
+            {
+                await membership.DisposeAsync().ConfigureAwait(false);
+            }
+
             await sessionServer.DisposeAsync().ConfigureAwait(false);
             await services.DisposeAsync().ConfigureAwait(false);
             throw;
@@ -52,6 +68,12 @@ public sealed class BackendHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // Off the node list first, so no directory sends a player here while the doors close.
+        if (Membership is not null)
+        {
+            await Membership.DisposeAsync().ConfigureAwait(false);
+        }
+
         await DirectoryServer.DisposeAsync().ConfigureAwait(false);
         await SessionServer.DisposeAsync().ConfigureAwait(false);
         await Services.DisposeAsync().ConfigureAwait(false);

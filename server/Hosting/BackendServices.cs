@@ -7,6 +7,7 @@ using Quillmark.Server.Directory;
 using Quillmark.Server.Documents;
 using Quillmark.Server.Leaderboards;
 using Quillmark.Server.Storage;
+using StackExchange.Redis;
 
 namespace Quillmark.Server.Hosting;
 
@@ -57,14 +58,21 @@ public sealed class BackendServices : IAsyncDisposable
 
     public ILoggerFactory LoggerFactory { get; }
 
+    /// <summary>The ranking shared through Redis, when the configuration asks for it; null with rankings in memory.</summary>
+    public RedisScoreRanking? SharedRanking { get; private init; }
+
+    /// <summary>The node list this node registers in and sends players through; null for a node on its own.</summary>
+    public INodeStore? Nodes { get; private init; }
+
     public static async Task<BackendServices> OpenAsync(ServerConfiguration configuration, BackendServicesOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(configuration);
         options ??= new BackendServicesOptions();
         var loggerFactory = options.LoggerFactory ?? NullLoggerFactory.Instance;
         var time = options.TimeProvider ?? TimeProvider.System;
-        var store = SqliteBackendStore.Open(configuration.ResolvePath(configuration.Storage.DatabasePath), loggerFactory.CreateLogger<SqliteDatabase>());
+        var store = await BackendStores.OpenAsync(configuration, loggerFactory).ConfigureAwait(false);
         LeaderboardService? leaderboards = null;
+        RedisScoreRanking? sharedRanking = null;
         try
         {
             var documents = new DocumentService(store.Documents, time);
@@ -72,14 +80,31 @@ public sealed class BackendServices : IAsyncDisposable
 
             var outbox = options.Outbox ?? new FileOperatorOutbox(configuration.ResolveOutboxPath(), loggerFactory.CreateLogger<FileOperatorOutbox>());
             var accounts = new AccountService(store.Accounts, configuration.Security, outbox, time, loggerFactory.CreateLogger<AccountService>());
-            leaderboards = new LeaderboardService(store.Leaderboards, time, loggerFactory.CreateLogger<LeaderboardService>(), configuration.Limits.MaxScoreDataBytes);
+            if (configuration.Ranking.Provider == RankingOptions.Redis)
+            {
+                sharedRanking = await OpenRedisRankingAsync(configuration.Ranking, store.Leaderboards, loggerFactory).ConfigureAwait(false);
+            }
+
+            if (sharedRanking is null && store.Nodes is not null)
+            {
+                loggerFactory.CreateLogger<BackendServices>().LogWarning(
+                    "Rankings are kept in this process: run one node on this database, or set ranking.provider to redis for several");
+            }
+
+            leaderboards = new LeaderboardService(store.Leaderboards, time, loggerFactory.CreateLogger<LeaderboardService>(), configuration.Limits.MaxScoreDataBytes, sharedRanking);
             await leaderboards.InitializeAsync().ConfigureAwait(false);
             var achievements = new AchievementService(store.Achievements);
             var endpoint = new AdvertisedEndpoint(string.IsNullOrEmpty(configuration.Tcp.AdvertisedAddress)
                 ? $"{configuration.Tcp.Host}:{configuration.Tcp.Port}"
                 : configuration.Tcp.AdvertisedAddress);
-            var directory = new ApplicationDirectory(store.Applications, endpoint);
-            return new BackendServices(configuration, store, endpoint, directory, accounts, leaderboards, achievements, documents, loggerFactory);
+            // Only nodes that share their rankings may send players to each other.
+            var nodes = sharedRanking is null ? null : store.Nodes;
+            var directory = new ApplicationDirectory(store.Applications, endpoint, nodes, TimeSpan.FromMilliseconds(configuration.Cluster.NodeTimeoutMs), loggerFactory.CreateLogger<ApplicationDirectory>());
+            return new BackendServices(configuration, store, endpoint, directory, accounts, leaderboards, achievements, documents, loggerFactory)
+            {
+                SharedRanking = sharedRanking,
+                Nodes = nodes,
+            };
         }
         catch
         {
@@ -87,10 +112,29 @@ public sealed class BackendServices : IAsyncDisposable
             {
                 await leaderboards.DisposeAsync().ConfigureAwait(false);
             }
+            else if (sharedRanking is not null)
+            {
+                await sharedRanking.DisposeAsync().ConfigureAwait(false);
+            }
 
             store.Dispose();
             throw;
         }
+    }
+
+    private static async Task<RedisScoreRanking> OpenRedisRankingAsync(RankingOptions options, ILeaderboardStore store, ILoggerFactory loggerFactory)
+    {
+        var redisOptions = ConfigurationOptions.Parse(options.RedisConfiguration!);
+        // Start even while Redis is briefly away; the connection keeps retrying and reads fail cleanly meanwhile.
+        redisOptions.AbortOnConnectFail = false;
+        if (!string.IsNullOrWhiteSpace(options.RedisPasswordVariable))
+        {
+            redisOptions.Password = Environment.GetEnvironmentVariable(options.RedisPasswordVariable)
+                ?? throw new ConfigurationException($"Environment variable '{options.RedisPasswordVariable}' named by 'ranking.redisPasswordVariable' is not set.");
+        }
+
+        var connection = await ConnectionMultiplexer.ConnectAsync(redisOptions).ConfigureAwait(false);
+        return new RedisScoreRanking(store, connection, options.KeyPrefix, loggerFactory.CreateLogger<RedisScoreRanking>(), ownsConnection: true);
     }
 
     public async ValueTask DisposeAsync()

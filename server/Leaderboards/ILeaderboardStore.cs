@@ -4,6 +4,9 @@ namespace Quillmark.Server.Leaderboards;
 
 public interface ILeaderboardStore
 {
+    /// <summary>The SQL that searches over this store are written in.</summary>
+    SqlDialect Dialect { get; }
+
     Task<IReadOnlyList<LeaderboardDefinition>> ListLeaderboardsAsync();
 
     Task<LeaderboardDefinition?> FindLeaderboardAsync(string shortCode);
@@ -11,6 +14,7 @@ public interface ILeaderboardStore
     /// <summary>Creates the leaderboard or updates its descriptive fields and rules; its versions are left as they are.</summary>
     Task UpsertLeaderboardAsync(LeaderboardDefinition definition);
 
+    /// <summary>Moves the board to <paramref name="currentVersion"/> unless it is there or beyond already, so nodes rolling the same period agree.</summary>
     Task SetVersionAsync(string shortCode, int currentVersion, DateTimeOffset startedAt);
 
     Task<RecordPage<LeaderboardDefinition>> SearchLeaderboardsAsync(SqlSearch search);
@@ -24,6 +28,17 @@ public interface ILeaderboardStore
     Task WriteScoresAsync(IReadOnlyList<StoredScore> scores);
 
     Task<long> MaxSequenceAsync();
+
+    /// <summary>
+    /// Reads the player's entry, lets <paramref name="change"/> decide the next one (null keeps it) and stores that with a
+    /// new submission number, as one atomic step even against other server nodes.
+    /// </summary>
+    Task<ScoreChange?> ApplyScoreAsync(string shortCode, int version, string userId, Func<StoredScore?, StoredScore?> change);
+
+    /// <summary>Up to <paramref name="limit"/> scores of one version numbered above <paramref name="afterSequence"/>, in submission order; with <paramref name="insertedSince"/> only those stored from then on.</summary>
+    Task<IReadOnlyList<StoredScore>> LoadScoresAfterAsync(string shortCode, int version, long afterSequence, int limit, DateTimeOffset? insertedSince = null);
+
+    Task<int> CountScoresAsync(string shortCode, int version);
 
     Task<RecordPage<StoredScore>> SearchScoresAsync(string shortCode, int version, SqlSearch search);
 }

@@ -6,8 +6,9 @@ using Quillmark.Server.Search;
 namespace Quillmark.Server.Leaderboards;
 
 /// <summary>
-/// Leaderboards: applies each board's mode to submissions, keeps the ranking of every board version in memory
-/// and the scores durably in the store. A version of -1 (or any negative number) means the current one.
+/// Leaderboards: applies each board's mode to submissions, keeps the scores durably in the store and the ranking
+/// of every board version in its ranking (this process's memory, or Redis shared by several nodes). A version
+/// of -1 (or any negative number) means the current one.
 /// </summary>
 public sealed class LeaderboardService : IAsyncDisposable
 {
@@ -28,10 +29,9 @@ public sealed class LeaderboardService : IAsyncDisposable
     private readonly ILeaderboardStore _store;
     private readonly TimeProvider _time;
     private readonly ILogger _logger;
-    private readonly ScoreWriteQueue _writes;
-    private long _sequence;
+    private readonly IScoreRanking _ranking;
 
-    public LeaderboardService(ILeaderboardStore store, TimeProvider time, ILogger<LeaderboardService> logger, int maxScoreDataBytes = DefaultMaxScoreDataBytes)
+    public LeaderboardService(ILeaderboardStore store, TimeProvider time, ILogger<LeaderboardService> logger, int maxScoreDataBytes = DefaultMaxScoreDataBytes, IScoreRanking? ranking = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxScoreDataBytes);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(maxScoreDataBytes, MaxScoreDataBytesLimit);
@@ -42,21 +42,20 @@ public sealed class LeaderboardService : IAsyncDisposable
         _store = store;
         _time = time;
         _logger = logger;
-        _writes = new ScoreWriteQueue(store, ResyncAsync, logger);
+        _ranking = ranking ?? new MemoryScoreRanking(store, logger);
     }
 
     public int MaxScoreDataBytes { get; }
 
-    /// <summary>Loads the definitions and rebuilds the ranking of every current version from the store.</summary>
+    /// <summary>Loads the definitions and readies the ranking of every current version.</summary>
     public async Task InitializeAsync()
     {
-        _sequence = await _store.MaxSequenceAsync().ConfigureAwait(false);
         foreach (var definition in await _store.ListLeaderboardsAsync().ConfigureAwait(false))
         {
             var board = _boards.GetOrAdd(definition.ShortCode, _ => new Board(definition));
             board.Definition = definition;
             var current = await CurrentAsync(board).ConfigureAwait(false);
-            await IndexAsync(board, current.CurrentVersion).ConfigureAwait(false);
+            await _ranking.PrepareAsync(current, current.CurrentVersion).ConfigureAwait(false);
         }
     }
 
@@ -65,7 +64,7 @@ public sealed class LeaderboardService : IAsyncDisposable
 
     public async Task<RecordPage<LeaderboardDefinition>> SearchLeaderboardsAsync(SearchCriterion? criterion)
     {
-        var search = SqlSearchBuilder.Build(criterion, LeaderboardSearchFields.Leaderboards);
+        var search = SqlSearchBuilder.Build(criterion, LeaderboardSearchFields.Leaderboards, _store.Dialect);
         foreach (var board in _boards.Values)
         {
             // Versions roll over lazily; bring them up to date so searches on versions see the truth.
@@ -95,35 +94,19 @@ public sealed class LeaderboardService : IAsyncDisposable
 
         var board = await BoardAsync(shortCode).ConfigureAwait(false);
         var definition = await CurrentAsync(board).ConfigureAwait(false);
-        var index = await IndexAsync(board, definition.CurrentVersion).ConfigureAwait(false);
-        Task written;
-        StoredScore result;
-        lock (index.SyncRoot)
-        {
-            var existing = index.Find(userId);
-            var next = ScoreRules.Apply(
-                definition.Mode,
-                existing,
-                value,
-                data,
-                userId,
-                userName,
-                definition.ShortCode,
-                definition.CurrentVersion,
-                Interlocked.Increment(ref _sequence),
-                _time.GetUtcNow());
-            if (next is null)
-            {
-                return existing!;
-            }
-
-            index.Put(next);
-            result = index.Find(userId)!;
-            written = _writes.EnqueueAsync(next);
-        }
-
-        await written.ConfigureAwait(false);
-        return result;
+        var now = _time.GetUtcNow();
+        // The ranking numbers the submission; of two equal values the lower number ranks higher.
+        return await _ranking.SubmitAsync(definition, userId, existing => ScoreRules.Apply(
+            definition.Mode,
+            existing,
+            value,
+            data,
+            userId,
+            userName,
+            definition.ShortCode,
+            definition.CurrentVersion,
+            sequence: 0,
+            now)).ConfigureAwait(false);
     }
 
     /// <summary>A page of the board, best first; <paramref name="page"/> counts from 0.</summary>
@@ -139,17 +122,22 @@ public sealed class LeaderboardService : IAsyncDisposable
             throw new ServiceException($"PerPage must be between 1 and {MaxPerPage}");
         }
 
-        var index = await IndexForAsync(shortCode, version).ConfigureAwait(false);
+        var (definition, resolved) = await ResolveAsync(shortCode, version).ConfigureAwait(false);
         var start = (long)page * perPage;
-        var items = start >= int.MaxValue ? [] : index.Slice((int)start, perPage);
-        return new RecordPage<StoredScore>(items, index.Count);
+        if (start >= int.MaxValue)
+        {
+            var count = (await _ranking.PageAsync(definition, resolved, 0, 1).ConfigureAwait(false)).TotalCount;
+            return new RecordPage<StoredScore>([], count);
+        }
+
+        return await _ranking.PageAsync(definition, resolved, (int)start, perPage).ConfigureAwait(false);
     }
 
     public async Task<StoredScore?> GetUserScoreAsync(string shortCode, int version, string userId)
     {
         ArgumentNullException.ThrowIfNull(userId);
-        var index = await IndexForAsync(shortCode, version).ConfigureAwait(false);
-        return index.Find(userId);
+        var (definition, resolved) = await ResolveAsync(shortCode, version).ConfigureAwait(false);
+        return await _ranking.FindAsync(definition, resolved, userId).ConfigureAwait(false);
     }
 
     /// <summary>The user's entry and up to <paramref name="range"/> entries above and below it; empty when the user has no score.</summary>
@@ -161,8 +149,8 @@ public sealed class LeaderboardService : IAsyncDisposable
             throw new ServiceException($"Range must be between 0 and {MaxRange}");
         }
 
-        var index = await IndexForAsync(shortCode, version).ConfigureAwait(false);
-        return index.Around(userId, range);
+        var (definition, resolved) = await ResolveAsync(shortCode, version).ConfigureAwait(false);
+        return await _ranking.AroundAsync(definition, resolved, userId, range).ConfigureAwait(false);
     }
 
     public async Task<RecordPage<StoredScore>> SearchScoresAsync(string shortCode, int version, SearchCriterion? criterion)
@@ -170,10 +158,10 @@ public sealed class LeaderboardService : IAsyncDisposable
         var board = await BoardAsync(shortCode).ConfigureAwait(false);
         var definition = await CurrentAsync(board).ConfigureAwait(false);
         var resolved = ResolveVersion(definition, version);
-        var search = SqlSearchBuilder.Build(criterion, LeaderboardSearchFields.ScoresFor(definition.RankingType));
+        var search = SqlSearchBuilder.Build(criterion, LeaderboardSearchFields.ScoresFor(definition.RankingType), _store.Dialect);
         var page = await _store.SearchScoresAsync(definition.ShortCode, resolved, search).ConfigureAwait(false);
-        var index = await IndexAsync(board, resolved).ConfigureAwait(false);
-        var ranked = page.Items.Select(score => score with { Rank = index.RankOf(score.UserId) }).ToArray();
+        var ranks = await _ranking.RanksOfAsync(definition, resolved, page.Items.Select(score => score.UserId).ToArray()).ConfigureAwait(false);
+        var ranked = page.Items.Select((score, i) => score with { Rank = ranks[i] }).ToArray();
         return new RecordPage<StoredScore>(ranked, page.TotalCount);
     }
 
@@ -193,17 +181,25 @@ public sealed class LeaderboardService : IAsyncDisposable
         }
     }
 
-    /// <summary>Picks up definitions created or changed in the store since start.</summary>
+    /// <summary>Picks up definitions created or changed in the store since start, including versions started by other nodes.</summary>
     public async Task ReloadDefinitionsAsync()
     {
         foreach (var definition in await _store.ListLeaderboardsAsync().ConfigureAwait(false))
         {
             var board = _boards.GetOrAdd(definition.ShortCode, _ => new Board(definition));
-            board.Definition = definition;
+            var known = board.Definition;
+            board.Definition = definition.CurrentVersion >= known.CurrentVersion ? definition : definition with { CurrentVersion = known.CurrentVersion, VersionStartedAt = known.VersionStartedAt };
+            if (definition.CurrentVersion > known.CurrentVersion)
+            {
+                _ranking.Rolled(definition);
+            }
         }
     }
 
-    public ValueTask DisposeAsync() => _writes.DisposeAsync();
+    /// <summary>The boards this node knows, at the versions it knows; used to look after their rankings.</summary>
+    public IReadOnlyList<LeaderboardDefinition> KnownBoards => _boards.Values.Select(board => board.Definition).ToArray();
+
+    public ValueTask DisposeAsync() => _ranking.DisposeAsync();
 
     private async Task<Board> BoardAsync(string shortCode)
     {
@@ -221,11 +217,11 @@ public sealed class LeaderboardService : IAsyncDisposable
         return _boards.GetOrAdd(shortCode, _ => new Board(definition));
     }
 
-    private async Task<ScoreIndex> IndexForAsync(string shortCode, int version)
+    private async Task<(LeaderboardDefinition Definition, int Version)> ResolveAsync(string shortCode, int version)
     {
         var board = await BoardAsync(shortCode).ConfigureAwait(false);
         var definition = await CurrentAsync(board).ConfigureAwait(false);
-        return await IndexAsync(board, ResolveVersion(definition, version)).ConfigureAwait(false);
+        return (definition, ResolveVersion(definition, version));
     }
 
     private static int ResolveVersion(LeaderboardDefinition definition, int version)
@@ -269,68 +265,9 @@ public sealed class LeaderboardService : IAsyncDisposable
         var next = definition with { CurrentVersion = definition.CurrentVersion + 1, VersionStartedAt = startedAt };
         await _store.SetVersionAsync(next.ShortCode, next.CurrentVersion, startedAt).ConfigureAwait(false);
         board.Definition = next;
-        foreach (var version in board.Indexes.Keys.Where(version => version != next.CurrentVersion))
-        {
-            // Older versions are rarely read; they are rebuilt from the store if asked for.
-            board.Indexes.TryRemove(version, out _);
-        }
-
+        _ranking.Rolled(next);
         _logger.LogInformation("Leaderboard {ShortCode} started version {Version}", next.ShortCode, next.CurrentVersion);
         return next;
-    }
-
-    private async Task<ScoreIndex> IndexAsync(Board board, int version)
-    {
-        var lazy = board.Indexes.GetOrAdd(version, v => new Lazy<Task<ScoreIndex>>(() => LoadIndexAsync(board.Definition, v)));
-        try
-        {
-            return await lazy.Value.ConfigureAwait(false);
-        }
-        catch (Exception e)
-        {
-            // A failed load must not stay cached; the next request tries the store again.
-            _logger.LogError(e, "Failed to load the ranking of {ShortCode} version {Version}", board.Definition.ShortCode, version);
-            board.Indexes.TryRemove(new KeyValuePair<int, Lazy<Task<ScoreIndex>>>(version, lazy));
-            throw;
-        }
-    }
-
-    private async Task<ScoreIndex> LoadIndexAsync(LeaderboardDefinition definition, int version)
-    {
-        var index = new ScoreIndex(definition.ShortCode, version, definition.RankingType);
-        foreach (var score in await _store.LoadScoresAsync(definition.ShortCode, version).ConfigureAwait(false))
-        {
-            index.Put(score);
-        }
-
-        return index;
-    }
-
-    // After a failed write the memory is ahead of the store; put back what the store really holds.
-    private async Task ResyncAsync(IReadOnlyList<StoredScore> scores)
-    {
-        foreach (var score in scores)
-        {
-            if (!_boards.TryGetValue(score.LeaderboardShortCode, out var board)
-                || !board.Indexes.TryGetValue(score.LeaderboardVersion, out var lazy))
-            {
-                continue;
-            }
-
-            var index = await lazy.Value.ConfigureAwait(false);
-            var stored = await _store.FindScoreAsync(score.LeaderboardShortCode, score.LeaderboardVersion, score.UserId).ConfigureAwait(false);
-            lock (index.SyncRoot)
-            {
-                if (stored is null)
-                {
-                    index.Remove(score.UserId);
-                }
-                else
-                {
-                    index.Put(stored);
-                }
-            }
-        }
     }
 
     private sealed class Board(LeaderboardDefinition definition)
@@ -344,7 +281,5 @@ public sealed class LeaderboardService : IAsyncDisposable
         }
 
         public SemaphoreSlim VersionGate { get; } = new(1, 1);
-
-        public ConcurrentDictionary<int, Lazy<Task<ScoreIndex>>> Indexes { get; } = new();
     }
 }

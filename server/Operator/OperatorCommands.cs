@@ -10,12 +10,12 @@ public static class OperatorCommands
     public static async Task<int> SetDocumentAsync(ServerConfiguration configuration, string collection, string reference, string json, TextWriter output, TextWriter error)
     {
         ArgumentNullException.ThrowIfNull(configuration);
-        using var store = SqliteBackendStore.Open(configuration.ResolvePath(configuration.Storage.DatabasePath));
+        using var store = await BackendStores.OpenAsync(configuration).ConfigureAwait(false);
         var documents = new DocumentService(store.Documents, TimeProvider.System);
         try
         {
             var document = await documents.SetAsync(collection, reference, json, DocumentAuthor.Operator).ConfigureAwait(false);
-            await output.WriteLineAsync($"Stored {document.Collection}/{document.Reference} version {document.Version} in {store.Path}").ConfigureAwait(false);
+            await output.WriteLineAsync($"Stored {document.Collection}/{document.Reference} version {document.Version} in {store.Description}").ConfigureAwait(false);
             return 0;
         }
         catch (ServiceException e)
@@ -28,7 +28,7 @@ public static class OperatorCommands
     public static async Task<int> GetDocumentAsync(ServerConfiguration configuration, string collection, string reference, TextWriter output, TextWriter error)
     {
         ArgumentNullException.ThrowIfNull(configuration);
-        using var store = SqliteBackendStore.Open(configuration.ResolvePath(configuration.Storage.DatabasePath));
+        using var store = await BackendStores.OpenAsync(configuration).ConfigureAwait(false);
         var documents = new DocumentService(store.Documents, TimeProvider.System);
         try
         {

@@ -12,20 +12,22 @@ public sealed class SqlSearchBuilder
     public const int MaxConditions = 256;
 
     private readonly SearchFieldSet _fields;
+    private readonly SqlDialect _dialect;
     private readonly string _parameterPrefix;
     private readonly List<KeyValuePair<string, object?>> _parameters = new();
     private int _conditions;
 
-    private SqlSearchBuilder(SearchFieldSet fields, string parameterPrefix)
+    private SqlSearchBuilder(SearchFieldSet fields, SqlDialect dialect, string parameterPrefix)
     {
         _fields = fields;
+        _dialect = dialect;
         _parameterPrefix = parameterPrefix;
     }
 
-    public static SqlSearch Build(SearchCriterion? root, SearchFieldSet fields, string parameterPrefix = "@s")
+    public static SqlSearch Build(SearchCriterion? root, SearchFieldSet fields, SqlDialect dialect = SqlDialect.Sqlite, string parameterPrefix = "@s")
     {
         ArgumentNullException.ThrowIfNull(fields);
-        var builder = new SqlSearchBuilder(fields, parameterPrefix);
+        var builder = new SqlSearchBuilder(fields, dialect, parameterPrefix);
         return builder.BuildRoot(root);
     }
 
@@ -159,9 +161,11 @@ public sealed class SqlSearchBuilder
 
         var caseSensitive = condition.Args is { Count: > 0 } args && args[0] is true;
         var parameter = Bind(text);
+        // Both find a substring's 1-based position (0 when absent); lower() folds ASCII letters only in both.
+        var position = _dialect == SqlDialect.Postgres ? "strpos" : "instr";
         return caseSensitive
-            ? $"instr({field.Column}, {parameter}) > 0"
-            : $"instr(lower({field.Column}), lower({parameter})) > 0";
+            ? $"{position}({field.Column}, {parameter}) > 0"
+            : $"{position}(lower({field.Column}), lower({parameter})) > 0";
     }
 
     private string Bind(object value)

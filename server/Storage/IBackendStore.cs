@@ -6,7 +6,7 @@ using Quillmark.Server.Leaderboards;
 
 namespace Quillmark.Server.Storage;
 
-/// <summary>The durable data of the backend, one store per area; a database engine provides all five.</summary>
+/// <summary>The durable data of the backend, one store per area; a database engine provides all of them.</summary>
 public interface IBackendStore : IDisposable
 {
     IApplicationStore Applications { get; }
@@ -18,4 +18,10 @@ public interface IBackendStore : IDisposable
     IAchievementStore Achievements { get; }
 
     IDocumentStore Documents { get; }
+
+    /// <summary>The shared list of server nodes; null for an engine that only one node can use.</summary>
+    INodeStore? Nodes { get; }
+
+    /// <summary>Where the data lives, without credentials, for start-up lines and logs.</summary>
+    string Description { get; }
 }

@@ -34,6 +34,10 @@ public sealed class SqliteBackendStore : IBackendStore
 
     public IDocumentStore Documents { get; }
 
+    public INodeStore? Nodes => null;
+
+    public string Description => Path;
+
     public static SqliteBackendStore Open(string path, ILogger? logger = null)
     {
         var database = new SqliteDatabase(path, logger);

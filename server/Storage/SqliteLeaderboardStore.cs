@@ -9,6 +9,8 @@ internal sealed class SqliteLeaderboardStore(SqliteDatabase database) : ILeaderb
     private const string BoardColumns = "short_code, name, description, reset_type, mode, ranking_type, data, current_version, first_available_version, version_started_at";
     private const string ScoreColumns = "score_id, user_id, user_name, value, inserted_at, short_code, version, data, sequence";
 
+    public SqlDialect Dialect => SqlDialect.Sqlite;
+
     public Task<IReadOnlyList<LeaderboardDefinition>> ListLeaderboardsAsync() =>
         database.ReadAsync<IReadOnlyList<LeaderboardDefinition>>(connection =>
         {
@@ -50,7 +52,7 @@ internal sealed class SqliteLeaderboardStore(SqliteDatabase database) : ILeaderb
 
     public Task SetVersionAsync(string shortCode, int currentVersion, DateTimeOffset startedAt) =>
         database.WriteAsync((connection, transaction) => connection.Command(
-                "UPDATE leaderboards SET current_version = @version, version_started_at = @started WHERE short_code = @code;", transaction)
+                "UPDATE leaderboards SET current_version = @version, version_started_at = @started WHERE short_code = @code AND current_version < @version;", transaction)
             .With("@version", currentVersion)
             .With("@started", startedAt.ToStored())
             .With("@code", shortCode)
@@ -79,6 +81,72 @@ internal sealed class SqliteLeaderboardStore(SqliteDatabase database) : ILeaderb
                 .With("@version", version);
             return ReadScores(command);
         });
+
+    public Task<IReadOnlyList<StoredScore>> LoadScoresAfterAsync(string shortCode, int version, long afterSequence, int limit, DateTimeOffset? insertedSince = null) =>
+        database.ReadAsync<IReadOnlyList<StoredScore>>(connection =>
+        {
+            using var command = connection.Command(
+                    $"SELECT {ScoreColumns} FROM scores WHERE short_code = @code AND version = @version AND sequence > @after AND inserted_at >= @since ORDER BY sequence LIMIT @limit;")
+                .With("@code", shortCode)
+                .With("@version", version)
+                .With("@after", afterSequence)
+                .With("@since", insertedSince?.ToStored() ?? long.MinValue)
+                .With("@limit", limit);
+            return ReadScores(command);
+        });
+
+    public Task<int> CountScoresAsync(string shortCode, int version) =>
+        database.ReadAsync(connection => Convert.ToInt32(
+            connection.Command("SELECT COUNT(*) FROM scores WHERE short_code = @code AND version = @version;")
+                .With("@code", shortCode)
+                .With("@version", version)
+                .Scalar(),
+            System.Globalization.CultureInfo.InvariantCulture));
+
+    public Task<ScoreChange?> ApplyScoreAsync(string shortCode, int version, string userId, Func<StoredScore?, StoredScore?> change)
+    {
+        ArgumentNullException.ThrowIfNull(change);
+        // Writes pass the write gate one at a time, so the read and the write below see no other writer between them.
+        return database.WriteAsync<ScoreChange?>((connection, transaction) =>
+        {
+            StoredScore? existing;
+            using (var find = connection.Command($"SELECT {ScoreColumns} FROM scores WHERE short_code = @code AND version = @version AND user_id = @user;", transaction)
+                .With("@code", shortCode)
+                .With("@version", version)
+                .With("@user", userId))
+            {
+                existing = ReadScores(find).FirstOrDefault();
+            }
+
+            var next = change(existing);
+            if (next is null)
+            {
+                return existing is null ? null : new ScoreChange(existing, false);
+            }
+
+            var sequence = Convert.ToInt64(connection.Command("SELECT COALESCE(MAX(sequence), 0) + 1 FROM scores;", transaction).Scalar(), System.Globalization.CultureInfo.InvariantCulture);
+            next = next with { Sequence = sequence };
+            connection.Command(
+                    """
+                    INSERT INTO scores (score_id, short_code, version, user_id, user_name, value, data, inserted_at, sequence)
+                    VALUES (@id, @code, @version, @user, @userName, @value, @data, @inserted, @sequence)
+                    ON CONFLICT (short_code, version, user_id) DO UPDATE SET
+                        user_name = excluded.user_name, value = excluded.value, data = excluded.data,
+                        inserted_at = excluded.inserted_at, sequence = excluded.sequence;
+                    """, transaction)
+                .With("@id", next.ScoreId.ToString("D"))
+                .With("@code", next.LeaderboardShortCode)
+                .With("@version", next.LeaderboardVersion)
+                .With("@user", next.UserId)
+                .With("@userName", next.UserName)
+                .With("@value", next.Value)
+                .With("@data", next.Data)
+                .With("@inserted", next.DateInserted.ToStored())
+                .With("@sequence", sequence)
+                .Run();
+            return new ScoreChange(next, true);
+        });
+    }
 
     public Task<StoredScore?> FindScoreAsync(string shortCode, int version, string userId) =>
         database.ReadAsync(connection =>

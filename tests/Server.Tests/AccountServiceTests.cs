@@ -3,13 +3,13 @@ using Quillmark.Server.Accounts;
 
 namespace Quillmark.Server.Tests;
 
-public sealed class AccountServiceTests : IAsyncLifetime
+public abstract class AccountServiceTests(BackendKind kind) : IAsyncLifetime
 {
     private TestBackend _backend = null!;
 
     private AccountService Accounts => _backend.Services.Accounts;
 
-    public async Task InitializeAsync() => _backend = await TestBackend.StartAsync();
+    public async Task InitializeAsync() => _backend = await TestBackend.StartAsync(kind);
 
     public async Task DisposeAsync() => await _backend.DisposeAsync();
 
@@ -119,11 +119,13 @@ public sealed class AccountServiceTests : IAsyncLifetime
         var registered = await Accounts.AuthenticateWithUserNameAsync("gina", Password, AccountOperation.Register);
         await _backend.Services.DisposeAsync();
 
-        var file = await File.ReadAllBytesAsync(Path.Combine(_backend.Folder, "backend.db"));
-        var wal = Path.Combine(_backend.Folder, "backend.db-wal");
-        var all = File.Exists(wal) ? file.Concat(await File.ReadAllBytesAsync(wal)).ToArray() : file;
-        Assert.Equal(-1, IndexOf(all, Encoding.UTF8.GetBytes(Password)));
-        Assert.Equal(-1, IndexOf(all, Encoding.UTF8.GetBytes(registered.RememberMeToken!)));
+        var all = await _backend.RawContentAsync("accounts", "remember_tokens", "password_resets");
+        foreach (var secret in new[] { Password, registered.RememberMeToken! })
+        {
+            Assert.Equal(-1, IndexOf(all, Encoding.UTF8.GetBytes(secret)));
+            // PostgreSQL shows binary columns as hex text.
+            Assert.Equal(-1, IndexOf(all, Encoding.UTF8.GetBytes(Convert.ToHexStringLower(Encoding.UTF8.GetBytes(secret)))));
+        }
 
         await _backend.RestartAsync(reopenOnly: true);
     }
@@ -281,3 +283,7 @@ public sealed class AccountServiceTests : IAsyncLifetime
 
     private static int IndexOf(byte[] haystack, byte[] needle) => haystack.AsSpan().IndexOf(needle);
 }
+
+public sealed class AccountServiceOnSqliteTests() : AccountServiceTests(BackendKind.Sqlite);
+
+public sealed class AccountServiceOnPostgresTests() : AccountServiceTests(BackendKind.Postgres);

@@ -2,13 +2,13 @@ using Quillmark.Server.Achievements;
 
 namespace Quillmark.Server.Tests;
 
-public sealed class AchievementServiceTests : IAsyncLifetime
+public abstract class AchievementServiceTests(BackendKind kind) : IAsyncLifetime
 {
     private TestBackend _backend = null!;
 
     private AchievementService Achievements => _backend.Services.Achievements;
 
-    public async Task InitializeAsync() => _backend = await TestBackend.StartAsync();
+    public async Task InitializeAsync() => _backend = await TestBackend.StartAsync(kind);
 
     public async Task DisposeAsync() => await _backend.DisposeAsync();
 
@@ -105,3 +105,7 @@ public sealed class AchievementServiceTests : IAsyncLifetime
         await Assert.ThrowsAsync<ServiceException>(() => Achievements.ListAsync("u1", -1, 10, AchievementStatusFilter.All));
     }
 }
+
+public sealed class AchievementServiceOnSqliteTests() : AchievementServiceTests(BackendKind.Sqlite);
+
+public sealed class AchievementServiceOnPostgresTests() : AchievementServiceTests(BackendKind.Postgres);

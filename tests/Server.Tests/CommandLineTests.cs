@@ -47,6 +47,19 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void Postgres_and_redis_options_switch_storage_and_ranking()
+    {
+        var configuration = ServerConfigurationLoader.Parse("{}");
+
+        ServerConfigurationLoader.ApplyOverrides(configuration, CommandLine.Parse(["--postgres", "Host=db;Database=q", "--redis", "cache:6379", "--node-id", "n7"]));
+        ServerConfigurationLoader.Validate(configuration);
+
+        Assert.Equal((StorageOptions.Postgres, "Host=db;Database=q"), (configuration.Storage.Provider, configuration.Storage.ConnectionString));
+        Assert.Equal((RankingOptions.Redis, "cache:6379"), (configuration.Ranking.Provider, configuration.Ranking.RedisConfiguration));
+        Assert.Equal("n7", configuration.Cluster.NodeId);
+    }
+
+    [Fact]
     public async Task Help_exits_cleanly()
     {
         Assert.Equal(ServerCommand.Help, CommandLine.Parse(["--help"]).Command);
@@ -60,6 +73,13 @@ public sealed class CommandLineTests
     [InlineData("""{ "sessions": { "pingIntervalMs": 0 } }""")]
     [InlineData("""{ "seeds": { "leaderboards": [ { "mode": "Sideways" } ] } }""")]
     [InlineData("""{ "http": """)]
+    [InlineData("""{ "storage": { "provider": "mysql" } }""")]
+    [InlineData("""{ "storage": { "provider": "postgres" } }""")]
+    [InlineData("""{ "storage": { "provider": "postgres", "connectionString": "Host=db;Bogus Key=1" } }""")]
+    [InlineData("""{ "ranking": { "provider": "redis", "redisConfiguration": "cache:6379" } }""")]
+    [InlineData("""{ "storage": { "provider": "postgres", "connectionString": "Host=db" }, "ranking": { "provider": "redis" } }""")]
+    [InlineData("""{ "cluster": { "heartbeatIntervalMs": 5000, "nodeTimeoutMs": 1000 } }""")]
+    [InlineData("""{ "tcp": { "host": "0.0.0.0" }, "storage": { "provider": "postgres", "connectionString": "Host=db" }, "ranking": { "provider": "redis", "redisConfiguration": "cache:6379" } }""")]
     public void Broken_configuration_is_refused_with_a_message(string json)
     {
         var error = Assert.Throws<ConfigurationException>(() => ServerConfigurationLoader.Validate(ServerConfigurationLoader.Parse(json)));

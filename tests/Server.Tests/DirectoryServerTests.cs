@@ -7,6 +7,8 @@ namespace Quillmark.Server.Tests;
 
 public sealed class DirectoryServerTests : IAsyncLifetime
 {
+    // Stands for the address the session server's listener really bound.
+    private const string BoundTcp = "bound";
     private string _folder = "";
     private BackendHost _host = null!;
     private readonly HttpClient _http = new();
@@ -16,7 +18,8 @@ public sealed class DirectoryServerTests : IAsyncLifetime
         _folder = Path.Combine(Path.GetTempPath(), "quillmark-tests", Guid.NewGuid().ToString("N"));
         System.IO.Directory.CreateDirectory(_folder);
         var configuration = TestBackend.ShippedConfiguration(_folder);
-        configuration.Tcp.Port = 7123;
+        // A free port: a fixed one may be held by another test run on the same machine.
+        configuration.Tcp.Port = 0;
         configuration.Applications.Add(new ApplicationOptions
         {
             AppKey = "other",
@@ -41,9 +44,9 @@ public sealed class DirectoryServerTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("orbitrek", "development", "127.0.0.1:7123")]
+    [InlineData("orbitrek", "development", BoundTcp)]
     [InlineData("other", "staging", "10.0.0.5:7000")]
-    [InlineData("ORBITREK", "Development", "127.0.0.1:7123")]
+    [InlineData("ORBITREK", "Development", BoundTcp)]
     [InlineData("Other", "STAGING", "10.0.0.5:7000")]
     public async Task Known_application_gets_the_address_in_camel_case(string appKey, string environment, string expected)
     {
@@ -51,6 +54,11 @@ public sealed class DirectoryServerTests : IAsyncLifetime
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         var body = await response.Content.ReadAsStringAsync();
+        if (expected == BoundTcp)
+        {
+            expected = "127.0.0.1:" + _host.SessionServer.LocalEndpoint.Port;
+        }
+
         Assert.Equal("{\"address\":\"" + expected + "\"}", body);
     }
 

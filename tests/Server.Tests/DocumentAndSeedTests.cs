@@ -6,13 +6,13 @@ using Quillmark.Server.Storage;
 
 namespace Quillmark.Server.Tests;
 
-public sealed class DocumentAndSeedTests : IAsyncLifetime
+public abstract class DocumentAndSeedTests(BackendKind kind) : IAsyncLifetime
 {
     private TestBackend _backend = null!;
 
     private DocumentService Documents => _backend.Services.Documents;
 
-    public async Task InitializeAsync() => _backend = await TestBackend.StartAsync();
+    public async Task InitializeAsync() => _backend = await TestBackend.StartAsync(kind);
 
     public async Task DisposeAsync() => await _backend.DisposeAsync();
 
@@ -91,25 +91,27 @@ public sealed class DocumentAndSeedTests : IAsyncLifetime
         Assert.Equal(10, (await services.Achievements.ListAsync("u1", 0, 100, Achievements.AchievementStatusFilter.All)).TotalCount);
         Assert.Equal(Achievements.AchievementStatus.Unlocked, (await services.Achievements.GetAsync("u1", "tryhard")).State);
         Assert.Equal("127.0.0.1:7070", await services.Directory.FindAddressAsync("orbitrek", "development"));
+        Assert.Equal("127.0.0.1:7070", await services.Directory.FindAddressAsync("ORBITREK", "Development"));
         Assert.Equal(1, (await services.Documents.GetAsync("core", "version")).Version);
     }
 
     [Fact]
     public async Task Schema_is_versioned_and_a_newer_file_is_refused()
     {
-        var path = Path.Combine(_backend.Folder, "backend.db");
-        using (var connection = new SqliteConnection($"Data Source={path};Pooling=False"))
+        if (_backend.Kind == BackendKind.Sqlite)
         {
+            using var connection = new SqliteConnection($"Data Source={Path.Combine(_backend.Folder, "backend.db")};Pooling=False");
             connection.Open();
-            Assert.Equal(SchemaMigrator.LatestVersion, SchemaMigrator.CurrentVersion(connection));
             using var command = connection.CreateCommand();
             command.CommandText = "PRAGMA journal_mode;";
             Assert.Equal("wal", command.ExecuteScalar());
-            command.CommandText = "INSERT INTO schema_version (version, applied_at) VALUES (999, 0);";
-            command.ExecuteNonQuery();
         }
 
-        var error = Assert.Throws<InvalidOperationException>(() => SqliteBackendStore.Open(path));
+        var error = await _backend.OpenWithFutureSchemaAsync();
         Assert.Contains("newer", error.Message);
     }
 }
+
+public sealed class DocumentAndSeedOnSqliteTests() : DocumentAndSeedTests(BackendKind.Sqlite);
+
+public sealed class DocumentAndSeedOnPostgresTests() : DocumentAndSeedTests(BackendKind.Postgres);

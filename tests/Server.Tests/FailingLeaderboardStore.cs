@@ -8,6 +8,8 @@ internal sealed class FailingLeaderboardStore(ILeaderboardStore inner) : ILeader
 {
     public bool FailWrites { get; set; }
 
+    public SqlDialect Dialect => inner.Dialect;
+
     public Task<IReadOnlyList<LeaderboardDefinition>> ListLeaderboardsAsync() => inner.ListLeaderboardsAsync();
 
     public Task<LeaderboardDefinition?> FindLeaderboardAsync(string shortCode) => inner.FindLeaderboardAsync(shortCode);
@@ -26,6 +28,14 @@ internal sealed class FailingLeaderboardStore(ILeaderboardStore inner) : ILeader
         FailWrites ? Task.FromException(new IOException("disk full")) : inner.WriteScoresAsync(scores);
 
     public Task<long> MaxSequenceAsync() => inner.MaxSequenceAsync();
+
+    public Task<ScoreChange?> ApplyScoreAsync(string shortCode, int version, string userId, Func<StoredScore?, StoredScore?> change) =>
+        FailWrites ? Task.FromException<ScoreChange?>(new IOException("disk full")) : inner.ApplyScoreAsync(shortCode, version, userId, change);
+
+    public Task<IReadOnlyList<StoredScore>> LoadScoresAfterAsync(string shortCode, int version, long afterSequence, int limit, DateTimeOffset? insertedSince = null) =>
+        inner.LoadScoresAfterAsync(shortCode, version, afterSequence, limit, insertedSince);
+
+    public Task<int> CountScoresAsync(string shortCode, int version) => inner.CountScoresAsync(shortCode, version);
 
     public Task<RecordPage<StoredScore>> SearchScoresAsync(string shortCode, int version, SqlSearch search) => inner.SearchScoresAsync(shortCode, version, search);
 }

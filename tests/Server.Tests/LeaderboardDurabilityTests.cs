@@ -5,14 +5,14 @@ using Quillmark.Server.Storage;
 
 namespace Quillmark.Server.Tests;
 
-public sealed class LeaderboardDurabilityTests
+public abstract class LeaderboardDurabilityTests(BackendKind kind)
 {
     [Fact]
     public async Task A_failed_write_is_reported_and_the_ranking_falls_back_to_what_is_stored()
     {
-        await using var backend = await TestBackend.StartAsync(c => c.Seeds.Leaderboards.Add(new LeaderboardSeed { ShortCode = "latest", Name = "latest", Mode = LeaderboardScoreMode.LatestScore }));
+        await using var backend = await TestBackend.StartAsync(kind, c => c.Seeds.Leaderboards.Add(new LeaderboardSeed { ShortCode = "latest", Name = "latest", Mode = LeaderboardScoreMode.LatestScore }));
         var store = new FailingLeaderboardStore(backend.Services.Store.Leaderboards);
-        await using var leaderboards = new LeaderboardService(store, TimeProvider.System, NullLogger<LeaderboardService>.Instance);
+        await using var leaderboards = new LeaderboardService(store, TimeProvider.System, NullLogger<LeaderboardService>.Instance, ranking: await backend.NewRankingAsync(store));
         await leaderboards.InitializeAsync();
         await leaderboards.SubmitScoreAsync("kept", null, "latest", 100, null);
 
@@ -73,6 +73,7 @@ public sealed class LeaderboardDurabilityTests
     {
         var time = new ManualTime(DateTimeOffset.Parse("2026-03-11T22:00:00Z"));
         await using var backend = await TestBackend.StartAsync(
+            kind,
             c => c.Seeds.Leaderboards.Add(new LeaderboardSeed { ShortCode = "daily", Name = "daily", ResetType = LeaderboardReset.Daily }),
             time);
         var leaderboards = backend.Services.Leaderboards;
@@ -88,3 +89,9 @@ public sealed class LeaderboardDurabilityTests
         Assert.Equal(2, (await backend.Services.Leaderboards.GetLeaderboardAsync("daily")).CurrentVersion);
     }
 }
+
+public sealed class LeaderboardDurabilityOnSqliteTests() : LeaderboardDurabilityTests(BackendKind.Sqlite);
+
+public sealed class LeaderboardDurabilityOnPostgresTests() : LeaderboardDurabilityTests(BackendKind.Postgres);
+
+public sealed class LeaderboardDurabilityOnPostgresRedisTests() : LeaderboardDurabilityTests(BackendKind.PostgresRedis);

@@ -2,13 +2,13 @@ using Quillmark.Server.Leaderboards;
 
 namespace Quillmark.Server.Tests;
 
-public sealed class LeaderboardServiceTests : IAsyncLifetime
+public abstract class LeaderboardServiceTests(BackendKind kind) : IAsyncLifetime
 {
     private TestBackend _backend = null!;
 
     private LeaderboardService Leaderboards => _backend.Services.Leaderboards;
 
-    public async Task InitializeAsync() => _backend = await TestBackend.StartAsync(configuration =>
+    public async Task InitializeAsync() => _backend = await TestBackend.StartAsync(kind, configuration =>
     {
         foreach (var mode in Enum.GetValues<LeaderboardScoreMode>())
         {
@@ -193,3 +193,9 @@ public sealed class LeaderboardServiceTests : IAsyncLifetime
         Assert.True(next.Sequence > live.Items.Max(s => s.Sequence));
     }
 }
+
+public sealed class LeaderboardServiceOnSqliteTests() : LeaderboardServiceTests(BackendKind.Sqlite);
+
+public sealed class LeaderboardServiceOnPostgresTests() : LeaderboardServiceTests(BackendKind.Postgres);
+
+public sealed class LeaderboardServiceOnPostgresRedisTests() : LeaderboardServiceTests(BackendKind.PostgresRedis);

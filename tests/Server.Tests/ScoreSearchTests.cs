@@ -1,10 +1,9 @@
-using Microsoft.Data.Sqlite;
 using Quillmark.Server.Leaderboards;
 using Quillmark.Server.Search;
 
 namespace Quillmark.Server.Tests;
 
-public sealed class ScoreSearchTests : IAsyncLifetime
+public abstract class ScoreSearchTests(BackendKind kind) : IAsyncLifetime
 {
     private const string Code = "globalLeaderboard";
     private const string Hostile = "x'); DROP TABLE scores;--";
@@ -14,7 +13,7 @@ public sealed class ScoreSearchTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _backend = await TestBackend.StartAsync();
+        _backend = await TestBackend.StartAsync(kind);
         foreach (var (user, value) in new[] { ("alpha", 10.0), ("Beta", 20.0), ("gamma", 30.0), (Hostile, 40.0), ("delta", 50.0) })
         {
             await Leaderboards.SubmitScoreAsync(user, null, Code, value, null);
@@ -97,11 +96,7 @@ public sealed class ScoreSearchTests : IAsyncLifetime
     {
         await Leaderboards.SearchScoresAsync(Code, -1, Contains("UserId", "%'; DROP TABLE scores; --", false));
 
-        using var connection = new SqliteConnection($"Data Source={Path.Combine(_backend.Folder, "backend.db")};Pooling=False");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT COUNT(*) FROM scores;";
-        Assert.Equal(5L, command.ExecuteScalar());
+        Assert.Equal(5, await _backend.Services.Store.Leaderboards.CountScoresAsync(Code, 1));
     }
 
     [Fact]
@@ -164,3 +159,9 @@ public sealed class ScoreSearchTests : IAsyncLifetime
         return node;
     }
 }
+
+public sealed class ScoreSearchOnSqliteTests() : ScoreSearchTests(BackendKind.Sqlite);
+
+public sealed class ScoreSearchOnPostgresTests() : ScoreSearchTests(BackendKind.Postgres);
+
+public sealed class ScoreSearchOnPostgresRedisTests() : ScoreSearchTests(BackendKind.PostgresRedis);

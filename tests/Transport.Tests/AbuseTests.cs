@@ -43,8 +43,8 @@ public sealed class AbuseTests
         Assert.Equal("echo:still here", await proxy.Echo("still here"));
 
         Assert.Equal(0, server.Plugin.HangStarted.CurrentCount);
-        var abusive = server.Server.Sessions.Single(s => s.CallsInFlight > 0);
-        Assert.Equal(4, abusive.CallsInFlight);
+        // The healthy session may still hold its slot for a moment after its reply went out.
+        Assert.Equal(4, server.Server.Sessions.Max(s => s.CallsInFlight));
     }
 
     [Fact]

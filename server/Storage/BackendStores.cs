@@ -1,0 +1,16 @@
+using Microsoft.Extensions.Logging;
+using Quillmark.Server.Configuration;
+
+namespace Quillmark.Server.Storage;
+
+/// <summary>Opens the store the configuration names.</summary>
+public static class BackendStores
+{
+    public static async Task<IBackendStore> OpenAsync(ServerConfiguration configuration, ILoggerFactory? loggerFactory = null)
+    {
+        ArgumentNullException.ThrowIfNull(configuration);
+        return configuration.Storage.Provider == StorageOptions.Postgres
+            ? await PostgresBackendStore.OpenAsync(configuration.Storage.ConnectionString!, loggerFactory?.CreateLogger<PostgresDatabase>()).ConfigureAwait(false)
+            : SqliteBackendStore.Open(configuration.ResolvePath(configuration.Storage.DatabasePath), loggerFactory?.CreateLogger<SqliteDatabase>());
+    }
+}

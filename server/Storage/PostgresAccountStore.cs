@@ -1,0 +1,155 @@
+using Npgsql;
+using Quillmark.Server.Accounts;
+
+namespace Quillmark.Server.Storage;
+
+internal sealed class PostgresAccountStore(PostgresDatabase database) : IAccountStore
+{
+    private const string Columns = "a.id, a.user_name, a.email, a.device_id, a.display_name, a.roles, a.password_hash, a.password_salt, a.password_iterations, a.created_at";
+    private const string UniqueViolation = "23505";
+
+    public Task<AccountRecord?> FindByIdAsync(string accountId) => FindOneAsync("a.id = @value", accountId);
+
+    public Task<AccountRecord?> FindByUserNameAsync(string userName) => FindOneAsync("a.user_name_key = @value", AccountKeys.Fold(userName));
+
+    public Task<AccountRecord?> FindByEmailAsync(string email) => FindOneAsync("a.email_key = @value", AccountKeys.Fold(email));
+
+    public Task<AccountRecord?> FindByDeviceIdAsync(string deviceId) => FindOneAsync("a.device_id = @value", deviceId);
+
+    public async Task<bool> TryCreateAsync(AccountRecord account)
+    {
+        ArgumentNullException.ThrowIfNull(account);
+        try
+        {
+            await database.WriteAsync((connection, transaction) => connection.Command(
+                    """
+                    INSERT INTO accounts (id, user_name, user_name_key, email, email_key, device_id, display_name, roles,
+                                          password_hash, password_salt, password_iterations, created_at)
+                    VALUES (@id, @userName, @userNameKey, @email, @emailKey, @deviceId, @displayName, @roles,
+                            @hash, @salt, @iterations, @createdAt);
+                    """, transaction)
+                .With("@id", account.Id)
+                .With("@userName", account.UserName)
+                .With("@userNameKey", account.UserNameKey)
+                .With("@email", account.Email)
+                .With("@emailKey", account.EmailKey)
+                .With("@deviceId", account.DeviceId)
+                .With("@displayName", account.DisplayName)
+                .With("@roles", string.Join('\n', account.Roles))
+                .WithBytes("@hash", account.Password?.Hash)
+                .WithBytes("@salt", account.Password?.Salt)
+                .WithInteger("@iterations", account.Password?.Iterations)
+                .With("@createdAt", account.CreatedAt.ToStored())
+                .RunAsync()).ConfigureAwait(false);
+            return true;
+        }
+        catch (PostgresException e) when (e.SqlState == UniqueViolation)
+        {
+            return false;
+        }
+    }
+
+    public async Task<bool> SetDisplayNameAsync(string accountId, string displayName) =>
+        await database.WriteAsync((connection, transaction) => connection.Command("UPDATE accounts SET display_name = @name WHERE id = @id;", transaction)
+            .With("@name", displayName)
+            .With("@id", accountId)
+            .RunAsync()).ConfigureAwait(false) == 1;
+
+    public async Task<bool> SetPasswordAsync(string accountId, PasswordHash password)
+    {
+        ArgumentNullException.ThrowIfNull(password);
+        return await database.WriteAsync((connection, transaction) => connection.Command(
+                "UPDATE accounts SET password_hash = @hash, password_salt = @salt, password_iterations = @iterations WHERE id = @id;", transaction)
+            .With("@hash", password.Hash)
+            .With("@salt", password.Salt)
+            .With("@iterations", password.Iterations)
+            .With("@id", accountId)
+            .RunAsync()).ConfigureAwait(false) == 1;
+    }
+
+    public Task AddRememberTokenAsync(byte[] tokenHash, string accountId, DateTimeOffset createdAt) =>
+        database.WriteAsync((connection, transaction) => connection.Command(
+                "INSERT INTO remember_tokens (token_hash, account_id, created_at) VALUES (@hash, @account, @createdAt);", transaction)
+            .With("@hash", tokenHash)
+            .With("@account", accountId)
+            .With("@createdAt", createdAt.ToStored())
+            .RunAsync());
+
+    public Task<AccountRecord?> FindByRememberTokenAsync(byte[] tokenHash, DateTimeOffset issuedAfter) =>
+        database.ReadAsync(async connection =>
+        {
+            await using var command = connection.Command(
+                    $"SELECT {Columns} FROM remember_tokens t JOIN accounts a ON a.id = t.account_id WHERE t.token_hash = @hash AND t.created_at > @after;")
+                .With("@hash", tokenHash)
+                .With("@after", issuedAfter.ToStored());
+            return await ReadOneAsync(command).ConfigureAwait(false);
+        });
+
+    public async Task<bool> RevokeRememberTokenAsync(byte[] tokenHash) =>
+        await database.WriteAsync((connection, transaction) => connection.Command("DELETE FROM remember_tokens WHERE token_hash = @hash;", transaction)
+            .With("@hash", tokenHash)
+            .RunAsync()).ConfigureAwait(false) == 1;
+
+    public Task RevokeAllRememberTokensAsync(string accountId) =>
+        database.WriteAsync((connection, transaction) => connection.Command("DELETE FROM remember_tokens WHERE account_id = @account;", transaction)
+            .With("@account", accountId)
+            .RunAsync());
+
+    public Task SetPasswordResetAsync(PasswordResetTicket ticket)
+    {
+        ArgumentNullException.ThrowIfNull(ticket);
+        return database.WriteAsync((connection, transaction) => connection.Command(
+                """
+                INSERT INTO password_resets (account_id, token_hash, expires_at) VALUES (@account, @hash, @expires)
+                ON CONFLICT (account_id) DO UPDATE SET token_hash = excluded.token_hash, expires_at = excluded.expires_at;
+                """, transaction)
+            .With("@account", ticket.AccountId)
+            .With("@hash", ticket.TokenHash)
+            .With("@expires", ticket.ExpiresAt.ToStored())
+            .RunAsync());
+    }
+
+    public Task<PasswordResetTicket?> FindPasswordResetAsync(string accountId) =>
+        database.ReadAsync(async connection =>
+        {
+            await using var command = connection.Command("SELECT account_id, token_hash, expires_at FROM password_resets WHERE account_id = @account;")
+                .With("@account", accountId);
+            await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
+            return await reader.ReadAsync().ConfigureAwait(false)
+                ? new PasswordResetTicket(reader.GetString(0), (byte[])reader.GetValue(1), reader.Instant(2))
+                : null;
+        });
+
+    public Task DeletePasswordResetAsync(string accountId) =>
+        database.WriteAsync((connection, transaction) => connection.Command("DELETE FROM password_resets WHERE account_id = @account;", transaction)
+            .With("@account", accountId)
+            .RunAsync());
+
+    private Task<AccountRecord?> FindOneAsync(string condition, string value) =>
+        database.ReadAsync(async connection =>
+        {
+            await using var command = connection.Command($"SELECT {Columns} FROM accounts a WHERE {condition};").With("@value", value);
+            return await ReadOneAsync(command).ConfigureAwait(false);
+        });
+
+    private static async Task<AccountRecord?> ReadOneAsync(NpgsqlCommand command)
+    {
+        await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
+        if (!await reader.ReadAsync().ConfigureAwait(false))
+        {
+            return null;
+        }
+
+        var hash = reader.NullableBytes(6);
+        var password = hash is null ? null : new PasswordHash(hash, (byte[])reader.GetValue(7), reader.GetInt32(8));
+        return new AccountRecord(
+            reader.GetString(0),
+            reader.NullableString(1),
+            reader.NullableString(2),
+            reader.NullableString(3),
+            reader.GetString(4),
+            reader.GetString(5).Split('\n', StringSplitOptions.RemoveEmptyEntries),
+            password,
+            reader.Instant(9));
+    }
+}
