@@ -14,4 +14,9 @@ public sealed class FocusScope : Component
 
     /// <summary>Remembered so that coming back to the scope returns to where the player was.</summary>
     internal Selectable? LastFocused { get; set; }
+
+    /// <summary>The frame in which the scope was last shown.</summary>
+    internal long ShownFrame { get; private set; } = -1;
+
+    protected internal override void OnEnable() => ShownFrame = Time.FrameCount;
 }

@@ -41,9 +41,9 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
             return;
         }
 
-        // A scope that came on top during this very key (a dialog another canvas opened on it) takes the focus
-        // but is not pressed by the key that opened it.
-        if ((key == Key.Enter || key == Key.Space) && !ReferenceEquals(scope, _scope))
+        // A dialog shown during this very key (another canvas's button opened it) takes the focus but is not
+        // pressed by the key that opened it.
+        if ((key == Key.Enter || key == Key.Space) && scope.ShownFrame == Time.FrameCount && !ReferenceEquals(scope, _scope))
         {
             RingShown = true;
             EnsureFocus(scope);
