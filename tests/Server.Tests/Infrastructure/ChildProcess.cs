@@ -110,6 +110,15 @@ public sealed class ChildProcess : IDisposable
         return WaitAsync(seen.Task, text, timeout);
     }
 
+    /// <summary>The first line printed so far that contains <paramref name="text"/>, or null.</summary>
+    public string? FindLine(string text)
+    {
+        lock (_lines)
+        {
+            return _lines.FirstOrDefault(line => line.Contains(text, StringComparison.Ordinal));
+        }
+    }
+
     public int LineCount
     {
         get

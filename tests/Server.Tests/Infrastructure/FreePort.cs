@@ -14,4 +14,23 @@ public static class FreePort
         listener.Stop();
         return port;
     }
+
+    /// <summary>
+    /// Whether <paramref name="process"/>, which failed to start, ended because its port was taken: another test's
+    /// listener may bind a port between <see cref="Next"/> releasing it and the server binding it.
+    /// </summary>
+    public static async Task<bool> WasTakenAsync(ChildProcess process)
+    {
+        try
+        {
+            // Waiting for the exit also drains the output, so the server's last words are all in.
+            await process.WaitForExitAsync(TimeSpan.FromSeconds(10));
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+
+        return process.FindLine("Address already in use") is not null;
+    }
 }

@@ -29,7 +29,7 @@ public sealed class PostgresServer : IAsyncDisposable
 
     public string DataFolder => Path.Combine(Folder, "data");
 
-    public int Port { get; }
+    public int Port { get; private set; }
 
     public string AdminConnectionString => ConnectionString("postgres");
 
@@ -46,8 +46,25 @@ public sealed class PostgresServer : IAsyncDisposable
         }
 
         await server.RunAsUserAsync(Path.Combine(bin, "initdb"), ["-D", server.DataFolder, "-U", Superuser, "--auth=trust", "--no-locale", "--encoding=UTF8", "--no-sync"]);
-        await server.StartProcessAsync();
-        return server;
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await server.StartProcessAsync();
+                return server;
+            }
+            catch (InvalidOperationException) when (attempt < 5 && server._process is { } failed)
+            {
+                if (!await FreePort.WasTakenAsync(failed))
+                {
+                    throw;
+                }
+
+                failed.Dispose();
+                server._process = null;
+                server.Port = FreePort.Next();
+            }
+        }
     }
 
     public string ConnectionString(string database) => new NpgsqlConnectionStringBuilder

@@ -29,24 +29,36 @@ public sealed class RedisServer : IAsyncDisposable
             ?? throw new InvalidOperationException("redis-server not found; install it with 'apt-get install redis-server'.");
         var folder = Path.Combine(Path.GetTempPath(), "quillmark-redis-" + Guid.NewGuid().ToString("N"));
         System.IO.Directory.CreateDirectory(folder);
-        var port = FreePort.Next();
-        var process = ChildProcess.Start(program,
-        [
-            "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1",
-            "--dir", folder, "--save", "", "--appendonly", "no", "--daemonize", "no", "--loglevel", "notice",
-        ], leftover: folder);
-        var server = new RedisServer(process, folder, port);
-        try
+        for (var attempt = 1; ; attempt++)
         {
-            await process.WaitForLineAsync("Ready to accept connections", StartTimeout);
-        }
-        catch
-        {
-            await server.DisposeAsync();
-            throw;
-        }
+            var port = FreePort.Next();
+            var process = ChildProcess.Start(program,
+            [
+                "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1",
+                "--dir", folder, "--save", "", "--appendonly", "no", "--daemonize", "no", "--loglevel", "notice",
+            ], leftover: folder);
+            var server = new RedisServer(process, folder, port);
+            try
+            {
+                await process.WaitForLineAsync("Ready to accept connections", StartTimeout);
+                return server;
+            }
+            catch (InvalidOperationException) when (attempt < 5)
+            {
+                if (!await FreePort.WasTakenAsync(process))
+                {
+                    await server.DisposeAsync();
+                    throw;
+                }
 
-        return server;
+                process.Dispose();
+            }
+            catch
+            {
+                await server.DisposeAsync();
+                throw;
+            }
+        }
     }
 
     /// <summary>Ends the server at once; it keeps nothing worth a clean shutdown.</summary>

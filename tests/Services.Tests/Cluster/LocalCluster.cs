@@ -63,20 +63,35 @@ public sealed class LocalCluster : IAsyncDisposable
     public async Task<Node> StartNodeAsync()
     {
         var name = $"node{Interlocked.Increment(ref _started)}";
-        var httpPort = FreePort.Next();
-        var tcpPort = FreePort.Next();
         var configPath = Path.Combine(Folder, name + ".json");
-        await File.WriteAllTextAsync(configPath, NodeConfiguration(name, httpPort, tcpPort).ToJsonString());
+        // The node binds free ports itself and prints them: a port picked here and released could be taken by
+        // another test's listener before the node binds it.
+        await File.WriteAllTextAsync(configPath, NodeConfiguration(name, httpPort: 0, tcpPort: 0).ToJsonString());
         var server = Path.Combine(AppContext.BaseDirectory, "Quillmark.Server.dll");
         var process = ChildProcess.Start("dotnet", [server, "--config", configPath]);
-        var node = new Node(name, process, $"http://127.0.0.1:{httpPort}/apps", $"127.0.0.1:{tcpPort}");
+        try
+        {
+            await process.WaitForLineAsync("Press Ctrl+C to stop.", StartTimeout);
+        }
+        catch
+        {
+            process.Dispose();
+            throw;
+        }
+
+        var node = new Node(name, process, Printed(process, "Application directory: "), Printed(process, "Session server (TCP): "));
         lock (_nodes)
         {
             _nodes.Add(node);
         }
 
-        await process.WaitForLineAsync("Press Ctrl+C to stop.", StartTimeout);
         return node;
+    }
+
+    private static string Printed(ChildProcess process, string label)
+    {
+        var line = process.FindLine(label) ?? throw new InvalidOperationException($"The node did not print '{label}':\n{process.Output}");
+        return line[(line.IndexOf(label, StringComparison.Ordinal) + label.Length)..].Trim();
     }
 
     /// <summary>Runs one query on the shared database, as an operator would.</summary>

@@ -45,7 +45,9 @@ public sealed class LoadingSceneRig : IAsyncDisposable
     /// <summary>Runs frames until the account (or update) panel is up and the client is connected with the version known.</summary>
     public void WaitForPanel()
     {
-        PumpUntil(() => NetworkManager.Client is { IsConnected: true } && Script.versionCheck is { IsCompleted: true });
+        // The bar stands still until the server has answered, as it would in a real launch where the answer comes
+        // well within the bar's seconds: on a loaded machine the frames could otherwise end it first.
+        PumpUntil(() => NetworkManager.Client is { IsConnected: true } && Script.versionCheck is { IsCompleted: true }, frame: 0f);
         PumpUntil(() => Script.done && (Script.buttons[0].Interactable || Script.buttons[3].Interactable));
     }
 
@@ -113,15 +115,19 @@ public sealed class LoadingSceneRig : IAsyncDisposable
 
     public string Message => Host.FindComponent<LoadingScript>()?.messageTxt is { } text && text.SceneObject.ActiveSelf ? text.Value : "";
 
-    public void PumpUntil(Func<bool> condition)
+    public void PumpUntil(Func<bool> condition) => PumpUntil(condition, Frame);
+
+    private void PumpUntil(Func<bool> condition, float frame)
     {
-        using var frame = new ManualResetEventSlim(false);
+        // Frames only yield the processor between them: a millisecond's sleep per frame made the bar's ten seconds
+        // cost seconds of real time on a loaded machine.
+        var spinner = new SpinWait();
         var deadline = DateTime.UtcNow + Timeout;
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < deadline, "Timed out; log: " + string.Join(" | ", Log.Lines.Select(l => l.ToString())));
-            Host.Step(1, Frame);
-            frame.Wait(TimeSpan.FromMilliseconds(1));
+            Host.Step(1, frame);
+            spinner.SpinOnce();
         }
     }
 
