@@ -50,7 +50,7 @@ public static class CallBenchmark
     }
 
     /// <summary>A fixed amount of work, for comparing whole processes: <paramref name="calls"/> calls kept <paramref name="inFlight"/> deep.</summary>
-    public static async Task RunFixedAsync(int calls, int inFlight)
+    public static async Task RunFixedAsync(int calls, int inFlight, bool sampleAllocations = false)
     {
         await using var loopback = await Loopback.StartAsync();
         var proxy = loopback.Client.GetProxy<ITestPlugin>(Invocation.Wait);
@@ -59,6 +59,9 @@ public static class CallBenchmark
             await proxy.Echo("hello");
         }
 
+        using var sampler = sampleAllocations ? new AllocationSampler() : null;
+        sampler?.Start();
+        var allocated = GC.GetTotalAllocatedBytes(precise: true);
         var left = calls;
         var started = Stopwatch.GetTimestamp();
         await Task.WhenAll(Enumerable.Range(0, inFlight).Select(async _ =>
@@ -69,7 +72,16 @@ public static class CallBenchmark
             }
         }));
         var elapsed = Stopwatch.GetElapsedTime(started).TotalSeconds;
-        Console.WriteLine($"{calls} calls, {inFlight} in flight: {calls / elapsed:0}/s");
+        var perCall = (GC.GetTotalAllocatedBytes(precise: true) - allocated) / (double)calls;
+        Console.WriteLine($"{calls} calls, {inFlight} in flight: {calls / elapsed:0}/s, {perCall:0} B allocated per call");
+        if (sampler?.Stop() is { } types)
+        {
+            var sampled = types.Sum(t => t.Bytes);
+            foreach (var (type, bytes) in types.Take(25))
+            {
+                Console.WriteLine($"  {bytes * perCall / sampled,6:0} B/call {type}");
+            }
+        }
     }
 
     private static int FrameSize()

@@ -2,7 +2,8 @@ namespace Transport.Bench;
 
 /// <summary>
 /// calls [seconds] [repeats]: one client, small calls at 1 and 64 in flight beside a gRPC echo service and a raw socket floor.
-/// fixed [calls] [in flight]: a fixed number of calls, to compare whole processes by their time and CPU.
+/// fixed [calls] [in flight] [allocations]: a fixed number of calls, to compare whole processes by their time and CPU;
+/// "allocations" also prints what the calls allocate, by type.
 /// load [sessions] [seconds]: many idle sessions on pings; server memory and CPU.
 /// </summary>
 public static class Program
@@ -20,7 +21,8 @@ public static class Program
             case "fixed":
                 await CallBenchmark.RunFixedAsync(
                     args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 200_000,
-                    args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 64);
+                    args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 64,
+                    args.Contains("allocations"));
                 return 0;
             case "load":
                 await LoadDriver.RunAsync(

@@ -26,6 +26,8 @@ public sealed class Client : IClient
 
     private readonly IConnection _connection;
     private readonly IExecutorCore _executor;
+    // Made once: every received reply is handed on with it.
+    private readonly SendDelegate _send;
     private readonly AddressResolverFactory _addressResolverFactory;
     private IExecutionScheduler _onConnectedInvoker = null!;
     private IExecutionScheduler<string> _onDisconnectedInvoker = null!;
@@ -41,6 +43,7 @@ public sealed class Client : IClient
     {
         ArgumentNullException.ThrowIfNull(schedulerFactory);
         ArgumentNullException.ThrowIfNull(host);
+        _send = Send;
         var pluginHost = (PluginHost)host;
         ProxyFactory = new AOTProxyFactory(new Dictionary<Type, Func<object, object>>(pluginHost.AOTFactories));
 
@@ -133,7 +136,7 @@ public sealed class Client : IClient
     {
         try
         {
-            _executor.EnvelopeExecutor.Execute(envelope, Send);
+            _executor.EnvelopeExecutor.Execute(envelope, _send);
         }
         catch (Exception e)
         {

@@ -22,7 +22,7 @@ public sealed class AppOptions
 
     public bool ShowHelp { get; set; }
 
-    /// <summary>Game mode to open the game scene with directly, skipping the boot and menu scenes.</summary>
+    /// <summary>Game mode to open the game scene with directly, skipping the loading and menu scenes.</summary>
     public string? Mode { get; set; }
 
     public int? World { get; set; }
@@ -41,7 +41,7 @@ public sealed class AppOptions
     /// <summary>Base address of a remote application directory instead of the embedded server.</summary>
     public string? Backend { get; set; }
 
-    /// <summary>Menu panel to open on its own (shop or wordgame) instead of the boot scene.</summary>
+    /// <summary>Menu panel to open on its own (shop or wordgame) instead of the loading scene.</summary>
     public string? Panel { get; set; }
 
     /// <summary>No backend at all: nothing is started or contacted.</summary>

@@ -4,8 +4,8 @@ namespace Orbitrek.Game.Gameplay;
 
 /// <summary>
 /// The one table of stored keys, mode names and game-wide constants. Every component reads and
-/// writes the settings store through these names (plus the four literal keys "WORD", "GW",
-/// "removeAd" and "welcome_notification").
+/// writes the settings store through these names (plus the three literal keys "WORD", "GW" and
+/// "welcome_notification").
 /// </summary>
 public static class Identifiers
 {
@@ -69,9 +69,6 @@ public static class Identifiers
     public static readonly string timeCounter = "time-counter";
     public static readonly string ads = "ads";
     public static readonly string connectionFlag = "connectionFlag";
-
-    // Random id of this installation for the device login; it names no person and no hardware.
-    public static readonly string deviceId = "device-id";
 
     // The three last-reached marks; their texts only need to be distinct from every other key.
     public static readonly string lastCampaignLevel = "progress_campaign-last-level";

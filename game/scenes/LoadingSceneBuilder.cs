@@ -106,6 +106,8 @@ public sealed class LoadingSceneBuilder : ISceneBuilder
 
         Slider slider = panel.AddComponent<Slider>();
         slider.Interactable = false;
+        // Only shows progress: without the disabled tint's half alpha, so the wall behind doesn't shine through the figure.
+        slider.DisabledTint = Color.White;
         slider.Fill = fill;
         slider.MinValue = 0f;
         slider.MaxValue = 100f;

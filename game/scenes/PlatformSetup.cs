@@ -21,6 +21,9 @@ public static class PlatformSetup
     public const string CanvasName = "PlatformCanvas";
     public const int CanvasOrder = 100;
 
+    /// <summary>Height of the banner strip along the canvas's lower edge; the menu keeps its panels clear of it.</summary>
+    public const float BannerHeight = 52f;
+
     public static PlatformServices Create(GameHost host, PlatformSetupOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(host);
@@ -58,9 +61,15 @@ public static class PlatformSetup
             canvas.AddComponent<Canvas>().SortingOrder = CanvasOrder;
             host.DontDestroyOnLoad(canvas);
 
-            ads.Presenter = BuildHouseAd(host, canvas);
-            store.Confirmation = BuildStoreDialog(host, canvas);
+            HouseAdCard houseAd = BuildHouseAd(host, canvas);
+            ads.Presenter = houseAd;
+            TestStoreDialog storeDialog = BuildStoreDialog(host, canvas);
+            store.Confirmation = storeDialog;
             NotificationToast toast = BuildToast(host, canvas);
+            // The card and the store's dialog come over any scene's panels; the keyboard answers them first.
+            KeyboardFocusSetup.Attach(host, canvas);
+            KeyboardFocusSetup.Scope(houseAd.card, houseAd.Close, houseAd.closeButton);
+            KeyboardFocusSetup.Scope(storeDialog.dialog, storeDialog.Cancel, storeDialog.dialog?.Find("Panel/ConfirmButton")?.GetComponent<Button>());
 
             SceneObject adObject = host.CreateObject("AdManager");
             MobileAdManager adManager = adObject.AddComponent<MobileAdManager>();
@@ -107,7 +116,7 @@ public static class PlatformSetup
     {
         HouseAdCard presenter = canvas.AddComponent<HouseAdCard>();
 
-        SceneObject banner = UiFactory.Anchored(host, canvas, "Banner", new Vector2(0.5f, 1f), new Vector2(0f, -26f), new Vector2(360f, 52f));
+        SceneObject banner = UiFactory.Anchored(host, canvas, "Banner", new Vector2(0.5f, 1f), new Vector2(0f, -BannerHeight * 0.5f), new Vector2(360f, BannerHeight));
         UiFactory.Fill(banner, NeonTheme.Panel, catchesPointer: true);
         SceneObject bannerEdge = UiFactory.Anchored(host, banner, "Edge", new Vector2(0.5f, 0f), new Vector2(0f, 1f), new Vector2(360f, 2f));
         UiFactory.Fill(bannerEdge, NeonTheme.Cyan);

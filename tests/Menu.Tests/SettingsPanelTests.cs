@@ -107,4 +107,33 @@ public sealed class SettingsPanelTests
         Assert.Equal(0, rig.Settings.GetInt(PlayerSettings.fullscreen));
         Assert.False(PlayerSettings.CreateWindowMode(rig.Settings).Fullscreen);
     }
+
+    [Fact]
+    public void Screen_shake_is_switched_off_and_on_in_the_settings_and_stored_on_disk()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "orbitrek-menu-shake-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (MenuRig rig = MenuRig.Start(dataDirectory: folder))
+            {
+                SettingsPanel panel = Open(rig);
+                Assert.Equal("SCREEN SHAKE  ON", panel.screenShakeLabel!.Value);
+                rig.Find("ScreenShakeButton").GetComponent<Button>()!.OnClick.Invoke();
+                Assert.Equal("SCREEN SHAKE  OFF", panel.screenShakeLabel.Value);
+            }
+
+            Assert.Equal(0, new SettingsStore(folder, new RecordingLog()).GetInt(Device.ScreenShakeKey, 1));
+            using (MenuRig again = MenuRig.Start(dataDirectory: folder))
+            {
+                SettingsPanel panel = Open(again);
+                Assert.Equal("SCREEN SHAKE  OFF", panel.screenShakeLabel!.Value);
+                panel.ToggleScreenShake();
+                Assert.Equal(1, again.Settings.GetInt(Device.ScreenShakeKey, 0));
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
 }

@@ -86,8 +86,8 @@ public sealed class WorldMapTests
         Stats bubble = rig.Menu.Campaign_W1_Stats[0]!;
 
         Assert.Equal("45.26%", bubble.levelProcentage!.Value);
-        Assert.Equal("3/8 coins", bubble.coinsCollected!.Value);
-        Assert.Equal("0/6 coins", rig.Menu.CoOp_W1_Stats[0]!.coinsCollected!.Value);
+        Assert.Equal("3/8 tokens", bubble.coinsCollected!.Value);
+        Assert.Equal("0/6 tokens", rig.Menu.CoOp_W1_Stats[0]!.coinsCollected!.Value);
     }
 
     [Fact]

@@ -24,6 +24,13 @@ public sealed class ContractMethodResolver : IContractMethodResolver
     private readonly ConcurrentDictionary<Type, ushort> _pluginKeys = new();
     private readonly ConcurrentDictionary<ushort, PluginResolverData> _pluginResolverData = new();
     private readonly ConcurrentDictionary<Type, PluginResolverData> _pluginResolverDataByType = new();
+    // Looked up on every call; a method group handed to GetOrAdd would be a new delegate each time.
+    private readonly Func<Type, PluginResolverData> _describe;
+
+    public ContractMethodResolver()
+    {
+        _describe = Describe;
+    }
 
     public void RegisterPlugin(Type type)
     {
@@ -79,7 +86,7 @@ public sealed class ContractMethodResolver : IContractMethodResolver
     {
         ArgumentNullException.ThrowIfNull(methodName);
         var type = typeof(TInterface);
-        var data = _pluginResolverDataByType.GetOrAdd(type, Describe);
+        var data = _pluginResolverDataByType.GetOrAdd(type, _describe);
         return data.MethodData.TryGetValue(methodName, out var method)
             ? method.ReturnType
             : throw new InvalidOperationException(MethodNotFoundOnTypeMessage);
@@ -89,7 +96,7 @@ public sealed class ContractMethodResolver : IContractMethodResolver
     public MethodResolverData GetMethodData<TInterface>(string methodName)
     {
         ArgumentNullException.ThrowIfNull(methodName);
-        var data = _pluginResolverDataByType.GetOrAdd(typeof(TInterface), Describe);
+        var data = _pluginResolverDataByType.GetOrAdd(typeof(TInterface), _describe);
         return data.MethodData.TryGetValue(methodName, out var method)
             ? method
             : throw new InvalidOperationException(MethodNotFoundOnTypeMessage);

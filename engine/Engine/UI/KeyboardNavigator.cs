@@ -31,12 +31,22 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
 
     public void OnKeyDown(Key key)
     {
+        if (Outranked()) return;
         FocusScope? scope = FindScope();
         if (scope is null) return;
         if (key == Key.Back)
         {
             // Runs after the rest of this frame's input, so a panel that opens on the same press isn't closed by it.
             scope.Back?.Invoke();
+            return;
+        }
+
+        // A scope that came on top during this very key (a dialog another canvas opened on it) takes the focus
+        // but is not pressed by the key that opened it.
+        if ((key == Key.Enter || key == Key.Space) && !ReferenceEquals(scope, _scope))
+        {
+            RingShown = true;
+            EnsureFocus(scope);
             return;
         }
 
@@ -95,7 +105,7 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
     protected internal override void Update()
     {
         if (Host.Input.PointerPressedThisFrame) RingShown = false;
-        FocusScope? scope = FindScope();
+        FocusScope? scope = Outranked() ? null : FindScope();
         if (!ReferenceEquals(scope, _scope))
         {
             _scope = scope;
@@ -268,6 +278,26 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
         else for (int i = 0; i < Host.RootCount; i++) Gather(Host.GetRoot(i));
         // Draw order: the last shown scope is on top.
         return _scopes.Count > 0 ? _scopes[^1] : null;
+    }
+
+    /// <summary>
+    /// A navigator on a canvas drawn above this one (a dialog kept across scenes) has the keyboard while one
+    /// of its scopes is shown, so the panel underneath neither moves nor answers the same key.
+    /// </summary>
+    private bool Outranked()
+    {
+        int order = SceneObject.Parent?.GetComponent<Canvas>()?.SortingOrder ?? int.MinValue;
+        for (int i = 0; i < Host.RootCount; i++)
+        {
+            SceneObject root = Host.GetRoot(i);
+            if (!root.ActiveInHierarchy || root.GetComponent<Canvas>() is not { } canvas || canvas.SortingOrder <= order) continue;
+            for (int c = 0; c < root.ChildCount; c++)
+            {
+                if (root.GetChild(c).GetComponent<KeyboardNavigator>() is { IsActiveAndEnabled: true } other && !ReferenceEquals(other, this) && other.FindScope() is not null) return true;
+            }
+        }
+
+        return false;
     }
 
     private void Gather(SceneObject obj)

@@ -18,6 +18,6 @@ public sealed class Stats : Component
     {
         ArgumentNullException.ThrowIfNull(value);
         if (coinsCollected is not null)
-            coinsCollected.Value = value + "/" + maxCoinsOnLevel.ToString(System.Globalization.CultureInfo.InvariantCulture) + " coins";
+            coinsCollected.Value = value + "/" + maxCoinsOnLevel.ToString(System.Globalization.CultureInfo.InvariantCulture) + " tokens";
     }
 }

@@ -24,6 +24,8 @@ public sealed class MenuManager : Component
     public static readonly Color UnlockedTab = new(0.5f, 0.5f, 0.5f, 1f);
     public static readonly Color LockedTab = new(0f, 0f, 0f, 1f);
     public static readonly Color SelectedTab = new(1f, 1f, 1f, 1f);
+    public static readonly Color TabText = Color.FromHex("#070A16");
+    public static readonly Color LockedTabText = Color.FromHex("#6C7BA8");
     public static readonly Color DisabledStartText = Color.FromBytes(70, 70, 70, 255);
     public static readonly Color CompletedWorldText = new(0f, 1f, 0f, 1f);
     public static readonly Color DailyLabelAvailable = new(0f, 1f, 0f, 1f);
@@ -296,10 +298,17 @@ public sealed class MenuManager : Component
         if (tab is null || tab.Color != UnlockedTab) return;
         SceneObject?[] maps = singlePlayer ? CampaignWorlds : CoOpWorlds;
         maps[worldSelected - 1]?.SetActive(false);
-        if (TabWorlds[worldSelected - 1] is { } current) current.Color = UnlockedTab;
+        if (TabWorlds[worldSelected - 1] is { } current) PaintTab(current, UnlockedTab);
         worldSelected = worldNumber;
         maps[worldSelected - 1]?.SetActive(true);
-        tab.Color = SelectedTab;
+        PaintTab(tab, SelectedTab);
+    }
+
+    // The tab's colour is its state; its caption follows so it stays readable on the white and grey faces.
+    private static void PaintTab(Image tab, Color colour)
+    {
+        tab.Color = colour;
+        if (tab.SceneObject.Find("Caption")?.GetComponent<Text>() is { } caption) caption.Color = colour == LockedTab ? LockedTabText : TabText;
     }
 
     public void ChooseLevel(int level)
@@ -542,7 +551,7 @@ public sealed class MenuManager : Component
         int[] tabs = campaign ? campaignTabs : coopTabs;
         for (int i = 0; i < TabWorlds.Length; i++)
         {
-            if (TabWorlds[i] is { } tab) tab.Color = i == worldSelected - 1 ? SelectedTab : tabs[i] == 1 ? UnlockedTab : LockedTab;
+            if (TabWorlds[i] is { } tab) PaintTab(tab, i == worldSelected - 1 ? SelectedTab : tabs[i] == 1 ? UnlockedTab : LockedTab);
         }
 
         // A fresh map: no bubble open and nothing to start until a level is chosen.

@@ -12,6 +12,7 @@ public sealed class SettingsPanel : Component
     public Slider? musicVolume;
     public Slider? soundVolume;
     public Text? fullscreenLabel;
+    public Text? screenShakeLabel;
     public Text? leftKeyLabel;
     public Text? rightKeyLabel;
     public Text? keyHint;
@@ -33,6 +34,7 @@ public sealed class SettingsPanel : Component
         soundVolume?.SetValueWithoutNotify(AudioSettings.SoundVolume(SettingsStore));
         ShowKeys();
         ShowFullscreen();
+        ShowScreenShake();
         SetHint("");
     }
 
@@ -55,6 +57,14 @@ public sealed class SettingsPanel : Component
         if (mode is not null) mode.Fullscreen = on;
         SettingsStore.SetInt(PlayerSettings.fullscreen, on ? 1 : 0);
         ShowFullscreen();
+    }
+
+    /// <summary>The window's short shake on a crash (the desktop's vibration), on by default.</summary>
+    public void ToggleScreenShake()
+    {
+        SettingsStore.SetInt(Device.ScreenShakeKey, SettingsStore.GetInt(Device.ScreenShakeKey, 1) != 0 ? 0 : 1);
+        SettingsStore.Save();
+        ShowScreenShake();
     }
 
     /// <summary>Waits for the next key to become <paramref name="runner"/>'s jump key.</summary>
@@ -115,6 +125,11 @@ public sealed class SettingsPanel : Component
         bool on = Host.GetService<WindowMode>()?.Fullscreen ?? SettingsStore.GetInt(PlayerSettings.fullscreen, 0) == 1;
         string text = on ? "FULL SCREEN  ON" : "FULL SCREEN  OFF";
         if (fullscreenLabel.Value != text) fullscreenLabel.Value = text;
+    }
+
+    private void ShowScreenShake()
+    {
+        if (screenShakeLabel is not null) screenShakeLabel.Value = SettingsStore.GetInt(Device.ScreenShakeKey, 1) != 0 ? "SCREEN SHAKE  ON" : "SCREEN SHAKE  OFF";
     }
 
     private void SetHint(string text)

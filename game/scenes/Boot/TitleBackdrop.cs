@@ -4,7 +4,7 @@ using Orbitrek.Engine;
 namespace Orbitrek.Game.Scenes.Boot;
 
 /// <summary>
-/// The title look shared by the boot and mode-picker scenes: the neon wall with both runners climbing it in
+/// The title look shared by the loading and menu scenes: the neon wall with both runners climbing it in
 /// their default colours, the dark scenery with its hexagon and triangle layers drifting at their own speeds,
 /// and the title band. Returns the canvas, so each scene adds its own interface on top.
 /// </summary>

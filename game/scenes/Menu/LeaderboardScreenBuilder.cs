@@ -31,37 +31,37 @@ public static class LeaderboardScreenBuilder
             animator.AddState(new AnimationClip("CloseLeaderboard").AddScale("Panel", (0f, Vector2.One), (0.3f, new Vector2(0.9f))));
         }
 
-        screen.localButton = Tab(host, panel, "LocalButton", "LOCAL", new Vector2(-78f, -212f), () => screen.ChangePanel(0));
-        screen.globalButton = Tab(host, panel, "GlobalButton", "GLOBAL", new Vector2(78f, -212f), () => screen.ChangePanel(1));
+        screen.localButton = Tab(host, panel, "LocalButton", "LOCAL", new Vector2(-78f, -176f), () => screen.ChangePanel(0));
+        screen.globalButton = Tab(host, panel, "GlobalButton", "GLOBAL", new Vector2(78f, -176f), () => screen.ChangePanel(1));
 
         SceneObject local = UiFactory.Element(host, panel, "LocalPanel", Vector2.Zero, new Vector2(300f, 400f));
-        UiFactory.Label(host, local, "Header", "YOUR TEN BEST ENDLESS SCORES", new Vector2(0f, -168f), new Vector2(290f, 18f), 12f, NeonTheme.SoftText, bold: true);
+        UiFactory.Label(host, local, "Header", "YOUR TEN BEST ENDLESS SCORES", new Vector2(0f, -140f), new Vector2(290f, 18f), 12f, NeonTheme.SoftText, bold: true);
         for (int i = 0; i < 10; i++)
         {
-            float y = -136f + (i * 31f);
-            SceneObject band = UiFactory.Element(host, local, "Row" + (i + 1), new Vector2(0f, y), new Vector2(270f, 27f));
+            float y = -112f + (i * 28f);
+            SceneObject band = UiFactory.Element(host, local, "Row" + (i + 1), new Vector2(0f, y), new Vector2(270f, 25f));
             UiFactory.Fill(band, (i % 2 == 0 ? NeonTheme.Secondary : NeonTheme.Night).WithAlpha(0.6f), ImageShape.RoundedRectangle).CornerRadius = 8f;
             UiFactory.Label(host, band, "Place", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(-110f, 0f), new Vector2(40f, 24f), 14f, i < 3 ? NeonTheme.Gold : NeonTheme.SoftText, bold: true);
             screen.leaderboardScoreTxt[i] = UiFactory.Label(host, band, "Score", "0", new Vector2(20f, 0f), new Vector2(180f, 24f), 15f, NeonTheme.Text, bold: true);
         }
 
         SceneObject global = UiFactory.Element(host, panel, "GlobalPanel", Vector2.Zero, new Vector2(300f, 400f));
-        screen.accountText = UiFactory.Label(host, global, "AccountText", "", new Vector2(-40f, -176f), new Vector2(210f, 20f), 12f, NeonTheme.SoftText, alignment: TextAnchor.MiddleLeft);
-        screen.logoutButton = MenuWidgets.FlatButton(host, global, "LogoutButton", "LOG OUT", new Vector2(104f, -176f), new Vector2(86f, 26f), NeonTheme.Magenta, screen.LogOut);
-        Header(host, global, new Vector2(0f, -150f));
+        screen.accountText = UiFactory.Label(host, global, "AccountText", "", new Vector2(-40f, -142f), new Vector2(210f, 20f), 12f, NeonTheme.SoftText, alignment: TextAnchor.MiddleLeft);
+        screen.logoutButton = MenuWidgets.FlatButton(host, global, "LogoutButton", "LOG OUT", new Vector2(104f, -142f), new Vector2(86f, 26f), NeonTheme.Magenta, screen.LogOut);
+        Header(host, global, new Vector2(0f, -120f));
         for (int i = 0; i < Leaderboard.GlobalRows; i++)
         {
-            float y = -124f + ((i % Leaderboard.RowsPerPage) * RowHeight);
+            float y = -100f + ((i % Leaderboard.RowsPerPage) * RowHeight);
             screen.globalContent.Add(Row(host, global, "Rank" + (i + 1), new Vector2(0f, y), i % 2 == 0 ? NeonTheme.Secondary.WithAlpha(0.6f) : NeonTheme.Night.WithAlpha(0.6f)));
         }
 
         screen.statusText = UiFactory.Label(host, global, "StatusText", Leaderboard.Loading, new Vector2(0f, -10f), new Vector2(270f, 90f), 14f, NeonTheme.Text, bold: true);
-        screen.previousPage = MenuWidgets.FlatButton(host, global, "PreviousPage", "<", new Vector2(-80f, 134f), new Vector2(44f, 28f), NeonTheme.Cyan, () => screen.TurnPage(-1));
-        screen.pageText = UiFactory.Label(host, global, "PageText", "", new Vector2(0f, 134f), new Vector2(100f, 24f), 13f, NeonTheme.SoftText, bold: true);
-        screen.nextPage = MenuWidgets.FlatButton(host, global, "NextPage", ">", new Vector2(80f, 134f), new Vector2(44f, 28f), NeonTheme.Cyan, () => screen.TurnPage(1));
+        screen.previousPage = MenuWidgets.FlatButton(host, global, "PreviousPage", "<", new Vector2(-80f, 162f), new Vector2(44f, 28f), NeonTheme.Cyan, () => screen.TurnPage(-1));
+        screen.pageText = UiFactory.Label(host, global, "PageText", "", new Vector2(0f, 162f), new Vector2(100f, 24f), 13f, NeonTheme.SoftText, bold: true);
+        screen.nextPage = MenuWidgets.FlatButton(host, global, "NextPage", ">", new Vector2(80f, 162f), new Vector2(44f, 28f), NeonTheme.Cyan, () => screen.TurnPage(1));
 
-        UiFactory.Label(host, global, "MyScoreHeader", "YOU", new Vector2(0f, 166f), new Vector2(270f, 14f), 10f, NeonTheme.Gold, bold: true, alignment: TextAnchor.MiddleLeft);
-        screen.myScore = Row(host, global, "MyScore", new Vector2(0f, 188f), NeonTheme.Gold.WithAlpha(0.22f));
+        UiFactory.Label(host, global, "MyScoreHeader", "YOU", new Vector2(0f, 184f), new Vector2(270f, 14f), 10f, NeonTheme.Gold, bold: true, alignment: TextAnchor.MiddleLeft);
+        screen.myScore = Row(host, global, "MyScore", new Vector2(0f, 202f), NeonTheme.Gold.WithAlpha(0.22f));
         screen.myScore.rank!.Value = "-";
         screen.myScore.username!.Value = host.Settings.GetInt(Identifiers.guest, 1) == 0 ? LeaderboardRows.ShownName(host.Settings.GetString(Identifiers.player1name, "")) : "";
 

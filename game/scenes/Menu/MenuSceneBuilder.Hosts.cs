@@ -21,8 +21,8 @@ public sealed partial class MenuSceneBuilder
         // The title's runners, found before the shop adds preview runners of the same names.
         SceneObject? titleRunner1 = host.Find("Player1");
         SceneObject? titleRunner2 = host.Find("Player2");
-        SceneObject tokenShop = HostPanel(host, canvas, menu, "TokenShopPanel", "TOKEN SHOP", NeonTheme.Gold);
-        SceneObject leaderboard = HostPanel(host, canvas, menu, "Leaderboard", "LEADERBOARD", NeonTheme.Cyan);
+        SceneObject tokenShop = HostPanel(host, canvas, menu, "TokenShopPanel", "TOKEN SHOP", NeonTheme.Gold, TokenShopSize);
+        SceneObject leaderboard = HostPanel(host, canvas, menu, "Leaderboard", "LEADERBOARD", NeonTheme.Cyan, new Vector2(330f, MenuWidgets.TallPanelHeight));
         LeaderboardScreenBuilder.Build(host, leaderboard, leaderboard.GetChild(0));
         Text tokens = OpenTokenShopButton(host, canvas, menu, tokenShop);
 
@@ -38,10 +38,13 @@ public sealed partial class MenuSceneBuilder
         return new HostedPanels(store, tokenShop, leaderboard);
     }
 
-    private static SceneObject HostPanel(GameHost host, SceneObject canvas, MenuManager menu, string name, string title, Color edge)
+    // The token shop holds one row of packs: a short panel, not a tall empty one.
+    private static readonly Vector2 TokenShopSize = new(320f, 250f);
+
+    private static SceneObject HostPanel(GameHost host, SceneObject canvas, MenuManager menu, string name, string title, Color edge, Vector2 size)
     {
-        SceneObject panel = MenuWidgets.Panel(host, canvas, name, title, new Vector2(330f, 590f), edge, out SceneObject root);
-        MenuWidgets.FlatButton(host, panel, "CloseButton", "CLOSE", new Vector2(0f, 256f), new Vector2(140f, 36f), NeonTheme.SoftText, () => menu.OpenClosePanel(root));
+        SceneObject panel = MenuWidgets.Panel(host, canvas, name, title, size, edge, out SceneObject root);
+        MenuWidgets.FlatButton(host, panel, "CloseButton", "CLOSE", new Vector2(0f, size.Y * 0.5f - 26f), new Vector2(140f, 36f), NeonTheme.SoftText, () => menu.OpenClosePanel(root));
         return root;
     }
 
@@ -66,7 +69,7 @@ public sealed partial class MenuSceneBuilder
     /// <summary>The strip at the bottom of the menu where the ad banner shows; empty while no banner is loaded.</summary>
     private static void BuildBannerHost(GameHost host, SceneObject canvas, MenuManager menu)
     {
-        SceneObject banner = UiFactory.Anchored(host, canvas, "BannerArea", new Vector2(0.5f, 1f), new Vector2(0f, -26f), new Vector2(320f, 50f));
+        SceneObject banner = UiFactory.Anchored(host, canvas, "BannerArea", new Vector2(0.5f, 1f), new Vector2(0f, -PlatformSetup.BannerHeight * 0.5f), new Vector2(360f, PlatformSetup.BannerHeight));
         banner.SetActive(false);
     }
 
@@ -81,7 +84,8 @@ public sealed partial class MenuSceneBuilder
         // The token packs sit in the token shop, above its close button.
         SceneObject? shop = hosted.TokenShop.Find("Panel");
         if (shop is null) return;
-        UiFactory.Label(host, shop, "PacksTitle", "BUY TOKENS  ·  TEST STORE, NO PAYMENT", new Vector2(0f, 170f), new Vector2(300f, 18f), 11f, NeonTheme.Gold, bold: true);
-        PlatformSetup.AddPackButtons(host, shop, iap, new Vector2(0f, 204f));
+        UiFactory.Label(host, shop, "PacksTitle", "BUY TOKENS  ·  TEST STORE, NO PAYMENT", new Vector2(0f, -40f), new Vector2(300f, 18f), 11f, NeonTheme.Gold, bold: true);
+        UiFactory.Label(host, shop, "PacksAbout", "Tokens buy colours, skins and extra lives in the SHOP.", new Vector2(0f, -16f), new Vector2(290f, 18f), 11f, NeonTheme.SoftText);
+        PlatformSetup.AddPackButtons(host, shop, iap, new Vector2(0f, 24f));
     }
 }

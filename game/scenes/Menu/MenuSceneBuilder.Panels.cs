@@ -11,13 +11,13 @@ namespace Orbitrek.Game.Scenes.Menu;
 public sealed partial class MenuSceneBuilder
 {
     private static readonly float[] LevelX = [-100f, -35f, 35f, 100f, 35f, -35f, -100f, -35f, 35f, 100f];
-    private static readonly Vector2 BubbleAt = new(0f, 186f);
+    private static readonly Vector2 BubbleAt = new(0f, 172f);
 
-    private static Vector2 LevelPosition(int level) => new(LevelX[level - 1], 140f - ((level - 1) * 32f));
+    private static Vector2 LevelPosition(int level) => new(LevelX[level - 1], 128f - ((level - 1) * 27f));
 
     private static void BuildWorldMap(GameHost host, SceneObject canvas, MenuManager menu)
     {
-        SceneObject panel = MenuWidgets.Panel(host, canvas, "SelectWorld", "WORLD MAP", new Vector2(340f, 600f), NeonTheme.Cyan, out SceneObject root);
+        SceneObject panel = MenuWidgets.Panel(host, canvas, "SelectWorld", "WORLD MAP", new Vector2(340f, MenuWidgets.TallPanelHeight), NeonTheme.Cyan, out SceneObject root);
         root.GetComponent<Animator>()!.AddState(new AnimationClip("OpenSelectWorld")
             .AddScale("Panel", (0f, new Vector2(0.85f)), (0.2f, Vector2.One))
             .AddAnchored("Panel", (0f, Vector2.Zero), (0.2f, Vector2.Zero)));
@@ -29,18 +29,18 @@ public sealed partial class MenuSceneBuilder
         for (int w = 1; w <= 3; w++)
         {
             int world = w;
-            SceneObject tab = UiFactory.Element(host, panel, "TabWorld" + w, new Vector2((w - 2) * 106f, -214f), new Vector2(98f, 30f));
+            SceneObject tab = UiFactory.Element(host, panel, "TabWorld" + w, new Vector2((w - 2) * 106f, -180f), new Vector2(98f, 30f));
             Image image = UiFactory.Fill(tab, MenuManager.LockedTab, ImageShape.RoundedRectangle, catchesPointer: true);
             image.CornerRadius = 15f;
             Button button = tab.AddComponent<Button>();
             button.TargetGraphic = image;
             button.OnClick.AddListener(() => menu.ChangeWorld(world));
             UiFactory.Label(host, tab, "Caption", "WORLD " + w.ToString(CultureInfo.InvariantCulture), Vector2.Zero, new Vector2(98f, 30f), 13f,
-                Color.FromHex("#6C7BA8"), bold: true);
+                MenuManager.LockedTabText, bold: true);
             menu.TabWorlds[w - 1] = image;
         }
 
-        menu.totalWorldProcentage = UiFactory.Label(host, panel, "TotalWorldProcentage", "Completed: 0.00%", new Vector2(0f, -180f),
+        menu.totalWorldProcentage = UiFactory.Label(host, panel, "TotalWorldProcentage", "Completed: 0.00%", new Vector2(0f, -150f),
             new Vector2(300f, 20f), 15f, Color.White, bold: true);
 
         BuildLevelMap(host, panel, menu, campaign: true);
@@ -51,13 +51,13 @@ public sealed partial class MenuSceneBuilder
             menu.CoOpWorlds[w - 1] = LockedWorldMap(host, panel, "CoOpWorld" + w);
         }
 
-        MenuWidgets.FlatButton(host, panel, "BackButton", "<  BACK", new Vector2(-92f, 248f), new Vector2(120f, 40f), NeonTheme.SoftText, menu.CloseSelectWorld);
-        Button start = MenuWidgets.NeonButton(host, panel, "StartButton", "START", new Vector2(70f, 248f), new Vector2(170f, 46f), NeonTheme.Green, menu.PlayMaps);
+        MenuWidgets.FlatButton(host, panel, "BackButton", "<  BACK", new Vector2(-92f, 230f), new Vector2(120f, 40f), NeonTheme.SoftText, menu.CloseSelectWorld);
+        Button start = MenuWidgets.NeonButton(host, panel, "StartButton", "START", new Vector2(70f, 230f), new Vector2(170f, 46f), NeonTheme.Green, menu.PlayMaps);
         start.Interactable = false;
         menu.startButton = start;
         menu.startText = start.SceneObject.Find("Caption")!.GetComponent<Text>();
         menu.startText!.Color = MenuManager.DisabledStartText;
-        UiFactory.Label(host, panel, "Hint", "CHOOSE AN OPEN LEVEL, THEN START", new Vector2(0f, 214f), new Vector2(300f, 14f), 9f, NeonTheme.SoftText);
+        UiFactory.Label(host, panel, "Hint", "CHOOSE AN OPEN LEVEL, THEN START", new Vector2(0f, 199f), new Vector2(300f, 14f), 9f, NeonTheme.SoftText);
     }
 
     private static SceneObject LockedWorldMap(GameHost host, SceneObject panel, string name)
@@ -120,7 +120,7 @@ public sealed partial class MenuSceneBuilder
         UiFactory.Label(host, bubble, "Level", "LEVEL " + level.ToString(CultureInfo.InvariantCulture), new Vector2(-100f, 0f), new Vector2(90f, 30f), 14f, colour, bold: true);
         Stats stats = bubble.AddComponent<Stats>();
         stats.levelProcentage = UiFactory.Label(host, bubble, "Procentage", "0.00%", new Vector2(0f, 0f), new Vector2(100f, 30f), 15f, NeonTheme.Text, bold: true);
-        stats.coinsCollected = UiFactory.Label(host, bubble, "Coins", "0/0 coins", new Vector2(96f, 0f), new Vector2(100f, 30f), 13f, NeonTheme.Gold);
+        stats.coinsCollected = UiFactory.Label(host, bubble, "Coins", "0/0 tokens", new Vector2(96f, 0f), new Vector2(100f, 30f), 13f, NeonTheme.Gold);
         bubble.SetActive(false);
         (campaign ? menu.Campaign_W1_Stats : menu.CoOp_W1_Stats)[level - 1] = stats;
     }
@@ -148,26 +148,26 @@ public sealed partial class MenuSceneBuilder
 
     private static SceneObject BuildAchievementsPanel(GameHost host, SceneObject canvas, MenuManager menu)
     {
-        SceneObject panel = MenuWidgets.Panel(host, canvas, "AchievementsPanel", "ACHIEVEMENTS", new Vector2(330f, 590f), NeonTheme.Green, out SceneObject root);
+        SceneObject panel = MenuWidgets.Panel(host, canvas, "AchievementsPanel", "ACHIEVEMENTS", new Vector2(330f, MenuWidgets.TallPanelHeight), NeonTheme.Green, out SceneObject root);
         AchievementLoader loader = root.AddComponent<AchievementLoader>();
-        var locked = Color.FromHex("#39406A");
+        var locked = Color.FromHex("#8A91B5");
         for (int id = 1; id <= Identifiers.achievementNumber; id++)
         {
             int shown = id;
-            SceneObject entry = UiFactory.Element(host, panel, "Achievement" + id.ToString(CultureInfo.InvariantCulture), new Vector2(0f, -204f + ((id - 1) * 42f)), new Vector2(296f, 36f));
+            SceneObject entry = UiFactory.Element(host, panel, "Achievement" + id.ToString(CultureInfo.InvariantCulture), new Vector2(0f, -174f + ((id - 1) * 38f)), new Vector2(296f, 34f));
             Image image = UiFactory.Fill(entry, locked, ImageShape.RoundedRectangle, catchesPointer: true);
             image.CornerRadius = 12f;
             bool hidden = AchievementLoader.hiddenAchievementsID.Contains(id);
             UiFactory.Label(host, entry, "Title", hidden ? "Secret achievement" : AchievementLoader.achievementNames[id - 1], new Vector2(-30f, 0f),
                 new Vector2(220f, 30f), 14f, NeonTheme.Night, bold: true, alignment: TextAnchor.MiddleLeft);
-            UiFactory.Label(host, entry, "Lock", "LOCKED", new Vector2(110f, 0f), new Vector2(70f, 30f), 10f, NeonTheme.Night.WithAlpha(0.7f), bold: true);
+            UiFactory.Label(host, entry, "Lock", "LOCKED", new Vector2(110f, 0f), new Vector2(70f, 30f), 10f, NeonTheme.Night, bold: true);
             Button button = entry.AddComponent<Button>();
             button.TargetGraphic = image;
             button.OnClick.AddListener(() => loader.OpenAchievementsInfo(shown));
             loader.achievementsContent[id - 1] = entry;
         }
 
-        MenuWidgets.FlatButton(host, panel, "CloseButton", "CLOSE", new Vector2(0f, 256f), new Vector2(140f, 36f), NeonTheme.SoftText, () => menu.OpenClosePanel(root));
+        MenuWidgets.FlatButton(host, panel, "CloseButton", "CLOSE", new Vector2(0f, MenuWidgets.TallCloseY), new Vector2(140f, 36f), NeonTheme.SoftText, () => menu.OpenClosePanel(root));
 
         // The description overlay: its text is the first child of its second child.
         SceneObject info = UiFactory.Stretch(host, panel, "AchievementsInfo");
@@ -185,7 +185,7 @@ public sealed partial class MenuSceneBuilder
 
     private static SceneObject BuildProgressPanel(GameHost host, SceneObject canvas, MenuManager menu)
     {
-        SceneObject panel = MenuWidgets.Panel(host, canvas, "ProgressPanel", "PROGRESS", new Vector2(330f, 590f), NeonTheme.Magenta, out SceneObject root);
+        SceneObject panel = MenuWidgets.Panel(host, canvas, "ProgressPanel", "PROGRESS", new Vector2(330f, MenuWidgets.TallPanelHeight), NeonTheme.Magenta, out SceneObject root);
         PlayerProgress progress = root.AddComponent<PlayerProgress>();
         progress.menuManagerScript = menu;
         (string Caption, Action<Text> Bind)[] counters =
@@ -199,24 +199,24 @@ public sealed partial class MenuSceneBuilder
         ];
         for (int i = 0; i < counters.Length; i++)
         {
-            float y = -214f + (i * 26f);
+            float y = -176f + (i * 24f);
             UiFactory.Label(host, panel, "Caption" + i, counters[i].Caption, new Vector2(-60f, y), new Vector2(180f, 22f), 13f, NeonTheme.SoftText, alignment: TextAnchor.MiddleLeft);
             counters[i].Bind(UiFactory.Label(host, panel, "Value" + i, "0", new Vector2(100f, y), new Vector2(100f, 22f), 14f, NeonTheme.Text, bold: true, alignment: TextAnchor.MiddleRight));
         }
 
-        UiFactory.Label(host, panel, "AttemptsTitle", "ATTEMPTS PER LEVEL", new Vector2(0f, -42f), new Vector2(300f, 20f), 13f, NeonTheme.Magenta, bold: true);
-        UiFactory.Label(host, panel, "CampaignHead", "CAMPAIGN", new Vector2(20f, -18f), new Vector2(100f, 18f), 11f, NeonTheme.Cyan, bold: true);
-        UiFactory.Label(host, panel, "CoOpHead", "CO-OP", new Vector2(110f, -18f), new Vector2(80f, 18f), 11f, NeonTheme.Green, bold: true);
+        UiFactory.Label(host, panel, "AttemptsTitle", "ATTEMPTS PER LEVEL", new Vector2(0f, -30f), new Vector2(300f, 20f), 13f, NeonTheme.Magenta, bold: true);
+        UiFactory.Label(host, panel, "CampaignHead", "CAMPAIGN", new Vector2(20f, -8f), new Vector2(100f, 18f), 11f, NeonTheme.Cyan, bold: true);
+        UiFactory.Label(host, panel, "CoOpHead", "CO-OP", new Vector2(110f, -8f), new Vector2(80f, 18f), 11f, NeonTheme.Green, bold: true);
         for (int n = 1; n <= Identifiers.levelsPerWorld; n++)
         {
-            float y = 2f + ((n - 1) * 21f);
+            float y = 12f + ((n - 1) * 20f);
             string number = n.ToString(CultureInfo.InvariantCulture);
             UiFactory.Label(host, panel, "Level" + number, "LEVEL " + number, new Vector2(-90f, y), new Vector2(100f, 18f), 12f, NeonTheme.SoftText, alignment: TextAnchor.MiddleLeft);
             progress.campW1Levels[n - 1] = UiFactory.Label(host, panel, "Campaign" + number, "0", new Vector2(20f, y), new Vector2(80f, 18f), 13f, NeonTheme.Text);
             progress.coopW1Levels[n - 1] = UiFactory.Label(host, panel, "CoOp" + number, "0", new Vector2(110f, y), new Vector2(80f, 18f), 13f, NeonTheme.Text);
         }
 
-        MenuWidgets.FlatButton(host, panel, "CloseButton", "CLOSE", new Vector2(0f, 256f), new Vector2(140f, 36f), NeonTheme.SoftText, () => menu.OpenClosePanel(root));
+        MenuWidgets.FlatButton(host, panel, "CloseButton", "CLOSE", new Vector2(0f, MenuWidgets.TallCloseY), new Vector2(140f, 36f), NeonTheme.SoftText, () => menu.OpenClosePanel(root));
         return root;
     }
 
@@ -244,7 +244,7 @@ public sealed partial class MenuSceneBuilder
         }
 
         BuildStoreButtons(host, drawer, menu, hosted, new Vector2(0f, -200f + (items.Length * 54f)));
-        MenuWidgets.FlatButton(host, drawer, "CloseButton", "<  CLOSE", new Vector2(0f, 250f), new Vector2(150f, 38f), NeonTheme.SoftText, menu.OpenCloseMenuPanel);
+        MenuWidgets.FlatButton(host, drawer, "CloseButton", "<  CLOSE", new Vector2(0f, 232f), new Vector2(150f, 38f), NeonTheme.SoftText, menu.OpenCloseMenuPanel);
         Animator animator = root.AddComponent<Animator>();
         animator.AddState(new AnimationClip("OpenMenu").AddAnchored("Drawer", (0f, away), (0.3f, home)));
         animator.AddState(new AnimationClip("CloseMenu").AddAnchored("Drawer", (0f, home), (0.3f, away)));
@@ -254,11 +254,11 @@ public sealed partial class MenuSceneBuilder
 
     private static void BuildSettingsPanel(GameHost host, SceneObject canvas, MenuManager menu)
     {
-        SceneObject panel = MenuWidgets.Panel(host, canvas, "SettingsPanel", "SETTINGS", new Vector2(320f, 540f), NeonTheme.Cyan, out SceneObject root);
+        SceneObject panel = MenuWidgets.Panel(host, canvas, "SettingsPanel", "SETTINGS", new Vector2(320f, MenuWidgets.TallPanelHeight), NeonTheme.Cyan, out SceneObject root);
         Animator closing = panel.AddComponent<Animator>().AddState(new AnimationClip("CloseSettings").AddScale("", (0f, Vector2.One), (0.35f, new Vector2(0.2f))));
         closing.DefaultState = null;
 
-        Button music = MenuWidgets.FlatButton(host, panel, "MusicButton", "MUSIC  ON", new Vector2(-70f, -176f), new Vector2(140f, 38f), NeonTheme.Cyan, () => { }, 13f);
+        Button music = MenuWidgets.FlatButton(host, panel, "MusicButton", "MUSIC  ON", new Vector2(-70f, -168f), new Vector2(140f, 38f), NeonTheme.Cyan, () => { }, 13f);
         MusicButton musicToggle = music.SceneObject.AddComponent<MusicButton>();
         musicToggle.label = music.SceneObject.Find("Caption")!.GetComponent<Text>();
         music.OnClick.AddListener(musicToggle.ToggleMusicButton);
@@ -268,26 +268,29 @@ public sealed partial class MenuSceneBuilder
         sound.OnClick.AddListener(soundToggle.ToggleSoundButton);
 
         SettingsPanel settings = root.AddComponent<SettingsPanel>();
-        settings.musicVolume = VolumeSlider(host, panel, "MusicVolume", new Vector2(78f, -176f));
+        settings.musicVolume = VolumeSlider(host, panel, "MusicVolume", new Vector2(78f, -168f));
         settings.soundVolume = VolumeSlider(host, panel, "SoundVolume", new Vector2(78f, -114f));
         BuildDisplayAndKeys(host, panel, settings);
-        MenuWidgets.FlatButton(host, panel, "CloseButton", "CLOSE", new Vector2(0f, 232f), new Vector2(140f, 38f), NeonTheme.SoftText, menu.OpenCloseSettings);
+        MenuWidgets.FlatButton(host, panel, "CloseButton", "CLOSE", new Vector2(0f, 220f), new Vector2(140f, 38f), NeonTheme.SoftText, menu.OpenCloseSettings);
         menu.settingsPanel = root;
     }
 
     private static void BuildDisplayAndKeys(GameHost host, SceneObject panel, SettingsPanel settings)
     {
-        Button fullscreen = MenuWidgets.FlatButton(host, panel, "FullscreenButton", "FULL SCREEN  OFF", new Vector2(0f, -56f), new Vector2(260f, 38f),
+        Button fullscreen = MenuWidgets.FlatButton(host, panel, "FullscreenButton", "FULL SCREEN  OFF", new Vector2(0f, -64f), new Vector2(260f, 36f),
             NeonTheme.Cyan, settings.ToggleFullscreen, 13f);
         settings.fullscreenLabel = fullscreen.SceneObject.Find("Caption")!.GetComponent<Text>();
-        UiFactory.Label(host, panel, "KeysTitle", "JUMP KEYS", new Vector2(0f, 4f), new Vector2(260f, 18f), 12f, NeonTheme.SoftText, bold: true);
-        Button left = MenuWidgets.FlatButton(host, panel, "LeftKeyButton", "LEFT JUMP   A", new Vector2(0f, 40f), new Vector2(260f, 38f),
+        Button shake = MenuWidgets.FlatButton(host, panel, "ScreenShakeButton", "SCREEN SHAKE  ON", new Vector2(0f, -20f), new Vector2(260f, 36f),
+            NeonTheme.Cyan, settings.ToggleScreenShake, 13f);
+        settings.screenShakeLabel = shake.SceneObject.Find("Caption")!.GetComponent<Text>();
+        UiFactory.Label(host, panel, "KeysTitle", "JUMP KEYS", new Vector2(0f, 18f), new Vector2(260f, 18f), 12f, NeonTheme.SoftText, bold: true);
+        Button left = MenuWidgets.FlatButton(host, panel, "LeftKeyButton", "LEFT JUMP   A", new Vector2(0f, 52f), new Vector2(260f, 36f),
             TitleBackdrop.Orange, () => settings.BeginRebind(Key.LeftRunner), 13f);
         settings.leftKeyLabel = left.SceneObject.Find("Caption")!.GetComponent<Text>();
-        Button right = MenuWidgets.FlatButton(host, panel, "RightKeyButton", "RIGHT JUMP   L", new Vector2(0f, 90f), new Vector2(260f, 38f),
+        Button right = MenuWidgets.FlatButton(host, panel, "RightKeyButton", "RIGHT JUMP   L", new Vector2(0f, 96f), new Vector2(260f, 36f),
             TitleBackdrop.Cyan, () => settings.BeginRebind(Key.RightRunner), 13f);
         settings.rightKeyLabel = right.SceneObject.Find("Caption")!.GetComponent<Text>();
-        settings.keyHint = UiFactory.Label(host, panel, "KeyHint", "", new Vector2(0f, 128f), new Vector2(280f, 18f), 11f, NeonTheme.Gold);
+        settings.keyHint = UiFactory.Label(host, panel, "KeyHint", "", new Vector2(0f, 130f), new Vector2(280f, 18f), 11f, NeonTheme.Gold);
         UiFactory.Label(host, panel, "KeysNote", "THE ARROW AND SHIFT KEYS ALWAYS JUMP TOO", new Vector2(0f, 156f), new Vector2(280f, 14f), 9f, NeonTheme.SoftText);
     }
 

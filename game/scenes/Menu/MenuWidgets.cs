@@ -8,6 +8,12 @@ public static class MenuWidgets
 {
     public const float SlideSeconds = 0.35f;
 
+    /// <summary>The face height of the tall panels: they fit between the top bar and the ad banner strip.</summary>
+    public const float TallPanelHeight = 520f;
+
+    /// <summary>Where a tall panel's close button sits, below its content and above the panel's lower edge.</summary>
+    public const float TallCloseY = 234f;
+
     /// <summary>A neon outline button: a glowing edge around a dark face, the caption in the edge's colour.</summary>
     public static Button NeonButton(GameHost host, SceneObject parent, string name, string caption, Vector2 offset, Vector2 size,
         Color colour, Action onClick, float? fontSize = null)

@@ -116,6 +116,29 @@ public sealed class RewardedRetryTests : IDisposable
     }
 
     [Fact]
+    public void A_watched_rewarded_card_is_closed_by_the_keyboard_and_the_run_goes_on()
+    {
+        using SceneRig rig = SceneRig.Start("endless", content: BlockEveryPart(), beforeLoad: host => PlatformRig.Add(host, _folder));
+        rig.Host.Device.ReachabilityProbe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+        MobileAdManager ads = MobileAdManager.instance!;
+        rig.Settle(() => ads.IsRewardedLoaded("rewarded"), "the rewarded ad to load");
+        rig.Until(() => rig.Gm.RetryPanel!.ActiveSelf, 12f, "the retry offer");
+        rig.Find("RetryPanel").Find("Panel/AdButton")!.GetComponent<Button>()!.OnClick.Invoke();
+        HouseAdCard card = PlatformRig.Card(rig.Host);
+        Assert.NotNull(card.Current);
+        rig.Seconds(10.1f);
+
+        // Enter reaches the card's close button, not the retry offer under it.
+        rig.Host.Input.PushKeyDown(Engine.Key.Enter);
+        rig.Seconds(0.02f);
+        rig.Host.Input.PushKeyUp(Engine.Key.Enter);
+        rig.Settle(() => card.Current is null && !ads.retryReady && !ads.gameOverReady && !rig.Gm.RetryPanel!.ActiveSelf, "the card to close");
+        rig.Seconds(0.5f);
+        Assert.True(rig.Gm.respawned);
+        Assert.False(rig.Gm.GameOverDialog!.ActiveSelf);
+    }
+
+    [Fact]
     public void A_restart_behind_an_interstitial_waits_for_the_card_to_close()
     {
         using SceneRig rig = SceneRig.Start("endless", content: BlockEveryPart(), beforeLoad: host => PlatformRig.Add(host, _folder));

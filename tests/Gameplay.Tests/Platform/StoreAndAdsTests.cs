@@ -87,6 +87,41 @@ public sealed class StoreAndAdsTests : IDisposable
     }
 
     [Fact]
+    public void The_keyboard_answers_the_store_dialog_and_not_the_panel_under_it()
+    {
+        using var launch = new Launch(_folder);
+        SceneObject canvas = launch.Host.Find("Canvas")!;
+        bool panelClosed = false;
+        KeyboardFocusSetup.Attach(launch.Host, canvas);
+        KeyboardFocusSetup.Scope(canvas, () => panelClosed = true, launch.Host.Find("Buy100Button")!.GetComponent<Button>());
+        launch.Host.Step(1, 0.02f);
+
+        Key(launch, Engine.Key.Enter);
+        launch.Settle(() => launch.Dialog.IsOpen, "the store's dialog");
+        // Escape leaves the dialog; the panel under it stays open and its button is not pressed again.
+        Key(launch, Engine.Key.Back);
+        Assert.False(launch.Dialog.IsOpen);
+        Assert.False(panelClosed);
+        launch.Settle(() => launch.Log.Lines.Any(l => l.Text.StartsWith("OnPurchaseFailed", StringComparison.Ordinal)), "the cancelled purchase");
+
+        Key(launch, Engine.Key.Enter);
+        launch.Settle(() => launch.Dialog.IsOpen, "the store's dialog");
+        Key(launch, Engine.Key.Enter);
+        Assert.False(launch.Dialog.IsOpen);
+        launch.Settle(() => launch.Tokens == 100 && launch.Store.PendingTransactions.Count == 0, "the confirmed pack");
+        Assert.Single(launch.Log.Lines, l => l.Text == "ProcessPurchase: PASS. Product: '100Tokens'");
+        Assert.False(panelClosed);
+    }
+
+    private static void Key(Launch launch, Engine.Key key)
+    {
+        launch.Host.Input.PushKeyDown(key);
+        launch.Host.Step(1, 0.02f);
+        launch.Host.Input.PushKeyUp(key);
+        launch.Host.Step(1, 0.02f);
+    }
+
+    [Fact]
     public void A_cancelled_purchase_grants_nothing_and_the_product_that_grants_nothing_is_not_sold()
     {
         using var launch = new Launch(_folder);

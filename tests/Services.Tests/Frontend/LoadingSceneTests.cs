@@ -42,6 +42,16 @@ public sealed class LoadingSceneTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_loading_bar_is_drawn_on_an_opaque_plate_so_the_wall_behind_does_not_show_through_its_figure()
+    {
+        Game.Host.Step(30, LoadingSceneRig.Frame);
+        Image plate = Game.Script.slider!.SceneObject.GetComponent<Image>()!;
+        UiDrawItem drawn = Game.Host.BuildRenderQueue().Ui.Single(i => ReferenceEquals(i.Graphic, plate));
+        Assert.True(plate.Color.A * drawn.Tint.A * drawn.Alpha >= 0.9f, $"the plate is drawn at {plate.Color.A * drawn.Tint.A * drawn.Alpha:0.00}");
+        Game.WaitForPanel();
+    }
+
+    [Fact]
     public async Task Registering_opens_the_menu_logged_in_and_keeps_the_token_never_the_password()
     {
         Game.WaitForPanel();
