@@ -71,8 +71,11 @@ public sealed class LoadingSceneRig : IAsyncDisposable
     /// <summary>Presses confirm on the open form and runs frames until its answer is handled.</summary>
     public void Confirm(int form)
     {
-        Press(Script.confirmButton[form - 1]);
-        Task? confirming = Script.confirming;
+        // Held from before the press: an answer already in when the login awaits it lets the press itself open
+        // the menu, as no frame is running to defer the scene change to.
+        LoadingScript script = Script;
+        Press(script.confirmButton[form - 1]);
+        Task? confirming = script.confirming;
         PumpUntil(() => confirming is null || confirming.IsCompleted);
         Host.Step(2, Frame);
     }

@@ -271,12 +271,21 @@ public sealed class LoadingSceneTests : IAsyncLifetime
         Game.Script.registerInput[1].Type(Password);
         Game.Script.registerInput[2].Type(Password);
 
-        Game.Press(Game.Script.confirmButton[1]);
-        Task first = Game.Script.confirming!;
-        Assert.False(first.IsCompleted);
-        Assert.False(Game.Script.confirmButton[1].Interactable);
-        Game.Press(Game.Script.confirmButton[1]);
-        Assert.Same(first, Game.Script.confirming);
+        // The database held by an operator's transaction keeps the server from answering, so the request surely
+        // still waits at the second press: on a loaded machine the answer could otherwise be in before the first returns.
+        Task first;
+        using (var holder = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(_backend.Folder, "backend.db")))
+        {
+            holder.Open();
+            using var held = holder.BeginTransaction(deferred: false);
+            Game.Press(Game.Script.confirmButton[1]);
+            first = Game.Script.confirming!;
+            Assert.False(first.IsCompleted);
+            Assert.False(Game.Script.confirmButton[1].Interactable);
+            Game.Press(Game.Script.confirmButton[1]);
+            Assert.Same(first, Game.Script.confirming);
+        }
+
         Game.PumpUntil(first);
         Assert.True(Game.InMenu || Game.Host.IsSceneLoadPending);
         Assert.Single(Game.Log.Lines, l => l.Text.StartsWith("Logged in as hana", StringComparison.Ordinal));
