@@ -5,7 +5,7 @@ using Orbitrek.Game.Gameplay;
 using Orbitrek.Game.Gameplay.Level;
 using Orbitrek.Game.Gameplay.Replay;
 using Orbitrek.Game.Scenes;
-using Orbitrek.Game.Scenes.Boot;
+using Orbitrek.Game.Scenes.Backdrop;
 using Orbitrek.Game.Scenes.Menu;
 using Orbitrek.Game.Scenes.Store;
 using Orbitrek.Platform.Credentials;

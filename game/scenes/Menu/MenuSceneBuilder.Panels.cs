@@ -3,7 +3,7 @@ using System.Numerics;
 using Orbitrek.Engine;
 using Orbitrek.Game.Frontend;
 using Orbitrek.Game.Gameplay;
-using Orbitrek.Game.Scenes.Boot;
+using Orbitrek.Game.Scenes.Backdrop;
 
 namespace Orbitrek.Game.Scenes.Menu;
 

@@ -165,8 +165,8 @@ public static class ShopPanelBuilder
 
         SceneObject line = host.CreateObject("GravityLine");
         line.Transform.Position = new Vector2(0f, cameraY + RunnerHeight);
-        Sprite(line, "glow", new Vector2(0.5f, 4.4f), SpriteShape.Rectangle, Boot.TitleBackdrop.WallGlow.WithAlpha(0.25f), 1);
-        Sprite(line, "core", new Vector2(0.1f, 4.4f), SpriteShape.Rectangle, Boot.TitleBackdrop.WallCore.WithAlpha(0.9f), 2);
+        Sprite(line, "glow", new Vector2(0.5f, 4.4f), SpriteShape.Rectangle, Backdrop.TitleBackdrop.WallGlow.WithAlpha(0.25f), 1);
+        Sprite(line, "core", new Vector2(0.1f, 4.4f), SpriteShape.Rectangle, Backdrop.TitleBackdrop.WallCore.WithAlpha(0.9f), 2);
         shop.gravityLine = line;
 
         SceneObject holder = host.CreateObject("ShopPlayers");

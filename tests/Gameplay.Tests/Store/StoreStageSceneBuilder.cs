@@ -2,7 +2,7 @@ using System.Numerics;
 using Orbitrek.Engine;
 using Orbitrek.Game.Frontend;
 using Orbitrek.Game.Scenes;
-using Orbitrek.Game.Scenes.Boot;
+using Orbitrek.Game.Scenes.Backdrop;
 using Orbitrek.Game.Scenes.Store;
 
 namespace Orbitrek.Game.Gameplay.Tests.Store;

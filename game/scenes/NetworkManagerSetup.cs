@@ -2,7 +2,7 @@ using System.Numerics;
 using Orbitrek.Engine;
 using Orbitrek.Game.Frontend;
 
-namespace Orbitrek.Game.Scenes.Boot;
+namespace Orbitrek.Game.Scenes;
 
 /// <summary>
 /// Creates the backend session owner the way the loading scene does: one kept object for the whole launch,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Orbitrek.Engine;
 
-namespace Orbitrek.Game.Scenes.Boot;
+namespace Orbitrek.Game.Scenes.Backdrop;
 
 /// <summary>Moves its object straight up at a constant speed in game time (the camera and the runners climb together).</summary>
 public sealed class ClimbMover : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Orbitrek.Engine;
 
-namespace Orbitrek.Game.Scenes.Boot;
+namespace Orbitrek.Game.Scenes.Backdrop;
 
 /// <summary>
 /// One scenery layer: its object climbs at its own speed and its two tiles leapfrog, so the layer never ends

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Orbitrek.Engine;
 
-namespace Orbitrek.Game.Scenes.Boot;
+namespace Orbitrek.Game.Scenes.Backdrop;
 
 /// <summary>
 /// The title look shared by the loading and menu scenes: the neon wall with both runners climbing it in
