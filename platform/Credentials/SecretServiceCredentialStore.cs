@@ -62,7 +62,7 @@ public sealed class SecretServiceCredentialStore : ICredentialStore
 
             return store;
         }
-        catch (Exception e) when (e is DBusExceptionBase or IOException or OperationCanceledException or TimeoutException)
+        catch (Exception e) when (e is DBusExceptionBase or IOException or System.Net.Sockets.SocketException or ObjectDisposedException or OperationCanceledException or TimeoutException)
         {
             await store.DisposeAsync().ConfigureAwait(false);
             return null;
