@@ -136,4 +136,26 @@ public sealed class CallTests
         using var next = await raw.ReadAsync();
         Assert.Equal("none", next!.GetArguments([typeof(string)])[0]);
     }
+
+    [Fact]
+    public async Task A_call_to_an_unknown_method_of_a_hosted_plugin_is_answered_with_its_error_and_the_session_goes_on()
+    {
+        await using var server = ServerFixture.Start();
+        using var raw = await RawConnection.ConnectAsync(server.Server.LocalEndpoint);
+        await raw.SendAsync(new EnvelopeData { Args = [new Quillmark.Connectivity.TCP.Core.Handshake.HandshakeData(ServerFixture.AppKey, "development")] }, WireAction.Connect);
+        (await raw.ReadAsync())!.Dispose();
+
+        var id = Guid.NewGuid();
+        await raw.SendAsync(new EnvelopeData { RequestId = id, PluginId = 50, MethodId = 999, Args = [] }, WireAction.SendMessage);
+        using (var reply = await raw.ReadAsync())
+        {
+            Assert.Equal(id, reply!.RequestId);
+            Assert.Equal((int)QuillmarkExceptionCode.Unhandled, reply.ErrorCode);
+            Assert.Equal("Plugin method not found", reply.ErrorMessage);
+        }
+
+        await raw.SendAsync(new EnvelopeData { RequestId = id, PluginId = 50, MethodId = 6, Args = [] }, WireAction.SendMessage);
+        using var next = await raw.ReadAsync();
+        Assert.Equal("none", next!.GetArguments([typeof(string)])[0]);
+    }
 }
