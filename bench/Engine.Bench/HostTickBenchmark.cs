@@ -30,7 +30,7 @@ public class HostTickBenchmark
 
     private static void Build(GameHost host)
     {
-        SceneObject wall = host.CreateObject("gravityWall");
+        var wall = host.CreateObject("gravityWall");
         wall.Tag = "Ground";
         wall.AddComponent<BoxCollider2D>().Size = new Vector2(0.2f, 400f);
         wall.AddComponent<SpriteRenderer>();
@@ -39,25 +39,25 @@ public class HostTickBenchmark
             .Add("", AnimatedProperty.Alpha, new Keyframe(0f, 1f), new Keyframe(0.5f, 0.3f), new Keyframe(1f, 1f))
             .AddScale("", (0f, Vector2.One), (0.5f, new Vector2(1.2f, 1.2f)), (1f, Vector2.One));
 
-        for (int i = 0; i < 500; i++)
+        for (var i = 0; i < 500; i++)
         {
-            bool dynamic = i < 50;
-            SceneObject obj = host.CreateObject(dynamic ? "runner" + i : "token" + i);
+            var dynamic = i < 50;
+            var obj = host.CreateObject(dynamic ? "runner" + i : "token" + i);
             obj.Tag = dynamic ? "Player" : (i % 2 == 0 ? "Token" : "Obstacle");
-            float side = i % 2 == 0 ? -1f : 1f;
+            var side = i % 2 == 0 ? -1f : 1f;
             obj.Transform.Position = dynamic
                 ? new Vector2(side * 1f, i * 0.8f)
                 : new Vector2(side * (0.4f + (i % 4) * 0.15f), i * 0.09f % Wall.ColumnHeight);
             obj.AddComponent<SpriteRenderer>().Shape = SpriteShape.Circle;
-            CircleCollider2D collider = obj.AddComponent<CircleCollider2D>();
+            var collider = obj.AddComponent<CircleCollider2D>();
             collider.Radius = 0.2f;
             collider.IsTrigger = !dynamic;
-            Animator animator = obj.AddComponent<Animator>();
+            var animator = obj.AddComponent<Animator>();
             animator.AddState(blink);
-            Pulser pulser = obj.AddComponent<Pulser>();
+            var pulser = obj.AddComponent<Pulser>();
             if (dynamic)
             {
-                Rigidbody2D rb = obj.AddComponent<Rigidbody2D>();
+                var rb = obj.AddComponent<Rigidbody2D>();
                 rb.FixedRotation = true;
                 rb.GravityScale = 0f;
                 rb.Velocity = new Vector2(0f, 2f);

@@ -21,12 +21,16 @@ public static class Program
         var bench = new HostTickBenchmark();
         bench.Setup();
         const int ticks = 2000;
-        int contactsBefore = Wall.Contacts;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        var contactsBefore = Wall.Contacts;
+        var before = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
-        for (int i = 0; i < ticks; i++) bench.Tick();
+        for (var i = 0; i < ticks; i++)
+        {
+            bench.Tick();
+        }
+
         watch.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"{Wall.Contacts - contactsBefore} contact and trigger entries during the probe");
         Console.WriteLine($"{(double)bytes / ticks:F1} bytes/tick, {watch.Elapsed.TotalMilliseconds / ticks:F3} ms/tick");
         bench.Cleanup();

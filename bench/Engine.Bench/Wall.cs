@@ -15,10 +15,18 @@ public sealed class Wall : Component
 
     protected override void FixedUpdate()
     {
-        if (Body is null) return;
-        Vector2 p = Transform.Position;
-        if (p.Y > ColumnHeight) Transform.Position = new Vector2(p.X, 0f);
-        float d = p.X > 0f ? -1f : 1f;
+        if (Body is null)
+        {
+            return;
+        }
+
+        var p = Transform.Position;
+        if (p.Y > ColumnHeight)
+        {
+            Transform.Position = new Vector2(p.X, 0f);
+        }
+
+        var d = p.X > 0f ? -1f : 1f;
         Body.AddForce(new Vector2(d * 1200f * Time.FixedDeltaTime, 0f));
     }
 
@@ -27,8 +35,12 @@ public sealed class Wall : Component
     protected override void OnCollisionEnter2D(Collision2D collision)
     {
         Contacts++;
-        if (Body is null || !collision.CompareTag("Ground")) return;
-        float away = Transform.Position.X > 0f ? 1f : -1f;
+        if (Body is null || !collision.CompareTag("Ground"))
+        {
+            return;
+        }
+
+        var away = Transform.Position.X > 0f ? 1f : -1f;
         Body.Velocity = new Vector2(away * 6f, 2f);
     }
 }

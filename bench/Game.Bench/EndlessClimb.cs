@@ -20,14 +20,14 @@ public sealed class EndlessClimb : IDisposable
         Host.Settings.SetString(Identifiers.gameMode, Identifiers.endlessMode);
         Host.RegisterScene(2, "Game", host =>
         {
-            SceneObject cameraObject = host.CreateObject("Main Camera");
+            var cameraObject = host.CreateObject("Main Camera");
             cameraObject.AddComponent<Camera>().OrthographicSize = 5f;
             _camera = cameraObject.AddComponent<CameraMovement>();
             Map = MapManagerBuilder.Build(host, content, null);
             Map.randomSeed = seed;
             // The run controller is found by name every step when missing; a stand-in keeps that search short.
             host.CreateObject(Tags.GameManagerObject);
-            SceneObject players = host.CreateObject("Players");
+            var players = host.CreateObject("Players");
             _runners[0] = Runner(host, players, -1f);
             _runners[1] = Runner(host, players, 1f);
             _runners[0].OtherPlayer = _runners[1].SceneObject;
@@ -35,7 +35,7 @@ public sealed class EndlessClimb : IDisposable
         });
         Host.LoadScene(2);
         Host.Step(1, Frame);
-        foreach (PlayerController r in _runners)
+        foreach (var r in _runners)
         {
             r.Play();
             r.AvoidObtacles(true);
@@ -56,11 +56,19 @@ public sealed class EndlessClimb : IDisposable
 
     public void Run(int frames)
     {
-        for (int i = 0; i < frames; i++)
+        for (var i = 0; i < frames; i++)
         {
-            long f = Host.Time.FrameCount;
-            if (Taps && f % 37 == 0) _runners[0].Jump();
-            if (Taps && f % 41 == 0) _runners[1].Jump();
+            var f = Host.Time.FrameCount;
+            if (Taps && f % 37 == 0)
+            {
+                _runners[0].Jump();
+            }
+
+            if (Taps && f % 41 == 0)
+            {
+                _runners[1].Jump();
+            }
+
             Host.Tick(Frame);
         }
     }
@@ -69,7 +77,7 @@ public sealed class EndlessClimb : IDisposable
 
     private PlayerController Runner(GameHost host, SceneObject parent, float x)
     {
-        SceneObject runner = host.CreateObject(x < 0f ? "Player1" : "Player2", parent);
+        var runner = host.CreateObject(x < 0f ? "Player1" : "Player2", parent);
         runner.Tag = Tags.Player;
         runner.Transform.LocalPosition = new Vector2(x, 0f);
         var body = runner.AddComponent<Rigidbody2D>();

@@ -116,29 +116,29 @@ public static class AbuseDriver
         switch (kind)
         {
             case "never-read":
-            {
-                var batch = AbusivePeer.UnknownCalls(256);
-                await Task.WhenAll(peers.Select(p => p.FloodAsync(batch, stop.Token)));
-                break;
-            }
+                {
+                    var batch = AbusivePeer.UnknownCalls(256);
+                    await Task.WhenAll(peers.Select(p => p.FloodAsync(batch, stop.Token)));
+                    break;
+                }
 
             case "flood":
-            {
-                var batch = AbusivePeer.UnknownCalls(64);
-                await Task.WhenAll(peers.Select(p => Task.WhenAll(p.FloodAsync(batch, stop.Token), p.DrainAsync(stop.Token))));
-                Console.WriteLine($"    flood: {peers.Sum(p => Interlocked.Read(ref p.RepliesRead)) / phase.TotalSeconds:N0} replies/s to the flooders");
-                break;
-            }
+                {
+                    var batch = AbusivePeer.UnknownCalls(64);
+                    await Task.WhenAll(peers.Select(p => Task.WhenAll(p.FloodAsync(batch, stop.Token), p.DrainAsync(stop.Token))));
+                    Console.WriteLine($"    flood: {peers.Sum(p => Interlocked.Read(ref p.RepliesRead)) / phase.TotalSeconds:N0} replies/s to the flooders");
+                    break;
+                }
 
             case "partial":
-            {
-                const int Length = 1024 * 1024 - 16;
-                var partial = new byte[5 + Length - 1];
-                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(partial.AsSpan(1), Length);
-                await Task.WhenAll(peers.Select(p => p.SendAsync(partial)));
-                await Task.Delay(phase / 2, CancellationToken.None);
-                break;
-            }
+                {
+                    const int Length = 1024 * 1024 - 16;
+                    var partial = new byte[5 + Length - 1];
+                    System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(partial.AsSpan(1), Length);
+                    await Task.WhenAll(peers.Select(p => p.SendAsync(partial)));
+                    await Task.Delay(phase / 2, CancellationToken.None);
+                    break;
+                }
         }
 
         foreach (var peer in peers)

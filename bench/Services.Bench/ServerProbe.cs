@@ -55,7 +55,8 @@ public sealed class ServerProbe
                 latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                 Thread.Sleep(1);
             }
-        }) { IsBackground = true, Name = "probe" };
+        })
+        { IsBackground = true, Name = "probe" };
         _thread.Start();
     }
 

@@ -13,7 +13,7 @@ internal static class AudioDeviceProbe
             return true;
         }
 
-        string? runtimeDir = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        var runtimeDir = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
         if (!string.IsNullOrEmpty(runtimeDir)
             && (File.Exists(Path.Combine(runtimeDir, "pulse", "native")) || File.Exists(Path.Combine(runtimeDir, "pipewire-0"))))
         {

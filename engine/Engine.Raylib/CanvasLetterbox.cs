@@ -18,13 +18,20 @@ public readonly record struct CanvasLetterbox(float OffsetX, float OffsetY, floa
     public static CanvasLetterbox Fit(float windowWidth, float windowHeight,
         float canvasWidth = DefaultCanvasWidth, float canvasHeight = DefaultCanvasHeight)
     {
-        if (canvasWidth <= 0f) throw new ArgumentOutOfRangeException(nameof(canvasWidth), "Canvas width must be positive.");
-        if (canvasHeight <= 0f) throw new ArgumentOutOfRangeException(nameof(canvasHeight), "Canvas height must be positive.");
+        if (canvasWidth <= 0f)
+        {
+            throw new ArgumentOutOfRangeException(nameof(canvasWidth), "Canvas width must be positive.");
+        }
+
+        if (canvasHeight <= 0f)
+        {
+            throw new ArgumentOutOfRangeException(nameof(canvasHeight), "Canvas height must be positive.");
+        }
 
         // A minimised window reports 0x0; keep a usable scale so nothing divides by zero.
-        float scale = Math.Max(Math.Min(windowWidth / canvasWidth, windowHeight / canvasHeight), 1e-4f);
-        float offsetX = (windowWidth - canvasWidth * scale) * 0.5f;
-        float offsetY = (windowHeight - canvasHeight * scale) * 0.5f;
+        var scale = Math.Max(Math.Min(windowWidth / canvasWidth, windowHeight / canvasHeight), 1e-4f);
+        var offsetX = (windowWidth - canvasWidth * scale) * 0.5f;
+        var offsetY = (windowHeight - canvasHeight * scale) * 0.5f;
         return new CanvasLetterbox(offsetX, offsetY, scale, canvasWidth, canvasHeight);
     }
 

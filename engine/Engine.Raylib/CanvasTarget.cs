@@ -18,8 +18,8 @@ internal sealed class CanvasTarget : IDisposable
 
     public void Fit(CanvasLetterbox box)
     {
-        int width = Math.Max(1, (int)MathF.Round(box.DrawnWidth));
-        int height = Math.Max(1, (int)MathF.Round(box.DrawnHeight));
+        var width = Math.Max(1, (int)MathF.Round(box.DrawnWidth));
+        var height = Math.Max(1, (int)MathF.Round(box.DrawnHeight));
         if (_loaded && Texture.Texture.Width == width && Texture.Texture.Height == height)
         {
             return;

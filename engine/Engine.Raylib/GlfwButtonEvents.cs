@@ -34,23 +34,23 @@ internal static unsafe class GlfwButtonEvents
                 return false;
             }
 
-            string? path = LoadedLibraryPath();
-            if (path is null || !NativeLibrary.TryLoad(path, out IntPtr handle) || !NativeLibrary.TryGetExport(handle, Anchor, out IntPtr anchor))
+            var path = LoadedLibraryPath();
+            if (path is null || !NativeLibrary.TryLoad(path, out var handle) || !NativeLibrary.TryGetExport(handle, Anchor, out var anchor))
             {
                 why = "the raylib library was not found";
                 return false;
             }
 
-            Dictionary<string, ulong> symbols = ReadSymbols(path, SetCallback, RaylibCallback, Anchor);
+            var symbols = ReadSymbols(path, SetCallback, RaylibCallback, Anchor);
             if (symbols.Count != 3)
             {
                 why = "the window library's entry points are not in raylib's symbol table";
                 return false;
             }
 
-            nint bias = anchor - (nint)symbols[Anchor];
+            var bias = anchor - (nint)symbols[Anchor];
             var set = (delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, void>, delegate* unmanaged<IntPtr, int, int, int, void>>)(bias + (nint)symbols[SetCallback]);
-            IntPtr window = (IntPtr)RL.GetWindowHandle();
+            var window = (IntPtr)RL.GetWindowHandle();
             if (window == IntPtr.Zero)
             {
                 why = "no window is open";
@@ -58,7 +58,7 @@ internal static unsafe class GlfwButtonEvents
             }
 
             _pump = pump;
-            delegate* unmanaged<IntPtr, int, int, int, void> previous = set(window, &OnButton);
+            var previous = set(window, &OnButton);
             if ((nint)previous != bias + (nint)symbols[RaylibCallback])
             {
                 // Not raylib's own callback in place: put back whatever was there and stay out of the way.
@@ -94,9 +94,9 @@ internal static unsafe class GlfwButtonEvents
 
     private static string? LoadedLibraryPath()
     {
-        foreach (string line in File.ReadLines("/proc/self/maps"))
+        foreach (var line in File.ReadLines("/proc/self/maps"))
         {
-            int slash = line.IndexOf('/');
+            var slash = line.IndexOf('/');
             if (slash >= 0 && (line.EndsWith("/libraylib.so", StringComparison.Ordinal) || line.Contains("/libraylib.so.", StringComparison.Ordinal)))
             {
                 return line[slash..].Trim();
@@ -109,37 +109,37 @@ internal static unsafe class GlfwButtonEvents
     // The ELF64 section headers, the full symbol table (.symtab) and its string table: enough to find local functions by name.
     internal static Dictionary<string, ulong> ReadSymbols(string path, params string[] names)
     {
-        byte[] elf = File.ReadAllBytes(path);
+        var elf = File.ReadAllBytes(path);
         if (elf.Length < 64 || elf[0] != 0x7F || elf[1] != (byte)'E' || elf[2] != (byte)'L' || elf[3] != (byte)'F' || elf[4] != 2 || elf[5] != 1)
         {
             throw new InvalidDataException("raylib's library is not a 64-bit little-endian ELF file");
         }
 
         ReadOnlySpan<byte> b = elf;
-        long sectionsAt = (long)BinaryPrimitives.ReadUInt64LittleEndian(b[0x28..]);
+        var sectionsAt = (long)BinaryPrimitives.ReadUInt64LittleEndian(b[0x28..]);
         int entrySize = BinaryPrimitives.ReadUInt16LittleEndian(b[0x3A..]);
         int count = BinaryPrimitives.ReadUInt16LittleEndian(b[0x3C..]);
         var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
-        for (int s = 0; s < count; s++)
+        for (var s = 0; s < count; s++)
         {
-            ReadOnlySpan<byte> section = b.Slice((int)(sectionsAt + (s * entrySize)), entrySize);
+            var section = b.Slice((int)(sectionsAt + (s * entrySize)), entrySize);
             if (BinaryPrimitives.ReadUInt32LittleEndian(section[4..]) != 2)
             {
                 continue;
             }
 
-            long offset = (long)BinaryPrimitives.ReadUInt64LittleEndian(section[0x18..]);
-            long size = (long)BinaryPrimitives.ReadUInt64LittleEndian(section[0x20..]);
-            int link = (int)BinaryPrimitives.ReadUInt32LittleEndian(section[0x28..]);
-            long symbolSize = (long)BinaryPrimitives.ReadUInt64LittleEndian(section[0x38..]);
-            ReadOnlySpan<byte> strings = b.Slice((int)(sectionsAt + (link * entrySize)), entrySize);
-            long stringsAt = (long)BinaryPrimitives.ReadUInt64LittleEndian(strings[0x18..]);
-            for (long at = offset; at + symbolSize <= offset + size; at += symbolSize)
+            var offset = (long)BinaryPrimitives.ReadUInt64LittleEndian(section[0x18..]);
+            var size = (long)BinaryPrimitives.ReadUInt64LittleEndian(section[0x20..]);
+            var link = (int)BinaryPrimitives.ReadUInt32LittleEndian(section[0x28..]);
+            var symbolSize = (long)BinaryPrimitives.ReadUInt64LittleEndian(section[0x38..]);
+            var strings = b.Slice((int)(sectionsAt + (link * entrySize)), entrySize);
+            var stringsAt = (long)BinaryPrimitives.ReadUInt64LittleEndian(strings[0x18..]);
+            for (var at = offset; at + symbolSize <= offset + size; at += symbolSize)
             {
-                ReadOnlySpan<byte> symbol = b.Slice((int)at, (int)symbolSize);
-                int nameAt = (int)(stringsAt + BinaryPrimitives.ReadUInt32LittleEndian(symbol));
-                int end = b[nameAt..].IndexOf((byte)0);
-                string name = System.Text.Encoding.ASCII.GetString(b.Slice(nameAt, end));
+                var symbol = b.Slice((int)at, (int)symbolSize);
+                var nameAt = (int)(stringsAt + BinaryPrimitives.ReadUInt32LittleEndian(symbol));
+                var end = b[nameAt..].IndexOf((byte)0);
+                var name = System.Text.Encoding.ASCII.GetString(b.Slice(nameAt, end));
                 // Functions only (type 2 in the low nibble of st_info).
                 if ((symbol[4] & 0xF) == 2 && Array.IndexOf(names, name) >= 0)
                 {

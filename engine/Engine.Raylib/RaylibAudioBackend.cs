@@ -53,12 +53,12 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             return;
         }
 
-        if (source.ClipName is null || !TryGetClip(source.ClipName, out Sound clip))
+        if (source.ClipName is null || !TryGetClip(source.ClipName, out var clip))
         {
             return;
         }
 
-        if (!_voices.TryGetValue(source, out Sound voice))
+        if (!_voices.TryGetValue(source, out var voice))
         {
             voice = RL.LoadSoundAlias(clip);
             _voices[source] = voice;
@@ -70,13 +70,13 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void Stop(AudioSource source)
     {
-        if (_streams.Remove(source, out Music music))
+        if (_streams.Remove(source, out var music))
         {
             RL.StopMusicStream(music);
             RL.UnloadMusicStream(music);
         }
 
-        if (_voices.Remove(source, out Sound voice))
+        if (_voices.Remove(source, out var voice))
         {
             RL.StopSound(voice);
             RL.UnloadSoundAlias(voice);
@@ -84,11 +84,11 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     }
 
     public bool IsPlaying(AudioSource source) =>
-        _streams.ContainsKey(source) || (_voices.TryGetValue(source, out Sound voice) && RL.IsSoundPlaying(voice));
+        _streams.ContainsKey(source) || (_voices.TryGetValue(source, out var voice) && RL.IsSoundPlaying(voice));
 
     public void SetGroupVolume(string group, float decibels)
     {
-        foreach (KeyValuePair<AudioSource, Sound> pair in _voices)
+        foreach (var pair in _voices)
         {
             if (pair.Key.Group == group)
             {
@@ -96,7 +96,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             }
         }
 
-        foreach (KeyValuePair<AudioSource, Music> pair in _streams)
+        foreach (var pair in _streams)
         {
             if (pair.Key.Group == group)
             {
@@ -112,7 +112,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     public void Update()
     {
         _finished.Clear();
-        foreach (KeyValuePair<AudioSource, Music> pair in _streams)
+        foreach (var pair in _streams)
         {
             if (pair.Key.IsDestroyed)
             {
@@ -124,9 +124,9 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             RL.UpdateMusicStream(pair.Value);
         }
 
-        foreach (KeyValuePair<AudioSource, Sound> pair in _voices)
+        foreach (var pair in _voices)
         {
-            AudioSource source = pair.Key;
+            var source = pair.Key;
             if (source.IsDestroyed)
             {
                 _finished.Add(source);
@@ -142,7 +142,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             }
         }
 
-        foreach (AudioSource source in _finished)
+        foreach (var source in _finished)
         {
             Stop(source);
         }
@@ -150,21 +150,21 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void Dispose()
     {
-        foreach (Music music in _streams.Values)
+        foreach (var music in _streams.Values)
         {
             RL.StopMusicStream(music);
             RL.UnloadMusicStream(music);
         }
 
         _streams.Clear();
-        foreach (Sound voice in _voices.Values)
+        foreach (var voice in _voices.Values)
         {
             RL.StopSound(voice);
             RL.UnloadSoundAlias(voice);
         }
 
         _voices.Clear();
-        foreach (Sound? clip in _clips.Values)
+        foreach (var clip in _clips.Values)
         {
             if (clip is not null)
             {
@@ -178,20 +178,20 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private void PlayStream(AudioSource source)
     {
-        if (_streams.Remove(source, out Music playing))
+        if (_streams.Remove(source, out var playing))
         {
             RL.StopMusicStream(playing);
             RL.UnloadMusicStream(playing);
         }
 
-        string? path = ClipPath(source.ClipName!);
+        var path = ClipPath(source.ClipName!);
         if (path is null)
         {
             _log.Error($"Sound '{source.ClipName}' was not found; it stays silent.");
             return;
         }
 
-        Music music = RL.LoadMusicStream(path);
+        var music = RL.LoadMusicStream(path);
         if (music.FrameCount == 0)
         {
             _log.Error($"Sound '{source.ClipName}' could not be loaded from {path}; it stays silent.");
@@ -211,9 +211,9 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             return null;
         }
 
-        foreach (string ext in Extensions)
+        foreach (var ext in Extensions)
         {
-            string path = Path.Combine(_contentDirectory, "sounds", name + ext);
+            var path = Path.Combine(_contentDirectory, "sounds", name + ext);
             if (File.Exists(path))
             {
                 return path;
@@ -227,7 +227,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private bool TryGetClip(string name, out Sound clip)
     {
-        if (!_clips.TryGetValue(name, out Sound? cached))
+        if (!_clips.TryGetValue(name, out var cached))
         {
             cached = LoadClip(name);
             _clips[name] = cached;
@@ -241,12 +241,12 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         if (_contentDirectory is not null && !name.Contains("..", StringComparison.Ordinal) && !Path.IsPathRooted(name))
         {
-            foreach (string ext in Extensions)
+            foreach (var ext in Extensions)
             {
-                string path = Path.Combine(_contentDirectory, "sounds", name + ext);
+                var path = Path.Combine(_contentDirectory, "sounds", name + ext);
                 if (File.Exists(path))
                 {
-                    Sound sound = RL.LoadSound(path);
+                    var sound = RL.LoadSound(path);
                     if (sound.FrameCount > 0)
                     {
                         return sound;

@@ -81,7 +81,7 @@ internal sealed class RaylibInputPump
     /// <summary>While input is not live (a replay plays), only the window's own keys are read.</summary>
     public void PollWindowKeys()
     {
-        for (int raw = RL.GetKeyPressed(); raw != 0; raw = RL.GetKeyPressed())
+        for (var raw = RL.GetKeyPressed(); raw != 0; raw = RL.GetKeyPressed())
         {
             _fullscreenToggle |= raw == (int)KeyboardKey.F11;
         }
@@ -90,7 +90,7 @@ internal sealed class RaylibInputPump
     /// <summary>True once per F11 press since the last call.</summary>
     public bool TakeFullscreenToggle()
     {
-        bool toggle = _fullscreenToggle;
+        var toggle = _fullscreenToggle;
         _fullscreenToggle = false;
         return toggle;
     }
@@ -99,7 +99,7 @@ internal sealed class RaylibInputPump
     public void ReleaseAll()
     {
         _physicalDown.Clear();
-        for (int k = 0; k < _heldCount.Length; k++)
+        for (var k = 0; k < _heldCount.Length; k++)
         {
             if (_heldCount[k] > 0)
             {
@@ -132,7 +132,7 @@ internal sealed class RaylibInputPump
 
         _physicalDown.Add(physical);
         _fullscreenToggle |= physical == KeyboardKey.F11;
-        foreach ((KeyboardKey p, Key logical) in KeyMap)
+        foreach ((var p, var logical) in KeyMap)
         {
             if (p == physical && _heldCount[(int)logical]++ == 0)
             {
@@ -148,9 +148,9 @@ internal sealed class RaylibInputPump
             return;
         }
 
-        foreach ((KeyboardKey p, Key logical) in KeyMap)
+        foreach ((var p, var logical) in KeyMap)
         {
-            int k = (int)logical;
+            var k = (int)logical;
             if (p == physical && _heldCount[k] > 0 && --_heldCount[k] == 0)
             {
                 _input.PushKeyUp(logical);
@@ -172,7 +172,7 @@ internal sealed class RaylibInputPump
     public void MouseButton(bool down, Vector2 window, CanvasLetterbox box)
     {
         _rawMouseDown = down;
-        bool inside = box.TryWindowToCanvas(window, out Vector2 canvas);
+        var inside = box.TryWindowToCanvas(window, out var canvas);
         if (down && inside && !_mouseDown)
         {
             _mouseDown = true;
@@ -196,7 +196,7 @@ internal sealed class RaylibInputPump
         }
 
         _lastMouse = window;
-        bool inside = box.TryWindowToCanvas(window, out Vector2 canvas);
+        var inside = box.TryWindowToCanvas(window, out var canvas);
         if (inside || _mouseDown)
         {
             _input.PushPointerMove(_mouseDown ? Clamp(canvas, box) : canvas);
@@ -206,8 +206,8 @@ internal sealed class RaylibInputPump
     /// <summary>A further finger (ids from 1) is on the window at a point; finger 0 arrives as the mouse.</summary>
     public void Touch(int id, Vector2 window, CanvasLetterbox box)
     {
-        int pointer = id + 1;
-        bool inside = box.TryWindowToCanvas(window, out Vector2 canvas);
+        var pointer = id + 1;
+        var inside = box.TryWindowToCanvas(window, out var canvas);
         if (_touches.ContainsKey(pointer))
         {
             _touches[pointer] = Clamp(canvas, box);
@@ -223,8 +223,8 @@ internal sealed class RaylibInputPump
     /// <summary>A further finger was lifted where it was last seen.</summary>
     public void TouchLifted(int id)
     {
-        int pointer = id + 1;
-        if (_touches.Remove(pointer, out Vector2 last))
+        var pointer = id + 1;
+        if (_touches.Remove(pointer, out var last))
         {
             _input.PushPointerUp(last, pointer);
         }
@@ -234,13 +234,21 @@ internal sealed class RaylibInputPump
     {
         get
         {
-            KeyBindings bindings = _input.Bindings;
+            var bindings = _input.Bindings;
             if (bindings.Version != _bindingsVersion)
             {
                 _bindingsVersion = bindings.Version;
                 var map = new List<(KeyboardKey, Key)>(FixedKeys.Length + 2);
-                if (Enum.TryParse(bindings.LeftRunner, out KeyboardKey left)) map.Add((left, Key.LeftRunner));
-                if (Enum.TryParse(bindings.RightRunner, out KeyboardKey right)) map.Add((right, Key.RightRunner));
+                if (Enum.TryParse(bindings.LeftRunner, out KeyboardKey left))
+                {
+                    map.Add((left, Key.LeftRunner));
+                }
+
+                if (Enum.TryParse(bindings.RightRunner, out KeyboardKey right))
+                {
+                    map.Add((right, Key.RightRunner));
+                }
+
                 map.AddRange(FixedKeys);
                 _keyMap = map.ToArray();
             }
@@ -251,7 +259,7 @@ internal sealed class RaylibInputPump
 
     private bool IsMapped(KeyboardKey physical)
     {
-        foreach ((KeyboardKey p, _) in KeyMap)
+        foreach ((var p, _) in KeyMap)
         {
             if (p == physical)
             {
@@ -265,14 +273,14 @@ internal sealed class RaylibInputPump
     private void ReadKeys()
     {
         // The queue holds every press since raylib's last event poll, even one already let go again.
-        for (int raw = RL.GetKeyPressed(); raw != 0; raw = RL.GetKeyPressed())
+        for (var raw = RL.GetKeyPressed(); raw != 0; raw = RL.GetKeyPressed())
         {
             KeyPressed((KeyboardKey)raw);
         }
 
         _scratch.Clear();
         _scratch.AddRange(_physicalDown);
-        foreach (KeyboardKey physical in _scratch)
+        foreach (var physical in _scratch)
         {
             if (!RL.IsKeyDown(physical))
             {
@@ -287,7 +295,7 @@ internal sealed class RaylibInputPump
 
     private void ReadText()
     {
-        for (int codepoint = RL.GetCharPressed(); codepoint != 0; codepoint = RL.GetCharPressed())
+        for (var codepoint = RL.GetCharPressed(); codepoint != 0; codepoint = RL.GetCharPressed())
         {
             if (codepoint is >= 0x20 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF) && codepoint != 0x7F)
             {
@@ -298,7 +306,7 @@ internal sealed class RaylibInputPump
 
     private void ReadMouse(CanvasLetterbox box)
     {
-        Vector2 window = RL.GetMousePosition();
+        var window = RL.GetMousePosition();
         bool down = RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
         MouseMoved(window, box);
         if (!ButtonsAsEvents && down != _rawMouseDown)
@@ -310,10 +318,10 @@ internal sealed class RaylibInputPump
     private void ReadTouches(CanvasLetterbox box)
     {
         _seenTouches.Clear();
-        int count = RL.GetTouchPointCount();
-        for (int i = 0; i < count; i++)
+        var count = RL.GetTouchPointCount();
+        for (var i = 0; i < count; i++)
         {
-            int id = RL.GetTouchPointId(i);
+            var id = RL.GetTouchPointId(i);
             if (id > 0)
             {
                 _seenTouches.Add(id);
@@ -322,7 +330,7 @@ internal sealed class RaylibInputPump
         }
 
         _lifted.Clear();
-        foreach (int pointer in _touches.Keys)
+        foreach (var pointer in _touches.Keys)
         {
             if (!_seenTouches.Contains(pointer - 1))
             {
@@ -330,7 +338,7 @@ internal sealed class RaylibInputPump
             }
         }
 
-        foreach (int id in _lifted)
+        foreach (var id in _lifted)
         {
             TouchLifted(id);
         }

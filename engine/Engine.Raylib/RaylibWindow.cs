@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
+using RL = Raylib_cs.Raylib;
 
 namespace Orbitrek.Engine.Raylib;
 
@@ -78,7 +78,7 @@ public sealed class RaylibWindow
 
         if (_options.LiveInput)
         {
-            if (GlfwButtonEvents.TryInstall(_input, out string? why))
+            if (GlfwButtonEvents.TryInstall(_input, out var why))
             {
                 _input.ButtonsAsEvents = true;
             }
@@ -93,7 +93,7 @@ public sealed class RaylibWindow
         RL.SetWindowMinSize(180, 320);
         // The loop paces frames itself (see WaitForNextFrame), reading input while it waits.
 
-        RaylibAudioBackend? audio = RaylibAudioBackend.TryOpen(_host.Audio, _options.ContentDirectory, _host.Log);
+        var audio = RaylibAudioBackend.TryOpen(_host.Audio, _options.ContentDirectory, _host.Log);
         if (audio is not null)
         {
             _host.Audio.Backend = audio;
@@ -104,7 +104,7 @@ public sealed class RaylibWindow
         var world = new WorldRenderer(textures);
         var ui = new UiRenderer(textures, text);
         var canvas = new CanvasTarget();
-        bool ok = true;
+        var ok = true;
         try
         {
             ok = Loop(canvas, world, ui, text, audio);
@@ -150,10 +150,10 @@ public sealed class RaylibWindow
                 continue;
             }
 
-            double frameStart = RL.GetTime();
-            CanvasLetterbox box = CanvasLetterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
+            var frameStart = RL.GetTime();
+            var box = CanvasLetterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
             ReadInput(box);
-            WindowMode? mode = _host.GetService<WindowMode>();
+            var mode = _host.GetService<WindowMode>();
             if (_input.TakeFullscreenToggle())
             {
                 if (mode is null)
@@ -201,8 +201,8 @@ public sealed class RaylibWindow
         // What the poll at the end of drawing gathered; raylib's key queue lasts only until its next poll.
         ReadInput(CanvasLetterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight()));
 
-        double deadline = frameStart + (1.0 / _options.TargetFps);
-        for (double now = RL.GetTime(); now < deadline; now = RL.GetTime())
+        var deadline = frameStart + (1.0 / _options.TargetFps);
+        for (var now = RL.GetTime(); now < deadline; now = RL.GetTime())
         {
             RL.WaitTime(Math.Min(0.002, deadline - now));
             RL.PollInputEvents();
@@ -233,7 +233,7 @@ public sealed class RaylibWindow
 
     private void DrawCanvas(CanvasTarget canvas, WorldRenderer world, UiRenderer ui)
     {
-        RenderQueue queue = _host.BuildRenderQueue();
+        var queue = _host.BuildRenderQueue();
         RL.BeginTextureMode(canvas.Texture);
         // Everything is laid out in canvas pixels and drawn at the window's resolution.
         RL.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0f, canvas.Scale));
@@ -252,13 +252,13 @@ public sealed class RaylibWindow
     // Fades out over the shake; the canvas itself is untouched, so screenshots and input stay still.
     private Vector2 ShakeOffset(float scale)
     {
-        double left = _shakeUntil - RL.GetTime();
+        var left = _shakeUntil - RL.GetTime();
         if (left <= 0)
         {
             return Vector2.Zero;
         }
 
-        float strength = ShakePixels * scale * (float)(left / ShakeSeconds);
+        var strength = ShakePixels * scale * (float)(left / ShakeSeconds);
         return new Vector2((Random.Shared.NextSingle() * 2f - 1f) * strength, (Random.Shared.NextSingle() * 2f - 1f) * strength);
     }
 
@@ -275,14 +275,14 @@ public sealed class RaylibWindow
 
     private bool WriteScreenshot(RenderTexture2D canvas, string path)
     {
-        string full = Path.GetFullPath(path);
-        string? folder = Path.GetDirectoryName(full);
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder))
         {
             Directory.CreateDirectory(folder);
         }
 
-        Raylib_cs.Image image = RL.LoadImageFromTexture(canvas.Texture);
+        var image = RL.LoadImageFromTexture(canvas.Texture);
         try
         {
             RL.ImageFlipVertical(ref image);

@@ -1,6 +1,6 @@
 using System.Numerics;
-using RL = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
+using RL = Raylib_cs.Raylib;
 
 namespace Orbitrek.Engine.Raylib;
 
@@ -14,7 +14,7 @@ internal static class ShapeDrawing
     /// <summary>raylib culls triangles by winding; world shapes flip winding when y turns downwards, so order them here.</summary>
     public static void Triangle(Vector2 a, Vector2 b, Vector2 c, RColor color)
     {
-        float cross = ((b.X - a.X) * (c.Y - a.Y)) - ((b.Y - a.Y) * (c.X - a.X));
+        var cross = ((b.X - a.X) * (c.Y - a.Y)) - ((b.Y - a.Y) * (c.X - a.X));
         if (cross < 0f)
         {
             RL.DrawTriangle(a, b, c, color);
@@ -28,7 +28,7 @@ internal static class ShapeDrawing
     /// <summary>Fills a convex outline as a fan from its first point.</summary>
     public static void ConvexFan(ReadOnlySpan<Vector2> points, RColor color)
     {
-        for (int i = 1; i + 1 < points.Length; i++)
+        for (var i = 1; i + 1 < points.Length; i++)
         {
             Triangle(points[0], points[i], points[i + 1], color);
         }
@@ -37,18 +37,18 @@ internal static class ShapeDrawing
     /// <summary>A quad between two segment ends of different widths (trail pieces).</summary>
     public static void Quad(Vector2 a, Vector2 b, float widthA, float widthB, RColor color)
     {
-        Vector2 dir = b - a;
-        float length = dir.Length();
+        var dir = b - a;
+        var length = dir.Length();
         if (length < 1e-4f)
         {
             return;
         }
 
-        Vector2 normal = new Vector2(-dir.Y, dir.X) / length;
-        Vector2 a1 = a + (normal * (widthA * 0.5f));
-        Vector2 a2 = a - (normal * (widthA * 0.5f));
-        Vector2 b1 = b + (normal * (widthB * 0.5f));
-        Vector2 b2 = b - (normal * (widthB * 0.5f));
+        var normal = new Vector2(-dir.Y, dir.X) / length;
+        var a1 = a + (normal * (widthA * 0.5f));
+        var a2 = a - (normal * (widthA * 0.5f));
+        var b1 = b + (normal * (widthB * 0.5f));
+        var b2 = b - (normal * (widthB * 0.5f));
         Triangle(a1, a2, b2, color);
         Triangle(a1, b2, b1, color);
     }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
+using RL = Raylib_cs.Raylib;
 
 namespace Orbitrek.Engine.Raylib;
 
@@ -41,7 +41,7 @@ internal sealed class TextPainter : IDisposable
         get => _pixelScale;
         set
         {
-            float scale = Math.Max(value, 0.1f);
+            var scale = Math.Max(value, 0.1f);
             if (MathF.Abs(scale - _pixelScale) < 0.001f)
             {
                 return;
@@ -54,26 +54,26 @@ internal sealed class TextPainter : IDisposable
 
     public void Draw(Text text, Rect rect, RColor color, bool caret)
     {
-        float size = Math.Max(text.FontSize, 1f);
-        (Font font, bool builtIn) = FontFor(text.FontName, text.Bold, size);
+        var size = Math.Max(text.FontSize, 1f);
+        (var font, var builtIn) = FontFor(text.FontName, text.Bold, size);
         // The built-in bitmap font needs air between letters; a real typeface spaces itself.
-        float spacing = builtIn ? size / 10f : 0f;
+        var spacing = builtIn ? size / 10f : 0f;
         BreakLines(text.Value, font, size, spacing, text.WordWrap ? rect.Width : float.PositiveInfinity);
 
-        float blockHeight = _lines.Count * size;
-        float top = Vertical(text.Alignment) switch
+        var blockHeight = _lines.Count * size;
+        var top = Vertical(text.Alignment) switch
         {
             0 => rect.Y,
             1 => rect.Y + ((rect.Height - blockHeight) * 0.5f),
             _ => rect.Bottom - blockHeight,
         };
 
-        float lastRight = rect.X;
-        for (int i = 0; i < _lines.Count; i++)
+        var lastRight = rect.X;
+        for (var i = 0; i < _lines.Count; i++)
         {
-            string line = _lines[i];
-            float width = RL.MeasureTextEx(font, line, size, spacing).X;
-            float left = Horizontal(text.Alignment) switch
+            var line = _lines[i];
+            var width = RL.MeasureTextEx(font, line, size, spacing).X;
+            var left = Horizontal(text.Alignment) switch
             {
                 0 => rect.X,
                 1 => rect.X + ((rect.Width - width) * 0.5f),
@@ -92,8 +92,8 @@ internal sealed class TextPainter : IDisposable
 
         if (caret)
         {
-            float caretTop = _lines.Count == 0 ? top + ((rect.Height - size) * (Vertical(text.Alignment) * 0.5f)) : top + ((_lines.Count - 1) * size);
-            float caretX = _lines.Count == 0 ? rect.X + (Horizontal(text.Alignment) * rect.Width * 0.5f) : lastRight + 2f;
+            var caretTop = _lines.Count == 0 ? top + ((rect.Height - size) * (Vertical(text.Alignment) * 0.5f)) : top + ((_lines.Count - 1) * size);
+            var caretX = _lines.Count == 0 ? rect.X + (Horizontal(text.Alignment) * rect.Width * 0.5f) : lastRight + 2f;
             RL.DrawRectangleRec(new Rectangle(caretX, caretTop, Math.Max(1f, size / 12f), size), color);
         }
     }
@@ -104,7 +104,7 @@ internal sealed class TextPainter : IDisposable
 
     private void UnloadAll()
     {
-        foreach (Font? f in _fonts.Values)
+        foreach (var f in _fonts.Values)
         {
             if (f is not null)
             {
@@ -118,7 +118,7 @@ internal sealed class TextPainter : IDisposable
     private void BreakLines(string value, Font font, float size, float spacing, float maxWidth)
     {
         _lines.Clear();
-        foreach (string paragraph in value.Split('\n'))
+        foreach (var paragraph in value.Split('\n'))
         {
             if (float.IsPositiveInfinity(maxWidth) || RL.MeasureTextEx(font, paragraph, size, spacing).X <= maxWidth)
             {
@@ -126,10 +126,10 @@ internal sealed class TextPainter : IDisposable
                 continue;
             }
 
-            string current = string.Empty;
-            foreach (string word in paragraph.Split(' '))
+            var current = string.Empty;
+            foreach (var word in paragraph.Split(' '))
             {
-                string candidate = current.Length == 0 ? word : current + " " + word;
+                var candidate = current.Length == 0 ? word : current + " " + word;
                 if (current.Length > 0 && RL.MeasureTextEx(font, candidate, size, spacing).X > maxWidth)
                 {
                     _lines.Add(current);
@@ -152,9 +152,9 @@ internal sealed class TextPainter : IDisposable
 
     private (Font Font, bool BuiltIn) FontFor(string? name, bool bold, float size)
     {
-        string wanted = string.IsNullOrEmpty(name) ? (bold ? BoldFont : RegularFont) : name;
-        int pixels = Math.Clamp((int)MathF.Ceiling(size * _pixelScale), 4, 512);
-        if (!_fonts.TryGetValue((wanted, pixels), out Font? font))
+        var wanted = string.IsNullOrEmpty(name) ? (bold ? BoldFont : RegularFont) : name;
+        var pixels = Math.Clamp((int)MathF.Ceiling(size * _pixelScale), 4, 512);
+        if (!_fonts.TryGetValue((wanted, pixels), out var font))
         {
             font = _missing.Contains(wanted) ? null : LoadFont(wanted, pixels);
             _fonts[(wanted, pixels)] = font;
@@ -171,7 +171,7 @@ internal sealed class TextPainter : IDisposable
 
     private Font? LoadFont(string name, int pixels)
     {
-        string? path = FontPath(name);
+        var path = FontPath(name);
         if (path is null)
         {
             _missing.Add(name);
@@ -179,7 +179,7 @@ internal sealed class TextPainter : IDisposable
             return null;
         }
 
-        Font font = RL.LoadFontEx(path, pixels, Codepoints, Codepoints.Length);
+        var font = RL.LoadFontEx(path, pixels, Codepoints, Codepoints.Length);
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
             _missing.Add(name);
@@ -198,9 +198,9 @@ internal sealed class TextPainter : IDisposable
             return null;
         }
 
-        foreach (string extension in new[] { ".ttf", ".otf" })
+        foreach (var extension in new[] { ".ttf", ".otf" })
         {
-            string path = Path.Combine(_contentDirectory, "fonts", name + extension);
+            var path = Path.Combine(_contentDirectory, "fonts", name + extension);
             if (File.Exists(path))
             {
                 return path;

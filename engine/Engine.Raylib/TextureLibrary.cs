@@ -27,7 +27,7 @@ internal sealed class TextureLibrary : IDisposable
             return false;
         }
 
-        if (!_textures.TryGetValue(name, out Texture2D? cached))
+        if (!_textures.TryGetValue(name, out var cached))
         {
             cached = Load(name);
             _textures[name] = cached;
@@ -44,7 +44,7 @@ internal sealed class TextureLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (Texture2D? t in _textures.Values)
+        foreach (var t in _textures.Values)
         {
             if (t is not null)
             {
@@ -63,14 +63,14 @@ internal sealed class TextureLibrary : IDisposable
             return null;
         }
 
-        string path = Path.Combine(_contentDirectory, "sprites", name + ".png");
+        var path = Path.Combine(_contentDirectory, "sprites", name + ".png");
         if (!File.Exists(path))
         {
             _log.Error($"Picture '{name}' was not found at {path}; drawing its plain shape instead.");
             return null;
         }
 
-        Texture2D texture = RL.LoadTexture(path);
+        var texture = RL.LoadTexture(path);
         if (texture.Id == 0)
         {
             _log.Error($"Picture '{name}' could not be loaded from {path}; drawing its plain shape instead.");

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
+using RL = Raylib_cs.Raylib;
 
 namespace Orbitrek.Engine.Raylib;
 
@@ -19,12 +19,12 @@ internal sealed class UiRenderer
 
     public void Draw(RenderQueue queue, InputField? focusedField, float unscaledTime)
     {
-        IReadOnlyList<UiDrawItem> items = queue.Ui;
-        for (int i = 0; i < items.Count; i++)
+        var items = queue.Ui;
+        for (var i = 0; i < items.Count; i++)
         {
-            UiDrawItem item = items[i];
-            Color color = item.Graphic.Color * item.Tint;
-            float alpha = item.Alpha;
+            var item = items[i];
+            var color = item.Graphic.Color * item.Tint;
+            var alpha = item.Alpha;
             if (color.A * alpha <= 0f || item.Rect.Width <= 0f || item.Rect.Height <= 0f)
             {
                 continue;
@@ -36,7 +36,7 @@ internal sealed class UiRenderer
                     DrawImage(image, item.Rect, ShapeDrawing.ToRaylib(color, alpha));
                     break;
                 case Text text:
-                    bool caret = focusedField is not null && ReferenceEquals(focusedField.TextComponent, text)
+                    var caret = focusedField is not null && ReferenceEquals(focusedField.TextComponent, text)
                         && ((int)(unscaledTime * 2f) & 1) == 0;
                     _text.Draw(text, item.Rect, ShapeDrawing.ToRaylib(color, alpha), caret);
                     break;
@@ -46,7 +46,7 @@ internal sealed class UiRenderer
 
     private void DrawImage(Image image, Rect rect, RColor color)
     {
-        Rect area = FilledArea(image, rect);
+        var area = FilledArea(image, rect);
         if (area.Width <= 0f || area.Height <= 0f)
         {
             return;
@@ -60,16 +60,16 @@ internal sealed class UiRenderer
                 return;
             }
 
-            float radius = Math.Min(rect.Width, rect.Height) * 0.5f;
+            var radius = Math.Min(rect.Width, rect.Height) * 0.5f;
             // raylib measures angles clockwise from the +x axis on screen; the fill starts at the top.
             RL.DrawCircleSector(rect.Center, radius, -90f, -90f + (360f * image.FillAmount), 48, color);
             return;
         }
 
-        if (_textures.TryGet(image.SpriteName, out Texture2D texture))
+        if (_textures.TryGet(image.SpriteName, out var texture))
         {
-            float u = image.FillMethod == ImageFillMethod.Horizontal ? image.FillAmount : 1f;
-            float v = image.FillMethod == ImageFillMethod.Vertical ? image.FillAmount : 1f;
+            var u = image.FillMethod == ImageFillMethod.Horizontal ? image.FillAmount : 1f;
+            var v = image.FillMethod == ImageFillMethod.Vertical ? image.FillAmount : 1f;
             var source = new Rectangle(0, texture.Height * (1f - v), texture.Width * u, texture.Height * v);
             RL.DrawTexturePro(texture, source, rec, Vector2.Zero, 0f, color);
             return;
@@ -81,8 +81,8 @@ internal sealed class UiRenderer
                 RL.DrawEllipse((int)MathF.Round(rect.Center.X), (int)MathF.Round(rect.Center.Y), rect.Width * 0.5f, rect.Height * 0.5f, color);
                 break;
             case ImageShape.RoundedRectangle:
-                float shortSide = Math.Min(area.Width, area.Height);
-                float roundness = shortSide <= 0f ? 0f : Math.Clamp(image.CornerRadius * 2f / shortSide, 0f, 1f);
+                var shortSide = Math.Min(area.Width, area.Height);
+                var roundness = shortSide <= 0f ? 0f : Math.Clamp(image.CornerRadius * 2f / shortSide, 0f, 1f);
                 RL.DrawRectangleRounded(rec, roundness, 8, color);
                 break;
             default:

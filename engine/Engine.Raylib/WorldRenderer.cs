@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
+using RL = Raylib_cs.Raylib;
 
 namespace Orbitrek.Engine.Raylib;
 
@@ -16,14 +16,14 @@ internal sealed class WorldRenderer
 
     public void Draw(RenderQueue queue)
     {
-        Camera? camera = queue.Camera;
+        var camera = queue.Camera;
         if (camera is null)
         {
             return;
         }
 
-        IReadOnlyList<WorldDrawItem> items = queue.World;
-        for (int i = 0; i < items.Count; i++)
+        var items = queue.World;
+        for (var i = 0; i < items.Count; i++)
         {
             switch (items[i].Renderer)
             {
@@ -47,12 +47,12 @@ internal sealed class WorldRenderer
             return;
         }
 
-        Transform t = sprite.Transform;
-        Vector2 half = sprite.Size * 0.5f;
-        RColor color = ShapeDrawing.ToRaylib(sprite.Color);
+        var t = sprite.Transform;
+        var half = sprite.Size * 0.5f;
+        var color = ShapeDrawing.ToRaylib(sprite.Color);
         switch (sprite.Shape)
         {
-            case SpriteShape.Named when _textures.TryGet(sprite.SpriteName, out Texture2D texture):
+            case SpriteShape.Named when _textures.TryGet(sprite.SpriteName, out var texture):
                 DrawTextureQuad(texture, t, half, sprite.FlipX, sprite.FlipY, camera, color);
                 break;
             case SpriteShape.Circle:
@@ -83,13 +83,13 @@ internal sealed class WorldRenderer
 
     private void DrawPolygon(SpriteRenderer sprite, Transform t, Camera camera, RColor color)
     {
-        Vector2[] points = sprite.Points;
+        var points = sprite.Points;
         Vector2 flip = new(sprite.FlipX ? -1f : 1f, sprite.FlipY ? -1f : 1f);
-        Vector2 first = Canvas(t, points[0] * flip, camera);
-        Vector2 previous = Canvas(t, points[1] * flip, camera);
-        for (int i = 2; i < points.Length; i++)
+        var first = Canvas(t, points[0] * flip, camera);
+        var previous = Canvas(t, points[1] * flip, camera);
+        for (var i = 2; i < points.Length; i++)
         {
-            Vector2 next = Canvas(t, points[i] * flip, camera);
+            var next = Canvas(t, points[i] * flip, camera);
             ShapeDrawing.Triangle(first, previous, next, color);
             previous = next;
         }
@@ -97,11 +97,11 @@ internal sealed class WorldRenderer
 
     private void FillRegular(Transform t, Vector2 half, int sides, float startDegrees, Camera camera, RColor color)
     {
-        float step = MathF.Tau / sides;
-        float start = startDegrees * (MathF.PI / 180f);
-        for (int i = 0; i < sides; i++)
+        var step = MathF.Tau / sides;
+        var start = startDegrees * (MathF.PI / 180f);
+        for (var i = 0; i < sides; i++)
         {
-            float a = start + (i * step);
+            var a = start + (i * step);
             _outline[i] = Canvas(t, new Vector2(MathF.Cos(a) * half.X, MathF.Sin(a) * half.Y), camera);
         }
 
@@ -110,13 +110,13 @@ internal sealed class WorldRenderer
 
     private static void DrawTextureQuad(Texture2D texture, Transform t, Vector2 half, bool flipX, bool flipY, Camera camera, RColor color)
     {
-        Vector2 centre = camera.WorldToCanvas(t.Position);
-        Vector2 scale = t.LossyScale;
-        float ppu = camera.PixelsPerUnit;
-        float width = MathF.Abs(half.X * 2f * scale.X * ppu);
-        float height = MathF.Abs(half.Y * 2f * scale.Y * ppu);
-        bool mirrorX = flipX ^ (scale.X < 0f);
-        bool mirrorY = flipY ^ (scale.Y < 0f);
+        var centre = camera.WorldToCanvas(t.Position);
+        var scale = t.LossyScale;
+        var ppu = camera.PixelsPerUnit;
+        var width = MathF.Abs(half.X * 2f * scale.X * ppu);
+        var height = MathF.Abs(half.Y * 2f * scale.Y * ppu);
+        var mirrorX = flipX ^ (scale.X < 0f);
+        var mirrorY = flipY ^ (scale.Y < 0f);
         var source = new Rectangle(0, 0, mirrorX ? -texture.Width : texture.Width, mirrorY ? -texture.Height : texture.Height);
         var dest = new Rectangle(centre.X, centre.Y, width, height);
         RL.DrawTexturePro(texture, source, dest, new Vector2(width * 0.5f, height * 0.5f), -t.Rotation, color);
@@ -124,25 +124,25 @@ internal sealed class WorldRenderer
 
     private static void DrawTrail(TrailRenderer trail, Camera camera)
     {
-        int count = trail.PointCount;
+        var count = trail.PointCount;
         if (count < 2)
         {
             return;
         }
 
-        float ppu = camera.PixelsPerUnit;
-        Vector2 previous = camera.WorldToCanvas(trail.GetPoint(0));
-        float previousAge = trail.GetPointAge(0);
-        for (int i = 1; i < count; i++)
+        var ppu = camera.PixelsPerUnit;
+        var previous = camera.WorldToCanvas(trail.GetPoint(0));
+        var previousAge = trail.GetPointAge(0);
+        for (var i = 1; i < count; i++)
         {
-            Vector2 point = camera.WorldToCanvas(trail.GetPoint(i));
-            float age = trail.GetPointAge(i);
-            float widthA = Lerp(trail.StartWidth, trail.EndWidth, previousAge) * ppu;
-            float widthB = Lerp(trail.StartWidth, trail.EndWidth, age) * ppu;
-            Color c = Color.Lerp(trail.StartColor, trail.EndColor, (previousAge + age) * 0.5f);
+            var point = camera.WorldToCanvas(trail.GetPoint(i));
+            var age = trail.GetPointAge(i);
+            var widthA = Lerp(trail.StartWidth, trail.EndWidth, previousAge) * ppu;
+            var widthB = Lerp(trail.StartWidth, trail.EndWidth, age) * ppu;
+            var c = Color.Lerp(trail.StartColor, trail.EndColor, (previousAge + age) * 0.5f);
             if (c.A > 0f)
             {
-                RColor rc = ShapeDrawing.ToRaylib(c);
+                var rc = ShapeDrawing.ToRaylib(c);
                 ShapeDrawing.Quad(previous, point, widthA, widthB, rc);
                 RL.DrawCircleV(point, widthB * 0.5f, rc);
             }
@@ -154,20 +154,20 @@ internal sealed class WorldRenderer
 
     private void DrawParticles(ParticleBurst burst, Camera camera)
     {
-        ReadOnlySpan<Particle> particles = burst.Particles;
-        float ppu = camera.PixelsPerUnit;
-        bool textured = _textures.TryGet(burst.SpriteName, out Texture2D texture);
-        for (int i = 0; i < particles.Length; i++)
+        var particles = burst.Particles;
+        var ppu = camera.PixelsPerUnit;
+        var textured = _textures.TryGet(burst.SpriteName, out var texture);
+        for (var i = 0; i < particles.Length; i++)
         {
-            Particle p = particles[i];
+            var p = particles[i];
             if (p.Color.A <= 0f || p.Size <= 0f)
             {
                 continue;
             }
 
-            Vector2 centre = camera.WorldToCanvas(p.Position);
-            float size = p.Size * ppu;
-            RColor color = ShapeDrawing.ToRaylib(p.Color);
+            var centre = camera.WorldToCanvas(p.Position);
+            var size = p.Size * ppu;
+            var color = ShapeDrawing.ToRaylib(p.Color);
             if (textured)
             {
                 var source = new Rectangle(0, 0, texture.Width, texture.Height);

@@ -21,7 +21,7 @@ public static partial class AppOptionParser
         v => v.Trim().Length == 0 ? throw Refused("Option '--data-dir' needs a folder, not an empty text.") : v);
 
     private static readonly Option<int?> Frames = Value<int?>("--frames", "N", "quit after N frames", v =>
-        int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) && frames >= 1
+        int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames >= 1
             ? frames
             : throw Refused($"Option '--frames' needs a whole number from 1 to {int.MaxValue.ToString(CultureInfo.InvariantCulture)}, not '{v}'."));
 
@@ -29,7 +29,7 @@ public static partial class AppOptionParser
         v => v.Trim().Length == 0 ? throw Refused("Option '--screenshot' needs a file name, not an empty text.") : v);
 
     private static readonly Option<float?> FixedDt = Value<float?>("--fixed-dt", "S", "advance the clock S seconds per frame (reproducible captures)", v =>
-        float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) && float.IsFinite(dt) && dt > 0f && dt <= 1f
+        float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) && float.IsFinite(dt) && dt > 0f && dt <= 1f
             ? dt
             : throw Refused($"Option '--fixed-dt' needs a number of seconds above 0 and at most 1, not '{v}'."));
 
@@ -43,7 +43,7 @@ public static partial class AppOptionParser
     private static readonly Option<string?> Replay = Value("--replay", "FILE", "play a recorded run back exactly, ignoring live input", v => FileName("--replay", v));
 
     private static readonly Option<string?> Backend = Value("--backend", "URL", "use the application directory at URL (https; http only on this machine)", v =>
-        Uri.TryCreate(v, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback))
+        Uri.TryCreate(v, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback))
             ? v
             : throw Refused($"Option '--backend' needs an https address (http only for this machine), not '{v}'."));
 
@@ -65,12 +65,16 @@ public static partial class AppOptionParser
         // "--headless=yes" would otherwise read as a flag and a stray argument, "--screenshot=" as a missing value.
         // A value never starts with "--": "--frames --headless" is a missing value, not 'frames = --headless'.
         var tokens = new List<string>(args.Count);
-        for (int i = 0; i < args.Count; i++)
+        for (var i = 0; i < args.Count; i++)
         {
-            string arg = args[i];
-            int equals = arg.IndexOf('=', StringComparison.Ordinal);
-            Option? named = equals > 2 && arg.StartsWith("--", StringComparison.Ordinal) ? Root.Options.FirstOrDefault(o => o.Name == arg[..equals]) : null;
-            if (named is { Arity.MaximumNumberOfValues: 0 }) throw new AppOptionException($"Option '{named.Name}' takes no value.");
+            var arg = args[i];
+            var equals = arg.IndexOf('=', StringComparison.Ordinal);
+            var named = equals > 2 && arg.StartsWith("--", StringComparison.Ordinal) ? Root.Options.FirstOrDefault(o => o.Name == arg[..equals]) : null;
+            if (named is { Arity.MaximumNumberOfValues: 0 })
+            {
+                throw new AppOptionException($"Option '{named.Name}' takes no value.");
+            }
+
             if (named is not null)
             {
                 tokens.Add(named.Name);
@@ -87,9 +91,16 @@ public static partial class AppOptionParser
         }
 
         // No response files: an argument starting with '@' is a value like any other.
-        ParseResult result = Root.Parse(tokens, new ParserConfiguration { ResponseFileTokenReplacer = null });
-        if (result.Errors.Count > 0) throw new AppOptionException(Describe(result));
-        if (result.Action is HelpAction) return new AppOptions { ShowHelp = true };
+        var result = Root.Parse(tokens, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        if (result.Errors.Count > 0)
+        {
+            throw new AppOptionException(Describe(result));
+        }
+
+        if (result.Action is HelpAction)
+        {
+            return new AppOptions { ShowHelp = true };
+        }
 
         var options = new AppOptions
         {
@@ -141,18 +152,25 @@ public static partial class AppOptionParser
     {
         if (result.UnmatchedTokens.Count > 0)
         {
-            string arg = result.UnmatchedTokens[0];
-            int equals = arg.IndexOf('=', StringComparison.Ordinal);
+            var arg = result.UnmatchedTokens[0];
+            var equals = arg.IndexOf('=', StringComparison.Ordinal);
             return arg.StartsWith('-')
                 ? $"Unknown option '{(arg.StartsWith("--", StringComparison.Ordinal) && equals > 2 ? arg[..equals] : arg)}'. Run with --help to see the options."
                 : $"Unexpected argument '{arg}'. Run with --help to see the options.";
         }
 
-        foreach (ParseError error in result.Errors)
+        foreach (var error in result.Errors)
         {
-            OptionResult? option = error.SymbolResult as OptionResult ?? (error.SymbolResult as ArgumentResult)?.Parent as OptionResult;
-            if (option is { IdentifierTokenCount: > 1 }) return $"Option '{option.Option.Name}' is given more than once.";
-            if (option is { Tokens.Count: 0 }) return $"Option '{option.Option.Name}' needs a value ({option.Option.HelpName}).";
+            var option = error.SymbolResult as OptionResult ?? (error.SymbolResult as ArgumentResult)?.Parent as OptionResult;
+            if (option is { IdentifierTokenCount: > 1 })
+            {
+                return $"Option '{option.Option.Name}' is given more than once.";
+            }
+
+            if (option is { Tokens.Count: 0 })
+            {
+                return $"Option '{option.Option.Name}' needs a value ({option.Option.HelpName}).";
+            }
         }
 
         return result.Errors[0].Message;
@@ -193,7 +211,7 @@ public static partial class AppOptionParser
             throw new AppOptionException("Options '--offline' and '--backend' cannot be combined.");
         }
 
-        bool levelled = options.Mode is not null && GameModeChoice.IsLevelled(options.Mode);
+        var levelled = options.Mode is not null && GameModeChoice.IsLevelled(options.Mode);
         if ((options.World is not null || options.Level is not null) && !levelled)
         {
             throw new AppOptionException(options.Mode is null
@@ -215,10 +233,10 @@ public static partial class AppOptionParser
     private static IReadOnlyList<(string, int)> ReadPresses(string value)
     {
         var presses = new List<(string, int)>();
-        foreach (string part in value.Split(','))
+        foreach (var part in value.Split(','))
         {
-            int at = part.LastIndexOf('@');
-            if (at <= 0 || !int.TryParse(part.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
+            var at = part.LastIndexOf('@');
+            if (at <= 0 || !int.TryParse(part.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var frame) || frame < 1)
             {
                 throw Refused($"Option '--press' needs button names and frames of at least 1, as NAME@FRAME[,NAME@FRAME...], not '{value}'.");
             }
@@ -231,7 +249,7 @@ public static partial class AppOptionParser
 
     private static int WholeNumber(string option, string value, int minimum = int.MinValue)
     {
-        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int number) || number < minimum)
+        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number) || number < minimum)
         {
             throw Refused(minimum == 0
                 ? $"Option '{option}' needs a whole number of 0 or more, not '{value}'."
@@ -259,7 +277,7 @@ public static partial class AppOptionParser
                 return default!;
             }
 
-            string text = argument.Tokens[^1].Value;
+            var text = argument.Tokens[^1].Value;
             try
             {
                 return read(text);
@@ -281,13 +299,17 @@ public static partial class AppOptionParser
     /// <summary>"--frames N", not "--frames &lt;N&gt;"; the brackets become padding before a column, so the table still lines up.</summary>
     private static string WithPlainPlaceholders(string help)
     {
-        string[] lines = help.Split('\n');
-        for (int i = 0; i < lines.Length; i++)
+        var lines = help.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
         {
-            int removed = Placeholder().Count(lines[i]) * 2;
-            if (removed == 0) continue;
-            string line = Placeholder().Replace(lines[i], "$1");
-            int gap = line.IndexOf("  ", line.Length - line.TrimStart().Length, StringComparison.Ordinal);
+            var removed = Placeholder().Count(lines[i]) * 2;
+            if (removed == 0)
+            {
+                continue;
+            }
+
+            var line = Placeholder().Replace(lines[i], "$1");
+            var gap = line.IndexOf("  ", line.Length - line.TrimStart().Length, StringComparison.Ordinal);
             lines[i] = gap < 0 ? line : line.Insert(gap, new string(' ', removed));
         }
 

@@ -21,8 +21,8 @@ internal sealed class DataFolderLock : IDisposable
     public static DataFolderLock? TryTake(string dataDir, out string? problem)
     {
         problem = null;
-        string folder = Path.GetFullPath(dataDir);
-        string path = Path.Combine(folder, FileName);
+        var folder = Path.GetFullPath(dataDir);
+        var path = Path.Combine(folder, FileName);
         try
         {
             Directory.CreateDirectory(folder);
@@ -36,7 +36,11 @@ internal sealed class DataFolderLock : IDisposable
         {
             var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             stream.SetLength(0);
-            using (var writer = new StreamWriter(stream, leaveOpen: true)) writer.Write(Environment.ProcessId);
+            using (var writer = new StreamWriter(stream, leaveOpen: true))
+            {
+                writer.Write(Environment.ProcessId);
+            }
+
             stream.Flush();
             return new DataFolderLock(stream);
         }

@@ -49,7 +49,7 @@ internal static class GameLauncher
                 return Program.UsageExitCode;
             }
 
-            using ReplayScratch scratch = ReplayScratch.Create(options.ReplayPath, log);
+            using var scratch = ReplayScratch.Create(options.ReplayPath, log);
             return Run(options, log, scratch.Folder, replay);
         }
 
@@ -59,23 +59,23 @@ internal static class GameLauncher
     private static int Run(AppOptions options, PlatformLog log, string dataDir, RunRecording? replay)
     {
         // Before anything touches the folder: settings or the embedded server's database.
-        using DataFolderLock? folderLock = DataFolderLock.TryTake(dataDir, out string? folderProblem);
+        using var folderLock = DataFolderLock.TryTake(dataDir, out var folderProblem);
         if (folderLock is null)
         {
             log.Error(folderProblem!);
             return Program.FolderInUseExitCode;
         }
 
-        string? offlineReason = options.Offline ? "started with --offline"
+        var offlineReason = options.Offline ? "started with --offline"
             : replay is not null ? "a replay runs without the backend"
             : null;
-        ResolvedBackend? backend = offlineReason is null ? StartBackend(options, dataDir, log) : null;
+        var backend = offlineReason is null ? StartBackend(options, dataDir, log) : null;
         if (offlineReason is null && (backend is null || !backend.Settings.HasDirectoryAddress))
         {
             offlineReason = "the embedded server could not start";
         }
 
-        ICredentialStore? credentials = offlineReason is null ? options.CredentialStore?.Invoke(dataDir) ?? OpenCredentialStore(dataDir, log) : null;
+        var credentials = offlineReason is null ? options.CredentialStore?.Invoke(dataDir) ?? OpenCredentialStore(dataDir, log) : null;
         try
         {
             using var host = new GameHost(new GameHostOptions { Log = log, DataDirectory = dataDir });
@@ -142,8 +142,8 @@ internal static class GameLauncher
 
     private static int Play(GameHost host, AppOptions options, PlatformLog log, bool online, RunRecording? replay)
     {
-        string? mode = replay?.Mode ?? options.Mode;
-        int? seed = replay?.Seed ?? options.Seed ?? (options.RecordPath is not null ? Random.Shared.Next() : null);
+        var mode = replay?.Mode ?? options.Mode;
+        var seed = replay?.Seed ?? options.Seed ?? (options.RecordPath is not null ? Random.Shared.Next() : null);
         if (seed is int fixedSeed)
         {
             host.AddService(new RunSeed(fixedSeed));
@@ -161,13 +161,13 @@ internal static class GameLauncher
             PlatformSetup.Create(host, new PlatformSetupOptions { AdsNoFill = options.AdsNoFill });
         }
 
-        foreach ((string button, int frame) in options.Presses)
+        foreach ((var button, var frame) in options.Presses)
         {
             ScriptedPress.Attach(host, button, frame);
         }
 
         InputRecorder? recorder = null;
-        string settingsSnapshot = "";
+        var settingsSnapshot = "";
         if (options.Panel is not null)
         {
             // The menu opens as a guest would see it, with the panel shown once it has started.
@@ -214,7 +214,7 @@ internal static class GameLauncher
             RecorderComponent.Attach(host, recorder);
         }
 
-        bool ok = options.Headless ? RunHeadless(host, options, replayer) : RunWindow(host, options, replay, recorder is not null);
+        var ok = options.Headless ? RunHeadless(host, options, replayer) : RunWindow(host, options, replay, recorder is not null);
         if (recorder is not null && !SaveRecording(recorder, settingsSnapshot, options.RecordPath!, log))
         {
             ok = false;
@@ -253,8 +253,8 @@ internal static class GameLauncher
 
     private static bool RunWindow(GameHost host, AppOptions options, RunRecording? replay, bool recording)
     {
-        int? frames = options.Frames;
-        float? dt = options.FixedDt ?? (recording ? RecordedWindowFrame : null);
+        var frames = options.Frames;
+        var dt = options.FixedDt ?? (recording ? RecordedWindowFrame : null);
         if (replay is not null)
         {
             if (replay.Frames.Count == 0)
@@ -281,12 +281,19 @@ internal static class GameLauncher
 
     private static string? RecordTargetProblem(string path)
     {
-        string full = Path.GetFullPath(path);
-        if (Directory.Exists(full)) return "it is a folder.";
-        string? folder = Path.GetDirectoryName(full);
-        if (folder is null || !Directory.Exists(folder)) return "its folder does not exist.";
+        var full = Path.GetFullPath(path);
+        if (Directory.Exists(full))
+        {
+            return "it is a folder.";
+        }
+
+        var folder = Path.GetDirectoryName(full);
+        if (folder is null || !Directory.Exists(folder))
+        {
+            return "its folder does not exist.";
+        }
         // The recording is written as a temp file beside it, then renamed: try exactly that now.
-        string probe = full + ".tmp";
+        var probe = full + ".tmp";
         try
         {
             using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))

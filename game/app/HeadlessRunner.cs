@@ -17,7 +17,7 @@ internal static class HeadlessRunner
     {
         var clock = Stopwatch.StartNew();
         double previous = 0;
-        for (int frame = 0; maxFrames is null || frame < maxFrames; frame++)
+        for (var frame = 0; maxFrames is null || frame < maxFrames; frame++)
         {
             if (host.Application.QuitRequested)
             {
@@ -40,14 +40,14 @@ internal static class HeadlessRunner
             }
             else
             {
-                double due = previous + FrameSeconds;
-                double wait = due - clock.Elapsed.TotalSeconds;
+                var due = previous + FrameSeconds;
+                var wait = due - clock.Elapsed.TotalSeconds;
                 if (wait > 0)
                 {
                     Thread.Sleep(TimeSpan.FromSeconds(wait));
                 }
 
-                double now = clock.Elapsed.TotalSeconds;
+                var now = clock.Elapsed.TotalSeconds;
                 dt = (float)(now - previous);
                 previous = now;
             }

@@ -27,17 +27,17 @@ internal sealed class ReplayScratch : IDisposable
 
     public static void SaveSnapshot(string recordingPath, string snapshot)
     {
-        string target = SettingsPathFor(recordingPath);
-        string temp = target + ".tmp";
+        var target = SettingsPathFor(recordingPath);
+        var temp = target + ".tmp";
         File.WriteAllText(temp, snapshot);
         File.Move(temp, target, overwrite: true);
     }
 
     public static ReplayScratch Create(string recordingPath, ILog log)
     {
-        string folder = Path.Combine(Path.GetTempPath(), "orbitrek-replay-" + Guid.NewGuid().ToString("N"));
+        var folder = Path.Combine(Path.GetTempPath(), "orbitrek-replay-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        string saved = SettingsPathFor(recordingPath);
+        var saved = SettingsPathFor(recordingPath);
         if (File.Exists(saved))
         {
             File.Copy(saved, Path.Combine(folder, SettingsStore.FileName));

@@ -34,7 +34,7 @@ internal static class RunStateReport
 
         var runners = new List<SceneObject>();
         host.FindAllWithTag(Tags.Player, runners);
-        foreach (SceneObject runner in runners)
+        foreach (var runner in runners)
         {
             line.Append(", ").Append(runner.Name).Append(" at (")
                 .Append(Number(runner.Transform.Position.X)).Append(' ')

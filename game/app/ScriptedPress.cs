@@ -10,17 +10,21 @@ internal sealed class ScriptedPress : Component
 
     public static void Attach(GameHost host, string button, int frame)
     {
-        SceneObject holder = host.CreateObject("ScriptedPress");
+        var holder = host.CreateObject("ScriptedPress");
         host.DontDestroyOnLoad(holder);
-        ScriptedPress press = holder.AddComponent<ScriptedPress>();
+        var press = holder.AddComponent<ScriptedPress>();
         press.button = button;
         press.frame = frame;
     }
 
     protected override void Update()
     {
-        if (Time.FrameCount != frame) return;
-        Button? target = Host.Find(button)?.GetComponent<Button>();
+        if (Time.FrameCount != frame)
+        {
+            return;
+        }
+
+        var target = Host.Find(button)?.GetComponent<Button>();
         if (target is null || !target.Interactable)
         {
             Log.Error("No button named '" + button + "' to press at frame " + frame);

@@ -27,11 +27,15 @@ public sealed class SaveProblemNotice : Component
 
     protected override void Update()
     {
-        float now = Time.UnscaledTimeSinceStart;
+        var now = Time.UnscaledTimeSinceStart;
         if (!_told && SettingsStore.SaveProblem is string reason)
         {
             _told = true;
-            if (message is not null) message.Value = "Progress can't be saved: " + reason + ".";
+            if (message is not null)
+            {
+                message.Value = "Progress can't be saved: " + reason + ".";
+            }
+
             banner?.SetActive(true);
             _hideAt = now + ShownSeconds;
         }

@@ -11,7 +11,11 @@ public sealed class CameraMovement : Component
 
     protected override void Update()
     {
-        if (!playing) return;
+        if (!playing)
+        {
+            return;
+        }
+
         Transform.Position = new Vector2(0f, Transform.Position.Y + speed * Time.DeltaTime);
     }
 

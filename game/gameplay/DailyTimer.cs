@@ -13,7 +13,7 @@ public static class DailyTimer
     public static void Arm(SettingsStore settings, DateTimeOffset nowUtc)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        long ticks = nowUtc.UtcDateTime.AddDays(1).Ticks;
+        var ticks = nowUtc.UtcDateTime.AddDays(1).Ticks;
         settings.SetString(Identifiers.dailyTimer, ticks.ToString(CultureInfo.InvariantCulture));
         settings.SetInt(Identifiers.dailyAvailable, 0);
     }
@@ -25,11 +25,19 @@ public static class DailyTimer
     public static bool CheckAvailable(SettingsStore settings, DateTimeOffset nowUtc)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        if (settings.GetInt(Identifiers.dailyAvailable, 1) != 0) return true;
-        string stored = settings.GetString(Identifiers.dailyTimer, "");
-        bool readable = long.TryParse(stored, NumberStyles.None, CultureInfo.InvariantCulture, out long opensAt)
+        if (settings.GetInt(Identifiers.dailyAvailable, 1) != 0)
+        {
+            return true;
+        }
+
+        var stored = settings.GetString(Identifiers.dailyTimer, "");
+        var readable = long.TryParse(stored, NumberStyles.None, CultureInfo.InvariantCulture, out var opensAt)
             && opensAt >= DateTime.MinValue.Ticks && opensAt <= DateTime.MaxValue.Ticks;
-        if (readable && nowUtc.UtcDateTime.Ticks <= opensAt) return false;
+        if (readable && nowUtc.UtcDateTime.Ticks <= opensAt)
+        {
+            return false;
+        }
+
         settings.SetInt(Identifiers.dailyAvailable, 1);
         return true;
     }

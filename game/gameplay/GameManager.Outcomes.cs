@@ -20,7 +20,7 @@ public sealed partial class GameManager
     /// <summary>Called by the runner that crosses the finish line first.</summary>
     public void FinishLevel()
     {
-        string mode = Mode;
+        var mode = Mode;
         if (mode == Identifiers.campaignMode)
         {
             StartSequence(FinishLevelAfter(3f));
@@ -52,17 +52,28 @@ public sealed partial class GameManager
         }
 
         Map_Manager?.FinishLevel();
-        if (Camera_Movement is not null) Camera_Movement.playing = false;
+        if (Camera_Movement is not null)
+        {
+            Camera_Movement.playing = false;
+        }
+
         PlayerInput?.SetActive(false);
         StartSequence(StopPlayersAfterFinish(5f));
     }
 
     private void ShowFinishTokens(int[] table)
     {
-        int level = LevelNumber;
-        if (World != 1 || level < 1 || level > table.Length) return;
-        Text? label = finishLevelTexts.Length > 0 ? finishLevelTexts[0] : null;
-        if (label is not null) label.Value = "Tokens: " + Number(tokensCollected) + "/" + Number(table[level - 1]);
+        var level = LevelNumber;
+        if (World != 1 || level < 1 || level > table.Length)
+        {
+            return;
+        }
+
+        var label = finishLevelTexts.Length > 0 ? finishLevelTexts[0] : null;
+        if (label is not null)
+        {
+            label.Value = "Tokens: " + Number(tokensCollected) + "/" + Number(table[level - 1]);
+        }
     }
 
     private IEnumerator<Wait> FinishLevelAfter(float t)
@@ -87,9 +98,9 @@ public sealed partial class GameManager
     private IEnumerator<Wait> StopPlayersAfterFinish(float t)
     {
         yield return Wait.Seconds(t);
-        for (int i = 0; i < 2; i++)
+        for (var i = 0; i < 2; i++)
         {
-            PlayerController? runner = Runner(i);
+            var runner = Runner(i);
             runner?.Freeze();
             runner?.Quit();
         }
@@ -98,11 +109,11 @@ public sealed partial class GameManager
     /// <summary>Pays the tokens of the run: in campaign and co-op only what improves the level's best run.</summary>
     public void SaveTokensCollected()
     {
-        string mode = Mode;
+        var mode = Mode;
         if (mode == Identifiers.campaignMode || mode == Identifiers.coOpMode)
         {
-            string key = Identifiers.TokensCollected(mode, World, LevelNumber);
-            int best = SettingsStore.GetInt(key, 0);
+            var key = Identifiers.TokensCollected(mode, World, LevelNumber);
+            var best = SettingsStore.GetInt(key, 0);
             if (best < tokensCollected)
             {
                 AddTokens(tokensCollected - best);
@@ -122,24 +133,29 @@ public sealed partial class GameManager
         if (gameMode == Identifiers.campaignMode)
         {
             // Backend world progress counts levels, so only a level's first completion is a step.
-            bool firstCompletion = SettingsStore.GetFloat(Identifiers.LevelProcentage(Identifiers.campaignMode, world, level), 0f) < 100f;
+            var firstCompletion = SettingsStore.GetFloat(Identifiers.LevelProcentage(Identifiers.campaignMode, world, level), 0f) < 100f;
             SettingsStore.SetFloat(Identifiers.LevelProcentage(Identifiers.campaignMode, world, level), 100f);
             currentTopProcentage = 100f;
             if (level / Identifiers.levelsPerWorld != 1)
             {
                 SettingsStore.SetInt(Identifiers.CampaignLevel(level + world * 10 - 9), 1);
                 if (SettingsStore.GetInt(Identifiers.lastCampaignLevel, 1) < level + 1)
+                {
                     SettingsStore.SetInt(Identifiers.lastCampaignLevel, level + 1);
+                }
             }
             else if (world + 1 <= Identifiers.worldsPerMode)
             {
                 SettingsStore.SetInt(Identifiers.CampaignWorld(world + 1), 1);
             }
-            if (world == 1 && firstCompletion) ProgressAchievement(1);
+            if (world == 1 && firstCompletion)
+            {
+                ProgressAchievement(1);
+            }
         }
         else if (gameMode == Identifiers.coOpMode)
         {
-            bool firstCompletion = SettingsStore.GetFloat(Identifiers.LevelProcentage(Identifiers.coOpMode, world, level), 0f) < 100f;
+            var firstCompletion = SettingsStore.GetFloat(Identifiers.LevelProcentage(Identifiers.coOpMode, world, level), 0f) < 100f;
             SettingsStore.SetFloat(Identifiers.LevelProcentage(Identifiers.coOpMode, world, level), 100f);
             currentTopProcentage = 100f;
             if (level / Identifiers.levelsPerWorld != 1)
@@ -156,21 +172,34 @@ public sealed partial class GameManager
             {
                 SettingsStore.SetInt(Identifiers.CoOpWorld(world + 1), 1);
             }
-            if (world == 1 && firstCompletion) ProgressAchievement(2);
+            if (world == 1 && firstCompletion)
+            {
+                ProgressAchievement(2);
+            }
         }
         else if (gameMode == Identifiers.dailyMode)
         {
-            NotificationManager? notifications = NotificationManager.instance;
-            if (notifications is not null) notifications.SendNewChallengeNotification();
-            else Log.Line("Notifications didn't load on game scene because the game didn't start on loading scene");
+            var notifications = NotificationManager.instance;
+            if (notifications is not null)
+            {
+                notifications.SendNewChallengeNotification();
+            }
+            else
+            {
+                Log.Line("Notifications didn't load on game scene because the game didn't start on loading scene");
+            }
+
             DailyTimer.Arm(SettingsStore, Clock.GetUtcNow());
             AddTokens(DailyReward);
         }
         else if (gameMode == Identifiers.tutorial)
         {
             SettingsStore.SetInt(Identifiers.tutorial, 0);
-            Button? skip = skipTutorial is not null && skipTutorial.ChildCount > 0 ? skipTutorial.GetChild(0).GetComponent<Button>() : null;
-            if (skip is not null) skip.Interactable = false;
+            var skip = skipTutorial is not null && skipTutorial.ChildCount > 0 ? skipTutorial.GetChild(0).GetComponent<Button>() : null;
+            if (skip is not null)
+            {
+                skip.Interactable = false;
+            }
         }
     }
 
@@ -178,32 +207,49 @@ public sealed partial class GameManager
     public void GameOver()
     {
         // Both runners crashing in one step, a countdown and an ad answer racing: a run ends once.
-        if (_runOver) return;
+        if (_runOver)
+        {
+            return;
+        }
+
         _runOver = true;
         _crashHandled = true;
-        float score = ScoreCounter?.score ?? 0f;
-        int rounded = (int)MathF.Round(score, MidpointRounding.ToEven);
-        int previousBest = SettingsStore.GetInt(Identifiers.LeaderboardKey(1), 0);
+        var score = ScoreCounter?.score ?? 0f;
+        var rounded = (int)MathF.Round(score, MidpointRounding.ToEven);
+        var previousBest = SettingsStore.GetInt(Identifiers.LeaderboardKey(1), 0);
         SetText(rankText, "");
         AddScoreToLeaderboard(rounded);
 
         GameOverDialog?.SetActive(true);
-        Text? label = gameOverTexts.Length > 0 ? gameOverTexts[0] : null;
-        if (label is not null) label.Value = "Score: " + Number(rounded);
+        var label = gameOverTexts.Length > 0 ? gameOverTexts[0] : null;
+        if (label is not null)
+        {
+            label.Value = "Score: " + Number(rounded);
+        }
         // What the run earned, said outright: the best to beat (or that this was it) and the tokens paid.
         SetText(bestScoreText, rounded > previousBest ? "New best!" : "Best: " + Number(previousBest));
-        if (bestScoreText is not null) bestScoreText.Color = rounded > previousBest ? NewBestColour : PlainResultColour;
+        if (bestScoreText is not null)
+        {
+            bestScoreText.Color = rounded > previousBest ? NewBestColour : PlainResultColour;
+        }
+
         SetText(runTokensText, "Tokens: +" + Number(tokensCollected));
 
         SaveTokensCollected();
         tokensCollected = 0;
 
-        if (RetryPanel is { ActiveSelf: true }) RetryPanel.SetActive(false);
-        else MobileAdManager.instance?.ShowInter();
-
-        for (int i = 0; i < 2; i++)
+        if (RetryPanel is { ActiveSelf: true })
         {
-            PlayerController? runner = Runner(i);
+            RetryPanel.SetActive(false);
+        }
+        else
+        {
+            MobileAdManager.instance?.ShowInter();
+        }
+
+        for (var i = 0; i < 2; i++)
+        {
+            var runner = Runner(i);
             runner?.BallPicture?.SetActive(false);
             runner?.Explosion?.Play();
         }
@@ -217,17 +263,28 @@ public sealed partial class GameManager
     public void AddScoreToLeaderboard(int score)
     {
         var scores = new List<int>(LocalScoreCount + 1);
-        for (int n = 1; n <= LocalScoreCount; n++) scores.Add(SettingsStore.GetInt(Identifiers.LeaderboardKey(n), 0));
+        for (var n = 1; n <= LocalScoreCount; n++)
+        {
+            scores.Add(SettingsStore.GetInt(Identifiers.LeaderboardKey(n), 0));
+        }
+
         if (score > scores[LocalScoreCount - 1])
         {
             scores.Add(score);
             scores.Sort((a, b) => b.CompareTo(a));
             scores.RemoveRange(LocalScoreCount, scores.Count - LocalScoreCount);
         }
-        for (int n = 1; n <= LocalScoreCount; n++) SettingsStore.SetInt(Identifiers.LeaderboardKey(n), scores[n - 1]);
+        for (var n = 1; n <= LocalScoreCount; n++)
+        {
+            SettingsStore.SetInt(Identifiers.LeaderboardKey(n), scores[n - 1]);
+        }
 
-        if (SettingsStore.GetInt(Identifiers.guest, 1) != 0) return;
-        NetworkManager? network = NetworkManager.instance;
+        if (SettingsStore.GetInt(Identifiers.guest, 1) != 0)
+        {
+            return;
+        }
+
+        var network = NetworkManager.instance;
         if (network is null)
         {
             Log.Line("Network manager not found, score kept on this device only");
@@ -272,9 +329,15 @@ public sealed partial class GameManager
         if (rank is int place)
         {
             Log.Line("Successful!");
-            if (place > 0) SetText(rankText, "Global rank: #" + Number(place));
+            if (place > 0)
+            {
+                SetText(rankText, "Global rank: #" + Number(place));
+            }
         }
-        else Log.Error("Didn't send new score!");
+        else
+        {
+            Log.Error("Didn't send new score!");
+        }
     }
 
     private IEnumerator<Wait> MatchOver()
@@ -284,7 +347,11 @@ public sealed partial class GameManager
         InputArea(1)?.GetComponent<Animator>()?.Rebind();
         PlayerInput?.SetActive(false);
         MatchOverDialog?.SetActive(true);
-        if (pauseButton is not null) pauseButton.Interactable = false;
+        if (pauseButton is not null)
+        {
+            pauseButton.Interactable = false;
+        }
+
         MobileAdManager.instance?.ShowInter();
     }
 
@@ -320,7 +387,7 @@ public sealed partial class GameManager
 
     private void ProgressAchievement(int achievementID)
     {
-        Achievements? sender = Achievements.instance;
+        var sender = Achievements.instance;
         if (sender is null)
         {
             Log.Error("Achievements not found in the scene, progress " + Number(achievementID) + " was not sent");

@@ -96,7 +96,7 @@ public sealed partial class GameManager : Component
         SettingsStore.SetString("WORD", "futuristic");
         SettingsStore.Save();
 
-        AudioManager? audio = AudioManager.instance;
+        var audio = AudioManager.instance;
         if (audio is not null)
         {
             audio.Play(GameSound.GamePlaySound);
@@ -107,7 +107,7 @@ public sealed partial class GameManager : Component
             Log.Line("Sound didn't load on game scene because the game didn't start on loading scene");
         }
 
-        MobileAdManager? ads = MobileAdManager.instance;
+        var ads = MobileAdManager.instance;
         if (ads is not null)
         {
             ads.HideBanner();
@@ -122,7 +122,7 @@ public sealed partial class GameManager : Component
         StartCountdown(5.2f);
         tokensCollected = 0;
 
-        string mode = Mode;
+        var mode = Mode;
         int world = World, level = LevelNumber;
         if (mode == Identifiers.campaignMode || mode == Identifiers.coOpMode)
         {
@@ -158,7 +158,11 @@ public sealed partial class GameManager : Component
             SetText(extraLivesText, Number(extralives));
             if (extralives == 0)
             {
-                if (extraLifeButton is not null) extraLifeButton.Interactable = false;
+                if (extraLifeButton is not null)
+                {
+                    extraLifeButton.Interactable = false;
+                }
+
                 PlayState(PowerUps, "ExtraLife_out");
             }
         }
@@ -182,14 +186,20 @@ public sealed partial class GameManager : Component
         }
 
         PlayState(pauseButton?.SceneObject, "Pause_in");
-        if (LettersRowShown) ShowCollectedLetters();
+        if (LettersRowShown)
+        {
+            ShowCollectedLetters();
+        }
     }
 
     // The ad manager outlives the scene: it must not call back into a run that is gone.
     protected override void OnDestroy()
     {
-        MobileAdManager? ads = MobileAdManager.instance;
-        if (ads is not null && ReferenceEquals(ads.gameManagerRef, this)) ads.gameManagerRef = null;
+        var ads = MobileAdManager.instance;
+        if (ads is not null && ReferenceEquals(ads.gameManagerRef, this))
+        {
+            ads.gameManagerRef = null;
+        }
     }
 
     // ---- countdown and run start ----
@@ -212,14 +222,28 @@ public sealed partial class GameManager : Component
         Runner(0)?.Play();
         Runner(1)?.Play();
         Map_Manager?.Play();
-        if (Camera_Movement is not null) Camera_Movement.playing = true;
-        if (extraLifeButton is not null) extraLifeButton.Interactable = false;
+        if (Camera_Movement is not null)
+        {
+            Camera_Movement.playing = true;
+        }
+
+        if (extraLifeButton is not null)
+        {
+            extraLifeButton.Interactable = false;
+        }
+
         if (Mode != Identifiers.tutorial)
         {
             PlayerInput?.SetActive(true);
-            if (pauseButton is not null) pauseButton.Interactable = true;
+            if (pauseButton is not null)
+            {
+                pauseButton.Interactable = true;
+            }
         }
-        if (Score is { ActiveSelf: true }) ScoreCounter?.Play();
+        if (Score is { ActiveSelf: true })
+        {
+            ScoreCounter?.Play();
+        }
     }
 
     private IEnumerator<Wait> CounterOut(float t)
@@ -246,44 +270,77 @@ public sealed partial class GameManager : Component
     public void Pause()
     {
         SetPlayersBool("moving", false);
-        for (int i = 0; i < 2; i++)
+        for (var i = 0; i < 2; i++)
         {
-            PlayerController? runner = Runner(i);
-            if (runner is null) continue;
+            var runner = Runner(i);
+            if (runner is null)
+            {
+                continue;
+            }
+
             runner.Quit();
             runner.Freeze();
             runner.Trail?.Clear();
         }
         Map_Manager?.Quit();
-        if (Camera_Movement is not null) Camera_Movement.playing = false;
+        if (Camera_Movement is not null)
+        {
+            Camera_Movement.playing = false;
+        }
+
         PlayerInput?.SetActive(false);
-        if (Score is { ActiveSelf: true }) ScoreCounter?.Quit();
-        if (LettersRowShown) ShowCollectedLetters();
+        if (Score is { ActiveSelf: true })
+        {
+            ScoreCounter?.Quit();
+        }
+
+        if (LettersRowShown)
+        {
+            ShowCollectedLetters();
+        }
     }
 
     // The window went to the background or lost focus: a climb, or a countdown about to start one,
     // must not go on unwatched. Coming back leaves the pause dialog up; Continue counts down again.
     protected override void OnApplicationFocus(bool focused)
     {
-        if (!focused) PauseForBackground();
+        if (!focused)
+        {
+            PauseForBackground();
+        }
     }
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused) PauseForBackground();
+        if (paused)
+        {
+            PauseForBackground();
+        }
     }
 
     private void PauseForBackground()
     {
-        if (PauseMenu is null || PauseMenu.ActiveSelf) return;
-        bool climbing = PlayerInput is { ActiveSelf: true } && pauseButton is { Interactable: true };
-        bool tutorialClimb = Mode == Identifiers.tutorial && Runner(0) is { playing: true } && Host.TimeScale > 0f;
-        bool countingDown = _countdown is { IsRunning: true };
-        if (!climbing && !tutorialClimb && !countingDown) return;
+        if (PauseMenu is null || PauseMenu.ActiveSelf)
+        {
+            return;
+        }
+
+        var climbing = PlayerInput is { ActiveSelf: true } && pauseButton is { Interactable: true };
+        var tutorialClimb = Mode == Identifiers.tutorial && Runner(0) is { playing: true } && Host.TimeScale > 0f;
+        var countingDown = _countdown is { IsRunning: true };
+        if (!climbing && !tutorialClimb && !countingDown)
+        {
+            return;
+        }
+
         if (countingDown)
         {
             StopSequence(_countdown);
-            if (_counterIn is { IsRunning: true }) StopSequence(_counterIn);
+            if (_counterIn is { IsRunning: true })
+            {
+                StopSequence(_counterIn);
+            }
+
             _countdown = _counterIn = null;
             StartCounter?.SetActive(false);
         }
@@ -303,23 +360,31 @@ public sealed partial class GameManager : Component
     {
         get
         {
-            string mode = Mode;
-            float length = mode == Identifiers.dailyMode ? MapManager.DailyFinishHeight : world1LevelLength;
-            float height = Runner(0)?.Transform.Position.Y ?? 0f;
+            var mode = Mode;
+            var length = mode == Identifiers.dailyMode ? MapManager.DailyFinishHeight : world1LevelLength;
+            var height = Runner(0)?.Transform.Position.Y ?? 0f;
             return Math.Clamp(height * 100f / length, 0f, 100f);
         }
     }
 
     private void ShowRunProgress()
     {
-        string mode = Mode;
-        bool level = mode == Identifiers.campaignMode || mode == Identifiers.coOpMode || mode == Identifiers.dailyMode;
+        var mode = Mode;
+        var level = mode == Identifiers.campaignMode || mode == Identifiers.coOpMode || mode == Identifiers.dailyMode;
         runProgressBar?.SceneObject.Parent?.SetActive(level);
         runProgressText?.SceneObject.SetActive(level);
         procentageCompletedText?.SceneObject.SetActive(mode == Identifiers.campaignMode || mode == Identifiers.coOpMode);
-        if (!level) return;
-        float p = RunProgress;
-        if (runProgressBar is not null) runProgressBar.FillAmount = p / 100f;
+        if (!level)
+        {
+            return;
+        }
+
+        var p = RunProgress;
+        if (runProgressBar is not null)
+        {
+            runProgressBar.FillAmount = p / 100f;
+        }
+
         SetText(runProgressText, "This run: " + ((int)p).ToString(CultureInfo.InvariantCulture) + "%");
     }
 
@@ -327,7 +392,11 @@ public sealed partial class GameManager : Component
     {
         PlaySound(GameSound.ClickSound);
         PauseMenu?.SetActive(false);
-        if (pauseButton is not null) pauseButton.Interactable = false;
+        if (pauseButton is not null)
+        {
+            pauseButton.Interactable = false;
+        }
+
         StartCounter?.SetActive(true);
         StartCountdown(3.5f);
     }
@@ -338,7 +407,11 @@ public sealed partial class GameManager : Component
     public void PlayerDeath()
     {
         Pause();
-        if (pauseButton is not null) pauseButton.Interactable = false;
+        if (pauseButton is not null)
+        {
+            pauseButton.Interactable = false;
+        }
+
         StartSequence(RestartOnDeath());
     }
 
@@ -348,12 +421,12 @@ public sealed partial class GameManager : Component
         MobileAdManager.instance?.ShowInter();
         SettingsStore.SetInt(Identifiers.totalFails, SettingsStore.GetInt(Identifiers.totalFails) + 1);
 
-        string mode = Mode;
+        var mode = Mode;
         int world = World, level = LevelNumber;
         if (currentTopProcentage != 100f)
         {
-            float height = Runner(0)?.Transform.Position.Y ?? 0f;
-            float p = height * 100f / world1LevelLength;
+            var height = Runner(0)?.Transform.Position.Y ?? 0f;
+            var p = height * 100f / world1LevelLength;
             if (p > currentTopProcentage)
             {
                 SettingsStore.SetFloat(Identifiers.LevelProcentage(mode, world, level), p);
@@ -366,11 +439,15 @@ public sealed partial class GameManager : Component
         Map_Manager?.Restart();
         Camera_Movement?.Restart();
         PlaceRunners();
-        for (int i = 0; i < 2; i++) Runner(i)?.Explosion?.Clear();
-        Runner(0)?.StopExplosion();
-        for (int i = 0; i < 2; i++)
+        for (var i = 0; i < 2; i++)
         {
-            PlayerController? runner = Runner(i);
+            Runner(i)?.Explosion?.Clear();
+        }
+
+        Runner(0)?.StopExplosion();
+        for (var i = 0; i < 2; i++)
+        {
+            var runner = Runner(i);
             runner?.BallPicture?.SetActive(true);
             runner?.ResetVelocity();
         }
@@ -383,15 +460,23 @@ public sealed partial class GameManager : Component
     /// <summary>A crash in endless: an armed extra life absorbs it, otherwise the retry offer or game over.</summary>
     public void PlayerDestroyed()
     {
-        if (_crashHandled || _absorbing) return;
+        if (_crashHandled || _absorbing)
+        {
+            return;
+        }
+
         if (extraLife)
         {
             _absorbing = true;
             StartSequence(AbsorbingOff());
-            for (int i = 0; i < 2; i++)
+            for (var i = 0; i < 2; i++)
             {
-                PlayerController? runner = Runner(i);
-                if (runner is null) continue;
+                var runner = Runner(i);
+                if (runner is null)
+                {
+                    continue;
+                }
+
                 runner.avoidObstacles = true;
                 runner.StartSequence(runner.TurnGodModeOff());
                 PlayState(InputArea(i), i == 0 ? "p1damaged" : "p2damaged");
@@ -407,7 +492,7 @@ public sealed partial class GameManager : Component
 
         _crashHandled = true;
         Pause();
-        MobileAdManager? ads = MobileAdManager.instance;
+        var ads = MobileAdManager.instance;
         if (Device.Reachability == NetworkReachability.NotReachable || respawned || ads is null || !ads.IsRewardedLoaded(RewardedAd))
         {
             GameOver();
@@ -424,11 +509,15 @@ public sealed partial class GameManager : Component
     /// </summary>
     public void PlayerDestroyed(bool isPlayerOne)
     {
-        int k = isPlayerOne ? 0 : 1;
-        if (_outThisStep[k] || (isPlayerOne ? p1Lives : p2Lives) <= 0) return;
-        int lives = isPlayerOne ? --p1Lives : --p2Lives;
+        var k = isPlayerOne ? 0 : 1;
+        if (_outThisStep[k] || (isPlayerOne ? p1Lives : p2Lives) <= 0)
+        {
+            return;
+        }
+
+        var lives = isPlayerOne ? --p1Lives : --p2Lives;
         Life[k]?.GetComponent<Lives>()?.DecreaseLife();
-        PlayerController? runner = Runner(k);
+        var runner = Runner(k);
 
         if (lives <= 0)
         {
@@ -457,7 +546,10 @@ public sealed partial class GameManager : Component
 
     protected override void FixedUpdate()
     {
-        if (_outThisStep[0] || _outThisStep[1]) EndMatch();
+        if (_outThisStep[0] || _outThisStep[1])
+        {
+            EndMatch();
+        }
     }
 
     private void EndMatch()
@@ -465,11 +557,28 @@ public sealed partial class GameManager : Component
         bool oneOut = _outThisStep[0], twoOut = _outThisStep[1];
         _outThisStep[0] = _outThisStep[1] = false;
         MatchDrawn = oneOut && twoOut;
-        for (int k = 0; k < 2; k++)
-            if ((k == 0 ? oneOut : twoOut) && Runner(k) is PlayerController runner) runner.playerDestroyed = true;
-        if (MatchDrawn) Map_Manager?.BattleDrawn();
-        else Map_Manager?.BattleEnded(playerOneWon: twoOut);
-        if (Camera_Movement is not null) Camera_Movement.playing = false;
+        for (var k = 0; k < 2; k++)
+        {
+            if ((k == 0 ? oneOut : twoOut) && Runner(k) is PlayerController runner)
+            {
+                runner.playerDestroyed = true;
+            }
+        }
+
+        if (MatchDrawn)
+        {
+            Map_Manager?.BattleDrawn();
+        }
+        else
+        {
+            Map_Manager?.BattleEnded(playerOneWon: twoOut);
+        }
+
+        if (Camera_Movement is not null)
+        {
+            Camera_Movement.playing = false;
+        }
+
         PlaySound(GameSound.DestroyedSound);
         Device.Vibrate();
         StartSequence(MatchOver());
@@ -480,11 +589,19 @@ public sealed partial class GameManager : Component
     public void ExtraLife()
     {
         // Armed already (a restart re-enables the button): a second life would be spent for one protection.
-        if (extraLife) return;
+        if (extraLife)
+        {
+            return;
+        }
+
         PlaySound(GameSound.Slide1Sound);
         extraLife = true;
         extralives -= 1;
-        if (extraLifeButton is not null) extraLifeButton.Interactable = false;
+        if (extraLifeButton is not null)
+        {
+            extraLifeButton.Interactable = false;
+        }
+
         SetText(extraLivesText, Number(extralives));
         PlayState(PowerUps, "ExtraLife_out");
         SettingsStore.SetInt(Identifiers.extraLivesCount, extralives);
@@ -492,7 +609,7 @@ public sealed partial class GameManager : Component
 
     public void ShowRewarded()
     {
-        MobileAdManager? ads = MobileAdManager.instance;
+        var ads = MobileAdManager.instance;
         if (ads is null)
         {
             Log.Line("Ads didn't load on game scene because the game didn't start on loading scene");
@@ -510,17 +627,28 @@ public sealed partial class GameManager : Component
     /// <summary>The rewarded ad was watched to the end: the run resumes where it stopped, score kept.</summary>
     public void Retry()
     {
-        if (!_crashHandled || _runOver) return;
+        if (!_crashHandled || _runOver)
+        {
+            return;
+        }
+
         _crashHandled = false;
         respawned = true;
         RetryPanel?.SetActive(false);
-        if (pauseButton is not null) pauseButton.Interactable = false;
+        if (pauseButton is not null)
+        {
+            pauseButton.Interactable = false;
+        }
+
         StartCounter?.SetActive(true);
         SetPlayersBool("respawning", true);
-        for (int i = 0; i < 2; i++)
+        for (var i = 0; i < 2; i++)
         {
-            PlayerController? runner = Runner(i);
-            if (runner is not null) runner.avoidObstacles = true;
+            var runner = Runner(i);
+            if (runner is not null)
+            {
+                runner.avoidObstacles = true;
+            }
         }
         StartSequence(EnableCollidersAfter(5f));
         StartCountdown(3.5f);
@@ -529,10 +657,13 @@ public sealed partial class GameManager : Component
     private IEnumerator<Wait> EnableCollidersAfter(float t)
     {
         yield return Wait.Seconds(t);
-        for (int i = 0; i < 2; i++)
+        for (var i = 0; i < 2; i++)
         {
-            PlayerController? runner = Runner(i);
-            if (runner is not null) runner.avoidObstacles = false;
+            var runner = Runner(i);
+            if (runner is not null)
+            {
+                runner.avoidObstacles = false;
+            }
         }
         // The blink shows the immunity; it ends with it.
         SetPlayersBool("respawning", false);
@@ -553,7 +684,10 @@ public sealed partial class GameManager : Component
 
         StartCounter?.SetActive(true);
         StartCountdown(3.5f);
-        if (pauseButton is not null) pauseButton.Interactable = false;
+        if (pauseButton is not null)
+        {
+            pauseButton.Interactable = false;
+        }
 
         Map_Manager?.Restart();
         Camera_Movement?.Restart();
@@ -572,7 +706,10 @@ public sealed partial class GameManager : Component
             PowerUps?.SetActive(true);
             PlayState(PowerUps, "PowerUps_in");
             SetText(extraLivesText, Number(extralives));
-            if (extraLifeButton is not null) extraLifeButton.Interactable = extralives != 0 && !extraLife;
+            if (extraLifeButton is not null)
+            {
+                extraLifeButton.Interactable = extralives != 0 && !extraLife;
+            }
         }
 
         if (FinishLevelDialog is { ActiveSelf: true })
@@ -585,7 +722,11 @@ public sealed partial class GameManager : Component
         {
             PauseMenu.SetActive(false);
             RefreshTokenCounter();
-            if (currentTopProcentage != 100f) StartSequence(AttemptsIn());
+            if (currentTopProcentage != 100f)
+            {
+                StartSequence(AttemptsIn());
+            }
+
             SettingsStore.SetInt(Identifiers.totalFails, SettingsStore.GetInt(Identifiers.totalFails) + 1);
         }
 
@@ -600,7 +741,7 @@ public sealed partial class GameManager : Component
         if (Life[0] is { ActiveSelf: true })
         {
             MatchOverDialog?.SetActive(false);
-            for (int i = 0; i < 2; i++)
+            for (var i = 0; i < 2; i++)
             {
                 Runner(i)?.Quit();
                 Runner(i)?.Freeze();
@@ -654,28 +795,42 @@ public sealed partial class GameManager : Component
     // restart from the pause dialog would open the new run at 50 points.
     private void RefreshTokenCounter()
     {
-        string mode = Mode;
-        int[]? table = mode == Identifiers.campaignMode ? campaign_w1_maxTokens
+        var mode = Mode;
+        var table = mode == Identifiers.campaignMode ? campaign_w1_maxTokens
             : mode == Identifiers.coOpMode ? coop_w1_maxTokens
             : null;
-        if (table is null || World != 1) return;
-        int level = LevelNumber;
+        if (table is null || World != 1)
+        {
+            return;
+        }
+
+        var level = LevelNumber;
         if (level < 1 || level > table.Length)
         {
             Log.Error("Level " + Number(level) + " has no token count; the stored level must be 1 to " + Number(table.Length));
             return;
         }
-        Text? label = coinsCollected?.GetComponentInChildren<Text>(includeInactive: true);
-        if (label is not null) label.Value = Number(tokensCollected) + "/" + Number(table[level - 1]);
+        var label = coinsCollected?.GetComponentInChildren<Text>(includeInactive: true);
+        if (label is not null)
+        {
+            label.Value = Number(tokensCollected) + "/" + Number(table[level - 1]);
+        }
     }
 
     public void ShowCollectedLetters()
     {
         if (lettersOnPause is not null && !lettersOnPause.ActiveSelf && Mode == Identifiers.campaignMode)
-            lettersOnPause.SetActive(true);
-        for (int index = 1; index <= currentWord.Length; index++)
         {
-            if (SettingsStore.GetInt(Identifiers.LetterCollected(currentWord, index)) != 1) continue;
+            lettersOnPause.SetActive(true);
+        }
+
+        for (var index = 1; index <= currentWord.Length; index++)
+        {
+            if (SettingsStore.GetInt(Identifiers.LetterCollected(currentWord, index)) != 1)
+            {
+                continue;
+            }
+
             ColourLabel(lettersOnScene, index - 1);
             ColourLabel(lettersOnPause, index - 1);
         }
@@ -703,10 +858,14 @@ public sealed partial class GameManager : Component
 
     private void PlaceRunners()
     {
-        for (int i = 0; i < 2; i++)
+        for (var i = 0; i < 2; i++)
         {
-            PlayerController? runner = Runner(i);
-            if (runner is null) continue;
+            var runner = Runner(i);
+            if (runner is null)
+            {
+                continue;
+            }
+
             runner.Transform.LocalPosition = new System.Numerics.Vector2(i == 0 ? -1f : 1f, 0f);
             runner.Trail?.Clear();
         }
@@ -716,8 +875,12 @@ public sealed partial class GameManager : Component
 
     private void PlayState(SceneObject? target, string state)
     {
-        if (target is null) return;
-        Animator? animator = target.GetComponent<Animator>();
+        if (target is null)
+        {
+            return;
+        }
+
+        var animator = target.GetComponent<Animator>();
         if (animator is null)
         {
             Log.Error("No animation on '" + target.Name + "' to play '" + state + "'");
@@ -728,7 +891,7 @@ public sealed partial class GameManager : Component
 
     private void SendAchievement(int id, string name, int reward)
     {
-        Achievements? sender = Achievements.instance;
+        var sender = Achievements.instance;
         if (sender is null)
         {
             Log.Error("Achievements not found in the scene, achievement " + Number(id) + " was not sent");
@@ -752,20 +915,34 @@ public sealed partial class GameManager : Component
     /// <summary>Fills the letter's tile: a solid tile with a dark letter instead of a hollow frame.</summary>
     private static void ColourLabel(SceneObject? row, int index)
     {
-        if (row is null || index >= row.ChildCount) return;
-        SceneObject tile = row.GetChild(index);
-        Image? face = tile.GetComponent<Image>();
-        if (face is not null) face.Color = CollectedLetterColour;
+        if (row is null || index >= row.ChildCount)
+        {
+            return;
+        }
+
+        var tile = row.GetChild(index);
+        var face = tile.GetComponent<Image>();
+        if (face is not null)
+        {
+            face.Color = CollectedLetterColour;
+        }
+
         tile.Find(LetterHollow)?.SetActive(false);
-        Text? glyph = tile.Find(LetterGlyph)?.GetComponent<Text>();
-        if (glyph is not null) glyph.Color = CollectedGlyphColour;
+        var glyph = tile.Find(LetterGlyph)?.GetComponent<Text>();
+        if (glyph is not null)
+        {
+            glyph.Color = CollectedGlyphColour;
+        }
     }
 
     private static void PlaySound(GameSound sound) => AudioManager.instance?.PlaySound(sound);
 
     private static void SetText(Text? label, string value)
     {
-        if (label is not null) label.Value = value;
+        if (label is not null)
+        {
+            label.Value = value;
+        }
     }
 
     internal static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);

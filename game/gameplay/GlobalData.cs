@@ -12,8 +12,19 @@ public class GlobalData : Component
 
     public void LoadData(int rank, string username, int score)
     {
-        if (this.rank != null) this.rank.Value = rank.ToString(CultureInfo.InvariantCulture);
-        if (this.username != null) this.username.Value = username;
-        if (this.score != null) this.score.Value = score.ToString(CultureInfo.InvariantCulture);
+        if (this.rank != null)
+        {
+            this.rank.Value = rank.ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (this.username != null)
+        {
+            this.username.Value = username;
+        }
+
+        if (this.score != null)
+        {
+            this.score.Value = score.ToString(CultureInfo.InvariantCulture);
+        }
     }
 }

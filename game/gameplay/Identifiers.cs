@@ -84,8 +84,15 @@ public static class Identifiers
     /// <summary>Applies the build's web addresses (from the build configuration file).</summary>
     public static void ConfigureAddresses(string? privacyPolicyAddress, string? gamePageAddress)
     {
-        if (!string.IsNullOrWhiteSpace(privacyPolicyAddress)) privacyPolicy = privacyPolicyAddress;
-        if (!string.IsNullOrWhiteSpace(gamePageAddress)) gamePage = gamePageAddress;
+        if (!string.IsNullOrWhiteSpace(privacyPolicyAddress))
+        {
+            privacyPolicy = privacyPolicyAddress;
+        }
+
+        if (!string.IsNullOrWhiteSpace(gamePageAddress))
+        {
+            gamePage = gamePageAddress;
+        }
     }
 
     public static string CampaignWorld(int world) => campaignMode + "_" + worldChosen + "-" + Number(world);

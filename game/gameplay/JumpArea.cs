@@ -19,6 +19,9 @@ public sealed class JumpArea : Component, IPointerDownHandler, IKeyDownHandler
     // Keys come through the UI's input pass, before the physics steps, one call per press.
     public void OnKeyDown(Key pressed)
     {
-        if (pressed == key) runner?.Jump();
+        if (pressed == key)
+        {
+            runner?.Jump();
+        }
     }
 }

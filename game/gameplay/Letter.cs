@@ -18,7 +18,7 @@ public sealed class Letter : Component
 
     protected override void Start()
     {
-        SceneObject? display = Host.FindWithTag(Tags.WordGame);
+        var display = Host.FindWithTag(Tags.WordGame);
         if (display is not null && SettingsStore.GetInt(Identifiers.LetterCollected(goalWord, id)) == 0)
         {
             wordGame = display;
@@ -36,21 +36,32 @@ public sealed class Letter : Component
             return;
         }
         // Where the word's row is on screen the letter lights up in it; a second row on top would hide it.
-        GameManager? gm = Host.Find(Tags.GameManagerObject)?.GetComponent<GameManager>();
-        SceneObject shownIn = letters;
-        if (gm is { LettersRowShown: true, lettersOnScene: not null }) shownIn = gm.lettersOnScene;
+        var gm = Host.Find(Tags.GameManagerObject)?.GetComponent<GameManager>();
+        var shownIn = letters;
+        if (gm is { LettersRowShown: true, lettersOnScene: not null })
+        {
+            shownIn = gm.lettersOnScene;
+        }
         else
         {
             letters.SetActive(true);
-            Animator? board = wordGame?.GetComponent<Animator>();
+            var board = wordGame?.GetComponent<Animator>();
             if (board is not null)
             {
                 board.Rebind();
                 board.Play("LettersShow");
             }
         }
-        if (goalWord != GoalWord) return;
-        if (!LetterNames.Contains(thisLetter)) return;
+        if (goalWord != GoalWord)
+        {
+            return;
+        }
+
+        if (!LetterNames.Contains(thisLetter))
+        {
+            return;
+        }
+
         shownIn.GetComponent<Animator>()?.Play(thisLetter);
         SettingsStore.SetInt(Identifiers.LetterCollected(goalWord, id), 1);
     }

@@ -9,9 +9,13 @@ public sealed class Lives : Component
 
     public void DecreaseLife()
     {
-        foreach (SceneObject? image in lifeImages)
+        foreach (var image in lifeImages)
         {
-            if (image is null || !image.ActiveSelf) continue;
+            if (image is null || !image.ActiveSelf)
+            {
+                continue;
+            }
+
             image.SetActive(false);
             return;
         }
@@ -19,9 +23,13 @@ public sealed class Lives : Component
 
     public void IncreaseLife()
     {
-        foreach (SceneObject? image in lifeImages)
+        foreach (var image in lifeImages)
         {
-            if (image is null || image.ActiveSelf) continue;
+            if (image is null || image.ActiveSelf)
+            {
+                continue;
+            }
+
             image.SetActive(true);
             return;
         }
@@ -29,7 +37,10 @@ public sealed class Lives : Component
 
     public void RestartLives()
     {
-        foreach (SceneObject? image in lifeImages) image?.SetActive(true);
+        foreach (var image in lifeImages)
+        {
+            image?.SetActive(true);
+        }
     }
 
     public int Shown => lifeImages.Count(i => i is { ActiveSelf: true });

@@ -12,8 +12,18 @@ public sealed class Obstacle : Component
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        if (child is null) return;
-        if (other.SceneObject.CompareTag(Tags.Enabler)) child.SetActive(true);
-        else if (other.SceneObject.CompareTag(Tags.Disabler)) child.SetActive(false);
+        if (child is null)
+        {
+            return;
+        }
+
+        if (other.SceneObject.CompareTag(Tags.Enabler))
+        {
+            child.SetActive(true);
+        }
+        else if (other.SceneObject.CompareTag(Tags.Disabler))
+        {
+            child.SetActive(false);
+        }
     }
 }

@@ -90,8 +90,12 @@ public sealed class PlayerController : Component
 
     protected override void Update()
     {
-        if (!playing) return;
-        Vector2 p = Transform.Position;
+        if (!playing)
+        {
+            return;
+        }
+
+        var p = Transform.Position;
         Transform.Position = new Vector2(p.X, p.Y + speed * Time.DeltaTime);
     }
 
@@ -103,15 +107,27 @@ public sealed class PlayerController : Component
         // the ball through that obstacle too.
         if (avoidObstacles && _touchingObstacles.Count > 0)
         {
-            for (int i = 0; i < _touchingObstacles.Count; i++) PassThrough(_touchingObstacles[i]);
+            for (var i = 0; i < _touchingObstacles.Count; i++)
+            {
+                PassThrough(_touchingObstacles[i]);
+            }
+
             _touchingObstacles.Clear();
         }
         // A crash that did not end the attempt (extra life, versus hit) marks the runner airborne
         // while it may still lie on the wall; resting there again counts as a landing.
-        if (playing && inAir && _groundContacts > 0 && rb is not null && MathF.Abs(rb.Velocity.X) <= 0.1f) Land();
-        if (!playing) return;
+        if (playing && inAir && _groundContacts > 0 && rb is not null && MathF.Abs(rb.Velocity.X) <= 0.1f)
+        {
+            Land();
+        }
+
+        if (!playing)
+        {
+            return;
+        }
+
         gameManagerScript ??= Host.Find(Tags.GameManagerObject)?.GetComponent<GameManager>();
-        float d = WallX > Transform.Position.X ? 1f : -1f;
+        var d = WallX > Transform.Position.X ? 1f : -1f;
         rb?.AddForce(new Vector2(d * gravity * Time.FixedDeltaTime, 0f));
     }
 
@@ -120,18 +136,26 @@ public sealed class PlayerController : Component
         ExpireWindows();
         if (collision.CompareTag(Tags.Player))
         {
-            float d = Transform.Position.X < collision.Other.Transform.Position.X ? -1f : 1f;
+            var d = Transform.Position.X < collision.Other.Transform.Position.X ? -1f : 1f;
             rb?.AddForce(new Vector2(d * bounce, 0f));
         }
         else if (collision.CompareTag(Tags.Ground))
         {
             _groundContacts++;
-            if (!inAir) return;
+            if (!inAir)
+            {
+                return;
+            }
+
             Land();
         }
         else if (collision.CompareTag(Tags.Obstacle))
         {
-            if (!_touchingObstacles.Contains(collision.Collider)) _touchingObstacles.Add(collision.Collider);
+            if (!_touchingObstacles.Contains(collision.Collider))
+            {
+                _touchingObstacles.Add(collision.Collider);
+            }
+
             if (avoidObstacles)
             {
                 PassThrough(collision.Collider);
@@ -143,33 +167,70 @@ public sealed class PlayerController : Component
 
     protected override void OnCollisionExit2D(Collision2D collision)
     {
-        if (collision.CompareTag(Tags.Obstacle)) _touchingObstacles.Remove(collision.Collider);
-        if (!collision.CompareTag(Tags.Ground)) return;
-        if (_groundContacts > 0) _groundContacts--;
-        if (rb is null) return;
-        float vx = rb.Velocity.X;
-        if (vx > 0.1f || vx < -0.1f) inAir = true;
+        if (collision.CompareTag(Tags.Obstacle))
+        {
+            _touchingObstacles.Remove(collision.Collider);
+        }
+
+        if (!collision.CompareTag(Tags.Ground))
+        {
+            return;
+        }
+
+        if (_groundContacts > 0)
+        {
+            _groundContacts--;
+        }
+
+        if (rb is null)
+        {
+            return;
+        }
+
+        var vx = rb.Velocity.X;
+        if (vx > 0.1f || vx < -0.1f)
+        {
+            inAir = true;
+        }
     }
 
     protected override void OnTriggerExit2D(Collider2D other)
     {
-        if (_passedThrough.Remove(other) && !other.IsDestroyed) other.IsTrigger = false;
+        if (_passedThrough.Remove(other) && !other.IsDestroyed)
+        {
+            other.IsTrigger = false;
+        }
     }
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        SceneObject touched = other.SceneObject;
+        var touched = other.SceneObject;
         switch (touched.Tag)
         {
             case Tags.Obstacle:
                 // Content may also make an obstacle a sensor; touching it is the same crash.
-                if (_passedThrough.Contains(other)) return;
-                if (avoidObstacles) PassThrough(other);
-                else Crash();
+                if (_passedThrough.Contains(other))
+                {
+                    return;
+                }
+
+                if (avoidObstacles)
+                {
+                    PassThrough(other);
+                }
+                else
+                {
+                    Crash();
+                }
+
                 break;
             case Tags.FinishLine:
                 PlaySound(GameSound.FinishLineSound);
-                if (OtherRunner is { finishedLevel: true }) return;
+                if (OtherRunner is { finishedLevel: true })
+                {
+                    return;
+                }
+
                 touched.GetComponentInChildren<ParticleBurst>()?.Play();
                 finishedLevel = true;
                 GameManagerScript?.FinishLevel();
@@ -178,7 +239,7 @@ public sealed class PlayerController : Component
                 CollectToken(touched);
                 break;
             case Tags.Tutorial:
-                Tutorial? zone = touched.GetComponent<Tutorial>();
+                var zone = touched.GetComponent<Tutorial>();
                 if (zone is null)
                 {
                     Log.Error("Tutorial zone '" + touched.Name + "' carries no tutorial component.");
@@ -189,8 +250,8 @@ public sealed class PlayerController : Component
                 break;
             case Tags.Letter:
                 PlaySound(GameSound.CollectSound);
-                SceneObject? holder = touched.Parent;
-                Letter? letter = holder?.GetComponent<Letter>();
+                var holder = touched.Parent;
+                var letter = holder?.GetComponent<Letter>();
                 if (holder is null || letter is null)
                 {
                     Log.Error("Letter pickup '" + touched.Name + "' has no letter on its parent.");
@@ -209,12 +270,16 @@ public sealed class PlayerController : Component
         preJump = true;
         _preJumpUntil = Time.TimeSinceStart + PreJumpWindow;
         // A second tap before the physics step has taken the first is kept like a tap in the air.
-        if (inAir || _jumpBeforeStep) return;
+        if (inAir || _jumpBeforeStep)
+        {
+            return;
+        }
+
         _jumpBeforeStep = true;
 
         PlaySound(GameSound.JumpSound);
         preJump = false;
-        float d = playerOne ? -1f : 1f;
+        var d = playerOne ? -1f : 1f;
         if (bungeeJumpPossible)
         {
             rb?.AddForce(new Vector2(d * jump * bungeeJump, 0f));
@@ -230,7 +295,7 @@ public sealed class PlayerController : Component
             rb?.AddForce(new Vector2(d * jump, 0f));
             bungeeCounter = 0;
         }
-        string key = playerOne ? Identifiers.totalJumpsLeft : Identifiers.totalJumpsRight;
+        var key = playerOne ? Identifiers.totalJumpsLeft : Identifiers.totalJumpsRight;
         SettingsStore.SetInt(key, SettingsStore.GetInt(key) + 1);
         Jumped?.Invoke(this);
     }
@@ -247,14 +312,17 @@ public sealed class PlayerController : Component
 
     public void ResetVelocity()
     {
-        if (rb is not null) rb.Velocity = Vector2.Zero;
+        if (rb is not null)
+        {
+            rb.Velocity = Vector2.Zero;
+        }
     }
 
     public void AvoidObtacles(bool state) => avoidObstacles = state;
 
     public void StopExplosion()
     {
-        GameManager? gm = GameManagerScript;
+        var gm = GameManagerScript;
         gm?.explosion1?.GetComponent<ParticleBurst>()?.Stop();
         gm?.explosion2?.GetComponent<ParticleBurst>()?.Stop();
     }
@@ -269,7 +337,11 @@ public sealed class PlayerController : Component
 
     private void Land()
     {
-        if (rb is not null) rb.Velocity = Vector2.Zero;
+        if (rb is not null)
+        {
+            rb.Velocity = Vector2.Zero;
+        }
+
         bungeeJumpPossible = true;
         _bungeeUntil = Time.TimeSinceStart + BungeeWindow;
         inAir = false;
@@ -282,23 +354,40 @@ public sealed class PlayerController : Component
 
     private void PassThrough(Collider2D obstacle)
     {
-        if (obstacle.IsTrigger || _passedThrough.Contains(obstacle)) return;
+        if (obstacle.IsTrigger || _passedThrough.Contains(obstacle))
+        {
+            return;
+        }
+
         obstacle.IsTrigger = true;
         _passedThrough.Add(obstacle);
     }
 
     private void RestorePassedObstacles()
     {
-        for (int i = 0; i < _passedThrough.Count; i++)
-            if (!_passedThrough[i].IsDestroyed) _passedThrough[i].IsTrigger = false;
+        for (var i = 0; i < _passedThrough.Count; i++)
+        {
+            if (!_passedThrough[i].IsDestroyed)
+            {
+                _passedThrough[i].IsTrigger = false;
+            }
+        }
+
         _passedThrough.Clear();
     }
 
     private void ExpireWindows()
     {
-        float now = Time.TimeSinceStart;
-        if (preJump && now >= _preJumpUntil) preJump = false;
-        if (bungeeJumpPossible && now >= _bungeeUntil) bungeeJumpPossible = false;
+        var now = Time.TimeSinceStart;
+        if (preJump && now >= _preJumpUntil)
+        {
+            preJump = false;
+        }
+
+        if (bungeeJumpPossible && now >= _bungeeUntil)
+        {
+            bungeeJumpPossible = false;
+        }
     }
 
     private float WallX => gravityWall?.Transform.Position.X ?? 0f;
@@ -309,8 +398,8 @@ public sealed class PlayerController : Component
     private void Crash()
     {
         inAir = true;
-        GameManager? gm = GameManagerScript;
-        string mode = SettingsStore.GetString(Identifiers.gameMode);
+        var gm = GameManagerScript;
+        var mode = SettingsStore.GetString(Identifiers.gameMode);
         if (mode == Identifiers.endlessMode)
         {
             gm?.PlayerDestroyed();
@@ -318,11 +407,18 @@ public sealed class PlayerController : Component
         }
         else if (mode == Identifiers.versusMode)
         {
-            if (OtherRunner is not { playerDestroyed: true }) gm?.PlayerDestroyed(playerOne);
+            if (OtherRunner is not { playerDestroyed: true })
+            {
+                gm?.PlayerDestroyed(playerOne);
+            }
         }
         else
         {
-            if (OtherRunner is { playerDestroyed: true }) return;
+            if (OtherRunner is { playerDestroyed: true })
+            {
+                return;
+            }
+
             BallPicture?.SetActive(false);
             Explosion?.Play();
             gm?.PlayerDeath();
@@ -336,10 +432,18 @@ public sealed class PlayerController : Component
     {
         PlaySound(GameSound.CollectSound);
         token.GetComponentInChildren<ParticleBurst>()?.Play();
-        CircleCollider2D? collider = token.GetComponent<CircleCollider2D>();
-        if (collider is not null) collider.Enabled = false;
-        if (token.ChildCount > 0) token.GetChild(0).SetActive(false);
-        GameManager? gm = GameManagerScript;
+        var collider = token.GetComponent<CircleCollider2D>();
+        if (collider is not null)
+        {
+            collider.Enabled = false;
+        }
+
+        if (token.ChildCount > 0)
+        {
+            token.GetChild(0).SetActive(false);
+        }
+
+        var gm = GameManagerScript;
         if (gm is not null)
         {
             gm.tokensCollected += 1;

@@ -16,7 +16,11 @@ public sealed class RetryPanel : Component
 
     public void EndCount()
     {
-        if (counter is not null) counter.Value = Format(timer);
+        if (counter is not null)
+        {
+            counter.Value = Format(timer);
+        }
+
         StopSequence(_countdown);
         _countdown = StartSequence(Countdown());
     }
@@ -41,7 +45,11 @@ public sealed class RetryPanel : Component
                 yield break;
             }
             timer -= 1;
-            if (counter is not null) counter.Value = Format(timer);
+            if (counter is not null)
+            {
+                counter.Value = Format(timer);
+            }
+
             yield return Wait.Seconds(delay);
         }
     }

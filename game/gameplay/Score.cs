@@ -20,7 +20,11 @@ public sealed class Score : Component
 
     protected override void FixedUpdate()
     {
-        if (!playing || !endless) return;
+        if (!playing || !endless)
+        {
+            return;
+        }
+
         score += Time.FixedDeltaTime * multiplier;
         ShowScore();
     }
@@ -43,15 +47,22 @@ public sealed class Score : Component
 
     private void ShowScore()
     {
-        int whole = (int)MathF.Round(score, MidpointRounding.ToEven);
-        if (whole == _shown) return;
+        var whole = (int)MathF.Round(score, MidpointRounding.ToEven);
+        if (whole == _shown)
+        {
+            return;
+        }
+
         _shown = whole;
         SetText(childScore, ScoreLabels.Of(whole));
     }
 
     private static void SetText(SceneObject? target, string value)
     {
-        Text? text = target?.GetComponent<Text>();
-        if (text is not null) text.Value = value;
+        var text = target?.GetComponent<Text>();
+        if (text is not null)
+        {
+            text.Value = value;
+        }
     }
 }

@@ -14,7 +14,11 @@ public static class ScoreLabels
 
     public static string Of(int value)
     {
-        if (value < 0 || value >= Cached) return value.ToString(CultureInfo.InvariantCulture);
+        if (value < 0 || value >= Cached)
+        {
+            return value.ToString(CultureInfo.InvariantCulture);
+        }
+
         return Labels[value] ??= value.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -23,8 +23,8 @@ public sealed class StatsLoader : Component
 
     public void LoadData()
     {
-        string name1 = SettingsStore.GetString(Identifiers.player1name, "Player 1");
-        string name2 = SettingsStore.GetString(Identifiers.player2name, "Player 2");
+        var name1 = SettingsStore.GetString(Identifiers.player1name, "Player 1");
+        var name2 = SettingsStore.GetString(Identifiers.player2name, "Player 2");
         SetText(0, name1);
         SetText(2, name1);
         SetText(1, name2);
@@ -44,54 +44,95 @@ public sealed class StatsLoader : Component
 
     public void ChangeColor(int player)
     {
-        bool one = player == 1;
-        string colour = one ? p1Color : p2Color;
-        int skin = one ? p1Skin : p2Skin;
-        Color? side = PlayerColours.BallSide(colour);
-        if (side is null) return;
+        var one = player == 1;
+        var colour = one ? p1Color : p2Color;
+        var skin = one ? p1Skin : p2Skin;
+        var side = PlayerColours.BallSide(colour);
+        if (side is null)
+        {
+            return;
+        }
 
-        PlayerController? runner = Player[one ? 0 : 1];
-        List<BallSprite>? balls = runner?.BallsOf(colour);
-        SceneObject? picture = runner?.BallPicture;
+        var runner = Player[one ? 0 : 1];
+        var balls = runner?.BallsOf(colour);
+        var picture = runner?.BallPicture;
         if (balls is not null && picture is not null)
         {
-            if (skin >= 0 && skin < balls.Count) balls[skin].ApplyTo(picture);
-            else Log.Error("Skin " + skin + " of colour " + colour + " does not exist; the ball keeps its picture");
+            if (skin >= 0 && skin < balls.Count)
+            {
+                balls[skin].ApplyTo(picture);
+            }
+            else
+            {
+                Log.Error("Skin " + skin + " of colour " + colour + " does not exist; the ball keeps its picture");
+            }
         }
-        ParticleBurst? burst = runner?.Explosion;
-        if (burst is not null) burst.StartColor = side.Value;
+        var burst = runner?.Explosion;
+        if (burst is not null)
+        {
+            burst.StartColor = side.Value;
+        }
 
         if (one)
         {
             Colour(playerNameText, 0, side.Value);
             Colour(playerNameText, 2, side.Value);
-            foreach (Image? frame in scoreImage) if (frame is not null) frame.Color = side.Value;
-            foreach (Image? life in playerOneLives) if (life is not null) life.Color = side.Value;
+            foreach (var frame in scoreImage)
+            {
+                if (frame is not null)
+                {
+                    frame.Color = side.Value;
+                }
+            }
+
+            foreach (var life in playerOneLives)
+            {
+                if (life is not null)
+                {
+                    life.Color = side.Value;
+                }
+            }
         }
         else
         {
             Colour(playerNameText, 1, side.Value);
-            foreach (Image? life in playerTwoLives) if (life is not null) life.Color = side.Value;
+            foreach (var life in playerTwoLives)
+            {
+                if (life is not null)
+                {
+                    life.Color = side.Value;
+                }
+            }
         }
     }
 
     public void ChangeTrail(int player)
     {
-        bool one = player == 1;
-        Color? start = PlayerColours.TrailStart(one ? p1Trail : p2Trail);
-        TrailRenderer? trail = Player[one ? 0 : 1]?.Trail;
-        if (start is null || trail is null) return;
+        var one = player == 1;
+        var start = PlayerColours.TrailStart(one ? p1Trail : p2Trail);
+        var trail = Player[one ? 0 : 1]?.Trail;
+        if (start is null || trail is null)
+        {
+            return;
+        }
+
         trail.StartColor = start.Value;
         trail.EndColor = start.Value.WithAlpha(0f);
     }
 
     private void SetText(int index, string value)
     {
-        if (index < playerNameText.Length && playerNameText[index] is { } label) label.Value = value;
+        if (index < playerNameText.Length && playerNameText[index] is { } label)
+        {
+            label.Value = value;
+        }
     }
 
     private static void Colour(Text?[] labels, int index, Color colour)
     {
-        if (index < labels.Length && labels[index] is { } label) label.Color = colour;
+        if (index < labels.Length && labels[index] is { } label)
+        {
+            label.Color = colour;
+        }
     }
 }

@@ -13,8 +13,8 @@ public sealed class Tutorial : Component
 
     public void OpenTutorialPanel()
     {
-        SceneObject? panel = Host.FindWithTag(Tags.TutorialPanel);
-        TutorialData? data = panel?.GetComponent<TutorialData>();
+        var panel = Host.FindWithTag(Tags.TutorialPanel);
+        var data = panel?.GetComponent<TutorialData>();
         if (data is null)
         {
             Log.Error("Tutorial Panel not found!");

@@ -23,24 +23,56 @@ public sealed class TutorialData : Component
 
     public void OpenTutorial()
     {
-        if (text1 is not null) text1.Value = textLeft;
-        if (text2 is not null) text2.Value = textRight;
+        if (text1 is not null)
+        {
+            text1.Value = textLeft;
+        }
+
+        if (text2 is not null)
+        {
+            text2.Value = textRight;
+        }
         // Each side's hint in its own ball's colour, whatever colour the shop gave the balls.
-        if (hint1 is not null) hint1.Color = Look.PlayerColours.BallPicture(SettingsStore.GetString(Identifiers.player1color, "orange"));
-        if (hint2 is not null) hint2.Color = Look.PlayerColours.BallPicture(SettingsStore.GetString(Identifiers.player2color, "cyan"));
+        if (hint1 is not null)
+        {
+            hint1.Color = Look.PlayerColours.BallPicture(SettingsStore.GetString(Identifiers.player1color, "orange"));
+        }
+
+        if (hint2 is not null)
+        {
+            hint2.Color = Look.PlayerColours.BallPicture(SettingsStore.GetString(Identifiers.player2color, "cyan"));
+        }
+
         child?.SetActive(true);
     }
 
     /// <summary>Bound to the panel's answer areas: 1 for the left side, 2 for the right.</summary>
     public void CloseTutorial(int input)
     {
-        if (tutorialForPlayer != 0 && input != tutorialForPlayer) return;
-        if (gm is not null) gm.TurnOffTutorial();
-        else Host.TimeScale = 1f;
+        if (tutorialForPlayer != 0 && input != tutorialForPlayer)
+        {
+            return;
+        }
+
+        if (gm is not null)
+        {
+            gm.TurnOffTutorial();
+        }
+        else
+        {
+            Host.TimeScale = 1f;
+        }
+
         if (jump && tutorialForPlayer != 0)
         {
-            if (input == 1) Player1?.Jump();
-            else Player2?.Jump();
+            if (input == 1)
+            {
+                Player1?.Jump();
+            }
+            else
+            {
+                Player2?.Jump();
+            }
         }
         child?.SetActive(false);
     }

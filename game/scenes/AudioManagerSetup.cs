@@ -27,15 +27,19 @@ public static class AudioManagerSetup
     public static AudioManager Create(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        if (AudioManager.instance is { } existing) return existing;
+        if (AudioManager.instance is { } existing)
+        {
+            return existing;
+        }
+
         AudioManager manager;
         using (host.DeferAwake())
         {
-            SceneObject holder = host.CreateObject(ObjectName);
+            var holder = host.CreateObject(ObjectName);
             manager = holder.AddComponent<AudioManager>();
-            foreach ((string name, string clip, bool music) in Sources)
+            foreach ((var name, var clip, var music) in Sources)
             {
-                AudioSource source = holder.CreateChild(name).AddComponent<AudioSource>();
+                var source = holder.CreateChild(name).AddComponent<AudioSource>();
                 source.ClipName = clip;
                 source.Loop = music;
                 source.Group = music ? AudioManager.MusicKey : AudioManager.SoundKey;

@@ -10,9 +10,19 @@ public sealed class BackKey : Component
 
     protected override void Update()
     {
-        if (gm is null || !Input.GetKeyDown(Key.Back)) return;
-        if (gm.PauseMenu is { ActiveSelf: true }) gm.Continue();
+        if (gm is null || !Input.GetKeyDown(Key.Back))
+        {
+            return;
+        }
+
+        if (gm.PauseMenu is { ActiveSelf: true })
+        {
+            gm.Continue();
+        }
         // Only a climb under the player's control pauses; a dialog that ended the run keeps its own buttons.
-        else if (gm.PlayerInput is { ActiveSelf: true } && gm.pauseButton is { Interactable: true }) gm.PauseOpen();
+        else if (gm.PlayerInput is { ActiveSelf: true } && gm.pauseButton is { Interactable: true })
+        {
+            gm.PauseOpen();
+        }
     }
 }

@@ -21,13 +21,23 @@ public static class GameModeChoice
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(mode);
-        if (!Modes.Contains(mode)) throw new ArgumentException("Unknown game mode '" + mode + "'.", nameof(mode));
+        if (!Modes.Contains(mode))
+        {
+            throw new ArgumentException("Unknown game mode '" + mode + "'.", nameof(mode));
+        }
+
         if (mode == Identifiers.campaignMode || mode == Identifiers.coOpMode)
         {
             if (world < 1 || world > Identifiers.worldsPerMode)
+            {
                 throw new ArgumentOutOfRangeException(nameof(world), "World must be from 1 to " + Identifiers.worldsPerMode + ".");
+            }
+
             if (level < 1 || level > Identifiers.levelsPerWorld)
+            {
                 throw new ArgumentOutOfRangeException(nameof(level), "Level must be from 1 to " + Identifiers.levelsPerWorld + ".");
+            }
+
             settings.SetInt(Identifiers.worldChosen, world);
             settings.SetInt(Identifiers.levelChosen, level);
         }

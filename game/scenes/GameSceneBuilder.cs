@@ -47,33 +47,36 @@ public sealed class GameSceneBuilder : ISceneBuilder
     {
         ArgumentNullException.ThrowIfNull(host);
 
-        SceneObject cameraObject = host.CreateObject("Main Camera");
-        Camera camera = cameraObject.AddComponent<Camera>();
+        var cameraObject = host.CreateObject("Main Camera");
+        var camera = cameraObject.AddComponent<Camera>();
         camera.OrthographicSize = 5f;
         camera.BackgroundColor = LevelLook.Night;
-        CameraMovement cameraMovement = cameraObject.AddComponent<CameraMovement>();
+        var cameraMovement = cameraObject.AddComponent<CameraMovement>();
 
-        SceneObject canvas = host.CreateObject("Canvas");
+        var canvas = host.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<RectTransform>().SetStretch();
 
-        SceneObject gmObject = host.CreateObject(Tags.GameManagerObject);
-        GameManager gm = gmObject.AddComponent<GameManager>();
+        var gmObject = host.CreateObject(Tags.GameManagerObject);
+        var gm = gmObject.AddComponent<GameManager>();
         gmObject.AddComponent<BackKey>().gm = gm;
 
         // Input areas sit lowest on the canvas so every button and dialog lies over them.
-        SceneObject playerInput = UiFactory.Stretch(host, canvas, "PlayerInput");
+        var playerInput = UiFactory.Stretch(host, canvas, "PlayerInput");
 
         // The word's row sits on a plate of its own under the title, so the bright wall never shows through it.
-        SceneObject lettersPanel = UiFactory.Anchored(host, canvas, "LettersPanel", new Vector2(0.5f, 0f), new Vector2(0f, LettersRowY), new Vector2(316f, 36f));
+        var lettersPanel = UiFactory.Anchored(host, canvas, "LettersPanel", new Vector2(0.5f, 0f), new Vector2(0f, LettersRowY), new Vector2(316f, 36f));
         UiFactory.Fill(lettersPanel, NeonTheme.Panel, ImageShape.RoundedRectangle).CornerRadius = 10f;
-        Text title = MapManagerBuilder.CreateTitleLine(host, canvas);
-        MapManager map = MapManagerBuilder.Build(host, _content, title, lettersPanel);
+        var title = MapManagerBuilder.CreateTitleLine(host, canvas);
+        var map = MapManagerBuilder.Build(host, _content, title, lettersPanel);
         map.cameraTransform = cameraObject.Transform;
-        RunSeed? seed = host.GetService<RunSeed>();
-        if (seed is not null) map.randomSeed = seed.Next();
+        var seed = host.GetService<RunSeed>();
+        if (seed is not null)
+        {
+            map.randomSeed = seed.Next();
+        }
 
-        SceneObject players = BuildPlayers(host, map.ground[0], out PlayerController one, out PlayerController two);
+        var players = BuildPlayers(host, map.ground[0], out var one, out var two);
 
         BuildInputAreas(host, playerInput, one, two);
         playerInput.SetActive(false);
@@ -87,24 +90,24 @@ public sealed class GameSceneBuilder : ISceneBuilder
         gm.explosion1 = one.SceneObject.GetChild(1);
         gm.explosion2 = two.SceneObject.GetChild(1);
 
-        SceneObject lettersRow = LetterRow(host, lettersPanel, "LettersOnScene", Vector2.Zero, 26f);
+        var lettersRow = LetterRow(host, lettersPanel, "LettersOnScene", Vector2.Zero, 26f);
         AddLetterStates(lettersRow);
         lettersPanel.SetActive(false);
         gm.lettersOnScene = lettersRow;
 
-        BuildHud(host, canvas, gm, out Text scoreName, out Image scoreFrame, out Lives lives1, out Lives lives2, out Text p1LivesName, out Text p2LivesName);
+        BuildHud(host, canvas, gm, out var scoreName, out var scoreFrame, out var lives1, out var lives2, out var p1LivesName, out var p2LivesName);
         BuildWordGame(host, canvas);
         BuildCounter(host, canvas, gm);
         // Later is on top: the tutorial's plates under every dialog, the achievement pop-up over all.
         BuildTutorialPanel(host, canvas, gm, one, two);
         BuildSkipTutorial(host, canvas, gm);
-        BuildDialogs(host, canvas, gm, out Image gameOverFrame);
+        BuildDialogs(host, canvas, gm, out var gameOverFrame);
         BuildRetryPanel(host, canvas, gm);
         BuildAchievementPopUp(host, canvas);
         GameSceneKeyboard.Attach(host, canvas, gm);
 
-        SceneObject looks = host.CreateObject("StatsLoader");
-        StatsLoader stats = looks.AddComponent<StatsLoader>();
+        var looks = host.CreateObject("StatsLoader");
+        var stats = looks.AddComponent<StatsLoader>();
         stats.Player[0] = one;
         stats.Player[1] = two;
         stats.playerNameText[0] = scoreName;
@@ -112,7 +115,7 @@ public sealed class GameSceneBuilder : ISceneBuilder
         stats.playerNameText[2] = p1LivesName;
         stats.scoreImage[0] = scoreFrame;
         stats.scoreImage[1] = gameOverFrame;
-        for (int i = 0; i < 3; i++)
+        for (var i = 0; i < 3; i++)
         {
             stats.playerOneLives[i] = lives1.lifeImages[i]!.GetComponent<Image>();
             stats.playerTwoLives[i] = lives2.lifeImages[i]!.GetComponent<Image>();
@@ -123,9 +126,9 @@ public sealed class GameSceneBuilder : ISceneBuilder
 
     private static SceneObject BuildPlayers(GameHost host, SceneObject? wall, out PlayerController one, out PlayerController two)
     {
-        SceneObject players = host.CreateObject("Players");
-        SceneObject first = BuildRunner(host, players, "Player1", -1f);
-        SceneObject second = BuildRunner(host, players, "Player2", 1f);
+        var players = host.CreateObject("Players");
+        var first = BuildRunner(host, players, "Player1", -1f);
+        var second = BuildRunner(host, players, "Player2", 1f);
         one = first.GetComponent<PlayerController>()!;
         two = second.GetComponent<PlayerController>()!;
         one.gravityWall = wall;
@@ -133,13 +136,17 @@ public sealed class GameSceneBuilder : ISceneBuilder
         one.OtherPlayer = second;
         two.OtherPlayer = first;
 
-        Animator animator = players.AddComponent<Animator>();
+        var animator = players.AddComponent<Animator>();
         animator.AddBool("moving").AddBool("respawning");
         animator.AddState(new AnimationClip("Idle"));
         animator.AddState(new AnimationClip("Moving"));
         var blink = new AnimationClip("Respawning");
         var keys = new List<Keyframe>();
-        for (int i = 0; i <= 20; i++) keys.Add(new Keyframe(i * 0.25f, i % 2 == 0 ? 1f : 0.25f));
+        for (var i = 0; i <= 20; i++)
+        {
+            keys.Add(new Keyframe(i * 0.25f, i % 2 == 0 ? 1f : 0.25f));
+        }
+
         blink.Add("Player1/Ball", AnimatedProperty.Alpha, keys.ToArray());
         blink.Add("Player2/Ball", AnimatedProperty.Alpha, keys.ToArray());
         animator.AddState(blink);
@@ -153,37 +160,37 @@ public sealed class GameSceneBuilder : ISceneBuilder
 
     private static SceneObject BuildRunner(GameHost host, SceneObject players, string name, float x)
     {
-        SceneObject runner = host.CreateObject(name, players);
+        var runner = host.CreateObject(name, players);
         runner.Tag = Tags.Player;
         runner.Transform.LocalPosition = new Vector2(x, 0f);
 
         // Crisp rather than floaty: unit mass, no drag, no spin and no friction against the wall,
         // so the climb speed never bleeds into the sideways motion.
-        Rigidbody2D body = runner.AddComponent<Rigidbody2D>();
+        var body = runner.AddComponent<Rigidbody2D>();
         body.Mass = RunnerMass;
         body.GravityScale = 0f;
         body.LinearDrag = 0f;
         body.FixedRotation = true;
-        CircleCollider2D collider = runner.AddComponent<CircleCollider2D>();
+        var collider = runner.AddComponent<CircleCollider2D>();
         collider.Radius = BallRadius;
         collider.Friction = 0f;
         collider.Restitution = 0f;
-        PlayerController controller = runner.AddComponent<PlayerController>();
+        var controller = runner.AddComponent<PlayerController>();
 
-        SceneObject trailObject = host.CreateObject("Trail", runner);
-        TrailRenderer trail = trailObject.AddComponent<TrailRenderer>();
+        var trailObject = host.CreateObject("Trail", runner);
+        var trail = trailObject.AddComponent<TrailRenderer>();
         trail.Lifetime = 0.35f;
         trail.StartWidth = 0.34f;
         trail.EndWidth = 0f;
         trail.MinVertexDistance = 0.04f;
         trail.SortingLayer = RunnerLayer;
         trail.SortingOrder = 0;
-        Color trailStart = PlayerColours.TrailStart(x < 0f ? "orange" : "cyan")!.Value;
+        var trailStart = PlayerColours.TrailStart(x < 0f ? "orange" : "cyan")!.Value;
         trail.StartColor = trailStart;
         trail.EndColor = trailStart.WithAlpha(0f);
 
-        SceneObject burstObject = host.CreateObject("Explosion", runner);
-        ParticleBurst burst = burstObject.AddComponent<ParticleBurst>();
+        var burstObject = host.CreateObject("Explosion", runner);
+        var burst = burstObject.AddComponent<ParticleBurst>();
         burst.Count = 32;
         burst.Lifetime = 0.75f;
         burst.MinSpeed = 1.5f;
@@ -193,14 +200,14 @@ public sealed class GameSceneBuilder : ISceneBuilder
         burst.SortingLayer = RunnerLayer;
         burst.SortingOrder = 4;
 
-        SceneObject ball = host.CreateObject("Ball", runner);
-        SpriteRenderer disc = ball.AddComponent<SpriteRenderer>();
+        var ball = host.CreateObject("Ball", runner);
+        var disc = ball.AddComponent<SpriteRenderer>();
         disc.SortingLayer = RunnerLayer;
         disc.SortingOrder = 2;
 
-        foreach (string colour in PlayerColours.Names)
+        foreach (var colour in PlayerColours.Names)
         {
-            List<BallSprite> skins = controller.BallsOf(colour)!;
+            var skins = controller.BallsOf(colour)!;
             skins.AddRange(BallSprite.SkinsOf(colour, PlayerColours.BallPicture(colour)));
         }
         // The look until the shop's choice is applied: the stored defaults, skin 0.
@@ -215,12 +222,12 @@ public sealed class GameSceneBuilder : ISceneBuilder
     /// </summary>
     private static void AddPlayerMark(GameHost host, SceneObject ball, int player, int order)
     {
-        SceneObject mark = host.CreateObject(PlayerMark, ball);
-        for (int i = 0; i < player; i++)
+        var mark = host.CreateObject(PlayerMark, ball);
+        for (var i = 0; i < player; i++)
         {
-            SceneObject bar = host.CreateObject("Bar" + (i + 1), mark);
+            var bar = host.CreateObject("Bar" + (i + 1), mark);
             bar.Transform.LocalPosition = new Vector2(player == 1 ? 0f : (i == 0 ? -0.045f : 0.045f), 0f);
-            SpriteRenderer r = bar.AddComponent<SpriteRenderer>();
+            var r = bar.AddComponent<SpriteRenderer>();
             r.Shape = SpriteShape.Rectangle;
             r.Size = new Vector2(0.05f, 0.22f);
             r.Color = new Color(0.04f, 0.04f, 0.1f, 0.9f);
@@ -231,18 +238,18 @@ public sealed class GameSceneBuilder : ISceneBuilder
 
     private static void BuildInputAreas(GameHost host, SceneObject playerInput, PlayerController one, PlayerController two)
     {
-        for (int i = 0; i < 2; i++)
+        for (var i = 0; i < 2; i++)
         {
-            SceneObject area = host.CreateObject(i == 0 ? "LeftInput" : "RightInput", playerInput);
-            RectTransform rect = area.AddComponent<RectTransform>();
+            var area = host.CreateObject(i == 0 ? "LeftInput" : "RightInput", playerInput);
+            var rect = area.AddComponent<RectTransform>();
             rect.AnchorMin = new Vector2(i * 0.5f, 0f);
             rect.AnchorMax = new Vector2(i * 0.5f + 0.5f, 1f);
             rect.SizeDelta = Vector2.Zero;
             UiFactory.Fill(area, NeonTheme.Clear, catchesPointer: true);
-            JumpArea jump = area.AddComponent<JumpArea>();
+            var jump = area.AddComponent<JumpArea>();
             jump.runner = i == 0 ? one : two;
             jump.key = i == 0 ? Key.LeftRunner : Key.RightRunner;
-            Animator animator = area.AddComponent<Animator>();
+            var animator = area.AddComponent<Animator>();
             animator.AddState(new AnimationClip("Idle"));
             animator.AddState(Clips.Damage(i == 0 ? "p1damaged" : "p2damaged"));
             animator.DefaultState = "Idle";
@@ -255,49 +262,49 @@ public sealed class GameSceneBuilder : ISceneBuilder
         out Text scoreName, out Image scoreFrame, out Lives lives1, out Lives lives2, out Text p1Name, out Text p2Name)
     {
         // Pause button, top right.
-        SceneObject pauseObject = UiFactory.Anchored(host, canvas, "PauseButton", new Vector2(1f, 0f), new Vector2(-32f, 30f), new Vector2(44f, 44f));
-        Image pauseFace = UiFactory.Fill(pauseObject, NeonTheme.Secondary, ImageShape.Circle, catchesPointer: true);
-        Button pause = pauseObject.AddComponent<Button>();
+        var pauseObject = UiFactory.Anchored(host, canvas, "PauseButton", new Vector2(1f, 0f), new Vector2(-32f, 30f), new Vector2(44f, 44f));
+        var pauseFace = UiFactory.Fill(pauseObject, NeonTheme.Secondary, ImageShape.Circle, catchesPointer: true);
+        var pause = pauseObject.AddComponent<Button>();
         pause.TargetGraphic = pauseFace;
         pause.OnClick.AddListener(gm.PauseOpen);
         pause.Interactable = false;
         UiFactory.Label(host, pauseObject, "Icon", "II", Vector2.Zero, new Vector2(44f, 44f), 22f, NeonTheme.Cyan, bold: true);
-        Animator pauseAnim = pauseObject.AddComponent<Animator>();
+        var pauseAnim = pauseObject.AddComponent<Animator>();
         pauseAnim.AddState(new AnimationClip("Idle"));
         pauseAnim.AddState(Clips.SlideIn("Pause_in", new Vector2(40f, 30f), new Vector2(-32f, 30f)));
         pauseAnim.DefaultState = "Idle";
         gm.pauseButton = pause;
 
         // Token counter, top left (campaign and co-op).
-        SceneObject coins = UiFactory.Anchored(host, canvas, "CoinsCollected", new Vector2(0f, 0f), new Vector2(58f, 30f), new Vector2(96f, 36f));
-        Image coinsBack = UiFactory.Fill(coins, NeonTheme.Panel, ImageShape.RoundedRectangle);
+        var coins = UiFactory.Anchored(host, canvas, "CoinsCollected", new Vector2(0f, 0f), new Vector2(58f, 30f), new Vector2(96f, 36f));
+        var coinsBack = UiFactory.Fill(coins, NeonTheme.Panel, ImageShape.RoundedRectangle);
         coinsBack.CornerRadius = 18f;
         UiFactory.Label(host, coins, "Count", "0/0", new Vector2(12f, 0f), new Vector2(64f, 36f), 20f, NeonTheme.Gold, bold: true);
-        SceneObject coinIcon = UiFactory.Element(host, coins, "Icon", new Vector2(-30f, 0f), new Vector2(18f, 18f));
+        var coinIcon = UiFactory.Element(host, coins, "Icon", new Vector2(-30f, 0f), new Vector2(18f, 18f));
         UiFactory.Fill(coinIcon, NeonTheme.Gold, ImageShape.Circle);
         coins.SetActive(false);
         gm.coinsCollected = coins;
 
         // Attempt line under the title.
-        SceneObject attemptLine = UiFactory.Anchored(host, canvas, "AttemptLine", new Vector2(0.5f, 0f), new Vector2(0f, AttemptY), new Vector2(240f, 28f));
-        Text attempt = UiFactory.Label(host, attemptLine, "AttemptText", "Attempt: 1", Vector2.Zero, new Vector2(240f, 28f), 18f, NeonTheme.SoftText, bold: true);
-        Animator attemptAnim = attempt.SceneObject.AddComponent<Animator>();
+        var attemptLine = UiFactory.Anchored(host, canvas, "AttemptLine", new Vector2(0.5f, 0f), new Vector2(0f, AttemptY), new Vector2(240f, 28f));
+        var attempt = UiFactory.Label(host, attemptLine, "AttemptText", "Attempt: 1", Vector2.Zero, new Vector2(240f, 28f), 18f, NeonTheme.SoftText, bold: true);
+        var attemptAnim = attempt.SceneObject.AddComponent<Animator>();
         attemptAnim.AddState(Clips.ShowThenFade("Attempt_show", 1.6f, 0.6f));
         attempt.SceneObject.SetActive(false);
         gm.attemptText = attempt;
 
         // Endless score, top centre.
-        SceneObject score = UiFactory.Anchored(host, canvas, "Score", new Vector2(0.5f, 0f), new Vector2(0f, 148f), new Vector2(170f, 58f));
+        var score = UiFactory.Anchored(host, canvas, "Score", new Vector2(0.5f, 0f), new Vector2(0f, 148f), new Vector2(170f, 58f));
         scoreFrame = UiFactory.Fill(score, NeonTheme.Cyan, ImageShape.RoundedRectangle);
         scoreFrame.CornerRadius = 16f;
-        SceneObject scoreInner = UiFactory.Element(host, score, "Inner", Vector2.Zero, new Vector2(164f, 52f));
+        var scoreInner = UiFactory.Element(host, score, "Inner", Vector2.Zero, new Vector2(164f, 52f));
         UiFactory.Fill(scoreInner, NeonTheme.Panel, ImageShape.RoundedRectangle).CornerRadius = 14f;
-        Text scoreText = UiFactory.Label(host, score, "ScoreText", "0", new Vector2(0f, 6f), new Vector2(160f, 30f), 28f, NeonTheme.Text, bold: true);
+        var scoreText = UiFactory.Label(host, score, "ScoreText", "0", new Vector2(0f, 6f), new Vector2(160f, 30f), 28f, NeonTheme.Text, bold: true);
         scoreName = UiFactory.Label(host, score, "PlayerName", "Player 1", new Vector2(0f, -18f), new Vector2(160f, 16f), 13f, NeonTheme.SoftText);
-        ScoreComponent scoreComponent = score.AddComponent<ScoreComponent>();
+        var scoreComponent = score.AddComponent<ScoreComponent>();
         scoreComponent.childScore = scoreText.SceneObject;
         scoreComponent.childName = scoreName.SceneObject;
-        Animator scoreAnim = score.AddComponent<Animator>();
+        var scoreAnim = score.AddComponent<Animator>();
         scoreAnim.AddState(Clips.SlideIn("Score1_in", new Vector2(0f, -60f), new Vector2(0f, 148f)));
         score.SetActive(false);
         gm.Score = score;
@@ -309,14 +316,14 @@ public sealed class GameSceneBuilder : ISceneBuilder
         gm.Life[1] = lives2.SceneObject;
 
         // Endless power-ups: the extra-life button, offered during the countdown.
-        SceneObject powerUps = UiFactory.Anchored(host, canvas, "PowerUps", new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(220f, 70f));
-        Button extra = UiFactory.ButtonWith(host, powerUps, "ExtraLifeButton", "Extra life", new Vector2(-24f, 0f), new Vector2(160f, 50f), NeonTheme.Magenta, gm.ExtraLife);
+        var powerUps = UiFactory.Anchored(host, canvas, "PowerUps", new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(220f, 70f));
+        var extra = UiFactory.ButtonWith(host, powerUps, "ExtraLifeButton", "Extra life", new Vector2(-24f, 0f), new Vector2(160f, 50f), NeonTheme.Magenta, gm.ExtraLife);
         // Used up, it turns a plain opaque grey: nothing of the wall shows through it.
         extra.DisabledTint = NeonTheme.Disabled;
-        SceneObject extraCount = UiFactory.Element(host, powerUps, "Count", new Vector2(80f, 0f), new Vector2(44f, 44f));
+        var extraCount = UiFactory.Element(host, powerUps, "Count", new Vector2(80f, 0f), new Vector2(44f, 44f));
         UiFactory.Fill(extraCount, NeonTheme.Panel, ImageShape.Circle);
-        Text extraText = UiFactory.Label(host, extraCount, "ExtraLivesText", "5", Vector2.Zero, new Vector2(44f, 44f), 22f, NeonTheme.Text, bold: true);
-        Animator powerAnim = powerUps.AddComponent<Animator>();
+        var extraText = UiFactory.Label(host, extraCount, "ExtraLivesText", "5", Vector2.Zero, new Vector2(44f, 44f), 22f, NeonTheme.Text, bold: true);
+        var powerAnim = powerUps.AddComponent<Animator>();
         powerAnim.AddState(new AnimationClip("Idle"));
         powerAnim.AddState(Clips.SlideIn("PowerUps_in", new Vector2(0f, 60f), new Vector2(0f, -90f)));
         powerAnim.AddState(Clips.SlideOut("PowerUps_out", new Vector2(0f, -90f), new Vector2(0f, 80f), 0.5f));
@@ -330,17 +337,17 @@ public sealed class GameSceneBuilder : ISceneBuilder
 
     private static Lives LivesPanel(GameHost host, SceneObject canvas, string name, float anchorX, float offsetX, string inState, out Text label)
     {
-        SceneObject panel = UiFactory.Anchored(host, canvas, name, new Vector2(anchorX, 0f), new Vector2(offsetX, 138f), new Vector2(132f, 50f));
+        var panel = UiFactory.Anchored(host, canvas, name, new Vector2(anchorX, 0f), new Vector2(offsetX, 138f), new Vector2(132f, 50f));
         label = UiFactory.Label(host, panel, "Name", "Player", new Vector2(0f, -14f), new Vector2(132f, 18f), 14f, NeonTheme.Text, bold: true);
-        Lives lives = panel.AddComponent<Lives>();
-        for (int i = 0; i < 3; i++)
+        var lives = panel.AddComponent<Lives>();
+        for (var i = 0; i < 3; i++)
         {
-            SceneObject life = UiFactory.Element(host, panel, "Life" + (i + 1), new Vector2(-34f + i * 34f, 10f), new Vector2(22f, 22f));
+            var life = UiFactory.Element(host, panel, "Life" + (i + 1), new Vector2(-34f + i * 34f, 10f), new Vector2(22f, 22f));
             UiFactory.Fill(life, NeonTheme.Magenta, ImageShape.Circle);
             lives.lifeImages[i] = life;
         }
-        Animator animator = panel.AddComponent<Animator>();
-        float hidden = anchorX < 0.5f ? -80f : 80f;
+        var animator = panel.AddComponent<Animator>();
+        var hidden = anchorX < 0.5f ? -80f : 80f;
         animator.AddState(Clips.SlideIn(inState, new Vector2(hidden, 138f), new Vector2(offsetX, 138f)));
         panel.SetActive(false);
         return lives;
@@ -352,13 +359,13 @@ public sealed class GameSceneBuilder : ISceneBuilder
     /// </summary>
     private static SceneObject LetterRow(GameHost host, SceneObject parent, string name, Vector2 offset, float fontSize)
     {
-        SceneObject row = UiFactory.Element(host, parent, name, offset, new Vector2(300f, 30f));
-        string word = "FUTURISTIC";
-        for (int i = 0; i < word.Length; i++)
+        var row = UiFactory.Element(host, parent, name, offset, new Vector2(300f, 30f));
+        var word = "FUTURISTIC";
+        for (var i = 0; i < word.Length; i++)
         {
-            SceneObject tile = UiFactory.Element(host, row, "Letter" + (i + 1), new Vector2(-135f + i * 30f, 0f), new Vector2(27f, 30f));
+            var tile = UiFactory.Element(host, row, "Letter" + (i + 1), new Vector2(-135f + i * 30f, 0f), new Vector2(27f, 30f));
             UiFactory.Fill(tile, NeonTheme.LetterIdle, ImageShape.RoundedRectangle).CornerRadius = 6f;
-            SceneObject hollow = UiFactory.Element(host, tile, GameManager.LetterHollow, Vector2.Zero, new Vector2(23f, 26f));
+            var hollow = UiFactory.Element(host, tile, GameManager.LetterHollow, Vector2.Zero, new Vector2(23f, 26f));
             UiFactory.Fill(hollow, NeonTheme.Night, ImageShape.RoundedRectangle).CornerRadius = 4f;
             UiFactory.Label(host, tile, GameManager.LetterGlyph, word[i].ToString(), Vector2.Zero, new Vector2(27f, 30f),
                 fontSize * 0.8f, NeonTheme.SoftText, bold: true);
@@ -370,11 +377,11 @@ public sealed class GameSceneBuilder : ISceneBuilder
     private static void BuildWordGame(GameHost host, SceneObject canvas)
     {
         // Where the word's row would be: shown only when that row is not (a letter found outside the campaign's row).
-        SceneObject board = UiFactory.Anchored(host, canvas, "WordGame", new Vector2(0.5f, 0f), new Vector2(0f, LettersRowY), new Vector2(316f, 36f));
+        var board = UiFactory.Anchored(host, canvas, "WordGame", new Vector2(0.5f, 0f), new Vector2(0f, LettersRowY), new Vector2(316f, 36f));
         board.Tag = Tags.WordGame;
-        SceneObject letters = LetterRow(host, board, "Letters", Vector2.Zero, 28f);
+        var letters = LetterRow(host, board, "Letters", Vector2.Zero, 28f);
         UiFactory.Fill(letters, NeonTheme.Panel, ImageShape.RoundedRectangle).CornerRadius = 10f;
-        Animator boardAnim = board.AddComponent<Animator>();
+        var boardAnim = board.AddComponent<Animator>();
         boardAnim.AddState(new AnimationClip("Idle"));
         boardAnim.AddState(new AnimationClip("LettersShow")
             .Add("Letters", AnimatedProperty.Active, new Keyframe(0f, 1f), new Keyframe(2.5f, 0f))
@@ -388,11 +395,11 @@ public sealed class GameSceneBuilder : ISceneBuilder
     /// <summary>One state per letter name: that letter's tile fills and pops.</summary>
     private static void AddLetterStates(SceneObject row)
     {
-        Animator lettersAnim = row.AddComponent<Animator>();
+        var lettersAnim = row.AddComponent<Animator>();
         lettersAnim.AddState(new AnimationClip("Idle"));
-        for (int i = 0; i < Letter.LetterNames.Count; i++)
+        for (var i = 0; i < Letter.LetterNames.Count; i++)
         {
-            string path = "Letter" + (i + 1);
+            var path = "Letter" + (i + 1);
             lettersAnim.AddState(new AnimationClip(Letter.LetterNames[i])
                 .AddColor(path, (0f, NeonTheme.Text), (0.3f, GameManager.CollectedLetterColour))
                 .Add(path + "/" + GameManager.LetterHollow, AnimatedProperty.Active, new Keyframe(0f, 0f))
@@ -404,16 +411,19 @@ public sealed class GameSceneBuilder : ISceneBuilder
 
     private static void BuildCounter(GameHost host, SceneObject canvas, GameManager gm)
     {
-        SceneObject counter = UiFactory.Element(host, canvas, "StartCounter", new Vector2(0f, -40f), new Vector2(200f, 120f));
+        var counter = UiFactory.Element(host, canvas, "StartCounter", new Vector2(0f, -40f), new Vector2(200f, 120f));
         // A dark disc keeps the digits off the bright wall behind them.
-        SceneObject disc = UiFactory.Element(host, counter, "Disc", Vector2.Zero, new Vector2(132f, 132f));
+        var disc = UiFactory.Element(host, counter, "Disc", Vector2.Zero, new Vector2(132f, 132f));
         UiFactory.Fill(disc, NeonTheme.Panel, ImageShape.Circle);
         string[] names = ["Three", "Two", "One", "Go"];
         string[] texts = ["3", "2", "1", "GO!"];
         Color[] colours = [NeonTheme.Cyan, NeonTheme.Magenta, NeonTheme.Gold, NeonTheme.Green];
-        for (int i = 0; i < names.Length; i++)
+        for (var i = 0; i < names.Length; i++)
+        {
             UiFactory.Label(host, counter, names[i], texts[i], Vector2.Zero, new Vector2(200f, 120f), 84f, colours[i], bold: true);
-        CounterEvent sound = counter.AddComponent<CounterEvent>();
+        }
+
+        var sound = counter.AddComponent<CounterEvent>();
 
         var counterIn = new AnimationClip("Counter_in");
         counterIn.Add("Three", AnimatedProperty.Active, new Keyframe(0f, 1f), new Keyframe(1f, 0f));
@@ -430,7 +440,7 @@ public sealed class GameSceneBuilder : ISceneBuilder
         counterOut.Add("One", AnimatedProperty.Active, new Keyframe(0f, 0f));
         counterOut.Add("Go", AnimatedProperty.Active, new Keyframe(0f, 1f));
         counterOut.AddScale("Go", (0f, new Vector2(0.6f)), (0.2f, new Vector2(1.2f)), (0.5f, new Vector2(1.4f)));
-        Animator animator = counter.AddComponent<Animator>();
+        var animator = counter.AddComponent<Animator>();
         animator.AddState(counterIn).AddState(counterOut);
         animator.DefaultState = "Counter_in";
         counter.AddComponent<StateOnEnable>().state = "Counter_in";
@@ -444,18 +454,18 @@ public sealed class GameSceneBuilder : ISceneBuilder
     {
         var size = new Vector2(310f, 380f);
 
-        SceneObject pausePanel = UiFactory.Dialog(host, canvas, "PauseMenu", "Paused", size, NeonTheme.Cyan, out SceneObject pauseRoot);
+        var pausePanel = UiFactory.Dialog(host, canvas, "PauseMenu", "Paused", size, NeonTheme.Cyan, out var pauseRoot);
         // This run's climb as a bar, the level's best run under it, then the word's letters.
-        SceneObject progress = UiFactory.Element(host, pausePanel, "RunProgress", new Vector2(0f, -118f), new Vector2(250f, 12f));
+        var progress = UiFactory.Element(host, pausePanel, "RunProgress", new Vector2(0f, -118f), new Vector2(250f, 12f));
         UiFactory.Fill(progress, NeonTheme.Secondary, ImageShape.RoundedRectangle).CornerRadius = 6f;
-        SceneObject bar = UiFactory.Element(host, progress, "Bar", Vector2.Zero, new Vector2(250f, 12f));
+        var bar = UiFactory.Element(host, progress, "Bar", Vector2.Zero, new Vector2(250f, 12f));
         gm.runProgressBar = UiFactory.Fill(bar, NeonTheme.Cyan, ImageShape.RoundedRectangle);
         gm.runProgressBar.CornerRadius = 6f;
         gm.runProgressBar.FillMethod = ImageFillMethod.Horizontal;
         gm.runProgressBar.FillAmount = 0f;
         gm.runProgressText = UiFactory.Label(host, pausePanel, "RunProgressText", "This run: 0%", new Vector2(0f, -96f), new Vector2(280f, 22f), 16f, NeonTheme.Text, bold: true);
         gm.procentageCompletedText = UiFactory.Label(host, pausePanel, "ProcentageText", "Best run: 0.00%", new Vector2(0f, -74f), new Vector2(280f, 20f), 15f, NeonTheme.SoftText);
-        SceneObject pauseLetters = LetterRow(host, pausePanel, "LettersOnPause", new Vector2(0f, -44f), 24f);
+        var pauseLetters = LetterRow(host, pausePanel, "LettersOnPause", new Vector2(0f, -44f), 24f);
         pauseLetters.SetActive(false);
         gm.lettersOnPause = pauseLetters;
         UiFactory.ButtonWith(host, pausePanel, "ContinueButton", "Continue", new Vector2(0f, 10f), Wide, NeonTheme.Primary, gm.Continue);
@@ -463,24 +473,24 @@ public sealed class GameSceneBuilder : ISceneBuilder
         UiFactory.ButtonWith(host, pausePanel, "MenuButton", "Menu", new Vector2(0f, 134f), Wide, NeonTheme.Secondary, gm.BackToMenu);
         gm.PauseMenu = pauseRoot;
 
-        SceneObject finishPanel = UiFactory.Dialog(host, canvas, "FinishLevelDialog", "Level Completed", size, NeonTheme.Green, out SceneObject finishRoot);
+        var finishPanel = UiFactory.Dialog(host, canvas, "FinishLevelDialog", "Level Completed", size, NeonTheme.Green, out var finishRoot);
         gm.finishLevelTexts[0] = UiFactory.Label(host, finishPanel, "CoinsText", "Tokens: 0/0", new Vector2(0f, -80f), new Vector2(280f, 34f), 24f, NeonTheme.Gold, bold: true);
         UiFactory.ButtonWith(host, finishPanel, "NextButton", "Next level", new Vector2(0f, 0f), Wide, NeonTheme.Green.WithAlpha(0.85f), gm.PlayNext);
         UiFactory.ButtonWith(host, finishPanel, "RestartButton", "Play again", new Vector2(0f, 66f), Wide, NeonTheme.Secondary, gm.RestartOnButton);
         UiFactory.ButtonWith(host, finishPanel, "MenuButton", "Menu", new Vector2(0f, 132f), Wide, NeonTheme.Secondary, gm.BackToMenu);
         gm.FinishLevelDialog = finishRoot;
 
-        SceneObject dailyPanel = UiFactory.Dialog(host, canvas, "FinishDailyDialog", "Daily Challenge", size, NeonTheme.Gold, out SceneObject dailyRoot);
+        var dailyPanel = UiFactory.Dialog(host, canvas, "FinishDailyDialog", "Daily Challenge", size, NeonTheme.Gold, out var dailyRoot);
         UiFactory.Label(host, dailyPanel, "Reward", "+" + GameManager.DailyReward + " tokens", new Vector2(0f, -70f), new Vector2(280f, 40f), 30f, NeonTheme.Gold, bold: true);
         UiFactory.Label(host, dailyPanel, "Next", "A new challenge opens tomorrow", new Vector2(0f, -26f), new Vector2(280f, 24f), 16f, NeonTheme.SoftText);
         UiFactory.ButtonWith(host, dailyPanel, "MenuButton", "Menu", new Vector2(0f, 100f), Wide, NeonTheme.Primary, gm.BackToMenu);
         gm.FinishDailyDialog = dailyRoot;
 
-        SceneObject overPanel = UiFactory.Dialog(host, canvas, "GameOverDialog", "Game Over", size, NeonTheme.Magenta, out SceneObject overRoot);
-        SceneObject frame = UiFactory.Element(host, overPanel, "ScoreFrame", new Vector2(0f, -92f), new Vector2(240f, 56f));
+        var overPanel = UiFactory.Dialog(host, canvas, "GameOverDialog", "Game Over", size, NeonTheme.Magenta, out var overRoot);
+        var frame = UiFactory.Element(host, overPanel, "ScoreFrame", new Vector2(0f, -92f), new Vector2(240f, 56f));
         gameOverFrame = UiFactory.Fill(frame, NeonTheme.Cyan, ImageShape.RoundedRectangle);
         gameOverFrame.CornerRadius = 16f;
-        SceneObject frameInner = UiFactory.Element(host, frame, "Inner", Vector2.Zero, new Vector2(234f, 50f));
+        var frameInner = UiFactory.Element(host, frame, "Inner", Vector2.Zero, new Vector2(234f, 50f));
         UiFactory.Fill(frameInner, NeonTheme.Panel, ImageShape.RoundedRectangle).CornerRadius = 14f;
         gm.gameOverTexts[0] = UiFactory.Label(host, frame, "ScoreText", "Score: 0", Vector2.Zero, new Vector2(234f, 50f), 26f, NeonTheme.Text, bold: true);
         gm.bestScoreText = UiFactory.Label(host, overPanel, "BestText", "Best: 0", new Vector2(0f, -46f), new Vector2(280f, 24f), 19f, NeonTheme.Text, bold: true);
@@ -491,9 +501,9 @@ public sealed class GameSceneBuilder : ISceneBuilder
         UiFactory.ButtonWith(host, overPanel, "MenuButton", "Menu", new Vector2(0f, 124f), Wide, NeonTheme.Secondary, gm.BackToMenu);
         gm.GameOverDialog = overRoot;
 
-        SceneObject matchPanel = UiFactory.Dialog(host, canvas, "MatchOverDialog", "Match Over", size, NeonTheme.Magenta, out SceneObject matchRoot);
-        Text winner = UiFactory.Label(host, matchPanel, "Winner", "", new Vector2(0f, -80f), new Vector2(280f, 34f), 24f, NeonTheme.Gold, bold: true);
-        TextMirror mirror = winner.SceneObject.AddComponent<TextMirror>();
+        var matchPanel = UiFactory.Dialog(host, canvas, "MatchOverDialog", "Match Over", size, NeonTheme.Magenta, out var matchRoot);
+        var winner = UiFactory.Label(host, matchPanel, "Winner", "", new Vector2(0f, -80f), new Vector2(280f, 34f), 24f, NeonTheme.Gold, bold: true);
+        var mirror = winner.SceneObject.AddComponent<TextMirror>();
         mirror.source = gm.Map_Manager?.currentLevelText;
         UiFactory.ButtonWith(host, matchPanel, "RestartButton", "Rematch", new Vector2(0f, 10f), Wide, NeonTheme.Primary, gm.RestartOnButton);
         UiFactory.ButtonWith(host, matchPanel, "MenuButton", "Menu", new Vector2(0f, 76f), Wide, NeonTheme.Secondary, gm.BackToMenu);
@@ -502,9 +512,9 @@ public sealed class GameSceneBuilder : ISceneBuilder
 
     private static void BuildRetryPanel(GameHost host, SceneObject canvas, GameManager gm)
     {
-        SceneObject panel = UiFactory.Dialog(host, canvas, "RetryPanel", "Continue?", new Vector2(300f, 340f), NeonTheme.Gold, out SceneObject root);
-        Text counter = UiFactory.Label(host, panel, "Counter", "10", new Vector2(0f, -50f), new Vector2(200f, 80f), 64f, NeonTheme.Gold, bold: true);
-        RetryPanelComponent retry = root.AddComponent<RetryPanelComponent>();
+        var panel = UiFactory.Dialog(host, canvas, "RetryPanel", "Continue?", new Vector2(300f, 340f), NeonTheme.Gold, out var root);
+        var counter = UiFactory.Label(host, panel, "Counter", "10", new Vector2(0f, -50f), new Vector2(200f, 80f), 64f, NeonTheme.Gold, bold: true);
+        var retry = root.AddComponent<RetryPanelComponent>();
         retry.gmScript = gm;
         retry.counter = counter;
         UiFactory.ButtonWith(host, panel, "AdButton", "Watch an ad", new Vector2(0f, 40f), Wide, NeonTheme.Primary, gm.ShowRewarded);
@@ -518,33 +528,33 @@ public sealed class GameSceneBuilder : ISceneBuilder
 
     private static void BuildTutorialPanel(GameHost host, SceneObject canvas, GameManager gm, PlayerController one, PlayerController two)
     {
-        SceneObject root = UiFactory.Stretch(host, canvas, "TutorialPanel");
+        var root = UiFactory.Stretch(host, canvas, "TutorialPanel");
         root.Tag = Tags.TutorialPanel;
-        TutorialData data = root.AddComponent<TutorialData>();
+        var data = root.AddComponent<TutorialData>();
         data.gm = gm;
         data.Player1 = one;
         data.Player2 = two;
         root.AddComponent<KeyAnswer>().panel = data;
 
-        SceneObject child = UiFactory.Stretch(host, root, "Panel");
-        for (int side = 1; side <= 2; side++)
+        var child = UiFactory.Stretch(host, root, "Panel");
+        for (var side = 1; side <= 2; side++)
         {
-            SceneObject half = host.CreateObject(side == 1 ? "LeftAnswer" : "RightAnswer", child);
-            RectTransform rect = half.AddComponent<RectTransform>();
+            var half = host.CreateObject(side == 1 ? "LeftAnswer" : "RightAnswer", child);
+            var rect = half.AddComponent<RectTransform>();
             rect.AnchorMin = new Vector2((side - 1) * 0.5f, 0f);
             rect.AnchorMax = new Vector2((side - 1) * 0.5f + 0.5f, 1f);
             rect.SizeDelta = Vector2.Zero;
-            Image shade = UiFactory.Fill(half, (side == 1 ? PlayerColours.BallPicture("orange") : PlayerColours.BallPicture("cyan")).WithAlpha(0.12f), catchesPointer: true);
-            Button answer = half.AddComponent<Button>();
+            var shade = UiFactory.Fill(half, (side == 1 ? PlayerColours.BallPicture("orange") : PlayerColours.BallPicture("cyan")).WithAlpha(0.12f), catchesPointer: true);
+            var answer = half.AddComponent<Button>();
             answer.TargetGraphic = shade;
-            int input = side;
+            var input = side;
             answer.OnClick.AddListener(() => data.CloseTutorial(input));
             // The plate sits below the runners so the explanation never hides the wall it talks about.
-            SceneObject plate = UiFactory.Element(host, half, "Plate", new Vector2(0f, 150f), new Vector2(166f, 150f));
-            Image plateImage = UiFactory.Fill(plate, NeonTheme.Panel, ImageShape.RoundedRectangle);
+            var plate = UiFactory.Element(host, half, "Plate", new Vector2(0f, 150f), new Vector2(166f, 150f));
+            var plateImage = UiFactory.Fill(plate, NeonTheme.Panel, ImageShape.RoundedRectangle);
             plateImage.CornerRadius = 16f;
-            Text text = UiFactory.Label(host, plate, "Text", "", new Vector2(0f, -12f), new Vector2(150f, 110f), 17f, NeonTheme.Text, bold: true);
-            Text hint = UiFactory.Label(host, plate, "Hint", side == 1 ? "tap left" : "tap right", new Vector2(0f, 56f), new Vector2(150f, 22f), 14f,
+            var text = UiFactory.Label(host, plate, "Text", "", new Vector2(0f, -12f), new Vector2(150f, 110f), 17f, NeonTheme.Text, bold: true);
+            var hint = UiFactory.Label(host, plate, "Hint", side == 1 ? "tap left" : "tap right", new Vector2(0f, 56f), new Vector2(150f, 22f), 14f,
                 PlayerColours.BallPicture(side == 1 ? "orange" : "cyan"), bold: true);
             if (side == 1) { data.text1 = text; data.hint1 = hint; }
             else { data.text2 = text; data.hint2 = hint; }
@@ -555,9 +565,9 @@ public sealed class GameSceneBuilder : ISceneBuilder
 
     private static void BuildSkipTutorial(GameHost host, SceneObject canvas, GameManager gm)
     {
-        SceneObject skip = UiFactory.Anchored(host, canvas, "SkipTutorial", new Vector2(1f, 1f), new Vector2(-70f, -40f), new Vector2(130f, 46f));
+        var skip = UiFactory.Anchored(host, canvas, "SkipTutorial", new Vector2(1f, 1f), new Vector2(-70f, -40f), new Vector2(130f, 46f));
         UiFactory.ButtonWith(host, skip, "SkipButton", "Skip", Vector2.Zero, new Vector2(120f, 42f), NeonTheme.Secondary, gm.SkipTutorial);
-        Animator animator = skip.AddComponent<Animator>();
+        var animator = skip.AddComponent<Animator>();
         animator.AddState(Clips.SlideIn("skipTutorial_in", new Vector2(90f, -40f), new Vector2(-70f, -40f)));
         skip.SetActive(false);
         gm.skipTutorial = skip;
@@ -567,25 +577,29 @@ public sealed class GameSceneBuilder : ISceneBuilder
     {
         var rest = new Vector2(0f, -60f);
         var shown = new Vector2(0f, 56f);
-        SceneObject popUp = UiFactory.Anchored(host, canvas, "Achievements", new Vector2(0.5f, 0f), rest, new Vector2(320f, 64f));
-        Image edge = UiFactory.Fill(popUp, NeonTheme.Gold, ImageShape.RoundedRectangle);
+        var popUp = UiFactory.Anchored(host, canvas, "Achievements", new Vector2(0.5f, 0f), rest, new Vector2(320f, 64f));
+        var edge = UiFactory.Fill(popUp, NeonTheme.Gold, ImageShape.RoundedRectangle);
         edge.CornerRadius = 18f;
-        SceneObject inner = UiFactory.Element(host, popUp, "Inner", Vector2.Zero, new Vector2(314f, 58f));
+        var inner = UiFactory.Element(host, popUp, "Inner", Vector2.Zero, new Vector2(314f, 58f));
         UiFactory.Fill(inner, NeonTheme.Panel, ImageShape.RoundedRectangle).CornerRadius = 16f;
-        SceneObject iconObject = UiFactory.Element(host, popUp, "Icon", new Vector2(-128f, 0f), new Vector2(40f, 40f));
-        Image icon = UiFactory.Fill(iconObject, NeonTheme.Gold, ImageShape.Circle);
-        Text name = UiFactory.Label(host, popUp, "Name", "", new Vector2(20f, -10f), new Vector2(220f, 24f), 18f, NeonTheme.Text, bold: true,
+        var iconObject = UiFactory.Element(host, popUp, "Icon", new Vector2(-128f, 0f), new Vector2(40f, 40f));
+        var icon = UiFactory.Fill(iconObject, NeonTheme.Gold, ImageShape.Circle);
+        var name = UiFactory.Label(host, popUp, "Name", "", new Vector2(20f, -10f), new Vector2(220f, 24f), 18f, NeonTheme.Text, bold: true,
             alignment: TextAnchor.MiddleLeft);
         UiFactory.Label(host, popUp, "RewardLabel", "Tokens earned:", new Vector2(-34f, 14f), new Vector2(132f, 20f), 15f, NeonTheme.SoftText,
             alignment: TextAnchor.MiddleLeft);
-        Text reward = UiFactory.Label(host, popUp, "Reward", "", new Vector2(76f, 14f), new Vector2(84f, 20f), 15f, NeonTheme.Gold, bold: true,
+        var reward = UiFactory.Label(host, popUp, "Reward", "", new Vector2(76f, 14f), new Vector2(84f, 20f), 15f, NeonTheme.Gold, bold: true,
             alignment: TextAnchor.MiddleLeft);
-        Achievements sender = popUp.AddComponent<Achievements>();
+        var sender = popUp.AddComponent<Achievements>();
         sender.nameTxt = name;
         sender.rewardTxt = reward;
         sender.icon = icon;
-        for (int i = 0; i < sender.icons.Length; i++) sender.icons[i] = "achievement-" + (i + 1);
-        Animator animator = popUp.AddComponent<Animator>();
+        for (var i = 0; i < sender.icons.Length; i++)
+        {
+            sender.icons[i] = "achievement-" + (i + 1);
+        }
+
+        var animator = popUp.AddComponent<Animator>();
         animator.AddState(new AnimationClip("Idle"));
         animator.AddState(new AnimationClip(Achievements.PopUpState).AddAnchored("", (0f, rest), (0.3f, shown), (2.7f, shown), (3f, rest)));
         animator.DefaultState = "Idle";

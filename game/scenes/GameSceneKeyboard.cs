@@ -15,14 +15,14 @@ public static class GameSceneKeyboard
         ArgumentNullException.ThrowIfNull(gm);
         // The runners jump on the player's own keys, whichever scene the launch started in.
         PlayerSettings.ApplyKeys(host);
-        KeyboardNavigator navigator = KeyboardFocusSetup.Attach(host, canvas);
+        var navigator = KeyboardFocusSetup.Attach(host, canvas);
         // Escape on the pause dialog is the back key's continue (BackKey), so the scope leaves it alone.
         KeyboardFocusSetup.Scope(gm.PauseMenu, back: null);
         KeyboardFocusSetup.Scope(gm.FinishLevelDialog, gm.BackToMenu);
         KeyboardFocusSetup.Scope(gm.FinishDailyDialog, gm.BackToMenu);
         KeyboardFocusSetup.Scope(gm.GameOverDialog, gm.BackToMenu);
         KeyboardFocusSetup.Scope(gm.MatchOverDialog, gm.BackToMenu);
-        Button? giveUp = gm.RetryPanel?.Find("Panel/GiveUpButton")?.GetComponent<Button>();
+        var giveUp = gm.RetryPanel?.Find("Panel/GiveUpButton")?.GetComponent<Button>();
         KeyboardFocusSetup.Scope(gm.RetryPanel, giveUp is null ? null : () => giveUp.OnClick.Invoke());
         return navigator;
     }

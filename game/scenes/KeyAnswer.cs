@@ -13,8 +13,18 @@ public sealed class KeyAnswer : Component, IKeyDownHandler
 
     public void OnKeyDown(Key key)
     {
-        if (panel is null || !panel.IsOpen) return;
-        if (key == Key.LeftRunner) panel.CloseTutorial(1);
-        else if (key == Key.RightRunner) panel.CloseTutorial(2);
+        if (panel is null || !panel.IsOpen)
+        {
+            return;
+        }
+
+        if (key == Key.LeftRunner)
+        {
+            panel.CloseTutorial(1);
+        }
+        else if (key == Key.RightRunner)
+        {
+            panel.CloseTutorial(2);
+        }
     }
 }

@@ -13,11 +13,11 @@ public static class KeyboardFocusSetup
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(canvas);
-        SceneObject holder = UiFactory.Stretch(host, canvas, ObjectName);
-        KeyboardNavigator navigator = holder.AddComponent<KeyboardNavigator>();
-        SceneObject ring = host.CreateObject("FocusRing", holder);
-        RectTransform rect = ring.AddComponent<RectTransform>();
-        Image glow = UiFactory.Fill(ring, NeonTheme.Text.WithAlpha(0.10f), ImageShape.RoundedRectangle);
+        var holder = UiFactory.Stretch(host, canvas, ObjectName);
+        var navigator = holder.AddComponent<KeyboardNavigator>();
+        var ring = host.CreateObject("FocusRing", holder);
+        var rect = ring.AddComponent<RectTransform>();
+        var glow = UiFactory.Fill(ring, NeonTheme.Text.WithAlpha(0.10f), ImageShape.RoundedRectangle);
         glow.CornerRadius = 12f;
         Edge(host, ring, "Top", new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 3f));
         Edge(host, ring, "Bottom", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 3f));
@@ -32,7 +32,7 @@ public static class KeyboardFocusSetup
     public static FocusScope Scope(SceneObject? panel, Action? back, Selectable? first = null)
     {
         ArgumentNullException.ThrowIfNull(panel);
-        FocusScope scope = panel.GetComponent<FocusScope>() ?? panel.AddComponent<FocusScope>();
+        var scope = panel.GetComponent<FocusScope>() ?? panel.AddComponent<FocusScope>();
         scope.Back = back;
         scope.FirstSelected = first;
         return scope;
@@ -40,8 +40,8 @@ public static class KeyboardFocusSetup
 
     private static void Edge(GameHost host, SceneObject ring, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 size)
     {
-        SceneObject edge = host.CreateObject(name, ring);
-        RectTransform rect = edge.AddComponent<RectTransform>();
+        var edge = host.CreateObject(name, ring);
+        var rect = edge.AddComponent<RectTransform>();
         rect.AnchorMin = anchorMin;
         rect.AnchorMax = anchorMax;
         rect.Pivot = new Vector2(0.5f, 0.5f);

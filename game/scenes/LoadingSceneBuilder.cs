@@ -39,8 +39,8 @@ public sealed class LoadingSceneBuilder : ISceneBuilder
             NetworkManagerSetup.Create(host);
         }
 
-        SceneObject canvas = TitleBackdrop.Build(host, "CLIMB THE WALL  -  TAP LEFT OR RIGHT", showKeysHint: false);
-        LoadingScript script = host.CreateObject("LoadingScript").AddComponent<LoadingScript>();
+        var canvas = TitleBackdrop.Build(host, "CLIMB THE WALL  -  TAP LEFT OR RIGHT", showKeysHint: false);
+        var script = host.CreateObject("LoadingScript").AddComponent<LoadingScript>();
         script.offlineReason = _offlineReason;
 
         BuildBar(host, canvas, script);
@@ -53,7 +53,7 @@ public sealed class LoadingSceneBuilder : ISceneBuilder
         script.gameVersionText = BackedLabel(host, canvas, "GameVersionText", "Version: " + Identifiers.appVersion, new Vector2(0f, -212f), new Vector2(110f, 20f), 11f, NeonTheme.SoftText);
 
         // Above the account buttons, and in their keyboard scope, so it shows and hides with them.
-        SceneObject notice = UiFactory.Element(host, canvas.Find("AuthenticationSystem/ButtonsPanel")!, "OfflineNotice", new Vector2(0f, -168f), new Vector2(320f, 76f));
+        var notice = UiFactory.Element(host, canvas.Find("AuthenticationSystem/ButtonsPanel")!, "OfflineNotice", new Vector2(0f, -168f), new Vector2(320f, 76f));
         UiFactory.Fill(notice, NeonTheme.Night.WithAlpha(0.9f), ImageShape.RoundedRectangle).CornerRadius = 16f;
         script.offlineText = UiFactory.Label(host, notice, "OfflineText", "", new Vector2(0f, -18f), new Vector2(300f, 32f), 13f, NeonTheme.Magenta, bold: true);
         NeonButton.Create(host, notice, "RetryButton", "RETRY", new Vector2(0f, 16f), new Vector2(130f, 30f), NeonTheme.Cyan, script.Retry);
@@ -67,7 +67,7 @@ public sealed class LoadingSceneBuilder : ISceneBuilder
         KeyboardFocusSetup.Scope(script.LoginSystem, () => script.Back(1), script.loginInput[0]);
         KeyboardFocusSetup.Scope(script.RegisterSystem, () => script.Back(2), script.registerInput[0]);
 
-        SceneObject loading = UiFactory.Stretch(host, canvas, "LoadingScreen");
+        var loading = UiFactory.Stretch(host, canvas, "LoadingScreen");
         UiFactory.Fill(loading, NeonTheme.Night.WithAlpha(0.92f), catchesPointer: true);
         UiFactory.Label(host, loading, "LoadingText", "LOADING...", Vector2.Zero, new Vector2(300f, 40f), 24f, NeonTheme.Cyan, bold: true);
         loading.SetActive(false);
@@ -77,9 +77,9 @@ public sealed class LoadingSceneBuilder : ISceneBuilder
     /// <summary>A label on a dark rounded backing of its own, so it reads over the bright wall.</summary>
     private static Text BackedLabel(GameHost host, SceneObject parent, string name, string value, Vector2 offset, Vector2 size, float fontSize, Color colour)
     {
-        SceneObject obj = UiFactory.Element(host, parent, name, offset, size);
+        var obj = UiFactory.Element(host, parent, name, offset, size);
         UiFactory.Fill(obj, NeonTheme.Night.WithAlpha(0.88f), ImageShape.RoundedRectangle).CornerRadius = size.Y * 0.5f;
-        Text text = obj.AddComponent<Text>();
+        var text = obj.AddComponent<Text>();
         text.Value = value;
         text.FontSize = fontSize;
         text.Color = colour;
@@ -89,22 +89,22 @@ public sealed class LoadingSceneBuilder : ISceneBuilder
 
     private static void BuildBar(GameHost host, SceneObject canvas, LoadingScript script)
     {
-        SceneObject panel = UiFactory.Element(host, canvas, "Slider", new Vector2(0f, 40f), new Vector2(300f, 96f));
-        Image back = UiFactory.Fill(panel, NeonTheme.Night.WithAlpha(0.96f), ImageShape.RoundedRectangle);
+        var panel = UiFactory.Element(host, canvas, "Slider", new Vector2(0f, 40f), new Vector2(300f, 96f));
+        var back = UiFactory.Fill(panel, NeonTheme.Night.WithAlpha(0.96f), ImageShape.RoundedRectangle);
         back.CornerRadius = 18f;
         UiFactory.Label(host, panel, "LoadingLabel", "LOADING", new Vector2(0f, -26f), new Vector2(280f, 22f), 15f, NeonTheme.Text, bold: true);
 
-        SceneObject glow = UiFactory.Element(host, panel, "Glow", Vector2.Zero, new Vector2(252f, 22f));
+        var glow = UiFactory.Element(host, panel, "Glow", Vector2.Zero, new Vector2(252f, 22f));
         UiFactory.Fill(glow, NeonTheme.Cyan.WithAlpha(0.14f), ImageShape.RoundedRectangle).CornerRadius = 11f;
-        SceneObject track = UiFactory.Element(host, panel, "Track", Vector2.Zero, new Vector2(240f, 12f));
+        var track = UiFactory.Element(host, panel, "Track", Vector2.Zero, new Vector2(240f, 12f));
         UiFactory.Fill(track, NeonTheme.Secondary, ImageShape.RoundedRectangle).CornerRadius = 6f;
-        SceneObject fillObject = UiFactory.Element(host, track, "Fill", Vector2.Zero, new Vector2(240f, 12f));
-        Image fill = UiFactory.Fill(fillObject, NeonTheme.Cyan, ImageShape.RoundedRectangle);
+        var fillObject = UiFactory.Element(host, track, "Fill", Vector2.Zero, new Vector2(240f, 12f));
+        var fill = UiFactory.Fill(fillObject, NeonTheme.Cyan, ImageShape.RoundedRectangle);
         fill.CornerRadius = 6f;
         fill.FillMethod = ImageFillMethod.Horizontal;
         fill.FillAmount = 0f;
 
-        Slider slider = panel.AddComponent<Slider>();
+        var slider = panel.AddComponent<Slider>();
         slider.Interactable = false;
         // Only shows progress: without the disabled tint's half alpha, so the wall behind doesn't shine through the figure.
         slider.DisabledTint = Color.White;
@@ -122,20 +122,20 @@ public sealed class LoadingSceneBuilder : ISceneBuilder
 
     private static void BuildAccountPanel(GameHost host, SceneObject canvas, LoadingScript script)
     {
-        SceneObject system = UiFactory.Stretch(host, canvas, "AuthenticationSystem");
+        var system = UiFactory.Stretch(host, canvas, "AuthenticationSystem");
         // The first child is the star field that turns slowly once loading is done.
-        SceneObject stars = UiFactory.Element(host, system, "Stars", new Vector2(0f, 120f), new Vector2(300f, 300f));
+        var stars = UiFactory.Element(host, system, "Stars", new Vector2(0f, 120f), new Vector2(300f, 300f));
         var random = new Random(37);
-        for (int i = 0; i < 26; i++)
+        for (var i = 0; i < 26; i++)
         {
-            float size = 2f + (float)random.NextDouble() * 3f;
+            var size = 2f + (float)random.NextDouble() * 3f;
             var at = new Vector2(((float)random.NextDouble() - 0.5f) * 300f, ((float)random.NextDouble() - 0.5f) * 300f);
-            SceneObject star = UiFactory.Element(host, stars, "Star" + i, at, new Vector2(size));
+            var star = UiFactory.Element(host, stars, "Star" + i, at, new Vector2(size));
             UiFactory.Fill(star, (i % 3 == 0 ? NeonTheme.Cyan : NeonTheme.Text).WithAlpha(0.35f + ((float)random.NextDouble() * 0.4f)), ImageShape.Circle);
         }
 
-        SceneObject panel = UiFactory.Element(host, system, "ButtonsPanel", new Vector2(0f, 128f), new Vector2(300f, 236f));
-        Image back = UiFactory.Fill(panel, NeonTheme.Panel.WithAlpha(0.9f), ImageShape.RoundedRectangle);
+        var panel = UiFactory.Element(host, system, "ButtonsPanel", new Vector2(0f, 128f), new Vector2(300f, 236f));
+        var back = UiFactory.Fill(panel, NeonTheme.Panel.WithAlpha(0.9f), ImageShape.RoundedRectangle);
         back.CornerRadius = 22f;
         UiFactory.Label(host, panel, "Title", "PLAY ONLINE OR AS A GUEST", new Vector2(0f, -92f), new Vector2(280f, 22f), 14f, NeonTheme.SoftText, bold: true);
         script.buttons[0] = NeonButton.Create(host, panel, "LoginButton", "LOG IN", new Vector2(0f, -46f), new Vector2(240f, 44f), NeonTheme.Cyan, script.Login);
@@ -144,8 +144,8 @@ public sealed class LoadingSceneBuilder : ISceneBuilder
         UiFactory.Label(host, panel, "GuestHint", "Guests play everything offline", new Vector2(0f, 100f), new Vector2(280f, 16f), 11f, NeonTheme.SoftText);
         panel.SetActive(false);
 
-        SceneObject update = UiFactory.Element(host, system, "UpdatePanel", new Vector2(0f, 128f), new Vector2(300f, 200f));
-        Image updateBack = UiFactory.Fill(update, NeonTheme.Panel.WithAlpha(0.92f), ImageShape.RoundedRectangle);
+        var update = UiFactory.Element(host, system, "UpdatePanel", new Vector2(0f, 128f), new Vector2(300f, 200f));
+        var updateBack = UiFactory.Fill(update, NeonTheme.Panel.WithAlpha(0.92f), ImageShape.RoundedRectangle);
         updateBack.CornerRadius = 22f;
         UiFactory.Label(host, update, "Title", "UPDATE NEEDED", new Vector2(0f, -66f), new Vector2(280f, 28f), 20f, NeonTheme.Magenta, bold: true);
         UiFactory.Label(host, update, "Message", "A newer version of Orbitrek is needed to play online and offline. Get it from the store page.",
@@ -153,7 +153,7 @@ public sealed class LoadingSceneBuilder : ISceneBuilder
         script.buttons[3] = NeonButton.Create(host, update, "UpdateButton", "UPDATE", new Vector2(0f, 60f), new Vector2(200f, 44f), NeonTheme.Magenta, script.UpdateGame);
         update.SetActive(false);
 
-        Animator animator = system.AddComponent<Animator>();
+        var animator = system.AddComponent<Animator>();
         animator.AddState(new AnimationClip("Idle"));
         animator.AddState(new AnimationClip("Authentication_in")
             .Add("ButtonsPanel", AnimatedProperty.Active, new Keyframe(0f, 1f))
@@ -174,10 +174,10 @@ public sealed class LoadingSceneBuilder : ISceneBuilder
 
     private static SceneObject BuildLoginForm(GameHost host, SceneObject canvas, LoadingScript script)
     {
-        SceneObject form = Form(host, canvas, "LoginSystem", "LOG IN", NeonTheme.Cyan);
+        var form = Form(host, canvas, "LoginSystem", "LOG IN", NeonTheme.Cyan);
         script.loginInput[0] = Input(host, form, "UserNameInput", "USER NAME", "Your user name", new Vector2(0f, -72f), AccountInput.MaxUserNameLength, password: false);
         script.loginInput[1] = Input(host, form, "PasswordInput", "PASSWORD", "Your password", new Vector2(0f, -6f), AccountInput.MaxPasswordLength, password: true);
-        Text remembered = UiFactory.Label(host, form, "RememberedText", "", new Vector2(0f, 36f), new Vector2(280f, 16f), 11f, NeonTheme.SoftText);
+        var remembered = UiFactory.Label(host, form, "RememberedText", "", new Vector2(0f, 36f), new Vector2(280f, 16f), 11f, NeonTheme.SoftText);
         remembered.SceneObject.SetActive(false);
         script.rememberedText = remembered;
         script.confirmButton[0] = NeonButton.Create(host, form, "ConfirmButton", "LOG IN", new Vector2(0f, 80f), new Vector2(240f, 44f), NeonTheme.Cyan, () => script.Confirm(1));
@@ -188,7 +188,7 @@ public sealed class LoadingSceneBuilder : ISceneBuilder
 
     private static SceneObject BuildRegisterForm(GameHost host, SceneObject canvas, LoadingScript script)
     {
-        SceneObject form = Form(host, canvas, "RegisterSystem", "REGISTER", NeonTheme.Green);
+        var form = Form(host, canvas, "RegisterSystem", "REGISTER", NeonTheme.Green);
         script.registerInput[0] = Input(host, form, "UserNameInput", "USER NAME", "Choose a user name", new Vector2(0f, -80f), AccountInput.MaxUserNameLength, password: false);
         script.registerInput[1] = Input(host, form, "PasswordInput", "PASSWORD", "Choose a password", new Vector2(0f, -22f), AccountInput.MaxPasswordLength, password: true);
         script.registerInput[2] = Input(host, form, "RepeatInput", "PASSWORD AGAIN", "Type it again", new Vector2(0f, 36f), AccountInput.MaxPasswordLength, password: true);
@@ -200,9 +200,9 @@ public sealed class LoadingSceneBuilder : ISceneBuilder
 
     private static SceneObject Form(GameHost host, SceneObject canvas, string name, string title, Color edge)
     {
-        SceneObject form = UiFactory.Element(host, canvas, name, new Vector2(0f, 72f), FormSize + new Vector2(4f, 4f));
+        var form = UiFactory.Element(host, canvas, name, new Vector2(0f, 72f), FormSize + new Vector2(4f, 4f));
         UiFactory.Fill(form, edge, ImageShape.RoundedRectangle, catchesPointer: true).CornerRadius = 22f;
-        SceneObject face = UiFactory.Element(host, form, "Face", Vector2.Zero, FormSize);
+        var face = UiFactory.Element(host, form, "Face", Vector2.Zero, FormSize);
         UiFactory.Fill(face, NeonTheme.Panel, ImageShape.RoundedRectangle).CornerRadius = 20f;
         UiFactory.Label(host, form, "Title", title, new Vector2(0f, -FormSize.Y * 0.5f + 28f), new Vector2(FormSize.X - 24f, 32f), 22f, edge, bold: true);
         return form;
@@ -211,17 +211,17 @@ public sealed class LoadingSceneBuilder : ISceneBuilder
     private static InputField Input(GameHost host, SceneObject parent, string name, string caption, string placeholder, Vector2 offset, int limit, bool password)
     {
         UiFactory.Label(host, parent, name + "Caption", caption, offset + new Vector2(0f, -28f), new Vector2(InputSize.X, 14f), 10f, NeonTheme.SoftText, bold: true, alignment: TextAnchor.MiddleLeft);
-        SceneObject box = UiFactory.Element(host, parent, name, offset, InputSize);
-        Image face = UiFactory.Fill(box, NeonTheme.Night, ImageShape.RoundedRectangle, catchesPointer: true);
+        var box = UiFactory.Element(host, parent, name, offset, InputSize);
+        var face = UiFactory.Fill(box, NeonTheme.Night, ImageShape.RoundedRectangle, catchesPointer: true);
         face.CornerRadius = 10f;
-        InputField field = box.AddComponent<InputField>();
+        var field = box.AddComponent<InputField>();
         field.TargetGraphic = face;
         field.CharacterLimit = limit;
         field.ContentType = password ? InputContentType.Password : InputContentType.Standard;
         field.MaskCharacter = '•';
         field.TextComponent = UiFactory.Label(host, box, "Text", "", Vector2.Zero, InputSize - new Vector2(20f, 0f), 15f, NeonTheme.Text, alignment: TextAnchor.MiddleLeft);
         field.TextComponent.WordWrap = false;
-        Text hint = UiFactory.Label(host, box, "Placeholder", placeholder, Vector2.Zero, InputSize - new Vector2(20f, 0f), 15f, NeonTheme.SoftText.WithAlpha(0.8f), alignment: TextAnchor.MiddleLeft);
+        var hint = UiFactory.Label(host, box, "Placeholder", placeholder, Vector2.Zero, InputSize - new Vector2(20f, 0f), 15f, NeonTheme.SoftText.WithAlpha(0.8f), alignment: TextAnchor.MiddleLeft);
         hint.WordWrap = false;
         field.Placeholder = hint;
         return field;

@@ -10,16 +10,16 @@ public static class NeonButton
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(onClick);
-        float radius = size.Y * 0.5f;
-        SceneObject glow = UiFactory.Element(host, parent, name + "Glow", offset, size + new Vector2(10f, 10f));
+        var radius = size.Y * 0.5f;
+        var glow = UiFactory.Element(host, parent, name + "Glow", offset, size + new Vector2(10f, 10f));
         UiFactory.Fill(glow, colour.WithAlpha(0.16f), ImageShape.RoundedRectangle).CornerRadius = radius + 5f;
 
-        SceneObject obj = UiFactory.Element(host, parent, name, offset, size);
-        Image edge = UiFactory.Fill(obj, colour, ImageShape.RoundedRectangle, catchesPointer: true);
+        var obj = UiFactory.Element(host, parent, name, offset, size);
+        var edge = UiFactory.Fill(obj, colour, ImageShape.RoundedRectangle, catchesPointer: true);
         edge.CornerRadius = radius;
-        SceneObject face = UiFactory.Element(host, obj, "Face", Vector2.Zero, size - new Vector2(4f, 4f));
+        var face = UiFactory.Element(host, obj, "Face", Vector2.Zero, size - new Vector2(4f, 4f));
         UiFactory.Fill(face, NeonTheme.Panel, ImageShape.RoundedRectangle).CornerRadius = radius - 2f;
-        Button button = obj.AddComponent<Button>();
+        var button = obj.AddComponent<Button>();
         button.TargetGraphic = edge;
         button.OnClick.AddListener(onClick);
         UiFactory.Label(host, obj, "Caption", caption, Vector2.Zero, size, Math.Min(20f, size.Y * 0.44f), colour, bold: true);

@@ -24,7 +24,7 @@ public static class NetworkManagerSetup
         NetworkManager manager;
         using (host.DeferAwake())
         {
-            SceneObject holder = host.CreateObject(ObjectName);
+            var holder = host.CreateObject(ObjectName);
             manager = holder.AddComponent<NetworkManager>();
             manager.disconnectedDialog = DisconnectedDialog;
         }
@@ -36,7 +36,7 @@ public static class NetworkManagerSetup
     public static SceneObject DisconnectedDialog(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        SceneObject? canvas = host.Find("Canvas");
+        var canvas = host.Find("Canvas");
         if (canvas is null)
         {
             canvas = host.CreateObject("Canvas");
@@ -44,7 +44,7 @@ public static class NetworkManagerSetup
             canvas.AddComponent<Canvas>();
         }
 
-        SceneObject panel = UiFactory.Dialog(host, canvas, "DisconnectedDialog", "Offline", new Vector2(300f, 230f), NeonTheme.Danger, out SceneObject root);
+        var panel = UiFactory.Dialog(host, canvas, "DisconnectedDialog", "Offline", new Vector2(300f, 230f), NeonTheme.Danger, out var root);
         UiFactory.Label(host, panel, "Message", "The connection to the game server was lost and the login was not restored. You play as a guest until you log in again.",
             new Vector2(0f, 0f), new Vector2(260f, 70f), 15f, NeonTheme.Text);
         UiFactory.ButtonWith(host, panel, "OkButton", "OK", new Vector2(0f, 78f), new Vector2(180f, 44f), NeonTheme.Primary, () => host.Destroy(root));

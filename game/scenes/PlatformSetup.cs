@@ -27,9 +27,13 @@ public static class PlatformSetup
     public static PlatformServices Create(GameHost host, PlatformSetupOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(host);
-        if (PlatformServices.Of(host) is { } existing) return existing;
+        if (PlatformServices.Of(host) is { } existing)
+        {
+            return existing;
+        }
+
         options ??= new PlatformSetupOptions();
-        string folder = options.DataDirectory ?? host.Settings.Directory
+        var folder = options.DataDirectory ?? host.Settings.Directory
             ?? Path.Combine(Path.GetTempPath(), "orbitrek-" + Environment.ProcessId);
 
         var adOptions = new AdServiceOptions
@@ -49,30 +53,30 @@ public static class PlatformSetup
             Dispatcher = options.Dispatcher,
             Clock = options.Clock,
         });
-        INotificationSink desktop = options.DesktopNotifications ?? new FreedesktopNotificationSink();
+        var desktop = options.DesktopNotifications ?? new FreedesktopNotificationSink();
         var notifications = new LocalNotificationCenter(new LocalNotificationOptions { DataDirectory = folder, Clock = options.Clock }, desktop);
         var services = new PlatformServices(ads, store, notifications, options.Clock);
         host.AddService(services);
 
         using (host.DeferAwake())
         {
-            SceneObject canvas = host.CreateObject(CanvasName);
+            var canvas = host.CreateObject(CanvasName);
             canvas.AddComponent<RectTransform>().SetStretch();
             canvas.AddComponent<Canvas>().SortingOrder = CanvasOrder;
             host.DontDestroyOnLoad(canvas);
 
-            HouseAdCard houseAd = BuildHouseAd(host, canvas);
+            var houseAd = BuildHouseAd(host, canvas);
             ads.Presenter = houseAd;
-            TestStoreDialog storeDialog = BuildStoreDialog(host, canvas);
+            var storeDialog = BuildStoreDialog(host, canvas);
             store.Confirmation = storeDialog;
-            NotificationToast toast = BuildToast(host, canvas);
+            var toast = BuildToast(host, canvas);
             // The card and the store's dialog come over any scene's panels; the keyboard answers them first.
             KeyboardFocusSetup.Attach(host, canvas);
             KeyboardFocusSetup.Scope(houseAd.card, houseAd.Close, houseAd.closeButton);
             KeyboardFocusSetup.Scope(storeDialog.dialog, storeDialog.Cancel, storeDialog.dialog?.Find("Panel/ConfirmButton")?.GetComponent<Button>());
 
-            SceneObject adObject = host.CreateObject("AdManager");
-            MobileAdManager adManager = adObject.AddComponent<MobileAdManager>();
+            var adObject = host.CreateObject("AdManager");
+            var adManager = adObject.AddComponent<MobileAdManager>();
             adManager.isTest = options.IsTest;
             adManager.ads =
             [
@@ -81,7 +85,7 @@ public static class PlatformSetup
                 new SingleAd(AdType.Rewarded, "rewarded", options.RewardedId),
             ];
 
-            SceneObject notificationObject = host.CreateObject("NotificationManager");
+            var notificationObject = host.CreateObject("NotificationManager");
             notificationObject.AddComponent<NotificationManager>().toast = toast;
         }
         return services;
@@ -92,8 +96,8 @@ public static class PlatformSetup
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(parent);
-        SceneObject row = UiFactory.Element(host, parent, "Store", offset, new Vector2(340f, 36f));
-        IAPManager iap = row.AddComponent<IAPManager>();
+        var row = UiFactory.Element(host, parent, "Store", offset, new Vector2(340f, 36f));
+        var iap = row.AddComponent<IAPManager>();
         UiFactory.ButtonWith(host, row, IAPManager.RemoveAdsButton, "No ads", new Vector2(-126f, 0f), PackSize, NeonTheme.Magenta, iap.BuyNonConsumable);
         AddPackButtons(host, row, iap, new Vector2(42f, 0f));
         return iap;
@@ -114,51 +118,51 @@ public static class PlatformSetup
 
     private static HouseAdCard BuildHouseAd(GameHost host, SceneObject canvas)
     {
-        HouseAdCard presenter = canvas.AddComponent<HouseAdCard>();
+        var presenter = canvas.AddComponent<HouseAdCard>();
 
-        SceneObject banner = UiFactory.Anchored(host, canvas, "Banner", new Vector2(0.5f, 1f), new Vector2(0f, -BannerHeight * 0.5f), new Vector2(360f, BannerHeight));
+        var banner = UiFactory.Anchored(host, canvas, "Banner", new Vector2(0.5f, 1f), new Vector2(0f, -BannerHeight * 0.5f), new Vector2(360f, BannerHeight));
         UiFactory.Fill(banner, NeonTheme.Panel, catchesPointer: true);
-        SceneObject bannerEdge = UiFactory.Anchored(host, banner, "Edge", new Vector2(0.5f, 0f), new Vector2(0f, 1f), new Vector2(360f, 2f));
+        var bannerEdge = UiFactory.Anchored(host, banner, "Edge", new Vector2(0.5f, 0f), new Vector2(0f, 1f), new Vector2(360f, 2f));
         UiFactory.Fill(bannerEdge, NeonTheme.Cyan);
-        Text tag = UiFactory.Label(host, banner, "AdTag", "AD", new Vector2(-158f, -14f), new Vector2(30f, 14f), 9f, NeonTheme.Gold, bold: true);
+        var tag = UiFactory.Label(host, banner, "AdTag", "AD", new Vector2(-158f, -14f), new Vector2(30f, 14f), 9f, NeonTheme.Gold, bold: true);
         tag.WordWrap = false;
         presenter.bannerText = UiFactory.Label(host, banner, "Text", "ORBITREK  ·  A new Daily Challenge every day", new Vector2(0f, 2f), new Vector2(320f, 30f), 14f, NeonTheme.Text, bold: true);
         banner.SetActive(false);
         presenter.banner = banner;
 
-        SceneObject card = UiFactory.Stretch(host, canvas, "HouseAdCard");
+        var card = UiFactory.Stretch(host, canvas, "HouseAdCard");
         UiFactory.Fill(card, NeonTheme.Night, catchesPointer: true);
         UiFactory.Label(host, card, "Sponsor", "HOUSE AD  ·  ORBITREK", new Vector2(-84f, -292f), new Vector2(170f, 20f), 11f, NeonTheme.SoftText, bold: true, TextAnchor.MiddleLeft);
-        Button close = UiFactory.ButtonWith(host, card, "CloseButton", "Close", new Vector2(98f, -292f), new Vector2(156f, 34f), NeonTheme.Secondary, presenter.Close);
+        var close = UiFactory.ButtonWith(host, card, "CloseButton", "Close", new Vector2(98f, -292f), new Vector2(156f, 34f), NeonTheme.Secondary, presenter.Close);
         presenter.closeButton = close;
         presenter.closeCaption = close.SceneObject.Find("Caption")?.GetComponent<Text>();
 
         // The game's own look: the neon wall with an orange and a cyan ball climbing it.
-        SceneObject art = UiFactory.Element(host, card, "Art", new Vector2(0f, -140f), new Vector2(300f, 230f));
-        Image glow = UiFactory.Fill(art, NeonTheme.Cyan.WithAlpha(0.07f), ImageShape.RoundedRectangle);
+        var art = UiFactory.Element(host, card, "Art", new Vector2(0f, -140f), new Vector2(300f, 230f));
+        var glow = UiFactory.Fill(art, NeonTheme.Cyan.WithAlpha(0.07f), ImageShape.RoundedRectangle);
         glow.CornerRadius = 24f;
-        SceneObject wall = UiFactory.Element(host, art, "Wall", Vector2.Zero, new Vector2(18f, 210f));
+        var wall = UiFactory.Element(host, art, "Wall", Vector2.Zero, new Vector2(18f, 210f));
         UiFactory.Fill(wall, NeonTheme.Cyan, ImageShape.RoundedRectangle).CornerRadius = 9f;
-        SceneObject left = UiFactory.Element(host, art, "Orange", new Vector2(-30f, 40f), new Vector2(34f, 34f));
+        var left = UiFactory.Element(host, art, "Orange", new Vector2(-30f, 40f), new Vector2(34f, 34f));
         UiFactory.Fill(left, Color.FromHex("#FF8A1F"), ImageShape.Circle);
-        SceneObject right = UiFactory.Element(host, art, "Cyan", new Vector2(30f, -50f), new Vector2(34f, 34f));
+        var right = UiFactory.Element(host, art, "Cyan", new Vector2(30f, -50f), new Vector2(34f, 34f));
         UiFactory.Fill(right, Color.FromHex("#38C8FF"), ImageShape.Circle);
-        for (int i = 0; i < 3; i++)
+        for (var i = 0; i < 3; i++)
         {
-            SceneObject spike = UiFactory.Element(host, art, "Obstacle" + i, new Vector2(i % 2 == 0 ? -46f : 46f, -80f + i * 70f), new Vector2(44f, 10f));
+            var spike = UiFactory.Element(host, art, "Obstacle" + i, new Vector2(i % 2 == 0 ? -46f : 46f, -80f + i * 70f), new Vector2(44f, 10f));
             UiFactory.Fill(spike, NeonTheme.Magenta, ImageShape.RoundedRectangle).CornerRadius = 5f;
         }
 
         presenter.kicker = UiFactory.Label(host, card, "Kicker", "", new Vector2(0f, 10f), new Vector2(300f, 22f), 15f, NeonTheme.Gold, bold: true);
         presenter.headline = UiFactory.Label(host, card, "Headline", "", new Vector2(0f, 50f), new Vector2(320f, 50f), 40f, NeonTheme.Text, bold: true);
         presenter.body = UiFactory.Label(host, card, "Body", "", new Vector2(0f, 112f), new Vector2(290f, 66f), 16f, NeonTheme.SoftText);
-        SceneObject accent = UiFactory.Element(host, card, "Accent", new Vector2(0f, 80f), new Vector2(120f, 3f));
+        var accent = UiFactory.Element(host, card, "Accent", new Vector2(0f, 80f), new Vector2(120f, 3f));
         presenter.accent = UiFactory.Fill(accent, NeonTheme.Gold);
 
-        SceneObject track = UiFactory.Element(host, card, "Progress", new Vector2(0f, 190f), new Vector2(260f, 10f));
+        var track = UiFactory.Element(host, card, "Progress", new Vector2(0f, 190f), new Vector2(260f, 10f));
         UiFactory.Fill(track, NeonTheme.Secondary, ImageShape.RoundedRectangle).CornerRadius = 5f;
-        SceneObject fill = UiFactory.Element(host, track, "Fill", Vector2.Zero, new Vector2(260f, 10f));
-        Image bar = UiFactory.Fill(fill, NeonTheme.Cyan, ImageShape.RoundedRectangle);
+        var fill = UiFactory.Element(host, track, "Fill", Vector2.Zero, new Vector2(260f, 10f));
+        var bar = UiFactory.Fill(fill, NeonTheme.Cyan, ImageShape.RoundedRectangle);
         bar.CornerRadius = 5f;
         bar.FillMethod = ImageFillMethod.Horizontal;
         bar.FillAmount = 0f;
@@ -174,11 +178,11 @@ public static class PlatformSetup
 
     private static TestStoreDialog BuildStoreDialog(GameHost host, SceneObject canvas)
     {
-        TestStoreDialog dialog = canvas.AddComponent<TestStoreDialog>();
-        SceneObject panel = UiFactory.Dialog(host, canvas, "TestStoreDialog", TestStoreDialog.Title, new Vector2(300f, 350f), NeonTheme.Gold, out SceneObject root);
+        var dialog = canvas.AddComponent<TestStoreDialog>();
+        var panel = UiFactory.Dialog(host, canvas, "TestStoreDialog", TestStoreDialog.Title, new Vector2(300f, 350f), NeonTheme.Gold, out var root);
         dialog.dialog = root;
         dialog.storeTitle = panel.Find("Title")?.GetComponent<Text>();
-        SceneObject warning = UiFactory.Element(host, panel, "NoPaymentBand", new Vector2(0f, -82f), new Vector2(270f, 48f));
+        var warning = UiFactory.Element(host, panel, "NoPaymentBand", new Vector2(0f, -82f), new Vector2(270f, 48f));
         UiFactory.Fill(warning, NeonTheme.Gold.WithAlpha(0.14f), ImageShape.RoundedRectangle).CornerRadius = 10f;
         UiFactory.Label(host, warning, "NoPayment", TestStoreDialog.NoPayment, Vector2.Zero, new Vector2(256f, 44f), 14f, NeonTheme.Gold, bold: true);
         dialog.productText = UiFactory.Label(host, panel, "Product", "", new Vector2(0f, -20f), new Vector2(270f, 40f), 28f, NeonTheme.Text, bold: true);
@@ -190,10 +194,10 @@ public static class PlatformSetup
 
     private static NotificationToast BuildToast(GameHost host, SceneObject canvas)
     {
-        NotificationToast toast = canvas.AddComponent<NotificationToast>();
-        SceneObject root = UiFactory.Anchored(host, canvas, "NotificationToast", new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(330f, 76f));
+        var toast = canvas.AddComponent<NotificationToast>();
+        var root = UiFactory.Anchored(host, canvas, "NotificationToast", new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(330f, 76f));
         UiFactory.Fill(root, NeonTheme.PanelEdge, ImageShape.RoundedRectangle).CornerRadius = 16f;
-        SceneObject face = UiFactory.Element(host, root, "Face", Vector2.Zero, new Vector2(326f, 72f));
+        var face = UiFactory.Element(host, root, "Face", Vector2.Zero, new Vector2(326f, 72f));
         UiFactory.Fill(face, NeonTheme.Panel, ImageShape.RoundedRectangle).CornerRadius = 14f;
         toast.title = UiFactory.Label(host, root, "Title", "", new Vector2(0f, -18f), new Vector2(300f, 22f), 16f, NeonTheme.Cyan, bold: true, TextAnchor.MiddleLeft);
         toast.text = UiFactory.Label(host, root, "Text", "", new Vector2(0f, 12f), new Vector2(300f, 36f), 13f, NeonTheme.Text, alignment: TextAnchor.MiddleLeft);

@@ -15,15 +15,15 @@ public static class SaveProblemNoticeSetup
         ArgumentNullException.ThrowIfNull(host);
         using (host.DeferAwake())
         {
-            SceneObject root = host.CreateObject(ObjectName);
+            var root = host.CreateObject(ObjectName);
             root.AddComponent<Canvas>().SortingOrder = SortingOrder;
             root.AddComponent<RectTransform>().SetStretch();
-            SceneObject banner = UiFactory.Anchored(host, root, "Banner", new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(336f, 56f));
+            var banner = UiFactory.Anchored(host, root, "Banner", new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(336f, 56f));
             UiFactory.Fill(banner, NeonTheme.Danger, ImageShape.RoundedRectangle).CornerRadius = 12f;
-            SceneObject face = UiFactory.Element(host, banner, "Face", Vector2.Zero, new Vector2(332f, 52f));
+            var face = UiFactory.Element(host, banner, "Face", Vector2.Zero, new Vector2(332f, 52f));
             UiFactory.Fill(face, NeonTheme.Night, ImageShape.RoundedRectangle).CornerRadius = 10f;
-            Text message = UiFactory.Label(host, banner, "Message", "", Vector2.Zero, new Vector2(316f, 50f), 14f, NeonTheme.Text, bold: true);
-            SaveProblemNotice notice = root.AddComponent<SaveProblemNotice>();
+            var message = UiFactory.Label(host, banner, "Message", "", Vector2.Zero, new Vector2(316f, 50f), 14f, NeonTheme.Text, bold: true);
+            var notice = root.AddComponent<SaveProblemNotice>();
             notice.banner = banner;
             notice.message = message;
             return notice;

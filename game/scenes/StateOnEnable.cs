@@ -9,7 +9,11 @@ public sealed class StateOnEnable : Component
 
     protected override void OnEnable()
     {
-        if (state.Length == 0) return;
+        if (state.Length == 0)
+        {
+            return;
+        }
+
         GetComponent<Animator>()?.Play(state);
     }
 }

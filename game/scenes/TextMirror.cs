@@ -13,7 +13,10 @@ public sealed class TextMirror : Component
 
     private void Copy()
     {
-        Text? own = GetComponent<Text>();
-        if (own is not null && source is not null && !ReferenceEquals(own.Value, source.Value)) own.Value = source.Value;
+        var own = GetComponent<Text>();
+        if (own is not null && source is not null && !ReferenceEquals(own.Value, source.Value))
+        {
+            own.Value = source.Value;
+        }
     }
 }

@@ -45,7 +45,7 @@ public sealed class AdService
     {
         Options.Dispatcher.PostAfter(Options.LoadLatency, Options.Clock, () =>
         {
-            AdError? error = Options.FailLoads ? AdError.NoFill : Options.LoadHook?.Invoke(unit.UnitId, unit.Format);
+            var error = Options.FailLoads ? AdError.NoFill : Options.LoadHook?.Invoke(unit.UnitId, unit.Format);
             unit.FinishLoad(error);
         }, ReportHandlerError);
     }
@@ -53,7 +53,7 @@ public sealed class AdService
     internal void Present(AdUnit unit, int seconds, Action<AdShow> closed)
     {
         var show = new AdShow(unit.Format, unit.UnitId, seconds, closed);
-        IAdPresenter? presenter = Presenter;
+        var presenter = Presenter;
         if (presenter is null)
         {
             // Nothing can draw it: the show ends at once, unwatched.

@@ -33,13 +33,20 @@ public sealed class AdShow
 
     public void Complete()
     {
-        if (Interlocked.CompareExchange(ref _state, 1, 0) == 0) _completedBeforeClose = true;
+        if (Interlocked.CompareExchange(ref _state, 1, 0) == 0)
+        {
+            _completedBeforeClose = true;
+        }
     }
 
     /// <summary>Ends the show; a second close does nothing.</summary>
     public void Close()
     {
-        if (Interlocked.Exchange(ref _state, 2) == 2) return;
+        if (Interlocked.Exchange(ref _state, 2) == 2)
+        {
+            return;
+        }
+
         _closed(this);
     }
 }

@@ -32,7 +32,13 @@ public abstract class AdUnit
 
     public bool IsLoaded
     {
-        get { lock (_gate) return _loaded; }
+        get
+        {
+            lock (_gate)
+            {
+                return _loaded;
+            }
+        }
     }
 
     /// <summary>Starts loading; the answer comes as <see cref="Loaded"/> or <see cref="FailedToLoad"/>.</summary>
@@ -40,7 +46,11 @@ public abstract class AdUnit
     {
         lock (_gate)
         {
-            if (_loading || _loaded) return;
+            if (_loading || _loaded)
+            {
+                return;
+            }
+
             _loading = true;
         }
         Service.ScheduleLoad(this);
@@ -53,8 +63,14 @@ public abstract class AdUnit
             _loading = false;
             _loaded = error is null;
         }
-        if (error is null) Raise(Loaded);
-        else Raise(FailedToLoad, error);
+        if (error is null)
+        {
+            Raise(Loaded);
+        }
+        else
+        {
+            Raise(FailedToLoad, error);
+        }
     }
 
     /// <summary>Takes the loaded ad for showing; false (and <see cref="FailedToShow"/>) when there is none.</summary>
@@ -63,8 +79,14 @@ public abstract class AdUnit
         AdError? error = null;
         lock (_gate)
         {
-            if (!_loaded || _showing) error = AdError.NotReady;
-            else if (Format != AdFormat.Banner && Service.Presenter is null) error = AdError.NoPresenter;
+            if (!_loaded || _showing)
+            {
+                error = AdError.NotReady;
+            }
+            else if (Format != AdFormat.Banner && Service.Presenter is null)
+            {
+                error = AdError.NoPresenter;
+            }
             else
             {
                 error = Service.Options.ShowHook?.Invoke(UnitId, Format);
@@ -86,7 +108,10 @@ public abstract class AdUnit
 
     private protected void EndShow()
     {
-        lock (_gate) _showing = false;
+        lock (_gate)
+        {
+            _showing = false;
+        }
     }
 
     private protected void RaiseClosed(AdClosedInfo info) => Raise(Closed, info);
@@ -97,11 +122,17 @@ public abstract class AdUnit
 
     private protected void Raise(Action? handler)
     {
-        if (handler is not null) Service.Options.Dispatcher.Post(handler, Service.ReportHandlerError);
+        if (handler is not null)
+        {
+            Service.Options.Dispatcher.Post(handler, Service.ReportHandlerError);
+        }
     }
 
     private protected void Raise<T>(Action<T>? handler, T value)
     {
-        if (handler is not null) Service.Options.Dispatcher.Post(() => handler(value), Service.ReportHandlerError);
+        if (handler is not null)
+        {
+            Service.Options.Dispatcher.Post(() => handler(value), Service.ReportHandlerError);
+        }
     }
 }

@@ -13,7 +13,10 @@ public sealed class BannerAd : AdUnit
     public void Show()
     {
         Visible = true;
-        if (IsLoaded) Service.Presenter?.SetBannerVisible(UnitId, true);
+        if (IsLoaded)
+        {
+            Service.Presenter?.SetBannerVisible(UnitId, true);
+        }
     }
 
     public void Hide()

@@ -10,7 +10,11 @@ public sealed class InterstitialAd : AdUnit
     /// <summary>Shows the loaded ad; without one, <see cref="AdUnit.FailedToShow"/> is raised.</summary>
     public void Show()
     {
-        if (!TryBeginShow()) return;
+        if (!TryBeginShow())
+        {
+            return;
+        }
+
         Service.Present(this, Service.Options.InterstitialSeconds, show =>
         {
             EndShow();

@@ -11,20 +11,28 @@ public sealed class RewardedAd : AdUnit
 
     public void Show()
     {
-        if (!TryBeginShow()) return;
+        if (!TryBeginShow())
+        {
+            return;
+        }
+
         Service.Present(this, Service.Options.RewardedSeconds, show =>
         {
             EndShow();
-            bool earned = show.WatchedToEnd;
+            var earned = show.WatchedToEnd;
             var info = new AdClosedInfo(earned, show.WatchedToEnd);
-            AdReward reward = Service.Options.Reward;
-            Action<AdReward>? rewardHandler = UserEarnedReward;
+            var reward = Service.Options.Reward;
+            var rewardHandler = UserEarnedReward;
             switch (Service.Options.RewardedOrder)
             {
                 case RewardedCallbackOrder.RewardThenClose:
                     Service.Options.Dispatcher.Post(() =>
                     {
-                        if (earned) rewardHandler?.Invoke(reward);
+                        if (earned)
+                        {
+                            rewardHandler?.Invoke(reward);
+                        }
+
                         RaiseClosedNow(info);
                     }, Service.ReportHandlerError);
                     break;
@@ -32,11 +40,18 @@ public sealed class RewardedAd : AdUnit
                     Service.Options.Dispatcher.Post(() =>
                     {
                         RaiseClosedNow(info);
-                        if (earned) rewardHandler?.Invoke(reward);
+                        if (earned)
+                        {
+                            rewardHandler?.Invoke(reward);
+                        }
                     }, Service.ReportHandlerError);
                     break;
                 default:
-                    if (earned) Raise(rewardHandler, reward);
+                    if (earned)
+                    {
+                        Raise(rewardHandler, reward);
+                    }
+
                     RaiseClosed(info);
                     break;
             }

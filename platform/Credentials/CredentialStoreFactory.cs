@@ -20,7 +20,7 @@ public static class CredentialStoreFactory
         ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
         ArgumentException.ThrowIfNullOrEmpty(application);
         ArgumentNullException.ThrowIfNull(log);
-        string file = Path.Combine(dataDirectory, FileCredentialStore.DefaultFileName);
+        var file = Path.Combine(dataDirectory, FileCredentialStore.DefaultFileName);
         if (OperatingSystem.IsWindows())
         {
             return FileCredentialStore.DataProtectedFile(file);
@@ -30,7 +30,7 @@ public static class CredentialStoreFactory
         {
             using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
             limit.CancelAfter(BusLimit);
-            SecretServiceCredentialStore? keyring = await SecretServiceCredentialStore.TryOpenAsync(sessionBusAddress ?? DBusAddress.Session, application, limit.Token).ConfigureAwait(false);
+            var keyring = await SecretServiceCredentialStore.TryOpenAsync(sessionBusAddress ?? DBusAddress.Session, application, limit.Token).ConfigureAwait(false);
             if (keyring is not null)
             {
                 return keyring;

@@ -41,7 +41,7 @@ public sealed class FileCredentialStore : ICredentialStore
         await _gate.WaitAsync(cancellationToken).ConfigureAwait(false);
         try
         {
-            return Load().TryGetValue(key, out string? stored) ? Decode(stored) : null;
+            return Load().TryGetValue(key, out var stored) ? Decode(stored) : null;
         }
         finally
         {
@@ -56,7 +56,7 @@ public sealed class FileCredentialStore : ICredentialStore
         await _gate.WaitAsync(cancellationToken).ConfigureAwait(false);
         try
         {
-            Dictionary<string, string> secrets = Load();
+            var secrets = Load();
             secrets[key] = Convert.ToBase64String(_protector.Protect(Encoding.UTF8.GetBytes(secret)));
             Save(secrets);
         }
@@ -72,7 +72,7 @@ public sealed class FileCredentialStore : ICredentialStore
         await _gate.WaitAsync(cancellationToken).ConfigureAwait(false);
         try
         {
-            Dictionary<string, string> secrets = Load();
+            var secrets = Load();
             if (!secrets.Remove(key))
             {
                 return false;
@@ -108,7 +108,7 @@ public sealed class FileCredentialStore : ICredentialStore
 
         try
         {
-            using FileStream stream = File.OpenRead(Path);
+            using var stream = File.OpenRead(Path);
             return JsonSerializer.Deserialize(stream, CredentialFileJson.Default.DictionaryStringString)
                 ?? new Dictionary<string, string>(StringComparer.Ordinal);
         }
@@ -132,13 +132,13 @@ public sealed class FileCredentialStore : ICredentialStore
 
     private void Save(Dictionary<string, string> secrets)
     {
-        string? folder = System.IO.Path.GetDirectoryName(Path);
+        var folder = System.IO.Path.GetDirectoryName(Path);
         if (!string.IsNullOrEmpty(folder))
         {
             Directory.CreateDirectory(folder);
         }
 
-        string temporary = Path + ".tmp";
+        var temporary = Path + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows())
         {

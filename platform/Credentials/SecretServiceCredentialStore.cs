@@ -75,13 +75,13 @@ public sealed class SecretServiceCredentialStore : ICredentialStore
         await _gate.WaitAsync(cancellationToken).ConfigureAwait(false);
         try
         {
-            ObjectPath? item = await FindItemAsync(key, unlock: true).ConfigureAwait(false);
+            var item = await FindItemAsync(key, unlock: true).ConfigureAwait(false);
             if (item is null)
             {
                 return null;
             }
 
-            byte[] secret = await GetSecretAsync(item.Value).ConfigureAwait(false);
+            var secret = await GetSecretAsync(item.Value).ConfigureAwait(false);
             return Encoding.UTF8.GetString(secret);
         }
         catch (DBusErrorReplyException e)
@@ -101,9 +101,9 @@ public sealed class SecretServiceCredentialStore : ICredentialStore
         await _gate.WaitAsync(cancellationToken).ConfigureAwait(false);
         try
         {
-            ObjectPath collection = await DefaultCollectionAsync().ConfigureAwait(false);
+            var collection = await DefaultCollectionAsync().ConfigureAwait(false);
             await UnlockAsync(collection).ConfigureAwait(false);
-            (ObjectPath _, ObjectPath prompt) = await CreateItemAsync(collection, key, Encoding.UTF8.GetBytes(secret)).ConfigureAwait(false);
+            (var _, var prompt) = await CreateItemAsync(collection, key, Encoding.UTF8.GetBytes(secret)).ConfigureAwait(false);
             await CompletePromptAsync(prompt).ConfigureAwait(false);
         }
         catch (DBusErrorReplyException e)
@@ -122,11 +122,11 @@ public sealed class SecretServiceCredentialStore : ICredentialStore
         await _gate.WaitAsync(cancellationToken).ConfigureAwait(false);
         try
         {
-            bool deleted = false;
+            var deleted = false;
             // Delete every match: an item left over from an older write must not come back on the next read.
             while (await FindItemAsync(key, unlock: true).ConfigureAwait(false) is { } item)
             {
-                ObjectPath prompt = await CallAsync(item.ToString(), ItemInterface, "Delete", null, static (Message m, object? _) => m.GetBodyReader().ReadObjectPath()).ConfigureAwait(false);
+                var prompt = await CallAsync(item.ToString(), ItemInterface, "Delete", null, static (Message m, object? _) => m.GetBodyReader().ReadObjectPath()).ConfigureAwait(false);
                 if (!await CompletePromptAsync(prompt).ConfigureAwait(false))
                 {
                     throw new CredentialStoreException("The keyring did not delete the secret: the request was dismissed");
@@ -164,7 +164,7 @@ public sealed class SecretServiceCredentialStore : ICredentialStore
             "sv",
             static (Message m, object? _) =>
             {
-                Reader reader = m.GetBodyReader();
+                var reader = m.GetBodyReader();
                 reader.ReadVariantValue();
                 return reader.ReadObjectPath();
             },
@@ -177,14 +177,14 @@ public sealed class SecretServiceCredentialStore : ICredentialStore
 
     private async Task<ObjectPath?> FindItemAsync(string key, bool unlock)
     {
-        (ObjectPath[] unlocked, ObjectPath[] locked) = await CallAsync(
+        (var unlocked, var locked) = await CallAsync(
             ServicePath,
             ServiceInterface,
             "SearchItems",
             "a{ss}",
             static (Message m, object? _) =>
             {
-                Reader reader = m.GetBodyReader();
+                var reader = m.GetBodyReader();
                 return (reader.ReadArrayOfObjectPath(), reader.ReadArrayOfObjectPath());
             },
             (ref MessageWriter writer) => WriteAttributes(ref writer, key)).ConfigureAwait(false);
@@ -204,14 +204,14 @@ public sealed class SecretServiceCredentialStore : ICredentialStore
 
     private async Task UnlockAsync(ObjectPath target)
     {
-        (ObjectPath[] _, ObjectPath prompt) = await CallAsync(
+        (var _, var prompt) = await CallAsync(
             ServicePath,
             ServiceInterface,
             "Unlock",
             "ao",
             static (Message m, object? _) =>
             {
-                Reader reader = m.GetBodyReader();
+                var reader = m.GetBodyReader();
                 return (reader.ReadArrayOfObjectPath(), reader.ReadObjectPath());
             },
             (ref MessageWriter writer) => writer.WriteArray(new[] { target })).ConfigureAwait(false);
@@ -231,7 +231,7 @@ public sealed class SecretServiceCredentialStore : ICredentialStore
 
     private async Task<ObjectPath> DefaultCollectionAsync()
     {
-        string path = await ReadDefaultAliasAsync().ConfigureAwait(false);
+        var path = await ReadDefaultAliasAsync().ConfigureAwait(false);
         var collection = new ObjectPath(path);
         if (path == NoObject)
         {
@@ -243,7 +243,7 @@ public sealed class SecretServiceCredentialStore : ICredentialStore
 
     private Task<byte[]> GetSecretAsync(ObjectPath item)
     {
-        ObjectPath session = _session!.Value;
+        var session = _session!.Value;
         return CallAsync(
             item.ToString(),
             ItemInterface,
@@ -251,7 +251,7 @@ public sealed class SecretServiceCredentialStore : ICredentialStore
             "o",
             static (Message m, object? _) =>
             {
-                Reader reader = m.GetBodyReader();
+                var reader = m.GetBodyReader();
                 reader.AlignStruct();
                 reader.ReadObjectPath();
                 reader.ReadArrayOfByte();
@@ -262,7 +262,7 @@ public sealed class SecretServiceCredentialStore : ICredentialStore
 
     private Task<(ObjectPath Item, ObjectPath Prompt)> CreateItemAsync(ObjectPath collection, string key, byte[] secret)
     {
-        ObjectPath session = _session!.Value;
+        var session = _session!.Value;
         return CallAsync(
             collection.ToString(),
             CollectionInterface,
@@ -270,12 +270,12 @@ public sealed class SecretServiceCredentialStore : ICredentialStore
             "a{sv}(oayays)b",
             static (Message m, object? _) =>
             {
-                Reader reader = m.GetBodyReader();
+                var reader = m.GetBodyReader();
                 return (reader.ReadObjectPath(), reader.ReadObjectPath());
             },
             (ref MessageWriter writer) =>
             {
-                ArrayStart properties = writer.WriteDictionaryStart();
+                var properties = writer.WriteDictionaryStart();
                 writer.WriteDictionaryEntryStart();
                 writer.WriteString("org.freedesktop.Secret.Item.Label");
                 writer.WriteVariantString(_application + " " + key);
@@ -298,7 +298,7 @@ public sealed class SecretServiceCredentialStore : ICredentialStore
     /// <summary>Runs a keyring prompt when one is needed; false when the user dismissed it.</summary>
     private async Task<bool> CompletePromptAsync(ObjectPath prompt)
     {
-        string path = prompt.ToString();
+        var path = prompt.ToString();
         if (path == NoObject)
         {
             return true;
@@ -306,7 +306,7 @@ public sealed class SecretServiceCredentialStore : ICredentialStore
 
         var completed = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         var rule = new MatchRule { Type = MessageType.Signal, Interface = PromptInterface, Member = "Completed", Path = path };
-        using IDisposable watch = await _connection.AddMatchAsync(
+        using var watch = await _connection.AddMatchAsync(
             rule,
             static (Message m, object? _) => m.GetBodyReader().ReadBool(),
             static (Notification<bool> notification) =>
@@ -337,7 +337,7 @@ public sealed class SecretServiceCredentialStore : ICredentialStore
 
     private void WriteAttributes(ref MessageWriter writer, string key)
     {
-        ArrayStart attributes = writer.WriteDictionaryStart();
+        var attributes = writer.WriteDictionaryStart();
         writer.WriteDictionaryEntryStart();
         writer.WriteString("application");
         writer.WriteString(_application);
@@ -351,7 +351,7 @@ public sealed class SecretServiceCredentialStore : ICredentialStore
 
     private Task<T> CallAsync<T>(string path, string @interface, string member, string? signature, MessageValueReader<T> reader, BodyWriter? body = null)
     {
-        MessageWriter writer = _connection.GetMessageWriter();
+        var writer = _connection.GetMessageWriter();
         MessageBuffer message;
         try
         {

@@ -29,15 +29,22 @@ public sealed class LocalNotificationCenter : IDisposable
         _state = Load();
 
         // What fell due while the game was closed is shown in the game, once: marked delivered now.
-        DateTime now = Now;
+        var now = Now;
         _missed = new List<DeliveredNotification>();
-        foreach (ScheduledEntry e in _state.Notifications)
+        foreach (var e in _state.Notifications)
         {
-            if (e.Status != NotificationStatus.Scheduled || e.FireTimeUtc > now) continue;
+            if (e.Status != NotificationStatus.Scheduled || e.FireTimeUtc > now)
+            {
+                continue;
+            }
+
             e.Status = NotificationStatus.Delivered;
             _missed.Add(ToDelivered(e, whileClosed: true));
         }
-        if (_missed.Count > 0) Save();
+        if (_missed.Count > 0)
+        {
+            Save();
+        }
     }
 
     /// <summary>The desktop's notification service; null or unavailable means in-game toasts only.</summary>
@@ -68,7 +75,7 @@ public sealed class LocalNotificationCenter : IDisposable
     {
         lock (_gate)
         {
-            List<DeliveredNotification> missed = _missed ?? new List<DeliveredNotification>();
+            var missed = _missed ?? new List<DeliveredNotification>();
             _missed = null;
             return missed;
         }
@@ -92,12 +99,18 @@ public sealed class LocalNotificationCenter : IDisposable
         ArgumentNullException.ThrowIfNull(channelId);
         ArgumentNullException.ThrowIfNull(notification);
         if (notification.FireTimeUtc.Kind != DateTimeKind.Utc)
+        {
             throw new ArgumentException("The fire time must be a UTC time.", nameof(notification));
+        }
+
         lock (_gate)
         {
             if (!_state.Channels.Exists(c => c.Id == channelId))
+            {
                 throw new ArgumentException("No channel is registered under '" + channelId + "'.", nameof(channelId));
-            int id = _state.NextId++;
+            }
+
+            var id = _state.NextId++;
             _state.Notifications.Add(new ScheduledEntry
             {
                 Id = id,
@@ -116,7 +129,10 @@ public sealed class LocalNotificationCenter : IDisposable
 
     public NotificationStatus GetStatus(int id)
     {
-        lock (_gate) return _state.Notifications.Find(e => e.Id == id)?.Status ?? NotificationStatus.Unknown;
+        lock (_gate)
+        {
+            return _state.Notifications.Find(e => e.Id == id)?.Status ?? NotificationStatus.Unknown;
+        }
     }
 
     /// <summary>Cancels a notification that has not fired yet; true when there was one.</summary>
@@ -124,8 +140,12 @@ public sealed class LocalNotificationCenter : IDisposable
     {
         lock (_gate)
         {
-            int removed = _state.Notifications.RemoveAll(e => e.Id == id && e.Status == NotificationStatus.Scheduled);
-            if (removed > 0) Save();
+            var removed = _state.Notifications.RemoveAll(e => e.Id == id && e.Status == NotificationStatus.Scheduled);
+            if (removed > 0)
+            {
+                Save();
+            }
+
             return removed > 0;
         }
     }
@@ -147,7 +167,11 @@ public sealed class LocalNotificationCenter : IDisposable
     /// <summary>Takes the shown notifications off the desktop; their status stays delivered.</summary>
     public async Task CancelAllDisplayedAsync(CancellationToken cancellationToken = default)
     {
-        if (Desktop is null) return;
+        if (Desktop is null)
+        {
+            return;
+        }
+
         try
         {
             await Desktop.DismissAllAsync(cancellationToken).ConfigureAwait(false);
@@ -162,24 +186,35 @@ public sealed class LocalNotificationCenter : IDisposable
     public async Task DeliverDueAsync(CancellationToken cancellationToken = default)
     {
         // One delivery pass at a time, so a slow bus never shows a notification twice.
-        if (Interlocked.Exchange(ref _delivering, 1) == 1) return;
+        if (Interlocked.Exchange(ref _delivering, 1) == 1)
+        {
+            return;
+        }
+
         try
         {
             List<DeliveredNotification> due = new();
             lock (_gate)
             {
-                DateTime now = Now;
-                foreach (ScheduledEntry e in _state.Notifications.OrderBy(e => e.FireTimeUtc))
+                var now = Now;
+                foreach (var e in _state.Notifications.OrderBy(e => e.FireTimeUtc))
                 {
-                    if (e.Status != NotificationStatus.Scheduled || e.FireTimeUtc > now) continue;
+                    if (e.Status != NotificationStatus.Scheduled || e.FireTimeUtc > now)
+                    {
+                        continue;
+                    }
+
                     e.Status = NotificationStatus.Delivered;
                     due.Add(ToDelivered(e, whileClosed: false));
                 }
-                if (due.Count > 0) Save();
+                if (due.Count > 0)
+                {
+                    Save();
+                }
             }
-            foreach (DeliveredNotification n in due)
+            foreach (var n in due)
             {
-                bool shown = false;
+                var shown = false;
                 if (Desktop is not null)
                 {
                     try
@@ -191,7 +226,10 @@ public sealed class LocalNotificationCenter : IDisposable
                         Problem?.Invoke("The desktop notification failed, shown in the game instead: " + e.Message);
                     }
                 }
-                if (!shown) ShowInGame?.Invoke(n);
+                if (!shown)
+                {
+                    ShowInGame?.Invoke(n);
+                }
             }
         }
         finally
@@ -211,7 +249,7 @@ public sealed class LocalNotificationCenter : IDisposable
 
     private DeliveredNotification ToDelivered(ScheduledEntry e, bool whileClosed)
     {
-        NotificationChannel channel = _state.Channels.Find(c => c.Id == e.Channel)
+        var channel = _state.Channels.Find(c => c.Id == e.Channel)
             ?? new NotificationChannel(e.Channel, e.Channel, "", NotificationImportance.Default);
         var notification = new LocalNotification(e.Title, e.Text, e.SmallIcon, e.LargeIcon, DateTime.SpecifyKind(e.FireTimeUtc, DateTimeKind.Utc));
         return new DeliveredNotification(e.Id, channel, notification, whileClosed);
@@ -219,17 +257,29 @@ public sealed class LocalNotificationCenter : IDisposable
 
     private NotificationStoreFile Load()
     {
-        if (!File.Exists(_path)) return new NotificationStoreFile();
+        if (!File.Exists(_path))
+        {
+            return new NotificationStoreFile();
+        }
+
         try
         {
-            NotificationStoreFile? state = JsonSerializer.Deserialize<NotificationStoreFile>(File.ReadAllText(_path), Json);
-            if (state is null) return new NotificationStoreFile();
-            foreach (ScheduledEntry e in state.Notifications) e.FireTimeUtc = DateTime.SpecifyKind(e.FireTimeUtc.ToUniversalTime(), DateTimeKind.Utc);
+            var state = JsonSerializer.Deserialize<NotificationStoreFile>(File.ReadAllText(_path), Json);
+            if (state is null)
+            {
+                return new NotificationStoreFile();
+            }
+
+            foreach (var e in state.Notifications)
+            {
+                e.FireTimeUtc = DateTime.SpecifyKind(e.FireTimeUtc.ToUniversalTime(), DateTimeKind.Utc);
+            }
+
             return state;
         }
         catch (JsonException e)
         {
-            string aside = _path + ".corrupt";
+            var aside = _path + ".corrupt";
             File.Move(_path, aside, overwrite: true);
             StartupProblem = "The notification schedule was unreadable and was moved to " + aside + ": " + e.Message;
             return new NotificationStoreFile();
@@ -239,7 +289,7 @@ public sealed class LocalNotificationCenter : IDisposable
     // Under the gate.
     private void Save()
     {
-        string temp = _path + ".tmp";
+        var temp = _path + ".tmp";
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             JsonSerializer.Serialize(stream, _state, Json);

@@ -25,7 +25,13 @@ public sealed class TestStore : IStoreController
 
     public IReadOnlyList<Product> All
     {
-        get { lock (_gate) return _ordered.ToArray(); }
+        get
+        {
+            lock (_gate)
+            {
+                return _ordered.ToArray();
+            }
+        }
     }
 
     /// <summary>Registers the catalogue and connects; the listener hears <c>OnInitialized</c>, then any replayed purchases.</summary>
@@ -33,7 +39,7 @@ public sealed class TestStore : IStoreController
     {
         ArgumentNullException.ThrowIfNull(catalogue);
         ArgumentNullException.ThrowIfNull(listener);
-        List<ProductDefinition> definitions = catalogue.ToList();
+        var definitions = catalogue.ToList();
         _options.Dispatcher.PostAfter(_options.Latency, _options.Clock, () =>
         {
             if (_options.Unavailable)
@@ -51,27 +57,43 @@ public sealed class TestStore : IStoreController
             lock (_gate)
             {
                 _ledger = TransactionLedger.Open(_options.DataDirectory, Report);
-                foreach (ProductDefinition definition in definitions)
+                foreach (var definition in definitions)
                 {
-                    if (_products.ContainsKey(definition.Id)) continue;
+                    if (_products.ContainsKey(definition.Id))
+                    {
+                        continue;
+                    }
+
                     var product = new Product(definition);
                     _products.Add(definition.Id, product);
                     _ordered.Add(product);
                 }
-                foreach (StoreTransaction t in _ledger.Entries)
-                    if (!t.Pending && _products.TryGetValue(t.ProductId, out Product? owned)) owned.HasReceipt = true;
+                foreach (var t in _ledger.Entries)
+                {
+                    if (!t.Pending && _products.TryGetValue(t.ProductId, out var owned))
+                    {
+                        owned.HasReceipt = true;
+                    }
+                }
+
                 replay = _ledger.Entries.Where(t => t.Pending).ToList();
                 _listener = listener;
             }
 
             listener.OnInitialized(this);
-            foreach (StoreTransaction t in replay) Deliver(t, replayed: true);
+            foreach (var t in replay)
+            {
+                Deliver(t, replayed: true);
+            }
         }, e => Report("The store listener failed: " + e.Message));
     }
 
     public Product? WithId(string productId)
     {
-        lock (_gate) return productId is not null && _products.TryGetValue(productId, out Product? p) ? p : null;
+        lock (_gate)
+        {
+            return productId is not null && _products.TryGetValue(productId, out var p) ? p : null;
+        }
     }
 
     public void InitiatePurchase(string productId)
@@ -84,23 +106,46 @@ public sealed class TestStore : IStoreController
         {
             listener = _listener;
             product = _products.GetValueOrDefault(productId);
-            if (listener is null) refusal = PurchaseFailureReason.PurchasingUnavailable;
-            else if (product is null) refusal = PurchaseFailureReason.ProductUnavailable;
-            else if (_ledger!.Entries.Any(t => t.Pending && t.ProductId == productId)) refusal = PurchaseFailureReason.ExistingPurchasePending;
-            else if (product.Definition.Type == ProductType.NonConsumable && product.HasReceipt) refusal = PurchaseFailureReason.DuplicateTransaction;
-            else if (Confirmation is null) refusal = PurchaseFailureReason.PurchasingUnavailable;
+            if (listener is null)
+            {
+                refusal = PurchaseFailureReason.PurchasingUnavailable;
+            }
+            else if (product is null)
+            {
+                refusal = PurchaseFailureReason.ProductUnavailable;
+            }
+            else if (_ledger!.Entries.Any(t => t.Pending && t.ProductId == productId))
+            {
+                refusal = PurchaseFailureReason.ExistingPurchasePending;
+            }
+            else if (product.Definition.Type == ProductType.NonConsumable && product.HasReceipt)
+            {
+                refusal = PurchaseFailureReason.DuplicateTransaction;
+            }
+            else if (Confirmation is null)
+            {
+                refusal = PurchaseFailureReason.PurchasingUnavailable;
+            }
         }
-        if (listener is null) throw new InvalidOperationException("The store is not initialised.");
+        if (listener is null)
+        {
+            throw new InvalidOperationException("The store is not initialised.");
+        }
+
         if (refusal is PurchaseFailureReason reason)
         {
             Fail(listener, product, productId, reason);
             return;
         }
 
-        int answered = 0;
+        var answered = 0;
         Confirmation!.Confirm(new PurchaseRequest(product!.Definition, _options.StoreName), confirmed =>
         {
-            if (Interlocked.Exchange(ref answered, 1) == 1) return;
+            if (Interlocked.Exchange(ref answered, 1) == 1)
+            {
+                return;
+            }
+
             if (!confirmed)
             {
                 Fail(listener, product, productId, PurchaseFailureReason.UserCancelled);
@@ -119,7 +164,11 @@ public sealed class TestStore : IStoreController
                 PurchasedUtc = _options.Clock.GetUtcNow().UtcDateTime,
             };
             // Written before the game hears of it: from here on a quit can't lose the purchase.
-            lock (_gate) _ledger!.Add(transaction);
+            lock (_gate)
+            {
+                _ledger!.Add(transaction);
+            }
+
             _options.Dispatcher.PostAfter(_options.Latency, _options.Clock, () => Deliver(transaction, replayed: false),
                 e => Report("The store listener failed: " + e.Message));
         });
@@ -128,13 +177,22 @@ public sealed class TestStore : IStoreController
     public void ConfirmPendingPurchase(string transactionId)
     {
         ArgumentNullException.ThrowIfNull(transactionId);
-        lock (_gate) Finish(transactionId);
+        lock (_gate)
+        {
+            Finish(transactionId);
+        }
     }
 
     /// <summary>The purchases still waiting for the game's confirmation.</summary>
     public IReadOnlyList<StoreTransaction> PendingTransactions
     {
-        get { lock (_gate) return _ledger?.Entries.Where(t => t.Pending).ToList() ?? new List<StoreTransaction>(); }
+        get
+        {
+            lock (_gate)
+            {
+                return _ledger?.Entries.Where(t => t.Pending).ToList() ?? new List<StoreTransaction>();
+            }
+        }
     }
 
     private void Deliver(StoreTransaction transaction, bool replayed)
@@ -146,23 +204,37 @@ public sealed class TestStore : IStoreController
             listener = _listener;
             product = _products.GetValueOrDefault(transaction.ProductId);
         }
-        if (listener is null) return;
+        if (listener is null)
+        {
+            return;
+        }
         // A product this build no longer sells stays pending: a later build that knows it can grant it.
         product ??= new Product(new ProductDefinition(transaction.ProductId, ProductType.Consumable));
-        PurchaseProcessingResult result = listener.ProcessPurchase(new PurchaseEventArgs(product, transaction.Id, replayed));
+        var result = listener.ProcessPurchase(new PurchaseEventArgs(product, transaction.Id, replayed));
         if (result == PurchaseProcessingResult.Complete)
         {
-            lock (_gate) Finish(transaction.Id);
+            lock (_gate)
+            {
+                Finish(transaction.Id);
+            }
         }
     }
 
     // Under the gate.
     private void Finish(string transactionId)
     {
-        if (_ledger is null) return;
-        StoreTransaction? entry = _ledger.Entries.FirstOrDefault(t => t.Id == transactionId && t.Pending);
-        if (entry is null) return;
-        Product? product = _products.GetValueOrDefault(entry.ProductId);
+        if (_ledger is null)
+        {
+            return;
+        }
+
+        var entry = _ledger.Entries.FirstOrDefault(t => t.Id == transactionId && t.Pending);
+        if (entry is null)
+        {
+            return;
+        }
+
+        var product = _products.GetValueOrDefault(entry.ProductId);
         if (product?.Definition.Type == ProductType.NonConsumable)
         {
             entry.Pending = false;

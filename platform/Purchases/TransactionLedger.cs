@@ -23,16 +23,20 @@ internal sealed class TransactionLedger
     public static TransactionLedger Open(string directory, Action<string> report)
     {
         Directory.CreateDirectory(directory);
-        string path = Path.Combine(directory, TestStoreOptions.LedgerFileName);
-        if (!File.Exists(path)) return new TransactionLedger(path, new List<StoreTransaction>());
+        var path = Path.Combine(directory, TestStoreOptions.LedgerFileName);
+        if (!File.Exists(path))
+        {
+            return new TransactionLedger(path, new List<StoreTransaction>());
+        }
+
         try
         {
-            List<StoreTransaction>? entries = JsonSerializer.Deserialize<List<StoreTransaction>>(File.ReadAllText(path), Json);
+            var entries = JsonSerializer.Deserialize<List<StoreTransaction>>(File.ReadAllText(path), Json);
             return new TransactionLedger(path, entries ?? new List<StoreTransaction>());
         }
         catch (JsonException e)
         {
-            string aside = path + ".corrupt";
+            var aside = path + ".corrupt";
             File.Move(path, aside, overwrite: true);
             report("The store's transaction file was unreadable and was moved to " + aside + ": " + e.Message);
             return new TransactionLedger(path, new List<StoreTransaction>());
@@ -55,7 +59,7 @@ internal sealed class TransactionLedger
 
     public void Save()
     {
-        string temp = _path + ".tmp";
+        var temp = _path + ".tmp";
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             JsonSerializer.Serialize(stream, _entries, Json);

@@ -42,10 +42,18 @@ public sealed class CallbackDispatcher
         }
         var holder = new TimerHolder();
         // The pending set keeps an unreferenced one-shot timer from being collected before it fires.
-        lock (_pending) _pending.Add(holder);
+        lock (_pending)
+        {
+            _pending.Add(holder);
+        }
+
         holder.Timer = clock.CreateTimer(_ =>
         {
-            lock (_pending) _pending.Remove(holder);
+            lock (_pending)
+            {
+                _pending.Remove(holder);
+            }
+
             holder.Timer?.Dispose();
             Post(work, onError);
         }, null, delay, Timeout.InfiniteTimeSpan);

@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Logging;
-using Quillmark.PluginSDK.Exceptions;
 using Quillmark.Plugins.Achievement.Abstractions;
+using Quillmark.PluginSDK.Exceptions;
 using Quillmark.Server.Achievements;
 using WireStats = Quillmark.Plugins.Achievement.Abstractions.AchievementStatsResult;
 

@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Logging;
+using Quillmark.Plugins.Authentication.Abstractions;
 using Quillmark.PluginSDK;
 using Quillmark.PluginSDK.Exceptions;
-using Quillmark.Plugins.Authentication.Abstractions;
 using Quillmark.Server.Accounts;
 
 namespace Quillmark.Server.Plugins;

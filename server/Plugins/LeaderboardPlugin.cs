@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Logging;
+using Quillmark.Plugins.Leaderboard.Abstractions;
 using Quillmark.PluginSDK.Exceptions;
 using Quillmark.PluginSDK.QueryBuilder.Operations.Criteria;
-using Quillmark.Plugins.Leaderboard.Abstractions;
 using Quillmark.Server.Leaderboards;
 
 namespace Quillmark.Server.Plugins;

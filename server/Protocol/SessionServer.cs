@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using MessagePack;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Quillmark.Connectivity.TCP.Core;
@@ -11,7 +12,6 @@ using Quillmark.Connectivity.TCP.Core.Sessions;
 using Quillmark.PluginExecutor.Impl;
 using Quillmark.PluginSDK;
 using Quillmark.Pooling;
-using MessagePack;
 
 namespace Quillmark.Server.Protocol;
 

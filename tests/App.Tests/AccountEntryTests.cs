@@ -17,15 +17,15 @@ public sealed class AccountEntryTests : IDisposable
     [Fact]
     public void A_new_player_registers_and_the_next_launch_logs_in_without_typing()
     {
-        string data = _folder["data"];
-        string name = "ann" + Guid.NewGuid().ToString("N")[..6];
+        var data = _folder["data"];
+        var name = "ann" + Guid.NewGuid().ToString("N")[..6];
 
-        GameRunResult first = Launch(data, script =>
+        var first = Launch(data, script =>
         {
             script.Register();
             return form => form == 2 ? new[] { name, Password, Password } : null;
         });
-        GameRunResult second = Launch(data, script =>
+        var second = Launch(data, script =>
         {
             script.Login();
             return form => form == 1 ? new[] { "", "" } : null;
@@ -39,7 +39,7 @@ public sealed class AccountEntryTests : IDisposable
 
         // The token is kept, never the password: it appears in no file of the player's data folder.
         Assert.True(File.Exists(Path.Combine(data, FileCredentialStore.DefaultFileName)));
-        foreach (string file in Directory.GetFiles(data, "*", SearchOption.AllDirectories))
+        foreach (var file in Directory.GetFiles(data, "*", SearchOption.AllDirectories))
         {
             Assert.DoesNotContain(Password, File.ReadAllText(file), StringComparison.Ordinal);
         }
@@ -54,7 +54,7 @@ public sealed class AccountEntryTests : IDisposable
     [InlineData(4)]
     public void Quitting_while_the_client_still_connects_is_quiet(int frames)
     {
-        GameRunResult run = InProcessGame.Run(new[] { "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", _folder["data"] });
+        var run = InProcessGame.Run(new[] { "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", _folder["data"] });
 
         Assert.True(run.ExitCode == 0 && run.StandardError.Length == 0, run.ToString());
         Assert.DoesNotContain("   at ", run.StandardOutput, StringComparison.Ordinal);
@@ -68,7 +68,7 @@ public sealed class AccountEntryTests : IDisposable
     private static GameRunResult Launch(string data, Func<LoadingScript, Func<int, string[]?>> open)
     {
         Func<int, string[]?>? typing = null;
-        bool confirmed = false;
+        var confirmed = false;
         var options = AppOptionParser.Parse(new[] { "--headless", "--fixed-dt", "0.02", "--frames", "20000", "--data-dir", data });
         options.CredentialStore = folder => FileCredentialStore.OwnerOnlyFile(Path.Combine(folder, FileCredentialStore.DefaultFileName));
         options.AfterFrame = host =>
@@ -78,7 +78,7 @@ public sealed class AccountEntryTests : IDisposable
                 return true;
             }
 
-            LoadingScript? script = host.FindComponent<LoadingScript>();
+            var script = host.FindComponent<LoadingScript>();
             if (script is null || NetworkManager.Client is not { IsConnected: true } || !script.buttons[0].Interactable && typing is null)
             {
                 return false;
@@ -90,14 +90,14 @@ public sealed class AccountEntryTests : IDisposable
                 return false;
             }
 
-            int form = script.LoginSystem!.ActiveSelf ? 1 : script.RegisterSystem!.ActiveSelf ? 2 : 0;
+            var form = script.LoginSystem!.ActiveSelf ? 1 : script.RegisterSystem!.ActiveSelf ? 2 : 0;
             if (form == 0 || confirmed || typing(form) is not { } values)
             {
                 return false;
             }
 
-            InputField[] inputs = form == 1 ? script.loginInput : script.registerInput;
-            for (int i = 0; i < values.Length; i++)
+            var inputs = form == 1 ? script.loginInput : script.registerInput;
+            for (var i = 0; i < values.Length; i++)
             {
                 inputs[i].Type(values[i]);
             }
@@ -109,7 +109,7 @@ public sealed class AccountEntryTests : IDisposable
 
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = GameLauncher.Launch(options, stdout, stderr);
+        var code = GameLauncher.Launch(options, stdout, stderr);
         return new GameRunResult(code, stdout.ToString(), stderr.ToString());
     }
 }

@@ -55,7 +55,7 @@ public class AppOptionParserTests
         var stdout = new StringWriter();
         var stderr = new StringWriter();
 
-        int exitCode = Program.Run(args, stdout, stderr);
+        var exitCode = Program.Run(args, stdout, stderr);
 
         Assert.Equal(2, exitCode);
         Assert.Contains(message, stderr.ToString(), StringComparison.Ordinal);
@@ -65,18 +65,18 @@ public class AppOptionParserTests
     [Fact]
     public void Every_option_is_read_in_both_spellings()
     {
-        AppOptions spaced = AppOptionParser.Parse(new[]
+        var spaced = AppOptionParser.Parse(new[]
         {
             "--data-dir", "/tmp/saves", "--frames", "30", "--screenshot", "out.png", "--fixed-dt", "0.02",
             "--mode", "campaign", "--world", "1", "--level", "10", "--seed", "42", "--record", "run.json", "--backend", "http://127.0.0.1:5000",
         });
-        AppOptions joined = AppOptionParser.Parse(new[]
+        var joined = AppOptionParser.Parse(new[]
         {
             "--data-dir=/tmp/saves", "--frames=30", "--screenshot=out.png", "--fixed-dt=0.02",
             "--mode=campaign", "--world=1", "--level=10", "--seed=42", "--record=run.json", "--backend=http://127.0.0.1:5000",
         });
 
-        foreach (AppOptions o in new[] { spaced, joined })
+        foreach (var o in new[] { spaced, joined })
         {
             Assert.Equal("/tmp/saves", o.DataDir);
             Assert.Equal(30, o.Frames);
@@ -102,10 +102,10 @@ public class AppOptionParserTests
     {
         var stdout = new StringWriter();
 
-        int exitCode = Program.Run(new[] { help }, stdout, new StringWriter());
+        var exitCode = Program.Run(new[] { help }, stdout, new StringWriter());
 
         Assert.Equal(0, exitCode);
-        foreach (string option in new[] { "--data-dir DIR", "--frames N", "--screenshot FILE", "--fixed-dt S", "--headless", "--help",
+        foreach (var option in new[] { "--data-dir DIR", "--frames N", "--screenshot FILE", "--fixed-dt S", "--headless", "--help",
             "--mode MODE", "--world N", "--level N", "--seed N", "--record FILE", "--replay FILE", "--backend URL", "--offline", "--no-ad-fill", "--press NAME@FRAME" })
         {
             Assert.Contains(option, stdout.ToString(), StringComparison.Ordinal);

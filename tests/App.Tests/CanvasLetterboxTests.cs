@@ -30,7 +30,7 @@ public class CanvasLetterboxTests
     {
         var box = CanvasLetterbox.Fit(windowWidth, windowHeight);
 
-        bool inside = box.TryWindowToCanvas(new Vector2(x, y), out Vector2 canvas);
+        var inside = box.TryWindowToCanvas(new Vector2(x, y), out var canvas);
 
         Assert.Equal(canvasX is not null, inside);
         if (inside)

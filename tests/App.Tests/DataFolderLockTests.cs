@@ -7,15 +7,15 @@ public sealed class DataFolderLockTests
     public async Task A_second_copy_on_the_same_folder_exits_with_a_message_and_starts_no_server()
     {
         using var folder = new TempFolder();
-        string data = folder["data"];
+        var data = folder["data"];
         // The first copy, as a running game holds the folder.
-        using (DataFolderLock? first = DataFolderLock.TryTake(data, out string? problem))
+        using (var first = DataFolderLock.TryTake(data, out var problem))
         {
             Assert.NotNull(first);
             Assert.Null(problem);
-            string[] before = Directory.GetFiles(data);
+            var before = Directory.GetFiles(data);
 
-            GameRunResult second = await GameProcess.RunAsync(new[] { "--headless", "--frames", "30" }, needsWindow: false, dataDir: data);
+            var second = await GameProcess.RunAsync(new[] { "--headless", "--frames", "30" }, needsWindow: false, dataDir: data);
 
             Assert.Equal(Program.FolderInUseExitCode, second.ExitCode);
             Assert.Contains("already running with the data folder", second.StandardError, StringComparison.Ordinal);
@@ -24,7 +24,7 @@ public sealed class DataFolderLockTests
         }
 
         // Once the first copy is gone the folder is free again.
-        GameRunResult next = await GameProcess.RunAsync(new[] { "--headless", "--frames", "30" }, needsWindow: false, dataDir: data);
+        var next = await GameProcess.RunAsync(new[] { "--headless", "--frames", "30" }, needsWindow: false, dataDir: data);
         Assert.True(next.ExitCode == 0, next.ToString());
     }
 
@@ -32,11 +32,11 @@ public sealed class DataFolderLockTests
     public void The_same_process_cannot_take_a_folder_twice_but_another_folder_is_free()
     {
         using var folder = new TempFolder();
-        using DataFolderLock? first = DataFolderLock.TryTake(folder["a"], out _);
+        using var first = DataFolderLock.TryTake(folder["a"], out _);
         Assert.NotNull(first);
-        Assert.Null(DataFolderLock.TryTake(folder["a"], out string? problem));
+        Assert.Null(DataFolderLock.TryTake(folder["a"], out var problem));
         Assert.Contains(folder["a"], problem, StringComparison.Ordinal);
-        using DataFolderLock? other = DataFolderLock.TryTake(folder["b"], out _);
+        using var other = DataFolderLock.TryTake(folder["b"], out _);
         Assert.NotNull(other);
     }
 }

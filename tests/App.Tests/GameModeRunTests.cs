@@ -19,7 +19,7 @@ public sealed class GameModeRunTests : IDisposable
     [InlineData("tutorial")]
     public void Each_mode_opens_the_game_scene_headless_and_ends_cleanly(string mode)
     {
-        GameRunResult run = InProcessGame.Run(new[]
+        var run = InProcessGame.Run(new[]
         {
             "--mode", mode, "--headless", "--frames", "300", "--fixed-dt", "0.02", "--data-dir", _folder["data"],
         });
@@ -34,8 +34,8 @@ public sealed class GameModeRunTests : IDisposable
     [InlineData("wordgame", "WordGame")]
     public void A_menu_panel_opens_on_its_own_headless_and_ends_cleanly(string panel, string component)
     {
-        bool shown = false;
-        GameRunResult run = InProcessGame.Run(new[] { "--panel", panel, "--headless", "--frames", "60", "--fixed-dt", "0.02", "--offline", "--data-dir", _folder["data"] },
+        var shown = false;
+        var run = InProcessGame.Run(new[] { "--panel", panel, "--headless", "--frames", "60", "--fixed-dt", "0.02", "--offline", "--data-dir", _folder["data"] },
             host =>
             {
                 shown |= component == "ShopManager"
@@ -53,22 +53,34 @@ public sealed class GameModeRunTests : IDisposable
     [Fact]
     public void A_recorded_run_replays_to_the_same_end_state_and_its_taps_matter()
     {
-        string recording = _folder["run.json"];
+        var recording = _folder["run.json"];
         string[] run = { "--mode", "campaign", "--level", "2", "--seed", "7", "--headless", "--frames", "700", "--fixed-dt", "0.02", "--offline" };
 
         // Taps of both runners after the countdown, some held over several frames.
-        GameRunResult recorded = InProcessGame.Run(
+        var recorded = InProcessGame.Run(
             run.Concat(new[] { "--record", recording, "--data-dir", _folder["recorded"] }).ToArray(),
             host =>
             {
-                long frame = host.Time.FrameCount;
-                if (frame >= 280 && frame % 37 == 0) host.Input.PushKeyDown(frame % 2 == 0 ? Key.LeftRunner : Key.RightRunner);
-                if (frame >= 280 && frame % 37 == 3) host.Input.PushKeyUp(Key.LeftRunner);
-                if (frame >= 280 && frame % 37 == 5) host.Input.PushKeyUp(Key.RightRunner);
+                var frame = host.Time.FrameCount;
+                if (frame >= 280 && frame % 37 == 0)
+                {
+                    host.Input.PushKeyDown(frame % 2 == 0 ? Key.LeftRunner : Key.RightRunner);
+                }
+
+                if (frame >= 280 && frame % 37 == 3)
+                {
+                    host.Input.PushKeyUp(Key.LeftRunner);
+                }
+
+                if (frame >= 280 && frame % 37 == 5)
+                {
+                    host.Input.PushKeyUp(Key.RightRunner);
+                }
+
                 return false;
             });
-        GameRunResult replayed = InProcessGame.Run(new[] { "--replay", recording, "--headless", "--data-dir", _folder["replayed"] });
-        GameRunResult untouched = InProcessGame.Run(run.Concat(new[] { "--data-dir", _folder["untouched"] }).ToArray());
+        var replayed = InProcessGame.Run(new[] { "--replay", recording, "--headless", "--data-dir", _folder["replayed"] });
+        var untouched = InProcessGame.Run(run.Concat(new[] { "--data-dir", _folder["untouched"] }).ToArray());
 
         Assert.True(recorded.ExitCode == 0 && replayed.ExitCode == 0 && untouched.ExitCode == 0, recorded + "\n" + replayed + "\n" + untouched);
         Assert.Contains("Recording of 700 frames saved to " + recording, recorded.StandardOutput, StringComparison.Ordinal);
@@ -93,10 +105,10 @@ public sealed class GameModeRunTests : IDisposable
     [MemberData(nameof(BadRecordings))]
     public void A_bad_replay_file_is_refused_with_a_message_naming_the_file_and_the_field(string content, string message)
     {
-        string file = _folder["bad.json"];
+        var file = _folder["bad.json"];
         File.WriteAllText(file, content);
 
-        GameRunResult run = InProcessGame.Run(new[] { "--replay", file, "--headless", "--data-dir", _folder["data"] });
+        var run = InProcessGame.Run(new[] { "--replay", file, "--headless", "--data-dir", _folder["data"] });
 
         Assert.True(run.ExitCode == 2, run.ToString());
         Assert.Contains(file, run.StandardError, StringComparison.Ordinal);
@@ -108,8 +120,8 @@ public sealed class GameModeRunTests : IDisposable
     [InlineData("", "it is a folder.")]
     public void A_record_path_that_cannot_be_written_is_refused_before_the_run(string relative, string reason)
     {
-        string target = relative.Length == 0 ? _folder.Path : _folder[relative];
-        GameRunResult run = InProcessGame.Run(new[]
+        var target = relative.Length == 0 ? _folder.Path : _folder[relative];
+        var run = InProcessGame.Run(new[]
         {
             "--mode", "campaign", "--headless", "--frames", "30", "--offline", "--data-dir", _folder["data"], "--record", target,
         });
@@ -126,11 +138,11 @@ public sealed class GameModeRunTests : IDisposable
     {
         var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         probe.Start();
-        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
-        bool offered = false;
+        var offered = false;
         long panelFrame = -1;
-        GameRunResult run = InProcessGame.Run(
+        var run = InProcessGame.Run(
             new[] { "--headless", "--frames", "1500", "--backend", "http://127.0.0.1:" + port, "--data-dir", _folder["data"] },
             host =>
             {
@@ -153,7 +165,7 @@ public sealed class GameModeRunTests : IDisposable
     [Fact]
     public void Offline_the_loading_scene_goes_on_as_a_guest_without_a_backend()
     {
-        GameRunResult run = InProcessGame.Run(new[] { "--offline", "--headless", "--fixed-dt", "0.02", "--frames", "200", "--data-dir", _folder["data"] },
+        var run = InProcessGame.Run(new[] { "--offline", "--headless", "--fixed-dt", "0.02", "--frames", "200", "--data-dir", _folder["data"] },
             host => host.CurrentSceneIndex == 1);
 
         Assert.True(run.ExitCode == 0 && run.StandardError.Length == 0, run.ToString());

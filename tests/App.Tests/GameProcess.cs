@@ -13,7 +13,7 @@ internal static class GameProcess
     {
         get
         {
-            string? path = typeof(GameProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            var path = typeof(GameProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
                 .FirstOrDefault(a => a.Key == "OrbitrekAppDll")?.Value;
             if (path is null || !File.Exists(path))
             {
@@ -39,7 +39,7 @@ internal static class GameProcess
 
         if (needsWindow && !HasDisplay())
         {
-            string? xvfbRun = FindOnPath("xvfb-run");
+            var xvfbRun = FindOnPath("xvfb-run");
             if (xvfbRun is null)
             {
                 Assert.Fail(
@@ -60,12 +60,12 @@ internal static class GameProcess
         start.ArgumentList.Add(AppDll);
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(dataDir);
-        foreach (string arg in args)
+        foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
         }
 
-        foreach ((string name, string value) in environment ?? new Dictionary<string, string>())
+        foreach ((var name, var value) in environment ?? new Dictionary<string, string>())
         {
             start.Environment[name] = value;
         }
@@ -73,8 +73,8 @@ internal static class GameProcess
         using var process = Process.Start(start)
             ?? throw new InvalidOperationException("The game process could not be started.");
         process.StandardInput.Close();
-        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = process.StandardError.ReadToEndAsync();
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
         using var guard = new CancellationTokenSource(HangGuard);
         try
         {
@@ -96,7 +96,7 @@ internal static class GameProcess
     private static string DotnetHost()
     {
         // The test host runs under the same dotnet that should run the game.
-        string? fromEnv = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        var fromEnv = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(fromEnv) && File.Exists(fromEnv))
         {
             return fromEnv;
@@ -107,13 +107,24 @@ internal static class GameProcess
 
     internal static string? FindOnPath(string name)
     {
-        string[] dirs = (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator);
-        foreach (string dir in dirs)
+        var dirs = (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator);
+        foreach (var dir in dirs)
         {
-            if (dir.Length == 0) continue;
-            string candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate)) return candidate;
-            if (OperatingSystem.IsWindows() && File.Exists(candidate + ".exe")) return candidate + ".exe";
+            if (dir.Length == 0)
+            {
+                continue;
+            }
+
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+
+            if (OperatingSystem.IsWindows() && File.Exists(candidate + ".exe"))
+            {
+                return candidate + ".exe";
+            }
         }
 
         return null;

@@ -22,16 +22,16 @@ public sealed class GameRunTests : IDisposable
     [Fact]
     public async Task Thirty_frames_in_a_window_leave_a_screenshot_of_the_whole_canvas_with_the_scene_on_it()
     {
-        string shot = Path.Combine(_folder, "shots", "first.png");
+        var shot = Path.Combine(_folder, "shots", "first.png");
 
-        GameRunResult run = await GameProcess.RunAsync(
+        var run = await GameProcess.RunAsync(
             new[] { "--frames", "30", "--fixed-dt", "0.0166667", "--screenshot", shot },
             needsWindow: true,
             dataDir: Path.Combine(_folder, "data"));
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(shot), "No screenshot was written.\n" + run);
-        PngImage image = PngImage.Decode(await File.ReadAllBytesAsync(shot));
+        var image = PngImage.Decode(await File.ReadAllBytesAsync(shot));
         // The canvas as the window shows it: drawn at the window's resolution, in the canvas's 9:16 shape.
         Assert.True(image.Width >= 360, "The screenshot is smaller than the canvas: " + image.Width + "x" + image.Height);
         Assert.Equal(image.Width * 640, image.Height * 360, tolerance: 640);
@@ -47,13 +47,13 @@ public sealed class GameRunTests : IDisposable
     [Fact]
     public async Task A_normal_run_with_a_crash_and_the_backend_logs_nothing_that_reads_as_a_failure()
     {
-        GameRunResult run = await GameProcess.RunAsync(
+        var run = await GameProcess.RunAsync(
             new[] { "--headless", "--frames", "700", "--mode", "endless" },
             needsWindow: false,
             dataDir: Path.Combine(_folder, "data"));
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        string[] lines = (run.StandardOutput + run.StandardError).Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
+        var lines = (run.StandardOutput + run.StandardError).Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
         Assert.Contains(lines, l => l.StartsWith("Final state:", StringComparison.Ordinal) && l.Contains("score", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l == "Vibrate");
         Assert.DoesNotContain(lines, l => l.StartsWith("Receive loop stopped", StringComparison.Ordinal));
@@ -66,7 +66,7 @@ public sealed class GameRunTests : IDisposable
     [Fact]
     public async Task Headless_run_of_thirty_frames_exits_cleanly_without_a_window()
     {
-        GameRunResult run = await GameProcess.RunAsync(
+        var run = await GameProcess.RunAsync(
             new[] { "--headless", "--frames", "30" },
             needsWindow: false,
             dataDir: Path.Combine(_folder, "data"));
@@ -78,7 +78,7 @@ public sealed class GameRunTests : IDisposable
     [Fact]
     public async Task An_unknown_option_stops_the_real_process_with_code_2_and_a_message()
     {
-        GameRunResult run = await GameProcess.RunAsync(
+        var run = await GameProcess.RunAsync(
             new[] { "--no-such-option" },
             needsWindow: false,
             dataDir: Path.Combine(_folder, "data"));
@@ -89,8 +89,8 @@ public sealed class GameRunTests : IDisposable
 
     private static int CountNear(PngImage image, int r, int g, int b)
     {
-        int count = 0;
-        for (int i = 0; i < image.Rgba.Length; i += 4)
+        var count = 0;
+        for (var i = 0; i < image.Rgba.Length; i += 4)
         {
             if (Math.Abs(image.Rgba[i] - r) <= 12 && Math.Abs(image.Rgba[i + 1] - g) <= 12 && Math.Abs(image.Rgba[i + 2] - b) <= 12)
             {

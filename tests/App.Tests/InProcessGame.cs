@@ -14,7 +14,7 @@ internal static class InProcessGame
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = Program.Run(args, stdout, stderr);
+        var code = Program.Run(args, stdout, stderr);
         return new GameRunResult(code, stdout.ToString(), stderr.ToString());
     }
 
@@ -23,15 +23,15 @@ internal static class InProcessGame
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        AppOptions options = AppOptionParser.Parse(args);
+        var options = AppOptionParser.Parse(args);
         options.AfterFrame = afterFrame;
-        int code = GameLauncher.Launch(options, stdout, stderr);
+        var code = GameLauncher.Launch(options, stdout, stderr);
         return new GameRunResult(code, stdout.ToString(), stderr.ToString());
     }
 
     public static string FinalState(GameRunResult run)
     {
-        string? line = run.StandardOutput.Split('\n').Select(l => l.TrimEnd('\r')).LastOrDefault(l => l.StartsWith(RunStateReport.Prefix, StringComparison.Ordinal));
+        var line = run.StandardOutput.Split('\n').Select(l => l.TrimEnd('\r')).LastOrDefault(l => l.StartsWith(RunStateReport.Prefix, StringComparison.Ordinal));
         Assert.True(line is not null, "The run printed no final state.\n" + run);
         return line!;
     }

@@ -21,7 +21,7 @@ public sealed class InputPumpTests
     [MemberData(nameof(Presses))]
     public void A_press_and_release_between_two_frames_yields_one_jump(string press)
     {
-        using GameHost host = StartCampaign();
+        using var host = StartCampaign();
         var pump = new RaylibInputPump(host.Input);
         // A point on the left half, in window pixels of a window twice the canvas size.
         var window = new Vector2(120f, 1000f);
@@ -33,7 +33,7 @@ public sealed class InputPumpTests
         }
         else
         {
-            KeyboardKey key = Enum.Parse<KeyboardKey>(press);
+            var key = Enum.Parse<KeyboardKey>(press);
             pump.KeyPressed(key);
             pump.KeyReleased(key);
         }
@@ -48,7 +48,7 @@ public sealed class InputPumpTests
     [Fact]
     public void A_key_pressed_again_before_its_release_was_read_counts_twice_and_is_let_go_once()
     {
-        using GameHost host = StartCampaign();
+        using var host = StartCampaign();
         var pump = new RaylibInputPump(host.Input);
         pump.KeyPressed(KeyboardKey.L);
         pump.KeyPressed(KeyboardKey.L);
@@ -65,7 +65,7 @@ public sealed class InputPumpTests
     [Fact]
     public void A_rebound_jump_key_jumps_in_the_game_scene_and_the_old_one_no_longer_does()
     {
-        using GameHost host = StartCampaign(s => s.SetString("jump-key-left", "J"));
+        using var host = StartCampaign(s => s.SetString("jump-key-left", "J"));
         var pump = new RaylibInputPump(host.Input);
         pump.KeyPressed(KeyboardKey.A);
         pump.KeyReleased(KeyboardKey.A);
@@ -81,7 +81,7 @@ public sealed class InputPumpTests
     [Fact]
     public void While_a_key_is_being_bound_the_press_goes_to_the_binding_not_the_game()
     {
-        using GameHost host = StartCampaign();
+        using var host = StartCampaign();
         var pump = new RaylibInputPump(host.Input);
         host.Input.Bindings.BeginCapture();
         pump.KeyPressed(KeyboardKey.A);
@@ -115,9 +115,13 @@ public sealed class GlfwButtonEventsTests
     [Fact]
     public void The_shipped_raylib_library_names_the_button_callback_entry_points()
     {
-        if (!OperatingSystem.IsLinux()) return;
-        string library = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
-        Dictionary<string, ulong> symbols = GlfwButtonEvents.ReadSymbols(library,
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var library = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+        var symbols = GlfwButtonEvents.ReadSymbols(library,
             GlfwButtonEvents.SetCallback, GlfwButtonEvents.RaylibCallback, GlfwButtonEvents.Anchor);
         Assert.Equal(3, symbols.Count);
         Assert.All(symbols.Values, v => Assert.True(v > 0));

@@ -39,9 +39,9 @@ public sealed class MenuTests : IDisposable
     [MemberData(nameof(Choices))]
     public void A_choice_stores_the_mode_and_opens_the_game_scene(string what, string[] steps, string mode, int level)
     {
-        string data = _folder["data"];
+        var data = _folder["data"];
 
-        GameRunResult run = Drive(data, steps, until: host => host.CurrentSceneIndex == 2);
+        var run = Drive(data, steps, until: host => host.CurrentSceneIndex == 2);
 
         Assert.True(run.ExitCode == 0 && run.StandardError.Length == 0, what + "\n" + run);
         Assert.StartsWith("Final state: scene 2,", InProcessGame.FinalState(run), StringComparison.Ordinal);
@@ -52,12 +52,12 @@ public sealed class MenuTests : IDisposable
     [Fact]
     public void A_campaign_level_is_started_from_the_map_once_the_tutorial_is_done()
     {
-        string data = _folder["data"];
+        var data = _folder["data"];
         var seed = new SettingsStore(data, new RecordingLog());
         seed.SetInt("tutorial", 0);
         seed.Save();
 
-        GameRunResult run = Drive(data, ["tap one", "wait", "tap upper", "wait", "tap level1", "tap start"], until: host => host.CurrentSceneIndex == 2);
+        var run = Drive(data, ["tap one", "wait", "tap upper", "wait", "tap level1", "tap start"], until: host => host.CurrentSceneIndex == 2);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         var settings = new SettingsStore(data, new RecordingLog());
@@ -67,7 +67,7 @@ public sealed class MenuTests : IDisposable
     [Fact]
     public void Escape_on_the_first_section_asks_and_exit_quits_the_game()
     {
-        GameRunResult run = Drive(_folder["data"], ["key Back", "wait", "tap exit"], until: _ => false);
+        var run = Drive(_folder["data"], ["key Back", "wait", "tap exit"], until: _ => false);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("Quit from the menu", run.StandardOutput, StringComparison.Ordinal);
@@ -77,16 +77,31 @@ public sealed class MenuTests : IDisposable
     /// <summary>Plays <paramref name="steps"/> on the menu, one every few frames once it is shown ("wait" lets a section slide in).</summary>
     private static GameRunResult Drive(string data, string[] steps, Func<GameHost, bool> until)
     {
-        int next = 0;
+        var next = 0;
         long dueAt = -1;
         return InProcessGame.Run(["--offline", "--headless", "--fixed-dt", "0.02", "--frames", "900", "--data-dir", data], host =>
         {
-            if (until(host)) return true;
-            if (host.CurrentSceneIndex != 1 || next >= steps.Length) return false;
-            if (dueAt < 0) dueAt = host.Time.FrameCount + 40;
-            if (host.Time.FrameCount < dueAt) return false;
+            if (until(host))
+            {
+                return true;
+            }
 
-            string[] step = steps[next++].Split(' ');
+            if (host.CurrentSceneIndex != 1 || next >= steps.Length)
+            {
+                return false;
+            }
+
+            if (dueAt < 0)
+            {
+                dueAt = host.Time.FrameCount + 40;
+            }
+
+            if (host.Time.FrameCount < dueAt)
+            {
+                return false;
+            }
+
+            var step = steps[next++].Split(' ');
             dueAt = host.Time.FrameCount + (step[0] == "wait" ? 60 : 4);
             switch (step[0])
             {
@@ -95,7 +110,7 @@ public sealed class MenuTests : IDisposable
                     host.Input.PushPointerUp(Controls[step[1]]);
                     break;
                 case "key":
-                    Key key = Enum.Parse<Key>(step[1]);
+                    var key = Enum.Parse<Key>(step[1]);
                     host.Input.PushKeyDown(key);
                     host.Input.PushKeyUp(key);
                     break;

@@ -28,14 +28,14 @@ internal sealed class PngImage
 
     public uint PixelAt(int x, int y)
     {
-        int i = ((y * Width) + x) * 4;
+        var i = ((y * Width) + x) * 4;
         return BinaryPrimitives.ReadUInt32BigEndian(Rgba.AsSpan(i, 4));
     }
 
     public int DistinctColourCount()
     {
         var colours = new HashSet<uint>();
-        for (int i = 0; i < Rgba.Length; i += 4)
+        for (var i = 0; i < Rgba.Length; i += 4)
         {
             colours.Add(BinaryPrimitives.ReadUInt32BigEndian(Rgba.AsSpan(i, 4)));
         }
@@ -51,26 +51,26 @@ internal sealed class PngImage
         }
 
         int width = 0, height = 0, colourType = -1;
-        bool sawEnd = false;
+        var sawEnd = false;
         using var compressed = new MemoryStream();
-        int pos = Signature.Length;
+        var pos = Signature.Length;
         while (pos + 12 <= file.Length && !sawEnd)
         {
-            int length = checked((int)BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(pos, 4)));
+            var length = checked((int)BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(pos, 4)));
             if (pos + 12 + length > file.Length)
             {
                 throw new InvalidDataException("PNG chunk runs past the end of the file.");
             }
 
             ReadOnlySpan<byte> typeAndData = file.AsSpan(pos + 4, 4 + length);
-            uint storedCrc = BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(pos + 8 + length, 4));
+            var storedCrc = BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(pos + 8 + length, 4));
             if (Crc32(typeAndData) != storedCrc)
             {
                 throw new InvalidDataException("PNG chunk checksum does not match.");
             }
 
-            string type = System.Text.Encoding.ASCII.GetString(typeAndData[..4]);
-            ReadOnlySpan<byte> data = typeAndData[4..];
+            var type = System.Text.Encoding.ASCII.GetString(typeAndData[..4]);
+            var data = typeAndData[4..];
             switch (type)
             {
                 case "IHDR":
@@ -101,27 +101,27 @@ internal sealed class PngImage
             throw new InvalidDataException("PNG file has no header or no end chunk.");
         }
 
-        int channels = colourType == 6 ? 4 : 3;
-        int stride = width * channels;
-        byte[] raw = new byte[(stride + 1) * height];
+        var channels = colourType == 6 ? 4 : 3;
+        var stride = width * channels;
+        var raw = new byte[(stride + 1) * height];
         compressed.Position = 0;
         using (var inflater = new ZLibStream(compressed, CompressionMode.Decompress))
         {
             inflater.ReadExactly(raw);
         }
 
-        byte[] rgba = new byte[width * height * 4];
-        byte[] previous = new byte[stride];
-        byte[] current = new byte[stride];
-        for (int y = 0; y < height; y++)
+        var rgba = new byte[width * height * 4];
+        var previous = new byte[stride];
+        var current = new byte[stride];
+        for (var y = 0; y < height; y++)
         {
-            int rowStart = y * (stride + 1);
-            byte filter = raw[rowStart];
+            var rowStart = y * (stride + 1);
+            var filter = raw[rowStart];
             raw.AsSpan(rowStart + 1, stride).CopyTo(current);
             Unfilter(filter, current, previous, channels);
-            for (int x = 0; x < width; x++)
+            for (var x = 0; x < width; x++)
             {
-                int o = ((y * width) + x) * 4;
+                var o = ((y * width) + x) * 4;
                 rgba[o] = current[x * channels];
                 rgba[o + 1] = current[(x * channels) + 1];
                 rgba[o + 2] = current[(x * channels) + 2];
@@ -136,12 +136,12 @@ internal sealed class PngImage
 
     private static void Unfilter(byte filter, byte[] row, byte[] above, int bpp)
     {
-        for (int i = 0; i < row.Length; i++)
+        for (var i = 0; i < row.Length; i++)
         {
-            int left = i >= bpp ? row[i - bpp] : 0;
+            var left = i >= bpp ? row[i - bpp] : 0;
             int up = above[i];
-            int upLeft = i >= bpp ? above[i - bpp] : 0;
-            int add = filter switch
+            var upLeft = i >= bpp ? above[i - bpp] : 0;
+            var add = filter switch
             {
                 0 => 0,
                 1 => left,
@@ -156,15 +156,15 @@ internal sealed class PngImage
 
     private static int Paeth(int a, int b, int c)
     {
-        int p = a + b - c;
+        var p = a + b - c;
         int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
     private static uint Crc32(ReadOnlySpan<byte> bytes)
     {
-        uint crc = 0xFFFFFFFF;
-        foreach (byte b in bytes)
+        var crc = 0xFFFFFFFF;
+        foreach (var b in bytes)
         {
             crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
         }
@@ -177,8 +177,8 @@ internal sealed class PngImage
         var table = new uint[256];
         for (uint n = 0; n < 256; n++)
         {
-            uint c = n;
-            for (int k = 0; k < 8; k++)
+            var c = n;
+            for (var k = 0; k < 8; k++)
             {
                 c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
             }

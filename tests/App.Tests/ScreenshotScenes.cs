@@ -28,7 +28,7 @@ public sealed class ScreenshotScenes : IDisposable
     [ScreenshotFact]
     public void The_account_panel()
     {
-        int shownAt = -1;
+        var shownAt = -1;
         Shoot("account-panel.png", _folder["panel"], (host, script) => Until(ref shownAt, host, script.buttons[0].Interactable, 40));
     }
 
@@ -49,16 +49,16 @@ public sealed class ScreenshotScenes : IDisposable
     [ScreenshotFact]
     public async Task Both_leaderboard_tabs()
     {
-        foreach ((string file, int tab) in new[] { ("leaderboard-local.png", 0), ("leaderboard-global.png", 1) })
+        foreach ((var file, var tab) in new[] { ("leaderboard-local.png", 0), ("leaderboard-global.png", 1) })
         {
-            string data = _folder["board" + tab];
+            var data = _folder["board" + tab];
             await SeedAsync(data);
             var steps = new FormSteps(2, new[] { "Nova", Password, Password });
-            int shownAt = -1;
+            var shownAt = -1;
             Leaderboard? first = null;
             Shoot(file, data, (host, script) => steps.Run(host, script), menu: host =>
             {
-                Leaderboard? screen = host.FindComponent<Leaderboard>();
+                var screen = host.FindComponent<Leaderboard>();
                 if (screen is null || screen.filling is not { IsCompleted: true })
                 {
                     return false;
@@ -111,10 +111,10 @@ public sealed class ScreenshotScenes : IDisposable
     private static async Task SeedAsync(string data)
     {
         var log = new RecordingLog();
-        await using (EmbeddedBackend backend = await EmbeddedBackend.StartAsync(data, new BackendSettings(), log))
+        await using (var backend = await EmbeddedBackend.StartAsync(data, new BackendSettings(), log))
         {
             string[] names = ["Vega", "Orion_77", "kestrel", "Lumen", "PixelPilot", "astra.k", "Comet", "Zed", "Halcyon", "NeonNomad", "Rook", "Wren", "Quasar", "miko"];
-            for (int i = 0; i < names.Length; i++)
+            for (var i = 0; i < names.Length; i++)
             {
                 await backend.Host.Services.Leaderboards.SubmitScoreAsync("seed" + i, names[i], NetworkManager.GlobalLeaderboard, 9800 - (i * 431) - (i * i * 7), null);
             }
@@ -122,7 +122,7 @@ public sealed class ScreenshotScenes : IDisposable
 
         var settings = new SettingsStore(data, log);
         int[] best = [4120, 3875, 3310, 2980, 2460, 1905, 1520, 1210, 880, 415];
-        for (int n = 1; n <= best.Length; n++)
+        for (var n = 1; n <= best.Length; n++)
         {
             settings.SetInt(Identifiers.LeaderboardKey(n), best[n - 1]);
         }
@@ -145,8 +145,8 @@ public sealed class ScreenshotScenes : IDisposable
                     _step = 1;
                     break;
                 case 1 when (form == 1 ? script.LoginSystem! : script.RegisterSystem!).ActiveSelf:
-                    InputField[] inputs = form == 1 ? script.loginInput : script.registerInput;
-                    for (int i = 0; i < values.Length; i++)
+                    var inputs = form == 1 ? script.loginInput : script.registerInput;
+                    for (var i = 0; i < values.Length; i++)
                     {
                         inputs[i].Type(values[i]);
                     }
@@ -165,8 +165,8 @@ public sealed class ScreenshotScenes : IDisposable
     private static void Shoot(string file, string data, Func<GameHost, LoadingScript, bool> loading, Func<GameHost, bool>? menu = null)
     {
         Directory.CreateDirectory(Folder);
-        string path = Path.GetFullPath(Path.Combine(Folder, file));
-        AppOptions options = AppOptionParser.Parse(new[] { "--fixed-dt", "0.02", "--frames", "6000", "--data-dir", data, "--screenshot", path });
+        var path = Path.GetFullPath(Path.Combine(Folder, file));
+        var options = AppOptionParser.Parse(new[] { "--fixed-dt", "0.02", "--frames", "6000", "--data-dir", data, "--screenshot", path });
         options.CredentialStore = folder => FileCredentialStore.OwnerOnlyFile(Path.Combine(folder, FileCredentialStore.DefaultFileName));
         options.AfterFrame = host =>
         {
@@ -180,7 +180,7 @@ public sealed class ScreenshotScenes : IDisposable
 
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = GameLauncher.Launch(options, stdout, stderr);
+        var code = GameLauncher.Launch(options, stdout, stderr);
         Assert.True(code == 0 && File.Exists(path), stdout + "\n" + stderr);
     }
 }

@@ -29,19 +29,23 @@ public sealed class SoundDeviceTests : IDisposable
     [PulseAudioFact]
     public async Task The_menu_music_reaches_the_sound_device()
     {
-        string runtime = Directory.CreateDirectory(_folder["pulse-runtime"]).FullName;
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(runtime, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        string socket = Path.Combine(runtime, "pulse", "native");
+        var runtime = Directory.CreateDirectory(_folder["pulse-runtime"]).FullName;
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(runtime, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
+        var socket = Path.Combine(runtime, "pulse", "native");
         // Everyone here talks to this server only, whatever the machine's own sound setup is.
         var environment = new Dictionary<string, string> { ["XDG_RUNTIME_DIR"] = runtime, ["HOME"] = runtime, ["PULSE_SERVER"] = "unix:" + socket };
-        string recording = _folder["menu.raw"];
+        var recording = _folder["menu.raw"];
 
-        using Process server = Start("pulseaudio", environment, "-n", "--daemonize=no", "--exit-idle-time=-1", "--disable-shm=yes",
+        using var server = Start("pulseaudio", environment, "-n", "--daemonize=no", "--exit-idle-time=-1", "--disable-shm=yes",
             "--load=module-native-protocol-unix", "--load=module-null-sink sink_name=orbitrek_test");
         try
         {
             await WaitForSocketAsync(socket, server);
-            using Process recorder = Start("parecord", environment, "--device=orbitrek_test.monitor", "--raw", "--format=s16le",
+            using var recorder = Start("parecord", environment, "--device=orbitrek_test.monitor", "--raw", "--format=s16le",
                 "--channels=1", "--rate=22050", recording);
             GameRunResult run;
             try
@@ -56,16 +60,16 @@ public sealed class SoundDeviceTests : IDisposable
 
             Assert.True(run.ExitCode == 0, run.ToString());
             Assert.DoesNotContain("no audio device", run.StandardOutput, StringComparison.Ordinal);
-            byte[] bytes = File.ReadAllBytes(recording);
+            var bytes = File.ReadAllBytes(recording);
             double sum = 0;
-            int count = bytes.Length / 2;
-            for (int i = 0; i < count; i++)
+            var count = bytes.Length / 2;
+            for (var i = 0; i < count; i++)
             {
-                double sample = BitConverter.ToInt16(bytes, i * 2) / 32768.0;
+                var sample = BitConverter.ToInt16(bytes, i * 2) / 32768.0;
                 sum += sample * sample;
             }
 
-            double rms = count == 0 ? 0 : Math.Sqrt(sum / count);
+            var rms = count == 0 ? 0 : Math.Sqrt(sum / count);
             Assert.True(rms > 0.01, "The sound device heard " + count + " samples at RMS " + rms.ToString("F4", System.Globalization.CultureInfo.InvariantCulture));
         }
         finally
@@ -78,9 +82,17 @@ public sealed class SoundDeviceTests : IDisposable
     private static Process Start(string program, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo(GameProcess.FindOnPath(program)!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (string arg in args) start.ArgumentList.Add(arg);
-        foreach ((string name, string value) in environment) start.Environment[name] = value;
-        Process process = Process.Start(start) ?? throw new InvalidOperationException(program + " could not be started.");
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        foreach ((var name, var value) in environment)
+        {
+            start.Environment[name] = value;
+        }
+
+        var process = Process.Start(start) ?? throw new InvalidOperationException(program + " could not be started.");
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
@@ -91,15 +103,23 @@ public sealed class SoundDeviceTests : IDisposable
     /// <summary>Waits for the server's socket to appear, or for the server to fail, within the start limit.</summary>
     private static async Task WaitForSocketAsync(string socket, Process server)
     {
-        string folder = Path.GetDirectoryName(socket)!;
+        var folder = Path.GetDirectoryName(socket)!;
         Directory.CreateDirectory(folder);
         var appeared = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         using var watcher = new FileSystemWatcher(folder) { EnableRaisingEvents = true };
-        watcher.Created += (_, e) => { if (e.FullPath == socket) appeared.TrySetResult(); };
-        if (File.Exists(socket)) return;
-        Task exited = server.WaitForExitAsync();
-        Task done = await Task.WhenAny(appeared.Task, exited, Task.Delay(ServerStart));
-        if (File.Exists(socket)) return;
+        watcher.Created += (_, e) => { if (e.FullPath == socket) { appeared.TrySetResult(); } };
+        if (File.Exists(socket))
+        {
+            return;
+        }
+
+        var exited = server.WaitForExitAsync();
+        var done = await Task.WhenAny(appeared.Task, exited, Task.Delay(ServerStart));
+        if (File.Exists(socket))
+        {
+            return;
+        }
+
         Assert.Fail(done == exited ? "The sound server exited at start (code " + server.ExitCode + ")" : "The sound server did not open its socket in time");
     }
 }

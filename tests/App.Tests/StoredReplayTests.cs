@@ -12,7 +12,11 @@ public sealed class StoredReplayTests
     public static TheoryData<string> Files()
     {
         var data = new TheoryData<string>();
-        foreach (string file in Directory.GetFiles(Folder, "*.json").Order(StringComparer.Ordinal)) data.Add(Path.GetFileName(file));
+        foreach (var file in Directory.GetFiles(Folder, "*.json").Order(StringComparer.Ordinal))
+        {
+            data.Add(Path.GetFileName(file));
+        }
+
         return data;
     }
 
@@ -21,14 +25,14 @@ public sealed class StoredReplayTests
     public void A_stored_level_replay_plays_through_the_apps_replay_to_its_end(string file)
     {
         bool finished = false, crashed = false;
-        GameRunResult run = InProcessGame.Run(new[] { "--replay", Path.Combine(Folder, file), "--headless" }, host =>
+        var run = InProcessGame.Run(new[] { "--replay", Path.Combine(Folder, file), "--headless" }, host =>
         {
-            GameManager? gm = host.FindComponent<GameManager>();
+            var gm = host.FindComponent<GameManager>();
             var runners = new List<SceneObject>();
             host.FindAllWithTag(Tags.Player, runners);
-            foreach (SceneObject r in runners)
+            foreach (var r in runners)
             {
-                PlayerController? runner = r.GetComponent<PlayerController>();
+                var runner = r.GetComponent<PlayerController>();
                 finished |= runner is { finishedLevel: true };
                 crashed |= runner is { playerDestroyed: true };
             }
@@ -40,7 +44,7 @@ public sealed class StoredReplayTests
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.False(crashed, "The replay crashed.\n" + run);
-        bool climb = file.StartsWith("endless", StringComparison.Ordinal) || file.StartsWith("versus", StringComparison.Ordinal);
+        var climb = file.StartsWith("endless", StringComparison.Ordinal) || file.StartsWith("versus", StringComparison.Ordinal);
         Assert.True(climb || finished, "The replay did not reach the finish.\n" + run);
     }
 
@@ -48,8 +52,11 @@ public sealed class StoredReplayTests
     {
         for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            string candidate = Path.Combine(dir.FullName, "tests", "Levels.Tests", "Replays");
-            if (Directory.Exists(candidate)) return candidate;
+            var candidate = Path.Combine(dir.FullName, "tests", "Levels.Tests", "Replays");
+            if (Directory.Exists(candidate))
+            {
+                return candidate;
+            }
         }
         throw new DirectoryNotFoundException("tests/Levels.Tests/Replays was not found above the test output.");
     }

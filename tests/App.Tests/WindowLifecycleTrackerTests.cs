@@ -18,7 +18,7 @@ public class WindowLifecycleTrackerTests
         {
             (false, true), (false, false), (true, false), (true, false), (true, false), (false, false), (false, true), (false, true),
         };
-        foreach ((bool minimised, bool focused) in frames)
+        foreach ((var minimised, var focused) in frames)
         {
             tracker.Observe(minimised, focused);
         }

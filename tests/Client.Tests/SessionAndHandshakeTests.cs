@@ -77,7 +77,11 @@ public class SessionAndHandshakeTests
     {
         var result = new HandshakeResult
         {
-            SessionId = new SessionId(5), Success = true, HealthCheckDelayMillis = 1000, PingTimeoutMillis = 10000, PingIntervalMillis = 3000,
+            SessionId = new SessionId(5),
+            Success = true,
+            HealthCheckDelayMillis = 1000,
+            PingTimeoutMillis = 10000,
+            PingIntervalMillis = 3000,
         };
 
         Assert.Equal("96 91 05 C3 C0 CD 03 E8 CD 27 10 CD 0B B8", Hex.Format(MessagePackSerializer.Serialize(result, Options)));

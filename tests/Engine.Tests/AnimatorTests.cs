@@ -6,11 +6,11 @@ public class AnimatorTests
 {
     private static (GameHost Host, RecordingLog Log, Animator Animator, SceneObject Child) Rig()
     {
-        GameHost host = TestHost.Create(out RecordingLog log);
-        SceneObject root = host.CreateObject("StartCounter");
-        SceneObject child = host.CreateObject("Label", root);
+        var host = TestHost.Create(out var log);
+        var root = host.CreateObject("StartCounter");
+        var child = host.CreateObject("Label", root);
         child.AddComponent<SpriteRenderer>();
-        Animator animator = root.AddComponent<Animator>();
+        var animator = root.AddComponent<Animator>();
         animator.AddState(new AnimationClip("idle", loop: true).Add("", AnimatedProperty.Rotation, new Keyframe(0f, 0f), new Keyframe(1f, 360f)));
         animator.AddState(new AnimationClip("Counter_out")
             .AddScale("Label", (0f, Vector2.One), (0.5f, Vector2.Zero))
@@ -96,9 +96,9 @@ public class AnimatorTests
     [Fact]
     public void Events_fire_once_as_playback_passes_them()
     {
-        using GameHost host = TestHost.Create();
-        int fired = 0;
-        Animator animator = host.CreateObject("a").AddComponent<Animator>();
+        using var host = TestHost.Create();
+        var fired = 0;
+        var animator = host.CreateObject("a").AddComponent<Animator>();
         animator.AddState(new AnimationClip("count").AddEvent(0.1f, () => fired++).Add("", AnimatedProperty.PositionX, new Keyframe(0f, 0f), new Keyframe(0.3f, 1f)));
         host.Step(30, 0.02f);
         Assert.Equal(1, fired);

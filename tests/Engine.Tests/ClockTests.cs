@@ -22,13 +22,13 @@ public class ClockTests
     [MemberData(nameof(Frames))]
     public void Fixed_steps_follow_scaled_time_with_a_catch_up_cap(float timeScale, float[] frames, int[] expected)
     {
-        using GameHost host = TestHost.Create();
+        using var host = TestHost.Create();
         var counter = host.CreateObject("c").AddComponent<StepCounter>();
         host.TimeScale = timeScale;
         var steps = new int[frames.Length];
-        for (int i = 0; i < frames.Length; i++)
+        for (var i = 0; i < frames.Length; i++)
         {
-            int before = counter.FixedUpdates;
+            var before = counter.FixedUpdates;
             host.Tick(frames[i]);
             steps[i] = counter.FixedUpdates - before;
             Assert.Equal(steps[i], host.Time.StepsThisFrame);
@@ -39,7 +39,7 @@ public class ClockTests
     [Fact]
     public void Time_values_follow_the_scale_and_delta_time_is_the_step_inside_fixed_update()
     {
-        using GameHost host = TestHost.Create();
+        using var host = TestHost.Create();
         var counter = host.CreateObject("c").AddComponent<StepCounter>();
         host.TimeScale = 0.5f;
         host.Step(10, 0.04f);
@@ -54,7 +54,7 @@ public class ClockTests
     [Fact]
     public void Pausing_inside_a_step_cancels_the_rest_of_the_frame()
     {
-        using GameHost host = TestHost.Create();
+        using var host = TestHost.Create();
         var counter = host.CreateObject("c").AddComponent<StepCounter>();
         var pauser = host.CreateObject("p").AddComponent<SequenceOwner>();
         counter.OnFixedUpdate = () => host.TimeScale = 0f;
@@ -69,7 +69,7 @@ public class ClockTests
     [Fact]
     public void Negative_time_scale_is_refused()
     {
-        using GameHost host = TestHost.Create();
+        using var host = TestHost.Create();
         Assert.Throws<ArgumentOutOfRangeException>(() => host.TimeScale = -1f);
     }
 }

@@ -7,11 +7,11 @@ public class EffectsTests
     [Fact]
     public void Trail_keeps_recent_world_points_and_clears()
     {
-        using GameHost host = TestHost.Create();
-        SceneObject runner = host.CreateObject("runner");
-        TrailRenderer trail = host.CreateObject("trail", runner).AddComponent<TrailRenderer>();
+        using var host = TestHost.Create();
+        var runner = host.CreateObject("runner");
+        var trail = host.CreateObject("trail", runner).AddComponent<TrailRenderer>();
         trail.Lifetime = 0.1f;
-        for (int i = 0; i < 20; i++)
+        for (var i = 0; i < 20; i++)
         {
             runner.Transform.Position = new Vector2(0f, i);
             host.Tick(0.02f);
@@ -26,8 +26,8 @@ public class EffectsTests
     [Fact]
     public void Burst_emits_particles_that_die_and_stop_clears_nothing_until_asked()
     {
-        using GameHost host = TestHost.Create();
-        ParticleBurst burst = host.CreateObject("explosion1").AddComponent<ParticleBurst>();
+        using var host = TestHost.Create();
+        var burst = host.CreateObject("explosion1").AddComponent<ParticleBurst>();
         burst.Count = 10;
         burst.Lifetime = 0.2f;
         burst.StartColor = Color.Red;

@@ -6,9 +6,9 @@ public class FrameCallTests
     [Fact]
     public void Each_pass_calls_only_what_a_type_overrides_in_the_order_of_adding()
     {
-        using GameHost host = TestHost.Create();
+        using var host = TestHost.Create();
         var calls = new List<string>();
-        SceneObject obj = host.CreateObject("a");
+        var obj = host.CreateObject("a");
         obj.AddComponent<UpdateOnly>().Calls = calls;
         obj.AddComponent<Silent>();
         obj.AddComponent<InheritsUpdate>().Calls = calls;
@@ -22,10 +22,10 @@ public class FrameCallTests
     [Fact]
     public void A_component_destroyed_in_a_pass_leaves_every_pass_list()
     {
-        using GameHost host = TestHost.Create();
+        using var host = TestHost.Create();
         var calls = new List<string>();
-        SceneObject obj = host.CreateObject("a");
-        FixedAndLate both = obj.AddComponent<FixedAndLate>();
+        var obj = host.CreateObject("a");
+        var both = obj.AddComponent<FixedAndLate>();
         both.Calls = calls;
         host.Tick(0.02f);
         host.Destroy(both);

@@ -6,14 +6,14 @@ public class InputFieldTests
 {
     private static (GameHost Host, InputField Field, Text Shown, SceneObject Placeholder) Field(InputContentType type, int limit)
     {
-        GameHost host = TestHost.Create();
-        SceneObject canvas = UiFixture.Canvas(host);
-        SceneObject obj = UiFixture.Element(host, canvas, "password", new Vector2(180f, 300f), new Vector2(200f, 40f));
+        var host = TestHost.Create();
+        var canvas = UiFixture.Canvas(host);
+        var obj = UiFixture.Element(host, canvas, "password", new Vector2(180f, 300f), new Vector2(200f, 40f));
         obj.AddComponent<Image>();
-        Text shown = UiFixture.Element(host, obj, "Text", new Vector2(100f, 20f), new Vector2(200f, 40f)).AddComponent<Text>();
-        SceneObject placeholder = UiFixture.Element(host, obj, "Placeholder", new Vector2(100f, 20f), new Vector2(200f, 40f));
+        var shown = UiFixture.Element(host, obj, "Text", new Vector2(100f, 20f), new Vector2(200f, 40f)).AddComponent<Text>();
+        var placeholder = UiFixture.Element(host, obj, "Placeholder", new Vector2(100f, 20f), new Vector2(200f, 40f));
         placeholder.AddComponent<Text>().Value = "Password";
-        InputField field = obj.AddComponent<InputField>();
+        var field = obj.AddComponent<InputField>();
         field.ContentType = type;
         field.CharacterLimit = limit;
         field.TextComponent = shown;

@@ -20,11 +20,11 @@ public sealed class KeyHandlerTests
     [Fact]
     public void Each_press_arrives_once_before_the_steps_and_a_press_that_resumes_moves_that_frame()
     {
-        using GameHost host = TestHost.Create();
-        SceneObject canvas = UiFixture.Canvas(host);
-        SceneObject panel = UiFixture.Element(host, canvas, "Panel", new Vector2(180f, 320f), new Vector2(360f, 640f));
-        StepCounter steps = host.CreateObject("Steps").AddComponent<StepCounter>();
-        Resumer resumer = panel.AddComponent<Resumer>();
+        using var host = TestHost.Create();
+        var canvas = UiFixture.Canvas(host);
+        var panel = UiFixture.Element(host, canvas, "Panel", new Vector2(180f, 320f), new Vector2(360f, 640f));
+        var steps = host.CreateObject("Steps").AddComponent<StepCounter>();
+        var resumer = panel.AddComponent<Resumer>();
         resumer.Steps = steps;
         host.TimeScale = 0f;
         host.Tick(0.02f);
@@ -46,12 +46,12 @@ public sealed class KeyHandlerTests
     [Fact]
     public void A_focused_text_field_keeps_the_keys_from_the_handlers()
     {
-        using GameHost host = TestHost.Create();
-        SceneObject canvas = UiFixture.Canvas(host);
-        SceneObject panel = UiFixture.Element(host, canvas, "Panel", new Vector2(180f, 320f), new Vector2(360f, 640f));
-        Resumer resumer = panel.AddComponent<Resumer>();
+        using var host = TestHost.Create();
+        var canvas = UiFixture.Canvas(host);
+        var panel = UiFixture.Element(host, canvas, "Panel", new Vector2(180f, 320f), new Vector2(360f, 640f));
+        var resumer = panel.AddComponent<Resumer>();
         resumer.Steps = host.CreateObject("Steps").AddComponent<StepCounter>();
-        SceneObject fieldObject = UiFixture.Element(host, canvas, "Field", new Vector2(180f, 100f), new Vector2(200f, 40f));
+        var fieldObject = UiFixture.Element(host, canvas, "Field", new Vector2(180f, 100f), new Vector2(200f, 40f));
         fieldObject.AddComponent<Image>();
         fieldObject.AddComponent<InputField>();
         host.Tick(0.02f);

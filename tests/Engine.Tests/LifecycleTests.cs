@@ -5,17 +5,17 @@ public class LifecycleTests
     [Fact]
     public void First_frame_runs_awake_enable_start_then_fixed_update_then_late()
     {
-        using GameHost host = TestHost.Create();
+        using var host = TestHost.Create();
         var calls = new List<string>();
-        SceneObject obj = host.CreateObject("a");
-        CallRecorder c = obj.AddComponent<CallRecorder>();
+        var obj = host.CreateObject("a");
+        var c = obj.AddComponent<CallRecorder>();
         c.Calls = calls;
         calls.Clear();
         // Awake and OnEnable ran inside AddComponent before Calls was replaced; check them through a fresh object.
         var calls2 = new List<string>();
         using (host.DeferAwake())
         {
-            CallRecorder d = host.CreateObject("b").AddComponent<CallRecorder>();
+            var d = host.CreateObject("b").AddComponent<CallRecorder>();
             d.Calls = calls2;
             d.Label = "d";
         }
@@ -27,11 +27,11 @@ public class LifecycleTests
     [Fact]
     public void Scene_builder_wires_fields_before_awake_runs()
     {
-        using GameHost host = TestHost.Create();
+        using var host = TestHost.Create();
         string? seenInAwake = null;
         host.RegisterScene(0, "test", h =>
         {
-            WiredComponent w = h.CreateObject("w").AddComponent<WiredComponent>();
+            var w = h.CreateObject("w").AddComponent<WiredComponent>();
             w.Target = "wired";
             w.Seen = v => seenInAwake = v;
         });
@@ -42,18 +42,22 @@ public class LifecycleTests
     [Fact]
     public void Component_added_during_update_starts_next_pass_not_mid_pass()
     {
-        using GameHost host = TestHost.Create();
+        using var host = TestHost.Create();
         var calls = new List<string>();
-        SceneObject obj = host.CreateObject("a");
-        CallRecorder parent = obj.AddComponent<CallRecorder>();
+        var obj = host.CreateObject("a");
+        var parent = obj.AddComponent<CallRecorder>();
         parent.Calls = calls;
         parent.Label = "p";
-        bool added = false;
+        var added = false;
         parent.OnUpdate = p =>
         {
-            if (added) return;
+            if (added)
+            {
+                return;
+            }
+
             added = true;
-            CallRecorder child = p.SceneObject.AddComponent<CallRecorder>();
+            var child = p.SceneObject.AddComponent<CallRecorder>();
             child.Calls = calls;
             child.Label = "n";
         };
@@ -68,12 +72,12 @@ public class LifecycleTests
     [Fact]
     public void Inactive_object_awakes_on_first_activation_and_disable_enable_pair_up()
     {
-        using GameHost host = TestHost.Create();
+        using var host = TestHost.Create();
         var calls = new List<string>();
-        SceneObject parent = host.CreateObject("parent");
+        var parent = host.CreateObject("parent");
         parent.SetActive(false);
-        SceneObject child = host.CreateObject("child", parent);
-        CallRecorder c = child.AddComponent<CallRecorder>();
+        var child = host.CreateObject("child", parent);
+        var c = child.AddComponent<CallRecorder>();
         c.Calls = calls;
         host.Tick(0f);
         Assert.Empty(calls);
@@ -89,12 +93,12 @@ public class LifecycleTests
     [Fact]
     public void Destroy_takes_effect_at_end_of_frame_children_included()
     {
-        using GameHost host = TestHost.Create();
+        using var host = TestHost.Create();
         var calls = new List<string>();
-        SceneObject root = host.CreateObject("root");
-        SceneObject child = host.CreateObject("child", root);
-        CallRecorder killer = host.CreateObject("killer").AddComponent<CallRecorder>();
-        CallRecorder victim = child.AddComponent<CallRecorder>();
+        var root = host.CreateObject("root");
+        var child = host.CreateObject("child", root);
+        var killer = host.CreateObject("killer").AddComponent<CallRecorder>();
+        var victim = child.AddComponent<CallRecorder>();
         victim.Calls = calls;
         victim.Label = "v";
         host.Tick(0f);
@@ -114,13 +118,13 @@ public class LifecycleTests
     public void Disposed_host_destroys_every_object()
     {
         var calls = new List<string>();
-        GameHost host = TestHost.Create();
-        SceneObject kept = host.CreateObject("kept");
+        var host = TestHost.Create();
+        var kept = host.CreateObject("kept");
         host.DontDestroyOnLoad(kept);
-        CallRecorder a = kept.AddComponent<CallRecorder>();
+        var a = kept.AddComponent<CallRecorder>();
         a.Calls = calls;
         a.Label = "kept";
-        CallRecorder b = host.CreateObject("scene").AddComponent<CallRecorder>();
+        var b = host.CreateObject("scene").AddComponent<CallRecorder>();
         b.Calls = calls;
         b.Label = "scene";
         host.Dispose();
@@ -133,11 +137,11 @@ public class LifecycleTests
     [Fact]
     public void Exception_in_a_callback_is_logged_and_the_frame_goes_on()
     {
-        using GameHost host = TestHost.Create(out RecordingLog log, rethrow: false);
+        using var host = TestHost.Create(out var log, rethrow: false);
         var calls = new List<string>();
-        CallRecorder bad = host.CreateObject("bad").AddComponent<CallRecorder>();
+        var bad = host.CreateObject("bad").AddComponent<CallRecorder>();
         bad.OnUpdate = _ => throw new InvalidOperationException("boom");
-        CallRecorder good = host.CreateObject("good").AddComponent<CallRecorder>();
+        var good = host.CreateObject("good").AddComponent<CallRecorder>();
         good.Calls = calls;
         good.Label = "g";
         host.Tick(0f);

@@ -5,11 +5,11 @@ public class MainThreadContextTests
     [Fact]
     public void An_await_started_in_a_frame_continues_on_the_main_thread_in_a_later_frame()
     {
-        using GameHost host = TestHost.Create();
+        using var host = TestHost.Create();
         var awaiter = host.CreateObject("o").AddComponent<AwaitingComponent>();
         var answer = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         awaiter.Source = answer.Task;
-        int mainThread = Environment.CurrentManagedThreadId;
+        var mainThread = Environment.CurrentManagedThreadId;
 
         host.Step(1, 0.02f);
         var worker = new Thread(() => answer.SetResult(7));
@@ -27,7 +27,7 @@ public class MainThreadContextTests
     [Fact]
     public void A_failing_continuation_is_logged_and_the_others_still_run()
     {
-        using GameHost host = TestHost.Create(out RecordingLog log);
+        using var host = TestHost.Create(out var log);
         var ran = new List<string>();
         host.MainThread.Post(_ => throw new InvalidOperationException("boom"), null);
         host.MainThread.Post(_ => ran.Add("second"), null);
@@ -40,24 +40,28 @@ public class MainThreadContextTests
     [Fact]
     public void An_await_in_update_resumes_in_the_next_tick_after_the_starts_and_before_the_fixed_steps()
     {
-        using GameHost host = TestHost.Create();
+        using var host = TestHost.Create();
         var calls = new List<string>();
         var answer = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
-        int mainThread = Environment.CurrentManagedThreadId;
-        int resumedOn = -1;
-        CallRecorder c = host.CreateObject("a").AddComponent<CallRecorder>();
+        var mainThread = Environment.CurrentManagedThreadId;
+        var resumedOn = -1;
+        var c = host.CreateObject("a").AddComponent<CallRecorder>();
         c.Calls = calls;
-        bool asked = false;
+        var asked = false;
         c.OnUpdate = recorder =>
         {
-            if (asked) return;
+            if (asked)
+            {
+                return;
+            }
+
             asked = true;
             _ = AwaitAnswer();
         };
 
         async Task AwaitAnswer()
         {
-            int value = await answer.Task;
+            var value = await answer.Task;
             resumedOn = Environment.CurrentManagedThreadId;
             calls.Add("resumed:" + value);
         }
@@ -81,7 +85,7 @@ public class MainThreadContextTests
     [Fact]
     public void Each_tick_runs_what_was_posted_before_it_in_order_and_leaves_later_posts_for_the_next()
     {
-        using GameHost host = TestHost.Create();
+        using var host = TestHost.Create();
         var ran = new List<string>();
         host.MainThread.Post(_ => ran.Add("first"), null);
         host.MainThread.Post(_ =>
@@ -100,8 +104,8 @@ public class MainThreadContextTests
     [Fact]
     public void The_context_is_current_only_inside_a_tick_or_an_entered_scope()
     {
-        using GameHost host = TestHost.Create();
-        SynchronizationContext? outside = SynchronizationContext.Current;
+        using var host = TestHost.Create();
+        var outside = SynchronizationContext.Current;
         SynchronizationContext? inUpdate = null;
         host.CreateObject("a").AddComponent<CallRecorder>().OnUpdate = _ => inUpdate = SynchronizationContext.Current;
 

@@ -6,10 +6,10 @@ public class PhysicsTests
 {
     private static (SceneObject Obj, Rigidbody2D Body, ContactProbe Probe) Ball(GameHost host, Vector2 at, string tag = "Player")
     {
-        SceneObject ball = host.CreateObject("ball");
+        var ball = host.CreateObject("ball");
         ball.Tag = tag;
         ball.Transform.Position = at;
-        Rigidbody2D rb = ball.AddComponent<Rigidbody2D>();
+        var rb = ball.AddComponent<Rigidbody2D>();
         rb.FixedRotation = true;
         ball.AddComponent<CircleCollider2D>().Radius = 0.25f;
         return (ball, rb, ball.AddComponent<ContactProbe>());
@@ -17,10 +17,10 @@ public class PhysicsTests
 
     private static ContactProbe Box(GameHost host, Vector2 at, string tag, bool trigger, Vector2? size = null)
     {
-        SceneObject box = host.CreateObject(tag);
+        var box = host.CreateObject(tag);
         box.Tag = tag;
         box.Transform.Position = at;
-        BoxCollider2D c = box.AddComponent<BoxCollider2D>();
+        var c = box.AddComponent<BoxCollider2D>();
         c.Size = size ?? Vector2.One;
         c.IsTrigger = trigger;
         return box.AddComponent<ContactProbe>();
@@ -33,13 +33,13 @@ public class PhysicsTests
     [InlineData(4f, 1200f, 0f)]
     public void Force_changes_velocity_by_force_over_mass_times_step(float mass, float fx, float fy)
     {
-        using GameHost host = TestHost.Create();
+        using var host = TestHost.Create();
         var (_, rb, _) = Ball(host, Vector2.Zero);
         rb.Mass = mass;
         host.Tick(0f);
         rb.AddForce(new Vector2(fx, fy));
         host.Tick(0.02f);
-        Vector2 expected = new Vector2(fx, fy) / mass * 0.02f;
+        var expected = new Vector2(fx, fy) / mass * 0.02f;
         Assert.Equal(expected.X, rb.Velocity.X, 4);
         Assert.Equal(expected.Y, rb.Velocity.Y, 4);
 
@@ -51,7 +51,7 @@ public class PhysicsTests
     [Fact]
     public void Force_added_in_a_frame_without_a_step_acts_in_the_next_step()
     {
-        using GameHost host = TestHost.Create();
+        using var host = TestHost.Create();
         var (_, rb, _) = Ball(host, Vector2.Zero);
         host.Tick(0f);
         rb.AddForce(new Vector2(100f, 0f));
@@ -64,7 +64,7 @@ public class PhysicsTests
     [Fact]
     public void Impulse_changes_velocity_at_once_and_gravity_scales_per_body()
     {
-        using GameHost host = TestHost.Create(out _, gravity: new Vector2(0f, -10f));
+        using var host = TestHost.Create(out _, gravity: new Vector2(0f, -10f));
         var (_, a, _) = Ball(host, Vector2.Zero);
         var (_, b, _) = Ball(host, new Vector2(5f, 0f));
         a.Mass = 2f;
@@ -80,12 +80,16 @@ public class PhysicsTests
     [Fact]
     public void Collision_reaches_both_objects_with_the_other_tag_and_enter_exit_pair_up()
     {
-        using GameHost host = TestHost.Create();
+        using var host = TestHost.Create();
         var (ball, rb, probe) = Ball(host, new Vector2(-2f, 0f));
-        ContactProbe ground = Box(host, Vector2.Zero, "Ground", trigger: false);
+        var ground = Box(host, Vector2.Zero, "Ground", trigger: false);
         host.Tick(0f);
         rb.Velocity = new Vector2(5f, 0f);
-        for (int i = 0; i < 50 && probe.Events.Count == 0; i++) host.Tick(0.02f);
+        for (var i = 0; i < 50 && probe.Events.Count == 0; i++)
+        {
+            host.Tick(0.02f);
+        }
+
         Assert.Equal(new[] { "enter:Ground" }, probe.Events);
         Assert.Equal(new[] { "enter:Player" }, ground.Events);
         Assert.True(ball.Transform.Position.X < -0.7f, "the ball stops at the box instead of passing through");
@@ -99,9 +103,9 @@ public class PhysicsTests
     [Fact]
     public void Trigger_reports_enter_and_exit_and_does_not_push()
     {
-        using GameHost host = TestHost.Create();
+        using var host = TestHost.Create();
         var (ball, rb, probe) = Ball(host, new Vector2(-2f, 0f));
-        ContactProbe token = Box(host, Vector2.Zero, "Token", trigger: true, size: new Vector2(0.5f, 0.5f));
+        var token = Box(host, Vector2.Zero, "Token", trigger: true, size: new Vector2(0.5f, 0.5f));
         host.Tick(0f);
         rb.Velocity = new Vector2(5f, 0f);
         host.Step(50, 0.02f);
@@ -114,15 +118,21 @@ public class PhysicsTests
     [Fact]
     public void Collider_switched_off_or_destroyed_inside_a_callback_ends_cleanly()
     {
-        using GameHost host = TestHost.Create();
+        using var host = TestHost.Create();
         var (_, rb, probe) = Ball(host, new Vector2(-2f, 0f));
         // Two tokens side by side that the ball reaches in the same step.
-        ContactProbe spent = Box(host, new Vector2(0f, 0.3f), "Token", trigger: true, size: new Vector2(0.5f, 0.5f));
-        ContactProbe doomed = Box(host, new Vector2(0f, -0.3f), "Letter", trigger: true, size: new Vector2(0.5f, 0.5f));
+        var spent = Box(host, new Vector2(0f, 0.3f), "Token", trigger: true, size: new Vector2(0.5f, 0.5f));
+        var doomed = Box(host, new Vector2(0f, -0.3f), "Letter", trigger: true, size: new Vector2(0.5f, 0.5f));
         probe.OnTrigger = other =>
         {
-            if (other.CompareTagOf("Token")) other.Enabled = false;
-            else other.SceneObject.Destroy();
+            if (other.CompareTagOf("Token"))
+            {
+                other.Enabled = false;
+            }
+            else
+            {
+                other.SceneObject.Destroy();
+            }
         };
         host.Tick(0f);
         rb.Velocity = new Vector2(5f, 0f);
@@ -141,16 +151,20 @@ public class PhysicsTests
     [Fact]
     public void Contact_cancelled_by_an_earlier_callback_of_the_same_step_gives_neither_enter_nor_exit()
     {
-        using GameHost host = TestHost.Create();
+        using var host = TestHost.Create();
         var (_, rb, probe) = Ball(host, new Vector2(-2f, 0f));
-        ContactProbe first = Box(host, new Vector2(0f, 0.2f), "Token", trigger: true, size: new Vector2(0.5f, 0.3f));
-        ContactProbe second = Box(host, new Vector2(0f, -0.2f), "Token", trigger: true, size: new Vector2(0.5f, 0.3f));
-        bool done = false;
+        var first = Box(host, new Vector2(0f, 0.2f), "Token", trigger: true, size: new Vector2(0.5f, 0.3f));
+        var second = Box(host, new Vector2(0f, -0.2f), "Token", trigger: true, size: new Vector2(0.5f, 0.3f));
+        var done = false;
         probe.OnTrigger = entered =>
         {
-            if (done) return;
+            if (done)
+            {
+                return;
+            }
+
             done = true;
-            ContactProbe other = ReferenceEquals(entered.SceneObject, first.SceneObject) ? second : first;
+            var other = ReferenceEquals(entered.SceneObject, first.SceneObject) ? second : first;
             other.GetComponent<BoxCollider2D>()!.Enabled = false;
         };
         host.Tick(0f);
@@ -166,16 +180,23 @@ public class PhysicsTests
     [InlineData(false)]
     public void Collider_joins_the_body_whichever_is_added_first(bool bodyFirst)
     {
-        using GameHost host = TestHost.Create();
+        using var host = TestHost.Create();
         Rigidbody2D? rb = null;
         CircleCollider2D? own = null, child = null;
         host.RegisterScene(0, "s", h =>
         {
-            SceneObject runner = h.CreateObject("runner");
-            if (bodyFirst) rb = runner.AddComponent<Rigidbody2D>();
+            var runner = h.CreateObject("runner");
+            if (bodyFirst)
+            {
+                rb = runner.AddComponent<Rigidbody2D>();
+            }
+
             own = runner.AddComponent<CircleCollider2D>();
             child = h.CreateObject("picture", runner).AddComponent<CircleCollider2D>();
-            if (!bodyFirst) rb = runner.AddComponent<Rigidbody2D>();
+            if (!bodyFirst)
+            {
+                rb = runner.AddComponent<Rigidbody2D>();
+            }
         });
         host.LoadScene(0);
         Assert.Same(rb, own!.AttachedRigidbody);
@@ -197,10 +218,10 @@ public class PhysicsTests
     [InlineData("parent scaled", 1.2f, 1.8f)]
     public void Collider_switched_back_on_has_its_current_place_and_shape(string changedWhileOff, float inside, float outside)
     {
-        using GameHost host = TestHost.Create();
-        SceneObject holder = host.CreateObject("holder");
-        SceneObject wall = host.CreateObject("wall", holder);
-        BoxCollider2D box = wall.AddComponent<BoxCollider2D>();
+        using var host = TestHost.Create();
+        var holder = host.CreateObject("holder");
+        var wall = host.CreateObject("wall", holder);
+        var box = wall.AddComponent<BoxCollider2D>();
         host.Step(2, 0.02f);
 
         box.Enabled = false;
@@ -224,11 +245,11 @@ public class PhysicsTests
     [Fact]
     public void Collider_switched_off_and_on_ends_and_restarts_its_contacts_on_its_body_and_as_a_static()
     {
-        using GameHost host = TestHost.Create();
+        using var host = TestHost.Create();
         var (ball, rb, probe) = Ball(host, new Vector2(-0.7f, 0f));
-        ContactProbe ground = Box(host, Vector2.Zero, "Ground", trigger: false);
-        CircleCollider2D own = ball.GetComponent<CircleCollider2D>()!;
-        BoxCollider2D wall = ground.SceneObject.GetComponent<BoxCollider2D>()!;
+        var ground = Box(host, Vector2.Zero, "Ground", trigger: false);
+        var own = ball.GetComponent<CircleCollider2D>()!;
+        var wall = ground.SceneObject.GetComponent<BoxCollider2D>()!;
         host.Tick(0f);
         rb.Velocity = new Vector2(1f, 0f);
         host.Step(10, 0.02f);
@@ -254,14 +275,14 @@ public class PhysicsTests
     [Fact]
     public void Switching_colliders_and_trigger_flags_back_and_forth_allocates_nothing_once_warm()
     {
-        using GameHost host = TestHost.Create();
+        using var host = TestHost.Create();
         // No contact probes here: their event texts would be the only allocations.
-        SceneObject ball = host.CreateObject("ball");
+        var ball = host.CreateObject("ball");
         ball.Transform.Position = new Vector2(-0.7f, 0f);
         ball.AddComponent<Rigidbody2D>().FixedRotation = true;
-        CircleCollider2D own = ball.AddComponent<CircleCollider2D>();
+        var own = ball.AddComponent<CircleCollider2D>();
         own.Radius = 0.25f;
-        BoxCollider2D wall = host.CreateObject("wall").AddComponent<BoxCollider2D>();
+        var wall = host.CreateObject("wall").AddComponent<BoxCollider2D>();
         void Toggle()
         {
             wall.Enabled = false;
@@ -272,19 +293,27 @@ public class PhysicsTests
             wall.IsTrigger = !wall.IsTrigger;
             host.Tick(0.02f);
         }
-        for (int i = 0; i < 20; i++) Toggle();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++) Toggle();
+        for (var i = 0; i < 20; i++)
+        {
+            Toggle();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+        {
+            Toggle();
+        }
+
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
     public void Static_collider_follows_its_moving_parent()
     {
-        using GameHost host = TestHost.Create();
+        using var host = TestHost.Create();
         var (_, rb, probe) = Ball(host, new Vector2(0f, 0f));
-        SceneObject level = host.CreateObject("level");
-        SceneObject obstacle = host.CreateObject("obstacle", level);
+        var level = host.CreateObject("level");
+        var obstacle = host.CreateObject("obstacle", level);
         obstacle.Tag = "Obstacle";
         obstacle.Transform.LocalPosition = new Vector2(0f, 10f);
         obstacle.AddComponent<BoxCollider2D>().IsTrigger = true;
@@ -298,7 +327,7 @@ public class PhysicsTests
     [Fact]
     public void Body_writes_its_position_back_and_honours_a_moved_transform()
     {
-        using GameHost host = TestHost.Create();
+        using var host = TestHost.Create();
         var (ball, rb, _) = Ball(host, Vector2.Zero);
         host.Tick(0f);
         rb.Velocity = new Vector2(1f, 0f);

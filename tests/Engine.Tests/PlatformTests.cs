@@ -22,9 +22,9 @@ public class PlatformTests
     [Fact]
     public void Pause_focus_and_quit_reach_components_once_per_change()
     {
-        using GameHost host = TestHost.Create();
-        PauseListener listener = host.CreateObject("l").AddComponent<PauseListener>();
-        int quitting = 0;
+        using var host = TestHost.Create();
+        var listener = host.CreateObject("l").AddComponent<PauseListener>();
+        var quitting = 0;
         host.Application.Quitting += () => quitting++;
         host.Application.SetPaused(true);
         host.Application.SetPaused(true);
@@ -40,10 +40,10 @@ public class PlatformTests
     [Fact]
     public void Vibrate_goes_to_the_windows_handler_and_writes_no_log_line()
     {
-        using GameHost host = TestHost.Create(out RecordingLog log);
+        using var host = TestHost.Create(out var log);
         host.Device.Vibrate();
         Assert.Empty(log.Lines);
-        int shakes = 0;
+        var shakes = 0;
         host.Device.VibrateHandler = () => shakes++;
         host.Device.Vibrate();
         Assert.Equal(1, shakes);
@@ -54,7 +54,7 @@ public class PlatformTests
     [Fact]
     public void Keys_report_pressed_held_and_released_per_frame()
     {
-        using GameHost host = TestHost.Create();
+        using var host = TestHost.Create();
         host.Input.PushKeyDown(Key.LeftRunner);
         host.Tick(0.02f);
         Assert.True(host.Input.GetKeyDown(Key.LeftRunner));

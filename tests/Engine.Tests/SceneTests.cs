@@ -4,14 +4,14 @@ public class SceneTests
 {
     private static GameHost ThreeScenes(List<string> built)
     {
-        GameHost host = TestHost.Create();
-        for (int i = 0; i < 3; i++)
+        var host = TestHost.Create();
+        for (var i = 0; i < 3; i++)
         {
-            int index = i;
+            var index = i;
             host.RegisterScene(index, "scene" + index, h =>
             {
                 built.Add("scene" + index);
-                SceneObject marker = h.CreateObject("marker" + index);
+                var marker = h.CreateObject("marker" + index);
                 marker.Tag = "Marker";
             });
         }
@@ -22,10 +22,10 @@ public class SceneTests
     public void Load_inside_a_frame_switches_at_the_end_of_the_frame()
     {
         var built = new List<string>();
-        using GameHost host = ThreeScenes(built);
+        using var host = ThreeScenes(built);
         host.LoadScene(0);
-        CallRecorder loader = host.CreateObject("loader").AddComponent<CallRecorder>();
-        bool sawOldSceneAfterRequest = false;
+        var loader = host.CreateObject("loader").AddComponent<CallRecorder>();
+        var sawOldSceneAfterRequest = false;
         loader.OnUpdate = _ =>
         {
             host.LoadScene(2);
@@ -44,10 +44,10 @@ public class SceneTests
     public void Kept_objects_survive_loads_and_scene_objects_do_not()
     {
         var built = new List<string>();
-        using GameHost host = ThreeScenes(built);
+        using var host = ThreeScenes(built);
         host.LoadScene(0);
-        SceneObject manager = host.CreateObject("NetworkManager");
-        SceneObject child = host.CreateObject("child", manager);
+        var manager = host.CreateObject("NetworkManager");
+        var child = host.CreateObject("child", manager);
         host.DontDestroyOnLoad(child);
         host.LoadScene(1);
         host.LoadScene(2);
@@ -63,7 +63,7 @@ public class SceneTests
     [Fact]
     public void Unknown_scene_index_is_an_argument_error()
     {
-        using GameHost host = TestHost.Create();
+        using var host = TestHost.Create();
         var ex = Assert.Throws<ArgumentOutOfRangeException>(() => host.LoadScene(7));
         Assert.Equal("index", ex.ParamName);
     }
@@ -71,10 +71,10 @@ public class SceneTests
     [Fact]
     public void Find_skips_inactive_objects_and_child_paths_resolve()
     {
-        using GameHost host = TestHost.Create();
-        SceneObject players = host.CreateObject("Players");
-        SceneObject one = host.CreateObject("Runner", players);
-        SceneObject trail = host.CreateObject("Trail", one);
+        using var host = TestHost.Create();
+        var players = host.CreateObject("Players");
+        var one = host.CreateObject("Runner", players);
+        var trail = host.CreateObject("Trail", one);
         one.Tag = "Player";
         Assert.Same(trail, players.Find("Runner/Trail"));
         Assert.Null(players.Find("Runner/Nope"));
@@ -88,11 +88,11 @@ public class SceneTests
     [Fact]
     public void Reparenting_keeps_world_position_when_asked()
     {
-        using GameHost host = TestHost.Create();
-        SceneObject a = host.CreateObject("a");
+        using var host = TestHost.Create();
+        var a = host.CreateObject("a");
         a.Transform.Position = new System.Numerics.Vector2(10f, 0f);
         a.Transform.LocalScale = new System.Numerics.Vector2(2f, 2f);
-        SceneObject b = host.CreateObject("b");
+        var b = host.CreateObject("b");
         b.Transform.Position = new System.Numerics.Vector2(1f, 1f);
         b.SetParent(a, keepWorldPosition: true);
         Assert.Equal(new System.Numerics.Vector2(1f, 1f), b.Transform.Position);

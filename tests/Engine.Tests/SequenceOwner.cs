@@ -19,7 +19,7 @@ internal sealed class SequenceOwner : Component
 
     public IEnumerator<Wait> Frames(int count)
     {
-        for (int i = 0; i < count; i++)
+        for (var i = 0; i < count; i++)
         {
             Steps.Add("frame" + i);
             yield return Wait.NextFrame;

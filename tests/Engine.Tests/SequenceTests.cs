@@ -5,9 +5,9 @@ public class SequenceTests
     [Fact]
     public void Sequence_stands_still_at_time_scale_zero_and_resumes()
     {
-        using GameHost host = TestHost.Create();
+        using var host = TestHost.Create();
         var owner = host.CreateObject("o").AddComponent<SequenceOwner>();
-        Sequence s = owner.StartSequence(owner.Timed(0.5f, "t"));
+        var s = owner.StartSequence(owner.Timed(0.5f, "t"));
         Assert.Equal(new[] { "t:start" }, owner.Steps);
 
         host.Step(10, 0.02f); // 0.2 s
@@ -27,7 +27,7 @@ public class SequenceTests
     [Fact]
     public void Real_seconds_wait_runs_on_while_the_game_is_paused()
     {
-        using GameHost host = TestHost.Create();
+        using var host = TestHost.Create();
         var owner = host.CreateObject("o").AddComponent<SequenceOwner>();
         host.TimeScale = 0f;
         owner.StartSequence(owner.Real(0.1f));
@@ -38,7 +38,7 @@ public class SequenceTests
     [Fact]
     public void Next_frame_waits_exactly_one_frame()
     {
-        using GameHost host = TestHost.Create();
+        using var host = TestHost.Create();
         var owner = host.CreateObject("o").AddComponent<SequenceOwner>();
         owner.StartSequence(owner.Frames(3));
         Assert.Equal(new[] { "frame0" }, owner.Steps);
@@ -57,10 +57,10 @@ public class SequenceTests
     [InlineData(Interruption.Destroy)]
     public void Interrupted_sequence_never_resumes(Interruption how)
     {
-        using GameHost host = TestHost.Create();
-        SceneObject obj = host.CreateObject("o");
+        using var host = TestHost.Create();
+        var obj = host.CreateObject("o");
         var owner = obj.AddComponent<SequenceOwner>();
-        Sequence s = owner.StartSequence(owner.Timed(0.1f, "t"));
+        var s = owner.StartSequence(owner.Timed(0.1f, "t"));
         switch (how)
         {
             case Interruption.Stop: owner.StopSequence(s); break;
@@ -69,7 +69,11 @@ public class SequenceTests
             case Interruption.Destroy: obj.Destroy(); break;
         }
         host.Step(1, 0.02f);
-        if (how == Interruption.Deactivate) obj.SetActive(true);
+        if (how == Interruption.Deactivate)
+        {
+            obj.SetActive(true);
+        }
+
         host.Step(20, 0.02f);
         Assert.Equal(new[] { "t:start" }, owner.Steps);
         Assert.False(s.IsRunning);
@@ -78,7 +82,7 @@ public class SequenceTests
     [Fact]
     public void Disabled_component_keeps_its_sequences_like_the_object_does()
     {
-        using GameHost host = TestHost.Create();
+        using var host = TestHost.Create();
         var owner = host.CreateObject("o").AddComponent<SequenceOwner>();
         owner.StartSequence(owner.Timed(0.1f, "t"));
         owner.Enabled = false;
@@ -89,11 +93,11 @@ public class SequenceTests
     [Fact]
     public void Starting_on_an_inactive_object_logs_and_does_not_run()
     {
-        using GameHost host = TestHost.Create(out RecordingLog log);
-        SceneObject obj = host.CreateObject("sleeper");
+        using var host = TestHost.Create(out var log);
+        var obj = host.CreateObject("sleeper");
         var owner = obj.AddComponent<SequenceOwner>();
         obj.SetActive(false);
-        Sequence s = owner.StartSequence(owner.Timed(0.1f, "t"));
+        var s = owner.StartSequence(owner.Timed(0.1f, "t"));
         Assert.False(s.IsRunning);
         Assert.Empty(owner.Steps);
         Assert.Contains(log.Errors, e => e.Contains("sleeper"));

@@ -48,14 +48,14 @@ public class SettingsStoreTests
     public void Damaged_file_is_moved_aside_with_an_error_line_and_defaults_are_used(string content)
     {
         using var dir = new TempDirectory();
-        string path = dir.File(SettingsStore.FileName);
+        var path = dir.File(SettingsStore.FileName);
         File.WriteAllText(path, content);
         var log = new RecordingLog();
         var store = new SettingsStore(dir.Path, log);
 
         Assert.Equal(0, store.Count);
         Assert.False(File.Exists(path));
-        string[] aside = Directory.GetFiles(dir.Path, SettingsStore.FileName + ".corrupt-*");
+        var aside = Directory.GetFiles(dir.Path, SettingsStore.FileName + ".corrupt-*");
         Assert.Single(aside);
         Assert.Equal(content, File.ReadAllText(aside[0]));
         Assert.Contains(log.Errors, e => e.Contains("damaged") && e.Contains(aside[0]));
@@ -79,8 +79,8 @@ public class SettingsStoreTests
     public void One_unreadable_value_is_dropped_with_an_error_line_and_the_rest_is_kept(string entry, string problem)
     {
         using var dir = new TempDirectory();
-        string path = dir.File(SettingsStore.FileName);
-        string content = "{\"version\":1,\"values\":{\"tokens\":{\"type\":\"int\",\"value\":250},\"bad\":" + entry
+        var path = dir.File(SettingsStore.FileName);
+        var content = "{\"version\":1,\"values\":{\"tokens\":{\"type\":\"int\",\"value\":250},\"bad\":" + entry
             + ",\"best\":{\"type\":\"float\",\"value\":37.5},\"name\":{\"type\":\"string\",\"value\":\"Ann\"}}}";
         File.WriteAllText(path, content);
         var log = new RecordingLog();
@@ -107,8 +107,8 @@ public class SettingsStoreTests
         var store = new SettingsStore(dir.Path, new RecordingLog());
         store.SetInt("level", 3);
         store.Save();
-        string path = dir.File(SettingsStore.FileName);
-        string before = File.ReadAllText(path);
+        var path = dir.File(SettingsStore.FileName);
+        var before = File.ReadAllText(path);
 
         // What a save leaves behind when the process dies before the rename: a complete or partial temp file.
         File.WriteAllText(path + SettingsStore.TempSuffix, "{\"version\":1,\"values\":{\"level\":{\"type\":\"int\",\"va");
@@ -126,7 +126,7 @@ public class SettingsStoreTests
     public void Save_failure_is_logged_and_keeps_the_values()
     {
         using var dir = new TempDirectory();
-        string blocked = dir.File("not-a-folder");
+        var blocked = dir.File("not-a-folder");
         File.WriteAllText(blocked, "x");
         var log = new RecordingLog();
         var store = new SettingsStore(blocked, log);
@@ -140,11 +140,11 @@ public class SettingsStoreTests
     public void A_save_that_keeps_failing_is_logged_once_and_named_until_one_works_again()
     {
         using var dir = new TempDirectory();
-        string blocked = dir.File("not-a-folder");
+        var blocked = dir.File("not-a-folder");
         File.WriteAllText(blocked, "x");
         var log = new RecordingLog();
         var store = new SettingsStore(blocked, log);
-        for (int i = 0; i < 64; i++)
+        for (var i = 0; i < 64; i++)
         {
             store.SetInt("a", i);
             Assert.False(store.Save());
@@ -189,7 +189,7 @@ public class SettingsStoreTests
         Assert.Equal(1, Stored());
 
         // A counter bumped every frame right after a save waits for the interval instead of rewriting the file.
-        for (int i = 2; i <= 10; i++)
+        for (var i = 2; i <= 10; i++)
         {
             host.Settings.SetInt("totalJumpsLeft", i);
             host.Tick(0.02f);
@@ -214,7 +214,7 @@ public class SettingsStoreTests
         using var dir = new TempDirectory();
         using var host = new GameHost(new GameHostOptions { Log = new RecordingLog(), DataDirectory = dir.Path });
         host.Settings.SaveIntervalSeconds = 0;
-        for (int i = 1; i <= 3; i++)
+        for (var i = 1; i <= 3; i++)
         {
             host.Settings.SetInt("a", i);
             host.Tick(0.02f);
@@ -226,7 +226,7 @@ public class SettingsStoreTests
     [Fact]
     public void Components_reach_the_store_by_its_type_name()
     {
-        using GameHost host = TestHost.Create();
+        using var host = TestHost.Create();
         var writer = host.CreateObject("w").AddComponent<SettingsWriter>();
         writer.Write("tutorial", 1);
         Assert.Equal(1, host.Settings.GetInt("tutorial"));

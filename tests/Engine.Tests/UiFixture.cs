@@ -6,15 +6,15 @@ internal static class UiFixture
 {
     public static SceneObject Canvas(GameHost host, string name = "Canvas", int order = 0)
     {
-        SceneObject canvas = host.CreateObject(name);
+        var canvas = host.CreateObject(name);
         canvas.AddComponent<Canvas>().SortingOrder = order;
         return canvas;
     }
 
     public static SceneObject Element(GameHost host, SceneObject parent, string name, Vector2 centre, Vector2 size)
     {
-        SceneObject obj = host.CreateObject(name, parent);
-        RectTransform rect = obj.AddComponent<RectTransform>();
+        var obj = host.CreateObject(name, parent);
+        var rect = obj.AddComponent<RectTransform>();
         rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
         rect.AnchoredPosition = centre;
         rect.SizeDelta = size;
@@ -23,9 +23,9 @@ internal static class UiFixture
 
     public static Button Button(GameHost host, SceneObject parent, string name, Vector2 centre, Vector2 size, List<string> clicks)
     {
-        SceneObject obj = Element(host, parent, name, centre, size);
+        var obj = Element(host, parent, name, centre, size);
         obj.AddComponent<Image>();
-        Button button = obj.AddComponent<Button>();
+        var button = obj.AddComponent<Button>();
         button.OnClick.AddListener(() => clicks.Add(name));
         return button;
     }

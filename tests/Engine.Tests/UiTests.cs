@@ -15,11 +15,11 @@ public class UiTests
     [InlineData(Cover.HigherCanvasMadeFirst, "popup")]
     public void Pointer_goes_to_the_topmost_element_under_it(Cover cover, string expected)
     {
-        using GameHost host = TestHost.Create();
+        using var host = TestHost.Create();
         var clicks = new List<string>();
         var at = new Vector2(100f, 100f);
-        SceneObject? popupCanvas = cover == Cover.HigherCanvasMadeFirst ? UiFixture.Canvas(host, "Popup", order: 10) : null;
-        SceneObject canvas = UiFixture.Canvas(host);
+        var popupCanvas = cover == Cover.HigherCanvasMadeFirst ? UiFixture.Canvas(host, "Popup", order: 10) : null;
+        var canvas = UiFixture.Canvas(host);
         UiFixture.Button(host, canvas, "under", at, new Vector2(80f, 40f), clicks);
         switch (cover)
         {
@@ -30,7 +30,7 @@ public class UiTests
                 UiFixture.Element(host, canvas, "panel", new Vector2(180f, 320f), new Vector2(360f, 640f)).AddComponent<Image>();
                 break;
             case Cover.PassThroughPanel:
-                SceneObject panel = UiFixture.Element(host, canvas, "panel", new Vector2(180f, 320f), new Vector2(360f, 640f));
+                var panel = UiFixture.Element(host, canvas, "panel", new Vector2(180f, 320f), new Vector2(360f, 640f));
                 panel.AddComponent<Image>();
                 panel.AddComponent<CanvasGroup>().BlocksRaycasts = false;
                 break;
@@ -49,9 +49,9 @@ public class UiTests
     [Fact]
     public void Release_outside_the_pressed_button_is_no_click()
     {
-        using GameHost host = TestHost.Create();
+        using var host = TestHost.Create();
         var clicks = new List<string>();
-        SceneObject canvas = UiFixture.Canvas(host);
+        var canvas = UiFixture.Canvas(host);
         UiFixture.Button(host, canvas, "b", new Vector2(100f, 100f), new Vector2(50f, 50f), clicks);
         host.Input.PushPointerDown(new Vector2(100f, 100f));
         host.Input.PushPointerUp(new Vector2(300f, 500f));
@@ -62,13 +62,13 @@ public class UiTests
     [Fact]
     public void Drag_moves_a_tile_and_drops_it_on_the_slot_beneath()
     {
-        using GameHost host = TestHost.Create();
-        SceneObject canvas = UiFixture.Canvas(host);
-        DropSlot slot = UiFixture.Element(host, canvas, "slot", new Vector2(200f, 300f), new Vector2(60f, 60f)).AddComponent<DropSlot>();
-        SceneObject tileObj = UiFixture.Element(host, canvas, "tile", new Vector2(50f, 50f), new Vector2(40f, 40f));
+        using var host = TestHost.Create();
+        var canvas = UiFixture.Canvas(host);
+        var slot = UiFixture.Element(host, canvas, "slot", new Vector2(200f, 300f), new Vector2(60f, 60f)).AddComponent<DropSlot>();
+        var tileObj = UiFixture.Element(host, canvas, "tile", new Vector2(50f, 50f), new Vector2(40f, 40f));
         tileObj.AddComponent<Image>();
         tileObj.AddComponent<CanvasGroup>();
-        DragTile tile = tileObj.AddComponent<DragTile>();
+        var tile = tileObj.AddComponent<DragTile>();
         host.Tick(0f);
 
         host.Input.PushPointerDown(new Vector2(50f, 50f));
@@ -88,15 +88,15 @@ public class UiTests
     [Fact]
     public void Layout_follows_anchors_and_parent_scale()
     {
-        using GameHost host = TestHost.Create();
-        SceneObject canvas = UiFixture.Canvas(host);
-        SceneObject panel = host.CreateObject("panel", canvas);
-        RectTransform panelRect = panel.AddComponent<RectTransform>();
+        using var host = TestHost.Create();
+        var canvas = UiFixture.Canvas(host);
+        var panel = host.CreateObject("panel", canvas);
+        var panelRect = panel.AddComponent<RectTransform>();
         panelRect.SetStretch(left: 20f, top: 40f, right: 20f, bottom: 40f);
         Assert.Equal(new Rect(20f, 40f, 320f, 560f), panelRect.GetCanvasRect());
 
-        SceneObject bar = host.CreateObject("bar", panel);
-        RectTransform barRect = bar.AddComponent<RectTransform>();
+        var bar = host.CreateObject("bar", panel);
+        var barRect = bar.AddComponent<RectTransform>();
         barRect.AnchorMin = new Vector2(0f, 1f);
         barRect.AnchorMax = new Vector2(1f, 1f);
         barRect.Pivot = new Vector2(0.5f, 1f);
@@ -112,15 +112,15 @@ public class UiTests
     [Fact]
     public void Render_queue_orders_ui_and_tints_disabled_buttons()
     {
-        using GameHost host = TestHost.Create();
+        using var host = TestHost.Create();
         var clicks = new List<string>();
-        SceneObject canvas = UiFixture.Canvas(host);
-        Button b = UiFixture.Button(host, canvas, "b", new Vector2(50f, 50f), new Vector2(10f, 10f), clicks);
-        SceneObject label = UiFixture.Element(host, b.SceneObject, "label", new Vector2(5f, 5f), new Vector2(10f, 10f));
+        var canvas = UiFixture.Canvas(host);
+        var b = UiFixture.Button(host, canvas, "b", new Vector2(50f, 50f), new Vector2(10f, 10f), clicks);
+        var label = UiFixture.Element(host, b.SceneObject, "label", new Vector2(5f, 5f), new Vector2(10f, 10f));
         label.AddComponent<Text>().Value = "Play";
         host.Tick(0f);
         b.Interactable = false;
-        RenderQueue queue = host.BuildRenderQueue();
+        var queue = host.BuildRenderQueue();
         Assert.Equal(2, queue.Ui.Count);
         Assert.IsType<Image>(queue.Ui[0].Graphic);
         Assert.Equal(b.DisabledTint, queue.Ui[0].Tint);

@@ -11,7 +11,7 @@ public class DependencyTests
     [InlineData("Microsoft.Data.Sqlite")]
     public void The_game_library_references_nothing_of_the_server(string prefix)
     {
-        string[] referenced = typeof(Identifiers).Assembly.GetReferencedAssemblies().Select(a => a.Name ?? "").ToArray();
+        var referenced = typeof(Identifiers).Assembly.GetReferencedAssemblies().Select(a => a.Name ?? "").ToArray();
 
         Assert.DoesNotContain(referenced, name => name.StartsWith(prefix, StringComparison.Ordinal));
         Assert.Contains(referenced, name => name.StartsWith("Quillmark.Client", StringComparison.Ordinal));

@@ -9,7 +9,11 @@ public class TokenLedgerTests
     private static SettingsStore Store(int? tokens)
     {
         var store = new SettingsStore(null, new RecordingLog());
-        if (tokens is int t) store.SetInt(Identifiers.tokenCount, t);
+        if (tokens is int t)
+        {
+            store.SetInt(Identifiers.tokenCount, t);
+        }
+
         return store;
     }
 
@@ -28,8 +32,8 @@ public class TokenLedgerTests
     [MemberData(nameof(Spends))]
     public void A_spend_is_checked_and_applied_against_the_stored_count(int? stored, int price, bool spent, int after)
     {
-        SettingsStore store = Store(stored);
-        Assert.Equal(spent, TokenLedger.TrySpend(store, price, out int balance));
+        var store = Store(stored);
+        Assert.Equal(spent, TokenLedger.TrySpend(store, price, out var balance));
         Assert.Equal(after, balance);
         Assert.Equal(after, store.GetInt(Identifiers.tokenCount));
     }
@@ -37,11 +41,11 @@ public class TokenLedgerTests
     [Fact]
     public void Credits_add_to_whatever_is_stored_at_that_moment()
     {
-        SettingsStore store = Store(10);
+        var store = Store(10);
         TokenLedger.Credit(store, 5);
         // Someone else writes meanwhile: the next change starts from the stored value, not from a copy.
         store.SetInt(Identifiers.tokenCount, store.GetInt(Identifiers.tokenCount) + 100);
-        Assert.True(TokenLedger.TrySpend(store, 15, out int balance));
+        Assert.True(TokenLedger.TrySpend(store, 15, out var balance));
         Assert.Equal(100, balance);
         Assert.Equal(130, TokenLedger.Credit(store, 30));
     }
@@ -49,14 +53,14 @@ public class TokenLedgerTests
     [Fact]
     public void A_credit_at_the_top_of_the_range_saturates_instead_of_wrapping()
     {
-        SettingsStore store = Store(int.MaxValue - 3);
+        var store = Store(int.MaxValue - 3);
         Assert.Equal(int.MaxValue, TokenLedger.Credit(store, 10));
     }
 
     [Fact]
     public void Negative_amounts_are_refused_without_touching_the_count()
     {
-        SettingsStore store = Store(40);
+        var store = Store(40);
         Assert.Throws<ArgumentOutOfRangeException>(() => TokenLedger.Credit(store, -1));
         Assert.Throws<ArgumentOutOfRangeException>(() => TokenLedger.TrySpend(store, -1, out _));
         Assert.Equal(40, store.GetInt(Identifiers.tokenCount));

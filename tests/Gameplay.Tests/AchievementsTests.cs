@@ -10,10 +10,10 @@ public sealed class AchievementsTests
     public void Sending_grants_flag_reward_and_pop_up_and_reports_the_short_code()
     {
         var unlocked = new List<string>();
-        using SceneRig rig = SceneRig.Start("campaign", arrange: s => s.SetInt(Identifiers.tokenCount, 3));
+        using var rig = SceneRig.Start("campaign", arrange: s => s.SetInt(Identifiers.tokenCount, 3));
         ScriptedBackend.Attach(rig.Host).UnlockAchievement = unlocked.Add;
         rig.Seconds(0.02f);
-        Achievements sender = Achievements.instance!;
+        var sender = Achievements.instance!;
         sender.SendAchievement(5, "Big pockets", 100);
         Assert.Equal(103, rig.Int(Identifiers.tokenCount));
         Assert.Equal(1, rig.Int("achievement-5"));
@@ -28,7 +28,7 @@ public sealed class AchievementsTests
     public void An_unknown_id_is_granted_locally_and_logged()
     {
         var unlocked = new List<string>();
-        using SceneRig rig = SceneRig.Start("campaign");
+        using var rig = SceneRig.Start("campaign");
         ScriptedBackend.Attach(rig.Host).UnlockAchievement = unlocked.Add;
         rig.Seconds(0.02f);
         Achievements.instance!.SendAchievement(11, "Nothing", 7);
@@ -44,7 +44,7 @@ public sealed class AchievementsTests
     public void Progress_steps_go_to_the_world_achievements(int id, string? code)
     {
         var steps = new List<(string, int)>();
-        using SceneRig rig = SceneRig.Start("campaign");
+        using var rig = SceneRig.Start("campaign");
         ScriptedBackend.Attach(rig.Host).IncrementAchievement = (c, v) => steps.Add((c, v));
         rig.Seconds(0.02f);
         Achievements.instance!.ProgressAchievement(id);
@@ -53,13 +53,16 @@ public sealed class AchievementsTests
             Assert.Empty(steps);
             Assert.Contains("Wrong achievement id", rig.Log.Errors);
         }
-        else Assert.Equal([(code, 1)], steps);
+        else
+        {
+            Assert.Equal([(code, 1)], steps);
+        }
     }
 
     [Fact]
     public void Without_the_backend_the_grant_still_happens_and_a_line_says_so()
     {
-        using SceneRig rig = SceneRig.Start("campaign");
+        using var rig = SceneRig.Start("campaign");
         rig.Seconds(0.02f);
         Achievements.instance!.SendAchievement(9, "You only live twice!", 5);
         Assert.Equal(5, rig.Int(Identifiers.tokenCount));
@@ -70,7 +73,7 @@ public sealed class AchievementsTests
     public void Campaign_world_1_finish_reports_progress()
     {
         var steps = new List<(string, int)>();
-        using SceneRig rig = SceneRig.Start("campaign", 1, 2);
+        using var rig = SceneRig.Start("campaign", 1, 2);
         ScriptedBackend.Attach(rig.Host).IncrementAchievement = (c, v) => steps.Add((c, v));
         rig.Seconds(0.02f);
         rig.Gm.FinishLevel();
@@ -80,7 +83,7 @@ public sealed class AchievementsTests
     [Fact]
     public void The_instance_goes_with_its_scene()
     {
-        using (SceneRig rig = SceneRig.Start("campaign"))
+        using (var rig = SceneRig.Start("campaign"))
         {
             rig.Seconds(0.02f);
             Assert.NotNull(Achievements.instance);
@@ -94,7 +97,7 @@ public sealed class AchievementsTests
     public void World_progress_is_reported_on_a_level_s_first_completion_only(string mode, string code)
     {
         var steps = new List<(string, int)>();
-        using SceneRig rig = SceneRig.Start(mode, 1, 3, arrange: s => s.SetFloat(Identifiers.LevelProcentage(mode, 1, 4), 100f));
+        using var rig = SceneRig.Start(mode, 1, 3, arrange: s => s.SetFloat(Identifiers.LevelProcentage(mode, 1, 4), 100f));
         ScriptedBackend.Attach(rig.Host).IncrementAchievement = (c, v) => steps.Add((c, v));
         rig.Seconds(0.02f);
         rig.Gm.FinishLevel();
@@ -109,7 +112,7 @@ public sealed class AchievementsTests
     public void Sending_an_achievement_already_granted_changes_nothing()
     {
         var unlocked = new List<string>();
-        using SceneRig rig = SceneRig.Start("campaign");
+        using var rig = SceneRig.Start("campaign");
         ScriptedBackend.Attach(rig.Host).UnlockAchievement = unlocked.Add;
         rig.Seconds(0.02f);
         Achievements.instance!.SendAchievement(5, "Big pockets", 100);

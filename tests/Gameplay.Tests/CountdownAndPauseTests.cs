@@ -6,7 +6,7 @@ public sealed class CountdownAndPauseTests
     [Fact]
     public void Scene_start_shows_the_counter_at_2_s_starts_the_run_at_5_2_s_and_hides_the_counter_half_a_second_later()
     {
-        using SceneRig rig = SceneRig.Start("campaign");
+        using var rig = SceneRig.Start("campaign");
         SceneRigAssert.Inactive(rig, "StartCounter");
         rig.Seconds(1.96f);
         SceneRigAssert.Inactive(rig, "StartCounter");
@@ -38,18 +38,32 @@ public sealed class CountdownAndPauseTests
     [InlineData("minimise", 3f)]
     public void Leaving_the_window_pauses_into_the_dialog_and_coming_back_counts_down_again(string how, float after)
     {
-        using SceneRig rig = SceneRig.Start("campaign");
+        using var rig = SceneRig.Start("campaign");
         rig.Seconds(after);
-        if (how == "focus") rig.Host.Application.SetFocused(false);
-        else rig.Host.Application.SetPaused(true);
+        if (how == "focus")
+        {
+            rig.Host.Application.SetFocused(false);
+        }
+        else
+        {
+            rig.Host.Application.SetPaused(true);
+        }
+
         Assert.True(rig.Gm.PauseMenu!.ActiveSelf);
         Assert.False(rig.One.playing);
-        float y = rig.One.Transform.Position.Y;
+        var y = rig.One.Transform.Position.Y;
 
         // In the background, and after coming back, nothing moves until the player continues.
         rig.Seconds(6f);
-        if (how == "focus") rig.Host.Application.SetFocused(true);
-        else rig.Host.Application.SetPaused(false);
+        if (how == "focus")
+        {
+            rig.Host.Application.SetFocused(true);
+        }
+        else
+        {
+            rig.Host.Application.SetPaused(false);
+        }
+
         rig.Seconds(1f);
         Assert.True(rig.Gm.PauseMenu.ActiveSelf);
         Assert.False(rig.One.playing);
@@ -66,7 +80,7 @@ public sealed class CountdownAndPauseTests
     [Fact]
     public void Losing_focus_with_a_dialog_up_changes_nothing()
     {
-        using SceneRig rig = SceneRig.Start("campaign");
+        using var rig = SceneRig.Start("campaign");
         rig.UntilRunning();
         rig.Gm.FinishLevel();
         rig.Seconds(3.1f);
@@ -78,7 +92,7 @@ public sealed class CountdownAndPauseTests
     [Fact]
     public void Without_audio_and_ad_managers_the_scene_logs_both_and_still_runs()
     {
-        using SceneRig rig = SceneRig.Start("endless");
+        using var rig = SceneRig.Start("endless");
         rig.UntilRunning();
         Assert.True(rig.Log.Contains("Sound didn't load on game scene because the game didn't start on loading scene"));
         Assert.True(rig.Log.Contains("Ads didn't load on game scene because the game didn't start on loading scene"));
@@ -90,11 +104,11 @@ public sealed class CountdownAndPauseTests
     [Fact]
     public void Pause_stops_everything_and_continue_counts_down_3_5_s_before_the_climb_goes_on()
     {
-        using SceneRig rig = SceneRig.Start("endless");
+        using var rig = SceneRig.Start("endless");
         rig.UntilRunning();
         rig.Seconds(1f);
-        float score = rig.Gm.ScoreCounter!.score;
-        float height = rig.One.Transform.Position.Y;
+        var score = rig.Gm.ScoreCounter!.score;
+        var height = rig.One.Transform.Position.Y;
 
         rig.Gm.PauseOpen();
         rig.Seconds(2f);
@@ -120,7 +134,7 @@ public sealed class CountdownAndPauseTests
     [Fact]
     public void In_the_tutorial_the_input_areas_and_the_pause_button_stay_off_and_skip_is_offered()
     {
-        using SceneRig rig = SceneRig.Start("tutorial");
+        using var rig = SceneRig.Start("tutorial");
         rig.UntilRunning();
         Assert.True(rig.One.playing);
         Assert.False(rig.Gm.PlayerInput!.ActiveSelf);

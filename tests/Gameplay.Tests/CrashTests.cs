@@ -9,9 +9,9 @@ public sealed class CrashTests
     // A block on runner one's face: its lower edge at 12, so the ball (radius 0.25) meets it at a height of 11.75.
     private static LevelContent BlockAt12()
     {
-        LayoutDefinition level = TestContent.Level("Block", [TestContent.Block(WallSide.Left, 12f)]);
+        var level = TestContent.Level("Block", [TestContent.Block(WallSide.Left, 12f)]);
         // Daily parts: the first one sits at 10, so a block at local 2 starts at 12 as well.
-        LayoutDefinition part = TestContent.Part("Block", PartTier.Intro, [TestContent.Block(WallSide.Left, 2f)]);
+        var part = TestContent.Part("Block", PartTier.Intro, [TestContent.Block(WallSide.Left, 2f)]);
         return TestContent.Build(level: level, tutorial: level, part: part);
     }
 
@@ -25,7 +25,7 @@ public sealed class CrashTests
     public void A_crash_records_the_height_counts_the_attempt_and_restarts_at_once(
         string mode, int world, int level, string bestKey, string attemptsKey, int attemptsAfter)
     {
-        using SceneRig rig = SceneRig.Start(mode, world, level, BlockAt12());
+        using var rig = SceneRig.Start(mode, world, level, BlockAt12());
         rig.UntilRunning();
         rig.Seconds(4.2f); // the crash comes at about 9.1 s
         Assert.True(rig.One.playerDestroyed);
@@ -34,7 +34,7 @@ public sealed class CrashTests
         Assert.False(rig.Gm.pauseButton!.Interactable);
 
         rig.Seconds(0.9f);
-        float best = rig.Settings.GetFloat(bestKey);
+        var best = rig.Settings.GetFloat(bestKey);
         Assert.InRange(best, (CrashHeight - 0.2f) * 100f / 87f, (CrashHeight + 0.2f) * 100f / 87f);
         Assert.Equal(best, rig.Gm.currentTopProcentage);
         Assert.Equal("Best run: " + best.ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + "%", rig.Gm.procentageCompletedText!.Value);
@@ -53,8 +53,8 @@ public sealed class CrashTests
     [Fact]
     public void Only_one_crash_sequence_runs_when_the_second_runner_crashes_after_the_first()
     {
-        LayoutDefinition level = TestContent.Level("Both", [TestContent.Block(WallSide.Left, 12f), TestContent.Block(WallSide.Right, 12f)]);
-        using SceneRig rig = SceneRig.Start("coop", 1, 2, TestContent.Build(level: level));
+        var level = TestContent.Level("Both", [TestContent.Block(WallSide.Left, 12f), TestContent.Block(WallSide.Right, 12f)]);
+        using var rig = SceneRig.Start("coop", 1, 2, TestContent.Build(level: level));
         rig.UntilRunning();
         rig.Seconds(5f);
         Assert.Equal(1, rig.Int(Identifiers.totalFails));
@@ -64,7 +64,7 @@ public sealed class CrashTests
     [Fact]
     public void A_lower_crash_than_the_stored_best_changes_only_the_attempt_count()
     {
-        using SceneRig rig = SceneRig.Start("campaign", 1, 3, BlockAt12(), s =>
+        using var rig = SceneRig.Start("campaign", 1, 3, BlockAt12(), s =>
         {
             s.SetFloat("campaign_world1_level3-procentage", 40f);
             s.SetInt("campaign_w1-level3-attempts", 7);
@@ -80,7 +80,7 @@ public sealed class CrashTests
     [Fact]
     public void A_completed_level_neither_counts_nor_shows_attempts()
     {
-        using SceneRig rig = SceneRig.Start("campaign", 1, 3, BlockAt12(), s =>
+        using var rig = SceneRig.Start("campaign", 1, 3, BlockAt12(), s =>
         {
             s.SetFloat("campaign_world1_level3-procentage", 100f);
             s.SetInt("campaign_w1-level3-attempts", 12);
@@ -98,7 +98,7 @@ public sealed class CrashTests
     [Fact]
     public void The_hundredth_attempt_grants_achievement_4_once()
     {
-        using (SceneRig rig = SceneRig.Start("campaign", 1, 5, arrange: s => s.SetInt("campaign_w1-level5-attempts", 99)))
+        using (var rig = SceneRig.Start("campaign", 1, 5, arrange: s => s.SetInt("campaign_w1-level5-attempts", 99)))
         {
             rig.Seconds(0.1f);
             Assert.Equal(100, rig.Int("campaign_w1-level5-attempts"));
@@ -107,7 +107,7 @@ public sealed class CrashTests
             Assert.Equal("You are getting there!", rig.Find("Achievements").Find("Name")!.GetComponent<Text>()!.Value);
         }
         // The count passes 100 again only if something reset it; a second pass at 100 must not pay twice.
-        using (SceneRig rig = SceneRig.Start("campaign", 1, 5, arrange: s =>
+        using (var rig = SceneRig.Start("campaign", 1, 5, arrange: s =>
         {
             s.SetInt("campaign_w1-level5-attempts", 99);
             s.SetInt("achievement-4", 1);
@@ -122,7 +122,7 @@ public sealed class CrashTests
     [Fact]
     public void Restart_from_the_pause_dialog_counts_a_failed_attempt_after_the_countdown()
     {
-        using SceneRig rig = SceneRig.Start("campaign", 1, 4);
+        using var rig = SceneRig.Start("campaign", 1, 4);
         rig.UntilRunning();
         rig.Seconds(1f);
         rig.Gm.PauseOpen();

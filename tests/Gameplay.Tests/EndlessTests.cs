@@ -13,7 +13,10 @@ public sealed class EndlessTests : IDisposable
 
     public void Dispose()
     {
-        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+        if (Directory.Exists(_folder))
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
     }
 
     // Every part carries one block on runner one's face at its middle: crashes at heights of about 9.75, 19.75, 29.75...
@@ -23,9 +26,9 @@ public sealed class EndlessTests : IDisposable
     // The real ad manager on the desktop ad service, its units loaded before the run starts.
     private SceneRig StartWithAds(Action<SettingsStore>? arrange = null)
     {
-        SceneRig rig = SceneRig.Start("endless", content: BlockEveryPart(), arrange: arrange, beforeLoad: host => PlatformRig.Add(host, _folder));
+        var rig = SceneRig.Start("endless", content: BlockEveryPart(), arrange: arrange, beforeLoad: host => PlatformRig.Add(host, _folder));
         rig.Host.Device.ReachabilityProbe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
-        MobileAdManager ads = MobileAdManager.instance!;
+        var ads = MobileAdManager.instance!;
         rig.Settle(() => ads.IsRewardedLoaded(GameManager.RewardedAd) && ads.GetInterstitialAd() is { IsLoaded: true }, "the ads to load");
         return rig;
     }
@@ -34,8 +37,8 @@ public sealed class EndlessTests : IDisposable
     public void Score_is_250_after_10_s_and_2_tokens()
     {
         // Only the two intro parts of the opening (at 10 and 20) carry a token; later draws come from tier 2.
-        LevelContent content = TestContent.Build(intro: TestContent.Part("Token", PartTier.Intro, tokens: [TestContent.Token(WallSide.Left, 0f)]));
-        using SceneRig rig = SceneRig.Start("endless", content: content);
+        var content = TestContent.Build(intro: TestContent.Part("Token", PartTier.Intro, tokens: [TestContent.Token(WallSide.Left, 0f)]));
+        using var rig = SceneRig.Start("endless", content: content);
         rig.Until(() => rig.Gm.ScoreCounter!.playing, 6f, "the score to start");
         rig.Seconds(10f);
         Assert.Equal(2, rig.Int(Identifiers.totalTokensCollected));
@@ -46,7 +49,7 @@ public sealed class EndlessTests : IDisposable
     [Fact]
     public void An_armed_extra_life_absorbs_exactly_one_crash_with_half_a_second_of_immunity()
     {
-        using SceneRig rig = SceneRig.Start("endless", content: BlockEveryPart());
+        using var rig = SceneRig.Start("endless", content: BlockEveryPart());
         rig.Seconds(1f);
         Assert.True(rig.Gm.extraLifeButton!.Interactable);
         rig.Gm.ExtraLife();
@@ -72,7 +75,7 @@ public sealed class EndlessTests : IDisposable
     [Fact]
     public void Without_network_the_crash_is_game_over_even_with_a_loaded_ad()
     {
-        using SceneRig rig = StartWithAds();
+        using var rig = StartWithAds();
         MobileAdManager.instance!.interstitialRequested = true;
         rig.Host.Device.ReachabilityProbe = () => NetworkReachability.NotReachable;
         rig.Seconds(9f);
@@ -87,7 +90,7 @@ public sealed class EndlessTests : IDisposable
     [Fact]
     public void Without_a_loaded_rewarded_ad_the_crash_is_game_over()
     {
-        using SceneRig rig = StartWithAds();
+        using var rig = StartWithAds();
         MobileAdManager.instance!.ads.Single(a => a.name == GameManager.RewardedAd).reward = Orbitrek.Game.Frontend.PlatformServices.Of(rig.Host)!.Ads.CreateRewarded("unloaded");
         rig.Seconds(9f);
         Assert.True(rig.Gm.GameOverDialog!.ActiveSelf);
@@ -96,17 +99,17 @@ public sealed class EndlessTests : IDisposable
     [Fact]
     public void The_rewarded_retry_is_offered_once_per_run()
     {
-        using SceneRig rig = StartWithAds();
+        using var rig = StartWithAds();
         rig.Seconds(9f);
         Assert.True(rig.Gm.RetryPanel!.ActiveSelf);
         Assert.False(rig.Gm.GameOverDialog!.ActiveSelf);
         Assert.Equal("10", rig.Find("RetryPanel").Find("Panel/Counter")!.GetComponent<Text>()!.Value);
 
         rig.Gm.ShowRewarded();
-        HouseAdCard card = PlatformRig.Card(rig.Host);
+        var card = PlatformRig.Card(rig.Host);
         Assert.Equal(AdFormat.Rewarded, card.Current!.Format);
         Assert.False(rig.Gm.RetryPanel.GetComponent<RetryPanel>()!.IsCounting);
-        float score = rig.Gm.ScoreCounter!.score;
+        var score = rig.Gm.ScoreCounter!.score;
         WatchToTheEnd(rig, card);
         Assert.False(rig.Gm.RetryPanel.ActiveSelf);
         Assert.True(rig.One.avoidObstacles);
@@ -131,7 +134,7 @@ public sealed class EndlessTests : IDisposable
     [Fact]
     public void The_retry_countdown_ends_the_run_eleven_seconds_after_it_starts()
     {
-        using SceneRig rig = StartWithAds();
+        using var rig = StartWithAds();
         rig.Until(() => rig.Gm.RetryPanel!.ActiveSelf, 10f, "the retry offer");
         rig.Seconds(10.9f);
         Assert.False(rig.Gm.GameOverDialog!.ActiveSelf);
@@ -152,9 +155,9 @@ public sealed class EndlessTests : IDisposable
     [Fact]
     public void Game_over_pays_every_token_of_the_run()
     {
-        LevelContent content = TestContent.Build(part: TestContent.Part("Tokens and a block", PartTier.Intro,
+        var content = TestContent.Build(part: TestContent.Part("Tokens and a block", PartTier.Intro,
             [TestContent.Block(WallSide.Left, 3f)], [TestContent.Token(WallSide.Left, -2f)]));
-        using SceneRig rig = SceneRig.Start("endless", content: content, arrange: s => s.SetInt(Identifiers.tokenCount, 7));
+        using var rig = SceneRig.Start("endless", content: content, arrange: s => s.SetInt(Identifiers.tokenCount, 7));
         rig.Seconds(12f);
         Assert.True(rig.Gm.GameOverDialog!.ActiveSelf);
         Assert.Equal(8, rig.Int(Identifiers.tokenCount));

@@ -9,7 +9,7 @@ public sealed class FinishTests
     [Fact]
     public void A_real_climb_to_the_line_finishes_the_level_shows_the_dialog_and_stops_the_runners_later()
     {
-        using SceneRig rig = SceneRig.Start("campaign", 1, 2);
+        using var rig = SceneRig.Start("campaign", 1, 2);
         rig.Until(() => rig.One.finishedLevel || rig.Two.finishedLevel, 40f, "the finish line");
         Assert.False(rig.One.finishedLevel && rig.Two.finishedLevel);
         Assert.Equal(100f, rig.Settings.GetFloat("campaign_world1_level2-procentage"));
@@ -33,8 +33,8 @@ public sealed class FinishTests
     [InlineData("coop", 0, 6, 6, 6)]
     public void Tokens_are_paid_only_for_an_improvement_on_the_level_best(string mode, int best, int collected, int paid, int storedBest)
     {
-        string key = Identifiers.TokensCollected(mode, 1, 4);
-        using SceneRig rig = SceneRig.Start(mode, 1, 4, arrange: s =>
+        var key = Identifiers.TokensCollected(mode, 1, 4);
+        using var rig = SceneRig.Start(mode, 1, 4, arrange: s =>
         {
             s.SetInt(key, best);
             s.SetInt(Identifiers.tokenCount, 100);
@@ -45,7 +45,7 @@ public sealed class FinishTests
         rig.Gm.FinishLevel();
         Assert.Equal(100 + paid, rig.Int(Identifiers.tokenCount));
         Assert.Equal(storedBest, rig.Int(key));
-        string max = mode == "campaign" ? "8" : "6";
+        var max = mode == "campaign" ? "8" : "6";
         Assert.Equal("Tokens: " + collected + "/" + max, rig.Gm.finishLevelTexts[0]!.Value);
     }
 
@@ -55,7 +55,7 @@ public sealed class FinishTests
     [InlineData("campaign", 9, "campaign_level-10", "progress_campaign-last-level", 10)]
     public void Finishing_unlocks_the_next_level_and_raises_the_progress_mark(string mode, int level, string unlockKey, string lastKey, int last)
     {
-        using SceneRig rig = SceneRig.Start(mode, 1, level);
+        using var rig = SceneRig.Start(mode, 1, level);
         rig.Seconds(0.1f);
         rig.Gm.FinishLevel();
         Assert.Equal(1, rig.Int(unlockKey));
@@ -67,7 +67,7 @@ public sealed class FinishTests
     [Fact]
     public void Finishing_level_10_unlocks_nothing_and_next_returns_to_the_menu()
     {
-        using SceneRig rig = SceneRig.Start("campaign", 1, 10);
+        using var rig = SceneRig.Start("campaign", 1, 10);
         rig.Seconds(0.1f);
         rig.Gm.FinishLevel();
         Assert.False(rig.Settings.HasKey("campaign_level-11"));
@@ -82,7 +82,7 @@ public sealed class FinishTests
     [Fact]
     public void Next_after_a_level_below_10_stores_the_next_level_and_reloads_the_game()
     {
-        using SceneRig rig = SceneRig.Start("campaign", 1, 6);
+        using var rig = SceneRig.Start("campaign", 1, 6);
         rig.Seconds(0.1f);
         rig.Gm.FinishLevel();
         rig.Gm.PlayNext();
@@ -95,7 +95,7 @@ public sealed class FinishTests
     [Fact]
     public void Co_op_finish_grants_helping_hand_once()
     {
-        using SceneRig rig = SceneRig.Start("coop", 1, 1);
+        using var rig = SceneRig.Start("coop", 1, 1);
         rig.Seconds(0.1f);
         rig.Gm.FinishLevel();
         Assert.Equal(1, rig.Int("achievement-10"));
@@ -107,15 +107,15 @@ public sealed class FinishTests
     [Fact]
     public void Daily_finish_pays_exactly_30_arms_the_timer_a_day_ahead_in_utc_and_closes_the_challenge()
     {
-        using SceneRig rig = SceneRig.Start("daily", arrange: s => s.SetInt(Identifiers.dailyAvailable, 1));
+        using var rig = SceneRig.Start("daily", arrange: s => s.SetInt(Identifiers.dailyAvailable, 1));
         rig.Seconds(0.1f);
         rig.Gm.tokensCollected = 4;
-        long before = DateTime.UtcNow.AddDays(1).Ticks;
+        var before = DateTime.UtcNow.AddDays(1).Ticks;
         rig.Gm.FinishLevel();
-        long after = DateTime.UtcNow.AddDays(1).Ticks;
+        var after = DateTime.UtcNow.AddDays(1).Ticks;
         Assert.Equal(30, rig.Int(Identifiers.tokenCount));
         Assert.Equal(0, rig.Int(Identifiers.dailyAvailable));
-        long timer = long.Parse(rig.Settings.GetString(Identifiers.dailyTimer), NumberStyles.None, CultureInfo.InvariantCulture);
+        var timer = long.Parse(rig.Settings.GetString(Identifiers.dailyTimer), NumberStyles.None, CultureInfo.InvariantCulture);
         Assert.InRange(timer, before, after);
         rig.Seconds(3.1f);
         Assert.True(rig.Gm.FinishDailyDialog!.ActiveSelf);
@@ -125,7 +125,7 @@ public sealed class FinishTests
     [Fact]
     public void Tutorial_finish_clears_the_flag_disables_skip_and_returns_to_the_menu_after_4_s()
     {
-        using SceneRig rig = SceneRig.Start("tutorial", arrange: s => s.SetInt(Identifiers.tutorial, 1));
+        using var rig = SceneRig.Start("tutorial", arrange: s => s.SetInt(Identifiers.tutorial, 1));
         rig.Seconds(0.1f);
         rig.Gm.FinishLevel();
         Assert.Equal(0, rig.Int(Identifiers.tutorial));

@@ -20,16 +20,16 @@ public sealed class KeyboardDialogTests
     [MemberData(nameof(Dialogs))]
     public void Down_and_tab_reach_each_button_of_the_dialog_in_order(string what, string mode, Func<GameManager, SceneObject?> dialog, string[] buttons)
     {
-        using SceneRig rig = SceneRig.Start(mode);
+        using var rig = SceneRig.Start(mode);
         rig.UntilRunning();
         dialog(rig.Gm)!.SetActive(true);
         rig.Seconds(0.3f);
-        KeyboardNavigator navigator = rig.Find("KeyboardFocus").GetComponent<KeyboardNavigator>()!;
+        var navigator = rig.Find("KeyboardFocus").GetComponent<KeyboardNavigator>()!;
 
         var seen = new List<string>();
         Press(rig, Key.Down);
         seen.Add(navigator.Focused!.Name);
-        for (int i = 1; i < buttons.Length; i++)
+        for (var i = 1; i < buttons.Length; i++)
         {
             Press(rig, i % 2 == 0 ? Key.Tab : Key.Down);
             seen.Add(navigator.Focused!.Name);
@@ -45,9 +45,9 @@ public sealed class KeyboardDialogTests
     [InlineData("versus")]
     public void Escape_on_a_dialog_that_ended_the_run_goes_to_the_menu(string mode)
     {
-        using SceneRig rig = SceneRig.Start(mode);
+        using var rig = SceneRig.Start(mode);
         rig.UntilRunning();
-        SceneObject dialog = mode == "campaign" ? rig.Gm.FinishLevelDialog! : mode == "endless" ? rig.Gm.GameOverDialog! : rig.Gm.MatchOverDialog!;
+        var dialog = mode == "campaign" ? rig.Gm.FinishLevelDialog! : mode == "endless" ? rig.Gm.GameOverDialog! : rig.Gm.MatchOverDialog!;
         dialog.SetActive(true);
         rig.Seconds(0.1f);
 
@@ -60,7 +60,7 @@ public sealed class KeyboardDialogTests
     [Fact]
     public void Escape_pauses_enter_on_menu_leaves_and_escape_on_the_pause_dialog_continues()
     {
-        using SceneRig rig = SceneRig.Start("campaign");
+        using var rig = SceneRig.Start("campaign");
         rig.UntilRunning();
         Press(rig, Key.Back);
         Assert.True(rig.Gm.PauseMenu!.ActiveSelf);
@@ -71,7 +71,7 @@ public sealed class KeyboardDialogTests
         rig.Seconds(3.7f);
         Press(rig, Key.Back);
         Assert.True(rig.Gm.PauseMenu.ActiveSelf);
-        KeyboardNavigator navigator = rig.Find("KeyboardFocus").GetComponent<KeyboardNavigator>()!;
+        var navigator = rig.Find("KeyboardFocus").GetComponent<KeyboardNavigator>()!;
         Press(rig, Key.Down);
         Press(rig, Key.Down);
         Press(rig, Key.Down);
@@ -84,7 +84,7 @@ public sealed class KeyboardDialogTests
     [Fact]
     public void Escape_on_the_retry_offer_declines_it_and_ends_the_run()
     {
-        using SceneRig rig = SceneRig.Start("endless");
+        using var rig = SceneRig.Start("endless");
         rig.UntilRunning();
         rig.Gm.RetryPanel!.SetActive(true);
         rig.Seconds(0.1f);
@@ -98,7 +98,7 @@ public sealed class KeyboardDialogTests
     [Fact]
     public void While_the_climb_runs_the_arrows_jump_and_no_focus_shows()
     {
-        using SceneRig rig = SceneRig.Start("campaign");
+        using var rig = SceneRig.Start("campaign");
         rig.UntilRunning();
         Press(rig, Key.Left);
 

@@ -7,7 +7,11 @@ public sealed class LeaderboardTests
 
     private static SceneRig Start(int guest) => SceneRig.Start("endless", arrange: s =>
     {
-        for (int n = 1; n <= 10; n++) s.SetInt(Identifiers.LeaderboardKey(n), Stored[n - 1]);
+        for (var n = 1; n <= 10; n++)
+        {
+            s.SetInt(Identifiers.LeaderboardKey(n), Stored[n - 1]);
+        }
+
         s.SetInt(Identifiers.guest, guest);
     });
 
@@ -21,7 +25,7 @@ public sealed class LeaderboardTests
     [InlineData(5000f, new[] { 5000, 1000, 900, 800, 700, 600, 500, 400, 300, 200 })]
     public void The_local_top_ten_takes_only_scores_above_the_tenth(float score, int[] expected)
     {
-        using SceneRig rig = Start(guest: 1);
+        using var rig = Start(guest: 1);
         rig.Seconds(0.1f);
         rig.Gm.ScoreCounter!.score = score;
         rig.Gm.GameOver();
@@ -33,8 +37,8 @@ public sealed class LeaderboardTests
     [Fact]
     public void A_guest_never_submits()
     {
-        int calls = 0;
-        using SceneRig rig = Start(guest: 1);
+        var calls = 0;
+        using var rig = Start(guest: 1);
         ScriptedBackend.Attach(rig.Host).SubmitScore = (_, _) => { calls++; return Task.FromResult(true); };
         rig.Seconds(0.1f);
         rig.Gm.ScoreCounter!.score = 2000f;
@@ -47,8 +51,8 @@ public sealed class LeaderboardTests
     [Fact]
     public void Missing_guest_flag_counts_as_guest()
     {
-        int calls = 0;
-        using SceneRig rig = SceneRig.Start("endless");
+        var calls = 0;
+        using var rig = SceneRig.Start("endless");
         ScriptedBackend.Attach(rig.Host).SubmitScore = (_, _) => { calls++; return Task.FromResult(true); };
         rig.Seconds(0.1f);
         rig.Gm.GameOver();
@@ -60,7 +64,7 @@ public sealed class LeaderboardTests
     {
         var calls = new List<(string Board, double Value)>();
         var answer = new TaskCompletionSource<bool>();
-        using SceneRig rig = Start(guest: 0);
+        using var rig = Start(guest: 0);
         ScriptedBackend.Attach(rig.Host).SubmitScore = (board, value) => { calls.Add((board, value)); return answer.Task; };
         rig.Seconds(0.1f);
         rig.Gm.ScoreCounter!.score = 321.5f;
@@ -82,7 +86,7 @@ public sealed class LeaderboardTests
     [InlineData(true)]
     public void A_failed_submission_keeps_the_local_entry_and_says_so(bool throws)
     {
-        using SceneRig rig = Start(guest: 0);
+        using var rig = Start(guest: 0);
         ScriptedBackend.Attach(rig.Host).SubmitScore = (_, _) => throws
             ? Task.FromException<bool>(new TimeoutException("Timeout occurred"))
             : Task.FromResult(false);
@@ -98,7 +102,7 @@ public sealed class LeaderboardTests
     [Fact]
     public void Without_the_backend_a_logged_in_player_keeps_the_entry_and_the_failure_is_logged()
     {
-        using SceneRig rig = Start(guest: 0);
+        using var rig = Start(guest: 0);
         rig.Seconds(0.1f);
         rig.Gm.ScoreCounter!.score = 150f;
         rig.Gm.GameOver();

@@ -12,12 +12,12 @@ public sealed class LetterTests
     [Fact]
     public void Without_the_word_row_on_screen_the_board_flashes_the_word_in_its_place()
     {
-        using SceneRig rig = SceneRig.Start("campaign", 1, 1, LetterT());
+        using var rig = SceneRig.Start("campaign", 1, 1, LetterT());
         rig.UntilRunning();
         rig.FindAnywhere("LettersPanel")!.SetActive(false);
         rig.Until(() => rig.Int("futuristic_letter-3") == 1, 3f, "the letter pickup");
         rig.Seconds(0.04f);
-        SceneObject board = rig.Find("WordGame");
+        var board = rig.Find("WordGame");
         Assert.True(board.Find("Letters")!.ActiveSelf);
         Assert.Equal("T", board.Find("Letters")!.GetComponent<Animator>()!.CurrentState);
         Assert.Equal(rig.FindAnywhere("LettersPanel")!.RectTransform!.GetCanvasRect(), board.RectTransform!.GetCanvasRect());
@@ -26,7 +26,7 @@ public sealed class LetterTests
     [Fact]
     public void A_picked_letter_is_stored_shown_and_never_appears_again()
     {
-        using (SceneRig rig = SceneRig.Start("campaign", 1, 1, LetterT()))
+        using (var rig = SceneRig.Start("campaign", 1, 1, LetterT()))
         {
             rig.Seconds(0.1f);
             Assert.NotNull(rig.FindAnywhere("Letter T"));
@@ -42,7 +42,7 @@ public sealed class LetterTests
             rig.Gm.ShowCollectedLetters();
             Assert.True(rig.Gm.lettersOnPause!.ActiveSelf);
             // Collected: a solid tile (its hollow gone) with a dark letter; the others stay hollow frames.
-            foreach (SceneObject row in new[] { rig.Gm.lettersOnPause, rig.Gm.lettersOnScene! })
+            foreach (var row in new[] { rig.Gm.lettersOnPause, rig.Gm.lettersOnScene! })
             {
                 Assert.Equal(GameManager.CollectedLetterColour, row.GetChild(2).GetComponent<Image>()!.Color);
                 Assert.False(row.GetChild(2).Find(GameManager.LetterHollow)!.ActiveSelf);
@@ -50,7 +50,7 @@ public sealed class LetterTests
                 Assert.True(row.GetChild(1).Find(GameManager.LetterHollow)!.ActiveSelf);
             }
         }
-        using (SceneRig again = SceneRig.Start("campaign", 1, 1, LetterT(), s => s.SetInt("futuristic_letter-3", 1)))
+        using (var again = SceneRig.Start("campaign", 1, 1, LetterT(), s => s.SetInt("futuristic_letter-3", 1)))
         {
             again.Seconds(0.1f);
             Assert.Null(again.FindAnywhere("Letter T"));
@@ -62,9 +62,9 @@ public sealed class LetterTests
     [InlineData(false)]
     public void The_letter_row_comes_up_under_a_level_that_hides_letters_also_when_built_after_a_restart(bool letters)
     {
-        LevelContent content = letters ? LetterT() : TestContent.Build(level: TestContent.Level("No letters"));
-        using SceneRig rig = SceneRig.Start("campaign", 1, 1, content);
-        SceneObject panel = rig.Gm.lettersOnScene!.Parent!;
+        var content = letters ? LetterT() : TestContent.Build(level: TestContent.Level("No letters"));
+        using var rig = SceneRig.Start("campaign", 1, 1, content);
+        var panel = rig.Gm.lettersOnScene!.Parent!;
         rig.Seconds(0.1f);
         Assert.Equal(letters, panel.ActiveSelf);
 
@@ -78,10 +78,10 @@ public sealed class LetterTests
     [Fact]
     public void A_letter_of_another_word_or_an_unknown_name_is_not_stored()
     {
-        using SceneRig rig = SceneRig.Start("campaign", 1, 1);
+        using var rig = SceneRig.Start("campaign", 1, 1);
         rig.Seconds(0.1f);
-        SceneObject holder = rig.Host.CreateObject("Stray letter");
-        Letter letter = holder.AddComponent<Letter>();
+        var holder = rig.Host.CreateObject("Stray letter");
+        var letter = holder.AddComponent<Letter>();
         letter.id = 4;
         letter.thisLetter = "Q";
         rig.Seconds(0.02f);

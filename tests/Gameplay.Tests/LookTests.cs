@@ -11,7 +11,7 @@ public sealed class LookTests
     [Fact]
     public void With_nothing_stored_runner_one_is_orange_and_runner_two_cyan_with_skin_0()
     {
-        using SceneRig rig = SceneRig.Start("versus");
+        using var rig = SceneRig.Start("versus");
         rig.Seconds(0.02f);
         Assert.Equal("orange-0", Disc(rig.One).SpriteName);
         Assert.Equal("cyan-0", Disc(rig.Two).SpriteName);
@@ -30,7 +30,7 @@ public sealed class LookTests
     public void Stored_choices_set_picture_skin_and_trail_and_unknown_names_change_nothing(
         string colour, int skin, string trail, string sprite, float r, float g, float b)
     {
-        using SceneRig rig = SceneRig.Start("campaign", arrange: s =>
+        using var rig = SceneRig.Start("campaign", arrange: s =>
         {
             s.SetString(Identifiers.player1color, colour);
             s.SetInt(Identifiers.player1skin, skin);
@@ -39,7 +39,7 @@ public sealed class LookTests
         });
         rig.Seconds(0.02f);
         Assert.Equal(sprite, Disc(rig.One).SpriteName);
-        Color start = rig.One.Trail!.StartColor;
+        var start = rig.One.Trail!.StartColor;
         Assert.Equal((r, g, b), (start.R, start.G, start.B));
         Assert.Equal("Ada", rig.Find("Score").Find("PlayerName")!.GetComponent<Text>()!.Value);
     }
@@ -47,7 +47,7 @@ public sealed class LookTests
     [Fact]
     public void The_six_skins_of_a_colour_differ_by_pattern()
     {
-        List<BallSprite> skins = BallSprite.SkinsOf("red", Color.Red);
+        var skins = BallSprite.SkinsOf("red", Color.Red);
         Assert.Equal(6, skins.Count);
         Assert.Equal(6, skins.Select(s => s.Pattern).Distinct().Count());
         Assert.Throws<ArgumentOutOfRangeException>(() => new BallSprite("red", 6, Color.Red));

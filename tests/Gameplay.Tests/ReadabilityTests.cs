@@ -11,9 +11,17 @@ public sealed class ReadabilityTests
     public static TheoryData<string, string> Views()
     {
         var data = new TheoryData<string, string>();
-        foreach (string mode in new[] { "campaign", "coop", "versus", "endless", "daily", "tutorial" })
-            foreach (string view in new[] { "countdown", "running", "pause", "over" })
-                if (mode != "tutorial" || view != "over") data.Add(mode, view);
+        foreach (var mode in new[] { "campaign", "coop", "versus", "endless", "daily", "tutorial" })
+        {
+            foreach (var view in new[] { "countdown", "running", "pause", "over" })
+            {
+                if (mode != "tutorial" || view != "over")
+                {
+                    data.Add(mode, view);
+                }
+            }
+        }
+
         return data;
     }
 
@@ -21,8 +29,8 @@ public sealed class ReadabilityTests
     [MemberData(nameof(Views))]
     public void Every_text_reads_on_its_background(string mode, string view)
     {
-        using SceneRig rig = Open(mode, view);
-        List<UiAudit.VisibleText> texts = UiAudit.Texts(rig.Host);
+        using var rig = Open(mode, view);
+        var texts = UiAudit.Texts(rig.Host);
         Assert.NotEmpty(texts);
         Assert.All(texts, t => Assert.True(t.Contrast >= 4.5, "Too little contrast: " + t));
     }
@@ -31,15 +39,15 @@ public sealed class ReadabilityTests
     [MemberData(nameof(Views))]
     public void No_two_texts_lie_on_each_other(string mode, string view)
     {
-        using SceneRig rig = Open(mode, view);
-        List<string> overlaps = UiAudit.Overlaps(UiAudit.Texts(rig.Host));
+        using var rig = Open(mode, view);
+        var overlaps = UiAudit.Overlaps(UiAudit.Texts(rig.Host));
         Assert.True(overlaps.Count == 0, string.Join("\n", overlaps));
     }
 
     private static SceneRig Open(string mode, string view)
     {
         int world = mode == "tutorial" ? 0 : 1, level = mode == "tutorial" ? 0 : 1;
-        SceneRig rig = SceneRig.Start(mode, world, level, Shipped.Value);
+        var rig = SceneRig.Start(mode, world, level, Shipped.Value);
         Arrange(rig, view);
         return rig;
     }
@@ -56,7 +64,11 @@ public sealed class ReadabilityTests
             case "countdown":
                 // The attempt line is up; show the word's row too, as a level with letters does.
                 rig.Seconds(2.2f);
-                if (rig.Settings.GetString(Identifiers.gameMode) == "campaign") rig.FindAnywhere("LettersPanel")!.SetActive(true);
+                if (rig.Settings.GetString(Identifiers.gameMode) == "campaign")
+                {
+                    rig.FindAnywhere("LettersPanel")!.SetActive(true);
+                }
+
                 rig.Seconds(0.02f);
                 break;
             case "running":
@@ -73,7 +85,11 @@ public sealed class ReadabilityTests
                 rig.UntilRunning();
                 rig.Seconds(1f);
                 // Levels end at their finish line; the open climbs end when the runners crash out.
-                if (rig.Settings.GetString(Identifiers.gameMode) is "campaign" or "coop" or "daily") rig.Gm.FinishLevel();
+                if (rig.Settings.GetString(Identifiers.gameMode) is "campaign" or "coop" or "daily")
+                {
+                    rig.Gm.FinishLevel();
+                }
+
                 rig.Until(() => Ended(rig.Gm), 90f, "the run to end");
                 rig.Seconds(1.5f);
                 break;

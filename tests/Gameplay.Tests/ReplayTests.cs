@@ -12,14 +12,14 @@ public sealed class ReplayTests
     {
         var parts = new List<LayoutDefinition>();
         PartTier[] tiers = [PartTier.Intro, PartTier.Tier2, PartTier.Tier3, PartTier.Tier4, PartTier.Beyond];
-        for (int i = 0; i < 25; i++)
+        for (var i = 0; i < 25; i++)
         {
-            WallSide side = i % 2 == 0 ? WallSide.Left : WallSide.Right;
+            var side = i % 2 == 0 ? WallSide.Left : WallSide.Right;
             parts.Add(TestContent.Part("Part " + i, tiers[i / 5],
                 i % 3 == 0 ? [TestContent.Block(side, -3f + i % 5)] : [],
                 [TestContent.Token(side, 2f - i % 4), TestContent.Token(side == WallSide.Left ? WallSide.Right : WallSide.Left, -1f)]));
         }
-        LevelContent basic = TestContent.Build();
+        var basic = TestContent.Build();
         return new LevelContent(basic.CampaignWorld1, basic.CoopWorld1, basic.Tutorial, parts, parts, parts.GetRange(0, 5));
     }
 
@@ -33,20 +33,36 @@ public sealed class ReplayTests
     [Fact]
     public void A_recorded_run_replays_exactly_from_its_file()
     {
-        string path = Path.Combine(Path.GetTempPath(), "orbitrek-replay-" + Guid.NewGuid().ToString("N") + ".json");
+        var path = Path.Combine(Path.GetTempPath(), "orbitrek-replay-" + Guid.NewGuid().ToString("N") + ".json");
         string recorded;
         var random = new Random(7);
-        using (SceneRig rig = SceneRig.Start("endless", content: Varied(), seed: 99))
+        using (var rig = SceneRig.Start("endless", content: Varied(), seed: 99))
         {
             var recorder = new InputRecorder(99, "endless", 1, 1);
-            for (int frame = 0; frame < 1200; frame++)
+            for (var frame = 0; frame < 1200; frame++)
             {
                 // Uneven frame lengths, as a window gives them, and taps on both sides and keys.
-                float dt = 1f / 60f + (float)random.NextDouble() * 0.012f;
-                if (frame % 37 == 0) rig.Host.Input.PushPointerDown(new System.Numerics.Vector2(15f, 400f));
-                if (frame % 37 == 2) rig.Host.Input.PushPointerUp(new System.Numerics.Vector2(15f, 400f));
-                if (frame % 53 == 0) rig.Host.Input.PushKeyDown(Key.RightRunner);
-                if (frame % 53 == 3) rig.Host.Input.PushKeyUp(Key.RightRunner);
+                var dt = 1f / 60f + (float)random.NextDouble() * 0.012f;
+                if (frame % 37 == 0)
+                {
+                    rig.Host.Input.PushPointerDown(new System.Numerics.Vector2(15f, 400f));
+                }
+
+                if (frame % 37 == 2)
+                {
+                    rig.Host.Input.PushPointerUp(new System.Numerics.Vector2(15f, 400f));
+                }
+
+                if (frame % 53 == 0)
+                {
+                    rig.Host.Input.PushKeyDown(Key.RightRunner);
+                }
+
+                if (frame % 53 == 3)
+                {
+                    rig.Host.Input.PushKeyUp(Key.RightRunner);
+                }
+
                 rig.Host.Tick(dt);
                 recorder.Capture(rig.Host, dt);
             }
@@ -58,9 +74,9 @@ public sealed class ReplayTests
 
         try
         {
-            RunRecording recording = RunRecording.Load(path);
+            var recording = RunRecording.Load(path);
             Assert.Equal(1200, recording.Frames.Count);
-            using SceneRig replay = SceneRig.Start(recording.Mode, recording.World, recording.Level, Varied(), seed: recording.Seed);
+            using var replay = SceneRig.Start(recording.Mode, recording.World, recording.Level, Varied(), seed: recording.Seed);
             new InputReplayer(recording).RunToEnd(replay.Host);
             Assert.Equal(recorded, Fingerprint(replay));
         }
@@ -76,26 +92,42 @@ public sealed class ReplayTests
         RunRecording recording;
         string recorded;
         var random = new Random(3);
-        using (SceneRig rig = SceneRig.Start("endless", content: Varied(), seed: 5))
+        using (var rig = SceneRig.Start("endless", content: Varied(), seed: 5))
         {
             var recorder = new InputRecorder(5, "endless", 1, 1);
             RecorderComponent.Attach(rig.Host, recorder);
-            for (int frame = 0; frame < 900; frame++)
+            for (var frame = 0; frame < 900; frame++)
             {
-                if (frame % 29 == 0) rig.Host.Input.PushKeyDown(Key.LeftRunner);
-                if (frame % 29 == 1) rig.Host.Input.PushKeyUp(Key.LeftRunner);
-                if (frame == 450) rig.Gm.RestartOnButton();
+                if (frame % 29 == 0)
+                {
+                    rig.Host.Input.PushKeyDown(Key.LeftRunner);
+                }
+
+                if (frame % 29 == 1)
+                {
+                    rig.Host.Input.PushKeyUp(Key.LeftRunner);
+                }
+
+                if (frame == 450)
+                {
+                    rig.Gm.RestartOnButton();
+                }
+
                 rig.Host.Tick(0.014f + (float)random.NextDouble() * 0.01f);
             }
             recording = recorder.Recording;
             recorded = Fingerprint(rig);
         }
         // The restart above came from test code, not input, so the replay repeats it at the same frame.
-        using SceneRig replay = SceneRig.Start("endless", content: Varied(), seed: recording.Seed);
-        ReplayerComponent feed = ReplayerComponent.Attach(replay.Host, new InputReplayer(recording));
-        for (int frame = 0; !feed.Finished; frame++)
+        using var replay = SceneRig.Start("endless", content: Varied(), seed: recording.Seed);
+        var feed = ReplayerComponent.Attach(replay.Host, new InputReplayer(recording));
+        for (var frame = 0; !feed.Finished; frame++)
         {
-            if (frame == 450) replay.Gm.RestartOnButton();
+            if (frame == 450)
+            {
+                replay.Gm.RestartOnButton();
+            }
+
             replay.Host.Tick(feed.NextFrameSeconds);
         }
         Assert.Equal(900, recording.Frames.Count);
@@ -109,11 +141,11 @@ public sealed class ReplayTests
     [InlineData("not json", "not a run recording")]
     public void A_broken_recording_is_refused_naming_the_field(string text, string field)
     {
-        string path = Path.Combine(Path.GetTempPath(), "orbitrek-bad-" + Guid.NewGuid().ToString("N") + ".json");
+        var path = Path.Combine(Path.GetTempPath(), "orbitrek-bad-" + Guid.NewGuid().ToString("N") + ".json");
         File.WriteAllText(path, text);
         try
         {
-            InvalidDataException error = Assert.Throws<InvalidDataException>(() => RunRecording.Load(path));
+            var error = Assert.Throws<InvalidDataException>(() => RunRecording.Load(path));
             Assert.Contains(field, error.Message);
             Assert.Contains(path, error.Message);
         }

@@ -5,7 +5,7 @@ public sealed class RunnerTests
 {
     private static SceneRig Climbing()
     {
-        SceneRig rig = SceneRig.Start("campaign", 1, 1);
+        var rig = SceneRig.Start("campaign", 1, 1);
         rig.UntilRunning();
         rig.Until(() => !rig.One.inAir, 1f, "runner one to reach the wall");
         rig.Seconds(0.5f);
@@ -15,7 +15,7 @@ public sealed class RunnerTests
     /// <summary>Frames from a jump until the runner is back on the wall.</summary>
     private static int FramesToLanding(SceneRig rig)
     {
-        int frames = 0;
+        var frames = 0;
         rig.Seconds(0.06f);
         frames += 3;
         while (rig.One.inAir && frames < 200)
@@ -29,7 +29,7 @@ public sealed class RunnerTests
     [Fact]
     public void A_plain_jump_pushes_away_from_the_wall_and_is_counted()
     {
-        using SceneRig rig = Climbing();
+        using var rig = Climbing();
         rig.One.Jump();
         rig.Seconds(SceneRig.Frame);
         // 350 over one 0.02 s step on a unit mass is 7 units per second, less one step of the wall's pull.
@@ -40,7 +40,7 @@ public sealed class RunnerTests
         rig.Seconds(SceneRig.Frame);
         Assert.InRange(rig.Two.rb!.Velocity.X, 6.4f, 7.01f);
         Assert.Equal(1, rig.Int(Identifiers.totalJumpsRight));
-        int frames = FramesToLanding(rig);
+        var frames = FramesToLanding(rig);
         Assert.InRange(frames, 20, 45);
         rig.Seconds(0.3f);
         Assert.InRange(rig.One.Transform.Position.X, -0.52f, -0.47f);
@@ -49,7 +49,7 @@ public sealed class RunnerTests
     [Fact]
     public void A_jump_right_after_landing_is_a_stronger_bungee_jump()
     {
-        using SceneRig rig = Climbing();
+        using var rig = Climbing();
         rig.One.Jump();
         FramesToLanding(rig);
         Assert.True(rig.One.bungeeJumpPossible);
@@ -71,9 +71,9 @@ public sealed class RunnerTests
     [Fact]
     public void Five_bungee_jumps_in_a_row_grant_high_rise_once()
     {
-        using SceneRig rig = Climbing();
+        using var rig = Climbing();
         rig.One.Jump();
-        for (int i = 0; i < 6; i++)
+        for (var i = 0; i < 6; i++)
         {
             FramesToLanding(rig);
             rig.One.Jump();
@@ -91,12 +91,12 @@ public sealed class RunnerTests
     public void A_tap_up_to_0_2_s_before_landing_jumps_on_landing(int framesEarly, bool jumpsAgain)
     {
         int landing;
-        using (SceneRig probe = Climbing())
+        using (var probe = Climbing())
         {
             probe.One.Jump();
             landing = FramesToLanding(probe);
         }
-        using SceneRig rig = Climbing();
+        using var rig = Climbing();
         rig.One.Jump();
         rig.Seconds((landing - framesEarly) * SceneRig.Frame);
         Assert.True(rig.One.inAir);
@@ -113,7 +113,7 @@ public sealed class RunnerTests
     [InlineData(-0.5f, true)]
     public void Leaving_the_wall_counts_as_airborne_only_above_a_tenth_of_a_unit_per_second(float speed, bool airborne)
     {
-        using SceneRig rig = Climbing();
+        using var rig = Climbing();
         rig.One.gravity = 0f;
         rig.One.Transform.Position = new System.Numerics.Vector2(-0.9f, rig.One.Transform.Position.Y);
         rig.One.rb!.Velocity = new System.Numerics.Vector2(speed, 0f);
@@ -124,8 +124,8 @@ public sealed class RunnerTests
     [Fact]
     public void Start_and_quit_drive_the_climb_and_freeze_keeps_the_runner_in_place()
     {
-        using SceneRig rig = Climbing();
-        float y = rig.One.Transform.Position.Y;
+        using var rig = Climbing();
+        var y = rig.One.Transform.Position.Y;
         rig.One.Quit();
         rig.One.Freeze();
         rig.Seconds(0.5f);

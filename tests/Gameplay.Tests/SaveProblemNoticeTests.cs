@@ -10,20 +10,20 @@ public sealed class SaveProblemNoticeTests
     [Fact]
     public void A_failing_save_is_told_once_on_screen_with_its_reason_and_the_banner_goes_away()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "orbitrek-notice-" + Guid.NewGuid().ToString("N"));
+        var folder = Path.Combine(Path.GetTempPath(), "orbitrek-notice-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         try
         {
             // A file where the data folder should be: every save fails, as on a read-only folder.
-            string blocked = Path.Combine(folder, "data");
+            var blocked = Path.Combine(folder, "data");
             File.WriteAllText(blocked, "x");
             var log = new RecordingLog();
             using var host = new GameHost(new GameHostOptions { Log = log, DataDirectory = blocked });
-            SaveProblemNotice notice = SaveProblemNoticeSetup.Create(host);
+            var notice = SaveProblemNoticeSetup.Create(host);
             host.Step(5, 0.02f);
             Assert.False(notice.banner!.ActiveSelf);
 
-            for (int i = 0; i < 100; i++)
+            for (var i = 0; i < 100; i++)
             {
                 host.Settings.SetInt("totalJumpsLeft", i);
                 host.Step(5, 0.02f);

@@ -58,13 +58,20 @@ public sealed class SceneRig : IDisposable
     /// <summary>Steps frame by frame until the condition holds; fails the test after the time limit.</summary>
     public void Until(Func<bool> condition, float maxSeconds, string what)
     {
-        int frames = (int)MathF.Round(maxSeconds / Frame);
-        for (int i = 0; i < frames; i++)
+        var frames = (int)MathF.Round(maxSeconds / Frame);
+        for (var i = 0; i < frames; i++)
         {
-            if (condition()) return;
+            if (condition())
+            {
+                return;
+            }
+
             Host.Step(1, Frame);
         }
-        if (!condition()) throw new Xunit.Sdk.XunitException("Timed out in simulated time waiting for " + what);
+        if (!condition())
+        {
+            throw new Xunit.Sdk.XunitException("Timed out in simulated time waiting for " + what);
+        }
     }
 
     /// <summary>
@@ -78,7 +85,11 @@ public sealed class SceneRig : IDisposable
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10)) throw new Xunit.Sdk.XunitException("Timed out in real time waiting for " + what);
+            if (clock.Elapsed > TimeSpan.FromSeconds(10))
+            {
+                throw new Xunit.Sdk.XunitException("Timed out in real time waiting for " + what);
+            }
+
             host.Tick(0f);
             Thread.Yield();
         }
@@ -93,10 +104,13 @@ public sealed class SceneRig : IDisposable
     /// <summary>Like the host's find, but also through inactive objects (hidden dialogs).</summary>
     public SceneObject? FindAnywhere(string name)
     {
-        for (int i = 0; i < Host.RootCount; i++)
+        for (var i = 0; i < Host.RootCount; i++)
         {
-            SceneObject? found = Search(Host.GetRoot(i), name);
-            if (found is not null) return found;
+            var found = Search(Host.GetRoot(i), name);
+            if (found is not null)
+            {
+                return found;
+            }
         }
         return null;
     }
@@ -113,11 +127,18 @@ public sealed class SceneRig : IDisposable
 
     private static SceneObject? Search(SceneObject obj, string name)
     {
-        if (obj.Name == name) return obj;
-        for (int i = 0; i < obj.ChildCount; i++)
+        if (obj.Name == name)
         {
-            SceneObject? found = Search(obj.GetChild(i), name);
-            if (found is not null) return found;
+            return obj;
+        }
+
+        for (var i = 0; i < obj.ChildCount; i++)
+        {
+            var found = Search(obj.GetChild(i), name);
+            if (found is not null)
+            {
+                return found;
+            }
         }
         return null;
     }

@@ -19,12 +19,16 @@ public sealed class SceneWiringTests
     [InlineData("tutorial", 0, 0)]
     public void Every_mode_builds_and_climbs_on_the_shipped_content_without_an_error_line(string mode, int world, int level)
     {
-        using SceneRig rig = SceneRig.Start(mode, world, level, Shipped.Value);
+        using var rig = SceneRig.Start(mode, world, level, Shipped.Value);
         rig.UntilRunning();
         rig.One.avoidObstacles = true;
         rig.Two.avoidObstacles = true;
         rig.Seconds(6f);
-        if (rig.Host.TimeScale == 0f) rig.Find("TutorialPanel").GetComponent<TutorialData>()!.CloseTutorial(1);
+        if (rig.Host.TimeScale == 0f)
+        {
+            rig.Find("TutorialPanel").GetComponent<TutorialData>()!.CloseTutorial(1);
+        }
+
         rig.Gm.PauseOpen();
         rig.Gm.Continue();
         rig.Seconds(4f);
@@ -45,7 +49,7 @@ public sealed class SceneWiringTests
     [Fact]
     public void A_press_on_each_half_or_the_runner_keys_make_that_runner_jump()
     {
-        using SceneRig rig = SceneRig.Start("campaign");
+        using var rig = SceneRig.Start("campaign");
         rig.UntilRunning();
         rig.Seconds(1f);
         rig.Host.Input.PushPointerDown(new Vector2(60f, 500f));
@@ -63,13 +67,13 @@ public sealed class SceneWiringTests
     [InlineData(false)]
     public void A_press_let_go_within_one_frame_jumps_once_in_that_frame(bool key)
     {
-        using SceneRig rig = SceneRig.Start("campaign");
+        using var rig = SceneRig.Start("campaign");
         rig.UntilRunning();
         rig.Seconds(1f);
         Assert.False(rig.One.inAir);
         var at = new Vector2(60f, 500f);
         // Two quick taps inside one frame: the first jumps in this very frame, the second is kept as a tap in the air.
-        for (int tap = 0; tap < 2; tap++)
+        for (var tap = 0; tap < 2; tap++)
         {
             if (key) { rig.Host.Input.PushKeyDown(Key.LeftRunner); rig.Host.Input.PushKeyUp(Key.LeftRunner); }
             else { rig.Host.Input.PushPointerDown(at); rig.Host.Input.PushPointerUp(at); }
@@ -83,9 +87,9 @@ public sealed class SceneWiringTests
     [Fact]
     public void The_pause_button_and_the_back_key_open_and_close_the_pause_dialog()
     {
-        using SceneRig rig = SceneRig.Start("campaign");
+        using var rig = SceneRig.Start("campaign");
         rig.UntilRunning();
-        Rect pause = rig.Gm.pauseButton!.SceneObject.RectTransform!.GetCanvasRect();
+        var pause = rig.Gm.pauseButton!.SceneObject.RectTransform!.GetCanvasRect();
         rig.Host.Input.PushPointerDown(pause.Center);
         rig.Seconds(0.02f);
         rig.Host.Input.PushPointerUp(pause.Center);
@@ -107,10 +111,10 @@ public sealed class SceneWiringTests
     [Fact]
     public void The_extra_life_button_arms_during_the_countdown_and_is_off_with_none_left()
     {
-        using (SceneRig rig = SceneRig.Start("endless"))
+        using (var rig = SceneRig.Start("endless"))
         {
             rig.Seconds(1f);
-            Rect button = rig.Gm.extraLifeButton!.SceneObject.RectTransform!.GetCanvasRect();
+            var button = rig.Gm.extraLifeButton!.SceneObject.RectTransform!.GetCanvasRect();
             rig.Host.Input.PushPointerDown(button.Center);
             rig.Seconds(0.02f);
             rig.Host.Input.PushPointerUp(button.Center);
@@ -122,7 +126,7 @@ public sealed class SceneWiringTests
             rig.Seconds(0.2f);
             Assert.False(rig.Gm.PowerUps.ActiveSelf);
         }
-        using (SceneRig none = SceneRig.Start("endless", arrange: s => s.SetInt(Identifiers.extraLivesCount, 0)))
+        using (var none = SceneRig.Start("endless", arrange: s => s.SetInt(Identifiers.extraLivesCount, 0)))
         {
             none.Seconds(0.1f);
             Assert.False(none.Gm.extraLifeButton!.Interactable);
@@ -133,7 +137,7 @@ public sealed class SceneWiringTests
     [Fact]
     public void Restarting_an_endless_run_from_the_pause_dialog_starts_the_score_at_0()
     {
-        using SceneRig rig = SceneRig.Start("endless");
+        using var rig = SceneRig.Start("endless");
         rig.UntilRunning();
         rig.Seconds(2f);
         rig.Gm.PauseOpen();

@@ -2,11 +2,11 @@ using Orbitrek.Engine;
 using Orbitrek.Game.Frontend;
 using Quillmark.Client;
 using Quillmark.Client.Abstractions;
+using Quillmark.Plugins.Achievement.Abstractions;
+using Quillmark.Plugins.Leaderboard.Abstractions;
 using Quillmark.PluginSDK;
 using Quillmark.PluginSDK.Client;
 using Quillmark.PluginSDK.Exceptions;
-using Quillmark.Plugins.Achievement.Abstractions;
-using Quillmark.Plugins.Leaderboard.Abstractions;
 
 namespace Orbitrek.Game.Gameplay.Tests;
 
@@ -62,7 +62,7 @@ public sealed class ScriptedBackend : IClient
 
     public TProxy GetProxy<TProxy>(Invocation invocation) where TProxy : class, IPlugin
     {
-        Func<object, object> aot = _pluginHost!.AOTFactories[typeof(TProxy)];
+        var aot = _pluginHost!.AOTFactories[typeof(TProxy)];
         return (TProxy)aot(new Contract<TProxy>(this));
     }
 
@@ -80,7 +80,7 @@ public sealed class ScriptedBackend : IClient
 
     private Task<ScoreResult> Submit(InsertScoreCommand command)
     {
-        Func<string, double, Task<bool>> answer = SubmitScore ?? throw new InvalidOperationException("The test gave no score answer.");
+        var answer = SubmitScore ?? throw new InvalidOperationException("The test gave no score answer.");
         return Reply(answer(command.LeaderboardShortCode!, command.Value), stored => stored
             ? new ScoreResult { LeaderboardShortCode = command.LeaderboardShortCode, Value = command.Value, Rank = 1 }
             : throw new QuillmarkException(QuillmarkExceptionCode.Unhandled, "Refused by the scripted backend"));
@@ -96,12 +96,18 @@ public sealed class ScriptedBackend : IClient
         var replied = new TaskCompletionSource<TReply>();
         answer.ContinueWith(done =>
         {
-            SynchronizationContext? main = SynchronizationContext.Current;
+            var main = SynchronizationContext.Current;
             SynchronizationContext.SetSynchronizationContext(null);
             try
             {
-                if (done.IsFaulted) replied.SetException(done.Exception!.InnerExceptions);
-                else if (done.IsCanceled) replied.SetCanceled();
+                if (done.IsFaulted)
+                {
+                    replied.SetException(done.Exception!.InnerExceptions);
+                }
+                else if (done.IsCanceled)
+                {
+                    replied.SetCanceled();
+                }
                 else
                 {
                     try

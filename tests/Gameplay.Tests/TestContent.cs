@@ -32,14 +32,18 @@ public static class TestContent
     {
         var campaign = new List<LayoutDefinition>();
         var coop = new List<LayoutDefinition>();
-        for (int i = 1; i <= 10; i++)
+        for (var i = 1; i <= 10; i++)
         {
             campaign.Add(level ?? Level("Campaign " + i));
             coop.Add(level ?? Level("Co-op " + i));
         }
         var parts = new List<LayoutDefinition>();
         PartTier[] tiers = [PartTier.Intro, PartTier.Tier2, PartTier.Tier3, PartTier.Tier4, PartTier.Beyond];
-        for (int i = 0; i < 25; i++) parts.Add(i < 5 && intro is not null ? intro : part ?? Part("Part " + i, tiers[i / 5]));
+        for (var i = 0; i < 25; i++)
+        {
+            parts.Add(i < 5 && intro is not null ? intro : part ?? Part("Part " + i, tiers[i / 5]));
+        }
+
         return new LevelContent(campaign, coop, tutorial ?? Level("Tutorial"), parts, parts, parts.GetRange(0, 5));
     }
 }

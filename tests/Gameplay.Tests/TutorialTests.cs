@@ -17,15 +17,22 @@ public sealed class TutorialTests
     [InlineData("green", "red")]
     public void Each_hint_takes_the_colour_of_its_own_ball_and_the_balls_carry_their_number(string? left, string? right)
     {
-        using SceneRig rig = SceneRig.Start("tutorial", content: TestContent.Build(tutorial: TestContent.Level("Tutorial",
+        using var rig = SceneRig.Start("tutorial", content: TestContent.Build(tutorial: TestContent.Level("Tutorial",
             zones: [new TutorialZoneDefinition(4f, 0, "Tap left", "Tap right", false)])), arrange: s =>
             {
-                if (left is not null) s.SetString(Identifiers.player1color, left);
-                if (right is not null) s.SetString(Identifiers.player2color, right);
+                if (left is not null)
+                {
+                    s.SetString(Identifiers.player1color, left);
+                }
+
+                if (right is not null)
+                {
+                    s.SetString(Identifiers.player2color, right);
+                }
             });
         rig.UntilRunning();
         rig.Until(() => rig.Host.TimeScale == 0f, 3f, "the tutorial zone");
-        TutorialData panel = Panel(rig);
+        var panel = Panel(rig);
         Assert.Equal(Ball(rig.One).Color, panel.hint1!.Color);
         Assert.Equal(Ball(rig.Two).Color, panel.hint2!.Color);
         Assert.NotEqual(panel.hint1.Color, panel.hint2.Color);
@@ -39,15 +46,15 @@ public sealed class TutorialTests
     [Fact]
     public void Entering_a_zone_stops_the_game_and_only_the_named_side_answers()
     {
-        using SceneRig rig = WithZone(player: 2, jump: true);
+        using var rig = WithZone(player: 2, jump: true);
         rig.UntilRunning();
         rig.Until(() => rig.Host.TimeScale == 0f, 3f, "the tutorial zone");
-        TutorialData panel = Panel(rig);
+        var panel = Panel(rig);
         Assert.True(panel.IsOpen);
         Assert.Equal("Tap left", panel.text1!.Value);
         Assert.Equal("Tap right", panel.text2!.Value);
         Assert.Equal(2, panel.tutorialForPlayer);
-        float y = rig.One.Transform.Position.Y;
+        var y = rig.One.Transform.Position.Y;
         rig.Seconds(1f);
         Assert.Equal(y, rig.One.Transform.Position.Y);
 
@@ -68,7 +75,7 @@ public sealed class TutorialTests
     [Fact]
     public void A_zone_for_either_side_accepts_both_and_makes_nobody_jump()
     {
-        using SceneRig rig = WithZone(player: 0, jump: true);
+        using var rig = WithZone(player: 0, jump: true);
         rig.UntilRunning();
         rig.Until(() => rig.Host.TimeScale == 0f, 3f, "the tutorial zone");
         Panel(rig).CloseTutorial(1);
@@ -79,7 +86,7 @@ public sealed class TutorialTests
     [Fact]
     public void The_runner_keys_answer_the_panel_too()
     {
-        using SceneRig rig = WithZone(player: 1, jump: true);
+        using var rig = WithZone(player: 1, jump: true);
         rig.UntilRunning();
         rig.Until(() => rig.Host.TimeScale == 0f, 3f, "the tutorial zone");
         rig.Host.Input.PushKeyDown(Key.RightRunner);
@@ -94,7 +101,7 @@ public sealed class TutorialTests
     [Fact]
     public void Skipping_while_a_panel_holds_the_game_leaves_with_time_running()
     {
-        using SceneRig rig = WithZone(player: 1, jump: false);
+        using var rig = WithZone(player: 1, jump: false);
         rig.UntilRunning();
         rig.Until(() => rig.Host.TimeScale == 0f, 3f, "the tutorial zone");
         rig.Gm.SkipTutorial();
@@ -107,10 +114,10 @@ public sealed class TutorialTests
     [Fact]
     public void Without_the_panel_the_zone_logs_and_stays()
     {
-        using SceneRig rig = WithZone(player: 0, jump: false);
+        using var rig = WithZone(player: 0, jump: false);
         rig.Seconds(0.1f);
         rig.Find("TutorialPanel").SetActive(false);
-        Tutorial zone = rig.Find("Tutorial 1").GetComponent<Tutorial>()!;
+        var zone = rig.Find("Tutorial 1").GetComponent<Tutorial>()!;
         zone.OpenTutorialPanel();
         rig.Seconds(0.02f);
         Assert.Contains("Tutorial Panel not found!", rig.Log.Errors);
@@ -120,7 +127,7 @@ public sealed class TutorialTests
     [Fact]
     public void The_panel_names_the_player_s_own_jump_keys()
     {
-        using SceneRig rig = SceneRig.Start("tutorial",
+        using var rig = SceneRig.Start("tutorial",
             content: TestContent.Build(tutorial: TestContent.Level("Tutorial", zones: [new TutorialZoneDefinition(4f, 0, "Press {left}", "or {right}", false)])),
             arrange: s => { s.SetString("jump-key-left", "J"); s.SetString("jump-key-right", "Zero"); });
         rig.UntilRunning();

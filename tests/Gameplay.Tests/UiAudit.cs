@@ -17,24 +17,40 @@ public static class UiAudit
 
     public static List<VisibleText> Texts(GameHost host)
     {
-        RenderQueue queue = host.BuildRenderQueue();
-        Color ground = (queue.Camera?.BackgroundColor ?? Color.Black).WithAlpha(1f);
+        var queue = host.BuildRenderQueue();
+        var ground = (queue.Camera?.BackgroundColor ?? Color.Black).WithAlpha(1f);
         var texts = new List<VisibleText>();
-        IReadOnlyList<UiDrawItem> items = queue.Ui;
-        for (int i = 0; i < items.Count; i++)
+        var items = queue.Ui;
+        for (var i = 0; i < items.Count; i++)
         {
-            if (items[i].Graphic is not Text text || string.IsNullOrWhiteSpace(text.Value)) continue;
-            Color colour = text.Color * items[i].Tint;
-            float alpha = colour.A * items[i].Alpha;
-            if (alpha <= 0.05f || items[i].Rect.Width <= 0f || items[i].Rect.Height <= 0f) continue;
-            Color behind = ground;
-            for (int j = 0; j < i; j++)
+            if (items[i].Graphic is not Text text || string.IsNullOrWhiteSpace(text.Value))
             {
-                if (items[j].Graphic is not Image image || !items[j].Rect.Contains(items[i].Rect.Center)) continue;
-                Color c = image.Color * items[j].Tint;
+                continue;
+            }
+
+            var colour = text.Color * items[i].Tint;
+            var alpha = colour.A * items[i].Alpha;
+            if (alpha <= 0.05f || items[i].Rect.Width <= 0f || items[i].Rect.Height <= 0f)
+            {
+                continue;
+            }
+
+            var behind = ground;
+            for (var j = 0; j < i; j++)
+            {
+                if (items[j].Graphic is not Image image || !items[j].Rect.Contains(items[i].Rect.Center))
+                {
+                    continue;
+                }
+
+                var c = image.Color * items[j].Tint;
                 behind = Over(c, c.A * items[j].Alpha, behind);
             }
-            if (Covered(items, i)) continue;
+            if (Covered(items, i))
+            {
+                continue;
+            }
+
             texts.Add(new VisibleText(text.Value, PathOf(text.SceneObject), items[i].Rect, Over(colour, alpha, behind), behind));
         }
         return texts;
@@ -43,13 +59,20 @@ public static class UiAudit
     // Hidden behind a near-opaque image drawn later (a dialog's panel over the heads-up display).
     private static bool Covered(IReadOnlyList<UiDrawItem> items, int index)
     {
-        Rect box = items[index].Rect;
-        for (int j = index + 1; j < items.Count; j++)
+        var box = items[index].Rect;
+        for (var j = index + 1; j < items.Count; j++)
         {
-            if (items[j].Graphic is not Image image) continue;
-            Rect r = items[j].Rect;
-            float alpha = (image.Color * items[j].Tint).A * items[j].Alpha;
-            if (alpha >= 0.9f && r.Contains(box.Center)) return true;
+            if (items[j].Graphic is not Image image)
+            {
+                continue;
+            }
+
+            var r = items[j].Rect;
+            var alpha = (image.Color * items[j].Tint).A * items[j].Alpha;
+            if (alpha >= 0.9f && r.Contains(box.Center))
+            {
+                return true;
+            }
         }
         return false;
     }
@@ -65,14 +88,20 @@ public static class UiAudit
     public static List<string> Overlaps(IReadOnlyList<VisibleText> texts)
     {
         var found = new List<string>();
-        for (int i = 0; i < texts.Count; i++)
-            for (int j = i + 1; j < texts.Count; j++)
+        for (var i = 0; i < texts.Count; i++)
+        {
+            for (var j = i + 1; j < texts.Count; j++)
             {
                 Rect a = texts[i].Box, b = texts[j].Box;
-                float w = Math.Min(a.Right, b.Right) - Math.Max(a.Left, b.Left);
-                float h = Math.Min(a.Bottom, b.Bottom) - Math.Max(a.Top, b.Top);
-                if (w > 1f && h > 1f) found.Add(texts[i] + " overlaps " + texts[j]);
+                var w = Math.Min(a.Right, b.Right) - Math.Max(a.Left, b.Left);
+                var h = Math.Min(a.Bottom, b.Bottom) - Math.Max(a.Top, b.Top);
+                if (w > 1f && h > 1f)
+                {
+                    found.Add(texts[i] + " overlaps " + texts[j]);
+                }
             }
+        }
+
         return found;
     }
 

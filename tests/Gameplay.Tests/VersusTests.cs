@@ -12,9 +12,9 @@ public sealed class VersusTests
     [Fact]
     public void Each_hit_costs_one_life_with_immunity_and_the_third_ends_the_match()
     {
-        using SceneRig rig = SceneRig.Start("versus", content: BlockPlayerOne());
-        Lives p1 = rig.Gm.Life[0]!.GetComponent<Lives>()!;
-        Lives p2 = rig.Gm.Life[1]!.GetComponent<Lives>()!;
+        using var rig = SceneRig.Start("versus", content: BlockPlayerOne());
+        var p1 = rig.Gm.Life[0]!.GetComponent<Lives>()!;
+        var p2 = rig.Gm.Life[1]!.GetComponent<Lives>()!;
         rig.Seconds(0.02f);
         Assert.True(rig.Gm.Life[0]!.ActiveSelf);
         Assert.True(rig.Gm.Life[1]!.ActiveSelf);
@@ -62,9 +62,9 @@ public sealed class VersusTests
     public void Last_crashes_in_the_same_step_are_a_draw_whoever_is_reported_first(int p1Lives, int p2Lives, string title)
     {
         // Blocks on both faces at the same height: both runners are hit in the same physics step.
-        LevelContent content = TestContent.Build(part: TestContent.Part("Both", PartTier.Intro,
+        var content = TestContent.Build(part: TestContent.Part("Both", PartTier.Intro,
             [TestContent.Block(WallSide.Left, -0.5f), TestContent.Block(WallSide.Right, -0.5f)]));
-        using SceneRig rig = SceneRig.Start("versus", content: content);
+        using var rig = SceneRig.Start("versus", content: content);
         rig.Gm.p1Lives = p1Lives;
         rig.Gm.p2Lives = p2Lives;
         rig.Until(() => rig.One.playerDestroyed || rig.Two.playerDestroyed, 15f, "a player out");
@@ -81,9 +81,9 @@ public sealed class VersusTests
     public void A_hit_during_the_half_second_of_immunity_costs_nothing()
     {
         // Two blocks 0.9 units apart: the second is met 0.3 s after the first.
-        LevelContent content = TestContent.Build(part: TestContent.Part("Double", PartTier.Intro,
+        var content = TestContent.Build(part: TestContent.Part("Double", PartTier.Intro,
             [TestContent.Block(WallSide.Left, -0.5f, 0.3f), TestContent.Block(WallSide.Left, 0.4f, 0.3f)]));
-        using SceneRig rig = SceneRig.Start("versus", content: content);
+        using var rig = SceneRig.Start("versus", content: content);
         rig.Until(() => rig.Gm.p1Lives == 2, 10f, "the first hit");
         rig.Seconds(0.45f);
         Assert.Equal(2, rig.Gm.p1Lives);
@@ -96,11 +96,19 @@ public sealed class VersusTests
     [InlineData(4, 0)]
     public void Lives_display_hides_and_shows_one_picture_at_a_time_and_never_past_its_pictures(int decreases, int shown)
     {
-        using SceneRig rig = SceneRig.Start("versus");
-        Lives lives = rig.Gm.Life[0]!.GetComponent<Lives>()!;
-        for (int i = 0; i < decreases; i++) lives.DecreaseLife();
+        using var rig = SceneRig.Start("versus");
+        var lives = rig.Gm.Life[0]!.GetComponent<Lives>()!;
+        for (var i = 0; i < decreases; i++)
+        {
+            lives.DecreaseLife();
+        }
+
         Assert.Equal(shown, lives.Shown);
-        for (int i = 0; i < 3 - shown; i++) Assert.False(lives.lifeImages[i]!.ActiveSelf);
+        for (var i = 0; i < 3 - shown; i++)
+        {
+            Assert.False(lives.lifeImages[i]!.ActiveSelf);
+        }
+
         lives.IncreaseLife();
         Assert.Equal(Math.Min(3, shown + 1), lives.Shown);
         lives.RestartLives();

@@ -19,8 +19,16 @@ public sealed class AutoPlayTests
     public static TheoryData<string, int, int> Finishes()
     {
         var data = new TheoryData<string, int, int>();
-        for (int l = 1; l <= 10; l++) data.Add(Identifiers.campaignMode, 1, l);
-        for (int l = 1; l <= 10; l++) data.Add(Identifiers.coOpMode, 1, l);
+        for (var l = 1; l <= 10; l++)
+        {
+            data.Add(Identifiers.campaignMode, 1, l);
+        }
+
+        for (var l = 1; l <= 10; l++)
+        {
+            data.Add(Identifiers.coOpMode, 1, l);
+        }
+
         data.Add(Identifiers.tutorial, 0, 0);
         data.Add(Identifiers.dailyMode, 1, 1);
         return data;
@@ -30,11 +38,14 @@ public sealed class AutoPlayTests
     [MemberData(nameof(Finishes))]
     public void Shipped_level_is_finished_by_the_automated_player(string mode, int world, int level)
     {
-        RunRecording replay = LevelReplay.Load(Replays, mode, world, level);
-        ClimbRunner.Outcome outcome = ClimbRunner.Replay(Content, replay);
+        var replay = LevelReplay.Load(Replays, mode, world, level);
+        var outcome = ClimbRunner.Replay(Content, replay);
         Assert.False(outcome.Crashed, $"crashed at {outcome.Height:0.00} into {outcome.CrashedInto} of {outcome.CrashedIn}");
         Assert.True(outcome.Finished, $"stopped at {outcome.Height:0.00} after {outcome.Frames} frames");
-        if (mode != Identifiers.tutorial) Assert.NotEmpty(replay.Inputs);
+        if (mode != Identifiers.tutorial)
+        {
+            Assert.NotEmpty(replay.Inputs);
+        }
     }
 
     [Theory]
@@ -42,9 +53,9 @@ public sealed class AutoPlayTests
     [InlineData("versus")]
     public void A_long_climb_is_survived_by_the_automated_player(string mode)
     {
-        RunRecording replay = LevelReplay.Load(Replays, mode, 1, 1);
+        var replay = LevelReplay.Load(Replays, mode, 1, 1);
         Assert.True(replay.Frames.Count >= ReplayFinder.ClimbFrames);
-        ClimbRunner.Outcome outcome = ClimbRunner.Replay(Content, replay);
+        var outcome = ClimbRunner.Replay(Content, replay);
         Assert.False(outcome.Crashed, $"crashed at {outcome.Height:0.00} into {outcome.CrashedInto} of {outcome.CrashedIn}");
         Assert.Equal(replay.Frames.Count, outcome.Frames);
         // 10,000 frames at 3 units a second: past every difficulty block of the part lists.

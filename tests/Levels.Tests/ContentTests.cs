@@ -15,10 +15,10 @@ public sealed class ContentTests
     [MemberData(nameof(WorldFiles))]
     public void World_levels_reach_the_completion_height_and_carry_the_tokens_of_the_tables(string mode)
     {
-        IReadOnlyList<LayoutDefinition> levels = mode == Identifiers.campaignMode ? Content.CampaignWorld1 : Content.CoopWorld1;
-        int[] tokens = mode == Identifiers.campaignMode ? Tables.campaign_w1_maxTokens : Tables.coop_w1_maxTokens;
+        var levels = mode == Identifiers.campaignMode ? Content.CampaignWorld1 : Content.CoopWorld1;
+        var tokens = mode == Identifiers.campaignMode ? Tables.campaign_w1_maxTokens : Tables.coop_w1_maxTokens;
         Assert.Equal(Identifiers.levelsPerWorld, levels.Count);
-        for (int i = 0; i < levels.Count; i++)
+        for (var i = 0; i < levels.Count; i++)
         {
             Assert.Equal(Tables.world1LevelLength, levels[i].Length);
             Assert.True(levels[i].HasFinishLine);
@@ -48,7 +48,7 @@ public sealed class ContentTests
             ObstacleKind.Block => 1.2f,
             _ => 1f,
         });
-        float[] load = Content.CampaignWorld1.Select(Load).ToArray();
+        var load = Content.CampaignWorld1.Select(Load).ToArray();
         Assert.True(load.Take(3).Average() < load.Skip(3).Take(4).Average());
         Assert.True(load.Skip(3).Take(4).Average() < load.Skip(7).Average());
         Assert.DoesNotContain(Content.CampaignWorld1[0].Obstacles, o => o.Kind != ObstacleKind.Spike);
@@ -66,7 +66,7 @@ public sealed class ContentTests
     [Fact]
     public void Generated_part_lists_keep_the_difficulty_blocks()
     {
-        foreach (IReadOnlyList<LayoutDefinition> parts in new[] { Content.EndlessParts, Content.VersusParts })
+        foreach (var parts in new[] { Content.EndlessParts, Content.VersusParts })
         {
             var counts = parts.GroupBy(p => p.Tier!.Value).ToDictionary(g => g.Key, g => g.Count());
             Assert.Equal(5, counts[PartTier.Intro]);
@@ -83,7 +83,7 @@ public sealed class ContentTests
     [Fact]
     public void Versus_parts_give_both_players_the_same_climb()
     {
-        foreach (LayoutDefinition part in Content.VersusParts)
+        foreach (var part in Content.VersusParts)
         {
             var left = part.Obstacles.Where(o => o.Side == WallSide.Left).Select(o => o with { Side = WallSide.Right }).ToList();
             var right = part.Obstacles.Where(o => o.Side == WallSide.Right).ToList();
@@ -94,15 +94,15 @@ public sealed class ContentTests
     [Fact]
     public void The_tutorial_teaches_both_sides_and_ends_at_a_finish_line()
     {
-        LayoutDefinition t = Content.Tutorial;
+        var t = Content.Tutorial;
         Assert.True(t.HasFinishLine);
         Assert.Contains(t.TutorialZones, z => z.Player == 1 && z.Jump);
         Assert.Contains(t.TutorialZones, z => z.Player == 2 && z.Jump);
         Assert.Contains(t.TutorialZones, z => z.Player == 0);
         // Every hazard on the wall path is announced by a jump zone of its side just below it.
-        foreach (ObstacleDefinition o in t.Obstacles.Where(o => o.Kind is ObstacleKind.Spike or ObstacleKind.Block))
+        foreach (var o in t.Obstacles.Where(o => o.Kind is ObstacleKind.Spike or ObstacleKind.Block))
         {
-            int player = o.Side == WallSide.Left ? 1 : 2;
+            var player = o.Side == WallSide.Left ? 1 : 2;
             Assert.Contains(t.TutorialZones, z => z.Player == player && z.Jump && z.Y < o.Y && o.Y - z.Y < 1f);
         }
     }

@@ -11,8 +11,10 @@ public sealed class ContentValidationTests : IDisposable
     public ContentValidationTests()
     {
         Directory.CreateDirectory(_directory);
-        foreach (string file in Directory.GetFiles(LevelContent.FindContentDirectory()!, "*.json"))
+        foreach (var file in Directory.GetFiles(LevelContent.FindContentDirectory()!, "*.json"))
+        {
             File.Copy(file, Path.Combine(_directory, Path.GetFileName(file)));
+        }
     }
 
     public void Dispose() => Directory.Delete(_directory, recursive: true);
@@ -56,7 +58,7 @@ public sealed class ContentValidationTests : IDisposable
     [Fact]
     public void A_world_file_needs_exactly_ten_levels()
     {
-        JsonNode root = Read(LevelContent.CoopWorld1File);
+        var root = Read(LevelContent.CoopWorld1File);
         root["levels"]!.AsArray().RemoveAt(9);
         Write(LevelContent.CoopWorld1File, root);
         var error = Assert.Throws<LevelContentException>(() => LevelContent.Load(_directory));
@@ -66,9 +68,13 @@ public sealed class ContentValidationTests : IDisposable
     [Fact]
     public void A_part_list_shorter_than_its_four_blocks_is_refused()
     {
-        JsonNode root = Read(LevelContent.EndlessPartsFile);
-        JsonArray parts = root["parts"]!.AsArray();
-        while (parts.Count > 19) parts.RemoveAt(parts.Count - 1);
+        var root = Read(LevelContent.EndlessPartsFile);
+        var parts = root["parts"]!.AsArray();
+        while (parts.Count > 19)
+        {
+            parts.RemoveAt(parts.Count - 1);
+        }
+
         Write(LevelContent.EndlessPartsFile, root);
         var error = Assert.Throws<LevelContentException>(() => LevelContent.Load(_directory));
         Assert.Equal(LevelContent.EndlessPartsFile, error.File);
@@ -95,27 +101,42 @@ public sealed class ContentValidationTests : IDisposable
 
     private void Edit(string file, string path, JsonNode? value)
     {
-        JsonNode root = Read(file);
-        string[] steps = path.Split('.');
-        JsonNode node = root;
-        for (int i = 0; i < steps.Length - 1; i++) node = Step(node, steps[i]);
-        string last = steps[^1];
-        if (int.TryParse(last, out int index)) node.AsArray()[index] = value;
-        else node.AsObject()[last] = value;
+        var root = Read(file);
+        var steps = path.Split('.');
+        var node = root;
+        for (var i = 0; i < steps.Length - 1; i++)
+        {
+            node = Step(node, steps[i]);
+        }
+
+        var last = steps[^1];
+        if (int.TryParse(last, out var index))
+        {
+            node.AsArray()[index] = value;
+        }
+        else
+        {
+            node.AsObject()[last] = value;
+        }
+
         Write(file, root);
     }
 
     private void Remove(string file, string path, string field)
     {
-        JsonNode root = Read(file);
-        JsonNode node = root;
-        foreach (string step in path.Split('.')) node = Step(node, step);
+        var root = Read(file);
+        var node = root;
+        foreach (var step in path.Split('.'))
+        {
+            node = Step(node, step);
+        }
+
         node.AsObject().Remove(field);
         Write(file, root);
     }
 
     private static JsonNode Step(JsonNode node, string step) =>
-        int.TryParse(step, out int i) ? node.AsArray()[i]! : node[step]!;
+        int.TryParse(step, out var i) ? node.AsArray()[i]! : node[step]!;
 
     private JsonNode Read(string file) => JsonNode.Parse(File.ReadAllText(Path.Combine(_directory, file)))!;
 

@@ -28,7 +28,7 @@ public sealed class GameSceneTests
         GameSceneBuilder.Register(host, Content);
         host.LoadScene(GameSceneBuilder.SceneIndex);
         host.Step(1, 0.02f);
-        MapManager map = host.FindComponent<MapManager>()!;
+        var map = host.FindComponent<MapManager>()!;
         Assert.Equal(title, map.currentLevelText!.Value);
         Assert.True(map.levelInstance is not null || map.spawnerPosition is not null);
         Assert.NotNull(host.Find("Enabler Zone"));

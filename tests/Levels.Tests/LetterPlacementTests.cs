@@ -20,14 +20,14 @@ public sealed class LetterPlacementTests
         SceneObject? level = null;
         host.RegisterScene(2, "Game", h =>
         {
-            SceneObject display = h.CreateObject("WordGame");
+            var display = h.CreateObject("WordGame");
             display.Tag = Tags.WordGame;
             h.CreateObject("Letters", display);
             level = LayoutBuilder.LevelTemplate(layout).Instantiate(h, null, Vector2.Zero);
         });
         host.LoadScene(2);
         host.Step(2, 0.02f);
-        SceneObject? letter = level!.Find("Letter T");
+        var letter = level!.Find("Letter T");
         Assert.Equal(shown, letter is not null && !letter.IsDestroyed);
         if (shown)
         {

@@ -21,9 +21,13 @@ public sealed class MapManagerTests
         placed.Add((-1, NameOf(second!), second!.Transform.Position.Y));
         scene.Climb(height, () =>
         {
-            foreach (SceneObject? now in new[] { scene.Map.firstPart, scene.Map.secondPart })
+            foreach (var now in new[] { scene.Map.firstPart, scene.Map.secondPart })
             {
-                if (now is null || ReferenceEquals(now, first) || ReferenceEquals(now, second)) continue;
+                if (now is null || ReferenceEquals(now, first) || ReferenceEquals(now, second))
+                {
+                    continue;
+                }
+
                 placed.Add((scene.Map.difficulty - 1, NameOf(now), now.Transform.Position.Y));
             }
             first = scene.Map.firstPart;
@@ -43,13 +47,13 @@ public sealed class MapManagerTests
         Assert.Equal("FirstPart", scene.Map.firstPart.Name);
         Assert.Equal("SecondPart", scene.Map.secondPart.Name);
 
-        int mostLeftBehind = 0;
+        var mostLeftBehind = 0;
         var placed = Placements(scene, 1300f, () => mostLeftBehind = Math.Max(mostLeftBehind, scene.Map.LeftBehindCount));
         Assert.All(placed.Take(2), p => Assert.Equal("intro", TestContent.TierOf(p.Template)));
         foreach (var (d, template, _) in placed.Skip(2))
         {
-            string tier = TestContent.TierOf(template);
-            string expected = d < 15 ? "tier2" : d < 30 ? "tier3" : d < 45 ? "tier4" : "tier2";
+            var tier = TestContent.TierOf(template);
+            var expected = d < 15 ? "tier2" : d < 30 ? "tier3" : d < 45 ? "tier4" : "tier2";
             Assert.Equal(expected, tier);
         }
         Assert.Contains(placed, p => p.Difficulty >= 45);
@@ -64,11 +68,17 @@ public sealed class MapManagerTests
         var heights = new SortedSet<float>();
         scene.Climb(900f, () =>
         {
-            SceneObject holder = scene.Map.spawnerPosition!;
-            for (int i = 0; i < holder.ChildCount; i++) heights.Add(MathF.Round(holder.GetChild(i).Transform.Position.Y));
+            var holder = scene.Map.spawnerPosition!;
+            for (var i = 0; i < holder.ChildCount; i++)
+            {
+                heights.Add(MathF.Round(holder.GetChild(i).Transform.Position.Y));
+            }
         });
-        float[] ys = heights.ToArray();
-        for (int i = 1; i < ys.Length; i++) Assert.Equal(10f, ys[i] - ys[i - 1]);
+        var ys = heights.ToArray();
+        for (var i = 1; i < ys.Length; i++)
+        {
+            Assert.Equal(10f, ys[i] - ys[i - 1]);
+        }
     }
 
     [Fact]
@@ -77,11 +87,11 @@ public sealed class MapManagerTests
         using var scene = new MapScene(Identifiers.versusMode);
         Assert.Equal("Versus Mode", scene.Title.Value);
         var placed = Placements(scene, 1000f);
-        List<LayoutDefinition> parts = TestContent.Parts("versus", 5);
+        var parts = TestContent.Parts("versus", 5);
         foreach (var (d, template, _) in placed.Skip(2))
         {
-            int index = parts.FindIndex(p => p.Name == template);
-            (int min, int max) = d < 20 ? (5, 10) : d < 40 ? (5, parts.Count) : (5, parts.Count);
+            var index = parts.FindIndex(p => p.Name == template);
+            (var min, var max) = d < 20 ? (5, 10) : d < 40 ? (5, parts.Count) : (5, parts.Count);
             Assert.InRange(index, min, max - 1);
         }
         Assert.Equal(40, scene.Map.difficulty);
@@ -93,11 +103,14 @@ public sealed class MapManagerTests
         using var scene = new MapScene(Identifiers.dailyMode);
         Assert.Equal("Daily Challenge", scene.Title.Value);
         Assert.Equal(new Vector2(0f, MapManager.DailyFinishHeight), scene.Map.finishLineRefference!.Transform.Position);
-        float highest = 0f;
+        var highest = 0f;
         scene.Climb(160f, () =>
         {
-            SceneObject holder = scene.Map.spawnerPosition!;
-            for (int i = 0; i < holder.ChildCount; i++) highest = Math.Max(highest, holder.GetChild(i).Transform.Position.Y);
+            var holder = scene.Map.spawnerPosition!;
+            for (var i = 0; i < holder.ChildCount; i++)
+            {
+                highest = Math.Max(highest, holder.GetChild(i).Transform.Position.Y);
+            }
         });
         Assert.True(highest < MapManager.DailyFinishHeight);
         Assert.Equal(70f, highest);
@@ -123,12 +136,20 @@ public sealed class MapManagerTests
     public void The_fifth_versus_load_in_a_row_grants_competitive_spirit_once()
     {
         using var scene = new MapScene(Identifiers.versusMode);
-        for (int i = 0; i < 3; i++) scene.Map.Restart();
+        for (var i = 0; i < 3; i++)
+        {
+            scene.Map.Restart();
+        }
+
         Assert.Empty(scene.Sent);
         scene.Map.Restart();
         Assert.Equal([(7, "Competitive Spirit", 25)], scene.Sent);
         Assert.Equal(1, scene.Host.Settings.GetInt(Identifiers.AchievementKey(7)));
-        for (int i = 0; i < 6; i++) scene.Map.Restart();
+        for (var i = 0; i < 6; i++)
+        {
+            scene.Map.Restart();
+        }
+
         Assert.Single(scene.Sent);
     }
 
@@ -137,7 +158,11 @@ public sealed class MapManagerTests
     {
         using var scene = new MapScene(Identifiers.campaignMode, level: 4,
             settings: s => s.SetFloat(Identifiers.LevelProcentage("campaign", 1, 4), 100f));
-        for (int i = 0; i < 4; i++) scene.Map.Restart();
+        for (var i = 0; i < 4; i++)
+        {
+            scene.Map.Restart();
+        }
+
         Assert.Equal(5, scene.Map.sameLevelCounter);
         Assert.Empty(scene.Sent);
         scene.Map.Restart();
@@ -151,7 +176,11 @@ public sealed class MapManagerTests
     {
         using var scene = new MapScene(Identifiers.coOpMode, level: 2,
             settings: s => s.SetFloat(Identifiers.LevelProcentage("coop", 1, 2), 99.5f));
-        for (int i = 0; i < 8; i++) scene.Map.Restart();
+        for (var i = 0; i < 8; i++)
+        {
+            scene.Map.Restart();
+        }
+
         Assert.Equal(0, scene.Map.sameLevelCounter);
         Assert.Empty(scene.Sent);
     }
@@ -174,7 +203,11 @@ public sealed class MapManagerTests
         using var scene = new MapScene(Identifiers.campaignMode, world: 2, level: 3);
         Assert.Null(scene.Map.levelInstance);
         var template = LayoutBuilder.LevelTemplate(TestContent.Part("w2", null) with { HasFinishLine = false });
-        for (int i = 0; i < 3; i++) scene.Map.CampaignWorld2Levels.Add(template);
+        for (var i = 0; i < 3; i++)
+        {
+            scene.Map.CampaignWorld2Levels.Add(template);
+        }
+
         scene.Map.Restart();
         Assert.Equal("Level 8", scene.Title.Value);
     }
@@ -192,7 +225,7 @@ public sealed class MapManagerTests
     public void Wall_and_scenery_leapfrog_and_a_restart_puts_them_back()
     {
         using var scene = new MapScene(Identifiers.campaignMode);
-        SceneObject? level = scene.Map.levelInstance;
+        var level = scene.Map.levelInstance;
         scene.Climb(11f);
         Assert.Equal(2f * MapManager.WallSegmentLength, scene.Map.ground[0]!.Transform.Position.Y, 3);
         Assert.Equal(1, scene.Map.currentGround);
@@ -225,7 +258,10 @@ public sealed class MapManagerTests
     {
         using var scene = new MapScene(Identifiers.versusMode, settings: s =>
         {
-            if (secondName is not null) s.SetString(Identifiers.player2name, secondName);
+            if (secondName is not null)
+            {
+                s.SetString(Identifiers.player2name, secondName);
+            }
         });
         scene.Map.Play();
         scene.Map.BattleEnded(playerOneWon);
@@ -240,7 +276,7 @@ public sealed class MapManagerTests
         using var scene = new MapScene(Identifiers.campaignMode);
         scene.Climb(3f);
         scene.Map.FinishLevel();
-        float y = scene.Map.backgroundParent!.Transform.Position.Y;
+        var y = scene.Map.backgroundParent!.Transform.Position.Y;
         scene.Host.Step(10, MapScene.Frame);
         Assert.Equal("Level Completed", scene.Title.Value);
         Assert.Equal(y, scene.Map.backgroundParent.Transform.Position.Y);
@@ -264,14 +300,29 @@ public sealed class MapManagerTests
         using var scene = new MapScene(Identifiers.endlessMode);
         scene.Climb(120f);
         var obstacles = new List<Obstacle>();
-        for (int i = 0; i < scene.Host.RootCount; i++) scene.Host.GetRoot(i).GetComponentsInChildren(obstacles, includeInactive: true);
-        float c = scene.Camera.Position.Y;
-        foreach (Obstacle o in obstacles)
+        for (var i = 0; i < scene.Host.RootCount; i++)
         {
-            float y = o.Transform.Position.Y;
-            if (y < -1000f) continue; // parked for reuse
-            if (y < c + MapManagerBuilder.DisablerTop - 1f) Assert.False(o.child!.ActiveSelf, $"{o.Name} at {y} below {c}");
-            if (y > c - 4f) Assert.True(o.child!.ActiveSelf, $"{o.Name} at {y} near {c}");
+            scene.Host.GetRoot(i).GetComponentsInChildren(obstacles, includeInactive: true);
+        }
+
+        var c = scene.Camera.Position.Y;
+        foreach (var o in obstacles)
+        {
+            var y = o.Transform.Position.Y;
+            if (y < -1000f)
+            {
+                continue; // parked for reuse
+            }
+
+            if (y < c + MapManagerBuilder.DisablerTop - 1f)
+            {
+                Assert.False(o.child!.ActiveSelf, $"{o.Name} at {y} below {c}");
+            }
+
+            if (y > c - 4f)
+            {
+                Assert.True(o.child!.ActiveSelf, $"{o.Name} at {y} near {c}");
+            }
         }
     }
 
@@ -280,16 +331,16 @@ public sealed class MapManagerTests
     {
         using var scene = new MapScene(Identifiers.endlessMode);
         var pool = new PartPool();
-        SceneTemplate template = LayoutBuilder.PartTemplate(TestContent.Part("pooled", PartTier.Intro));
-        SceneObject part = pool.Take(scene.Host, template, scene.Map.spawnerPosition!, new Vector2(0f, 300f));
-        SceneObject token = part.Find("Token 1")!;
+        var template = LayoutBuilder.PartTemplate(TestContent.Part("pooled", PartTier.Intro));
+        var part = pool.Take(scene.Host, template, scene.Map.spawnerPosition!, new Vector2(0f, 300f));
+        var token = part.Find("Token 1")!;
         token.GetComponent<CircleCollider2D>()!.Enabled = false;
         token.GetChild(0).SetActive(false);
         part.Find("Block 1")!.GetComponent<Obstacle>()!.child!.SetActive(false);
 
         Assert.True(pool.Return(part));
         Assert.True(part.Transform.Position.Y <= PartPool.ParkingPosition.Y);
-        SceneObject again = pool.Take(scene.Host, template, scene.Map.spawnerPosition!, new Vector2(0f, 320f));
+        var again = pool.Take(scene.Host, template, scene.Map.spawnerPosition!, new Vector2(0f, 320f));
         Assert.Same(part, again);
         Assert.Equal(new Vector2(0f, 320f), again.Transform.Position);
         Assert.True(token.GetComponent<CircleCollider2D>()!.Enabled);
@@ -305,7 +356,7 @@ public sealed class MapManagerTests
     public void A_column_builds_every_part_it_will_draw_before_the_climb_starts(string mode, int seed)
     {
         using var scene = new MapScene(mode, ShippedContent, seed: seed);
-        int built = scene.Map.PartsBuilt;
+        var built = scene.Map.PartsBuilt;
         Assert.True(built > 0);
         // 600 units is past every difficulty block, well into the highest one.
         scene.Climb(600f);
@@ -316,20 +367,24 @@ public sealed class MapManagerTests
     public void Parked_parts_are_switched_off_out_of_the_physics_and_come_back_at_their_new_place()
     {
         using var scene = new MapScene(Identifiers.endlessMode);
-        int parked = 0;
-        for (int i = 0; i < scene.Host.RootCount; i++)
+        var parked = 0;
+        for (var i = 0; i < scene.Host.RootCount; i++)
         {
-            SceneObject root = scene.Host.GetRoot(i);
-            if (root.Transform.Position.Y > PartPool.ParkingPosition.Y) continue;
+            var root = scene.Host.GetRoot(i);
+            if (root.Transform.Position.Y > PartPool.ParkingPosition.Y)
+            {
+                continue;
+            }
+
             parked++;
             Assert.False(root.ActiveSelf, $"{root.Name} is parked but still on");
         }
         Assert.True(parked > 0);
 
         var pool = new PartPool();
-        SceneTemplate template = LayoutBuilder.PartTemplate(TestContent.Part("pooled", PartTier.Intro));
-        SceneObject part = pool.Take(scene.Host, template, scene.Map.spawnerPosition!, new Vector2(0f, 300f));
-        CircleCollider2D token = part.Find("Token 1")!.GetComponent<CircleCollider2D>()!;
+        var template = LayoutBuilder.PartTemplate(TestContent.Part("pooled", PartTier.Intro));
+        var part = pool.Take(scene.Host, template, scene.Map.spawnerPosition!, new Vector2(0f, 300f));
+        var token = part.Find("Token 1")!.GetComponent<CircleCollider2D>()!;
         Assert.True(pool.Return(part));
         Assert.False(part.ActiveSelf);
         Assert.False(token.IsSimulated);
@@ -348,14 +403,14 @@ public sealed class MapManagerTests
         var pool = new PartPool();
         List<SceneTemplate> templates = [LayoutBuilder.PartTemplate(TestContent.Part("pooled", PartTier.Intro))];
         pool.Prewarm(scene.Host, templates, 1);
-        SceneObject first = pool.Take(scene.Host, templates[0], scene.Map.spawnerPosition!, Vector2.Zero);
+        var first = pool.Take(scene.Host, templates[0], scene.Map.spawnerPosition!, Vector2.Zero);
         Assert.True(pool.Return(first));
         pool.Prewarm(scene.Host, templates, 2);
         Assert.Equal(2, pool.BuiltCount);
         Assert.Equal(2, pool.ParkedCount);
 
         Assert.Same(first, pool.Take(scene.Host, templates[0], scene.Map.spawnerPosition!, Vector2.Zero));
-        SceneObject second = pool.Take(scene.Host, templates[0], scene.Map.spawnerPosition!, Vector2.Zero);
+        var second = pool.Take(scene.Host, templates[0], scene.Map.spawnerPosition!, Vector2.Zero);
         Assert.NotSame(first, second);
         Assert.Equal(2, pool.BuiltCount);
     }
@@ -364,13 +419,13 @@ public sealed class MapManagerTests
     public void Sliders_move_only_while_the_climb_does()
     {
         var slider = new ObstacleDefinition(ObstacleKind.Slider, WallSide.Left, 30f, 0.5f, 0.3f, 0.9f, 2f, 0.25f);
-        LevelContent small = TestContent.Small();
+        var small = TestContent.Small();
         var levels = small.CampaignWorld1.ToList();
         levels[0] = levels[0] with { Obstacles = [slider] };
         var content = new LevelContent(levels, small.CoopWorld1, small.Tutorial, small.EndlessParts, small.VersusParts, small.DailyParts);
         using var scene = new MapScene(Identifiers.campaignMode, content);
-        SceneObject body = scene.Map.levelInstance!.Find("Slider 1/Body")!;
-        float start = body.Transform.LocalPosition.X;
+        var body = scene.Map.levelInstance!.Find("Slider 1/Body")!;
+        var start = body.Transform.LocalPosition.X;
         Assert.Equal(-0.45f, start, 3); // a quarter into the loop: halfway out, on the left
         scene.Host.Step(50, MapScene.Frame);
         Assert.Equal(start, body.Transform.LocalPosition.X);

@@ -19,10 +19,10 @@ public sealed class MapScene : IDisposable
         settings?.Invoke(Host.Settings);
         Host.RegisterScene(2, "Game", host =>
         {
-            SceneObject camera = host.CreateObject("Main Camera");
+            var camera = host.CreateObject("Main Camera");
             camera.AddComponent<Camera>();
             Camera = camera.Transform;
-            SceneObject canvas = host.CreateObject("Canvas");
+            var canvas = host.CreateObject("Canvas");
             canvas.AddComponent<Canvas>();
             Title = MapManagerBuilder.CreateTitleLine(host, canvas);
             Map = MapManagerBuilder.Build(host, content ?? TestContent.Small(), Title);

@@ -19,22 +19,32 @@ public sealed class ReplayFinder(ITestOutputHelper output)
     [Fact]
     public void FindReplays()
     {
-        if (Environment.GetEnvironmentVariable("LEVELS_FIND_REPLAYS") != "1") return;
-        LevelContent content = LevelContent.LoadDefault();
-        string target = Path.Combine(SourceDirectory(), "Replays");
+        if (Environment.GetEnvironmentVariable("LEVELS_FIND_REPLAYS") != "1")
+        {
+            return;
+        }
+
+        var content = LevelContent.LoadDefault();
+        var target = Path.Combine(SourceDirectory(), "Replays");
         var failures = new List<string>();
-        foreach ((string mode, int world, int level, int frames) in Targets())
+        foreach ((var mode, var world, var level, var frames) in Targets())
         {
             ClimbRunner.Outcome? found = null;
-            foreach (float margin in Margins)
+            foreach (var margin in Margins)
             {
-                ClimbRunner.Outcome o = ClimbRunner.Play(content, mode, world, level, ClimbSeed, frames, margin);
-                bool ok = IsClimb(mode) ? !o.Crashed && o.Frames >= frames : o.Finished;
+                var o = ClimbRunner.Play(content, mode, world, level, ClimbSeed, frames, margin);
+                var ok = IsClimb(mode) ? !o.Crashed && o.Frames >= frames : o.Finished;
                 output.WriteLine($"{mode} {world}-{level} margin {margin}: finished {o.Finished} crashed {o.Crashed} at {o.Height:0.00} into {o.CrashedInto} after {o.Frames} frames");
                 if (ok) { found = o; break; }
             }
-            if (found is null) failures.Add($"{mode} {world}-{level}");
-            else LevelReplay.Save(found.Replay, target);
+            if (found is null)
+            {
+                failures.Add($"{mode} {world}-{level}");
+            }
+            else
+            {
+                LevelReplay.Save(found.Replay, target);
+            }
         }
         Assert.Empty(failures);
     }
@@ -43,24 +53,40 @@ public sealed class ReplayFinder(ITestOutputHelper output)
 
     public static IEnumerable<(string Mode, int World, int Level, int Frames)> Targets()
     {
-        string? only = Environment.GetEnvironmentVariable("LEVELS_ONLY");
+        var only = Environment.GetEnvironmentVariable("LEVELS_ONLY");
         var all = new List<(string, int, int, int)>();
-        for (int l = 1; l <= 10; l++) all.Add((Identifiers.campaignMode, 1, l, 2500));
-        for (int l = 1; l <= 10; l++) all.Add((Identifiers.coOpMode, 1, l, 2500));
+        for (var l = 1; l <= 10; l++)
+        {
+            all.Add((Identifiers.campaignMode, 1, l, 2500));
+        }
+
+        for (var l = 1; l <= 10; l++)
+        {
+            all.Add((Identifiers.coOpMode, 1, l, 2500));
+        }
+
         all.Add((Identifiers.tutorial, 0, 0, 2500));
         all.Add((Identifiers.endlessMode, 1, 1, ClimbFrames));
         all.Add((Identifiers.versusMode, 1, 1, ClimbFrames));
         all.Add((Identifiers.dailyMode, 1, 1, 2500));
         foreach (var t in all)
-            if (only is null || only.Split(',').Any(o => $"{t.Item1}{t.Item3}".StartsWith(o, StringComparison.Ordinal))) yield return t;
+        {
+            if (only is null || only.Split(',').Any(o => $"{t.Item1}{t.Item3}".StartsWith(o, StringComparison.Ordinal)))
+            {
+                yield return t;
+            }
+        }
     }
 
     private static string SourceDirectory()
     {
         for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            string candidate = Path.Combine(dir.FullName, "tests", "Levels.Tests");
-            if (File.Exists(Path.Combine(candidate, "Levels.Tests.csproj"))) return candidate;
+            var candidate = Path.Combine(dir.FullName, "tests", "Levels.Tests");
+            if (File.Exists(Path.Combine(candidate, "Levels.Tests.csproj")))
+            {
+                return candidate;
+            }
         }
         throw new DirectoryNotFoundException("tests/Levels.Tests was not found above the test output.");
     }

@@ -24,9 +24,19 @@ public static class TestContent
     public static List<LayoutDefinition> Parts(string prefix, int beyond)
     {
         var list = new List<LayoutDefinition>();
-        foreach (PartTier tier in new[] { PartTier.Intro, PartTier.Tier2, PartTier.Tier3, PartTier.Tier4 })
-            for (int i = 0; i < 5; i++) list.Add(Part($"{prefix}-{LevelContentLoader.TierName(tier)}-{i}", tier));
-        for (int i = 0; i < beyond; i++) list.Add(Part($"{prefix}-beyond-{i}", PartTier.Beyond));
+        foreach (var tier in new[] { PartTier.Intro, PartTier.Tier2, PartTier.Tier3, PartTier.Tier4 })
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                list.Add(Part($"{prefix}-{LevelContentLoader.TierName(tier)}-{i}", tier));
+            }
+        }
+
+        for (var i = 0; i < beyond; i++)
+        {
+            list.Add(Part($"{prefix}-beyond-{i}", PartTier.Beyond));
+        }
+
         return list;
     }
 

@@ -11,8 +11,8 @@ public sealed class AchievementListTests
     [Fact]
     public void Unlocked_entries_show_the_list_title_and_lose_the_lock_mark()
     {
-        using MenuRig rig = MenuRig.Start(s => s.SetInt(Identifiers.AchievementKey(4), 1));
-        AchievementLoader list = Start(rig);
+        using var rig = MenuRig.Start(s => s.SetInt(Identifiers.AchievementKey(4), 1));
+        var list = Start(rig);
 
         SceneObject entry4 = list.achievementsContent[3]!, entry1 = list.achievementsContent[0]!;
         Assert.Equal("Almost there!", entry4.GetComponentInChildren<Text>()!.Value);
@@ -25,8 +25,8 @@ public sealed class AchievementListTests
     [Fact]
     public void A_hidden_description_stays_closed_until_unlocked_and_a_visible_one_opens_while_locked()
     {
-        using MenuRig rig = MenuRig.Start();
-        AchievementLoader list = Start(rig);
+        using var rig = MenuRig.Start();
+        var list = Start(rig);
         list.OpenAchievementsInfo(5);
         Assert.False(list.achievementsInfo!.ActiveSelf);
 
@@ -53,8 +53,8 @@ public sealed class AchievementListTests
     [Fact]
     public void A_fresh_progress_panel_shows_zero_counters_and_attempts()
     {
-        using MenuRig rig = MenuRig.Start();
-        PlayerProgress progress = rig.Find("ProgressPanel").GetComponent<PlayerProgress>()!;
+        using var rig = MenuRig.Start();
+        var progress = rig.Find("ProgressPanel").GetComponent<PlayerProgress>()!;
         rig.Menu.OpenClosePanel(progress.SceneObject);
         rig.Seconds(0.1f);
 
@@ -66,14 +66,14 @@ public sealed class AchievementListTests
     [Fact]
     public void The_progress_panel_reads_the_stored_counters_and_attempts()
     {
-        using MenuRig rig = MenuRig.Start(s =>
+        using var rig = MenuRig.Start(s =>
         {
             s.SetInt(Identifiers.totalJumpsLeft, 41);
             s.SetInt(Identifiers.totalFails, 9);
             s.SetInt(Identifiers.LevelAttempts("coop", 1, 10), 12);
             s.SetFloat(Identifiers.LevelProcentage("campaign", 1, 1), 100f);
         });
-        PlayerProgress progress = rig.Find("ProgressPanel").GetComponent<PlayerProgress>()!;
+        var progress = rig.Find("ProgressPanel").GetComponent<PlayerProgress>()!;
         rig.Menu.OpenClosePanel(progress.SceneObject);
         rig.Seconds(0.1f);
 
@@ -82,8 +82,12 @@ public sealed class AchievementListTests
 
     private static AchievementLoader Start(MenuRig rig)
     {
-        SceneObject panel = rig.Find("AchievementsPanel");
-        if (!panel.ActiveSelf) rig.Menu.OpenClosePanel(panel);
+        var panel = rig.Find("AchievementsPanel");
+        if (!panel.ActiveSelf)
+        {
+            rig.Menu.OpenClosePanel(panel);
+        }
+
         rig.Seconds(0.1f);
         return panel.GetComponent<AchievementLoader>()!;
     }

@@ -11,9 +11,9 @@ public sealed class AudioTests
     [Fact]
     public void The_menu_plays_its_music_and_says_nothing_about_missing_sound()
     {
-        using MenuRig rig = MenuRig.Start(withAudio: true);
+        using var rig = MenuRig.Start(withAudio: true);
         rig.Seconds(1.5f);
-        AudioManager audio = AudioManager.instance!;
+        var audio = AudioManager.instance!;
 
         Assert.True(audio.MenuSound!.IsPlaying);
         Assert.False(audio.GamePlaySound!.IsPlaying);
@@ -25,7 +25,7 @@ public sealed class AudioTests
     [Fact]
     public void Without_the_audio_manager_the_menu_says_so_once()
     {
-        using MenuRig rig = MenuRig.Start();
+        using var rig = MenuRig.Start();
 
         Assert.Single(rig.Log.Lines, l => l.Text == "Sound didn't load on menu scene because the game didn't start on loading scene");
     }
@@ -33,9 +33,9 @@ public sealed class AudioTests
     [Fact]
     public void A_fade_in_of_one_source_leaves_another_source_s_fade_out_running_to_silence()
     {
-        using MenuRig rig = MenuRig.Start(withAudio: true);
+        using var rig = MenuRig.Start(withAudio: true);
         rig.Seconds(2f);
-        AudioManager audio = AudioManager.instance!;
+        var audio = AudioManager.instance!;
         AudioSource menu = audio.MenuSound!, game = audio.GamePlaySound!;
 
         audio.FadeOut(menu, 0.1f, 0f);
@@ -52,9 +52,9 @@ public sealed class AudioTests
     [Fact]
     public void A_fade_in_stops_at_its_ceiling_and_never_beyond_full_volume()
     {
-        using MenuRig rig = MenuRig.Start(withAudio: true);
-        AudioManager audio = AudioManager.instance!;
-        AudioSource game = audio.GamePlaySound!;
+        using var rig = MenuRig.Start(withAudio: true);
+        var audio = AudioManager.instance!;
+        var game = audio.GamePlaySound!;
 
         audio.FadeIn(game, 0.3f, 0.5f);
         rig.Seconds(1f);
@@ -68,9 +68,9 @@ public sealed class AudioTests
     [Fact]
     public void A_fade_runs_in_real_time_while_the_game_is_paused()
     {
-        using MenuRig rig = MenuRig.Start(withAudio: true);
+        using var rig = MenuRig.Start(withAudio: true);
         rig.Seconds(2f);
-        AudioManager audio = AudioManager.instance!;
+        var audio = AudioManager.instance!;
         rig.Host.TimeScale = 0f;
 
         audio.FadeOut(audio.MenuSound!, 0.1f, 0f);
@@ -82,10 +82,10 @@ public sealed class AudioTests
     [Fact]
     public void A_second_fade_of_the_same_source_replaces_the_first()
     {
-        using MenuRig rig = MenuRig.Start(withAudio: true);
+        using var rig = MenuRig.Start(withAudio: true);
         rig.Seconds(2f);
-        AudioManager audio = AudioManager.instance!;
-        AudioSource menu = audio.MenuSound!;
+        var audio = AudioManager.instance!;
+        var menu = audio.MenuSound!;
 
         audio.FadeOut(menu, 0.05f, 0f);
         rig.Seconds(0.2f);
@@ -99,14 +99,14 @@ public sealed class AudioTests
     [Fact]
     public void First_launch_stores_both_toggles_on_with_both_groups_at_zero_decibels()
     {
-        using MenuRig rig = MenuRig.Start(s => s.SetFloat(AudioSettings.musicVolume, 1f), withAudio: true);
+        using var rig = MenuRig.Start(s => s.SetFloat(AudioSettings.musicVolume, 1f), withAudio: true);
         OpenSettings(rig);
         rig.Settings.SetFloat(AudioSettings.soundVolume, 1f);
         AudioManager.ApplyMixer(rig.Host);
 
         Assert.Equal((1, 1), (rig.Settings.GetInt(Identifiers.musicSettings), rig.Settings.GetInt(Identifiers.soundSettings)));
-        Assert.True(rig.Host.Audio.TryGetVolume(AudioManager.MusicKey, out float music) && music == 0f);
-        Assert.True(rig.Host.Audio.TryGetVolume(AudioManager.SoundKey, out float sound) && sound == 0f);
+        Assert.True(rig.Host.Audio.TryGetVolume(AudioManager.MusicKey, out var music) && music == 0f);
+        Assert.True(rig.Host.Audio.TryGetVolume(AudioManager.SoundKey, out var sound) && sound == 0f);
     }
 
     [Theory]
@@ -114,10 +114,10 @@ public sealed class AudioTests
     [InlineData(1, 0)]
     public void A_toggle_flips_the_stored_state_and_saves_it_at_once(int stored, int after)
     {
-        string folder = Path.Combine(Path.GetTempPath(), "orbitrek-menu-" + Guid.NewGuid().ToString("N"));
+        var folder = Path.Combine(Path.GetTempPath(), "orbitrek-menu-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (MenuRig rig = MenuRig.Start(s =>
+            using (var rig = MenuRig.Start(s =>
             {
                 s.SetInt(Identifiers.musicSettings, stored);
                 s.SetInt(Identifiers.soundSettings, stored);
@@ -127,7 +127,7 @@ public sealed class AudioTests
                 OpenSettings(rig);
                 rig.Find("MusicButton").GetComponent<MusicButton>()!.ToggleMusicButton();
                 rig.Find("SoundButton").GetComponent<SoundButton>()!.ToggleSoundButton();
-                Assert.True(rig.Host.Audio.TryGetVolume(AudioManager.MusicKey, out float db));
+                Assert.True(rig.Host.Audio.TryGetVolume(AudioManager.MusicKey, out var db));
                 Assert.Equal(after == 1 ? 0f : -80f, db);
                 Assert.Equal(after == 1, rig.Find("MusicButton").GetComponent<MusicButton>()!.label!.Value.EndsWith("ON", StringComparison.Ordinal));
 
@@ -145,9 +145,9 @@ public sealed class AudioTests
     [Fact]
     public void Turning_music_on_in_the_menu_plays_only_the_menu_music()
     {
-        using MenuRig rig = MenuRig.Start(s => s.SetInt(Identifiers.musicSettings, 0), withAudio: true);
+        using var rig = MenuRig.Start(s => s.SetInt(Identifiers.musicSettings, 0), withAudio: true);
         OpenSettings(rig);
-        AudioManager audio = AudioManager.instance!;
+        var audio = AudioManager.instance!;
         Assert.False(audio.MenuSound!.IsPlaying);
 
         rig.Find("MusicButton").GetComponent<MusicButton>()!.ToggleMusicButton();
@@ -159,27 +159,27 @@ public sealed class AudioTests
     [Fact]
     public void The_volume_sliders_are_stored_and_set_the_mixer()
     {
-        using MenuRig rig = MenuRig.Start(withAudio: true);
+        using var rig = MenuRig.Start(withAudio: true);
         OpenSettings(rig);
-        SettingsPanel panel = rig.Find("SettingsPanel").GetComponent<SettingsPanel>()!;
+        var panel = rig.Find("SettingsPanel").GetComponent<SettingsPanel>()!;
 
         panel.musicVolume!.Value = 0.5f;
         panel.soundVolume!.Value = 0f;
 
         Assert.Equal(0.5f, rig.Settings.GetFloat(AudioSettings.musicVolume));
-        Assert.True(rig.Host.Audio.TryGetVolume(AudioManager.MusicKey, out float music));
+        Assert.True(rig.Host.Audio.TryGetVolume(AudioManager.MusicKey, out var music));
         Assert.Equal(20f * MathF.Log10(0.5f), music, 3);
-        Assert.True(rig.Host.Audio.TryGetVolume(AudioManager.SoundKey, out float sound) && sound == -80f);
+        Assert.True(rig.Host.Audio.TryGetVolume(AudioManager.SoundKey, out var sound) && sound == -80f);
     }
 
     [Fact]
     public void The_rate_prompt_comes_after_ten_minutes_and_rating_stores_rated()
     {
-        using MenuRig rig = MenuRig.Start(s => s.SetInt(Identifiers.timeCounter, 1));
+        using var rig = MenuRig.Start(s => s.SetInt(Identifiers.timeCounter, 1));
         rig.Seconds(601f);
         rig.Host.LoadScene(1);
         rig.Seconds(0.1f);
-        SceneObject dialog = rig.Find("RateUsDialog");
+        var dialog = rig.Find("RateUsDialog");
         Assert.True(dialog.ActiveSelf);
         Assert.Equal(2, rig.Settings.GetInt(Identifiers.timeCounter));
 
@@ -193,8 +193,8 @@ public sealed class AudioTests
     [Fact]
     public void Ticking_dont_ask_again_twice_leaves_rated_at_zero()
     {
-        using MenuRig rig = MenuRig.Start();
-        RatingDialog dialog = rig.Find("RateUsDialog").GetComponent<RatingDialog>()!;
+        using var rig = MenuRig.Start();
+        var dialog = rig.Find("RateUsDialog").GetComponent<RatingDialog>()!;
         dialog.DontAskAgain();
         Assert.Equal(1, rig.Settings.GetInt(Identifiers.rateUs));
         dialog.DontAskAgain();

@@ -27,11 +27,11 @@ public sealed class ClipTests
     [MemberData(nameof(Lengths))]
     public void A_clip_is_audible_of_sane_length_and_never_clips(string name, double minSeconds, double maxSeconds)
     {
-        (int rate, float[] samples) = WaveFile.Decode(File.ReadAllBytes(Path.Combine(Folder, name + ".wav")));
-        double seconds = samples.Length / (double)rate;
+        (var rate, var samples) = WaveFile.Decode(File.ReadAllBytes(Path.Combine(Folder, name + ".wav")));
+        var seconds = samples.Length / (double)rate;
         double peak = samples.Max(MathF.Abs);
-        double rms = Math.Sqrt(samples.Average(s => (double)s * s));
-        int atFullScale = samples.Count(s => MathF.Abs(s) >= 0.999f);
+        var rms = Math.Sqrt(samples.Average(s => (double)s * s));
+        var atFullScale = samples.Count(s => MathF.Abs(s) >= 0.999f);
 
         Assert.Equal(Synth.SampleRate, rate);
         Assert.InRange(seconds, minSeconds, maxSeconds);
@@ -45,7 +45,7 @@ public sealed class ClipTests
     [InlineData("game_loop")]
     public void A_music_loop_joins_its_end_to_its_start_without_a_jump(string name)
     {
-        (_, float[] samples) = WaveFile.Decode(File.ReadAllBytes(Path.Combine(Folder, name + ".wav")));
+        (_, var samples) = WaveFile.Decode(File.ReadAllBytes(Path.Combine(Folder, name + ".wav")));
         double typicalStep = Enumerable.Range(1, samples.Length - 1).Average(i => Math.Abs(samples[i] - samples[i - 1]));
 
         Assert.True(Math.Abs(samples[0] - samples[^1]) < Math.Max(0.05, typicalStep * 8), name + " jumps at the seam");
@@ -54,9 +54,9 @@ public sealed class ClipTests
     [Fact]
     public void The_shipped_clips_are_exactly_what_the_generator_renders()
     {
-        foreach (string name in Clips.Names)
+        foreach (var name in Clips.Names)
         {
-            byte[] rendered = WaveFile.Encode(Clips.Render(name), Synth.SampleRate);
+            var rendered = WaveFile.Encode(Clips.Render(name), Synth.SampleRate);
             Assert.True(rendered.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(Folder, name + ".wav"))),
                 name + ".wav differs from the generator's output; run dotnet run --project tools/ClipGenerator");
         }

@@ -30,7 +30,7 @@ public sealed class DailyGateTests
     [MemberData(nameof(Waits))]
     public void Daily_starts_only_once_the_stored_utc_moment_has_passed(string what, TimeSpan later, bool opens)
     {
-        using MenuRig rig = MenuRig.Start(UsedAt(Finished), now: Finished + later);
+        using var rig = MenuRig.Start(UsedAt(Finished), now: Finished + later);
         rig.Menu.OnePlayer();
         rig.Menu.Daily();
         rig.Seconds(2.2f);
@@ -61,10 +61,13 @@ public sealed class DailyGateTests
     [InlineData("beyond the calendar", "999999999999999999999")]
     public void A_missing_or_damaged_timer_counts_as_open(string what, string? stored)
     {
-        using MenuRig rig = MenuRig.Start(s =>
+        using var rig = MenuRig.Start(s =>
         {
             s.SetInt(Identifiers.dailyAvailable, 0);
-            if (stored is not null) s.SetString(Identifiers.dailyTimer, stored);
+            if (stored is not null)
+            {
+                s.SetString(Identifiers.dailyTimer, stored);
+            }
         });
         rig.Menu.OnePlayer();
         rig.Menu.Daily();
@@ -77,7 +80,7 @@ public sealed class DailyGateTests
     [Fact]
     public void The_daily_button_is_painted_used_or_available_and_reopens_while_the_menu_is_shown()
     {
-        using MenuRig rig = MenuRig.Start(UsedAt(Finished), now: Finished + TimeSpan.FromHours(2));
+        using var rig = MenuRig.Start(UsedAt(Finished), now: Finished + TimeSpan.FromHours(2));
         rig.Menu.OpenCloseEvents();
         Assert.Equal(Color.Black, rig.Menu.dailyButton!.Color);
 

@@ -31,15 +31,15 @@ public sealed class KeyboardTests
     [MemberData(nameof(Panels))]
     public void Tab_reaches_every_control_of_the_panel_on_top(string what, Action<MenuManager> open)
     {
-        using MenuRig rig = MenuRig.Start(s => { s.SetInt(Identifiers.tutorial, 0); s.SetInt(Identifiers.CampaignLevel(2), 1); });
+        using var rig = MenuRig.Start(s => { s.SetInt(Identifiers.tutorial, 0); s.SetInt(Identifiers.CampaignLevel(2), 1); });
         open(rig.Menu);
         rig.Seconds(1.2f);
-        KeyboardNavigator navigator = Navigator(rig);
-        IReadOnlyList<Selectable> reachable = navigator.Reachable();
+        var navigator = Navigator(rig);
+        var reachable = navigator.Reachable();
         Assert.True(reachable.Count >= 1, what + ": nothing to reach");
 
         var seen = new HashSet<Selectable>();
-        for (int i = 0; i <= reachable.Count; i++)
+        for (var i = 0; i <= reachable.Count; i++)
         {
             rig.Press(Key.Tab);
             Assert.True(navigator.RingShown && navigator.Focused is not null, what);
@@ -48,7 +48,7 @@ public sealed class KeyboardTests
 
         Assert.Equal(reachable.ToHashSet(), seen);
         // Every shown, interactable control of the panel is among them.
-        SceneObject top = navigator.ActiveScope!.SceneObject;
+        var top = navigator.ActiveScope!.SceneObject;
         var all = new List<Selectable>();
         top.GetComponentsInChildren(all);
         Assert.All(all.Where(s => s.IsInteractable() && NearestScope(s) == navigator.ActiveScope), s => Assert.Contains(s, seen));
@@ -57,14 +57,14 @@ public sealed class KeyboardTests
     [Fact]
     public void The_ring_follows_the_focused_control_and_hides_on_a_pointer_press()
     {
-        using MenuRig rig = MenuRig.Start();
+        using var rig = MenuRig.Start();
         rig.Seconds(0.5f);
-        KeyboardNavigator navigator = Navigator(rig);
+        var navigator = Navigator(rig);
         rig.Press(Key.Down);
-        SceneObject ring = rig.Find("FocusRing");
+        var ring = rig.Find("FocusRing");
         Assert.True(ring.ActiveSelf);
-        Rect focused = navigator.Focused!.SceneObject.RectTransform!.GetCanvasRect();
-        Rect drawn = ring.RectTransform!.GetCanvasRect();
+        var focused = navigator.Focused!.SceneObject.RectTransform!.GetCanvasRect();
+        var drawn = ring.RectTransform!.GetCanvasRect();
         Assert.Equal(focused.Center.X, drawn.Center.X, 1);
         Assert.Equal(focused.Center.Y, drawn.Center.Y, 1);
         Assert.True(drawn.Width > focused.Width);
@@ -77,9 +77,9 @@ public sealed class KeyboardTests
     [Fact]
     public void Arrows_and_enter_reach_every_mode_from_the_first_section()
     {
-        using MenuRig rig = MenuRig.Start(s => s.SetInt(Identifiers.tutorial, 0));
+        using var rig = MenuRig.Start(s => s.SetInt(Identifiers.tutorial, 0));
         rig.Seconds(0.5f);
-        KeyboardNavigator navigator = Navigator(rig);
+        var navigator = Navigator(rig);
 
         rig.Press(Key.Down);
         Assert.Equal("OnePlayerButton", navigator.Focused!.Name);
@@ -102,15 +102,23 @@ public sealed class KeyboardTests
     [Fact]
     public void A_level_is_chosen_and_started_from_the_map_with_the_keyboard()
     {
-        using MenuRig rig = MenuRig.Start(s => { s.SetInt(Identifiers.tutorial, 0); s.SetInt(Identifiers.CampaignLevel(2), 1); });
+        using var rig = MenuRig.Start(s => { s.SetInt(Identifiers.tutorial, 0); s.SetInt(Identifiers.CampaignLevel(2), 1); });
         rig.Menu.OnePlayer();
         rig.Menu.Campaign();
         rig.Seconds(0.5f);
-        KeyboardNavigator navigator = Navigator(rig);
+        var navigator = Navigator(rig);
         rig.Press(Key.Tab);
-        while (navigator.Focused!.Name != "Level2") rig.Press(Key.Tab);
+        while (navigator.Focused!.Name != "Level2")
+        {
+            rig.Press(Key.Tab);
+        }
+
         rig.Press(Key.Enter);
-        while (navigator.Focused!.Name != "StartButton") rig.Press(Key.Tab);
+        while (navigator.Focused!.Name != "StartButton")
+        {
+            rig.Press(Key.Tab);
+        }
+
         rig.Press(Key.Enter);
         rig.Seconds(2.1f);
 
@@ -121,7 +129,7 @@ public sealed class KeyboardTests
     [Fact]
     public void Escape_closes_the_top_panel_goes_back_a_section_and_then_asks_to_exit()
     {
-        using MenuRig rig = MenuRig.Start(s => s.SetInt(Identifiers.tutorial, 0));
+        using var rig = MenuRig.Start(s => s.SetInt(Identifiers.tutorial, 0));
         rig.Menu.OnePlayer();
         rig.Menu.Campaign();
         rig.Seconds(0.5f);
@@ -148,15 +156,15 @@ public sealed class KeyboardTests
     [Fact]
     public void Enter_on_exit_quits_and_a_slider_moves_with_left_and_right()
     {
-        using MenuRig rig = MenuRig.Start();
+        using var rig = MenuRig.Start();
         rig.Menu.OpenCloseSettings();
         rig.Seconds(0.3f);
-        KeyboardNavigator navigator = Navigator(rig);
-        SettingsPanel settings = rig.Find("SettingsPanel").GetComponent<SettingsPanel>()!;
+        var navigator = Navigator(rig);
+        var settings = rig.Find("SettingsPanel").GetComponent<SettingsPanel>()!;
         navigator.Focus(settings.musicVolume!);
         rig.Press(Key.Tab);
         navigator.Focus(settings.musicVolume!);
-        float before = settings.musicVolume!.Value;
+        var before = settings.musicVolume!.Value;
         rig.Press(Key.Left);
         rig.Press(Key.Left);
         Assert.Equal(before - 0.2f, settings.musicVolume.Value, 3);
@@ -166,7 +174,11 @@ public sealed class KeyboardTests
         rig.Seconds(0.5f);
         rig.Menu.ShowExitDialog();
         rig.Press(Key.Tab);
-        while (navigator.Focused!.Name != "YesButton") rig.Press(Key.Tab);
+        while (navigator.Focused!.Name != "YesButton")
+        {
+            rig.Press(Key.Tab);
+        }
+
         rig.Press(Key.Enter);
         Assert.True(rig.Host.Application.QuitRequested);
     }
@@ -174,14 +186,14 @@ public sealed class KeyboardTests
     [Fact]
     public void Enter_on_a_text_field_starts_typing_and_enter_again_gives_the_keys_back()
     {
-        using MenuRig rig = MenuRig.Start();
+        using var rig = MenuRig.Start();
         rig.Find("ShopButton").GetComponent<Button>()!.OnClick.Invoke();
         rig.Seconds(0.5f);
         // Player 2's panel has the name field.
         rig.Find("SwitchButton").GetComponent<Button>()!.OnClick.Invoke();
         rig.Seconds(0.8f);
-        KeyboardNavigator navigator = Navigator(rig);
-        InputField field = navigator.Reachable().OfType<InputField>().First();
+        var navigator = Navigator(rig);
+        var field = navigator.Reachable().OfType<InputField>().First();
         rig.Press(Key.Tab);
         navigator.Focus(field);
 
@@ -200,8 +212,14 @@ public sealed class KeyboardTests
 
     private static FocusScope? NearestScope(Selectable s)
     {
-        for (SceneObject? o = s.SceneObject; o is not null; o = o.Parent)
-            if (o.GetComponent<FocusScope>() is { } scope) return scope;
+        for (var o = s.SceneObject; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<FocusScope>() is { } scope)
+            {
+                return scope;
+            }
+        }
+
         return null;
     }
 }

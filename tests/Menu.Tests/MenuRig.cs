@@ -36,7 +36,11 @@ public sealed class MenuRig : IDisposable
         MenuSceneBuilder.Register(host);
         host.RegisterScene(2, "Game", h => h.CreateObject("GameStandIn"));
         arrange?.Invoke(host.Settings);
-        if (withAudio) AudioManagerSetup.Create(host);
+        if (withAudio)
+        {
+            AudioManagerSetup.Create(host);
+        }
+
         host.LoadScene(MenuSceneBuilder.SceneIndex);
         host.Step(1, Frame);
         return new MenuRig(host, log, clock, urls);
@@ -59,10 +63,13 @@ public sealed class MenuRig : IDisposable
     /// <summary>Like the host's find, but also through inactive objects (hidden panels).</summary>
     public SceneObject? FindAnywhere(string name)
     {
-        for (int i = 0; i < Host.RootCount; i++)
+        for (var i = 0; i < Host.RootCount; i++)
         {
-            SceneObject? found = Search(Host.GetRoot(i), name);
-            if (found is not null) return found;
+            var found = Search(Host.GetRoot(i), name);
+            if (found is not null)
+            {
+                return found;
+            }
         }
 
         return null;
@@ -75,11 +82,18 @@ public sealed class MenuRig : IDisposable
 
     private static SceneObject? Search(SceneObject obj, string name)
     {
-        if (obj.Name == name) return obj;
-        for (int i = 0; i < obj.ChildCount; i++)
+        if (obj.Name == name)
         {
-            SceneObject? found = Search(obj.GetChild(i), name);
-            if (found is not null) return found;
+            return obj;
+        }
+
+        for (var i = 0; i < obj.ChildCount; i++)
+        {
+            var found = Search(obj.GetChild(i), name);
+            if (found is not null)
+            {
+                return found;
+            }
         }
 
         return null;

@@ -25,9 +25,13 @@ public sealed class ModeSelectionTests
     [MemberData(nameof(Modes))]
     public void A_mode_stores_its_choice_and_opens_the_game_two_seconds_later(string what, bool firstLaunch, Action<MenuManager> choose, string mode, int world, int level)
     {
-        using MenuRig rig = MenuRig.Start(s =>
+        using var rig = MenuRig.Start(s =>
         {
-            if (!firstLaunch) TutorialDone(s);
+            if (!firstLaunch)
+            {
+                TutorialDone(s);
+            }
+
             s.SetInt(Identifiers.worldChosen, 7);
             s.SetInt(Identifiers.levelChosen, 7);
         });
@@ -45,7 +49,7 @@ public sealed class ModeSelectionTests
     [Fact]
     public void Two_modes_pressed_within_the_wait_leave_once_with_the_first_choice()
     {
-        using MenuRig rig = MenuRig.Start(TutorialDone);
+        using var rig = MenuRig.Start(TutorialDone);
         rig.Menu.OnePlayer();
         rig.Menu.Endless();
         rig.Seconds(0.5f);
@@ -62,7 +66,7 @@ public sealed class ModeSelectionTests
     [Fact]
     public void Two_quick_one_player_choices_start_one_transition()
     {
-        using MenuRig rig = MenuRig.Start();
+        using var rig = MenuRig.Start();
         rig.Menu.OnePlayer();
         rig.Seconds(0.4f);
         rig.Menu.Back();
@@ -77,7 +81,7 @@ public sealed class ModeSelectionTests
     [Fact]
     public void Sections_follow_the_player_count_and_back()
     {
-        using MenuRig rig = MenuRig.Start();
+        using var rig = MenuRig.Start();
         rig.Seconds(0.5f);
         Assert.True(rig.Find("FirstSection").ActiveSelf);
         Assert.False(rig.Find("SecondSection").ActiveSelf);
@@ -97,7 +101,7 @@ public sealed class ModeSelectionTests
     [Fact]
     public void The_privacy_and_store_pages_open_the_build_s_addresses()
     {
-        using MenuRig rig = MenuRig.Start();
+        using var rig = MenuRig.Start();
         rig.Menu.OpenPrivacyPolicy();
         rig.Menu.OpenGamePage();
 
@@ -108,7 +112,7 @@ public sealed class ModeSelectionTests
     [Fact]
     public void The_menu_starts_running_even_after_a_paused_run_and_makes_lives_non_negative()
     {
-        using MenuRig rig = MenuRig.Start(s => s.SetInt(Identifiers.extraLivesCount, -3));
+        using var rig = MenuRig.Start(s => s.SetInt(Identifiers.extraLivesCount, -3));
         rig.Host.TimeScale = 0f;
         rig.Host.LoadScene(1);
         rig.Seconds(0.1f);

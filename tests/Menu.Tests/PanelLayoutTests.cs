@@ -17,22 +17,22 @@ public sealed class PanelLayoutTests
     [MemberData(nameof(Panels))]
     public void A_panel_and_every_control_on_it_lie_between_the_top_bar_and_the_banner(string name)
     {
-        using MenuRig rig = MenuRig.Start(s => s.SetInt(Identifiers.tutorial, 0));
-        Rect banner = rig.Find("BannerArea").RectTransform!.GetCanvasRect();
-        float topBar = Math.Max(rig.Find("MenuButton").RectTransform!.GetCanvasRect().Bottom, rig.Find("OpenTokenShop").RectTransform!.GetCanvasRect().Bottom);
+        using var rig = MenuRig.Start(s => s.SetInt(Identifiers.tutorial, 0));
+        var banner = rig.Find("BannerArea").RectTransform!.GetCanvasRect();
+        var topBar = Math.Max(rig.Find("MenuButton").RectTransform!.GetCanvasRect().Bottom, rig.Find("OpenTokenShop").RectTransform!.GetCanvasRect().Bottom);
         Assert.Equal(640f, banner.Bottom, 0.01f);
         Assert.Equal(PlatformSetup.BannerHeight, banner.Height, 0.01f);
 
-        SceneObject root = rig.Find(name);
+        var root = rig.Find(name);
         root.SetActive(true);
         rig.Seconds(1f);
-        Rect panel = root.Find("Panel")!.RectTransform!.GetCanvasRect();
+        var panel = root.Find("Panel")!.RectTransform!.GetCanvasRect();
 
         Assert.True(panel.Bottom <= banner.Top, $"{name} ends at {panel.Bottom}, the banner starts at {banner.Top}");
         Assert.True(panel.Top >= topBar, $"{name} starts at {panel.Top}, the top bar ends at {topBar}");
-        foreach (Button button in ButtonsOf(root))
+        foreach (var button in ButtonsOf(root))
         {
-            Rect r = button.SceneObject.RectTransform!.GetCanvasRect();
+            var r = button.SceneObject.RectTransform!.GetCanvasRect();
             Assert.True(r.Top >= panel.Top && r.Bottom <= panel.Bottom, $"{button.SceneObject.Name} of {name} ({r}) leaves the panel ({panel})");
         }
     }
@@ -40,14 +40,14 @@ public sealed class PanelLayoutTests
     [Fact]
     public void The_side_menus_buttons_stay_above_the_banner()
     {
-        using MenuRig rig = MenuRig.Start(s => s.SetInt(Identifiers.tutorial, 0));
-        Rect banner = rig.Find("BannerArea").RectTransform!.GetCanvasRect();
+        using var rig = MenuRig.Start(s => s.SetInt(Identifiers.tutorial, 0));
+        var banner = rig.Find("BannerArea").RectTransform!.GetCanvasRect();
         rig.Menu.OpenCloseMenuPanel();
         rig.Seconds(1f);
 
-        foreach (Button button in ButtonsOf(rig.Find("MenuPanel")))
+        foreach (var button in ButtonsOf(rig.Find("MenuPanel")))
         {
-            Rect r = button.SceneObject.RectTransform!.GetCanvasRect();
+            var r = button.SceneObject.RectTransform!.GetCanvasRect();
             Assert.True(r.Bottom <= banner.Top, $"{button.SceneObject.Name} ends at {r.Bottom}, the banner starts at {banner.Top}");
         }
     }
@@ -63,16 +63,16 @@ public sealed class PanelLayoutTests
     [Fact]
     public void The_world_tabs_captions_are_readable_on_the_selected_and_the_locked_tab()
     {
-        using MenuRig rig = MenuRig.Start(s => s.SetInt(Identifiers.tutorial, 0));
+        using var rig = MenuRig.Start(s => s.SetInt(Identifiers.tutorial, 0));
         rig.Menu.OnePlayer();
         rig.Menu.Campaign();
         rig.Seconds(3f);
 
-        for (int w = 1; w <= 3; w++)
+        for (var w = 1; w <= 3; w++)
         {
-            SceneObject tab = rig.Find("TabWorld" + w);
-            Color face = tab.GetComponent<Image>()!.Color;
-            Color caption = tab.Find("Caption")!.GetComponent<Text>()!.Color;
+            var tab = rig.Find("TabWorld" + w);
+            var face = tab.GetComponent<Image>()!.Color;
+            var caption = tab.Find("Caption")!.GetComponent<Text>()!.Color;
             Assert.True(NeonTheme.Contrast(caption, face) >= 4.5, $"world {w}: contrast {NeonTheme.Contrast(caption, face):0.0}");
         }
     }

@@ -24,8 +24,8 @@ public sealed class SettingsPanelTests
     [Fact]
     public void A_jump_key_is_rebound_by_its_button_and_the_next_key_and_stored()
     {
-        using MenuRig rig = MenuRig.Start();
-        SettingsPanel panel = Open(rig);
+        using var rig = MenuRig.Start();
+        var panel = Open(rig);
         panel.BeginRebind(Key.LeftRunner);
         Assert.True(rig.Host.Input.Bindings.Capturing);
 
@@ -49,8 +49,8 @@ public sealed class SettingsPanelTests
     [MemberData(nameof(Refusals))]
     public void A_key_already_bound_is_refused_with_the_reason_and_nothing_changes(string what, Key runner, string key, string reason)
     {
-        using MenuRig rig = MenuRig.Start();
-        SettingsPanel panel = Open(rig);
+        using var rig = MenuRig.Start();
+        var panel = Open(rig);
         panel.BeginRebind(runner);
         PressWhileBinding(rig, key);
 
@@ -62,8 +62,8 @@ public sealed class SettingsPanelTests
     [Fact]
     public void Escape_while_binding_keeps_the_key()
     {
-        using MenuRig rig = MenuRig.Start();
-        SettingsPanel panel = Open(rig);
+        using var rig = MenuRig.Start();
+        var panel = Open(rig);
         panel.BeginRebind(Key.RightRunner);
         PressWhileBinding(rig, "Escape");
 
@@ -76,25 +76,25 @@ public sealed class SettingsPanelTests
     [Fact]
     public void Stored_keys_come_back_at_the_next_launch_and_bad_ones_fall_back_to_the_defaults()
     {
-        using (MenuRig rig = MenuRig.Start(s => { s.SetString(PlayerSettings.leftJumpKey, "K"); s.SetString(PlayerSettings.rightJumpKey, "Zero"); }))
+        using (var rig = MenuRig.Start(s => { s.SetString(PlayerSettings.leftJumpKey, "K"); s.SetString(PlayerSettings.rightJumpKey, "Zero"); }))
         {
             Assert.Equal(("K", "Zero"), (rig.Host.Input.Bindings.LeftRunner, rig.Host.Input.Bindings.RightRunner));
             Assert.Equal("RIGHT JUMP   0", Open(rig).rightKeyLabel!.Value);
         }
 
-        using MenuRig same = MenuRig.Start(s => { s.SetString(PlayerSettings.leftJumpKey, "Q"); s.SetString(PlayerSettings.rightJumpKey, "Q"); });
+        using var same = MenuRig.Start(s => { s.SetString(PlayerSettings.leftJumpKey, "Q"); s.SetString(PlayerSettings.rightJumpKey, "Q"); });
         Assert.Equal(("A", "L"), (same.Host.Input.Bindings.LeftRunner, same.Host.Input.Bindings.RightRunner));
-        using MenuRig reserved = MenuRig.Start(s => s.SetString(PlayerSettings.leftJumpKey, "Escape"));
+        using var reserved = MenuRig.Start(s => s.SetString(PlayerSettings.leftJumpKey, "Escape"));
         Assert.Equal("A", reserved.Host.Input.Bindings.LeftRunner);
     }
 
     [Fact]
     public void Full_screen_follows_the_toggle_and_is_stored()
     {
-        using MenuRig rig = MenuRig.Start();
+        using var rig = MenuRig.Start();
         var mode = PlayerSettings.CreateWindowMode(rig.Settings);
         rig.Host.AddService(mode);
-        SettingsPanel panel = Open(rig);
+        var panel = Open(rig);
 
         panel.ToggleFullscreen();
         Assert.True(mode.Fullscreen);
@@ -111,21 +111,21 @@ public sealed class SettingsPanelTests
     [Fact]
     public void Screen_shake_is_switched_off_and_on_in_the_settings_and_stored_on_disk()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "orbitrek-menu-shake-" + Guid.NewGuid().ToString("N"));
+        var folder = Path.Combine(Path.GetTempPath(), "orbitrek-menu-shake-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (MenuRig rig = MenuRig.Start(dataDirectory: folder))
+            using (var rig = MenuRig.Start(dataDirectory: folder))
             {
-                SettingsPanel panel = Open(rig);
+                var panel = Open(rig);
                 Assert.Equal("SCREEN SHAKE  ON", panel.screenShakeLabel!.Value);
                 rig.Find("ScreenShakeButton").GetComponent<Button>()!.OnClick.Invoke();
                 Assert.Equal("SCREEN SHAKE  OFF", panel.screenShakeLabel.Value);
             }
 
             Assert.Equal(0, new SettingsStore(folder, new RecordingLog()).GetInt(Device.ScreenShakeKey, 1));
-            using (MenuRig again = MenuRig.Start(dataDirectory: folder))
+            using (var again = MenuRig.Start(dataDirectory: folder))
             {
-                SettingsPanel panel = Open(again);
+                var panel = Open(again);
                 Assert.Equal("SCREEN SHAKE  OFF", panel.screenShakeLabel!.Value);
                 panel.ToggleScreenShake();
                 Assert.Equal(1, again.Settings.GetInt(Device.ScreenShakeKey, 0));
@@ -133,7 +133,10 @@ public sealed class SettingsPanelTests
         }
         finally
         {
-            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
         }
     }
 }

@@ -12,7 +12,7 @@ public sealed class StoreHostingTests
 {
     private static void Click(MenuRig rig, SceneObject obj)
     {
-        Vector2 at = obj.RectTransform!.GetCanvasRect().Center;
+        var at = obj.RectTransform!.GetCanvasRect().Center;
         rig.Host.Input.PushPointerDown(at);
         rig.Host.Step(1, MenuRig.Frame);
         rig.Host.Input.PushPointerUp(at);
@@ -22,12 +22,12 @@ public sealed class StoreHostingTests
     [Fact]
     public void The_shop_button_opens_the_shop_over_the_preview_and_closing_brings_the_menu_back()
     {
-        using MenuRig rig = MenuRig.Start(s => s.SetInt(Identifiers.tokenCount, 40));
+        using var rig = MenuRig.Start(s => s.SetInt(Identifiers.tokenCount, 40));
         rig.Seconds(1.5f);
-        SceneObject first = rig.Menu.FirstSection!;
+        var first = rig.Menu.FirstSection!;
         Assert.True(first.ActiveSelf);
         Click(rig, rig.Find("ShopButton"));
-        ShopManager shop = rig.Host.FindComponent<ShopManager>()!;
+        var shop = rig.Host.FindComponent<ShopManager>()!;
         Assert.True(shop.IsOpen);
         Assert.False(first.ActiveSelf);
         Assert.False(rig.Menu.SecondSection!.ActiveSelf);
@@ -46,16 +46,23 @@ public sealed class StoreHostingTests
     [Fact]
     public void Solving_the_word_in_the_menu_ends_the_word_game_for_good()
     {
-        using MenuRig rig = MenuRig.Start(s =>
+        using var rig = MenuRig.Start(s =>
         {
-            for (int n = 1; n <= 10; n++) s.SetInt(Identifiers.LetterCollected("futuristic", n), 1);
+            for (var n = 1; n <= 10; n++)
+            {
+                s.SetInt(Identifiers.LetterCollected("futuristic", n), 1);
+            }
         });
         rig.Seconds(1.5f);
         rig.Menu.OpenCloseWordGame();
         rig.Seconds(0.5f);
-        WordGame board = WordGame.instance!;
+        var board = WordGame.instance!;
         Assert.True(rig.Menu.wordGamePanel!.ActiveSelf);
-        foreach (DragHandler tile in board.tiles) board.Place(tile, tile.letterId - 1);
+        foreach (var tile in board.tiles)
+        {
+            board.Place(tile, tile.letterId - 1);
+        }
+
         Assert.True(rig.Menu.wordGameConfirmDialog!.ActiveSelf);
         rig.Seconds(0.3f);
         Click(rig, rig.Find("GreatButton"));
@@ -68,11 +75,11 @@ public sealed class StoreHostingTests
     [Fact]
     public void Closing_the_word_game_from_the_menu_sends_unchecked_tiles_home()
     {
-        using MenuRig rig = MenuRig.Start(s => s.SetInt(Identifiers.LetterCollected("futuristic", 1), 1));
+        using var rig = MenuRig.Start(s => s.SetInt(Identifiers.LetterCollected("futuristic", 1), 1));
         rig.Seconds(1.5f);
         rig.Menu.OpenCloseWordGame();
         rig.Seconds(0.5f);
-        WordGame board = WordGame.instance!;
+        var board = WordGame.instance!;
         board.Place(board.tiles[0], 4);
         Assert.Equal("0000f00000", board.currentWord);
         Click(rig, board.wordGPanel!.Find("CloseButton")!);

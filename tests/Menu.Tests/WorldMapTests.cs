@@ -22,17 +22,20 @@ public sealed class WorldMapTests
     [MemberData(nameof(Unlocks))]
     public void Level_buttons_and_path_pieces_follow_the_stored_unlocks(string what, bool campaign, int[] unlocked, int[] open)
     {
-        using MenuRig rig = MenuRig.Start(s =>
+        using var rig = MenuRig.Start(s =>
         {
             Played(s);
-            foreach (int n in unlocked) s.SetInt(campaign ? Identifiers.CampaignLevel(n) : Identifiers.CoOpLevel(n), 1);
+            foreach (var n in unlocked)
+            {
+                s.SetInt(campaign ? Identifiers.CampaignLevel(n) : Identifiers.CoOpLevel(n), 1);
+            }
         });
-        MenuManager menu = rig.Menu;
-        Button?[] buttons = campaign ? menu.CampaignLevels : menu.CoOpLevels;
-        SceneObject?[] paths = campaign ? menu.levelPaths_w1_Campaign : menu.levelPaths_w1_CoOp;
+        var menu = rig.Menu;
+        var buttons = campaign ? menu.CampaignLevels : menu.CoOpLevels;
+        var paths = campaign ? menu.levelPaths_w1_Campaign : menu.levelPaths_w1_CoOp;
 
-        int[] interactable = Enumerable.Range(1, 10).Where(n => buttons[n - 1]!.Interactable).ToArray();
-        int[] lit = Enumerable.Range(2, 9).Where(n => paths[n - 2]!.ActiveSelf).ToArray();
+        var interactable = Enumerable.Range(1, 10).Where(n => buttons[n - 1]!.Interactable).ToArray();
+        var lit = Enumerable.Range(2, 9).Where(n => paths[n - 2]!.ActiveSelf).ToArray();
 
         Assert.Equal(open, interactable);
         Assert.Equal(open.Where(n => n > 1).ToArray(), lit);
@@ -42,7 +45,7 @@ public sealed class WorldMapTests
     [Fact]
     public void A_locked_level_cannot_be_started_even_when_asked_directly()
     {
-        using MenuRig rig = MenuRig.Start(Played);
+        using var rig = MenuRig.Start(Played);
         rig.Menu.OnePlayer();
         rig.Menu.Campaign();
         rig.Menu.ChooseLevel(4);
@@ -57,8 +60,8 @@ public sealed class WorldMapTests
     [Fact]
     public void Choosing_a_level_twice_hides_its_bubble_and_disables_start()
     {
-        using MenuRig rig = MenuRig.Start(s => { Played(s); s.SetInt(Identifiers.CampaignLevel(2), 1); });
-        MenuManager menu = rig.Menu;
+        using var rig = MenuRig.Start(s => { Played(s); s.SetInt(Identifiers.CampaignLevel(2), 1); });
+        var menu = rig.Menu;
         menu.OnePlayer();
         menu.Campaign();
         SceneObject bubble1 = menu.CampaignLevels[0]!.SceneObject.GetChild(0), bubble2 = menu.CampaignLevels[1]!.SceneObject.GetChild(0);
@@ -77,13 +80,13 @@ public sealed class WorldMapTests
     [Fact]
     public void Bubbles_show_the_stored_best_and_tokens()
     {
-        using MenuRig rig = MenuRig.Start(s =>
+        using var rig = MenuRig.Start(s =>
         {
             Played(s);
             s.SetFloat(Identifiers.LevelProcentage("campaign", 1, 1), 45.256f);
             s.SetInt(Identifiers.TokensCollected("campaign", 1, 1), 3);
         });
-        Stats bubble = rig.Menu.Campaign_W1_Stats[0]!;
+        var bubble = rig.Menu.Campaign_W1_Stats[0]!;
 
         Assert.Equal("45.26%", bubble.levelProcentage!.Value);
         Assert.Equal("3/8 tokens", bubble.coinsCollected!.Value);
@@ -93,7 +96,7 @@ public sealed class WorldMapTests
     [Fact]
     public void World_tabs_show_world_one_selected_and_the_others_locked()
     {
-        using MenuRig rig = MenuRig.Start(Played);
+        using var rig = MenuRig.Start(Played);
         rig.Menu.OnePlayer();
         rig.Menu.Campaign();
 
@@ -107,11 +110,11 @@ public sealed class WorldMapTests
     [Fact]
     public void A_complete_world_reads_100_percent_turns_green_and_grants_its_achievement_once()
     {
-        using MenuRig rig = MenuRig.Start(s =>
+        using var rig = MenuRig.Start(s =>
         {
             Played(s);
             int[] tokens = [8, 8, 8, 8, 8, 6, 5, 5, 5, 4];
-            for (int n = 1; n <= 10; n++)
+            for (var n = 1; n <= 10; n++)
             {
                 s.SetFloat(Identifiers.LevelProcentage("campaign", 1, n), 100f);
                 s.SetInt(Identifiers.TokensCollected("campaign", 1, n), tokens[n - 1]);
@@ -142,10 +145,17 @@ public sealed class WorldMapTests
     [MemberData(nameof(Completion))]
     public void World_completion_adds_eight_points_for_distance_and_two_for_tokens_per_level(string what, string mode, float[] percents, int[] tokens, float expected)
     {
-        using MenuRig rig = MenuRig.Start(s =>
+        using var rig = MenuRig.Start(s =>
         {
-            for (int i = 0; i < percents.Length; i++) s.SetFloat(Identifiers.LevelProcentage(mode, 1, i + 1), percents[i]);
-            for (int i = 0; i < tokens.Length; i++) s.SetInt(Identifiers.TokensCollected(mode, 1, i + 1), tokens[i]);
+            for (var i = 0; i < percents.Length; i++)
+            {
+                s.SetFloat(Identifiers.LevelProcentage(mode, 1, i + 1), percents[i]);
+            }
+
+            for (var i = 0; i < tokens.Length; i++)
+            {
+                s.SetInt(Identifiers.TokensCollected(mode, 1, i + 1), tokens[i]);
+            }
         });
 
         Assert.Equal(expected, rig.Menu.CalculateTotalWorldProcentage(mode, 1), 3);
@@ -155,7 +165,7 @@ public sealed class WorldMapTests
     [Fact]
     public void A_level_without_tokens_does_not_divide_by_zero()
     {
-        using MenuRig rig = MenuRig.Start(s => s.SetFloat(Identifiers.LevelProcentage("campaign", 1, 3), 100f));
+        using var rig = MenuRig.Start(s => s.SetFloat(Identifiers.LevelProcentage("campaign", 1, 3), 100f));
         rig.Menu.campaign_w1_maxTokens[2] = 0;
 
         // Its token share counts as collected once the level is complete.

@@ -1,6 +1,6 @@
-using Quillmark.PluginSDK.QueryBuilder.Search;
 using Quillmark.Plugins.Achievement.Abstractions;
 using Quillmark.Plugins.Leaderboard.Client;
+using Quillmark.PluginSDK.QueryBuilder.Search;
 
 namespace Services.Tests;
 

@@ -1,5 +1,3 @@
-using Quillmark.PluginSDK;
-using Quillmark.PluginSDK.Client;
 using Quillmark.Plugins.Achievement.Abstractions;
 using Quillmark.Plugins.Achievement.Client;
 using Quillmark.Plugins.Authentication.Abstractions;
@@ -8,6 +6,8 @@ using Quillmark.Plugins.CloudStorage.Abstraction;
 using Quillmark.Plugins.CloudStorage.Client;
 using Quillmark.Plugins.Leaderboard.Abstractions;
 using Quillmark.Plugins.Leaderboard.Client;
+using Quillmark.PluginSDK;
+using Quillmark.PluginSDK.Client;
 
 namespace Services.Tests;
 

@@ -1,11 +1,11 @@
 using Orbitrek.Engine;
 using Orbitrek.Game.Frontend;
 using Orbitrek.Game.Gameplay;
+using Orbitrek.Platform.Credentials;
 using Quillmark.Client;
 using Quillmark.Client.Abstractions;
-using Quillmark.PluginSDK.Client;
 using Quillmark.Plugins.Authentication.Abstractions;
-using Orbitrek.Platform.Credentials;
+using Quillmark.PluginSDK.Client;
 
 namespace Services.Tests;
 
@@ -194,11 +194,11 @@ public sealed class NetworkManagerTests : IAsyncLifetime
         // A loopback port nobody listens on: the directory lookup is refused at once.
         var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         probe.Start();
-        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
         _directoryOverride = "http://127.0.0.1:" + port;
 
-        NetworkManager manager = Start();
+        var manager = Start();
         PumpUntil(() => manager.unavailableReason is not null);
         Assert.Equal("the game server's directory did not answer", manager.unavailableReason);
         Assert.Single(_log.Lines, l => l.ToString().Contains("OnFailedToConnect", StringComparison.Ordinal));

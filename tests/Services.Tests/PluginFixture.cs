@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Logging.Abstractions;
-using Quillmark.PluginSDK;
 using Quillmark.Plugins.Authentication.Abstractions;
+using Quillmark.PluginSDK;
 using Quillmark.Server.Configuration;
 using Quillmark.Server.Hosting;
 using Quillmark.Server.Leaderboards;

@@ -1,10 +1,10 @@
+using Quillmark.Plugins.Achievement.Abstractions;
+using Quillmark.Plugins.CloudStorage.Abstraction;
+using Quillmark.Plugins.Leaderboard.Abstractions;
 using Quillmark.PluginSDK.Exceptions;
 using Quillmark.PluginSDK.QueryBuilder.Operations;
 using Quillmark.PluginSDK.QueryBuilder.Operations.Criteria;
 using Quillmark.PluginSDK.QueryBuilder.TypeConvertors;
-using Quillmark.Plugins.Achievement.Abstractions;
-using Quillmark.Plugins.CloudStorage.Abstraction;
-using Quillmark.Plugins.Leaderboard.Abstractions;
 
 namespace Services.Tests;
 

@@ -1,4 +1,3 @@
-using Quillmark.PluginSDK;
 using Quillmark.Plugins.Achievement.Abstractions;
 using Quillmark.Plugins.Achievement.Client;
 using Quillmark.Plugins.Authentication.Abstractions;
@@ -7,6 +6,7 @@ using Quillmark.Plugins.CloudStorage.Abstraction;
 using Quillmark.Plugins.CloudStorage.Client;
 using Quillmark.Plugins.Leaderboard.Abstractions;
 using Quillmark.Plugins.Leaderboard.Client;
+using Quillmark.PluginSDK;
 using static Services.Tests.Wire;
 
 namespace Services.Tests;

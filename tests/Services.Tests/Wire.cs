@@ -1,10 +1,10 @@
 using MessagePack;
 using MessagePack.Resolvers;
-using Quillmark.PluginSDK;
 using Quillmark.Plugins.Achievement.Abstractions;
 using Quillmark.Plugins.Authentication.Abstractions;
 using Quillmark.Plugins.CloudStorage.Abstraction;
 using Quillmark.Plugins.Leaderboard.Abstractions;
+using Quillmark.PluginSDK;
 
 namespace Services.Tests;
 

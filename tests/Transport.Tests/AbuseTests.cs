@@ -14,15 +14,15 @@ public sealed class AbuseTests
         int handshakeTimeout = 5000,
         int maxConnections = 10_000,
         int maxPerAddress = 256) => new()
-    {
-        Port = 0,
-        Applications = [(ServerFixture.AppKey, "development")],
-        MaxCallsInFlight = maxCallsInFlight,
-        WriteBudgetBytes = writeBudget,
-        HandshakeTimeoutMillis = handshakeTimeout,
-        MaxConnections = maxConnections,
-        MaxConnectionsPerAddress = maxPerAddress,
-    };
+        {
+            Port = 0,
+            Applications = [(ServerFixture.AppKey, "development")],
+            MaxCallsInFlight = maxCallsInFlight,
+            WriteBudgetBytes = writeBudget,
+            HandshakeTimeoutMillis = handshakeTimeout,
+            MaxConnections = maxConnections,
+            MaxConnectionsPerAddress = maxPerAddress,
+        };
 
     [Fact]
     public async Task A_peer_that_pipelines_calls_gets_only_its_share_in_flight_while_a_healthy_session_is_served()

@@ -35,32 +35,32 @@ public static class Clips
     private static float[] MenuLoop()
     {
         const double bpm = 100, beat = 60.0 / bpm;
-        int length = (int)Math.Round(16 * beat * SampleRate);
+        var length = (int)Math.Round(16 * beat * SampleRate);
         var mix = new double[length];
         var padFilter = new LowPass();
         var bassFilter = new LowPass();
-        for (int i = 0; i < length; i++)
+        for (var i = 0; i < length; i++)
         {
-            double t = i / (double)SampleRate;
-            int bar = (int)(t / (4 * beat)) % 4;
-            double inBar = t - (bar * 4 * beat);
-            int[] chord = Chords[bar];
+            var t = i / (double)SampleRate;
+            var bar = (int)(t / (4 * beat)) % 4;
+            var inBar = t - (bar * 4 * beat);
+            var chord = Chords[bar];
             double pad = 0;
-            foreach (int note in chord)
+            foreach (var note in chord)
             {
-                double f = Frequency(note);
+                var f = Frequency(note);
                 pad += Saw(f * t) + Saw(f * 1.005 * t + 0.3);
             }
 
             pad = padFilter.Next(pad, 900 + (400 * Sine(t / (16 * beat)))) * 0.09 * Gate(inBar, 4 * beat, 0.25, 0.25);
-            double bassT = inBar % (2 * beat);
-            double bass = bassFilter.Next(Saw(Frequency(chord[0] - 24) * t), 380) * 0.5 * Pluck(bassT, 0.01, 0.6);
-            int step = (int)(inBar / (beat / 2));
-            double arpT = inBar - (step * beat / 2);
-            int arpNote = chord[step % 3] + 12 + (step % 6 >= 3 ? 12 : 0);
-            double arp = Triangle(Frequency(arpNote) * t) * 0.16 * Pluck(arpT, 0.005, 0.18);
-            double kickT = t % beat;
-            double kick = (bar % 2 == 0 || (int)(inBar / beat) != 3) ? Sine(55 * kickT + (3 * Math.Exp(-kickT * 30))) * 0.35 * Pluck(kickT, 0.002, 0.12) : 0;
+            var bassT = inBar % (2 * beat);
+            var bass = bassFilter.Next(Saw(Frequency(chord[0] - 24) * t), 380) * 0.5 * Pluck(bassT, 0.01, 0.6);
+            var step = (int)(inBar / (beat / 2));
+            var arpT = inBar - (step * beat / 2);
+            var arpNote = chord[step % 3] + 12 + (step % 6 >= 3 ? 12 : 0);
+            var arp = Triangle(Frequency(arpNote) * t) * 0.16 * Pluck(arpT, 0.005, 0.18);
+            var kickT = t % beat;
+            var kick = (bar % 2 == 0 || (int)(inBar / beat) != 3) ? Sine(55 * kickT + (3 * Math.Exp(-kickT * 30))) * 0.35 * Pluck(kickT, 0.002, 0.12) : 0;
             mix[i] = pad + bass + arp + kick;
         }
 
@@ -72,32 +72,32 @@ public static class Clips
     private static float[] GameLoop()
     {
         const double bpm = 128, beat = 60.0 / bpm;
-        int length = (int)Math.Round(16 * beat * SampleRate);
+        var length = (int)Math.Round(16 * beat * SampleRate);
         var mix = new double[length];
         var bassFilter = new LowPass();
         var leadFilter = new LowPass();
         var hatNoise = new Noise(7);
         int[] roots = [45, 41, 48, 43];
-        for (int i = 0; i < length; i++)
+        for (var i = 0; i < length; i++)
         {
-            double t = i / (double)SampleRate;
-            int bar = (int)(t / (4 * beat)) % 4;
-            double inBar = t - (bar * 4 * beat);
-            double eighth = beat / 2;
-            double eighthT = inBar % eighth;
-            double bass = bassFilter.Next(Saw(Frequency(roots[bar] - 12) * t), 300 + (900 * Pluck(eighthT, 0.002, 0.05))) * 0.5 * Pluck(eighthT, 0.003, 0.16);
-            double kickT = t % beat;
-            double kick = Sine(50 * kickT + (4 * Math.Exp(-kickT * 35))) * 0.55 * Pluck(kickT, 0.002, 0.14);
-            double hatT = (t + eighth) % beat;
-            double hat = hatT < 0.05 ? hatNoise.Next() * 0.13 * Pluck(hatT, 0.001, 0.015) : 0;
-            double clapT = (t - beat) % (2 * beat);
-            double clap = clapT is >= 0 and < 0.12 ? hatNoise.Next() * 0.16 * Pluck(clapT, 0.002, 0.04) : 0;
-            double sixteenth = beat / 4;
-            int step = (int)(inBar / sixteenth);
-            double leadT = inBar - (step * sixteenth);
-            int[] chord = Chords[bar];
-            int note = chord[(step * 2) % 3] + 24 - (step % 8 == 7 ? 12 : 0);
-            double lead = leadFilter.Next(Square(Frequency(note) * t, 0.3), 2600) * 0.14 * Pluck(leadT, 0.003, 0.07);
+            var t = i / (double)SampleRate;
+            var bar = (int)(t / (4 * beat)) % 4;
+            var inBar = t - (bar * 4 * beat);
+            var eighth = beat / 2;
+            var eighthT = inBar % eighth;
+            var bass = bassFilter.Next(Saw(Frequency(roots[bar] - 12) * t), 300 + (900 * Pluck(eighthT, 0.002, 0.05))) * 0.5 * Pluck(eighthT, 0.003, 0.16);
+            var kickT = t % beat;
+            var kick = Sine(50 * kickT + (4 * Math.Exp(-kickT * 35))) * 0.55 * Pluck(kickT, 0.002, 0.14);
+            var hatT = (t + eighth) % beat;
+            var hat = hatT < 0.05 ? hatNoise.Next() * 0.13 * Pluck(hatT, 0.001, 0.015) : 0;
+            var clapT = (t - beat) % (2 * beat);
+            var clap = clapT is >= 0 and < 0.12 ? hatNoise.Next() * 0.16 * Pluck(clapT, 0.002, 0.04) : 0;
+            var sixteenth = beat / 4;
+            var step = (int)(inBar / sixteenth);
+            var leadT = inBar - (step * sixteenth);
+            var chord = Chords[bar];
+            var note = chord[(step * 2) % 3] + 24 - (step % 8 == 7 ? 12 : 0);
+            var lead = leadFilter.Next(Square(Frequency(note) * t, 0.3), 2600) * 0.14 * Pluck(leadT, 0.003, 0.07);
             mix[i] = bass + kick + hat + clap + lead;
         }
 
@@ -108,9 +108,9 @@ public static class Clips
     private static float[] Click()
     {
         var mix = Buffer(0.05);
-        for (int i = 0; i < mix.Length; i++)
+        for (var i = 0; i < mix.Length; i++)
         {
-            double t = i / (double)SampleRate;
+            var t = i / (double)SampleRate;
             mix[i] = (Sine(1500 * t) + (0.3 * Sine(3000 * t))) * Pluck(t, 0.001, 0.012);
         }
 
@@ -122,10 +122,10 @@ public static class Clips
         var mix = Buffer(0.35);
         var noise = new Noise(down ? 11u : 13u);
         var filter = new LowPass();
-        for (int i = 0; i < mix.Length; i++)
+        for (var i = 0; i < mix.Length; i++)
         {
-            double t = i / (double)SampleRate;
-            double sweep = down ? 3800 - (9000 * t) : 500 + (9000 * t);
+            var t = i / (double)SampleRate;
+            var sweep = down ? 3800 - (9000 * t) : 500 + (9000 * t);
             mix[i] = filter.Next(noise.Next(), Math.Max(200, sweep)) * Gate(t, 0.35, 0.05, 0.2);
         }
 
@@ -136,9 +136,9 @@ public static class Clips
     {
         var mix = Buffer(0.16);
         double phase = 0;
-        for (int i = 0; i < mix.Length; i++)
+        for (var i = 0; i < mix.Length; i++)
         {
-            double t = i / (double)SampleRate;
+            var t = i / (double)SampleRate;
             phase += (320 + (2600 * t)) / SampleRate;
             mix[i] = Square(phase, 0.4) * Pluck(t, 0.003, 0.05) * 0.7;
         }
@@ -149,12 +149,12 @@ public static class Clips
     private static float[] Collect()
     {
         var mix = Buffer(0.32);
-        for (int i = 0; i < mix.Length; i++)
+        for (var i = 0; i < mix.Length; i++)
         {
-            double t = i / (double)SampleRate;
-            double first = (Sine(Frequency(88) * t) + (0.25 * Sine(Frequency(100) * t))) * Pluck(t, 0.002, 0.05);
-            double u = t - 0.06;
-            double second = u < 0 ? 0 : (Sine(Frequency(95) * u) + (0.25 * Sine(Frequency(107) * u))) * Pluck(u, 0.002, 0.09);
+            var t = i / (double)SampleRate;
+            var first = (Sine(Frequency(88) * t) + (0.25 * Sine(Frequency(100) * t))) * Pluck(t, 0.002, 0.05);
+            var u = t - 0.06;
+            var second = u < 0 ? 0 : (Sine(Frequency(95) * u) + (0.25 * Sine(Frequency(107) * u))) * Pluck(u, 0.002, 0.09);
             mix[i] = first + second;
         }
 
@@ -164,9 +164,9 @@ public static class Clips
     private static float[] Counter()
     {
         var mix = Buffer(0.14);
-        for (int i = 0; i < mix.Length; i++)
+        for (var i = 0; i < mix.Length; i++)
         {
-            double t = i / (double)SampleRate;
+            var t = i / (double)SampleRate;
             mix[i] = (Triangle(880 * t) + (0.2 * Sine(1760 * t))) * Gate(t, 0.14, 0.004, 0.08);
         }
 
@@ -179,12 +179,12 @@ public static class Clips
         var noise = new Noise(23);
         var filter = new LowPass();
         double phase = 0;
-        for (int i = 0; i < mix.Length; i++)
+        for (var i = 0; i < mix.Length; i++)
         {
-            double t = i / (double)SampleRate;
+            var t = i / (double)SampleRate;
             phase += (180 * Math.Exp(-t * 4)) / SampleRate;
-            double boom = Saw(phase) * Pluck(t, 0.002, 0.22);
-            double crackle = filter.Next(noise.Next(), 4000 * Math.Exp(-t * 5) + 150) * Pluck(t, 0.001, 0.18);
+            var boom = Saw(phase) * Pluck(t, 0.002, 0.22);
+            var crackle = filter.Next(noise.Next(), 4000 * Math.Exp(-t * 5) + 150) * Pluck(t, 0.001, 0.18);
             mix[i] = (boom * 0.6) + crackle;
         }
 
@@ -195,16 +195,20 @@ public static class Clips
     {
         var mix = Buffer(1.3);
         int[] notes = [72, 76, 79, 84];
-        for (int i = 0; i < mix.Length; i++)
+        for (var i = 0; i < mix.Length; i++)
         {
-            double t = i / (double)SampleRate;
+            var t = i / (double)SampleRate;
             double sum = 0;
-            for (int n = 0; n < notes.Length; n++)
+            for (var n = 0; n < notes.Length; n++)
             {
-                double u = t - (n * 0.11);
-                if (u < 0) continue;
-                double f = Frequency(notes[n]);
-                double sustain = n == notes.Length - 1 ? 0.45 : 0.2;
+                var u = t - (n * 0.11);
+                if (u < 0)
+                {
+                    continue;
+                }
+
+                var f = Frequency(notes[n]);
+                var sustain = n == notes.Length - 1 ? 0.45 : 0.2;
                 sum += (Square(f * u, 0.25) * 0.35 + Sine(f * u) + (0.3 * Sine(2 * f * u))) * Pluck(u, 0.004, sustain);
             }
 
@@ -220,16 +224,20 @@ public static class Clips
     /// <summary>A feedback echo; in a loop the tail wraps round to the start, so the seam is inaudible.</summary>
     private static void Echo(double[] mix, int delay, double feedback, bool loop)
     {
-        int passes = loop ? 3 : 1;
+        var passes = loop ? 3 : 1;
         var wet = new double[mix.Length];
-        for (int pass = 0; pass < passes; pass++)
+        for (var pass = 0; pass < passes; pass++)
         {
-            for (int i = 0; i < mix.Length; i++)
+            for (var i = 0; i < mix.Length; i++)
             {
-                int from = i - delay;
+                var from = i - delay;
                 if (from < 0)
                 {
-                    if (!loop) continue;
+                    if (!loop)
+                    {
+                        continue;
+                    }
+
                     from += mix.Length;
                 }
 
@@ -237,16 +245,27 @@ public static class Clips
             }
         }
 
-        for (int i = 0; i < mix.Length; i++) mix[i] += wet[i];
+        for (var i = 0; i < mix.Length; i++)
+        {
+            mix[i] += wet[i];
+        }
     }
 
     private static float[] Normalise(double[] mix, double peak = PeakTarget)
     {
         double max = 0;
-        foreach (double v in mix) max = Math.Max(max, Math.Abs(v));
-        double gain = max > 0 ? peak / max : 0;
+        foreach (var v in mix)
+        {
+            max = Math.Max(max, Math.Abs(v));
+        }
+
+        var gain = max > 0 ? peak / max : 0;
         var result = new float[mix.Length];
-        for (int i = 0; i < mix.Length; i++) result[i] = (float)(mix[i] * gain);
+        for (var i = 0; i < mix.Length; i++)
+        {
+            result[i] = (float)(mix[i] * gain);
+        }
+
         return result;
     }
 }

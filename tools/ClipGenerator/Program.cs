@@ -1,12 +1,12 @@
 using Orbitrek.Tools.ClipGenerator;
 
 // Renders every clip into the game's content folder (or the folder given): dotnet run --project tools/ClipGenerator
-string folder = args.Length > 0 ? args[0] : Path.Combine(FindRepositoryRoot(), "game", "content", "sounds");
+var folder = args.Length > 0 ? args[0] : Path.Combine(FindRepositoryRoot(), "game", "content", "sounds");
 Directory.CreateDirectory(folder);
-foreach (string name in Clips.Names)
+foreach (var name in Clips.Names)
 {
-    float[] samples = Clips.Render(name);
-    string path = Path.Combine(folder, name + ".wav");
+    var samples = Clips.Render(name);
+    var path = Path.Combine(folder, name + ".wav");
     File.WriteAllBytes(path, WaveFile.Encode(samples, Synth.SampleRate));
     Console.WriteLine($"{path}: {samples.Length / (double)Synth.SampleRate:F2} s");
 }
@@ -15,7 +15,10 @@ static string FindRepositoryRoot()
 {
     for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
     {
-        if (File.Exists(Path.Combine(dir.FullName, "Orbitrek.sln"))) return dir.FullName;
+        if (File.Exists(Path.Combine(dir.FullName, "Orbitrek.sln")))
+        {
+            return dir.FullName;
+        }
     }
 
     throw new DirectoryNotFoundException("Run from inside the repository, or pass the output folder.");

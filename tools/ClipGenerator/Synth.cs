@@ -12,19 +12,19 @@ public static class Synth
     /// <summary>A saw with its edge softened, so bright notes don't alias into hiss at 22 kHz.</summary>
     public static double Saw(double phase)
     {
-        double p = phase - Math.Floor(phase);
+        var p = phase - Math.Floor(phase);
         return (2.0 * p) - 1.0 - (0.5 * Sine(phase * 2.0) * 0.15);
     }
 
     public static double Square(double phase, double duty = 0.5)
     {
-        double p = phase - Math.Floor(phase);
+        var p = phase - Math.Floor(phase);
         return p < duty ? 0.8 : -0.8;
     }
 
     public static double Triangle(double phase)
     {
-        double p = phase - Math.Floor(phase);
+        var p = phase - Math.Floor(phase);
         return p < 0.5 ? (4.0 * p) - 1.0 : 3.0 - (4.0 * p);
     }
 
@@ -35,9 +35,21 @@ public static class Synth
     /// <summary>Attack, hold at full, release to silence at <paramref name="length"/>.</summary>
     public static double Gate(double t, double length, double attack, double release)
     {
-        if (t < 0 || t >= length) return 0;
-        if (t < attack) return t / attack;
-        if (t > length - release) return (length - t) / release;
+        if (t < 0 || t >= length)
+        {
+            return 0;
+        }
+
+        if (t < attack)
+        {
+            return t / attack;
+        }
+
+        if (t > length - release)
+        {
+            return (length - t) / release;
+        }
+
         return 1;
     }
 
@@ -62,7 +74,7 @@ public static class Synth
 
         public double Next(double x, double cutoffHz)
         {
-            double a = 1.0 - Math.Exp(-2.0 * Math.PI * cutoffHz / SampleRate);
+            var a = 1.0 - Math.Exp(-2.0 * Math.PI * cutoffHz / SampleRate);
             _y += a * (x - _y);
             return _y;
         }

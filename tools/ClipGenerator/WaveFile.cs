@@ -11,7 +11,7 @@ public static class WaveFile
         using var stream = new MemoryStream();
         using (var writer = new BinaryWriter(stream, Encoding.ASCII, leaveOpen: true))
         {
-            int dataBytes = samples.Length * 2;
+            var dataBytes = samples.Length * 2;
             writer.Write("RIFF"u8);
             writer.Write(36 + dataBytes);
             writer.Write("WAVE"u8);
@@ -25,7 +25,10 @@ public static class WaveFile
             writer.Write((short)16);
             writer.Write("data"u8);
             writer.Write(dataBytes);
-            foreach (float s in samples) writer.Write((short)Math.Round(Math.Clamp(s, -1f, 1f) * short.MaxValue));
+            foreach (var s in samples)
+            {
+                writer.Write((short)Math.Round(Math.Clamp(s, -1f, 1f) * short.MaxValue));
+            }
         }
 
         return stream.ToArray();
@@ -36,15 +39,23 @@ public static class WaveFile
     {
         ArgumentNullException.ThrowIfNull(file);
         using var reader = new BinaryReader(new MemoryStream(file));
-        if (Encoding.ASCII.GetString(reader.ReadBytes(4)) != "RIFF") throw new InvalidDataException("Not a RIFF file.");
+        if (Encoding.ASCII.GetString(reader.ReadBytes(4)) != "RIFF")
+        {
+            throw new InvalidDataException("Not a RIFF file.");
+        }
+
         reader.ReadInt32();
-        if (Encoding.ASCII.GetString(reader.ReadBytes(4)) != "WAVE") throw new InvalidDataException("Not a WAVE file.");
-        int rate = 0;
+        if (Encoding.ASCII.GetString(reader.ReadBytes(4)) != "WAVE")
+        {
+            throw new InvalidDataException("Not a WAVE file.");
+        }
+
+        var rate = 0;
         short bits = 0, channels = 0;
         while (reader.BaseStream.Position < reader.BaseStream.Length)
         {
-            string id = Encoding.ASCII.GetString(reader.ReadBytes(4));
-            int size = reader.ReadInt32();
+            var id = Encoding.ASCII.GetString(reader.ReadBytes(4));
+            var size = reader.ReadInt32();
             if (id == "fmt ")
             {
                 reader.ReadInt16();
@@ -57,9 +68,17 @@ public static class WaveFile
             }
             else if (id == "data")
             {
-                if (bits != 16 || channels != 1) throw new InvalidDataException("Expected 16-bit mono samples.");
+                if (bits != 16 || channels != 1)
+                {
+                    throw new InvalidDataException("Expected 16-bit mono samples.");
+                }
+
                 var samples = new float[size / 2];
-                for (int i = 0; i < samples.Length; i++) samples[i] = reader.ReadInt16() / (float)short.MaxValue;
+                for (var i = 0; i < samples.Length; i++)
+                {
+                    samples[i] = reader.ReadInt16() / (float)short.MaxValue;
+                }
+
                 return (rate, samples);
             }
             else

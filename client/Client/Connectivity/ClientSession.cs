@@ -1,11 +1,11 @@
 using System.Net.Sockets;
 using Quillmark.Connectivity.TCP.Core;
-using WireAction = Quillmark.Connectivity.TCP.Core.Action;
 using Quillmark.Connectivity.TCP.Core.Handshake;
 using Quillmark.Connectivity.TCP.Core.Serialization;
 using Quillmark.Connectivity.TCP.Core.Sessions;
 using Quillmark.ConnectivitySDK;
 using Quillmark.PluginSDK;
+using WireAction = Quillmark.Connectivity.TCP.Core.Action;
 
 namespace Quillmark.Client.Connectivity;
 

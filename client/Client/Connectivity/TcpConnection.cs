@@ -1,6 +1,5 @@
 using Quillmark.Client.Connectivity.AddressResolvers;
 using Quillmark.Connectivity.TCP.Core;
-using WireAction = Quillmark.Connectivity.TCP.Core.Action;
 using Quillmark.Connectivity.TCP.Core.Handshake;
 using Quillmark.Connectivity.TCP.Core.PoolableObjects;
 using Quillmark.Connectivity.TCP.Core.Serialization;
@@ -8,6 +7,7 @@ using Quillmark.Connectivity.TCP.Core.Sessions;
 using Quillmark.ConnectivitySDK;
 using Quillmark.PluginSDK;
 using Quillmark.Pooling;
+using WireAction = Quillmark.Connectivity.TCP.Core.Action;
 
 namespace Quillmark.Client.Connectivity;
 

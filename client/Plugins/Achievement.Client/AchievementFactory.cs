@@ -1,6 +1,6 @@
+using Quillmark.Plugins.Achievement.Abstractions;
 using Quillmark.PluginSDK;
 using Quillmark.PluginSDK.Client;
-using Quillmark.Plugins.Achievement.Abstractions;
 
 namespace Quillmark.Plugins.Achievement.Client;
 

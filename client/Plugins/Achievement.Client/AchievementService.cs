@@ -1,5 +1,5 @@
-using Quillmark.PluginSDK;
 using Quillmark.Plugins.Achievement.Abstractions;
+using Quillmark.PluginSDK;
 
 namespace Quillmark.Plugins.Achievement.Client;
 

@@ -1,5 +1,5 @@
-using Quillmark.PluginSDK;
 using Quillmark.Plugins.Authentication.Abstractions;
+using Quillmark.PluginSDK;
 
 namespace Quillmark.Plugins.Authentication.Client;
 

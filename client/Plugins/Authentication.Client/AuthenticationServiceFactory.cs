@@ -1,6 +1,6 @@
+using Quillmark.Plugins.Authentication.Abstractions;
 using Quillmark.PluginSDK;
 using Quillmark.PluginSDK.Client;
-using Quillmark.Plugins.Authentication.Abstractions;
 
 namespace Quillmark.Plugins.Authentication.Client;
 

@@ -1,5 +1,5 @@
-using Quillmark.PluginSDK;
 using Quillmark.Plugins.CloudStorage.Abstraction;
+using Quillmark.PluginSDK;
 
 namespace Quillmark.Plugins.CloudStorage.Client;
 

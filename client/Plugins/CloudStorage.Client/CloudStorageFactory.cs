@@ -1,6 +1,6 @@
+using Quillmark.Plugins.CloudStorage.Abstraction;
 using Quillmark.PluginSDK;
 using Quillmark.PluginSDK.Client;
-using Quillmark.Plugins.CloudStorage.Abstraction;
 
 namespace Quillmark.Plugins.CloudStorage.Client;
 

@@ -1,6 +1,6 @@
+using Quillmark.Plugins.Leaderboard.Abstractions;
 using Quillmark.PluginSDK;
 using Quillmark.PluginSDK.Client;
-using Quillmark.Plugins.Leaderboard.Abstractions;
 
 namespace Quillmark.Plugins.Leaderboard.Client;
 

@@ -1,7 +1,7 @@
+using Quillmark.Plugins.Leaderboard.Abstractions;
 using Quillmark.PluginSDK;
 using Quillmark.PluginSDK.QueryBuilder.Operations.Criteria;
 using Quillmark.PluginSDK.QueryBuilder.Search;
-using Quillmark.Plugins.Leaderboard.Abstractions;
 
 namespace Quillmark.Plugins.Leaderboard.Client;
 

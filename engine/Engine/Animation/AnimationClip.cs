@@ -68,7 +68,7 @@ public sealed class AnimationClip
     {
         var xs = new Keyframe[keys.Length];
         var ys = new Keyframe[keys.Length];
-        for (int i = 0; i < keys.Length; i++)
+        for (var i = 0; i < keys.Length; i++)
         {
             xs[i] = new Keyframe(keys[i].Time, keys[i].Value.X);
             ys[i] = new Keyframe(keys[i].Time, keys[i].Value.Y);
@@ -80,7 +80,11 @@ public sealed class AnimationClip
     private static Keyframe[] Map((float Time, Color Value)[] keys, Func<Color, float> channel)
     {
         var result = new Keyframe[keys.Length];
-        for (int i = 0; i < keys.Length; i++) result[i] = new Keyframe(keys[i].Time, channel(keys[i].Value));
+        for (var i = 0; i < keys.Length; i++)
+        {
+            result[i] = new Keyframe(keys[i].Time, channel(keys[i].Value));
+        }
+
         return result;
     }
 }

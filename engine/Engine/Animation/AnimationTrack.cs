@@ -9,9 +9,19 @@ public sealed class AnimationTrack
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(keys);
-        if (keys.Length == 0) throw new ArgumentException("A track needs at least one key.", nameof(keys));
-        for (int i = 1; i < keys.Length; i++)
-            if (keys[i].Time < keys[i - 1].Time) throw new ArgumentException("Keys must be in time order.", nameof(keys));
+        if (keys.Length == 0)
+        {
+            throw new ArgumentException("A track needs at least one key.", nameof(keys));
+        }
+
+        for (var i = 1; i < keys.Length; i++)
+        {
+            if (keys[i].Time < keys[i - 1].Time)
+            {
+                throw new ArgumentException("Keys must be in time order.", nameof(keys));
+            }
+        }
+
         Path = path;
         Property = property;
         _keys = (Keyframe[])keys.Clone();
@@ -24,14 +34,30 @@ public sealed class AnimationTrack
 
     public float Evaluate(float time)
     {
-        Keyframe[] k = _keys;
-        if (time <= k[0].Time) return k[0].Value;
-        if (time >= k[^1].Time) return k[^1].Value;
-        int i = 1;
-        while (k[i].Time < time) i++;
+        var k = _keys;
+        if (time <= k[0].Time)
+        {
+            return k[0].Value;
+        }
+
+        if (time >= k[^1].Time)
+        {
+            return k[^1].Value;
+        }
+
+        var i = 1;
+        while (k[i].Time < time)
+        {
+            i++;
+        }
+
         Keyframe a = k[i - 1], b = k[i];
-        if (Property == AnimatedProperty.Active || b.Time <= a.Time) return time >= b.Time ? b.Value : a.Value;
-        float t = (time - a.Time) / (b.Time - a.Time);
+        if (Property == AnimatedProperty.Active || b.Time <= a.Time)
+        {
+            return time >= b.Time ? b.Value : a.Value;
+        }
+
+        var t = (time - a.Time) / (b.Time - a.Time);
         return a.Value + (b.Value - a.Value) * t;
     }
 }

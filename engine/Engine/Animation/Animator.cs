@@ -76,15 +76,26 @@ public sealed class Animator : Component
             Log.Error($"Animator on '{SceneObject.Name}': unknown parameter '{name}'.");
             return;
         }
-        if (_bools[name] == value) return;
+        if (_bools[name] == value)
+        {
+            return;
+        }
+
         _bools[name] = value;
-        if (IsActiveAndEnabled) CheckTransitions(endedOnly: false);
+        if (IsActiveAndEnabled)
+        {
+            CheckTransitions(endedOnly: false);
+        }
     }
 
     public bool GetBool(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (_bools.TryGetValue(name, out bool value)) return value;
+        if (_bools.TryGetValue(name, out var value))
+        {
+            return value;
+        }
+
         Log.Error($"Animator on '{SceneObject.Name}': unknown parameter '{name}'.");
         return false;
     }
@@ -93,7 +104,7 @@ public sealed class Animator : Component
     public void Play(string state, float normalizedTime = 0f)
     {
         ArgumentNullException.ThrowIfNull(state);
-        if (!_states.TryGetValue(state, out AnimationClip? clip))
+        if (!_states.TryGetValue(state, out var clip))
         {
             Log.Error($"Animator on '{SceneObject.Name}': unknown state '{state}'.");
             return;
@@ -108,42 +119,71 @@ public sealed class Animator : Component
     /// <summary>Puts every animated property back to its value before any clip ran, resets the parameters and replays the default state.</summary>
     public void Rebind()
     {
-        for (int i = _snapshots.Count - 1; i >= 0; i--) Write(_snapshots[i].Binding, _snapshots[i].Value);
+        for (var i = _snapshots.Count - 1; i >= 0; i--)
+        {
+            Write(_snapshots[i].Binding, _snapshots[i].Value);
+        }
+
         _snapshots.Clear();
         _snapshotted.Clear();
         _bindings.Clear();
-        foreach (KeyValuePair<string, bool> pair in _boolDefaults) _bools[pair.Key] = pair.Value;
+        foreach (var pair in _boolDefaults)
+        {
+            _bools[pair.Key] = pair.Value;
+        }
+
         _clip = null;
         _current = [];
         _time = 0f;
         _finished = false;
-        if (DefaultState is not null && IsActiveAndEnabled) Play(DefaultState);
+        if (DefaultState is not null && IsActiveAndEnabled)
+        {
+            Play(DefaultState);
+        }
     }
 
     protected internal override void OnEnable()
     {
-        if (_clip is null && DefaultState is not null && _states.ContainsKey(DefaultState)) Play(DefaultState);
+        if (_clip is null && DefaultState is not null && _states.ContainsKey(DefaultState))
+        {
+            Play(DefaultState);
+        }
     }
 
     protected internal override void Update()
     {
         // States are usually added after the component, so the default state starts on the first update.
-        if (_clip is null && DefaultState is not null && _states.ContainsKey(DefaultState)) Play(DefaultState);
+        if (_clip is null && DefaultState is not null && _states.ContainsKey(DefaultState))
+        {
+            Play(DefaultState);
+        }
+
         CheckTransitions(endedOnly: false);
-        AnimationClip? clip = _clip;
-        if (clip is null || _finished) return;
-        float dt = Host.Time.DeltaTime * Speed;
-        if (dt <= 0f) return;
-        float previous = _time;
-        float next = previous + dt;
-        float length = clip.Length;
+        var clip = _clip;
+        if (clip is null || _finished)
+        {
+            return;
+        }
+
+        var dt = Host.Time.DeltaTime * Speed;
+        if (dt <= 0f)
+        {
+            return;
+        }
+
+        var previous = _time;
+        var next = previous + dt;
+        var length = clip.Length;
         if (clip.Loop && length > 0f)
         {
             FireEvents(clip, previous, Math.Min(next, length));
             while (next >= length)
             {
                 next -= length;
-                if (next > 0f) FireEvents(clip, -1f, Math.Min(next, length));
+                if (next > 0f)
+                {
+                    FireEvents(clip, -1f, Math.Min(next, length));
+                }
             }
             _time = next;
             Sample(_time);
@@ -155,7 +195,11 @@ public sealed class Animator : Component
             _finished = true;
         }
         FireEvents(clip, previous, next);
-        if (!ReferenceEquals(clip, _clip)) return;
+        if (!ReferenceEquals(clip, _clip))
+        {
+            return;
+        }
+
         _time = next;
         Sample(_time);
         if (_finished)
@@ -167,20 +211,38 @@ public sealed class Animator : Component
 
     private void CheckTransitions(bool endedOnly)
     {
-        for (int i = 0; i < _transitions.Count; i++)
+        for (var i = 0; i < _transitions.Count; i++)
         {
-            AnimatorTransition t = _transitions[i];
-            if (t.FromState is not null && (_clip is null || t.FromState != _clip.Name)) continue;
+            var t = _transitions[i];
+            if (t.FromState is not null && (_clip is null || t.FromState != _clip.Name))
+            {
+                continue;
+            }
+
             if (t.Parameter is null)
             {
-                if (!_finished) continue;
+                if (!_finished)
+                {
+                    continue;
+                }
             }
             else
             {
-                if (endedOnly) continue;
-                if (!_bools.TryGetValue(t.Parameter, out bool v) || v != t.Value) continue;
+                if (endedOnly)
+                {
+                    continue;
+                }
+
+                if (!_bools.TryGetValue(t.Parameter, out var v) || v != t.Value)
+                {
+                    continue;
+                }
             }
-            if (_clip is not null && _clip.Name == t.ToState && !(t.Parameter is null)) continue;
+            if (_clip is not null && _clip.Name == t.ToState && !(t.Parameter is null))
+            {
+                continue;
+            }
+
             Play(t.ToState);
             return;
         }
@@ -188,10 +250,10 @@ public sealed class Animator : Component
 
     private void FireEvents(AnimationClip clip, float after, float upTo)
     {
-        IReadOnlyList<AnimationEvent> events = clip.Events;
-        for (int i = 0; i < events.Count; i++)
+        var events = clip.Events;
+        for (var i = 0; i < events.Count; i++)
         {
-            AnimationEvent e = events[i];
+            var e = events[i];
             if (e.Time > after && e.Time <= upTo)
             {
                 try
@@ -207,18 +269,27 @@ public sealed class Animator : Component
 
     private TrackBinding[] Bind(AnimationClip clip)
     {
-        if (_bindings.TryGetValue(clip.Name, out TrackBinding[]? cached)) return cached;
-        var result = new TrackBinding[clip.Tracks.Count];
-        for (int i = 0; i < result.Length; i++)
+        if (_bindings.TryGetValue(clip.Name, out var cached))
         {
-            AnimationTrack track = clip.Tracks[i];
-            SceneObject? target = track.Path.Length == 0 ? SceneObject : SceneObject.Find(track.Path);
+            return cached;
+        }
+
+        var result = new TrackBinding[clip.Tracks.Count];
+        for (var i = 0; i < result.Length; i++)
+        {
+            var track = clip.Tracks[i];
+            var target = track.Path.Length == 0 ? SceneObject : SceneObject.Find(track.Path);
             if (target is null)
+            {
                 Log.Error($"Animator on '{SceneObject.Name}': state '{clip.Name}' animates a missing object '{track.Path}'.");
+            }
+
             var binding = new TrackBinding(track, target);
             result[i] = binding;
             if (target is not null && _snapshotted.Add((target, track.Property)))
+            {
                 _snapshots.Add(new PropertySnapshot(binding, Read(binding)));
+            }
         }
         _bindings[clip.Name] = result;
         return result;
@@ -226,18 +297,22 @@ public sealed class Animator : Component
 
     private void Sample(float time)
     {
-        TrackBinding[] bindings = _current;
-        for (int i = 0; i < bindings.Length; i++)
+        var bindings = _current;
+        for (var i = 0; i < bindings.Length; i++)
         {
-            TrackBinding b = bindings[i];
-            if (b.Target is null || b.Target.IsDestroyed) continue;
+            var b = bindings[i];
+            if (b.Target is null || b.Target.IsDestroyed)
+            {
+                continue;
+            }
+
             Write(b, b.Track.Evaluate(time));
         }
     }
 
     private static float Read(TrackBinding b)
     {
-        SceneObject o = b.Target!;
+        var o = b.Target!;
         return b.Track.Property switch
         {
             AnimatedProperty.PositionX => o.Transform.LocalPosition.X,
@@ -259,9 +334,13 @@ public sealed class Animator : Component
 
     private static void Write(TrackBinding b, float v)
     {
-        SceneObject? o = b.Target;
-        if (o is null || o.IsDestroyed) return;
-        Transform t = o.Transform;
+        var o = b.Target;
+        if (o is null || o.IsDestroyed)
+        {
+            return;
+        }
+
+        var t = o.Transform;
         switch (b.Track.Property)
         {
             case AnimatedProperty.PositionX: t.LocalPosition = new Vector2(v, t.LocalPosition.Y); break;
@@ -269,14 +348,14 @@ public sealed class Animator : Component
             case AnimatedProperty.ScaleX: t.LocalScale = new Vector2(v, t.LocalScale.Y); break;
             case AnimatedProperty.ScaleY: t.LocalScale = new Vector2(t.LocalScale.X, v); break;
             case AnimatedProperty.Rotation: t.LocalRotation = v; break;
-            case AnimatedProperty.ColorR: if (b.Colored is { } r) r.Color = r.Color with { R = v }; break;
-            case AnimatedProperty.ColorG: if (b.Colored is { } g) g.Color = g.Color with { G = v }; break;
-            case AnimatedProperty.ColorB: if (b.Colored is { } bl) bl.Color = bl.Color with { B = v }; break;
-            case AnimatedProperty.Alpha: if (b.Colored is { } a) a.Color = a.Color with { A = v }; break;
+            case AnimatedProperty.ColorR: if (b.Colored is { } r) { r.Color = r.Color with { R = v }; } break;
+            case AnimatedProperty.ColorG: if (b.Colored is { } g) { g.Color = g.Color with { G = v }; } break;
+            case AnimatedProperty.ColorB: if (b.Colored is { } bl) { bl.Color = bl.Color with { B = v }; } break;
+            case AnimatedProperty.Alpha: if (b.Colored is { } a) { a.Color = a.Color with { A = v }; } break;
             case AnimatedProperty.Active: o.SetActive(v >= 0.5f); break;
-            case AnimatedProperty.AnchoredX: if (b.Rect is { } rx) rx.AnchoredPosition = new Vector2(v, rx.AnchoredPosition.Y); break;
-            case AnimatedProperty.AnchoredY: if (b.Rect is { } ry) ry.AnchoredPosition = new Vector2(ry.AnchoredPosition.X, v); break;
-            case AnimatedProperty.FillAmount: if (b.Image is { } img) img.FillAmount = v; break;
+            case AnimatedProperty.AnchoredX: if (b.Rect is { } rx) { rx.AnchoredPosition = new Vector2(v, rx.AnchoredPosition.Y); } break;
+            case AnimatedProperty.AnchoredY: if (b.Rect is { } ry) { ry.AnchoredPosition = new Vector2(ry.AnchoredPosition.X, v); } break;
+            case AnimatedProperty.FillAmount: if (b.Image is { } img) { img.FillAmount = v; } break;
         }
     }
 }

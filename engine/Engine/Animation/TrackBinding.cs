@@ -7,7 +7,11 @@ internal sealed class TrackBinding
     {
         Track = track;
         Target = target;
-        if (target is null) return;
+        if (target is null)
+        {
+            return;
+        }
+
         Colored = target.GetComponent<IHasColor>();
         Rect = target.RectTransform;
         Image = target.GetComponent<Image>();

@@ -15,15 +15,26 @@ public sealed class AudioService
         set
         {
             _backend = value;
-            if (value is null) return;
-            foreach (KeyValuePair<string, float> pair in _volumes) value.SetGroupVolume(pair.Key, pair.Value);
+            if (value is null)
+            {
+                return;
+            }
+
+            foreach (var pair in _volumes)
+            {
+                value.SetGroupVolume(pair.Key, pair.Value);
+            }
         }
     }
 
     public void SetVolume(string group, float decibels)
     {
         ArgumentNullException.ThrowIfNull(group);
-        if (float.IsNaN(decibels)) throw new ArgumentOutOfRangeException(nameof(decibels), "Volume must be a number.");
+        if (float.IsNaN(decibels))
+        {
+            throw new ArgumentOutOfRangeException(nameof(decibels), "Volume must be a number.");
+        }
+
         _volumes[group] = decibels;
         _backend?.SetGroupVolume(group, decibels);
     }
@@ -33,7 +44,11 @@ public sealed class AudioService
     /// <summary>Linear gain of a group for the backend: 0 dB is 1, -80 dB and below is silence.</summary>
     public float GetGain(string group)
     {
-        if (!_volumes.TryGetValue(group, out float db)) return 1f;
+        if (!_volumes.TryGetValue(group, out var db))
+        {
+            return 1f;
+        }
+
         return db <= -80f ? 0f : MathF.Pow(10f, db / 20f);
     }
 }

@@ -16,10 +16,20 @@ public sealed class AudioSource : Component
 
     public void Play()
     {
-        if (ClipName is null) return;
-        IAudioBackend? backend = Host.Audio.Backend;
-        if (backend is null) _playingWithoutBackend = Loop;
-        else backend.Play(this);
+        if (ClipName is null)
+        {
+            return;
+        }
+
+        var backend = Host.Audio.Backend;
+        if (backend is null)
+        {
+            _playingWithoutBackend = Loop;
+        }
+        else
+        {
+            backend.Play(this);
+        }
     }
 
     public void Stop()
@@ -30,7 +40,10 @@ public sealed class AudioSource : Component
 
     protected internal override void OnEnable()
     {
-        if (PlayOnAwake) Play();
+        if (PlayOnAwake)
+        {
+            Play();
+        }
     }
 
     protected internal override void OnDisable() => Stop();

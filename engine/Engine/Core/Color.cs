@@ -26,12 +26,23 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public static Color FromHex(string hex)
     {
         ArgumentNullException.ThrowIfNull(hex);
-        ReadOnlySpan<char> s = hex.AsSpan();
-        if (s.Length > 0 && s[0] == '#') s = s[1..];
+        var s = hex.AsSpan();
+        if (s.Length > 0 && s[0] == '#')
+        {
+            s = s[1..];
+        }
+
         if ((s.Length != 6 && s.Length != 8) ||
-            !uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v))
+            !uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
+        {
             throw new ArgumentException("Colour must be #RRGGBB or #RRGGBBAA.", nameof(hex));
-        if (s.Length == 6) v = (v << 8) | 0xFF;
+        }
+
+        if (s.Length == 6)
+        {
+            v = (v << 8) | 0xFF;
+        }
+
         return FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
     }
 

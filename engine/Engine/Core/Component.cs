@@ -41,11 +41,25 @@ public abstract class Component
         get => _enabled;
         set
         {
-            if (_enabled == value) return;
+            if (_enabled == value)
+            {
+                return;
+            }
+
             _enabled = value;
-            if (_sceneObject is null || IsDestroyed) return;
-            if (value) _sceneObject.Host.EnableComponent(this);
-            else _sceneObject.Host.DisableComponent(this);
+            if (_sceneObject is null || IsDestroyed)
+            {
+                return;
+            }
+
+            if (value)
+            {
+                _sceneObject.Host.EnableComponent(this);
+            }
+            else
+            {
+                _sceneObject.Host.DisableComponent(this);
+            }
         }
     }
 
@@ -67,9 +81,16 @@ public abstract class Component
 
     public void StopSequence(Sequence? sequence)
     {
-        if (sequence is null) return;
+        if (sequence is null)
+        {
+            return;
+        }
+
         if (!ReferenceEquals(sequence.Owner, this))
+        {
             throw new ArgumentException("Sequence belongs to another component.", nameof(sequence));
+        }
+
         sequence.Finish();
     }
 

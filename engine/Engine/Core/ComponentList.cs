@@ -51,15 +51,26 @@ internal sealed class ComponentList
 
     public void Add(Component c)
     {
-        if (_passes > 0) _pendingAdd.Add(c);
-        else Insert(c);
+        if (_passes > 0)
+        {
+            _pendingAdd.Add(c);
+        }
+        else
+        {
+            Insert(c);
+        }
+
         _startQueue.Add(c);
     }
 
     /// <summary>Marks the component gone; it leaves the lists once no pass is walking them.</summary>
     public void Remove(Component c)
     {
-        if (c.Removed) return;
+        if (c.Removed)
+        {
+            return;
+        }
+
         c.Removed = true;
         _removedCount++;
     }
@@ -75,10 +86,18 @@ internal sealed class ComponentList
 
     public void ApplyPending()
     {
-        if (_passes > 0) return;
+        if (_passes > 0)
+        {
+            return;
+        }
+
         if (_pendingAdd.Count > 0)
         {
-            for (int i = 0; i < _pendingAdd.Count; i++) Insert(_pendingAdd[i]);
+            for (var i = 0; i < _pendingAdd.Count; i++)
+            {
+                Insert(_pendingAdd[i]);
+            }
+
             _pendingAdd.Clear();
         }
         if (_removedCount > 0)
@@ -116,31 +135,61 @@ internal sealed class ComponentList
     /// <summary>Closes a batch; true when it was the outermost, so the held-back activations are due.</summary>
     public bool CloseAwakeBatch()
     {
-        if (_awakeBatches == 0) return false;
+        if (_awakeBatches == 0)
+        {
+            return false;
+        }
+
         return --_awakeBatches == 0;
     }
 
     public void DeferAwake(Component c)
     {
-        if (!_deferredAwakes.Contains(c)) _deferredAwakes.Add(c);
+        if (!_deferredAwakes.Contains(c))
+        {
+            _deferredAwakes.Add(c);
+        }
     }
 
     private void Insert(Component c)
     {
         _live.Add(c);
-        FrameCalls calls = CallsByType.GetOrAdd(c.GetType(), static type => CallsOf(type));
-        if ((calls & FrameCalls.FixedUpdate) != 0) _fixedUpdates.Add(c);
-        if ((calls & FrameCalls.Update) != 0) _updates.Add(c);
-        if ((calls & FrameCalls.LateUpdate) != 0) _lateUpdates.Add(c);
+        var calls = CallsByType.GetOrAdd(c.GetType(), static type => CallsOf(type));
+        if ((calls & FrameCalls.FixedUpdate) != 0)
+        {
+            _fixedUpdates.Add(c);
+        }
+
+        if ((calls & FrameCalls.Update) != 0)
+        {
+            _updates.Add(c);
+        }
+
+        if ((calls & FrameCalls.LateUpdate) != 0)
+        {
+            _lateUpdates.Add(c);
+        }
     }
 
     // Overriding a per-frame call is how a component asks for it; the base class's empty ones are never called.
     private static FrameCalls CallsOf(Type type)
     {
-        FrameCalls calls = FrameCalls.None;
-        if (Overrides(type, nameof(Component.FixedUpdate))) calls |= FrameCalls.FixedUpdate;
-        if (Overrides(type, nameof(Component.Update))) calls |= FrameCalls.Update;
-        if (Overrides(type, nameof(Component.LateUpdate))) calls |= FrameCalls.LateUpdate;
+        var calls = FrameCalls.None;
+        if (Overrides(type, nameof(Component.FixedUpdate)))
+        {
+            calls |= FrameCalls.FixedUpdate;
+        }
+
+        if (Overrides(type, nameof(Component.Update)))
+        {
+            calls |= FrameCalls.Update;
+        }
+
+        if (Overrides(type, nameof(Component.LateUpdate)))
+        {
+            calls |= FrameCalls.LateUpdate;
+        }
+
         return calls;
     }
 

@@ -90,8 +90,14 @@ public sealed class GameHost : IDisposable
     {
         get
         {
-            for (int i = 0; i < _cameras.Count; i++)
-                if (_cameras[i].IsActiveAndEnabled) return _cameras[i];
+            for (var i = 0; i < _cameras.Count; i++)
+            {
+                if (_cameras[i].IsActiveAndEnabled)
+                {
+                    return _cameras[i];
+                }
+            }
+
             return null;
         }
     }
@@ -102,7 +108,10 @@ public sealed class GameHost : IDisposable
     public SceneObject GetRoot(int index)
     {
         if ((uint)index >= (uint)RootCount)
+        {
             throw new ArgumentOutOfRangeException(nameof(index), "Root index is out of range.");
+        }
+
         return index < _keptRoots.Count ? _keptRoots[index] : SceneRoots[index - _keptRoots.Count];
     }
 
@@ -114,7 +123,11 @@ public sealed class GameHost : IDisposable
     public void RegisterScene(int index, ISceneBuilder builder)
     {
         ArgumentNullException.ThrowIfNull(builder);
-        if (index < 0) throw new ArgumentOutOfRangeException(nameof(index), "Scene index must not be negative.");
+        if (index < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), "Scene index must not be negative.");
+        }
+
         _builders[index] = builder;
     }
 
@@ -132,15 +145,24 @@ public sealed class GameHost : IDisposable
     {
         ThrowIfDisposed();
         if (!_builders.ContainsKey(index))
+        {
             throw new ArgumentOutOfRangeException(nameof(index), $"No scene is registered under index {index}.");
-        if (_ticking) _pendingSceneIndex = index;
-        else SwitchScene(index);
+        }
+
+        if (_ticking)
+        {
+            _pendingSceneIndex = index;
+        }
+        else
+        {
+            SwitchScene(index);
+        }
     }
 
     public void LoadScene(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        foreach (KeyValuePair<int, ISceneBuilder> pair in _builders)
+        foreach (var pair in _builders)
         {
             if (pair.Value.Name == name) { LoadScene(pair.Key); return; }
         }
@@ -152,9 +174,15 @@ public sealed class GameHost : IDisposable
         ThrowIfDisposed();
         ArgumentNullException.ThrowIfNull(name);
         if (parent is not null && (parent.IsDestroyed || !ReferenceEquals(parent.Host, this)))
+        {
             throw new ArgumentException("Parent is destroyed or belongs to another host.", nameof(parent));
+        }
+
         var obj = new SceneObject(this, name, parent is null ? CurrentScene ?? TransientScene : parent.Scene);
-        if (parent is null) AddRoot(obj, obj.Scene);
+        if (parent is null)
+        {
+            AddRoot(obj, obj.Scene);
+        }
         else
         {
             obj.SetParentRaw(parent);
@@ -168,9 +196,17 @@ public sealed class GameHost : IDisposable
     public void DontDestroyOnLoad(SceneObject obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
-        if (obj.IsDestroyed || obj.Scene is null) return;
-        SceneObject root = obj;
-        while (root.Parent is not null) root = root.Parent;
+        if (obj.IsDestroyed || obj.Scene is null)
+        {
+            return;
+        }
+
+        var root = obj;
+        while (root.Parent is not null)
+        {
+            root = root.Parent;
+        }
+
         root.Scene?.Roots.Remove(root);
         root.SetSceneRecursive(null);
         _keptRoots.Add(root);
@@ -186,10 +222,13 @@ public sealed class GameHost : IDisposable
     public SceneObject? Find(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        for (int i = 0; i < RootCount; i++)
+        for (var i = 0; i < RootCount; i++)
         {
-            SceneObject? found = FindIn(GetRoot(i), name, byTag: false);
-            if (found is not null) return found;
+            var found = FindIn(GetRoot(i), name, byTag: false);
+            if (found is not null)
+            {
+                return found;
+            }
         }
         return null;
     }
@@ -197,10 +236,13 @@ public sealed class GameHost : IDisposable
     public SceneObject? FindWithTag(string tag)
     {
         ArgumentNullException.ThrowIfNull(tag);
-        for (int i = 0; i < RootCount; i++)
+        for (var i = 0; i < RootCount; i++)
         {
-            SceneObject? found = FindIn(GetRoot(i), tag, byTag: true);
-            if (found is not null) return found;
+            var found = FindIn(GetRoot(i), tag, byTag: true);
+            if (found is not null)
+            {
+                return found;
+            }
         }
         return null;
     }
@@ -209,15 +251,21 @@ public sealed class GameHost : IDisposable
     {
         ArgumentNullException.ThrowIfNull(tag);
         ArgumentNullException.ThrowIfNull(results);
-        for (int i = 0; i < RootCount; i++) CollectTagged(GetRoot(i), tag, results);
+        for (var i = 0; i < RootCount; i++)
+        {
+            CollectTagged(GetRoot(i), tag, results);
+        }
     }
 
     public T? FindComponent<T>() where T : class
     {
-        for (int i = 0; i < RootCount; i++)
+        for (var i = 0; i < RootCount; i++)
         {
-            T? found = GetRoot(i).GetComponentInChildren<T>();
-            if (found is not null) return found;
+            var found = GetRoot(i).GetComponentInChildren<T>();
+            if (found is not null)
+            {
+                return found;
+            }
         }
         return null;
     }
@@ -225,17 +273,36 @@ public sealed class GameHost : IDisposable
     /// <summary>Destroys the object and its children at the end of the current (or next) frame.</summary>
     public void Destroy(SceneObject? obj)
     {
-        if (obj is null || obj.IsDestroyed || obj.IsDestroyPending) return;
-        if (!ReferenceEquals(obj.Host, this)) throw new ArgumentException("Object belongs to another host.", nameof(obj));
+        if (obj is null || obj.IsDestroyed || obj.IsDestroyPending)
+        {
+            return;
+        }
+
+        if (!ReferenceEquals(obj.Host, this))
+        {
+            throw new ArgumentException("Object belongs to another host.", nameof(obj));
+        }
+
         obj.IsDestroyPending = true;
         _destroyObjects.Add(obj);
     }
 
     public void Destroy(Component? component)
     {
-        if (component is null || component.IsDestroyed) return;
-        if (component is RectTransform) throw new ArgumentException("A RectTransform goes with its object.", nameof(component));
-        if (!_destroyComponents.Contains(component)) _destroyComponents.Add(component);
+        if (component is null || component.IsDestroyed)
+        {
+            return;
+        }
+
+        if (component is RectTransform)
+        {
+            throw new ArgumentException("A RectTransform goes with its object.", nameof(component));
+        }
+
+        if (!_destroyComponents.Contains(component))
+        {
+            _destroyComponents.Add(component);
+        }
     }
 
     public void AddService<T>(T service) where T : class
@@ -244,23 +311,42 @@ public sealed class GameHost : IDisposable
         _services[typeof(T)] = service;
     }
 
-    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out object? s) ? (T)s : null;
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     /// <summary>Runs several frames of the same length; the headless way tests drive a host.</summary>
     public void Step(int frames, float deltaSeconds)
     {
-        if (frames < 0) throw new ArgumentOutOfRangeException(nameof(frames), "Frame count must not be negative.");
-        for (int i = 0; i < frames; i++) Tick(deltaSeconds);
+        if (frames < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(frames), "Frame count must not be negative.");
+        }
+
+        for (var i = 0; i < frames; i++)
+        {
+            Tick(deltaSeconds);
+        }
     }
 
     public void Tick(float realSeconds)
     {
         ThrowIfDisposed();
-        if (_ticking) throw new InvalidOperationException("Tick was called from inside a frame.");
-        if (float.IsNaN(realSeconds) || realSeconds < 0f) realSeconds = 0f;
-        if (realSeconds > Time.MaxFrameSeconds) realSeconds = Time.MaxFrameSeconds;
+        if (_ticking)
+        {
+            throw new InvalidOperationException("Tick was called from inside a frame.");
+        }
+
+        if (float.IsNaN(realSeconds) || realSeconds < 0f)
+        {
+            realSeconds = 0f;
+        }
+
+        if (realSeconds > Time.MaxFrameSeconds)
+        {
+            realSeconds = Time.MaxFrameSeconds;
+        }
+
         _ticking = true;
-        MainThreadScope mainThread = EnterMainThread();
+        var mainThread = EnterMainThread();
         try
         {
             Time.FrameCount++;
@@ -276,7 +362,7 @@ public sealed class GameHost : IDisposable
             }
 
             // After the input pass: a tap that resumes the game (a time scale set back to 1) moves this very frame.
-            float scaled = realSeconds * Time.TimeScale;
+            var scaled = realSeconds * Time.TimeScale;
 
             RunFixedSteps(scaled);
 
@@ -294,7 +380,7 @@ public sealed class GameHost : IDisposable
             Settings.SaveIfDue(Time.RealTime);
             if (_pendingSceneIndex >= 0)
             {
-                int index = _pendingSceneIndex;
+                var index = _pendingSceneIndex;
                 _pendingSceneIndex = -1;
                 SwitchScene(index);
             }
@@ -309,16 +395,36 @@ public sealed class GameHost : IDisposable
     /// <summary>Destroys every object (OnDisable and OnDestroy run), saves pending settings and frees the physics world.</summary>
     public void Dispose()
     {
-        if (_disposed) return;
+        if (_disposed)
+        {
+            return;
+        }
+
         _ticking = true;
-        MainThreadScope mainThread = EnterMainThread();
+        var mainThread = EnterMainThread();
         try
         {
-            for (int i = _keptRoots.Count - 1; i >= 0; i--) Destroy(_keptRoots[i]);
+            for (var i = _keptRoots.Count - 1; i >= 0; i--)
+            {
+                Destroy(_keptRoots[i]);
+            }
+
             if (CurrentScene is not null)
-                for (int i = CurrentScene.Roots.Count - 1; i >= 0; i--) Destroy(CurrentScene.Roots[i]);
+            {
+                for (var i = CurrentScene.Roots.Count - 1; i >= 0; i--)
+                {
+                    Destroy(CurrentScene.Roots[i]);
+                }
+            }
+
             if (_transientScene is not null)
-                for (int i = _transientScene.Roots.Count - 1; i >= 0; i--) Destroy(_transientScene.Roots[i]);
+            {
+                for (var i = _transientScene.Roots.Count - 1; i >= 0; i--)
+                {
+                    Destroy(_transientScene.Roots[i]);
+                }
+            }
+
             FlushDestroys();
             Settings.SaveIfDirty();
         }
@@ -334,15 +440,18 @@ public sealed class GameHost : IDisposable
     /// <summary>Calls the callback on every live component of active objects, for application-wide events.</summary>
     internal void Broadcast(Action<Component> call, string callback)
     {
-        using MainThreadScope mainThread = EnterMainThread();
+        using var mainThread = EnterMainThread();
         _components.BeginPass();
         try
         {
-            List<Component> live = _components.Live;
-            for (int i = 0; i < live.Count; i++)
+            var live = _components.Live;
+            for (var i = 0; i < live.Count; i++)
             {
-                Component c = live[i];
-                if (!c.Removed && c.Awoken && c.IsActiveAndEnabled) Invoke(c, call, callback);
+                var c = live[i];
+                if (!c.Removed && c.Awoken && c.IsActiveAndEnabled)
+                {
+                    Invoke(c, call, callback);
+                }
             }
         }
         finally
@@ -356,7 +465,7 @@ public sealed class GameHost : IDisposable
         double step = Time.FixedDeltaTime;
         Time.Accumulator += scaledSeconds;
         // A small tolerance keeps frames of exactly n steps (0.04 s = 2 steps) from losing one to rounding.
-        int steps = (int)Math.Floor(Time.Accumulator / step + 1e-6);
+        var steps = (int)Math.Floor(Time.Accumulator / step + 1e-6);
         if (steps > Time.MaxStepsPerFrame)
         {
             steps = Time.MaxStepsPerFrame;
@@ -365,16 +474,22 @@ public sealed class GameHost : IDisposable
         else
         {
             Time.Accumulator -= steps * step;
-            if (Time.Accumulator < 0) Time.Accumulator = 0;
+            if (Time.Accumulator < 0)
+            {
+                Time.Accumulator = 0;
+            }
         }
         Time.StepsThisFrame = steps;
-        if (steps == 0) return;
+        if (steps == 0)
+        {
+            return;
+        }
 
         Time.InFixedStep = true;
         Time.DeltaTime = Time.FixedDeltaTime;
         try
         {
-            for (int i = 0; i < steps; i++)
+            for (var i = 0; i < steps; i++)
             {
                 if (Time.TimeScale == 0f)
                 {
@@ -402,16 +517,20 @@ public sealed class GameHost : IDisposable
         _components.BeginPass();
         try
         {
-            List<Component> list = kind switch
+            var list = kind switch
             {
                 PassKind.FixedUpdate => _components.FixedUpdates,
                 PassKind.Update => _components.Updates,
                 _ => _components.LateUpdates,
             };
-            for (int i = 0; i < list.Count; i++)
+            for (var i = 0; i < list.Count; i++)
             {
-                Component c = list[i];
-                if (c.Removed || !c.Started || !c.IsActiveAndEnabled) continue;
+                var c = list[i];
+                if (c.Removed || !c.Started || !c.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+
                 try
                 {
                     switch (kind)
@@ -434,16 +553,24 @@ public sealed class GameHost : IDisposable
 
     private void RunStarts()
     {
-        List<Component> queue = _components.StartQueue;
-        if (queue.Count == 0) return;
+        var queue = _components.StartQueue;
+        if (queue.Count == 0)
+        {
+            return;
+        }
+
         _components.BeginPass();
         try
         {
             // Start may add components; those join the queue and run in this same pass.
-            for (int i = 0; i < queue.Count; i++)
+            for (var i = 0; i < queue.Count; i++)
             {
-                Component c = queue[i];
-                if (c.Started || c.IsDestroyed) continue;
+                var c = queue[i];
+                if (c.Started || c.IsDestroyed)
+                {
+                    continue;
+                }
+
                 if (!c.Awoken || !c.IsActiveAndEnabled) { _components.KeepForLaterStart(c); continue; }
                 c.Started = true;
                 Invoke(c, static x => x.Start(), "Start");
@@ -460,18 +587,32 @@ public sealed class GameHost : IDisposable
     {
         _components.Add(c);
         c.Registered = true;
-        if (c is Camera camera) _cameras.Add(camera);
-        if (c.SceneObject.ActiveInHierarchy) Activate(c);
+        if (c is Camera camera)
+        {
+            _cameras.Add(camera);
+        }
+
+        if (c.SceneObject.ActiveInHierarchy)
+        {
+            Activate(c);
+        }
     }
 
     internal void EnableComponent(Component c)
     {
-        if (c.SceneObject.ActiveInHierarchy) Activate(c);
+        if (c.SceneObject.ActiveInHierarchy)
+        {
+            Activate(c);
+        }
     }
 
     internal void DisableComponent(Component c)
     {
-        if (!c.EnabledCalled) return;
+        if (!c.EnabledCalled)
+        {
+            return;
+        }
+
         c.EnabledCalled = false;
         Invoke(c, static x => x.OnDisable(), "OnDisable");
     }
@@ -497,12 +638,19 @@ public sealed class GameHost : IDisposable
 
     internal void EndAwakeBatch()
     {
-        if (!_components.CloseAwakeBatch()) return;
-        List<Component> due = _components.DeferredAwakes;
-        for (int i = 0; i < due.Count; i++)
+        if (!_components.CloseAwakeBatch())
         {
-            Component c = due[i];
-            if (!c.IsDestroyed && c.SceneObject.ActiveInHierarchy) Activate(c);
+            return;
+        }
+
+        var due = _components.DeferredAwakes;
+        for (var i = 0; i < due.Count; i++)
+        {
+            var c = due[i];
+            if (!c.IsDestroyed && c.SceneObject.ActiveInHierarchy)
+            {
+                Activate(c);
+            }
         }
         due.Clear();
     }
@@ -510,35 +658,59 @@ public sealed class GameHost : IDisposable
     /// <summary>Applies a change of hierarchy activation to the object and its descendants.</summary>
     internal void RefreshActive(SceneObject obj, bool parentActive)
     {
-        if (!obj.UpdateActiveInHierarchy(parentActive)) return;
-        bool active = obj.ActiveInHierarchy;
-        List<Component> comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++)
+        if (!obj.UpdateActiveInHierarchy(parentActive))
         {
-            Component c = comps[i];
-            if (c.IsDestroyed) continue;
-            if (active) Activate(c);
+            return;
+        }
+
+        var active = obj.ActiveInHierarchy;
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (active)
+            {
+                Activate(c);
+            }
             else
             {
                 Sequences.StopAll(c);
                 DisableComponent(c);
             }
         }
-        List<SceneObject> children = obj.Children;
-        for (int i = 0; i < children.Count; i++) RefreshActive(children[i], active);
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            RefreshActive(children[i], active);
+        }
     }
 
     internal void AddRoot(SceneObject obj, Scene? scene)
     {
-        if (scene is null) _keptRoots.Add(obj);
-        else scene.Roots.Add(obj);
+        if (scene is null)
+        {
+            _keptRoots.Add(obj);
+        }
+        else
+        {
+            scene.Roots.Add(obj);
+        }
+
         obj.SetSceneRecursive(scene);
         obj.UpdateActiveInHierarchy(true);
     }
 
     internal void RemoveRoot(SceneObject obj)
     {
-        if (!_keptRoots.Remove(obj)) obj.Scene?.Roots.Remove(obj);
+        if (!_keptRoots.Remove(obj))
+        {
+            obj.Scene?.Roots.Remove(obj);
+        }
     }
 
     internal List<SceneObject> RootListOf(SceneObject obj) => obj.Scene is null ? _keptRoots : obj.Scene.Roots;
@@ -568,12 +740,20 @@ public sealed class GameHost : IDisposable
         // OnDestroy may destroy more; keep going until nothing is left.
         while (_destroyObjects.Count > 0 || _destroyComponents.Count > 0)
         {
-            for (int i = 0; i < _destroyComponents.Count; i++) DestroyComponentNow(_destroyComponents[i]);
-            _destroyComponents.Clear();
-            for (int i = 0; i < _destroyObjects.Count; i++)
+            for (var i = 0; i < _destroyComponents.Count; i++)
             {
-                SceneObject obj = _destroyObjects[i];
-                if (obj.IsDestroyed) continue;
+                DestroyComponentNow(_destroyComponents[i]);
+            }
+
+            _destroyComponents.Clear();
+            for (var i = 0; i < _destroyObjects.Count; i++)
+            {
+                var obj = _destroyObjects[i];
+                if (obj.IsDestroyed)
+                {
+                    continue;
+                }
+
                 DestroyObjectNow(obj);
             }
             _destroyObjects.Clear();
@@ -584,34 +764,64 @@ public sealed class GameHost : IDisposable
     private void DestroyObjectNow(SceneObject obj)
     {
         obj.IsDestroyPending = true;
-        if (obj.ActiveSelf) obj.SetActive(false);
-        if (obj.Parent is null) RemoveRoot(obj);
-        else obj.Parent.Children.Remove(obj);
+        if (obj.ActiveSelf)
+        {
+            obj.SetActive(false);
+        }
+
+        if (obj.Parent is null)
+        {
+            RemoveRoot(obj);
+        }
+        else
+        {
+            obj.Parent.Children.Remove(obj);
+        }
+
         TearDown(obj);
     }
 
     private void TearDown(SceneObject obj)
     {
-        List<Component> comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++)
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
         {
-            Component c = comps[i];
-            if (c.IsDestroyed) continue;
+            var c = comps[i];
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
             Sequences.StopAll(c);
-            if (c.Awoken) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+            if (c.Awoken)
+            {
+                Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+            }
+
             MarkRemoved(c);
         }
         obj.IsDestroyed = true;
-        List<SceneObject> children = obj.Children;
-        for (int i = 0; i < children.Count; i++) TearDown(children[i]);
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            TearDown(children[i]);
+        }
     }
 
     private void DestroyComponentNow(Component c)
     {
-        if (c.IsDestroyed) return;
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+
         Sequences.StopAll(c);
         DisableComponent(c);
-        if (c.Awoken) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+        if (c.Awoken)
+        {
+            Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+        }
+
         MarkRemoved(c);
         c.SceneObject.Components.Remove(c);
     }
@@ -619,25 +829,41 @@ public sealed class GameHost : IDisposable
     private void MarkRemoved(Component c)
     {
         c.IsDestroyed = true;
-        if (c is Camera camera) _cameras.Remove(camera);
+        if (c is Camera camera)
+        {
+            _cameras.Remove(camera);
+        }
+
         _components.Remove(c);
     }
 
     private void SwitchScene(int index)
     {
-        ISceneBuilder builder = _builders[index];
-        using MainThreadScope mainThread = EnterMainThread();
+        var builder = _builders[index];
+        using var mainThread = EnterMainThread();
         // End-of-frame saves may be waiting out their interval; a scene switch is a natural point to write them.
         Settings.SaveIfDirty();
-        Scene? old = CurrentScene;
-        bool wasTicking = _ticking;
+        var old = CurrentScene;
+        var wasTicking = _ticking;
         _ticking = true;
         try
         {
             if (old is not null)
-                for (int i = old.Roots.Count - 1; i >= 0; i--) Destroy(old.Roots[i]);
+            {
+                for (var i = old.Roots.Count - 1; i >= 0; i--)
+                {
+                    Destroy(old.Roots[i]);
+                }
+            }
+
             if (_transientScene is not null)
-                for (int i = _transientScene.Roots.Count - 1; i >= 0; i--) Destroy(_transientScene.Roots[i]);
+            {
+                for (var i = _transientScene.Roots.Count - 1; i >= 0; i--)
+                {
+                    Destroy(_transientScene.Roots[i]);
+                }
+            }
+
             FlushDestroys();
             _components.ForgetKeptStarts();
 
@@ -652,7 +878,10 @@ public sealed class GameHost : IDisposable
                 catch (Exception ex)
                 {
                     Log.Error($"Building scene {index} ('{builder.Name}') failed: {ex}");
-                    if (_throwOnComponentException) throw;
+                    if (_throwOnComponentException)
+                    {
+                        throw;
+                    }
                 }
             }
         }
@@ -665,27 +894,52 @@ public sealed class GameHost : IDisposable
 
     private static SceneObject? FindIn(SceneObject obj, string key, bool byTag)
     {
-        if (!obj.ActiveInHierarchy || obj.IsDestroyPending) return null;
-        if (byTag ? obj.CompareTag(key) : obj.Name == key) return obj;
-        List<SceneObject> children = obj.Children;
-        for (int i = 0; i < children.Count; i++)
+        if (!obj.ActiveInHierarchy || obj.IsDestroyPending)
         {
-            SceneObject? found = FindIn(children[i], key, byTag);
-            if (found is not null) return found;
+            return null;
+        }
+
+        if (byTag ? obj.CompareTag(key) : obj.Name == key)
+        {
+            return obj;
+        }
+
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var found = FindIn(children[i], key, byTag);
+            if (found is not null)
+            {
+                return found;
+            }
         }
         return null;
     }
 
     private static void CollectTagged(SceneObject obj, string tag, List<SceneObject> results)
     {
-        if (!obj.ActiveInHierarchy || obj.IsDestroyPending) return;
-        if (obj.CompareTag(tag)) results.Add(obj);
-        List<SceneObject> children = obj.Children;
-        for (int i = 0; i < children.Count; i++) CollectTagged(children[i], tag, results);
+        if (!obj.ActiveInHierarchy || obj.IsDestroyPending)
+        {
+            return;
+        }
+
+        if (obj.CompareTag(tag))
+        {
+            results.Add(obj);
+        }
+
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            CollectTagged(children[i], tag, results);
+        }
     }
 
     private void ThrowIfDisposed()
     {
-        if (_disposed) throw new ObjectDisposedException(nameof(GameHost));
+        if (_disposed)
+        {
+            throw new ObjectDisposedException(nameof(GameHost));
+        }
     }
 }

@@ -34,7 +34,7 @@ public sealed class MainThreadContext : SynchronizationContext
     public void Run(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        SynchronizationContext? outside = Current;
+        var outside = Current;
         SetSynchronizationContext(this);
         try
         {
@@ -49,7 +49,7 @@ public sealed class MainThreadContext : SynchronizationContext
     /// <summary>Runs what was posted before this call; what those post in turn waits for the next frame.</summary>
     internal void Pump()
     {
-        for (int count = _posted.Count; count > 0 && _posted.TryDequeue(out var work); count--)
+        for (var count = _posted.Count; count > 0 && _posted.TryDequeue(out var work); count--)
         {
             try
             {

@@ -14,12 +14,17 @@ public readonly struct MainThreadScope : IDisposable
     {
         _previous = SynchronizationContext.Current;
         _entered = context;
-        if (!ReferenceEquals(_previous, context)) SynchronizationContext.SetSynchronizationContext(context);
+        if (!ReferenceEquals(_previous, context))
+        {
+            SynchronizationContext.SetSynchronizationContext(context);
+        }
     }
 
     public void Dispose()
     {
         if (_entered is not null && ReferenceEquals(SynchronizationContext.Current, _entered) && !ReferenceEquals(_previous, _entered))
+        {
             SynchronizationContext.SetSynchronizationContext(_previous);
+        }
     }
 }

@@ -18,7 +18,10 @@ public sealed class Scene
     public SceneObject GetRoot(int index)
     {
         if ((uint)index >= (uint)Roots.Count)
+        {
             throw new ArgumentOutOfRangeException(nameof(index), "Root index is out of range.");
+        }
+
         return Roots[index];
     }
 

@@ -57,14 +57,20 @@ public sealed class SceneObject
     public SceneObject GetChild(int index)
     {
         if ((uint)index >= (uint)_children.Count)
+        {
             throw new ArgumentOutOfRangeException(nameof(index), "Child index is out of range.");
+        }
+
         return _children[index];
     }
 
     public Component GetComponentAt(int index)
     {
         if ((uint)index >= (uint)_components.Count)
+        {
             throw new ArgumentOutOfRangeException(nameof(index), "Component index is out of range.");
+        }
+
         return _components[index];
     }
 
@@ -80,17 +86,24 @@ public sealed class SceneObject
         var component = new T();
         component.Attach(this);
         _components.Add(component);
-        if (component is RectTransform rect) RectTransform ??= rect;
+        if (component is RectTransform rect)
+        {
+            RectTransform ??= rect;
+        }
+
         Host.OnComponentAdded(component);
         return component;
     }
 
     public T? GetComponent<T>() where T : class
     {
-        for (int i = 0; i < _components.Count; i++)
+        for (var i = 0; i < _components.Count; i++)
         {
-            Component c = _components[i];
-            if (!c.IsDestroyed && c is T t) return t;
+            var c = _components[i];
+            if (!c.IsDestroyed && c is T t)
+            {
+                return t;
+            }
         }
         return null;
     }
@@ -104,20 +117,36 @@ public sealed class SceneObject
     public void GetComponents<T>(List<T> results) where T : class
     {
         ArgumentNullException.ThrowIfNull(results);
-        for (int i = 0; i < _components.Count; i++)
-            if (!_components[i].IsDestroyed && _components[i] is T t) results.Add(t);
+        for (var i = 0; i < _components.Count; i++)
+        {
+            if (!_components[i].IsDestroyed && _components[i] is T t)
+            {
+                results.Add(t);
+            }
+        }
     }
 
     /// <summary>Depth-first, this object first; inactive objects are skipped unless asked for.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy) return null;
-        T? own = GetComponent<T>();
-        if (own is not null) return own;
-        for (int i = 0; i < _children.Count; i++)
+        if (!includeInactive && !ActiveInHierarchy)
         {
-            T? found = _children[i].GetComponentInChildren<T>(includeInactive);
-            if (found is not null) return found;
+            return null;
+        }
+
+        var own = GetComponent<T>();
+        if (own is not null)
+        {
+            return own;
+        }
+
+        for (var i = 0; i < _children.Count; i++)
+        {
+            var found = _children[i].GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
         }
         return null;
     }
@@ -125,18 +154,27 @@ public sealed class SceneObject
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
         ArgumentNullException.ThrowIfNull(results);
-        if (!includeInactive && !ActiveInHierarchy) return;
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return;
+        }
+
         GetComponents(results);
-        for (int i = 0; i < _children.Count; i++)
+        for (var i = 0; i < _children.Count; i++)
+        {
             _children[i].GetComponentsInChildren(results, includeInactive);
+        }
     }
 
     public T? GetComponentInParent<T>() where T : class
     {
-        for (SceneObject? o = this; o is not null; o = o._parent)
+        for (var o = this; o is not null; o = o._parent)
         {
-            T? found = o.GetComponent<T>();
-            if (found is not null) return found;
+            var found = o.GetComponent<T>();
+            if (found is not null)
+            {
+                return found;
+            }
         }
         return null;
     }
@@ -145,21 +183,29 @@ public sealed class SceneObject
     public SceneObject? Find(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        SceneObject current = this;
-        int start = 0;
+        var current = this;
+        var start = 0;
         while (start <= path.Length)
         {
-            int slash = path.IndexOf('/', start);
-            int end = slash < 0 ? path.Length : slash;
-            ReadOnlySpan<char> segment = path.AsSpan(start, end - start);
+            var slash = path.IndexOf('/', start);
+            var end = slash < 0 ? path.Length : slash;
+            var segment = path.AsSpan(start, end - start);
             SceneObject? next = null;
-            for (int i = 0; i < current._children.Count; i++)
+            for (var i = 0; i < current._children.Count; i++)
             {
                 if (segment.SequenceEqual(current._children[i]._name)) { next = current._children[i]; break; }
             }
-            if (next is null) return null;
+            if (next is null)
+            {
+                return null;
+            }
+
             current = next;
-            if (slash < 0) return current;
+            if (slash < 0)
+            {
+                return current;
+            }
+
             start = slash + 1;
         }
         return null;
@@ -169,18 +215,40 @@ public sealed class SceneObject
     public void SetParent(SceneObject? parent, bool keepWorldPosition = false)
     {
         ThrowIfDestroyed();
-        if (ReferenceEquals(parent, _parent)) return;
-        for (SceneObject? p = parent; p is not null; p = p._parent)
-            if (ReferenceEquals(p, this)) throw new ArgumentException("An object cannot become its own descendant.", nameof(parent));
-        if (parent is not null && !ReferenceEquals(parent.Host, Host))
-            throw new ArgumentException("Parent belongs to another host.", nameof(parent));
+        if (ReferenceEquals(parent, _parent))
+        {
+            return;
+        }
 
-        System.Numerics.Vector2 worldPos = Transform.Position;
-        float worldRot = Transform.Rotation;
-        if (_parent is null) Host.RemoveRoot(this);
-        else _parent._children.Remove(this);
+        for (var p = parent; p is not null; p = p._parent)
+        {
+            if (ReferenceEquals(p, this))
+            {
+                throw new ArgumentException("An object cannot become its own descendant.", nameof(parent));
+            }
+        }
+
+        if (parent is not null && !ReferenceEquals(parent.Host, Host))
+        {
+            throw new ArgumentException("Parent belongs to another host.", nameof(parent));
+        }
+
+        var worldPos = Transform.Position;
+        var worldRot = Transform.Rotation;
+        if (_parent is null)
+        {
+            Host.RemoveRoot(this);
+        }
+        else
+        {
+            _parent._children.Remove(this);
+        }
+
         _parent = parent;
-        if (parent is null) Host.AddRoot(this, Scene);
+        if (parent is null)
+        {
+            Host.AddRoot(this, Scene);
+        }
         else
         {
             parent._children.Add(this);
@@ -196,7 +264,7 @@ public sealed class SceneObject
 
     public void SetSiblingIndex(int index)
     {
-        List<SceneObject> list = _parent is null ? Host.RootListOf(this) : _parent._children;
+        var list = _parent is null ? Host.RootListOf(this) : _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
@@ -206,7 +274,11 @@ public sealed class SceneObject
 
     public void SetActive(bool active)
     {
-        if (IsDestroyed || _activeSelf == active) return;
+        if (IsDestroyed || _activeSelf == active)
+        {
+            return;
+        }
+
         _activeSelf = active;
         Host.RefreshActive(this, _parent is null || _parent.ActiveInHierarchy);
     }
@@ -224,8 +296,12 @@ public sealed class SceneObject
     /// <summary>Returns true when the hierarchy activation changed.</summary>
     internal bool UpdateActiveInHierarchy(bool parentActive)
     {
-        bool now = parentActive && _activeSelf && !IsDestroyed;
-        if (now == ActiveInHierarchy) return false;
+        var now = parentActive && _activeSelf && !IsDestroyed;
+        if (now == ActiveInHierarchy)
+        {
+            return false;
+        }
+
         ActiveInHierarchy = now;
         return true;
     }
@@ -233,11 +309,17 @@ public sealed class SceneObject
     internal void SetSceneRecursive(Scene? scene)
     {
         Scene = scene;
-        for (int i = 0; i < _children.Count; i++) _children[i].SetSceneRecursive(scene);
+        for (var i = 0; i < _children.Count; i++)
+        {
+            _children[i].SetSceneRecursive(scene);
+        }
     }
 
     private void ThrowIfDestroyed()
     {
-        if (IsDestroyed) throw new InvalidOperationException($"Scene object '{_name}' has been destroyed.");
+        if (IsDestroyed)
+        {
+            throw new InvalidOperationException($"Scene object '{_name}' has been destroyed.");
+        }
     }
 }

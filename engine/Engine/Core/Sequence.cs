@@ -22,9 +22,17 @@ public sealed class Sequence
 
     internal void Finish()
     {
-        if (!IsRunning) return;
+        if (!IsRunning)
+        {
+            return;
+        }
+
         IsRunning = false;
-        if (Owner.SequenceCount > 0) Owner.SequenceCount--;
+        if (Owner.SequenceCount > 0)
+        {
+            Owner.SequenceCount--;
+        }
+
         Routine.Dispose();
     }
 }

@@ -25,15 +25,30 @@ internal sealed class SequenceRunner
             return sequence;
         }
         owner.SequenceCount++;
-        if (!Advance(sequence)) return sequence;
-        if (_iterating) _pending.Add(sequence);
-        else _running.Add(sequence);
+        if (!Advance(sequence))
+        {
+            return sequence;
+        }
+
+        if (_iterating)
+        {
+            _pending.Add(sequence);
+        }
+        else
+        {
+            _running.Add(sequence);
+        }
+
         return sequence;
     }
 
     public void StopAll(Component owner)
     {
-        if (owner.SequenceCount == 0) return;
+        if (owner.SequenceCount == 0)
+        {
+            return;
+        }
+
         StopIn(_running, owner);
         StopIn(_pending, owner);
     }
@@ -41,34 +56,51 @@ internal sealed class SequenceRunner
     public void Tick()
     {
         _iterating = true;
-        Time time = _host.Time;
-        int removed = 0;
+        var time = _host.Time;
+        var removed = 0;
         try
         {
-            for (int i = 0; i < _running.Count; i++)
+            for (var i = 0; i < _running.Count; i++)
             {
-                Sequence s = _running[i];
+                var s = _running[i];
                 if (!s.IsRunning) { removed++; continue; }
-                Component owner = s.Owner;
+                var owner = s.Owner;
                 if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
                 {
                     End(s);
                     removed++;
                     continue;
                 }
-                if (!IsReady(s, time)) continue;
-                if (!Advance(s)) removed++;
+                if (!IsReady(s, time))
+                {
+                    continue;
+                }
+
+                if (!Advance(s))
+                {
+                    removed++;
+                }
             }
         }
         finally
         {
             _iterating = false;
         }
-        if (removed > 0) _running.RemoveAll(static s => !s.IsRunning);
+        if (removed > 0)
+        {
+            _running.RemoveAll(static s => !s.IsRunning);
+        }
+
         if (_pending.Count > 0)
         {
-            for (int i = 0; i < _pending.Count; i++)
-                if (_pending[i].IsRunning) _running.Add(_pending[i]);
+            for (var i = 0; i < _pending.Count; i++)
+            {
+                if (_pending[i].IsRunning)
+                {
+                    _running.Add(_pending[i]);
+                }
+            }
+
             _pending.Clear();
         }
     }
@@ -103,8 +135,8 @@ internal sealed class SequenceRunner
             End(s);
             return false;
         }
-        Wait wait = s.Routine.Current;
-        Time time = _host.Time;
+        var wait = s.Routine.Current;
+        var time = _host.Time;
         s.WaitKind = wait.Kind;
         s.Condition = wait.Condition;
         s.StartedFrame = time.FrameCount;
@@ -115,19 +147,31 @@ internal sealed class SequenceRunner
             _ => 0,
         };
         if (wait.Kind is WaitKind.Seconds or WaitKind.RealSeconds && wait.Duration <= 0f)
+        {
             s.WaitKind = WaitKind.NextFrame;
+        }
+
         return true;
     }
 
     private static void End(Sequence s)
     {
-        if (!s.IsRunning) return;
+        if (!s.IsRunning)
+        {
+            return;
+        }
+
         s.Finish();
     }
 
     private static void StopIn(List<Sequence> list, Component owner)
     {
-        for (int i = 0; i < list.Count; i++)
-            if (ReferenceEquals(list[i].Owner, owner)) list[i].Finish();
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (ReferenceEquals(list[i].Owner, owner))
+            {
+                list[i].Finish();
+            }
+        }
     }
 }

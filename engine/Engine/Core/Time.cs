@@ -20,7 +20,10 @@ public sealed class Time
         set
         {
             if (float.IsNaN(value) || value < 0f)
+            {
                 throw new ArgumentOutOfRangeException(nameof(value), "Time scale must be zero or positive.");
+            }
+
             _timeScale = value;
         }
     }

@@ -42,12 +42,12 @@ public sealed class Transform
     {
         get
         {
-            Transform? p = Parent;
+            var p = Parent;
             return p is null ? _localPosition : p.TransformPoint(_localPosition);
         }
         set
         {
-            Transform? p = Parent;
+            var p = Parent;
             LocalPosition = p is null ? value : p.InverseTransformPoint(value);
         }
     }
@@ -56,12 +56,12 @@ public sealed class Transform
     {
         get
         {
-            Transform? p = Parent;
+            var p = Parent;
             return p is null ? _localRotation : p.Rotation + _localRotation;
         }
         set
         {
-            Transform? p = Parent;
+            var p = Parent;
             LocalRotation = p is null ? value : value - p.Rotation;
         }
     }
@@ -70,7 +70,7 @@ public sealed class Transform
     {
         get
         {
-            Transform? p = Parent;
+            var p = Parent;
             return p is null ? _localScale : p.LossyScale * _localScale;
         }
     }
@@ -78,18 +78,18 @@ public sealed class Transform
     /// <summary>Maps a point from this transform's local space to world space.</summary>
     public Vector2 TransformPoint(Vector2 local)
     {
-        Vector2 scaled = local * _localScale;
-        Vector2 rotated = Rotate(scaled, _localRotation);
-        Vector2 inParent = rotated + _localPosition;
-        Transform? p = Parent;
+        var scaled = local * _localScale;
+        var rotated = Rotate(scaled, _localRotation);
+        var inParent = rotated + _localPosition;
+        var p = Parent;
         return p is null ? inParent : p.TransformPoint(inParent);
     }
 
     public Vector2 InverseTransformPoint(Vector2 world)
     {
-        Transform? p = Parent;
-        Vector2 inParent = p is null ? world : p.InverseTransformPoint(world);
-        Vector2 unrotated = Rotate(inParent - _localPosition, -_localRotation);
+        var p = Parent;
+        var inParent = p is null ? world : p.InverseTransformPoint(world);
+        var unrotated = Rotate(inParent - _localPosition, -_localRotation);
         return new Vector2(
             _localScale.X == 0f ? 0f : unrotated.X / _localScale.X,
             _localScale.Y == 0f ? 0f : unrotated.Y / _localScale.Y);
@@ -99,8 +99,12 @@ public sealed class Transform
 
     internal static Vector2 Rotate(Vector2 v, float degrees)
     {
-        if (degrees == 0f) return v;
-        float r = degrees * (MathF.PI / 180f);
+        if (degrees == 0f)
+        {
+            return v;
+        }
+
+        var r = degrees * (MathF.PI / 180f);
         float c = MathF.Cos(r), s = MathF.Sin(r);
         return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
     }
@@ -108,7 +112,7 @@ public sealed class Transform
     /// <summary>Written by physics after a step; does not count as a user move.</summary>
     internal void SetFromPhysics(Vector2 worldPosition, float worldRotation)
     {
-        Transform? p = Parent;
+        var p = Parent;
         _localPosition = p is null ? worldPosition : p.InverseTransformPoint(worldPosition);
         _localRotation = p is null ? worldRotation : worldRotation - p.Rotation;
     }

@@ -21,13 +21,21 @@ public readonly struct Wait
     /// <summary>Waits in game time: stands still while the time scale is 0.</summary>
     public static Wait Seconds(float seconds)
     {
-        if (float.IsNaN(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds), "Wait time must be a number.");
+        if (float.IsNaN(seconds))
+        {
+            throw new ArgumentOutOfRangeException(nameof(seconds), "Wait time must be a number.");
+        }
+
         return new(WaitKind.Seconds, seconds, null);
     }
 
     public static Wait RealSeconds(float seconds)
     {
-        if (float.IsNaN(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds), "Wait time must be a number.");
+        if (float.IsNaN(seconds))
+        {
+            throw new ArgumentOutOfRangeException(nameof(seconds), "Wait time must be a number.");
+        }
+
         return new(WaitKind.RealSeconds, seconds, null);
     }
 

@@ -51,12 +51,18 @@ public sealed class Input
     public void PushText(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        lock (_gate) _queuedText.Append(text);
+        lock (_gate)
+        {
+            _queuedText.Append(text);
+        }
     }
 
     public void PushChar(char c)
     {
-        lock (_gate) _queuedText.Append(c);
+        lock (_gate)
+        {
+            _queuedText.Append(c);
+        }
     }
 
     public bool GetKey(Key key) => _held[(int)key];
@@ -73,10 +79,10 @@ public sealed class Input
         PointerReleasedThisFrame = false;
         lock (_gate)
         {
-            for (int i = 0; i < _queuedKeys.Count; i++)
+            for (var i = 0; i < _queuedKeys.Count; i++)
             {
-                int k = (int)_queuedKeys[i];
-                bool pressed = _queuedKeyStates[i];
+                var k = (int)_queuedKeys[i];
+                var pressed = _queuedKeyStates[i];
                 if (pressed && !_held[k]) { _down[k] = true; _frameKeys.Add(new KeyInput((Key)k, true)); }
                 if (!pressed && _held[k]) { _up[k] = true; _frameKeys.Add(new KeyInput((Key)k, false)); }
                 _held[k] = pressed;
@@ -93,9 +99,9 @@ public sealed class Input
                 TextThisFrame = _frameText.Length == 0 ? "" : _frameText.ToString();
             }
         }
-        for (int i = 0; i < _framePointers.Count; i++)
+        for (var i = 0; i < _framePointers.Count; i++)
         {
-            PointerInput p = _framePointers[i];
+            var p = _framePointers[i];
             PointerPosition = p.Position;
             if (p.Kind == PointerEventKind.Down) { PointerHeld = true; PointerPressedThisFrame = true; }
             else if (p.Kind == PointerEventKind.Up) { PointerHeld = false; PointerReleasedThisFrame = true; }
@@ -104,12 +110,19 @@ public sealed class Input
 
     private void PushPointer(PointerInput input)
     {
-        lock (_gate) _queuedPointers.Add(input);
+        lock (_gate)
+        {
+            _queuedPointers.Add(input);
+        }
     }
 
     private void PushKey(Key key, bool pressed)
     {
-        if ((uint)key >= KeyCount) throw new ArgumentOutOfRangeException(nameof(key), "Unknown key.");
+        if ((uint)key >= KeyCount)
+        {
+            throw new ArgumentOutOfRangeException(nameof(key), "Unknown key.");
+        }
+
         lock (_gate)
         {
             _queuedKeys.Add(key);

@@ -41,7 +41,7 @@ public sealed class KeyBindings
     public bool TryBind(Key runner, string keyName, out string? refusal)
     {
         ArgumentNullException.ThrowIfNull(keyName);
-        Key other = runner == Key.LeftRunner ? Key.RightRunner : runner == Key.RightRunner ? Key.LeftRunner
+        var other = runner == Key.LeftRunner ? Key.RightRunner : runner == Key.RightRunner ? Key.LeftRunner
             : throw new ArgumentOutOfRangeException(nameof(runner), "Only the two runner keys can be bound.");
         if (keyName.Length == 0 || !keyName.All(char.IsAsciiLetterOrDigit))
         {
@@ -58,8 +58,15 @@ public sealed class KeyBindings
         else
         {
             refusal = null;
-            if (runner == Key.LeftRunner) LeftRunner = keyName;
-            else RightRunner = keyName;
+            if (runner == Key.LeftRunner)
+            {
+                LeftRunner = keyName;
+            }
+            else
+            {
+                RightRunner = keyName;
+            }
+
             Version++;
             return true;
         }
@@ -70,9 +77,13 @@ public sealed class KeyBindings
     /// <summary>Takes both keys at once (from stored settings); an unusable key, or the same key twice, falls back to the defaults.</summary>
     public void Load(string? left, string? right)
     {
-        string l = Usable(left) ? left! : DefaultLeftRunner;
-        string r = Usable(right) ? right! : DefaultRightRunner;
-        if (l == r) (l, r) = (DefaultLeftRunner, DefaultRightRunner);
+        var l = Usable(left) ? left! : DefaultLeftRunner;
+        var r = Usable(right) ? right! : DefaultRightRunner;
+        if (l == r)
+        {
+            (l, r) = (DefaultLeftRunner, DefaultRightRunner);
+        }
+
         LeftRunner = l;
         RightRunner = r;
         Version++;
@@ -97,7 +108,11 @@ public sealed class KeyBindings
     public void Report(string keyName)
     {
         ArgumentNullException.ThrowIfNull(keyName);
-        if (!Capturing) return;
+        if (!Capturing)
+        {
+            return;
+        }
+
         _captured = keyName;
         Capturing = false;
     }
@@ -105,7 +120,7 @@ public sealed class KeyBindings
     /// <summary>The captured key name once, or null while none came.</summary>
     public string? TakeCaptured()
     {
-        string? key = _captured;
+        var key = _captured;
         _captured = null;
         return key;
     }
@@ -115,12 +130,20 @@ public sealed class KeyBindings
     {
         ArgumentNullException.ThrowIfNull(key);
         string[] digits = ["Zero", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine"];
-        int digit = Array.IndexOf(digits, key);
-        if (digit >= 0) return digit.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var text = new System.Text.StringBuilder(key.Length + 4);
-        for (int i = 0; i < key.Length; i++)
+        var digit = Array.IndexOf(digits, key);
+        if (digit >= 0)
         {
-            if (i > 0 && char.IsUpper(key[i]) && !char.IsUpper(key[i - 1])) text.Append(' ');
+            return digit.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        var text = new System.Text.StringBuilder(key.Length + 4);
+        for (var i = 0; i < key.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(key[i]) && !char.IsUpper(key[i - 1]))
+            {
+                text.Append(' ');
+            }
+
             text.Append(char.ToUpperInvariant(key[i]));
         }
 

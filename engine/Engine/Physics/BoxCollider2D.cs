@@ -17,9 +17,9 @@ public sealed class BoxCollider2D : Collider2D
 
     internal override Shape CreateShape(System.Numerics.Vector2 scale, System.Numerics.Vector2 offsetInBody, float density)
     {
-        float hx = Math.Max(0.001f, Size.X * scale.X * 0.5f);
-        float hy = Math.Max(0.001f, Size.Y * scale.Y * 0.5f);
-        Vertices box = PolygonTools.CreateRectangle(hx, hy, offsetInBody.ToAether(), 0f);
+        var hx = Math.Max(0.001f, Size.X * scale.X * 0.5f);
+        var hy = Math.Max(0.001f, Size.Y * scale.Y * 0.5f);
+        var box = PolygonTools.CreateRectangle(hx, hy, offsetInBody.ToAether(), 0f);
         return new PolygonShape(box, density);
     }
 

@@ -16,13 +16,13 @@ public sealed class CircleCollider2D : Collider2D
 
     internal override Shape CreateShape(Vector2 scale, Vector2 offsetInBody, float density)
     {
-        float r = Math.Max(0.001f, Radius * Math.Max(scale.X, scale.Y));
+        var r = Math.Max(0.001f, Radius * Math.Max(scale.X, scale.Y));
         return new CircleShape(r, density) { Position = offsetInBody.ToAether() };
     }
 
     internal override Vector2 LocalHalfExtents(Vector2 scale)
     {
-        float r = Radius * Math.Max(scale.X, scale.Y);
+        var r = Radius * Math.Max(scale.X, scale.Y);
         return new Vector2(r, r);
     }
 }

@@ -52,9 +52,16 @@ public abstract class Collider2D : Component
         get => _isTrigger;
         set
         {
-            if (_isTrigger == value) return;
+            if (_isTrigger == value)
+            {
+                return;
+            }
+
             _isTrigger = value;
-            if (Fixture is not null) Host.Physics.RefreshCollider(this);
+            if (Fixture is not null)
+            {
+                Host.Physics.RefreshCollider(this);
+            }
         }
     }
 
@@ -64,7 +71,10 @@ public abstract class Collider2D : Component
         set
         {
             _friction = value;
-            if (Fixture is not null) Fixture.Friction = value;
+            if (Fixture is not null)
+            {
+                Fixture.Friction = value;
+            }
         }
     }
 
@@ -74,7 +84,10 @@ public abstract class Collider2D : Component
         set
         {
             _restitution = value;
-            if (Fixture is not null) Fixture.Restitution = value;
+            if (Fixture is not null)
+            {
+                Fixture.Restitution = value;
+            }
         }
     }
 
@@ -88,10 +101,10 @@ public abstract class Collider2D : Component
     {
         get
         {
-            Vector2 scale = Abs(Transform.LossyScale);
-            Vector2 half = LocalHalfExtents(scale);
-            Vector2 centre = Transform.TransformPoint(Offset);
-            float rot = Transform.Rotation * AetherMath.RadiansPerDegree;
+            var scale = Abs(Transform.LossyScale);
+            var half = LocalHalfExtents(scale);
+            var centre = Transform.TransformPoint(Offset);
+            var rot = Transform.Rotation * AetherMath.RadiansPerDegree;
             float c = MathF.Abs(MathF.Cos(rot)), s = MathF.Abs(MathF.Sin(rot));
             var ext = new Vector2(half.X * c + half.Y * s, half.X * s + half.Y * c);
             return new Rect(centre.X - ext.X, centre.Y - ext.Y, ext.X * 2f, ext.Y * 2f);
@@ -102,7 +115,7 @@ public abstract class Collider2D : Component
     {
         if (Fixture is not null)
         {
-            AVector2 p = worldPoint.ToAether();
+            var p = worldPoint.ToAether();
             return Fixture.TestPoint(ref p);
         }
         return Bounds.Contains(worldPoint);
@@ -114,7 +127,10 @@ public abstract class Collider2D : Component
     protected void ShapeChanged()
     {
         ShapeVersion++;
-        if (Fixture is not null) Host.Physics.RefreshCollider(this);
+        if (Fixture is not null)
+        {
+            Host.Physics.RefreshCollider(this);
+        }
     }
 
     internal abstract Shape CreateShape(Vector2 scale, Vector2 offsetInBody, float density);

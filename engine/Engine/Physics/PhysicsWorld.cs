@@ -58,12 +58,15 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>The first simulated collider containing the world point, or null.</summary>
     public Collider2D? OverlapPoint(Vector2 worldPoint)
     {
-        AVector2 p = worldPoint.ToAether();
-        foreach (Body body in _world.BodyList)
+        var p = worldPoint.ToAether();
+        foreach (var body in _world.BodyList)
         {
-            foreach (Fixture f in body.FixtureList)
+            foreach (var f in body.FixtureList)
             {
-                if (f.Tag is Collider2D c && f.TestPoint(ref p)) return c;
+                if (f.Tag is Collider2D c && f.TestPoint(ref p))
+                {
+                    return c;
+                }
             }
         }
         return null;
@@ -71,43 +74,67 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void Step(float dt)
     {
-        if (_disposed) return;
-        for (int i = 0; i < _bodies.Count; i++) PushBody(_bodies[i]);
-        for (int i = 0; i < _statics.Count; i++) PushStatic(_statics[i]);
+        if (_disposed)
+        {
+            return;
+        }
+
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            PushBody(_bodies[i]);
+        }
+
+        for (var i = 0; i < _statics.Count; i++)
+        {
+            PushStatic(_statics[i]);
+        }
+
         _world.Step(dt);
         StepCount++;
-        for (int i = 0; i < _bodies.Count; i++) PullBody(_bodies[i]);
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            PullBody(_bodies[i]);
+        }
+
         _triggers.Update(_bodies, _collected);
         Dispatch();
     }
 
     private void PushBody(Rigidbody2D rb)
     {
-        Body body = rb.Body!;
-        Vector2 pos = rb.Transform.Position;
-        float rot = rb.Transform.Rotation;
+        var body = rb.Body!;
+        var pos = rb.Transform.Position;
+        var rot = rb.Transform.Rotation;
         if (pos != rb.LastPosition || rot != rb.LastRotation)
         {
             body.SetTransform(pos.ToAether(), rot * AetherMath.RadiansPerDegree);
             rb.LastPosition = pos;
             rb.LastRotation = rot;
         }
-        if (rb.BodyType != RigidbodyType2D.Dynamic || !rb.Simulated) return;
-        Vector2 g = Gravity * rb.GravityScale * rb.Mass + rb.PendingForce;
+        if (rb.BodyType != RigidbodyType2D.Dynamic || !rb.Simulated)
+        {
+            return;
+        }
+
+        var g = Gravity * rb.GravityScale * rb.Mass + rb.PendingForce;
         rb.PendingForce = Vector2.Zero;
         if (g != Vector2.Zero)
         {
-            AVector2 f = g.ToAether();
+            var f = g.ToAether();
             body.ApplyForce(ref f);
         }
     }
 
     private static void PushStatic(Collider2D c)
     {
-        ColliderBinding b = c.Binding!;
-        Vector2 pos = c.Transform.Position;
-        float rot = c.Transform.Rotation;
-        if (pos == b.LastPosition && rot == b.LastRotation) return;
+        var b = c.Binding!;
+        var pos = c.Transform.Position;
+        var rot = c.Transform.Rotation;
+        if (pos == b.LastPosition && rot == b.LastRotation)
+        {
+            return;
+        }
+
         b.OwnBody!.SetTransform(pos.ToAether(), rot * AetherMath.RadiansPerDegree);
         b.LastPosition = pos;
         b.LastRotation = rot;
@@ -115,8 +142,12 @@ public sealed class PhysicsWorld : IDisposable
 
     private static void PullBody(Rigidbody2D rb)
     {
-        if (rb.BodyType == RigidbodyType2D.Static || !rb.Simulated) return;
-        Body body = rb.Body!;
+        if (rb.BodyType == RigidbodyType2D.Static || !rb.Simulated)
+        {
+            return;
+        }
+
+        var body = rb.Body!;
         rb.Transform.SetFromPhysics(body.Position.ToNumerics(), body.Rotation * AetherMath.DegreesPerRadian);
         rb.LastPosition = rb.Transform.Position;
         rb.LastRotation = rb.Transform.Rotation;
@@ -135,13 +166,17 @@ public sealed class PhysicsWorld : IDisposable
 
     private void Record(Contact contact, bool began)
     {
-        if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b) return;
-        AVector2 va = contact.FixtureA.Body.LinearVelocity;
-        AVector2 vb = contact.FixtureB.Body.LinearVelocity;
+        if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b)
+        {
+            return;
+        }
+
+        var va = contact.FixtureA.Body.LinearVelocity;
+        var vb = contact.FixtureB.Body.LinearVelocity;
         Vector2 point = Vector2.Zero, normal = Vector2.Zero;
         if (began && contact.Manifold.PointCount > 0)
         {
-            contact.GetWorldManifold(out AVector2 n, out FixedArray2<AVector2> points);
+            contact.GetWorldManifold(out var n, out var points);
             normal = n.ToNumerics();
             point = points[0].ToNumerics();
         }
@@ -150,9 +185,17 @@ public sealed class PhysicsWorld : IDisposable
 
     private void Dispatch()
     {
-        if (_collected.Count == 0) return;
+        if (_collected.Count == 0)
+        {
+            return;
+        }
+
         (_collected, _dispatching) = (_dispatching, _collected);
-        for (int i = 0; i < _dispatching.Count; i++) Deliver(_dispatching[i]);
+        for (var i = 0; i < _dispatching.Count; i++)
+        {
+            Deliver(_dispatching[i]);
+        }
+
         _dispatching.Clear();
     }
 
@@ -160,14 +203,18 @@ public sealed class PhysicsWorld : IDisposable
     {
         // A collider switched off by an earlier callback of this step no longer starts contacts,
         // and the ending its removal produced is then swallowed too, so enters and exits stay paired.
-        long key = PairKey(r.A, r.B);
+        var key = PairKey(r.A, r.B);
         if (r.Began && (!r.A.IsSimulated || !r.B.IsSimulated))
         {
             _unannounced.Add(key);
             return;
         }
-        if (!r.Began && _unannounced.Remove(key)) return;
-        bool trigger = r.A.IsTrigger || r.B.IsTrigger;
+        if (!r.Began && _unannounced.Remove(key))
+        {
+            return;
+        }
+
+        var trigger = r.A.IsTrigger || r.B.IsTrigger;
         SendTo(r.A, r.B, r.Began, trigger, -r.RelativeVelocity, r.Point, r.Normal);
         SendTo(r.B, r.A, r.Began, trigger, r.RelativeVelocity, r.Point, -r.Normal);
     }
@@ -177,34 +224,60 @@ public sealed class PhysicsWorld : IDisposable
 
     private void SendTo(Collider2D self, Collider2D other, bool began, bool trigger, Vector2 relVel, Vector2 point, Vector2 normal)
     {
-        SceneObject obj = self.SceneObject;
-        if (obj.IsDestroyed) return;
-        if (began && other.SceneObject.IsDestroyed) return;
+        var obj = self.SceneObject;
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+
+        if (began && other.SceneObject.IsDestroyed)
+        {
+            return;
+        }
+
         var collision = new Collision2D(other, self, relVel, point, normal);
         SendToObject(obj, other, collision, began, trigger);
-        SceneObject? bodyObj = self.Binding?.Attached?.SceneObject;
+        var bodyObj = self.Binding?.Attached?.SceneObject;
         if (bodyObj is not null && !ReferenceEquals(bodyObj, obj) && !bodyObj.IsDestroyed)
+        {
             SendToObject(bodyObj, other, collision, began, trigger);
+        }
     }
 
     private void SendToObject(SceneObject obj, Collider2D other, in Collision2D collision, bool began, bool trigger)
     {
-        int count = obj.ComponentCount;
-        for (int i = 0; i < count && i < obj.ComponentCount; i++)
+        var count = obj.ComponentCount;
+        for (var i = 0; i < count && i < obj.ComponentCount; i++)
         {
-            Component c = obj.GetComponentAt(i);
-            if (!c.Awoken || !c.IsActiveAndEnabled) continue;
+            var c = obj.GetComponentAt(i);
+            if (!c.Awoken || !c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
             try
             {
                 if (trigger)
                 {
-                    if (began) c.OnTriggerEnter2D(other);
-                    else c.OnTriggerExit2D(other);
+                    if (began)
+                    {
+                        c.OnTriggerEnter2D(other);
+                    }
+                    else
+                    {
+                        c.OnTriggerExit2D(other);
+                    }
                 }
                 else
                 {
-                    if (began) c.OnCollisionEnter2D(collision);
-                    else c.OnCollisionExit2D(collision);
+                    if (began)
+                    {
+                        c.OnCollisionEnter2D(collision);
+                    }
+                    else
+                    {
+                        c.OnCollisionExit2D(collision);
+                    }
                 }
             }
             catch (Exception ex) when (_host.ReportException(ex, c, trigger ? (began ? "OnTriggerEnter2D" : "OnTriggerExit2D") : (began ? "OnCollisionEnter2D" : "OnCollisionExit2D")))
@@ -215,10 +288,14 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void AttachBody(Rigidbody2D rb)
     {
-        if (_disposed || rb.Body is not null) return;
-        Vector2 pos = rb.Transform.Position;
-        float rot = rb.Transform.Rotation;
-        Body body = _world.CreateBody(pos.ToAether(), rot * AetherMath.RadiansPerDegree, BodyType.Dynamic);
+        if (_disposed || rb.Body is not null)
+        {
+            return;
+        }
+
+        var pos = rb.Transform.Position;
+        var rot = rb.Transform.Rotation;
+        var body = _world.CreateBody(pos.ToAether(), rot * AetherMath.RadiansPerDegree, BodyType.Dynamic);
         body.Tag = rb;
         body.SleepingAllowed = false;
         body.IgnoreGravity = true;
@@ -233,11 +310,19 @@ public sealed class PhysicsWorld : IDisposable
         // Colliders that were static or on a parent's body now belong to this one.
         _scratch.Clear();
         rb.SceneObject.GetComponentsInChildren(_scratch);
-        for (int i = 0; i < _scratch.Count; i++)
+        for (var i = 0; i < _scratch.Count; i++)
         {
-            Collider2D c = _scratch[i];
-            if (!c.IsActiveAndEnabled || ReferenceEquals(c.Binding?.Attached, rb)) continue;
-            if (!ReferenceEquals(NearestBody(c), rb)) continue;
+            var c = _scratch[i];
+            if (!c.IsActiveAndEnabled || ReferenceEquals(c.Binding?.Attached, rb))
+            {
+                continue;
+            }
+
+            if (!ReferenceEquals(NearestBody(c), rb))
+            {
+                continue;
+            }
+
             DetachCollider(c);
             AttachCollider(c);
         }
@@ -246,49 +331,74 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void DetachBody(Rigidbody2D rb)
     {
-        if (rb.Body is null) return;
+        if (rb.Body is null)
+        {
+            return;
+        }
+
         rb.RememberVelocity();
         _scratch.Clear();
         rb.SceneObject.GetComponentsInChildren(_scratch, includeInactive: true);
-        for (int i = 0; i < _scratch.Count; i++)
-            if (ReferenceEquals(_scratch[i].Binding?.Attached, rb)) DetachCollider(_scratch[i]);
+        for (var i = 0; i < _scratch.Count; i++)
+        {
+            if (ReferenceEquals(_scratch[i].Binding?.Attached, rb))
+            {
+                DetachCollider(_scratch[i]);
+            }
+        }
+
         _world.Remove(rb.Body);
         rb.Body = null;
         _bodies.Remove(rb);
-        for (int i = 0; i < _scratch.Count; i++)
+        for (var i = 0; i < _scratch.Count; i++)
         {
-            Collider2D c = _scratch[i];
-            if (c.IsActiveAndEnabled && c.Awoken) AttachCollider(c);
+            var c = _scratch[i];
+            if (c.IsActiveAndEnabled && c.Awoken)
+            {
+                AttachCollider(c);
+            }
         }
         _scratch.Clear();
     }
 
     internal void AttachCollider(Collider2D c)
     {
-        if (_disposed || c.IsDestroyed) return;
-        ColliderBinding b = c.Binding ??= new ColliderBinding();
-        if (b.Fixture is not null) return;
-        Rigidbody2D? rb = NearestBody(c);
-        Vector2 scale = Collider2D.Abs(c.Transform.LossyScale);
+        if (_disposed || c.IsDestroyed)
+        {
+            return;
+        }
+
+        var b = c.Binding ??= new ColliderBinding();
+        if (b.Fixture is not null)
+        {
+            return;
+        }
+
+        var rb = NearestBody(c);
+        var scale = Collider2D.Abs(c.Transform.LossyScale);
         Fixture fixture;
         if (rb is not null)
         {
-            Vector2 world = c.Transform.TransformPoint(c.Offset);
-            Vector2 local = Transform.Rotate(world - rb.Transform.Position, -rb.Transform.Rotation);
-            Body body = rb.Body!;
-            Fixture? spare = b.TakeSpare(body, scale, local, c.ShapeVersion);
-            if (spare is not null) body.Add(spare);
+            var world = c.Transform.TransformPoint(c.Offset);
+            var local = Transform.Rotate(world - rb.Transform.Position, -rb.Transform.Rotation);
+            var body = rb.Body!;
+            var spare = b.TakeSpare(body, scale, local, c.ShapeVersion);
+            if (spare is not null)
+            {
+                body.Add(spare);
+            }
+
             fixture = spare ?? body.CreateFixture(c.CreateShape(scale, local, c.Density));
             b.Attached = rb;
             b.BuiltOffset = local;
         }
         else
         {
-            Vector2 pos = c.Transform.Position;
-            float rot = c.Transform.Rotation;
-            Vector2 offset = c.Offset * scale;
-            Body? kept = b.SpareOwnBody;
-            Fixture? spare = b.TakeSpare(kept, scale, offset, c.ShapeVersion);
+            var pos = c.Transform.Position;
+            var rot = c.Transform.Rotation;
+            var offset = c.Offset * scale;
+            var kept = b.SpareOwnBody;
+            var spare = b.TakeSpare(kept, scale, offset, c.ShapeVersion);
             Body body;
             if (spare is not null)
             {
@@ -319,20 +429,27 @@ public sealed class PhysicsWorld : IDisposable
         fixture.Friction = c.Friction;
         fixture.Restitution = c.Restitution;
         b.Fixture = fixture;
-        if (rb is not null) Apply(rb);
+        if (rb is not null)
+        {
+            Apply(rb);
+        }
     }
 
     internal void DetachCollider(Collider2D c, bool keepSpare = true)
     {
-        ColliderBinding? b = c.Binding;
-        Fixture? fixture = b?.Fixture;
+        var b = c.Binding;
+        var fixture = b?.Fixture;
         if (b is null || fixture is null)
         {
-            if (!keepSpare) b?.DropSpare();
+            if (!keepSpare)
+            {
+                b?.DropSpare();
+            }
+
             return;
         }
-        Body body = fixture.Body;
-        bool ownBody = b.OwnBody is not null;
+        var body = fixture.Body;
+        var ownBody = b.OwnBody is not null;
         // Removing the fixture first ends its contacts and leaves the broad phase exactly as removing the body
         // would, and leaves the body empty, ready to take the same fixture back.
         body.Remove(fixture);
@@ -342,7 +459,11 @@ public sealed class PhysicsWorld : IDisposable
             _statics.Remove(c);
             b.OwnBody = null;
         }
-        else if (b.Attached?.Body is not null) Apply(b.Attached);
+        else if (b.Attached?.Body is not null)
+        {
+            Apply(b.Attached);
+        }
+
         b.Fixture = null;
         b.Attached = null;
         if (!keepSpare || _disposed)
@@ -355,15 +476,23 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void RefreshCollider(Collider2D c)
     {
-        if (c.Binding?.Fixture is null) return;
+        if (c.Binding?.Fixture is null)
+        {
+            return;
+        }
+
         DetachCollider(c);
         AttachCollider(c);
     }
 
     internal void Apply(Rigidbody2D rb)
     {
-        Body? body = rb.Body;
-        if (body is null) return;
+        var body = rb.Body;
+        if (body is null)
+        {
+            return;
+        }
+
         body.BodyType = rb.BodyType switch
         {
             RigidbodyType2D.Kinematic => BodyType.Kinematic,
@@ -374,15 +503,26 @@ public sealed class PhysicsWorld : IDisposable
         body.FixedRotation = rb.FixedRotation;
         body.LinearDamping = rb.LinearDrag;
         body.AngularDamping = rb.AngularDrag;
-        if (rb.BodyType == RigidbodyType2D.Dynamic) body.Mass = rb.Mass;
-        if (body.Enabled != rb.Simulated) body.Enabled = rb.Simulated;
+        if (rb.BodyType == RigidbodyType2D.Dynamic)
+        {
+            body.Mass = rb.Mass;
+        }
+
+        if (body.Enabled != rb.Simulated)
+        {
+            body.Enabled = rb.Simulated;
+        }
     }
 
     internal void Teleport(Rigidbody2D rb)
     {
-        if (rb.Body is null) return;
-        Vector2 pos = rb.Transform.Position;
-        float rot = rb.Transform.Rotation;
+        if (rb.Body is null)
+        {
+            return;
+        }
+
+        var pos = rb.Transform.Position;
+        var rot = rb.Transform.Rotation;
         rb.Body.SetTransform(pos.ToAether(), rot * AetherMath.RadiansPerDegree);
         rb.LastPosition = pos;
         rb.LastRotation = rot;
@@ -390,17 +530,24 @@ public sealed class PhysicsWorld : IDisposable
 
     private static Rigidbody2D? NearestBody(Collider2D c)
     {
-        for (SceneObject? o = c.SceneObject; o is not null; o = o.Parent)
+        for (var o = c.SceneObject; o is not null; o = o.Parent)
         {
-            Rigidbody2D? rb = o.GetComponent<Rigidbody2D>();
-            if (rb is not null && rb.Body is not null && rb.IsActiveAndEnabled) return rb;
+            var rb = o.GetComponent<Rigidbody2D>();
+            if (rb is not null && rb.Body is not null && rb.IsActiveAndEnabled)
+            {
+                return rb;
+            }
         }
         return null;
     }
 
     public void Dispose()
     {
-        if (_disposed) return;
+        if (_disposed)
+        {
+            return;
+        }
+
         _disposed = true;
         _world.Clear();
         _bodies.Clear();

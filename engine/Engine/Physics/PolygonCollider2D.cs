@@ -17,7 +17,10 @@ public sealed class PolygonCollider2D : Collider2D
         {
             ArgumentNullException.ThrowIfNull(value);
             if (value.Length < 3 || value.Length > 8)
+            {
                 throw new ArgumentException("A polygon collider needs 3 to 8 points.", nameof(value));
+            }
+
             _points = value;
             ShapeChanged();
         }
@@ -26,15 +29,18 @@ public sealed class PolygonCollider2D : Collider2D
     internal override Shape CreateShape(Vector2 scale, Vector2 offsetInBody, float density)
     {
         var vertices = new Vertices(_points.Length);
-        foreach (Vector2 p in _points)
+        foreach (var p in _points)
+        {
             vertices.Add(new AVector2(p.X * scale.X + offsetInBody.X, p.Y * scale.Y + offsetInBody.Y));
+        }
+
         return new PolygonShape(vertices, density);
     }
 
     internal override Vector2 LocalHalfExtents(Vector2 scale)
     {
         float x = 0f, y = 0f;
-        foreach (Vector2 p in _points)
+        foreach (var p in _points)
         {
             x = Math.Max(x, MathF.Abs(p.X * scale.X));
             y = Math.Max(y, MathF.Abs(p.Y * scale.Y));

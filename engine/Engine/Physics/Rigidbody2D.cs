@@ -30,7 +30,10 @@ public sealed class Rigidbody2D : Component
         set
         {
             _bodyType = value;
-            if (Body is not null) Host.Physics.Apply(this);
+            if (Body is not null)
+            {
+                Host.Physics.Apply(this);
+            }
         }
     }
 
@@ -40,7 +43,10 @@ public sealed class Rigidbody2D : Component
         set
         {
             _velocity = value;
-            if (Body is not null) Body.LinearVelocity = value.ToAether();
+            if (Body is not null)
+            {
+                Body.LinearVelocity = value.ToAether();
+            }
         }
     }
 
@@ -51,7 +57,10 @@ public sealed class Rigidbody2D : Component
         set
         {
             _angularVelocity = value;
-            if (Body is not null) Body.AngularVelocity = value * AetherMath.RadiansPerDegree;
+            if (Body is not null)
+            {
+                Body.AngularVelocity = value * AetherMath.RadiansPerDegree;
+            }
         }
     }
 
@@ -60,9 +69,16 @@ public sealed class Rigidbody2D : Component
         get => _mass;
         set
         {
-            if (!(value > 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "Mass must be positive.");
+            if (!(value > 0f) || float.IsInfinity(value))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), "Mass must be positive.");
+            }
+
             _mass = value;
-            if (Body is not null) Host.Physics.Apply(this);
+            if (Body is not null)
+            {
+                Host.Physics.Apply(this);
+            }
         }
     }
 
@@ -79,7 +95,10 @@ public sealed class Rigidbody2D : Component
         set
         {
             _linearDrag = Math.Max(0f, value);
-            if (Body is not null) Body.LinearDamping = _linearDrag;
+            if (Body is not null)
+            {
+                Body.LinearDamping = _linearDrag;
+            }
         }
     }
 
@@ -89,7 +108,10 @@ public sealed class Rigidbody2D : Component
         set
         {
             _angularDrag = Math.Max(0f, value);
-            if (Body is not null) Body.AngularDamping = _angularDrag;
+            if (Body is not null)
+            {
+                Body.AngularDamping = _angularDrag;
+            }
         }
     }
 
@@ -99,7 +121,10 @@ public sealed class Rigidbody2D : Component
         set
         {
             _fixedRotation = value;
-            if (Body is not null) Host.Physics.Apply(this);
+            if (Body is not null)
+            {
+                Host.Physics.Apply(this);
+            }
         }
     }
 
@@ -109,9 +134,16 @@ public sealed class Rigidbody2D : Component
         get => _simulated;
         set
         {
-            if (_simulated == value) return;
+            if (_simulated == value)
+            {
+                return;
+            }
+
             _simulated = value;
-            if (Body is not null) Host.Physics.Apply(this);
+            if (Body is not null)
+            {
+                Host.Physics.Apply(this);
+            }
         }
     }
 
@@ -120,23 +152,43 @@ public sealed class Rigidbody2D : Component
 
     public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
     {
-        if (_bodyType != RigidbodyType2D.Dynamic) return;
-        if (Body is null)
+        if (_bodyType != RigidbodyType2D.Dynamic)
         {
-            if (mode == ForceMode2D.Impulse) _velocity += force / _mass;
-            else PendingForce += force;
             return;
         }
-        AVector2 f = force.ToAether();
-        if (mode == ForceMode2D.Impulse) Body.ApplyLinearImpulse(ref f);
-        else Body.ApplyForce(ref f);
+
+        if (Body is null)
+        {
+            if (mode == ForceMode2D.Impulse)
+            {
+                _velocity += force / _mass;
+            }
+            else
+            {
+                PendingForce += force;
+            }
+
+            return;
+        }
+        var f = force.ToAether();
+        if (mode == ForceMode2D.Impulse)
+        {
+            Body.ApplyLinearImpulse(ref f);
+        }
+        else
+        {
+            Body.ApplyForce(ref f);
+        }
     }
 
     /// <summary>Moves the body to a world position for the next step, e.g. a kinematic platform.</summary>
     public void MovePosition(Vector2 position)
     {
         Transform.Position = position;
-        if (Body is not null) Host.Physics.Teleport(this);
+        if (Body is not null)
+        {
+            Host.Physics.Teleport(this);
+        }
     }
 
     internal Vector2 PendingForce;
@@ -149,7 +201,11 @@ public sealed class Rigidbody2D : Component
 
     internal void RememberVelocity()
     {
-        if (Body is null) return;
+        if (Body is null)
+        {
+            return;
+        }
+
         _velocity = Body.LinearVelocity.ToNumerics();
         _angularVelocity = Body.AngularVelocity * AetherMath.DegreesPerRadian;
     }

@@ -18,11 +18,11 @@ internal static class ShapeOverlap
         Shape sa = a.Shape, sb = b.Shape;
         if (sa is CircleShape ca)
         {
-            Vector2 pa = WorldPoint(a.Body, ca.Position);
+            var pa = WorldPoint(a.Body, ca.Position);
             if (sb is CircleShape cb)
             {
-                Vector2 pb = WorldPoint(b.Body, cb.Position);
-                float r = ca.Radius + cb.Radius;
+                var pb = WorldPoint(b.Body, cb.Position);
+                var r = ca.Radius + cb.Radius;
                 return Vector2.DistanceSquared(pa, pb) <= r * r;
             }
             return sb is PolygonShape pbShape && PolygonCircle(b.Body, pbShape, pa, ca.Radius);
@@ -30,7 +30,10 @@ internal static class ShapeOverlap
         if (sa is PolygonShape pas)
         {
             if (sb is CircleShape cb)
+            {
                 return PolygonCircle(a.Body, pas, WorldPoint(b.Body, cb.Position), cb.Radius);
+            }
+
             return sb is PolygonShape pbs && PolygonPolygon(a.Body, pas, b.Body, pbs);
         }
         return false;
@@ -45,27 +48,35 @@ internal static class ShapeOverlap
 
     private static int WorldVertices(Body body, PolygonShape shape, Span<Vector2> into)
     {
-        Vertices v = shape.Vertices;
-        int n = Math.Min(v.Count, into.Length);
-        for (int i = 0; i < n; i++) into[i] = WorldPoint(body, v[i]);
+        var v = shape.Vertices;
+        var n = Math.Min(v.Count, into.Length);
+        for (var i = 0; i < n; i++)
+        {
+            into[i] = WorldPoint(body, v[i]);
+        }
+
         return n;
     }
 
     private static bool PolygonCircle(Body body, PolygonShape shape, Vector2 centre, float radius)
     {
         Span<Vector2> poly = stackalloc Vector2[MaxVertices];
-        int n = WorldVertices(body, shape, poly);
-        bool inside = true;
-        float best = float.MaxValue;
-        for (int i = 0; i < n; i++)
+        var n = WorldVertices(body, shape, poly);
+        var inside = true;
+        var best = float.MaxValue;
+        for (var i = 0; i < n; i++)
         {
             Vector2 v1 = poly[i], v2 = poly[(i + 1) % n];
-            Vector2 edge = v2 - v1;
+            var edge = v2 - v1;
             // Counter-clockwise winding: the outward normal is the edge turned clockwise.
             var normal = new Vector2(edge.Y, -edge.X);
-            if (Vector2.Dot(normal, centre - v1) > 0f) inside = false;
-            float len2 = edge.LengthSquared();
-            float t = len2 <= 0f ? 0f : Math.Clamp(Vector2.Dot(centre - v1, edge) / len2, 0f, 1f);
+            if (Vector2.Dot(normal, centre - v1) > 0f)
+            {
+                inside = false;
+            }
+
+            var len2 = edge.LengthSquared();
+            var t = len2 <= 0f ? 0f : Math.Clamp(Vector2.Dot(centre - v1, edge) / len2, 0f, 1f);
             best = Math.Min(best, Vector2.DistanceSquared(centre, v1 + edge * t));
         }
         return inside || best <= radius * radius;
@@ -75,22 +86,29 @@ internal static class ShapeOverlap
     {
         Span<Vector2> pa = stackalloc Vector2[MaxVertices];
         Span<Vector2> pb = stackalloc Vector2[MaxVertices];
-        int na = WorldVertices(ba, a, pa);
-        int nb = WorldVertices(bb, b, pb);
+        var na = WorldVertices(ba, a, pa);
+        var nb = WorldVertices(bb, b, pb);
         return !Separated(pa[..na], pb[..nb]) && !Separated(pb[..nb], pa[..na]);
     }
 
     /// <summary>True when an edge normal of the first polygon separates the two.</summary>
     private static bool Separated(ReadOnlySpan<Vector2> first, ReadOnlySpan<Vector2> second)
     {
-        int n = first.Length;
-        for (int i = 0; i < n; i++)
+        var n = first.Length;
+        for (var i = 0; i < n; i++)
         {
             Vector2 v1 = first[i], edge = first[(i + 1) % n] - v1;
             var axis = new Vector2(edge.Y, -edge.X);
-            float min = float.MaxValue;
-            for (int j = 0; j < second.Length; j++) min = Math.Min(min, Vector2.Dot(axis, second[j] - v1));
-            if (min > 0f) return true;
+            var min = float.MaxValue;
+            for (var j = 0; j < second.Length; j++)
+            {
+                min = Math.Min(min, Vector2.Dot(axis, second[j] - v1));
+            }
+
+            if (min > 0f)
+            {
+                return true;
+            }
         }
         return false;
     }

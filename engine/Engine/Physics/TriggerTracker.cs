@@ -1,6 +1,6 @@
 using nkast.Aether.Physics2D.Collision;
-using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
 using nkast.Aether.Physics2D.Dynamics;
+using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
 
 namespace Orbitrek.Engine;
 
@@ -31,29 +31,48 @@ internal sealed class TriggerTracker
     {
         (_current, _previous) = (_previous, _current);
         _current.Clear();
-        for (int i = 0; i < bodies.Count; i++)
+        for (var i = 0; i < bodies.Count; i++)
         {
-            Rigidbody2D rb = bodies[i];
-            Body? body = rb.Body;
-            if (body is null || !rb.Simulated || !body.Enabled) continue;
-            body.GetTransform(out AetherTransform xf);
-            foreach (Fixture f in body.FixtureList)
+            var rb = bodies[i];
+            var body = rb.Body;
+            if (body is null || !rb.Simulated || !body.Enabled)
             {
-                if (f.Tag is not Collider2D c) continue;
+                continue;
+            }
+
+            body.GetTransform(out var xf);
+            foreach (var f in body.FixtureList)
+            {
+                if (f.Tag is not Collider2D c)
+                {
+                    continue;
+                }
+
                 _probe = f;
                 _probeCollider = c;
                 // The proxy's stored box lags behind a moving body; compute it from the current pose.
-                f.Shape.ComputeAABB(out AABB box, ref xf, 0);
+                f.Shape.ComputeAABB(out var box, ref xf, 0);
                 _world.QueryAABB(_onCandidate, ref box);
             }
         }
         _probe = null;
         _probeCollider = null;
 
-        foreach (KeyValuePair<long, TriggerPair> pair in _current)
-            if (!_previous.ContainsKey(pair.Key)) events.Add(new ContactRecord(pair.Value.A, pair.Value.B, true, default, default, default));
-        foreach (KeyValuePair<long, TriggerPair> pair in _previous)
-            if (!_current.ContainsKey(pair.Key)) events.Add(new ContactRecord(pair.Value.A, pair.Value.B, false, default, default, default));
+        foreach (var pair in _current)
+        {
+            if (!_previous.ContainsKey(pair.Key))
+            {
+                events.Add(new ContactRecord(pair.Value.A, pair.Value.B, true, default, default, default));
+            }
+        }
+
+        foreach (var pair in _previous)
+        {
+            if (!_current.ContainsKey(pair.Key))
+            {
+                events.Add(new ContactRecord(pair.Value.A, pair.Value.B, false, default, default, default));
+            }
+        }
     }
 
     public void Clear()
@@ -64,16 +83,36 @@ internal sealed class TriggerTracker
 
     private bool OnCandidate(Fixture other)
     {
-        Fixture probe = _probe!;
-        Collider2D self = _probeCollider!;
-        if (ReferenceEquals(other.Body, probe.Body) || other.Tag is not Collider2D oc) return true;
-        if (!self.IsTrigger && !oc.IsTrigger) return true;
-        if (!other.Body.Enabled) return true;
-        Collider2D a = self.Id < oc.Id ? self : oc;
-        Collider2D b = ReferenceEquals(a, self) ? oc : self;
-        long key = ((long)a.Id << 32) | (uint)b.Id;
-        if (_current.ContainsKey(key)) return true;
-        if (ShapeOverlap.Test(probe, other)) _current[key] = new TriggerPair(a, b);
+        var probe = _probe!;
+        var self = _probeCollider!;
+        if (ReferenceEquals(other.Body, probe.Body) || other.Tag is not Collider2D oc)
+        {
+            return true;
+        }
+
+        if (!self.IsTrigger && !oc.IsTrigger)
+        {
+            return true;
+        }
+
+        if (!other.Body.Enabled)
+        {
+            return true;
+        }
+
+        var a = self.Id < oc.Id ? self : oc;
+        var b = ReferenceEquals(a, self) ? oc : self;
+        var key = ((long)a.Id << 32) | (uint)b.Id;
+        if (_current.ContainsKey(key))
+        {
+            return true;
+        }
+
+        if (ShapeOverlap.Test(probe, other))
+        {
+            _current[key] = new TriggerPair(a, b);
+        }
+
         return true;
     }
 }

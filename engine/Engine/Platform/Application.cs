@@ -23,7 +23,11 @@ public sealed class Application
 
     public void Quit()
     {
-        if (QuitRequested) return;
+        if (QuitRequested)
+        {
+            return;
+        }
+
         QuitRequested = true;
         _host.Broadcast(static c => c.OnApplicationQuit(), "OnApplicationQuit");
         _host.Settings.SaveIfDirty();
@@ -34,7 +38,7 @@ public sealed class Application
     public bool OpenUrl(string url)
     {
         if (string.IsNullOrWhiteSpace(url)
-            || !Uri.TryCreate(url, UriKind.Absolute, out Uri? address)
+            || !Uri.TryCreate(url, UriKind.Absolute, out var address)
             || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
         {
             _host.Log.Error($"Refused to open the address '{url}': only http and https addresses are opened.");
@@ -55,18 +59,42 @@ public sealed class Application
     /// <summary>Called by the window when the game goes to the background or comes back.</summary>
     public void SetPaused(bool paused)
     {
-        if (IsPaused == paused) return;
+        if (IsPaused == paused)
+        {
+            return;
+        }
+
         IsPaused = paused;
-        if (paused) _host.Settings.SaveIfDirty();
-        if (paused) _host.Broadcast(static c => c.OnApplicationPause(true), "OnApplicationPause");
-        else _host.Broadcast(static c => c.OnApplicationPause(false), "OnApplicationPause");
+        if (paused)
+        {
+            _host.Settings.SaveIfDirty();
+        }
+
+        if (paused)
+        {
+            _host.Broadcast(static c => c.OnApplicationPause(true), "OnApplicationPause");
+        }
+        else
+        {
+            _host.Broadcast(static c => c.OnApplicationPause(false), "OnApplicationPause");
+        }
     }
 
     public void SetFocused(bool focused)
     {
-        if (IsFocused == focused) return;
+        if (IsFocused == focused)
+        {
+            return;
+        }
+
         IsFocused = focused;
-        if (focused) _host.Broadcast(static c => c.OnApplicationFocus(true), "OnApplicationFocus");
-        else _host.Broadcast(static c => c.OnApplicationFocus(false), "OnApplicationFocus");
+        if (focused)
+        {
+            _host.Broadcast(static c => c.OnApplicationFocus(true), "OnApplicationFocus");
+        }
+        else
+        {
+            _host.Broadcast(static c => c.OnApplicationFocus(false), "OnApplicationFocus");
+        }
     }
 }

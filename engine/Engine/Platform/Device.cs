@@ -33,7 +33,11 @@ public sealed class Device
     {
         get
         {
-            if (ReachabilityProbe is not null) return ReachabilityProbe();
+            if (ReachabilityProbe is not null)
+            {
+                return ReachabilityProbe();
+            }
+
             try
             {
                 return NetworkInterface.GetIsNetworkAvailable()

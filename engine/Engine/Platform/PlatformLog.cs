@@ -19,20 +19,37 @@ public sealed class PlatformLog : ILog
     public void AddSink(ILog sink)
     {
         ArgumentNullException.ThrowIfNull(sink);
-        lock (_gate) _sinks = [.. _sinks, sink];
+        lock (_gate)
+        {
+            _sinks = [.. _sinks, sink];
+        }
     }
 
     public void Line(string message)
     {
         message ??= "";
-        lock (_gate) _out.WriteLine(message);
-        foreach (ILog sink in _sinks) sink.Line(message);
+        lock (_gate)
+        {
+            _out.WriteLine(message);
+        }
+
+        foreach (var sink in _sinks)
+        {
+            sink.Line(message);
+        }
     }
 
     public void Error(string message)
     {
         message ??= "";
-        lock (_gate) _err.WriteLine(message);
-        foreach (ILog sink in _sinks) sink.Error(message);
+        lock (_gate)
+        {
+            _err.WriteLine(message);
+        }
+
+        foreach (var sink in _sinks)
+        {
+            sink.Error(message);
+        }
     }
 }

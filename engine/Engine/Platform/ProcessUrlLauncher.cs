@@ -23,6 +23,6 @@ public sealed class ProcessUrlLauncher : IUrlLauncher
             start.FileName = "xdg-open";
         }
         start.ArgumentList.Add(address.AbsoluteUri);
-        using Process? process = Process.Start(start);
+        using var process = Process.Start(start);
     }
 }

@@ -10,14 +10,23 @@ public sealed class RecordingLog : ILog
 
     public IReadOnlyList<LogLine> Lines
     {
-        get { lock (_lines) return _lines.ToArray(); }
+        get
+        {
+            lock (_lines)
+            {
+                return _lines.ToArray();
+            }
+        }
     }
 
     public IReadOnlyList<string> Errors
     {
         get
         {
-            lock (_lines) return _lines.Where(l => l.IsError).Select(l => l.Text).ToArray();
+            lock (_lines)
+            {
+                return _lines.Where(l => l.IsError).Select(l => l.Text).ToArray();
+            }
         }
     }
 
@@ -25,26 +34,43 @@ public sealed class RecordingLog : ILog
     {
         lock (_lines)
         {
-            foreach (LogLine line in _lines)
-                if (line.Text.Contains(text, StringComparison.Ordinal)) return true;
+            foreach (var line in _lines)
+            {
+                if (line.Text.Contains(text, StringComparison.Ordinal))
+                {
+                    return true;
+                }
+            }
+
             return false;
         }
     }
 
     public void Clear()
     {
-        lock (_lines) _lines.Clear();
+        lock (_lines)
+        {
+            _lines.Clear();
+        }
     }
 
     public void Line(string message)
     {
-        lock (_lines) _lines.Add(new LogLine(false, message ?? ""));
+        lock (_lines)
+        {
+            _lines.Add(new LogLine(false, message ?? ""));
+        }
+
         _forward?.Line(message ?? "");
     }
 
     public void Error(string message)
     {
-        lock (_lines) _lines.Add(new LogLine(true, message ?? ""));
+        lock (_lines)
+        {
+            _lines.Add(new LogLine(true, message ?? ""));
+        }
+
         _forward?.Error(message ?? "");
     }
 }

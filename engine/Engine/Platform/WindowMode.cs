@@ -13,7 +13,11 @@ public sealed class WindowMode
         get => _fullscreen;
         set
         {
-            if (_fullscreen == value) return;
+            if (_fullscreen == value)
+            {
+                return;
+            }
+
             _fullscreen = value;
             Changed?.Invoke(value);
         }

@@ -19,15 +19,15 @@ public sealed class Camera : Component
 
     public Vector2 WorldToCanvas(Vector2 world)
     {
-        Vector2 c = Transform.Position;
-        float ppu = PixelsPerUnit;
+        var c = Transform.Position;
+        var ppu = PixelsPerUnit;
         return new Vector2(CanvasWidth * 0.5f + (world.X - c.X) * ppu, CanvasHeight * 0.5f - (world.Y - c.Y) * ppu);
     }
 
     public Vector2 CanvasToWorld(Vector2 canvas)
     {
-        Vector2 c = Transform.Position;
-        float ppu = PixelsPerUnit;
+        var c = Transform.Position;
+        var ppu = PixelsPerUnit;
         return new Vector2(c.X + (canvas.X - CanvasWidth * 0.5f) / ppu, c.Y - (canvas.Y - CanvasHeight * 0.5f) / ppu);
     }
 
@@ -36,9 +36,9 @@ public sealed class Camera : Component
     {
         get
         {
-            Vector2 c = Transform.Position;
-            float h = OrthographicSize * 2f;
-            float w = h * CanvasWidth / CanvasHeight;
+            var c = Transform.Position;
+            var h = OrthographicSize * 2f;
+            var w = h * CanvasWidth / CanvasHeight;
             return new Rect(c.X - w * 0.5f, c.Y - h * 0.5f, w, h);
         }
     }

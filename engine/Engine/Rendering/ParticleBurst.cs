@@ -57,7 +57,10 @@ public sealed class ParticleBurst : Component, IHasColor
 
     protected internal override void OnEnable()
     {
-        if (PlayOnEnable) Play();
+        if (PlayOnEnable)
+        {
+            Play();
+        }
     }
 
     protected internal override void OnDisable()
@@ -68,11 +71,15 @@ public sealed class ParticleBurst : Component, IHasColor
 
     protected internal override void Update()
     {
-        float dt = Host.Time.DeltaTime;
-        if (dt <= 0f) return;
-        for (int i = 0; i < _count; i++)
+        var dt = Host.Time.DeltaTime;
+        if (dt <= 0f)
         {
-            ref Particle p = ref _particles[i];
+            return;
+        }
+
+        for (var i = 0; i < _count; i++)
+        {
+            ref var p = ref _particles[i];
             p.Age += dt;
             if (p.Age >= p.Lifetime)
             {
@@ -82,30 +89,43 @@ public sealed class ParticleBurst : Component, IHasColor
             }
             p.Velocity += Gravity * dt;
             p.Position += p.Velocity * dt;
-            float t = p.Progress;
+            var t = p.Progress;
             p.Size = StartSize + (EndSize - StartSize) * t;
             p.Color = Color.Lerp(StartColor, EndColor, t);
         }
-        if (!IsPlaying) return;
+        if (!IsPlaying)
+        {
+            return;
+        }
+
         _emitClock += dt;
         if (_emitClock >= Lifetime)
         {
             _emitClock = 0f;
-            if (Loop) Emit();
-            else if (_count == 0) IsPlaying = false;
+            if (Loop)
+            {
+                Emit();
+            }
+            else if (_count == 0)
+            {
+                IsPlaying = false;
+            }
         }
     }
 
     private void Emit()
     {
-        int n = Math.Max(0, Count);
+        var n = Math.Max(0, Count);
         if (_count + n > _particles.Length)
-            Array.Resize(ref _particles, Math.Max(_particles.Length * 2, _count + n));
-        Vector2 origin = Transform.Position;
-        for (int i = 0; i < n; i++)
         {
-            float angle = (float)(_random.NextDouble() * Math.PI * 2);
-            float speed = MinSpeed + (float)_random.NextDouble() * (MaxSpeed - MinSpeed);
+            Array.Resize(ref _particles, Math.Max(_particles.Length * 2, _count + n));
+        }
+
+        var origin = Transform.Position;
+        for (var i = 0; i < n; i++)
+        {
+            var angle = (float)(_random.NextDouble() * Math.PI * 2);
+            var speed = MinSpeed + (float)_random.NextDouble() * (MaxSpeed - MinSpeed);
             _particles[_count++] = new Particle
             {
                 Position = origin,

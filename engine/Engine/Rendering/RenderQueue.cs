@@ -24,20 +24,32 @@ public sealed class RenderQueue
         _ui.Clear();
         _hierarchy = 0;
         Camera = host.MainCamera;
-        for (int i = 0; i < host.RootCount; i++) CollectWorld(host.GetRoot(i));
+        for (var i = 0; i < host.RootCount; i++)
+        {
+            CollectWorld(host.GetRoot(i));
+        }
+
         _world.Sort(_order);
 
         _traversal.Collect(host, _nodes);
-        for (int i = 0; i < _nodes.Count; i++)
+        for (var i = 0; i < _nodes.Count; i++)
         {
-            UiNode node = _nodes[i];
-            SceneObject obj = node.Object;
-            for (int c = 0; c < obj.ComponentCount; c++)
+            var node = _nodes[i];
+            var obj = node.Object;
+            for (var c = 0; c < obj.ComponentCount; c++)
             {
-                if (obj.GetComponentAt(c) is not Graphic g || !g.IsActiveAndEnabled) continue;
-                Color tint = Color.White;
-                Selectable? sel = obj.GetComponent<Selectable>();
-                if (sel is not null && ReferenceEquals(sel.TargetGraphic, g)) tint = sel.CurrentTint;
+                if (obj.GetComponentAt(c) is not Graphic g || !g.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+
+                var tint = Color.White;
+                var sel = obj.GetComponent<Selectable>();
+                if (sel is not null && ReferenceEquals(sel.TargetGraphic, g))
+                {
+                    tint = sel.CurrentTint;
+                }
+
                 _ui.Add(new UiDrawItem(g, node.Rect, node.Alpha, tint));
             }
         }
@@ -46,13 +58,29 @@ public sealed class RenderQueue
 
     private void CollectWorld(SceneObject obj)
     {
-        if (!obj.ActiveInHierarchy || obj.IsDestroyPending) return;
-        if (obj.RectTransform is not null) return;
-        for (int c = 0; c < obj.ComponentCount; c++)
+        if (!obj.ActiveInHierarchy || obj.IsDestroyPending)
         {
-            Component comp = obj.GetComponentAt(c);
-            if (comp is Canvas) return;
-            if (!comp.IsActiveAndEnabled) continue;
+            return;
+        }
+
+        if (obj.RectTransform is not null)
+        {
+            return;
+        }
+
+        for (var c = 0; c < obj.ComponentCount; c++)
+        {
+            var comp = obj.GetComponentAt(c);
+            if (comp is Canvas)
+            {
+                return;
+            }
+
+            if (!comp.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
             switch (comp)
             {
                 case SpriteRenderer s: _world.Add(new WorldDrawItem(s, s.SortingLayer, s.SortingOrder, _hierarchy++)); break;
@@ -60,6 +88,9 @@ public sealed class RenderQueue
                 case ParticleBurst p: _world.Add(new WorldDrawItem(p, p.SortingLayer, p.SortingOrder, _hierarchy++)); break;
             }
         }
-        for (int i = 0; i < obj.ChildCount; i++) CollectWorld(obj.GetChild(i));
+        for (var i = 0; i < obj.ChildCount; i++)
+        {
+            CollectWorld(obj.GetChild(i));
+        }
     }
 }

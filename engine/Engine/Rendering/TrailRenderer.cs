@@ -39,15 +39,23 @@ public sealed class TrailRenderer : Component, IHasColor
     /// <summary>Point i, oldest first.</summary>
     public Vector2 GetPoint(int index)
     {
-        if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index), "Point index is out of range.");
+        if ((uint)index >= (uint)_count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), "Point index is out of range.");
+        }
+
         return _points[(_start + index) % _points.Length];
     }
 
     /// <summary>0 for a new point, 1 for a point about to vanish.</summary>
     public float GetPointAge(int index)
     {
-        if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index), "Point index is out of range.");
-        float age = Host.Time.TimeSinceStart - _times[(_start + index) % _times.Length];
+        if ((uint)index >= (uint)_count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), "Point index is out of range.");
+        }
+
+        var age = Host.Time.TimeSinceStart - _times[(_start + index) % _times.Length];
         return Lifetime <= 0f ? 1f : Math.Clamp(age / Lifetime, 0f, 1f);
     }
 
@@ -61,21 +69,32 @@ public sealed class TrailRenderer : Component, IHasColor
 
     protected internal override void LateUpdate()
     {
-        float now = Host.Time.TimeSinceStart;
+        var now = Host.Time.TimeSinceStart;
         while (_count > 0 && now - _times[_start] > Lifetime)
         {
             _start = (_start + 1) % _points.Length;
             _count--;
         }
-        if (!Emitting) return;
-        Vector2 p = Transform.Position;
+        if (!Emitting)
+        {
+            return;
+        }
+
+        var p = Transform.Position;
         if (_count > 0)
         {
-            int last = (_start + _count - 1) % _points.Length;
-            if (Vector2.DistanceSquared(_points[last], p) < MinVertexDistance * MinVertexDistance) return;
+            var last = (_start + _count - 1) % _points.Length;
+            if (Vector2.DistanceSquared(_points[last], p) < MinVertexDistance * MinVertexDistance)
+            {
+                return;
+            }
         }
-        if (_count == _points.Length) Grow();
-        int slot = (_start + _count) % _points.Length;
+        if (_count == _points.Length)
+        {
+            Grow();
+        }
+
+        var slot = (_start + _count) % _points.Length;
         _points[slot] = p;
         _times[slot] = now;
         _count++;
@@ -85,7 +104,7 @@ public sealed class TrailRenderer : Component, IHasColor
     {
         var points = new Vector2[_points.Length * 2];
         var times = new float[_times.Length * 2];
-        for (int i = 0; i < _count; i++)
+        for (var i = 0; i < _count; i++)
         {
             points[i] = _points[(_start + i) % _points.Length];
             times[i] = _times[(_start + i) % _times.Length];

@@ -5,8 +5,12 @@ internal sealed class WorldDrawOrder : IComparer<WorldDrawItem>
 {
     public int Compare(WorldDrawItem a, WorldDrawItem b)
     {
-        int c = a.SortingLayer.CompareTo(b.SortingLayer);
-        if (c != 0) return c;
+        var c = a.SortingLayer.CompareTo(b.SortingLayer);
+        if (c != 0)
+        {
+            return c;
+        }
+
         c = a.SortingOrder.CompareTo(b.SortingOrder);
         return c != 0 ? c : a.HierarchyOrder.CompareTo(b.HierarchyOrder);
     }

@@ -33,7 +33,11 @@ public sealed class SettingsStore
         _log = log ?? throw new ArgumentNullException(nameof(log));
         if (directory is not null)
         {
-            if (directory.Length == 0) throw new ArgumentException("Settings folder must not be empty.", nameof(directory));
+            if (directory.Length == 0)
+            {
+                throw new ArgumentException("Settings folder must not be empty.", nameof(directory));
+            }
+
             Directory = Path.GetFullPath(directory);
             FilePath = Path.Combine(Directory, FileName);
             Load();
@@ -57,7 +61,10 @@ public sealed class SettingsStore
         set
         {
             if (!(value >= 0) || double.IsInfinity(value))
+            {
                 throw new ArgumentOutOfRangeException(nameof(value), "Save interval must be a finite number of seconds, not negative.");
+            }
+
             _saveInterval = value;
         }
     }
@@ -68,9 +75,13 @@ public sealed class SettingsStore
     {
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
-            string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "Orbitrek");
-            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+            {
+                return Path.Combine(xdg, "Orbitrek");
+            }
+
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
             return Path.Combine(home, ".local", "share", "Orbitrek");
         }
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Orbitrek");
@@ -79,30 +90,41 @@ public sealed class SettingsStore
     public bool HasKey(string key) => _values.ContainsKey(CheckKey(key));
 
     public int GetInt(string key, int defaultValue = 0) =>
-        _values.TryGetValue(CheckKey(key), out SettingsValue v) && v.Kind == SettingsValueKind.Int ? v.Int : defaultValue;
+        _values.TryGetValue(CheckKey(key), out var v) && v.Kind == SettingsValueKind.Int ? v.Int : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        _values.TryGetValue(CheckKey(key), out SettingsValue v) && v.Kind == SettingsValueKind.Float ? v.Float : defaultValue;
+        _values.TryGetValue(CheckKey(key), out var v) && v.Kind == SettingsValueKind.Float ? v.Float : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(CheckKey(key), out SettingsValue v) && v.Kind == SettingsValueKind.String ? v.String! : defaultValue;
+        _values.TryGetValue(CheckKey(key), out var v) && v.Kind == SettingsValueKind.String ? v.String! : defaultValue;
 
     public void SetInt(string key, int value) => Set(key, new SettingsValue(value));
     public void SetFloat(string key, float value)
     {
-        if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), "Setting must be a finite number.");
+        if (!float.IsFinite(value))
+        {
+            throw new ArgumentOutOfRangeException(nameof(value), "Setting must be a finite number.");
+        }
+
         Set(key, new SettingsValue(value));
     }
     public void SetString(string key, string value) => Set(key, new SettingsValue(value ?? throw new ArgumentNullException(nameof(value))));
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(CheckKey(key))) IsDirty = true;
+        if (_values.Remove(CheckKey(key)))
+        {
+            IsDirty = true;
+        }
     }
 
     public void DeleteAll()
     {
-        if (_values.Count == 0) return;
+        if (_values.Count == 0)
+        {
+            return;
+        }
+
         _values.Clear();
         IsDirty = true;
     }
@@ -122,19 +144,25 @@ public sealed class SettingsStore
             IsDirty = false;
             return false;
         }
-        string temp = FilePath + TempSuffix;
+        var temp = FilePath + TempSuffix;
         try
         {
             System.IO.Directory.CreateDirectory(Directory);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+                {
                     Write(writer);
+                }
+
                 stream.Flush(flushToDisk: true);
             }
             // The device id in here is enough to log in to the player's account: owner only, whatever umask says.
             if (!OperatingSystem.IsWindows())
+            {
                 File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            }
+
             File.Move(temp, FilePath, overwrite: true);
             IsDirty = false;
             if (SaveProblem is not null)
@@ -151,7 +179,7 @@ public sealed class SettingsStore
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             TryDelete(temp);
-            string reason = ex is UnauthorizedAccessException ? "the data folder cannot be written (no permission or read-only)"
+            var reason = ex is UnauthorizedAccessException ? "the data folder cannot be written (no permission or read-only)"
                 : ex.HResult == unchecked((int)0x80070070) || ex.Message.Contains("No space left", StringComparison.Ordinal) ? "the disk is full"
                 : "the file could not be written (" + ex.Message + ")";
             SaveFailed($"Settings could not be saved to '{FilePath}': {ex.Message}", reason);
@@ -177,7 +205,10 @@ public sealed class SettingsStore
     {
         try
         {
-            if (File.Exists(path)) File.Delete(path);
+            if (File.Exists(path))
+            {
+                File.Delete(path);
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -187,13 +218,20 @@ public sealed class SettingsStore
 
     internal void SaveIfDirty()
     {
-        if (IsDirty) Save();
+        if (IsDirty)
+        {
+            Save();
+        }
     }
 
     /// <summary>The end-of-frame save: the first change after a quiet spell is written at once, later ones wait out the interval.</summary>
     internal void SaveIfDue(double realTime)
     {
-        if (!IsDirty || realTime - _lastFrameSave < _saveInterval) return;
+        if (!IsDirty || realTime - _lastFrameSave < _saveInterval)
+        {
+            return;
+        }
+
         _lastFrameSave = realTime;
         Save();
     }
@@ -201,7 +239,11 @@ public sealed class SettingsStore
     private void Set(string key, SettingsValue value)
     {
         CheckKey(key);
-        if (_values.TryGetValue(key, out SettingsValue old) && old.Equals(value)) return;
+        if (_values.TryGetValue(key, out var old) && old.Equals(value))
+        {
+            return;
+        }
+
         _values[key] = value;
         IsDirty = true;
     }
@@ -214,8 +256,8 @@ public sealed class SettingsStore
 
     private void Load()
     {
-        string path = FilePath!;
-        string temp = path + TempSuffix;
+        var path = FilePath!;
+        var temp = path + TempSuffix;
         // A temp file is a save that never reached its rename: the old file is the truth.
         if (File.Exists(temp))
         {
@@ -229,7 +271,11 @@ public sealed class SettingsStore
                 _log.Error($"Unfinished settings write '{temp}' could not be removed: {ex.Message}");
             }
         }
-        if (!File.Exists(path)) return;
+        if (!File.Exists(path))
+        {
+            return;
+        }
+
         byte[] bytes;
         try
         {
@@ -253,16 +299,23 @@ public sealed class SettingsStore
             MoveAside(path, ex.Message);
             return;
         }
-        if (dropped.Count == 0) return;
+        if (dropped.Count == 0)
+        {
+            return;
+        }
         // The rest of the file is good: keep it, drop only what cannot be read, and keep a copy of the original.
-        foreach (string reason in dropped) _log.Error($"Settings file '{path}': {reason}; that value is dropped, the others are kept.");
+        foreach (var reason in dropped)
+        {
+            _log.Error($"Settings file '{path}': {reason}; that value is dropped, the others are kept.");
+        }
+
         CopyAside(path);
         IsDirty = true;
     }
 
     private void CopyAside(string path)
     {
-        string aside = AsidePath(path);
+        var aside = AsidePath(path);
         try
         {
             File.Copy(path, aside);
@@ -276,15 +329,19 @@ public sealed class SettingsStore
 
     private static string AsidePath(string path)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff", CultureInfo.InvariantCulture);
-        string aside = path + ".corrupt-" + stamp;
-        for (int n = 1; File.Exists(aside); n++) aside = path + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff", CultureInfo.InvariantCulture);
+        var aside = path + ".corrupt-" + stamp;
+        for (var n = 1; File.Exists(aside); n++)
+        {
+            aside = path + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        }
+
         return aside;
     }
 
     private void MoveAside(string path, string reason)
     {
-        string aside = AsidePath(path);
+        var aside = AsidePath(path);
         try
         {
             File.Move(path, aside);
@@ -299,20 +356,36 @@ public sealed class SettingsStore
     /// <summary>Reads the file's values; returns why each unreadable entry was left out. A broken structure throws.</summary>
     private List<string> Parse(byte[] bytes)
     {
-        using JsonDocument doc = JsonDocument.Parse(bytes);
-        JsonElement root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
-        if (!root.TryGetProperty("version", out JsonElement version) || version.ValueKind != JsonValueKind.Number
-            || !version.TryGetInt32(out int number) || number != FormatVersion)
-            throw new FormatException("unknown format version");
-        if (!root.TryGetProperty("values", out JsonElement values) || values.ValueKind != JsonValueKind.Object)
-            throw new FormatException("the values object is missing");
-        var dropped = new List<string>();
-        foreach (JsonProperty entry in values.EnumerateObject())
+        using var doc = JsonDocument.Parse(bytes);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
         {
-            string? problem = TryReadEntry(entry.Value, out SettingsValue read);
-            if (problem is null) _values[entry.Name] = read;
-            else dropped.Add($"the entry '{entry.Name}' {problem}");
+            throw new FormatException("the top level is not an object");
+        }
+
+        if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number
+            || !version.TryGetInt32(out var number) || number != FormatVersion)
+        {
+            throw new FormatException("unknown format version");
+        }
+
+        if (!root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
+        {
+            throw new FormatException("the values object is missing");
+        }
+
+        var dropped = new List<string>();
+        foreach (var entry in values.EnumerateObject())
+        {
+            var problem = TryReadEntry(entry.Value, out var read);
+            if (problem is null)
+            {
+                _values[entry.Name] = read;
+            }
+            else
+            {
+                dropped.Add($"the entry '{entry.Name}' {problem}");
+            }
         }
         return dropped;
     }
@@ -320,23 +393,37 @@ public sealed class SettingsStore
     private static string? TryReadEntry(JsonElement e, out SettingsValue read)
     {
         read = default;
-        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out JsonElement type) || !e.TryGetProperty("value", out JsonElement value))
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out var type) || !e.TryGetProperty("value", out var value))
+        {
             return "has no type and value";
-        string? kind = type.ValueKind == JsonValueKind.String ? type.GetString() : null;
+        }
+
+        var kind = type.ValueKind == JsonValueKind.String ? type.GetString() : null;
         switch (kind)
         {
             case "int":
-                if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int i)) return "is not a whole number in range";
+                if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var i))
+                {
+                    return "is not a whole number in range";
+                }
+
                 read = new SettingsValue(i);
                 return null;
             case "float":
                 // A number past single precision (1e40) would read as infinity, which can never be saved again.
-                if (value.ValueKind != JsonValueKind.Number || !value.TryGetSingle(out float f) || !float.IsFinite(f))
+                if (value.ValueKind != JsonValueKind.Number || !value.TryGetSingle(out var f) || !float.IsFinite(f))
+                {
                     return "is not a finite number in range";
+                }
+
                 read = new SettingsValue(f);
                 return null;
             case "string":
-                if (value.ValueKind != JsonValueKind.String) return "is not a text";
+                if (value.ValueKind != JsonValueKind.String)
+                {
+                    return "is not a text";
+                }
+
                 read = new SettingsValue(value.GetString()!);
                 return null;
             default:
@@ -349,7 +436,7 @@ public sealed class SettingsStore
         w.WriteStartObject();
         w.WriteNumber("version", FormatVersion);
         w.WriteStartObject("values");
-        foreach (KeyValuePair<string, SettingsValue> pair in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        foreach (var pair in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
             w.WriteStartObject(pair.Key);
             switch (pair.Value.Kind)

@@ -7,6 +7,9 @@ public sealed class Button : Selectable, IPointerClickHandler
 
     public void OnPointerClick(PointerEventData eventData)
     {
-        if (IsInteractable()) OnClick.Invoke();
+        if (IsInteractable())
+        {
+            OnClick.Invoke();
+        }
     }
 }

@@ -45,8 +45,12 @@ public sealed class InputField : Selectable, IPointerClickHandler
         get => _value;
         set
         {
-            string next = Sanitize(value ?? "");
-            if (next == _value) return;
+            var next = Sanitize(value ?? "");
+            if (next == _value)
+            {
+                return;
+            }
+
             _value = next;
             Refresh();
             OnValueChanged.Invoke(_value);
@@ -64,14 +68,22 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     public void Focus()
     {
-        if (IsFocused || !IsInteractable()) return;
+        if (IsFocused || !IsInteractable())
+        {
+            return;
+        }
+
         Host.Ui.SetFocus(this);
         IsFocused = true;
     }
 
     public void Unfocus()
     {
-        if (!IsFocused) return;
+        if (!IsFocused)
+        {
+            return;
+        }
+
         IsFocused = false;
         Host.Ui.ClearFocus(this);
         OnEndEdit.Invoke(_value);
@@ -85,19 +97,34 @@ public sealed class InputField : Selectable, IPointerClickHandler
         ArgumentNullException.ThrowIfNull(text);
         _edit.Clear();
         _edit.Append(_value);
-        foreach (char c in text)
+        foreach (var c in text)
         {
-            if (CharacterLimit > 0 && _edit.Length >= CharacterLimit) break;
-            if (Accepts(c, _edit.Length)) _edit.Append(c);
+            if (CharacterLimit > 0 && _edit.Length >= CharacterLimit)
+            {
+                break;
+            }
+
+            if (Accepts(c, _edit.Length))
+            {
+                _edit.Append(c);
+            }
         }
         Value = _edit.ToString();
     }
 
     public void Backspace()
     {
-        if (_value.Length == 0) return;
-        int cut = _value.Length - 1;
-        if (cut > 0 && char.IsLowSurrogate(_value[cut]) && char.IsHighSurrogate(_value[cut - 1])) cut--;
+        if (_value.Length == 0)
+        {
+            return;
+        }
+
+        var cut = _value.Length - 1;
+        if (cut > 0 && char.IsLowSurrogate(_value[cut]) && char.IsHighSurrogate(_value[cut - 1]))
+        {
+            cut--;
+        }
+
         Value = _value[..cut];
     }
 
@@ -106,17 +133,28 @@ public sealed class InputField : Selectable, IPointerClickHandler
     private string Sanitize(string text)
     {
         _edit.Clear();
-        foreach (char c in text)
+        foreach (var c in text)
         {
-            if (CharacterLimit > 0 && _edit.Length >= CharacterLimit) break;
-            if (Accepts(c, _edit.Length)) _edit.Append(c);
+            if (CharacterLimit > 0 && _edit.Length >= CharacterLimit)
+            {
+                break;
+            }
+
+            if (Accepts(c, _edit.Length))
+            {
+                _edit.Append(c);
+            }
         }
         return _edit.Length == text.Length ? text : _edit.ToString();
     }
 
     private bool Accepts(char c, int position)
     {
-        if (char.IsControl(c)) return false;
+        if (char.IsControl(c))
+        {
+            return false;
+        }
+
         return ContentType switch
         {
             InputContentType.IntegerNumber => char.IsAsciiDigit(c) || (c == '-' && position == 0),
@@ -128,7 +166,11 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     private void Refresh()
     {
-        if (_textComponent is not null) _textComponent.Value = DisplayText;
+        if (_textComponent is not null)
+        {
+            _textComponent.Value = DisplayText;
+        }
+
         _placeholder?.SceneObject.SetActive(_value.Length == 0);
     }
 }

@@ -31,9 +31,17 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
 
     public void OnKeyDown(Key key)
     {
-        if (Outranked()) return;
-        FocusScope? scope = FindScope();
-        if (scope is null) return;
+        if (Outranked())
+        {
+            return;
+        }
+
+        var scope = FindScope();
+        if (scope is null)
+        {
+            return;
+        }
+
         if (key == Key.Back)
         {
             // Runs after the rest of this frame's input, so a panel that opens on the same press isn't closed by it.
@@ -51,9 +59,13 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
         }
 
         // A key that only brings the focus back (ring hidden, or its control gone) doesn't move it too.
-        bool wasShown = RingShown && Focused is not null && IsCandidate(scope, Focused) && ReferenceEquals(scope, _scope);
-        Selectable? focused = EnsureFocus(scope);
-        if (focused is null) return;
+        var wasShown = RingShown && Focused is not null && IsCandidate(scope, Focused) && ReferenceEquals(scope, _scope);
+        var focused = EnsureFocus(scope);
+        if (focused is null)
+        {
+            return;
+        }
+
         switch (key)
         {
             case Key.Enter:
@@ -63,17 +75,25 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
                 break;
             case Key.Tab:
                 RingShown = true;
-                if (wasShown) MoveInOrder(scope, focused);
+                if (wasShown)
+                {
+                    MoveInOrder(scope, focused);
+                }
+
                 break;
             case Key.Up:
             case Key.Down:
             case Key.Left:
             case Key.Right:
                 RingShown = true;
-                if (!wasShown) break;
+                if (!wasShown)
+                {
+                    break;
+                }
+
                 if (focused is Slider slider && (key == Key.Left || key == Key.Right))
                 {
-                    float step = (slider.MaxValue - slider.MinValue) * SliderStep;
+                    var step = (slider.MaxValue - slider.MinValue) * SliderStep;
                     slider.Value += key == Key.Right ? step : -step;
                 }
                 else
@@ -90,22 +110,33 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
     {
         ArgumentNullException.ThrowIfNull(selectable);
         Focused = selectable;
-        if (_scope is not null) _scope.LastFocused = selectable;
+        if (_scope is not null)
+        {
+            _scope.LastFocused = selectable;
+        }
     }
 
     /// <summary>The controls the keyboard reaches in the active scope, in reading order.</summary>
     public IReadOnlyList<Selectable> Reachable()
     {
-        FocusScope? scope = FindScope();
-        if (scope is null) return [];
+        var scope = FindScope();
+        if (scope is null)
+        {
+            return [];
+        }
+
         Collect(scope);
         return _candidates.ToArray();
     }
 
     protected internal override void Update()
     {
-        if (Host.Input.PointerPressedThisFrame) RingShown = false;
-        FocusScope? scope = Outranked() ? null : FindScope();
+        if (Host.Input.PointerPressedThisFrame)
+        {
+            RingShown = false;
+        }
+
+        var scope = Outranked() ? null : FindScope();
         if (!ReferenceEquals(scope, _scope))
         {
             _scope = scope;
@@ -115,12 +146,20 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
 
         if (scope is not null && Focused is not null && !IsCandidate(scope, Focused))
         {
-            if (scope.LastFocused == Focused) scope.LastFocused = null;
+            if (scope.LastFocused == Focused)
+            {
+                scope.LastFocused = null;
+            }
+
             Focused = null;
         }
 
         // While the keyboard is in use, a panel that opens shows its focus at once.
-        if (RingShown && scope is not null && Focused is null) EnsureFocus(scope);
+        if (RingShown && scope is not null && Focused is null)
+        {
+            EnsureFocus(scope);
+        }
+
         PlaceRing();
     }
 
@@ -135,26 +174,38 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
             _lastPlace = null;
         }
 
-        if (Focused is not null && IsCandidate(scope, Focused)) return Focused;
+        if (Focused is not null && IsCandidate(scope, Focused))
+        {
+            return Focused;
+        }
+
         Collect(scope);
-        Selectable? pick = scope.LastFocused is { } last && _candidates.Contains(last) ? last
+        var pick = scope.LastFocused is { } last && _candidates.Contains(last) ? last
             : scope.FirstSelected is { } first && _candidates.Contains(first) ? first
             : Nearest(_lastPlace) ?? (_candidates.Count > 0 ? _candidates[0] : null);
         Focused = pick;
         scope.LastFocused = pick;
-        if (pick is not null) _lastPlace = Centre(pick);
+        if (pick is not null)
+        {
+            _lastPlace = Centre(pick);
+        }
+
         return pick;
     }
 
     // When the focused control went away (a section slid out), the focus goes to what now stands nearest.
     private Selectable? Nearest(Vector2? place)
     {
-        if (place is not Vector2 at) return null;
-        Selectable? best = null;
-        float bestDistance = float.MaxValue;
-        foreach (Selectable candidate in _candidates)
+        if (place is not Vector2 at)
         {
-            float d = Vector2.DistanceSquared(Centre(candidate), at);
+            return null;
+        }
+
+        Selectable? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var candidate in _candidates)
+        {
+            var d = Vector2.DistanceSquared(Centre(candidate), at);
             if (d < bestDistance)
             {
                 bestDistance = d;
@@ -168,25 +219,36 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
     private void MoveInOrder(FocusScope scope, Selectable from)
     {
         Collect(scope);
-        if (_candidates.Count == 0) return;
-        int at = _candidates.IndexOf(from);
+        if (_candidates.Count == 0)
+        {
+            return;
+        }
+
+        var at = _candidates.IndexOf(from);
         SetFocus(scope, _candidates[(at + 1) % _candidates.Count]);
     }
 
     private void MoveTowards(FocusScope scope, Selectable from, Vector2 direction)
     {
         Collect(scope);
-        Vector2 origin = Centre(from);
+        var origin = Centre(from);
         Selectable? best = null;
-        float bestScore = 0f;
-        foreach (Selectable candidate in _candidates)
+        var bestScore = 0f;
+        foreach (var candidate in _candidates)
         {
-            if (ReferenceEquals(candidate, from)) continue;
-            Vector2 delta = Centre(candidate) - origin;
-            float along = Vector2.Dot(delta, direction);
-            if (along <= 1f) continue;
+            if (ReferenceEquals(candidate, from))
+            {
+                continue;
+            }
+
+            var delta = Centre(candidate) - origin;
+            var along = Vector2.Dot(delta, direction);
+            if (along <= 1f)
+            {
+                continue;
+            }
             // How straight ahead it lies over how far away: the next row wins over a control further down in line.
-            float score = along / delta.Length() / delta.LengthSquared();
+            var score = along / delta.Length() / delta.LengthSquared();
             if (score > bestScore)
             {
                 bestScore = score;
@@ -194,7 +256,10 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
             }
         }
 
-        if (best is not null) SetFocus(scope, best);
+        if (best is not null)
+        {
+            SetFocus(scope, best);
+        }
     }
 
     private void SetFocus(FocusScope scope, Selectable selectable)
@@ -206,7 +271,11 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
 
     private static void Press(Selectable selectable)
     {
-        if (!selectable.IsInteractable()) return;
+        if (!selectable.IsInteractable())
+        {
+            return;
+        }
+
         switch (selectable)
         {
             case Button button:
@@ -232,7 +301,7 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
 
     private static Vector2 Centre(Selectable s)
     {
-        Rect r = s.SceneObject.RectTransform?.GetCanvasRect() ?? default;
+        var r = s.SceneObject.RectTransform?.GetCanvasRect() ?? default;
         return new Vector2(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f));
     }
 
@@ -244,9 +313,12 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
         _candidates.Clear();
         _scratch.Clear();
         scope.SceneObject.GetComponentsInChildren(_scratch);
-        foreach (Selectable s in _scratch)
+        foreach (var s in _scratch)
         {
-            if (IsCandidate(scope, s)) _candidates.Add(s);
+            if (IsCandidate(scope, s))
+            {
+                _candidates.Add(s);
+            }
         }
 
         _scratch.Clear();
@@ -254,16 +326,23 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
         _candidates.Sort(static (a, b) =>
         {
             Vector2 ca = Centre(a), cb = Centre(b);
-            if (MathF.Abs(ca.Y - cb.Y) > 6f) return ca.Y.CompareTo(cb.Y);
+            if (MathF.Abs(ca.Y - cb.Y) > 6f)
+            {
+                return ca.Y.CompareTo(cb.Y);
+            }
+
             return ca.X.CompareTo(cb.X);
         });
     }
 
     private static FocusScope? ScopeOf(Selectable s)
     {
-        for (SceneObject? o = s.SceneObject; o is not null; o = o.Parent)
+        for (var o = s.SceneObject; o is not null; o = o.Parent)
         {
-            if (o.GetComponent<FocusScope>() is { } scope) return scope;
+            if (o.GetComponent<FocusScope>() is { } scope)
+            {
+                return scope;
+            }
         }
 
         return null;
@@ -273,9 +352,18 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
     {
         _scopes.Clear();
         // Scopes live on the navigator's canvas; walking only that keeps a busy scene's frames cheap.
-        SceneObject? canvas = SceneObject.Parent;
-        if (canvas is not null) Gather(canvas);
-        else for (int i = 0; i < Host.RootCount; i++) Gather(Host.GetRoot(i));
+        var canvas = SceneObject.Parent;
+        if (canvas is not null)
+        {
+            Gather(canvas);
+        }
+        else
+        {
+            for (var i = 0; i < Host.RootCount; i++)
+            {
+                Gather(Host.GetRoot(i));
+            }
+        }
         // Draw order: the last shown scope is on top.
         return _scopes.Count > 0 ? _scopes[^1] : null;
     }
@@ -286,14 +374,21 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
     /// </summary>
     private bool Outranked()
     {
-        int order = SceneObject.Parent?.GetComponent<Canvas>()?.SortingOrder ?? int.MinValue;
-        for (int i = 0; i < Host.RootCount; i++)
+        var order = SceneObject.Parent?.GetComponent<Canvas>()?.SortingOrder ?? int.MinValue;
+        for (var i = 0; i < Host.RootCount; i++)
         {
-            SceneObject root = Host.GetRoot(i);
-            if (!root.ActiveInHierarchy || root.GetComponent<Canvas>() is not { } canvas || canvas.SortingOrder <= order) continue;
-            for (int c = 0; c < root.ChildCount; c++)
+            var root = Host.GetRoot(i);
+            if (!root.ActiveInHierarchy || root.GetComponent<Canvas>() is not { } canvas || canvas.SortingOrder <= order)
             {
-                if (root.GetChild(c).GetComponent<KeyboardNavigator>() is { IsActiveAndEnabled: true } other && !ReferenceEquals(other, this) && other.FindScope() is not null) return true;
+                continue;
+            }
+
+            for (var c = 0; c < root.ChildCount; c++)
+            {
+                if (root.GetChild(c).GetComponent<KeyboardNavigator>() is { IsActiveAndEnabled: true } other && !ReferenceEquals(other, this) && other.FindScope() is not null)
+                {
+                    return true;
+                }
             }
         }
 
@@ -302,20 +397,43 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
 
     private void Gather(SceneObject obj)
     {
-        if (!obj.ActiveInHierarchy || obj.IsDestroyPending) return;
-        if (obj.GetComponent<FocusScope>() is { Enabled: true } scope) _scopes.Add(scope);
-        for (int i = 0; i < obj.ChildCount; i++) Gather(obj.GetChild(i));
+        if (!obj.ActiveInHierarchy || obj.IsDestroyPending)
+        {
+            return;
+        }
+
+        if (obj.GetComponent<FocusScope>() is { Enabled: true } scope)
+        {
+            _scopes.Add(scope);
+        }
+
+        for (var i = 0; i < obj.ChildCount; i++)
+        {
+            Gather(obj.GetChild(i));
+        }
     }
 
     private void PlaceRing()
     {
-        if (Ring is null) return;
-        Selectable? focused = RingShown ? Focused : null;
-        bool show = focused is not null && _scope is not null && IsCandidate(_scope, focused);
-        if (Ring.SceneObject.ActiveSelf != show) Ring.SceneObject.SetActive(show);
-        if (!show) return;
-        Rect target = focused!.SceneObject.RectTransform!.GetCanvasRect();
-        Rect parent = Ring.SceneObject.Parent?.RectTransform?.GetCanvasRect() ?? default;
+        if (Ring is null)
+        {
+            return;
+        }
+
+        var focused = RingShown ? Focused : null;
+        var show = focused is not null && _scope is not null && IsCandidate(_scope, focused);
+        if (Ring.SceneObject.ActiveSelf != show)
+        {
+            Ring.SceneObject.SetActive(show);
+        }
+
+        if (!show)
+        {
+            return;
+        }
+
+        var target = focused!.SceneObject.RectTransform!.GetCanvasRect();
+        var parent = Ring.SceneObject.Parent?.RectTransform?.GetCanvasRect() ?? default;
         Ring.AnchorMin = Ring.AnchorMax = Vector2.Zero;
         Ring.Pivot = Vector2.Zero;
         Ring.AnchoredPosition = new Vector2(target.X - parent.X - RingPadding, target.Y - parent.Y - RingPadding);

@@ -36,7 +36,7 @@ public sealed class RectTransform : Component
     /// <summary>The element's rectangle on the canvas after all parent layouts and scales.</summary>
     public Rect GetCanvasRect()
     {
-        GetLayout(out Rect layout, out Vector2 offset, out Vector2 scale);
+        GetLayout(out var layout, out var offset, out var scale);
         return new Rect(offset.X + scale.X * layout.X, offset.Y + scale.Y * layout.Y, scale.X * layout.Width, scale.Y * layout.Height);
     }
 
@@ -45,7 +45,7 @@ public sealed class RectTransform : Component
     {
         get
         {
-            GetLayout(out Rect layout, out _, out _);
+            GetLayout(out var layout, out _, out _);
             return layout.Size;
         }
     }
@@ -63,7 +63,7 @@ public sealed class RectTransform : Component
             return;
         }
         RectTransform? parent = null;
-        for (SceneObject? p = SceneObject.Parent; p is not null; p = p.Parent)
+        for (var p = SceneObject.Parent; p is not null; p = p.Parent)
         {
             if (p.RectTransform is { IsDestroyed: false } r) { parent = r; break; }
         }
@@ -80,15 +80,15 @@ public sealed class RectTransform : Component
             parent.GetLayout(out parentRect, out parentOffset, out parentScale);
         }
 
-        Vector2 pMin = parentRect.Position + AnchorMin * parentRect.Size;
-        Vector2 pMax = parentRect.Position + AnchorMax * parentRect.Size;
-        Vector2 size = pMax - pMin + SizeDelta;
-        Vector2 anchorRef = pMin + (pMax - pMin) * Pivot;
-        Vector2 pivotPoint = anchorRef + AnchoredPosition;
-        Vector2 topLeft = pivotPoint - Pivot * size;
+        var pMin = parentRect.Position + AnchorMin * parentRect.Size;
+        var pMax = parentRect.Position + AnchorMax * parentRect.Size;
+        var size = pMax - pMin + SizeDelta;
+        var anchorRef = pMin + (pMax - pMin) * Pivot;
+        var pivotPoint = anchorRef + AnchoredPosition;
+        var topLeft = pivotPoint - Pivot * size;
         layout = new Rect(topLeft.X, topLeft.Y, size.X, size.Y);
 
-        Vector2 k = Transform.LocalScale;
+        var k = Transform.LocalScale;
         offset = parentOffset + parentScale * pivotPoint * (Vector2.One - k);
         scale = parentScale * k;
     }

@@ -20,11 +20,18 @@ public abstract class Selectable : Component
     /// <summary>Interactable, enabled, active, and no canvas group above it switches interaction off.</summary>
     public bool IsInteractable()
     {
-        if (!Interactable || !IsActiveAndEnabled) return false;
-        for (SceneObject? o = SceneObject; o is not null; o = o.Parent)
+        if (!Interactable || !IsActiveAndEnabled)
         {
-            CanvasGroup? g = o.GetComponent<CanvasGroup>();
-            if (g is not null && g.Enabled && !g.Interactable) return false;
+            return false;
+        }
+
+        for (var o = SceneObject; o is not null; o = o.Parent)
+        {
+            var g = o.GetComponent<CanvasGroup>();
+            if (g is not null && g.Enabled && !g.Interactable)
+            {
+                return false;
+            }
         }
         return true;
     }

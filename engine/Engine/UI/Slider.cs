@@ -34,9 +34,12 @@ public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler
         get => _value;
         set
         {
-            float old = _value;
+            var old = _value;
             SetValueWithoutNotify(value);
-            if (_value != old) OnValueChanged.Invoke(_value);
+            if (_value != old)
+            {
+                OnValueChanged.Invoke(_value);
+            }
         }
     }
 
@@ -48,15 +51,27 @@ public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler
 
     public void SetValueWithoutNotify(float value)
     {
-        if (float.IsNaN(value)) value = _min;
+        if (float.IsNaN(value))
+        {
+            value = _min;
+        }
+
         float lo = Math.Min(_min, _max), hi = Math.Max(_min, _max);
         value = Math.Clamp(value, lo, hi);
-        if (WholeNumbers) value = MathF.Round(value);
+        if (WholeNumbers)
+        {
+            value = MathF.Round(value);
+        }
+
         _value = value;
-        if (Fill is not null) Fill.FillAmount = NormalizedValue;
+        if (Fill is not null)
+        {
+            Fill.FillAmount = NormalizedValue;
+        }
+
         if (Handle is not null)
         {
-            float n = NormalizedValue;
+            var n = NormalizedValue;
             Handle.AnchorMin = new System.Numerics.Vector2(n, Handle.AnchorMin.Y);
             Handle.AnchorMax = new System.Numerics.Vector2(n, Handle.AnchorMax.Y);
         }
@@ -67,9 +82,17 @@ public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler
 
     private void SetFromPointer(PointerEventData eventData)
     {
-        if (!IsInteractable() || SceneObject.RectTransform is null) return;
-        Rect r = SceneObject.RectTransform.GetCanvasRect();
-        if (r.Width <= 0f) return;
+        if (!IsInteractable() || SceneObject.RectTransform is null)
+        {
+            return;
+        }
+
+        var r = SceneObject.RectTransform.GetCanvasRect();
+        if (r.Width <= 0f)
+        {
+            return;
+        }
+
         NormalizedValue = (eventData.Position.X - r.X) / r.Width;
     }
 }

@@ -23,7 +23,11 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         get => _isOn;
         set
         {
-            if (_isOn == value) return;
+            if (_isOn == value)
+            {
+                return;
+            }
+
             SetIsOnWithoutNotify(value);
             OnValueChanged.Invoke(value);
         }
@@ -37,6 +41,9 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     public void OnPointerClick(PointerEventData eventData)
     {
-        if (IsInteractable()) IsOn = !IsOn;
+        if (IsInteractable())
+        {
+            IsOn = !IsOn;
+        }
     }
 }

@@ -15,8 +15,12 @@ public sealed class UiEvent<T>
 
     public void RemoveListener(Action<T> listener)
     {
-        int i = Array.IndexOf(_listeners, listener);
-        if (i < 0) return;
+        var i = Array.IndexOf(_listeners, listener);
+        if (i < 0)
+        {
+            return;
+        }
+
         var next = new Action<T>[_listeners.Length - 1];
         Array.Copy(_listeners, 0, next, 0, i);
         Array.Copy(_listeners, i + 1, next, i, next.Length - i);
@@ -27,7 +31,10 @@ public sealed class UiEvent<T>
 
     public void Invoke(T value)
     {
-        Action<T>[] snapshot = _listeners;
-        for (int i = 0; i < snapshot.Length; i++) snapshot[i](value);
+        var snapshot = _listeners;
+        for (var i = 0; i < snapshot.Length; i++)
+        {
+            snapshot[i](value);
+        }
     }
 }

@@ -36,11 +36,18 @@ public sealed class UiEventSystem
     private SceneObject? RaycastCached(Vector2 canvasPosition)
     {
         RefreshNodes();
-        for (int i = _nodes.Count - 1; i >= 0; i--)
+        for (var i = _nodes.Count - 1; i >= 0; i--)
         {
-            UiNode node = _nodes[i];
-            if (!node.BlocksRaycasts || !node.Rect.Contains(canvasPosition)) continue;
-            if (CatchesPointer(node.Object)) return node.Object;
+            var node = _nodes[i];
+            if (!node.BlocksRaycasts || !node.Rect.Contains(canvasPosition))
+            {
+                continue;
+            }
+
+            if (CatchesPointer(node.Object))
+            {
+                return node.Object;
+            }
         }
         return null;
     }
@@ -49,27 +56,34 @@ public sealed class UiEventSystem
 
     internal void SetFocus(InputField field)
     {
-        if (ReferenceEquals(FocusedField, field)) return;
-        InputField? previous = FocusedField;
+        if (ReferenceEquals(FocusedField, field))
+        {
+            return;
+        }
+
+        var previous = FocusedField;
         FocusedField = field;
         previous?.Unfocus();
     }
 
     internal void ClearFocus(InputField field)
     {
-        if (ReferenceEquals(FocusedField, field)) FocusedField = null;
+        if (ReferenceEquals(FocusedField, field))
+        {
+            FocusedField = null;
+        }
     }
 
     internal void ProcessInput()
     {
-        Input input = _host.Input;
+        var input = _host.Input;
         PointerPressConsumed = false;
         _nodesValid = false;
-        IReadOnlyList<PointerInput> events = input.PointerEvents;
-        for (int i = 0; i < events.Count; i++)
+        var events = input.PointerEvents;
+        for (var i = 0; i < events.Count; i++)
         {
-            PointerInput e = events[i];
-            PointerState state = StateFor(e.PointerId);
+            var e = events[i];
+            var state = StateFor(e.PointerId);
             switch (e.Kind)
             {
                 case PointerEventKind.Down: Down(state, e.Position); break;
@@ -79,36 +93,67 @@ public sealed class UiEventSystem
             // Handlers may rebuild the UI; look again for the next event.
             _nodesValid = false;
         }
-        InputField? field = FocusedField;
+        var field = FocusedField;
         // Typing into a field is not a key command for the rest of the UI.
-        if (field is null) DispatchKeys(input.KeyEvents);
-        if (field is null) return;
+        if (field is null)
+        {
+            DispatchKeys(input.KeyEvents);
+        }
+
+        if (field is null)
+        {
+            return;
+        }
+
         if (field.IsDestroyed || !field.IsActiveAndEnabled)
         {
             field.Unfocus();
             return;
         }
-        if (input.GetKeyDown(Key.Backspace)) field.Backspace();
-        if (input.TextThisFrame.Length > 0) field.Type(input.TextThisFrame);
-        if (input.GetKeyDown(Key.Enter)) field.Unfocus();
+        if (input.GetKeyDown(Key.Backspace))
+        {
+            field.Backspace();
+        }
+
+        if (input.TextThisFrame.Length > 0)
+        {
+            field.Type(input.TextThisFrame);
+        }
+
+        if (input.GetKeyDown(Key.Enter))
+        {
+            field.Unfocus();
+        }
     }
 
     private void DispatchKeys(IReadOnlyList<KeyInput> keys)
     {
-        for (int i = 0; i < keys.Count; i++)
+        for (var i = 0; i < keys.Count; i++)
         {
-            if (!keys[i].Pressed) continue;
-            Key key = keys[i].Key;
+            if (!keys[i].Pressed)
+            {
+                continue;
+            }
+
+            var key = keys[i].Key;
             RefreshNodes();
             _handlers.Clear();
-            for (int n = 0; n < _nodes.Count; n++)
+            for (var n = 0; n < _nodes.Count; n++)
             {
-                SceneObject o = _nodes[n].Object;
-                for (int c = 0; c < o.ComponentCount; c++)
-                    if (o.GetComponentAt(c) is IKeyDownHandler and Component { IsActiveAndEnabled: true } handler) _handlers.Add(handler);
+                var o = _nodes[n].Object;
+                for (var c = 0; c < o.ComponentCount; c++)
+                {
+                    if (o.GetComponentAt(c) is IKeyDownHandler and Component { IsActiveAndEnabled: true } handler)
+                    {
+                        _handlers.Add(handler);
+                    }
+                }
             }
-            foreach (Component handler in _handlers)
+            foreach (var handler in _handlers)
+            {
                 Call(handler, () => ((IKeyDownHandler)handler).OnKeyDown(key), "OnKeyDown");
+            }
+
             _nodesValid = false;
         }
         _handlers.Clear();
@@ -116,8 +161,8 @@ public sealed class UiEventSystem
 
     private void Down(PointerState s, Vector2 pos)
     {
-        PointerEventData d = s.Data;
-        SceneObject? target = RaycastCached(pos);
+        var d = s.Data;
+        var target = RaycastCached(pos);
         d.Position = pos;
         d.PressPosition = pos;
         d.Delta = Vector2.Zero;
@@ -125,59 +170,101 @@ public sealed class UiEventSystem
         d.Dragging = false;
         d.Target = target;
         d.PointerDrag = null;
-        if (target is not null) PointerPressConsumed = true;
+        if (target is not null)
+        {
+            PointerPressConsumed = true;
+        }
 
         s.DownHandler = Bubble<IPointerDownHandler>(target);
         s.ClickHandler = Bubble<IPointerClickHandler>(target);
         s.DragHandler = Bubble<IDragHandler>(target) ?? Bubble<IBeginDragHandler>(target);
         d.PointerPress = (s.ClickHandler ?? s.DownHandler)?.SceneObject;
         s.PressedSelectable = target?.GetComponentInParent<Selectable>();
-        if (s.PressedSelectable is not null) s.PressedSelectable.Pressed = true;
+        if (s.PressedSelectable is not null)
+        {
+            s.PressedSelectable.Pressed = true;
+        }
 
-        if (FocusedField is not null && !ReferenceEquals(s.ClickHandler, FocusedField)) FocusedField.Unfocus();
-        if (s.DownHandler is IPointerDownHandler h) Call(s.DownHandler, () => h.OnPointerDown(d), "OnPointerDown");
+        if (FocusedField is not null && !ReferenceEquals(s.ClickHandler, FocusedField))
+        {
+            FocusedField.Unfocus();
+        }
+
+        if (s.DownHandler is IPointerDownHandler h)
+        {
+            Call(s.DownHandler, () => h.OnPointerDown(d), "OnPointerDown");
+        }
     }
 
     private void Move(PointerState s, Vector2 pos)
     {
-        PointerEventData d = s.Data;
+        var d = s.Data;
         d.Delta = pos - d.Position;
         d.Position = pos;
-        if (!d.IsPressed || s.DragHandler is null) return;
+        if (!d.IsPressed || s.DragHandler is null)
+        {
+            return;
+        }
+
         if (!d.Dragging)
         {
-            if (Vector2.Distance(pos, d.PressPosition) < DragThreshold) return;
+            if (Vector2.Distance(pos, d.PressPosition) < DragThreshold)
+            {
+                return;
+            }
+
             d.Dragging = true;
             d.PointerDrag = s.DragHandler.SceneObject;
             // The first drag step carries the travel under the threshold too, so a dragged item keeps up with the pointer.
             d.Delta = pos - d.PressPosition;
             if (s.DragHandler.SceneObject.GetComponent<IBeginDragHandler>() is IBeginDragHandler b)
+            {
                 Call(s.DragHandler, () => b.OnBeginDrag(d), "OnBeginDrag");
+            }
         }
         if (s.DragHandler is { IsDestroyed: false } && s.DragHandler.SceneObject.GetComponent<IDragHandler>() is IDragHandler h)
+        {
             Call(s.DragHandler, () => h.OnDrag(d), "OnDrag");
+        }
     }
 
     private void Up(PointerState s, Vector2 pos)
     {
-        PointerEventData d = s.Data;
-        if (!d.IsPressed) return;
+        var d = s.Data;
+        if (!d.IsPressed)
+        {
+            return;
+        }
+
         d.Delta = pos - d.Position;
         d.Position = pos;
         d.IsPressed = false;
-        if (s.PressedSelectable is not null) s.PressedSelectable.Pressed = false;
-        SceneObject? target = RaycastCached(pos);
+        if (s.PressedSelectable is not null)
+        {
+            s.PressedSelectable.Pressed = false;
+        }
+
+        var target = RaycastCached(pos);
         d.Target = target;
 
-        Component? upHandler = Bubble<IPointerUpHandler>(target);
-        if (upHandler is IPointerUpHandler up) Call(upHandler, () => up.OnPointerUp(d), "OnPointerUp");
+        var upHandler = Bubble<IPointerUpHandler>(target);
+        if (upHandler is IPointerUpHandler up)
+        {
+            Call(upHandler, () => up.OnPointerUp(d), "OnPointerUp");
+        }
 
         if (d.Dragging)
         {
-            Component? dropHandler = Bubble<IDropHandler>(target);
-            if (dropHandler is IDropHandler drop) Call(dropHandler, () => drop.OnDrop(d), "OnDrop");
+            var dropHandler = Bubble<IDropHandler>(target);
+            if (dropHandler is IDropHandler drop)
+            {
+                Call(dropHandler, () => drop.OnDrop(d), "OnDrop");
+            }
+
             if (s.DragHandler is { IsDestroyed: false } && s.DragHandler.SceneObject.GetComponent<IEndDragHandler>() is IEndDragHandler end)
+            {
                 Call(s.DragHandler, () => end.OnEndDrag(d), "OnEndDrag");
+            }
         }
         else if (s.ClickHandler is { IsDestroyed: false } && ReferenceEquals(Bubble<IPointerClickHandler>(target), s.ClickHandler)
                  && s.ClickHandler is IPointerClickHandler click)
@@ -193,7 +280,11 @@ public sealed class UiEventSystem
 
     private void Call(Component handler, Action action, string callback)
     {
-        if (handler.IsDestroyed || !handler.IsActiveAndEnabled) return;
+        if (handler.IsDestroyed || !handler.IsActiveAndEnabled)
+        {
+            return;
+        }
+
         try
         {
             action();
@@ -205,12 +296,15 @@ public sealed class UiEventSystem
 
     private static Component? Bubble<T>(SceneObject? from) where T : class
     {
-        for (SceneObject? o = from; o is not null; o = o.Parent)
+        for (var o = from; o is not null; o = o.Parent)
         {
-            for (int i = 0; i < o.ComponentCount; i++)
+            for (var i = 0; i < o.ComponentCount; i++)
             {
-                Component c = o.GetComponentAt(i);
-                if (c is T && c.IsActiveAndEnabled) return c;
+                var c = o.GetComponentAt(i);
+                if (c is T && c.IsActiveAndEnabled)
+                {
+                    return c;
+                }
             }
         }
         return null;
@@ -218,27 +312,48 @@ public sealed class UiEventSystem
 
     private static bool CatchesPointer(SceneObject obj)
     {
-        for (int i = 0; i < obj.ComponentCount; i++)
+        for (var i = 0; i < obj.ComponentCount; i++)
         {
-            Component c = obj.GetComponentAt(i);
-            if (!c.IsActiveAndEnabled) continue;
-            if (c is Graphic g && g.RaycastTarget) return true;
-            if (c is Selectable or IPointerDownHandler or IPointerClickHandler or IDragHandler or IDropHandler) return true;
+            var c = obj.GetComponentAt(i);
+            if (!c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            if (c is Graphic g && g.RaycastTarget)
+            {
+                return true;
+            }
+
+            if (c is Selectable or IPointerDownHandler or IPointerClickHandler or IDragHandler or IDropHandler)
+            {
+                return true;
+            }
         }
         return false;
     }
 
     private void RefreshNodes()
     {
-        if (_nodesValid) return;
+        if (_nodesValid)
+        {
+            return;
+        }
+
         _traversal.Collect(_host, _nodes);
         _nodesValid = true;
     }
 
     private PointerState StateFor(int id)
     {
-        for (int i = 0; i < _pointers.Count; i++)
-            if (_pointers[i].Data.PointerId == id) return _pointers[i];
+        for (var i = 0; i < _pointers.Count; i++)
+        {
+            if (_pointers[i].Data.PointerId == id)
+            {
+                return _pointers[i];
+            }
+        }
+
         var s = new PointerState(id);
         _pointers.Add(s);
         return s;

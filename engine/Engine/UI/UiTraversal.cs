@@ -12,12 +12,15 @@ internal sealed class UiTraversal
     {
         into.Clear();
         _canvases.Clear();
-        for (int i = 0; i < host.RootCount; i++) FindCanvases(host.GetRoot(i));
-        // Insertion sort keeps equal orders in hierarchy order and allocates nothing.
-        for (int i = 1; i < _canvases.Count; i++)
+        for (var i = 0; i < host.RootCount; i++)
         {
-            Canvas c = _canvases[i];
-            int j = i - 1;
+            FindCanvases(host.GetRoot(i));
+        }
+        // Insertion sort keeps equal orders in hierarchy order and allocates nothing.
+        for (var i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            var j = i - 1;
             while (j >= 0 && _canvases[j].SortingOrder > c.SortingOrder)
             {
                 _canvases[j + 1] = _canvases[j];
@@ -25,32 +28,54 @@ internal sealed class UiTraversal
             }
             _canvases[j + 1] = c;
         }
-        for (int i = 0; i < _canvases.Count; i++) Walk(_canvases[i].SceneObject, 1f, true, into);
+        for (var i = 0; i < _canvases.Count; i++)
+        {
+            Walk(_canvases[i].SceneObject, 1f, true, into);
+        }
+
         _canvases.Clear();
     }
 
     private void FindCanvases(SceneObject obj)
     {
-        if (!obj.ActiveInHierarchy) return;
-        Canvas? canvas = obj.GetComponent<Canvas>();
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var canvas = obj.GetComponent<Canvas>();
         if (canvas is not null && canvas.Enabled)
         {
             _canvases.Add(canvas);
             return;
         }
-        for (int i = 0; i < obj.ChildCount; i++) FindCanvases(obj.GetChild(i));
+        for (var i = 0; i < obj.ChildCount; i++)
+        {
+            FindCanvases(obj.GetChild(i));
+        }
     }
 
     private static void Walk(SceneObject obj, float alpha, bool blocks, List<UiNode> into)
     {
-        if (!obj.ActiveInHierarchy || obj.IsDestroyPending) return;
-        CanvasGroup? group = obj.GetComponent<CanvasGroup>();
+        if (!obj.ActiveInHierarchy || obj.IsDestroyPending)
+        {
+            return;
+        }
+
+        var group = obj.GetComponent<CanvasGroup>();
         if (group is not null && group.Enabled)
         {
             alpha *= group.Alpha;
             blocks &= group.BlocksRaycasts;
         }
-        if (obj.RectTransform is not null) into.Add(new UiNode(obj, obj.RectTransform.GetCanvasRect(), alpha, blocks));
-        for (int i = 0; i < obj.ChildCount; i++) Walk(obj.GetChild(i), alpha, blocks, into);
+        if (obj.RectTransform is not null)
+        {
+            into.Add(new UiNode(obj, obj.RectTransform.GetCanvasRect(), alpha, blocks));
+        }
+
+        for (var i = 0; i < obj.ChildCount; i++)
+        {
+            Walk(obj.GetChild(i), alpha, blocks, into);
+        }
     }
 }

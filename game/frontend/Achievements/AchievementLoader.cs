@@ -39,21 +39,48 @@ public sealed class AchievementLoader : Component
 
     protected override void Start()
     {
-        for (int n = 1; n <= Identifiers.achievementNumber && n <= achievementsContent.Length; n++)
+        for (var n = 1; n <= Identifiers.achievementNumber && n <= achievementsContent.Length; n++)
         {
-            if (!IsUnlocked(n) || achievementsContent[n - 1] is not { } entry) continue;
-            if (entry.GetComponent<Image>() is { } image) image.Color = unlockedColour;
-            Text? text = entry.GetComponentInChildren<Text>(includeInactive: true);
-            if (text is not null) text.Value = achievementNames[n - 1];
-            if (entry.ChildCount > 1) entry.GetChild(1).SetActive(false);
+            if (!IsUnlocked(n) || achievementsContent[n - 1] is not { } entry)
+            {
+                continue;
+            }
+
+            if (entry.GetComponent<Image>() is { } image)
+            {
+                image.Color = unlockedColour;
+            }
+
+            var text = entry.GetComponentInChildren<Text>(includeInactive: true);
+            if (text is not null)
+            {
+                text.Value = achievementNames[n - 1];
+            }
+
+            if (entry.ChildCount > 1)
+            {
+                entry.GetChild(1).SetActive(false);
+            }
         }
     }
 
     public void OpenAchievementsInfo(int id)
     {
-        if (id < 1 || id > achievementInfo.Count) return;
-        if (hiddenAchievementsID.Contains(id) && !IsUnlocked(id)) return;
-        if (achievementsInfo is null) return;
+        if (id < 1 || id > achievementInfo.Count)
+        {
+            return;
+        }
+
+        if (hiddenAchievementsID.Contains(id) && !IsUnlocked(id))
+        {
+            return;
+        }
+
+        if (achievementsInfo is null)
+        {
+            return;
+        }
+
         achievementsInfo.SetActive(true);
         if (achievementsInfo.ChildCount > 1 && achievementsInfo.GetChild(1) is { ChildCount: > 0 } body
             && body.GetChild(0).GetComponent<Text>() is { } description)

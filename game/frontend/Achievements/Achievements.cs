@@ -30,37 +30,58 @@ public sealed class Achievements : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        if (ReferenceEquals(instance, this))
+        {
+            instance = null;
+        }
     }
 
     public void SendAchievement(int id, string name, int reward)
     {
         ArgumentNullException.ThrowIfNull(name);
         // Granted at most once per device, whatever a caller forgot to check.
-        if (SettingsStore.GetInt(Identifiers.AchievementKey(id)) == 1) return;
-        if (nameTxt is not null) nameTxt.Value = name;
-        if (rewardTxt is not null) rewardTxt.Value = reward.ToString(CultureInfo.InvariantCulture);
-        if (icon is not null && id >= 1 && id <= icons.Length) icon.SpriteName = icons[id - 1];
+        if (SettingsStore.GetInt(Identifiers.AchievementKey(id)) == 1)
+        {
+            return;
+        }
 
-        int tokens = TokenLedger.Credit(SettingsStore, reward);
+        if (nameTxt is not null)
+        {
+            nameTxt.Value = name;
+        }
+
+        if (rewardTxt is not null)
+        {
+            rewardTxt.Value = reward.ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (icon is not null && id >= 1 && id <= icons.Length)
+        {
+            icon.SpriteName = icons[id - 1];
+        }
+
+        var tokens = TokenLedger.Credit(SettingsStore, reward);
         SettingsStore.SetInt(Identifiers.AchievementKey(id), 1);
 
-        Animator? popUp = GetComponent<Animator>();
+        var popUp = GetComponent<Animator>();
         if (popUp is not null)
         {
             popUp.Rebind();
             popUp.Play(PopUpState);
         }
 
-        Text? wallet = Host.FindWithTag(Tags.TokenCount)?.GetComponent<Text>();
-        if (wallet is not null) wallet.Value = tokens.ToString(CultureInfo.InvariantCulture);
+        var wallet = Host.FindWithTag(Tags.TokenCount)?.GetComponent<Text>();
+        if (wallet is not null)
+        {
+            wallet.Value = tokens.ToString(CultureInfo.InvariantCulture);
+        }
 
         if (id < 1 || id > ShortCodes.Count)
         {
             Log.Error("Wrong achievement id");
             return;
         }
-        NetworkManager? network = NetworkManager.instance;
+        var network = NetworkManager.instance;
         if (network is null)
         {
             Log.Line("Network manager not found, achievement " + ShortCodes[id - 1] + " kept on this device only");
@@ -72,7 +93,7 @@ public sealed class Achievements : Component
     /// <summary>One step of world progress on the backend: 1 campaign world 1, 2 co-op world 1.</summary>
     public void ProgressAchievement(int achievementID)
     {
-        string? code = achievementID switch
+        var code = achievementID switch
         {
             1 => "campw1",
             2 => "coopw1",
@@ -83,7 +104,7 @@ public sealed class Achievements : Component
             Log.Error("Wrong achievement id");
             return;
         }
-        NetworkManager? network = NetworkManager.instance;
+        var network = NetworkManager.instance;
         if (network is null)
         {
             Log.Line("Network manager not found, progress on " + code + " kept on this device only");

@@ -32,15 +32,23 @@ public sealed class PlayerProgress : Component
             Set(coopW1Procentage, Percent(menuManagerScript.CalculateTotalWorldProcentage(Identifiers.coOpMode, 1)));
         }
 
-        for (int n = 1; n <= campW1Levels.Length; n++)
+        for (var n = 1; n <= campW1Levels.Length; n++)
+        {
             Set(campW1Levels[n - 1], Number(SettingsStore.GetInt(Identifiers.LevelAttempts(Identifiers.campaignMode, 1, n), 0)));
-        for (int n = 1; n <= coopW1Levels.Length; n++)
+        }
+
+        for (var n = 1; n <= coopW1Levels.Length; n++)
+        {
             Set(coopW1Levels[n - 1], Number(SettingsStore.GetInt(Identifiers.LevelAttempts(Identifiers.coOpMode, 1, n), 0)));
+        }
     }
 
     private static void Set(Text? text, string value)
     {
-        if (text is not null) text.Value = value;
+        if (text is not null)
+        {
+            text.Value = value;
+        }
     }
 
     private static string Percent(float value) => value.ToString("F2", CultureInfo.InvariantCulture) + "%";

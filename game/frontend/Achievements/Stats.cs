@@ -11,13 +11,18 @@ public sealed class Stats : Component
     public void SetLevelProcentage(string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        if (levelProcentage is not null) levelProcentage.Value = value + "%";
+        if (levelProcentage is not null)
+        {
+            levelProcentage.Value = value + "%";
+        }
     }
 
     public void SetCoinsCollected(string value, int maxCoinsOnLevel)
     {
         ArgumentNullException.ThrowIfNull(value);
         if (coinsCollected is not null)
+        {
             coinsCollected.Value = value + "/" + maxCoinsOnLevel.ToString(System.Globalization.CultureInfo.InvariantCulture) + " tokens";
+        }
     }
 }

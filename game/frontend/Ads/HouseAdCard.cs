@@ -38,7 +38,11 @@ public sealed class HouseAdCard : Component, IAdPresenter
     public void Present(AdShow show)
     {
         ArgumentNullException.ThrowIfNull(show);
-        if (_show is null) _timeScaleBefore = Host.TimeScale;
+        if (_show is null)
+        {
+            _timeScaleBefore = Host.TimeScale;
+        }
+
         _show?.Close();
         _show = show;
         // A full-screen ad holds the game, as a phone app is paused under one: a run restarted
@@ -46,11 +50,31 @@ public sealed class HouseAdCard : Component, IAdPresenter
         Host.TimeScale = 0f;
         _remaining = show.Seconds;
         Promotion = HousePromotion.All[_next++ % HousePromotion.All.Length];
-        if (kicker is not null) kicker.Value = Promotion.Kicker;
-        if (headline is not null) headline.Value = Promotion.Headline;
-        if (body is not null) body.Value = Promotion.Body;
-        if (accent is not null) accent.Color = Promotion.Accent;
-        if (kicker is not null) kicker.Color = Promotion.Accent;
+        if (kicker is not null)
+        {
+            kicker.Value = Promotion.Kicker;
+        }
+
+        if (headline is not null)
+        {
+            headline.Value = Promotion.Headline;
+        }
+
+        if (body is not null)
+        {
+            body.Value = Promotion.Body;
+        }
+
+        if (accent is not null)
+        {
+            accent.Color = Promotion.Accent;
+        }
+
+        if (kicker is not null)
+        {
+            kicker.Color = Promotion.Accent;
+        }
+
         Refresh();
         card?.SetActive(true);
     }
@@ -60,7 +84,11 @@ public sealed class HouseAdCard : Component, IAdPresenter
         Host.MainThread.Post(static state =>
         {
             var (self, wanted) = ((HouseAdCard, bool))state!;
-            if (self.IsDestroyed) return;
+            if (self.IsDestroyed)
+            {
+                return;
+            }
+
             self._bannerWanted = wanted;
             self.banner?.SetActive(wanted && self._show is null);
         }, (this, visible));
@@ -68,9 +96,17 @@ public sealed class HouseAdCard : Component, IAdPresenter
     /// <summary>The close button: ends the show; a rewarded ad closed before its countdown ran out earns nothing.</summary>
     public void Close()
     {
-        AdShow? show = _show;
-        if (show is null) return;
-        if (show.Format == AdFormat.Interstitial && _remaining > 0f) return;
+        var show = _show;
+        if (show is null)
+        {
+            return;
+        }
+
+        if (show.Format == AdFormat.Interstitial && _remaining > 0f)
+        {
+            return;
+        }
+
         _show = null;
         card?.SetActive(false);
         banner?.SetActive(_bannerWanted);
@@ -80,7 +116,11 @@ public sealed class HouseAdCard : Component, IAdPresenter
 
     protected override void Update()
     {
-        if (_show is null || _remaining <= 0f) return;
+        if (_show is null || _remaining <= 0f)
+        {
+            return;
+        }
+
         _remaining -= Time.UnscaledDeltaTime;
         if (_remaining <= 0f)
         {
@@ -92,18 +132,33 @@ public sealed class HouseAdCard : Component, IAdPresenter
 
     private void Refresh()
     {
-        if (_show is null) return;
-        int seconds = (int)MathF.Ceiling(_remaining);
-        string n = seconds.ToString(CultureInfo.InvariantCulture);
-        bool rewarded = _show.Format == AdFormat.Rewarded;
+        if (_show is null)
+        {
+            return;
+        }
+
+        var seconds = (int)MathF.Ceiling(_remaining);
+        var n = seconds.ToString(CultureInfo.InvariantCulture);
+        var rewarded = _show.Format == AdFormat.Rewarded;
         if (countdown is not null)
         {
             countdown.Value = rewarded
                 ? (_remaining > 0f ? "Reward in " + n + " s" : "Reward earned!")
                 : (_remaining > 0f ? "You can close this in " + n + " s" : "Thanks for watching");
         }
-        if (progress is not null) progress.FillAmount = _show.Seconds <= 0 ? 1f : 1f - _remaining / _show.Seconds;
-        if (closeButton is not null) closeButton.Interactable = rewarded || _remaining <= 0f;
-        if (closeCaption is not null) closeCaption.Value = rewarded && _remaining > 0f ? "Skip (no reward)" : "Close";
+        if (progress is not null)
+        {
+            progress.FillAmount = _show.Seconds <= 0 ? 1f : 1f - _remaining / _show.Seconds;
+        }
+
+        if (closeButton is not null)
+        {
+            closeButton.Interactable = rewarded || _remaining <= 0f;
+        }
+
+        if (closeCaption is not null)
+        {
+            closeCaption.Value = rewarded && _remaining > 0f ? "Skip (no reward)" : "Close";
+        }
     }
 }

@@ -56,13 +56,21 @@ public sealed class MobileAdManager : Component
 
     protected override void OnDestroy()
     {
-        if (!ReferenceEquals(instance, this)) return;
+        if (!ReferenceEquals(instance, this))
+        {
+            return;
+        }
+
         instance = null;
     }
 
     protected override void Start()
     {
-        if (!ReferenceEquals(instance, this)) return;
+        if (!ReferenceEquals(instance, this))
+        {
+            return;
+        }
+
         Service = PlatformServices.Of(Host)?.Ads;
         if (Service is null)
         {
@@ -74,7 +82,7 @@ public sealed class MobileAdManager : Component
 
         // The no-ads purchase stores "ads" = 1; that is the flag the mode follows.
         removeAds = SettingsStore.GetInt(Identifiers.ads, 0) == 1;
-        foreach (SingleAd ad in ads)
+        foreach (var ad in ads)
         {
             ad.owner = this;
             if (isTest)
@@ -87,14 +95,18 @@ public sealed class MobileAdManager : Component
                 };
             }
         }
-        foreach (SingleAd ad in ads)
+        foreach (var ad in ads)
         {
             if (ad.type == AdType.Rewarded)
             {
-                SingleAd rewarded = ad;
+                var rewarded = ad;
                 ad.adClosed.AddListener(closed => OnRewardedClosed(rewarded));
             }
-            if (removeAds && ad.type != AdType.Rewarded) continue;
+            if (removeAds && ad.type != AdType.Rewarded)
+            {
+                continue;
+            }
+
             ad.RequestAd();
         }
     }
@@ -115,30 +127,44 @@ public sealed class MobileAdManager : Component
         {
             retryReady = false;
             gameOverReady = false;
-            GameManager? gm = LiveRun();
-            if (gm is not null) gm.Retry();
+            var gm = LiveRun();
+            if (gm is not null)
+            {
+                gm.Retry();
+            }
         }
         else if (gameOverReady)
         {
             retryReady = false;
             gameOverReady = false;
-            GameManager? gm = LiveRun();
-            if (gm is not null) gm.GameOver();
+            var gm = LiveRun();
+            if (gm is not null)
+            {
+                gm.GameOver();
+            }
         }
     }
 
     public void ShowInter()
     {
-        SingleAd? entry = First(AdType.Interstitial);
-        if (!removeAds && interstitialRequested && entry?.interstitial is { IsLoaded: true } interstitial) interstitial.Show();
+        var entry = First(AdType.Interstitial);
+        if (!removeAds && interstitialRequested && entry?.interstitial is { IsLoaded: true } interstitial)
+        {
+            interstitial.Show();
+        }
+
         interstitialRequested = false;
     }
 
     /// <summary>Shows the named rewarded ad when it is loaded; false when it is not (nothing happens then).</summary>
     public bool ShowRewarded(string adName)
     {
-        SingleAd? entry = Named(adName);
-        if (entry?.reward is not { IsLoaded: true } reward) return false;
+        var entry = Named(adName);
+        if (entry?.reward is not { IsLoaded: true } reward)
+        {
+            return false;
+        }
+
         entry.SetRewardEarned(false);
         entry.rewardOnClose = false;
         _currentRewardedAd = adName;
@@ -159,7 +185,10 @@ public sealed class MobileAdManager : Component
 
     public void UnhideBanner()
     {
-        if (!removeAds) GetBannerAd()?.Show();
+        if (!removeAds)
+        {
+            GetBannerAd()?.Show();
+        }
     }
 
     public void SetGameManager(GameManager instance) => gameManagerRef = instance;
@@ -169,9 +198,13 @@ public sealed class MobileAdManager : Component
     {
         removeAds = true;
         interstitialRequested = false;
-        foreach (SingleAd ad in ads)
+        foreach (var ad in ads)
         {
-            if (ad.type != AdType.Banner) continue;
+            if (ad.type != AdType.Banner)
+            {
+                continue;
+            }
+
             ad.banner?.Hide();
             ad.banner = null;
         }
@@ -182,13 +215,19 @@ public sealed class MobileAdManager : Component
         Host.MainThread.Post(static state =>
         {
             var (manager, action) = ((MobileAdManager, Action))state!;
-            if (!manager.IsDestroyed) action();
+            if (!manager.IsDestroyed)
+            {
+                action();
+            }
         }, (this, work));
     }
 
     internal void OnRewardedFailedToShow(SingleAd ad)
     {
-        if (!_awaitingRewarded || ad.name != _currentRewardedAd) return;
+        if (!_awaitingRewarded || ad.name != _currentRewardedAd)
+        {
+            return;
+        }
         // The countdown was stopped for this ad: without an answer the run would wait forever.
         _awaitingRewarded = false;
         gameOverReady = true;
@@ -196,9 +235,16 @@ public sealed class MobileAdManager : Component
 
     private void OnRewardedClosed(SingleAd ad)
     {
-        bool earned = ad.rewardEarned || ad.rewardOnClose;
-        if (earned) retryReady = true;
-        else gameOverReady = true;
+        var earned = ad.rewardEarned || ad.rewardOnClose;
+        if (earned)
+        {
+            retryReady = true;
+        }
+        else
+        {
+            gameOverReady = true;
+        }
+
         ad.SetRewardEarned(false);
         ad.rewardOnClose = false;
         ad.adClosed.SetWithoutNotifying(false);
@@ -207,8 +253,12 @@ public sealed class MobileAdManager : Component
 
     private GameManager? LiveRun()
     {
-        GameManager? gm = gameManagerRef;
-        if (gm is not null && !gm.IsDestroyed) return gm;
+        var gm = gameManagerRef;
+        if (gm is not null && !gm.IsDestroyed)
+        {
+            return gm;
+        }
+
         gameManagerRef = null;
         Log.Line("The run was left before the ad closed; its outcome is dropped");
         return null;
@@ -216,13 +266,27 @@ public sealed class MobileAdManager : Component
 
     private SingleAd? Named(string adName)
     {
-        foreach (SingleAd ad in ads) if (ad.name == adName) return ad;
+        foreach (var ad in ads)
+        {
+            if (ad.name == adName)
+            {
+                return ad;
+            }
+        }
+
         return null;
     }
 
     private SingleAd? First(AdType type)
     {
-        foreach (SingleAd ad in ads) if (ad.type == type) return ad;
+        foreach (var ad in ads)
+        {
+            if (ad.type == type)
+            {
+                return ad;
+            }
+        }
+
         return null;
     }
 }

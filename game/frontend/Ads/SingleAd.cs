@@ -43,8 +43,8 @@ public sealed class SingleAd
 
     public void RequestAd()
     {
-        MobileAdManager manager = owner ?? throw new InvalidOperationException("The ad unit '" + name + "' has no ad manager.");
-        AdService service = manager.Service ?? throw new InvalidOperationException("The ad manager has no ad service.");
+        var manager = owner ?? throw new InvalidOperationException("The ad unit '" + name + "' has no ad manager.");
+        var service = manager.Service ?? throw new InvalidOperationException("The ad manager has no ad service.");
         request++;
         switch (type)
         {
@@ -62,11 +62,15 @@ public sealed class SingleAd
             case AdType.Rewarded:
                 reward = service.CreateRewarded(id);
                 Listen(reward);
-                RewardedAd ad = reward;
+                var ad = reward;
                 ad.UserEarnedReward += r => OnMain(() =>
                 {
                     // A late reward of an ad already replaced is only logged.
-                    if (ReferenceEquals(ad, reward)) SetRewardEarned(true);
+                    if (ReferenceEquals(ad, reward))
+                    {
+                        SetRewardEarned(true);
+                    }
+
                     Line(" reward earned ", r.Type + " " + r.Amount.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 });
                 ad.FailedToShow += e => OnMain(() =>
@@ -93,12 +97,24 @@ public sealed class SingleAd
         ad.FailedToLoad += e => OnMain(() => Line(" failed to Load ", e.Message));
         ad.Opening += () => OnMain(() => Line(" opened ", "Ad opened"));
         ad.LeavingApplication += () => OnMain(() => Line(" Leaveing App ", "Left the application"));
-        if (ad is BannerAd) return;
-        if (ad is InterstitialAd) ad.FailedToShow += e => OnMain(() => Line(" failed to show ", e.Message));
+        if (ad is BannerAd)
+        {
+            return;
+        }
+
+        if (ad is InterstitialAd)
+        {
+            ad.FailedToShow += e => OnMain(() => Line(" failed to show ", e.Message));
+        }
+
         ad.Closed += info => OnMain(() =>
         {
             Line(" closed ", info.WatchedToEnd ? "Watched to the end" : "Closed early");
-            if (ReferenceEquals(ad, reward)) rewardOnClose = info.RewardEarned;
+            if (ReferenceEquals(ad, reward))
+            {
+                rewardOnClose = info.RewardEarned;
+            }
+
             SetAdClosed(true);
             RequestAd();
             Line(" closed2 ", "New ad requested");
@@ -109,9 +125,15 @@ public sealed class SingleAd
     // launch writes nothing to the error stream.
     private void Line(string text, string detail)
     {
-        string line = name + text + id + "_" + detail;
-        if (text is " failed to Load " or " failed to show ") owner?.Log.Error(line);
-        else owner?.Log.Line(line);
+        var line = name + text + id + "_" + detail;
+        if (text is " failed to Load " or " failed to show ")
+        {
+            owner?.Log.Error(line);
+        }
+        else
+        {
+            owner?.Log.Line(line);
+        }
     }
 
     private void OnMain(Action work) => owner?.Post(work);

@@ -68,14 +68,22 @@ public sealed class AudioManager : Component
 
     protected override void OnDestroy()
     {
-        if (!ReferenceEquals(instance, this)) return;
+        if (!ReferenceEquals(instance, this))
+        {
+            return;
+        }
+
         instance = null;
     }
 
     /// <summary>Starts the source from the beginning.</summary>
     public void PlaySound(AudioSource? source)
     {
-        if (source is null) return;
+        if (source is null)
+        {
+            return;
+        }
+
         source.Stop();
         source.Play();
     }
@@ -83,15 +91,19 @@ public sealed class AudioManager : Component
     public void StopSound(AudioSource? source) => source?.Stop();
 
     /// <summary>Whether the source is fading in, fading out or neither (for tests and the settings panel).</summary>
-    public bool IsFadingIn(AudioSource source) => _fades.TryGetValue(source, out FadeState? s) && s.Kind == FadeKind.In;
+    public bool IsFadingIn(AudioSource source) => _fades.TryGetValue(source, out var s) && s.Kind == FadeKind.In;
 
-    public bool IsFadingOut(AudioSource source) => _fades.TryGetValue(source, out FadeState? s) && s.Kind == FadeKind.Out;
+    public bool IsFadingOut(AudioSource source) => _fades.TryGetValue(source, out var s) && s.Kind == FadeKind.Out;
 
     /// <summary>Raises the volume by <paramref name="speed"/> every 0.1 s until it reaches <paramref name="maxVolume"/>.</summary>
     public Sequence? FadeIn(AudioSource? source, float speed, float maxVolume)
     {
-        if (source is null || speed <= 0f || float.IsNaN(maxVolume)) return null;
-        FadeState state = Restart(source, FadeKind.In);
+        if (source is null || speed <= 0f || float.IsNaN(maxVolume))
+        {
+            return null;
+        }
+
+        var state = Restart(source, FadeKind.In);
         state.Running = StartSequence(FadeInSteps(source, state, speed, Math.Clamp(maxVolume, 0f, 1f)));
         return state.Running;
     }
@@ -99,8 +111,12 @@ public sealed class AudioManager : Component
     /// <summary>Lowers the volume by <paramref name="speed"/> every 0.1 s down to <paramref name="minVolume"/>; stops the source at 0.</summary>
     public Sequence? FadeOut(AudioSource? source, float speed, float minVolume)
     {
-        if (source is null || speed <= 0f || float.IsNaN(minVolume)) return null;
-        FadeState state = Restart(source, FadeKind.Out);
+        if (source is null || speed <= 0f || float.IsNaN(minVolume))
+        {
+            return null;
+        }
+
+        var state = Restart(source, FadeKind.Out);
         state.Running = StartSequence(FadeOutSteps(source, state, speed, Math.Clamp(minVolume, 0f, 1f)));
         return state.Running;
     }
@@ -110,24 +126,42 @@ public sealed class AudioManager : Component
     /// <summary>Starts a music loop with a short fade; effects simply play.</summary>
     public void Play(GameSound sound)
     {
-        AudioSource? source = Source(sound);
-        if (source is null) return;
+        var source = Source(sound);
+        if (source is null)
+        {
+            return;
+        }
+
         if (!source.Loop)
         {
             PlaySound(source);
             return;
         }
 
-        if (!source.IsPlaying) source.Volume = 0f;
+        if (!source.IsPlaying)
+        {
+            source.Volume = 0f;
+        }
+
         FadeIn(source, 0.1f, musicVolume);
     }
 
     public void Stop(GameSound sound)
     {
-        AudioSource? source = Source(sound);
-        if (source is null) return;
-        if (source.Loop && source.IsPlaying) FadeOut(source, 0.15f, 0f);
-        else StopSound(source);
+        var source = Source(sound);
+        if (source is null)
+        {
+            return;
+        }
+
+        if (source.Loop && source.IsPlaying)
+        {
+            FadeOut(source, 0.15f, 0f);
+        }
+        else
+        {
+            StopSound(source);
+        }
     }
 
     public AudioSource? Source(GameSound sound) => sound switch
@@ -156,13 +190,17 @@ public sealed class AudioManager : Component
     /// <summary>0 dB at full volume, −80 dB (silence) when off or at zero.</summary>
     public static float Decibels(bool enabled, float volume)
     {
-        if (!enabled || volume <= 0.0001f) return OffDecibels;
+        if (!enabled || volume <= 0.0001f)
+        {
+            return OffDecibels;
+        }
+
         return Math.Max(OffDecibels, 20f * MathF.Log10(Math.Min(volume, 1f)));
     }
 
     private FadeState Restart(AudioSource source, FadeKind kind)
     {
-        if (!_fades.TryGetValue(source, out FadeState? state))
+        if (!_fades.TryGetValue(source, out var state))
         {
             state = new FadeState();
             _fades[source] = state;
@@ -189,7 +227,10 @@ public sealed class AudioManager : Component
             yield return Wait.RealSeconds(FadeStepSeconds);
         }
 
-        if (state.Kind == FadeKind.In) state.Kind = FadeKind.None;
+        if (state.Kind == FadeKind.In)
+        {
+            state.Kind = FadeKind.None;
+        }
     }
 
     private IEnumerator<Wait> FadeOutSteps(AudioSource source, FadeState state, float speed, float minVolume)
@@ -197,10 +238,17 @@ public sealed class AudioManager : Component
         while (source.Volume > minVolume && state.Kind == FadeKind.Out)
         {
             source.Volume = Math.Max(source.Volume - speed, minVolume);
-            if (source.Volume <= 0f) source.Stop();
+            if (source.Volume <= 0f)
+            {
+                source.Stop();
+            }
+
             yield return Wait.RealSeconds(FadeStepSeconds);
         }
 
-        if (state.Kind == FadeKind.Out) state.Kind = FadeKind.None;
+        if (state.Kind == FadeKind.Out)
+        {
+            state.Kind = FadeKind.None;
+        }
     }
 }

@@ -22,7 +22,7 @@ public static class AudioSettings
     private static float Read(SettingsStore settings, string key)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        float value = settings.GetFloat(key, DefaultVolume);
+        var value = settings.GetFloat(key, DefaultVolume);
         return float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : DefaultVolume;
     }
 }

@@ -36,11 +36,11 @@ public sealed class MusicButton : Component
         // Remembered at once, as the sound toggle does: a crash right after must not lose the choice.
         SettingsStore.Save();
         AudioManager.ApplyMixer(Host);
-        AudioManager? audio = AudioManager.instance;
+        var audio = AudioManager.instance;
         if (AudioManager.musicEnabled && audio is not null)
         {
-            bool inGame = Host.CurrentScene?.Name == "Game";
-            AudioSource? music = inGame ? audio.GamePlaySound : audio.MenuSound;
+            var inGame = Host.CurrentScene?.Name == "Game";
+            var music = inGame ? audio.GamePlaySound : audio.MenuSound;
             if (music is not null)
             {
                 music.Volume = audio.musicVolume;
@@ -53,7 +53,14 @@ public sealed class MusicButton : Component
 
     public void LoadMusicButtonImage()
     {
-        if (childImg is not null) childImg.SpriteName = AudioManager.musicEnabled ? musicButtonOn : musicButtonOff;
-        if (label is not null) label.Value = AudioManager.musicEnabled ? "MUSIC  ON" : "MUSIC  OFF";
+        if (childImg is not null)
+        {
+            childImg.SpriteName = AudioManager.musicEnabled ? musicButtonOn : musicButtonOff;
+        }
+
+        if (label is not null)
+        {
+            label.Value = AudioManager.musicEnabled ? "MUSIC  ON" : "MUSIC  OFF";
+        }
     }
 }

@@ -19,8 +19,12 @@ public sealed class RatingDialog : Component
 
     public void DontAskAgain()
     {
-        if (checkBox is null) return;
-        bool shown = !checkBox.ActiveSelf;
+        if (checkBox is null)
+        {
+            return;
+        }
+
+        var shown = !checkBox.ActiveSelf;
         checkBox.SetActive(shown);
         SettingsStore.SetInt(Identifiers.rateUs, shown ? 1 : 0);
     }

@@ -40,7 +40,14 @@ public sealed class SoundButton : Component
 
     public void LoadSoundButtonImage()
     {
-        if (img is not null) img.SpriteName = AudioManager.soundEnabled ? soundButtonOn : soundButtonOff;
-        if (label is not null) label.Value = AudioManager.soundEnabled ? "SOUND  ON" : "SOUND  OFF";
+        if (img is not null)
+        {
+            img.SpriteName = AudioManager.soundEnabled ? soundButtonOn : soundButtonOff;
+        }
+
+        if (label is not null)
+        {
+            label.Value = AudioManager.soundEnabled ? "SOUND  ON" : "SOUND  OFF";
+        }
     }
 }

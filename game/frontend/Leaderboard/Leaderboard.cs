@@ -3,8 +3,8 @@ using Orbitrek.Engine;
 using Orbitrek.Game.Gameplay;
 using Orbitrek.Game.Gameplay.Managers;
 using Quillmark.Client.Abstractions;
-using Quillmark.PluginSDK;
 using Quillmark.Plugins.Leaderboard.Client;
+using Quillmark.PluginSDK;
 using Score = Quillmark.Plugins.Leaderboard.Client.Score;
 
 namespace Orbitrek.Game.Frontend;
@@ -92,7 +92,7 @@ public sealed class Leaderboard : Component
     public void FillLeaderboard()
     {
         topScoreArray.Clear();
-        for (int n = 1; n <= 10; n++)
+        for (var n = 1; n <= 10; n++)
         {
             topScoreArray.Add(SettingsStore.GetInt(Identifiers.LeaderboardKey(n), 0));
         }
@@ -100,7 +100,7 @@ public sealed class Leaderboard : Component
 
     public void DisplayLeaderboard()
     {
-        for (int i = 0; i < leaderboardScoreTxt.Length && i < topScoreArray.Count; i++)
+        for (var i = 0; i < leaderboardScoreTxt.Length && i < topScoreArray.Count; i++)
         {
             if (leaderboardScoreTxt[i] is { } text)
             {
@@ -112,7 +112,7 @@ public sealed class Leaderboard : Component
 
     public async Task SendTopScore()
     {
-        IClient? client = NetworkManager.Client;
+        var client = NetworkManager.Client;
         if (SettingsStore.GetInt(Identifiers.guest, 1) != 0)
         {
             ShowStatus(GuestMessage);
@@ -152,8 +152,8 @@ public sealed class Leaderboard : Component
 
     public async Task ShowMyBestScore()
     {
-        ILeaderboardService service = Service();
-        OperationResult<Score> result = await service.GetMyScore(leaderboardName);
+        var service = Service();
+        var result = await service.GetMyScore(leaderboardName);
         if (!_alive || myScore is null)
         {
             return;
@@ -180,8 +180,8 @@ public sealed class Leaderboard : Component
 
     public async Task ShowAllScores()
     {
-        ILeaderboardService service = Service();
-        CollectionResult<Score> result = await service.GetHighScores(leaderboardName, 0, GlobalRows);
+        var service = Service();
+        var result = await service.GetHighScores(leaderboardName, 0, GlobalRows);
         if (!_alive)
         {
             return;
@@ -192,7 +192,7 @@ public sealed class Leaderboard : Component
             throw new InvalidOperationException("Global leaderboard: " + (result.Message ?? "no answer"));
         }
 
-        IReadOnlyList<Score> scores = result.Data ?? (IReadOnlyList<Score>)Array.Empty<Score>();
+        var scores = result.Data ?? (IReadOnlyList<Score>)Array.Empty<Score>();
         if (scores.Count == 0)
         {
             ShowStatus(EmptyBoard);
@@ -200,7 +200,7 @@ public sealed class Leaderboard : Component
         }
 
         _filledRows = 0;
-        foreach (Score score in scores)
+        foreach (var score in scores)
         {
             if (score.Rank < 1 || score.Rank > globalContent.Count)
             {
@@ -218,7 +218,7 @@ public sealed class Leaderboard : Component
 
     public void ChangePanel(int state)
     {
-        bool local = state == 0;
+        var local = state == 0;
         GlobalPanel?.SetActive(!local);
         LocalPanel?.SetActive(local);
         if (globalButton is not null)
@@ -292,7 +292,7 @@ public sealed class Leaderboard : Component
             return;
         }
 
-        foreach (GlobalData row in globalContent)
+        foreach (var row in globalContent)
         {
             ClearRow(row);
         }
@@ -327,9 +327,9 @@ public sealed class Leaderboard : Component
 
     private void ShowPage(int page)
     {
-        int pages = Math.Max(1, (_filledRows + RowsPerPage - 1) / RowsPerPage);
+        var pages = Math.Max(1, (_filledRows + RowsPerPage - 1) / RowsPerPage);
         _page = Math.Clamp(page, 0, pages - 1);
-        for (int i = 0; i < globalContent.Count; i++)
+        for (var i = 0; i < globalContent.Count; i++)
         {
             globalContent[i].SceneObject.SetActive(i / RowsPerPage == _page && i < Math.Max(_filledRows, 0) && _filledRows > 0);
         }
@@ -353,7 +353,7 @@ public sealed class Leaderboard : Component
 
     private void ShowAccount()
     {
-        bool loggedIn = SettingsStore.GetInt(Identifiers.guest, 1) == 0;
+        var loggedIn = SettingsStore.GetInt(Identifiers.guest, 1) == 0;
         if (accountText is not null)
         {
             accountText.Value = loggedIn ? "Logged in as " + LeaderboardRows.ShownName(SettingsStore.GetString(Identifiers.player1name, "")) : "Playing as a guest";

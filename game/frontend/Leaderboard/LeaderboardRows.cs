@@ -18,8 +18,8 @@ public static class LeaderboardRows
     public static string ShownName(string? name)
     {
         var kept = new StringBuilder();
-        bool blank = false;
-        foreach (Rune rune in (name ?? "").EnumerateRunes())
+        var blank = false;
+        foreach (var rune in (name ?? "").EnumerateRunes())
         {
             if (Rune.IsWhiteSpace(rune))
             {
@@ -27,7 +27,7 @@ public static class LeaderboardRows
                 continue;
             }
 
-            UnicodeCategory category = Rune.GetUnicodeCategory(rune);
+            var category = Rune.GetUnicodeCategory(rune);
             if (category is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.Surrogate
                 or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
             {
@@ -43,7 +43,7 @@ public static class LeaderboardRows
             kept.Append(rune.ToString());
         }
 
-        string shown = kept.ToString();
+        var shown = kept.ToString();
         if (shown.Length == 0)
         {
             return "?";
@@ -51,7 +51,7 @@ public static class LeaderboardRows
 
         var elements = StringInfo.GetTextElementEnumerator(shown);
         var cut = new StringBuilder();
-        int count = 0;
+        var count = 0;
         while (elements.MoveNext())
         {
             if (count == NameWidth)

@@ -18,14 +18,14 @@ public static class GameVersion
             return false;
         }
 
-        string[] pieces = text.Trim().Split('.');
+        var pieces = text.Trim().Split('.');
         if (pieces.Length > MostParts)
         {
             return false;
         }
 
         var numbers = new int[pieces.Length];
-        for (int i = 0; i < pieces.Length; i++)
+        for (var i = 0; i < pieces.Length; i++)
         {
             if (pieces[i].Length == 0 || !pieces[i].All(char.IsAsciiDigit)
                 || !int.TryParse(pieces[i], NumberStyles.None, CultureInfo.InvariantCulture, out numbers[i]))
@@ -43,10 +43,10 @@ public static class GameVersion
     {
         ArgumentNullException.ThrowIfNull(a);
         ArgumentNullException.ThrowIfNull(b);
-        for (int i = 0; i < Math.Max(a.Length, b.Length); i++)
+        for (var i = 0; i < Math.Max(a.Length, b.Length); i++)
         {
-            int x = i < a.Length ? a[i] : 0;
-            int y = i < b.Length ? b[i] : 0;
+            var x = i < a.Length ? a[i] : 0;
+            var y = i < b.Length ? b[i] : 0;
             if (x != y)
             {
                 return x.CompareTo(y);
@@ -62,7 +62,7 @@ public static class GameVersion
     /// </summary>
     public static bool? IsUpdateRequired(string installed, string? lowestPlayable)
     {
-        if (!TryParse(installed, out int[] mine) || !TryParse(lowestPlayable, out int[] lowest))
+        if (!TryParse(installed, out var mine) || !TryParse(lowestPlayable, out var lowest))
         {
             return null;
         }

@@ -2,10 +2,10 @@ using System.Globalization;
 using Orbitrek.Engine;
 using Orbitrek.Game.Gameplay;
 using Quillmark.Client.Abstractions;
-using Quillmark.PluginSDK;
 using Quillmark.Plugins.Authentication.Abstractions;
 using Quillmark.Plugins.Authentication.Client;
 using Quillmark.Plugins.CloudStorage.Client;
+using Quillmark.PluginSDK;
 
 namespace Orbitrek.Game.Frontend;
 
@@ -119,7 +119,7 @@ public sealed class LoadingScript : Component
 
     protected override void Update()
     {
-        string? unavailable = NetworkManager.instance?.unavailableReason;
+        var unavailable = NetworkManager.instance?.unavailableReason;
         if (unavailable != _unavailable)
         {
             _unavailable = unavailable;
@@ -135,7 +135,7 @@ public sealed class LoadingScript : Component
             timer = 100f;
         }
 
-        bool show = done && unavailable is not null && client is { IsConnected: false };
+        var show = done && unavailable is not null && client is { IsConnected: false };
         if (offlineNotice is not null && offlineNotice.ActiveSelf != show)
         {
             if (offlineText is not null)
@@ -163,7 +163,7 @@ public sealed class LoadingScript : Component
             if (timer <= 99f)
             {
                 timer += Time.DeltaTime * 100f / lengthInSeconds;
-                int shown = (int)Math.Round(timer, MidpointRounding.ToEven);
+                var shown = (int)Math.Round(timer, MidpointRounding.ToEven);
                 SetProgress(Math.Min(shown, 100));
             }
             else
@@ -179,7 +179,7 @@ public sealed class LoadingScript : Component
 
         if (AuthenticationSystem is not null && AuthenticationSystem.SceneObject.ChildCount > 0)
         {
-            Transform stars = AuthenticationSystem.SceneObject.GetChild(0).Transform;
+            var stars = AuthenticationSystem.SceneObject.GetChild(0).Transform;
             stars.LocalRotation += starsRotatingSpeed * Time.DeltaTime;
         }
     }
@@ -215,14 +215,14 @@ public sealed class LoadingScript : Component
             return;
         }
 
-        string? lowest = result.Data?.Data?.number;
+        var lowest = result.Data?.Data?.number;
         if (!result.IsSuccessful || lowest is null)
         {
             Log.Line("Version check: no version document (" + (result.Message ?? "no message") + ")");
             return;
         }
 
-        bool? required = GameVersion.IsUpdateRequired(Identifiers.appVersion, lowest);
+        var required = GameVersion.IsUpdateRequired(Identifiers.appVersion, lowest);
         if (required is null)
         {
             Log.Error("Version check: the version document holds no version number: " + lowest);
@@ -289,7 +289,7 @@ public sealed class LoadingScript : Component
         }
 
         // Pending from the press on: a second press while the first waits (even on the credential store) does nothing.
-        Button? confirm = state is 1 or 2 ? confirmButton[state - 1] : null;
+        var confirm = state is 1 or 2 ? confirmButton[state - 1] : null;
         _pending = true;
         if (confirm is not null)
         {
@@ -301,7 +301,7 @@ public sealed class LoadingScript : Component
 
     private async Task ConfirmAsync(int state, Button? confirm)
     {
-        bool opened = false;
+        var opened = false;
         try
         {
             opened = await TryConfirmAsync(state);
@@ -337,16 +337,16 @@ public sealed class LoadingScript : Component
 
         string userName;
         string? problem;
-        bool remembering = false;
+        var remembering = false;
         Task<AuthenticationResult> request;
-        string remembered = RememberedLogin.UserName(Host);
+        var remembered = RememberedLogin.UserName(Host);
         if (state == 1)
         {
             userName = AccountInput.CleanUserName(loginInput[0]?.Value);
-            string password = loginInput[1]?.Value ?? "";
+            var password = loginInput[1]?.Value ?? "";
             if (userName.Length == 0 && password.Length == 0 && remembered.Length > 0)
             {
-                string? token = await RememberedLogin.ReadTokenAsync(Host);
+                var token = await RememberedLogin.ReadTokenAsync(Host);
                 if (string.IsNullOrEmpty(token))
                 {
                     ShowMessage(AccountInput.EmptyFields);
@@ -373,7 +373,7 @@ public sealed class LoadingScript : Component
         else
         {
             userName = AccountInput.CleanUserName(registerInput[0]?.Value);
-            string password = registerInput[1]?.Value ?? "";
+            var password = registerInput[1]?.Value ?? "";
             problem = AccountInput.CheckRegistration(userName, password, registerInput[2]?.Value ?? "");
             if (problem is not null)
             {
@@ -402,7 +402,7 @@ public sealed class LoadingScript : Component
             return false;
         }
 
-        bool success = result.IsSuccessful && (state == 1 || result.Data?.UserCreated == true);
+        var success = result.IsSuccessful && (state == 1 || result.Data?.UserCreated == true);
         if (!success)
         {
             if (remembering)
@@ -474,7 +474,7 @@ public sealed class LoadingScript : Component
         StartSequence(ResetTransitioning());
         AuthenticationSystem?.Play("Authentication_out");
         StartSequence(ExitButtonsPanel(state));
-        Button? confirm = confirmButton[state - 1];
+        var confirm = confirmButton[state - 1];
         if (confirm is not null)
         {
             confirm.Interactable = true;
@@ -534,7 +534,7 @@ public sealed class LoadingScript : Component
 
     private void ShowRemembered()
     {
-        string remembered = RememberedLogin.UserName(Host);
+        var remembered = RememberedLogin.UserName(Host);
         if (remembered.Length == 0)
         {
             return;
@@ -560,7 +560,7 @@ public sealed class LoadingScript : Component
 
     private void SetButtons(bool interactable)
     {
-        foreach (Button? button in buttons)
+        foreach (var button in buttons)
         {
             if (button is not null)
             {

@@ -11,13 +11,17 @@ public sealed class DailyCountdown : Component
 
     protected override void Update()
     {
-        if (label is null) return;
-        TimeProvider clock = Host.GetService<TimeProvider>() ?? TimeProvider.System;
-        string text = "";
-        if (SettingsStore.GetInt(Identifiers.dailyAvailable, 1) == 0
-            && long.TryParse(SettingsStore.GetString(Identifiers.dailyTimer, ""), NumberStyles.None, CultureInfo.InvariantCulture, out long opensAt))
+        if (label is null)
         {
-            long left = opensAt - clock.GetUtcNow().UtcTicks;
+            return;
+        }
+
+        var clock = Host.GetService<TimeProvider>() ?? TimeProvider.System;
+        var text = "";
+        if (SettingsStore.GetInt(Identifiers.dailyAvailable, 1) == 0
+            && long.TryParse(SettingsStore.GetString(Identifiers.dailyTimer, ""), NumberStyles.None, CultureInfo.InvariantCulture, out var opensAt))
+        {
+            var left = opensAt - clock.GetUtcNow().UtcTicks;
             if (left > 0)
             {
                 var wait = TimeSpan.FromTicks(left);
@@ -30,6 +34,9 @@ public sealed class DailyCountdown : Component
             text = "Today's challenge is open";
         }
 
-        if (!ReferenceEquals(label.Value, text) && label.Value != text) label.Value = text;
+        if (!ReferenceEquals(label.Value, text) && label.Value != text)
+        {
+            label.Value = text;
+        }
     }
 }

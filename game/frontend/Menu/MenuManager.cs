@@ -99,16 +99,30 @@ public sealed class MenuManager : Component
         SettingsStore.Save();
 
         CacheAnimations();
-        if (!SettingsStore.HasKey(Identifiers.CampaignWorld(1))) SettingsStore.SetInt(Identifiers.CampaignWorld(1), 1);
-        if (!SettingsStore.HasKey(Identifiers.CoOpWorld(1))) SettingsStore.SetInt(Identifiers.CoOpWorld(1), 1);
-        if (SettingsStore.GetInt(Identifiers.wordGame) == 1 && wordGameBtn is not null) wordGameBtn.Interactable = false;
+        if (!SettingsStore.HasKey(Identifiers.CampaignWorld(1)))
+        {
+            SettingsStore.SetInt(Identifiers.CampaignWorld(1), 1);
+        }
+
+        if (!SettingsStore.HasKey(Identifiers.CoOpWorld(1)))
+        {
+            SettingsStore.SetInt(Identifiers.CoOpWorld(1), 1);
+        }
+
+        if (SettingsStore.GetInt(Identifiers.wordGame) == 1 && wordGameBtn is not null)
+        {
+            wordGameBtn.Interactable = false;
+        }
 
         LoadMapData();
         Play(FirstSection, "FirstSection_in");
         Play(FourthSection, "FourthSection_in");
 
-        MobileAdManager? ads = MobileAdManager.instance;
-        if (ads is not null) ads.UnhideBanner();
+        var ads = MobileAdManager.instance;
+        if (ads is not null)
+        {
+            ads.UnhideBanner();
+        }
         else if (Host.GetService<AbsentAdsNoted>() is null)
         {
             // Once per launch: the menu is rebuilt after every run and would repeat it each time.
@@ -116,11 +130,14 @@ public sealed class MenuManager : Component
             Log.Line("Ads didn't load on menu scene because the game didn't start on loading scene");
         }
 
-        AudioManager? audio = AudioManager.instance;
+        var audio = AudioManager.instance;
         if (audio is not null)
         {
             audio.Stop(GameSound.GamePlaySound);
-            if (AudioManager.musicEnabled) audio.Play(GameSound.MenuSound);
+            if (AudioManager.musicEnabled)
+            {
+                audio.Play(GameSound.MenuSound);
+            }
         }
         else
         {
@@ -129,7 +146,7 @@ public sealed class MenuManager : Component
 
         if (SettingsStore.GetInt(Identifiers.rateUs, 0) == 0)
         {
-            int counter = SettingsStore.GetInt(Identifiers.timeCounter, 1);
+            var counter = SettingsStore.GetInt(Identifiers.timeCounter, 1);
             if (Host.Application.TimeSinceStart > counter * RatePromptPeriod)
             {
                 rateUsDialog?.SetActive(true);
@@ -137,8 +154,12 @@ public sealed class MenuManager : Component
             }
         }
 
-        int lives = SettingsStore.GetInt(Identifiers.extraLivesCount, 0);
-        if (lives < 0) SettingsStore.SetInt(Identifiers.extraLivesCount, Math.Abs(lives));
+        var lives = SettingsStore.GetInt(Identifiers.extraLivesCount, 0);
+        if (lives < 0)
+        {
+            SettingsStore.SetInt(Identifiers.extraLivesCount, Math.Abs(lives));
+        }
+
         PaintDailyButton(DailyTimer.CheckAvailable(SettingsStore, Clock.GetUtcNow()));
     }
 
@@ -272,9 +293,13 @@ public sealed class MenuManager : Component
     public void PlayMaps()
     {
         Click();
-        if (_leaving || startButton is { Interactable: false }) return;
-        bool campaign = singlePlayer;
-        int[] unlocked = campaign ? campaignTabs : coopTabs;
+        if (_leaving || startButton is { Interactable: false })
+        {
+            return;
+        }
+
+        var campaign = singlePlayer;
+        var unlocked = campaign ? campaignTabs : coopTabs;
         if (!IsLevelUnlocked(campaign, worldSelected, levelSelected) || unlocked[worldSelected - 1] != 1)
         {
             Log.Line("Level " + Number(levelSelected) + " of world " + Number(worldSelected) + " is locked");
@@ -293,12 +318,24 @@ public sealed class MenuManager : Component
     public void ChangeWorld(int worldNumber)
     {
         Click();
-        if (worldNumber < 1 || worldNumber > TabWorlds.Length) return;
-        Image? tab = TabWorlds[worldNumber - 1];
-        if (tab is null || tab.Color != UnlockedTab) return;
-        SceneObject?[] maps = singlePlayer ? CampaignWorlds : CoOpWorlds;
+        if (worldNumber < 1 || worldNumber > TabWorlds.Length)
+        {
+            return;
+        }
+
+        var tab = TabWorlds[worldNumber - 1];
+        if (tab is null || tab.Color != UnlockedTab)
+        {
+            return;
+        }
+
+        var maps = singlePlayer ? CampaignWorlds : CoOpWorlds;
         maps[worldSelected - 1]?.SetActive(false);
-        if (TabWorlds[worldSelected - 1] is { } current) PaintTab(current, UnlockedTab);
+        if (TabWorlds[worldSelected - 1] is { } current)
+        {
+            PaintTab(current, UnlockedTab);
+        }
+
         worldSelected = worldNumber;
         maps[worldSelected - 1]?.SetActive(true);
         PaintTab(tab, SelectedTab);
@@ -308,21 +345,39 @@ public sealed class MenuManager : Component
     private static void PaintTab(Image tab, Color colour)
     {
         tab.Color = colour;
-        if (tab.SceneObject.Find("Caption")?.GetComponent<Text>() is { } caption) caption.Color = colour == LockedTab ? LockedTabText : TabText;
+        if (tab.SceneObject.Find("Caption")?.GetComponent<Text>() is { } caption)
+        {
+            caption.Color = colour == LockedTab ? LockedTabText : TabText;
+        }
     }
 
     public void ChooseLevel(int level)
     {
         Click();
-        if (level < 1 || level > Identifiers.levelsPerWorld) return;
-        Button?[] list = singlePlayer ? CampaignLevels : CoOpLevels;
-        int index = (worldSelected - 1) * 10 + (level - 1);
-        if (index < 0 || index >= list.Length || list[index] is not { } button) return;
+        if (level < 1 || level > Identifiers.levelsPerWorld)
+        {
+            return;
+        }
+
+        var list = singlePlayer ? CampaignLevels : CoOpLevels;
+        var index = (worldSelected - 1) * 10 + (level - 1);
+        if (index < 0 || index >= list.Length || list[index] is not { } button)
+        {
+            return;
+        }
         // A locked level's button is non-interactable; a call that gets here anyway changes nothing.
-        if (!button.Interactable) return;
+        if (!button.Interactable)
+        {
+            return;
+        }
+
         levelSelected = level;
-        SceneObject? bubble = button.SceneObject.ChildCount > 0 ? button.SceneObject.GetChild(0) : null;
-        if (bubble is null) return;
+        var bubble = button.SceneObject.ChildCount > 0 ? button.SceneObject.GetChild(0) : null;
+        if (bubble is null)
+        {
+            return;
+        }
+
         if (levelStatsTemp is null)
         {
             bubble.SetActive(true);
@@ -339,9 +394,16 @@ public sealed class MenuManager : Component
             bubble.SetActive(false);
         }
 
-        bool ready = levelStatsTemp is { ActiveSelf: true };
-        if (startButton is not null) startButton.Interactable = ready;
-        if (startText is not null) startText.Color = ready ? Color.White : DisabledStartText;
+        var ready = levelStatsTemp is { ActiveSelf: true };
+        if (startButton is not null)
+        {
+            startButton.Interactable = ready;
+        }
+
+        if (startText is not null)
+        {
+            startText.Color = ready ? Color.White : DisabledStartText;
+        }
     }
 
     public void CloseSelectWorld()
@@ -356,7 +418,11 @@ public sealed class MenuManager : Component
     public void OpenCloseMenuPanel()
     {
         Click();
-        if (menuPanel is null) return;
+        if (menuPanel is null)
+        {
+            return;
+        }
+
         if (menuPanel.ActiveSelf)
         {
             Play(menuPanel, "CloseMenu");
@@ -372,14 +438,22 @@ public sealed class MenuManager : Component
     public void OpenCloseSettings()
     {
         Click();
-        if (settingsPanel is null) return;
+        if (settingsPanel is null)
+        {
+            return;
+        }
+
         if (!settingsPanel.ActiveSelf)
         {
             settingsPanel.SetActive(true);
         }
         else
         {
-            if (settingsPanel.ChildCount > 0) Play(settingsPanel.GetChild(0), "CloseSettings");
+            if (settingsPanel.ChildCount > 0)
+            {
+                Play(settingsPanel.GetChild(0), "CloseSettings");
+            }
+
             StartSequence(CloseSettingsPanel());
         }
     }
@@ -387,7 +461,11 @@ public sealed class MenuManager : Component
     public void OpenCloseEvents()
     {
         Click();
-        if (eventsPanel is null) return;
+        if (eventsPanel is null)
+        {
+            return;
+        }
+
         if (eventsPanel.ActiveSelf)
         {
             eventsPanel.SetActive(false);
@@ -401,7 +479,11 @@ public sealed class MenuManager : Component
     public void OpenCloseWordGame()
     {
         Click();
-        if (wordGamePanel is null) return;
+        if (wordGamePanel is null)
+        {
+            return;
+        }
+
         if (wordGamePanel.ActiveSelf)
         {
             Host.FindComponent<IWordGameBoard>()?.ClearWordGame();
@@ -411,17 +493,27 @@ public sealed class MenuManager : Component
         {
             wordGamePanel.SetActive(true);
             eventsPanel?.SetActive(false);
-            if (wordGameConfirmDialog is { ActiveSelf: true }) wordGameConfirmDialog.SetActive(false);
+            if (wordGameConfirmDialog is { ActiveSelf: true })
+            {
+                wordGameConfirmDialog.SetActive(false);
+            }
         }
     }
 
     public void OnClickWordGameAwesomeBtn()
     {
         Click();
-        if (wordGameConfirmDialog is { ActiveSelf: true }) wordGameConfirmDialog.SetActive(false);
+        if (wordGameConfirmDialog is { ActiveSelf: true })
+        {
+            wordGameConfirmDialog.SetActive(false);
+        }
+
         wordGamePanel?.SetActive(false);
         SettingsStore.SetInt(Identifiers.wordGame, 1);
-        if (wordGameBtn is not null) wordGameBtn.Interactable = false;
+        if (wordGameBtn is not null)
+        {
+            wordGameBtn.Interactable = false;
+        }
     }
 
     /// <summary>Shows or hides a panel that lives in the menu without rules of its own here (shop, leaderboard, achievements, progress).</summary>
@@ -458,9 +550,19 @@ public sealed class MenuManager : Component
     /// <summary>The back key on the sections: back to the player-count choice, and from there the exit dialog.</summary>
     public void BackKey()
     {
-        if (_leaving) return;
-        if (sectionActive != 1) Back();
-        else ShowExitDialog();
+        if (_leaving)
+        {
+            return;
+        }
+
+        if (sectionActive != 1)
+        {
+            Back();
+        }
+        else
+        {
+            ShowExitDialog();
+        }
     }
 
     public void Exit()
@@ -479,14 +581,14 @@ public sealed class MenuManager : Component
     public float CalculateTotalWorldProcentage(string gameMode, int world)
     {
         ArgumentNullException.ThrowIfNull(gameMode);
-        int[] maxTokens = gameMode == Identifiers.coOpMode ? coop_w1_maxTokens : campaign_w1_maxTokens;
-        float total = 0f;
-        for (int n = 1; n <= Identifiers.levelsPerWorld; n++)
+        var maxTokens = gameMode == Identifiers.coOpMode ? coop_w1_maxTokens : campaign_w1_maxTokens;
+        var total = 0f;
+        for (var n = 1; n <= Identifiers.levelsPerWorld; n++)
         {
-            float percent = SettingsStore.GetFloat(Identifiers.LevelProcentage(gameMode, world, n), 0f);
-            int tokens = SettingsStore.GetInt(Identifiers.TokensCollected(gameMode, world, n), 0);
-            int max = n - 1 < maxTokens.Length ? maxTokens[n - 1] : 0;
-            int q = max > 0 ? Math.Min(tokens * 100 / max, 100) : percent >= 100f ? 100 : 0;
+            var percent = SettingsStore.GetFloat(Identifiers.LevelProcentage(gameMode, world, n), 0f);
+            var tokens = SettingsStore.GetInt(Identifiers.TokensCollected(gameMode, world, n), 0);
+            var max = n - 1 < maxTokens.Length ? maxTokens[n - 1] : 0;
+            var q = max > 0 ? Math.Min(tokens * 100 / max, 100) : percent >= 100f ? 100 : 0;
             total += (percent * 8f / 100f) + (q * 2f / 100f);
         }
 
@@ -496,9 +598,17 @@ public sealed class MenuManager : Component
     /// <summary>Level 1 is always open; a later level once its unlock flag is stored.</summary>
     public bool IsLevelUnlocked(bool campaign, int world, int level)
     {
-        if (level < 1 || level > Identifiers.levelsPerWorld || world < 1 || world > Identifiers.worldsPerMode) return false;
-        if (level == 1) return true;
-        int overall = (world - 1) * 10 + level;
+        if (level < 1 || level > Identifiers.levelsPerWorld || world < 1 || world > Identifiers.worldsPerMode)
+        {
+            return false;
+        }
+
+        if (level == 1)
+        {
+            return true;
+        }
+
+        var overall = (world - 1) * 10 + level;
         return SettingsStore.GetInt(campaign ? Identifiers.CampaignLevel(overall) : Identifiers.CoOpLevel(overall), 0) == 1;
     }
 
@@ -510,57 +620,109 @@ public sealed class MenuManager : Component
 
     private void LoadModeMap(bool campaign)
     {
-        string mode = campaign ? Identifiers.campaignMode : Identifiers.coOpMode;
-        int[] tabs = campaign ? campaignTabs : coopTabs;
+        var mode = campaign ? Identifiers.campaignMode : Identifiers.coOpMode;
+        var tabs = campaign ? campaignTabs : coopTabs;
         if (SettingsStore.GetInt(campaign ? Identifiers.CampaignWorld(1) : Identifiers.CoOpWorld(1), 0) == 1)
         {
             tabs[0] = 1;
-            if (campaign) lastCampaignWorld = 1;
-            else lastCoOpWorld = 1;
-            SceneObject?[] paths = campaign ? levelPaths_w1_Campaign : levelPaths_w1_CoOp;
-            Button?[] levels = campaign ? CampaignLevels : CoOpLevels;
-            Stats?[] bubbles = campaign ? Campaign_W1_Stats : CoOp_W1_Stats;
-            int[] maxTokens = campaign ? campaign_w1_maxTokens : coop_w1_maxTokens;
-            for (int n = 1; n <= Identifiers.levelsPerWorld; n++)
+            if (campaign)
             {
-                if (!IsLevelUnlocked(campaign, 1, n)) continue;
-                if (n > 1 && paths[n - 2] is { } path) path.SetActive(true);
-                if (levels[n - 1] is { } button) button.Interactable = true;
+                lastCampaignWorld = 1;
+            }
+            else
+            {
+                lastCoOpWorld = 1;
+            }
+
+            var paths = campaign ? levelPaths_w1_Campaign : levelPaths_w1_CoOp;
+            var levels = campaign ? CampaignLevels : CoOpLevels;
+            var bubbles = campaign ? Campaign_W1_Stats : CoOp_W1_Stats;
+            var maxTokens = campaign ? campaign_w1_maxTokens : coop_w1_maxTokens;
+            for (var n = 1; n <= Identifiers.levelsPerWorld; n++)
+            {
+                if (!IsLevelUnlocked(campaign, 1, n))
+                {
+                    continue;
+                }
+
+                if (n > 1 && paths[n - 2] is { } path)
+                {
+                    path.SetActive(true);
+                }
+
+                if (levels[n - 1] is { } button)
+                {
+                    button.Interactable = true;
+                }
+
                 if (bubbles[n - 1] is { } bubble)
                 {
-                    float percent = SettingsStore.GetFloat(Identifiers.LevelProcentage(mode, 1, n), 0f);
-                    int tokens = SettingsStore.GetInt(Identifiers.TokensCollected(mode, 1, n), 0);
+                    var percent = SettingsStore.GetFloat(Identifiers.LevelProcentage(mode, 1, n), 0f);
+                    var tokens = SettingsStore.GetInt(Identifiers.TokensCollected(mode, 1, n), 0);
                     bubble.SetLevelProcentage(percent.ToString("F2", CultureInfo.InvariantCulture));
                     bubble.SetCoinsCollected(Number(tokens), maxTokens[n - 1]);
                 }
             }
         }
 
-        for (int i = 1; i < tabs.Length; i++) tabs[i] = 0;
+        for (var i = 1; i < tabs.Length; i++)
+        {
+            tabs[i] = 0;
+        }
     }
 
     private void OpenWorldMap(bool campaign)
     {
-        if (_leaving) return;
-        foreach (SceneObject? map in CampaignWorlds) map?.SetActive(false);
-        foreach (SceneObject? map in CoOpWorlds) map?.SetActive(false);
+        if (_leaving)
+        {
+            return;
+        }
+
+        foreach (var map in CampaignWorlds)
+        {
+            map?.SetActive(false);
+        }
+
+        foreach (var map in CoOpWorlds)
+        {
+            map?.SetActive(false);
+        }
+
         worldSelected = campaign ? lastCampaignWorld : lastCoOpWorld;
         (campaign ? CampaignWorlds : CoOpWorlds)[worldSelected - 1]?.SetActive(true);
         SelectWorld?.SetActive(true);
-        if (SelectWorld is not null && AnimatorOf(SelectWorld) is { } a && a.HasState("OpenSelectWorld")) a.Play("OpenSelectWorld");
-        int[] tabs = campaign ? campaignTabs : coopTabs;
-        for (int i = 0; i < TabWorlds.Length; i++)
+        if (SelectWorld is not null && AnimatorOf(SelectWorld) is { } a && a.HasState("OpenSelectWorld"))
         {
-            if (TabWorlds[i] is { } tab) PaintTab(tab, i == worldSelected - 1 ? SelectedTab : tabs[i] == 1 ? UnlockedTab : LockedTab);
+            a.Play("OpenSelectWorld");
+        }
+
+        var tabs = campaign ? campaignTabs : coopTabs;
+        for (var i = 0; i < TabWorlds.Length; i++)
+        {
+            if (TabWorlds[i] is { } tab)
+            {
+                PaintTab(tab, i == worldSelected - 1 ? SelectedTab : tabs[i] == 1 ? UnlockedTab : LockedTab);
+            }
         }
 
         // A fresh map: no bubble open and nothing to start until a level is chosen.
-        if (levelStatsTemp is not null) levelStatsTemp.SetActive(false);
-        levelStatsTemp = null;
-        if (startButton is not null) startButton.Interactable = false;
-        if (startText is not null) startText.Color = DisabledStartText;
+        if (levelStatsTemp is not null)
+        {
+            levelStatsTemp.SetActive(false);
+        }
 
-        string text = "Completed: " + CalculateTotalWorldProcentage(campaign ? Identifiers.campaignMode : Identifiers.coOpMode, worldSelected)
+        levelStatsTemp = null;
+        if (startButton is not null)
+        {
+            startButton.Interactable = false;
+        }
+
+        if (startText is not null)
+        {
+            startText.Color = DisabledStartText;
+        }
+
+        var text = "Completed: " + CalculateTotalWorldProcentage(campaign ? Identifiers.campaignMode : Identifiers.coOpMode, worldSelected)
             .ToString("F2", CultureInfo.InvariantCulture) + "%";
         if (totalWorldProcentage is not null)
         {
@@ -570,12 +732,19 @@ public sealed class MenuManager : Component
 
         if (text == "Completed: 100.00%")
         {
-            int id = campaign ? 2 : 3;
+            var id = campaign ? 2 : 3;
             if (SettingsStore.GetInt(Identifiers.AchievementKey(id)) == 0)
             {
-                Achievements? sender = Achievements.instance;
-                if (sender is not null) sender.SendAchievement(id, campaign ? "Campaign World 1" : "Co-Op World 1", 30);
-                else Log.Line("Achievements not found in the scene, achievement " + Number(id) + " was not sent");
+                var sender = Achievements.instance;
+                if (sender is not null)
+                {
+                    sender.SendAchievement(id, campaign ? "Campaign World 1" : "Co-Op World 1", 30);
+                }
+                else
+                {
+                    Log.Line("Achievements not found in the scene, achievement " + Number(id) + " was not sent");
+                }
+
                 SettingsStore.SetInt(Identifiers.AchievementKey(id), 1);
             }
         }
@@ -587,12 +756,28 @@ public sealed class MenuManager : Component
     {
         // One leave per menu: a second mode pressed during the wait would start a second run's
         // sequence and overwrite the stored mode.
-        if (_leaving) return;
+        if (_leaving)
+        {
+            return;
+        }
+
         _leaving = true;
-        foreach ((SceneObject? target, string state) in exits) Play(target, state);
+        foreach ((var target, var state) in exits)
+        {
+            Play(target, state);
+        }
+
         SettingsStore.SetString(Identifiers.gameMode, mode);
-        if (world is int w) SettingsStore.SetInt(Identifiers.worldChosen, w);
-        if (level is int l) SettingsStore.SetInt(Identifiers.levelChosen, l);
+        if (world is int w)
+        {
+            SettingsStore.SetInt(Identifiers.worldChosen, w);
+        }
+
+        if (level is int l)
+        {
+            SettingsStore.SetInt(Identifiers.levelChosen, l);
+        }
+
         Log.Line("Mode chosen: " + mode);
         StartSequence(PlayAfter(LeaveSeconds));
     }
@@ -635,7 +820,11 @@ public sealed class MenuManager : Component
 
     private void CloseMenuPanelIfShown()
     {
-        if (menuPanel is not { ActiveSelf: true }) return;
+        if (menuPanel is not { ActiveSelf: true })
+        {
+            return;
+        }
+
         Play(menuPanel, "CloseMenu");
         StartSequence(CloseMenuPanel());
     }
@@ -644,27 +833,41 @@ public sealed class MenuManager : Component
 
     private void PaintDailyButton(bool available)
     {
-        if (dailyButton is null) return;
+        if (dailyButton is null)
+        {
+            return;
+        }
+
         dailyButton.Color = available ? Color.White : Color.Black;
-        Text? label = dailyButton.SceneObject.ChildCount > 0 ? dailyButton.SceneObject.GetComponentInChildren<Text>(includeInactive: true) : null;
-        if (label is not null) label.Color = available ? DailyLabelAvailable : DailyLabelUsed;
+        var label = dailyButton.SceneObject.ChildCount > 0 ? dailyButton.SceneObject.GetComponentInChildren<Text>(includeInactive: true) : null;
+        if (label is not null)
+        {
+            label.Color = available ? DailyLabelAvailable : DailyLabelUsed;
+        }
     }
 
     private void CacheAnimations()
     {
-        foreach (SceneObject? obj in new[] { FirstSection, SecondSection, ThirdSection, FourthSection, FifthSection, Logo, OpenTokenShop })
+        foreach (var obj in new[] { FirstSection, SecondSection, ThirdSection, FourthSection, FifthSection, Logo, OpenTokenShop })
         {
-            if (obj is not null && obj.GetComponent<Animator>() is { } animator) _animations[obj] = animator;
+            if (obj is not null && obj.GetComponent<Animator>() is { } animator)
+            {
+                _animations[obj] = animator;
+            }
         }
     }
 
     private Animator? AnimatorOf(SceneObject obj) =>
-        _animations.TryGetValue(obj, out Animator? cached) ? cached : obj.GetComponent<Animator>();
+        _animations.TryGetValue(obj, out var cached) ? cached : obj.GetComponent<Animator>();
 
     private void Play(SceneObject? target, string state)
     {
-        if (target is null) return;
-        Animator? animator = AnimatorOf(target);
+        if (target is null)
+        {
+            return;
+        }
+
+        var animator = AnimatorOf(target);
         if (animator is null)
         {
             Log.Error("No animation on '" + target.Name + "' to play " + state);
@@ -676,7 +879,10 @@ public sealed class MenuManager : Component
 
     private void Rebind(SceneObject? target)
     {
-        if (target is not null) AnimatorOf(target)?.Rebind();
+        if (target is not null)
+        {
+            AnimatorOf(target)?.Rebind();
+        }
     }
 
     private static void Click() => PlaySound(GameSound.ClickSound);

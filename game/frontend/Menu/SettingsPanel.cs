@@ -43,18 +43,30 @@ public sealed class SettingsPanel : Component
     protected override void Update()
     {
         ShowFullscreen();
-        if (_rebinding is not Key runner) return;
-        string? pressed = Input.Bindings.TakeCaptured();
-        if (pressed is null) return;
+        if (_rebinding is not Key runner)
+        {
+            return;
+        }
+
+        var pressed = Input.Bindings.TakeCaptured();
+        if (pressed is null)
+        {
+            return;
+        }
+
         _rebinding = null;
         TryBind(runner, pressed);
     }
 
     public void ToggleFullscreen()
     {
-        bool on = SettingsStore.GetInt(PlayerSettings.fullscreen, 0) != 1;
-        WindowMode? mode = Host.GetService<WindowMode>();
-        if (mode is not null) mode.Fullscreen = on;
+        var on = SettingsStore.GetInt(PlayerSettings.fullscreen, 0) != 1;
+        var mode = Host.GetService<WindowMode>();
+        if (mode is not null)
+        {
+            mode.Fullscreen = on;
+        }
+
         SettingsStore.SetInt(PlayerSettings.fullscreen, on ? 1 : 0);
         ShowFullscreen();
     }
@@ -70,7 +82,11 @@ public sealed class SettingsPanel : Component
     /// <summary>Waits for the next key to become <paramref name="runner"/>'s jump key.</summary>
     public void BeginRebind(Key runner)
     {
-        if (runner != Key.LeftRunner && runner != Key.RightRunner) throw new ArgumentOutOfRangeException(nameof(runner));
+        if (runner != Key.LeftRunner && runner != Key.RightRunner)
+        {
+            throw new ArgumentOutOfRangeException(nameof(runner));
+        }
+
         _rebinding = runner;
         Input.Bindings.BeginCapture();
         SetHint("Press a key for the " + Side(runner) + " jump  (Esc keeps it)");
@@ -78,7 +94,11 @@ public sealed class SettingsPanel : Component
 
     public void CancelRebind()
     {
-        if (_rebinding is null) return;
+        if (_rebinding is null)
+        {
+            return;
+        }
+
         _rebinding = null;
         Input.Bindings.CancelCapture();
         SetHint("");
@@ -94,7 +114,7 @@ public sealed class SettingsPanel : Component
             return false;
         }
 
-        if (!Input.Bindings.TryBind(runner, keyName, out string? refusal))
+        if (!Input.Bindings.TryBind(runner, keyName, out var refusal))
         {
             SetHint(refusal ?? "That key can't be used");
             return false;
@@ -115,26 +135,46 @@ public sealed class SettingsPanel : Component
 
     private void ShowKeys()
     {
-        if (leftKeyLabel is not null) leftKeyLabel.Value = "LEFT JUMP   " + PlayerSettings.DisplayName(Input.Bindings.LeftRunner);
-        if (rightKeyLabel is not null) rightKeyLabel.Value = "RIGHT JUMP   " + PlayerSettings.DisplayName(Input.Bindings.RightRunner);
+        if (leftKeyLabel is not null)
+        {
+            leftKeyLabel.Value = "LEFT JUMP   " + PlayerSettings.DisplayName(Input.Bindings.LeftRunner);
+        }
+
+        if (rightKeyLabel is not null)
+        {
+            rightKeyLabel.Value = "RIGHT JUMP   " + PlayerSettings.DisplayName(Input.Bindings.RightRunner);
+        }
     }
 
     private void ShowFullscreen()
     {
-        if (fullscreenLabel is null) return;
-        bool on = Host.GetService<WindowMode>()?.Fullscreen ?? SettingsStore.GetInt(PlayerSettings.fullscreen, 0) == 1;
-        string text = on ? "FULL SCREEN  ON" : "FULL SCREEN  OFF";
-        if (fullscreenLabel.Value != text) fullscreenLabel.Value = text;
+        if (fullscreenLabel is null)
+        {
+            return;
+        }
+
+        var on = Host.GetService<WindowMode>()?.Fullscreen ?? SettingsStore.GetInt(PlayerSettings.fullscreen, 0) == 1;
+        var text = on ? "FULL SCREEN  ON" : "FULL SCREEN  OFF";
+        if (fullscreenLabel.Value != text)
+        {
+            fullscreenLabel.Value = text;
+        }
     }
 
     private void ShowScreenShake()
     {
-        if (screenShakeLabel is not null) screenShakeLabel.Value = SettingsStore.GetInt(Device.ScreenShakeKey, 1) != 0 ? "SCREEN SHAKE  ON" : "SCREEN SHAKE  OFF";
+        if (screenShakeLabel is not null)
+        {
+            screenShakeLabel.Value = SettingsStore.GetInt(Device.ScreenShakeKey, 1) != 0 ? "SCREEN SHAKE  ON" : "SCREEN SHAKE  OFF";
+        }
     }
 
     private void SetHint(string text)
     {
-        if (keyHint is not null) keyHint.Value = text;
+        if (keyHint is not null)
+        {
+            keyHint.Value = text;
+        }
     }
 
     private static string Side(Key runner) => runner == Key.LeftRunner ? "left" : "right";

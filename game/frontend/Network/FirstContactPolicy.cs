@@ -26,7 +26,11 @@ public sealed class FirstContactPolicy : IReconnectionPolicy
 
     public void OnFailedToConnect()
     {
-        if (!_contacted) _failedBeforeContact = true;
+        if (!_contacted)
+        {
+            _failedBeforeContact = true;
+        }
+
         _afterContact.OnFailedToConnect();
     }
 

@@ -2,12 +2,12 @@ using Orbitrek.Engine;
 using Orbitrek.Game.Gameplay;
 using Quillmark.Client;
 using Quillmark.Client.Abstractions;
-using Quillmark.PluginSDK.Client;
 using Quillmark.Plugins.Achievement.Client;
 using Quillmark.Plugins.Authentication.Abstractions;
 using Quillmark.Plugins.Authentication.Client;
 using Quillmark.Plugins.CloudStorage.Client;
 using Quillmark.Plugins.Leaderboard.Client;
+using Quillmark.PluginSDK.Client;
 
 namespace Orbitrek.Game.Frontend;
 
@@ -154,8 +154,12 @@ public sealed class NetworkManager : Component
     /// <summary>Tries to connect again after a failure, without restarting the game; false when there is nothing to retry.</summary>
     public bool Retry()
     {
-        IClient? client = Client;
-        if (client is null || client.IsConnected) return false;
+        var client = Client;
+        if (client is null || client.IsConnected)
+        {
+            return false;
+        }
+
         unavailableReason = null;
         Log.Line("Connecting to the game server again");
         client.Connect();
@@ -175,7 +179,7 @@ public sealed class NetworkManager : Component
 
     private async Task ReloginAsync()
     {
-        string? token = await RememberedLogin.ReadTokenAsync(Host);
+        var token = await RememberedLogin.ReadTokenAsync(Host);
         if (string.IsNullOrEmpty(token))
         {
             BecomeGuest("no remembered login to send again");
@@ -234,9 +238,9 @@ public sealed class NetworkManager : Component
 
     private async Task SendKeptAsync()
     {
-        IClient? client = Client;
-        LeaderboardFactory? boards = LbFactory;
-        AchievementFactory? achievements = AcFactory;
+        var client = Client;
+        var boards = LbFactory;
+        var achievements = AcFactory;
         if (client is null || boards is null || achievements is null)
         {
             return;
@@ -258,7 +262,7 @@ public sealed class NetworkManager : Component
                 }
             }
 
-            foreach (string shortCode in OfflineQueue.UnlockedAchievements(SettingsStore))
+            foreach (var shortCode in OfflineQueue.UnlockedAchievements(SettingsStore))
             {
                 var unlocked = await achievements.Create(client).Unlock(shortCode);
                 if (!unlocked.IsSuccessful)
@@ -279,7 +283,7 @@ public sealed class NetworkManager : Component
     /// </summary>
     public async Task<bool> LogOutAsync()
     {
-        bool revoked = false;
+        var revoked = false;
         if (Client is { IsConnected: true } client && AuthFactory is { } factory && SettingsStore.GetInt(Identifiers.guest, 1) == 0)
         {
             try

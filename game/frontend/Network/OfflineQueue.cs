@@ -38,8 +38,8 @@ public static class OfflineQueue
     public static double? PendingScore(SettingsStore settings, string shortCode)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        string text = settings.GetString(PendingScoreKey(shortCode), "");
-        return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) && double.IsFinite(value) ? value : null;
+        var text = settings.GetString(PendingScoreKey(shortCode), "");
+        return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && double.IsFinite(value) ? value : null;
     }
 
     /// <summary>Forgets a sent score, unless a better one was kept while it travelled.</summary>
@@ -58,7 +58,7 @@ public static class OfflineQueue
     {
         ArgumentNullException.ThrowIfNull(settings);
         var codes = new List<string>();
-        for (int id = 1; id <= Achievements.ShortCodes.Count; id++)
+        for (var id = 1; id <= Achievements.ShortCodes.Count; id++)
         {
             if (settings.GetInt(Identifiers.AchievementKey(id), 0) == 1)
             {

@@ -22,7 +22,7 @@ public static class RememberedLogin
     public static async Task<string?> ReadTokenAsync(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        ICredentialStore? store = host.GetService<ICredentialStore>();
+        var store = host.GetService<ICredentialStore>();
         if (store is null)
         {
             return null;
@@ -45,7 +45,7 @@ public static class RememberedLogin
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(userName);
         host.Settings.SetString(Identifiers.rememberUsername, userName);
-        ICredentialStore? store = host.GetService<ICredentialStore>();
+        var store = host.GetService<ICredentialStore>();
         if (store is null)
         {
             host.Log.Line("No credential store: the login is not remembered for the next launch");
@@ -74,7 +74,7 @@ public static class RememberedLogin
     {
         ArgumentNullException.ThrowIfNull(host);
         host.Settings.DeleteKey(Identifiers.rememberUsername);
-        ICredentialStore? store = host.GetService<ICredentialStore>();
+        var store = host.GetService<ICredentialStore>();
         if (store is null)
         {
             return;

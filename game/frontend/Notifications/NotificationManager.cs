@@ -51,16 +51,24 @@ public sealed class NotificationManager : Component
 
     protected override void OnDestroy()
     {
-        if (!ReferenceEquals(instance, this)) return;
+        if (!ReferenceEquals(instance, this))
+        {
+            return;
+        }
+
         instance = null;
         _center?.Dispose();
     }
 
     protected override void Start()
     {
-        if (!ReferenceEquals(instance, this)) return;
+        if (!ReferenceEquals(instance, this))
+        {
+            return;
+        }
+
         BuildTexts();
-        PlatformServices? services = PlatformServices.Of(Host);
+        var services = PlatformServices.Of(Host);
         if (services is null)
         {
             Log.Error("No notification service on this machine, no notifications are scheduled");
@@ -68,30 +76,51 @@ public sealed class NotificationManager : Component
         }
         _center = services.Notifications;
         _clock = services.Clock;
-        if (_center.StartupProblem is string problem) Log.Error(problem);
-        ILog log = Log;
+        if (_center.StartupProblem is string problem)
+        {
+            Log.Error(problem);
+        }
+
+        var log = Log;
         _center.Problem += message => log.Error(message);
         _center.ShowInGame += n => Host.MainThread.Post(static s =>
         {
             var (self, note) = ((NotificationManager, DeliveredNotification))s!;
-            if (!self.IsDestroyed) self.ShowInGame(note);
+            if (!self.IsDestroyed)
+            {
+                self.ShowInGame(note);
+            }
         }, (this, n));
         _ = _center.CancelAllDisplayedAsync();
-        foreach (DeliveredNotification missed in _center.TakeMissedWhileClosed()) ShowInGame(missed);
+        foreach (var missed in _center.TakeMissedWhileClosed())
+        {
+            ShowInGame(missed);
+        }
+
         _center.Start();
     }
 
     protected override void OnApplicationQuit()
     {
-        if (_center is null) return;
-        SettingsStore store = SettingsStore;
+        if (_center is null)
+        {
+            return;
+        }
+
+        var store = SettingsStore;
         if (store.HasKey(Identifiers.android_eventNotification) || store.HasKey(Identifiers.iOS_eventNotification))
         {
-            int lastEvent = store.GetInt(Identifiers.android_eventNotification, 0);
+            var lastEvent = store.GetInt(Identifiers.android_eventNotification, 0);
             if (_center.GetStatus(lastEvent) == NotificationStatus.Delivered && store.GetInt(Identifiers.wordGame, 0) == 0)
+            {
                 SendEventNotifications();
-            int inspirational = store.GetInt(Identifiers.inspirationalNotificationID, 0);
-            if (_center.GetStatus(inspirational) == NotificationStatus.Scheduled) _center.Cancel(inspirational);
+            }
+
+            var inspirational = store.GetInt(Identifiers.inspirationalNotificationID, 0);
+            if (_center.GetStatus(inspirational) == NotificationStatus.Scheduled)
+            {
+                _center.Cancel(inspirational);
+            }
         }
         else
         {
@@ -103,7 +132,11 @@ public sealed class NotificationManager : Component
 
     public void SendNewChallengeNotification()
     {
-        if (challengeTexts.Count == 0) BuildTexts();
+        if (challengeTexts.Count == 0)
+        {
+            BuildTexts();
+        }
+
         SendNotification("challengeChannel", "Challenge Reminder Channel", "For reminding player about daily challenges",
             "New challenge!", challengeTexts[random.Next(challengeTexts.Count)], 24);
     }
@@ -117,34 +150,40 @@ public sealed class NotificationManager : Component
             return "";
         }
         _center.RegisterChannel(new NotificationChannel(channelId, channelName, description, NotificationImportance.Default));
-        DateTime fire = _clock.GetUtcNow().UtcDateTime.AddHours(hours);
-        int id = _center.Schedule(channelId, new LocalNotification(title, text, SmallIcon, LargeIcon, fire));
+        var fire = _clock.GetUtcNow().UtcDateTime.AddHours(hours);
+        var id = _center.Schedule(channelId, new LocalNotification(title, text, SmallIcon, LargeIcon, fire));
         return id.ToString(CultureInfo.InvariantCulture);
     }
 
     public void SendEventNotifications()
     {
         Shuffle(eventTexts);
-        string last = "";
-        for (int k = 1; k <= EventSeriesLength; k++)
+        var last = "";
+        for (var k = 1; k <= EventSeriesLength; k++)
         {
             last = SendNotification("eventChannel", "Event Channel", "for sending event based messages to player",
                 "Zuraz News", eventTexts[k - 1], EventSpacingHours * k);
         }
-        if (int.TryParse(last, NumberStyles.None, CultureInfo.InvariantCulture, out int id))
+        if (int.TryParse(last, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
+        {
             SettingsStore.SetInt(Identifiers.android_eventNotification, id);
+        }
     }
 
     public void SendWelcomeNotification()
     {
-        if (SettingsStore.GetInt(WelcomeKey, 0) != 0) return;
+        if (SettingsStore.GetInt(WelcomeKey, 0) != 0)
+        {
+            return;
+        }
+
         SendNotification("startChannel", "Start Channel", "For welcoming player", "Welcome!", welcomeTexts[random.Next(welcomeTexts.Count)], 0);
         SettingsStore.SetInt(WelcomeKey, 1);
     }
 
     public void SendInspirationalNotifications()
     {
-        int entries = SettingsStore.GetInt(Identifiers.playerEntry, 0);
+        var entries = SettingsStore.GetInt(Identifiers.playerEntry, 0);
         if (entries != 4)
         {
             SettingsStore.SetInt(Identifiers.playerEntry, entries + 1);
@@ -152,20 +191,26 @@ public sealed class NotificationManager : Component
         }
         SettingsStore.SetInt(Identifiers.playerEntry, 0);
         // A finished campaign leaves nothing to encourage: "0 to finish level 10" is no reminder.
-        if (Remaining <= 0) return;
-        string id = SendNotification("inspirationalChannel", "Inspirational Channel", "For motivating player to finish current tasks",
+        if (Remaining <= 0)
+        {
+            return;
+        }
+
+        var id = SendNotification("inspirationalChannel", "Inspirational Channel", "For motivating player to finish current tasks",
             "Hold on!", inspirationalTexts[random.Next(inspirationalTexts.Count)], 1);
-        if (int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out int scheduled))
+        if (int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var scheduled))
+        {
             SettingsStore.SetInt(Identifiers.inspirationalNotificationID, scheduled);
+        }
     }
 
     /// <summary>Fisher-Yates: every order equally likely (each i swaps with a j drawn from i..count-1).</summary>
     public List<string> Shuffle(List<string> list)
     {
         ArgumentNullException.ThrowIfNull(list);
-        for (int i = 0; i < list.Count - 1; i++)
+        for (var i = 0; i < list.Count - 1; i++)
         {
-            int j = random.Next(i, list.Count);
+            var j = random.Next(i, list.Count);
             (list[i], list[j]) = (list[j], list[i]);
         }
         return list;
@@ -174,14 +219,14 @@ public sealed class NotificationManager : Component
     /// <summary>Builds the four lists from the stored values of this moment.</summary>
     public void BuildTexts()
     {
-        SettingsStore store = SettingsStore;
-        int level = store.GetInt(Identifiers.lastCampaignLevel, 1);
-        int world = store.GetInt(Identifiers.lastCampaignWorld, 1);
-        float percent = store.GetFloat(Identifiers.LevelProcentage(Identifiers.campaignMode, world, level), 0f);
+        var store = SettingsStore;
+        var level = store.GetInt(Identifiers.lastCampaignLevel, 1);
+        var world = store.GetInt(Identifiers.lastCampaignWorld, 1);
+        var percent = store.GetFloat(Identifiers.LevelProcentage(Identifiers.campaignMode, world, level), 0f);
         // Rounded up, so a level not yet finished never reads as 0% to go.
         Remaining = Math.Clamp((int)MathF.Ceiling(100f - percent), 0, 100);
-        string r = Remaining.ToString(CultureInfo.InvariantCulture) + "%";
-        string l = level.ToString(CultureInfo.InvariantCulture);
+        var r = Remaining.ToString(CultureInfo.InvariantCulture) + "%";
+        var l = level.ToString(CultureInfo.InvariantCulture);
 
         welcomeTexts.Clear();
         welcomeTexts.Add("So brave! Enjoy the Adventure! and follow our messages for tips and rewards!");

@@ -22,19 +22,29 @@ public sealed class NotificationToast : Component
     public void Show(string heading, string message)
     {
         _waiting.Enqueue((heading, message));
-        if (Showing is null) Next();
+        if (Showing is null)
+        {
+            Next();
+        }
     }
 
     protected override void Update()
     {
-        if (Showing is null) return;
+        if (Showing is null)
+        {
+            return;
+        }
+
         _left -= Time.UnscaledDeltaTime;
-        if (_left <= 0f) Next();
+        if (_left <= 0f)
+        {
+            Next();
+        }
     }
 
     private void Next()
     {
-        if (!_waiting.TryDequeue(out (string Title, string Text) next))
+        if (!_waiting.TryDequeue(out var next))
         {
             Showing = null;
             toast?.SetActive(false);
@@ -42,8 +52,16 @@ public sealed class NotificationToast : Component
         }
         Showing = next.Title;
         _left = ShowSeconds;
-        if (title is not null) title.Value = next.Title;
-        if (text is not null) text.Value = next.Text;
+        if (title is not null)
+        {
+            title.Value = next.Title;
+        }
+
+        if (text is not null)
+        {
+            text.Value = next.Text;
+        }
+
         toast?.SetActive(true);
     }
 }

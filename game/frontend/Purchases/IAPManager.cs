@@ -37,13 +37,19 @@ public sealed class IAPManager : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(live, this)) live = null;
+        if (ReferenceEquals(live, this))
+        {
+            live = null;
+        }
     }
 
     protected override void Start()
     {
         CheckRemoveAdsBtn();
-        if (!IsInitialized()) InitializePurchasing();
+        if (!IsInitialized())
+        {
+            InitializePurchasing();
+        }
     }
 
     /// <summary>The products of the catalogue, with what each grants (the pack sizes; none for the no-ads product).</summary>
@@ -57,8 +63,12 @@ public sealed class IAPManager : Component
 
     public void InitializePurchasing()
     {
-        if (IsInitialized()) return;
-        TestStore? store = PlatformServices.Of(Host)?.Store;
+        if (IsInitialized())
+        {
+            return;
+        }
+
+        var store = PlatformServices.Of(Host)?.Store;
         if (store is null)
         {
             // Recordings and replays run without the desktop services: no store, as without a store connection.
@@ -66,9 +76,13 @@ public sealed class IAPManager : Component
             return;
         }
         // A store of an earlier host (tests run many) is never the one to initialise against.
-        if (_listener is { } old && ReferenceEquals(old.Store, store)) return;
+        if (_listener is { } old && ReferenceEquals(old.Store, store))
+        {
+            return;
+        }
+
         _listener = new StoreListener(Host, store, Catalogue());
-        ILog log = Host.Log;
+        var log = Host.Log;
         store.Problem += message => log.Error(message);
         store.Initialize(Catalogue().Select(c => c.Product), _listener);
     }
@@ -91,7 +105,7 @@ public sealed class IAPManager : Component
                 Log.Line("BuyProductID FAIL. Not initialized.");
                 return;
             }
-            Product? product = m_StoreController!.WithId(productId);
+            var product = m_StoreController!.WithId(productId);
             if (product is { AvailableToPurchase: true })
             {
                 Log.Line(string.Format(CultureInfo.InvariantCulture, "Purchasing product asychronously: '{0}'", product.Id));
@@ -110,25 +124,35 @@ public sealed class IAPManager : Component
 
     public void CheckRemoveAdsBtn()
     {
-        if (SettingsStore.GetInt(Identifiers.ads, 0) != 1) return;
-        SceneObject? button = Host.Find(RemoveAdsButton);
+        if (SettingsStore.GetInt(Identifiers.ads, 0) != 1)
+        {
+            return;
+        }
+
+        var button = Host.Find(RemoveAdsButton);
         button?.SetActive(false);
     }
 
     /// <summary>Grants a paid purchase on the main thread; true when it was granted (and may be confirmed).</summary>
     internal static bool Grant(GameHost host, PurchaseEventArgs args, IReadOnlyList<(ProductDefinition Product, int Tokens)> catalogue)
     {
-        string id = args.PurchasedProduct.Id;
-        SettingsStore settings = host.Settings;
-        string grantedKey = GrantedKey(args.TransactionId);
+        var id = args.PurchasedProduct.Id;
+        var settings = host.Settings;
+        var grantedKey = GrantedKey(args.TransactionId);
         if (settings.GetInt(grantedKey, 0) == 1)
         {
             // Credited by an earlier launch that could not confirm it: confirm without paying twice.
             return true;
         }
-        int tokens = -1;
-        foreach ((ProductDefinition product, int amount) in catalogue)
-            if (string.Equals(product.Id, id, StringComparison.Ordinal)) tokens = amount;
+        var tokens = -1;
+        foreach ((var product, var amount) in catalogue)
+        {
+            if (string.Equals(product.Id, id, StringComparison.Ordinal))
+            {
+                tokens = amount;
+            }
+        }
+
         if (tokens < 0)
         {
             host.Log.Line(string.Format(CultureInfo.InvariantCulture, "ProcessPurchase: FAIL. Unrecognized product: '{0}'", id));
@@ -139,18 +163,31 @@ public sealed class IAPManager : Component
         {
             settings.SetInt(Identifiers.ads, 1);
             settings.SetInt(grantedKey, 1);
-            if (!settings.Save()) return false;
+            if (!settings.Save())
+            {
+                return false;
+            }
+
             MobileAdManager.instance?.RemoveAds();
-            if (live is { IsDestroyed: false } menu) menu.CheckRemoveAdsBtn();
+            if (live is { IsDestroyed: false } menu)
+            {
+                menu.CheckRemoveAdsBtn();
+            }
         }
         else
         {
-            int balance = TokenLedger.Credit(settings, tokens);
+            var balance = TokenLedger.Credit(settings, tokens);
             settings.SetInt(grantedKey, 1);
-            if (!settings.Save()) return false;
+            if (!settings.Save())
+            {
+                return false;
+            }
             // The wallet of the menu live at this moment shows the new count at once.
-            Text? wallet = host.FindWithTag(Tags.TokenCount)?.GetComponent<Text>();
-            if (wallet is not null) wallet.Value = balance.ToString(CultureInfo.InvariantCulture);
+            var wallet = host.FindWithTag(Tags.TokenCount)?.GetComponent<Text>();
+            if (wallet is not null)
+            {
+                wallet.Value = balance.ToString(CultureInfo.InvariantCulture);
+            }
         }
         host.Log.Line(string.Format(CultureInfo.InvariantCulture, "ProcessPurchase: PASS. Product: '{0}'", id));
         return true;
@@ -189,7 +226,11 @@ public sealed class IAPManager : Component
                     host.Log.Error("ProcessPurchase: FAIL. The purchase of '" + args.PurchasedProduct.Id + "' is kept for the next launch: " + e.Message);
                     granted = false;
                 }
-                if (!granted) return;
+                if (!granted)
+                {
+                    return;
+                }
+
                 store.ConfirmPendingPurchase(args.TransactionId);
                 host.Settings.DeleteKey(GrantedKey(args.TransactionId));
             });
@@ -202,7 +243,11 @@ public sealed class IAPManager : Component
 
         private void Post(Action work)
         {
-            if (host.IsDisposed) return;
+            if (host.IsDisposed)
+            {
+                return;
+            }
+
             host.MainThread.Post(static s => ((Action)s!)(), work);
         }
     }

@@ -30,9 +30,21 @@ public sealed class TestStoreDialog : Component, IPurchaseConfirmation
         Answer(false);
         Request = request;
         _answer = answer;
-        if (storeTitle is not null) storeTitle.Value = request.StoreName.Length > 0 ? request.StoreName : Title;
-        if (productText is not null) productText.Value = request.Product.DisplayTitle;
-        if (priceText is not null) priceText.Value = "Price: free (test purchase)";
+        if (storeTitle is not null)
+        {
+            storeTitle.Value = request.StoreName.Length > 0 ? request.StoreName : Title;
+        }
+
+        if (productText is not null)
+        {
+            productText.Value = request.Product.DisplayTitle;
+        }
+
+        if (priceText is not null)
+        {
+            priceText.Value = "Price: free (test purchase)";
+        }
+
         dialog?.SetActive(true);
     }
 
@@ -45,9 +57,13 @@ public sealed class TestStoreDialog : Component, IPurchaseConfirmation
 
     private void Answer(bool yes)
     {
-        Action<bool>? answer = _answer;
+        var answer = _answer;
         _answer = null;
-        if (!IsDestroyed) dialog?.SetActive(false);
+        if (!IsDestroyed)
+        {
+            dialog?.SetActive(false);
+        }
+
         answer?.Invoke(yes);
     }
 }

@@ -13,11 +13,18 @@ public static class PlayerNameRules
     /// <summary>Control characters (newlines, tabs, escapes) dropped and the ends trimmed.</summary>
     public static string Clean(string? typed)
     {
-        if (string.IsNullOrEmpty(typed)) return "";
-        var kept = new StringBuilder(typed.Length);
-        foreach (char c in typed)
+        if (string.IsNullOrEmpty(typed))
         {
-            if (!char.IsControl(c)) kept.Append(c);
+            return "";
+        }
+
+        var kept = new StringBuilder(typed.Length);
+        foreach (var c in typed)
+        {
+            if (!char.IsControl(c))
+            {
+                kept.Append(c);
+            }
         }
         return kept.ToString().Trim();
     }
@@ -28,8 +35,12 @@ public static class PlayerNameRules
     /// <summary>The stored name and whether it was too long.</summary>
     public static (string Name, bool TooLong) Apply(string? typed)
     {
-        string clean = Clean(typed);
-        if (Length(clean) > MaxLength) return (LongName, true);
+        var clean = Clean(typed);
+        if (Length(clean) > MaxLength)
+        {
+            return (LongName, true);
+        }
+
         return (clean.Length == 0 ? DefaultName : clean, false);
     }
 }

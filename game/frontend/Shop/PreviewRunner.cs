@@ -40,21 +40,33 @@ public sealed class PreviewRunner : Component
     /// <summary>Draws the ball of a colour and skin; false when either does not exist.</summary>
     public bool ShowBall(string colour, int skin)
     {
-        List<BallSprite>? balls = BallsOf(colour);
-        SceneObject? picture = BallPicture;
-        if (balls is null || picture is null || skin < 0 || skin >= balls.Count) return false;
+        var balls = BallsOf(colour);
+        var picture = BallPicture;
+        if (balls is null || picture is null || skin < 0 || skin >= balls.Count)
+        {
+            return false;
+        }
+
         balls[skin].ApplyTo(picture);
         Shown = balls[skin];
-        if (Sparks is { } sparks && PlayerColours.BallSide(colour) is { } side) sparks.StartColor = side;
+        if (Sparks is { } sparks && PlayerColours.BallSide(colour) is { } side)
+        {
+            sparks.StartColor = side;
+        }
+
         return true;
     }
 
     /// <summary>Colours the trail as the game scene does.</summary>
     public bool ShowTrail(string colour)
     {
-        Color? start = PlayerColours.TrailStart(colour);
-        TrailRenderer? trail = Trail;
-        if (start is null || trail is null) return false;
+        var start = PlayerColours.TrailStart(colour);
+        var trail = Trail;
+        if (start is null || trail is null)
+        {
+            return false;
+        }
+
         trail.StartColor = start.Value;
         trail.EndColor = start.Value.WithAlpha(0f);
         return true;

@@ -19,15 +19,21 @@ public static class ShopColours
     /// <summary>The button index of a colour name (ignoring case), or −1.</summary>
     public static int IndexOf(string? name)
     {
-        for (int i = 0; i < Names.Count; i++)
-            if (string.Equals(Names[i], name, StringComparison.OrdinalIgnoreCase)) return i;
+        for (var i = 0; i < Names.Count; i++)
+        {
+            if (string.Equals(Names[i], name, StringComparison.OrdinalIgnoreCase))
+            {
+                return i;
+            }
+        }
+
         return -1;
     }
 
     /// <summary>The purchase id that unlocks a colour; −1 for the free orange and cyan.</summary>
     public static int PurchaseIdOfColour(string? name)
     {
-        int index = IndexOf(name);
+        var index = IndexOf(name);
         return index >= 2 ? index : -1;
     }
 

@@ -81,8 +81,15 @@ public sealed class ShopManager : Component
 
     public void LoadData()
     {
-        if (player1Name is not null) player1Name.Value = SettingsStore.GetString(Identifiers.player1name, "Player 1");
-        if (player2Name is not null) player2Name.Value = SettingsStore.GetString(Identifiers.player2name, PlayerNameRules.DefaultName);
+        if (player1Name is not null)
+        {
+            player1Name.Value = SettingsStore.GetString(Identifiers.player1name, "Player 1");
+        }
+
+        if (player2Name is not null)
+        {
+            player2Name.Value = SettingsStore.GetString(Identifiers.player2name, PlayerNameRules.DefaultName);
+        }
 
         shopForPlayer = 1;
         playerOneSkin = SettingsStore.GetInt(Identifiers.player1skin, 0);
@@ -109,8 +116,13 @@ public sealed class ShopManager : Component
 
     private void ShowPanelOf(int player)
     {
-        for (int i = 0; i < playerPanels.Length; i++)
-            if (playerPanels[i] is { } group) group.Interactable = i == player - 1;
+        for (var i = 0; i < playerPanels.Length; i++)
+        {
+            if (playerPanels[i] is { } group)
+            {
+                group.Interactable = i == player - 1;
+            }
+        }
     }
 
     // ---- opening and leaving ----
@@ -118,22 +130,37 @@ public sealed class ShopManager : Component
     public void OpenShop()
     {
         Click();
-        foreach (SceneObject? hidden in hideWhileOpen)
+        foreach (var hidden in hideWhileOpen)
         {
-            if (hidden is not { ActiveSelf: true } || _hidden.Contains(hidden)) continue;
+            if (hidden is not { ActiveSelf: true } || _hidden.Contains(hidden))
+            {
+                continue;
+            }
+
             hidden.SetActive(false);
             _hidden.Add(hidden);
         }
-        if (ShopPanel is { ActiveSelf: true } sliding) sliding.GetComponent<Animator>()?.Play("OpenShop");
+        if (ShopPanel is { ActiveSelf: true } sliding)
+        {
+            sliding.GetComponent<Animator>()?.Play("OpenShop");
+        }
+
         ShopPanel?.SetActive(true);
         // The preview climbs from wherever the host's camera stands.
         if ((cameraMove ?? Host.MainCamera?.Transform) is { } camera)
         {
-            float shift = camera.Position.Y - SceneObject.Transform.Position.Y;
+            var shift = camera.Position.Y - SceneObject.Transform.Position.Y;
             Lift(SceneObject.Transform, shift);
-            foreach (Transform t in PreviewTransforms()) Lift(t, shift);
+            foreach (var t in PreviewTransforms())
+            {
+                Lift(t, shift);
+            }
         }
-        foreach (SceneObject? o in previewObjects) o?.SetActive(true);
+        foreach (var o in previewObjects)
+        {
+            o?.SetActive(true);
+        }
+
         Player1?.Trail?.Clear();
         Player2?.Trail?.Clear();
         players?.SetBool(MovingParameter, true);
@@ -210,7 +237,7 @@ public sealed class ShopManager : Component
     {
         Click();
         ArgumentNullException.ThrowIfNull(color);
-        int id = ShopColours.PurchaseIdOfColour(color);
+        var id = ShopColours.PurchaseIdOfColour(color);
         if (id >= 0 && !Owned(id))
         {
             Log.Line("Colour " + color + " is not owned yet");
@@ -228,7 +255,7 @@ public sealed class ShopManager : Component
     public void PreviewSkin(int skinNumber)
     {
         Click();
-        int id = ShopColours.PurchaseIdOfSkin(skinNumber);
+        var id = ShopColours.PurchaseIdOfSkin(skinNumber);
         if (id == -2)
         {
             Log.Error("No skin number " + skinNumber);
@@ -239,9 +266,16 @@ public sealed class ShopManager : Component
             Log.Line("Skin " + skinNumber + " is not owned yet");
             return;
         }
-        int p = shopForPlayer;
-        if (p == 1) p1PreviewSkin = skinNumber;
-        else p2PreviewSkin = skinNumber;
+        var p = shopForPlayer;
+        if (p == 1)
+        {
+            p1PreviewSkin = skinNumber;
+        }
+        else
+        {
+            p2PreviewSkin = skinNumber;
+        }
+
         MoveMarker(SelectedSkinImage, p, SkinsOf(p), skinNumber);
         Runner(p)?.ShowBall(p == 1 ? p1PreviewColor : p2PreviewColor, skinNumber);
     }
@@ -250,13 +284,25 @@ public sealed class ShopManager : Component
     public void NameChange()
     {
         Click();
-        (string name, bool tooLong) = PlayerNameRules.Apply(input2?.Value);
+        (var name, var tooLong) = PlayerNameRules.Apply(input2?.Value);
         SettingsStore.SetString(Identifiers.player2name, name);
-        if (player2Name is not null) player2Name.Value = name;
-        if (!tooLong) return;
+        if (player2Name is not null)
+        {
+            player2Name.Value = name;
+        }
+
+        if (!tooLong)
+        {
+            return;
+        }
+
         input2?.SetValueWithoutNotify("");
-        if (SettingsStore.GetInt(Identifiers.AchievementKey(1)) != 0) return;
-        Achievements? sender = Achievements.instance;
+        if (SettingsStore.GetInt(Identifiers.AchievementKey(1)) != 0)
+        {
+            return;
+        }
+
+        var sender = Achievements.instance;
         if (sender is null)
         {
             Log.Line("Achievements not found, Mr. Longname is not granted now");
@@ -287,14 +333,21 @@ public sealed class ShopManager : Component
 
     public void ChangeLogo()
     {
-        foreach (string name in ShopColours.LogoOrder)
+        foreach (var name in ShopColours.LogoOrder)
         {
-            bool one = string.Equals(playerOneColor, name, StringComparison.OrdinalIgnoreCase);
-            bool two = string.Equals(playerTwoColor, name, StringComparison.OrdinalIgnoreCase);
-            if (!one && !two) continue;
-            int player = one ? 1 : 2;
-            Text? title = logo[player - 1];
-            if (title is not null && ShopColours.TitleTint(name, player) is { } tint) title.Color = tint;
+            var one = string.Equals(playerOneColor, name, StringComparison.OrdinalIgnoreCase);
+            var two = string.Equals(playerTwoColor, name, StringComparison.OrdinalIgnoreCase);
+            if (!one && !two)
+            {
+                continue;
+            }
+
+            var player = one ? 1 : 2;
+            var title = logo[player - 1];
+            if (title is not null && ShopColours.TitleTint(name, player) is { } tint)
+            {
+                title.Color = tint;
+            }
         }
     }
 
@@ -314,27 +367,57 @@ public sealed class ShopManager : Component
 
     protected override void Update()
     {
-        if (!moving) return;
-        float d = speed * Time.DeltaTime;
-        Transform own = SceneObject.Transform;
-        if (cameraMove is not null) cameraMove.Position = new Vector2(0f, own.Position.Y + d);
+        if (!moving)
+        {
+            return;
+        }
+
+        var d = speed * Time.DeltaTime;
+        var own = SceneObject.Transform;
+        if (cameraMove is not null)
+        {
+            cameraMove.Position = new Vector2(0f, own.Position.Y + d);
+        }
+
         Lift(own, d);
-        foreach (Transform t in PreviewTransforms()) Lift(t, d);
+        foreach (var t in PreviewTransforms())
+        {
+            Lift(t, d);
+        }
     }
 
     private IEnumerable<Transform> PreviewTransforms()
     {
-        if (Player1 is not null) yield return Player1.Transform;
-        if (Player2 is not null) yield return Player2.Transform;
-        if (background is not null) yield return background.Transform;
-        if (gravityLine is not null) yield return gravityLine.Transform;
+        if (Player1 is not null)
+        {
+            yield return Player1.Transform;
+        }
+
+        if (Player2 is not null)
+        {
+            yield return Player2.Transform;
+        }
+
+        if (background is not null)
+        {
+            yield return background.Transform;
+        }
+
+        if (gravityLine is not null)
+        {
+            yield return gravityLine.Transform;
+        }
     }
 
     private IEnumerator<Wait> CloseShopPanel()
     {
         yield return Wait.Seconds(CloseSeconds);
         // Opened again while it slid away: it stays.
-        if (moving) yield break;
+        if (moving)
+        {
+            yield break;
+        }
+
         ShopPanel?.SetActive(false);
         ShowHidden();
     }
@@ -344,19 +427,26 @@ public sealed class ShopManager : Component
     private void ApplyColour(string color, bool preview)
     {
         ArgumentNullException.ThrowIfNull(color);
-        int index = ShopColours.IndexOf(color);
+        var index = ShopColours.IndexOf(color);
         if (index < 0)
         {
             Log.Error("Check string value you sent on color buttons!");
             return;
         }
-        int p = shopForPlayer;
-        string target = Target(p);
+        var p = shopForPlayer;
+        var target = Target(p);
         if (IsTarget(target, Trail))
         {
             Runner(p)?.ShowTrail(color);
-            if (preview) SetPreviewTrail(p, color);
-            else SetCommittedTrail(p, color);
+            if (preview)
+            {
+                SetPreviewTrail(p, color);
+            }
+            else
+            {
+                SetCommittedTrail(p, color);
+            }
+
             return;
         }
         if (!IsTarget(target, Ball))
@@ -364,15 +454,33 @@ public sealed class ShopManager : Component
             Log.Error("Check string value you sent on checkboxes!");
             return;
         }
-        Button?[] others = p == 1 ? P2Colors : P1Colors;
+        var others = p == 1 ? P2Colors : P1Colors;
         EnableAll(others);
         MoveMarker(SelectedColorImage, p, p == 1 ? P1Colors : P2Colors, index);
-        int skin = preview ? (p == 1 ? p1PreviewSkin : p2PreviewSkin) : (p == 1 ? playerOneSkin : playerTwoSkin);
-        if (!preview) MoveMarker(SelectedSkinImage, p, SkinsOf(p), skin);
-        if (index < others.Length && others[index] is { } taken) taken.Interactable = false;
-        if (Runner(p) is { } runner && !runner.ShowBall(color, skin)) Log.Error("Skin " + skin + " of colour " + color + " does not exist");
-        if (preview) SetPreviewColour(p, color);
-        else SetCommittedColour(p, color);
+        var skin = preview ? (p == 1 ? p1PreviewSkin : p2PreviewSkin) : (p == 1 ? playerOneSkin : playerTwoSkin);
+        if (!preview)
+        {
+            MoveMarker(SelectedSkinImage, p, SkinsOf(p), skin);
+        }
+
+        if (index < others.Length && others[index] is { } taken)
+        {
+            taken.Interactable = false;
+        }
+
+        if (Runner(p) is { } runner && !runner.ShowBall(color, skin))
+        {
+            Log.Error("Skin " + skin + " of colour " + color + " does not exist");
+        }
+
+        if (preview)
+        {
+            SetPreviewColour(p, color);
+        }
+        else
+        {
+            SetCommittedColour(p, color);
+        }
     }
 
     private string Target(int player) => player == 1 ? checkBoxValue : checkBoxValue2;
@@ -387,13 +495,53 @@ public sealed class ShopManager : Component
 
     private bool Owned(int purchaseId) => SettingsStore.GetInt(Identifiers.PurchaseKey(purchaseId)) == 1;
 
-    private void SetPreviewColour(int p, string c) { if (p == 1) p1PreviewColor = c; else p2PreviewColor = c; }
+    private void SetPreviewColour(int p, string c)
+    {
+        if (p == 1)
+        {
+            p1PreviewColor = c;
+        }
+        else
+        {
+            p2PreviewColor = c;
+        }
+    }
 
-    private void SetPreviewTrail(int p, string c) { if (p == 1) p1PreviewTrail = c; else p2PreviewTrail = c; }
+    private void SetPreviewTrail(int p, string c)
+    {
+        if (p == 1)
+        {
+            p1PreviewTrail = c;
+        }
+        else
+        {
+            p2PreviewTrail = c;
+        }
+    }
 
-    private void SetCommittedColour(int p, string c) { if (p == 1) playerOneColor = c; else playerTwoColor = c; }
+    private void SetCommittedColour(int p, string c)
+    {
+        if (p == 1)
+        {
+            playerOneColor = c;
+        }
+        else
+        {
+            playerTwoColor = c;
+        }
+    }
 
-    private void SetCommittedTrail(int p, string c) { if (p == 1) playerOneTrail = c; else playerTwoTrail = c; }
+    private void SetCommittedTrail(int p, string c)
+    {
+        if (p == 1)
+        {
+            playerOneTrail = c;
+        }
+        else
+        {
+            playerTwoTrail = c;
+        }
+    }
 
     private void CopyCommittedToPreview()
     {
@@ -407,23 +555,39 @@ public sealed class ShopManager : Component
 
     private void ShowTargets()
     {
-        if (ballTrailColorTxt[0] is { } one) one.Value = checkBoxActive.ToUpperInvariant();
-        if (ballTrailColorTxt[1] is { } two) two.Value = checkBoxActive2.ToUpperInvariant();
+        if (ballTrailColorTxt[0] is { } one)
+        {
+            one.Value = checkBoxActive.ToUpperInvariant();
+        }
+
+        if (ballTrailColorTxt[1] is { } two)
+        {
+            two.Value = checkBoxActive2.ToUpperInvariant();
+        }
     }
 
     private static void EnableAll(Button?[] buttons)
     {
-        foreach (Button? b in buttons)
-            if (b is not null) b.Interactable = true;
+        foreach (var b in buttons)
+        {
+            if (b is not null)
+            {
+                b.Interactable = true;
+            }
+        }
     }
 
     // The marker sits under the chosen button, centre on centre.
     private static void MoveMarker(RectTransform?[] markers, int player, Button?[] buttons, int index)
     {
-        RectTransform? marker = markers[player - 1];
-        if (marker is null || index < 0 || index >= buttons.Length || buttons[index]?.SceneObject.RectTransform is not { } under) return;
-        Rect target = under.GetCanvasRect();
-        Rect own = marker.GetCanvasRect();
+        var marker = markers[player - 1];
+        if (marker is null || index < 0 || index >= buttons.Length || buttons[index]?.SceneObject.RectTransform is not { } under)
+        {
+            return;
+        }
+
+        var target = under.GetCanvasRect();
+        var own = marker.GetCanvasRect();
         marker.AnchoredPosition += target.Center - own.Center;
     }
 
@@ -438,8 +602,16 @@ public sealed class ShopManager : Component
     // Leaving the shop: the preview goes and what the host hid comes back.
     private void ShowHidden()
     {
-        foreach (SceneObject? o in previewObjects) o?.SetActive(false);
-        foreach (SceneObject hidden in _hidden) hidden.SetActive(true);
+        foreach (var o in previewObjects)
+        {
+            o?.SetActive(false);
+        }
+
+        foreach (var hidden in _hidden)
+        {
+            hidden.SetActive(true);
+        }
+
         _hidden.Clear();
     }
 

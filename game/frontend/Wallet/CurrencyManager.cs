@@ -73,19 +73,26 @@ public sealed class CurrencyManager : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        if (ReferenceEquals(instance, this))
+        {
+            instance = null;
+        }
     }
 
     protected override void Start()
     {
-        if (SettingsStore.GetInt(Identifiers.checkPrice) <= 0) SettingsStore.SetInt(Identifiers.checkPrice, DefaultCheckPrice);
+        if (SettingsStore.GetInt(Identifiers.checkPrice) <= 0)
+        {
+            SettingsStore.SetInt(Identifiers.checkPrice, DefaultCheckPrice);
+        }
+
         check_prices = SettingsStore.GetInt(Identifiers.checkPrice, DefaultCheckPrice);
         RefreshOwned();
         Refresh();
 
         if (tokenCount >= BigPocketsThreshold && SettingsStore.GetInt(Identifiers.AchievementKey(5)) == 0)
         {
-            Achievements? sender = Achievements.instance;
+            var sender = Achievements.instance;
             if (sender is null)
             {
                 // Left unset so the reward is granted at the next start that has a sender.
@@ -111,24 +118,45 @@ public sealed class CurrencyManager : Component
     /// <summary>Shows the stored count and sets every balance-dependent button from it.</summary>
     public void Refresh()
     {
-        int balance = tokenCount;
-        if (balance != _shownCount) SetTokenCount(balance);
-        WordGame? board = WordGame.instance;
-        if (buyHintBtn is not null) buyHintBtn.Interactable = balance >= hint_price && board is not null && board.CanShowHint();
-        if (buyCheckBtn is not null) buyCheckBtn.Interactable = balance >= check_prices && board is not null && board.HasPlacedTile();
+        var balance = tokenCount;
+        if (balance != _shownCount)
+        {
+            SetTokenCount(balance);
+        }
+
+        var board = WordGame.instance;
+        if (buyHintBtn is not null)
+        {
+            buyHintBtn.Interactable = balance >= hint_price && board is not null && board.CanShowHint();
+        }
+
+        if (buyCheckBtn is not null)
+        {
+            buyCheckBtn.Interactable = balance >= check_prices && board is not null && board.HasPlacedTile();
+        }
+
         if (btnPurchase is not null && PurchaseDialog is { ActiveSelf: true } && ValidItem(itemIdSelected))
+        {
             SetPurchaseButton(balance >= prices[itemIdSelected] && !IsOwned(itemIdSelected));
+        }
     }
 
     /// <summary>Hides the lock of every owned good on both players' panels.</summary>
     public void RefreshOwned()
     {
-        for (int i = 0; i < lockedItems1.Length; i++)
+        for (var i = 0; i < lockedItems1.Length; i++)
         {
-            bool locked = lockedItems1[i] is { ActiveSelf: true } || (i < lockedItems2.Length && lockedItems2[i] is { ActiveSelf: true });
-            if (!locked || !IsOwned(i)) continue;
+            var locked = lockedItems1[i] is { ActiveSelf: true } || (i < lockedItems2.Length && lockedItems2[i] is { ActiveSelf: true });
+            if (!locked || !IsOwned(i))
+            {
+                continue;
+            }
+
             lockedItems1[i]?.SetActive(false);
-            if (i < lockedItems2.Length) lockedItems2[i]?.SetActive(false);
+            if (i < lockedItems2.Length)
+            {
+                lockedItems2[i]?.SetActive(false);
+            }
         }
     }
 
@@ -136,7 +164,10 @@ public sealed class CurrencyManager : Component
     public void SetTokenCount(int tokenCount)
     {
         _shownCount = tokenCount;
-        if (tokensText is not null) tokensText.Value = tokenCount.ToString(CultureInfo.InvariantCulture);
+        if (tokensText is not null)
+        {
+            tokensText.Value = tokenCount.ToString(CultureInfo.InvariantCulture);
+        }
     }
 
     // ---- goods ----
@@ -156,7 +187,11 @@ public sealed class CurrencyManager : Component
             purchaseItemText.Value = items[id];
             purchaseItemText.Color = itemColors[id];
         }
-        if (purchasePriceText is not null) purchasePriceText.Value = prices[id].ToString(CultureInfo.InvariantCulture);
+        if (purchasePriceText is not null)
+        {
+            purchasePriceText.Value = prices[id].ToString(CultureInfo.InvariantCulture);
+        }
+
         SetPurchaseButton(tokenCount >= prices[id] && !IsOwned(id));
     }
 
@@ -166,7 +201,7 @@ public sealed class CurrencyManager : Component
     /// </summary>
     public void PurchaseItem()
     {
-        int id = itemIdSelected;
+        var id = itemIdSelected;
         if (!ValidItem(id))
         {
             Log.Error("No good selected to buy");
@@ -179,14 +214,18 @@ public sealed class CurrencyManager : Component
             RefreshOwned();
             return;
         }
-        if (!TokenLedger.TrySpend(SettingsStore, prices[id], out int balance))
+        if (!TokenLedger.TrySpend(SettingsStore, prices[id], out var balance))
         {
             SetPurchaseButton(false);
             return;
         }
         SettingsStore.SetInt(Identifiers.PurchaseKey(id), 1);
         lockedItems1[id]?.SetActive(false);
-        if (id < lockedItems2.Length) lockedItems2[id]?.SetActive(false);
+        if (id < lockedItems2.Length)
+        {
+            lockedItems2[id]?.SetActive(false);
+        }
+
         SetTokenCount(balance);
         PurchaseDialog?.SetActive(false);
         purchaseCompletedDialog?.SetActive(true);
@@ -215,13 +254,13 @@ public sealed class CurrencyManager : Component
     public void PurchaseExtraLife()
     {
         Click();
-        int id = itemIdSelected;
+        var id = itemIdSelected;
         if (id < 0 || id >= token_prices.Length)
         {
             Log.Error("No extra-life bundle selected to buy");
             return;
         }
-        if (!TokenLedger.TrySpend(SettingsStore, token_prices[id], out int balance))
+        if (!TokenLedger.TrySpend(SettingsStore, token_prices[id], out var balance))
         {
             SetConfirmMessage(BundleMessage(id));
             noTokensTxt?.SetActive(true);
@@ -229,7 +268,7 @@ public sealed class CurrencyManager : Component
         }
         noTokensTxt?.SetActive(false);
         SetTokenCount(balance);
-        long lives = (long)SettingsStore.GetInt(Identifiers.extraLivesCount, 0) + extraLivesGain[id];
+        var lives = (long)SettingsStore.GetInt(Identifiers.extraLivesCount, 0) + extraLivesGain[id];
         SettingsStore.SetInt(Identifiers.extraLivesCount, (int)Math.Min(lives, int.MaxValue));
         confirmDialog?.SetActive(false);
     }
@@ -247,14 +286,14 @@ public sealed class CurrencyManager : Component
     public void PurchaseHint()
     {
         Click();
-        WordGame? board = WordGame.instance;
+        var board = WordGame.instance;
         if (board is null || !board.CanShowHint())
         {
             Log.Line("No hint can be shown; nothing was charged");
             Refresh();
             return;
         }
-        if (TokenLedger.TrySpend(SettingsStore, hint_price, out int balance))
+        if (TokenLedger.TrySpend(SettingsStore, hint_price, out var balance))
         {
             board.HintLetter();
             SetTokenCount(balance);
@@ -266,14 +305,14 @@ public sealed class CurrencyManager : Component
     public void PurchaseCheck()
     {
         Click();
-        WordGame? board = WordGame.instance;
+        var board = WordGame.instance;
         if (board is null || !board.HasPlacedTile())
         {
             Log.Line("No tile to check; nothing was charged");
             Refresh();
             return;
         }
-        if (!TokenLedger.TrySpend(SettingsStore, check_prices, out int balance))
+        if (!TokenLedger.TrySpend(SettingsStore, check_prices, out var balance))
         {
             Refresh();
             return;
@@ -289,7 +328,11 @@ public sealed class CurrencyManager : Component
     public void LockedEventReward(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        if (lockedRewardText is not null) lockedRewardText.Value = text;
+        if (lockedRewardText is not null)
+        {
+            lockedRewardText.Value = text;
+        }
+
         lockedRewardDialog?.SetActive(true);
     }
 
@@ -297,20 +340,38 @@ public sealed class CurrencyManager : Component
 
     private void SetPurchaseButton(bool enabled)
     {
-        if (btnPurchase is null) return;
+        if (btnPurchase is null)
+        {
+            return;
+        }
+
         btnPurchase.Interactable = enabled;
-        Text? label = btnPurchase.SceneObject.GetComponentInChildren<Text>();
-        if (label is not null) label.Color = enabled ? AffordableLabel : UnaffordableLabel;
+        var label = btnPurchase.SceneObject.GetComponentInChildren<Text>();
+        if (label is not null)
+        {
+            label.Color = enabled ? AffordableLabel : UnaffordableLabel;
+        }
     }
 
     // The message text is the first child of the dialog's second child.
     private void SetConfirmMessage(string message)
     {
-        if (confirmDialog is null || confirmDialog.ChildCount < 2) return;
-        SceneObject holder = confirmDialog.GetChild(1);
-        if (holder.ChildCount < 1) return;
-        Text? text = holder.GetChild(0).GetComponent<Text>();
-        if (text is not null) text.Value = message;
+        if (confirmDialog is null || confirmDialog.ChildCount < 2)
+        {
+            return;
+        }
+
+        var holder = confirmDialog.GetChild(1);
+        if (holder.ChildCount < 1)
+        {
+            return;
+        }
+
+        var text = holder.GetChild(0).GetComponent<Text>();
+        if (text is not null)
+        {
+            text.Value = message;
+        }
     }
 
     private static void Click() => AudioManager.instance?.PlaySound(GameSound.ClickSound);

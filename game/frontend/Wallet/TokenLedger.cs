@@ -22,8 +22,8 @@ public static class TokenLedger
     {
         ArgumentNullException.ThrowIfNull(store);
         ArgumentOutOfRangeException.ThrowIfNegative(amount);
-        long sum = (long)Balance(store) + amount;
-        int balance = (int)Math.Min(sum, int.MaxValue);
+        var sum = (long)Balance(store) + amount;
+        var balance = (int)Math.Min(sum, int.MaxValue);
         store.SetInt(Identifiers.tokenCount, balance);
         return balance;
     }
@@ -37,7 +37,11 @@ public static class TokenLedger
         ArgumentNullException.ThrowIfNull(store);
         ArgumentOutOfRangeException.ThrowIfNegative(price);
         balance = Balance(store);
-        if (balance < price) return false;
+        if (balance < price)
+        {
+            return false;
+        }
+
         balance -= price;
         store.SetInt(Identifiers.tokenCount, balance);
         return true;

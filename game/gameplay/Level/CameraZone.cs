@@ -18,9 +18,12 @@ public sealed class CameraZone : Component
 
     private void Follow()
     {
-        Transform? camera = cameraTransform ?? Host.MainCamera?.Transform;
-        float y = camera?.Position.Y ?? 0f;
+        var camera = cameraTransform ?? Host.MainCamera?.Transform;
+        var y = camera?.Position.Y ?? 0f;
         Vector2 target = new(0f, y + offset);
-        if (Transform.Position != target) Transform.Position = target;
+        if (Transform.Position != target)
+        {
+            Transform.Position = target;
+        }
     }
 }

@@ -11,11 +11,15 @@ public sealed class CounterEvent : Component
 
     public void PlayCounterSound()
     {
-        AudioManager? audio = AudioManager.instance;
+        var audio = AudioManager.instance;
         if (audio is null)
         {
             // Said once, not on every tick of every countdown.
-            if (!_toldNoAudio) Log.Line("Counter sound skipped: the audio manager is not loaded");
+            if (!_toldNoAudio)
+            {
+                Log.Line("Counter sound skipped: the audio manager is not loaded");
+            }
+
             _toldNoAudio = true;
             return;
         }

@@ -10,7 +10,10 @@ public sealed class Event : Component
 
     protected override void OnEnable()
     {
-        if (Letters) LoadLetters();
+        if (Letters)
+        {
+            LoadLetters();
+        }
     }
 
     public void LoadLetters()

@@ -17,7 +17,7 @@ public static class LayoutBuilder
         ArgumentNullException.ThrowIfNull(layout);
         return new SceneTemplate(layout.Name, (host, parent) =>
         {
-            SceneObject root = host.CreateObject(layout.Name, parent);
+            var root = host.CreateObject(layout.Name, parent);
             // Outside a scene build a component is enabled as it is added; its fields must be set by then.
             using (host.DeferAwake())
             {
@@ -28,7 +28,7 @@ public static class LayoutBuilder
             BuildContent(host, root, layout);
             if (layout.HasFinishLine)
             {
-                SceneObject finish = BuildFinishLine(host, root);
+                var finish = BuildFinishLine(host, root);
                 finish.Transform.LocalPosition = new Vector2(0f, layout.Length);
             }
             root.AddComponent<PartReset>().Capture();
@@ -43,7 +43,7 @@ public static class LayoutBuilder
         ArgumentNullException.ThrowIfNull(layout);
         return new SceneTemplate(layout.Name, (host, parent) =>
         {
-            SceneObject root = host.CreateObject(layout.Name, parent);
+            var root = host.CreateObject(layout.Name, parent);
             BuildContent(host, root, layout);
             root.AddComponent<PartReset>().Capture();
             return root;
@@ -61,21 +61,36 @@ public static class LayoutBuilder
 
     private static void BuildContent(GameHost host, SceneObject root, LayoutDefinition layout)
     {
-        for (int i = 0; i < layout.Obstacles.Count; i++) BuildObstacle(host, root, layout.Obstacles[i], i);
-        for (int i = 0; i < layout.Tokens.Count; i++) BuildToken(host, root, layout.Tokens[i], i);
-        for (int i = 0; i < layout.Letters.Count; i++) BuildLetter(host, root, layout.Letters[i]);
-        for (int i = 0; i < layout.TutorialZones.Count; i++) BuildTutorialZone(host, root, layout.TutorialZones[i], i);
+        for (var i = 0; i < layout.Obstacles.Count; i++)
+        {
+            BuildObstacle(host, root, layout.Obstacles[i], i);
+        }
+
+        for (var i = 0; i < layout.Tokens.Count; i++)
+        {
+            BuildToken(host, root, layout.Tokens[i], i);
+        }
+
+        for (var i = 0; i < layout.Letters.Count; i++)
+        {
+            BuildLetter(host, root, layout.Letters[i]);
+        }
+
+        for (var i = 0; i < layout.TutorialZones.Count; i++)
+        {
+            BuildTutorialZone(host, root, layout.TutorialZones[i], i);
+        }
     }
 
     private static void BuildObstacle(GameHost host, SceneObject root, ObstacleDefinition o, int index)
     {
-        float s = (float)o.Side;
-        float travel = o.Kind == ObstacleKind.Slider ? o.Gap : 0f;
-        float gap = o.Kind == ObstacleKind.Slider ? 0f : o.Gap;
-        float centreX = s * (LevelLook.WallHalfWidth + gap + o.Depth * 0.5f);
-        float centreY = o.Y + o.Length * 0.5f;
+        var s = (float)o.Side;
+        var travel = o.Kind == ObstacleKind.Slider ? o.Gap : 0f;
+        var gap = o.Kind == ObstacleKind.Slider ? 0f : o.Gap;
+        var centreX = s * (LevelLook.WallHalfWidth + gap + o.Depth * 0.5f);
+        var centreY = o.Y + o.Length * 0.5f;
 
-        SceneObject holder = host.CreateObject(KindName(o.Kind) + " " + (index + 1), root);
+        var holder = host.CreateObject(KindName(o.Kind) + " " + (index + 1), root);
         holder.Transform.LocalPosition = new Vector2(centreX, centreY);
         var obstacle = holder.AddComponent<Obstacle>();
         // The holder's own trigger is what meets the camera's show and hide zones; it spans the whole travel.
@@ -84,13 +99,13 @@ public static class LayoutBuilder
         zoneTrigger.Size = new Vector2(o.Depth + travel, o.Length);
         zoneTrigger.Offset = new Vector2(s * travel * 0.5f, 0f);
 
-        SceneObject body = host.CreateObject("Body", holder);
+        var body = host.CreateObject("Body", holder);
         body.Tag = Tags.Obstacle;
         obstacle.child = body;
-        Color colour = LevelLook.ColorOf(o.Kind);
+        var colour = LevelLook.ColorOf(o.Kind);
         if (o.Kind == ObstacleKind.Spike)
         {
-            Vector2[] points = SpikePoints(o.Depth, o.Length, s);
+            var points = SpikePoints(o.Depth, o.Length, s);
             var collider = body.AddComponent<PolygonCollider2D>();
             collider.Points = points;
             collider.Friction = 0f;
@@ -137,14 +152,18 @@ public static class LayoutBuilder
     private static Vector2[] Scale(Vector2[] points, float factor)
     {
         var result = new Vector2[points.Length];
-        for (int i = 0; i < points.Length; i++) result[i] = points[i] * factor;
+        for (var i = 0; i < points.Length; i++)
+        {
+            result[i] = points[i] * factor;
+        }
+
         return result;
     }
 
     private static void BuildToken(GameHost host, SceneObject root, TokenDefinition t, int index)
     {
-        float s = (float)t.Side;
-        SceneObject token = host.CreateObject("Token " + (index + 1), root);
+        var s = (float)t.Side;
+        var token = host.CreateObject("Token " + (index + 1), root);
         token.Tag = Tags.Token;
         token.Transform.LocalPosition = new Vector2(s * (LevelLook.WallHalfWidth + LevelLook.TokenRadius + 0.05f + t.Offset), t.Y);
         var collider = token.AddComponent<CircleCollider2D>();
@@ -161,7 +180,7 @@ public static class LayoutBuilder
         burst.SortingLayer = LevelLook.ContentLayer;
         burst.SortingOrder = 5;
         Prime(burst);
-        SceneObject picture = host.CreateObject("Picture", token);
+        var picture = host.CreateObject("Picture", token);
         Picture(host, picture, "Glow", SpriteShape.Circle, new Vector2((LevelLook.TokenRadius + LevelLook.GlowPadding) * 2f), LevelLook.Glow(LevelLook.Token), -1, null);
         Picture(host, picture, "Ring", SpriteShape.Circle, new Vector2(LevelLook.TokenRadius * 2f), LevelLook.Token, 0, null);
         Picture(host, picture, "Core", SpriteShape.Circle, new Vector2(LevelLook.TokenRadius * 1.1f), LevelLook.TokenCore, 1, null);
@@ -169,14 +188,14 @@ public static class LayoutBuilder
 
     private static void BuildLetter(GameHost host, SceneObject root, LetterDefinition l)
     {
-        float s = (float)l.Side;
-        SceneObject holder = host.CreateObject("Letter " + l.Letter, root);
+        var s = (float)l.Side;
+        var holder = host.CreateObject("Letter " + l.Letter, root);
         holder.Transform.LocalPosition = new Vector2(s * (LevelLook.WallHalfWidth + LevelLook.LetterRadius + 0.05f + l.Offset), l.Y);
         var letter = holder.AddComponent<Letter>();
         letter.id = l.Id;
         letter.thisLetter = l.Letter;
         letter.goalWord = Letter.GoalWord;
-        SceneObject pickup = host.CreateObject("Pickup", holder);
+        var pickup = host.CreateObject("Pickup", holder);
         pickup.Tag = Tags.Letter;
         var collider = pickup.AddComponent<CircleCollider2D>();
         collider.IsTrigger = true;
@@ -189,7 +208,7 @@ public static class LayoutBuilder
 
     private static void BuildTutorialZone(GameHost host, SceneObject root, TutorialZoneDefinition z, int index)
     {
-        SceneObject zone = host.CreateObject("Tutorial " + (index + 1), root);
+        var zone = host.CreateObject("Tutorial " + (index + 1), root);
         zone.Tag = Tags.Tutorial;
         zone.Transform.LocalPosition = new Vector2(0f, z.Y);
         var collider = zone.AddComponent<BoxCollider2D>();
@@ -206,7 +225,7 @@ public static class LayoutBuilder
 
     private static SceneObject BuildFinishLine(GameHost host, SceneObject? parent)
     {
-        SceneObject line = host.CreateObject("FinishLine", parent);
+        var line = host.CreateObject("FinishLine", parent);
         line.Tag = Tags.FinishLine;
         var collider = line.AddComponent<BoxCollider2D>();
         collider.IsTrigger = true;
@@ -225,9 +244,9 @@ public static class LayoutBuilder
         Picture(host, line, "Glow", SpriteShape.Rectangle, new Vector2(FinishLineWidth, 0.5f), LevelLook.Glow(LevelLook.Finish), -1, null);
         Picture(host, line, "Line", SpriteShape.Rectangle, new Vector2(FinishLineWidth, 0.1f), LevelLook.Finish, 0, null);
         // Chequers along the line so it reads as a finish, not as one more hazard bar.
-        for (int i = 0; i < 12; i++)
+        for (var i = 0; i < 12; i++)
         {
-            SceneObject cell = Picture(host, line, "Chequer " + (i + 1), SpriteShape.Rectangle, new Vector2(0.25f, 0.12f),
+            var cell = Picture(host, line, "Chequer " + (i + 1), SpriteShape.Rectangle, new Vector2(0.25f, 0.12f),
                 i % 2 == 0 ? LevelLook.Finish : LevelLook.Wall, 1, null);
             cell.Transform.LocalPosition = new Vector2(-FinishLineWidth * 0.5f + 0.25f * (i * 2 + 1), i % 2 == 0 ? 0.12f : -0.12f);
         }
@@ -244,14 +263,18 @@ public static class LayoutBuilder
 
     private static SceneObject Picture(GameHost host, SceneObject parent, string name, SpriteShape shape, Vector2 size, Color colour, int order, Vector2[]? points)
     {
-        SceneObject obj = host.CreateObject(name, parent);
+        var obj = host.CreateObject(name, parent);
         var sprite = obj.AddComponent<SpriteRenderer>();
         sprite.Shape = shape;
         sprite.Size = size;
         sprite.Color = colour;
         sprite.SortingLayer = LevelLook.ContentLayer;
         sprite.SortingOrder = order;
-        if (points is not null) sprite.Points = points;
+        if (points is not null)
+        {
+            sprite.Points = points;
+        }
+
         return obj;
     }
 

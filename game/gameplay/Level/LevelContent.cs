@@ -45,12 +45,19 @@ public sealed class LevelContent
     /// </summary>
     public static string? FindContentDirectory()
     {
-        string beside = Path.Combine(AppContext.BaseDirectory, "content");
-        if (File.Exists(Path.Combine(beside, CampaignWorld1File))) return beside;
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (File.Exists(Path.Combine(beside, CampaignWorld1File)))
+        {
+            return beside;
+        }
+
         for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            string candidate = Path.Combine(dir.FullName, "game", "content");
-            if (File.Exists(Path.Combine(candidate, CampaignWorld1File))) return candidate;
+            var candidate = Path.Combine(dir.FullName, "game", "content");
+            if (File.Exists(Path.Combine(candidate, CampaignWorld1File)))
+            {
+                return candidate;
+            }
         }
         return null;
     }
@@ -58,7 +65,7 @@ public sealed class LevelContent
     /// <summary>Loads the shipped content folder.</summary>
     public static LevelContent LoadDefault()
     {
-        string directory = FindContentDirectory()
+        var directory = FindContentDirectory()
             ?? throw new LevelContentException(CampaignWorld1File, "folder", "path", "the content folder was not found beside the program or in game/content above it");
         return Load(directory);
     }

@@ -31,60 +31,77 @@ public static class LevelContentLoader
 
     private static IReadOnlyList<LayoutDefinition> ReadLevels(string directory, string file)
     {
-        using JsonDocument doc = Open(directory, file);
-        JsonElement levels = Member(doc.RootElement, file, "file", "levels", JsonValueKind.Array);
+        using var doc = Open(directory, file);
+        var levels = Member(doc.RootElement, file, "file", "levels", JsonValueKind.Array);
         OnlyMembers(doc.RootElement, file, "file", null, "levels");
         if (levels.GetArrayLength() != LevelsPerFile)
+        {
             throw new LevelContentException(file, "file", "levels", $"expected {LevelsPerFile} levels, found {levels.GetArrayLength()}");
+        }
+
         var list = new List<LayoutDefinition>(LevelsPerFile);
-        int n = 0;
-        foreach (JsonElement level in levels.EnumerateArray())
+        var n = 0;
+        foreach (var level in levels.EnumerateArray())
+        {
             list.Add(ReadLayout(file, $"level {++n}", level, isPart: false, tiered: false));
+        }
+
         return list;
     }
 
     private static LayoutDefinition ReadTutorial(string directory, string file)
     {
-        using JsonDocument doc = Open(directory, file);
-        JsonElement level = Member(doc.RootElement, file, "file", "level", JsonValueKind.Object);
+        using var doc = Open(directory, file);
+        var level = Member(doc.RootElement, file, "file", "level", JsonValueKind.Object);
         OnlyMembers(doc.RootElement, file, "file", null, "level");
-        LayoutDefinition layout = ReadLayout(file, "tutorial", level, isPart: false, tiered: false);
+        var layout = ReadLayout(file, "tutorial", level, isPart: false, tiered: false);
         if (layout.TutorialZones.Count == 0)
+        {
             throw new LevelContentException(file, "tutorial", "tutorial", "the tutorial needs at least one zone");
+        }
+
         return layout;
     }
 
     private static IReadOnlyList<LayoutDefinition> ReadParts(string directory, string file, bool tiered)
     {
-        using JsonDocument doc = Open(directory, file);
-        JsonElement parts = Member(doc.RootElement, file, "file", "parts", JsonValueKind.Array);
+        using var doc = Open(directory, file);
+        var parts = Member(doc.RootElement, file, "file", "parts", JsonValueKind.Array);
         OnlyMembers(doc.RootElement, file, "file", null, "parts");
         var list = new List<LayoutDefinition>(parts.GetArrayLength());
-        int n = 0;
-        foreach (JsonElement part in parts.EnumerateArray())
+        var n = 0;
+        foreach (var part in parts.EnumerateArray())
         {
-            string entry = $"part {++n}";
-            LayoutDefinition layout = ReadLayout(file, entry, part, isPart: true, tiered: tiered);
+            var entry = $"part {++n}";
+            var layout = ReadLayout(file, entry, part, isPart: true, tiered: tiered);
             if (tiered)
             {
                 // The draws index the list by fixed block sizes, so the blocks must sit exactly where the draws expect them.
-                int index = n - 1;
-                PartTier expected = index < 4 * BlockSize ? (PartTier)(index / BlockSize) : PartTier.Beyond;
+                var index = n - 1;
+                var expected = index < 4 * BlockSize ? (PartTier)(index / BlockSize) : PartTier.Beyond;
                 if (layout.Tier != expected)
+                {
                     throw new LevelContentException(file, $"{entry} \"{layout.Name}\"", "tier", $"expected \"{TierName(expected)}\" at this position, found \"{TierName(layout.Tier!.Value)}\"");
+                }
             }
             list.Add(layout);
         }
         if (tiered && list.Count < 4 * BlockSize)
+        {
             throw new LevelContentException(file, "file", "parts", $"expected at least {4 * BlockSize} parts (four blocks of {BlockSize}), found {list.Count}");
+        }
+
         return list;
     }
 
     private static LayoutDefinition ReadLayout(string file, string entry, JsonElement e, bool isPart, bool tiered)
     {
         if (e.ValueKind != JsonValueKind.Object)
+        {
             throw new LevelContentException(file, entry, "entry", "expected an object");
-        string name = String(e, file, entry, "name");
+        }
+
+        var name = String(e, file, entry, "name");
         entry = $"{entry} \"{name}\"";
 
         float length;
@@ -93,25 +110,30 @@ public static class LevelContentLoader
         {
             OnlyMembers(e, file, entry, null, "name", "tier", "obstacles", "tokens");
             length = 2f * LayoutDefinition.PartHalfHeight;
-            if (tiered) tier = ParseTier(file, entry, String(e, file, entry, "tier"));
+            if (tiered)
+            {
+                tier = ParseTier(file, entry, String(e, file, entry, "tier"));
+            }
             else if (e.TryGetProperty("tier", out _))
+            {
                 throw new LevelContentException(file, entry, "tier", "daily parts have no difficulty tier");
+            }
         }
         else
         {
             OnlyMembers(e, file, entry, null, "name", "length", "obstacles", "tokens", "letters", "tutorial");
             length = Number(e, file, entry, "length", 10f, 500f);
         }
-        float low = isPart ? -LayoutDefinition.PartHalfHeight : 0f;
-        float high = isPart ? LayoutDefinition.PartHalfHeight : length;
+        var low = isPart ? -LayoutDefinition.PartHalfHeight : 0f;
+        var high = isPart ? LayoutDefinition.PartHalfHeight : length;
 
         var obstacles = new List<ObstacleDefinition>();
-        int i = 0;
-        foreach (JsonElement o in OptionalArray(e, file, entry, "obstacles"))
+        var i = 0;
+        foreach (var o in OptionalArray(e, file, entry, "obstacles"))
         {
-            string field = $"obstacles[{i++}]";
+            var field = $"obstacles[{i++}]";
             OnlyMembers(o, file, entry, field, "kind", "side", "y", "length", "depth", "gap", "period", "phase");
-            ObstacleKind kind = ParseKind(file, entry, field, String(o, file, entry, "kind", field));
+            var kind = ParseKind(file, entry, field, String(o, file, entry, "kind", field));
             var ob = new ObstacleDefinition(
                 kind,
                 ParseSide(file, entry, field, String(o, file, entry, "side", field)),
@@ -122,15 +144,18 @@ public static class LevelContentLoader
                 OptionalNumber(o, file, entry, "period", 0.5f, 10f, 2f, field),
                 OptionalNumber(o, file, entry, "phase", 0f, 1f, 0f, field));
             if (kind == ObstacleKind.Bar && ob.Gap < 0.5f)
+            {
                 throw new LevelContentException(file, entry, field + ".gap", "a bar must hang at least 0.5 units away from the wall");
+            }
+
             obstacles.Add(ob);
         }
 
         var tokens = new List<TokenDefinition>();
         i = 0;
-        foreach (JsonElement t in OptionalArray(e, file, entry, "tokens"))
+        foreach (var t in OptionalArray(e, file, entry, "tokens"))
         {
-            string field = $"tokens[{i++}]";
+            var field = $"tokens[{i++}]";
             OnlyMembers(t, file, entry, field, "side", "y", "offset");
             tokens.Add(new TokenDefinition(
                 ParseSide(file, entry, field, String(t, file, entry, "side", field)),
@@ -143,14 +168,17 @@ public static class LevelContentLoader
         if (!isPart)
         {
             i = 0;
-            foreach (JsonElement l in OptionalArray(e, file, entry, "letters"))
+            foreach (var l in OptionalArray(e, file, entry, "letters"))
             {
-                string field = $"letters[{i++}]";
+                var field = $"letters[{i++}]";
                 OnlyMembers(l, file, entry, field, "id", "letter", "side", "y", "offset");
-                int id = Integer(l, file, entry, "id", 1, LetterNames.Length, field);
-                string letter = String(l, file, entry, "letter", field);
+                var id = Integer(l, file, entry, "id", 1, LetterNames.Length, field);
+                var letter = String(l, file, entry, "letter", field);
                 if (letter != LetterNames[id - 1])
+                {
                     throw new LevelContentException(file, entry, field + ".letter", $"letter {id} of the goal word is \"{LetterNames[id - 1]}\", found \"{letter}\"");
+                }
+
                 letters.Add(new LetterDefinition(
                     id, letter,
                     ParseSide(file, entry, field, String(l, file, entry, "side", field)),
@@ -158,9 +186,9 @@ public static class LevelContentLoader
                     OptionalNumber(l, file, entry, "offset", 0f, 2f, 0f, field)));
             }
             i = 0;
-            foreach (JsonElement z in OptionalArray(e, file, entry, "tutorial"))
+            foreach (var z in OptionalArray(e, file, entry, "tutorial"))
             {
-                string field = $"tutorial[{i++}]";
+                var field = $"tutorial[{i++}]";
                 OnlyMembers(z, file, entry, field, "y", "player", "textLeft", "textRight", "jump");
                 zones.Add(new TutorialZoneDefinition(
                     Number(z, file, entry, "y", low, high, field),
@@ -176,7 +204,7 @@ public static class LevelContentLoader
 
     private static JsonDocument Open(string directory, string file)
     {
-        string path = Path.Combine(directory, file);
+        var path = Path.Combine(directory, file);
         string text;
         try
         {
@@ -199,42 +227,72 @@ public static class LevelContentLoader
     private static void OnlyMembers(JsonElement e, string file, string entry, string? field, params string[] allowed)
     {
         if (e.ValueKind != JsonValueKind.Object)
+        {
             throw new LevelContentException(file, entry, field ?? "entry", "expected an object");
-        foreach (JsonProperty p in e.EnumerateObject())
+        }
+
+        foreach (var p in e.EnumerateObject())
+        {
             if (Array.IndexOf(allowed, p.Name) < 0)
+            {
                 throw new LevelContentException(file, entry, Join(field, p.Name), "unknown field");
+            }
+        }
     }
 
     private static JsonElement Member(JsonElement e, string file, string entry, string name, JsonValueKind kind, string? parent = null)
     {
         if (e.ValueKind != JsonValueKind.Object)
+        {
             throw new LevelContentException(file, entry, parent ?? name, "expected an object");
-        if (!e.TryGetProperty(name, out JsonElement v))
+        }
+
+        if (!e.TryGetProperty(name, out var v))
+        {
             throw new LevelContentException(file, entry, Join(parent, name), "missing");
+        }
+
         if (v.ValueKind != kind)
+        {
             throw new LevelContentException(file, entry, Join(parent, name), $"expected {KindName(kind)}, found {KindName(v.ValueKind)}");
+        }
+
         return v;
     }
 
     private static JsonElement.ArrayEnumerator OptionalArray(JsonElement e, string file, string entry, string name)
     {
-        if (!e.TryGetProperty(name, out JsonElement v)) return default;
+        if (!e.TryGetProperty(name, out var v))
+        {
+            return default;
+        }
+
         if (v.ValueKind != JsonValueKind.Array)
+        {
             throw new LevelContentException(file, entry, name, $"expected a list, found {KindName(v.ValueKind)}");
+        }
+
         return v.EnumerateArray();
     }
 
     private static string String(JsonElement e, string file, string entry, string name, string? parent = null, bool allowEmpty = false)
     {
-        string value = Member(e, file, entry, name, JsonValueKind.String, parent).GetString()!;
-        if (value.Length == 0 && !allowEmpty) throw new LevelContentException(file, entry, Join(parent, name), "must not be empty");
+        var value = Member(e, file, entry, name, JsonValueKind.String, parent).GetString()!;
+        if (value.Length == 0 && !allowEmpty)
+        {
+            throw new LevelContentException(file, entry, Join(parent, name), "must not be empty");
+        }
+
         return value;
     }
 
     private static bool Bool(JsonElement e, string file, string entry, string name, string? parent = null)
     {
-        if (!e.TryGetProperty(name, out JsonElement v))
+        if (!e.TryGetProperty(name, out var v))
+        {
             throw new LevelContentException(file, entry, Join(parent, name), "missing");
+        }
+
         return v.ValueKind switch
         {
             JsonValueKind.True => true,
@@ -245,11 +303,14 @@ public static class LevelContentLoader
 
     private static float Number(JsonElement e, string file, string entry, string name, float min, float max, string? parent = null)
     {
-        JsonElement v = Member(e, file, entry, name, JsonValueKind.Number, parent);
-        double d = v.GetDouble();
+        var v = Member(e, file, entry, name, JsonValueKind.Number, parent);
+        var d = v.GetDouble();
         if (!double.IsFinite(d) || d < min || d > max)
+        {
             throw new LevelContentException(file, entry, Join(parent, name),
                 string.Create(CultureInfo.InvariantCulture, $"{d} is outside {min} to {max}"));
+        }
+
         return (float)d;
     }
 
@@ -258,9 +319,12 @@ public static class LevelContentLoader
 
     private static int Integer(JsonElement e, string file, string entry, string name, int min, int max, string? parent = null)
     {
-        JsonElement v = Member(e, file, entry, name, JsonValueKind.Number, parent);
-        if (!v.TryGetInt32(out int i) || i < min || i > max)
+        var v = Member(e, file, entry, name, JsonValueKind.Number, parent);
+        if (!v.TryGetInt32(out var i) || i < min || i > max)
+        {
             throw new LevelContentException(file, entry, Join(parent, name), $"expected a whole number from {min} to {max}, found {v.GetRawText()}");
+        }
+
         return i;
     }
 

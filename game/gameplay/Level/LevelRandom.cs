@@ -17,8 +17,11 @@ public struct LevelRandom
     public int Next(int minInclusive, int maxExclusive)
     {
         if (maxExclusive <= minInclusive)
+        {
             throw new ArgumentOutOfRangeException(nameof(maxExclusive), "The range of a draw must not be empty.");
-        ulong span = (ulong)(maxExclusive - minInclusive);
+        }
+
+        var span = (ulong)(maxExclusive - minInclusive);
         return minInclusive + (int)(NextUInt64() % span);
     }
 
@@ -26,7 +29,7 @@ public struct LevelRandom
     {
         unchecked
         {
-            ulong z = _state += 0x9E3779B97F4A7C15UL;
+            var z = _state += 0x9E3779B97F4A7C15UL;
             z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
             z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
             return z ^ (z >> 31);

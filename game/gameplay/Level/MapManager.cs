@@ -100,7 +100,7 @@ public sealed class MapManager : Component
     {
         worldChosen = SettingsStore.GetInt(Identifiers.worldChosen);
         levelChosen = SettingsStore.GetInt(Identifiers.levelChosen);
-        string mode = SettingsStore.GetString(Identifiers.gameMode);
+        var mode = SettingsStore.GetString(Identifiers.gameMode);
 
         if (mode == Identifiers.campaignMode)
         {
@@ -127,7 +127,10 @@ public sealed class MapManager : Component
             versusCounter += 1;
             StartColumn(VersusParts, 0, Math.Min(introLevels, VersusParts.Count), Math.Min(introLevels, tier2Count));
             SetTitle("Versus Mode");
-            if (versusCounter == 5) Grant(7, "Competitive Spirit", 25);
+            if (versusCounter == 5)
+            {
+                Grant(7, "Competitive Spirit", 25);
+            }
         }
         else if (mode == Identifiers.dailyMode)
         {
@@ -137,9 +140,13 @@ public sealed class MapManager : Component
             {
                 StartColumn(DailyParts, 0, DailyParts.Count, 0);
                 if (FinishLine is not null)
+                {
                     finishLineRefference = FinishLine.Instantiate(Host, null, new Vector2(0f, DailyFinishHeight));
+                }
                 else
+                {
                     Log.Error("The daily finish line template is not set");
+                }
             }
             SetTitle("Daily Challenge");
         }
@@ -151,7 +158,11 @@ public sealed class MapManager : Component
                 levelInstance = TutorialLevel.Instantiate(Host, null, Vector2.Zero);
                 levelInstance.GetComponent<PartReset>()?.SetMotion(playing);
             }
-            else Log.Error("The tutorial level template is not set");
+            else
+            {
+                Log.Error("The tutorial level template is not set");
+            }
+
             SetTitle("Tutorial");
         }
         else
@@ -200,7 +211,11 @@ public sealed class MapManager : Component
             {
                 ReleasePart(firstPart);
                 ReleasePart(secondPart);
-                for (int i = 0; i < _leftBehind.Count; i++) ReleasePart(_leftBehind[i]);
+                for (var i = 0; i < _leftBehind.Count; i++)
+                {
+                    ReleasePart(_leftBehind[i]);
+                }
+
                 _leftBehind.Clear();
                 spawnerPosition.Destroy();
                 spawnerPosition = null;
@@ -242,7 +257,7 @@ public sealed class MapManager : Component
 
     public void BattleEnded(bool playerOneWon)
     {
-        string name = playerOneWon
+        var name = playerOneWon
             ? SettingsStore.GetString(Identifiers.player1name, "Player One")
             : SettingsStore.GetString(Identifiers.player2name, "Player Two");
         SetTitle(name + " Won!");
@@ -261,14 +276,18 @@ public sealed class MapManager : Component
     protected override void Update()
     {
         _pool.SwitchOffPrewarmed();
-        if (!playing) return;
-        float c = CameraHeight();
-        float dt = Time.DeltaTime;
+        if (!playing)
+        {
+            return;
+        }
 
-        SceneObject? lowGround = ground[currentGround];
+        var c = CameraHeight();
+        var dt = Time.DeltaTime;
+
+        var lowGround = ground[currentGround];
         if (lowGround is not null && c > lowGround.Transform.Position.Y + WallSegmentLength)
         {
-            Vector2 p = lowGround.Transform.Position;
+            var p = lowGround.Transform.Position;
             lowGround.Transform.Position = new Vector2(0f, p.Y + 2f * WallSegmentLength);
             currentGround = 1 - currentGround;
         }
@@ -277,7 +296,11 @@ public sealed class MapManager : Component
         ClimbLayer(hexagonParent, hexagonParallax, ref currentHexagon, hexagonSpeed, c, dt);
         ClimbLayer(triangleParent, triangleParralax, ref currentTriangleFrame, triangleSpeed, c, dt);
 
-        if (spawnerPosition is null) return;
+        if (spawnerPosition is null)
+        {
+            return;
+        }
+
         if (gameMode == 3 && EndlessParts.Count > 0)
         {
             firstPart = AdvanceEndless(firstPart, "FirstPart", "FirstPartLower", c);
@@ -300,9 +323,21 @@ public sealed class MapManager : Component
     public (int Min, int Max) EndlessRange(int placed, int count)
     {
         int s1 = introLevels, s2 = s1 + tier2Count, s3 = s2 + tier3Count, s4 = s3 + tier4Count;
-        if (placed < 15) return (s1, s2);
-        if (placed < 30) return (s2, s3);
-        if (placed < 45) return (s3, s4);
+        if (placed < 15)
+        {
+            return (s1, s2);
+        }
+
+        if (placed < 30)
+        {
+            return (s2, s3);
+        }
+
+        if (placed < 45)
+        {
+            return (s3, s4);
+        }
+
         return (s2, count);
     }
 
@@ -310,28 +345,44 @@ public sealed class MapManager : Component
     public (int Min, int Max) VersusRange(int placed, int count)
     {
         int s1 = introLevels, s2 = s1 + tier2Count;
-        if (placed < 20) return (s1, s2);
-        if (placed < 40) return (tier2Count, count);
+        if (placed < 20)
+        {
+            return (s1, s2);
+        }
+
+        if (placed < 40)
+        {
+            return (tier2Count, count);
+        }
+
         return (s1, count);
     }
 
     private SceneObject? AdvanceEndless(SceneObject? part, string slot, string lowerSlot, float c)
     {
-        if (part is null) return null;
-        float y = part.Transform.Position.Y;
-        if (!(c > y + 10f)) return part;
+        if (part is null)
+        {
+            return null;
+        }
+
+        var y = part.Transform.Position.Y;
+        if (!(c > y + 10f))
+        {
+            return part;
+        }
+
         ReleasePart(part);
         var random = NewGenerator();
-        int n = EndlessParts.Count;
+        var n = EndlessParts.Count;
         SceneObject next;
         if (difficulty < 45)
         {
-            (int min, int max) = EndlessRange(difficulty, n);
+            (var min, var max) = EndlessRange(difficulty, n);
             next = SpawnPart(EndlessParts, random.Next(min, Math.Min(max, n)), y + PartSpacing, slot);
         }
         else
         {
-            SceneObject lower = SpawnPart(EndlessParts, random.Next(introLevels + tier2Count, n), y + PartSpacing, lowerSlot);
+            var lower = SpawnPart(EndlessParts, random.Next(introLevels + tier2Count, n), y + PartSpacing, lowerSlot);
             _leftBehind.Add(lower);
             next = SpawnPart(EndlessParts, random.Next(introLevels, introLevels + tier2Count), y + 2f * PartSpacing, slot);
         }
@@ -341,22 +392,42 @@ public sealed class MapManager : Component
 
     private SceneObject? AdvanceVersus(SceneObject? part, string slot, float c)
     {
-        if (part is null) return null;
-        float y = part.Transform.Position.Y;
-        if (!(c > y + 10f)) return part;
+        if (part is null)
+        {
+            return null;
+        }
+
+        var y = part.Transform.Position.Y;
+        if (!(c > y + 10f))
+        {
+            return part;
+        }
+
         ReleasePart(part);
         var random = NewGenerator();
-        (int min, int max) = VersusRange(difficulty, VersusParts.Count);
-        SceneObject next = SpawnPart(VersusParts, random.Next(min, max), y + PartSpacing, slot);
-        if (difficulty < 40) difficulty += 1;
+        (var min, var max) = VersusRange(difficulty, VersusParts.Count);
+        var next = SpawnPart(VersusParts, random.Next(min, max), y + PartSpacing, slot);
+        if (difficulty < 40)
+        {
+            difficulty += 1;
+        }
+
         return next;
     }
 
     private SceneObject? AdvanceDaily(SceneObject? part, string slot, float c)
     {
-        if (part is null) return null;
-        float y = part.Transform.Position.Y;
-        if (!(c > y + 10f) || !(y + PartSpacing < DailyFinishHeight)) return part;
+        if (part is null)
+        {
+            return null;
+        }
+
+        var y = part.Transform.Position.Y;
+        if (!(c > y + 10f) || !(y + PartSpacing < DailyFinishHeight))
+        {
+            return part;
+        }
+
         ReleasePart(part);
         var random = NewGenerator();
         return SpawnPart(DailyParts, random.Next(0, DailyParts.Count), y + PartSpacing, slot);
@@ -366,9 +437,9 @@ public sealed class MapManager : Component
     {
         // The highest-difficulty draw leaves a part below each new one; once it is far out of sight it goes back to the
         // pool, so a long climb does not keep every part it ever placed.
-        for (int i = _leftBehind.Count - 1; i >= 0; i--)
+        for (var i = _leftBehind.Count - 1; i >= 0; i--)
         {
-            SceneObject part = _leftBehind[i];
+            var part = _leftBehind[i];
             if (c > part.Transform.Position.Y + 10f)
             {
                 ReleasePart(part);
@@ -380,7 +451,11 @@ public sealed class MapManager : Component
     /// <param name="laterMin">The lowest index any later draw of the column can use.</param>
     private void StartColumn(List<SceneTemplate> parts, int min, int max, int laterMin)
     {
-        if (parts.Count == 0) return;
+        if (parts.Count == 0)
+        {
+            return;
+        }
+
         spawnerPosition = Spawner is not null
             ? Spawner.Instantiate(Host, null, Vector2.Zero)
             : Host.CreateObject("Spawner");
@@ -396,8 +471,8 @@ public sealed class MapManager : Component
 
     private SceneObject SpawnPart(List<SceneTemplate> parts, int index, float y, string name)
     {
-        SceneTemplate template = parts[index];
-        SceneObject part = _pool.Take(Host, template, spawnerPosition!, new Vector2(0f, y));
+        var template = parts[index];
+        var part = _pool.Take(Host, template, spawnerPosition!, new Vector2(0f, y));
         part.Name = name;
         part.GetComponent<PartReset>()?.SetMotion(playing);
         return part;
@@ -405,8 +480,15 @@ public sealed class MapManager : Component
 
     private void ReleasePart(SceneObject? part)
     {
-        if (part is null) return;
-        if (!_pool.Return(part)) part.Destroy();
+        if (part is null)
+        {
+            return;
+        }
+
+        if (!_pool.Return(part))
+        {
+            part.Destroy();
+        }
     }
 
     private void ApplyMotion()
@@ -414,22 +496,25 @@ public sealed class MapManager : Component
         levelInstance?.GetComponent<PartReset>()?.SetMotion(playing);
         firstPart?.GetComponent<PartReset>()?.SetMotion(playing);
         secondPart?.GetComponent<PartReset>()?.SetMotion(playing);
-        for (int i = 0; i < _leftBehind.Count; i++) _leftBehind[i].GetComponent<PartReset>()?.SetMotion(playing);
+        for (var i = 0; i < _leftBehind.Count; i++)
+        {
+            _leftBehind[i].GetComponent<PartReset>()?.SetMotion(playing);
+        }
     }
 
     private LevelRandom NewGenerator() => new(randomSeed, _generatorCount++);
 
     private void LoadReadyMade(string mode, List<SceneTemplate> world1, List<SceneTemplate> world2, List<SceneTemplate> world3)
     {
-        List<SceneTemplate>? list = worldChosen switch { 1 => world1, 2 => world2, 3 => world3, _ => null };
+        var list = worldChosen switch { 1 => world1, 2 => world2, 3 => world3, _ => null };
         if (list is not null)
         {
-            int index = levelChosen - 1;
+            var index = levelChosen - 1;
             if (index >= 0 && index < list.Count)
             {
                 levelInstance = list[index].Instantiate(Host, null, Vector2.Zero);
                 levelInstance.GetComponent<PartReset>()?.SetMotion(playing);
-                int shown = worldChosen switch { 2 => levelChosen + 5, 3 => levelChosen + 10, _ => levelChosen };
+                var shown = worldChosen switch { 2 => levelChosen + 5, 3 => levelChosen + 10, _ => levelChosen };
                 SetTitle("Level " + shown.ToString(System.Globalization.CultureInfo.InvariantCulture));
             }
             else
@@ -442,40 +527,69 @@ public sealed class MapManager : Component
 
     private void Grant(int id, string title, int reward)
     {
-        string key = Identifiers.AchievementKey(id);
-        if (SettingsStore.GetInt(key, 0) != 0) return;
-        if (sendAchievement is not null) sendAchievement(id, title, reward);
-        else if (Achievements.instance is { } sender) sender.SendAchievement(id, title, reward);
-        else Log.Error("Achievements not found in the scene, achievement " + id + " was not sent");
+        var key = Identifiers.AchievementKey(id);
+        if (SettingsStore.GetInt(key, 0) != 0)
+        {
+            return;
+        }
+
+        if (sendAchievement is not null)
+        {
+            sendAchievement(id, title, reward);
+        }
+        else if (Achievements.instance is { } sender)
+        {
+            sender.SendAchievement(id, title, reward);
+        }
+        else
+        {
+            Log.Error("Achievements not found in the scene, achievement " + id + " was not sent");
+        }
+
         SettingsStore.SetInt(key, 1);
     }
 
     private void SetTitle(string title)
     {
-        if (currentLevelText is not null) currentLevelText.Value = title;
+        if (currentLevelText is not null)
+        {
+            currentLevelText.Value = title;
+        }
     }
 
     private void PlayTitleCompleted()
     {
-        Animator? animator = currentLevelText?.SceneObject.GetComponent<Animator>();
-        if (animator is null) return;
+        var animator = currentLevelText?.SceneObject.GetComponent<Animator>();
+        if (animator is null)
+        {
+            return;
+        }
+
         animator.Rebind();
         animator.Play("levelCompleted");
     }
 
     private float CameraHeight()
     {
-        Transform? t = cameraTransform ?? Host.MainCamera?.Transform;
+        var t = cameraTransform ?? Host.MainCamera?.Transform;
         return t?.Position.Y ?? 0f;
     }
 
     private static void ClimbLayer(SceneObject? parent, SceneObject?[] tiles, ref int current, float speed, float c, float dt)
     {
-        if (parent is null) return;
-        Vector2 p = parent.Transform.LocalPosition;
+        if (parent is null)
+        {
+            return;
+        }
+
+        var p = parent.Transform.LocalPosition;
         parent.Transform.LocalPosition = new Vector2(0f, p.Y + speed * dt);
-        SceneObject? low = tiles[current];
-        if (low is null) return;
+        var low = tiles[current];
+        if (low is null)
+        {
+            return;
+        }
+
         if (c > low.Transform.Position.Y + TileWorldHeight)
         {
             low.Transform.LocalPosition = new Vector2(0f, low.Transform.LocalPosition.Y + 2f * TileSpacing);
@@ -485,13 +599,20 @@ public sealed class MapManager : Component
 
     private static void ResetLayer(SceneObject? parent, SceneObject?[] tiles)
     {
-        if (parent is not null) parent.Transform.LocalPosition = Vector2.Zero;
+        if (parent is not null)
+        {
+            parent.Transform.LocalPosition = Vector2.Zero;
+        }
+
         SetLocal(tiles[0], 0f);
         SetLocal(tiles[1], TileSpacing);
     }
 
     private static void SetLocal(SceneObject? obj, float y)
     {
-        if (obj is not null) obj.Transform.LocalPosition = new Vector2(0f, y);
+        if (obj is not null)
+        {
+            obj.Transform.LocalPosition = new Vector2(0f, y);
+        }
     }
 }

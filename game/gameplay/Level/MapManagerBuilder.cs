@@ -32,25 +32,45 @@ public static class MapManagerBuilder
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(content);
 
-        SceneObject root = host.CreateObject(ObjectName);
+        var root = host.CreateObject(ObjectName);
         var map = root.AddComponent<MapManager>();
         map.currentLevelText = currentLevelText;
 
-        foreach (LayoutDefinition level in content.CampaignWorld1) map.CampaignWorld1Levels.Add(LayoutBuilder.LevelTemplate(level, lettersPanel));
-        foreach (LayoutDefinition level in content.CoopWorld1) map.CoopWorld1Levels.Add(LayoutBuilder.LevelTemplate(level, lettersPanel));
-        foreach (LayoutDefinition part in content.EndlessParts) map.EndlessParts.Add(LayoutBuilder.PartTemplate(part));
-        foreach (LayoutDefinition part in content.VersusParts) map.VersusParts.Add(LayoutBuilder.PartTemplate(part));
-        foreach (LayoutDefinition part in content.DailyParts) map.DailyParts.Add(LayoutBuilder.PartTemplate(part));
+        foreach (var level in content.CampaignWorld1)
+        {
+            map.CampaignWorld1Levels.Add(LayoutBuilder.LevelTemplate(level, lettersPanel));
+        }
+
+        foreach (var level in content.CoopWorld1)
+        {
+            map.CoopWorld1Levels.Add(LayoutBuilder.LevelTemplate(level, lettersPanel));
+        }
+
+        foreach (var part in content.EndlessParts)
+        {
+            map.EndlessParts.Add(LayoutBuilder.PartTemplate(part));
+        }
+
+        foreach (var part in content.VersusParts)
+        {
+            map.VersusParts.Add(LayoutBuilder.PartTemplate(part));
+        }
+
+        foreach (var part in content.DailyParts)
+        {
+            map.DailyParts.Add(LayoutBuilder.PartTemplate(part));
+        }
+
         map.TutorialLevel = LayoutBuilder.LevelTemplate(content.Tutorial, lettersPanel);
         map.Spawner = LayoutBuilder.SpawnerTemplate();
         map.FinishLine = LayoutBuilder.FinishLineTemplate();
 
-        SceneObject scenery = host.CreateObject("Scenery", root);
+        var scenery = host.CreateObject("Scenery", root);
         map.backgroundParent = Layer(host, scenery, "Background", map.background, BackgroundTile);
         map.triangleParent = Layer(host, scenery, "Triangles", map.triangleParralax, TriangleTile);
         map.hexagonParent = Layer(host, scenery, "Hexagons", map.hexagonParallax, HexagonTile);
 
-        SceneObject wall = host.CreateObject("Wall", root);
+        var wall = host.CreateObject("Wall", root);
         map.ground[0] = WallSegment(host, wall, "Wall Segment 1", 0f);
         map.ground[1] = WallSegment(host, wall, "Wall Segment 2", MapManager.WallSegmentLength);
 
@@ -65,7 +85,7 @@ public static class MapManagerBuilder
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(canvasParent);
         // A dark plate behind the title keeps it readable where it crosses the bright wall.
-        SceneObject plate = host.CreateObject("TitleLine", canvasParent);
+        var plate = host.CreateObject("TitleLine", canvasParent);
         var plateRect = plate.AddComponent<RectTransform>();
         plateRect.AnchorMin = new Vector2(0.5f, 0f);
         plateRect.AnchorMax = new Vector2(0.5f, 0f);
@@ -77,7 +97,7 @@ public static class MapManagerBuilder
         backing.Shape = ImageShape.RoundedRectangle;
         backing.CornerRadius = 12f;
         backing.RaycastTarget = false;
-        SceneObject obj = host.CreateObject("CurrentLevelText", plate);
+        var obj = host.CreateObject("CurrentLevelText", plate);
         var rect = obj.AddComponent<RectTransform>();
         rect.SetStretch();
         var text = obj.AddComponent<Text>();
@@ -96,7 +116,7 @@ public static class MapManagerBuilder
 
     private static SceneObject WallSegment(GameHost host, SceneObject parent, string name, float y)
     {
-        SceneObject segment = host.CreateObject(name, parent);
+        var segment = host.CreateObject(name, parent);
         segment.Tag = Tags.Ground;
         segment.Transform.LocalPosition = new Vector2(0f, y);
         var collider = segment.AddComponent<BoxCollider2D>();
@@ -106,9 +126,9 @@ public static class MapManagerBuilder
         Sprite(host, segment, "Face", SpriteShape.Rectangle, new Vector2(LevelLook.WallHalfWidth * 2f, MapManager.WallSegmentLength), LevelLook.Wall, LevelLook.WallLayer, 1);
         Sprite(host, segment, "Core", SpriteShape.Rectangle, new Vector2(0.06f, MapManager.WallSegmentLength), LevelLook.WallGlow.WithAlpha(1f), LevelLook.WallLayer, 2);
         // Notches every two units give the climb a visible pace against the plain wall.
-        for (int i = 0; i < 5; i++)
+        for (var i = 0; i < 5; i++)
         {
-            SceneObject notch = Sprite(host, segment, "Notch " + (i + 1), SpriteShape.Rectangle, new Vector2(LevelLook.WallHalfWidth * 2f, 0.05f), LevelLook.Night, LevelLook.WallLayer, 3);
+            var notch = Sprite(host, segment, "Notch " + (i + 1), SpriteShape.Rectangle, new Vector2(LevelLook.WallHalfWidth * 2f, 0.05f), LevelLook.Night, LevelLook.WallLayer, 3);
             notch.Transform.LocalPosition = new Vector2(0f, -MapManager.WallSegmentLength * 0.5f + 1f + i * 2f);
         }
         return segment;
@@ -116,11 +136,11 @@ public static class MapManagerBuilder
 
     private static SceneObject Layer(GameHost host, SceneObject parent, string name, SceneObject?[] tiles, Action<GameHost, SceneObject> fill)
     {
-        SceneObject layer = host.CreateObject(name, parent);
+        var layer = host.CreateObject(name, parent);
         layer.Transform.LocalScale = new Vector2(LayerScale);
-        for (int i = 0; i < 2; i++)
+        for (var i = 0; i < 2; i++)
         {
-            SceneObject tile = host.CreateObject(name + " Tile " + (i + 1), layer);
+            var tile = host.CreateObject(name + " Tile " + (i + 1), layer);
             tile.Transform.LocalPosition = new Vector2(0f, i * MapManager.TileSpacing);
             fill(host, tile);
             tiles[i] = tile;
@@ -131,14 +151,14 @@ public static class MapManagerBuilder
     private static void BackgroundTile(GameHost host, SceneObject tile)
     {
         Sprite(host, tile, "Fill", SpriteShape.Rectangle, new Vector2(TileWidth, MapManager.TileSpacing), LevelLook.NightTile, LevelLook.BackgroundLayer, 0);
-        for (int i = 0; i < 6; i++)
+        for (var i = 0; i < 6; i++)
         {
-            SceneObject line = Sprite(host, tile, "Grid " + (i + 1), SpriteShape.Rectangle, new Vector2(TileWidth, 2f), LevelLook.GridLine, LevelLook.BackgroundLayer, 1);
+            var line = Sprite(host, tile, "Grid " + (i + 1), SpriteShape.Rectangle, new Vector2(TileWidth, 2f), LevelLook.GridLine, LevelLook.BackgroundLayer, 1);
             line.Transform.LocalPosition = new Vector2(0f, -MapManager.TileSpacing * 0.5f + (i + 0.5f) * MapManager.TileSpacing / 6f);
         }
-        for (int i = 0; i < 5; i++)
+        for (var i = 0; i < 5; i++)
         {
-            SceneObject line = Sprite(host, tile, "Column " + (i + 1), SpriteShape.Rectangle, new Vector2(2f, MapManager.TileSpacing), LevelLook.GridLine, LevelLook.BackgroundLayer, 1);
+            var line = Sprite(host, tile, "Column " + (i + 1), SpriteShape.Rectangle, new Vector2(2f, MapManager.TileSpacing), LevelLook.GridLine, LevelLook.BackgroundLayer, 1);
             line.Transform.LocalPosition = new Vector2(-TileWidth * 0.5f + (i + 0.5f) * TileWidth / 5f, 0f);
         }
     }
@@ -151,11 +171,11 @@ public static class MapManagerBuilder
             (-150f, -220f, 70f), (-120f, -60f, 46f), (-165f, 110f, 58f), (-110f, 240f, 40f),
             (150f, -180f, 52f), (125f, 10f, 64f), (165f, 170f, 44f), (120f, 265f, 56f),
         ];
-        for (int i = 0; i < cells.Length; i++)
+        for (var i = 0; i < cells.Length; i++)
         {
-            SceneObject hex = Sprite(host, tile, "Hexagon " + (i + 1), SpriteShape.Hexagon, new Vector2(cells[i].Size), LevelLook.HexagonLine, LevelLook.HexagonLayer, 0);
+            var hex = Sprite(host, tile, "Hexagon " + (i + 1), SpriteShape.Hexagon, new Vector2(cells[i].Size), LevelLook.HexagonLine, LevelLook.HexagonLayer, 0);
             hex.Transform.LocalPosition = new Vector2(cells[i].X, cells[i].Y);
-            SceneObject hole = Sprite(host, hex, "Hole", SpriteShape.Hexagon, new Vector2(cells[i].Size * 0.78f), LevelLook.NightTile.WithAlpha(0.85f), LevelLook.HexagonLayer, 1);
+            var hole = Sprite(host, hex, "Hole", SpriteShape.Hexagon, new Vector2(cells[i].Size * 0.78f), LevelLook.NightTile.WithAlpha(0.85f), LevelLook.HexagonLayer, 1);
             hole.Transform.LocalScale = Vector2.One;
         }
     }
@@ -167,9 +187,9 @@ public static class MapManagerBuilder
             (-135f, -250f, 40f, 0f), (-170f, -20f, 30f, 180f), (-125f, 190f, 36f, 90f),
             (140f, -240f, 34f, 270f), (175f, -60f, 42f, 0f), (135f, 130f, 28f, 180f), (165f, 250f, 38f, 90f),
         ];
-        for (int i = 0; i < cells.Length; i++)
+        for (var i = 0; i < cells.Length; i++)
         {
-            SceneObject tri = Sprite(host, tile, "Triangle " + (i + 1), SpriteShape.Triangle, new Vector2(cells[i].Size), LevelLook.TriangleLine, LevelLook.TriangleLayer, 0);
+            var tri = Sprite(host, tile, "Triangle " + (i + 1), SpriteShape.Triangle, new Vector2(cells[i].Size), LevelLook.TriangleLine, LevelLook.TriangleLayer, 0);
             tri.Transform.LocalPosition = new Vector2(cells[i].X, cells[i].Y);
             tri.Transform.LocalRotation = cells[i].Turn;
         }
@@ -177,7 +197,7 @@ public static class MapManagerBuilder
 
     private static void Zone(GameHost host, SceneObject parent, string name, string tag, float bottom, float top)
     {
-        SceneObject zone = host.CreateObject(name, parent);
+        var zone = host.CreateObject(name, parent);
         zone.Tag = tag;
         var follow = zone.AddComponent<CameraZone>();
         follow.offset = (bottom + top) * 0.5f;
@@ -193,7 +213,7 @@ public static class MapManagerBuilder
 
     private static SceneObject Sprite(GameHost host, SceneObject parent, string name, SpriteShape shape, Vector2 size, Color colour, int layer, int order)
     {
-        SceneObject obj = host.CreateObject(name, parent);
+        var obj = host.CreateObject(name, parent);
         var sprite = obj.AddComponent<SpriteRenderer>();
         sprite.Shape = shape;
         sprite.Size = size;

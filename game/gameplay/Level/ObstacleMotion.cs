@@ -18,17 +18,17 @@ public sealed class ObstacleMotion : Component
     /// <summary>Outward offset of the moving part, in world units, <paramref name="secondsAhead"/> of play from now.</summary>
     public float OffsetAt(float secondsAhead)
     {
-        float now = animator?.CurrentState == SlideState ? animator.StateTime : 0f;
-        float running = animator is null || animator.Speed <= 0f ? 0f : secondsAhead;
+        var now = animator?.CurrentState == SlideState ? animator.StateTime : 0f;
+        var running = animator is null || animator.Speed <= 0f ? 0f : secondsAhead;
         return OffsetAtTime(now + running);
     }
 
     /// <summary>Outward offset at a time into the loop.</summary>
     public float OffsetAtTime(float t)
     {
-        float u = t / period;
+        var u = t / period;
         u -= MathF.Floor(u);
-        float tri = u < 0.5f ? u * 2f : 2f - u * 2f;
+        var tri = u < 0.5f ? u * 2f : 2f - u * 2f;
         return tri * travel;
     }
 }

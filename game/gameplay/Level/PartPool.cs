@@ -29,11 +29,11 @@ public sealed class PartPool
 
     public SceneObject Take(GameHost host, SceneTemplate template, SceneObject parent, Vector2 localPosition)
     {
-        if (_free.TryGetValue(template, out List<SceneObject>? parked))
+        if (_free.TryGetValue(template, out var parked))
         {
             while (parked.Count > 0)
             {
-                SceneObject part = parked[^1];
+                var part = parked[^1];
                 parked.RemoveAt(parked.Count - 1);
                 ParkedCount--;
                 if (part.IsDestroyed || part.IsDestroyPending) { _origin.Remove(part); continue; }
@@ -45,7 +45,7 @@ public sealed class PartPool
                 return part;
             }
         }
-        SceneObject fresh = template.Instantiate(host, parent, localPosition);
+        var fresh = template.Instantiate(host, parent, localPosition);
         BuiltCount++;
         _origin[fresh] = template;
         _built[template] = _built.GetValueOrDefault(template) + 1;
@@ -61,19 +61,19 @@ public sealed class PartPool
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(templates);
-        for (int i = Math.Max(0, from); i < templates.Count; i++)
+        for (var i = Math.Max(0, from); i < templates.Count; i++)
         {
-            SceneTemplate template = templates[i];
-            _built.TryGetValue(template, out int built);
-            int under = 0;
+            var template = templates[i];
+            _built.TryGetValue(template, out var built);
+            var under = 0;
             for (; built < copies; built++)
             {
-                SceneObject part = template.Instantiate(host, null, ParkingPosition);
+                var part = template.Instantiate(host, null, ParkingPosition);
                 BuiltCount++;
                 _origin[part] = template;
                 Park(part, switchOff: false);
                 _awaitingStart.Add(part);
-                List<SceneObject> parked = _free[template];
+                var parked = _free[template];
                 parked.RemoveAt(parked.Count - 1);
                 parked.Insert(under++, part);
             }
@@ -87,11 +87,18 @@ public sealed class PartPool
     /// </summary>
     public void SwitchOffPrewarmed()
     {
-        if (_awaitingStart.Count == 0) return;
-        for (int i = 0; i < _awaitingStart.Count; i++)
+        if (_awaitingStart.Count == 0)
         {
-            SceneObject part = _awaitingStart[i];
-            if (!part.IsDestroyed && part.Parent is null && IsParked(part)) part.SetActive(false);
+            return;
+        }
+
+        for (var i = 0; i < _awaitingStart.Count; i++)
+        {
+            var part = _awaitingStart[i];
+            if (!part.IsDestroyed && part.Parent is null && IsParked(part))
+            {
+                part.SetActive(false);
+            }
         }
         _awaitingStart.Clear();
     }
@@ -100,15 +107,19 @@ public sealed class PartPool
     public bool Return(SceneObject part) => Park(part, switchOff: true);
 
     private bool IsParked(SceneObject part) =>
-        _origin.TryGetValue(part, out SceneTemplate? template) && _free.TryGetValue(template, out List<SceneObject>? parked) && parked.Contains(part);
+        _origin.TryGetValue(part, out var template) && _free.TryGetValue(template, out var parked) && parked.Contains(part);
 
     private bool Park(SceneObject part, bool switchOff)
     {
-        if (part.IsDestroyed || part.IsDestroyPending || !_origin.TryGetValue(part, out SceneTemplate? template)) return false;
+        if (part.IsDestroyed || part.IsDestroyPending || !_origin.TryGetValue(part, out var template))
+        {
+            return false;
+        }
+
         part.SetParent(null);
         // Each part waits on a spot of its own: parked parts piled on one spot would all overlap in the physics
         // broad phase, and every move into the pile would be checked against all of them.
-        if (!_spot.TryGetValue(part, out int spot))
+        if (!_spot.TryGetValue(part, out var spot))
         {
             spot = _spot.Count;
             _spot[part] = spot;
@@ -117,8 +128,12 @@ public sealed class PartPool
         part.GetComponent<PartReset>()?.SetMotion(false);
         // A parked part is switched off: its components skip every frame pass and its colliders leave the physics
         // (keeping their fixtures), so the parts kept for later cost a frame nothing.
-        if (switchOff) part.SetActive(false);
-        if (!_free.TryGetValue(template, out List<SceneObject>? parked))
+        if (switchOff)
+        {
+            part.SetActive(false);
+        }
+
+        if (!_free.TryGetValue(template, out var parked))
         {
             parked = new List<SceneObject>(MapManager.MaxLiveCopies);
             _free[template] = parked;

@@ -33,26 +33,44 @@ public sealed class PartReset : Component
     /// <summary>Runs or holds the moving obstacles, so they only move while the climb does and every attempt meets them alike.</summary>
     public void SetMotion(bool running)
     {
-        float speed = running ? 1f : 0f;
-        for (int i = 0; i < _loops.Count; i++) _loops[i].Animator.Speed = speed;
+        var speed = running ? 1f : 0f;
+        for (var i = 0; i < _loops.Count; i++)
+        {
+            _loops[i].Animator.Speed = speed;
+        }
     }
 
     public void Restore()
     {
-        for (int i = 0; i < _objects.Count; i++) _objects[i].Target.SetActive(_objects[i].Active);
-        for (int i = 0; i < _colliders.Count; i++) _colliders[i].Collider.Enabled = _colliders[i].Enabled;
-        for (int i = 0; i < _bursts.Count; i++)
+        for (var i = 0; i < _objects.Count; i++)
+        {
+            _objects[i].Target.SetActive(_objects[i].Active);
+        }
+
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            _colliders[i].Collider.Enabled = _colliders[i].Enabled;
+        }
+
+        for (var i = 0; i < _bursts.Count; i++)
         {
             _bursts[i].Stop();
             _bursts[i].Clear();
         }
-        for (int i = 0; i < _loops.Count; i++) _loops[i].Animator.Play(_loops[i].State, _loops[i].Time);
+        for (var i = 0; i < _loops.Count; i++)
+        {
+            _loops[i].Animator.Play(_loops[i].State, _loops[i].Time);
+        }
     }
 
     private void CaptureTree(SceneObject obj)
     {
-        if (!ReferenceEquals(obj, SceneObject)) _objects.Add((obj, obj.ActiveSelf));
-        for (int i = 0; i < obj.ComponentCount; i++)
+        if (!ReferenceEquals(obj, SceneObject))
+        {
+            _objects.Add((obj, obj.ActiveSelf));
+        }
+
+        for (var i = 0; i < obj.ComponentCount; i++)
         {
             switch (obj.GetComponentAt(i))
             {
@@ -63,6 +81,9 @@ public sealed class PartReset : Component
                     break;
             }
         }
-        for (int i = 0; i < obj.ChildCount; i++) CaptureTree(obj.GetChild(i));
+        for (var i = 0; i < obj.ChildCount; i++)
+        {
+            CaptureTree(obj.GetChild(i));
+        }
     }
 }

@@ -27,8 +27,12 @@ public sealed class SceneTemplate
     public SceneObject Instantiate(GameHost host, SceneObject? parent, Vector2 localPosition)
     {
         ArgumentNullException.ThrowIfNull(host);
-        SceneObject root = _build(host, parent);
-        if (!ReferenceEquals(root.Parent, parent)) root.SetParent(parent);
+        var root = _build(host, parent);
+        if (!ReferenceEquals(root.Parent, parent))
+        {
+            root.SetParent(parent);
+        }
+
         root.Transform.LocalPosition = localPosition;
         return root;
     }

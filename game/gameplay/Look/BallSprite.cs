@@ -16,7 +16,11 @@ public sealed class BallSprite
     public BallSprite(string colourName, int skin, Color colour)
     {
         ArgumentNullException.ThrowIfNull(colourName);
-        if (skin < 0 || skin >= PatternCount) throw new ArgumentOutOfRangeException(nameof(skin), "Skin index is out of range.");
+        if (skin < 0 || skin >= PatternCount)
+        {
+            throw new ArgumentOutOfRangeException(nameof(skin), "Skin index is out of range.");
+        }
+
         ColourName = colourName;
         Skin = skin;
         Colour = colour;
@@ -36,7 +40,11 @@ public sealed class BallSprite
     public static List<BallSprite> SkinsOf(string colourName, Color colour)
     {
         var list = new List<BallSprite>(PatternCount);
-        for (int skin = 0; skin < PatternCount; skin++) list.Add(new BallSprite(colourName, skin, colour));
+        for (var skin = 0; skin < PatternCount; skin++)
+        {
+            list.Add(new BallSprite(colourName, skin, colour));
+        }
+
         return list;
     }
 
@@ -44,31 +52,31 @@ public sealed class BallSprite
     public void ApplyTo(SceneObject picture)
     {
         ArgumentNullException.ThrowIfNull(picture);
-        SpriteRenderer disc = picture.GetComponent<SpriteRenderer>() ?? picture.AddComponent<SpriteRenderer>();
+        var disc = picture.GetComponent<SpriteRenderer>() ?? picture.AddComponent<SpriteRenderer>();
         disc.Shape = SpriteShape.Circle;
         disc.SpriteName = Name;
         disc.Color = Colour;
         disc.Size = new Vector2(Diameter, Diameter);
 
-        SceneObject halo = picture.Find(GlowChild) ?? picture.CreateChild(GlowChild);
-        SpriteRenderer glow = halo.GetComponent<SpriteRenderer>() ?? halo.AddComponent<SpriteRenderer>();
+        var halo = picture.Find(GlowChild) ?? picture.CreateChild(GlowChild);
+        var glow = halo.GetComponent<SpriteRenderer>() ?? halo.AddComponent<SpriteRenderer>();
         glow.Shape = SpriteShape.Circle;
         glow.Size = new Vector2(Diameter * 1.8f, Diameter * 1.8f);
         glow.Color = Colour.WithAlpha(0.22f);
         glow.SortingLayer = disc.SortingLayer;
         glow.SortingOrder = disc.SortingOrder - 1;
 
-        SceneObject mark = picture.Find(PatternChild) ?? picture.CreateChild(PatternChild);
-        SpriteRenderer pattern = mark.GetComponent<SpriteRenderer>() ?? mark.AddComponent<SpriteRenderer>();
+        var mark = picture.Find(PatternChild) ?? picture.CreateChild(PatternChild);
+        var pattern = mark.GetComponent<SpriteRenderer>() ?? mark.AddComponent<SpriteRenderer>();
         pattern.SortingLayer = disc.SortingLayer;
         pattern.SortingOrder = disc.SortingOrder + 1;
         mark.Transform.LocalRotation = 0f;
         mark.Transform.LocalScale = Vector2.One;
         Color dark = new(0.04f, 0.04f, 0.1f, 1f);
         // On a near-white ball a light mark would vanish, so it takes the dark ink instead.
-        float luminance = 0.2126f * Colour.R + 0.7152f * Colour.G + 0.0722f * Colour.B;
-        Color light = luminance > 0.85f ? dark : Color.Lerp(Colour, Color.White, 0.6f);
-        float d = Diameter;
+        var luminance = 0.2126f * Colour.R + 0.7152f * Colour.G + 0.0722f * Colour.B;
+        var light = luminance > 0.85f ? dark : Color.Lerp(Colour, Color.White, 0.6f);
+        var d = Diameter;
         switch (Pattern)
         {
             case BallPattern.Core:
@@ -106,10 +114,10 @@ public sealed class BallSprite
     private static Vector2[] StarPoints(float outer, float inner)
     {
         var points = new Vector2[10];
-        for (int i = 0; i < 10; i++)
+        for (var i = 0; i < 10; i++)
         {
-            float radius = i % 2 == 0 ? outer : inner;
-            float angle = MathF.PI / 2f + i * MathF.PI / 5f;
+            var radius = i % 2 == 0 ? outer : inner;
+            var angle = MathF.PI / 2f + i * MathF.PI / 5f;
             points[i] = new Vector2(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius);
         }
         return points;

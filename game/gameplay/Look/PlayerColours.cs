@@ -39,7 +39,7 @@ public static class PlayerColours
     /// </summary>
     public static Color BallPicture(string name)
     {
-        Color side = BallSide(name) ?? Color.White;
+        var side = BallSide(name) ?? Color.White;
         return name.Equals("white", StringComparison.OrdinalIgnoreCase) ? new Color(0.92f, 0.95f, 1f, 1f) : side;
     }
 }

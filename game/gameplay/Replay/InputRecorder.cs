@@ -20,12 +20,12 @@ public sealed class InputRecorder
     public void Capture(GameHost host, float frameSeconds)
     {
         ArgumentNullException.ThrowIfNull(host);
-        int frame = Recording.Frames.Count;
+        var frame = Recording.Frames.Count;
         Recording.Frames.Add(frameSeconds);
-        Input input = host.Input;
-        foreach (PointerInput p in input.PointerEvents)
+        var input = host.Input;
+        foreach (var p in input.PointerEvents)
         {
-            RecordedInputKind kind = p.Kind switch
+            var kind = p.Kind switch
             {
                 PointerEventKind.Down => RecordedInputKind.PointerDown,
                 PointerEventKind.Up => RecordedInputKind.PointerUp,
@@ -34,9 +34,9 @@ public sealed class InputRecorder
             Recording.Inputs.Add(new RecordedInput { Frame = frame, Kind = kind, Pointer = p.PointerId, X = p.Position.X, Y = p.Position.Y });
         }
         // In arrival order, so two taps inside one frame replay as two.
-        foreach (KeyInput k in input.KeyEvents)
+        foreach (var k in input.KeyEvents)
         {
-            RecordedInputKind kind = k.Pressed ? RecordedInputKind.KeyDown : RecordedInputKind.KeyUp;
+            var kind = k.Pressed ? RecordedInputKind.KeyDown : RecordedInputKind.KeyUp;
             Recording.Inputs.Add(new RecordedInput { Frame = frame, Kind = kind, Key = k.Key });
         }
     }

@@ -21,11 +21,15 @@ public sealed class InputReplayer
     {
         ArgumentNullException.ThrowIfNull(host);
         frameSeconds = 0f;
-        if (Finished) return false;
-        List<RecordedInput> inputs = _recording.Inputs;
+        if (Finished)
+        {
+            return false;
+        }
+
+        var inputs = _recording.Inputs;
         while (_next < inputs.Count && inputs[_next].Frame == _frame)
         {
-            RecordedInput e = inputs[_next++];
+            var e = inputs[_next++];
             var at = new Vector2(e.X, e.Y);
             switch (e.Kind)
             {
@@ -43,6 +47,9 @@ public sealed class InputReplayer
     /// <summary>Plays the whole rest of the recording on the host.</summary>
     public void RunToEnd(GameHost host)
     {
-        while (TryNextFrame(host, out float dt)) host.Tick(dt);
+        while (TryNextFrame(host, out var dt))
+        {
+            host.Tick(dt);
+        }
     }
 }

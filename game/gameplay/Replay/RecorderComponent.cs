@@ -14,9 +14,9 @@ public sealed class RecorderComponent : Component
     public static RecorderComponent Attach(GameHost host, InputRecorder recorder)
     {
         ArgumentNullException.ThrowIfNull(host);
-        SceneObject holder = host.CreateObject("Input Recorder");
+        var holder = host.CreateObject("Input Recorder");
         host.DontDestroyOnLoad(holder);
-        RecorderComponent component = holder.AddComponent<RecorderComponent>();
+        var component = holder.AddComponent<RecorderComponent>();
         component.recorder = recorder ?? throw new ArgumentNullException(nameof(recorder));
         return component;
     }

@@ -22,9 +22,9 @@ public sealed class ReplayerComponent : Component
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(replayer);
-        SceneObject holder = host.CreateObject("Input Replayer");
+        var holder = host.CreateObject("Input Replayer");
         host.DontDestroyOnLoad(holder);
-        ReplayerComponent component = holder.AddComponent<ReplayerComponent>();
+        var component = holder.AddComponent<ReplayerComponent>();
         component._replayer = replayer;
         component.Advance();
         return component;

@@ -29,7 +29,7 @@ public sealed class RunRecording
     public void Save(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        string temp = path + ".tmp";
+        var temp = path + ".tmp";
         File.WriteAllText(temp, JsonSerializer.Serialize(this, Json));
         File.Move(temp, path, overwrite: true);
     }
@@ -47,7 +47,11 @@ public sealed class RunRecording
         {
             throw new InvalidDataException("Replay file " + path + " is not a run recording: " + Plain(ex), ex);
         }
-        if (recording is null) throw new InvalidDataException("Replay file " + path + " is empty.");
+        if (recording is null)
+        {
+            throw new InvalidDataException("Replay file " + path + " is empty.");
+        }
+
         recording.Validate(path);
         return recording;
     }
@@ -55,12 +59,16 @@ public sealed class RunRecording
     // The serializer's own text names .NET types; the player gets the field and what it should hold.
     private static string Plain(JsonException ex)
     {
-        string? field = ex.Path is { Length: > 2 } p && p.StartsWith("$.", StringComparison.Ordinal) ? p[2..] : null;
-        if (field is null) return "the file is not JSON of a recording" + (ex.LineNumber is long line ? " (line " + (line + 1) + ")" : "") + ".";
-        string last = field.Contains('.') ? field[(field.LastIndexOf('.') + 1)..] : field;
-        int bracket = last.IndexOf('[');
-        string name = bracket >= 0 ? last[..bracket] : last;
-        string wanted = name switch
+        var field = ex.Path is { Length: > 2 } p && p.StartsWith("$.", StringComparison.Ordinal) ? p[2..] : null;
+        if (field is null)
+        {
+            return "the file is not JSON of a recording" + (ex.LineNumber is long line ? " (line " + (line + 1) + ")" : "") + ".";
+        }
+
+        var last = field.Contains('.') ? field[(field.LastIndexOf('.') + 1)..] : field;
+        var bracket = last.IndexOf('[');
+        var name = bracket >= 0 ? last[..bracket] : last;
+        var wanted = name switch
         {
             "version" or "seed" or "world" or "level" or "frame" or "pointer" => "a whole number",
             "mode" => "a text",
@@ -77,24 +85,42 @@ public sealed class RunRecording
     private void Validate(string path)
     {
         if (Version != CurrentVersion)
+        {
             throw new InvalidDataException("Replay file " + path + ": field version must be " + CurrentVersion + ".");
-        for (int i = 0; i < Frames.Count; i++)
-        {
-            float dt = Frames[i];
-            if (float.IsNaN(dt) || dt < 0f || dt > 1f)
-                throw new InvalidDataException("Replay file " + path + ": frames[" + i + "] must be a frame length from 0 to 1 second.");
         }
-        int last = -1;
-        for (int i = 0; i < Inputs.Count; i++)
+
+        for (var i = 0; i < Frames.Count; i++)
         {
-            RecordedInput input = Inputs[i];
-            if (input is null) throw new InvalidDataException("Replay file " + path + ": inputs[" + i + "] is missing.");
+            var dt = Frames[i];
+            if (float.IsNaN(dt) || dt < 0f || dt > 1f)
+            {
+                throw new InvalidDataException("Replay file " + path + ": frames[" + i + "] must be a frame length from 0 to 1 second.");
+            }
+        }
+        var last = -1;
+        for (var i = 0; i < Inputs.Count; i++)
+        {
+            var input = Inputs[i];
+            if (input is null)
+            {
+                throw new InvalidDataException("Replay file " + path + ": inputs[" + i + "] is missing.");
+            }
+
             if (input.Frame < last || input.Frame >= Frames.Count)
+            {
                 throw new InvalidDataException("Replay file " + path + ": inputs[" + i + "].frame must be in order and within the recorded frames.");
+            }
+
             if (!Enum.IsDefined(input.Kind))
+            {
                 throw new InvalidDataException("Replay file " + path + ": inputs[" + i + "].kind is unknown.");
+            }
+
             if (!Enum.IsDefined(input.Key))
+            {
                 throw new InvalidDataException("Replay file " + path + ": inputs[" + i + "].key is unknown.");
+            }
+
             last = input.Frame;
         }
     }

@@ -21,7 +21,7 @@ public sealed class RunSeed
     {
         unchecked
         {
-            ulong z = _state += 0x9E3779B97F4A7C15UL;
+            var z = _state += 0x9E3779B97F4A7C15UL;
             z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
             z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
             return (int)((z ^ (z >> 31)) & 0x7FFFFFFF);

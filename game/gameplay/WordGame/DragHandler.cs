@@ -56,7 +56,10 @@ public sealed class DragHandler : Component, IBeginDragHandler, IDragHandler, IE
             SceneObject.GetChild(0).SetActive(true);
             SettingsStore.SetInt(Identifiers.itemsCounter, 1);
         }
-        if (SceneObject.ChildCount == 0 || !SceneObject.GetChild(0).ActiveSelf) SceneObject.SetActive(false);
+        if (SceneObject.ChildCount == 0 || !SceneObject.GetChild(0).ActiveSelf)
+        {
+            SceneObject.SetActive(false);
+        }
     }
 
     public void OnBeginDrag(PointerEventData eventData)
@@ -76,7 +79,11 @@ public sealed class DragHandler : Component, IBeginDragHandler, IDragHandler, IE
     public void OnDrag(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
-        if (rectTransform is null) return;
+        if (rectTransform is null)
+        {
+            return;
+        }
+
         rectTransform.AnchoredPosition += eventData.Delta / ParentScale();
     }
 
@@ -87,7 +94,11 @@ public sealed class DragHandler : Component, IBeginDragHandler, IDragHandler, IE
             canvasGroup.Alpha = 1f;
             canvasGroup.BlocksRaycasts = true;
         }
-        if (!placedThisDrag) WordGame.instance?.SendHome(this);
+        if (!placedThisDrag)
+        {
+            WordGame.instance?.SendHome(this);
+        }
+
         placedThisDrag = false;
     }
 
@@ -95,42 +106,64 @@ public sealed class DragHandler : Component, IBeginDragHandler, IDragHandler, IE
     public void OnDrop(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
-        WordGame? board = WordGame.instance;
-        DragHandler? dragged = eventData.PointerDrag?.GetComponent<DragHandler>();
-        if (board is null || dragged is null || ReferenceEquals(dragged, this)) return;
-        int slot = board.SlotOf(this);
-        if (slot >= 0) board.Place(dragged, slot);
+        var board = WordGame.instance;
+        var dragged = eventData.PointerDrag?.GetComponent<DragHandler>();
+        if (board is null || dragged is null || ReferenceEquals(dragged, this))
+        {
+            return;
+        }
+
+        var slot = board.SlotOf(this);
+        if (slot >= 0)
+        {
+            board.Place(dragged, slot);
+        }
     }
 
     public void SetColour(Color colour)
     {
         IsGreen = colour == Right;
-        if (LetterPicture is { } picture) picture.Color = colour;
+        if (LetterPicture is { } picture)
+        {
+            picture.Color = colour;
+        }
     }
 
     /// <summary>Puts the tile at its home position, without touching the board's record.</summary>
     internal void MoveHome()
     {
-        if (rectTransform is not null) rectTransform.AnchoredPosition = _home;
+        if (rectTransform is not null)
+        {
+            rectTransform.AnchoredPosition = _home;
+        }
+
         SetColour(Resting);
     }
 
     /// <summary>Moves the tile so its centre lies on the centre of a canvas rectangle.</summary>
     internal void MoveOnto(Rect target)
     {
-        if (rectTransform is null) return;
-        Rect own = rectTransform.GetCanvasRect();
-        Vector2 shift = (target.Center - own.Center) / ParentScale();
+        if (rectTransform is null)
+        {
+            return;
+        }
+
+        var own = rectTransform.GetCanvasRect();
+        var shift = (target.Center - own.Center) / ParentScale();
         rectTransform.AnchoredPosition += shift;
     }
 
     // Pointer movement is in canvas pixels; a scaled parent (a panel popping in) must not make the tile outrun the pointer.
     private float ParentScale()
     {
-        RectTransform? parent = SceneObject.Parent?.RectTransform;
-        if (parent is null) return 1f;
-        float laid = parent.Size.X;
-        float drawn = parent.GetCanvasRect().Width;
+        var parent = SceneObject.Parent?.RectTransform;
+        if (parent is null)
+        {
+            return 1f;
+        }
+
+        var laid = parent.Size.X;
+        var drawn = parent.GetCanvasRect().Width;
         return laid > 0f && drawn > 0f ? drawn / laid : 1f;
     }
 }

@@ -10,9 +10,13 @@ public sealed class ItemSlot : Component, IDropHandler
     public void OnDrop(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
-        DragHandler? tile = eventData.PointerDrag?.GetComponent<DragHandler>();
-        WordGame? board = WordGame.instance;
-        if (tile is null || board is null) return;
+        var tile = eventData.PointerDrag?.GetComponent<DragHandler>();
+        var board = WordGame.instance;
+        if (tile is null || board is null)
+        {
+            return;
+        }
+
         board.Place(tile, slotId);
     }
 

@@ -20,7 +20,7 @@ public sealed partial class WordGame : IKeyDownHandler
             CancelKeyboardSelection();
             return;
         }
-        int slot = SlotOf(tile);
+        var slot = SlotOf(tile);
         if (selectedTile is { } picked && slot >= 0)
         {
             CancelKeyboardSelection();
@@ -34,7 +34,11 @@ public sealed partial class WordGame : IKeyDownHandler
     /// <summary>An empty slot was pressed: the picked tile goes there.</summary>
     public void PressSlot(int slotId)
     {
-        if (selectedTile is not { } picked) return;
+        if (selectedTile is not { } picked)
+        {
+            return;
+        }
+
         CancelKeyboardSelection();
         Place(picked, slotId);
         picked.placedThisDrag = false;
@@ -42,16 +46,36 @@ public sealed partial class WordGame : IKeyDownHandler
 
     public void OnKeyDown(Key key)
     {
-        if (key != Key.Delete && key != Key.Backspace) return;
-        if (!SceneObject.ActiveInHierarchy || Host.Ui.FocusedField is not null) return;
-        if (Host.FindComponent<KeyboardNavigator>()?.Focused?.GetComponent<DragHandler>() is not { } tile) return;
-        if (ReferenceEquals(tile, selectedTile)) CancelKeyboardSelection();
+        if (key != Key.Delete && key != Key.Backspace)
+        {
+            return;
+        }
+
+        if (!SceneObject.ActiveInHierarchy || Host.Ui.FocusedField is not null)
+        {
+            return;
+        }
+
+        if (Host.FindComponent<KeyboardNavigator>()?.Focused?.GetComponent<DragHandler>() is not { } tile)
+        {
+            return;
+        }
+
+        if (ReferenceEquals(tile, selectedTile))
+        {
+            CancelKeyboardSelection();
+        }
+
         SendHome(tile);
     }
 
     public void CancelKeyboardSelection()
     {
-        if (selectedTile?.canvasGroup is { } group) group.Alpha = 1f;
+        if (selectedTile?.canvasGroup is { } group)
+        {
+            group.Alpha = 1f;
+        }
+
         selectedTile = null;
     }
 
@@ -59,15 +83,21 @@ public sealed partial class WordGame : IKeyDownHandler
     {
         CancelKeyboardSelection();
         selectedTile = tile;
-        if (tile.canvasGroup is { } group) group.Alpha = DragHandler.DragAlpha;
+        if (tile.canvasGroup is { } group)
+        {
+            group.Alpha = DragHandler.DragAlpha;
+        }
     }
 
     // Only an empty slot takes the focus: a placed tile covers its slot and stands for it.
     private void UpdateSlotButtons()
     {
-        for (int i = 0; i < SlotCount; i++)
+        for (var i = 0; i < SlotCount; i++)
         {
-            if (slots[i]?.GetComponent<Button>() is { } button) button.Interactable = items[i] is null;
+            if (slots[i]?.GetComponent<Button>() is { } button)
+            {
+                button.Interactable = items[i] is null;
+            }
         }
     }
 }

@@ -41,45 +41,73 @@ public sealed partial class WordGame : Component, Frontend.IWordGameBoard
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        if (ReferenceEquals(instance, this))
+        {
+            instance = null;
+        }
     }
 
     protected override void Start()
     {
         Array.Fill(_current, Empty);
         Array.Clear(items);
-        string stored = SettingsStore.GetString("WORD", GoalWord);
+        var stored = SettingsStore.GetString("WORD", GoalWord);
         fullWord = stored.Length == SlotCount ? stored.ToLowerInvariant() : GoalWord;
-        if (SettingsStore.GetInt(Identifiers.checkPrice) <= 0) SettingsStore.SetInt(Identifiers.checkPrice, 25);
+        if (SettingsStore.GetInt(Identifiers.checkPrice) <= 0)
+        {
+            SettingsStore.SetInt(Identifiers.checkPrice, 25);
+        }
+
         ShowCheckPrice(SettingsStore.GetInt(Identifiers.checkPrice, 25));
         UpdateConfirmButton();
     }
 
     public void ShowCheckPrice(int price)
     {
-        if (checkBtnPriceTxt is not null) checkBtnPriceTxt.Value = price.ToString(CultureInfo.InvariantCulture);
+        if (checkBtnPriceTxt is not null)
+        {
+            checkBtnPriceTxt.Value = price.ToString(CultureInfo.InvariantCulture);
+        }
     }
 
     /// <summary>The slot holding this tile, or −1.</summary>
     public int SlotOf(DragHandler tile)
     {
-        for (int i = 0; i < SlotCount; i++)
-            if (items[i] is { } t && t.letterId == tile.letterId) return i;
+        for (var i = 0; i < SlotCount; i++)
+        {
+            if (items[i] is { } t && t.letterId == tile.letterId)
+            {
+                return i;
+            }
+        }
+
         return -1;
     }
 
     public bool HasPlacedTile()
     {
-        for (int i = 0; i < SlotCount; i++)
-            if (items[i] is not null) return true;
+        for (var i = 0; i < SlotCount; i++)
+        {
+            if (items[i] is not null)
+            {
+                return true;
+            }
+        }
+
         return false;
     }
 
     /// <summary>Whether a hint has somewhere to go: an empty slot whose hint is not shown yet.</summary>
     public bool CanShowHint()
     {
-        for (int i = 0; i < SlotCount; i++)
-            if (HintCandidate(i)) return true;
+        for (var i = 0; i < SlotCount; i++)
+        {
+            if (HintCandidate(i))
+            {
+                return true;
+            }
+        }
+
         return false;
     }
 
@@ -90,11 +118,18 @@ public sealed partial class WordGame : Component, Frontend.IWordGameBoard
     public void Place(DragHandler tile, int slotId)
     {
         ArgumentNullException.ThrowIfNull(tile);
-        if (slotId < 0 || slotId >= SlotCount) throw new ArgumentOutOfRangeException(nameof(slotId), "Slot id is out of range.");
+        if (slotId < 0 || slotId >= SlotCount)
+        {
+            throw new ArgumentOutOfRangeException(nameof(slotId), "Slot id is out of range.");
+        }
+
         tile.placedThisDrag = true;
-        int from = SlotOf(tile);
-        DragHandler? occupant = items[slotId];
-        if (occupant is not null && occupant.letterId == tile.letterId) occupant = null;
+        var from = SlotOf(tile);
+        var occupant = items[slotId];
+        if (occupant is not null && occupant.letterId == tile.letterId)
+        {
+            occupant = null;
+        }
 
         SetItem(tile, slotId);
         SnapInto(tile, slotId);
@@ -111,8 +146,13 @@ public sealed partial class WordGame : Component, Frontend.IWordGameBoard
             }
         }
 
-        for (int i = 0; i < SlotCount; i++)
-            if (items[i] is not null && hintLetters[i] is { ActiveSelf: true } hint) hint.SetActive(false);
+        for (var i = 0; i < SlotCount; i++)
+        {
+            if (items[i] is not null && hintLetters[i] is { ActiveSelf: true } hint)
+            {
+                hint.SetActive(false);
+            }
+        }
 
         if (IsSolved)
         {
@@ -127,7 +167,7 @@ public sealed partial class WordGame : Component, Frontend.IWordGameBoard
     public void SetItem(DragHandler tile, int id)
     {
         ArgumentNullException.ThrowIfNull(tile);
-        for (int i = 0; i < SlotCount; i++)
+        for (var i = 0; i < SlotCount; i++)
         {
             if (items[i] is { } t && t.letterId == tile.letterId)
             {
@@ -143,7 +183,7 @@ public sealed partial class WordGame : Component, Frontend.IWordGameBoard
     public void ClearItem(DragHandler tile)
     {
         ArgumentNullException.ThrowIfNull(tile);
-        for (int i = 0; i < SlotCount; i++)
+        for (var i = 0; i < SlotCount; i++)
         {
             if (items[i] is { } t && t.letterId == tile.letterId)
             {
@@ -164,31 +204,60 @@ public sealed partial class WordGame : Component, Frontend.IWordGameBoard
     /// <summary>Colours each placed tile green in its right place, red otherwise (letters compared ignoring case).</summary>
     public void CheckLetter()
     {
-        for (int i = 0; i < SlotCount; i++)
+        for (var i = 0; i < SlotCount; i++)
         {
-            if (items[i] is not { } tile) continue;
-            bool right = tile.thisLetter.Length > 0
+            if (items[i] is not { } tile)
+            {
+                continue;
+            }
+
+            var right = tile.thisLetter.Length > 0
                 && char.ToLowerInvariant(fullWord[i]) == char.ToLowerInvariant(tile.thisLetter[0]);
             tile.SetColour(right ? DragHandler.Right : DragHandler.Wrong);
-            if (right) SettingsStore.SetString("GW", tile.SceneObject.Name);
+            if (right)
+            {
+                SettingsStore.SetString("GW", tile.SceneObject.Name);
+            }
         }
     }
 
     /// <summary>Shows the right letter above a random empty slot that has no hint yet; returns the slot or −1.</summary>
     public int HintLetter()
     {
-        int count = 0;
-        for (int i = 0; i < SlotCount; i++)
-            if (HintCandidate(i)) count++;
-        if (count == 0) return -1;
-        int pick = random.Next(count);
-        for (int i = 0; i < SlotCount; i++)
+        var count = 0;
+        for (var i = 0; i < SlotCount; i++)
         {
-            if (!HintCandidate(i)) continue;
-            if (pick-- > 0) continue;
-            SceneObject hint = hintLetters[i]!;
-            Text? letter = hint.GetComponentInChildren<Text>(includeInactive: true);
-            if (letter is not null) letter.Value = char.ToUpperInvariant(fullWord[i]).ToString();
+            if (HintCandidate(i))
+            {
+                count++;
+            }
+        }
+
+        if (count == 0)
+        {
+            return -1;
+        }
+
+        var pick = random.Next(count);
+        for (var i = 0; i < SlotCount; i++)
+        {
+            if (!HintCandidate(i))
+            {
+                continue;
+            }
+
+            if (pick-- > 0)
+            {
+                continue;
+            }
+
+            var hint = hintLetters[i]!;
+            var letter = hint.GetComponentInChildren<Text>(includeInactive: true);
+            if (letter is not null)
+            {
+                letter.Value = char.ToUpperInvariant(fullWord[i]).ToString();
+            }
+
             hint.SetActive(true);
             GetComponent<Animator>()?.Play("ShowHintLetter");
             return i;
@@ -200,8 +269,12 @@ public sealed partial class WordGame : Component, Frontend.IWordGameBoard
 
     public void WrongWordBtn()
     {
-        if (wordConfirmDialog is null) return;
-        SceneObject? parts = Parts();
+        if (wordConfirmDialog is null)
+        {
+            return;
+        }
+
+        var parts = Parts();
         parts?.GetChild(3).SetActive(false);
         parts?.GetChild(4).SetActive(false);
         wordConfirmDialog.SetActive(false);
@@ -214,10 +287,17 @@ public sealed partial class WordGame : Component, Frontend.IWordGameBoard
     public void ClearWordGame()
     {
         CancelKeyboardSelection();
-        foreach (SceneObject? hint in hintLetters) hint?.SetActive(false);
-        for (int i = 0; i < SlotCount; i++)
+        foreach (var hint in hintLetters)
         {
-            if (items[i] is { } tile && !tile.IsGreen) SendHome(tile);
+            hint?.SetActive(false);
+        }
+
+        for (var i = 0; i < SlotCount; i++)
+        {
+            if (items[i] is { } tile && !tile.IsGreen)
+            {
+                SendHome(tile);
+            }
         }
     }
 
@@ -226,17 +306,27 @@ public sealed partial class WordGame : Component, Frontend.IWordGameBoard
     private void SnapInto(DragHandler tile, int slotId)
     {
         tile.SetColour(DragHandler.Resting);
-        if (slots[slotId]?.SceneObject.RectTransform is { } slotRect) tile.MoveOnto(slotRect.GetCanvasRect());
+        if (slots[slotId]?.SceneObject.RectTransform is { } slotRect)
+        {
+            tile.MoveOnto(slotRect.GetCanvasRect());
+        }
     }
 
     private void UpdateConfirmButton()
     {
         UpdateSlotButtons();
-        if (confirmBtn is null) return;
-        bool full = Array.IndexOf(_current, Empty) < 0;
+        if (confirmBtn is null)
+        {
+            return;
+        }
+
+        var full = Array.IndexOf(_current, Empty) < 0;
         confirmBtn.Interactable = full;
-        Text? caption = confirmBtn.SceneObject.GetComponentInChildren<Text>(includeInactive: true);
-        if (caption is not null) caption.Color = full ? Color.White : Color.White.WithAlpha(0.4f);
+        var caption = confirmBtn.SceneObject.GetComponentInChildren<Text>(includeInactive: true);
+        if (caption is not null)
+        {
+            caption.Color = full ? Color.White : Color.White.WithAlpha(0.4f);
+        }
     }
 
     private SceneObject? Parts() =>
@@ -244,10 +334,21 @@ public sealed partial class WordGame : Component, Frontend.IWordGameBoard
 
     private void ShowDialog(bool solved)
     {
-        if (wordConfirmDialog is null) return;
+        if (wordConfirmDialog is null)
+        {
+            return;
+        }
+
         wordConfirmDialog.SetActive(true);
-        SceneObject? parts = Parts();
-        if (parts is null) return;
-        for (int i = 0; i < 5; i++) parts.GetChild(i).SetActive(solved ? i <= 2 : i >= 3);
+        var parts = Parts();
+        if (parts is null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < 5; i++)
+        {
+            parts.GetChild(i).SetActive(solved ? i <= 2 : i >= 3);
+        }
     }
 }

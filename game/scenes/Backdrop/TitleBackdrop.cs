@@ -34,8 +34,8 @@ public static class TitleBackdrop
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(subtitle);
 
-        SceneObject cameraObject = host.CreateObject("Main Camera");
-        Camera camera = cameraObject.AddComponent<Camera>();
+        var cameraObject = host.CreateObject("Main Camera");
+        var camera = cameraObject.AddComponent<Camera>();
         camera.OrthographicSize = 5f;
         camera.BackgroundColor = Night;
         cameraObject.AddComponent<ClimbMover>().Speed = ClimbSpeed;
@@ -51,8 +51,8 @@ public static class TitleBackdrop
 
     private static void BuildBackground(GameHost host, Camera camera)
     {
-        SceneObject parent = host.CreateObject("backgroundParent");
-        LeapfrogTiles layer = parent.AddComponent<LeapfrogTiles>();
+        var parent = host.CreateObject("backgroundParent");
+        var layer = parent.AddComponent<LeapfrogTiles>();
         layer.Speed = BackgroundSpeed;
         layer.TileHeight = TileHeight;
         layer.Camera = camera;
@@ -62,7 +62,7 @@ public static class TitleBackdrop
 
     private static SceneObject BackgroundTile(SceneObject parent, string name, float y)
     {
-        SceneObject tile = parent.CreateChild(name);
+        var tile = parent.CreateChild(name);
         tile.Transform.LocalPosition = new Vector2(0f, y);
         // Soft vertical bands of colour that read as depth behind the wall.
         (float X, float Width, Color Tint)[] bands =
@@ -71,7 +71,7 @@ public static class TitleBackdrop
             (2.2f, 1.3f, Color.FromBytes(0, 60, 90, 50)),
             (0f, 3.2f, Color.FromBytes(30, 12, 70, 45)),
         };
-        foreach ((float x, float width, Color tint) in bands)
+        foreach ((var x, var width, var tint) in bands)
         {
             Sprite(tile, "band", new Vector2(x, 0f), new Vector2(width, TileHeight), SpriteShape.Rectangle, tint, SceneryLayer, 0);
         }
@@ -81,8 +81,8 @@ public static class TitleBackdrop
 
     private static void BuildHexagonLayer(GameHost host, Camera camera)
     {
-        SceneObject parent = host.CreateObject("hexagonParent");
-        LeapfrogTiles layer = parent.AddComponent<LeapfrogTiles>();
+        var parent = host.CreateObject("hexagonParent");
+        var layer = parent.AddComponent<LeapfrogTiles>();
         layer.Speed = HexagonSpeed;
         layer.TileHeight = TileHeight;
         layer.Camera = camera;
@@ -92,8 +92,8 @@ public static class TitleBackdrop
 
     private static void BuildTriangleLayer(GameHost host, Camera camera)
     {
-        SceneObject parent = host.CreateObject("triangleParent");
-        LeapfrogTiles layer = parent.AddComponent<LeapfrogTiles>();
+        var parent = host.CreateObject("triangleParent");
+        var layer = parent.AddComponent<LeapfrogTiles>();
         layer.Speed = TriangleSpeed;
         layer.TileHeight = TileHeight;
         layer.Camera = camera;
@@ -104,22 +104,22 @@ public static class TitleBackdrop
     /// <summary>Outlined neon shapes scattered over one tile, kept clear of the wall's lane.</summary>
     private static SceneObject ShapeTile(SceneObject parent, string name, float y, SpriteShape shape, Color line, int seed)
     {
-        SceneObject tile = parent.CreateChild(name);
+        var tile = parent.CreateChild(name);
         tile.Transform.LocalPosition = new Vector2(0f, y);
         var random = new Random(seed);
-        int order = shape == SpriteShape.Hexagon ? 10 : 20;
-        for (int i = 0; i < 7; i++)
+        var order = shape == SpriteShape.Hexagon ? 10 : 20;
+        for (var i = 0; i < 7; i++)
         {
-            float side = i % 2 == 0 ? -1f : 1f;
-            float x = side * (1.0f + ((float)random.NextDouble() * 1.9f));
-            float cy = -TileHeight * 0.5f + ((i + (float)random.NextDouble()) * TileHeight / 7f);
-            float size = 0.5f + ((float)random.NextDouble() * 1.1f);
-            float rotation = (float)random.NextDouble() * 360f;
-            float alpha = 0.35f + ((float)random.NextDouble() * 0.35f);
-            SceneObject holder = tile.CreateChild(shape == SpriteShape.Hexagon ? "hexagon" : "triangle");
+            var side = i % 2 == 0 ? -1f : 1f;
+            var x = side * (1.0f + ((float)random.NextDouble() * 1.9f));
+            var cy = -TileHeight * 0.5f + ((i + (float)random.NextDouble()) * TileHeight / 7f);
+            var size = 0.5f + ((float)random.NextDouble() * 1.1f);
+            var rotation = (float)random.NextDouble() * 360f;
+            var alpha = 0.35f + ((float)random.NextDouble() * 0.35f);
+            var holder = tile.CreateChild(shape == SpriteShape.Hexagon ? "hexagon" : "triangle");
             holder.Transform.LocalPosition = new Vector2(x, cy);
             holder.Transform.LocalRotation = rotation;
-            float ring = shape == SpriteShape.Hexagon ? 0.12f : 0.2f;
+            var ring = shape == SpriteShape.Hexagon ? 0.12f : 0.2f;
             Sprite(holder, "glow", Vector2.Zero, new Vector2(size + 0.22f), shape, line.WithAlpha(alpha * 0.18f), SceneryLayer, order);
             Sprite(holder, "line", Vector2.Zero, new Vector2(size), shape, line.WithAlpha(alpha), SceneryLayer, order + 1);
             Sprite(holder, "fill", Vector2.Zero, new Vector2(size - ring), shape, Night, SceneryLayer, order + 2);
@@ -130,8 +130,8 @@ public static class TitleBackdrop
 
     private static void BuildWall(GameHost host, Camera camera)
     {
-        SceneObject parent = host.CreateObject("Wall");
-        LeapfrogTiles wall = parent.AddComponent<LeapfrogTiles>();
+        var parent = host.CreateObject("Wall");
+        var wall = parent.AddComponent<LeapfrogTiles>();
         wall.Speed = 0f;
         wall.TileHeight = WallSegmentHeight;
         wall.Camera = camera;
@@ -141,17 +141,17 @@ public static class TitleBackdrop
 
     private static SceneObject WallSegment(SceneObject parent, string name, float y)
     {
-        SceneObject segment = parent.CreateChild(name);
+        var segment = parent.CreateChild(name);
         segment.Transform.LocalPosition = new Vector2(0f, y);
-        float length = WallSegmentHeight;
+        var length = WallSegmentHeight;
         Sprite(segment, "glowWide", Vector2.Zero, new Vector2(1.1f, length), SpriteShape.Rectangle, WallGlow.WithAlpha(0.07f), WallLayer, 0);
         Sprite(segment, "glow", Vector2.Zero, new Vector2(0.5f, length), SpriteShape.Rectangle, WallGlow.WithAlpha(0.22f), WallLayer, 1);
         Sprite(segment, "edge", Vector2.Zero, new Vector2(0.24f, length), SpriteShape.Rectangle, WallGlow.WithAlpha(0.85f), WallLayer, 2);
         Sprite(segment, "core", Vector2.Zero, new Vector2(0.1f, length), SpriteShape.Rectangle, WallCore, WallLayer, 3);
         // Notches give the climb a visible rhythm.
-        for (int i = 0; i < 10; i++)
+        for (var i = 0; i < 10; i++)
         {
-            float ny = (-WallSegmentHeight * 0.5f) + ((i + 0.5f) * WallSegmentHeight / 10f);
+            var ny = (-WallSegmentHeight * 0.5f) + ((i + 0.5f) * WallSegmentHeight / 10f);
             Sprite(segment, "notch", new Vector2(0f, ny), new Vector2(0.34f, 0.035f), SpriteShape.Rectangle, WallCore.WithAlpha(0.6f), WallLayer, 4);
         }
 
@@ -160,12 +160,12 @@ public static class TitleBackdrop
 
     private static void BuildRunner(GameHost host, string name, float x, Color colour)
     {
-        SceneObject runner = host.CreateObject(name);
+        var runner = host.CreateObject(name);
         runner.Transform.Position = new Vector2(x, -2.2f);
         runner.AddComponent<ClimbMover>().Speed = ClimbSpeed;
 
-        SceneObject trailObject = runner.CreateChild("Trail");
-        TrailRenderer trail = trailObject.AddComponent<TrailRenderer>();
+        var trailObject = runner.CreateChild("Trail");
+        var trail = trailObject.AddComponent<TrailRenderer>();
         trail.Lifetime = 0.6f;
         trail.StartWidth = 0.34f;
         trail.EndWidth = 0f;
@@ -173,8 +173,8 @@ public static class TitleBackdrop
         trail.EndColor = colour.WithAlpha(0f);
         trail.SortingLayer = RunnerLayer;
 
-        SceneObject sparks = runner.CreateChild("Sparks");
-        ParticleBurst burst = sparks.AddComponent<ParticleBurst>();
+        var sparks = runner.CreateChild("Sparks");
+        var burst = sparks.AddComponent<ParticleBurst>();
         burst.Count = 6;
         burst.Lifetime = 0.5f;
         burst.MinSpeed = 0.3f;
@@ -190,7 +190,7 @@ public static class TitleBackdrop
         burst.SortingOrder = 1;
         burst.SetSeed(name.Length);
 
-        SceneObject ball = runner.CreateChild("Ball");
+        var ball = runner.CreateChild("Ball");
         Sprite(ball, "halo", Vector2.Zero, new Vector2(0.95f), SpriteShape.Circle, colour.WithAlpha(0.16f), RunnerLayer, 2);
         Sprite(ball, "glow", Vector2.Zero, new Vector2(0.62f), SpriteShape.Circle, colour.WithAlpha(0.4f), RunnerLayer, 3);
         Sprite(ball, "body", Vector2.Zero, new Vector2(0.44f), SpriteShape.Circle, colour, RunnerLayer, 4);
@@ -199,18 +199,18 @@ public static class TitleBackdrop
 
     private static SceneObject BuildTitle(GameHost host, string subtitle, bool showKeysHint)
     {
-        SceneObject canvasObject = host.CreateObject("Canvas");
+        var canvasObject = host.CreateObject("Canvas");
         canvasObject.AddComponent<RectTransform>().SetStretch();
         canvasObject.AddComponent<Canvas>();
 
-        SceneObject band = canvasObject.CreateChild("TitleBand");
-        RectTransform bandRect = band.AddComponent<RectTransform>();
+        var band = canvasObject.CreateChild("TitleBand");
+        var bandRect = band.AddComponent<RectTransform>();
         bandRect.AnchorMin = new Vector2(0f, 0f);
         bandRect.AnchorMax = new Vector2(1f, 0f);
         bandRect.Pivot = new Vector2(0.5f, 0f);
         bandRect.AnchoredPosition = Vector2.Zero;
         bandRect.SizeDelta = new Vector2(0f, 92f);
-        Image bandImage = band.AddComponent<Image>();
+        var bandImage = band.AddComponent<Image>();
         bandImage.Color = Night.WithAlpha(0.72f);
         bandImage.RaycastTarget = false;
 
@@ -222,14 +222,14 @@ public static class TitleBackdrop
             return canvasObject;
         }
 
-        SceneObject hint = canvasObject.CreateChild("Hint");
-        RectTransform hintRect = hint.AddComponent<RectTransform>();
+        var hint = canvasObject.CreateChild("Hint");
+        var hintRect = hint.AddComponent<RectTransform>();
         hintRect.AnchorMin = new Vector2(0f, 1f);
         hintRect.AnchorMax = new Vector2(1f, 1f);
         hintRect.Pivot = new Vector2(0.5f, 1f);
         hintRect.AnchoredPosition = new Vector2(0f, -18f);
         hintRect.SizeDelta = new Vector2(0f, 20f);
-        Text hintText = hint.AddComponent<Text>();
+        var hintText = hint.AddComponent<Text>();
         hintText.Value = "A  <  LEFT       RIGHT  >  L";
         hintText.FontSize = 10f;
         hintText.Color = Color.White.WithAlpha(0.55f);
@@ -238,14 +238,14 @@ public static class TitleBackdrop
 
     private static void AddText(SceneObject canvas, string name, Vector2 offsetFromTop, float size, string value, Color colour)
     {
-        SceneObject o = canvas.CreateChild(name);
-        RectTransform rect = o.AddComponent<RectTransform>();
+        var o = canvas.CreateChild(name);
+        var rect = o.AddComponent<RectTransform>();
         rect.AnchorMin = new Vector2(0f, 0f);
         rect.AnchorMax = new Vector2(1f, 0f);
         rect.Pivot = new Vector2(0.5f, 0f);
         rect.AnchoredPosition = offsetFromTop;
         rect.SizeDelta = new Vector2(0f, size);
-        Text text = o.AddComponent<Text>();
+        var text = o.AddComponent<Text>();
         text.Value = value;
         text.FontSize = size;
         text.Bold = true;
@@ -254,9 +254,9 @@ public static class TitleBackdrop
 
     private static void Sprite(SceneObject parent, string name, Vector2 position, Vector2 size, SpriteShape shape, Color colour, int layer, int order)
     {
-        SceneObject o = parent.CreateChild(name);
+        var o = parent.CreateChild(name);
         o.Transform.LocalPosition = position;
-        SpriteRenderer sprite = o.AddComponent<SpriteRenderer>();
+        var sprite = o.AddComponent<SpriteRenderer>();
         sprite.Shape = shape;
         sprite.Size = size;
         sprite.Color = colour;

@@ -24,7 +24,7 @@ public static class LeaderboardScreenBuilder
         ArgumentNullException.ThrowIfNull(panel);
 
         // On an object that is always active, so both boards fill when the menu starts, not when first opened.
-        Leaderboard screen = host.CreateObject(ScriptName).AddComponent<Leaderboard>();
+        var screen = host.CreateObject(ScriptName).AddComponent<Leaderboard>();
         screen.leaderboard = root;
         if (root.GetComponent<Animator>() is { } animator)
         {
@@ -34,24 +34,24 @@ public static class LeaderboardScreenBuilder
         screen.localButton = Tab(host, panel, "LocalButton", "LOCAL", new Vector2(-78f, -176f), () => screen.ChangePanel(0));
         screen.globalButton = Tab(host, panel, "GlobalButton", "GLOBAL", new Vector2(78f, -176f), () => screen.ChangePanel(1));
 
-        SceneObject local = UiFactory.Element(host, panel, "LocalPanel", Vector2.Zero, new Vector2(300f, 400f));
+        var local = UiFactory.Element(host, panel, "LocalPanel", Vector2.Zero, new Vector2(300f, 400f));
         UiFactory.Label(host, local, "Header", "YOUR TEN BEST ENDLESS SCORES", new Vector2(0f, -140f), new Vector2(290f, 18f), 12f, NeonTheme.SoftText, bold: true);
-        for (int i = 0; i < 10; i++)
+        for (var i = 0; i < 10; i++)
         {
-            float y = -112f + (i * 28f);
-            SceneObject band = UiFactory.Element(host, local, "Row" + (i + 1), new Vector2(0f, y), new Vector2(270f, 25f));
+            var y = -112f + (i * 28f);
+            var band = UiFactory.Element(host, local, "Row" + (i + 1), new Vector2(0f, y), new Vector2(270f, 25f));
             UiFactory.Fill(band, (i % 2 == 0 ? NeonTheme.Secondary : NeonTheme.Night).WithAlpha(0.6f), ImageShape.RoundedRectangle).CornerRadius = 8f;
             UiFactory.Label(host, band, "Place", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(-110f, 0f), new Vector2(40f, 24f), 14f, i < 3 ? NeonTheme.Gold : NeonTheme.SoftText, bold: true);
             screen.leaderboardScoreTxt[i] = UiFactory.Label(host, band, "Score", "0", new Vector2(20f, 0f), new Vector2(180f, 24f), 15f, NeonTheme.Text, bold: true);
         }
 
-        SceneObject global = UiFactory.Element(host, panel, "GlobalPanel", Vector2.Zero, new Vector2(300f, 400f));
+        var global = UiFactory.Element(host, panel, "GlobalPanel", Vector2.Zero, new Vector2(300f, 400f));
         screen.accountText = UiFactory.Label(host, global, "AccountText", "", new Vector2(-40f, -142f), new Vector2(210f, 20f), 12f, NeonTheme.SoftText, alignment: TextAnchor.MiddleLeft);
         screen.logoutButton = MenuWidgets.FlatButton(host, global, "LogoutButton", "LOG OUT", new Vector2(104f, -142f), new Vector2(86f, 26f), NeonTheme.Magenta, screen.LogOut);
         Header(host, global, new Vector2(0f, -120f));
-        for (int i = 0; i < Leaderboard.GlobalRows; i++)
+        for (var i = 0; i < Leaderboard.GlobalRows; i++)
         {
-            float y = -100f + ((i % Leaderboard.RowsPerPage) * RowHeight);
+            var y = -100f + ((i % Leaderboard.RowsPerPage) * RowHeight);
             screen.globalContent.Add(Row(host, global, "Rank" + (i + 1), new Vector2(0f, y), i % 2 == 0 ? NeonTheme.Secondary.WithAlpha(0.6f) : NeonTheme.Night.WithAlpha(0.6f)));
         }
 
@@ -73,7 +73,7 @@ public static class LeaderboardScreenBuilder
 
     private static Graphic Tab(GameHost host, SceneObject panel, string name, string caption, Vector2 at, Action onClick)
     {
-        Button button = MenuWidgets.NeonButton(host, panel, name, caption, at, new Vector2(140f, 34f), NeonTheme.Cyan, onClick);
+        var button = MenuWidgets.NeonButton(host, panel, name, caption, at, new Vector2(140f, 34f), NeonTheme.Cyan, onClick);
         return button.TargetGraphic!;
     }
 
@@ -86,9 +86,9 @@ public static class LeaderboardScreenBuilder
 
     private static GlobalData Row(GameHost host, SceneObject parent, string name, Vector2 at, Color band)
     {
-        SceneObject row = UiFactory.Element(host, parent, name, at, new Vector2(276f, RowHeight - 3f));
+        var row = UiFactory.Element(host, parent, name, at, new Vector2(276f, RowHeight - 3f));
         UiFactory.Fill(row, band, ImageShape.RoundedRectangle).CornerRadius = 7f;
-        GlobalData data = row.AddComponent<GlobalData>();
+        var data = row.AddComponent<GlobalData>();
         data.rank = UiFactory.Label(host, row, "Rank", "", new Vector2(-112f, 0f), new Vector2(50f, 20f), 13f, NeonTheme.Gold, bold: true);
         data.username = UiFactory.Label(host, row, "UserName", "", new Vector2(-18f, 0f), new Vector2(150f, 20f), 13f, NeonTheme.Text, alignment: TextAnchor.MiddleLeft);
         data.username.WordWrap = false;

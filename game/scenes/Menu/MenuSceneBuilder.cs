@@ -32,17 +32,17 @@ public sealed partial class MenuSceneBuilder : ISceneBuilder
     public void Build(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        SceneObject canvas = TitleBackdrop.Build(host, "TWO BALLS  -  ONE WALL  -  NO LIMIT", showKeysHint: false);
-        SceneObject veil = UiFactory.Stretch(host, canvas, "Veil");
+        var canvas = TitleBackdrop.Build(host, "TWO BALLS  -  ONE WALL  -  NO LIMIT", showKeysHint: false);
+        var veil = UiFactory.Stretch(host, canvas, "Veil");
         UiFactory.Fill(veil, NeonTheme.Night.WithAlpha(0.55f));
         veil.SetSiblingIndex(0);
 
         // Builders run inside an awake batch, so the manager wakes only once every field below is wired.
-        MenuManager menu = host.CreateObject("MenuManager").AddComponent<MenuManager>();
+        var menu = host.CreateObject("MenuManager").AddComponent<MenuManager>();
 
         BuildLogo(host, canvas, menu);
-        SceneObject status = UiFactory.Element(host, canvas, "OnlineStatus", new Vector2(0f, -222f), new Vector2(320f, 18f));
-        Text statusText = status.AddComponent<Text>();
+        var status = UiFactory.Element(host, canvas, "OnlineStatus", new Vector2(0f, -222f), new Vector2(320f, 18f));
+        var statusText = status.AddComponent<Text>();
         statusText.FontSize = 11f;
         statusText.Bold = true;
         status.AddComponent<OnlineStatus>().statusText = statusText;
@@ -51,15 +51,15 @@ public sealed partial class MenuSceneBuilder : ISceneBuilder
         BuildSecondSection(host, canvas, menu);
         BuildThirdSection(host, canvas, menu);
         BuildFifthSection(host, canvas, menu);
-        SceneObject fourth = BuildFourthSection(host, canvas, menu);
+        var fourth = BuildFourthSection(host, canvas, menu);
         BuildTopBar(host, canvas, menu);
         BuildBannerHost(host, canvas, menu);
 
         BuildWorldMap(host, canvas, menu);
         BuildEventsPanel(host, canvas, menu);
-        SceneObject achievements = BuildAchievementsPanel(host, canvas, menu);
-        SceneObject progress = BuildProgressPanel(host, canvas, menu);
-        HostedPanels hosted = BuildHostedPanels(host, canvas, menu);
+        var achievements = BuildAchievementsPanel(host, canvas, menu);
+        var progress = BuildProgressPanel(host, canvas, menu);
+        var hosted = BuildHostedPanels(host, canvas, menu);
         FillFourthSection(host, fourth,
         [
             ("ShopButton", "SHOP", NeonTheme.Gold, hosted.Store.OpenShop),
@@ -86,7 +86,7 @@ public sealed partial class MenuSceneBuilder : ISceneBuilder
         KeyboardFocusSetup.Scope(menu.settingsPanel, menu.OpenCloseSettings);
         KeyboardFocusSetup.Scope(menu.eventsPanel, menu.OpenCloseEvents, menu.dailyButton?.GetComponent<Button>());
         KeyboardFocusSetup.Scope(achievements, () => menu.OpenClosePanel(achievements));
-        AchievementLoader? loader = achievements.GetComponent<AchievementLoader>();
+        var loader = achievements.GetComponent<AchievementLoader>();
         KeyboardFocusSetup.Scope(loader?.achievementsInfo, loader is null ? null : loader.CloseAchievementsInfo);
         KeyboardFocusSetup.Scope(progress, () => menu.OpenClosePanel(progress));
         KeyboardFocusSetup.Scope(hosted.TokenShop, () => menu.OpenClosePanel(hosted.TokenShop));
@@ -98,14 +98,14 @@ public sealed partial class MenuSceneBuilder : ISceneBuilder
     private static void BuildLogo(GameHost host, SceneObject canvas, MenuManager menu)
     {
         // The backdrop's title band becomes the logo, so it can leave with the sections.
-        SceneObject logo = UiFactory.Stretch(host, canvas, "Logo");
-        foreach (string part in new[] { "TitleBand", "TitleGlow", "currentLevelText", "Subtitle" })
+        var logo = UiFactory.Stretch(host, canvas, "Logo");
+        foreach (var part in new[] { "TitleBand", "TitleGlow", "currentLevelText", "Subtitle" })
         {
             canvas.Find(part)?.SetParent(logo);
         }
 
         logo.SetSiblingIndex(1);
-        Animator animator = logo.AddComponent<Animator>();
+        var animator = logo.AddComponent<Animator>();
         animator.AddState(new AnimationClip("Logo_out").AddAnchored("", (0f, Vector2.Zero), (MenuWidgets.SlideSeconds, new Vector2(0f, -140f))));
         animator.AddState(new AnimationClip("Logo_in").AddAnchored("", (0f, new Vector2(0f, -140f)), (MenuWidgets.SlideSeconds, Vector2.Zero)));
         animator.DefaultState = null;
@@ -114,14 +114,14 @@ public sealed partial class MenuSceneBuilder : ISceneBuilder
 
     private static SceneObject Section(GameHost host, SceneObject canvas, string name)
     {
-        SceneObject section = UiFactory.Element(host, canvas, name, Vector2.Zero, new Vector2(360f, 640f));
+        var section = UiFactory.Element(host, canvas, name, Vector2.Zero, new Vector2(360f, 640f));
         section.SetActive(false);
         return section;
     }
 
     private static void BuildFirstSection(GameHost host, SceneObject canvas, MenuManager menu)
     {
-        SceneObject section = Section(host, canvas, "FirstSection");
+        var section = Section(host, canvas, "FirstSection");
         MenuWidgets.SectionStates(section, "FirstSection", Vector2.Zero, OffLeft, OffLeft);
         UiFactory.Label(host, section, "Question", "HOW MANY CLIMBERS?", new Vector2(0f, -150f), new Vector2(300f, 20f), 13f, NeonTheme.SoftText, bold: true);
         MenuWidgets.NeonButton(host, section, "OnePlayerButton", "ONE PLAYER", new Vector2(0f, -96f), ModeButtonSize, NeonTheme.Cyan, menu.OnePlayer);
@@ -133,7 +133,7 @@ public sealed partial class MenuSceneBuilder : ISceneBuilder
 
     private static void BuildSecondSection(GameHost host, SceneObject canvas, MenuManager menu)
     {
-        SceneObject section = Section(host, canvas, "SecondSection");
+        var section = Section(host, canvas, "SecondSection");
         MenuWidgets.SectionStates(section, "SecondSection", Vector2.Zero, OffRight, OffRight);
         UiFactory.Label(host, section, "Heading", "ONE PLAYER", new Vector2(0f, -182f), new Vector2(300f, 20f), 13f, NeonTheme.Cyan, bold: true);
         MenuWidgets.NeonButton(host, section, "CampaignButton", "CAMPAIGN", new Vector2(0f, -136f), ModeButtonSize, NeonTheme.Cyan, menu.Campaign);
@@ -144,7 +144,7 @@ public sealed partial class MenuSceneBuilder : ISceneBuilder
 
     private static void BuildThirdSection(GameHost host, SceneObject canvas, MenuManager menu)
     {
-        SceneObject section = Section(host, canvas, "ThirdSection");
+        var section = Section(host, canvas, "ThirdSection");
         MenuWidgets.SectionStates(section, "ThirdSection", Vector2.Zero, OffRight, OffRight);
         UiFactory.Label(host, section, "Heading", "TWO PLAYERS", new Vector2(0f, -182f), new Vector2(300f, 20f), 13f, NeonTheme.Magenta, bold: true);
         MenuWidgets.NeonButton(host, section, "CoOpButton", "CO-OP", new Vector2(0f, -136f), ModeButtonSize, NeonTheme.Green, menu.CoOp);
@@ -157,12 +157,12 @@ public sealed partial class MenuSceneBuilder : ISceneBuilder
 
     private static void BuildFifthSection(GameHost host, SceneObject canvas, MenuManager menu)
     {
-        SceneObject section = Section(host, canvas, "FifthSection");
+        var section = Section(host, canvas, "FifthSection");
         MenuWidgets.SectionStates(section, "FifthSection", Vector2.Zero, OffBottom, OffBottom);
         Vector2 half = new(127f, 64f);
         MenuWidgets.NeonButton(host, section, "EventsButton", "DAILY", new Vector2(-68f, 8f), half, TitleBackdrop.WallGlow, menu.OpenCloseEvents);
         UiFactory.Label(host, section, "EventsHint", "A NEW CLIMB EVERY DAY", new Vector2(-68f, 50f), new Vector2(140f, 14f), 8f, NeonTheme.SoftText);
-        Button word = MenuWidgets.NeonButton(host, section, "WordGameButton", "WORD GAME", new Vector2(68f, 8f), half, NeonTheme.Green, menu.OpenCloseWordGame, 17f);
+        var word = MenuWidgets.NeonButton(host, section, "WordGameButton", "WORD GAME", new Vector2(68f, 8f), half, NeonTheme.Green, menu.OpenCloseWordGame, 17f);
         UiFactory.Label(host, section, "WordHint", "UNSCRAMBLE THE LETTERS", new Vector2(68f, 50f), new Vector2(140f, 14f), 8f, NeonTheme.SoftText);
         menu.wordGameBtn = word;
         menu.FifthSection = section;
@@ -170,7 +170,7 @@ public sealed partial class MenuSceneBuilder : ISceneBuilder
 
     private static SceneObject BuildFourthSection(GameHost host, SceneObject canvas, MenuManager menu)
     {
-        SceneObject section = Section(host, canvas, "FourthSection");
+        var section = Section(host, canvas, "FourthSection");
         MenuWidgets.SectionStates(section, "FourthSection", Vector2.Zero, OffBottom, OffBottom);
         menu.FourthSection = section;
         return section;
@@ -180,22 +180,22 @@ public sealed partial class MenuSceneBuilder : ISceneBuilder
     private static void FillFourthSection(GameHost host, SceneObject section, IReadOnlyList<(string Name, string Caption, Color Colour, Action Open)> openers)
     {
         var size = new Vector2(78f, 58f);
-        float step = 84f;
-        float left = -(openers.Count - 1) * step * 0.5f;
-        for (int i = 0; i < openers.Count; i++)
+        var step = 84f;
+        var left = -(openers.Count - 1) * step * 0.5f;
+        for (var i = 0; i < openers.Count; i++)
         {
-            (string name, string caption, Color colour, Action open) = openers[i];
+            (var name, var caption, var colour, var open) = openers[i];
             MenuWidgets.NeonButton(host, section, name, caption, new Vector2(left + i * step, 196f), size, colour, open, 13f);
         }
     }
 
     private static void BuildTopBar(GameHost host, SceneObject canvas, MenuManager menu)
     {
-        Button open = MenuWidgets.FlatButton(host, canvas, "MenuButton", "", new Vector2(-150f, -298f), new Vector2(44f, 34f), NeonTheme.Text, menu.OpenCloseMenuPanel);
+        var open = MenuWidgets.FlatButton(host, canvas, "MenuButton", "", new Vector2(-150f, -298f), new Vector2(44f, 34f), NeonTheme.Text, menu.OpenCloseMenuPanel);
         // Three bars: the usual sign of a side menu.
-        for (int i = -1; i <= 1; i++)
+        for (var i = -1; i <= 1; i++)
         {
-            SceneObject bar = UiFactory.Element(host, open.SceneObject, "Bar" + (i + 1), new Vector2(0f, i * 7f), new Vector2(20f, 3f));
+            var bar = UiFactory.Element(host, open.SceneObject, "Bar" + (i + 1), new Vector2(0f, i * 7f), new Vector2(20f, 3f));
             UiFactory.Fill(bar, NeonTheme.Text, ImageShape.RoundedRectangle).CornerRadius = 1.5f;
         }
     }

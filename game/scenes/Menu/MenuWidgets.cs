@@ -18,16 +18,16 @@ public static class MenuWidgets
     public static Button NeonButton(GameHost host, SceneObject parent, string name, string caption, Vector2 offset, Vector2 size,
         Color colour, Action onClick, float? fontSize = null)
     {
-        float radius = size.Y * 0.5f;
-        SceneObject obj = UiFactory.Element(host, parent, name, offset, size);
-        Image edge = UiFactory.Fill(obj, colour, ImageShape.RoundedRectangle, catchesPointer: true);
+        var radius = size.Y * 0.5f;
+        var obj = UiFactory.Element(host, parent, name, offset, size);
+        var edge = UiFactory.Fill(obj, colour, ImageShape.RoundedRectangle, catchesPointer: true);
         edge.CornerRadius = radius;
-        SceneObject glow = UiFactory.Element(host, obj, "Glow", Vector2.Zero, size + new Vector2(10f, 10f));
+        var glow = UiFactory.Element(host, obj, "Glow", Vector2.Zero, size + new Vector2(10f, 10f));
         UiFactory.Fill(glow, colour.WithAlpha(0.16f), ImageShape.RoundedRectangle).CornerRadius = radius + 5f;
         glow.SetAsFirstSibling();
-        SceneObject face = UiFactory.Element(host, obj, "Face", Vector2.Zero, size - new Vector2(4f, 4f));
+        var face = UiFactory.Element(host, obj, "Face", Vector2.Zero, size - new Vector2(4f, 4f));
         UiFactory.Fill(face, NeonTheme.Panel, ImageShape.RoundedRectangle).CornerRadius = radius - 2f;
-        Button button = obj.AddComponent<Button>();
+        var button = obj.AddComponent<Button>();
         button.TargetGraphic = edge;
         button.OnClick.AddListener(onClick);
         UiFactory.Label(host, obj, "Caption", caption, Vector2.Zero, size, fontSize ?? Math.Min(20f, size.Y * 0.42f), colour, bold: true);
@@ -38,10 +38,10 @@ public static class MenuWidgets
     public static Button FlatButton(GameHost host, SceneObject parent, string name, string caption, Vector2 offset, Vector2 size,
         Color colour, Action onClick, float fontSize = 14f)
     {
-        SceneObject obj = UiFactory.Element(host, parent, name, offset, size);
-        Image face = UiFactory.Fill(obj, colour.WithAlpha(0.14f), ImageShape.RoundedRectangle, catchesPointer: true);
+        var obj = UiFactory.Element(host, parent, name, offset, size);
+        var face = UiFactory.Fill(obj, colour.WithAlpha(0.14f), ImageShape.RoundedRectangle, catchesPointer: true);
         face.CornerRadius = size.Y * 0.5f;
-        Button button = obj.AddComponent<Button>();
+        var button = obj.AddComponent<Button>();
         button.TargetGraphic = face;
         button.OnClick.AddListener(onClick);
         UiFactory.Label(host, obj, "Caption", caption, Vector2.Zero, size, fontSize, colour, bold: true);
@@ -51,15 +51,19 @@ public static class MenuWidgets
     /// <summary>A modal panel over a dim veil with its title; hidden until opened. Returns the panel (the veil's first child).</summary>
     public static SceneObject Panel(GameHost host, SceneObject canvas, string name, string title, Vector2 size, Color edge, out SceneObject root)
     {
-        SceneObject panel = UiFactory.Dialog(host, canvas, name, title, size, edge, out root);
-        if (panel.Find("Title")?.GetComponent<Text>() is { } titleText) titleText.FontSize = Math.Min(26f, titleText.FontSize);
+        var panel = UiFactory.Dialog(host, canvas, name, title, size, edge, out root);
+        if (panel.Find("Title")?.GetComponent<Text>() is { } titleText)
+        {
+            titleText.FontSize = Math.Min(26f, titleText.FontSize);
+        }
+
         return panel;
     }
 
     /// <summary>A section sliding in from one side and out to the other, switched off when out of sight.</summary>
     public static Animator SectionStates(SceneObject section, string prefix, Vector2 home, Vector2 outAt, Vector2 inFrom)
     {
-        Animator animator = section.AddComponent<Animator>();
+        var animator = section.AddComponent<Animator>();
         animator.AddState(SlideIn(prefix + "_in", inFrom, home));
         animator.AddState(SlideOut(prefix + "_out", home, outAt));
         animator.AddState(new AnimationClip(prefix + "_out_in")

@@ -17,8 +17,8 @@ public sealed class OnlineStatus : Component
         Color colour;
         if (SettingsStore.GetInt(Identifiers.guest, 1) == 0)
         {
-            string name = SettingsStore.GetString(Identifiers.player1name, "");
-            bool connected = NetworkManager.Client?.IsConnected == true;
+            var name = SettingsStore.GetString(Identifiers.player1name, "");
+            var connected = NetworkManager.Client?.IsConnected == true;
             status = (connected ? "ONLINE  -  " : "RECONNECTING  -  ") + name;
             colour = connected ? NeonTheme.Green : NeonTheme.Gold;
         }
@@ -28,7 +28,11 @@ public sealed class OnlineStatus : Component
             colour = NeonTheme.Gold;
         }
 
-        if (status == _shown || statusText is null) return;
+        if (status == _shown || statusText is null)
+        {
+            return;
+        }
+
         _shown = status;
         statusText.Value = status;
         statusText.Color = colour;

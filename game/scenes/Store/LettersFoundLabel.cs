@@ -11,10 +11,20 @@ public sealed class LettersFoundLabel : Component
 
     protected override void OnEnable()
     {
-        if (label is null) return;
-        int found = 0;
-        for (int n = 1; n <= WordGame.SlotCount; n++)
-            if (SettingsStore.GetInt(Identifiers.LetterCollected(WordGame.GoalWord, n)) == 1) found++;
+        if (label is null)
+        {
+            return;
+        }
+
+        var found = 0;
+        for (var n = 1; n <= WordGame.SlotCount; n++)
+        {
+            if (SettingsStore.GetInt(Identifiers.LetterCollected(WordGame.GoalWord, n)) == 1)
+            {
+                found++;
+            }
+        }
+
         label.Value = found == WordGame.SlotCount
             ? "ALL 10 LETTERS FOUND"
             : "LETTERS FOUND  " + found.ToString(CultureInfo.InvariantCulture) + " / 10";

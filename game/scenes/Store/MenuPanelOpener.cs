@@ -21,7 +21,11 @@ public sealed class MenuPanelOpener : Component
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(panel);
-        if (!Panels.Contains(panel)) throw new ArgumentException("Unknown panel '" + panel + "'.", nameof(panel));
+        if (!Panels.Contains(panel))
+        {
+            throw new ArgumentException("Unknown panel '" + panel + "'.", nameof(panel));
+        }
+
         void Add(Scene scene)
         {
             host.SceneLoaded -= Add;
@@ -32,9 +36,19 @@ public sealed class MenuPanelOpener : Component
 
     protected override void Update()
     {
-        if (_opened) return;
+        if (_opened)
+        {
+            return;
+        }
+
         _opened = true;
-        if (panel == Shop) Host.FindComponent<ShopManager>()?.OpenShop();
-        else Host.FindComponent<MenuManager>()?.OpenCloseWordGame();
+        if (panel == Shop)
+        {
+            Host.FindComponent<ShopManager>()?.OpenShop();
+        }
+        else
+        {
+            Host.FindComponent<MenuManager>()?.OpenCloseWordGame();
+        }
     }
 }

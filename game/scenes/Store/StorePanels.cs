@@ -35,10 +35,10 @@ public sealed class StorePanels
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(canvas);
-        CurrencyManager wallet = WalletPanelBuilder.CreateWallet(host);
-        ShopManager shop = ShopPanelBuilder.Build(host, canvas, wallet, cameraMove);
+        var wallet = WalletPanelBuilder.CreateWallet(host);
+        var shop = ShopPanelBuilder.Build(host, canvas, wallet, cameraMove);
         StorePanels? panels = null;
-        WordGame board = WordGamePanelBuilder.Build(host, canvas, wallet, out SceneObject wordPanel, closeWordGame ?? (() => panels!.CloseWordGame()), wordSolved);
+        var board = WordGamePanelBuilder.Build(host, canvas, wallet, out var wordPanel, closeWordGame ?? (() => panels!.CloseWordGame()), wordSolved);
         WalletPanelBuilder.BuildCounterAndDialogs(host, canvas, wallet, tokensText);
         panels = new StorePanels(wallet, shop, board, wordPanel);
         return panels;

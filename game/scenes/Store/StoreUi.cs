@@ -10,13 +10,13 @@ public static class StoreUi
     public static Button Outline(GameHost host, SceneObject parent, string name, string caption, Vector2 offset, Vector2 size, Color colour, Action onClick,
         float? fontSize = null)
     {
-        float radius = Math.Min(size.X, size.Y) * 0.5f;
-        SceneObject obj = UiFactory.Element(host, parent, name, offset, size);
-        Image edge = UiFactory.Fill(obj, colour, ImageShape.RoundedRectangle, catchesPointer: true);
+        var radius = Math.Min(size.X, size.Y) * 0.5f;
+        var obj = UiFactory.Element(host, parent, name, offset, size);
+        var edge = UiFactory.Fill(obj, colour, ImageShape.RoundedRectangle, catchesPointer: true);
         edge.CornerRadius = radius;
-        SceneObject face = UiFactory.Element(host, obj, "Face", Vector2.Zero, size - new Vector2(4f, 4f));
+        var face = UiFactory.Element(host, obj, "Face", Vector2.Zero, size - new Vector2(4f, 4f));
         UiFactory.Fill(face, NeonTheme.Panel, ImageShape.RoundedRectangle).CornerRadius = radius - 2f;
-        Button button = obj.AddComponent<Button>();
+        var button = obj.AddComponent<Button>();
         button.TargetGraphic = edge;
         button.OnClick.AddListener(onClick);
         UiFactory.Label(host, obj, "Caption", caption, Vector2.Zero, size, fontSize ?? Math.Min(18f, size.Y * 0.42f), colour, bold: true);
@@ -26,9 +26,9 @@ public static class StoreUi
     /// <summary>A rounded dark sheet with a neon edge; returns the face to put content on.</summary>
     public static SceneObject Sheet(GameHost host, SceneObject parent, string name, Vector2 offset, Vector2 size, Color edge)
     {
-        SceneObject rim = UiFactory.Element(host, parent, name, offset, size + new Vector2(3f, 3f));
+        var rim = UiFactory.Element(host, parent, name, offset, size + new Vector2(3f, 3f));
         UiFactory.Fill(rim, edge.WithAlpha(0.8f), ImageShape.RoundedRectangle, catchesPointer: true).CornerRadius = 20f;
-        SceneObject face = UiFactory.Element(host, rim, "Face", Vector2.Zero, size);
+        var face = UiFactory.Element(host, rim, "Face", Vector2.Zero, size);
         UiFactory.Fill(face, NeonTheme.Night.WithAlpha(0.96f), ImageShape.RoundedRectangle).CornerRadius = 18f;
         return face;
     }
@@ -36,11 +36,11 @@ public static class StoreUi
     /// <summary>A lock over a good not owned yet: it catches the pointer and opens the purchase dialog.</summary>
     public static SceneObject Lock(GameHost host, SceneObject over, string price, Action open)
     {
-        Vector2 size = over.RectTransform!.SizeDelta + new Vector2(2f, 2f);
-        SceneObject obj = UiFactory.Element(host, over, "Lock", Vector2.Zero, size);
-        Image veil = UiFactory.Fill(obj, NeonTheme.Night.WithAlpha(0.78f), ImageShape.RoundedRectangle, catchesPointer: true);
+        var size = over.RectTransform!.SizeDelta + new Vector2(2f, 2f);
+        var obj = UiFactory.Element(host, over, "Lock", Vector2.Zero, size);
+        var veil = UiFactory.Fill(obj, NeonTheme.Night.WithAlpha(0.78f), ImageShape.RoundedRectangle, catchesPointer: true);
         veil.CornerRadius = Math.Min(size.X, size.Y) * 0.5f;
-        Button button = obj.AddComponent<Button>();
+        var button = obj.AddComponent<Button>();
         button.TargetGraphic = veil;
         button.OnClick.AddListener(open);
         UiFactory.Label(host, obj, "Price", price, Vector2.Zero, size, 10f, NeonTheme.Gold, bold: true);

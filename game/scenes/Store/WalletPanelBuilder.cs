@@ -33,22 +33,22 @@ public static class WalletPanelBuilder
     private static Text BuildCounter(GameHost host, SceneObject canvas)
     {
 
-        SceneObject chip = UiFactory.Anchored(host, canvas, "TokenChip", new Vector2(1f, 0f), new Vector2(-58f, 22f), new Vector2(96f, 28f));
+        var chip = UiFactory.Anchored(host, canvas, "TokenChip", new Vector2(1f, 0f), new Vector2(-58f, 22f), new Vector2(96f, 28f));
         UiFactory.Fill(chip, NeonTheme.Night.WithAlpha(0.85f), ImageShape.RoundedRectangle).CornerRadius = 14f;
-        SceneObject coin = UiFactory.Element(host, chip, "Coin", new Vector2(-32f, 0f), new Vector2(18f, 18f));
+        var coin = UiFactory.Element(host, chip, "Coin", new Vector2(-32f, 0f), new Vector2(18f, 18f));
         UiFactory.Fill(coin, NeonTheme.Gold, ImageShape.Circle);
-        Text counter = UiFactory.Label(host, chip, "TokensText", "0", new Vector2(10f, 0f), new Vector2(64f, 24f), 16f, NeonTheme.Gold, bold: true);
+        var counter = UiFactory.Label(host, chip, "TokensText", "0", new Vector2(10f, 0f), new Vector2(64f, 24f), 16f, NeonTheme.Gold, bold: true);
         counter.SceneObject.Tag = Tags.TokenCount;
         return counter;
     }
 
     private static void BuildPurchaseDialog(GameHost host, SceneObject canvas, CurrencyManager wallet)
     {
-        SceneObject panel = UiFactory.Dialog(host, canvas, "PurchaseDialog", "UNLOCK", new Vector2(280f, 230f), NeonTheme.Cyan, out SceneObject root);
+        var panel = UiFactory.Dialog(host, canvas, "PurchaseDialog", "UNLOCK", new Vector2(280f, 230f), NeonTheme.Cyan, out var root);
         wallet.PurchaseDialog = root;
         KeyboardFocusSetup.Scope(root, wallet.CancelPurchase);
         wallet.purchaseItemText = UiFactory.Label(host, panel, "ItemText", "", new Vector2(0f, -30f), new Vector2(240f, 34f), 26f, NeonTheme.Text, bold: true);
-        SceneObject priceRow = UiFactory.Element(host, panel, "PriceRow", new Vector2(0f, 8f), new Vector2(160f, 26f));
+        var priceRow = UiFactory.Element(host, panel, "PriceRow", new Vector2(0f, 8f), new Vector2(160f, 26f));
         UiFactory.Fill(UiFactory.Element(host, priceRow, "Coin", new Vector2(-34f, 0f), new Vector2(16f, 16f)), NeonTheme.Gold, ImageShape.Circle);
         wallet.purchasePriceText = UiFactory.Label(host, priceRow, "PriceText", "", new Vector2(8f, 0f), new Vector2(70f, 26f), 20f, NeonTheme.Gold, bold: true);
         wallet.btnPurchase = UiFactory.ButtonWith(host, panel, "BuyButton", "BUY", new Vector2(-64f, 70f), new Vector2(110f, 40f), NeonTheme.Secondary, wallet.PurchaseItem);
@@ -57,7 +57,7 @@ public static class WalletPanelBuilder
 
     private static void BuildCompletedDialog(GameHost host, SceneObject canvas, CurrencyManager wallet)
     {
-        SceneObject panel = UiFactory.Dialog(host, canvas, "PurchaseCompletedDialog", "UNLOCKED!", new Vector2(260f, 170f), NeonTheme.Green, out SceneObject root);
+        var panel = UiFactory.Dialog(host, canvas, "PurchaseCompletedDialog", "UNLOCKED!", new Vector2(260f, 170f), NeonTheme.Green, out var root);
         wallet.purchaseCompletedDialog = root;
         KeyboardFocusSetup.Scope(root, () => root.SetActive(false));
         UiFactory.Label(host, panel, "Message", "It is yours. Pick it in the shop.", new Vector2(0f, -4f), new Vector2(230f, 40f), 14f, NeonTheme.Text);
@@ -67,12 +67,12 @@ public static class WalletPanelBuilder
     // The confirm dialog's message is the first child of its second child.
     private static void BuildConfirmDialog(GameHost host, SceneObject canvas, CurrencyManager wallet)
     {
-        UiFactory.Dialog(host, canvas, "ConfirmDialog", "EXTRA LIVES", new Vector2(280f, 220f), NeonTheme.Magenta, out SceneObject root);
+        UiFactory.Dialog(host, canvas, "ConfirmDialog", "EXTRA LIVES", new Vector2(280f, 220f), NeonTheme.Magenta, out var root);
         wallet.confirmDialog = root;
         KeyboardFocusSetup.Scope(root, wallet.CancelConfirmDialog);
-        SceneObject holder = UiFactory.Element(host, root, "Message", new Vector2(0f, -22f), new Vector2(240f, 60f));
+        var holder = UiFactory.Element(host, root, "Message", new Vector2(0f, -22f), new Vector2(240f, 60f));
         UiFactory.Label(host, holder, "MessageText", "", Vector2.Zero, new Vector2(240f, 60f), 16f, NeonTheme.Text, bold: true);
-        Text noTokens = UiFactory.Label(host, root, "NoTokensText", "Not enough tokens", new Vector2(0f, 22f), new Vector2(240f, 20f), 14f, NeonTheme.Danger, bold: true);
+        var noTokens = UiFactory.Label(host, root, "NoTokensText", "Not enough tokens", new Vector2(0f, 22f), new Vector2(240f, 20f), 14f, NeonTheme.Danger, bold: true);
         noTokens.SceneObject.SetActive(false);
         wallet.noTokensTxt = noTokens.SceneObject;
         UiFactory.ButtonWith(host, root, "YesButton", "BUY", new Vector2(-64f, 72f), new Vector2(110f, 40f), NeonTheme.Secondary, wallet.PurchaseExtraLife);
@@ -81,7 +81,7 @@ public static class WalletPanelBuilder
 
     private static void BuildLockedRewardDialog(GameHost host, SceneObject canvas, CurrencyManager wallet)
     {
-        SceneObject panel = UiFactory.Dialog(host, canvas, "LockedRewardDialog", "LOCKED", new Vector2(270f, 190f), NeonTheme.Gold, out SceneObject root);
+        var panel = UiFactory.Dialog(host, canvas, "LockedRewardDialog", "LOCKED", new Vector2(270f, 190f), NeonTheme.Gold, out var root);
         wallet.lockedRewardDialog = root;
         KeyboardFocusSetup.Scope(root, () => root.SetActive(false));
         wallet.lockedRewardText = UiFactory.Label(host, panel, "LockedRewardText", "", new Vector2(0f, -4f), new Vector2(236f, 60f), 14f, NeonTheme.Text);

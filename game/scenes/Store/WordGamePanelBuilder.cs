@@ -29,58 +29,58 @@ public static class WordGamePanelBuilder
         ArgumentNullException.ThrowIfNull(wallet);
         ArgumentNullException.ThrowIfNull(close);
 
-        SceneObject root = UiFactory.Stretch(host, canvas, "WordGamePanel");
+        var root = UiFactory.Stretch(host, canvas, "WordGamePanel");
         UiFactory.Fill(root, NeonTheme.Dim, catchesPointer: true);
         panelRoot = root;
         // The board ends above the strip at the bottom where the menu's ad banner shows.
-        SceneObject board = StoreUi.Sheet(host, root, "WordGPanel", new Vector2(0f, -8f), new Vector2(350f, 530f), NeonTheme.Gold);
+        var board = StoreUi.Sheet(host, root, "WordGPanel", new Vector2(0f, -8f), new Vector2(350f, 530f), NeonTheme.Gold);
         board.Parent!.AddComponent<Animator>().AddState(Clips.PopIn("Show"));
         board.Parent.AddComponent<StateOnEnable>().state = "Show";
 
-        WordGame game = board.AddComponent<WordGame>();
+        var game = board.AddComponent<WordGame>();
         game.wordGPanel = board;
-        Animator boardAnimator = board.AddComponent<Animator>();
+        var boardAnimator = board.AddComponent<Animator>();
         boardAnimator.AddState(new AnimationClip("ShowHintLetter").AddScale("", (0f, Vector2.One), (0.1f, new Vector2(1.015f)), (0.2f, Vector2.One)));
 
         UiFactory.Label(host, board, "Title", "WORD GAME", new Vector2(0f, -234f), new Vector2(300f, 34f), 28f, NeonTheme.Gold, bold: true);
         UiFactory.Label(host, board, "Subtitle", "Put the letters you found in order", new Vector2(0f, -204f), new Vector2(310f, 18f), 12f, NeonTheme.SoftText);
-        Text found = UiFactory.Label(host, board, "FoundText", "", new Vector2(0f, -180f), new Vector2(300f, 18f), 12f, NeonTheme.Text, bold: true);
+        var found = UiFactory.Label(host, board, "FoundText", "", new Vector2(0f, -180f), new Vector2(300f, 18f), 12f, NeonTheme.Text, bold: true);
         board.AddComponent<LettersFoundLabel>().label = found;
 
-        for (int i = 0; i < WordGame.SlotCount; i++)
+        for (var i = 0; i < WordGame.SlotCount; i++)
         {
-            float x = (i - 4.5f) * SlotPitch;
-            SceneObject hint = UiFactory.Element(host, board, "Hint" + i, new Vector2(x, SlotsY - 44f), new Vector2(28f, 28f));
+            var x = (i - 4.5f) * SlotPitch;
+            var hint = UiFactory.Element(host, board, "Hint" + i, new Vector2(x, SlotsY - 44f), new Vector2(28f, 28f));
             UiFactory.Fill(hint, NeonTheme.Gold.WithAlpha(0.18f), ImageShape.RoundedRectangle).CornerRadius = 8f;
             UiFactory.Label(host, hint, "Letter", "", Vector2.Zero, new Vector2(28f, 28f), 18f, NeonTheme.Gold, bold: true);
             hint.SetActive(false);
             game.hintLetters[i] = hint;
 
-            SceneObject slot = UiFactory.Element(host, board, "Slot" + i, new Vector2(x, SlotsY), SlotSize);
+            var slot = UiFactory.Element(host, board, "Slot" + i, new Vector2(x, SlotsY), SlotSize);
             UiFactory.Fill(slot, NeonTheme.Secondary.WithAlpha(0.75f), ImageShape.RoundedRectangle, catchesPointer: true).CornerRadius = 6f;
-            SceneObject underline = UiFactory.Element(host, slot, "Line", new Vector2(0f, 18f), new Vector2(22f, 3f));
+            var underline = UiFactory.Element(host, slot, "Line", new Vector2(0f, 18f), new Vector2(22f, 3f));
             UiFactory.Fill(underline, NeonTheme.Cyan.WithAlpha(0.8f));
-            ItemSlot itemSlot = slot.AddComponent<ItemSlot>();
+            var itemSlot = slot.AddComponent<ItemSlot>();
             itemSlot.slotId = i;
             slot.AddComponent<Button>().OnClick.AddListener(itemSlot.Press);
             game.slots[i] = itemSlot;
         }
 
         UiFactory.Label(host, board, "TrayTitle", "YOUR LETTERS", new Vector2(0f, 0f), new Vector2(200f, 16f), 10f, NeonTheme.SoftText, bold: true);
-        SceneObject tray = UiFactory.Element(host, board, "Tray", new Vector2(0f, 62f), new Vector2(300f, 112f));
+        var tray = UiFactory.Element(host, board, "Tray", new Vector2(0f, 62f), new Vector2(300f, 112f));
         UiFactory.Fill(tray, NeonTheme.Panel, ImageShape.RoundedRectangle).CornerRadius = 14f;
 
-        for (int n = 1; n <= WordGame.SlotCount; n++)
+        for (var n = 1; n <= WordGame.SlotCount; n++)
         {
-            int place = TrayPlace[n - 1];
+            var place = TrayPlace[n - 1];
             Vector2 home = new(-112f + (place % 5) * 56f, 36f + (place / 5) * 54f);
             game.tiles.Add(Tile(host, board, n, WordGame.GoalWord[n - 1], home));
         }
 
-        Button hintButton = UiFactory.ButtonWith(host, board, "HintButton", "HINT  " + CurrencyManager.hint_price.ToString(CultureInfo.InvariantCulture),
+        var hintButton = UiFactory.ButtonWith(host, board, "HintButton", "HINT  " + CurrencyManager.hint_price.ToString(CultureInfo.InvariantCulture),
             new Vector2(-78f, 150f), new Vector2(140f, 40f), NeonTheme.Secondary, wallet.PurchaseHint);
-        Button checkButton = UiFactory.ButtonWith(host, board, "CheckButton", "CHECK", new Vector2(78f, 150f), new Vector2(140f, 40f), NeonTheme.Secondary, wallet.PurchaseCheck);
-        Text checkCaption = checkButton.SceneObject.GetChild(0).GetComponent<Text>()!;
+        var checkButton = UiFactory.ButtonWith(host, board, "CheckButton", "CHECK", new Vector2(78f, 150f), new Vector2(140f, 40f), NeonTheme.Secondary, wallet.PurchaseCheck);
+        var checkCaption = checkButton.SceneObject.GetChild(0).GetComponent<Text>()!;
         checkCaption.SceneObject.RectTransform!.AnchoredPosition = new Vector2(-16f, 0f);
         checkCaption.SceneObject.RectTransform!.SizeDelta = new Vector2(80f, 40f);
         game.checkBtnPriceTxt = UiFactory.Label(host, checkButton.SceneObject, "Price", "25", new Vector2(36f, 0f), new Vector2(44f, 30f), 16f, NeonTheme.Gold, bold: true);
@@ -99,16 +99,16 @@ public static class WordGamePanelBuilder
 
     private static DragHandler Tile(GameHost host, SceneObject board, int letterId, char letter, Vector2 home)
     {
-        SceneObject tile = UiFactory.Element(host, board, "Tile" + letterId.ToString(CultureInfo.InvariantCulture), home, TileSize);
-        SceneObject picture = UiFactory.Element(host, tile, "LetterPicture", Vector2.Zero, TileSize);
-        Image face = UiFactory.Fill(picture, DragHandler.Resting, ImageShape.RoundedRectangle);
+        var tile = UiFactory.Element(host, board, "Tile" + letterId.ToString(CultureInfo.InvariantCulture), home, TileSize);
+        var picture = UiFactory.Element(host, tile, "LetterPicture", Vector2.Zero, TileSize);
+        var face = UiFactory.Fill(picture, DragHandler.Resting, ImageShape.RoundedRectangle);
         face.CornerRadius = 10f;
         UiFactory.Label(host, picture, "Letter", char.ToUpperInvariant(letter).ToString(), new Vector2(0f, -1f), TileSize, 22f, NeonTheme.Night, bold: true);
         picture.SetActive(false);
-        DragHandler drag = tile.AddComponent<DragHandler>();
+        var drag = tile.AddComponent<DragHandler>();
         drag.letterId = letterId;
         drag.thisLetter = letter.ToString();
-        Button press = tile.AddComponent<Button>();
+        var press = tile.AddComponent<Button>();
         press.TargetGraphic = face;
         press.OnClick.AddListener(drag.Press);
         return drag;
@@ -117,23 +117,32 @@ public static class WordGamePanelBuilder
     // Child 1 holds the five parts: 0-2 for a solved word, 3-4 for a wrong one.
     private static SceneObject BuildResultDialog(GameHost host, SceneObject root, WordGame game, Action? solvedDone)
     {
-        SceneObject dialog = UiFactory.Stretch(host, root, "WordConfirmDialog");
+        var dialog = UiFactory.Stretch(host, root, "WordConfirmDialog");
         UiFactory.Fill(dialog, NeonTheme.Dim, catchesPointer: true);
-        SceneObject panel = UiFactory.Element(host, dialog, "Panel", Vector2.Zero, new Vector2(284f, 214f));
+        var panel = UiFactory.Element(host, dialog, "Panel", Vector2.Zero, new Vector2(284f, 214f));
         UiFactory.Fill(panel, NeonTheme.Gold, ImageShape.RoundedRectangle).CornerRadius = 22f;
         UiFactory.Fill(UiFactory.Element(host, panel, "Face", Vector2.Zero, new Vector2(280f, 210f)), NeonTheme.Panel, ImageShape.RoundedRectangle).CornerRadius = 20f;
-        SceneObject parts = UiFactory.Element(host, dialog, "Parts", Vector2.Zero, new Vector2(280f, 210f));
+        var parts = UiFactory.Element(host, dialog, "Parts", Vector2.Zero, new Vector2(280f, 210f));
         UiFactory.Label(host, parts, "SolvedTitle", "FUTURISTIC!", new Vector2(0f, -62f), new Vector2(260f, 36f), 28f, NeonTheme.Gold, bold: true);
         UiFactory.Label(host, parts, "PrizeText", "You solved it. Skin #6 is yours.", new Vector2(0f, -10f), new Vector2(250f, 40f), 14f, NeonTheme.Text);
         StoreUi.Outline(host, parts, "GreatButton", "GREAT", new Vector2(0f, 58f), new Vector2(120f, 40f), NeonTheme.Green, solvedDone ?? (() => dialog.SetActive(false)));
         UiFactory.Label(host, parts, "WrongText", "Not the word yet. Keep trying!", new Vector2(0f, -30f), new Vector2(250f, 40f), 16f, NeonTheme.Text, bold: true);
         StoreUi.Outline(host, parts, "TryAgainButton", "TRY AGAIN", new Vector2(0f, 50f), new Vector2(140f, 40f), NeonTheme.Cyan, game.WrongWordBtn);
-        for (int i = 0; i < 5; i++) parts.GetChild(i).SetActive(false);
+        for (var i = 0; i < 5; i++)
+        {
+            parts.GetChild(i).SetActive(false);
+        }
         // Escape answers the dialog as its shown button does.
         KeyboardFocusSetup.Scope(dialog, () =>
         {
-            if (parts.GetChild(2).ActiveSelf) (solvedDone ?? (() => dialog.SetActive(false)))();
-            else game.WrongWordBtn();
+            if (parts.GetChild(2).ActiveSelf)
+            {
+                (solvedDone ?? (() => dialog.SetActive(false)))();
+            }
+            else
+            {
+                game.WrongWordBtn();
+            }
         });
         dialog.SetActive(false);
         return dialog;

@@ -38,13 +38,25 @@ public sealed class FreedesktopNotificationSink : INotificationSink, IAsyncDispo
     /// <summary>True when a session bus answers and the notification service is running or can be started on it.</summary>
     public async Task<bool> IsAvailableAsync(CancellationToken cancellationToken = default)
     {
-        DBusConnection? connection = await ConnectAsync(cancellationToken).ConfigureAwait(false);
-        if (connection is null) return false;
+        var connection = await ConnectAsync(cancellationToken).ConfigureAwait(false);
+        if (connection is null)
+        {
+            return false;
+        }
+
         try
         {
-            if (await NameHasOwnerAsync(connection, ServiceName).ConfigureAwait(false)) return true;
-            string[] activatable = await connection.ListActivatableServicesAsync().ConfigureAwait(false);
-            if (Array.IndexOf(activatable, ServiceName) >= 0) return true;
+            if (await NameHasOwnerAsync(connection, ServiceName).ConfigureAwait(false))
+            {
+                return true;
+            }
+
+            var activatable = await connection.ListActivatableServicesAsync().ConfigureAwait(false);
+            if (Array.IndexOf(activatable, ServiceName) >= 0)
+            {
+                return true;
+            }
+
             LastProblem = "No notification service on the session bus";
             return false;
         }
@@ -58,10 +70,18 @@ public sealed class FreedesktopNotificationSink : INotificationSink, IAsyncDispo
     public async Task<bool> ShowAsync(DeliveredNotification notification, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(notification);
-        if (!await IsAvailableAsync(cancellationToken).ConfigureAwait(false)) return false;
-        uint id = await NotifyAsync(notification.Notification.Title, notification.Notification.Text,
+        if (!await IsAvailableAsync(cancellationToken).ConfigureAwait(false))
+        {
+            return false;
+        }
+
+        var id = await NotifyAsync(notification.Notification.Title, notification.Notification.Text,
             _iconPath(notification.Notification.LargeIcon) ?? "", Urgency(notification.Channel.Importance)).ConfigureAwait(false);
-        lock (_shownGate) _shown.Add(id);
+        lock (_shownGate)
+        {
+            _shown.Add(id);
+        }
+
         return true;
     }
 
@@ -70,10 +90,10 @@ public sealed class FreedesktopNotificationSink : INotificationSink, IAsyncDispo
     {
         ArgumentNullException.ThrowIfNull(summary);
         ArgumentNullException.ThrowIfNull(body);
-        DBusConnection connection = await ConnectAsync(CancellationToken.None).ConfigureAwait(false)
+        var connection = await ConnectAsync(CancellationToken.None).ConfigureAwait(false)
             ?? throw new InvalidOperationException(LastProblem ?? "No session bus");
         MessageBuffer message;
-        using (MessageWriter writer = connection.GetMessageWriter())
+        using (var writer = connection.GetMessageWriter())
         {
             writer.WriteMethodCallHeader(ServiceName, ObjectPath, Interface, "Notify", "susssasa{sv}i", MessageFlags.None);
             writer.WriteString(_appName);
@@ -82,7 +102,7 @@ public sealed class FreedesktopNotificationSink : INotificationSink, IAsyncDispo
             writer.WriteString(summary);
             writer.WriteString(body);
             writer.WriteArray(Array.Empty<string>());
-            ArrayStart hints = writer.WriteDictionaryStart();
+            var hints = writer.WriteDictionaryStart();
             writer.WriteDictionaryEntryStart();
             writer.WriteString("urgency");
             writer.WriteVariantByte(urgency);
@@ -104,13 +124,21 @@ public sealed class FreedesktopNotificationSink : INotificationSink, IAsyncDispo
             ids = _shown.ToArray();
             _shown.Clear();
         }
-        if (ids.Length == 0) return;
-        DBusConnection? connection = await ConnectAsync(cancellationToken).ConfigureAwait(false);
-        if (connection is null) return;
-        foreach (uint id in ids)
+        if (ids.Length == 0)
+        {
+            return;
+        }
+
+        var connection = await ConnectAsync(cancellationToken).ConfigureAwait(false);
+        if (connection is null)
+        {
+            return;
+        }
+
+        foreach (var id in ids)
         {
             MessageBuffer message;
-            using (MessageWriter writer = connection.GetMessageWriter())
+            using (var writer = connection.GetMessageWriter())
             {
                 writer.WriteMethodCallHeader(ServiceName, ObjectPath, Interface, "CloseNotification", "u", MessageFlags.None);
                 writer.WriteUInt32(id);
@@ -146,9 +174,16 @@ public sealed class FreedesktopNotificationSink : INotificationSink, IAsyncDispo
         await _connectGate.WaitAsync(cancellationToken).ConfigureAwait(false);
         try
         {
-            if (_connection is not null) return _connection;
+            if (_connection is not null)
+            {
+                return _connection;
+            }
             // One failed connection per launch is enough: the desktop bus does not appear later.
-            if (_unreachable) return null;
+            if (_unreachable)
+            {
+                return null;
+            }
+
             if (string.IsNullOrEmpty(_address))
             {
                 _unreachable = true;
@@ -179,7 +214,7 @@ public sealed class FreedesktopNotificationSink : INotificationSink, IAsyncDispo
     private static async Task<bool> NameHasOwnerAsync(DBusConnection connection, string name)
     {
         MessageBuffer message;
-        using (MessageWriter writer = connection.GetMessageWriter())
+        using (var writer = connection.GetMessageWriter())
         {
             writer.WriteMethodCallHeader("org.freedesktop.DBus", "/org/freedesktop/DBus", "org.freedesktop.DBus", "NameHasOwner", "s", MessageFlags.None);
             writer.WriteString(name);

@@ -14,7 +14,10 @@ public sealed class NotificationManagerTests : IDisposable
 
     public void Dispose()
     {
-        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+        if (Directory.Exists(_folder))
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
     }
 
     /// <summary>One launch of the game on the shared data folder and clock; quitting runs the exit scheduling.</summary>
@@ -103,7 +106,11 @@ public sealed class NotificationManagerTests : IDisposable
     [InlineData(1, 0)]
     public void A_new_series_starts_when_the_last_one_ran_out_until_the_word_game_is_solved(int wordGame, int newEvents)
     {
-        using (var first = new Launch(_folder, _clock)) first.Quit();
+        using (var first = new Launch(_folder, _clock))
+        {
+            first.Quit();
+        }
+
         _clock.Advance(TimeSpan.FromHours(673));
         using var later = new Launch(_folder, _clock, s => s.SetInt(Identifiers.wordGame, wordGame));
         later.Quit();
@@ -114,13 +121,13 @@ public sealed class NotificationManagerTests : IDisposable
     public void The_daily_reminder_comes_24_hours_later_across_a_daylight_saving_change_and_a_restart()
     {
         // 18:00 in a zone that moves its clocks forward an hour that night.
-        TimeZoneInfo zone = TimeZoneInfo.CreateCustomTimeZone("Test/Central", TimeSpan.FromHours(1), "Test", "Test",
+        var zone = TimeZoneInfo.CreateCustomTimeZone("Test/Central", TimeSpan.FromHours(1), "Test", "Test",
             "Test summer", [TimeZoneInfo.AdjustmentRule.CreateAdjustmentRule(DateTime.MinValue.Date, DateTime.MaxValue.Date, TimeSpan.FromHours(1),
                 TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 2, 0, 0), 3, 5, DayOfWeek.Sunday),
                 TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 3, 0, 0), 10, 5, DayOfWeek.Sunday))]);
         _clock.SetLocalTimeZone(zone);
         Assert.Equal(18, _clock.GetLocalNow().Hour);
-        DateTime expected = Now.AddHours(24);
+        var expected = Now.AddHours(24);
         using (var launch = new Launch(_folder, _clock))
         {
             launch.Manager.SendNewChallengeNotification();
@@ -141,7 +148,7 @@ public sealed class NotificationManagerTests : IDisposable
     {
         using var launch = new Launch(_folder, _clock);
         launch.Manager.SendNewChallengeNotification();
-        int id = Assert.Single(launch.Pending).Id;
+        var id = Assert.Single(launch.Pending).Id;
         _clock.Advance(TimeSpan.FromHours(24));
         SceneRig.Settle(launch.Host, () => launch.Toast.Showing == "New challenge!", "the in-game notification");
         Assert.True(launch.Toast.toast!.ActiveSelf);
@@ -173,7 +180,7 @@ public sealed class NotificationManagerTests : IDisposable
             s.SetInt(Identifiers.android_eventNotification, 999);
             s.SetInt(Identifiers.playerEntry, 4);
         });
-        List<string> texts = launch.Manager.inspirationalTexts;
+        var texts = launch.Manager.inspirationalTexts;
         Assert.Equal(9, texts.Count);
         Assert.DoesNotContain(texts, t => t.Contains("level 0", StringComparison.Ordinal) || t.Contains("have0", StringComparison.Ordinal));
         launch.Quit();
@@ -193,13 +200,13 @@ public sealed class NotificationManagerTests : IDisposable
     public void The_shuffle_gives_every_order_the_same_chance()
     {
         using var launch = new Launch(_folder, _clock);
-        NotificationManager manager = launch.Manager;
+        var manager = launch.Manager;
         manager.random = new Random(11);
         var counts = new Dictionary<string, int>();
         const int Runs = 60000;
-        for (int i = 0; i < Runs; i++)
+        for (var i = 0; i < Runs; i++)
         {
-            string order = string.Concat(manager.Shuffle(["a", "b", "c"]));
+            var order = string.Concat(manager.Shuffle(["a", "b", "c"]));
             counts[order] = counts.GetValueOrDefault(order) + 1;
         }
         Assert.Equal(6, counts.Count);

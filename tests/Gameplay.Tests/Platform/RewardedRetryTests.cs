@@ -12,7 +12,10 @@ public sealed class RewardedRetryTests : IDisposable
 
     public void Dispose()
     {
-        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+        if (Directory.Exists(_folder))
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
     }
 
     // Every part carries one block on runner one's face: the first crash comes about 3.25 s into the climb.
@@ -40,25 +43,29 @@ public sealed class RewardedRetryTests : IDisposable
     [MemberData(nameof(Cases))]
     public void The_rewarded_ad_decides_the_endless_crash(string why, RewardedCallbackOrder order, Ad ad, Player player, Outcome expected)
     {
-        bool failShow = false;
-        using SceneRig rig = SceneRig.Start("endless", content: BlockEveryPart(), beforeLoad: host =>
+        var failShow = false;
+        using var rig = SceneRig.Start("endless", content: BlockEveryPart(), beforeLoad: host =>
             PlatformRig.Add(host, _folder, o =>
             {
                 o.RewardedOrder = order;
                 o.ShowHook = (_, format) => failShow && format == AdFormat.Rewarded ? new AdError(AdError.PresenterCode, "Renderer lost") : null;
             }));
         rig.Host.Device.ReachabilityProbe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
-        MobileAdManager ads = MobileAdManager.instance!;
+        var ads = MobileAdManager.instance!;
         rig.Settle(() => ads.IsRewardedLoaded("rewarded"), "the rewarded ad to load");
         Assert.Same(rig.Gm, ads.gameManagerRef);
 
         rig.Until(() => rig.Gm.RetryPanel!.ActiveSelf, 12f, "the retry offer (" + why + ")");
-        RetryPanel countdown = rig.Gm.RetryPanel!.GetComponent<RetryPanel>()!;
-        if (ad == Ad.NotLoaded) ads.ads.Single(a => a.name == "rewarded").reward = Orbitrek.Game.Frontend.PlatformServices.Of(rig.Host)!.Ads.CreateRewarded("unloaded");
+        var countdown = rig.Gm.RetryPanel!.GetComponent<RetryPanel>()!;
+        if (ad == Ad.NotLoaded)
+        {
+            ads.ads.Single(a => a.name == "rewarded").reward = Orbitrek.Game.Frontend.PlatformServices.Of(rig.Host)!.Ads.CreateRewarded("unloaded");
+        }
+
         failShow = ad == Ad.FailsToShow;
 
         rig.Find("RetryPanel").Find("Panel/AdButton")!.GetComponent<Button>()!.OnClick.Invoke();
-        HouseAdCard card = PlatformRig.Card(rig.Host);
+        var card = PlatformRig.Card(rig.Host);
         if (ad == Ad.NotLoaded)
         {
             // Nothing to show: the countdown runs on and ends the run, instead of stopping for an ad that never comes.
@@ -75,7 +82,11 @@ public sealed class RewardedRetryTests : IDisposable
         {
             Assert.False(countdown.IsCounting);
             Assert.NotNull(card.Current);
-            if (player != Player.ClosesEarly) rig.Seconds(10.1f);
+            if (player != Player.ClosesEarly)
+            {
+                rig.Seconds(10.1f);
+            }
+
             if (player == Player.LeavesTheScene)
             {
                 rig.Gm.BackToMenu();
@@ -95,7 +106,7 @@ public sealed class RewardedRetryTests : IDisposable
         }
 
         rig.Seconds(0.5f); // a second answer, if any, would arrive here
-        int entries = Enumerable.Range(1, 10).Count(n => rig.Int(Identifiers.LeaderboardKey(n)) > 0);
+        var entries = Enumerable.Range(1, 10).Count(n => rig.Int(Identifiers.LeaderboardKey(n)) > 0);
         if (expected == Outcome.Retry)
         {
             Assert.True(rig.Gm.respawned);
@@ -118,13 +129,13 @@ public sealed class RewardedRetryTests : IDisposable
     [Fact]
     public void A_watched_rewarded_card_is_closed_by_the_keyboard_and_the_run_goes_on()
     {
-        using SceneRig rig = SceneRig.Start("endless", content: BlockEveryPart(), beforeLoad: host => PlatformRig.Add(host, _folder));
+        using var rig = SceneRig.Start("endless", content: BlockEveryPart(), beforeLoad: host => PlatformRig.Add(host, _folder));
         rig.Host.Device.ReachabilityProbe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
-        MobileAdManager ads = MobileAdManager.instance!;
+        var ads = MobileAdManager.instance!;
         rig.Settle(() => ads.IsRewardedLoaded("rewarded"), "the rewarded ad to load");
         rig.Until(() => rig.Gm.RetryPanel!.ActiveSelf, 12f, "the retry offer");
         rig.Find("RetryPanel").Find("Panel/AdButton")!.GetComponent<Button>()!.OnClick.Invoke();
-        HouseAdCard card = PlatformRig.Card(rig.Host);
+        var card = PlatformRig.Card(rig.Host);
         Assert.NotNull(card.Current);
         rig.Seconds(10.1f);
 
@@ -141,13 +152,13 @@ public sealed class RewardedRetryTests : IDisposable
     [Fact]
     public void A_restart_behind_an_interstitial_waits_for_the_card_to_close()
     {
-        using SceneRig rig = SceneRig.Start("endless", content: BlockEveryPart(), beforeLoad: host => PlatformRig.Add(host, _folder));
-        MobileAdManager ads = MobileAdManager.instance!;
+        using var rig = SceneRig.Start("endless", content: BlockEveryPart(), beforeLoad: host => PlatformRig.Add(host, _folder));
+        var ads = MobileAdManager.instance!;
         rig.Settle(() => ads.GetInterstitialAd() is { IsLoaded: true }, "the interstitial to load");
         rig.Until(() => rig.Gm.GameOverDialog!.ActiveSelf, 12f, "game over (no network, so no retry offer)");
         ads.interstitialRequested = true;
         rig.Gm.RestartOnButton();
-        HouseAdCard card = PlatformRig.Card(rig.Host);
+        var card = PlatformRig.Card(rig.Host);
         Assert.Equal(AdFormat.Interstitial, card.Current!.Format);
         rig.Seconds(5.1f);
         Assert.False(rig.One.playing);

@@ -18,7 +18,10 @@ public sealed class StoreAndAdsTests : IDisposable
 
     public void Dispose()
     {
-        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+        if (Directory.Exists(_folder))
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
     }
 
     private sealed class Launch : IDisposable
@@ -31,11 +34,11 @@ public sealed class StoreAndAdsTests : IDisposable
             Host = new GameHost(new GameHostOptions { Log = Log, DataDirectory = folder, ThrowOnComponentException = true });
             Host.RegisterScene(1, "Menu", h =>
             {
-                SceneObject canvas = h.CreateObject("Canvas");
+                var canvas = h.CreateObject("Canvas");
                 canvas.AddComponent<RectTransform>().SetStretch();
                 canvas.AddComponent<Canvas>();
                 PlatformSetup.AddStore(h, canvas, new Vector2(0f, 240f));
-                Text wallet = UiFactory.Label(h, canvas, "TokenCount", "0", new Vector2(120f, -298f), new Vector2(64f, 30f), 16f, NeonTheme.Gold);
+                var wallet = UiFactory.Label(h, canvas, "TokenCount", "0", new Vector2(120f, -298f), new Vector2(64f, 30f), 16f, NeonTheme.Gold);
                 wallet.SceneObject.Tag = Tags.TokenCount;
             });
             PlatformRig.Add(Host, folder, ads);
@@ -90,8 +93,8 @@ public sealed class StoreAndAdsTests : IDisposable
     public void The_keyboard_answers_the_store_dialog_and_not_the_panel_under_it()
     {
         using var launch = new Launch(_folder);
-        SceneObject canvas = launch.Host.Find("Canvas")!;
-        bool panelClosed = false;
+        var canvas = launch.Host.Find("Canvas")!;
+        var panelClosed = false;
         KeyboardFocusSetup.Attach(launch.Host, canvas);
         KeyboardFocusSetup.Scope(canvas, () => panelClosed = true, launch.Host.Find("Buy100Button")!.GetComponent<Button>());
         launch.Host.Step(1, 0.02f);
@@ -138,7 +141,7 @@ public sealed class StoreAndAdsTests : IDisposable
     {
         using (var launch = new Launch(_folder))
         {
-            HouseAdCard card = PlatformRig.Card(launch.Host);
+            var card = PlatformRig.Card(launch.Host);
             launch.Settle(() => card.banner!.ActiveSelf, "the banner");
             launch.Ads.interstitialRequested = true;
             launch.Buy(IAPManager.RemoveAdsButton);
@@ -194,7 +197,7 @@ public sealed class StoreAndAdsTests : IDisposable
     public void Interstitials_come_at_most_once_every_180_seconds()
     {
         using var launch = new Launch(_folder);
-        HouseAdCard card = PlatformRig.Card(launch.Host);
+        var card = PlatformRig.Card(launch.Host);
         launch.Settle(() => launch.Ads.GetInterstitialAd() is { IsLoaded: true }, "the interstitial");
         launch.Host.Step(8900, 0.02f); // 178 s
         launch.Ads.ShowInter();
@@ -226,8 +229,8 @@ public sealed class StoreAndAdsTests : IDisposable
         var log = new RecordingLog();
         using var host = new GameHost(new GameHostOptions { Log = log, DataDirectory = _folder });
         PlatformRig.Add(host, _folder, more: o => o.StoreUnavailable = true);
-        SceneObject holder = host.CreateObject("Store");
-        IAPManager iap = holder.AddComponent<IAPManager>();
+        var holder = host.CreateObject("Store");
+        var iap = holder.AddComponent<IAPManager>();
         SceneRig.Settle(host, () => log.Lines.Any(l => l.Text == "OnInitializeFailed InitializationFailureReason:PurchasingUnavailable"), "the failed initialisation");
         iap.Buy100Tokens();
         iap.BuyNonConsumable();

@@ -12,7 +12,7 @@ public sealed class ShopLookTests
     [Fact]
     public void A_look_bought_and_confirmed_in_the_shop_is_what_the_game_scene_draws()
     {
-        using StoreRig rig = StoreRig.Start(StoreStageSceneBuilder.Shop, s =>
+        using var rig = StoreRig.Start(StoreStageSceneBuilder.Shop, s =>
         {
             s.SetInt(Identifiers.tokenCount, 130);
             s.SetInt(Identifiers.AchievementKey(5), 1);
@@ -39,13 +39,13 @@ public sealed class ShopLookTests
         rig.Host.LoadScene(GameSceneBuilder.SceneIndex);
         rig.Frames(2);
 
-        PlayerController one = rig.Host.FindComponent<GameManager>()!.Runner(0)!;
-        SpriteRenderer disc = one.BallPicture!.GetComponent<SpriteRenderer>()!;
+        var one = rig.Host.FindComponent<GameManager>()!.Runner(0)!;
+        var disc = one.BallPicture!.GetComponent<SpriteRenderer>()!;
         Assert.Equal("purple-1", disc.SpriteName);
         Assert.Equal(PlayerColours.BallPicture("purple"), disc.Color);
         Assert.Equal(SpriteShape.Circle, one.BallPicture.Find(BallSprite.PatternChild)!.GetComponent<SpriteRenderer>()!.Shape);
         Assert.Equal(PlayerColours.TrailStart("orange"), one.Trail!.StartColor);
-        RenderQueue queue = rig.Host.BuildRenderQueue();
+        var queue = rig.Host.BuildRenderQueue();
         Assert.Contains(queue.World, item => ReferenceEquals(item.Renderer, disc));
     }
 

@@ -11,7 +11,10 @@ public sealed class ShopTests
 
     private static StoreRig Owning(params int[] ids) => StoreRig.Start(Shop, s =>
     {
-        foreach (int id in ids) s.SetInt(Identifiers.PurchaseKey(id), 1);
+        foreach (var id in ids)
+        {
+            s.SetInt(Identifiers.PurchaseKey(id), 1);
+        }
     });
 
     private static string Sprite(PreviewRunner runner) => runner.BallPicture!.GetComponent<SpriteRenderer>()!.SpriteName!;
@@ -23,8 +26,8 @@ public sealed class ShopTests
     [Fact]
     public void A_fresh_install_shows_the_default_look_names_and_prices()
     {
-        using StoreRig rig = StoreRig.Start(Shop);
-        ShopManager shop = rig.Shop;
+        using var rig = StoreRig.Start(Shop);
+        var shop = rig.Shop;
         Assert.Equal(("orange", "orange", 0, "cyan", "cyan", 0),
             (shop.playerOneColor, shop.playerOneTrail, shop.playerOneSkin, shop.playerTwoColor, shop.playerTwoTrail, shop.playerTwoSkin));
         Assert.Equal("orange-0", Sprite(shop.Player1!));
@@ -39,7 +42,7 @@ public sealed class ShopTests
     [Fact]
     public void A_ball_colour_taken_by_one_player_is_unavailable_to_the_other_and_freed_again()
     {
-        using StoreRig rig = Owning(2, 5);
+        using var rig = Owning(2, 5);
         Assert.False(P2Button(rig, "orange"));
         Assert.False(P1Button(rig, "cyan"));
 
@@ -75,9 +78,16 @@ public sealed class ShopTests
     [MemberData(nameof(Refusals))]
     public void A_good_not_owned_cannot_be_previewed(string kind, string value)
     {
-        using StoreRig rig = Owning();
-        if (kind == "colour") rig.Shop.PreviewPlayerColor(value);
-        else rig.Shop.PreviewSkin(int.Parse(value, System.Globalization.CultureInfo.InvariantCulture));
+        using var rig = Owning();
+        if (kind == "colour")
+        {
+            rig.Shop.PreviewPlayerColor(value);
+        }
+        else
+        {
+            rig.Shop.PreviewSkin(int.Parse(value, System.Globalization.CultureInfo.InvariantCulture));
+        }
+
         Assert.Equal(("orange", 0), (rig.Shop.p1PreviewColor, rig.Shop.p1PreviewSkin));
         Assert.Equal("orange-0", Sprite(rig.Shop.Player1!));
     }
@@ -85,7 +95,7 @@ public sealed class ShopTests
     [Fact]
     public void The_trail_target_recolours_the_trail_and_a_skin_redraws_the_ball_whatever_the_target()
     {
-        using StoreRig rig = Owning(2, 7);
+        using var rig = Owning(2, 7);
         rig.Click(rig.Shop.ShopPanel!.Find("Sheet/Face/Shop/Player1Panel/TrailTarget")!);
         Assert.Equal("TRAIL", rig.Shop.ballTrailColorTxt[0]!.Value);
         rig.Shop.PreviewPlayerColor("green");
@@ -99,7 +109,7 @@ public sealed class ShopTests
     [Fact]
     public void Undo_and_close_restore_the_committed_look_and_only_confirm_stores_it()
     {
-        using StoreRig rig = Owning(2, 0);
+        using var rig = Owning(2, 0);
         rig.Shop.PreviewPlayerColor("green");
         rig.Shop.PreviewSkin(1);
         rig.Click(rig.Find("CancelButton"));
@@ -125,7 +135,7 @@ public sealed class ShopTests
         Assert.Equal(("cyan", "green"), (rig.Settings.GetString(Identifiers.player2color), rig.Settings.GetString(Identifiers.player2trail)));
         Assert.False(rig.Shop.IsOpen);
 
-        using StoreRig again = rig.Restart(Shop);
+        using var again = rig.Restart(Shop);
         Assert.Equal("green-1", Sprite(again.Shop.Player1!));
         Assert.Equal(new Color(0f, 1f, 0f, 0.785f), again.Shop.Player2!.Trail!.StartColor);
         Assert.Equal(ShopColours.TitleTint("green", 1), again.Shop.logo[0]!.Color);
@@ -134,7 +144,7 @@ public sealed class ShopTests
     [Fact]
     public void Escape_closes_a_wallet_dialog_first_and_then_leaves_the_shop()
     {
-        using StoreRig rig = StoreRig.Start(Shop);
+        using var rig = StoreRig.Start(Shop);
         rig.Wallet.OpenPurchaseDialog(4);
         rig.Press(Key.Back);
         rig.Seconds(0.6f);
@@ -148,7 +158,7 @@ public sealed class ShopTests
     [Fact]
     public void A_shop_opened_again_while_it_slides_away_stays_open()
     {
-        using StoreRig rig = StoreRig.Start(Shop);
+        using var rig = StoreRig.Start(Shop);
         rig.Shop.CloseShop();
         rig.Seconds(0.2f);
         rig.Shop.OpenShop();
@@ -161,8 +171,8 @@ public sealed class ShopTests
     [Fact]
     public void The_keyboard_reaches_only_the_panel_of_the_player_shown()
     {
-        using StoreRig rig = Owning(2);
-        KeyboardNavigator navigator = rig.Host.FindComponent<KeyboardNavigator>()!;
+        using var rig = Owning(2);
+        var navigator = rig.Host.FindComponent<KeyboardNavigator>()!;
         Assert.Contains(rig.Shop.P1Colors[2]!, navigator.Reachable());
         Assert.DoesNotContain(rig.Shop.P2Colors[2]!, navigator.Reachable());
         rig.Shop.ChangePlayerShop();
@@ -189,12 +199,16 @@ public sealed class ShopTests
     [MemberData(nameof(Names))]
     public void Player_two_name_is_cleaned_never_empty_and_at_most_twelve_characters(string typed, string stored, bool tooLong)
     {
-        using StoreRig rig = StoreRig.Start(Shop);
+        using var rig = StoreRig.Start(Shop);
         rig.Shop.input2!.Value = typed;
         rig.Shop.NameChange();
         Assert.Equal(stored, rig.Settings.GetString(Identifiers.player2name));
         Assert.Equal(stored, rig.Shop.player2Name!.Value);
-        if (tooLong) Assert.Equal("", rig.Shop.input2.Value);
+        if (tooLong)
+        {
+            Assert.Equal("", rig.Shop.input2.Value);
+        }
+
         Assert.Equal(tooLong ? 1 : 0, rig.Settings.GetInt(Identifiers.AchievementKey(1)));
         Assert.Equal(tooLong ? 15 : 0, rig.Tokens);
     }
@@ -202,8 +216,8 @@ public sealed class ShopTests
     [Fact]
     public void A_long_name_unlocks_mr_longname_only_once()
     {
-        using StoreRig rig = StoreRig.Start(Shop);
-        for (int i = 0; i < 3; i++)
+        using var rig = StoreRig.Start(Shop);
+        for (var i = 0; i < 3; i++)
         {
             rig.Shop.input2!.Value = "A much too long name";
             rig.Shop.NameChange();
@@ -214,7 +228,7 @@ public sealed class ShopTests
     [Fact]
     public void The_name_typed_in_the_field_is_taken_when_the_edit_ends()
     {
-        using StoreRig rig = StoreRig.Start(Shop);
+        using var rig = StoreRig.Start(Shop);
         rig.Shop.ChangePlayerShop();
         rig.Seconds(0.4f);
         rig.Click(rig.Shop.input2!);

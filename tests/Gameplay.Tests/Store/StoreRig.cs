@@ -70,10 +70,13 @@ public sealed class StoreRig : IDisposable
 
     public SceneObject? FindAnywhere(string name)
     {
-        for (int i = 0; i < Host.RootCount; i++)
+        for (var i = 0; i < Host.RootCount; i++)
         {
-            SceneObject? found = Search(Host.GetRoot(i), name);
-            if (found is not null) return found;
+            var found = Search(Host.GetRoot(i), name);
+            if (found is not null)
+            {
+                return found;
+            }
         }
         return null;
     }
@@ -83,7 +86,7 @@ public sealed class StoreRig : IDisposable
     /// <summary>Presses and releases the pointer on the element's centre, as a click does.</summary>
     public void Click(SceneObject obj)
     {
-        Vector2 at = Centre(obj);
+        var at = Centre(obj);
         Host.Input.PushPointerDown(at);
         Frames(1);
         Host.Input.PushPointerUp(at);
@@ -97,7 +100,7 @@ public sealed class StoreRig : IDisposable
     {
         Host.Input.PushPointerDown(from);
         Frames(1);
-        for (int i = 1; i <= steps; i++)
+        for (var i = 1; i <= steps; i++)
         {
             Host.Input.PushPointerMove(Vector2.Lerp(from, to, i / (float)steps));
             Frames(1);
@@ -128,16 +131,26 @@ public sealed class StoreRig : IDisposable
 
     private void Close()
     {
-        if (!Host.IsDisposed) Host.Dispose();
+        if (!Host.IsDisposed)
+        {
+            Host.Dispose();
+        }
     }
 
     private static SceneObject? Search(SceneObject obj, string name)
     {
-        if (obj.Name == name) return obj;
-        for (int i = 0; i < obj.ChildCount; i++)
+        if (obj.Name == name)
         {
-            SceneObject? found = Search(obj.GetChild(i), name);
-            if (found is not null) return found;
+            return obj;
+        }
+
+        for (var i = 0; i < obj.ChildCount; i++)
+        {
+            var found = Search(obj.GetChild(i), name);
+            if (found is not null)
+            {
+                return found;
+            }
         }
         return null;
     }

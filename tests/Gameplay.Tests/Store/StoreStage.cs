@@ -11,7 +11,11 @@ public sealed class StoreStage : Component
 
     protected override void Update()
     {
-        if (_opened) return;
+        if (_opened)
+        {
+            return;
+        }
+
         _opened = true;
         Open?.Invoke();
     }

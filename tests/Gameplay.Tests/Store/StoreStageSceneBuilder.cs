@@ -22,7 +22,11 @@ public sealed class StoreStageSceneBuilder : ISceneBuilder
     public StoreStageSceneBuilder(string panel)
     {
         ArgumentNullException.ThrowIfNull(panel);
-        if (!MenuPanelOpener.Panels.Contains(panel)) throw new ArgumentException("Unknown panel '" + panel + "'.", nameof(panel));
+        if (!MenuPanelOpener.Panels.Contains(panel))
+        {
+            throw new ArgumentException("Unknown panel '" + panel + "'.", nameof(panel));
+        }
+
         _panel = panel;
     }
 
@@ -34,14 +38,20 @@ public sealed class StoreStageSceneBuilder : ISceneBuilder
     public void Build(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        SceneObject canvas = TitleBackdrop.Build(host, "", showKeysHint: false);
+        var canvas = TitleBackdrop.Build(host, "", showKeysHint: false);
         // The title's own runners give way to the shop's preview runners.
-        foreach (string name in new[] { "Player1", "Player2" })
+        foreach (var name in new[] { "Player1", "Player2" })
+        {
             host.Find(name)?.SetActive(false);
-        for (int i = canvas.ChildCount - 1; i >= 0; i--) canvas.GetChild(i).SetActive(false);
+        }
+
+        for (var i = canvas.ChildCount - 1; i >= 0; i--)
+        {
+            canvas.GetChild(i).SetActive(false);
+        }
 
         host.CreateObject("Achievements").AddComponent<Achievements>();
-        StorePanels panels = StorePanels.Build(host, canvas, cameraMove: null);
+        var panels = StorePanels.Build(host, canvas, cameraMove: null);
         KeyboardFocusSetup.Attach(host, canvas);
         Built = panels;
         host.CreateObject("StoreStage").AddComponent<StoreStage>().Open = _panel == Shop ? panels.OpenShop : panels.OpenWordGame;

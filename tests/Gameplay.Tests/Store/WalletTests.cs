@@ -30,11 +30,18 @@ public sealed class WalletTests
     public void A_good_is_bought_only_when_the_stored_count_covers_it_and_it_is_not_owned(
         string _, int tokens, int id, bool ownedBefore, bool bought, int after, bool ownedAfter)
     {
-        using StoreRig rig = StoreRig.Start(Shop, s =>
+        using var rig = StoreRig.Start(Shop, s =>
         {
-            if (tokens >= 0) s.SetInt(Identifiers.tokenCount, tokens);
+            if (tokens >= 0)
+            {
+                s.SetInt(Identifiers.tokenCount, tokens);
+            }
+
             NoBigPockets(s);
-            if (ownedBefore) s.SetInt(Identifiers.PurchaseKey(id), 1);
+            if (ownedBefore)
+            {
+                s.SetInt(Identifiers.PurchaseKey(id), 1);
+            }
         });
         rig.Wallet.OpenPurchaseDialog(id);
         rig.Frames(1);
@@ -53,7 +60,7 @@ public sealed class WalletTests
     [Fact]
     public void A_dialog_opened_while_affordable_cannot_overdraw_after_the_tokens_went_elsewhere()
     {
-        using StoreRig rig = StoreRig.Start(Shop, s => s.SetInt(Identifiers.tokenCount, 60));
+        using var rig = StoreRig.Start(Shop, s => s.SetInt(Identifiers.tokenCount, 60));
         rig.Click(Lock(rig, 3));
         Assert.True(rig.Wallet.PurchaseDialog!.ActiveSelf);
         Assert.True(rig.Wallet.btnPurchase!.Interactable);
@@ -71,7 +78,7 @@ public sealed class WalletTests
     [Fact]
     public void Buying_twice_from_the_same_dialog_pays_once()
     {
-        using StoreRig rig = StoreRig.Start(Shop, s =>
+        using var rig = StoreRig.Start(Shop, s =>
         {
             s.SetInt(Identifiers.tokenCount, 500);
             NoBigPockets(s);
@@ -96,14 +103,14 @@ public sealed class WalletTests
     [MemberData(nameof(Bundles))]
     public void An_extra_life_bundle_adds_the_lives_its_name_says_for_its_price(int id, int tokens, bool bought, int after, int lives)
     {
-        using StoreRig rig = StoreRig.Start(Shop, s =>
+        using var rig = StoreRig.Start(Shop, s =>
         {
             s.SetInt(Identifiers.tokenCount, tokens);
             s.SetInt(Identifiers.extraLivesCount, 2);
             NoBigPockets(s);
         });
         rig.Click(rig.Find("Bundle" + id));
-        Text message = rig.Wallet.confirmDialog!.GetChild(1).GetChild(0).GetComponent<Text>()!;
+        var message = rig.Wallet.confirmDialog!.GetChild(1).GetChild(0).GetComponent<Text>()!;
         Assert.Equal(CurrencyManager.BundleMessage(id), message.Value);
         Assert.Contains(CurrencyManager.extraLivesGain[id].ToString(System.Globalization.CultureInfo.InvariantCulture) + " extra li", message.Value);
         rig.Click(rig.Find("YesButton"));
@@ -123,7 +130,7 @@ public sealed class WalletTests
     [Fact]
     public void A_credit_arriving_while_the_shop_is_open_is_kept_and_shown()
     {
-        using StoreRig rig = StoreRig.Start(Shop, s => s.SetInt(Identifiers.tokenCount, 60));
+        using var rig = StoreRig.Start(Shop, s => s.SetInt(Identifiers.tokenCount, 60));
         rig.Wallet.OpenPurchaseDialog(2);
         // An achievement reward lands while the dialog is open.
         Frontend.Achievements.instance!.SendAchievement(7, "Competitive Spirit", 25);
@@ -138,17 +145,17 @@ public sealed class WalletTests
     [Fact]
     public void Big_pockets_is_sent_once_with_a_hundred_or_more_tokens_at_start()
     {
-        using StoreRig rig = StoreRig.Start(Shop, s => s.SetInt(Identifiers.tokenCount, 100));
+        using var rig = StoreRig.Start(Shop, s => s.SetInt(Identifiers.tokenCount, 100));
         Assert.Equal(200, rig.Tokens);
         Assert.Equal(1, rig.Settings.GetInt(Identifiers.AchievementKey(5)));
-        using StoreRig again = rig.Restart(Shop);
+        using var again = rig.Restart(Shop);
         Assert.Equal(200, again.Tokens);
     }
 
     [Fact]
     public void Ninety_nine_tokens_at_start_do_not_send_big_pockets()
     {
-        using StoreRig rig = StoreRig.Start(Shop, s => s.SetInt(Identifiers.tokenCount, 99));
+        using var rig = StoreRig.Start(Shop, s => s.SetInt(Identifiers.tokenCount, 99));
         Assert.Equal(99, rig.Tokens);
         Assert.Equal(0, rig.Settings.GetInt(Identifiers.AchievementKey(5)));
     }
@@ -156,10 +163,10 @@ public sealed class WalletTests
     [Fact]
     public void A_good_owned_shows_unlocked_on_both_panels_after_a_restart()
     {
-        using StoreRig rig = StoreRig.Start(Shop, s => s.SetInt(Identifiers.tokenCount, 90));
+        using var rig = StoreRig.Start(Shop, s => s.SetInt(Identifiers.tokenCount, 90));
         rig.Wallet.OpenPurchaseDialog(0);
         rig.Wallet.PurchaseItem();
-        using StoreRig again = rig.Restart(Shop);
+        using var again = rig.Restart(Shop);
         Assert.False(again.Wallet.lockedItems1[0]!.ActiveSelf);
         Assert.False(again.Wallet.lockedItems2[0]!.ActiveSelf);
         Assert.True(again.Wallet.lockedItems1[1]!.ActiveSelf);
@@ -179,13 +186,17 @@ public sealed class WalletTests
     [MemberData(nameof(Hints))]
     public void A_hint_is_sold_only_when_affordable_and_showable(string _, int tokens, int filled, bool bought, int after)
     {
-        using StoreRig rig = StoreRig.Start(Words, s =>
+        using var rig = StoreRig.Start(Words, s =>
         {
             s.SetInt(Identifiers.tokenCount, tokens);
             NoBigPockets(s);
             WordGameTests.Collect(s, 10);
         });
-        for (int i = 0; i < filled; i++) rig.Board.Place(rig.Board.tiles[i], i);
+        for (var i = 0; i < filled; i++)
+        {
+            rig.Board.Place(rig.Board.tiles[i], i);
+        }
+
         rig.Frames(1);
         Assert.Equal(bought, rig.Wallet.buyHintBtn!.Interactable);
         rig.Wallet.PurchaseHint();
@@ -196,14 +207,22 @@ public sealed class WalletTests
     [Fact]
     public void Hints_stop_being_sold_once_every_empty_slot_shows_one()
     {
-        using StoreRig rig = StoreRig.Start(Words, s =>
+        using var rig = StoreRig.Start(Words, s =>
         {
             s.SetInt(Identifiers.tokenCount, 2000);
             NoBigPockets(s);
             WordGameTests.Collect(s, 10);
         });
-        for (int i = 0; i < 7; i++) rig.Board.Place(rig.Board.tiles[i], i);
-        for (int i = 0; i < 5; i++) rig.Wallet.PurchaseHint();
+        for (var i = 0; i < 7; i++)
+        {
+            rig.Board.Place(rig.Board.tiles[i], i);
+        }
+
+        for (var i = 0; i < 5; i++)
+        {
+            rig.Wallet.PurchaseHint();
+        }
+
         Assert.Equal(2000 - 3 * 50, rig.Tokens);
         Assert.True(rig.Board.hintLetters.Skip(7).All(h => h!.ActiveSelf));
         rig.Frames(1);
@@ -223,7 +242,7 @@ public sealed class WalletTests
     [MemberData(nameof(Checks))]
     public void A_check_is_sold_to_a_player_holding_its_price(int price, int tokens, bool bought)
     {
-        using StoreRig rig = StoreRig.Start(Words, s =>
+        using var rig = StoreRig.Start(Words, s =>
         {
             s.SetInt(Identifiers.tokenCount, tokens);
             s.SetInt(Identifiers.checkPrice, price);
@@ -241,7 +260,7 @@ public sealed class WalletTests
     [Fact]
     public void The_check_price_rises_by_25_per_check_across_restarts()
     {
-        using StoreRig rig = StoreRig.Start(Words, s =>
+        using var rig = StoreRig.Start(Words, s =>
         {
             s.SetInt(Identifiers.tokenCount, 99);
             NoBigPockets(s);
@@ -251,7 +270,7 @@ public sealed class WalletTests
         rig.Board.Place(rig.Board.tiles[0], 0);
         rig.Wallet.PurchaseCheck();
         Assert.Equal("50", rig.Board.checkBtnPriceTxt.Value);
-        using StoreRig again = rig.Restart(Words);
+        using var again = rig.Restart(Words);
         Assert.Equal("50", again.Board.checkBtnPriceTxt!.Value);
         again.Board.Place(again.Board.tiles[0], 0);
         again.Wallet.PurchaseCheck();
@@ -262,7 +281,7 @@ public sealed class WalletTests
     [Fact]
     public void A_check_of_an_empty_board_is_not_sold()
     {
-        using StoreRig rig = StoreRig.Start(Words, s => s.SetInt(Identifiers.tokenCount, 60));
+        using var rig = StoreRig.Start(Words, s => s.SetInt(Identifiers.tokenCount, 60));
         rig.Wallet.PurchaseCheck();
         Assert.Equal(60, rig.Tokens);
         Assert.Equal(25, rig.Settings.GetInt(Identifiers.checkPrice));

@@ -12,8 +12,13 @@ public sealed class WordGameTests
     /// <summary>Marks the first <paramref name="count"/> letters of the goal word as collected in the campaign.</summary>
     internal static void Collect(SettingsStore s, int count, params int[] skip)
     {
-        for (int n = 1; n <= count; n++)
-            if (!skip.Contains(n)) s.SetInt(Identifiers.LetterCollected("futuristic", n), 1);
+        for (var n = 1; n <= count; n++)
+        {
+            if (!skip.Contains(n))
+            {
+                s.SetInt(Identifiers.LetterCollected("futuristic", n), 1);
+            }
+        }
     }
 
     private static StoreRig Board(int collected = 10, params int[] skip) => StoreRig.Start(Words, s => Collect(s, collected, skip));
@@ -27,7 +32,7 @@ public sealed class WordGameTests
     [Fact]
     public void A_tile_dropped_in_slot_5_and_then_in_slot_2_leaves_slot_5_empty()
     {
-        using StoreRig rig = Board();
+        using var rig = Board();
         DragToSlot(rig, Tile(rig, 3), 5);
         Assert.Equal("00000t0000", rig.Board.currentWord);
         DragToSlot(rig, Tile(rig, 3), 2);
@@ -40,12 +45,12 @@ public sealed class WordGameTests
     [Fact]
     public void A_tile_follows_the_pointer_one_to_one()
     {
-        using StoreRig rig = Board();
-        DragHandler tile = Tile(rig, 1);
-        Vector2 start = StoreRig.Centre(tile.SceneObject);
+        using var rig = Board();
+        var tile = Tile(rig, 1);
+        var start = StoreRig.Centre(tile.SceneObject);
         rig.Host.Input.PushPointerDown(start);
         rig.Frames(1);
-        foreach (Vector2 step in new[] { new Vector2(10f, 0f), new Vector2(30f, -20f), new Vector2(45f, -60f) })
+        foreach (var step in new[] { new Vector2(10f, 0f), new Vector2(30f, -20f), new Vector2(45f, -60f) })
         {
             rig.Host.Input.PushPointerMove(start + step);
             rig.Frames(1);
@@ -60,17 +65,17 @@ public sealed class WordGameTests
     [Fact]
     public void A_tile_keeps_up_with_the_pointer_while_the_board_is_scaled()
     {
-        using StoreRig rig = Board();
+        using var rig = Board();
         // The board pops in from 85%: a drag that starts during it must not outrun the pointer.
         rig.Board.wordGPanel!.Parent!.Transform.LocalScale = new Vector2(0.85f);
-        DragHandler tile = Tile(rig, 2);
-        Vector2 start = StoreRig.Centre(tile.SceneObject);
+        var tile = Tile(rig, 2);
+        var start = StoreRig.Centre(tile.SceneObject);
         rig.Host.Input.PushPointerDown(start);
         rig.Frames(1);
         Assert.True(tile.rectTransform!.GetCanvasRect().Width < WordGamePanelBuilder.TileSize.X - 1f);
         rig.Host.Input.PushPointerMove(start + new Vector2(40f, -50f));
         rig.Frames(1);
-        Vector2 moved = StoreRig.Centre(tile.SceneObject) - start;
+        var moved = StoreRig.Centre(tile.SceneObject) - start;
         Assert.Equal(40f, moved.X, 3);
         Assert.Equal(-50f, moved.Y, 3);
     }
@@ -86,10 +91,14 @@ public sealed class WordGameTests
     [MemberData(nameof(Drops))]
     public void A_drop_on_an_occupied_slot_never_orphans_the_tile_there(string _, bool fromSlot)
     {
-        using StoreRig rig = Board();
+        using var rig = Board();
         DragHandler f = Tile(rig, 1), u = Tile(rig, 2);
         DragToSlot(rig, u, 0);
-        if (fromSlot) DragToSlot(rig, f, 4);
+        if (fromSlot)
+        {
+            DragToSlot(rig, f, 4);
+        }
+
         DragToSlot(rig, f, 0);
 
         Assert.Same(f, rig.Board.items[0]);
@@ -110,8 +119,8 @@ public sealed class WordGameTests
     [Fact]
     public void A_tile_released_off_the_slots_goes_home_and_takes_its_letter_with_it()
     {
-        using StoreRig rig = Board();
-        DragHandler r = Tile(rig, 5);
+        using var rig = Board();
+        var r = Tile(rig, 5);
         DragToSlot(rig, r, 4);
         Assert.Equal("0000r00000", rig.Board.currentWord);
         rig.Drag(SlotCentre(rig, 4), SlotCentre(rig, 4) + new Vector2(0f, 230f));
@@ -123,7 +132,7 @@ public sealed class WordGameTests
     [Fact]
     public void A_check_colours_right_tiles_green_and_others_red_ignoring_case()
     {
-        using StoreRig rig = Board();
+        using var rig = Board();
         DragHandler f = Tile(rig, 1), s = Tile(rig, 9);
         f.thisLetter = "F";
         DragToSlot(rig, f, 0);
@@ -138,15 +147,19 @@ public sealed class WordGameTests
     [Fact]
     public void A_hint_shows_the_right_letter_over_an_empty_slot_without_a_hint()
     {
-        using StoreRig rig = Board();
-        for (int i = 0; i < 8; i++) rig.Board.Place(rig.Board.tiles[i], i);
-        var shown = new HashSet<int>();
-        for (int k = 0; k < 2; k++)
+        using var rig = Board();
+        for (var i = 0; i < 8; i++)
         {
-            int slot = rig.Board.HintLetter();
+            rig.Board.Place(rig.Board.tiles[i], i);
+        }
+
+        var shown = new HashSet<int>();
+        for (var k = 0; k < 2; k++)
+        {
+            var slot = rig.Board.HintLetter();
             Assert.InRange(slot, 8, 9);
             Assert.True(shown.Add(slot));
-            Text letter = rig.Board.hintLetters[slot]!.GetComponentInChildren<Text>()!;
+            var letter = rig.Board.hintLetters[slot]!.GetComponentInChildren<Text>()!;
             Assert.Equal(char.ToUpperInvariant("futuristic"[slot]).ToString(), letter.Value);
         }
         Assert.False(rig.Board.CanShowHint());
@@ -156,8 +169,12 @@ public sealed class WordGameTests
     [Fact]
     public void A_tile_dropped_on_a_hinted_slot_hides_the_hint()
     {
-        using StoreRig rig = Board();
-        for (int i = 1; i < 10; i++) rig.Board.Place(Tile(rig, i + 1), i);
+        using var rig = Board();
+        for (var i = 1; i < 10; i++)
+        {
+            rig.Board.Place(Tile(rig, i + 1), i);
+        }
+
         Assert.Equal(0, rig.Board.HintLetter());
         DragToSlot(rig, Tile(rig, 1), 0);
         Assert.False(rig.Board.hintLetters[0]!.ActiveSelf);
@@ -166,15 +183,15 @@ public sealed class WordGameTests
     [Fact]
     public void Ten_right_letters_open_the_dialog_and_store_the_prize_and_the_flag_at_the_drop()
     {
-        using StoreRig rig = Board();
-        for (int n = 1; n <= 10; n++)
+        using var rig = Board();
+        for (var n = 1; n <= 10; n++)
         {
             Assert.False(rig.Board.confirmBtn!.Interactable, "confirm before letter " + n + ", word " + rig.Board.currentWord);
             DragToSlot(rig, Tile(rig, n), n - 1);
         }
         Assert.Equal("futuristic", rig.Board.currentWord);
         Assert.True(rig.Board.wordConfirmDialog!.ActiveSelf);
-        SceneObject parts = rig.Board.wordConfirmDialog.GetChild(1);
+        var parts = rig.Board.wordConfirmDialog.GetChild(1);
         Assert.Equal(new[] { true, true, true, false, false }, Enumerable.Range(0, 5).Select(i => parts.GetChild(i).ActiveSelf));
         Assert.Equal(1, rig.Settings.GetInt(Identifiers.PurchaseKey(9)));
         Assert.Equal(1, rig.Settings.GetInt(Identifiers.wordGame));
@@ -186,20 +203,28 @@ public sealed class WordGameTests
     [Fact]
     public void Swapped_letters_that_still_spell_the_word_solve_it()
     {
-        using StoreRig rig = Board();
+        using var rig = Board();
         // "futuristic" has two u, two t and two i: the tiles of a pair are interchangeable.
         int[] order = [1, 4, 8, 2, 5, 9, 7, 3, 6, 10];
-        for (int i = 0; i < 10; i++) rig.Board.Place(Tile(rig, order[i]), i);
+        for (var i = 0; i < 10; i++)
+        {
+            rig.Board.Place(Tile(rig, order[i]), i);
+        }
+
         Assert.True(rig.Board.IsSolved);
     }
 
     [Fact]
     public void A_full_wrong_board_confirms_as_wrong_and_the_dialog_closes()
     {
-        using StoreRig rig = Board();
-        for (int i = 0; i < 10; i++) rig.Board.Place(Tile(rig, 10 - i), i);
+        using var rig = Board();
+        for (var i = 0; i < 10; i++)
+        {
+            rig.Board.Place(Tile(rig, 10 - i), i);
+        }
+
         rig.Click(rig.Board.confirmBtn!);
-        SceneObject parts = rig.Board.wordConfirmDialog!.GetChild(1);
+        var parts = rig.Board.wordConfirmDialog!.GetChild(1);
         Assert.Equal(new[] { false, false, false, true, true }, Enumerable.Range(0, 5).Select(i => parts.GetChild(i).ActiveSelf));
         rig.Click(rig.Find("TryAgainButton"));
         Assert.False(rig.Board.wordConfirmDialog.ActiveSelf);
@@ -209,12 +234,15 @@ public sealed class WordGameTests
     [Fact]
     public void With_fewer_than_ten_letters_only_their_tiles_show_and_the_word_cannot_be_solved()
     {
-        using StoreRig rig = Board(10, 3, 7);
+        using var rig = Board(10, 3, 7);
         Assert.False(Tile(rig, 3).SceneObject.ActiveSelf);
         Assert.False(Tile(rig, 7).SceneObject.ActiveSelf);
         Assert.Equal(8, rig.Board.tiles.Count(t => t.SceneObject.ActiveSelf));
-        foreach (DragHandler tile in rig.Board.tiles.Where(t => t.SceneObject.ActiveSelf))
+        foreach (var tile in rig.Board.tiles.Where(t => t.SceneObject.ActiveSelf))
+        {
             DragToSlot(rig, tile, tile.letterId - 1);
+        }
+
         Assert.Equal("fu0uri0tic", rig.Board.currentWord);
         Assert.False(rig.Board.confirmBtn!.Interactable);
         Assert.False(rig.Board.wordConfirmDialog!.ActiveSelf);
@@ -225,7 +253,7 @@ public sealed class WordGameTests
     [Fact]
     public void Closing_the_panel_sends_unproven_tiles_home_and_keeps_green_ones()
     {
-        using StoreRig rig = Board();
+        using var rig = Board();
         DragHandler f = Tile(rig, 1), s = Tile(rig, 9);
         rig.Board.Place(f, 0);
         rig.Board.Place(s, 1);
@@ -245,11 +273,11 @@ public sealed class WordGameTests
     [Fact]
     public void The_word_can_be_solved_with_the_keys_alone()
     {
-        using StoreRig rig = Board();
+        using var rig = Board();
         // Each round: Tab to a tray tile, Enter picks it, Tab to its slot, Enter puts it there.
-        for (int n = 1; n <= 10; n++)
+        for (var n = 1; n <= 10; n++)
         {
-            DragHandler tile = Tile(rig, n);
+            var tile = Tile(rig, n);
             TabTo(rig, tile.GetComponent<Button>()!);
             rig.Press(Key.Enter);
             Assert.Same(tile, rig.Board.selectedTile);
@@ -269,7 +297,7 @@ public sealed class WordGameTests
     [Fact]
     public void Taps_and_keys_move_a_placed_tile_swap_it_and_send_it_home()
     {
-        using StoreRig rig = Board();
+        using var rig = Board();
         DragHandler f = Tile(rig, 1), u = Tile(rig, 2);
         // Tap to pick, tap an empty slot to place: no drag needed.
         rig.Click(f.SceneObject);
@@ -293,8 +321,12 @@ public sealed class WordGameTests
 
     private static void TabTo(StoreRig rig, Selectable target)
     {
-        KeyboardNavigator navigator = rig.Host.FindComponent<KeyboardNavigator>()!;
-        for (int i = 0; i < 80 && !(navigator.RingShown && ReferenceEquals(navigator.Focused, target)); i++) rig.Press(Key.Tab);
+        var navigator = rig.Host.FindComponent<KeyboardNavigator>()!;
+        for (var i = 0; i < 80 && !(navigator.RingShown && ReferenceEquals(navigator.Focused, target)); i++)
+        {
+            rig.Press(Key.Tab);
+        }
+
         Assert.Same(target, navigator.Focused);
     }
 }

@@ -37,20 +37,28 @@ public sealed class AutoPilot
     /// <summary>Runner indexes (0 left, 1 right) to tap before the coming frame.</summary>
     public void Decide(List<int> taps)
     {
-        int frame = _harness.Frame;
+        var frame = _harness.Frame;
         // Parts come and go during endless climbs; the outlines are refreshed every second of play.
         if (frame - _collectedAt >= 50 || _collectedAt < 0)
         {
             _obstacles = ObstacleShape.Collect(_harness.Host);
             _collectedAt = frame;
         }
-        for (int i = 0; i < 2; i++)
+        for (var i = 0; i < 2; i++)
         {
-            PlayerController runner = _harness.Runners[i];
-            if (_wasInAir[i] && !runner.inAir) _landedFrame[i] = frame;
+            var runner = _harness.Runners[i];
+            if (_wasInAir[i] && !runner.inAir)
+            {
+                _landedFrame[i] = frame;
+            }
+
             _wasInAir[i] = runner.inAir;
             // The ball is still "on the wall" for a frame after a jump leaves; a second tap then would add a second push.
-            if (!runner.playing || runner.inAir || frame - _tappedFrame[i] < 4) continue;
+            if (!runner.playing || runner.inAir || frame - _tappedFrame[i] < 4)
+            {
+                continue;
+            }
+
             if (ShouldJump(runner, frame - _landedFrame[i]))
             {
                 taps.Add(i);
@@ -61,23 +69,35 @@ public sealed class AutoPilot
 
     private bool ShouldJump(PlayerController runner, int framesSinceLanding)
     {
-        float side = runner.playerOne ? -1f : 1f;
-        float y = runner.Transform.Position.Y;
+        var side = runner.playerOne ? -1f : 1f;
+        var y = runner.Transform.Position.Y;
         var near = new List<ObstacleShape>();
-        float reach = y + runner.speed * Dt * Horizon + 1f;
-        foreach (ObstacleShape o in _obstacles)
-            if (o.Side == side && o.Top > y - 1f && o.Bottom < reach) near.Add(o);
-        if (near.Count == 0) return false;
+        var reach = y + runner.speed * Dt * Horizon + 1f;
+        foreach (var o in _obstacles)
+        {
+            if (o.Side == side && o.Top > y - 1f && o.Bottom < reach)
+            {
+                near.Add(o);
+            }
+        }
+
+        if (near.Count == 0)
+        {
+            return false;
+        }
 
         var sim = new Model(runner, side, y, near, Margin);
-        float stay = sim.Run(wait: Horizon, framesSinceLanding, followUp: false);
-        if (stay > 0f && sim.FirstThreat(y) > 4.5f) return false;
-
-        float bestScore = stay;
-        int bestWait = stay > 0f ? Horizon : -1;
-        for (int k = 0; k <= MaxWait; k++)
+        var stay = sim.Run(wait: Horizon, framesSinceLanding, followUp: false);
+        if (stay > 0f && sim.FirstThreat(y) > 4.5f)
         {
-            float score = sim.Run(k, framesSinceLanding, followUp: true);
+            return false;
+        }
+
+        var bestScore = stay;
+        var bestWait = stay > 0f ? Horizon : -1;
+        for (var k = 0; k <= MaxWait; k++)
+        {
+            var score = sim.Run(k, framesSinceLanding, followUp: true);
             // A later jump wins ties, so the ball stays on the wall (and under bars) as long as it safely can.
             if (score > bestScore + 0.01f || (bestWait < 0 && score > bestScore))
             {
@@ -108,7 +128,7 @@ public sealed class AutoPilot
             _y0 = y0;
             _near = near;
             _margin = margin;
-            float mass = runner.rb?.Mass ?? 1f;
+            var mass = runner.rb?.Mass ?? 1f;
             _pull = runner.gravity * Dt / mass * Dt;
             _jump = runner.jump / mass * Dt;
             _bungee = runner.jump * runner.bungeeJump / mass * Dt;
@@ -119,8 +139,12 @@ public sealed class AutoPilot
 
         public float FirstThreat(float y)
         {
-            float first = float.MaxValue;
-            foreach (ObstacleShape o in _near) first = Math.Min(first, o.Bottom - y);
+            var first = float.MaxValue;
+            foreach (var o in _near)
+            {
+                first = Math.Min(first, o.Bottom - y);
+            }
+
             return first;
         }
 
@@ -130,28 +154,55 @@ public sealed class AutoPilot
         /// </summary>
         public float Run(int wait, int framesSinceLanding, bool followUp)
         {
-            float min = float.MaxValue;
-            int step = 0;
+            var min = float.MaxValue;
+            var step = 0;
             for (; step < wait && step < Horizon; step++)
             {
                 min = Math.Min(min, Clear(0f, step));
-                if (min <= 0f) return min;
+                if (min <= 0f)
+                {
+                    return min;
+                }
             }
-            if (step >= Horizon) return min;
-            bool bungee = framesSinceLanding + wait <= BungeeFrames;
-            Flight(ref step, bungee ? _bungee : _jump, ref min);
-            if (min <= 0f || step >= Horizon) return min;
-            if (!followUp) return Math.Min(min, Stay(step, Horizon));
-            float best = Stay(step, Horizon);
-            for (int k = 0; k <= 30 && best <= 0f; k += 2)
+            if (step >= Horizon)
             {
-                int s = step;
-                float m = float.MaxValue;
-                for (int w = 0; w < k && s < Horizon; w++, s++) m = Math.Min(m, Clear(0f, s));
-                if (m <= 0f) break;
+                return min;
+            }
+
+            var bungee = framesSinceLanding + wait <= BungeeFrames;
+            Flight(ref step, bungee ? _bungee : _jump, ref min);
+            if (min <= 0f || step >= Horizon)
+            {
+                return min;
+            }
+
+            if (!followUp)
+            {
+                return Math.Min(min, Stay(step, Horizon));
+            }
+
+            var best = Stay(step, Horizon);
+            for (var k = 0; k <= 30 && best <= 0f; k += 2)
+            {
+                var s = step;
+                var m = float.MaxValue;
+                for (var w = 0; w < k && s < Horizon; w++, s++)
+                {
+                    m = Math.Min(m, Clear(0f, s));
+                }
+
+                if (m <= 0f)
+                {
+                    break;
+                }
+
                 if (s >= Horizon) { best = Math.Max(best, m); break; }
                 Flight(ref s, k <= BungeeFrames ? _bungee : _jump, ref m);
-                if (m > 0f && s < Horizon) m = Math.Min(m, Stay(s, Horizon));
+                if (m > 0f && s < Horizon)
+                {
+                    m = Math.Min(m, Stay(s, Horizon));
+                }
+
                 best = Math.Max(best, m);
             }
             return Math.Min(min, best);
@@ -159,11 +210,14 @@ public sealed class AutoPilot
 
         private float Stay(int from, int to)
         {
-            float min = float.MaxValue;
-            for (int s = from; s < to; s++)
+            var min = float.MaxValue;
+            for (var s = from; s < to; s++)
             {
                 min = Math.Min(min, Clear(0f, s));
-                if (min <= 0f) break;
+                if (min <= 0f)
+                {
+                    break;
+                }
             }
             return min;
         }
@@ -177,7 +231,11 @@ public sealed class AutoPilot
                 x += v * Dt;
                 if (x <= 0f) { x = 0f; break; }
                 min = Math.Min(min, Clear(x, step));
-                if (min <= 0f) return step;
+                if (min <= 0f)
+                {
+                    return step;
+                }
+
                 v -= _pull;
                 step++;
             }
@@ -188,10 +246,14 @@ public sealed class AutoPilot
         private float Clear(float x, int step)
         {
             var centre = new Vector2(_side * (_rest + x), _y0 + _climb * step);
-            float min = float.MaxValue;
-            foreach (ObstacleShape o in _near)
+            var min = float.MaxValue;
+            foreach (var o in _near)
             {
-                if (o.Top < centre.Y - 0.5f || o.Bottom > centre.Y + 0.5f) continue;
+                if (o.Top < centre.Y - 0.5f || o.Bottom > centre.Y + 0.5f)
+                {
+                    continue;
+                }
+
                 min = Math.Min(min, o.Clearance(centre, _radius + _margin, step * Dt));
             }
             return min;

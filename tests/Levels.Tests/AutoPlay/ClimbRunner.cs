@@ -16,20 +16,27 @@ public static class ClimbRunner
         var pilot = new AutoPilot(harness, margin);
         var planned = new List<int[]>();
         var taps = new List<int>();
-        bool tutorial = mode == Identifiers.tutorial;
+        var tutorial = mode == Identifiers.tutorial;
         while (harness.Frame < maxFrames && !harness.Finished && !harness.Crashed)
         {
             taps.Clear();
-            if (tutorial) AnswerTutorial(harness, taps);
-            else pilot.Decide(taps);
-            foreach (int t in taps)
+            if (tutorial)
+            {
+                AnswerTutorial(harness, taps);
+            }
+            else
+            {
+                pilot.Decide(taps);
+            }
+
+            foreach (var t in taps)
             {
                 planned.Add([harness.Frame, t]);
                 Apply(harness, t, tutorial);
             }
             harness.Step();
         }
-        RunRecording replay = LevelReplay.FromTaps(mode, world, level, seed, harness.CountdownFrames, harness.Frame, planned);
+        var replay = LevelReplay.FromTaps(mode, world, level, seed, harness.CountdownFrames, harness.Frame, planned);
         return Result(harness, replay);
     }
 
@@ -38,26 +45,40 @@ public static class ClimbRunner
     {
         using var harness = new LevelHarness(content, replay.Mode, replay.World, replay.Level, replay.Seed, skipCountdown: false);
         var replayer = new InputReplayer(replay);
-        while (!harness.Finished && !harness.Crashed && replayer.TryNextFrame(harness.Host, out float dt)) harness.Step(dt);
+        while (!harness.Finished && !harness.Crashed && replayer.TryNextFrame(harness.Host, out var dt))
+        {
+            harness.Step(dt);
+        }
+
         return Result(harness, replay);
     }
 
     private static void AnswerTutorial(LevelHarness harness, List<int> taps)
     {
-        TutorialData? panel = harness.TutorialPanel;
-        if (panel is null || !panel.IsOpen) return;
+        var panel = harness.TutorialPanel;
+        if (panel is null || !panel.IsOpen)
+        {
+            return;
+        }
+
         taps.Add(panel.tutorialForPlayer == 2 ? 1 : 0);
     }
 
     private static void Apply(LevelHarness harness, int tap, bool tutorial)
     {
-        if (tutorial) harness.TutorialPanel!.CloseTutorial(tap + 1);
-        else harness.Runners[tap].Jump();
+        if (tutorial)
+        {
+            harness.TutorialPanel!.CloseTutorial(tap + 1);
+        }
+        else
+        {
+            harness.Runners[tap].Jump();
+        }
     }
 
     private static Outcome Result(LevelHarness h, RunRecording replay)
     {
-        CrashProbe probe = h.Probes[0].Crashes > 0 ? h.Probes[0] : h.Probes[1];
+        var probe = h.Probes[0].Crashes > 0 ? h.Probes[0] : h.Probes[1];
         return new Outcome(h.Finished, h.Crashed, h.Height, h.Frame, probe.CrashedInto, probe.CrashedIn, replay);
     }
 }

@@ -15,14 +15,22 @@ public sealed class CrashProbe : Component
 
     protected override void OnCollisionEnter2D(Collision2D collision)
     {
-        if (!collision.CompareTag(Tags.Obstacle)) return;
-        PlayerController? runner = GetComponent<PlayerController>();
-        if (runner is { avoidObstacles: true }) return;
+        if (!collision.CompareTag(Tags.Obstacle))
+        {
+            return;
+        }
+
+        var runner = GetComponent<PlayerController>();
+        if (runner is { avoidObstacles: true })
+        {
+            return;
+        }
+
         Crashes++;
         if (float.IsNaN(CrashHeight))
         {
             CrashHeight = Transform.Position.Y;
-            SceneObject? holder = collision.Other.Parent;
+            var holder = collision.Other.Parent;
             CrashedInto = holder?.Name;
             CrashedIn = holder?.Parent?.GetComponent<Orbitrek.Game.Gameplay.Level.PartReset>()?.TemplateName;
         }

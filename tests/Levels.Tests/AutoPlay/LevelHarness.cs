@@ -27,22 +27,29 @@ public sealed class LevelHarness : IDisposable
         Host.LoadScene(GameSceneBuilder.SceneIndex);
 
         Map = Host.FindComponent<MapManager>() ?? throw new InvalidOperationException("The game scene has no level builder.");
-        SceneObject players = Host.Find("Players") ?? throw new InvalidOperationException("The game scene has no runners.");
-        for (int i = 0; i < 2; i++)
+        var players = Host.Find("Players") ?? throw new InvalidOperationException("The game scene has no runners.");
+        for (var i = 0; i < 2; i++)
         {
-            SceneObject runner = players.GetChild(i);
+            var runner = players.GetChild(i);
             Runners[i] = runner.GetComponent<PlayerController>()!;
             Probes[i] = runner.AddComponent<CrashProbe>();
         }
         TutorialPanel = Host.FindWithTag(Tags.TutorialPanel)?.GetComponent<TutorialData>();
 
-        if (!skipCountdown) return;
-        for (int i = 0; i < CountdownLimit && !Runners[0].playing; i++)
+        if (!skipCountdown)
+        {
+            return;
+        }
+
+        for (var i = 0; i < CountdownLimit && !Runners[0].playing; i++)
         {
             Host.Step(1, FrameSeconds);
             CountdownFrames++;
         }
-        if (!Runners[0].playing) throw new InvalidOperationException("The runners never started.");
+        if (!Runners[0].playing)
+        {
+            throw new InvalidOperationException("The runners never started.");
+        }
     }
 
     /// <summary>Frames the countdown took before frame 0 of the climb.</summary>

@@ -25,11 +25,15 @@ public static class LevelReplay
     public static RunRecording FromTaps(string mode, int world, int level, int seed, int countdownFrames, int climbFrames, IEnumerable<int[]> taps)
     {
         var recording = new RunRecording { Mode = mode, World = world, Level = level, Seed = seed };
-        for (int i = 0; i < countdownFrames + climbFrames; i++) recording.Frames.Add(LevelHarness.FrameSeconds);
-        foreach (int[] tap in taps)
+        for (var i = 0; i < countdownFrames + climbFrames; i++)
         {
-            Key key = tap[1] == 0 ? Key.LeftRunner : Key.RightRunner;
-            int frame = countdownFrames + tap[0];
+            recording.Frames.Add(LevelHarness.FrameSeconds);
+        }
+
+        foreach (var tap in taps)
+        {
+            var key = tap[1] == 0 ? Key.LeftRunner : Key.RightRunner;
+            var frame = countdownFrames + tap[0];
             recording.Inputs.Add(new RecordedInput { Frame = frame, Kind = RecordedInputKind.KeyDown, Key = key });
             recording.Inputs.Add(new RecordedInput { Frame = frame, Kind = RecordedInputKind.KeyUp, Key = key });
         }

@@ -19,7 +19,7 @@ public sealed class ObstacleShape
         _motion = motion;
         Side = side;
         float min = float.MaxValue, max = float.MinValue;
-        foreach (Vector2 p in local)
+        foreach (var p in local)
         {
             min = Math.Min(min, p.Y);
             max = Math.Max(max, p.Y);
@@ -38,20 +38,35 @@ public sealed class ObstacleShape
     public static List<ObstacleShape> Collect(GameHost host)
     {
         var obstacles = new List<Obstacle>();
-        for (int i = 0; i < host.RootCount; i++) host.GetRoot(i).GetComponentsInChildren(obstacles, includeInactive: true);
-        var result = new List<ObstacleShape>(obstacles.Count);
-        foreach (Obstacle o in obstacles)
+        for (var i = 0; i < host.RootCount; i++)
         {
-            if (o.child is null || o.SceneObject.IsDestroyPending) continue;
+            host.GetRoot(i).GetComponentsInChildren(obstacles, includeInactive: true);
+        }
+
+        var result = new List<ObstacleShape>(obstacles.Count);
+        foreach (var o in obstacles)
+        {
+            if (o.child is null || o.SceneObject.IsDestroyPending)
+            {
+                continue;
+            }
+
             Vector2[] points;
-            if (o.child.GetComponent<PolygonCollider2D>() is { } polygon) points = (Vector2[])polygon.Points.Clone();
+            if (o.child.GetComponent<PolygonCollider2D>() is { } polygon)
+            {
+                points = (Vector2[])polygon.Points.Clone();
+            }
             else if (o.child.GetComponent<BoxCollider2D>() is { } box)
             {
-                Vector2 h = box.Size * 0.5f + box.Offset;
+                var h = box.Size * 0.5f + box.Offset;
                 points = [new(-h.X, -h.Y), new(h.X, -h.Y), new(h.X, h.Y), new(-h.X, h.Y)];
             }
-            else continue;
-            float side = o.Transform.Position.X < 0f ? -1f : 1f;
+            else
+            {
+                continue;
+            }
+
+            var side = o.Transform.Position.X < 0f ? -1f : 1f;
             result.Add(new ObstacleShape(o.Transform, points, o.SceneObject.GetComponent<ObstacleMotion>(), side));
         }
         return result;
@@ -60,21 +75,29 @@ public sealed class ObstacleShape
     /// <summary>Distance from a ball's edge to the outline <paramref name="secondsAhead"/> from now; negative when they overlap.</summary>
     public float Clearance(Vector2 centre, float radius, float secondsAhead)
     {
-        Vector2 origin = _holder.Position;
-        if (_motion is not null) origin.X += Side * _motion.OffsetAt(secondsAhead);
-        bool inside = true;
-        float best = float.MaxValue;
-        int n = _local.Length;
-        for (int i = 0; i < n; i++)
+        var origin = _holder.Position;
+        if (_motion is not null)
         {
-            Vector2 a = origin + _local[i];
-            Vector2 b = origin + _local[(i + 1) % n];
-            Vector2 edge = b - a;
-            Vector2 rel = centre - a;
-            float cross = edge.X * rel.Y - edge.Y * rel.X;
-            if (cross < 0f) inside = false;
-            float t = Math.Clamp(Vector2.Dot(rel, edge) / edge.LengthSquared(), 0f, 1f);
-            float d = Vector2.Distance(centre, a + edge * t);
+            origin.X += Side * _motion.OffsetAt(secondsAhead);
+        }
+
+        var inside = true;
+        var best = float.MaxValue;
+        var n = _local.Length;
+        for (var i = 0; i < n; i++)
+        {
+            var a = origin + _local[i];
+            var b = origin + _local[(i + 1) % n];
+            var edge = b - a;
+            var rel = centre - a;
+            var cross = edge.X * rel.Y - edge.Y * rel.X;
+            if (cross < 0f)
+            {
+                inside = false;
+            }
+
+            var t = Math.Clamp(Vector2.Dot(rel, edge) / edge.LengthSquared(), 0f, 1f);
+            var d = Vector2.Distance(centre, a + edge * t);
             best = Math.Min(best, d);
         }
         return inside ? -best - radius : best - radius;

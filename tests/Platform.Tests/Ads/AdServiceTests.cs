@@ -34,8 +34,8 @@ public sealed class AdServiceTests
     [Fact]
     public void A_load_answers_on_another_thread()
     {
-        (AdService service, _) = Service();
-        RewardedAd ad = service.CreateRewarded("unit");
+        (var service, _) = Service();
+        var ad = service.CreateRewarded("unit");
         var thread = new TaskCompletionSource<int>();
         ad.Loaded += () => thread.TrySetResult(Environment.CurrentManagedThreadId);
         ad.Load();
@@ -54,16 +54,19 @@ public sealed class AdServiceTests
     [MemberData(nameof(FailingLoads))]
     public void A_load_can_fail_and_the_ad_stays_unloaded(string why, bool failLoads, bool hook)
     {
-        (AdService service, _) = Service(o =>
+        (var service, _) = Service(o =>
         {
             o.FailLoads = failLoads;
-            if (hook) o.LoadHook = (id, format) => format == AdFormat.Interstitial ? new AdError(2, "Network error") : null;
+            if (hook)
+            {
+                o.LoadHook = (id, format) => format == AdFormat.Interstitial ? new AdError(2, "Network error") : null;
+            }
         });
-        InterstitialAd ad = service.CreateInterstitial("unit");
+        var ad = service.CreateInterstitial("unit");
         var failed = new TaskCompletionSource<AdError>();
         ad.FailedToLoad += e => failed.TrySetResult(e);
         ad.Load();
-        AdError error = Awaited.Result(failed, "the failed load through " + why);
+        var error = Awaited.Result(failed, "the failed load through " + why);
         Assert.Equal(failLoads ? "No fill" : "Network error", error.Message);
         Assert.False(ad.IsLoaded);
 
@@ -82,8 +85,8 @@ public sealed class AdServiceTests
     [MemberData(nameof(Orders))]
     public void A_rewarded_ad_watched_to_the_end_pays_and_says_so_on_close(RewardedCallbackOrder order)
     {
-        (AdService service, HandPresenter presenter) = Service(o => o.RewardedOrder = order);
-        RewardedAd ad = service.CreateRewarded("unit");
+        (var service, var presenter) = Service(o => o.RewardedOrder = order);
+        var ad = service.CreateRewarded("unit");
         Load(ad);
         var events = new ConcurrentQueue<string>();
         var closed = new TaskCompletionSource<AdClosedInfo>();
@@ -99,17 +102,24 @@ public sealed class AdServiceTests
 
         Assert.True(Awaited.Result(closed, "closed").RewardEarned);
         Assert.Equal(1, Awaited.Result(rewarded, "the reward").Amount);
-        if (order == RewardedCallbackOrder.RewardThenClose) Assert.Equal(["reward", "closed"], events.ToArray());
-        if (order == RewardedCallbackOrder.CloseThenReward) Assert.Equal(["closed", "reward"], events.ToArray());
+        if (order == RewardedCallbackOrder.RewardThenClose)
+        {
+            Assert.Equal(["reward", "closed"], events.ToArray());
+        }
+
+        if (order == RewardedCallbackOrder.CloseThenReward)
+        {
+            Assert.Equal(["closed", "reward"], events.ToArray());
+        }
     }
 
     [Fact]
     public void A_rewarded_ad_closed_early_pays_nothing()
     {
-        (AdService service, HandPresenter presenter) = Service(o => o.RewardedOrder = RewardedCallbackOrder.CloseThenReward);
-        RewardedAd ad = service.CreateRewarded("unit");
+        (var service, var presenter) = Service(o => o.RewardedOrder = RewardedCallbackOrder.CloseThenReward);
+        var ad = service.CreateRewarded("unit");
         Load(ad);
-        int rewards = 0;
+        var rewards = 0;
         var closed = new TaskCompletionSource<AdClosedInfo>();
         ad.UserEarnedReward += _ => Interlocked.Increment(ref rewards);
         ad.Closed += i => closed.TrySetResult(i);
@@ -117,7 +127,7 @@ public sealed class AdServiceTests
         presenter.Show!.Close();
         presenter.Show.Complete(); // too late: the card is gone
         presenter.Show.Close();
-        AdClosedInfo info = Awaited.Result(closed, "closed");
+        var info = Awaited.Result(closed, "closed");
         Assert.False(info.RewardEarned);
         Assert.False(info.WatchedToEnd);
         Assert.Equal(0, Volatile.Read(ref rewards));
@@ -126,8 +136,8 @@ public sealed class AdServiceTests
     [Fact]
     public void A_failing_show_hook_reports_failed_to_show_and_keeps_the_ad()
     {
-        (AdService service, HandPresenter presenter) = Service(o => o.ShowHook = (_, _) => new AdError(AdError.PresenterCode, "Renderer lost"));
-        RewardedAd ad = service.CreateRewarded("unit");
+        (var service, var presenter) = Service(o => o.ShowHook = (_, _) => new AdError(AdError.PresenterCode, "Renderer lost"));
+        var ad = service.CreateRewarded("unit");
         Load(ad);
         var failed = new TaskCompletionSource<AdError>();
         ad.FailedToShow += e => failed.TrySetResult(e);
@@ -140,8 +150,8 @@ public sealed class AdServiceTests
     [Fact]
     public void A_banner_shows_once_loaded_and_hides_on_request()
     {
-        (AdService service, HandPresenter presenter) = Service();
-        BannerAd banner = service.CreateBanner("unit");
+        (var service, var presenter) = Service();
+        var banner = service.CreateBanner("unit");
         Load(banner);
         banner.Hide();
         Assert.Contains(true, presenter.Banner);

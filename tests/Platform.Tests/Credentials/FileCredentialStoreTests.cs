@@ -10,8 +10,8 @@ public sealed class FileCredentialStoreTests
     public async Task Secrets_survive_a_new_store_and_the_file_is_readable_by_the_user_only()
     {
         using var data = new ScratchFolder();
-        string path = Path.Combine(data.Path, "nested", FileCredentialStore.DefaultFileName);
-        await using (FileCredentialStore store = FileCredentialStore.OwnerOnlyFile(path))
+        var path = Path.Combine(data.Path, "nested", FileCredentialStore.DefaultFileName);
+        await using (var store = FileCredentialStore.OwnerOnlyFile(path))
         {
             await store.WriteAsync("token", "abc");
             await store.WriteAsync("other", "def");
@@ -24,7 +24,7 @@ public sealed class FileCredentialStoreTests
         }
 
         Assert.False(File.Exists(path + ".tmp"));
-        await using FileCredentialStore reopened = FileCredentialStore.OwnerOnlyFile(path);
+        await using var reopened = FileCredentialStore.OwnerOnlyFile(path);
         Assert.Equal("xyz", await reopened.ReadAsync("token"));
         Assert.True(await reopened.DeleteAsync("token"));
         Assert.False(await reopened.DeleteAsync("token"));
@@ -41,8 +41,8 @@ public sealed class FileCredentialStoreTests
         }
 
         using var data = new ScratchFolder();
-        string path = Path.Combine(data.Path, FileCredentialStore.DefaultFileName);
-        await using FileCredentialStore store = FileCredentialStore.OwnerOnlyFile(path);
+        var path = Path.Combine(data.Path, FileCredentialStore.DefaultFileName);
+        await using var store = FileCredentialStore.OwnerOnlyFile(path);
         await store.WriteAsync("token", "abc");
         File.SetUnixFileMode(path, OwnerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
 
@@ -56,9 +56,9 @@ public sealed class FileCredentialStoreTests
     public async Task A_damaged_file_is_reported_not_taken_for_an_empty_store(string contents)
     {
         using var data = new ScratchFolder();
-        string path = Path.Combine(data.Path, FileCredentialStore.DefaultFileName);
+        var path = Path.Combine(data.Path, FileCredentialStore.DefaultFileName);
         File.WriteAllText(path, contents);
-        await using FileCredentialStore store = FileCredentialStore.OwnerOnlyFile(path);
+        await using var store = FileCredentialStore.OwnerOnlyFile(path);
 
         await Assert.ThrowsAsync<CredentialStoreException>(() => store.ReadAsync("token"));
         Assert.Equal(contents, File.ReadAllText(path));
@@ -69,7 +69,7 @@ public sealed class FileCredentialStoreTests
     {
         using var data = new ScratchFolder();
         var lines = new List<string>();
-        await using ICredentialStore store = await CredentialStoreFactory.OpenAsync(data.Path, "orbitrek-tests", lines.Add, sessionBusAddress: "unix:path=" + Path.Combine(data.Path, "no-bus-here"));
+        await using var store = await CredentialStoreFactory.OpenAsync(data.Path, "orbitrek-tests", lines.Add, sessionBusAddress: "unix:path=" + Path.Combine(data.Path, "no-bus-here"));
         await store.WriteAsync("token", "abc");
 
         if (OperatingSystem.IsWindows())
@@ -78,10 +78,10 @@ public sealed class FileCredentialStoreTests
             return;
         }
 
-        string file = Path.Combine(data.Path, FileCredentialStore.DefaultFileName);
+        var file = Path.Combine(data.Path, FileCredentialStore.DefaultFileName);
         Assert.Equal(file, store.Location);
         Assert.Equal(OwnerOnly, File.GetUnixFileMode(file));
-        string line = Assert.Single(lines);
+        var line = Assert.Single(lines);
         Assert.Contains(file, line, StringComparison.Ordinal);
         Assert.DoesNotContain("abc", line, StringComparison.Ordinal);
     }

@@ -13,12 +13,12 @@ public sealed class NoSecretServiceTests
             return;
         }
 
-        await using SessionBus bus = await SessionBus.StartAsync(withKeyring: false);
+        await using var bus = await SessionBus.StartAsync(withKeyring: false);
         Assert.Null(await SecretServiceCredentialStore.TryOpenAsync(bus.Address, "orbitrek-tests"));
 
         using var data = new ScratchFolder();
         var lines = new List<string>();
-        await using ICredentialStore store = await CredentialStoreFactory.OpenAsync(data.Path, "orbitrek-tests", lines.Add, bus.Address);
+        await using var store = await CredentialStoreFactory.OpenAsync(data.Path, "orbitrek-tests", lines.Add, bus.Address);
         Assert.IsType<FileCredentialStore>(store);
         Assert.Single(lines);
     }
@@ -26,12 +26,12 @@ public sealed class NoSecretServiceTests
     [SecretServiceFact]
     public async Task A_keyring_with_no_default_collection_falls_back_to_the_file()
     {
-        await using SessionBus bus = await SessionBus.StartAsync(withKeyring: true, loginKeyring: false);
+        await using var bus = await SessionBus.StartAsync(withKeyring: true, loginKeyring: false);
         Assert.Null(await SecretServiceCredentialStore.TryOpenAsync(bus.Address, "orbitrek-tests"));
 
         using var data = new ScratchFolder();
         var lines = new List<string>();
-        await using ICredentialStore store = await CredentialStoreFactory.OpenAsync(data.Path, "orbitrek-tests", lines.Add, bus.Address);
+        await using var store = await CredentialStoreFactory.OpenAsync(data.Path, "orbitrek-tests", lines.Add, bus.Address);
         await store.WriteAsync("token", "abc");
         Assert.IsType<FileCredentialStore>(store);
         Assert.Single(lines);

@@ -29,7 +29,7 @@ public sealed class SecretServiceCredentialStoreTests : IAsyncLifetime
     [SecretServiceFact]
     public async Task A_secret_is_written_read_replaced_and_deleted_and_another_connection_sees_the_same()
     {
-        await using ICredentialStore store = await OpenAsync();
+        await using var store = await OpenAsync();
         Assert.Null(await store.ReadAsync("token"));
         Assert.False(await store.DeleteAsync("token"));
 
@@ -38,7 +38,7 @@ public sealed class SecretServiceCredentialStoreTests : IAsyncLifetime
         await store.WriteAsync("token", "second-Ω");
         Assert.Equal("second-Ω", await store.ReadAsync("token"));
 
-        await using (ICredentialStore again = await OpenAsync())
+        await using (var again = await OpenAsync())
         {
             Assert.Equal("second-Ω", await again.ReadAsync("token"));
             Assert.True(await again.DeleteAsync("token"));
@@ -51,7 +51,7 @@ public sealed class SecretServiceCredentialStoreTests : IAsyncLifetime
     [SecretServiceFact]
     public async Task Applications_do_not_see_each_others_secrets()
     {
-        await using ICredentialStore mine = await OpenAsync();
+        await using var mine = await OpenAsync();
         await using ICredentialStore theirs = (await SecretServiceCredentialStore.TryOpenAsync(_bus!.Address, "another-game"))!;
         await mine.WriteAsync("token", "mine");
 
@@ -63,16 +63,16 @@ public sealed class SecretServiceCredentialStoreTests : IAsyncLifetime
     [SecretServiceFact]
     public async Task The_secret_is_not_written_in_the_clear_anywhere_in_the_users_home()
     {
-        string secret = "visible-" + Guid.NewGuid().ToString("N");
-        await using (ICredentialStore store = await OpenAsync())
+        var secret = "visible-" + Guid.NewGuid().ToString("N");
+        await using (var store = await OpenAsync())
         {
             await store.WriteAsync("token", secret);
             Assert.Equal(secret, await store.ReadAsync("token"));
         }
 
-        string[] files = Directory.GetFiles(_bus!.Home, "*", SearchOption.AllDirectories);
+        var files = Directory.GetFiles(_bus!.Home, "*", SearchOption.AllDirectories);
         Assert.Contains(files, f => f.EndsWith(".keyring", StringComparison.Ordinal));
-        byte[] needle = Encoding.UTF8.GetBytes(secret);
+        var needle = Encoding.UTF8.GetBytes(secret);
         Assert.All(files, f => Assert.True(File.ReadAllBytes(f).AsSpan().IndexOf(needle) < 0, f + " holds the secret in the clear"));
     }
 
@@ -81,7 +81,7 @@ public sealed class SecretServiceCredentialStoreTests : IAsyncLifetime
     {
         using var data = new ScratchFolder();
         var lines = new List<string>();
-        await using ICredentialStore store = await CredentialStoreFactory.OpenAsync(data.Path, Application, lines.Add, _bus!.Address);
+        await using var store = await CredentialStoreFactory.OpenAsync(data.Path, Application, lines.Add, _bus!.Address);
 
         Assert.IsType<SecretServiceCredentialStore>(store);
         Assert.Empty(lines);

@@ -47,7 +47,7 @@ public sealed class SessionBus : IAsyncDisposable
     /// <param name="loginKeyring">Has the keyring create and unlock its login keyring, the default collection; without it the keyring has nowhere to store.</param>
     public static async Task<SessionBus> StartAsync(bool withKeyring, bool loginKeyring = true)
     {
-        string folder = Path.Combine(Path.GetTempPath(), "orbitrek-bus-" + Guid.NewGuid().ToString("N"));
+        var folder = Path.Combine(Path.GetTempPath(), "orbitrek-bus-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var bus = new SessionBus(folder);
         try
@@ -69,9 +69,9 @@ public sealed class SessionBus : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        for (int i = _processes.Count - 1; i >= 0; i--)
+        for (var i = _processes.Count - 1; i >= 0; i--)
         {
-            Process process = _processes[i];
+            var process = _processes[i];
             try
             {
                 if (!process.HasExited)
@@ -100,7 +100,7 @@ public sealed class SessionBus : IAsyncDisposable
 
     private async Task StartBusAsync()
     {
-        string config = Path.Combine(Folder, "session.conf");
+        var config = Path.Combine(Folder, "session.conf");
         // A bus of its own with no service activation, so nothing on the machine is started behind the test's back.
         File.WriteAllText(config, $"""
             <!DOCTYPE busconfig PUBLIC "-//freedesktop//DTD D-Bus Bus Configuration 1.0//EN"
@@ -125,8 +125,8 @@ public sealed class SessionBus : IAsyncDisposable
         start.ArgumentList.Add("--config-file=" + config);
         start.ArgumentList.Add("--nofork");
         start.ArgumentList.Add("--print-address=1");
-        Process bus = Start(start);
-        string? address = await bus.StandardOutput.ReadLineAsync().WaitAsync(StartLimit).ConfigureAwait(false);
+        var bus = Start(start);
+        var address = await bus.StandardOutput.ReadLineAsync().WaitAsync(StartLimit).ConfigureAwait(false);
         if (string.IsNullOrEmpty(address))
         {
             throw new InvalidOperationException("dbus-daemon printed no address: " + await bus.StandardError.ReadToEndAsync().ConfigureAwait(false));
@@ -139,7 +139,7 @@ public sealed class SessionBus : IAsyncDisposable
     private async Task StartKeyringAsync(bool loginKeyring)
     {
         Directory.CreateDirectory(Home);
-        string runtime = Path.Combine(Folder, "run");
+        var runtime = Path.Combine(Folder, "run");
         Directory.CreateDirectory(runtime);
         File.SetUnixFileMode(runtime, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
 
@@ -153,11 +153,11 @@ public sealed class SessionBus : IAsyncDisposable
             Member = "NameOwnerChanged",
             Arg0 = "org.freedesktop.secrets",
         };
-        using IDisposable watch = await watcher.AddMatchAsync(
+        using var watch = await watcher.AddMatchAsync(
             rule,
             static (Message m, object? _) =>
             {
-                Reader reader = m.GetBodyReader();
+                var reader = m.GetBodyReader();
                 reader.ReadString();
                 reader.ReadString();
                 return reader.ReadString();
@@ -193,7 +193,7 @@ public sealed class SessionBus : IAsyncDisposable
         start.Environment["XDG_DATA_HOME"] = Path.Combine(Home, ".local", "share");
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(Home, ".config");
         start.Environment.Remove("DISPLAY");
-        Process keyring = Start(start);
+        var keyring = Start(start);
         // --unlock reads the new login keyring's password from standard input up to its end.
         if (loginKeyring)
         {
@@ -202,8 +202,8 @@ public sealed class SessionBus : IAsyncDisposable
 
         keyring.StandardInput.Close();
         _ = keyring.StandardOutput.ReadToEndAsync();
-        Task<string> errors = keyring.StandardError.ReadToEndAsync();
-        Task finished = await Task.WhenAny(owned.Task, keyring.WaitForExitAsync(), Task.Delay(StartLimit)).ConfigureAwait(false);
+        var errors = keyring.StandardError.ReadToEndAsync();
+        var finished = await Task.WhenAny(owned.Task, keyring.WaitForExitAsync(), Task.Delay(StartLimit)).ConfigureAwait(false);
         if (finished != owned.Task)
         {
             throw new InvalidOperationException("gnome-keyring-daemon did not take the Secret Service name: " + (keyring.HasExited ? await errors.ConfigureAwait(false) : "no answer"));
@@ -212,16 +212,16 @@ public sealed class SessionBus : IAsyncDisposable
 
     private Process Start(ProcessStartInfo start)
     {
-        Process process = Process.Start(start) ?? throw new InvalidOperationException(start.FileName + " did not start");
+        var process = Process.Start(start) ?? throw new InvalidOperationException(start.FileName + " did not start");
         _processes.Add(process);
         return process;
     }
 
     private static string? FindTool(string name)
     {
-        foreach (string folder in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(Path.PathSeparator))
+        foreach (var folder in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(Path.PathSeparator))
         {
-            string candidate = Path.Combine(folder, name);
+            var candidate = Path.Combine(folder, name);
             if (File.Exists(candidate))
             {
                 return candidate;

@@ -13,7 +13,10 @@ public sealed class DesktopNotificationTests : IClassFixture<DesktopNotification
         public NotificationDaemon Get => _daemon.Value;
         public void Dispose()
         {
-            if (_daemon.IsValueCreated) _daemon.Value.Dispose();
+            if (_daemon.IsValueCreated)
+            {
+                _daemon.Value.Dispose();
+            }
         }
     }
 
@@ -24,7 +27,10 @@ public sealed class DesktopNotificationTests : IClassFixture<DesktopNotification
 
     public void Dispose()
     {
-        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+        if (Directory.Exists(_folder))
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
     }
 
     private static readonly NotificationChannel Channel = new("challengeChannel", "Challenge Reminder Channel", "For reminding player about daily challenges", NotificationImportance.Default);
@@ -32,18 +38,18 @@ public sealed class DesktopNotificationTests : IClassFixture<DesktopNotification
     [NotificationDaemonFact]
     public async Task A_due_notification_is_shown_by_the_desktop_notification_daemon()
     {
-        NotificationDaemon daemon = _daemon.Get;
+        var daemon = _daemon.Get;
         await using var sink = new FreedesktopNotificationSink(daemon.Address);
         Assert.True(await sink.IsAvailableAsync());
 
         var clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 24, 18, 0, 0, TimeSpan.Zero));
         using var center = new LocalNotificationCenter(new LocalNotificationOptions { DataDirectory = _folder, Clock = clock }, sink);
-        int inGame = 0;
+        var inGame = 0;
         center.ShowInGame += _ => Interlocked.Increment(ref inGame);
         center.RegisterChannel(Channel);
-        int id = center.Schedule(Channel.Id, new LocalNotification("New challenge!", "Daily Challenge has opened!!", "icon_0", "icon_1", clock.GetUtcNow().UtcDateTime.AddHours(24)));
+        var id = center.Schedule(Channel.Id, new LocalNotification("New challenge!", "Daily Challenge has opened!!", "icon_0", "icon_1", clock.GetUtcNow().UtcDateTime.AddHours(24)));
 
-        uint before = await daemon.ShownCountAsync();
+        var before = await daemon.ShownCountAsync();
         clock.Advance(TimeSpan.FromHours(24));
         await center.DeliverDueAsync();
         Assert.Equal(NotificationStatus.Delivered, center.GetStatus(id));

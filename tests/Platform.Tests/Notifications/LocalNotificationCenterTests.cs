@@ -12,7 +12,10 @@ public sealed class LocalNotificationCenterTests : IDisposable
 
     public void Dispose()
     {
-        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+        if (Directory.Exists(_folder))
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
     }
 
     private LocalNotificationCenter Launch() => new(new LocalNotificationOptions { DataDirectory = _folder, Clock = _clock });
@@ -24,7 +27,7 @@ public sealed class LocalNotificationCenterTests : IDisposable
     public void The_schedule_survives_a_restart_and_what_fell_due_while_closed_is_handed_over_once()
     {
         int soon, later;
-        using (LocalNotificationCenter first = Launch())
+        using (var first = Launch())
         {
             first.RegisterChannel(Events);
             soon = first.Schedule(Events.Id, At(96, "first"));
@@ -33,9 +36,9 @@ public sealed class LocalNotificationCenterTests : IDisposable
         }
 
         _clock.Advance(TimeSpan.FromHours(100)); // the game was closed meanwhile
-        using (LocalNotificationCenter second = Launch())
+        using (var second = Launch())
         {
-            DeliveredNotification missed = Assert.Single(second.TakeMissedWhileClosed());
+            var missed = Assert.Single(second.TakeMissedWhileClosed());
             Assert.Equal("first", missed.Notification.Text);
             Assert.True(missed.WhileClosed);
             Assert.Empty(second.TakeMissedWhileClosed());
@@ -43,7 +46,7 @@ public sealed class LocalNotificationCenterTests : IDisposable
             Assert.Equal(NotificationStatus.Scheduled, second.GetStatus(later));
         }
 
-        using LocalNotificationCenter third = Launch();
+        using var third = Launch();
         Assert.Empty(third.TakeMissedWhileClosed());
         Assert.Equal(_clock.GetUtcNow().UtcDateTime.AddHours(92), third.Pending.Single().Notification.FireTimeUtc);
     }
@@ -51,10 +54,10 @@ public sealed class LocalNotificationCenterTests : IDisposable
     [Fact]
     public void A_running_centre_delivers_on_its_timer_and_a_cancelled_notification_never_fires()
     {
-        using LocalNotificationCenter center = Launch();
+        using var center = Launch();
         center.RegisterChannel(Events);
-        int kept = center.Schedule(Events.Id, At(1, "kept"));
-        int cancelled = center.Schedule(Events.Id, At(1, "cancelled"));
+        var kept = center.Schedule(Events.Id, At(1, "kept"));
+        var cancelled = center.Schedule(Events.Id, At(1, "cancelled"));
         Assert.True(center.Cancel(cancelled));
         Assert.False(center.Cancel(cancelled));
         var shown = new TaskCompletionSource<DeliveredNotification>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -69,7 +72,7 @@ public sealed class LocalNotificationCenterTests : IDisposable
     [Fact]
     public void Bad_schedules_are_refused_with_nothing_stored()
     {
-        using LocalNotificationCenter center = Launch();
+        using var center = Launch();
         Assert.Throws<ArgumentException>(() => center.Schedule("nochannel", At(1)));
         center.RegisterChannel(Events);
         var local = new LocalNotification("t", "x", "icon_0", "icon_1", new DateTime(2026, 3, 2, 12, 0, 0, DateTimeKind.Local));
@@ -82,7 +85,7 @@ public sealed class LocalNotificationCenterTests : IDisposable
     {
         Directory.CreateDirectory(_folder);
         File.WriteAllText(Path.Combine(_folder, LocalNotificationOptions.FileName), "{ not json");
-        using LocalNotificationCenter center = Launch();
+        using var center = Launch();
         Assert.Contains("unreadable", center.StartupProblem);
         Assert.True(File.Exists(Path.Combine(_folder, LocalNotificationOptions.FileName + ".corrupt")));
         Assert.Empty(center.Pending);

@@ -17,19 +17,23 @@ public sealed class NotificationDaemon : IDisposable
 
     public NotificationDaemon()
     {
-        if (Missing is not null) return;
+        if (Missing is not null)
+        {
+            return;
+        }
+
         Directory.CreateDirectory(_folder);
-        Process bus = Spawn("dbus-daemon", ["--session", "--nofork", "--nopidfile", "--print-address=1"], null);
+        var bus = Spawn("dbus-daemon", ["--session", "--nofork", "--nopidfile", "--print-address=1"], null);
         Address = ReadLine(bus, "the bus address");
-        Process screen = Spawn("Xvfb", ["-displayfd", "1", "-nolisten", "tcp", "-screen", "0", "640x480x24"], null);
-        string display = ":" + ReadLine(screen, "the Xvfb display number");
-        string config = Path.Combine(_folder, "dunstrc");
+        var screen = Spawn("Xvfb", ["-displayfd", "1", "-nolisten", "tcp", "-screen", "0", "640x480x24"], null);
+        var display = ":" + ReadLine(screen, "the Xvfb display number");
+        var config = Path.Combine(_folder, "dunstrc");
         File.WriteAllText(config, "[global]\n    monitor = 0\n");
         Spawn("dunst", ["-config", config], new Dictionary<string, string> { ["DISPLAY"] = display, ["DBUS_SESSION_BUS_ADDRESS"] = Address });
 
         using var connection = new DBusConnection(Address);
         Awaited.Done(connection.ConnectAsync().AsTask(), "the test bus");
-        using NameOwnerWatcher watcher = Awaited.Result(connection.WatchNameOwnerAsync("org.freedesktop.Notifications"), "the name watch");
+        using var watcher = Awaited.Result(connection.WatchNameOwnerAsync("org.freedesktop.Notifications"), "the name watch");
         using var limit = new CancellationTokenSource(Awaited.Limit);
         Awaited.Done(watcher.WaitForOwnerAsync(limit.Token), "dunst to own org.freedesktop.Notifications");
     }
@@ -49,11 +53,15 @@ public sealed class NotificationDaemon : IDisposable
 
     public void Dispose()
     {
-        for (int i = _processes.Count - 1; i >= 0; i--)
+        for (var i = _processes.Count - 1; i >= 0; i--)
         {
             try
             {
-                if (!_processes[i].HasExited) _processes[i].Kill();
+                if (!_processes[i].HasExited)
+                {
+                    _processes[i].Kill();
+                }
+
                 _processes[i].WaitForExit(5000);
             }
             catch (InvalidOperationException)
@@ -61,13 +69,16 @@ public sealed class NotificationDaemon : IDisposable
             }
             _processes[i].Dispose();
         }
-        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+        if (Directory.Exists(_folder))
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
     }
 
     private static async Task<uint> Property(DBusConnection connection, string name)
     {
         MessageBuffer message;
-        using (MessageWriter writer = connection.GetMessageWriter())
+        using (var writer = connection.GetMessageWriter())
         {
             writer.WriteMethodCallHeader("org.freedesktop.Notifications", "/org/freedesktop/Notifications", "org.freedesktop.DBus.Properties", "Get", "ss", MessageFlags.None);
             writer.WriteString("org.dunstproject.cmd0");
@@ -80,9 +91,20 @@ public sealed class NotificationDaemon : IDisposable
     private Process Spawn(string tool, string[] args, Dictionary<string, string>? env)
     {
         var info = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in args) info.ArgumentList.Add(a);
-        if (env is not null) foreach (KeyValuePair<string, string> pair in env) info.Environment[pair.Key] = pair.Value;
-        Process process = Process.Start(info) ?? throw new InvalidOperationException(tool + " did not start");
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        if (env is not null)
+        {
+            foreach (var pair in env)
+            {
+                info.Environment[pair.Key] = pair.Value;
+            }
+        }
+
+        var process = Process.Start(info) ?? throw new InvalidOperationException(tool + " did not start");
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
         _processes.Add(process);
@@ -91,16 +113,20 @@ public sealed class NotificationDaemon : IDisposable
 
     private static string ReadLine(Process process, string what)
     {
-        Task<string?> line = process.StandardOutput.ReadLineAsync();
-        string? value = Awaited.Result(line, what);
-        if (string.IsNullOrWhiteSpace(value)) throw new InvalidOperationException("No " + what + " was printed");
+        var line = process.StandardOutput.ReadLineAsync();
+        var value = Awaited.Result(line, what);
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            throw new InvalidOperationException("No " + what + " was printed");
+        }
+
         return value.Trim();
     }
 
     private static string? FindMissing()
     {
-        string[] path = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries);
-        string[] missing = Tools.Where(t => !path.Any(p => File.Exists(Path.Combine(p, t)))).ToArray();
+        var path = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries);
+        var missing = Tools.Where(t => !path.Any(p => File.Exists(Path.Combine(p, t)))).ToArray();
         return missing.Length == 0 ? null : string.Join(", ", missing);
     }
 }

@@ -15,7 +15,10 @@ public sealed class TestStoreTests : IDisposable
 
     public void Dispose()
     {
-        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+        if (Directory.Exists(_folder))
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
     }
 
     /// <summary>The player's side of the dialog: says yes or no to every request.</summary>
@@ -51,13 +54,21 @@ public sealed class TestStoreTests : IDisposable
 
         public PurchaseEventArgs NextPurchase()
         {
-            if (!Purchases.TryTake(out PurchaseEventArgs? p, Awaited.Limit)) throw new Xunit.Sdk.XunitException("Timed out waiting for a purchase");
+            if (!Purchases.TryTake(out var p, Awaited.Limit))
+            {
+                throw new Xunit.Sdk.XunitException("Timed out waiting for a purchase");
+            }
+
             return p;
         }
 
         public (string Product, PurchaseFailureReason Reason) NextFailure()
         {
-            if (!Failures.TryTake(out var f, Awaited.Limit)) throw new Xunit.Sdk.XunitException("Timed out waiting for a failed purchase");
+            if (!Failures.TryTake(out var f, Awaited.Limit))
+            {
+                throw new Xunit.Sdk.XunitException("Timed out waiting for a failed purchase");
+            }
+
             return f;
         }
     }
@@ -75,14 +86,14 @@ public sealed class TestStoreTests : IDisposable
     public void A_confirmed_purchase_is_reported_on_another_thread_after_a_dialog_naming_the_test_store()
     {
         var listener = new Listener(PurchaseProcessingResult.Complete);
-        TestStore store = Open(listener);
+        var store = Open(listener);
         Awaited.Result(listener.Initialized, "initialised");
         store.InitiatePurchase("10tokens");
-        PurchaseEventArgs purchase = listener.NextPurchase();
+        var purchase = listener.NextPurchase();
         Assert.Equal("10tokens", purchase.PurchasedProduct.Id);
         Assert.False(purchase.Replayed);
         Assert.NotEqual(Environment.CurrentManagedThreadId, listener.PurchaseThread);
-        PurchaseRequest asked = Assert.Single(((Answering)store.Confirmation!).Asked);
+        var asked = Assert.Single(((Answering)store.Confirmation!).Asked);
         Assert.Equal("Test store", asked.StoreName);
         Assert.Equal("10 tokens", asked.Product.DisplayTitle);
         Assert.Empty(store.PendingTransactions);
@@ -92,22 +103,22 @@ public sealed class TestStoreTests : IDisposable
     public void A_purchase_left_pending_is_replayed_at_the_next_launch_until_confirmed()
     {
         var first = new Listener(PurchaseProcessingResult.Pending);
-        TestStore store = Open(first);
+        var store = Open(first);
         Awaited.Result(first.Initialized, "initialised");
         store.InitiatePurchase("10tokens");
-        string transaction = first.NextPurchase().TransactionId;
+        var transaction = first.NextPurchase().TransactionId;
         // The game quits here, before it confirmed the purchase.
 
         var second = new Listener(PurchaseProcessingResult.Pending);
-        TestStore relaunched = Open(second);
-        PurchaseEventArgs replayed = second.NextPurchase();
+        var relaunched = Open(second);
+        var replayed = second.NextPurchase();
         Assert.True(replayed.Replayed);
         Assert.Equal(transaction, replayed.TransactionId);
         relaunched.ConfirmPendingPurchase(transaction);
         Assert.Empty(relaunched.PendingTransactions);
 
         var third = new Listener(PurchaseProcessingResult.Complete);
-        TestStore later = Open(third);
+        var later = Open(third);
         Awaited.Result(third.Initialized, "initialised");
         Assert.Empty(later.PendingTransactions);
     }
@@ -116,13 +127,13 @@ public sealed class TestStoreTests : IDisposable
     public void A_non_consumable_is_restored_at_launch_and_not_sold_twice()
     {
         var first = new Listener(PurchaseProcessingResult.Complete);
-        TestStore store = Open(first);
+        var store = Open(first);
         Awaited.Result(first.Initialized, "initialised");
         store.InitiatePurchase("nonconsumable");
         first.NextPurchase();
 
         var second = new Listener(PurchaseProcessingResult.Complete);
-        TestStore relaunched = Open(second);
+        var relaunched = Open(second);
         Awaited.Result(second.Initialized, "initialised");
         Assert.True(relaunched.WithId("nonconsumable")!.HasReceipt);
         relaunched.InitiatePurchase("nonconsumable");
@@ -141,7 +152,7 @@ public sealed class TestStoreTests : IDisposable
     public void A_refused_purchase_is_reported_and_grants_nothing(string why, string productId, bool yes, PurchaseFailureReason reason)
     {
         var listener = new Listener(PurchaseProcessingResult.Complete);
-        TestStore store = Open(listener, yes, o => o.PurchaseHook = id => why.Contains("declined") ? PurchaseFailureReason.PaymentDeclined : null);
+        var store = Open(listener, yes, o => o.PurchaseHook = id => why.Contains("declined") ? PurchaseFailureReason.PaymentDeclined : null);
         Awaited.Result(listener.Initialized, "initialised");
         store.InitiatePurchase(productId == "decline" ? "10tokens" : productId);
         Assert.Equal(reason, listener.NextFailure().Reason);
@@ -153,7 +164,7 @@ public sealed class TestStoreTests : IDisposable
     public void An_unreachable_store_fails_initialisation()
     {
         var listener = new Listener(PurchaseProcessingResult.Complete);
-        TestStore store = Open(listener, configure: o => o.Unavailable = true);
+        var store = Open(listener, configure: o => o.Unavailable = true);
         Assert.Equal(InitializationFailureReason.PurchasingUnavailable, Awaited.Result(listener.InitFailed, "the failed initialisation"));
         Assert.Throws<InvalidOperationException>(() => store.InitiatePurchase("10tokens"));
     }

@@ -52,11 +52,11 @@ public sealed class LeaderboardScreenTests : IAsyncLifetime
         await SeedAsync(others);
         await OpenMenuLoggedInAsync("me", mine);
 
-        int shown = Math.Min(others + (mine is null ? 0 : 1), Leaderboard.GlobalRows);
+        var shown = Math.Min(others + (mine is null ? 0 : 1), Leaderboard.GlobalRows);
         Assert.Equal(Leaderboard.GlobalRows, Screen.globalContent.Count);
-        for (int rank = 1; rank <= Math.Min(others, Leaderboard.GlobalRows); rank++)
+        for (var rank = 1; rank <= Math.Min(others, Leaderboard.GlobalRows); rank++)
         {
-            GlobalData row = Screen.globalContent[rank - 1];
+            var row = Screen.globalContent[rank - 1];
             Assert.Equal(rank.ToString(CultureInfo.InvariantCulture), row.rank!.Value);
             Assert.Equal(Name(rank), row.username!.Value);
             Assert.Equal(ScoreOf(rank).ToString(CultureInfo.InvariantCulture), row.score!.Value);
@@ -67,7 +67,7 @@ public sealed class LeaderboardScreenTests : IAsyncLifetime
 
         // Ten rows to a page, and the pager stops at the last filled page.
         Assert.Equal(shown == 0 ? 0 : Math.Min(10, shown), Screen.globalContent.Count(r => r.SceneObject.ActiveSelf));
-        for (int i = 0; i < 12; i++)
+        for (var i = 0; i < 12; i++)
         {
             Game.Host.MainThread.Run(() => Screen.TurnPage(1));
         }
@@ -81,7 +81,7 @@ public sealed class LeaderboardScreenTests : IAsyncLifetime
     public async Task Hostile_names_are_shown_without_control_characters_and_cut_to_the_row()
     {
         string[] names = ["a\u0007b\u202Ec\nd", new string('W', 40), "\u200B\u0000"];
-        for (int i = 0; i < names.Length; i++)
+        for (var i = 0; i < names.Length; i++)
         {
             await _backend.Host.Services.Leaderboards.SubmitScoreAsync("hostile" + i, names[i], NetworkManager.GlobalLeaderboard, 900 - i, null);
         }
@@ -141,7 +141,7 @@ public sealed class LeaderboardScreenTests : IAsyncLifetime
         Game.Host.LoadScene(GameSceneBuilder.SceneIndex);
         Game.PumpUntil(() => Game.Log.Contains("Successful!") || Game.Log.Contains("Didn't send new score!"));
         Assert.True(Game.Log.Contains("Successful!"), string.Join(" | ", Game.Log.Lines));
-        int best = Game.Host.Settings.GetInt(Identifiers.LeaderboardKey(1), 0);
+        var best = Game.Host.Settings.GetInt(Identifiers.LeaderboardKey(1), 0);
         Assert.True(best > 0);
 
         Game.Host.LoadScene(MenuSceneBuilder.SceneIndex);
@@ -149,7 +149,7 @@ public sealed class LeaderboardScreenTests : IAsyncLifetime
         Game.PumpUntil(() => Game.Host.FindComponent<Leaderboard>() is { filling.IsCompleted: true });
         Assert.Equal(best.ToString(CultureInfo.InvariantCulture), Screen.leaderboardScoreTxt[0].Value);
         Assert.Equal(best.ToString(CultureInfo.InvariantCulture), Screen.myScore!.score!.Value);
-        GlobalData mine = Assert.Single(Screen.globalContent, r => r.username!.Value == "runner");
+        var mine = Assert.Single(Screen.globalContent, r => r.username!.Value == "runner");
         Assert.Equal(best.ToString(CultureInfo.InvariantCulture), mine.score!.Value);
     }
 
@@ -170,7 +170,7 @@ public sealed class LeaderboardScreenTests : IAsyncLifetime
 
         // The menu went at the end of the frame its screen asked the server, and answers are taken only at the
         // start of a frame: whenever the answer came, it came to a screen that was gone.
-        Task filling = leaver!.Filling!;
+        var filling = leaver!.Filling!;
         Game.PumpUntil(filling);
         Game.Host.Step(3, LoadingSceneRig.Frame);
         Assert.Empty(Game.Log.Errors);
@@ -216,7 +216,7 @@ public sealed class LeaderboardScreenTests : IAsyncLifetime
 
     private async Task SeedAsync(int players)
     {
-        for (int rank = 1; rank <= players; rank++)
+        for (var rank = 1; rank <= players; rank++)
         {
             await _backend.Host.Services.Leaderboards.SubmitScoreAsync("seed" + rank, Name(rank), NetworkManager.GlobalLeaderboard, ScoreOf(rank), null);
         }

@@ -56,10 +56,10 @@ public sealed class LoadingSceneRig : IAsyncDisposable
     {
         Press(Script.buttons[form == 1 ? 0 : 1]);
 
-        SceneObject shown = form == 1 ? Script.LoginSystem! : Script.RegisterSystem!;
+        var shown = form == 1 ? Script.LoginSystem! : Script.RegisterSystem!;
         PumpUntil(() => shown.ActiveSelf);
-        InputField[] inputs = form == 1 ? Script.loginInput : Script.registerInput;
-        for (int i = 0; i < values.Length; i++)
+        var inputs = form == 1 ? Script.loginInput : Script.registerInput;
+        for (var i = 0; i < values.Length; i++)
         {
             inputs[i].Value = "";
             inputs[i].Type(values[i]);
@@ -73,9 +73,9 @@ public sealed class LoadingSceneRig : IAsyncDisposable
     {
         // Held from before the press: an answer already in when the login awaits it lets the press itself open
         // the menu, as no frame is running to defer the scene change to.
-        LoadingScript script = Script;
+        var script = Script;
         Press(script.confirmButton[form - 1]);
-        Task? confirming = script.confirming;
+        var confirming = script.confirming;
         PumpUntil(() => confirming is null || confirming.IsCompleted);
         Host.Step(2, Frame);
     }
@@ -111,7 +111,7 @@ public sealed class LoadingSceneRig : IAsyncDisposable
     /// <summary>Submits a score as the game scene does, and runs frames until the answer is in.</summary>
     public Task<bool> SubmitScore(double value)
     {
-        Task<bool> sent = OnMainThread(() => NetworkManager.instance!.SubmitScore(NetworkManager.GlobalLeaderboard, value));
+        var sent = OnMainThread(() => NetworkManager.instance!.SubmitScore(NetworkManager.GlobalLeaderboard, value));
         PumpUntil(sent);
         return sent;
     }

@@ -45,8 +45,8 @@ public sealed class LoadingSceneTests : IAsyncLifetime
     public void The_loading_bar_is_drawn_on_an_opaque_plate_so_the_wall_behind_does_not_show_through_its_figure()
     {
         Game.Host.Step(30, LoadingSceneRig.Frame);
-        Image plate = Game.Script.slider!.SceneObject.GetComponent<Image>()!;
-        UiDrawItem drawn = Game.Host.BuildRenderQueue().Ui.Single(i => ReferenceEquals(i.Graphic, plate));
+        var plate = Game.Script.slider!.SceneObject.GetComponent<Image>()!;
+        var drawn = Game.Host.BuildRenderQueue().Ui.Single(i => ReferenceEquals(i.Graphic, plate));
         Assert.True(plate.Color.A * drawn.Tint.A * drawn.Alpha >= 0.9f, $"the plate is drawn at {plate.Color.A * drawn.Tint.A * drawn.Alpha:0.00}");
         Game.WaitForPanel();
     }
@@ -59,9 +59,9 @@ public sealed class LoadingSceneTests : IAsyncLifetime
 
         Assert.True(Game.InMenu, Game.Message);
         Assert.True(Game.Log.Contains("Logged in as ann (new player)"));
-        SettingsStore settings = Game.Host.Settings;
+        var settings = Game.Host.Settings;
         Assert.Equal((0, 1, "ann", "ann"), (settings.GetInt(Identifiers.guest, -1), settings.GetInt(Identifiers.connectionFlag, -1), settings.GetString(Identifiers.player1name), settings.GetString(Identifiers.rememberUsername)));
-        string? token = await Game.Credentials.ReadAsync(RememberedLogin.TokenKey);
+        var token = await Game.Credentials.ReadAsync(RememberedLogin.TokenKey);
         Assert.False(string.IsNullOrEmpty(token));
         Assert.NotEqual(Password, token);
         Assert.All(Directory.GetFiles(_data, "*", SearchOption.AllDirectories), f => Assert.DoesNotContain(Password, File.ReadAllText(f), StringComparison.Ordinal));
@@ -119,7 +119,7 @@ public sealed class LoadingSceneTests : IAsyncLifetime
         Game.Key(Key.Enter);
         Game.PumpUntil(() => Game.Script.RegisterSystem!.ActiveSelf);
 
-        foreach (string value in new[] { "kim", Password, Password })
+        foreach (var value in new[] { "kim", Password, Password })
         {
             Game.Key(Key.Enter);
             Game.Type(value);
@@ -192,7 +192,7 @@ public sealed class LoadingSceneTests : IAsyncLifetime
     {
         Game.WaitForPanel();
         Game.Submit(2, "lea", Password, Password);
-        string token = (await Game.Credentials.ReadAsync(RememberedLogin.TokenKey))!;
+        var token = (await Game.Credentials.ReadAsync(RememberedLogin.TokenKey))!;
         await _backend.Host.Services.Accounts.LogOutAsync(token);
         await RelaunchAsync();
         Game.WaitForPanel();
@@ -234,7 +234,7 @@ public sealed class LoadingSceneTests : IAsyncLifetime
             return host.CreateObject("DisconnectedDialog");
         };
         Game.Submit(2, "finn", Password, Password);
-        string token = (await Game.Credentials.ReadAsync(RememberedLogin.TokenKey))!;
+        var token = (await Game.Credentials.ReadAsync(RememberedLogin.TokenKey))!;
         await _backend.Host.Services.Accounts.LogOutAsync(token);
 
         DropSessions();
@@ -249,9 +249,9 @@ public sealed class LoadingSceneTests : IAsyncLifetime
     {
         Game.WaitForPanel();
         Game.Submit(2, "gus", Password, Password);
-        string token = (await Game.Credentials.ReadAsync(RememberedLogin.TokenKey))!;
+        var token = (await Game.Credentials.ReadAsync(RememberedLogin.TokenKey))!;
 
-        Task<bool> logout = Game.OnMainThread(NetworkManager.instance!.LogOutAsync);
+        var logout = Game.OnMainThread(NetworkManager.instance!.LogOutAsync);
         Game.PumpUntil(logout);
 
         Assert.True(await logout);

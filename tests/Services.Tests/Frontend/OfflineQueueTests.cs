@@ -44,7 +44,7 @@ public sealed class OfflineQueueTests : IAsyncLifetime
     [Fact]
     public async Task A_score_and_an_unlock_made_while_the_server_is_down_reach_it_after_the_automatic_login()
     {
-        string userId = await RegisterAsync("ivy");
+        var userId = await RegisterAsync("ivy");
         await EarnWhileTheServerIsDownAsync(777);
 
         await _backend.StartAgainAsync();
@@ -57,7 +57,7 @@ public sealed class OfflineQueueTests : IAsyncLifetime
     [Fact]
     public async Task A_restart_in_between_loses_nothing()
     {
-        string userId = await RegisterAsync("jon");
+        var userId = await RegisterAsync("jon");
         await EarnWhileTheServerIsDownAsync(1234);
         await Game.DisposeAsync();
         _game = null;
@@ -99,7 +99,7 @@ public sealed class OfflineQueueTests : IAsyncLifetime
         Game.Submit(2, name, Password, Password);
         Assert.True(Game.InMenu, Game.Message);
         Game.PumpUntil(NetworkManager.instance!.sendingKept);
-        string token = (await Game.Credentials.ReadAsync(RememberedLogin.TokenKey))!;
+        var token = (await Game.Credentials.ReadAsync(RememberedLogin.TokenKey))!;
         return (await _backend.Host.Services.Accounts.AuthenticateWithTokenAsync(token)).User!.Id;
     }
 
@@ -108,7 +108,7 @@ public sealed class OfflineQueueTests : IAsyncLifetime
         await _backend.StopAsync();
         Game.PumpUntil(() => NetworkManager.Client is { IsConnected: false });
 
-        Task<bool> submitted = Game.OnMainThread(() => NetworkManager.instance!.SubmitScore(NetworkManager.GlobalLeaderboard, score));
+        var submitted = Game.OnMainThread(() => NetworkManager.instance!.SubmitScore(NetworkManager.GlobalLeaderboard, score));
         Game.PumpUntil(submitted);
         Assert.False(submitted.IsCompletedSuccessfully && submitted.Result);
         Game.PumpUntil(() => OfflineQueue.PendingScore(Game.Host.Settings, NetworkManager.GlobalLeaderboard) == score);

@@ -42,8 +42,8 @@ internal sealed class ColliderBinding
     /// </summary>
     public Fixture? TakeSpare(Body? body, Vector2 scale, Vector2 offset, int shapeVersion)
     {
-        Fixture? spare = _spareFixture;
-        bool fits = spare is not null && body is not null && ReferenceEquals(_spareBody, body)
+        var spare = _spareFixture;
+        var fits = spare is not null && body is not null && ReferenceEquals(_spareBody, body)
             && BuiltVersion == shapeVersion && BuiltScale == scale && BuiltOffset == offset;
         DropSpare();
         return fits ? spare : null;
