@@ -10,15 +10,13 @@ namespace Orbitrek.Game.Frontend.Ads;
 /// run continue. The ad service answers on pool threads; every answer is brought to the main
 /// thread, and the run controller hears the outcome of a rewarded ad only from <see cref="Update"/>.
 /// </summary>
-public sealed class MobileAdManager : Component
+public sealed class MobileAdManager : KeptManager<MobileAdManager>
 {
     public const float InterstitialInterval = 180f;
     public const string TestBannerId = "ca-app-pub-3940256099942544/6300978111";
     public const string TestInterstitialId = "ca-app-pub-3940256099942544/1033173712";
     public const string TestRewardedId = "ca-app-pub-3940256099942544/5224354917";
     public const string ActiveLine = "Mobile ads service is active";
-
-    public static MobileAdManager? instance { get; private set; }
 
     public SingleAd[] ads = [];
     public bool isTest;
@@ -43,30 +41,9 @@ public sealed class MobileAdManager : Component
     /// <summary>The name of the rewarded ad shown last.</summary>
     public string CurrentRewardedAd => _currentRewardedAd;
 
-    protected override void Awake()
-    {
-        if (instance is not null && !ReferenceEquals(instance, this))
-        {
-            Host.Destroy(SceneObject);
-            return;
-        }
-        instance = this;
-        Host.DontDestroyOnLoad(SceneObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (!ReferenceEquals(instance, this))
-        {
-            return;
-        }
-
-        instance = null;
-    }
-
     protected override void Start()
     {
-        if (!ReferenceEquals(instance, this))
+        if (!IsKept)
         {
             return;
         }

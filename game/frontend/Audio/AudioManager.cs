@@ -9,7 +9,7 @@ namespace Orbitrek.Game.Frontend;
 /// and only when it exists. Fades keep their state per source and wait in real time, so a paused
 /// game (time scale 0) never leaves a fade hanging at part volume.
 /// </summary>
-public sealed class AudioManager : Component
+public sealed class AudioManager : KeptManager<AudioManager>
 {
     /// <summary>Exposed mixer parameters: the music group and the effects group, in decibels.</summary>
     public const string MusicKey = "MusicKey";
@@ -20,7 +20,6 @@ public sealed class AudioManager : Component
 
     private readonly Dictionary<AudioSource, FadeState> _fades = new();
 
-    public static AudioManager? instance { get; private set; }
     public static AudioManager? Instance => instance;
 
     /// <summary>The in-memory music and sound states shared by every scene's toggles.</summary>
@@ -52,28 +51,6 @@ public sealed class AudioManager : Component
     {
         public FadeKind Kind;
         public Sequence? Running;
-    }
-
-    protected override void Awake()
-    {
-        if (instance is not null && !ReferenceEquals(instance, this))
-        {
-            Host.Destroy(SceneObject);
-            return;
-        }
-
-        instance = this;
-        Host.DontDestroyOnLoad(SceneObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (!ReferenceEquals(instance, this))
-        {
-            return;
-        }
-
-        instance = null;
     }
 
     /// <summary>Starts the source from the beginning.</summary>

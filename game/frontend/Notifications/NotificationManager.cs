@@ -11,15 +11,13 @@ namespace Orbitrek.Game.Frontend.Notifications;
 /// daily challenge. Fire times are UTC now plus the hours, so a daylight-saving change moves none.
 /// Most scheduling happens when the application quits.
 /// </summary>
-public sealed class NotificationManager : Component
+public sealed class NotificationManager : KeptManager<NotificationManager>
 {
     public const string SmallIcon = "icon_0";
     public const string LargeIcon = "icon_1";
     public const string WelcomeKey = "welcome_notification";
     public const int EventSeriesLength = 7;
     public const int EventSpacingHours = 96;
-
-    public static NotificationManager? instance { get; private set; }
 
     public readonly List<string> welcomeTexts = new();
     public readonly List<string> challengeTexts = new();
@@ -38,31 +36,20 @@ public sealed class NotificationManager : Component
     /// <summary>The remaining percentage of the last campaign level as the texts show it; 0 when it is finished.</summary>
     public int Remaining { get; private set; }
 
-    protected override void Awake()
-    {
-        if (instance is not null && !ReferenceEquals(instance, this))
-        {
-            Host.Destroy(SceneObject);
-            return;
-        }
-        instance = this;
-        Host.DontDestroyOnLoad(SceneObject);
-    }
-
     protected override void OnDestroy()
     {
-        if (!ReferenceEquals(instance, this))
+        if (!IsKept)
         {
             return;
         }
 
-        instance = null;
+        base.OnDestroy();
         _center?.Dispose();
     }
 
     protected override void Start()
     {
-        if (!ReferenceEquals(instance, this))
+        if (!IsKept)
         {
             return;
         }
