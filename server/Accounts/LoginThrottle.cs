@@ -33,8 +33,11 @@ public sealed class LoginThrottle
 
     private TimeSpan ForgetAfter => TimeSpan.FromMilliseconds(_options.FailedLoginMaxDelayMs) * 20;
 
-    public static string TooManyAttempts(TimeSpan wait) =>
-        string.Format(CultureInfo.InvariantCulture, TooManyAttemptsFormat, Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)));
+    public static string TooManyAttempts(TimeSpan wait) => Refusal(TooManyAttemptsFormat, wait);
+
+    /// <summary>Fills <paramref name="format"/> with the whole seconds left of <paramref name="wait"/>, never fewer than one.</summary>
+    internal static string Refusal(string format, TimeSpan wait) =>
+        string.Format(CultureInfo.InvariantCulture, format, Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)));
 
     /// <summary>
     /// Starts an attempt on <paramref name="subject"/> (a folded name, e-mail address or reset address, with its kind)

@@ -76,7 +76,7 @@ public sealed class ResetRequestThrottle
 
         if (wait > TimeSpan.Zero)
         {
-            refusal = string.Format(CultureInfo.InvariantCulture, TooManyRequestsFormat, Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)));
+            refusal = LoginThrottle.Refusal(TooManyRequestsFormat, wait);
             return false;
         }
 
