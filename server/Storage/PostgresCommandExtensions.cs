@@ -49,13 +49,4 @@ internal static class PostgresCommandExtensions
             return await command.ExecuteScalarAsync().ConfigureAwait(false);
         }
     }
-
-    public static string? NullableString(this NpgsqlDataReader reader, int ordinal) =>
-        reader.IsDBNull(ordinal) ? null : reader.GetString(ordinal);
-
-    public static byte[]? NullableBytes(this NpgsqlDataReader reader, int ordinal) =>
-        reader.IsDBNull(ordinal) ? null : (byte[])reader.GetValue(ordinal);
-
-    public static DateTimeOffset Instant(this NpgsqlDataReader reader, int ordinal) =>
-        DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(ordinal));
 }

@@ -36,14 +36,5 @@ internal static class SqliteCommandExtensions
         }
     }
 
-    public static string? NullableString(this SqliteDataReader reader, int ordinal) =>
-        reader.IsDBNull(ordinal) ? null : reader.GetString(ordinal);
-
-    public static byte[]? NullableBytes(this SqliteDataReader reader, int ordinal) =>
-        reader.IsDBNull(ordinal) ? null : (byte[])reader.GetValue(ordinal);
-
-    public static DateTimeOffset Instant(this SqliteDataReader reader, int ordinal) =>
-        DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(ordinal));
-
     public static long ToStored(this DateTimeOffset instant) => instant.ToUnixTimeMilliseconds();
 }
