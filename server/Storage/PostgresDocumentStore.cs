@@ -5,8 +5,6 @@ namespace Quillmark.Server.Storage;
 
 internal sealed class PostgresDocumentStore(PostgresDatabase database) : IDocumentStore
 {
-    private const string Columns = "collection, reference, created_at, updated_at, created_by_name, created_by_id, updated_by_name, updated_by_id, data, version";
-
     public Task<StoredDocument?> FindAsync(string collection, string reference) =>
         database.ReadAsync(connection => FindAsync(connection, null, collection, reference));
 
@@ -56,7 +54,7 @@ internal sealed class PostgresDocumentStore(PostgresDatabase database) : IDocume
 
     private static async Task<StoredDocument?> FindAsync(NpgsqlConnection connection, NpgsqlTransaction? transaction, string collection, string reference)
     {
-        await using var command = connection.Command($"SELECT {Columns} FROM documents WHERE collection = @collection AND reference = @reference;", transaction)
+        await using var command = connection.Command($"SELECT {DocumentRows.Columns} FROM documents WHERE collection = @collection AND reference = @reference;", transaction)
             .With("@collection", collection)
             .With("@reference", reference);
         await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
@@ -65,16 +63,6 @@ internal sealed class PostgresDocumentStore(PostgresDatabase database) : IDocume
             return null;
         }
 
-        return new StoredDocument(
-            reader.GetString(0),
-            reader.GetString(1),
-            reader.Instant(2),
-            reader.Instant(3),
-            reader.NullableString(4),
-            reader.NullableString(5),
-            reader.NullableString(6),
-            reader.NullableString(7),
-            reader.GetString(8),
-            reader.GetInt64(9));
+        return DocumentRows.Read(reader);
     }
 }

@@ -4,8 +4,6 @@ namespace Quillmark.Server.Storage;
 
 internal sealed class SqliteDocumentStore(SqliteDatabase database) : IDocumentStore
 {
-    private const string Columns = "collection, reference, created_at, updated_at, created_by_name, created_by_id, updated_by_name, updated_by_id, data, version";
-
     public Task<StoredDocument?> FindAsync(string collection, string reference) =>
         database.ReadAsync(connection => Find(connection, null, collection, reference));
 
@@ -55,7 +53,7 @@ internal sealed class SqliteDocumentStore(SqliteDatabase database) : IDocumentSt
 
     private static StoredDocument? Find(Microsoft.Data.Sqlite.SqliteConnection connection, Microsoft.Data.Sqlite.SqliteTransaction? transaction, string collection, string reference)
     {
-        using var command = connection.Command($"SELECT {Columns} FROM documents WHERE collection = @collection AND reference = @reference;", transaction)
+        using var command = connection.Command($"SELECT {DocumentRows.Columns} FROM documents WHERE collection = @collection AND reference = @reference;", transaction)
             .With("@collection", collection)
             .With("@reference", reference);
         using var reader = command.ExecuteReader();
@@ -64,16 +62,6 @@ internal sealed class SqliteDocumentStore(SqliteDatabase database) : IDocumentSt
             return null;
         }
 
-        return new StoredDocument(
-            reader.GetString(0),
-            reader.GetString(1),
-            reader.Instant(2),
-            reader.Instant(3),
-            reader.NullableString(4),
-            reader.NullableString(5),
-            reader.NullableString(6),
-            reader.NullableString(7),
-            reader.GetString(8),
-            reader.GetInt64(9));
+        return DocumentRows.Read(reader);
     }
 }
