@@ -5,8 +5,6 @@ namespace Quillmark.Server.Storage;
 
 internal sealed class PostgresAchievementStore(PostgresDatabase database) : IAchievementStore
 {
-    private const string Columns = "short_code, name, display_message, hidden, unlock_value, icon, data";
-
     public Task UpsertDefinitionAsync(AchievementDefinition definition)
     {
         ArgumentNullException.ThrowIfNull(definition);
@@ -31,14 +29,14 @@ internal sealed class PostgresAchievementStore(PostgresDatabase database) : IAch
     public Task<IReadOnlyList<AchievementDefinition>> ListDefinitionsAsync() =>
         database.ReadAsync<IReadOnlyList<AchievementDefinition>>(async connection =>
         {
-            await using var command = connection.Command($"SELECT {Columns} FROM achievements ORDER BY position;");
+            await using var command = connection.Command($"SELECT {AchievementRows.Columns} FROM achievements ORDER BY position;");
             return await ReadAsync(command).ConfigureAwait(false);
         });
 
     public Task<AchievementDefinition?> FindDefinitionAsync(string shortCode) =>
         database.ReadAsync(async connection =>
         {
-            await using var command = connection.Command($"SELECT {Columns} FROM achievements WHERE short_code = @code;").With("@code", shortCode);
+            await using var command = connection.Command($"SELECT {AchievementRows.Columns} FROM achievements WHERE short_code = @code;").With("@code", shortCode);
             return (await ReadAsync(command).ConfigureAwait(false)).FirstOrDefault();
         });
 
@@ -51,7 +49,7 @@ internal sealed class PostgresAchievementStore(PostgresDatabase database) : IAch
             var result = new Dictionary<string, AchievementProgress>(StringComparer.Ordinal);
             while (await reader.ReadAsync().ConfigureAwait(false))
             {
-                result[reader.GetString(0)] = new AchievementProgress((AchievementStatus)reader.GetInt32(1), (AchievementStatus)reader.GetInt32(2), reader.GetInt32(3));
+                result[reader.GetString(0)] = AchievementRows.ReadProgress(reader, 1);
             }
 
             return result;
@@ -76,7 +74,7 @@ internal sealed class PostgresAchievementStore(PostgresDatabase database) : IAch
             {
                 if (await reader.ReadAsync().ConfigureAwait(false))
                 {
-                    current = new AchievementProgress((AchievementStatus)reader.GetInt32(0), (AchievementStatus)reader.GetInt32(1), reader.GetInt32(2));
+                    current = AchievementRows.ReadProgress(reader, 0);
                 }
             }
 
@@ -105,14 +103,7 @@ internal sealed class PostgresAchievementStore(PostgresDatabase database) : IAch
         await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
         while (await reader.ReadAsync().ConfigureAwait(false))
         {
-            result.Add(new AchievementDefinition(
-                reader.GetString(0),
-                reader.GetString(1),
-                reader.GetString(2),
-                reader.GetBoolean(3),
-                reader.GetInt32(4),
-                reader.NullableBytes(5),
-                reader.NullableString(6)));
+            result.Add(AchievementRows.ReadDefinition(reader));
         }
 
         return result;

@@ -4,8 +4,6 @@ namespace Quillmark.Server.Storage;
 
 internal sealed class SqliteAchievementStore(SqliteDatabase database) : IAchievementStore
 {
-    private const string Columns = "short_code, name, display_message, hidden, unlock_value, icon, data";
-
     public Task UpsertDefinitionAsync(AchievementDefinition definition)
     {
         ArgumentNullException.ThrowIfNull(definition);
@@ -30,14 +28,14 @@ internal sealed class SqliteAchievementStore(SqliteDatabase database) : IAchieve
     public Task<IReadOnlyList<AchievementDefinition>> ListDefinitionsAsync() =>
         database.ReadAsync<IReadOnlyList<AchievementDefinition>>(connection =>
         {
-            using var command = connection.Command($"SELECT {Columns} FROM achievements ORDER BY rowid;");
+            using var command = connection.Command($"SELECT {AchievementRows.Columns} FROM achievements ORDER BY rowid;");
             return Read(command);
         });
 
     public Task<AchievementDefinition?> FindDefinitionAsync(string shortCode) =>
         database.ReadAsync(connection =>
         {
-            using var command = connection.Command($"SELECT {Columns} FROM achievements WHERE short_code = @code;").With("@code", shortCode);
+            using var command = connection.Command($"SELECT {AchievementRows.Columns} FROM achievements WHERE short_code = @code;").With("@code", shortCode);
             return Read(command).FirstOrDefault();
         });
 
@@ -50,7 +48,7 @@ internal sealed class SqliteAchievementStore(SqliteDatabase database) : IAchieve
             var result = new Dictionary<string, AchievementProgress>(StringComparer.Ordinal);
             while (reader.Read())
             {
-                result[reader.GetString(0)] = new AchievementProgress((AchievementStatus)reader.GetInt32(1), (AchievementStatus)reader.GetInt32(2), reader.GetInt32(3));
+                result[reader.GetString(0)] = AchievementRows.ReadProgress(reader, 1);
             }
 
             return result;
@@ -69,7 +67,7 @@ internal sealed class SqliteAchievementStore(SqliteDatabase database) : IAchieve
             {
                 if (reader.Read())
                 {
-                    current = new AchievementProgress((AchievementStatus)reader.GetInt32(0), (AchievementStatus)reader.GetInt32(1), reader.GetInt32(2));
+                    current = AchievementRows.ReadProgress(reader, 0);
                 }
             }
 
@@ -98,14 +96,7 @@ internal sealed class SqliteAchievementStore(SqliteDatabase database) : IAchieve
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
-            result.Add(new AchievementDefinition(
-                reader.GetString(0),
-                reader.GetString(1),
-                reader.GetString(2),
-                reader.GetInt32(3) != 0,
-                reader.GetInt32(4),
-                reader.NullableBytes(5),
-                reader.NullableString(6)));
+            result.Add(AchievementRows.ReadDefinition(reader));
         }
 
         return result;
