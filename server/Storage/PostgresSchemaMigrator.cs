@@ -133,10 +133,7 @@ public static class PostgresSchemaMigrator
                 await connection.Command("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL PRIMARY KEY, applied_at BIGINT NOT NULL);", transaction)
                     .RunAsync().ConfigureAwait(false);
                 var version = await CurrentVersionAsync(connection, transaction).ConfigureAwait(false);
-                if (version > LatestVersion)
-                {
-                    throw new InvalidOperationException($"Database schema version {version} is newer than this server supports ({LatestVersion}).");
-                }
+                SchemaVersions.EnsureSupported(version, LatestVersion);
 
                 if (version < LatestVersion)
                 {

@@ -110,10 +110,7 @@ public static class SchemaMigrator
         }
 
         var current = CurrentVersion(connection);
-        if (current > LatestVersion)
-        {
-            throw new InvalidOperationException($"Database schema version {current} is newer than this server supports ({LatestVersion}).");
-        }
+        SchemaVersions.EnsureSupported(current, LatestVersion);
 
         for (var version = current + 1; version <= LatestVersion; version++)
         {
