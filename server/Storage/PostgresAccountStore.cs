@@ -5,7 +5,6 @@ namespace Quillmark.Server.Storage;
 
 internal sealed class PostgresAccountStore(PostgresDatabase database) : IAccountStore
 {
-    private const string Columns = "a.id, a.user_name, a.email, a.device_id, a.display_name, a.roles, a.password_hash, a.password_salt, a.password_iterations, a.created_at";
     private const string UniqueViolation = "23505";
 
     public Task<AccountRecord?> FindByIdAsync(string accountId) => FindOneAsync("a.id = @value", accountId);
@@ -79,7 +78,7 @@ internal sealed class PostgresAccountStore(PostgresDatabase database) : IAccount
         database.ReadAsync(async connection =>
         {
             await using var command = connection.Command(
-                    $"SELECT {Columns} FROM remember_tokens t JOIN accounts a ON a.id = t.account_id WHERE t.token_hash = @hash AND t.created_at > @after;")
+                    $"SELECT {AccountRows.Columns} FROM remember_tokens t JOIN accounts a ON a.id = t.account_id WHERE t.token_hash = @hash AND t.created_at > @after;")
                 .With("@hash", tokenHash)
                 .With("@after", issuedAfter.ToStored());
             return await ReadOneAsync(command).ConfigureAwait(false);
@@ -128,7 +127,7 @@ internal sealed class PostgresAccountStore(PostgresDatabase database) : IAccount
     private Task<AccountRecord?> FindOneAsync(string condition, string value) =>
         database.ReadAsync(async connection =>
         {
-            await using var command = connection.Command($"SELECT {Columns} FROM accounts a WHERE {condition};").With("@value", value);
+            await using var command = connection.Command($"SELECT {AccountRows.Columns} FROM accounts a WHERE {condition};").With("@value", value);
             return await ReadOneAsync(command).ConfigureAwait(false);
         });
 
@@ -140,16 +139,6 @@ internal sealed class PostgresAccountStore(PostgresDatabase database) : IAccount
             return null;
         }
 
-        var hash = reader.NullableBytes(6);
-        var password = hash is null ? null : new PasswordHash(hash, (byte[])reader.GetValue(7), reader.GetInt32(8));
-        return new AccountRecord(
-            reader.GetString(0),
-            reader.NullableString(1),
-            reader.NullableString(2),
-            reader.NullableString(3),
-            reader.GetString(4),
-            reader.GetString(5).Split('\n', StringSplitOptions.RemoveEmptyEntries),
-            password,
-            reader.Instant(9));
+        return AccountRows.Read(reader);
     }
 }

@@ -35,7 +35,6 @@ internal sealed class SqliteAccountStore(SqliteDatabase database) : IAccountStor
         transaction.Commit();
     }
 
-    private const string Columns = "a.id, a.user_name, a.email, a.device_id, a.display_name, a.roles, a.password_hash, a.password_salt, a.password_iterations, a.created_at";
     private const int UniqueViolation = 2067;
     private const int PrimaryKeyViolation = 1555;
 
@@ -110,7 +109,7 @@ internal sealed class SqliteAccountStore(SqliteDatabase database) : IAccountStor
         database.ReadAsync(connection =>
         {
             using var command = connection.Command(
-                    $"SELECT {Columns} FROM remember_tokens t JOIN accounts a ON a.id = t.account_id WHERE t.token_hash = @hash AND t.created_at > @after;")
+                    $"SELECT {AccountRows.Columns} FROM remember_tokens t JOIN accounts a ON a.id = t.account_id WHERE t.token_hash = @hash AND t.created_at > @after;")
                 .With("@hash", tokenHash)
                 .With("@after", issuedAfter.ToStored());
             return ReadOne(command);
@@ -157,7 +156,7 @@ internal sealed class SqliteAccountStore(SqliteDatabase database) : IAccountStor
     private Task<AccountRecord?> FindOneAsync(string condition, string value) =>
         database.ReadAsync(connection =>
         {
-            using var command = connection.Command($"SELECT {Columns} FROM accounts a WHERE {condition};").With("@value", value);
+            using var command = connection.Command($"SELECT {AccountRows.Columns} FROM accounts a WHERE {condition};").With("@value", value);
             return ReadOne(command);
         });
 
@@ -169,16 +168,6 @@ internal sealed class SqliteAccountStore(SqliteDatabase database) : IAccountStor
             return null;
         }
 
-        var hash = reader.NullableBytes(6);
-        var password = hash is null ? null : new PasswordHash(hash, (byte[])reader.GetValue(7), reader.GetInt32(8));
-        return new AccountRecord(
-            reader.GetString(0),
-            reader.NullableString(1),
-            reader.NullableString(2),
-            reader.NullableString(3),
-            reader.GetString(4),
-            reader.GetString(5).Split('\n', StringSplitOptions.RemoveEmptyEntries),
-            password,
-            reader.Instant(9));
+        return AccountRows.Read(reader);
     }
 }
