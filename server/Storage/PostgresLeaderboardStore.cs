@@ -14,22 +14,19 @@ internal sealed class PostgresLeaderboardStore(PostgresDatabase database) : ILea
     // usually go ahead without reading first. A remembered entry is only a guess; the write checks it.
     private readonly ConcurrentDictionary<(string ShortCode, int Version, string UserId), StoredScore> _lastWritten = new();
 
-    private const string BoardColumns = "short_code, name, description, reset_type, mode, ranking_type, data, current_version, first_available_version, version_started_at";
-    private const string ScoreColumns = "score_id, user_id, user_name, value, inserted_at, short_code, version, data, sequence";
-
     public SqlDialect Dialect => SqlDialect.Postgres;
 
     public Task<IReadOnlyList<LeaderboardDefinition>> ListLeaderboardsAsync() =>
         database.ReadAsync<IReadOnlyList<LeaderboardDefinition>>(async connection =>
         {
-            await using var command = connection.Command($"SELECT {BoardColumns} FROM leaderboards ORDER BY short_code;");
+            await using var command = connection.Command($"SELECT {LeaderboardRows.BoardColumns} FROM leaderboards ORDER BY short_code;");
             return await ReadBoardsAsync(command).ConfigureAwait(false);
         });
 
     public Task<LeaderboardDefinition?> FindLeaderboardAsync(string shortCode) =>
         database.ReadAsync(async connection =>
         {
-            await using var command = connection.Command($"SELECT {BoardColumns} FROM leaderboards WHERE short_code = @code;").With("@code", shortCode);
+            await using var command = connection.Command($"SELECT {LeaderboardRows.BoardColumns} FROM leaderboards WHERE short_code = @code;").With("@code", shortCode);
             return (await ReadBoardsAsync(command).ConfigureAwait(false)).FirstOrDefault();
         });
 
@@ -74,7 +71,7 @@ internal sealed class PostgresLeaderboardStore(PostgresDatabase database) : ILea
             await using var count = connection.Command($"SELECT COUNT(*) FROM leaderboards WHERE {search.Where};");
             Bind(count, search);
             var total = Convert.ToInt32(await count.ExecuteScalarAsync().ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
-            await using var page = connection.Command($"SELECT {BoardColumns} FROM leaderboards WHERE {search.Where} ORDER BY {search.OrderBy} LIMIT @limit OFFSET @offset;");
+            await using var page = connection.Command($"SELECT {LeaderboardRows.BoardColumns} FROM leaderboards WHERE {search.Where} ORDER BY {search.OrderBy} LIMIT @limit OFFSET @offset;");
             Bind(page, search);
             page.With("@limit", search.Limit).With("@offset", search.Offset);
             return new RecordPage<LeaderboardDefinition>(await ReadBoardsAsync(page).ConfigureAwait(false), total);
@@ -84,7 +81,7 @@ internal sealed class PostgresLeaderboardStore(PostgresDatabase database) : ILea
     public Task<IReadOnlyList<StoredScore>> LoadScoresAsync(string shortCode, int version) =>
         database.ReadAsync<IReadOnlyList<StoredScore>>(async connection =>
         {
-            await using var command = connection.Command($"SELECT {ScoreColumns} FROM scores WHERE short_code = @code AND version = @version;")
+            await using var command = connection.Command($"SELECT {LeaderboardRows.ScoreColumns} FROM scores WHERE short_code = @code AND version = @version;")
                 .With("@code", shortCode)
                 .With("@version", version);
             return await ReadScoresAsync(command).ConfigureAwait(false);
@@ -94,7 +91,7 @@ internal sealed class PostgresLeaderboardStore(PostgresDatabase database) : ILea
         database.ReadAsync<IReadOnlyList<StoredScore>>(async connection =>
         {
             await using var command = connection.Command(
-                    $"SELECT {ScoreColumns} FROM scores WHERE short_code = @code AND version = @version AND sequence > @after AND inserted_at >= @since ORDER BY sequence LIMIT @limit;")
+                    $"SELECT {LeaderboardRows.ScoreColumns} FROM scores WHERE short_code = @code AND version = @version AND sequence > @after AND inserted_at >= @since ORDER BY sequence LIMIT @limit;")
                 .With("@code", shortCode)
                 .With("@version", version)
                 .With("@after", afterSequence)
@@ -221,7 +218,7 @@ internal sealed class PostgresLeaderboardStore(PostgresDatabase database) : ILea
                 .With("@version", version);
             Bind(count, search);
             var total = Convert.ToInt32(await count.ExecuteScalarAsync().ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
-            await using var page = connection.Command($"SELECT {ScoreColumns} FROM scores WHERE {Scope} AND ({search.Where}) ORDER BY {search.OrderBy} LIMIT @limit OFFSET @offset;")
+            await using var page = connection.Command($"SELECT {LeaderboardRows.ScoreColumns} FROM scores WHERE {Scope} AND ({search.Where}) ORDER BY {search.OrderBy} LIMIT @limit OFFSET @offset;")
                 .With("@code", shortCode)
                 .With("@version", version)
                 .With("@limit", search.Limit)
@@ -234,7 +231,7 @@ internal sealed class PostgresLeaderboardStore(PostgresDatabase database) : ILea
     private static async Task<StoredScore?> FindScoreAsync(NpgsqlConnection connection, NpgsqlTransaction? transaction, string shortCode, int version, string userId)
     {
         await using var command = connection.Command(
-                $"SELECT {ScoreColumns} FROM scores WHERE short_code = @code AND version = @version AND user_id = @user;", transaction)
+                $"SELECT {LeaderboardRows.ScoreColumns} FROM scores WHERE short_code = @code AND version = @version AND user_id = @user;", transaction)
             .With("@code", shortCode)
             .With("@version", version)
             .With("@user", userId);
@@ -271,17 +268,7 @@ internal sealed class PostgresLeaderboardStore(PostgresDatabase database) : ILea
         await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
         while (await reader.ReadAsync().ConfigureAwait(false))
         {
-            result.Add(new LeaderboardDefinition(
-                reader.GetString(0),
-                reader.GetString(1),
-                reader.GetString(2),
-                (LeaderboardReset)reader.GetInt32(3),
-                (LeaderboardScoreMode)reader.GetInt32(4),
-                (LeaderboardRanking)reader.GetInt32(5),
-                reader.NullableString(6),
-                reader.GetInt32(7),
-                reader.GetInt32(8),
-                reader.Instant(9)));
+            result.Add(LeaderboardRows.ReadBoard(reader));
         }
 
         return result;
@@ -293,17 +280,7 @@ internal sealed class PostgresLeaderboardStore(PostgresDatabase database) : ILea
         await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
         while (await reader.ReadAsync().ConfigureAwait(false))
         {
-            result.Add(new StoredScore(
-                reader.GetGuid(0),
-                reader.GetString(1),
-                reader.NullableString(2),
-                reader.GetDouble(3),
-                0,
-                reader.Instant(4),
-                reader.GetString(5),
-                reader.GetInt32(6),
-                reader.NullableString(7),
-                reader.GetInt64(8)));
+            result.Add(LeaderboardRows.ReadScore(reader, reader.GetGuid(0)));
         }
 
         return result;

@@ -6,22 +6,19 @@ namespace Quillmark.Server.Storage;
 
 internal sealed class SqliteLeaderboardStore(SqliteDatabase database) : ILeaderboardStore
 {
-    private const string BoardColumns = "short_code, name, description, reset_type, mode, ranking_type, data, current_version, first_available_version, version_started_at";
-    private const string ScoreColumns = "score_id, user_id, user_name, value, inserted_at, short_code, version, data, sequence";
-
     public SqlDialect Dialect => SqlDialect.Sqlite;
 
     public Task<IReadOnlyList<LeaderboardDefinition>> ListLeaderboardsAsync() =>
         database.ReadAsync<IReadOnlyList<LeaderboardDefinition>>(connection =>
         {
-            using var command = connection.Command($"SELECT {BoardColumns} FROM leaderboards ORDER BY short_code;");
+            using var command = connection.Command($"SELECT {LeaderboardRows.BoardColumns} FROM leaderboards ORDER BY short_code;");
             return ReadBoards(command);
         });
 
     public Task<LeaderboardDefinition?> FindLeaderboardAsync(string shortCode) =>
         database.ReadAsync(connection =>
         {
-            using var command = connection.Command($"SELECT {BoardColumns} FROM leaderboards WHERE short_code = @code;").With("@code", shortCode);
+            using var command = connection.Command($"SELECT {LeaderboardRows.BoardColumns} FROM leaderboards WHERE short_code = @code;").With("@code", shortCode);
             return ReadBoards(command).FirstOrDefault();
         });
 
@@ -66,7 +63,7 @@ internal sealed class SqliteLeaderboardStore(SqliteDatabase database) : ILeaderb
             using var count = connection.Command($"SELECT COUNT(*) FROM leaderboards WHERE {search.Where};");
             Bind(count, search);
             var total = Convert.ToInt32(count.ExecuteScalar());
-            using var page = connection.Command($"SELECT {BoardColumns} FROM leaderboards WHERE {search.Where} ORDER BY {search.OrderBy} LIMIT @limit OFFSET @offset;");
+            using var page = connection.Command($"SELECT {LeaderboardRows.BoardColumns} FROM leaderboards WHERE {search.Where} ORDER BY {search.OrderBy} LIMIT @limit OFFSET @offset;");
             Bind(page, search);
             page.With("@limit", search.Limit).With("@offset", search.Offset);
             return new RecordPage<LeaderboardDefinition>(ReadBoards(page), total);
@@ -76,7 +73,7 @@ internal sealed class SqliteLeaderboardStore(SqliteDatabase database) : ILeaderb
     public Task<IReadOnlyList<StoredScore>> LoadScoresAsync(string shortCode, int version) =>
         database.ReadAsync<IReadOnlyList<StoredScore>>(connection =>
         {
-            using var command = connection.Command($"SELECT {ScoreColumns} FROM scores WHERE short_code = @code AND version = @version;")
+            using var command = connection.Command($"SELECT {LeaderboardRows.ScoreColumns} FROM scores WHERE short_code = @code AND version = @version;")
                 .With("@code", shortCode)
                 .With("@version", version);
             return ReadScores(command);
@@ -86,7 +83,7 @@ internal sealed class SqliteLeaderboardStore(SqliteDatabase database) : ILeaderb
         database.ReadAsync<IReadOnlyList<StoredScore>>(connection =>
         {
             using var command = connection.Command(
-                    $"SELECT {ScoreColumns} FROM scores WHERE short_code = @code AND version = @version AND sequence > @after AND inserted_at >= @since ORDER BY sequence LIMIT @limit;")
+                    $"SELECT {LeaderboardRows.ScoreColumns} FROM scores WHERE short_code = @code AND version = @version AND sequence > @after AND inserted_at >= @since ORDER BY sequence LIMIT @limit;")
                 .With("@code", shortCode)
                 .With("@version", version)
                 .With("@after", afterSequence)
@@ -110,7 +107,7 @@ internal sealed class SqliteLeaderboardStore(SqliteDatabase database) : ILeaderb
         return database.WriteAsync<ScoreChange?>((connection, transaction) =>
         {
             StoredScore? existing;
-            using (var find = connection.Command($"SELECT {ScoreColumns} FROM scores WHERE short_code = @code AND version = @version AND user_id = @user;", transaction)
+            using (var find = connection.Command($"SELECT {LeaderboardRows.ScoreColumns} FROM scores WHERE short_code = @code AND version = @version AND user_id = @user;", transaction)
                 .With("@code", shortCode)
                 .With("@version", version)
                 .With("@user", userId))
@@ -151,7 +148,7 @@ internal sealed class SqliteLeaderboardStore(SqliteDatabase database) : ILeaderb
     public Task<StoredScore?> FindScoreAsync(string shortCode, int version, string userId) =>
         database.ReadAsync(connection =>
         {
-            using var command = connection.Command($"SELECT {ScoreColumns} FROM scores WHERE short_code = @code AND version = @version AND user_id = @user;")
+            using var command = connection.Command($"SELECT {LeaderboardRows.ScoreColumns} FROM scores WHERE short_code = @code AND version = @version AND user_id = @user;")
                 .With("@code", shortCode)
                 .With("@version", version)
                 .With("@user", userId);
@@ -213,7 +210,7 @@ internal sealed class SqliteLeaderboardStore(SqliteDatabase database) : ILeaderb
                 .With("@version", version);
             Bind(count, search);
             var total = Convert.ToInt32(count.ExecuteScalar());
-            using var page = connection.Command($"SELECT {ScoreColumns} FROM scores WHERE {Scope} AND ({search.Where}) ORDER BY {search.OrderBy} LIMIT @limit OFFSET @offset;")
+            using var page = connection.Command($"SELECT {LeaderboardRows.ScoreColumns} FROM scores WHERE {Scope} AND ({search.Where}) ORDER BY {search.OrderBy} LIMIT @limit OFFSET @offset;")
                 .With("@code", shortCode)
                 .With("@version", version)
                 .With("@limit", search.Limit)
@@ -237,17 +234,7 @@ internal sealed class SqliteLeaderboardStore(SqliteDatabase database) : ILeaderb
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
-            result.Add(new LeaderboardDefinition(
-                reader.GetString(0),
-                reader.GetString(1),
-                reader.GetString(2),
-                (LeaderboardReset)reader.GetInt32(3),
-                (LeaderboardScoreMode)reader.GetInt32(4),
-                (LeaderboardRanking)reader.GetInt32(5),
-                reader.NullableString(6),
-                reader.GetInt32(7),
-                reader.GetInt32(8),
-                reader.Instant(9)));
+            result.Add(LeaderboardRows.ReadBoard(reader));
         }
 
         return result;
@@ -259,17 +246,7 @@ internal sealed class SqliteLeaderboardStore(SqliteDatabase database) : ILeaderb
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
-            result.Add(new StoredScore(
-                Guid.Parse(reader.GetString(0)),
-                reader.GetString(1),
-                reader.NullableString(2),
-                reader.GetDouble(3),
-                0,
-                reader.Instant(4),
-                reader.GetString(5),
-                reader.GetInt32(6),
-                reader.NullableString(7),
-                reader.GetInt64(8)));
+            result.Add(LeaderboardRows.ReadScore(reader, Guid.Parse(reader.GetString(0))));
         }
 
         return result;
