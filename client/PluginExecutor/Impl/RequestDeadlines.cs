@@ -24,8 +24,7 @@ internal sealed class RequestDeadlines
         _timer = new Timer(static state => ((RequestDeadlines)state!).Expire(), this, Timeout.Infinite, Timeout.Infinite);
     }
 
-    public static RequestDeadlines For(int timeoutMillis) =>
-        ByTimeout.TryGetValue(timeoutMillis, out var deadlines) ? deadlines : ByTimeout.GetOrAdd(timeoutMillis, static t => new RequestDeadlines(t));
+    public static RequestDeadlines For(int timeoutMillis) => ByTimeout.GetOrAdd(timeoutMillis, static t => new RequestDeadlines(t));
 
     public void Add(Request request)
     {
