@@ -102,11 +102,14 @@ public sealed class SceneRig : IDisposable
         FindAnywhere(name) ?? throw new InvalidOperationException("No object named " + name);
 
     /// <summary>Like the host's find, but also through inactive objects (hidden dialogs).</summary>
-    public SceneObject? FindAnywhere(string name)
+    public SceneObject? FindAnywhere(string name) => FindAnywhere(Host, name);
+
+    /// <summary>The host's objects searched by name depth-first, inactive ones included; shared with the other rigs.</summary>
+    internal static SceneObject? FindAnywhere(GameHost host, string name)
     {
-        for (var i = 0; i < Host.RootCount; i++)
+        for (var i = 0; i < host.RootCount; i++)
         {
-            var found = Search(Host.GetRoot(i), name);
+            var found = Search(host.GetRoot(i), name);
             if (found is not null)
             {
                 return found;

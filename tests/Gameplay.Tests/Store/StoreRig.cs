@@ -68,18 +68,7 @@ public sealed class StoreRig : IDisposable
 
     public SceneObject Find(string name) => FindAnywhere(name) ?? throw new InvalidOperationException("No object named " + name);
 
-    public SceneObject? FindAnywhere(string name)
-    {
-        for (var i = 0; i < Host.RootCount; i++)
-        {
-            var found = Search(Host.GetRoot(i), name);
-            if (found is not null)
-            {
-                return found;
-            }
-        }
-        return null;
-    }
+    public SceneObject? FindAnywhere(string name) => SceneRig.FindAnywhere(Host, name);
 
     public static Vector2 Centre(SceneObject obj) => obj.RectTransform!.GetCanvasRect().Center;
 
@@ -135,23 +124,5 @@ public sealed class StoreRig : IDisposable
         {
             Host.Dispose();
         }
-    }
-
-    private static SceneObject? Search(SceneObject obj, string name)
-    {
-        if (obj.Name == name)
-        {
-            return obj;
-        }
-
-        for (var i = 0; i < obj.ChildCount; i++)
-        {
-            var found = Search(obj.GetChild(i), name);
-            if (found is not null)
-            {
-                return found;
-            }
-        }
-        return null;
     }
 }

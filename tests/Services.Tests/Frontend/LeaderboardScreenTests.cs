@@ -10,36 +10,9 @@ namespace Services.Tests.Frontend;
 
 /// <summary>The menu's leaderboard screen filled from the real server, after a login made in the loading scene.</summary>
 [Collection(NetworkManagerCollection.Name)]
-public sealed class LeaderboardScreenTests : IAsyncLifetime
+public sealed class LeaderboardScreenTests() : LoadingSceneFixture("orbitrek-leaderboard-tests", launchAtStart: false)
 {
-    private const string Password = "correct-horse";
-
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "orbitrek-leaderboard-tests", Guid.NewGuid().ToString("N"));
-    private LoopbackBackend _backend = null!;
-    private LoadingSceneRig? _game;
-
-    private LoadingSceneRig Game => _game!;
-
     private Leaderboard Screen => Game.Host.FindComponent<Leaderboard>()!;
-
-    public async Task InitializeAsync() => _backend = await LoopbackBackend.StartAsync();
-
-    public async Task DisposeAsync()
-    {
-        if (_game is not null)
-        {
-            await _game.DisposeAsync();
-        }
-
-        await _backend.DisposeAsync();
-        try
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
 
     [Theory]
     [InlineData(0, null, "-")]
@@ -83,7 +56,7 @@ public sealed class LeaderboardScreenTests : IAsyncLifetime
         string[] names = ["a\u0007b\u202Ec\nd", new string('W', 40), "\u200B\u0000"];
         for (var i = 0; i < names.Length; i++)
         {
-            await _backend.Host.Services.Leaderboards.SubmitScoreAsync("hostile" + i, names[i], NetworkManager.GlobalLeaderboard, 900 - i, null);
+            await Backend.Host.Services.Leaderboards.SubmitScoreAsync("hostile" + i, names[i], NetworkManager.GlobalLeaderboard, 900 - i, null);
         }
 
         await OpenMenuLoggedInAsync("me", null);
@@ -94,7 +67,7 @@ public sealed class LeaderboardScreenTests : IAsyncLifetime
     [Fact]
     public async Task A_guest_sees_the_local_board_and_a_readable_message_instead_of_the_global_one()
     {
-        _game = LoadingSceneRig.Launch(_backend, _data, h => new MenuSceneBuilder().Build(h));
+        Rig = LoadingSceneRig.Launch(Backend, DataFolder, h => new MenuSceneBuilder().Build(h));
         Game.Host.Settings.SetInt(Identifiers.LeaderboardKey(1), 420);
         Game.Host.Settings.SetInt(Identifiers.LeaderboardKey(2), 99);
         Game.WaitForPanel();
@@ -114,7 +87,7 @@ public sealed class LeaderboardScreenTests : IAsyncLifetime
     {
         await SeedAsync(5);
         await OpenMenuLoggedInAsync("me", null);
-        await _backend.StopAsync();
+        await Backend.StopAsync();
         Game.PumpUntil(() => NetworkManager.Client is { IsConnected: false });
 
         Game.Host.LoadScene(MenuSceneBuilder.SceneIndex);
@@ -123,14 +96,14 @@ public sealed class LeaderboardScreenTests : IAsyncLifetime
 
         Assert.Equal(Leaderboard.OfflineMessage, Screen.statusText!.Value);
         Assert.All(Screen.globalContent, r => Assert.False(r.SceneObject.ActiveSelf));
-        await _backend.StartAgainAsync();
+        await Backend.StartAgainAsync();
     }
 
     [Fact]
     public async Task A_new_player_registers_plays_endless_and_finds_the_score_on_the_global_tab()
     {
         await SeedAsync(3);
-        _game = LoadingSceneRig.Launch(_backend, _data, h => new MenuSceneBuilder().Build(h));
+        Rig = LoadingSceneRig.Launch(Backend, DataFolder, h => new MenuSceneBuilder().Build(h));
         GameSceneBuilder.Register(Game.Host, LevelContent.LoadDefault());
         Game.WaitForPanel();
         Game.Submit(2, "runner", Password, Password);
@@ -158,7 +131,7 @@ public sealed class LeaderboardScreenTests : IAsyncLifetime
     {
         await SeedAsync(30);
         LeaveMenu? leaver = null;
-        _game = LoadingSceneRig.Launch(_backend, _data, h =>
+        Rig = LoadingSceneRig.Launch(Backend, DataFolder, h =>
         {
             new MenuSceneBuilder().Build(h);
             leaver = h.CreateObject("Leaver").AddComponent<LeaveMenu>();
@@ -218,14 +191,14 @@ public sealed class LeaderboardScreenTests : IAsyncLifetime
     {
         for (var rank = 1; rank <= players; rank++)
         {
-            await _backend.Host.Services.Leaderboards.SubmitScoreAsync("seed" + rank, Name(rank), NetworkManager.GlobalLeaderboard, ScoreOf(rank), null);
+            await Backend.Host.Services.Leaderboards.SubmitScoreAsync("seed" + rank, Name(rank), NetworkManager.GlobalLeaderboard, ScoreOf(rank), null);
         }
     }
 
     /// <summary>Registers in the loading scene, submits the player's own score when given, and opens the menu with a filled screen.</summary>
     private async Task OpenMenuLoggedInAsync(string name, double? score)
     {
-        _game = LoadingSceneRig.Launch(_backend, _data, h => new MenuSceneBuilder().Build(h));
+        Rig = LoadingSceneRig.Launch(Backend, DataFolder, h => new MenuSceneBuilder().Build(h));
         Game.WaitForPanel();
         Game.Submit(2, name, Password, Password);
         Game.PumpUntil(() => Game.Host.FindComponent<Leaderboard>() is { filling.IsCompleted: true });

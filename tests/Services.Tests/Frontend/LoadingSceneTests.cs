@@ -8,39 +8,8 @@ namespace Services.Tests.Frontend;
 
 /// <summary>The loading scene's accounts end to end: the window's forms, the session owner and the real server on loopback.</summary>
 [Collection(NetworkManagerCollection.Name)]
-public sealed class LoadingSceneTests : IAsyncLifetime
+public sealed class LoadingSceneTests() : LoadingSceneFixture("orbitrek-loading-tests")
 {
-    private const string Password = "correct-horse";
-
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "orbitrek-loading-tests", Guid.NewGuid().ToString("N"));
-    private LoopbackBackend _backend = null!;
-    private LoadingSceneRig? _game;
-
-    private LoadingSceneRig Game => _game!;
-
-    public async Task InitializeAsync()
-    {
-        _backend = await LoopbackBackend.StartAsync();
-        _game = LoadingSceneRig.Launch(_backend, _data);
-    }
-
-    public async Task DisposeAsync()
-    {
-        if (_game is not null)
-        {
-            await _game.DisposeAsync();
-        }
-
-        await _backend.DisposeAsync();
-        try
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
     [Fact]
     public void The_loading_bar_is_drawn_on_an_opaque_plate_so_the_wall_behind_does_not_show_through_its_figure()
     {
@@ -64,7 +33,7 @@ public sealed class LoadingSceneTests : IAsyncLifetime
         var token = await Game.Credentials.ReadAsync(RememberedLogin.TokenKey);
         Assert.False(string.IsNullOrEmpty(token));
         Assert.NotEqual(Password, token);
-        Assert.All(Directory.GetFiles(_data, "*", SearchOption.AllDirectories), f => Assert.DoesNotContain(Password, File.ReadAllText(f), StringComparison.Ordinal));
+        Assert.All(Directory.GetFiles(DataFolder, "*", SearchOption.AllDirectories), f => Assert.DoesNotContain(Password, File.ReadAllText(f), StringComparison.Ordinal));
     }
 
     [Fact]
@@ -152,9 +121,9 @@ public sealed class LoadingSceneTests : IAsyncLifetime
     public async Task The_version_document_names_the_lowest_version_that_may_play(string lowest, bool update)
     {
         await Game.DisposeAsync();
-        _game = null;
-        await _backend.Host.Services.Documents.SetAsync("core", "version", "{\"number\":\"" + lowest + "\"}", DocumentAuthor.Operator);
-        _game = LoadingSceneRig.Launch(_backend, _data);
+        Rig = null;
+        await Backend.Host.Services.Documents.SetAsync("core", "version", "{\"number\":\"" + lowest + "\"}", DocumentAuthor.Operator);
+        Rig = LoadingSceneRig.Launch(Backend, DataFolder);
 
         Game.WaitForPanel();
 
@@ -193,7 +162,7 @@ public sealed class LoadingSceneTests : IAsyncLifetime
         Game.WaitForPanel();
         Game.Submit(2, "lea", Password, Password);
         var token = (await Game.Credentials.ReadAsync(RememberedLogin.TokenKey))!;
-        await _backend.Host.Services.Accounts.LogOutAsync(token);
+        await Backend.Host.Services.Accounts.LogOutAsync(token);
         await RelaunchAsync();
         Game.WaitForPanel();
 
@@ -235,7 +204,7 @@ public sealed class LoadingSceneTests : IAsyncLifetime
         };
         Game.Submit(2, "finn", Password, Password);
         var token = (await Game.Credentials.ReadAsync(RememberedLogin.TokenKey))!;
-        await _backend.Host.Services.Accounts.LogOutAsync(token);
+        await Backend.Host.Services.Accounts.LogOutAsync(token);
 
         DropSessions();
         Game.PumpUntil(() => dialogs == 1);
@@ -258,7 +227,7 @@ public sealed class LoadingSceneTests : IAsyncLifetime
         Assert.Null(await Game.Credentials.ReadAsync(RememberedLogin.TokenKey));
         Assert.Equal("", Game.Host.Settings.GetString(Identifiers.rememberUsername, ""));
         Assert.Equal((1, 0), (Game.Host.Settings.GetInt(Identifiers.guest, 0), Game.Host.Settings.GetInt(Identifiers.connectionFlag, -1)));
-        Assert.False((await _backend.Host.Services.Accounts.AuthenticateWithTokenAsync(token)).IsSuccessful);
+        Assert.False((await Backend.Host.Services.Accounts.AuthenticateWithTokenAsync(token)).IsSuccessful);
     }
 
     [Fact]
@@ -274,7 +243,7 @@ public sealed class LoadingSceneTests : IAsyncLifetime
         // The database held by an operator's transaction keeps the server from answering, so the request surely
         // still waits at the second press: on a loaded machine the answer could otherwise be in before the first returns.
         Task first;
-        using (var holder = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(_backend.Folder, "backend.db")))
+        using (var holder = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(Backend.Folder, "backend.db")))
         {
             holder.Open();
             using var held = holder.BeginTransaction(deferred: false);
@@ -294,12 +263,12 @@ public sealed class LoadingSceneTests : IAsyncLifetime
     private async Task RelaunchAsync()
     {
         await Game.DisposeAsync();
-        _game = LoadingSceneRig.Launch(_backend, _data);
+        Rig = LoadingSceneRig.Launch(Backend, DataFolder);
     }
 
     private void DropSessions()
     {
-        foreach (var session in _backend.Host.SessionServer.Sessions.ToList())
+        foreach (var session in Backend.Host.SessionServer.Sessions.ToList())
         {
             session.Disconnect();
         }

@@ -7,39 +7,9 @@ namespace Services.Tests.Frontend;
 
 /// <summary>What a logged-in player earns while the server is down reaches it after the next login, restart or not.</summary>
 [Collection(NetworkManagerCollection.Name)]
-public sealed class OfflineQueueTests : IAsyncLifetime
+public sealed class OfflineQueueTests() : LoadingSceneFixture("orbitrek-offline-tests")
 {
-    private const string Password = "correct-horse";
     private const int ExtraLife = 9;
-
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "orbitrek-offline-tests", Guid.NewGuid().ToString("N"));
-    private LoopbackBackend _backend = null!;
-    private LoadingSceneRig? _game;
-
-    private LoadingSceneRig Game => _game!;
-
-    public async Task InitializeAsync()
-    {
-        _backend = await LoopbackBackend.StartAsync();
-        _game = LoadingSceneRig.Launch(_backend, _data);
-    }
-
-    public async Task DisposeAsync()
-    {
-        if (_game is not null)
-        {
-            await _game.DisposeAsync();
-        }
-
-        await _backend.DisposeAsync();
-        try
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
 
     [Fact]
     public async Task A_score_and_an_unlock_made_while_the_server_is_down_reach_it_after_the_automatic_login()
@@ -47,7 +17,7 @@ public sealed class OfflineQueueTests : IAsyncLifetime
         var userId = await RegisterAsync("ivy");
         await EarnWhileTheServerIsDownAsync(777);
 
-        await _backend.StartAgainAsync();
+        await Backend.StartAgainAsync();
         Game.PumpUntil(() => Game.Log.Contains("Reconnected"));
         Game.PumpUntil(NetworkManager.instance!.sendingKept);
 
@@ -60,14 +30,14 @@ public sealed class OfflineQueueTests : IAsyncLifetime
         var userId = await RegisterAsync("jon");
         await EarnWhileTheServerIsDownAsync(1234);
         await Game.DisposeAsync();
-        _game = null;
+        Rig = null;
 
         // What was kept lives in the settings file of the data folder, not in the process.
-        var settings = new SettingsStore(_data, new RecordingLog());
+        var settings = new SettingsStore(DataFolder, new RecordingLog());
         Assert.Equal(1234, OfflineQueue.PendingScore(settings, NetworkManager.GlobalLeaderboard));
 
-        await _backend.StartAgainAsync();
-        _game = LoadingSceneRig.Launch(_backend, _data);
+        await Backend.StartAgainAsync();
+        Rig = LoadingSceneRig.Launch(Backend, DataFolder);
         Game.WaitForPanel();
         Game.Submit(1, "", "");
         Assert.True(Game.InMenu, Game.Message);
@@ -100,12 +70,12 @@ public sealed class OfflineQueueTests : IAsyncLifetime
         Assert.True(Game.InMenu, Game.Message);
         Game.PumpUntil(NetworkManager.instance!.sendingKept);
         var token = (await Game.Credentials.ReadAsync(RememberedLogin.TokenKey))!;
-        return (await _backend.Host.Services.Accounts.AuthenticateWithTokenAsync(token)).User!.Id;
+        return (await Backend.Host.Services.Accounts.AuthenticateWithTokenAsync(token)).User!.Id;
     }
 
     private async Task EarnWhileTheServerIsDownAsync(int score)
     {
-        await _backend.StopAsync();
+        await Backend.StopAsync();
         Game.PumpUntil(() => NetworkManager.Client is { IsConnected: false });
 
         var submitted = Game.OnMainThread(() => NetworkManager.instance!.SubmitScore(NetworkManager.GlobalLeaderboard, score));
@@ -121,10 +91,10 @@ public sealed class OfflineQueueTests : IAsyncLifetime
 
     private async Task AssertReachedAsync(string userId, int score)
     {
-        var board = await _backend.Host.Services.Leaderboards.GetLeaderboardAsync(NetworkManager.GlobalLeaderboard);
-        var stored = await _backend.Host.Services.Leaderboards.GetUserScoreAsync(NetworkManager.GlobalLeaderboard, board.CurrentVersion, userId);
+        var board = await Backend.Host.Services.Leaderboards.GetLeaderboardAsync(NetworkManager.GlobalLeaderboard);
+        var stored = await Backend.Host.Services.Leaderboards.GetUserScoreAsync(NetworkManager.GlobalLeaderboard, board.CurrentVersion, userId);
         Assert.Equal(score, stored?.Value);
-        var unlocked = await _backend.Host.Services.Achievements.GetAsync(userId, Achievements.ShortCodes[ExtraLife - 1]);
+        var unlocked = await Backend.Host.Services.Achievements.GetAsync(userId, Achievements.ShortCodes[ExtraLife - 1]);
         Assert.Equal(AchievementStatus.Unlocked, unlocked.State);
         Assert.Null(OfflineQueue.PendingScore(Game.Host.Settings, NetworkManager.GlobalLeaderboard));
     }
