@@ -78,7 +78,11 @@ public sealed class SqliteDatabase : IDisposable
 
     public static TimeSpan CheckpointInterval { get; } = TimeSpan.FromSeconds(1);
 
-    /// <summary>Copies committed pages from the log into the file without blocking writers; readers in progress just shorten it.</summary>
+    /// <summary>
+    /// Copies committed pages from the log into the file between two writes, without blocking readers; readers in
+    /// progress just shorten it. A checkpoint no commit can overtake copies the whole log, so the next commit starts
+    /// the log over in place instead of growing the file, and each commit's flush stays a short overwrite.
+    /// </summary>
     public void Checkpoint()
     {
         if (Interlocked.Exchange(ref _checkpointRunning, 1) == 1)
@@ -88,9 +92,17 @@ public sealed class SqliteDatabase : IDisposable
 
         try
         {
-            using var connection = Open();
-            using var command = connection.Command("PRAGMA wal_checkpoint(PASSIVE);");
-            command.ExecuteNonQuery();
+            _writeGate.Wait();
+            try
+            {
+                _writer ??= OpenWriter();
+                using var command = _writer.Command("PRAGMA wal_checkpoint(PASSIVE);");
+                command.ExecuteNonQuery();
+            }
+            finally
+            {
+                _writeGate.Release();
+            }
         }
         finally
         {
