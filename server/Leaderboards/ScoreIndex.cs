@@ -29,9 +29,6 @@ public sealed class ScoreIndex
 
     public LeaderboardRanking Ranking { get; }
 
-    /// <summary>Held while a submission decides, updates and queues its write, so writes reach the database in index order.</summary>
-    public object SyncRoot { get; } = new();
-
     public int Count
     {
         get
@@ -54,26 +51,72 @@ public sealed class ScoreIndex
         _gate.EnterWriteLock();
         try
         {
-            var stored = score with { Rank = 0 };
-            var touchesTop = false;
-            if (_byUser.TryGetValue(score.UserId, out var old))
-            {
-                var oldKey = RankKey.For(old, Ranking);
-                touchesTop = Touches(_tree.CountLess(oldKey));
-                _tree.Remove(oldKey);
-            }
+            PutLocked(score);
+        }
+        finally
+        {
+            _gate.ExitWriteLock();
+        }
+    }
 
-            _byUser[score.UserId] = stored;
-            var key = RankKey.For(stored, Ranking);
-            _tree.Add(key, stored);
-            if (touchesTop || Touches(_tree.CountLess(key)))
+    /// <summary>
+    /// Applies <paramref name="count"/> submissions from <paramref name="start"/> in order under one hold of the write
+    /// lock, so readers wait once for them all and each change sees the entry the ones before it left. Each is left
+    /// with the player's entry and rank, and a changed one with its numbered entry to store.
+    /// </summary>
+    internal void Apply(List<ScoreSubmission> submissions, int start, int count, Func<long> nextSequence)
+    {
+        _gate.EnterWriteLock();
+        try
+        {
+            for (var i = start; i < start + count; i++)
             {
-                InvalidateTop();
+                var submission = submissions[i];
+                try
+                {
+                    var existing = _byUser.GetValueOrDefault(submission.UserId);
+                    var next = submission.Change(existing);
+                    if (next is null)
+                    {
+                        submission.Entry = existing is null ? null : WithRank(existing);
+                        continue;
+                    }
+
+                    next = next with { Sequence = nextSequence() };
+                    PutLocked(next);
+                    submission.Stored = next;
+                    submission.Entry = WithRank(_byUser[submission.UserId]);
+                }
+                catch (Exception e)
+                {
+                    // A change that refuses (a total out of range) fails its own caller only.
+                    submission.Error = e;
+                }
             }
         }
         finally
         {
             _gate.ExitWriteLock();
+        }
+    }
+
+    private void PutLocked(StoredScore score)
+    {
+        var stored = score with { Rank = 0 };
+        var touchesTop = false;
+        if (_byUser.TryGetValue(score.UserId, out var old))
+        {
+            var oldKey = RankKey.For(old, Ranking);
+            touchesTop = Touches(_tree.CountLess(oldKey));
+            _tree.Remove(oldKey);
+        }
+
+        _byUser[score.UserId] = stored;
+        var key = RankKey.For(stored, Ranking);
+        _tree.Add(key, stored);
+        if (touchesTop || Touches(_tree.CountLess(key)))
+        {
+            InvalidateTop();
         }
     }
 
