@@ -102,19 +102,19 @@ public sealed class ScoreIndex
 
     private void PutLocked(StoredScore score)
     {
-        var stored = score with { Rank = 0 };
+        var stored = score.Rank == 0 ? score : score with { Rank = 0 };
         var touchesTop = false;
         if (_byUser.TryGetValue(score.UserId, out var old))
         {
             var oldKey = RankKey.For(old, Ranking);
-            touchesTop = Touches(_tree.CountLess(oldKey));
+            touchesTop = Touches(oldKey);
             _tree.Remove(oldKey);
         }
 
         _byUser[score.UserId] = stored;
         var key = RankKey.For(stored, Ranking);
         _tree.Add(key, stored);
-        if (touchesTop || Touches(_tree.CountLess(key)))
+        if (touchesTop || Touches(key))
         {
             InvalidateTop();
         }
@@ -128,7 +128,7 @@ public sealed class ScoreIndex
             if (_byUser.Remove(userId, out var old))
             {
                 var key = RankKey.For(old, Ranking);
-                if (Touches(_tree.CountLess(key)))
+                if (Touches(key))
                 {
                     InvalidateTop();
                 }
@@ -237,8 +237,10 @@ public sealed class ScoreIndex
         }
     }
 
-    // A change at this position moves an entry of the kept top page, or adds one to a page not yet full.
-    private bool Touches(int position) => _top is { } top && position < top.Requested;
+    // A change at this key moves an entry of the kept top page, or adds one to a page not yet full. While the page
+    // is kept it holds the first entries of the board, so a key is on it exactly when it ranks at or above its last.
+    private bool Touches(RankKey key) =>
+        _top is { } top && (top.Items.Length < top.Requested || key.CompareTo(RankKey.For(top.Items[^1], Ranking)) <= 0);
 
     private void InvalidateTop() => _top = null;
 
