@@ -83,9 +83,8 @@ public sealed class ScoreIndex
                     }
 
                     next = next with { Sequence = nextSequence() };
-                    PutLocked(next);
                     submission.Stored = next;
-                    submission.Entry = WithRank(_byUser[submission.UserId]);
+                    submission.Entry = WithRank(PutLocked(next));
                 }
                 catch (Exception e)
                 {
@@ -100,7 +99,7 @@ public sealed class ScoreIndex
         }
     }
 
-    private void PutLocked(StoredScore score)
+    private StoredScore PutLocked(StoredScore score)
     {
         var stored = score.Rank == 0 ? score : score with { Rank = 0 };
         var touchesTop = false;
@@ -118,6 +117,8 @@ public sealed class ScoreIndex
         {
             InvalidateTop();
         }
+
+        return stored;
     }
 
     public void Remove(string userId)
