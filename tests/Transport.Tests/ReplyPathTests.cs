@@ -1,5 +1,8 @@
+using Quillmark.Connectivity.TCP.Core.Serialization;
 using Quillmark.ConnectivitySDK;
 using Quillmark.PluginSDK;
+using Quillmark.Server.Protocol;
+using WireAction = Quillmark.Connectivity.TCP.Core.Action;
 
 namespace Transport.Tests;
 
@@ -35,5 +38,70 @@ public sealed class ReplyPathTests
 
         Assert.Equal(Enumerable.Range(0, 20).SelectMany(i => new[] { "echo:outer" + i, "echo:inner" + i }), answers);
         Assert.True(wokenWhereRead > 0, "no caller went on on the thread that read its reply");
+    }
+
+    public static TheoryData<string, int, int, bool> Batches() => new()
+    {
+        // One slot: every call's slot must come back before the next call of the same read can run.
+        { "one slot, many small calls", 1, 300, false },
+        { "a few slots, calls and failures", 4, 200, false },
+        { "calls then the peer's goodbye", 32, 100, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Batches))]
+    public async Task Calls_read_together_are_each_answered_once_with_their_own_reply(string scenario, int slots, int calls, bool disconnectAfter)
+    {
+        await using var server = ServerFixture.Start(new SessionServerOptions
+        {
+            Port = 0,
+            Applications = [(ServerFixture.AppKey, "development")],
+            MaxCallsInFlight = slots,
+        });
+        using var peer = await RawConnection.HandshakenAsync(server.Server.LocalEndpoint);
+        var expected = new Dictionary<Guid, string>();
+        using var batch = new MemoryStream();
+        var large = new string('x', 70 * 1024);
+        for (var i = 0; i < calls; i++)
+        {
+            var id = Guid.NewGuid();
+            // Mostly small echoes; every seventh fails, every eleventh is too large to travel with the others.
+            var (method, args, reply) = (i % 7, i % 11) switch
+            {
+                (3, _) => ((ushort)2, new object?[] { 0, "no " + i }, "error:no " + i),
+                (_, 5) => ((ushort)1, new object?[] { large }, "echo:" + large),
+                _ => ((ushort)1, new object?[] { "n" + i }, "echo:n" + i),
+            };
+            expected[id] = reply;
+            batch.Write(RawConnection.Frame(new EnvelopeData { RequestId = id, PluginId = 50, MethodId = method, Args = args }, WireAction.SendMessage));
+        }
+
+        // A call without a request id runs but is not answered.
+        batch.Write(RawConnection.Frame(new EnvelopeData { PluginId = 50, MethodId = 4, Args = ["quiet"] }, WireAction.SendMessage));
+        if (disconnectAfter)
+        {
+            batch.Write(RawConnection.Frame(new EnvelopeData(), WireAction.Disconnect));
+        }
+
+        await peer.SendRawAsync(batch.ToArray());
+        var received = new Dictionary<Guid, string>();
+        for (var i = 0; i < calls; i++)
+        {
+            using var envelope = await peer.ReadAsync();
+            Assert.True(envelope is not null, $"{scenario}: only {i} of {calls} replies came");
+            var text = envelope.ErrorMessage is { } error ? "error:" + error : (string)envelope.GetArguments([typeof(string)])[0]!;
+            Assert.True(received.TryAdd(envelope.RequestId!.Value, text), $"{scenario}: a second reply to one call");
+        }
+
+        Assert.Equal(expected, received);
+        Assert.True(await server.Plugin.Notified.WaitAsync(EventClient.Patience));
+        if (disconnectAfter)
+        {
+            Assert.True(await peer.WaitForCloseAsync());
+        }
+        else
+        {
+            Assert.True(SpinWait.SpinUntil(() => server.Server.Sessions.All(s => s.CallsInFlight == 0), EventClient.Patience), $"{scenario}: slots not given back");
+        }
     }
 }
