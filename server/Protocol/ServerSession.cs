@@ -34,6 +34,7 @@ public sealed class ServerSession : SessionBase
     private long _queuedBytes;
     private int _overBudget;
     private int _callsThisTurn;
+    private long _readWaitsSeen;
     // Replies of calls run by the receive loop while more calls are already read: written together once the loop
     // would go to the socket, yield or wait, instead of a socket write each. Touched by the loop's thread only.
     private byte[]? _gathered;
@@ -203,6 +204,13 @@ public sealed class ServerSession : SessionBase
 
         try
         {
+            // A loop that had to wait on the socket gave way then; its turn starts afresh.
+            if (ReadWaits != _readWaitsSeen)
+            {
+                _readWaitsSeen = ReadWaits;
+                _callsThisTurn = 0;
+            }
+
             if (++_callsThisTurn >= _server.Options.CallsPerTurn)
             {
                 _callsThisTurn = 0;
