@@ -40,6 +40,38 @@ public sealed class ReplyPathTests
         Assert.True(wokenWhereRead > 0, "no caller went on on the thread that read its reply");
     }
 
+    [Fact]
+    public async Task Waits_that_a_caller_woken_in_place_ends_go_on_elsewhere_not_nested_in_its_code()
+    {
+        await using var server = ServerFixture.Start();
+        using var client = server.NewClient();
+        await client.ConnectTo(server.Address);
+        var proxy = client.Client.GetProxy<ITestPlugin>(Invocation.Wait);
+        var hanging = proxy.Hang();
+        Assert.True(await server.Plugin.HangStarted.WaitAsync(EventClient.Patience));
+        using var insideCaller = new ThreadLocal<bool>();
+        var endedInside = new TaskCompletionSource<bool>();
+        _ = hanging.ContinueWith(_ => endedInside.TrySetResult(insideCaller.Value), TaskContinuationOptions.ExecuteSynchronously);
+
+        await Task.Run(async () =>
+        {
+            // Until a reply wakes this caller on the thread that read it, as it does unless the reply came first.
+            for (var i = 0; i < 50 && !ReplyThread.LoopHandedOn; i++)
+            {
+                await proxy.Echo("woken in place?");
+            }
+
+            Assert.True(ReplyThread.LoopHandedOn);
+            // Closing the connection here ends the hanging call's wait from inside this caller's code.
+            insideCaller.Value = true;
+            client.Client.Disconnect();
+            insideCaller.Value = false;
+        });
+
+        Assert.False(await endedInside.Task.WaitAsync(EventClient.Patience), "a caller's continuation ran nested in another caller's code");
+        await Assert.ThrowsAsync<Quillmark.PluginSDK.Exceptions.UserDisconnectedException>(() => hanging);
+    }
+
     public static TheoryData<string, int, int, bool> Batches() => new()
     {
         // One slot: every call's slot must come back before the next call of the same read can run.

@@ -164,7 +164,7 @@ public sealed class Request : IThreadPoolWorkItem
             return;
         }
 
-        if (ReplyThread.LoopHandedOn)
+        if (ReplyThread.TryContinueHere())
         {
             _completion!.TrySetResult();
             return;
