@@ -72,6 +72,52 @@ public sealed class ReplyPathTests
         await Assert.ThrowsAsync<Quillmark.PluginSDK.Exceptions.UserDisconnectedException>(() => hanging);
     }
 
+    public static TheoryData<string, bool, bool, bool, string> Outcomes() => new()
+    {
+        { "reply before the wait", true, false, false, "answer" },
+        { "reply during the wait", false, true, false, "answer" },
+        { "cancelled during the wait", false, true, true, "User disconnected" },
+        { "no reply at all", false, false, false, "Timeout occurred" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Outcomes))]
+    public async Task A_blocking_wait_and_an_asynchronous_one_end_with_the_outcome_whenever_it_comes(string scenario, bool before, bool during, bool cancel, string outcome)
+    {
+        foreach (var blocking in new[] { true, false })
+        {
+            var request = new Quillmark.PluginExecutor.Impl.Request(300);
+            request.SetReturnTypeAndResetFlag(typeof(string));
+            var tracker = new Quillmark.PluginExecutor.Impl.RequestTracker();
+            tracker.AssignIdAndTrack(request);
+            void End()
+            {
+                if (cancel)
+                {
+                    tracker.CancelAllRequests();
+                    return;
+                }
+
+                request.SetResponse("answer");
+                request.Signal();
+            }
+
+            if (before)
+            {
+                End();
+            }
+
+            var wait = blocking ? Task.Factory.StartNew(request.Wait, TaskCreationOptions.LongRunning) : request.WaitAsync();
+            if (during)
+            {
+                End();
+            }
+
+            var failure = await Record.ExceptionAsync(() => wait.WaitAsync(EventClient.Patience));
+            Assert.True(outcome == (failure?.Message ?? request.Response as string), $"{scenario}, blocking {blocking}: {failure?.Message ?? request.Response}");
+        }
+    }
+
     public static TheoryData<string, int, int, bool> Batches() => new()
     {
         // One slot: every call's slot must come back before the next call of the same read can run.

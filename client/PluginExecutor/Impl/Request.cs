@@ -16,6 +16,8 @@ public sealed class Request : IThreadPoolWorkItem
     private const int Ended = 2;
 
     private TaskCompletionSource? _completion;
+    private ManualResetEventSlim? _resetEvent;
+    private bool _awaitable;
     // 1 once the outcome is settled, by whichever came first: reply, cancellation or deadline.
     private int _settled;
     // Whether an asynchronous wait is parked on the completion; the outcome is in place before this turns Ended.
@@ -34,7 +36,8 @@ public sealed class Request : IThreadPoolWorkItem
 
     public Guid? Id { get; private set; }
 
-    public ManualResetEventSlim? ResetEvent { get; private set; }
+    /// <summary>The event a blocking wait parks on; made by the first such wait, so asynchronous calls go without.</summary>
+    public ManualResetEventSlim? ResetEvent => Volatile.Read(ref _resetEvent);
 
     public object? Response { get; private set; }
 
@@ -67,7 +70,8 @@ public sealed class Request : IThreadPoolWorkItem
     public void SetReturnTypeAndResetFlag(Type? returnType)
     {
         ReturnType = returnType;
-        ResetEvent = new ManualResetEventSlim(false);
+        _awaitable = true;
+        _resetEvent = null;
         _completion = null;
         _settled = 0;
         _phase = NotAwaited;
@@ -76,8 +80,10 @@ public sealed class Request : IThreadPoolWorkItem
     /// <summary>Ends the wait: wakes both a blocked waiter and an asynchronous one.</summary>
     public void Signal()
     {
+        var first = Interlocked.Exchange(ref _settled, 1) == 0;
+        // Read after the outcome is marked settled, so a blocking wait either sees it settled or gets its event set.
         ResetEvent?.Set();
-        if (Interlocked.Exchange(ref _settled, 1) == 0)
+        if (first)
         {
             Release();
         }
@@ -110,8 +116,13 @@ public sealed class Request : IThreadPoolWorkItem
     /// <summary>Blocks until the reply, a cancellation or the timeout; raises the call's failure.</summary>
     public void Wait()
     {
-        var resetEvent = ResetEvent ?? throw new InvalidOperationException("Request is not awaitable");
-        if (!resetEvent.Wait(_timeoutMillis))
+        if (!_awaitable)
+        {
+            throw new InvalidOperationException("Request is not awaitable");
+        }
+
+        var resetEvent = ResetEvent ?? MakeResetEvent();
+        if (Volatile.Read(ref _settled) == 0 && !resetEvent.Wait(_timeoutMillis))
         {
             SetError(QuillmarkExceptionCode.Timeout, TimeoutMessage);
         }
@@ -122,7 +133,11 @@ public sealed class Request : IThreadPoolWorkItem
     /// <summary>The same wait without holding a thread, for calls whose contract method returns a task.</summary>
     public async Task WaitAsync()
     {
-        _ = ResetEvent ?? throw new InvalidOperationException("Request is not awaitable");
+        if (!_awaitable)
+        {
+            throw new InvalidOperationException("Request is not awaitable");
+        }
+
         var deadlines = RequestDeadlines.For(_timeoutMillis);
         deadlines.Add(this);
         try
@@ -150,6 +165,12 @@ public sealed class Request : IThreadPoolWorkItem
             SetError(QuillmarkExceptionCode.Timeout, TimeoutMessage);
             Release();
         }
+    }
+
+    private ManualResetEventSlim MakeResetEvent()
+    {
+        var made = new ManualResetEventSlim(false);
+        return Interlocked.CompareExchange(ref _resetEvent, made, null) ?? made;
     }
 
     void IThreadPoolWorkItem.Execute() => _completion!.TrySetResult();
