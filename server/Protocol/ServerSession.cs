@@ -151,6 +151,9 @@ public sealed class ServerSession : SessionBase
         }
     }
 
+    /// <summary>Its calls and their gathered replies belong to the loop's thread, so a reply from the client is handled there too.</summary>
+    protected override bool HandsRepliesOver => false;
+
     protected override void DataReceived(Envelope envelope)
     {
         if (!_established)

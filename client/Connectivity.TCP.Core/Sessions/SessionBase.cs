@@ -207,7 +207,7 @@ public abstract class SessionBase : ISession, IDisposable
                 await BeforeDispatchAsync(envelope).ConfigureAwait(false);
                 switch (envelope.Action)
                 {
-                    case Action.SendMessage when envelope.IsResponse() && !HoldsWholeFrame():
+                    case Action.SendMessage when HandsRepliesOver && envelope.IsResponse() && !HoldsWholeFrame():
                         // The last reply of what was read: its caller goes on on this thread, the loop on another.
                         await _handOff.Deliver(envelope);
                         break;
@@ -240,6 +240,12 @@ public abstract class SessionBase : ISession, IDisposable
             Disconnect();
         }
     }
+
+    /// <summary>
+    /// Whether a reply may be handled on a thread the receive loop has left, while the loop reads on: only where
+    /// handling a reply touches nothing that belongs to the loop.
+    /// </summary>
+    protected virtual bool HandsRepliesOver => true;
 
     /// <summary>How many times the loop has waited for the socket to deliver data.</summary>
     protected long ReadWaits => _reader.Waits;

@@ -10,11 +10,11 @@ public sealed class Request : IThreadPoolWorkItem
     public const int DefaultTimeoutMillis = 30000;
     public const string TimeoutMessage = "Timeout occurred";
 
-    private readonly int _timeoutMillis;
     private const int NotAwaited = 0;
     private const int Awaited = 1;
     private const int Ended = 2;
 
+    private readonly int _timeoutMillis;
     private TaskCompletionSource? _completion;
     private ManualResetEventSlim? _resetEvent;
     private bool _awaitable;
