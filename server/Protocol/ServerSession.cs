@@ -84,6 +84,13 @@ public sealed class ServerSession : SessionBase
     /// <summary>Tells the client the session is over, then closes it.</summary>
     public async Task CloseAsync()
     {
+        // From a call the loop runs: the replies gathered so far go first, and the goodbye goes out on its own.
+        if (_gatheringThread == Environment.CurrentManagedThreadId)
+        {
+            _gatheringThread = 0;
+            WriteGathered();
+        }
+
         try
         {
             await EnvelopeWriter.Write(new EnvelopeData(), WireAction.Disconnect, [this]).ConfigureAwait(false);
