@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Sockets;
 using Quillmark.Connectivity.TCP.Core;
@@ -17,6 +18,9 @@ namespace Quillmark.Server.Protocol;
 /// </summary>
 public sealed class ServerSession : SessionBase
 {
+    /// <summary>Replies gathered from calls already read are written together from this many bytes on, or sooner.</summary>
+    public const int MaxGatheredReplyBytes = 64 * 1024;
+
     private readonly SessionServer _server;
     private readonly SessionId _assignedId;
     private readonly NetworkStream _socket;
@@ -30,6 +34,15 @@ public sealed class ServerSession : SessionBase
     private long _queuedBytes;
     private int _overBudget;
     private int _callsThisTurn;
+    private long _readWaitsSeen;
+    // Replies of calls run by the receive loop while more calls are already read: written together once the loop
+    // would go to the socket, yield or wait, instead of a socket write each. Touched by the loop's thread only.
+    private byte[]? _gathered;
+    private int _gatheredBytes;
+    // Slots of calls whose replies are gathered: given back once those replies are written.
+    private int _gatheredSlots;
+    // The loop's thread while it runs a call with replies being gathered; 0 otherwise.
+    private volatile int _gatheringThread;
     private LogRateLimiter? _logLimiter;
     private volatile bool _established;
 
@@ -40,7 +53,7 @@ public sealed class ServerSession : SessionBase
         _assignedId = assignedId;
         RemoteAddress = remoteAddress;
         _callSlots = new SemaphoreSlim(server.Options.MaxCallsInFlight, server.Options.MaxCallsInFlight);
-        _callEnded = () => _callSlots.Release();
+        _callEnded = EndCall;
         _self = [this];
         _socket = tcpClient.GetStream();
         // Present from the start so that a bad first frame still closes the socket.
@@ -71,6 +84,13 @@ public sealed class ServerSession : SessionBase
     /// <summary>Tells the client the session is over, then closes it.</summary>
     public async Task CloseAsync()
     {
+        // From a call the loop runs: the replies gathered so far go first, and the goodbye goes out on its own.
+        if (_gatheringThread == Environment.CurrentManagedThreadId)
+        {
+            _gatheringThread = 0;
+            WriteGathered();
+        }
+
         try
         {
             await EnvelopeWriter.Write(new EnvelopeData(), WireAction.Disconnect, [this]).ConfigureAwait(false);
@@ -87,8 +107,15 @@ public sealed class ServerSession : SessionBase
     /// was most of the server's time per call.
     /// A peer that stops reading makes replies wait here; beyond the write budget the session is closed rather than
     /// holding their buffers (one frame alone always gets its chance, however large).
+    /// Replies of calls that the receive loop runs while more calls are already read are gathered and written
+    /// together when it runs out of them (see <see cref="DataReceived"/>): one socket write instead of one each.
     /// </remarks>
-    public override async Task SendAsync(ArraySegment<byte> data)
+    public override Task SendAsync(ArraySegment<byte> data) =>
+        _gatheringThread == Environment.CurrentManagedThreadId && TryGather(data) ? Task.CompletedTask : SendNowAsync(data);
+
+    internal Task Send(EnvelopeData data) => EnvelopeWriter.Write(data, WireAction.SendMessage, _self);
+
+    private async Task SendNowAsync(ArraySegment<byte> data)
     {
         var queued = Interlocked.Add(ref _queuedBytes, data.Count);
         try
@@ -131,7 +158,8 @@ public sealed class ServerSession : SessionBase
         }
     }
 
-    internal Task Send(EnvelopeData data) => EnvelopeWriter.Write(data, WireAction.SendMessage, _self);
+    /// <summary>Its calls and their gathered replies belong to the loop's thread, so a reply from the client is handled there too.</summary>
+    protected override bool HandsRepliesOver => false;
 
     protected override void DataReceived(Envelope envelope)
     {
@@ -148,7 +176,27 @@ public sealed class ServerSession : SessionBase
         }
 
         // The slot was taken before this envelope was handed on; the call gives it back when it is over.
-        _server.Execute(this, envelope, _callEnded);
+        var more = HoldsWholeFrame();
+        if (!more && _gatheredBytes == 0 && _gatheredSlots == 0)
+        {
+            _server.Execute(this, envelope, _callEnded);
+            return;
+        }
+
+        _gatheringThread = Environment.CurrentManagedThreadId;
+        try
+        {
+            _server.Execute(this, envelope, _callEnded);
+        }
+        finally
+        {
+            _gatheringThread = 0;
+        }
+
+        if (!more || _gatheredBytes >= MaxGatheredReplyBytes / 2)
+        {
+            WriteGathered();
+        }
     }
 
     /// <summary>
@@ -160,19 +208,29 @@ public sealed class ServerSession : SessionBase
     {
         if (!_established || envelope.Action != WireAction.SendMessage)
         {
+            WriteGathered();
             return;
         }
 
         try
         {
+            // A loop that had to wait on the socket gave way then; its turn starts afresh.
+            if (ReadWaits != _readWaitsSeen)
+            {
+                _readWaitsSeen = ReadWaits;
+                _callsThisTurn = 0;
+            }
+
             if (++_callsThisTurn >= _server.Options.CallsPerTurn)
             {
                 _callsThisTurn = 0;
+                WriteGathered();
                 await Task.Yield();
             }
 
             if (!_callSlots.Wait(0))
             {
+                WriteGathered();
                 await _callSlots.WaitAsync(Cancellation).ConfigureAwait(false);
             }
         }
@@ -184,6 +242,91 @@ public sealed class ServerSession : SessionBase
     }
 
     protected override void Disconnected(SessionId sessionId) => _server.OnSessionEnded(this, _established);
+
+    private void EndCall()
+    {
+        if (_gatheringThread == Environment.CurrentManagedThreadId)
+        {
+            _gatheredSlots++;
+            return;
+        }
+
+        _callSlots.Release();
+    }
+
+    // Within the write budget as any reply; a frame that does not fit is written on its own.
+    private bool TryGather(ArraySegment<byte> frame)
+    {
+        if (_gatheredBytes + frame.Count > MaxGatheredReplyBytes)
+        {
+            return false;
+        }
+
+        var queued = Interlocked.Add(ref _queuedBytes, frame.Count);
+        if (queued > _server.Options.WriteBudgetBytes && queued > frame.Count)
+        {
+            Interlocked.Add(ref _queuedBytes, -frame.Count);
+            return false;
+        }
+
+        _gathered ??= ArrayPool<byte>.Shared.Rent(MaxGatheredReplyBytes);
+        frame.AsSpan().CopyTo(_gathered.AsSpan(_gatheredBytes));
+        _gatheredBytes += frame.Count;
+        return true;
+    }
+
+    /// <summary>Writes the gathered replies in one go, without waiting for the write; their slots come back once it is done.</summary>
+    private void WriteGathered()
+    {
+        var slots = _gatheredSlots;
+        var count = _gatheredBytes;
+        _gatheredSlots = 0;
+        if (count == 0)
+        {
+            if (slots > 0)
+            {
+                _callSlots.Release(slots);
+            }
+
+            return;
+        }
+
+        var buffer = _gathered!;
+        _gathered = null;
+        _gatheredBytes = 0;
+        // Counted again as one write by the send.
+        Interlocked.Add(ref _queuedBytes, -count);
+        var writing = SendNowAsync(new ArraySegment<byte>(buffer, 0, count));
+        if (writing.IsCompleted)
+        {
+            // Back to the pool at once: an idle session, of which a server holds many, keeps no buffer.
+            ArrayPool<byte>.Shared.Return(buffer);
+            if (slots > 0)
+            {
+                _callSlots.Release(slots);
+            }
+
+            return;
+        }
+
+        _ = ReleaseAfter(writing, buffer, slots);
+    }
+
+    private async Task ReleaseAfter(Task writing, byte[] buffer, int slots)
+    {
+        try
+        {
+            await writing.ConfigureAwait(false);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            if (slots > 0)
+            {
+                _callSlots.Release(slots);
+            }
+        }
+    }
 
     private async Task RunAsync()
     {

@@ -51,6 +51,9 @@ public sealed class ClientSession : SessionBase
         _ = InitHandshake(handshakeData);
     }
 
+    /// <summary>Until the handshake is over, every envelope is the loop's to handle in order.</summary>
+    protected override bool HandsRepliesOver => _handshakeDone;
+
     protected override void DataReceived(Envelope envelope) => _processEnvelopeAction(envelope);
 
     protected override void Disconnected(SessionId sessionId)

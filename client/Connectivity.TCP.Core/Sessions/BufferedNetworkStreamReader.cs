@@ -25,6 +25,12 @@ public sealed class BufferedNetworkStreamReader : INetworkStreamReader, IDisposa
     /// <summary>Bytes received from the socket and not yet handed out.</summary>
     public int Buffered => _end - _start;
 
+    /// <summary>Socket reads that had to wait for data to arrive.</summary>
+    public long Waits { get; private set; }
+
+    /// <summary>The bytes received from the socket and not yet handed out.</summary>
+    public ReadOnlySpan<byte> BufferedBytes => _buffer.AsSpan(_start, _end - _start);
+
     public ValueTask<bool> TryReadMessageAsync(int size, Stream readingStream)
     {
         ArgumentNullException.ThrowIfNull(readingStream);
@@ -56,9 +62,21 @@ public sealed class BufferedNetworkStreamReader : INetworkStreamReader, IDisposa
             {
                 _start = 0;
                 _end = 0;
-                var read = _stream.DataAvailable
-                    ? _stream.Read(_buffer, 0, BufferSize)
-                    : await _stream.ReadAsync(_buffer, 0, BufferSize).ConfigureAwait(false);
+                int read;
+                if (_stream.DataAvailable)
+                {
+                    read = _stream.Read(_buffer, 0, BufferSize);
+                }
+                else
+                {
+                    var reading = _stream.ReadAsync(_buffer, 0, BufferSize);
+                    if (!reading.IsCompleted)
+                    {
+                        Waits++;
+                    }
+
+                    read = await reading.ConfigureAwait(false);
+                }
                 if (read == 0)
                 {
                     return false;

@@ -28,6 +28,11 @@ public sealed class NetworkEnvelopeReader : INetworkEnvelopeReader
 
     public int MaxFrameLength { get; }
 
+    /// <summary>True when <paramref name="bytes"/> begin with a whole frame, so reading it needs nothing more from the socket.</summary>
+    public static bool StartsWithWholeFrame(ReadOnlySpan<byte> bytes) =>
+        bytes.Length >= HeaderSize && BinaryPrimitives.ReadInt32LittleEndian(bytes.Slice(1, 4)) is var length
+            && length > 0 && length <= bytes.Length - HeaderSize;
+
     public async ValueTask<Envelope?> ReadAsync(INetworkStreamReader streamReader)
     {
         ArgumentNullException.ThrowIfNull(streamReader);

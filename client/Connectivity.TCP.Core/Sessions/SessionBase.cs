@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using Quillmark.Connectivity.TCP.Core.Serialization;
 using Quillmark.Connectivity.TCP.Core.Streams;
 using Quillmark.ConnectivitySDK;
@@ -19,6 +20,8 @@ public abstract class SessionBase : ISession, IDisposable
 
     private readonly CancellationTokenSource _cts = new();
     private readonly NetworkStreamWriter _writer;
+    private readonly BufferedNetworkStreamReader _reader;
+    private readonly LoopHandOff _handOff;
     private long _lastActiveTicks;
     private bool _disposed;
     private SessionId? _sessionId;
@@ -31,7 +34,8 @@ public abstract class SessionBase : ISession, IDisposable
         EnvelopeWriter = envelopeWriter ?? throw new ArgumentNullException(nameof(envelopeWriter));
         var stream = new NetworkStreamWrapper(tcpClient.GetStream());
         _writer = new NetworkStreamWriter(stream);
-        Reader = new BufferedNetworkStreamReader(stream);
+        _reader = new BufferedNetworkStreamReader(stream);
+        _handOff = new LoopHandOff(this);
         UpdateLastActive();
     }
 
@@ -41,7 +45,7 @@ public abstract class SessionBase : ISession, IDisposable
 
     public INetworkEnvelopeWriter EnvelopeWriter { get; }
 
-    public INetworkStreamReader Reader { get; }
+    public INetworkStreamReader Reader => _reader;
 
     public INetworkStreamWriter Writer => _writer;
 
@@ -203,6 +207,10 @@ public abstract class SessionBase : ISession, IDisposable
                 await BeforeDispatchAsync(envelope).ConfigureAwait(false);
                 switch (envelope.Action)
                 {
+                    case Action.SendMessage when HandsRepliesOver && envelope.IsResponse() && !HoldsWholeFrame():
+                        // The last reply of what was read: its caller goes on on this thread, the loop on another.
+                        await _handOff.Deliver(envelope);
+                        break;
                     case Action.Connect:
                     case Action.SendMessage:
                         DataReceived(envelope);
@@ -232,6 +240,18 @@ public abstract class SessionBase : ISession, IDisposable
             Disconnect();
         }
     }
+
+    /// <summary>
+    /// Whether a reply may be handled on a thread the receive loop has left, while the loop reads on: only where
+    /// handling a reply touches nothing that belongs to the loop.
+    /// </summary>
+    protected virtual bool HandsRepliesOver => true;
+
+    /// <summary>How many times the loop has waited for the socket to deliver data.</summary>
+    protected long ReadWaits => _reader.Waits;
+
+    /// <summary>True when the next frame is already read whole, so the loop goes on without the socket.</summary>
+    protected bool HoldsWholeFrame() => NetworkEnvelopeReader.StartsWithWholeFrame(_reader.BufferedBytes);
 
     /// <summary>
     /// Called for every received envelope before it is handled; the next frame is not read until it completes,
@@ -303,4 +323,63 @@ public abstract class SessionBase : ISession, IDisposable
 
     private static string Text(SessionId id) =>
         id.HasValue ? id.Value.ToString(CultureInfo.InvariantCulture) : string.Empty;
+
+    /// <summary>
+    /// Awaited by the receive loop to hand a reply over without a hop on the caller's side: the loop's continuation
+    /// is queued to the pool first, and only then is the reply handled here, so the caller may go on on this
+    /// thread (see <see cref="ReplyThread"/>) while the loop reads on elsewhere. One per session, since the loop
+    /// awaits one at a time; nothing is allocated per reply.
+    /// </summary>
+    private sealed class LoopHandOff(SessionBase session) : ICriticalNotifyCompletion, IThreadPoolWorkItem
+    {
+        private Envelope? _envelope;
+        private System.Action? _continuation;
+
+        public bool IsCompleted => false;
+
+        public LoopHandOff Deliver(Envelope envelope)
+        {
+            _envelope = envelope;
+            return this;
+        }
+
+        public LoopHandOff GetAwaiter() => this;
+
+        public void GetResult()
+        {
+        }
+
+        public void OnCompleted(System.Action continuation) => UnsafeOnCompleted(continuation);
+
+        public void UnsafeOnCompleted(System.Action continuation)
+        {
+            var envelope = _envelope!;
+            _envelope = null;
+            _continuation = continuation;
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+            // From here the loop may already be reading on another thread.
+            ReplyThread.LoopHandedOn = true;
+            try
+            {
+                session.DataReceived(envelope);
+            }
+            catch (Exception e)
+            {
+                // What the loop would have done with it: one line, and the session ends.
+                e.Log("ReceiveAsync failed");
+                session.Disconnect();
+            }
+            finally
+            {
+                ReplyThread.LoopHandedOn = false;
+            }
+        }
+
+        void IThreadPoolWorkItem.Execute()
+        {
+            var continuation = _continuation!;
+            _continuation = null;
+            continuation();
+        }
+    }
 }

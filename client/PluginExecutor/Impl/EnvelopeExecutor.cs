@@ -52,7 +52,7 @@ public sealed class EnvelopeExecutor : IEnvelopeExecutor
                 return;
             }
 
-            var reply = BuildReplyCallback(envelope.RequestId, sendDelegate, ended);
+            var reply = new PendingReply(_logger, envelope.RequestId, sendDelegate, ended);
             handedOver = true;
             try
             {
@@ -62,7 +62,7 @@ public sealed class EnvelopeExecutor : IEnvelopeExecutor
             {
                 // Kept whole, so its cause reaches the log; its message is all that travels.
                 var failure = Unwrap(e);
-                reply(failure as UnhandledException ?? QuillmarkException.FromException(failure), null, false);
+                reply.Send(failure as UnhandledException ?? QuillmarkException.FromException(failure), null, false);
             }
         }
         finally
@@ -105,7 +105,7 @@ public sealed class EnvelopeExecutor : IEnvelopeExecutor
         }
     }
 
-    private void RunHostedCall(IEnvelope envelope, Action<QuillmarkException?, object?, bool> reply)
+    private void RunHostedCall(IEnvelope envelope, PendingReply reply)
     {
         var pluginId = envelope.PluginId ?? throw new InvalidOperationException(ContractMethodResolver.PluginNotFoundMessage);
         var methodId = envelope.MethodId ?? throw new InvalidOperationException(ContractMethodResolver.PluginMethodNotFoundMessage);
@@ -116,7 +116,7 @@ public sealed class EnvelopeExecutor : IEnvelopeExecutor
         var returned = method.Invoke(plugin, args);
         if (!method.IsTask)
         {
-            reply(null, returned, method.ReturnType != typeof(void));
+            reply.Send(null, returned, method.ReturnType != typeof(void));
             return;
         }
 
@@ -137,34 +137,35 @@ public sealed class EnvelopeExecutor : IEnvelopeExecutor
             return;
         }
 
+        reply.Method = method;
         task.ContinueWith(
             static (finished, state) =>
             {
-                var (method, reply) = ((MethodResolverData, Action<QuillmarkException?, object?, bool>))state!;
-                ReplyWhenDone(finished, method, reply);
+                var reply = (PendingReply)state!;
+                ReplyWhenDone(finished, reply.Method!, reply);
             },
-            (method, reply),
+            reply,
             CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously,
             TaskScheduler.Default);
     }
 
-    private static void ReplyWhenDone(Task finished, MethodResolverData method, Action<QuillmarkException?, object?, bool> reply)
+    private static void ReplyWhenDone(Task finished, MethodResolverData method, PendingReply reply)
     {
         if (finished.IsFaulted || finished.IsCanceled)
         {
             var failure = finished.Exception ?? (Exception)new TaskCanceledException(finished);
-            reply(QuillmarkException.FromException(failure), null, false);
+            reply.Send(QuillmarkException.FromException(failure), null, false);
             return;
         }
 
         if (method.TaskResultType is null)
         {
-            reply(null, null, false);
+            reply.Send(null, null, false);
             return;
         }
 
-        reply(null, method.ReadResult(finished), true);
+        reply.Send(null, method.ReadResult(finished), true);
     }
 
     /// <summary>
@@ -195,14 +196,19 @@ public sealed class EnvelopeExecutor : IEnvelopeExecutor
         }
     }
 
-    private Action<QuillmarkException?, object?, bool> BuildReplyCallback(Guid? requestId, SendDelegate sendDelegate, System.Action? ended) =>
-        (e, responseValue, hasValue) =>
+    /// <summary>The one reply of a hosted call, sent once it has an outcome; one object per call instead of a closure and its delegate.</summary>
+    private sealed class PendingReply(IPluginExecutorLogger? logger, Guid? requestId, SendDelegate sendDelegate, System.Action? ended)
+    {
+        /// <summary>Set for a call whose task is still running, for its continuation.</summary>
+        public MethodResolverData? Method { get; set; }
+
+        public void Send(QuillmarkException? e, object? responseValue, bool hasValue)
         {
             try
             {
-                if (e is not null && _logger is not null)
+                if (e is not null && logger is not null)
                 {
-                    _logger.LogError(e, ExecutionErrorMessage + e.Message);
+                    logger.LogError(e, ExecutionErrorMessage + e.Message);
                 }
 
                 if (requestId is null)
@@ -222,5 +228,6 @@ public sealed class EnvelopeExecutor : IEnvelopeExecutor
             {
                 ended?.Invoke();
             }
-        };
+        }
+    }
 }

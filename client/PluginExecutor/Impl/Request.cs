@@ -5,13 +5,23 @@ using Quillmark.PluginSDK.Exceptions;
 namespace Quillmark.PluginExecutor.Impl;
 
 /// <summary>One call in flight: its message, the type its reply decodes to, and the outcome once it arrives.</summary>
-public sealed class Request
+public sealed class Request : IThreadPoolWorkItem
 {
     public const int DefaultTimeoutMillis = 30000;
     public const string TimeoutMessage = "Timeout occurred";
 
+    private const int NotAwaited = 0;
+    private const int Awaited = 1;
+    private const int Ended = 2;
+
     private readonly int _timeoutMillis;
     private TaskCompletionSource? _completion;
+    private ManualResetEventSlim? _resetEvent;
+    private bool _awaitable;
+    // 1 once the outcome is settled, by whichever came first: reply, cancellation or deadline.
+    private int _settled;
+    // Whether an asynchronous wait is parked on the completion; the outcome is in place before this turns Ended.
+    private int _phase;
 
     public Request()
         : this(DefaultTimeoutMillis)
@@ -26,7 +36,8 @@ public sealed class Request
 
     public Guid? Id { get; private set; }
 
-    public ManualResetEventSlim? ResetEvent { get; private set; }
+    /// <summary>The event a blocking wait parks on; made by the first such wait, so asynchronous calls go without.</summary>
+    public ManualResetEventSlim? ResetEvent => Volatile.Read(ref _resetEvent);
 
     public object? Response { get; private set; }
 
@@ -59,15 +70,23 @@ public sealed class Request
     public void SetReturnTypeAndResetFlag(Type? returnType)
     {
         ReturnType = returnType;
-        ResetEvent = new ManualResetEventSlim(false);
-        _completion = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _awaitable = true;
+        _resetEvent = null;
+        _completion = null;
+        _settled = 0;
+        _phase = NotAwaited;
     }
 
     /// <summary>Ends the wait: wakes both a blocked waiter and an asynchronous one.</summary>
     public void Signal()
     {
+        var first = Interlocked.Exchange(ref _settled, 1) == 0;
+        // Read after the outcome is marked settled, so a blocking wait either sees it settled or gets its event set.
         ResetEvent?.Set();
-        _completion?.TrySetResult();
+        if (first)
+        {
+            Release();
+        }
     }
 
     public void SetEnvelopeData(EnvelopeData envelope) => EnvelopeData = envelope;
@@ -97,8 +116,13 @@ public sealed class Request
     /// <summary>Blocks until the reply, a cancellation or the timeout; raises the call's failure.</summary>
     public void Wait()
     {
-        var resetEvent = ResetEvent ?? throw new InvalidOperationException("Request is not awaitable");
-        if (!resetEvent.Wait(_timeoutMillis))
+        if (!_awaitable)
+        {
+            throw new InvalidOperationException("Request is not awaitable");
+        }
+
+        var resetEvent = ResetEvent ?? MakeResetEvent();
+        if (Volatile.Read(ref _settled) == 0 && !resetEvent.Wait(_timeoutMillis))
         {
             SetError(QuillmarkExceptionCode.Timeout, TimeoutMessage);
         }
@@ -109,12 +133,21 @@ public sealed class Request
     /// <summary>The same wait without holding a thread, for calls whose contract method returns a task.</summary>
     public async Task WaitAsync()
     {
-        var completion = _completion ?? throw new InvalidOperationException("Request is not awaitable");
+        if (!_awaitable)
+        {
+            throw new InvalidOperationException("Request is not awaitable");
+        }
+
         var deadlines = RequestDeadlines.For(_timeoutMillis);
         deadlines.Add(this);
         try
         {
-            await completion.Task.ConfigureAwait(false);
+            // Made only for a wait that parks: a reply that came first leaves nothing to wait for.
+            var completion = _completion = new TaskCompletionSource();
+            if (Interlocked.CompareExchange(ref _phase, Awaited, NotAwaited) == NotAwaited)
+            {
+                await completion.Task.ConfigureAwait(false);
+            }
         }
         finally
         {
@@ -127,11 +160,38 @@ public sealed class Request
     /// <summary>The deadline passed before anything else ended the wait.</summary>
     internal void TimeOut()
     {
-        if (_completion is { Task.IsCompleted: false } completion)
+        if (Interlocked.Exchange(ref _settled, 1) == 0)
         {
             SetError(QuillmarkExceptionCode.Timeout, TimeoutMessage);
-            completion.TrySetResult();
+            Release();
         }
+    }
+
+    private ManualResetEventSlim MakeResetEvent()
+    {
+        var made = new ManualResetEventSlim(false);
+        return Interlocked.CompareExchange(ref _resetEvent, made, null) ?? made;
+    }
+
+    void IThreadPoolWorkItem.Execute() => _completion!.TrySetResult();
+
+    // Continuations of the completion run where it is completed. The caller goes on at once on a thread its receive
+    // loop has left; anywhere else (the loop itself, a timer, a closing session) it goes on on a worker, so that
+    // nothing it does can hold up the thread that woke it.
+    private void Release()
+    {
+        if (Interlocked.Exchange(ref _phase, Ended) != Awaited)
+        {
+            return;
+        }
+
+        if (ReplyThread.TryContinueHere())
+        {
+            _completion!.TrySetResult();
+            return;
+        }
+
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
 
     private void ThrowIfFailed()
