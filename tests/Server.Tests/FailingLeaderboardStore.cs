@@ -10,6 +10,9 @@ internal sealed class FailingLeaderboardStore(ILeaderboardStore inner) : ILeader
 
     public bool FailWrites { get; set; }
 
+    /// <summary>How many score writes from now on fail before writes succeed again, as a disk that fills up and is freed.</summary>
+    public int FailNextWrites { get; set; }
+
     /// <summary>Completes when a score write reaches the store while writes are held.</summary>
     public TaskCompletionSource HeldWriteStarted { get; private set; } = new();
 
@@ -46,7 +49,7 @@ internal sealed class FailingLeaderboardStore(ILeaderboardStore inner) : ILeader
             await held.Task;
         }
 
-        if (FailWrites)
+        if (FailWrites || FailNextWrites-- > 0)
         {
             throw new IOException("disk full");
         }

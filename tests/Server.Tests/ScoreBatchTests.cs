@@ -94,6 +94,23 @@ public abstract class ScoreBatchTests(BackendKind kind) : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_total_submitted_behind_a_failed_write_builds_on_what_was_stored()
+    {
+        await _leaderboards.SubmitScoreAsync("player", null, "total", 10, null);
+        _store.HoldWrites();
+        _store.FailNextWrites = 1;
+        var failed = _leaderboards.SubmitScoreAsync("player", null, "total", 1, null);
+        await _store.HeldWriteStarted.Task.WaitAsync(Patience);
+        var next = _leaderboards.SubmitScoreAsync("player", null, "total", 5, null);
+        _store.ReleaseWrites();
+
+        Assert.Equal(ScoreWriteQueue.StoreFailed, (await Assert.ThrowsAsync<ServiceException>(() => failed.WaitAsync(Patience))).Message);
+        Assert.Equal(15, (await next.WaitAsync(Patience)).Value);
+        Assert.Equal(15, (await _store.FindScoreAsync("total", 1, "player"))!.Value);
+        Assert.Equal(15, (await _leaderboards.GetUserScoreAsync("total", -1, "player"))!.Value);
+    }
+
+    [Fact]
     public async Task Reads_answer_while_a_write_is_on_its_way_to_the_disk()
     {
         await _leaderboards.SubmitScoreAsync("before", null, "total", 10, null);
