@@ -1,6 +1,7 @@
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using SQLitePCL;
 
 namespace Quillmark.Server.Storage;
 
@@ -14,6 +15,7 @@ public sealed class SqliteDatabase : IDisposable
     private readonly string _connectionString;
     private readonly Timer _checkpoints;
     private readonly ILogger _logger;
+    private readonly Dictionary<string, sqlite3_stmt> _writerStatements = new(StringComparer.Ordinal);
     private SqliteConnection? _writer;
     private int _checkpointRunning;
 
@@ -168,6 +170,22 @@ public sealed class SqliteDatabase : IDisposable
         }
     }
 
+    /// <summary>
+    /// <paramref name="sql"/> prepared once on the writing connection and kept with it, for writes that run the same
+    /// statement many times a second. Only inside a write's callback (the gate is held); leave it reset after use.
+    /// </summary>
+    internal sqlite3_stmt WriterStatement(string sql)
+    {
+        if (!_writerStatements.TryGetValue(sql, out var statement))
+        {
+            var db = _writer!.Handle!;
+            SqliteException.ThrowExceptionForRC(raw.sqlite3_prepare_v2(db, sql, out statement), db);
+            _writerStatements.Add(sql, statement);
+        }
+
+        return statement;
+    }
+
     private void CheckpointQuietly()
     {
         try
@@ -200,6 +218,12 @@ public sealed class SqliteDatabase : IDisposable
                 command.ExecuteNonQuery();
             }
 
+            foreach (var statement in _writerStatements.Values)
+            {
+                statement.Dispose();
+            }
+
+            _writerStatements.Clear();
             _writer.Dispose();
             _writer = null;
         }

@@ -163,34 +163,32 @@ internal sealed class SqliteLeaderboardStore(SqliteDatabase database) : ILeaderb
         {
             // Bound by position straight on the statement: under load, binding each row's values by name through
             // the command cost more than storing the row. The transaction is the connection's, begun around this.
+            // Prepared once for the writing connection: under load its parse cost a share of every commit.
             var db = connection.Handle!;
-            SqliteException.ThrowExceptionForRC(raw.sqlite3_prepare_v2(db,
+            var statement = database.WriterStatement(
                 """
                 INSERT INTO scores (score_id, short_code, version, user_id, user_name, value, data, inserted_at, sequence)
                 VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9)
                 ON CONFLICT (short_code, version, user_id) DO UPDATE SET
                     user_name = excluded.user_name, value = excluded.value, data = excluded.data,
                     inserted_at = excluded.inserted_at, sequence = excluded.sequence;
-                """, out var statement), db);
-            using (statement)
+                """);
+            foreach (var score in scores)
             {
-                foreach (var score in scores)
+                raw.sqlite3_bind_text(statement, 1, score.ScoreId.ToString("D"));
+                raw.sqlite3_bind_text(statement, 2, score.LeaderboardShortCode);
+                raw.sqlite3_bind_int64(statement, 3, score.LeaderboardVersion);
+                raw.sqlite3_bind_text(statement, 4, score.UserId);
+                BindText(statement, 5, score.UserName);
+                raw.sqlite3_bind_double(statement, 6, score.Value);
+                BindText(statement, 7, score.Data);
+                raw.sqlite3_bind_int64(statement, 8, score.DateInserted.ToStored());
+                raw.sqlite3_bind_int64(statement, 9, score.Sequence);
+                var done = raw.sqlite3_step(statement);
+                raw.sqlite3_reset(statement);
+                if (done != raw.SQLITE_DONE)
                 {
-                    raw.sqlite3_bind_text(statement, 1, score.ScoreId.ToString("D"));
-                    raw.sqlite3_bind_text(statement, 2, score.LeaderboardShortCode);
-                    raw.sqlite3_bind_int64(statement, 3, score.LeaderboardVersion);
-                    raw.sqlite3_bind_text(statement, 4, score.UserId);
-                    BindText(statement, 5, score.UserName);
-                    raw.sqlite3_bind_double(statement, 6, score.Value);
-                    BindText(statement, 7, score.Data);
-                    raw.sqlite3_bind_int64(statement, 8, score.DateInserted.ToStored());
-                    raw.sqlite3_bind_int64(statement, 9, score.Sequence);
-                    var done = raw.sqlite3_step(statement);
-                    raw.sqlite3_reset(statement);
-                    if (done != raw.SQLITE_DONE)
-                    {
-                        SqliteException.ThrowExceptionForRC(done, db);
-                    }
+                    SqliteException.ThrowExceptionForRC(done, db);
                 }
             }
 
