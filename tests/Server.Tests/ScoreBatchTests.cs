@@ -111,6 +111,32 @@ public abstract class ScoreBatchTests(BackendKind kind) : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Callers_that_wait_on_a_further_submission_where_they_were_answered_hold_up_no_one()
+    {
+        await _leaderboards.SubmitScoreAsync("holder", null, "best", 50, null);
+        await _leaderboards.SubmitScoreAsync("big", null, "total", double.MaxValue, null);
+        var held = await HoldAWriteAsync();
+        var answered = new (string Name, Task<StoredScore> Submission)[]
+        {
+            ("stored", _leaderboards.SubmitScoreAsync("stored", null, "best", 60, null)),
+            ("unchanged", _leaderboards.SubmitScoreAsync("holder", null, "best", 10, null)),
+            ("refused", _leaderboards.SubmitScoreAsync("big", null, "total", double.MaxValue, null)),
+        };
+        // Each caller goes on where its answer came and blocks there until a submission of its own is stored.
+        var followUps = answered.Select(a => a.Submission.ContinueWith(
+            _ => _leaderboards.SubmitScoreAsync(a.Name + "-next", null, "best", 1, null).Wait(Patience),
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default)).ToArray();
+        _store.ReleaseWrites();
+
+        await held.WaitAsync(Patience);
+        Assert.All(await Task.WhenAll(followUps).WaitAsync(Patience), Assert.True);
+        var best = (await Boards(_leaderboards))["best"].Select(s => s.UserId).ToHashSet();
+        Assert.Superset(new HashSet<string> { "stored", "stored-next", "unchanged-next", "refused-next" }, best);
+    }
+
+    [Fact]
     public async Task Reads_answer_while_a_write_is_on_its_way_to_the_disk()
     {
         await _leaderboards.SubmitScoreAsync("before", null, "total", 10, null);
