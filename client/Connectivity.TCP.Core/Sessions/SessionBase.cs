@@ -33,7 +33,7 @@ public abstract class SessionBase : ISession, IDisposable
         EnvelopeReader = envelopeReader ?? throw new ArgumentNullException(nameof(envelopeReader));
         EnvelopeWriter = envelopeWriter ?? throw new ArgumentNullException(nameof(envelopeWriter));
         var stream = new NetworkStreamWrapper(tcpClient.GetStream());
-        _writer = new NetworkStreamWriter(stream);
+        _writer = new NetworkStreamWriter(stream, UpdateLastActive, SendFailed);
         _reader = new BufferedNetworkStreamReader(stream);
         _handOff = new LoopHandOff(this);
         UpdateLastActive();
@@ -100,18 +100,32 @@ public abstract class SessionBase : ISession, IDisposable
         }
     }
 
-    public virtual async Task SendAsync(ArraySegment<byte> data)
+    /// <remarks>
+    /// A frame that finds the socket busy is copied and gathered with others rather than waited for; the writer marks
+    /// the session active once a write reaches the socket, and a failed write ends the session as a failed send would.
+    /// </remarks>
+    public virtual Task SendAsync(ArraySegment<byte> data)
+    {
+        var sending = _writer.Post(data);
+        return sending.IsCompletedSuccessfully ? Task.CompletedTask : AfterSendAsync(sending);
+    }
+
+    private async Task AfterSendAsync(Task sending)
     {
         try
         {
-            await Writer.Write(data).ConfigureAwait(false);
-            UpdateLastActive();
+            await sending.ConfigureAwait(false);
         }
         catch (Exception e)
         {
-            e.Log("Failed while sending data");
-            Disconnect();
+            SendFailed(e);
         }
+    }
+
+    private void SendFailed(Exception e)
+    {
+        e.Log("Failed while sending data");
+        Disconnect();
     }
 
     public virtual void Dispose()
