@@ -10,7 +10,7 @@ namespace Services.Bench;
 public static class LoadDriver
 {
     /// <param name="separate">Runs the server in a child process; otherwise client and server share this one.</param>
-    /// <param name="redis">Also runs the same saturated phases against Redis sorted sets (appendfsync always, then everysec) and prints the ratios.</param>
+    /// <param name="redis">Also runs the same saturated phases against Redis sorted sets (appendfsync always, then everysec), prints the ratios per phase and a summary with the goals judged.</param>
     public static async Task RunAsync(int storedScores, int sessions, TimeSpan phase, bool separate, bool redis = false)
     {
         var clock = Stopwatch.StartNew();
@@ -23,12 +23,19 @@ public static class LoadDriver
             // Every session has a score before the reads start, so GetMyScore always finds one.
             await Task.WhenAll(open.Select((s, i) => s.Leaderboards.SubmitScore(new ScoreEntry { LeaderboardShortCode = BenchBackend.Board, Value = i })));
 
-            var submit = await PhaseAsync(server, "SubmitScore", "submit", phase, () => MeasureAsync(open, phase, (s, n) => s.Leaderboards.SubmitScore(new ScoreEntry { LeaderboardShortCode = BenchBackend.Board, Value = n % 1_000_000 }).ContinueWith(t => t.Result.IsSuccessful, TaskScheduler.Default)));
-            var top = await PhaseAsync(server, "GetHighScores top 100", "top", phase, () => MeasureAsync(open, phase, (s, _) => s.Leaderboards.GetHighScores(BenchBackend.Board, 0, 100).ContinueWith(t => t.Result.IsSuccessful && t.Result.Data!.Count == 100, TaskScheduler.Default)));
-            var mine = await PhaseAsync(server, "GetMyScore", "mine", phase, () => MeasureAsync(open, phase, (s, _) => s.Leaderboards.GetMyScore(BenchBackend.Board).ContinueWith(t => t.Result.IsSuccessful, TaskScheduler.Default)));
+            Func<BenchSession, int, Task<bool>> submitCall = (s, n) => s.Leaderboards.SubmitScore(new ScoreEntry { LeaderboardShortCode = BenchBackend.Board, Value = n % 1_000_000 }).ContinueWith(t => t.Result.IsSuccessful, TaskScheduler.Default);
+            Func<BenchSession, int, Task<bool>> topCall = (s, _) => s.Leaderboards.GetHighScores(BenchBackend.Board, 0, 100).ContinueWith(t => t.Result.IsSuccessful && t.Result.Data!.Count == 100, TaskScheduler.Default);
+            Func<BenchSession, int, Task<bool>> mineCall = (s, _) => s.Leaderboards.GetMyScore(BenchBackend.Board).ContinueWith(t => t.Result.IsSuccessful, TaskScheduler.Default);
+            await MeasureAsync(open, WarmUp(phase), submitCall);
+            var submit = await PhaseAsync(server, "SubmitScore", "submit", phase, () => MeasureAsync(open, phase, submitCall));
+            await MeasureAsync(open, WarmUp(phase), topCall);
+            var top = await PhaseAsync(server, "GetHighScores top 100", "top", phase, () => MeasureAsync(open, phase, topCall));
+            await MeasureAsync(open, WarmUp(phase), mineCall);
+            var mine = await PhaseAsync(server, "GetMyScore", "mine", phase, () => MeasureAsync(open, phase, mineCall));
             if (redis)
             {
-                await CompareWithRedisAsync(storedScores, sessions, phase, submit, top, mine);
+                var peers = await CompareWithRedisAsync(storedScores, sessions, phase, submit, top, mine);
+                PrintSummary(submit, top, mine, peers);
             }
 
             // Saturated latency is mostly queueing (sessions / throughput); paced calls show the service time
@@ -47,8 +54,10 @@ public static class LoadDriver
         }
     }
 
-    private static async Task CompareWithRedisAsync(int storedScores, int sessions, TimeSpan phase, (double Rate, double P99) submit, (double Rate, double P99) top, (double Rate, double P99) mine)
+    private static async Task<List<(string Fsync, (double Rate, double P99) Submit, (double Rate, double P99) Top, (double Rate, double P99) Mine)>> CompareWithRedisAsync(
+        int storedScores, int sessions, TimeSpan phase, (double Rate, double P99) submit, (double Rate, double P99) top, (double Rate, double P99) mine)
     {
+        var peers = new List<(string, (double, double), (double, double), (double, double))>();
         foreach (var fsync in new[] { "always", "everysec" })
         {
             await using var peer = await RedisPeer.StartAsync(fsync, storedScores);
@@ -56,11 +65,44 @@ public static class LoadDriver
             await peer.OpenCallersAsync(sessions);
             await Task.WhenAll(Enumerable.Range(0, sessions).Select(i => peer.Submit(i, "bench" + i, i)));
             Console.WriteLine($"Redis {fsync}: {storedScores:N0} members, {sessions} concurrent callers, a connection each");
-            var redisSubmit = Report("ZADD", await MeasureCallersAsync(sessions, phase, (i, n) => peer.Submit(i, "bench" + i, n % 1_000_000)), phase);
-            var redisTop = Report("ZREVRANGE 0 99", await MeasureCallersAsync(sessions, phase, (i, _) => peer.TopHundred(i)), phase);
-            var redisMine = Report("ZREVRANK + ZSCORE", await MeasureCallersAsync(sessions, phase, (i, _) => peer.Mine(i, "bench" + i)), phase);
+            var redisSubmit = Report("ZADD", await WarmedCallersAsync(sessions, phase, (i, n) => peer.Submit(i, "bench" + i, n % 1_000_000)), phase);
+            var redisTop = Report("ZREVRANGE 0 99", await WarmedCallersAsync(sessions, phase, (i, _) => peer.TopHundred(i)), phase);
+            var redisMine = Report("ZREVRANK + ZSCORE", await WarmedCallersAsync(sessions, phase, (i, _) => peer.Mine(i, "bench" + i)), phase);
             Console.WriteLine($"  ratios to Redis {fsync}: submit {submit.Rate / redisSubmit.Rate:0.00}x (p99 {submit.P99 / redisSubmit.P99:0.00}x), top 100 {top.Rate / redisTop.Rate:0.00}x (p99 {top.P99 / redisTop.P99:0.00}x), my score {mine.Rate / redisMine.Rate:0.00}x (p99 {mine.P99 / redisMine.P99:0.00}x)");
+            peers.Add((fsync, redisSubmit, redisTop, redisMine));
         }
+
+        return peers;
+    }
+
+    // One block per run with every ratio against both Redis settings, and the goals judged on them.
+    private static void PrintSummary(
+        (double Rate, double P99) submit,
+        (double Rate, double P99) top,
+        (double Rate, double P99) mine,
+        List<(string Fsync, (double Rate, double P99) Submit, (double Rate, double P99) Top, (double Rate, double P99) Mine)> peers)
+    {
+        static string Ratio(double ours, double theirs, bool higherIsBetter, bool judged) =>
+            $"{ours / theirs,6:0.00}x {(judged ? (higherIsBetter ? ours >= theirs : ours <= theirs) ? "met    " : "NOT MET" : "       ")}";
+
+        Console.WriteLine();
+        Console.WriteLine("Summary, ours / Redis (goals: durable submits >= 1.00x Redis always; top 100 and my score p99 <= 1.00x Redis):");
+        Console.WriteLine($"  {"",-22}{string.Concat(peers.Select(p => $"{"Redis " + p.Fsync,-17}"))}");
+        Console.WriteLine($"  {"submit calls/s",-22}{string.Concat(peers.Select(p => Ratio(submit.Rate, p.Submit.Rate, true, p.Fsync == "always") + "  "))}");
+        Console.WriteLine($"  {"top 100 p99",-22}{string.Concat(peers.Select(p => Ratio(top.P99, p.Top.P99, false, true) + "  "))}");
+        Console.WriteLine($"  {"my score p99",-22}{string.Concat(peers.Select(p => Ratio(mine.P99, p.Mine.P99, false, true) + "  "))}");
+        Console.WriteLine($"  {"top 100 calls/s",-22}{string.Concat(peers.Select(p => Ratio(top.Rate, p.Top.Rate, true, false) + "  "))}");
+        Console.WriteLine($"  {"my score calls/s",-22}{string.Concat(peers.Select(p => Ratio(mine.Rate, p.Mine.Rate, true, false) + "  "))}");
+    }
+
+    // Each side first runs the same calls for a fifth of a phase unmeasured, so neither is timed while it warms up
+    // (compiling its hot paths, growing its files and buffers to their working size).
+    private static TimeSpan WarmUp(TimeSpan phase) => phase / 5;
+
+    private static async Task<List<double>> WarmedCallersAsync(int callers, TimeSpan phase, Func<int, int, Task<bool>> call)
+    {
+        await MeasureCallersAsync(callers, WarmUp(phase), call);
+        return await MeasureCallersAsync(callers, phase, call);
     }
 
     private static async Task<List<double>> MeasureCallersAsync(int callers, TimeSpan phase, Func<int, int, Task<bool>> call)

@@ -6,7 +6,7 @@ namespace Quillmark.Server.Leaderboards;
 
 /// <summary>
 /// The ranking of every board version in this process's memory, in an order-statistic index rebuilt from the
-/// store when first needed; scores reach the store through the group-commit queue. One node only.
+/// store when first needed; submissions are applied and stored by the group-commit queue. One node only.
 /// </summary>
 public sealed class MemoryScoreRanking : IScoreRanking
 {
@@ -23,7 +23,7 @@ public sealed class MemoryScoreRanking : IScoreRanking
         ArgumentNullException.ThrowIfNull(logger);
         _store = store;
         _logger = logger;
-        _writes = new ScoreWriteQueue(store, ResyncAsync, logger);
+        _writes = new ScoreWriteQueue(store, () => Interlocked.Increment(ref _sequence), ResyncAsync, logger);
         _sequenceLoaded = new Lazy<Task>(async () => Interlocked.Exchange(ref _sequence, await store.MaxSequenceAsync().ConfigureAwait(false)));
     }
 
@@ -39,25 +39,7 @@ public sealed class MemoryScoreRanking : IScoreRanking
         ArgumentNullException.ThrowIfNull(change);
         await _sequenceLoaded.Value.ConfigureAwait(false);
         var index = await IndexAsync(definition, definition.CurrentVersion).ConfigureAwait(false);
-        Task written;
-        StoredScore result;
-        lock (index.SyncRoot)
-        {
-            var existing = index.Find(userId);
-            var next = change(existing);
-            if (next is null)
-            {
-                return existing!;
-            }
-
-            next = next with { Sequence = Interlocked.Increment(ref _sequence) };
-            index.Put(next);
-            result = index.Find(userId)!;
-            written = _writes.EnqueueAsync(next);
-        }
-
-        await written.ConfigureAwait(false);
-        return result;
+        return await _writes.SubmitAsync(index, userId, change).ConfigureAwait(false);
     }
 
     public async Task<RecordPage<StoredScore>> PageAsync(LeaderboardDefinition definition, int version, int start, int count)
@@ -130,16 +112,13 @@ public sealed class MemoryScoreRanking : IScoreRanking
 
             var index = await lazy.Value.ConfigureAwait(false);
             var stored = await _store.FindScoreAsync(score.LeaderboardShortCode, score.LeaderboardVersion, score.UserId).ConfigureAwait(false);
-            lock (index.SyncRoot)
+            if (stored is null)
             {
-                if (stored is null)
-                {
-                    index.Remove(score.UserId);
-                }
-                else
-                {
-                    index.Put(stored);
-                }
+                index.Remove(score.UserId);
+            }
+            else
+            {
+                index.Put(stored);
             }
         }
     }

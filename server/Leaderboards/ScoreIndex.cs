@@ -29,9 +29,6 @@ public sealed class ScoreIndex
 
     public LeaderboardRanking Ranking { get; }
 
-    /// <summary>Held while a submission decides, updates and queues its write, so writes reach the database in index order.</summary>
-    public object SyncRoot { get; } = new();
-
     public int Count
     {
         get
@@ -54,27 +51,74 @@ public sealed class ScoreIndex
         _gate.EnterWriteLock();
         try
         {
-            var stored = score with { Rank = 0 };
-            var touchesTop = false;
-            if (_byUser.TryGetValue(score.UserId, out var old))
-            {
-                var oldKey = RankKey.For(old, Ranking);
-                touchesTop = Touches(_tree.CountLess(oldKey));
-                _tree.Remove(oldKey);
-            }
+            PutLocked(score);
+        }
+        finally
+        {
+            _gate.ExitWriteLock();
+        }
+    }
 
-            _byUser[score.UserId] = stored;
-            var key = RankKey.For(stored, Ranking);
-            _tree.Add(key, stored);
-            if (touchesTop || Touches(_tree.CountLess(key)))
+    /// <summary>
+    /// Applies <paramref name="count"/> submissions from <paramref name="start"/> in order under one hold of the write
+    /// lock, so readers wait once for them all and each change sees the entry the ones before it left. Each is left
+    /// with the player's entry and rank, and a changed one with its numbered entry to store.
+    /// </summary>
+    internal void Apply(List<ScoreSubmission> submissions, int start, int count, Func<long> nextSequence)
+    {
+        _gate.EnterWriteLock();
+        try
+        {
+            for (var i = start; i < start + count; i++)
             {
-                InvalidateTop();
+                var submission = submissions[i];
+                try
+                {
+                    var existing = _byUser.GetValueOrDefault(submission.UserId);
+                    var next = submission.Change(existing);
+                    if (next is null)
+                    {
+                        submission.Entry = existing is null ? null : WithRank(existing);
+                        continue;
+                    }
+
+                    next = next with { Sequence = nextSequence() };
+                    submission.Stored = next;
+                    submission.Entry = WithRank(PutLocked(next));
+                }
+                catch (Exception e)
+                {
+                    // A change that refuses (a total out of range) fails its own caller only.
+                    submission.Error = e;
+                }
             }
         }
         finally
         {
             _gate.ExitWriteLock();
         }
+    }
+
+    private StoredScore PutLocked(StoredScore score)
+    {
+        var stored = score.Rank == 0 ? score : score with { Rank = 0 };
+        var touchesTop = false;
+        if (_byUser.TryGetValue(score.UserId, out var old))
+        {
+            var oldKey = RankKey.For(old, Ranking);
+            touchesTop = Touches(oldKey);
+            _tree.Remove(oldKey);
+        }
+
+        _byUser[score.UserId] = stored;
+        var key = RankKey.For(stored, Ranking);
+        _tree.Add(key, stored);
+        if (touchesTop || Touches(key))
+        {
+            InvalidateTop();
+        }
+
+        return stored;
     }
 
     public void Remove(string userId)
@@ -85,7 +129,7 @@ public sealed class ScoreIndex
             if (_byUser.Remove(userId, out var old))
             {
                 var key = RankKey.For(old, Ranking);
-                if (Touches(_tree.CountLess(key)))
+                if (Touches(key))
                 {
                     InvalidateTop();
                 }
@@ -194,8 +238,10 @@ public sealed class ScoreIndex
         }
     }
 
-    // A change at this position moves an entry of the kept top page, or adds one to a page not yet full.
-    private bool Touches(int position) => _top is { } top && position < top.Requested;
+    // A change at this key moves an entry of the kept top page, or adds one to a page not yet full. While the page
+    // is kept it holds the first entries of the board, so a key is on it exactly when it ranks at or above its last.
+    private bool Touches(RankKey key) =>
+        _top is { } top && (top.Items.Length < top.Requested || key.CompareTo(RankKey.For(top.Items[^1], Ranking)) <= 0);
 
     private void InvalidateTop() => _top = null;
 

@@ -1,11 +1,12 @@
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 
 namespace Quillmark.Server.Leaderboards;
 
 /// <summary>
-/// Group commit for scores: submissions queue their entry and wait; one writer commits whatever has queued up
-/// in a single transaction, so many sessions share one disk flush and every reply follows a durable write.
+/// Group commit for scores: submissions queue without taking a lock and wait; one applier at a time takes whatever
+/// has queued up, applies it to the boards' rankings, stores it in a single transaction and only then answers every
+/// caller, so many sessions share one disk flush and every reply follows a durable write.
 /// </summary>
 public sealed class ScoreWriteQueue : IAsyncDisposable
 {
@@ -13,79 +14,177 @@ public sealed class ScoreWriteQueue : IAsyncDisposable
 
     private const int MaxBatch = 2048;
 
-    private readonly Channel<PendingWrite> _queue = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    // Readers of a board wait for at most this many changes at a time, however long the queue.
+    private const int MaxPerHold = 128;
+
+    private readonly ConcurrentQueue<ScoreSubmission> _waiting = new();
     private readonly ILeaderboardStore _store;
+    private readonly Func<long> _nextSequence;
     private readonly Func<IReadOnlyList<StoredScore>, Task> _onFailure;
     private readonly ILogger _logger;
-    private readonly Task _writer;
+    private readonly List<ScoreSubmission> _batch = new(MaxBatch);
+    private readonly List<StoredScore> _toStore = new(MaxBatch);
+    private int _applying;
+    private Task _applier = Task.CompletedTask;
+    private volatile bool _closed;
 
-    public ScoreWriteQueue(ILeaderboardStore store, Func<IReadOnlyList<StoredScore>, Task> onFailure, ILogger logger)
+    public ScoreWriteQueue(ILeaderboardStore store, Func<long> nextSequence, Func<IReadOnlyList<StoredScore>, Task> onFailure, ILogger logger)
     {
         _store = store;
+        _nextSequence = nextSequence;
         _onFailure = onFailure;
         _logger = logger;
-        _writer = Task.Run(WriteLoopAsync);
     }
 
-    /// <summary>Queues the write; call it under the index lock so writes keep the index's order.</summary>
-    public Task EnqueueAsync(StoredScore score)
+    /// <summary>
+    /// Queues the submission to <paramref name="index"/>; <paramref name="change"/> turns the player's entry (null
+    /// when none) into the next one (null keeps it). Completes with the entry and its rank once it is stored.
+    /// </summary>
+    internal Task<StoredScore> SubmitAsync(ScoreIndex index, string userId, Func<StoredScore?, StoredScore?> change)
     {
-        var pending = new PendingWrite(score, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
-        if (!_queue.Writer.TryWrite(pending))
-        {
-            throw new ObjectDisposedException(nameof(ScoreWriteQueue));
-        }
-
-        return pending.Done.Task;
+        ObjectDisposedException.ThrowIf(_closed, this);
+        var submission = new ScoreSubmission(index, userId, change);
+        _waiting.Enqueue(submission);
+        StartApplier();
+        return submission.Task;
     }
 
     public async ValueTask DisposeAsync()
     {
-        _queue.Writer.TryComplete();
-        await _writer.ConfigureAwait(false);
+        _closed = true;
+        // What was queued before is still applied and stored.
+        StartApplier();
+        await Volatile.Read(ref _applier).ConfigureAwait(false);
     }
 
-    private async Task WriteLoopAsync()
+    private void StartApplier()
     {
-        var batch = new List<PendingWrite>(MaxBatch);
-        while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        if (_waiting.IsEmpty || Interlocked.CompareExchange(ref _applying, 1, 0) != 0)
         {
-            batch.Clear();
-            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var pending))
+            return;
+        }
+
+        // The applier serves every caller; it must not carry the context of the one that happened to start it.
+        using (ExecutionContext.SuppressFlow())
+        {
+            Volatile.Write(ref _applier, Task.Run(ApplyLoopAsync));
+        }
+    }
+
+    private async Task ApplyLoopAsync()
+    {
+        while (true)
+        {
+            _batch.Clear();
+            while (_batch.Count < MaxBatch && _waiting.TryDequeue(out var submission))
             {
-                batch.Add(pending);
+                _batch.Add(submission);
             }
 
-            var scores = batch.Select(pending => pending.Score).ToArray();
+            if (_batch.Count == 0)
+            {
+                Volatile.Write(ref _applying, 0);
+                // A submission queued between the last look and the flag falling found an applier running; take it on.
+                if (_waiting.IsEmpty || Interlocked.CompareExchange(ref _applying, 1, 0) != 0)
+                {
+                    return;
+                }
+
+                continue;
+            }
+
             try
             {
-                await _store.WriteScoresAsync(scores).ConfigureAwait(false);
-                foreach (var pending in batch)
-                {
-                    pending.Done.TrySetResult();
-                }
+                await ApplyAsync().ConfigureAwait(false);
             }
             catch (Exception e)
             {
-                _logger.LogError(e, "Failed to store {Count} scores", batch.Count);
-                try
-                {
-                    // Restore the ranking before anyone hears of the failure, so a caller never reads a score that was not stored.
-                    await _onFailure(scores).ConfigureAwait(false);
-                }
-                catch (Exception resync)
-                {
-                    _logger.LogError(resync, "Failed to restore the ranking after a failed score write");
-                }
-
+                // Never leave a caller waiting, nor the queue without an applier.
+                _logger.LogError(e, "Failed to apply {Count} score submissions", _batch.Count);
                 var failure = new ServiceException(StoreFailed);
-                foreach (var pending in batch)
+                foreach (var submission in _batch)
                 {
-                    pending.Done.TrySetException(failure);
+                    submission.TrySetException(failure);
                 }
             }
         }
     }
 
-    private sealed record PendingWrite(StoredScore Score, TaskCompletionSource Done);
+    private async Task ApplyAsync()
+    {
+        for (var start = 0; start < _batch.Count;)
+        {
+            // A run of submissions to one board is applied under one hold of its lock, in the order they came.
+            var index = _batch[start].Index;
+            var end = start + 1;
+            while (end < _batch.Count && end - start < MaxPerHold && _batch[end].Index == index)
+            {
+                end++;
+            }
+
+            index.Apply(_batch, start, end - start, _nextSequence);
+            start = end;
+        }
+
+        _toStore.Clear();
+        foreach (var submission in _batch)
+        {
+            if (submission.Error is not null)
+            {
+                submission.TrySetException(submission.Error);
+            }
+            else if (submission.Stored is null)
+            {
+                // Nothing changed, so nothing to wait for.
+                submission.TrySetResult(submission.Entry!);
+            }
+            else
+            {
+                _toStore.Add(submission.Stored);
+            }
+        }
+
+        if (_toStore.Count == 0)
+        {
+            return;
+        }
+
+        var scores = _toStore.ToArray();
+        try
+        {
+            await _store.WriteScoresAsync(scores).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            _logger.LogError(e, "Failed to store {Count} scores", scores.Length);
+            try
+            {
+                // Restore the ranking before anyone hears of the failure, so a caller never reads a score that was not stored.
+                await _onFailure(scores).ConfigureAwait(false);
+            }
+            catch (Exception resync)
+            {
+                _logger.LogError(resync, "Failed to restore the ranking after a failed score write");
+            }
+
+            var failure = new ServiceException(StoreFailed);
+            foreach (var submission in _batch)
+            {
+                if (submission.Stored is not null)
+                {
+                    submission.TrySetException(failure);
+                }
+            }
+
+            return;
+        }
+
+        foreach (var submission in _batch)
+        {
+            if (submission.Stored is not null)
+            {
+                submission.TrySetResult(submission.Entry!);
+            }
+        }
+    }
 }

@@ -78,7 +78,14 @@ public sealed class SqliteDatabase : IDisposable
 
     public static TimeSpan CheckpointInterval { get; } = TimeSpan.FromSeconds(1);
 
-    /// <summary>Copies committed pages from the log into the file without blocking writers; readers in progress just shorten it.</summary>
+    /// <summary>The size of the log, in pages, at which the writing connection checkpoints it (8 MiB at SQLite's 4 KiB pages).</summary>
+    public const int LogPagesBeforeCheckpoint = 2000;
+
+    /// <summary>
+    /// Copies committed pages from the log into the file between two writes, without blocking readers; readers in
+    /// progress just shorten it. A checkpoint no commit can overtake copies the whole log, so the next commit starts
+    /// the log over in place instead of growing the file, and each commit's flush stays a short overwrite.
+    /// </summary>
     public void Checkpoint()
     {
         if (Interlocked.Exchange(ref _checkpointRunning, 1) == 1)
@@ -88,9 +95,17 @@ public sealed class SqliteDatabase : IDisposable
 
         try
         {
-            using var connection = Open();
-            using var command = connection.Command("PRAGMA wal_checkpoint(PASSIVE);");
-            command.ExecuteNonQuery();
+            _writeGate.Wait();
+            try
+            {
+                _writer ??= OpenWriter();
+                using var command = _writer.Command("PRAGMA wal_checkpoint(PASSIVE);");
+                command.ExecuteNonQuery();
+            }
+            finally
+            {
+                _writeGate.Release();
+            }
         }
         finally
         {
@@ -104,7 +119,7 @@ public sealed class SqliteDatabase : IDisposable
         connection.Open();
         using var command = connection.CreateCommand();
         // Readers need no flush of their own; the one writing connection commits with FULL. A larger cache keeps the score indexes in memory.
-        // Checkpoints run on their own timer instead of inside whichever commit crosses the threshold.
+        // Readers never checkpoint; the writing connection does (see OpenWriter), and a timer folds in what quiet periods leave.
         command.CommandText = "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 5000; PRAGMA synchronous = NORMAL; PRAGMA cache_size = -65536; PRAGMA temp_store = MEMORY; PRAGMA wal_autocheckpoint = 0;";
         command.ExecuteNonQuery();
         return connection;
@@ -112,12 +127,15 @@ public sealed class SqliteDatabase : IDisposable
 
     /// <summary>
     /// FULL makes every commit wait for the log to reach the disk, so a write that returned survives a power loss,
-    /// not only a crash of this process; the callers that write often (scores) commit many writes at once.
+    /// not only a crash of this process; the callers that write often (scores) commit many writes at once. Under
+    /// steady writes the commit that takes the log past <see cref="LogPagesBeforeCheckpoint"/> pages checkpoints it:
+    /// the log then stays that small and is reused in place, where a log growing for a whole timer period made every
+    /// commit's flush extend the file.
     /// </summary>
     private SqliteConnection OpenWriter()
     {
         var connection = Open();
-        using var command = connection.Command("PRAGMA synchronous = FULL;");
+        using var command = connection.Command($"PRAGMA synchronous = FULL; PRAGMA wal_autocheckpoint = {LogPagesBeforeCheckpoint};");
         command.ExecuteNonQuery();
         return connection;
     }

@@ -1,6 +1,7 @@
 using Microsoft.Data.Sqlite;
 using Quillmark.Server.Leaderboards;
 using Quillmark.Server.Search;
+using SQLitePCL;
 
 namespace Quillmark.Server.Storage;
 
@@ -160,40 +161,53 @@ internal sealed class SqliteLeaderboardStore(SqliteDatabase database) : ILeaderb
         ArgumentNullException.ThrowIfNull(scores);
         return database.WriteAsync((connection, transaction) =>
         {
-            using var command = connection.Command(
+            // Bound by position straight on the statement: under load, binding each row's values by name through
+            // the command cost more than storing the row. The transaction is the connection's, begun around this.
+            var db = connection.Handle!;
+            SqliteException.ThrowExceptionForRC(raw.sqlite3_prepare_v2(db,
                 """
                 INSERT INTO scores (score_id, short_code, version, user_id, user_name, value, data, inserted_at, sequence)
-                VALUES (@id, @code, @version, @user, @userName, @value, @data, @inserted, @sequence)
+                VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9)
                 ON CONFLICT (short_code, version, user_id) DO UPDATE SET
                     user_name = excluded.user_name, value = excluded.value, data = excluded.data,
                     inserted_at = excluded.inserted_at, sequence = excluded.sequence;
-                """, transaction);
-            var id = command.Parameters.Add("@id", SqliteType.Text);
-            var code = command.Parameters.Add("@code", SqliteType.Text);
-            var version = command.Parameters.Add("@version", SqliteType.Integer);
-            var user = command.Parameters.Add("@user", SqliteType.Text);
-            var userName = command.Parameters.Add("@userName", SqliteType.Text);
-            var value = command.Parameters.Add("@value", SqliteType.Real);
-            var data = command.Parameters.Add("@data", SqliteType.Text);
-            var inserted = command.Parameters.Add("@inserted", SqliteType.Integer);
-            var sequence = command.Parameters.Add("@sequence", SqliteType.Integer);
-            command.Prepare();
-            foreach (var score in scores)
+                """, out var statement), db);
+            using (statement)
             {
-                id.Value = score.ScoreId.ToString("D");
-                code.Value = score.LeaderboardShortCode;
-                version.Value = score.LeaderboardVersion;
-                user.Value = score.UserId;
-                userName.Value = (object?)score.UserName ?? DBNull.Value;
-                value.Value = score.Value;
-                data.Value = (object?)score.Data ?? DBNull.Value;
-                inserted.Value = score.DateInserted.ToStored();
-                sequence.Value = score.Sequence;
-                command.ExecuteNonQuery();
+                foreach (var score in scores)
+                {
+                    raw.sqlite3_bind_text(statement, 1, score.ScoreId.ToString("D"));
+                    raw.sqlite3_bind_text(statement, 2, score.LeaderboardShortCode);
+                    raw.sqlite3_bind_int64(statement, 3, score.LeaderboardVersion);
+                    raw.sqlite3_bind_text(statement, 4, score.UserId);
+                    BindText(statement, 5, score.UserName);
+                    raw.sqlite3_bind_double(statement, 6, score.Value);
+                    BindText(statement, 7, score.Data);
+                    raw.sqlite3_bind_int64(statement, 8, score.DateInserted.ToStored());
+                    raw.sqlite3_bind_int64(statement, 9, score.Sequence);
+                    var done = raw.sqlite3_step(statement);
+                    raw.sqlite3_reset(statement);
+                    if (done != raw.SQLITE_DONE)
+                    {
+                        SqliteException.ThrowExceptionForRC(done, db);
+                    }
+                }
             }
 
             return scores.Count;
         });
+    }
+
+    private static void BindText(sqlite3_stmt statement, int position, string? text)
+    {
+        if (text is null)
+        {
+            raw.sqlite3_bind_null(statement, position);
+        }
+        else
+        {
+            raw.sqlite3_bind_text(statement, position, text);
+        }
     }
 
     public async Task<long> MaxSequenceAsync() =>

@@ -3,10 +3,27 @@ using Quillmark.Server.Search;
 
 namespace Quillmark.Server.Tests;
 
-/// <summary>The real store with a switch that makes score writes fail, as a full disk would.</summary>
+/// <summary>The real store with a switch that makes score writes fail, as a full disk would, and one that holds them as a slow disk would.</summary>
 internal sealed class FailingLeaderboardStore(ILeaderboardStore inner) : ILeaderboardStore
 {
+    private TaskCompletionSource? _held;
+
     public bool FailWrites { get; set; }
+
+    /// <summary>How many score writes from now on fail before writes succeed again, as a disk that fills up and is freed.</summary>
+    public int FailNextWrites { get; set; }
+
+    /// <summary>Completes when a score write reaches the store while writes are held.</summary>
+    public TaskCompletionSource HeldWriteStarted { get; private set; } = new();
+
+    /// <summary>Score writes from now on wait until <see cref="ReleaseWrites"/>.</summary>
+    public void HoldWrites()
+    {
+        HeldWriteStarted = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _held = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    public void ReleaseWrites() => _held?.TrySetResult();
 
     public SqlDialect Dialect => inner.Dialect;
 
@@ -24,8 +41,21 @@ internal sealed class FailingLeaderboardStore(ILeaderboardStore inner) : ILeader
 
     public Task<StoredScore?> FindScoreAsync(string shortCode, int version, string userId) => inner.FindScoreAsync(shortCode, version, userId);
 
-    public Task WriteScoresAsync(IReadOnlyList<StoredScore> scores) =>
-        FailWrites ? Task.FromException(new IOException("disk full")) : inner.WriteScoresAsync(scores);
+    public async Task WriteScoresAsync(IReadOnlyList<StoredScore> scores)
+    {
+        if (_held is { } held)
+        {
+            HeldWriteStarted.TrySetResult();
+            await held.Task;
+        }
+
+        if (FailWrites || FailNextWrites-- > 0)
+        {
+            throw new IOException("disk full");
+        }
+
+        await inner.WriteScoresAsync(scores);
+    }
 
     public Task<long> MaxSequenceAsync() => inner.MaxSequenceAsync();
 

@@ -82,6 +82,31 @@ public abstract class LeaderboardStoreContractTests(BackendKind kind) : IAsyncLi
         Assert.Equal(3, (await Store.FindLeaderboardAsync(Board))!.CurrentVersion);
     }
 
+    [Fact]
+    public async Task Written_scores_read_back_field_for_field_and_a_later_row_replaces_the_players_entry()
+    {
+        var at = DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_123);
+        StoredScore Row(string user, string? name, double value, string? data, long sequence) =>
+            new(Guid.NewGuid(), user, name, value, 0, at.AddMinutes(sequence), Board, 1, data, sequence);
+        var rows = new[]
+        {
+            Row("named", "Ada Ö", 0.1 + 0.2, "{\"lap\":[1,2]}", 1),
+            Row("nameless", null, double.MaxValue, null, 2),
+            Row("tiny", "", -double.Epsilon, "\"\"", 3),
+            Row("twice", "First", 1, null, 4),
+            Row("twice", "Second", -2.5, "{}", 5),
+        };
+
+        await Store.WriteScoresAsync(rows);
+
+        var stored = await Store.LoadScoresAfterAsync(Board, 1, 0, 100);
+        // The entry keeps the id it was first stored under; everything else is the later row's.
+        var expected = rows.Where(r => r.Sequence != 4).Select(r => r.Sequence == 5 ? r with { ScoreId = rows[3].ScoreId } : r);
+        Assert.Equal(
+            expected.Select(r => (r.ScoreId, r.UserId, r.UserName, r.Value, r.DateInserted, r.Data, r.Sequence)),
+            stored.Select(r => (r.ScoreId, r.UserId, r.UserName, r.Value, r.DateInserted, r.Data, r.Sequence)));
+    }
+
     private static StoredScore Score(string user, double value) =>
         new(Guid.NewGuid(), user, null, value, 0, DateTimeOffset.UtcNow, Board, 1, null, 0);
 }
