@@ -47,7 +47,8 @@ public class SendPathBenchmarks
 
         public SessionId SessionId => new(1);
 
-        public Task SendAsync(ArraySegment<byte> data) => writer.Write(data);
+        // As a session sends: posted (with the socket free, written at once by the sender).
+        public Task SendAsync(ArraySegment<byte> data) => writer.Post(data);
     }
 
     private sealed class SinkNetworkStream : INetworkStream

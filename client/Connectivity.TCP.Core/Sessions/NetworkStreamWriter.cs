@@ -11,6 +11,10 @@ namespace Quillmark.Connectivity.TCP.Core.Sessions;
 /// no hand-over to the loop and nothing allocated; each frame or batch is one socket write.
 /// After a failed write the loop stops for good; closing the writer releases every sender still
 /// waiting, without error.
+/// A posted frame (<see cref="Post"/>) that finds the socket busy is copied into a gathering buffer
+/// instead of being queued with a waiting sender; the loop writes what was gathered in one write, in
+/// its place in the queue. Its sender is done once the frame is copied: a later failure is told to
+/// the owner's failure handler instead.
 /// </summary>
 public sealed class NetworkStreamWriter : INetworkStreamWriter, IDisposable
 {
@@ -30,27 +34,61 @@ public sealed class NetworkStreamWriter : INetworkStreamWriter, IDisposable
     // 1 while a frame or batch is on the socket, by a sender or by the loop: the one right to write.
     private int _writing;
 
+    // Stands in the queue for the posted frames gathered so far; the loop writes them when it comes to it.
+    private readonly MessageData _postedMark = new(ArraySegment<byte>.Empty);
+    private readonly System.Action? _written;
+    private readonly System.Action<Exception>? _postFailed;
+    // Posted frames are copied into one buffer while the loop writes the other; both made on the first burst.
+    private byte[] _posted = [];
+    private byte[] _flushing = [];
+    private int _postedBytes;
+    // Guarded by the close lock: the mark is in the queue, and nothing was queued behind it (so a frame may join it).
+    private bool _markQueued;
+    private bool _markLast;
+
     public NetworkStreamWriter(INetworkStream networkStream)
+        : this(networkStream, null, null)
+    {
+    }
+
+    /// <param name="networkStream">The socket.</param>
+    /// <param name="written">Called after every frame or batch that reached the socket.</param>
+    /// <param name="postFailed">Called on a worker once, when posted frames could not be written.</param>
+    public NetworkStreamWriter(INetworkStream networkStream, System.Action? written, System.Action<Exception>? postFailed)
     {
         _networkStream = networkStream ?? throw new ArgumentNullException(nameof(networkStream));
+        _written = written;
+        _postFailed = postFailed;
         Loop = Task.Run(RunLoopAsync);
     }
 
     /// <summary>The writer loop; completes when the loop has stopped.</summary>
     public Task Loop { get; }
 
-    public Task Write(ArraySegment<byte> dataSegments)
+    public Task Write(ArraySegment<byte> dataSegments) =>
+        TryWriteDirectly(dataSegments) ?? WriteQueued(dataSegments);
+
+    /// <summary>
+    /// Sends a frame without waiting for a busy socket: when a write is under way the frame is copied and
+    /// the task completes at once; the caller's buffer is free when the task completes. A frame too large
+    /// to gather, or one posted after a failure, waits in the queue as with <see cref="Write"/>.
+    /// </summary>
+    public Task Post(ArraySegment<byte> frame) =>
+        TryWriteDirectly(frame) ?? (TryGatherPosted(frame) ? Task.CompletedTask : WriteQueued(frame));
+
+    // Null when the socket is busy or frames are waiting: then the frame must queue behind them.
+    private Task? TryWriteDirectly(ArraySegment<byte> dataSegments)
     {
         if (_failed || _isClosing || !_dataSegments.IsEmpty || Interlocked.CompareExchange(ref _writing, 1, 0) != 0)
         {
-            return WriteQueued(dataSegments);
+            return null;
         }
 
         // Re-checked with the right held: a frame queued meanwhile goes first.
         if (_failed || _isClosing || !_dataSegments.IsEmpty)
         {
             ReleaseWriting();
-            return WriteQueued(dataSegments);
+            return null;
         }
 
         Task writing;
@@ -66,10 +104,46 @@ public sealed class NetworkStreamWriter : INetworkStreamWriter, IDisposable
         if (writing.IsCompletedSuccessfully)
         {
             ReleaseWriting();
+            _written?.Invoke();
             return Task.CompletedTask;
         }
 
         return FinishDirectWrite(writing);
+    }
+
+    private bool TryGatherPosted(ArraySegment<byte> frame)
+    {
+        lock (_closeLock)
+        {
+            // Closed or failed: the queue's own answer applies.
+            if (_isClosing || _failed || (_markQueued && !_markLast))
+            {
+                return false;
+            }
+
+            var needed = _postedBytes + frame.Count;
+            if (needed > MaxBatchBytes)
+            {
+                return false;
+            }
+
+            if (needed > _posted.Length)
+            {
+                Array.Resize(ref _posted, Math.Min(MaxBatchBytes, Math.Max(needed, Math.Max(4 * 1024, _posted.Length * 2))));
+            }
+
+            frame.AsSpan().CopyTo(_posted.AsSpan(_postedBytes));
+            _postedBytes = needed;
+            if (!_markQueued)
+            {
+                _markQueued = true;
+                _markLast = true;
+                _dataSegments.Enqueue(_postedMark);
+                _dataSignal.Release();
+            }
+
+            return true;
+        }
     }
 
     private async Task FinishDirectWrite(Task writing)
@@ -88,6 +162,11 @@ public sealed class NetworkStreamWriter : INetworkStreamWriter, IDisposable
         finally
         {
             ReleaseWriting();
+        }
+
+        if (!failed)
+        {
+            _written?.Invoke();
         }
 
         if (failed)
@@ -130,6 +209,7 @@ public sealed class NetworkStreamWriter : INetworkStreamWriter, IDisposable
             }
 
             _dataSegments.Enqueue(entry);
+            _markLast = false;
             _dataSignal.Release();
         }
 
@@ -198,6 +278,12 @@ public sealed class NetworkStreamWriter : INetworkStreamWriter, IDisposable
                     continue;
                 }
 
+                if (ReferenceEquals(entry, _postedMark))
+                {
+                    hasError = !await WritePostedAsync().ConfigureAwait(false);
+                    continue;
+                }
+
                 if (!TryGather(entry))
                 {
                     hasError = !await WriteOneAsync(entry).ConfigureAwait(false);
@@ -229,8 +315,54 @@ public sealed class NetworkStreamWriter : INetworkStreamWriter, IDisposable
             e.Log("Network Stream Writer failed to write");
         }
 
+        if (written)
+        {
+            _written?.Invoke();
+        }
+
         entry.Semaphore.Release();
         return written;
+    }
+
+    // Writes the frames posted up to now in one write; frames posted meanwhile gather in the other buffer.
+    private async Task<bool> WritePostedAsync()
+    {
+        byte[] buffer;
+        int count;
+        lock (_closeLock)
+        {
+            buffer = _posted;
+            count = _postedBytes;
+            _posted = _flushing;
+            _flushing = buffer;
+            _postedBytes = 0;
+            _markQueued = false;
+            _markLast = false;
+            if (_isClosing)
+            {
+                // As with queued frames: never written once the writer is closed.
+                return true;
+            }
+        }
+
+        try
+        {
+            await _networkStream.WriteAsync(buffer, 0, count).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            e.Log("Network Stream Writer failed to write");
+            if (_postFailed is { } postFailed)
+            {
+                // Off the loop, as a waiting sender would have heard of it.
+                ThreadPool.UnsafeQueueUserWorkItem(static state => state.postFailed(state.failure), (postFailed, failure: (Exception)new NetworkStreamWriterException()), preferLocal: false);
+            }
+
+            return false;
+        }
+
+        _written?.Invoke();
+        return true;
     }
 
     // Takes the frames queued behind the first one into the batch buffer, in queue order. Only this
@@ -238,7 +370,7 @@ public sealed class NetworkStreamWriter : INetworkStreamWriter, IDisposable
     private bool TryGather(MessageData first)
     {
         var size = first.Segment.Count;
-        if (size >= MaxBatchBytes || !_dataSegments.TryPeek(out var next) || size + next.Segment.Count > MaxBatchBytes)
+        if (size >= MaxBatchBytes || !_dataSegments.TryPeek(out var next) || ReferenceEquals(next, _postedMark) || size + next.Segment.Count > MaxBatchBytes)
         {
             return false;
         }
@@ -246,6 +378,7 @@ public sealed class NetworkStreamWriter : INetworkStreamWriter, IDisposable
         _batch.Clear();
         var used = Append(first, 0);
         while (_dataSegments.TryPeek(out next)
+            && !ReferenceEquals(next, _postedMark)
             && used + next.Segment.Count <= MaxBatchBytes
             && _dataSegments.TryDequeue(out next))
         {
@@ -293,6 +426,7 @@ public sealed class NetworkStreamWriter : INetworkStreamWriter, IDisposable
             }
 
             await _networkStream.WriteAsync(_batchBuffer, 0, total).ConfigureAwait(false);
+            _written?.Invoke();
             foreach (var entry in _batch)
             {
                 entry.Semaphore.Release();

@@ -22,7 +22,8 @@ public abstract class SessionBase : ISession, IDisposable
     private readonly NetworkStreamWriter _writer;
     private readonly BufferedNetworkStreamReader _reader;
     private readonly LoopHandOff _handOff;
-    private long _lastActiveTicks;
+    // Environment.TickCount64 at the last traffic: a monotonic clock, so a change of the wall clock is no silence.
+    private long _lastActiveMillis;
     private bool _disposed;
     private SessionId? _sessionId;
     private SessionId? _closingId;
@@ -33,7 +34,7 @@ public abstract class SessionBase : ISession, IDisposable
         EnvelopeReader = envelopeReader ?? throw new ArgumentNullException(nameof(envelopeReader));
         EnvelopeWriter = envelopeWriter ?? throw new ArgumentNullException(nameof(envelopeWriter));
         var stream = new NetworkStreamWrapper(tcpClient.GetStream());
-        _writer = new NetworkStreamWriter(stream);
+        _writer = new NetworkStreamWriter(stream, UpdateLastActive, SendFailed);
         _reader = new BufferedNetworkStreamReader(stream);
         _handOff = new LoopHandOff(this);
         UpdateLastActive();
@@ -50,11 +51,9 @@ public abstract class SessionBase : ISession, IDisposable
     public INetworkStreamWriter Writer => _writer;
 
     /// <summary>Read and written without the lock: a stale value only shifts a ping or the timeout by one cycle.</summary>
-    public DateTime LastActive
-    {
-        get => new(Interlocked.Read(ref _lastActiveTicks), DateTimeKind.Utc);
-        private set => Interlocked.Exchange(ref _lastActiveTicks, value.Ticks);
-    }
+    public DateTime LastActive => DateTime.UtcNow - TimeSpan.FromMilliseconds(IdleMillis);
+
+    private long IdleMillis => Environment.TickCount64 - Volatile.Read(ref _lastActiveMillis);
 
     public int HealthCheckDelayMillis { get; protected set; } = 1000;
 
@@ -100,18 +99,32 @@ public abstract class SessionBase : ISession, IDisposable
         }
     }
 
-    public virtual async Task SendAsync(ArraySegment<byte> data)
+    /// <remarks>
+    /// A frame that finds the socket busy is copied and gathered with others rather than waited for; the writer marks
+    /// the session active once a write reaches the socket, and a failed write ends the session as a failed send would.
+    /// </remarks>
+    public virtual Task SendAsync(ArraySegment<byte> data)
+    {
+        var sending = _writer.Post(data);
+        return sending.IsCompletedSuccessfully ? Task.CompletedTask : AfterSendAsync(sending);
+    }
+
+    private async Task AfterSendAsync(Task sending)
     {
         try
         {
-            await Writer.Write(data).ConfigureAwait(false);
-            UpdateLastActive();
+            await sending.ConfigureAwait(false);
         }
         catch (Exception e)
         {
-            e.Log("Failed while sending data");
-            Disconnect();
+            SendFailed(e);
         }
+    }
+
+    private void SendFailed(Exception e)
+    {
+        e.Log("Failed while sending data");
+        Disconnect();
     }
 
     public virtual void Dispose()
@@ -276,7 +289,7 @@ public abstract class SessionBase : ISession, IDisposable
                 }
 
                 await Task.Delay(HealthCheckDelayMillis, _cts.Token).ConfigureAwait(false);
-                if ((DateTime.UtcNow - LastActive).TotalMilliseconds >= PingTimeoutMillis)
+                if (IdleMillis >= PingTimeoutMillis)
                 {
                     throw new TimeoutException(PingTimeoutMessage);
                 }
@@ -300,9 +313,20 @@ public abstract class SessionBase : ISession, IDisposable
 
     protected Task Ping() => EnvelopeWriter.Write(new EnvelopeData(), Action.Ping, [this]);
 
-    protected bool ShouldSendPing() => (DateTime.UtcNow - LastActive).TotalMilliseconds > PingIntervalMillis;
+    protected bool ShouldSendPing() => IdleMillis > PingIntervalMillis;
 
-    protected void UpdateLastActive() => LastActive = DateTime.UtcNow;
+    /// <remarks>
+    /// Called per frame read and per write, from many threads at once under load: the coarse clock is cheap, and
+    /// only the first mark of a tick writes the shared field. A racing older mark is at most a tick behind.
+    /// </remarks>
+    protected void UpdateLastActive()
+    {
+        var now = Environment.TickCount64;
+        if (Volatile.Read(ref _lastActiveMillis) != now)
+        {
+            Volatile.Write(ref _lastActiveMillis, now);
+        }
+    }
 
     /// <summary>A line per connection is fine until a peer opens thousands of them; then the lines are counted instead.</summary>
     private static void WriteLine(string cause, string text)
