@@ -14,9 +14,6 @@ public sealed class ScoreWriteQueue : IAsyncDisposable
 
     private const int MaxBatch = 2048;
 
-    // Callers answered one after another on one pool thread; a batch's replies leave from several threads at once.
-    private const int AnswersPerThread = 8;
-
     // Readers of a board wait for at most this many changes at a time, however long the queue.
     private const int MaxPerHold = 128;
 
@@ -27,10 +24,6 @@ public sealed class ScoreWriteQueue : IAsyncDisposable
     private readonly ILogger _logger;
     private readonly List<ScoreSubmission> _batch = new(MaxBatch);
     private readonly List<StoredScore> _toStore = new(MaxBatch);
-    private readonly List<ScoreSubmission> _answers = new(MaxBatch);
-    private readonly TaskCompletionSource _answered = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    // Answer hand-offs not yet run, plus one for the queue itself until it is disposed.
-    private int _answering = 1;
     private int _applying;
     private Task _applier = Task.CompletedTask;
     private volatile bool _closed;
@@ -62,8 +55,6 @@ public sealed class ScoreWriteQueue : IAsyncDisposable
         // What was queued before is still applied and stored.
         StartApplier();
         await Volatile.Read(ref _applier).ConfigureAwait(false);
-        AnsweringDone();
-        await _answered.Task.ConfigureAwait(false);
     }
 
     private void StartApplier()
@@ -113,14 +104,8 @@ public sealed class ScoreWriteQueue : IAsyncDisposable
                 var failure = new ServiceException(StoreFailed);
                 foreach (var submission in _batch)
                 {
-                    if (!submission.HandedOff)
-                    {
-                        submission.Error ??= failure;
-                        _answers.Add(submission);
-                    }
+                    submission.TrySetException(failure);
                 }
-
-                HandOffAnswers();
             }
         }
     }
@@ -144,10 +129,14 @@ public sealed class ScoreWriteQueue : IAsyncDisposable
         _toStore.Clear();
         foreach (var submission in _batch)
         {
-            if (submission.Error is not null || submission.Stored is null)
+            if (submission.Error is not null)
             {
-                // Refused, or nothing changed: nothing to wait for.
-                _answers.Add(submission);
+                submission.TrySetException(submission.Error);
+            }
+            else if (submission.Stored is null)
+            {
+                // Nothing changed, so nothing to wait for.
+                submission.TrySetResult(submission.Entry!);
             }
             else
             {
@@ -155,7 +144,6 @@ public sealed class ScoreWriteQueue : IAsyncDisposable
             }
         }
 
-        HandOffAnswers();
         if (_toStore.Count == 0)
         {
             return;
@@ -184,12 +172,10 @@ public sealed class ScoreWriteQueue : IAsyncDisposable
             {
                 if (submission.Stored is not null)
                 {
-                    submission.Error = failure;
-                    _answers.Add(submission);
+                    submission.TrySetException(failure);
                 }
             }
 
-            HandOffAnswers();
             return;
         }
 
@@ -197,58 +183,7 @@ public sealed class ScoreWriteQueue : IAsyncDisposable
         {
             if (submission.Stored is not null)
             {
-                _answers.Add(submission);
-            }
-        }
-
-        HandOffAnswers();
-    }
-
-    /// <summary>
-    /// Answers what <see cref="_answers"/> holds on pool threads, a few callers to each: every caller goes on in the
-    /// thread that answers it (its reply is written there), so the applier never runs a caller's code and starts the
-    /// next write at once, and the replies of one batch leave from several threads side by side.
-    /// </summary>
-    private void HandOffAnswers()
-    {
-        for (var start = 0; start < _answers.Count; start += AnswersPerThread)
-        {
-            var answers = new ScoreSubmission[Math.Min(AnswersPerThread, _answers.Count - start)];
-            _answers.CopyTo(start, answers, 0, answers.Length);
-            foreach (var submission in answers)
-            {
-                submission.HandedOff = true;
-            }
-
-            Interlocked.Increment(ref _answering);
-            ThreadPool.UnsafeQueueUserWorkItem(new Answers(this, answers), preferLocal: false);
-        }
-
-        _answers.Clear();
-    }
-
-    private void AnsweringDone()
-    {
-        if (Interlocked.Decrement(ref _answering) == 0)
-        {
-            _answered.TrySetResult();
-        }
-    }
-
-    private sealed class Answers(ScoreWriteQueue queue, ScoreSubmission[] submissions) : IThreadPoolWorkItem
-    {
-        public void Execute()
-        {
-            try
-            {
-                foreach (var submission in submissions)
-                {
-                    submission.Answer();
-                }
-            }
-            finally
-            {
-                queue.AnsweringDone();
+                submission.TrySetResult(submission.Entry!);
             }
         }
     }
