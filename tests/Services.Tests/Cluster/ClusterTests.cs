@@ -62,16 +62,11 @@ public sealed class ClusterTests : IAsyncLifetime
         // Once every player is past its first rounds, kill the busiest node other than the directory's; the other
         // players keep submitting meanwhile.
         await Task.WhenAll(warmedUp.Select(w => w.Task)).WaitAsync(EventTimeout);
-        var loads = await _cluster.QueryAsync("SELECT node_id, load FROM nodes;", reader =>
+        var loads = await LoadsCountedAfterAsync(await _cluster.QueryAsync("SELECT clock_timestamp();", reader =>
         {
-            var result = new Dictionary<string, int>();
-            while (reader.Read())
-            {
-                result[reader.GetString(0)] = reader.GetInt32(1);
-            }
-
-            return result;
-        });
+            reader.Read();
+            return reader.GetFieldValue<DateTimeOffset>(0);
+        })).WaitAsync(EventTimeout);
         var victim = _cluster.Nodes.Skip(1).OrderByDescending(node => loads.GetValueOrDefault(node.Name)).First();
         var survivor = _cluster.Nodes.Skip(1).First(node => node != victim);
         var survivors = _cluster.Nodes.Where(node => node != victim).ToArray();
@@ -92,6 +87,40 @@ public sealed class ClusterTests : IAsyncLifetime
         var throughSurvivor = await TopAsync(await JoinAsync("observer", survivor.DirectoryBaseAddress, survivor.TcpAddress), 100);
         Assert.Equal(throughDirectory, throughSurvivor);
         Assert.Equal(truth.OrderByDescending(t => t.Value).Select(t => (t.Key, t.Value)), throughDirectory.Select(s => (s.UserName!, s.Value)));
+    }
+
+    /// <summary>
+    /// The nodes' loads as counted after <paramref name="mark"/>: a node counts its sessions before it writes its
+    /// heartbeat, so only the second heartbeat written after the mark surely counted every player connected by then.
+    /// </summary>
+    private async Task<Dictionary<string, int>> LoadsCountedAfterAsync(DateTimeOffset mark)
+    {
+        var names = _cluster.Nodes.Select(node => node.Name).ToHashSet();
+        var firstAfterMark = new Dictionary<string, DateTimeOffset>();
+        while (true)
+        {
+            var rows = await _cluster.QueryAsync("SELECT node_id, load, heartbeat_at FROM nodes;", reader =>
+            {
+                var result = new List<(string Node, int Load, DateTimeOffset Heartbeat)>();
+                while (reader.Read())
+                {
+                    result.Add((reader.GetString(0), reader.GetInt32(1), reader.GetFieldValue<DateTimeOffset>(2)));
+                }
+
+                return result;
+            });
+            foreach (var row in rows.Where(row => names.Contains(row.Node) && row.Heartbeat > mark))
+            {
+                firstAfterMark.TryAdd(row.Node, row.Heartbeat);
+            }
+
+            var counted = rows.Where(row => names.Contains(row.Node)
+                && firstAfterMark.TryGetValue(row.Node, out var first) && row.Heartbeat > first).ToList();
+            if (counted.Count == names.Count)
+            {
+                return counted.ToDictionary(row => row.Node, row => row.Load);
+            }
+        }
     }
 
     [Fact]
