@@ -61,6 +61,9 @@ public sealed class ServerSession : SessionBase
         AdoptTimings(server.Options.HealthCheckDelayMillis, server.Options.PingTimeoutMillis, int.MaxValue);
     }
 
+    /// <summary>True on the loop's thread while it runs a call whose replies are gathered.</summary>
+    private bool GathersHere => _gatheringThread == Environment.CurrentManagedThreadId;
+
     /// <summary>True once the handshake was accepted and until the session ends.</summary>
     public bool IsEstablished => _established && IsConnected;
 
@@ -85,7 +88,7 @@ public sealed class ServerSession : SessionBase
     public async Task CloseAsync()
     {
         // From a call the loop runs: the replies gathered so far go first, and the goodbye goes out on its own.
-        if (_gatheringThread == Environment.CurrentManagedThreadId)
+        if (GathersHere)
         {
             _gatheringThread = 0;
             WriteGathered();
@@ -111,7 +114,7 @@ public sealed class ServerSession : SessionBase
     /// together when it runs out of them (see <see cref="DataReceived"/>): one socket write instead of one each.
     /// </remarks>
     public override Task SendAsync(ArraySegment<byte> data) =>
-        _gatheringThread == Environment.CurrentManagedThreadId && TryGather(data) ? Task.CompletedTask : SendNowAsync(data);
+        GathersHere && TryGather(data) ? Task.CompletedTask : SendNowAsync(data);
 
     internal Task Send(EnvelopeData data) => EnvelopeWriter.Write(data, WireAction.SendMessage, _self);
 
@@ -245,7 +248,7 @@ public sealed class ServerSession : SessionBase
 
     private void EndCall()
     {
-        if (_gatheringThread == Environment.CurrentManagedThreadId)
+        if (GathersHere)
         {
             _gatheredSlots++;
             return;

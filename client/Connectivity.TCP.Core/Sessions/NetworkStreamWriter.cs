@@ -164,17 +164,14 @@ public sealed class NetworkStreamWriter : INetworkStreamWriter, IDisposable
             ReleaseWriting();
         }
 
-        if (!failed)
-        {
-            _written?.Invoke();
-        }
-
         if (failed)
         {
             // Wakes the loop so that it sees the failure and stops.
             SignalLoop();
             throw new NetworkStreamWriterException();
         }
+
+        _written?.Invoke();
     }
 
     // Gives up the right to write; frames that queued meanwhile are the loop's to write.
