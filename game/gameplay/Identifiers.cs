@@ -10,7 +10,8 @@ namespace Orbitrek.Game.Gameplay;
 public static class Identifiers
 {
     // Game-wide constants.
-    public const string appVersion = "1.37";
+    // The build stamps it from OrbitrekVersion in Directory.Build.props.
+    public static string appVersion { get; } = BuildSetting("GameVersion");
     public const int worldsPerMode = 1;
     public const int levelsPerWorld = 10;
     public static readonly int letterFuturisticCount = 10;
