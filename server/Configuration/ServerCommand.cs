@@ -6,4 +6,5 @@ public enum ServerCommand
     Help,
     DocumentSet,
     DocumentGet,
+    CheckConfiguration,
 }

@@ -138,7 +138,8 @@ public sealed class DirectoryServer : IAsyncDisposable
         throw new ConfigurationException($"Setting 'http.host' must be an IP address or 'localhost', got '{host}'.");
     }
 
-    private static X509Certificate2? LoadCertificate(HttpEndpointOptions options)
+    /// <summary>The directory's HTTPS certificate, or null for plain HTTP; a certificate that cannot be used throws <see cref="ConfigurationException"/>.</summary>
+    internal static X509Certificate2? LoadCertificate(HttpEndpointOptions options)
     {
         if (string.IsNullOrWhiteSpace(options.CertificatePath))
         {
