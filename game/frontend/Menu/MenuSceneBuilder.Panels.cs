@@ -233,13 +233,21 @@ public sealed partial class MenuSceneBuilder
         var face = UiFactory.Element(host, drawer, "Face", new Vector2(-2f, 0f), new Vector2(226f, 640f));
         UiFactory.Fill(face, NeonTheme.Night.WithAlpha(0.97f));
         UiFactory.Label(host, drawer, "Title", "MENU", new Vector2(0f, -270f), new Vector2(200f, 30f), 22f, NeonTheme.Cyan, bold: true);
-        (string Name, string Caption, Action Act)[] items =
-        [
-            ("SettingsButton", "SETTINGS", menu.OpenCloseSettings),
-            ("PrivacyButton", "PRIVACY POLICY", menu.OpenPrivacyPolicy),
-            ("StorePageButton", "RATE ORBITREK", menu.OpenGamePage),
-            ("ExitButton", "EXIT GAME", menu.ShowExitDialog),
-        ];
+        // The store page's button only when the build names a store page.
+        (string Name, string Caption, Action Act)[] items = Identifiers.HasGamePage
+            ?
+            [
+                ("SettingsButton", "SETTINGS", menu.OpenCloseSettings),
+                ("PrivacyButton", "PRIVACY POLICY", menu.OpenPrivacyPolicy),
+                ("StorePageButton", "RATE ORBITREK", menu.OpenGamePage),
+                ("ExitButton", "EXIT GAME", menu.ShowExitDialog),
+            ]
+            :
+            [
+                ("SettingsButton", "SETTINGS", menu.OpenCloseSettings),
+                ("PrivacyButton", "PRIVACY POLICY", menu.OpenPrivacyPolicy),
+                ("ExitButton", "EXIT GAME", menu.ShowExitDialog),
+            ];
         for (var i = 0; i < items.Length; i++)
         {
             MenuWidgets.FlatButton(host, drawer, items[i].Name, items[i].Caption, new Vector2(0f, -200f + (i * 54f)), new Vector2(190f, 42f), NeonTheme.Text, items[i].Act, 14f);
