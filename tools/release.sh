@@ -34,6 +34,8 @@ out="$(cd "$out" && pwd)"
 # Builds go to a folder of their own, so a release never mixes with (or waits on) the tree's Debug builds.
 work="$(mktemp -d "${TMPDIR:-/tmp}/orbitrek-release.XXXXXX")"
 trap 'rm -rf "$work"' EXIT
+started="$work/.started"
+touch "$started"
 
 version="$(dotnet msbuild "$root/game/app/Orbitrek.App.csproj" -getProperty:OrbitrekVersion)"
 version="${version//[[:space:]]/}"
@@ -42,10 +44,15 @@ echo "Orbitrek $version: ${targets[*]} into $out"
 
 step() { echo "==> $*"; }
 
+packages="${NUGET_PACKAGES:-$(dotnet nuget locals global-packages --list | sed 's/^global-packages: *//')}"
+
 publish() { # project rid output [extra dotnet publish arguments]
   local project="$1" rid="$2" dest="$3"
   shift 3
-  dotnet publish "$root/$project" -c Release -r "$rid" --artifacts-path "$work/artifacts" -o "$dest" -nologo -v quiet "$@"
+  # No .pdb files: a player has no use for them, and they are a fifth of the size.
+  dotnet publish "$root/$project" -c Release -r "$rid" --artifacts-path "$work/artifacts" -o "$dest" -nologo -v quiet \
+    -p:DebugType=none -p:DebugSymbols=false "$@"
+  python3 "$root/tools/release/notices.py" "$dest" "$packages" "$dest/THIRD-PARTY-NOTICES.txt"
 }
 
 tarball() { # folder-in-work archive-name
@@ -121,6 +128,6 @@ for target in "${targets[@]}"; do
 done
 
 echo "Archives:"
-(cd "$out" && find . -maxdepth 1 -type f \( -name '*.tar.gz' -o -name '*.zip' -o -name '*.AppImage' \) -newer "$work" -printf '%f\n' | sort | while read -r f; do
+(cd "$out" && find . -maxdepth 1 -type f \( -name '*.tar.gz' -o -name '*.zip' -o -name '*.AppImage' \) -newer "$started" -printf '%f\n' | sort | while read -r f; do
   printf '  %-64s %6s MiB\n' "$f" "$(awk -v b="$(stat -c %s "$f")" 'BEGIN { printf "%.1f", b / 1048576 }')"
 done)
