@@ -28,4 +28,7 @@ public interface IScoreRanking : IAsyncDisposable
 
     /// <summary>A board moved to a new version; rankings of other versions may be let go.</summary>
     void Rolled(LeaderboardDefinition definition);
+
+    /// <summary>Takes a deleted player out of the ranking of a board version whose stored score is already gone.</summary>
+    Task ForgetAsync(LeaderboardDefinition definition, int version, string userId);
 }

@@ -70,6 +70,16 @@ public sealed class MemoryScoreRanking : IScoreRanking
         }
     }
 
+    public async Task ForgetAsync(LeaderboardDefinition definition, int version, string userId)
+    {
+        ArgumentNullException.ThrowIfNull(definition);
+        // A version not loaded yet is read from the store, which no longer holds the score.
+        if (_indexes.TryGetValue((definition.ShortCode, version), out var lazy))
+        {
+            (await lazy.Value.ConfigureAwait(false)).Remove(userId);
+        }
+    }
+
     public ValueTask DisposeAsync() => _writes.DisposeAsync();
 
     private async Task<ScoreIndex> IndexAsync(LeaderboardDefinition definition, int version)

@@ -274,6 +274,15 @@ public sealed class RedisScoreRanking : IScoreRanking
         return result.Select(rank => (int)rank).ToArray();
     }
 
+    public async Task ForgetAsync(LeaderboardDefinition definition, int version, string userId)
+    {
+        ArgumentNullException.ThrowIfNull(definition);
+        // The set is dropped and rebuilt from PostgreSQL at its next read, as after a Redis flush: the store no
+        // longer holds the player's score, so the rebuilt set has no entry for them, on every node.
+        var keys = Keys.For(_prefix, definition.ShortCode, version);
+        await Redis.KeyDeleteAsync([keys.Ready, keys.Rank, keys.Entries, keys.Top]).ConfigureAwait(false);
+    }
+
     public void Rolled(LeaderboardDefinition definition)
     {
         // Every version keeps its own set; older ones stay readable as long as Redis keeps them.

@@ -28,6 +28,21 @@ public sealed class SessionUsers
     /// <summary>The caller's account; a guest gets the Unauthorized error code.</summary>
     public SignedInUser Require(SessionId? session) => Find(session) ?? throw new UnauthorizedException();
 
+    /// <summary>Logs out every session of an account (it was deleted); returns how many there were.</summary>
+    public int SignOutAccount(string userId)
+    {
+        var count = 0;
+        foreach ((var session, var user) in _users)
+        {
+            if (user.UserId == userId && _users.TryRemove(new KeyValuePair<SessionId, SignedInUser>(session, user)))
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
     public void Rename(SessionId session, string displayName)
     {
         if (_users.TryGetValue(session, out var user))
