@@ -16,7 +16,7 @@ public sealed class StoreEdition
     public StoreEdition(bool testStore) => TestStore = testStore;
 
     /// <summary>The edition this build was made as.</summary>
-    public static StoreEdition Built { get; } = new(!string.Equals(
+    public static readonly StoreEdition Built = new(!string.Equals(
         typeof(StoreEdition).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "TestStore")?.Value,
         "false", StringComparison.OrdinalIgnoreCase));
 
