@@ -146,6 +146,11 @@ public sealed class DirectoryServer : IAsyncDisposable
             return null;
         }
 
+        if (!File.Exists(options.CertificatePath))
+        {
+            throw new ConfigurationException($"Cannot load certificate '{options.CertificatePath}': there is no such file.");
+        }
+
         string? password = null;
         if (!string.IsNullOrWhiteSpace(options.CertificatePasswordVariable))
         {
