@@ -24,6 +24,8 @@ public abstract class SessionBase : ISession, IDisposable
     private readonly LoopHandOff _handOff;
     // Environment.TickCount64 at the last traffic: a monotonic clock, so a change of the wall clock is no silence.
     private long _lastActiveMillis;
+    // Set while this side itself has stopped reading: the peer's silence is then not the peer's doing.
+    private volatile bool _readsHeld;
     private bool _disposed;
     private SessionId? _sessionId;
     private SessionId? _closingId;
@@ -292,7 +294,7 @@ public abstract class SessionBase : ISession, IDisposable
                 }
 
                 await Task.Delay(HealthCheckDelayMillis, _cts.Token).ConfigureAwait(false);
-                if (IdleMillis >= PingTimeoutMillis)
+                if (IdleMillis >= PingTimeoutMillis && !_readsHeld)
                 {
                     throw new TimeoutException(PingTimeoutMessage);
                 }
@@ -312,6 +314,16 @@ public abstract class SessionBase : ISession, IDisposable
         {
             Disconnect();
         }
+    }
+
+    /// <summary>Marks the loop as held back by this side, so the time its socket goes unread is not counted as silence.</summary>
+    protected void HoldReads() => _readsHeld = true;
+
+    /// <summary>Reading goes on: silence counts again, from now.</summary>
+    protected void ResumeReads()
+    {
+        UpdateLastActive();
+        _readsHeld = false;
     }
 
     protected Task Ping() => EnvelopeWriter.Write(new EnvelopeData(), Action.Ping, [this]);
