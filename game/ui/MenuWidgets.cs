@@ -1,8 +1,7 @@
 using System.Numerics;
 using Orbitrek.Engine;
-using Orbitrek.Game.Ui;
 
-namespace Orbitrek.Game.Frontend.Menu;
+namespace Orbitrek.Game.Ui;
 
 /// <summary>The menu's pieces: neon outline buttons, panels with a close button, and the section slide states.</summary>
 public static class MenuWidgets

@@ -1,6 +1,6 @@
 using Orbitrek.Engine;
 
-namespace Orbitrek.Game.Gameplay;
+namespace Orbitrek.Game.Gameplay.Level;
 
 /// <summary>
 /// Shows or hides the visible, colliding part of an obstacle as the obstacle's trigger passes

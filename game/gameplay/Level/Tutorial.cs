@@ -1,6 +1,6 @@
 using Orbitrek.Engine;
 
-namespace Orbitrek.Game.Gameplay;
+namespace Orbitrek.Game.Gameplay.Level;
 
 /// <summary>A tutorial zone: entering it stops the game and opens the panel with this zone's texts.</summary>
 public sealed class Tutorial : Component

@@ -1,7 +1,7 @@
 using Orbitrek.Engine;
 using Orbitrek.Game.Gameplay.WordGame;
 
-namespace Orbitrek.Game.Gameplay;
+namespace Orbitrek.Game.Gameplay.Level;
 
 /// <summary>A collectible letter of the goal word; once picked up it never appears again, in any level.</summary>
 public sealed class Letter : Component
