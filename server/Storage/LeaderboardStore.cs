@@ -163,10 +163,10 @@ internal sealed class LeaderboardStore(SqlDatabase database) : ILeaderboardStore
                     return existing is null ? null : new ScoreChange(existing, false);
                 }
 
-                var sequence = existing is null
-                    ? await database.RunForNumberAsync(connection, transaction, _insertNew, next, static (binder, score) => BindScore(binder, score, null)).ConfigureAwait(false)
-                    : await database.RunForNumberAsync(connection, transaction, _replaceRead, (next, existing.Sequence), static (binder, row) => BindScore(binder, row.next, row.Sequence)).ConfigureAwait(false);
-                if (sequence is long number)
+                await using var command = existing is null
+                    ? database.PositionalCommand(connection, transaction, _insertNew, next, static (binder, score) => BindScore(binder, score, null))
+                    : database.PositionalCommand(connection, transaction, _replaceRead, (next, existing.Sequence), static (binder, row) => BindScore(binder, row.next, row.Sequence));
+                if (await command.ExecuteScalarAsync().ConfigureAwait(false) is long number)
                 {
                     var stored = next with { Sequence = number };
                     if (_lastWritten.Count >= MaxRemembered)

@@ -15,6 +15,9 @@ namespace Quillmark.Server.Storage;
 /// </summary>
 public sealed class PostgresDatabase : SqlDatabase
 {
+    [ThreadStatic]
+    private static ParameterBinder? t_binder;
+
     private readonly NpgsqlDataSource _source;
     private readonly ILogger _logger;
 
@@ -109,12 +112,10 @@ public sealed class PostgresDatabase : SqlDatabase
         }
 
         await using var batch = new NpgsqlBatch((NpgsqlConnection)connection, (NpgsqlTransaction)transaction);
-        var binder = new ParameterBinder();
         foreach (var row in rows)
         {
             var command = new NpgsqlBatchCommand(sql);
-            binder.Parameters = command.Parameters;
-            bind(binder, row);
+            Bind(command.Parameters, row, bind);
             batch.BatchCommands.Add(command);
         }
 
@@ -129,11 +130,26 @@ public sealed class PostgresDatabase : SqlDatabase
         return true;
     }
 
-    internal override async Task<long?> RunForNumberAsync<TRow>(DbConnection connection, DbTransaction? transaction, string sql, TRow row, Action<IPositionalBinder, TRow> bind)
+    internal override DbCommand PositionalCommand<TRow>(DbConnection connection, DbTransaction? transaction, string sql, TRow row, Action<IPositionalBinder, TRow> bind)
     {
-        await using var command = new NpgsqlCommand(sql, (NpgsqlConnection)connection, (NpgsqlTransaction?)transaction);
-        bind(new ParameterBinder { Parameters = command.Parameters }, row);
-        return await command.ExecuteScalarAsync().ConfigureAwait(false) is long number ? number : null;
+        var command = new NpgsqlCommand(sql, (NpgsqlConnection)connection, (NpgsqlTransaction?)transaction);
+        Bind(command.Parameters, row, bind);
+        return command;
+    }
+
+    // Binding never awaits, so one binder per thread serves every statement.
+    private static void Bind<TRow>(NpgsqlParameterCollection parameters, TRow row, Action<IPositionalBinder, TRow> bind)
+    {
+        var binder = t_binder ??= new ParameterBinder();
+        binder.Parameters = parameters;
+        try
+        {
+            bind(binder, row);
+        }
+        finally
+        {
+            binder.Parameters = null;
+        }
     }
 
     internal override SqlDialect SearchDialect => SqlDialect.Postgres;
@@ -184,16 +200,16 @@ public sealed class PostgresDatabase : SqlDatabase
     /// <summary>Adds one parameter per value; a null text keeps its type, which the statement alone may not tell the server.</summary>
     private sealed class ParameterBinder : IPositionalBinder
     {
-        public NpgsqlParameterCollection Parameters { get; set; } = null!;
+        public NpgsqlParameterCollection? Parameters { get; set; }
 
-        public void Text(string? value) => Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Text, Value = (object?)value ?? DBNull.Value });
+        public void Text(string? value) => Parameters!.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Text, Value = (object?)value ?? DBNull.Value });
 
-        public void Int32(int value) => Parameters.Add(new NpgsqlParameter { Value = value });
+        public void Int32(int value) => Parameters!.Add(new NpgsqlParameter { Value = value });
 
-        public void Int64(long value) => Parameters.Add(new NpgsqlParameter { Value = value });
+        public void Int64(long value) => Parameters!.Add(new NpgsqlParameter { Value = value });
 
-        public void Double(double value) => Parameters.Add(new NpgsqlParameter { Value = value });
+        public void Double(double value) => Parameters!.Add(new NpgsqlParameter { Value = value });
 
-        public void Id(Guid value) => Parameters.Add(new NpgsqlParameter { Value = value });
+        public void Id(Guid value) => Parameters!.Add(new NpgsqlParameter { Value = value });
     }
 }

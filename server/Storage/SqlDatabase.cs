@@ -28,15 +28,13 @@ public abstract class SqlDatabase : IDisposable
     /// <summary>
     /// Runs <paramref name="sql"/> once per row, its values bound by position ($1, $2, ... in the order
     /// <paramref name="bind"/> gives them), then <paramref name="closing"/> with its one value, if any: the engine's
-    /// cheapest way to run one statement many times. Only inside a write's callback, on its connection.
+    /// cheapest way to run one statement many times. Only inside a write's callback, on its connection; completes
+    /// with true, for the write's result.
     /// </summary>
     internal abstract Task<bool> RunEachAsync<TRow>(DbConnection connection, DbTransaction transaction, string sql, IReadOnlyList<TRow> rows, Action<IPositionalBinder, TRow> bind, string? closing, long closingValue);
 
-    /// <summary>
-    /// Runs <paramref name="sql"/> once with its values bound by position; the first column of its row as a number, or
-    /// null when it returned none. Only inside a write's or a run's callback, on its connection.
-    /// </summary>
-    internal abstract Task<long?> RunForNumberAsync<TRow>(DbConnection connection, DbTransaction? transaction, string sql, TRow row, Action<IPositionalBinder, TRow> bind);
+    /// <summary>A command for <paramref name="sql"/> with its values bound by position, for a statement run once.</summary>
+    internal abstract DbCommand PositionalCommand<TRow>(DbConnection connection, DbTransaction? transaction, string sql, TRow row, Action<IPositionalBinder, TRow> bind);
 
     /// <summary>The positional parameters of <paramref name="sql"/>, written $1, $2, ..., as this engine spells them.</summary>
     internal abstract string Positional(string sql);

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
@@ -192,50 +193,34 @@ public sealed partial class SqliteDatabase : SqlDatabase
         {
             _binder.Start(statement);
             bind(_binder, row);
-            Finish(statement, out _);
+            Step(statement);
         }
 
         if (closing is not null)
         {
             var last = WriterStatement(closing);
             raw.sqlite3_bind_int64(last, 1, closingValue);
-            Finish(last, out _);
+            Step(last);
         }
 
         return Ran;
     }
 
-    internal override Task<long?> RunForNumberAsync<TRow>(DbConnection connection, DbTransaction? transaction, string sql, TRow row, Action<IPositionalBinder, TRow> bind)
+    internal override DbCommand PositionalCommand<TRow>(DbConnection connection, DbTransaction? transaction, string sql, TRow row, Action<IPositionalBinder, TRow> bind)
     {
-        var statement = WriterStatement(sql);
-        _binder.Start(statement);
-        bind(_binder, row);
-        return Task.FromResult(Finish(statement, out var number) ? number : (long?)null);
+        var command = connection.Command(sql, transaction);
+        bind(new CommandBinder(command.Parameters), row);
+        return command;
     }
 
-    /// <summary>Steps the statement to its end and resets it; true with the first column of its first row if it returned one.</summary>
-    private bool Finish(sqlite3_stmt statement, out long first)
+    private void Step(sqlite3_stmt statement)
     {
-        var db = _writer!.Handle!;
-        var found = false;
-        first = 0;
-        int done;
-        while ((done = raw.sqlite3_step(statement)) == raw.SQLITE_ROW)
-        {
-            if (!found)
-            {
-                first = raw.sqlite3_column_int64(statement, 0);
-                found = true;
-            }
-        }
-
+        var done = raw.sqlite3_step(statement);
         raw.sqlite3_reset(statement);
         if (done != raw.SQLITE_DONE)
         {
-            SqliteException.ThrowExceptionForRC(done, db);
+            SqliteException.ThrowExceptionForRC(done, _writer!.Handle!);
         }
-
-        return found;
     }
 
     /// <summary>
@@ -334,6 +319,23 @@ public sealed partial class SqliteDatabase : SqlDatabase
 
     [GeneratedRegex(@"\$(\d+)")]
     private static partial Regex PositionalParameter();
+
+    /// <summary>Binds by position through the command, for statements run once.</summary>
+    private sealed class CommandBinder(DbParameterCollection parameters) : IPositionalBinder
+    {
+        public void Text(string? value) => Add(value);
+
+        public void Int32(int value) => Add(value);
+
+        public void Int64(long value) => Add(value);
+
+        public void Double(double value) => Add(value);
+
+        public void Id(Guid value) => Add(value.ToString("D"));
+
+        private void Add(object? value) =>
+            parameters.Add(new SqliteParameter("?" + (parameters.Count + 1).ToString(CultureInfo.InvariantCulture), value ?? DBNull.Value));
+    }
 
     /// <summary>Binds straight on the prepared statement; only behind the write gate, so one serves every write.</summary>
     private sealed class StatementBinder : IPositionalBinder
