@@ -21,7 +21,7 @@ while [ $# -gt 0 ]; do
   case "$1" in
     --out) out="$2"; shift 2 ;;
     --out=*) out="${1#--out=}"; shift ;;
-    -h|--help) sed -n '2,16p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,15p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     game-linux-x64|game-win-x64|server-linux-x64) targets+=("$1"); shift ;;
     *) echo "release.sh: unknown target or option '$1' (targets: game-linux-x64 game-win-x64 server-linux-x64)" >&2; exit 2 ;;
   esac
