@@ -137,6 +137,25 @@ public sealed class ReleaseArchiveTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_framework_dependent_server_runs_on_the_installed_runtime_and_both_check_their_shipped_configuration()
+    {
+        var home = new Dictionary<string, string> { ["HOME"] = _folder, ["PATH"] = "/usr/bin:/bin" };
+        foreach (var server in new[] { _release.Server, _release.FrameworkDependentServer })
+        {
+            Assert.True(File.Exists(Path.Combine(server, "quillmark.sample.json")) && File.Exists(Path.Combine(server, "quillmark-server.service"))
+                && File.Exists(Path.Combine(server, "SERVER.md")), server + " lacks its sample configuration, unit or notes");
+            var check = Run(Path.Combine(server, "Quillmark.Server"),
+                ["--config", Path.Combine(server, "quillmark.json"), "--db", Path.Combine(_folder, Path.GetFileName(server) + ".db"), "--check-config"], home);
+            Assert.True(check.ExitCode == 0, check.ToString());
+            Assert.Contains("is valid.", check.StandardOutput, StringComparison.Ordinal);
+        }
+
+        // The self-contained one carries its runtime; the other must not.
+        Assert.True(File.Exists(Path.Combine(_release.Server, "libcoreclr.so")));
+        Assert.False(File.Exists(Path.Combine(_release.FrameworkDependentServer, "libcoreclr.so")));
+    }
+
     private async Task<GameRunResult> RunGameAsync(IReadOnlyList<string> args)
     {
         var launcher = Path.Combine(_release.Game, "orbitrek");

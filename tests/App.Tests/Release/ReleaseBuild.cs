@@ -27,6 +27,7 @@ public sealed class ReleaseBuild : IDisposable
         BuildLog = RunScript(archives);
         Game = Unpack(Path.Combine(archives, $"orbitrek-{Version}-linux-x64.tar.gz"), Path.Combine(Folder, "game"));
         Server = Unpack(Path.Combine(archives, $"quillmark-server-{Version}-linux-x64.tar.gz"), Path.Combine(Folder, "server"));
+        FrameworkDependentServer = Unpack(Path.Combine(archives, $"quillmark-server-{Version}-linux-x64-framework-dependent.tar.gz"), Path.Combine(Folder, "server-fd"));
         ArchiveSizes = Directory.GetFiles(archives).ToDictionary(f => Path.GetFileName(f), f => new FileInfo(f).Length);
         NoSdk = MakeToolFolder();
     }
@@ -42,6 +43,9 @@ public sealed class ReleaseBuild : IDisposable
 
     /// <summary>The unpacked self-contained server.</summary>
     public string Server { get; }
+
+    /// <summary>The unpacked server that runs on the machine's own ASP.NET Core runtime.</summary>
+    public string FrameworkDependentServer { get; }
 
     public IReadOnlyDictionary<string, long> ArchiveSizes { get; }
 
