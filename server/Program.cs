@@ -89,6 +89,10 @@ public static class Program
             Console.WriteLine($"Session server (TCP): {host.SessionServer.LocalEndpoint}");
             Console.WriteLine($"Clients are sent to TCP {host.Services.TcpEndpoint.Address}");
             Console.WriteLine($"Database: {host.Services.Store.Description}");
+            if (host.DirectoryServer.MetricsAddress is { } metrics)
+            {
+                Console.WriteLine($"Metrics (Prometheus): {metrics}");
+            }
             if (host.Membership is not null)
             {
                 Console.WriteLine($"Cluster node {host.Membership.NodeId}, rankings in Redis {configuration.Ranking.RedisConfiguration}");

@@ -49,7 +49,7 @@ public sealed class BackendHost : IAsyncDisposable
                 await membership.StartAsync().ConfigureAwait(false);
             }
 
-            var directoryServer = await DirectoryServer.StartAsync(configuration.Http, services.Directory, options?.LoggerFactory, cancellationToken).ConfigureAwait(false);
+            var directoryServer = await DirectoryServer.StartAsync(configuration.Http, services.Directory, options?.LoggerFactory, cancellationToken, configuration.Metrics, services.IsReadyAsync).ConfigureAwait(false);
             services.LoggerFactory.CreateLogger<BackendHost>().LogInformation("Application directory listening on {Address}", directoryServer.BaseAddress);
             return new BackendHost(services, directoryServer, sessionServer, membership);
         }

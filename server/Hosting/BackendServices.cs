@@ -137,6 +137,21 @@ public sealed class BackendServices : IAsyncDisposable
         return new RedisScoreRanking(store, connection, options.KeyPrefix, loggerFactory.CreateLogger<RedisScoreRanking>(), ownsConnection: true);
     }
 
+    /// <summary>Whether this node can serve: its store answers, and so does the shared ranking where there is one.</summary>
+    public async Task<bool> IsReadyAsync()
+    {
+        try
+        {
+            await Store.Documents.FindAsync("core", "version").ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or IOException or TimeoutException)
+        {
+            return false;
+        }
+
+        return SharedRanking is null || await SharedRanking.IsReachableAsync().ConfigureAwait(false);
+    }
+
     public async ValueTask DisposeAsync()
     {
         // Pending score writes finish before the file closes.

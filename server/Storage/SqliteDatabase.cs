@@ -146,14 +146,18 @@ public sealed class SqliteDatabase : IDisposable
     {
         ArgumentNullException.ThrowIfNull(read);
         await Task.Yield();
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         using var connection = Open();
-        return read(connection);
+        var result = read(connection);
+        Telemetry.DatabaseMetrics.Record("sqlite", "read", started);
+        return result;
     }
 
     /// <summary>Runs <paramref name="write"/> in one transaction behind the write gate; the transaction commits only if it returns normally.</summary>
     public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> write)
     {
         ArgumentNullException.ThrowIfNull(write);
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         await _writeGate.WaitAsync().ConfigureAwait(false);
         try
         {
@@ -162,6 +166,7 @@ public sealed class SqliteDatabase : IDisposable
             using var transaction = _writer.BeginTransaction();
             var result = write(_writer, transaction);
             transaction.Commit();
+            Telemetry.DatabaseMetrics.Record("sqlite", "write", started);
             return result;
         }
         finally
