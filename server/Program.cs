@@ -40,6 +40,7 @@ public static class Program
         return commandLine.Command switch
         {
             ServerCommand.DocumentSet => await OperatorCommands.SetDocumentAsync(configuration, commandLine.Arguments[0], commandLine.Arguments[1], commandLine.Arguments[2], Console.Out, Console.Error).ConfigureAwait(false),
+            ServerCommand.OperatorAdd or ServerCommand.OperatorPassword => await OperatorCommands.SetOperatorAsync(configuration, commandLine.Arguments[0], create: commandLine.Command == ServerCommand.OperatorAdd, Console.In, Console.Out, Console.Error).ConfigureAwait(false),
             ServerCommand.DocumentGet => await OperatorCommands.GetDocumentAsync(configuration, commandLine.Arguments[0], commandLine.Arguments[1], Console.Out, Console.Error).ConfigureAwait(false),
             _ => await RunAsync(configuration).ConfigureAwait(false),
         };

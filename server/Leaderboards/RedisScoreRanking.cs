@@ -296,6 +296,18 @@ public sealed class RedisScoreRanking : IScoreRanking
         return result.Select(rank => (int)rank).ToArray();
     }
 
+    /// <remarks>
+    /// Removals are rare operator actions, so the version's set is dropped and rebuilt from the store on its next read
+    /// (the same path as after a Redis flush) instead of a script of its own that every node must agree on.
+    /// </remarks>
+    public async Task RemoveAsync(LeaderboardDefinition definition, int version, string userId)
+    {
+        ArgumentNullException.ThrowIfNull(definition);
+        var keys = Keys.For(_prefix, definition.ShortCode, version);
+        await Redis.KeyDeleteAsync([keys.Ready, keys.Rank, keys.Entries, keys.Top]).ConfigureAwait(false);
+        _topPages.TryRemove((definition.ShortCode, version), out _);
+    }
+
     public void Rolled(LeaderboardDefinition definition)
     {
         // Every version keeps its own set; older ones stay readable as long as Redis keeps them.

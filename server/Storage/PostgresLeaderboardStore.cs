@@ -100,6 +100,14 @@ internal sealed class PostgresLeaderboardStore(PostgresDatabase database) : ILea
             return await ReadScoresAsync(command).ConfigureAwait(false);
         });
 
+    public Task<bool> DeleteScoreAsync(string shortCode, int version, string userId) =>
+        database.WriteAsync(async (connection, transaction) =>
+            await connection.Command("DELETE FROM scores WHERE short_code = @code AND version = @version AND user_id = @user;", transaction)
+                .With("@code", shortCode)
+                .With("@version", version)
+                .With("@user", userId)
+                .RunAsync().ConfigureAwait(false) > 0);
+
     public Task<int> CountScoresAsync(string shortCode, int version) =>
         database.ReadAsync(async connection => Convert.ToInt32(
             await connection.Command("SELECT COUNT(*) FROM scores WHERE short_code = @code AND version = @version;")

@@ -93,6 +93,14 @@ internal sealed class SqliteLeaderboardStore(SqliteDatabase database) : ILeaderb
             return ReadScores(command);
         });
 
+    public Task<bool> DeleteScoreAsync(string shortCode, int version, string userId) =>
+        database.WriteAsync((connection, transaction) =>
+            connection.Command("DELETE FROM scores WHERE short_code = @code AND version = @version AND user_id = @user;", transaction)
+                .With("@code", shortCode)
+                .With("@version", version)
+                .With("@user", userId)
+                .Run() > 0);
+
     public Task<int> CountScoresAsync(string shortCode, int version) =>
         database.ReadAsync(connection => Convert.ToInt32(
             connection.Command("SELECT COUNT(*) FROM scores WHERE short_code = @code AND version = @version;")
