@@ -90,6 +90,11 @@ public static class Program
             Console.WriteLine($"Session server (TCP): {host.SessionServer.LocalEndpoint}");
             Console.WriteLine($"Clients are sent to TCP {host.Services.TcpEndpoint.Address}");
             Console.WriteLine($"Database: {host.Services.Store.Description}");
+            if (host.Console is not null)
+            {
+                Console.WriteLine($"Operator console: {host.Console.Address}");
+            }
+
             if (host.DirectoryServer.MetricsAddress is { } metrics)
             {
                 Console.WriteLine($"Metrics (Prometheus): {metrics}");

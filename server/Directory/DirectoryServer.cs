@@ -177,27 +177,26 @@ public sealed class DirectoryServer : IAsyncDisposable
         throw new ConfigurationException($"Setting 'http.host' must be an IP address or 'localhost', got '{host}'.");
     }
 
-    private static X509Certificate2? LoadCertificate(HttpEndpointOptions options)
-    {
-        if (string.IsNullOrWhiteSpace(options.CertificatePath))
-        {
-            return null;
-        }
+    private static X509Certificate2? LoadCertificate(HttpEndpointOptions options) =>
+        string.IsNullOrWhiteSpace(options.CertificatePath) ? null : LoadCertificate(options.CertificatePath, options.CertificatePasswordVariable, "http");
 
+    /// <summary>A PFX file whose password, if any, sits in the named environment variable; <paramref name="section"/> names the settings in errors.</summary>
+    public static X509Certificate2 LoadCertificate(string path, string? passwordVariable, string section)
+    {
         string? password = null;
-        if (!string.IsNullOrWhiteSpace(options.CertificatePasswordVariable))
+        if (!string.IsNullOrWhiteSpace(passwordVariable))
         {
-            password = Environment.GetEnvironmentVariable(options.CertificatePasswordVariable)
-                ?? throw new ConfigurationException($"Environment variable '{options.CertificatePasswordVariable}' named by 'http.certificatePasswordVariable' is not set.");
+            password = Environment.GetEnvironmentVariable(passwordVariable)
+                ?? throw new ConfigurationException($"Environment variable '{passwordVariable}' named by '{section}.certificatePasswordVariable' is not set.");
         }
 
         try
         {
-            return X509CertificateLoader.LoadPkcs12FromFile(options.CertificatePath, password);
+            return X509CertificateLoader.LoadPkcs12FromFile(path, password);
         }
         catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or IOException)
         {
-            throw new ConfigurationException($"Cannot load certificate '{options.CertificatePath}': {e.Message}", e);
+            throw new ConfigurationException($"Cannot load certificate '{path}': {e.Message}", e);
         }
     }
 }
