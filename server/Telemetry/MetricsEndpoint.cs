@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
 
 namespace Quillmark.Server.Telemetry;
 
@@ -16,7 +17,9 @@ public static class MetricsEndpoint
     public static void AddExporter(IServiceCollection services)
     {
         ArgumentNullException.ThrowIfNull(services);
-        services.AddOpenTelemetry().WithMetrics(metrics => Configure(metrics).AddPrometheusExporter());
+        services.AddOpenTelemetry()
+            .ConfigureResource(resource => resource.AddService("quillmark-server", serviceVersion: typeof(MetricsEndpoint).Assembly.GetName().Version?.ToString()))
+            .WithMetrics(metrics => Configure(metrics).AddPrometheusExporter());
     }
 
     /// <summary>The meters a node exports; the transport bench uses the same set to measure what they cost.</summary>

@@ -38,6 +38,7 @@ public sealed class Browser : IDisposable
         service.HideCommandPromptWindow = true;
         var driver = new ChromeDriver(service, options, TimeSpan.FromSeconds(60));
         driver.Manage().Timeouts().PageLoad = TimeSpan.FromSeconds(30);
+        driver.Manage().Timeouts().AsynchronousJavaScript = TimeSpan.FromSeconds(1);
         return new Browser(driver, profile);
     }
 
@@ -70,8 +71,14 @@ public sealed class Browser : IDisposable
                 Assert.Fail($"Timed out waiting for {what}. The page reads:\n{Text}");
             }
 
-            // The driver's own wait for the document to settle, not a sleep of ours.
-            Driver.ExecuteAsyncScript("var done = arguments[arguments.length - 1]; requestAnimationFrame(() => done());");
+            try
+            {
+                // The next frame of the page, not a sleep of ours; a navigation under way cuts it short.
+                Driver.ExecuteAsyncScript("var done = arguments[arguments.length - 1]; requestAnimationFrame(() => done());");
+            }
+            catch (WebDriverException)
+            {
+            }
         }
     }
 

@@ -34,7 +34,7 @@ public sealed class ConsoleBrowserTests
         Assert.EndsWith("/login?then=%2F", browser.Driver.Url, StringComparison.Ordinal);
         browser.Keep("login");
         SignIn(browser, OperatedBackend.OperatorName, "not the password");
-        Assert.Contains("Invalid name or password", browser.Text, StringComparison.Ordinal);
+        browser.WaitFor(() => browser.Text.Contains("Invalid name or password", StringComparison.Ordinal), "the refused sign-in");
         SignIn(browser, OperatedBackend.OperatorName, OperatedBackend.OperatorPassword);
         browser.WaitFor(() => browser.Heading == "Overview", "the overview");
         Assert.Contains("Players signed in here", browser.Driver.PageSource, StringComparison.Ordinal);
