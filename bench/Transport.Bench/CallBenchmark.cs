@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using OpenTelemetry.Metrics;
 using Quillmark.PluginSDK;
 using Transport.Tests;
 
@@ -46,6 +47,61 @@ public static class CallBenchmark
                 Console.WriteLine($"#{repeat} {inFlight,3} in flight: calls {calls.Rate,8:0}/s p50 {calls.P50,7:0.0} us p99 {calls.P99,7:0.0} us | gRPC {peer.Rate,8:0}/s p50 {peer.P50,7:0.0} us p99 {peer.P99,7:0.0} us | raw {floor.Rate,8:0}/s p50 {floor.P50,7:0.0} us p99 {floor.P99,7:0.0} us");
                 Console.WriteLine($"#{repeat} {inFlight,3} in flight: ratios calls/gRPC {calls.Rate / peer.Rate:0.00}x (p99 {calls.P99 / peer.P99:0.00}x), calls/raw {calls.Rate / floor.Rate:0.00}x; {perCall:0} B allocated per call, client and server together");
             }
+        }
+    }
+
+    /// <summary>
+    /// What the server's metrics cost a call: the same calls with no meter listener (the instruments are off and skip
+    /// their timing) and with the exporter a node runs, one after the other, side by side.
+    /// </summary>
+    public static async Task RunMetricsAsync(TimeSpan duration, int repeats = 3)
+    {
+        await using var loopback = await Loopback.StartAsync();
+        var proxy = loopback.Client.GetProxy<ITestPlugin>(Invocation.Wait);
+        for (var i = 0; i < 2000; i++)
+        {
+            await proxy.Echo("hello");
+        }
+
+        Console.WriteLine($"metrics off vs on; {duration.TotalSeconds:0} s per case; {repeats} repeats, the order swapped each time");
+        var ratios = new Dictionary<int, List<double>> { [1] = [], [64] = [] };
+        for (var repeat = 1; repeat <= repeats; repeat++)
+        {
+            foreach (var inFlight in new[] { 1, 64 })
+            {
+                async Task<(double Rate, double P50, double P99)> Off() => await Measure(inFlight, duration, () => proxy.Echo("hello"));
+                async Task<(double Rate, double P50, double P99)> On()
+                {
+                    using var metrics = Quillmark.Server.Telemetry.MetricsEndpoint.Configure(OpenTelemetry.Sdk.CreateMeterProviderBuilder()).AddPrometheusExporter().Build();
+                    for (var i = 0; i < 2000; i++)
+                    {
+                        await proxy.Echo("hello");
+                    }
+
+                    return await Measure(inFlight, duration, () => proxy.Echo("hello"));
+                }
+
+                (double Rate, double P50, double P99) off, on;
+                if (repeat % 2 == 1)
+                {
+                    off = await Off();
+                    on = await On();
+                }
+                else
+                {
+                    on = await On();
+                    off = await Off();
+                }
+
+                ratios[inFlight].Add(on.Rate / off.Rate);
+                Console.WriteLine($"#{repeat} {inFlight,3} in flight: off {off.Rate,8:0}/s p50 {off.P50,7:0.0} us p99 {off.P99,7:0.0} us | on {on.Rate,8:0}/s p50 {on.P50,7:0.0} us p99 {on.P99,7:0.0} us | on/off {on.Rate / off.Rate:0.000}");
+            }
+        }
+
+        foreach (var (inFlight, list) in ratios)
+        {
+            list.Sort();
+            Console.WriteLine($"{inFlight,3} in flight: median on/off {list[list.Count / 2]:0.000}");
         }
     }
 

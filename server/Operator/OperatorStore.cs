@@ -228,15 +228,3 @@ public sealed class OperatorStore : IAccountHolds, IDisposable
         return rows;
     }
 }
-
-internal static class DbCommandExtensions
-{
-    public static DbCommand With(this DbCommand command, string name, object? value)
-    {
-        var parameter = command.CreateParameter();
-        parameter.ParameterName = name;
-        parameter.Value = value ?? DBNull.Value;
-        command.Parameters.Add(parameter);
-        return command;
-    }
-}

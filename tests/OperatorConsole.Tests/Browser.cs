@@ -92,9 +92,9 @@ public sealed class Browser : IDisposable
         }
 
         System.IO.Directory.CreateDirectory(folder);
-        var height = Convert.ToInt32(Driver.ExecuteScript("return Math.min(1600, Math.max(900, document.documentElement.scrollHeight));"), System.Globalization.CultureInfo.InvariantCulture);
+        var height = Convert.ToInt32(Driver.ExecuteScript("return Math.min(1800, Math.max(900, document.documentElement.scrollHeight + 40));"), System.Globalization.CultureInfo.InvariantCulture);
         Driver.Manage().Window.Size = new System.Drawing.Size(1366, height);
-        Driver.GetScreenshot().SaveAsFile(Path.Combine(folder, name + ".png"));
+        Driver.GetScreenshot().SaveAsFile(Path.Combine(folder, "console-" + name + ".png"));
         Driver.Manage().Window.Size = new System.Drawing.Size(1366, 900);
     }
 
