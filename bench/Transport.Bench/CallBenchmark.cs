@@ -65,12 +65,22 @@ public static class CallBenchmark
 
         Console.WriteLine($"metrics off vs on; {duration.TotalSeconds:0} s per case; {repeats} repeats, the order swapped each time");
         var ratios = new Dictionary<int, List<double>> { [1] = [], [64] = [] };
+        var cpuRatios = new Dictionary<int, List<double>> { [1] = [], [64] = [] };
         for (var repeat = 1; repeat <= repeats; repeat++)
         {
             foreach (var inFlight in new[] { 1, 64 })
             {
-                async Task<(double Rate, double P50, double P99)> Off() => await Measure(inFlight, duration, () => proxy.Echo("hello"));
-                async Task<(double Rate, double P50, double P99)> On()
+                // CPU time per call of the whole process (client and server): steadier than the rate on a busy machine.
+                async Task<(double Rate, double P50, double P99, double Cpu)> Timed()
+                {
+                    var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+                    var result = await Measure(inFlight, duration, () => proxy.Echo("hello"));
+                    var used = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMicroseconds / (result.Rate * duration.TotalSeconds);
+                    return (result.Rate, result.P50, result.P99, used);
+                }
+
+                async Task<(double Rate, double P50, double P99, double Cpu)> Off() => await Timed();
+                async Task<(double Rate, double P50, double P99, double Cpu)> On()
                 {
                     using var metrics = Quillmark.Server.Telemetry.MetricsEndpoint.Configure(OpenTelemetry.Sdk.CreateMeterProviderBuilder()).AddPrometheusExporter().Build();
                     for (var i = 0; i < 2000; i++)
@@ -78,10 +88,10 @@ public static class CallBenchmark
                         await proxy.Echo("hello");
                     }
 
-                    return await Measure(inFlight, duration, () => proxy.Echo("hello"));
+                    return await Timed();
                 }
 
-                (double Rate, double P50, double P99) off, on;
+                (double Rate, double P50, double P99, double Cpu) off, on;
                 if (repeat % 2 == 1)
                 {
                     off = await Off();
@@ -94,14 +104,16 @@ public static class CallBenchmark
                 }
 
                 ratios[inFlight].Add(on.Rate / off.Rate);
-                Console.WriteLine($"#{repeat} {inFlight,3} in flight: off {off.Rate,8:0}/s p50 {off.P50,7:0.0} us p99 {off.P99,7:0.0} us | on {on.Rate,8:0}/s p50 {on.P50,7:0.0} us p99 {on.P99,7:0.0} us | on/off {on.Rate / off.Rate:0.000}");
+                cpuRatios[inFlight].Add(on.Cpu / off.Cpu);
+                Console.WriteLine($"#{repeat} {inFlight,3} in flight: off {off.Rate,8:0}/s p50 {off.P50,7:0.0} us p99 {off.P99,7:0.0} us cpu {off.Cpu,6:0.0} us/call | on {on.Rate,8:0}/s p50 {on.P50,7:0.0} us p99 {on.P99,7:0.0} us cpu {on.Cpu,6:0.0} us/call | rate on/off {on.Rate / off.Rate:0.000}");
             }
         }
 
         foreach (var (inFlight, list) in ratios)
         {
             list.Sort();
-            Console.WriteLine($"{inFlight,3} in flight: median on/off {list[list.Count / 2]:0.000}");
+            cpuRatios[inFlight].Sort();
+            Console.WriteLine($"{inFlight,3} in flight: median rate on/off {list[list.Count / 2]:0.000}, median CPU per call on/off {cpuRatios[inFlight][list.Count / 2]:0.000}");
         }
     }
 

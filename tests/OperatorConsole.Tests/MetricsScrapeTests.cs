@@ -77,9 +77,10 @@ public sealed class MetricsScrapeTests
         var exposition = await http.GetStringAsync(backend.Host.DirectoryServer.MetricsAddress);
         Assert.Contains("quillmark_calls_total{", exposition, StringComparison.Ordinal);
         Assert.Contains("outcome=\"error\"", exposition, StringComparison.Ordinal);
-        // The three the runtime's own instrumentation names "*_count" by its conventions are the only complaints.
+        // The only complaints may be about the "*_count" gauges that the runtime's and Npgsql's own instrumentation
+        // name so by OpenTelemetry's conventions; none about ours, and none about the format.
         var problems = await PrometheusServer.LintAsync(exposition);
-        Assert.All(problems, line => Assert.Matches("^dotnet_(assembly|process_cpu|timer)_count ", line));
+        Assert.All(problems, line => Assert.Matches("^(dotnet_(assembly|process_cpu|timer)|db_client_connection)_count non-histogram", line));
         // Neither the user nor anything the client typed ends up in a label.
         Assert.DoesNotContain("linted", exposition, StringComparison.Ordinal);
         Assert.DoesNotContain("no such board", exposition, StringComparison.Ordinal);
