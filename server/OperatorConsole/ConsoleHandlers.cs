@@ -10,7 +10,7 @@ internal sealed class ConsoleHandlers(IConsoleBackend backend, OperatorSessions 
 {
     private delegate Task<string> PageBody(OperatorSession session, HttpContext context);
 
-    private delegate Task<Notice> Action(OperatorSession session, IFormCollection form, HttpContext context);
+    private delegate Task<Notice> PostAction(OperatorSession session, IFormCollection form, HttpContext context);
 
     public void Map(WebApplication app)
     {
@@ -126,7 +126,7 @@ internal sealed class ConsoleHandlers(IConsoleBackend backend, OperatorSessions 
         }
     }
 
-    private void MapAction(WebApplication app, string path, string auditAction, Func<HttpContext, IFormCollection, string> target, Action act, Func<HttpContext, string> then) =>
+    private void MapAction(WebApplication app, string path, string auditAction, Func<HttpContext, IFormCollection, string> target, PostAction act, Func<HttpContext, string> then) =>
         app.MapPost(path, (Func<HttpContext, Task<IResult>>)(async context =>
         {
             var (session, form, refusal) = await CheckFormAsync(context).ConfigureAwait(false);

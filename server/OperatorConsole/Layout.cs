@@ -94,10 +94,12 @@ internal static class Layout
         dl.facts dt { color: var(--muted); }
         dl.facts dd { margin: 0; }
         .login { max-width: 380px; margin: 4rem auto; background: var(--card); border: 1px solid var(--line); border-radius: 10px; padding: 1.75rem; }
+        .login h2 { margin: 0 0 .5rem; font-size: 1.25rem; }
         .login label { display: block; margin: .75rem 0 .25rem; color: var(--muted); font-size: .9rem; }
         .login input { width: 100%; min-width: 0; }
         .login button { width: 100%; margin-top: 1.25rem; padding: .6rem; }
         .pager { display: flex; gap: 1rem; margin-top: .75rem; }
+        time { white-space: nowrap; }
         code { font: 13px ui-monospace, SFMono-Regular, Menlo, Consolas, monospace; background: #eef2f8; padding: .05rem .35rem; border-radius: 4px; }
         """;
 }

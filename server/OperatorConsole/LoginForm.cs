@@ -5,6 +5,7 @@ internal static class LoginForm
     public static string Render(string loginToken, string? error, string then) =>
         Layout.Page("Sign in", "", null, $"""
             <form method="post" action="/login" class="login">
+              <h2>Sign in</h2>
               {Html.Csrf(loginToken)}
               <input type="hidden" name="then" value="{Html.E(then)}">
               {(error is null ? "" : $"<p class=\"notice error\" role=\"alert\">{Html.E(error)}</p>")}
