@@ -117,6 +117,47 @@ public static class CallBenchmark
         }
     }
 
+    /// <summary>
+    /// The work metrics add to one call on the server, measured alone on one thread: the label lookup, the latency
+    /// histogram and the call counter, as the session server does them, with the exporter a node runs listening.
+    /// On a machine too busy for the side-by-side rates to settle, this and the CPU per call bound the cost.
+    /// </summary>
+    public static void RunInstrumentCost(int iterations)
+    {
+        var host = new Quillmark.PluginExecutor.Impl.ExecutorPluginHost();
+        host.Add<ITestPlugin>(new EchoPlugin());
+        var labels = new Quillmark.Server.Telemetry.CallLabels(host.Resolver);
+        var pluginId = host.Resolver.GetPluginKey(typeof(ITestPlugin));
+        using var metrics = Quillmark.Server.Telemetry.MetricsEndpoint.Configure(OpenTelemetry.Sdk.CreateMeterProviderBuilder()).AddPrometheusExporter().Build();
+        void Call()
+        {
+            var started = Stopwatch.GetTimestamp();
+            var (plugin, method) = labels.Of(pluginId, 1);
+            var tags = new TagList { { "plugin", plugin }, { "method", method } };
+            Quillmark.Server.Telemetry.ServerMetrics.CallDuration.Record(Quillmark.Server.Telemetry.ServerMetrics.SecondsSince(started), tags);
+            tags.Add("outcome", "ok");
+            Quillmark.Server.Telemetry.ServerMetrics.Calls.Add(1, tags);
+        }
+
+        for (var i = 0; i < 100_000; i++)
+        {
+            Call();
+        }
+
+        for (var repeat = 1; repeat <= 3; repeat++)
+        {
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
+            var began = Stopwatch.GetTimestamp();
+            for (var i = 0; i < iterations; i++)
+            {
+                Call();
+            }
+
+            var nanos = Stopwatch.GetElapsedTime(began).TotalNanoseconds / iterations;
+            Console.WriteLine($"#{repeat} metrics work per call: {nanos:0} ns, {(GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)iterations:0} B allocated");
+        }
+    }
+
     /// <summary>A fixed amount of work, for comparing whole processes: <paramref name="calls"/> calls kept <paramref name="inFlight"/> deep.</summary>
     public static async Task RunFixedAsync(int calls, int inFlight, bool sampleAllocations = false)
     {
