@@ -28,6 +28,8 @@ public sealed class BackendHost : IAsyncDisposable
 
     private ConsoleBackend? ConsoleBackend { get; set; }
 
+    private AccountHoldWatcher? HoldWatcher { get; set; }
+
     /// <summary>This node's place on the shared node list; null for a node on its own.</summary>
     public ClusterMembership? Membership { get; }
 
@@ -65,6 +67,11 @@ public sealed class BackendHost : IAsyncDisposable
             var host = new BackendHost(services, directoryServer, sessionServer, membership, users);
             try
             {
+                if (membership is not null)
+                {
+                    host.HoldWatcher = new AccountHoldWatcher(services.Operators, sessionServer, users, TimeSpan.FromMilliseconds(configuration.Cluster.HeartbeatIntervalMs), services.Time, services.LoggerFactory.CreateLogger<AccountHoldWatcher>());
+                }
+
                 if (configuration.OperatorConsole.Enabled)
                 {
                     await host.StartConsoleAsync(configuration.OperatorConsole).ConfigureAwait(false);
@@ -116,6 +123,10 @@ public sealed class BackendHost : IAsyncDisposable
         }
 
         ConsoleBackend?.Dispose();
+        if (HoldWatcher is not null)
+        {
+            await HoldWatcher.DisposeAsync().ConfigureAwait(false);
+        }
 
         // Off the node list first, so no directory sends a player here while the doors close.
         if (Membership is not null)

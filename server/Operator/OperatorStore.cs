@@ -149,6 +149,13 @@ public sealed class OperatorStore : IAccountHolds, IDisposable
         }
     }
 
+    /// <summary>Accounts disabled from <paramref name="since"/> on, by any node.</summary>
+    public Task<IReadOnlyList<string>> ListDisabledSinceAsync(DateTimeOffset since) =>
+        QueryAsync(
+            "SELECT account_id FROM account_holds WHERE disabled_at >= @since;",
+            command => command.With("@since", since.ToUnixTimeMilliseconds()),
+            reader => reader.GetString(0));
+
     /// <summary>Accounts whose id is <paramref name="text"/>, or whose user name, display name or e-mail starts with it, oldest first.</summary>
     public Task<IReadOnlyList<AccountListing>> SearchAccountsAsync(string text, int limit)
     {

@@ -34,7 +34,7 @@ internal sealed class ConsoleHandlers(IConsoleBackend backend, OperatorSessions 
         MapAction(app, "/players/{id}/disable", "player disabled", (context, _) => "player " + Id(context), async (_, _, context) =>
         {
             await backend.SetPlayerDisabledAsync(Id(context), disabled: true, OperatorOf(context)).ConfigureAwait(false);
-            return new Notice("The account is disabled: its next login is refused and its sessions on this node were closed.", false);
+            return new Notice("The account is disabled: its next login is refused, its sessions here were closed and those on other nodes close within a heartbeat.", false);
         }, context => "/players/" + Html.U(Id(context)));
         MapAction(app, "/players/{id}/enable", "player enabled", (context, _) => "player " + Id(context), async (_, _, context) =>
         {

@@ -10,6 +10,8 @@ namespace OperatorConsole.Tests;
 /// <summary>The game's backend client SDK, built in the game's order and connected through the directory.</summary>
 public sealed class GameClient : IDisposable
 {
+    private readonly TaskCompletionSource _disconnected = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
     private GameClient(IClient client, AuthenticationServiceFactory auth, LeaderboardFactory leaderboards, CloudStorageFactory storage)
     {
         Client = client;
@@ -26,10 +28,15 @@ public sealed class GameClient : IDisposable
 
     public IStorageService Storage { get; }
 
-    public static async Task<GameClient> ConnectAsync(OperatedBackend backend)
+    /// <summary>Completes when the server ends the session.</summary>
+    public Task Disconnected => _disconnected.Task;
+
+    public static Task<GameClient> ConnectAsync(OperatedBackend backend) => ConnectAsync(backend.DirectoryBaseAddress);
+
+    public static async Task<GameClient> ConnectAsync(string directoryBaseAddress)
     {
         var host = ClientFactory.GetPluginHost(OperatedBackend.AppKey, OperatedBackend.Environment, new NoReconnectPolicy());
-        host.DirectoryBaseAddress = backend.DirectoryBaseAddress;
+        host.DirectoryBaseAddress = directoryBaseAddress;
         var auth = new AuthenticationServiceFactory(host);
         var leaderboards = new LeaderboardFactory(host, ClientFactory.JsonSerializer);
         var storage = new CloudStorageFactory(host, ClientFactory.JsonSerializer);
@@ -39,7 +46,9 @@ public sealed class GameClient : IDisposable
         client.OnFailedToConnect += reason => connected.TrySetException(new InvalidOperationException("Failed to connect: " + reason));
         client.Connect();
         await connected.Task.WaitAsync(TimeSpan.FromSeconds(20));
-        return new GameClient(client, auth, leaderboards, storage);
+        var connectedClient = new GameClient(client, auth, leaderboards, storage);
+        client.OnDisconnected += _ => connectedClient._disconnected.TrySetResult();
+        return connectedClient;
     }
 
     public Task<AuthenticationResult> RegisterAsync(string name, string password = "correct horse") =>

@@ -13,11 +13,16 @@ public sealed class OperatedBackend : IAsyncDisposable
     public const string OperatorName = "ops-lead";
     public const string OperatorPassword = "a long operator passphrase";
 
-    private OperatedBackend(string folder, BackendHost host)
+    private readonly List<BackendHost> _peers = new();
+
+    private OperatedBackend(string folder, BackendHost host, ServerConfiguration configuration)
     {
         Folder = folder;
         Host = host;
+        Configuration = configuration;
     }
+
+    public ServerConfiguration Configuration { get; }
 
     public string Folder { get; }
 
@@ -60,11 +65,34 @@ public sealed class OperatedBackend : IAsyncDisposable
         }
 
         var host = await BackendHost.StartAsync(configuration, new BackendServicesOptions());
-        return new OperatedBackend(folder, host);
+        return new OperatedBackend(folder, host, configuration);
+    }
+
+    /// <summary>Another node on the same database and Redis, as a cluster runs it, without a console of its own.</summary>
+    public async Task<BackendHost> StartPeerAsync()
+    {
+        var configuration = ServerConfigurationLoader.LoadFile(Path.Combine(AppContext.BaseDirectory, "quillmark.json"));
+        configuration.BaseDirectory = Folder;
+        configuration.Storage = Configuration.Storage;
+        configuration.Ranking = Configuration.Ranking;
+        configuration.Security.Pbkdf2Iterations = 1000;
+        configuration.Http.Port = 0;
+        configuration.Tcp.Port = 0;
+        configuration.Cluster.HeartbeatIntervalMs = 200;
+        configuration.Cluster.NodeTimeoutMs = 3000;
+        ServerConfigurationLoader.Validate(configuration);
+        var peer = await BackendHost.StartAsync(configuration, new BackendServicesOptions());
+        _peers.Add(peer);
+        return peer;
     }
 
     public async ValueTask DisposeAsync()
     {
+        foreach (var peer in _peers)
+        {
+            await peer.DisposeAsync();
+        }
+
         await Host.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try
