@@ -4,9 +4,9 @@ namespace Quillmark.Server.OperatorConsole;
 
 internal static class BoardPages
 {
-    public static string RenderList(IReadOnlyList<BoardRow> boards, string csrf) =>
+    public static string RenderList(IReadOnlyList<BoardRow> boards) =>
         Html.Table(
-            ["Board", "Mode", "Order", "Resets", "Version", "Entries", ""],
+            ["Board", "Mode", "Order", "Resets", "Version", "Entries"],
             boards.Select(board => (IReadOnlyList<string>)
             [
                 $"<a href=\"/boards/{Html.U(board.ShortCode)}\">{Html.E(board.Name)}</a> <span class=\"muted\">{Html.E(board.ShortCode)}</span>",
@@ -15,7 +15,6 @@ internal static class BoardPages
                 Html.E(board.ResetType),
                 Html.Number(board.CurrentVersion),
                 Html.Number(board.Entries),
-                Html.PostButton($"/boards/{Html.U(board.ShortCode)}/new-version", "Start new version", csrf, "secondary"),
             ]),
             "No leaderboards are defined.");
 
@@ -52,7 +51,12 @@ internal static class BoardPages
             <h2>Top entries</h2>
             {Html.Table(["Rank", "Player", "Value", "Submitted", ""], page.Entries.Select(Cells), "No entries on this version yet.")}
             {pager}
-            <div class="actions">{Html.PostButton($"/boards/{code}/new-version", "Start new version (season)", csrf, "danger")}</div>
+            <h2>New version</h2>
+            <form method="post" action="/boards/{code}/new-version" class="stack">
+              {Html.Csrf(csrf)}
+              <label><input type="checkbox" name="confirm" value="yes" required> Start version {page.Board.CurrentVersion + 1}: the board starts empty, version {page.Board.CurrentVersion} stays readable</label>
+              <button type="submit" class="danger">Start new version (season)</button>
+            </form>
             """;
     }
 }

@@ -50,7 +50,7 @@ internal sealed class ConsoleHandlers(IConsoleBackend backend, OperatorSessions 
             new Notice(await backend.StartPasswordResetAsync(Id(context)).ConfigureAwait(false), false),
             context => "/players/" + Html.U(Id(context)));
 
-        MapPage(app, "/boards", "Boards", "Boards", async (session, _) => BoardPages.RenderList(await backend.BoardsAsync().ConfigureAwait(false), session.CsrfToken));
+        MapPage(app, "/boards", "Boards", "Boards", async (_, _) => BoardPages.RenderList(await backend.BoardsAsync().ConfigureAwait(false)));
         app.MapGet("/boards/{code}", (HttpContext context, string code) => PageAsync(context, "Boards", async session =>
         {
             int? version = int.TryParse(context.Request.Query["version"], NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : null;
@@ -67,8 +67,13 @@ internal sealed class ConsoleHandlers(IConsoleBackend backend, OperatorSessions 
                 ? new Notice("The entry was removed from the board.", false)
                 : new Notice("That player has no entry on this version of the board.", true);
         }, context => "/boards/" + Html.U(Code(context)));
-        MapAction(app, "/boards/{code}/new-version", "board version started", (context, _) => "board " + Code(context), async (_, _, context) =>
+        MapAction(app, "/boards/{code}/new-version", "board version started", (context, _) => "board " + Code(context), async (_, form, context) =>
         {
+            if (form["confirm"] != "yes")
+            {
+                return new Notice("Tick the box to confirm the new version; nothing was changed.", true);
+            }
+
             var version = await backend.StartNewVersionAsync(Code(context)).ConfigureAwait(false);
             return new Notice($"Version {version} started: the board is empty, earlier versions stay readable.", false);
         }, context => "/boards/" + Html.U(Code(context)));

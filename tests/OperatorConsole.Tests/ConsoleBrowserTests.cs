@@ -84,6 +84,13 @@ public sealed class ConsoleBrowserTests
         Assert.Equal(["honest"], top.Data!.Select(score => score.UserName));
         Assert.Equal(1, top.Data![0].Rank);
 
+        // A new season: confirmed on the page, the board starts empty for the game while the old version stays readable.
+        browser.Driver.FindElement(By.Name("confirm")).Click();
+        browser.Driver.FindElement(By.XPath("//button[text()='Start new version (season)']")).Click();
+        browser.WaitFor(() => browser.Text.Contains("Version 2 started", StringComparison.Ordinal), "the new version notice");
+        Assert.Empty((await honest.Leaderboards.GetHighScores(Board, 0, 100)).Data!);
+        Assert.Equal(["honest"], (await honest.Leaderboards.GetHighScores(Board, 1, 0, 100)).Data!.Select(score => score.UserName));
+
         // Edit the version document: invalid JSON is refused with the text kept; valid JSON is what the next check reads.
         Go(browser, "Documents", "Documents");
         browser.Keep("documents");
@@ -117,6 +124,8 @@ public sealed class ConsoleBrowserTests
             Assert.Contains(trail, entry => entry.Action == action && entry.Operator == OperatedBackend.OperatorName);
             Assert.Contains(action, browser.Text, StringComparison.Ordinal);
         }
+
+        Assert.Contains(trail, entry => entry.Action == "board version started" && entry.Target == "board " + Board);
 
         Assert.Contains(trail, entry => entry.Action == "player disabled" && entry.Target == "player " + cheaterId);
         Assert.DoesNotContain(trail, entry => entry.Action == "player disabled" && entry.At < trail.Single(e => e.Action == "signed in").At);

@@ -92,6 +92,47 @@ public sealed class MetricsScrapeTests
     }
 
     [Fact]
+    public async Task Readyz_turns_away_traffic_while_the_shared_ranking_is_gone_and_healthz_does_not()
+    {
+        // A Redis of this test's own, since it is killed halfway.
+        var redis = await Quillmark.Server.Tests.Infrastructure.RedisServer.StartAsync();
+        var killed = false;
+        try
+        {
+            await ReadyzAsync(redis, () => killed = true);
+        }
+        finally
+        {
+            if (!killed)
+            {
+                await redis.DisposeAsync();
+            }
+        }
+    }
+
+    private static async Task ReadyzAsync(Quillmark.Server.Tests.Infrastructure.RedisServer redis, System.Action killed)
+    {
+        await using var backend = await OperatedBackend.StartAsync(BackendKind.PostgresRedis, configuration => configuration.Ranking.RedisConfiguration = redis.Configuration + ",connectTimeout=1000,syncTimeout=1000,asyncTimeout=1000");
+        using var http = new HttpClient();
+        var ready = new Uri(backend.Host.DirectoryServer.BaseAddress, "/readyz");
+        var healthy = new Uri(backend.Host.DirectoryServer.BaseAddress, "/healthz");
+        using (var before = await http.GetAsync(ready))
+        {
+            Assert.Equal(HttpStatusCode.OK, before.StatusCode);
+        }
+
+        redis.Kill();
+        killed();
+        using (var during = await http.GetAsync(ready))
+        {
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, during.StatusCode);
+        }
+
+        using var alive = await http.GetAsync(healthy);
+        Assert.Equal(HttpStatusCode.OK, alive.StatusCode);
+    }
+
+    [Fact]
     public async Task A_metrics_port_of_its_own_keeps_metrics_off_the_directory_port()
     {
         await using var backend = await OperatedBackend.StartAsync(BackendKind.Sqlite, configuration => configuration.Metrics.Port = 0);
