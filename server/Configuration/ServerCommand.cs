@@ -7,4 +7,6 @@ public enum ServerCommand
     DocumentSet,
     DocumentGet,
     CheckConfiguration,
+    OperatorAdd,
+    OperatorPassword,
 }

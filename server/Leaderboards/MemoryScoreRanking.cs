@@ -60,6 +60,15 @@ public sealed class MemoryScoreRanking : IScoreRanking
         return userIds.Select(index.RankOf).ToArray();
     }
 
+    public async Task RemoveAsync(LeaderboardDefinition definition, int version, string userId)
+    {
+        ArgumentNullException.ThrowIfNull(definition);
+        if (_indexes.TryGetValue((definition.ShortCode, version), out var lazy))
+        {
+            (await lazy.Value.ConfigureAwait(false)).Remove(userId);
+        }
+    }
+
     public void Rolled(LeaderboardDefinition definition)
     {
         ArgumentNullException.ThrowIfNull(definition);
@@ -67,16 +76,6 @@ public sealed class MemoryScoreRanking : IScoreRanking
         {
             // Older versions are rarely read; they are rebuilt from the store if asked for.
             _indexes.TryRemove(key, out _);
-        }
-    }
-
-    public async Task ForgetAsync(LeaderboardDefinition definition, int version, string userId)
-    {
-        ArgumentNullException.ThrowIfNull(definition);
-        // A version not loaded yet is read from the store, which no longer holds the score.
-        if (_indexes.TryGetValue((definition.ShortCode, version), out var lazy))
-        {
-            (await lazy.Value.ConfigureAwait(false)).Remove(userId);
         }
     }
 

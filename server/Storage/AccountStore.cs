@@ -171,6 +171,8 @@ internal sealed class AccountStore(SqlDatabase database) : IAccountStore
         "DELETE FROM scores WHERE user_id = @account;",
         "DELETE FROM user_achievements WHERE user_id = @account;",
         "DELETE FROM documents WHERE created_by_id = @account;",
+        // An operator's hold on the account (the operator store makes the table when the services open).
+        "DELETE FROM account_holds WHERE account_id = @account;",
         "DELETE FROM accounts WHERE id = @account;",
     ];
 

@@ -26,6 +26,7 @@ public abstract class AccountDeletionTests(BackendKind kind) : IAsyncLifetime
         ("user_achievements", "user_id"),
         ("documents", "created_by_id"),
         ("documents", "updated_by_id"),
+        ("account_holds", "account_id"),
     ];
 
     private readonly SessionUsers _users = new();
@@ -49,8 +50,11 @@ public abstract class AccountDeletionTests(BackendKind kind) : IAsyncLifetime
         var (ann, annToken) = await PlayerWithEverythingAsync("ann", 900);
         var (bob, _) = await PlayerWithEverythingAsync("bob", 500);
         var annElsewhere = await LogInAsync("ann");
+        // An operator's hold, set while her sessions were still open, goes with the account too.
+        await _backend.Services.Operators.SetDisabledAsync(ann, true, "ops", DateTimeOffset.UtcNow);
+        await _backend.Services.Operators.SetDisabledAsync(bob, true, "ops", DateTimeOffset.UtcNow);
         var before = await RowsOfAsync(bob);
-        Assert.True(await RowsOfAsync(ann) >= 7, "the fixture did not store a row of every kind for ann");
+        Assert.True(await RowsOfAsync(ann) >= 8, "the fixture did not store a row of every kind for ann");
         Assert.Equal((1, ann), await RankOfAsync(ann, 900));
 
         Become(annElsewhere);
