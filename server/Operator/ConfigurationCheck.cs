@@ -6,7 +6,7 @@ namespace Quillmark.Server.Operator;
 
 /// <summary>
 /// --check-config: everything that would stop the server from starting with this configuration, found without
-/// starting it: every failed setting (not only the first), the certificate, and whether the database and the
+/// starting it: every failed setting (not only the first), the certificates, and whether the database and the
 /// outbox can be written where they are configured. Nothing is created or opened for writing, and no database
 /// server is contacted.
 /// </summary>
@@ -80,6 +80,18 @@ public static class ConfigurationCheck
         catch (ConfigurationException e)
         {
             problems.Add(e.Message);
+        }
+
+        if (configuration.OperatorConsole is { Enabled: true, CertificatePath: { Length: > 0 } consoleCertificate } console)
+        {
+            try
+            {
+                using var _ = DirectoryServer.LoadCertificate(consoleCertificate, console.CertificatePasswordVariable, "operatorConsole");
+            }
+            catch (ConfigurationException e)
+            {
+                problems.Add(e.Message);
+            }
         }
 
         if (configuration.Storage.Provider == StorageOptions.Sqlite && !string.IsNullOrWhiteSpace(configuration.Storage.DatabasePath))

@@ -49,7 +49,8 @@ public sealed class ConfigurationCheckTests : IDisposable
               "tcp": { "port": -1 },
               "applications": [],
               "storage": { "databasePath": "plain-file/inside/q.db" },
-              "sessions": { "pingIntervalMs": 0 }
+              "sessions": { "pingIntervalMs": 0 },
+              "operatorConsole": { "enabled": true, "certificatePath": "{{Path.Combine(_folder, "console.pfx").Replace("\\", "\\\\", StringComparison.Ordinal)}}" }
             }
             """);
 
@@ -63,10 +64,11 @@ public sealed class ConfigurationCheckTests : IDisposable
             "Setting 'tcp.port' must be a port from 0 to 65535.",
             "Setting 'sessions.pingIntervalMs' must be greater than zero.",
             "Setting 'applications' lists no application: the directory would answer no game.",
-            "': there is no such file.",
+            "missing.pfx': there is no such file.",
+            "console.pfx': there is no such file.",
             "Setting 'storage.databasePath': '" + notAFolder + "' on the way to",
             "Setting 'storage.outboxPath': '" + notAFolder + "' on the way to",
-            "cannot be used: 7 problem(s).",
+            "cannot be used: 8 problem(s).",
         ];
         var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(expected.Length, lines.Length);

@@ -101,13 +101,21 @@ public sealed class ReleaseBuild : IDisposable
 
     private static string RunScript(string archives)
     {
-        var start = new ProcessStartInfo("bash")
+        // Niced: the build is a minute of every core, and the suite's process-starting tests run beside it.
+        var start = new ProcessStartInfo(File.Exists("/usr/bin/nice") ? "/usr/bin/nice" : "bash")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = RepositoryRoot(),
         };
+        if (start.FileName != "bash")
+        {
+            start.ArgumentList.Add("-n");
+            start.ArgumentList.Add("15");
+            start.ArgumentList.Add("bash");
+        }
+
         start.ArgumentList.Add(Path.Combine(RepositoryRoot(), "tools", "release.sh"));
         start.ArgumentList.Add("--out");
         start.ArgumentList.Add(archives);
