@@ -194,11 +194,11 @@ public static class AbuseDriver
     {
         var folder = Path.Combine(Path.GetTempPath(), "orbitrek-abuse-bench", Guid.NewGuid().ToString("N"));
         System.IO.Directory.CreateDirectory(folder);
+        var configuration = new ServerConfiguration { BaseDirectory = folder };
         using var loggerFactory = LoggerFactory.Create(logging => logging
-            .AddSimpleConsole(console => console.SingleLine = true)
+            .AddProvider(new Quillmark.Server.Logging.GuardedConsoleLoggerProvider(new Quillmark.Server.Logging.LogBudget(configuration.Limits.LogBudgetBytes)))
             .SetMinimumLevel(LogLevel.Information)
             .AddFilter("Microsoft.AspNetCore", LogLevel.Warning));
-        var configuration = new ServerConfiguration { BaseDirectory = folder };
         configuration.Http.Port = 0;
         configuration.Tcp.Port = 0;
         configuration.Security.Pbkdf2Iterations = 1000;

@@ -20,4 +20,7 @@ public sealed class LimitOptions
 
     /// <summary>UTF-8 bytes of the JSON data a score may carry; every entry of every page carries it.</summary>
     public int MaxScoreDataBytes { get; set; } = Leaderboards.LeaderboardService.DefaultMaxScoreDataBytes;
+
+    /// <summary>Bytes the server's log may grow by in every 10 seconds; lines past it are counted and dropped.</summary>
+    public int LogBudgetBytes { get; set; } = 1024 * 1024;
 }

@@ -39,6 +39,7 @@ public sealed class ServerConfigurationValidation : IValidateOptions<ServerConfi
         RequirePositive(configuration.Limits.HandshakeTimeoutMs, "limits.handshakeTimeoutMs", failures);
         RequirePositive(configuration.Limits.MaxCallsInFlightPerSession, "limits.maxCallsInFlightPerSession", failures);
         RequirePositive(configuration.Limits.WriteBudgetBytesPerSession, "limits.writeBudgetBytesPerSession", failures);
+        RequirePositive(configuration.Limits.LogBudgetBytes, "limits.logBudgetBytes", failures);
         if (configuration.Limits.MaxScoreDataBytes is < 1 or > Leaderboards.LeaderboardService.MaxScoreDataBytesLimit)
         {
             failures.Add($"Setting 'limits.maxScoreDataBytes' must be from 1 to {Leaderboards.LeaderboardService.MaxScoreDataBytesLimit}, so that a page of scores fits in a client's frame.");

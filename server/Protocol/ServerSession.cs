@@ -7,6 +7,7 @@ using Quillmark.Connectivity.TCP.Core.Serialization;
 using Quillmark.Connectivity.TCP.Core.Sessions;
 using Quillmark.ConnectivitySDK;
 using Quillmark.PluginSDK;
+using Quillmark.Server.Logging;
 using WireAction = Quillmark.Connectivity.TCP.Core.Action;
 
 namespace Quillmark.Server.Protocol;
@@ -395,7 +396,7 @@ public sealed class ServerSession : SessionBase
         {
             if (_server.Gate("handshake unreadable", null) >= 0)
             {
-                _server.Logger.HandshakeUnreadable(_assignedId.Value, e.Message);
+                _server.Logger.HandshakeUnreadable(_assignedId.Value, LogText.Of(e.Message));
             }
 
             Disconnect();

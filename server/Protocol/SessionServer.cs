@@ -12,6 +12,7 @@ using Quillmark.Connectivity.TCP.Core.Sessions;
 using Quillmark.PluginExecutor.Impl;
 using Quillmark.PluginSDK;
 using Quillmark.Pooling;
+using Quillmark.Server.Logging;
 
 namespace Quillmark.Server.Protocol;
 
@@ -116,7 +117,7 @@ public sealed class SessionServer : IAsyncDisposable
         {
             if (Gate("handshake refused", null) >= 0)
             {
-                Logger.HandshakeRefused(assignedId.Value, data.AppKey, data.Environment);
+                Logger.HandshakeRefused(assignedId.Value, LogText.Of(data.AppKey), LogText.Of(data.Environment));
             }
 
             return new HandshakeResult { Success = false, Reason = UnknownApplicationReason };
