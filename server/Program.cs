@@ -88,7 +88,7 @@ public static class Program
             Console.WriteLine($"Database: {host.Services.Store.Description}");
             if (host.Membership is not null)
             {
-                Console.WriteLine($"Cluster node {host.Membership.NodeId}, rankings in Redis {configuration.Ranking.RedisConfiguration}");
+                Console.WriteLine($"Cluster node {host.Membership.NodeId}, rankings in Redis {configuration.Ranking.DescribeRedis()}");
             }
 
             Console.WriteLine("Press Ctrl+C to stop.");

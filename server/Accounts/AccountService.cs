@@ -23,6 +23,7 @@ public sealed class AccountService
     public const string InvalidDisplayName = "Display name must be 1 to 64 characters";
     public const string InvalidDeviceId = "Device id must be 1 to 128 characters";
     public const string UserNotFound = "User not found";
+    public const string DisguisingCharacter = "Names must not contain control, format or invisible characters";
 
     public static readonly IReadOnlyList<string> DefaultRoles = ["Player"];
 
@@ -70,9 +71,16 @@ public sealed class AccountService
         string? currentUserId = null,
         LoginSource source = default)
     {
+        userName = userName is null ? null : AccountKeys.Normalize(userName);
+        displayName = displayName is null ? null : AccountKeys.Normalize(displayName);
         if (!IsValidUserName(userName))
         {
             return AuthenticationOutcome.Fail(InvalidUserName);
+        }
+
+        if (AccountKeys.HasDisguisingCharacter(userName) || (displayName is not null && AccountKeys.HasDisguisingCharacter(displayName)))
+        {
+            return AuthenticationOutcome.Fail(DisguisingCharacter);
         }
 
         if (!IsValidPassword(password))
@@ -116,9 +124,16 @@ public sealed class AccountService
         string? currentUserId = null,
         LoginSource source = default)
     {
+        email = email is null ? null : AccountKeys.Normalize(email);
+        displayName = displayName is null ? null : AccountKeys.Normalize(displayName);
         if (!IsValidEmail(email))
         {
             return AuthenticationOutcome.Fail(InvalidEmail);
+        }
+
+        if (displayName is not null && AccountKeys.HasDisguisingCharacter(displayName))
+        {
+            return AuthenticationOutcome.Fail(DisguisingCharacter);
         }
 
         if (!IsValidPassword(password))
@@ -164,6 +179,12 @@ public sealed class AccountService
         if (string.IsNullOrWhiteSpace(deviceId) || deviceId.Length > 128)
         {
             return AuthenticationOutcome.Fail(InvalidDeviceId);
+        }
+
+        displayName = displayName is null ? null : AccountKeys.Normalize(displayName);
+        if (displayName is not null && AccountKeys.HasDisguisingCharacter(displayName))
+        {
+            return AuthenticationOutcome.Fail(DisguisingCharacter);
         }
 
         if (displayName is not null && !IsValidDisplayName(displayName))
@@ -216,9 +237,15 @@ public sealed class AccountService
     public async Task<OperationOutcome> SetDisplayNameAsync(string userId, string? displayName)
     {
         ArgumentNullException.ThrowIfNull(userId);
+        displayName = displayName is null ? null : AccountKeys.Normalize(displayName);
         if (displayName is null || !IsValidDisplayName(displayName))
         {
             return OperationOutcome.Fail(InvalidDisplayName);
+        }
+
+        if (AccountKeys.HasDisguisingCharacter(displayName))
+        {
+            return OperationOutcome.Fail(DisguisingCharacter);
         }
 
         return await _store.SetDisplayNameAsync(userId, displayName).ConfigureAwait(false)

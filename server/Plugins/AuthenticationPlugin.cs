@@ -54,7 +54,7 @@ public sealed class AuthenticationPlugin : IAuthenticationPlugin
         var outcome = await _accounts.SetDisplayNameAsync(user.UserId, displayName).ConfigureAwait(false);
         if (outcome.IsSuccessful)
         {
-            _users.Rename(session!.Value, displayName);
+            _users.Rename(session!.Value, AccountKeys.Normalize(displayName));
         }
 
         return ToResult(outcome);
