@@ -23,6 +23,7 @@ command -v redis-server >/dev/null || { echo "redis-server not found: apt-get in
 mkdir -p "$data"
 # Logs and files of the cluster are the owner's only: node logs carry addresses and account events.
 umask 077
+chmod 700 "$data"
 chmod -f 600 "$data"/*.log 2>/dev/null || true
 # PostgreSQL refuses to run as root; as root it runs as the 'postgres' system user.
 as_pg=()
@@ -54,7 +55,7 @@ if [ ! -f "$data/pg/PG_VERSION" ]; then
   echo "Creating the database cluster in $data/pg"
   mkdir -p "$data/pg"
   if [ "${#as_pg[@]}" -gt 0 ]; then chown postgres "$data/pg"; fi
-  pwfile="$data/pg/.initdb-password"
+  pwfile="$data/initdb-password"
   (umask 077; printf '%s\n' "$pg_password" >"$pwfile")
   if [ "${#as_pg[@]}" -gt 0 ]; then chown postgres "$pwfile"; fi
   "${as_pg[@]}" "$pg_bin/initdb" -D "$data/pg" -U postgres --auth=scram-sha-256 --pwfile="$pwfile" --encoding=UTF8 --no-locale >"$data/initdb.log"
@@ -63,7 +64,7 @@ elif grep -Eq '^[^#].*[[:space:]]trust[[:space:]]*$' "$data/pg/pg_hba.conf"; the
   # A cluster made by an older version of this script let anyone on the machine in: give it the password and
   # switch it to scram before it listens.
   echo "Switching the database cluster in $data/pg to password (scram) authentication"
-  "${as_pg[@]}" "$pg_bin/postgres" --single -D "$data/pg" postgres >/dev/null <<<"ALTER USER postgres PASSWORD '$pg_password';"
+  "${as_pg[@]}" "$pg_bin/postgres" --single -D "$data/pg" postgres >>"$data/initdb.log" 2>&1 <<<"ALTER USER postgres PASSWORD '$pg_password';"
   sed -i -E 's/^([^#].*[[:space:]])trust[[:space:]]*$/\1scram-sha-256/' "$data/pg/pg_hba.conf"
 fi
 "${as_pg[@]}" "$pg_bin/postgres" -D "$data/pg" -p "$pg_port" -c listen_addresses=127.0.0.1 \

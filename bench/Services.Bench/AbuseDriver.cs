@@ -202,6 +202,10 @@ public static class AbuseDriver
         configuration.Http.Port = 0;
         configuration.Tcp.Port = 0;
         configuration.Security.Pbkdf2Iterations = 1000;
+        // Every bench player comes from loopback; the abuse phases that measure these limits set them back.
+        configuration.Security.RegistrationsPerAddressPerMinute = 1_000_000;
+        configuration.Security.RegistrationsPerNodePerMinute = 1_000_000;
+        configuration.Security.LoginAttemptsPerAddressPerMinute = 1_000_000;
         // Every peer comes from loopback; the 300 half-frame connections are about buffers, not the address cap.
         configuration.Limits.MaxConnectionsPerAddress = 1024;
         configuration.Applications = [new ApplicationOptions { AppKey = BenchBackend.AppKey, Environments = [new EnvironmentOptions { Name = BenchBackend.Environment }] }];

@@ -33,6 +33,10 @@ public sealed class AccountService
     private readonly PasswordHasher _hasher;
     private readonly LoginThrottle _throttle;
     private readonly ResetRequestThrottle _resetRequests;
+    private readonly RegistrationThrottle _registrations;
+    private readonly Lock _resetQueue = new();
+    // Reset requests are answered before their account is looked up; their work runs here, one after another.
+    private Task _resets = Task.CompletedTask;
     private readonly IOperatorOutbox _outbox;
     private readonly TimeProvider _time;
     private readonly SecurityOptions _options;
@@ -58,9 +62,22 @@ public sealed class AccountService
         _hasher = new PasswordHasher(options.Pbkdf2Iterations);
         _throttle = new LoginThrottle(options, time);
         _resetRequests = new ResetRequestThrottle(options, time);
+        _registrations = new RegistrationThrottle(options, time);
     }
 
     public LoginThrottle Throttle => _throttle;
+
+    /// <summary>Completes once every reset request answered so far has been looked up and delivered.</summary>
+    public Task ResetRequestsHandled
+    {
+        get
+        {
+            lock (_resetQueue)
+            {
+                return _resets;
+            }
+        }
+    }
 
     public async Task<AuthenticationOutcome> AuthenticateWithUserNameAsync(
         string? userName,
@@ -97,15 +114,21 @@ public sealed class AccountService
         var existing = operation == AccountOperation.LoginOrRegister ? await _store.FindByUserNameAsync(userName).ConfigureAwait(false) : null;
         if (operation == AccountOperation.Register || (operation == AccountOperation.LoginOrRegister && existing is null))
         {
+            if (!_registrations.TryRegister(source, out var tooMany))
+            {
+                return AuthenticationOutcome.Fail(tooMany);
+            }
+
             var account = NewAccount(userName: userName, email: null, deviceId: null, displayName ?? userName, _hasher.Hash(password));
             return await _store.TryCreateAsync(account).ConfigureAwait(false)
                 ? await SucceedAsync(account, created: true, currentUserId).ConfigureAwait(false)
                 : AuthenticationOutcome.Fail(UserNameTaken);
         }
 
-        if (!_throttle.TryBegin(throttleKey, source, out var attempt, out var refusal))
+        var start = await _throttle.BeginAsync(throttleKey, source).ConfigureAwait(false);
+        if (start.Attempt is not { } attempt)
         {
-            return AuthenticationOutcome.Fail(refusal);
+            return AuthenticationOutcome.Fail(start.Refusal);
         }
 
         using (attempt)
@@ -150,6 +173,11 @@ public sealed class AccountService
         var existing = operation == AccountOperation.LoginOrRegister ? await _store.FindByEmailAsync(email).ConfigureAwait(false) : null;
         if (operation == AccountOperation.Register || (operation == AccountOperation.LoginOrRegister && existing is null))
         {
+            if (!_registrations.TryRegister(source, out var tooMany))
+            {
+                return AuthenticationOutcome.Fail(tooMany);
+            }
+
             var fallbackName = email[..email.IndexOf('@')];
             var account = NewAccount(userName: null, email: email, deviceId: null, displayName ?? fallbackName, _hasher.Hash(password));
             return await _store.TryCreateAsync(account).ConfigureAwait(false)
@@ -157,9 +185,10 @@ public sealed class AccountService
                 : AuthenticationOutcome.Fail(EmailTaken);
         }
 
-        if (!_throttle.TryBegin(throttleKey, source, out var attempt, out var refusal))
+        var start = await _throttle.BeginAsync(throttleKey, source).ConfigureAwait(false);
+        if (start.Attempt is not { } attempt)
         {
-            return AuthenticationOutcome.Fail(refusal);
+            return AuthenticationOutcome.Fail(start.Refusal);
         }
 
         using (attempt)
@@ -174,7 +203,8 @@ public sealed class AccountService
         AccountOperation operation,
         string? displayName = null,
         bool syncDisplayName = false,
-        string? currentUserId = null)
+        string? currentUserId = null,
+        LoginSource source = default)
     {
         if (string.IsNullOrWhiteSpace(deviceId) || deviceId.Length > 128)
         {
@@ -199,6 +229,11 @@ public sealed class AccountService
             if (operation == AccountOperation.Login)
             {
                 return AuthenticationOutcome.Fail(UnknownDevice);
+            }
+
+            if (!_registrations.TryRegister(source, out var tooMany))
+            {
+                return AuthenticationOutcome.Fail(tooMany);
             }
 
             var account = NewAccount(userName: null, email: null, deviceId: deviceKey, displayName ?? "Player", password: null);
@@ -280,18 +315,35 @@ public sealed class AccountService
             return OperationOutcome.Fail(tooSoon);
         }
 
-        var account = await _store.FindByEmailAsync(email).ConfigureAwait(false);
-        if (account is null)
+        // The answer must not wait for the lookup, or its timing would tell which addresses have an account.
+        lock (_resetQueue)
         {
-            _logger.LogInformation("Password reset requested for an address without account");
-            return OperationOutcome.Succeeded;
+            _resets = _resets.ContinueWith(_ => SendResetTokenAsync(email), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
         }
 
-        var token = SecretTokens.Create();
-        var expires = _time.GetUtcNow().AddMinutes(_options.PasswordResetTokenLifetimeMinutes);
-        await _store.SetPasswordResetAsync(new PasswordResetTicket(account.Id, SecretTokens.HashOf(token), expires)).ConfigureAwait(false);
-        await _outbox.DeliverAsync(account.Email!, "Password reset", $"Reset token: {token} (valid until {expires:u})").ConfigureAwait(false);
         return OperationOutcome.Succeeded;
+    }
+
+    private async Task SendResetTokenAsync(string email)
+    {
+        try
+        {
+            var account = await _store.FindByEmailAsync(email).ConfigureAwait(false);
+            if (account is null)
+            {
+                _logger.LogInformation("Password reset requested for an address without account");
+                return;
+            }
+
+            var token = SecretTokens.Create();
+            var expires = _time.GetUtcNow().AddMinutes(_options.PasswordResetTokenLifetimeMinutes);
+            await _store.SetPasswordResetAsync(new PasswordResetTicket(account.Id, SecretTokens.HashOf(token), expires)).ConfigureAwait(false);
+            await _outbox.DeliverAsync(account.Email!, "Password reset", $"Reset token: {token} (valid until {expires:u})").ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            _logger.LogError(e, "A password reset token could not be delivered");
+        }
     }
 
     public async Task<OperationOutcome> ResetPasswordAsync(string? email, string? token, string? newPassword, LoginSource source = default)
@@ -307,9 +359,10 @@ public sealed class AccountService
         }
 
         var throttleKey = "reset:" + AccountKeys.Fold(email);
-        if (!_throttle.TryBegin(throttleKey, source, out var attempt, out var refusal))
+        var start = await _throttle.BeginAsync(throttleKey, source).ConfigureAwait(false);
+        if (start.Attempt is not { } attempt)
         {
-            return OperationOutcome.Fail(refusal);
+            return OperationOutcome.Fail(start.Refusal);
         }
 
         using var running = attempt;

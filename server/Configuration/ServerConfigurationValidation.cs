@@ -56,6 +56,11 @@ public sealed class ServerConfigurationValidation : IValidateOptions<ServerConfi
         RequirePositive(configuration.Security.ResetRequestsPerSourcePerMinute, "security.resetRequestsPerSourcePerMinute", failures);
         RequirePositive(configuration.Security.FailedLoginBaseDelayMs, "security.failedLoginBaseDelayMs", failures);
         RequirePositive(configuration.Security.FailedLoginMaxDelayMs, "security.failedLoginMaxDelayMs", failures);
+        RequirePositive(configuration.Security.FailedLoginPerAddressMaxDelayMs, "security.failedLoginPerAddressMaxDelayMs", failures);
+        RequirePositive(configuration.Security.LoginAttemptsPerAddressPerMinute, "security.loginAttemptsPerAddressPerMinute", failures);
+        RequirePositive(configuration.Security.RegistrationsPerAddressPerMinute, "security.registrationsPerAddressPerMinute", failures);
+        RequirePositive(configuration.Security.RegistrationsPerSessionPerMinute, "security.registrationsPerSessionPerMinute", failures);
+        RequirePositive(configuration.Security.RegistrationsPerNodePerMinute, "security.registrationsPerNodePerMinute", failures);
         RequirePositive(configuration.Security.PasswordResetTokenLifetimeMinutes, "security.passwordResetTokenLifetimeMinutes", failures);
 
         // The directory and the handshake ignore case, so two entries differing only in case would be one.

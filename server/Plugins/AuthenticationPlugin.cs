@@ -42,7 +42,7 @@ public sealed class AuthenticationPlugin : IAuthenticationPlugin
 
     public Task<AuthenticationResult> AuthenticateDeviceId(AuthenticateWithDeviceIdLoginRequest request) =>
         Authenticate(nameof(AuthenticateDeviceId), request, current =>
-            _accounts.AuthenticateWithDeviceIdAsync(request.DeviceId, (AccountOperation)request.Operation, request.DisplayName, request.SyncDisplayName, current));
+            _accounts.AuthenticateWithDeviceIdAsync(request.DeviceId, (AccountOperation)request.Operation, request.DisplayName, request.SyncDisplayName, current, Source()));
 
     public Task<AuthenticationResult> AuthenticateToken(AuthenticateWithTokenRequest token) =>
         Authenticate(nameof(AuthenticateToken), token, current => _accounts.AuthenticateWithTokenAsync(token.Token, current));

@@ -247,6 +247,32 @@ public sealed class ServerSession : SessionBase
 
     protected override void Disconnected(SessionId sessionId) => _server.OnSessionEnded(this, _established);
 
+    /// <summary>
+    /// A client that half-closes right after its last calls still reads: the calls already read are answered before
+    /// the socket closes. Every slot comes back once its reply is written, so holding them all means all are out;
+    /// a call that takes longer than the ping timeout is given up.
+    /// </summary>
+    protected override async Task FinishAfterEndOfStreamAsync()
+    {
+        if (!_established)
+        {
+            return;
+        }
+
+        WriteGathered();
+        using var giveUp = new CancellationTokenSource(_server.Options.PingTimeoutMillis);
+        try
+        {
+            for (var i = 0; i < _server.Options.MaxCallsInFlight; i++)
+            {
+                await _callSlots.WaitAsync(giveUp.Token).ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
     private void EndCall()
     {
         if (GathersHere)
