@@ -18,6 +18,12 @@ public sealed class LimitOptions
     /// <summary>Reply bytes one session may have waiting to be written; a session over it is closed.</summary>
     public int WriteBudgetBytesPerSession { get; set; } = 4 * 1024 * 1024;
 
+    /// <summary>Reply bytes all sessions from one remote address may have waiting together; a session whose reply does not fit is closed.</summary>
+    public long ReplyBudgetBytesPerAddress { get; set; } = 32L * 1024 * 1024;
+
+    /// <summary>Reply bytes all sessions of the server may have waiting together; a session whose reply does not fit is closed.</summary>
+    public long ReplyBudgetBytesTotal { get; set; } = 256L * 1024 * 1024;
+
     /// <summary>UTF-8 bytes of the JSON data a score may carry; every entry of every page carries it.</summary>
     public int MaxScoreDataBytes { get; set; } = Leaderboards.LeaderboardService.DefaultMaxScoreDataBytes;
 

@@ -40,6 +40,15 @@ public sealed class ServerConfigurationValidation : IValidateOptions<ServerConfi
         RequirePositive(configuration.Limits.MaxCallsInFlightPerSession, "limits.maxCallsInFlightPerSession", failures);
         RequirePositive(configuration.Limits.WriteBudgetBytesPerSession, "limits.writeBudgetBytesPerSession", failures);
         RequirePositive(configuration.Limits.LogBudgetBytes, "limits.logBudgetBytes", failures);
+        if (configuration.Limits.ReplyBudgetBytesPerAddress < configuration.Limits.WriteBudgetBytesPerSession)
+        {
+            failures.Add("Setting 'limits.replyBudgetBytesPerAddress' must be at least 'limits.writeBudgetBytesPerSession'.");
+        }
+
+        if (configuration.Limits.ReplyBudgetBytesTotal < configuration.Limits.ReplyBudgetBytesPerAddress)
+        {
+            failures.Add("Setting 'limits.replyBudgetBytesTotal' must be at least 'limits.replyBudgetBytesPerAddress'.");
+        }
         if (configuration.Limits.MaxScoreDataBytes is < 1 or > Leaderboards.LeaderboardService.MaxScoreDataBytesLimit)
         {
             failures.Add($"Setting 'limits.maxScoreDataBytes' must be from 1 to {Leaderboards.LeaderboardService.MaxScoreDataBytesLimit}, so that a page of scores fits in a client's frame.");

@@ -32,6 +32,7 @@ public sealed class ServerSession : SessionBase
     private readonly System.Action _callEnded;
     // Every reply is addressed to this one session; the list is made once instead of once per reply.
     private readonly Quillmark.Connectivity.TCP.Core.Sessions.ISession[] _self;
+    private readonly ReplyMemory.Share _replyShare;
     private long _queuedBytes;
     private int _overBudget;
     private int _callsThisTurn;
@@ -57,6 +58,7 @@ public sealed class ServerSession : SessionBase
         _callEnded = EndCall;
         _self = [this];
         _socket = tcpClient.GetStream();
+        _replyShare = server.ReplyMemory.Join(remoteAddress);
         // Present from the start so that a bad first frame still closes the socket.
         SetSessionId(assignedId);
         AdoptTimings(server.Options.HealthCheckDelayMillis, server.Options.PingTimeoutMillis, int.MaxValue);
@@ -122,14 +124,25 @@ public sealed class ServerSession : SessionBase
     private async Task SendNowAsync(ArraySegment<byte> data)
     {
         var queued = Interlocked.Add(ref _queuedBytes, data.Count);
+        var reserved = false;
         try
         {
-            if (queued > _server.Options.WriteBudgetBytes && queued > data.Count)
+            var serverFull = false;
+            if ((queued > _server.Options.WriteBudgetBytes && queued > data.Count)
+                || !(reserved = _server.ReplyMemory.TryReserve(_replyShare, data.Count, out serverFull)))
             {
-                // The first sender over the budget closes the session, after its one line; the others drop their frames.
+                // The first sender over a budget closes the session, after its one line; the others drop their frames.
                 if (Interlocked.Exchange(ref _overBudget, 1) == 0)
                 {
-                    _server.Logger.WriteBudgetExceeded(_assignedId.Value, _server.Options.WriteBudgetBytes);
+                    if (queued > _server.Options.WriteBudgetBytes && queued > data.Count)
+                    {
+                        _server.Logger.WriteBudgetExceeded(_assignedId.Value, _server.Options.WriteBudgetBytes);
+                    }
+                    else if (_server.Gate("reply budget exceeded", null) is >= 0 and var suppressed)
+                    {
+                        _server.Logger.ReplyBudgetExceeded(_assignedId.Value, serverFull ? "the server's" : "its address's", serverFull ? _server.ReplyMemory.BytesPerServer : _server.ReplyMemory.BytesPerAddress, LogRateLimiter.SuppressedNote(suppressed));
+                    }
+
                     Disconnect();
                 }
 
@@ -159,6 +172,10 @@ public sealed class ServerSession : SessionBase
         finally
         {
             Interlocked.Add(ref _queuedBytes, -data.Count);
+            if (reserved)
+            {
+                _server.ReplyMemory.Release(_replyShare, data.Count);
+            }
         }
     }
 
@@ -245,7 +262,11 @@ public sealed class ServerSession : SessionBase
         }
     }
 
-    protected override void Disconnected(SessionId sessionId) => _server.OnSessionEnded(this, _established);
+    protected override void Disconnected(SessionId sessionId)
+    {
+        _server.ReplyMemory.Leave(_replyShare);
+        _server.OnSessionEnded(this, _established);
+    }
 
     /// <summary>
     /// A client that half-closes right after its last calls still reads: the calls already read are answered before

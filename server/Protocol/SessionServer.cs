@@ -56,6 +56,7 @@ public sealed class SessionServer : IAsyncDisposable
         _reader = new NetworkEnvelopeReader(pool, serializer, options.MaxFrameLength);
         _writer = new NetworkEnvelopeWriter(pool, serializer);
         _listener = new TcpListener(options.ListenAddress, options.Port);
+        ReplyMemory = new ReplyMemory(options.ReplyBudgetBytesPerAddress, options.ReplyBudgetBytesTotal);
     }
 
     /// <summary>Raised once for every established session when it ends, on the thread that ended it.</summary>
@@ -74,6 +75,11 @@ public sealed class SessionServer : IAsyncDisposable
     public IEnumerable<ServerSession> Sessions => _sessions.Values;
 
     internal SessionServerLog Logger { get; }
+
+    internal ReplyMemory ReplyMemory { get; }
+
+    /// <summary>Bytes of replies waiting for their sockets over all sessions now.</summary>
+    public long WaitingReplyBytes => ReplyMemory.Total;
 
     /// <summary>The session whose call is being served on this flow of execution; null outside a call.</summary>
     public SessionId? CurrentCaller() => _caller.Value;
