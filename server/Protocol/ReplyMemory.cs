@@ -11,6 +11,7 @@ internal sealed class ReplyMemory(long bytesPerAddress, long bytesPerServer)
 {
     private readonly Dictionary<IPAddress, Share> _shares = new();
     private long _total;
+    private long _peak;
 
     public long BytesPerAddress { get; } = bytesPerAddress;
 
@@ -18,6 +19,9 @@ internal sealed class ReplyMemory(long bytesPerAddress, long bytesPerServer)
 
     /// <summary>Reply bytes waiting over all sessions now.</summary>
     public long Total => Interlocked.Read(ref _total);
+
+    /// <summary>The most reply bytes that ever waited at once.</summary>
+    public long Peak => Interlocked.Read(ref _peak);
 
     public Share Join(IPAddress address)
     {
@@ -49,7 +53,8 @@ internal sealed class ReplyMemory(long bytesPerAddress, long bytesPerServer)
     public bool TryReserve(Share share, int bytes, out bool serverFull)
     {
         serverFull = false;
-        if (Interlocked.Add(ref _total, bytes) > BytesPerServer)
+        var total = Interlocked.Add(ref _total, bytes);
+        if (total > BytesPerServer)
         {
             Interlocked.Add(ref _total, -bytes);
             serverFull = true;
@@ -61,6 +66,14 @@ internal sealed class ReplyMemory(long bytesPerAddress, long bytesPerServer)
             Interlocked.Add(ref share.Bytes, -bytes);
             Interlocked.Add(ref _total, -bytes);
             return false;
+        }
+
+        for (var peak = Interlocked.Read(ref _peak); total > peak; peak = Interlocked.Read(ref _peak))
+        {
+            if (Interlocked.CompareExchange(ref _peak, total, peak) == peak)
+            {
+                break;
+            }
         }
 
         return true;

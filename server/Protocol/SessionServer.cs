@@ -81,6 +81,9 @@ public sealed class SessionServer : IAsyncDisposable
     /// <summary>Bytes of replies waiting for their sockets over all sessions now.</summary>
     public long WaitingReplyBytes => ReplyMemory.Total;
 
+    /// <summary>The most bytes of replies that ever waited for their sockets at once.</summary>
+    public long PeakWaitingReplyBytes => ReplyMemory.Peak;
+
     /// <summary>The session whose call is being served on this flow of execution; null outside a call.</summary>
     public SessionId? CurrentCaller() => _caller.Value;
 

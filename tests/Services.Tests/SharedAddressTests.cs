@@ -163,6 +163,43 @@ public sealed class SharedAddressTests
         Assert.All(refused, r => Assert.InRange(SecondsOf(r.Message!), 1, 60));
     }
 
+    public static TheoryData<Engine, string> ResetAddresses() => Table("an address with an account", "an address without one");
+
+    [Theory]
+    [MemberData(nameof(ResetAddresses))]
+    public async Task A_reset_request_is_answered_before_its_account_is_looked_up(Engine engine, string kind)
+    {
+        var outbox = new HeldOutbox();
+        await using var backend = await LoopbackBackend.StartAsync(engine, options: new Quillmark.Server.Hosting.BackendServicesOptions { Outbox = outbox });
+        using var player = await ConnectedClient.ConnectAsync(backend);
+        Assert.True((await player.Authentication.AuthenticateWithEmailPasswordAsync(new AuthenticateWithEmailPasswordLoginRequest { Email = "owner@example.org", Password = "pw", Operation = AuthenticateOperation.Register })).IsSuccessful);
+
+        // The delivery is held: an answer that waited for the account's work would never come.
+        var answer = await player.Authentication.RequestResetPasswordTokenAsync(kind == "an address with an account" ? "owner@example.org" : "nobody@example.org");
+        outbox.Release();
+        await backend.Host.Services.Accounts.ResetRequestsHandled;
+
+        Assert.Equal((true, null), (answer.IsSuccessful, answer.Message));
+        Assert.Equal(kind == "an address with an account" ? 1 : 0, outbox.Delivered);
+    }
+
+    /// <summary>An outbox whose deliveries wait until the test lets them through.</summary>
+    private sealed class HeldOutbox : IOperatorOutbox
+    {
+        private readonly TaskCompletionSource _open = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private int _delivered;
+
+        public int Delivered => Volatile.Read(ref _delivered);
+
+        public void Release() => _open.TrySetResult();
+
+        public async Task DeliverAsync(string recipient, string subject, string body)
+        {
+            await _open.Task;
+            Interlocked.Increment(ref _delivered);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Names))]
     public async Task Names_are_one_account_in_every_composition_and_disguising_characters_are_refused(Engine engine, string kind)
