@@ -67,6 +67,21 @@ public sealed class AccountService
 
     public LoginThrottle Throttle => _throttle;
 
+    /// <summary>Raised with the account's id when all its logins are revoked (a password reset).</summary>
+    public event Action<string>? CredentialsRevoked;
+
+    /// <summary>Whether the remembered token of a login still opens <paramref name="userId"/>: not revoked, not expired.</summary>
+    public async Task<bool> IsLoginStillValidAsync(string userId, string? rememberMeToken)
+    {
+        if (string.IsNullOrEmpty(rememberMeToken))
+        {
+            return false;
+        }
+
+        var account = await _store.FindByRememberTokenAsync(SecretTokens.HashOf(rememberMeToken), _time.GetUtcNow() - RememberTokenLifetime).ConfigureAwait(false);
+        return account?.Id == userId;
+    }
+
     /// <summary>Completes once every reset request answered so far has been looked up and delivered.</summary>
     public Task ResetRequestsHandled
     {
@@ -383,6 +398,7 @@ public sealed class AccountService
         await _store.DeletePasswordResetAsync(account.Id).ConfigureAwait(false);
         // A new password must also shut out every device that stayed logged in with the old one.
         await _store.RevokeAllRememberTokensAsync(account.Id).ConfigureAwait(false);
+        CredentialsRevoked?.Invoke(account.Id);
         return OperationOutcome.Succeeded;
     }
 

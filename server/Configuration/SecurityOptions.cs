@@ -34,6 +34,9 @@ public sealed class SecurityOptions
 
     public int PasswordResetTokenLifetimeMinutes { get; set; } = 60;
 
+    /// <summary>On a shared database, how often a session's login is checked again before its calls, for logouts and resets on other nodes.</summary>
+    public int SessionRecheckMs { get; set; } = 1000;
+
     /// <summary>Reset requests for one e-mail address: at most one per this many seconds.</summary>
     public int ResetRequestIntervalSeconds { get; set; } = 60;
 

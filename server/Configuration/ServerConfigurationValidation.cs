@@ -71,6 +71,10 @@ public sealed class ServerConfigurationValidation : IValidateOptions<ServerConfi
         RequirePositive(configuration.Security.RegistrationsPerSessionPerMinute, "security.registrationsPerSessionPerMinute", failures);
         RequirePositive(configuration.Security.RegistrationsPerNodePerMinute, "security.registrationsPerNodePerMinute", failures);
         RequirePositive(configuration.Security.PasswordResetTokenLifetimeMinutes, "security.passwordResetTokenLifetimeMinutes", failures);
+        if (configuration.Security.SessionRecheckMs < 0)
+        {
+            failures.Add("Setting 'security.sessionRecheckMs' must not be negative.");
+        }
 
         // The directory and the handshake ignore case, so two entries differing only in case would be one.
         var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);

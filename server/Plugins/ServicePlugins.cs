@@ -27,6 +27,12 @@ public static class ServicePlugins
         ArgumentNullException.ThrowIfNull(server);
         ArgumentNullException.ThrowIfNull(services);
         var users = new SessionUsers();
+        if (services.Configuration.Storage.Provider == Configuration.StorageOptions.Postgres)
+        {
+            // Other nodes on the same database may log an account out or reset its password.
+            users.RecheckWith(user => services.Accounts.IsLoginStillValidAsync(user.UserId, user.RememberMeToken), TimeSpan.FromMilliseconds(services.Configuration.Security.SessionRecheckMs));
+        }
+
         CallerSession caller = server.CurrentCaller;
         var loggers = services.LoggerFactory;
         server.Plugins.Add<IAuthenticationPlugin>(new AuthenticationPlugin(services.Accounts, users, caller, loggers.CreateLogger<AuthenticationPlugin>(), id => server.FindSession(id)?.RemoteAddress.ToString()));
