@@ -40,6 +40,9 @@ public sealed class ServerConfigurationValidation : IValidateOptions<ServerConfi
         RequirePositive(configuration.Limits.MaxCallsInFlightPerSession, "limits.maxCallsInFlightPerSession", failures);
         RequirePositive(configuration.Limits.WriteBudgetBytesPerSession, "limits.writeBudgetBytesPerSession", failures);
         RequirePositive(configuration.Limits.LogBudgetBytes, "limits.logBudgetBytes", failures);
+        RequirePositive(configuration.Limits.SearchesPerSession, "limits.searchesPerSession", failures);
+        RequirePositive(configuration.Limits.SearchesPerNode, "limits.searchesPerNode", failures);
+        RequirePositive(configuration.Limits.SearchTimeoutMs, "limits.searchTimeoutMs", failures);
         if (configuration.Limits.ReplyBudgetBytesPerAddress < configuration.Limits.WriteBudgetBytesPerSession)
         {
             failures.Add("Setting 'limits.replyBudgetBytesPerAddress' must be at least 'limits.writeBudgetBytesPerSession'.");
