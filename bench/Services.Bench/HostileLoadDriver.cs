@@ -168,13 +168,18 @@ public static class HostileLoadDriver
         }
     }
 
-    /// <summary>Twelve players behind one address log in together, round after round, first alone and then beside a guesser.</summary>
+    /// <summary>Twelve players behind one address log in together once a second, first alone and then beside a guesser on it.</summary>
     private static async Task SharedLoginAsync(TimeSpan phase)
     {
         await using var server = await ProgramChild.StartAsync("logins", scores: 0, dataBytes: 0);
         using var healthy = await BenchSession.OpenAsync(server.DirectoryBaseAddress, "healthy");
         await healthy.Leaderboards.SubmitScore(new ScoreEntry { LeaderboardShortCode = BenchBackend.Board, Value = 1 });
         var crowd = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => LoginClient.OpenAsync(server.DirectoryBaseAddress, "crowd" + i, register: true)));
+        // The players have logged in from here before, one by one.
+        foreach (var c in crowd)
+        {
+            await c.LoginAsync(c.Name!, Password);
+        }
         foreach (var guessing in new[] { false, true })
         {
             long rounds = 0, ins = 0, refused = 0, longestWait = 0;
@@ -188,7 +193,8 @@ public static class HostileLoadDriver
                         await g.LoginAsync("nobody" + i, "guess");
                     }
                 }) : Task.CompletedTask;
-                while (!stop.IsCancellationRequested)
+                // A round every second: the crowd comes back together, as after a network outage.
+                for (; !stop.IsCancellationRequested; await Task.Delay(1000, CancellationToken.None))
                 {
                     var results = await Task.WhenAll(crowd.Select(c => c.LoginAsync(c.Name!, Password)));
                     rounds++;

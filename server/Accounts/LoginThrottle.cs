@@ -9,8 +9,9 @@ namespace Quillmark.Server.Accounts;
 /// one name run one after another, a few more waiting their turn; attempts from one session run one at a time, so
 /// pipelined guesses are refused at once; an address is bounded by a rate of attempts, not by one at a time.
 /// Failures count per name and address together, and per address over all names: past a few, that pair must wait,
-/// doubling per failure up to a bound, while the address as a whole waits at most a short bound, so another
-/// name's guesser never keeps the right password out for longer than that. A success clears the pair; a quiet
+/// doubling per failure up to a bound, while the address as a whole waits at most a short bound. A name that logged
+/// in from an address before is not held back by the address's rate or failures at all, only by its own, so a
+/// guesser on the address never keeps the players who log in from there out. A success clears the pair; a quiet
 /// period clears everything.
 /// </summary>
 public sealed class LoginThrottle
@@ -24,6 +25,8 @@ public sealed class LoginThrottle
 
     private readonly ConcurrentDictionary<string, FailureCount> _failures = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, byte> _runningSessions = new(StringComparer.Ordinal);
+    // Name and address pairs that logged in successfully, and when they last did.
+    private readonly ConcurrentDictionary<string, DateTimeOffset> _known = new(StringComparer.Ordinal);
     private readonly Dictionary<string, NameTurn> _names = new(StringComparer.Ordinal);
     private readonly RateBuckets _addressRate;
     private readonly SecurityOptions _options;
@@ -39,6 +42,8 @@ public sealed class LoginThrottle
     }
 
     private TimeSpan ForgetAfter => TimeSpan.FromMilliseconds(_options.FailedLoginMaxDelayMs) * 20;
+
+    private static TimeSpan KnownFor => TimeSpan.FromDays(30);
 
     public static string TooManyAttempts(TimeSpan wait) => Refusal(TooManyAttemptsFormat, wait);
 
@@ -56,13 +61,14 @@ public sealed class LoginThrottle
         ArgumentNullException.ThrowIfNull(subject);
         var address = "address:" + (source.Address ?? "-");
         var pair = subject + "|" + address;
-        var wait = WaitLeft(pair, address);
+        var known = IsKnown(pair);
+        var wait = WaitLeft(pair, address, known);
         if (wait > TimeSpan.Zero)
         {
             return LoginStart.Refused(TooManyAttempts(wait));
         }
 
-        if (!_addressRate.TryTake(address, out var rateWait))
+        if (!known && !_addressRate.TryTake(address, out var rateWait))
         {
             return LoginStart.Refused(TooManyAttempts(rateWait));
         }
@@ -82,7 +88,7 @@ public sealed class LoginThrottle
 
         await turn.Gate.WaitAsync().ConfigureAwait(false);
         // The attempt before this one may have failed: its wait holds for this one too.
-        wait = WaitLeft(pair, address);
+        wait = WaitLeft(pair, address, known);
         var attempt = new LoginAttempt(this, pair, address, session, subject, turn);
         if (wait > TimeSpan.Zero)
         {
@@ -97,14 +103,36 @@ public sealed class LoginThrottle
     public TimeSpan WaitFor(string subject, LoginSource source)
     {
         var address = "address:" + (source.Address ?? "-");
-        return WaitLeft(subject + "|" + address, address);
+        var pair = subject + "|" + address;
+        return WaitLeft(pair, address, IsKnown(pair));
     }
 
-    private TimeSpan WaitLeft(string pair, string address)
+    private TimeSpan WaitLeft(string pair, string address, bool known)
     {
         var forPair = WaitLeft(pair, _options.FailedLoginsBeforeDelay, _options.FailedLoginMaxDelayMs);
-        var forAddress = WaitLeft(address, _options.FailedLoginsPerAddressBeforeDelay, _options.FailedLoginPerAddressMaxDelayMs);
+        var forAddress = known ? TimeSpan.Zero : WaitLeft(address, _options.FailedLoginsPerAddressBeforeDelay, _options.FailedLoginPerAddressMaxDelayMs);
         return forPair > forAddress ? forPair : forAddress;
+    }
+
+    private bool IsKnown(string pair) => _known.TryGetValue(pair, out var last) && _time.GetUtcNow() - last < KnownFor;
+
+    private void Know(string pair)
+    {
+        if (_known.Count >= MaxTrackedKeys)
+        {
+            foreach (var (key, last) in _known)
+            {
+                if (_time.GetUtcNow() - last >= KnownFor)
+                {
+                    _known.TryRemove(key, out _);
+                }
+            }
+        }
+
+        if (_known.Count < MaxTrackedKeys)
+        {
+            _known[pair] = _time.GetUtcNow();
+        }
     }
 
     private TimeSpan WaitLeft(string key, int threshold, int maxDelayMs)
@@ -225,7 +253,11 @@ public sealed class LoginThrottle
             _owner.Fail(_address);
         }
 
-        public void Succeeded() => _owner._failures.TryRemove(_pair, out _);
+        public void Succeeded()
+        {
+            _owner._failures.TryRemove(_pair, out _);
+            _owner.Know(_pair);
+        }
 
         public void Dispose()
         {

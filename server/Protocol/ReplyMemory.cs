@@ -5,11 +5,15 @@ namespace Quillmark.Server.Protocol;
 /// <summary>
 /// What replies waiting for their sockets may hold, per remote address and for the whole server, on top of each
 /// session's own budget: sessions that never read cannot add up to more than these, however many they open or
-/// however large each one's frame.
+/// however large each one's frame. Small replies count against the server only, so the players who share an
+/// address with a hoarder (behind one NAT) keep getting their everyday answers.
 /// </summary>
 internal sealed class ReplyMemory(long bytesPerAddress, long bytesPerServer)
 {
     private readonly Dictionary<IPAddress, Share> _shares = new();
+    /// <summary>Frames up to this size count against the server's budget but not their address's.</summary>
+    public const int SmallReplyBytes = 64 * 1024;
+
     private long _total;
     private long _peak;
 
@@ -61,7 +65,7 @@ internal sealed class ReplyMemory(long bytesPerAddress, long bytesPerServer)
             return false;
         }
 
-        if (Interlocked.Add(ref share.Bytes, bytes) > BytesPerAddress)
+        if (bytes > SmallReplyBytes && Interlocked.Add(ref share.Bytes, bytes) > BytesPerAddress)
         {
             Interlocked.Add(ref share.Bytes, -bytes);
             Interlocked.Add(ref _total, -bytes);
@@ -81,7 +85,11 @@ internal sealed class ReplyMemory(long bytesPerAddress, long bytesPerServer)
 
     public void Release(Share share, int bytes)
     {
-        Interlocked.Add(ref share.Bytes, -bytes);
+        if (bytes > SmallReplyBytes)
+        {
+            Interlocked.Add(ref share.Bytes, -bytes);
+        }
+
         Interlocked.Add(ref _total, -bytes);
     }
 

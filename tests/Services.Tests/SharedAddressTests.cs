@@ -77,6 +77,7 @@ public sealed class SharedAddressTests
                 case "a guesser on the address" or "a remembered login after the guesser":
                     {
                         var remembered = (await players[0].LoginAsync("crowd0")).Data!.RememberMeToken;
+                        Assert.True((await players[5].LoginAsync("crowd5")).IsSuccessful);
                         using var guesser = await ConnectedClient.ConnectAsync(backend);
                         for (var i = 0; i < security.FailedLoginsPerAddressBeforeDelay + 8; i++)
                         {
@@ -85,8 +86,11 @@ public sealed class SharedAddressTests
 
                         if (kind == "a guesser on the address")
                         {
+                            // A name new to the address waits at most the short stated bound; one that logged in from it before is not held at all.
                             var login = await players[1].LoginAsync("crowd1");
                             Assert.True(login.IsSuccessful || SecondsOf(login.Message!) <= security.FailedLoginPerAddressMaxDelayMs / 1000, login.Message);
+                            var again = await players[5].LoginAsync("crowd5");
+                            Assert.True(again.IsSuccessful, again.Message);
                         }
                         else
                         {
