@@ -48,7 +48,8 @@ public sealed class NulInputTests
             _ => Outcome(await player.Storage.Collection("core").Document("vers\0ion").Get<Version>()),
         };
 
-        Assert.Equal((false, Refusal), (successful, message));
+        // Document names refuse every control character already, with the answer for a name that does not exist.
+        Assert.Equal((false, kind == "a document reference" ? Quillmark.Server.Documents.DocumentService.NotFound : Refusal), (successful, message));
         // The session goes on: the refusal is an answer, not a failure of the server.
         Assert.True((await player.Leaderboards.SubmitScore(new ScoreEntry { LeaderboardShortCode = Board, Value = 1 })).IsSuccessful);
     }
