@@ -24,6 +24,7 @@ public sealed class AccountService
     public const string InvalidDeviceId = "Device id must be 1 to 128 characters";
     public const string UserNotFound = "User not found";
     public const string DisguisingCharacter = "Names must not contain control, format or invisible characters";
+    public const string AccountDisabled = "This account is disabled";
 
     public static readonly IReadOnlyList<string> DefaultRoles = ["Player"];
 
@@ -93,6 +94,11 @@ public sealed class AccountService
             }
         }
     }
+
+    /// <summary>Where operators' holds are kept; once set, a disabled account's logins are refused after its credentials check out.</summary>
+    public IAccountHolds? Holds { get; set; }
+
+    public PasswordHasher Hasher => _hasher;
 
     public async Task<AuthenticationOutcome> AuthenticateWithUserNameAsync(
         string? userName,
@@ -281,6 +287,11 @@ public sealed class AccountService
             return AuthenticationOutcome.Fail(InvalidToken);
         }
 
+        if (await IsDisabledAsync(account).ConfigureAwait(false))
+        {
+            return AuthenticationOutcome.Fail(AccountDisabled);
+        }
+
         return AuthenticationOutcome.Success(AccountUser.From(account), token, userCreated: false, userSwitched: IsSwitch(currentUserId, account));
     }
 
@@ -440,10 +451,18 @@ public sealed class AccountService
 
     private async Task<AuthenticationOutcome> SucceedAsync(AccountRecord account, bool created, string? currentUserId)
     {
+        if (!created && await IsDisabledAsync(account).ConfigureAwait(false))
+        {
+            return AuthenticationOutcome.Fail(AccountDisabled);
+        }
+
         var token = SecretTokens.Create();
         await _store.AddRememberTokenAsync(SecretTokens.HashOf(token), account.Id, _time.GetUtcNow()).ConfigureAwait(false);
         return AuthenticationOutcome.Success(AccountUser.From(account), token, created, IsSwitch(currentUserId, account));
     }
+
+    private async Task<bool> IsDisabledAsync(AccountRecord account) =>
+        Holds is { } holds && await holds.IsDisabledAsync(account.Id).ConfigureAwait(false);
 
     private AccountRecord NewAccount(string? userName, string? email, string? deviceId, string displayName, PasswordHash? password) =>
         new(Guid.NewGuid().ToString("N"), userName, email, deviceId, displayName, DefaultRoles, password, _time.GetUtcNow());

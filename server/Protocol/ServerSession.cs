@@ -34,6 +34,7 @@ public sealed class ServerSession : SessionBase
     private readonly Quillmark.Connectivity.TCP.Core.Sessions.ISession[] _self;
     private readonly ReplyMemory.Share _replyShare;
     private long _queuedBytes;
+    private long _bytesSent;
     private int _overBudget;
     private int _callsThisTurn;
     private long _readWaitsSeen;
@@ -73,6 +74,12 @@ public sealed class ServerSession : SessionBase
     public SessionId AssignedId => _assignedId;
 
     public IPAddress RemoteAddress { get; }
+
+    /// <summary>Reply bytes waiting to be written now.</summary>
+    public long UnsentBytes => Interlocked.Read(ref _queuedBytes);
+
+    /// <summary>Bytes written to the socket so far.</summary>
+    public long BytesSent => Interlocked.Read(ref _bytesSent);
 
     /// <summary>Calls of this session being served now, replies not yet written included.</summary>
     public int CallsInFlight => _server.Options.MaxCallsInFlight - _callSlots.CurrentCount;
@@ -143,6 +150,7 @@ public sealed class ServerSession : SessionBase
                         _server.Logger.ReplyBudgetExceeded(_assignedId.Value, serverFull ? "the server's" : "its address's", serverFull ? _server.ReplyMemory.BytesPerServer : _server.ReplyMemory.BytesPerAddress, LogRateLimiter.SuppressedNote(suppressed));
                     }
 
+                    Telemetry.ServerMetrics.WriteBudgetCloses.Add(1);
                     Disconnect();
                 }
 
@@ -153,6 +161,7 @@ public sealed class ServerSession : SessionBase
             try
             {
                 await _socket.WriteAsync(data.AsMemory()).ConfigureAwait(false);
+                Interlocked.Add(ref _bytesSent, data.Count);
                 UpdateLastActive();
             }
             catch (Exception e)

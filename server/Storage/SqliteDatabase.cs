@@ -170,10 +170,13 @@ public sealed partial class SqliteDatabase : SqlDatabase
 
     private async Task<T> ReadHereAsync<T>(Func<DbConnection, Task<T>> read, TimeSpan? limit)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         using var connection = Open();
         if (limit is not { } timeout)
         {
-            return await read(connection).ConfigureAwait(false);
+            var result = await read(connection).ConfigureAwait(false);
+            Telemetry.DatabaseMetrics.Record("sqlite", "read", started);
+            return result;
         }
 
         // SQLite stops the statement running on the connection at its next step, with SQLITE_INTERRUPT.
@@ -181,7 +184,9 @@ public sealed partial class SqliteDatabase : SqlDatabase
         var interrupter = new Timer(_ => raw.sqlite3_interrupt(handle), null, timeout, Timeout.InfiniteTimeSpan);
         try
         {
-            return await read(connection).ConfigureAwait(false);
+            var result = await read(connection).ConfigureAwait(false);
+            Telemetry.DatabaseMetrics.Record("sqlite", "read", started);
+            return result;
         }
         catch (SqliteException e) when (e.SqliteErrorCode == raw.SQLITE_INTERRUPT)
         {
@@ -202,6 +207,7 @@ public sealed partial class SqliteDatabase : SqlDatabase
     public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write)
     {
         ArgumentNullException.ThrowIfNull(write);
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         await _writeGate.WaitAsync().ConfigureAwait(false);
         try
         {
@@ -210,6 +216,7 @@ public sealed partial class SqliteDatabase : SqlDatabase
             using var transaction = _writer.BeginTransaction();
             var result = await write(_writer, transaction).ConfigureAwait(false);
             transaction.Commit();
+            Telemetry.DatabaseMetrics.Record("sqlite", "write", started);
             return result;
         }
         finally
