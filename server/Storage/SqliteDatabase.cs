@@ -179,9 +179,10 @@ public sealed partial class SqliteDatabase : SqlDatabase
             return result;
         }
 
-        // SQLite stops the statement running on the connection at its next step, with SQLITE_INTERRUPT.
+        // SQLite stops the statement running on the connection at its next step, with SQLITE_INTERRUPT. An interrupt
+        // between two statements does nothing, so it is repeated until the read is over.
         var handle = connection.Handle!;
-        var interrupter = new Timer(_ => raw.sqlite3_interrupt(handle), null, timeout, Timeout.InfiniteTimeSpan);
+        var interrupter = new Timer(_ => raw.sqlite3_interrupt(handle), null, timeout, TimeSpan.FromMilliseconds(10));
         try
         {
             var result = await read(connection).ConfigureAwait(false);
