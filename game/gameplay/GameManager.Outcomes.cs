@@ -16,21 +16,30 @@ public sealed partial class GameManager
 
     private int _submissions;
     private bool _runOver;
+    // What the finish line scheduled (the dialog, the runners' stop): a restart cancels it, or the old
+    // run's timers would pop its dialog over the new countdown and stop the new climb.
+    private readonly List<Sequence> _finishSequences = [];
 
     /// <summary>Called by the runner that crosses the finish line first.</summary>
     public void FinishLevel()
     {
         var mode = Mode;
+        // The line is crossed: the run is over, so it can no longer be paused.
+        if (pauseButton is not null)
+        {
+            pauseButton.Interactable = false;
+        }
+
         if (mode == Identifiers.campaignMode)
         {
-            StartSequence(FinishLevelAfter(3f));
+            AfterFinish(FinishLevelAfter(3f));
             SaveTokensCollected();
             ShowFinishTokens(campaign_w1_maxTokens);
             SaveData(Identifiers.campaignMode);
         }
         else if (mode == Identifiers.coOpMode)
         {
-            StartSequence(FinishLevelAfter(3f));
+            AfterFinish(FinishLevelAfter(3f));
             SaveTokensCollected();
             ShowFinishTokens(coop_w1_maxTokens);
             if (SettingsStore.GetInt(Identifiers.AchievementKey(10)) == 0)
@@ -42,12 +51,12 @@ public sealed partial class GameManager
         }
         else if (mode == Identifiers.dailyMode)
         {
-            StartSequence(FinishDailyAfter(3f));
+            AfterFinish(FinishDailyAfter(3f));
             SaveData(Identifiers.dailyMode);
         }
         else if (mode == Identifiers.tutorial)
         {
-            StartSequence(FinishTutorialAfter(4f));
+            AfterFinish(FinishTutorialAfter(4f));
             SaveData(Identifiers.tutorial);
         }
 
@@ -58,7 +67,19 @@ public sealed partial class GameManager
         }
 
         PlayerInput?.SetActive(false);
-        StartSequence(StopPlayersAfterFinish(5f));
+        AfterFinish(StopPlayersAfterFinish(5f));
+    }
+
+    private void AfterFinish(IEnumerator<Wait> routine) => _finishSequences.Add(StartSequence(routine));
+
+    /// <summary>Stops whatever the last finish line still had pending.</summary>
+    private void CancelFinish()
+    {
+        foreach (var sequence in _finishSequences)
+        {
+            StopSequence(sequence);
+        }
+        _finishSequences.Clear();
     }
 
     private void ShowFinishTokens(int[] table)

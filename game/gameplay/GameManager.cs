@@ -680,6 +680,7 @@ public sealed partial class GameManager : Component
     public void RestartOnButton()
     {
         PlaySound(GameSound.ClickSound);
+        CancelFinish();
         MobileAdManager.instance?.ShowInter();
 
         StartCounter?.SetActive(true);

@@ -27,6 +27,26 @@ public sealed class FinishTests
     }
 
     [Theory]
+    [InlineData("campaign")]
+    [InlineData("daily")]
+    public void Crossing_the_line_ends_pausing_and_a_restart_cancels_what_the_finish_scheduled(string mode)
+    {
+        using var rig = SceneRig.Start(mode, 1, 1);
+        rig.UntilRunning();
+        Assert.True(rig.Gm.pauseButton!.Interactable);
+        rig.Gm.FinishLevel();
+        Assert.False(rig.Gm.pauseButton.Interactable);
+
+        rig.Seconds(1f);
+        rig.Gm.RestartOnButton();
+        rig.Seconds(8f);
+        Assert.False(rig.Gm.FinishLevelDialog!.ActiveSelf);
+        Assert.False(rig.Gm.FinishDailyDialog!.ActiveSelf);
+        Assert.True(rig.One.playing, "the new climb must not be stopped by the old finish");
+        Assert.True(rig.Gm.pauseButton.Interactable);
+    }
+
+    [Theory]
     [InlineData("campaign", 3, 5, 2, 5)]
     [InlineData("campaign", 5, 4, 0, 5)]
     [InlineData("campaign", 3, 3, 0, 3)]
