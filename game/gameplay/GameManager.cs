@@ -68,7 +68,7 @@ public sealed partial class GameManager : Component
     public float currentTopProcentage;
     public int p1Lives = 3;
     public int p2Lives = 3;
-    public int extralives = 5;
+    public int extralives = Identifiers.extraLivesStart;
     public int world1LevelLength = 87;
     public int attemptNumber;
     public int[] campaign_w1_maxTokens = [8, 8, 8, 8, 8, 6, 5, 5, 5, 4];
@@ -154,7 +154,7 @@ public sealed partial class GameManager : Component
             PlayState(Score, "Score1_in");
             PowerUps?.SetActive(true);
             PlayState(PowerUps, "PowerUps_in");
-            extralives = SettingsStore.GetInt(Identifiers.extraLivesCount, 5);
+            extralives = SettingsStore.GetInt(Identifiers.extraLivesCount, Identifiers.extraLivesStart);
             SetText(extraLivesText, Number(extralives));
             if (extralives == 0)
             {

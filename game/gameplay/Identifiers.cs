@@ -48,6 +48,8 @@ public static class Identifiers
     public static readonly string checkPriceTxt = "checkPriceTxt";
     public static readonly string tokenCount = "token-count";
     public static readonly string extraLivesCount = "extraLives-count";
+    // What a player holds before buying or using any: the run, the menu and the shop all count from it.
+    public const int extraLivesStart = 5;
     public static readonly string totalJumpsLeft = "jump_left-count";
     public static readonly string totalJumpsRight = "jump_right-count";
     public static readonly string totalTokensCollected = "tokens_collected";

@@ -155,7 +155,7 @@ public sealed class MenuManager : Component
             }
         }
 
-        var lives = SettingsStore.GetInt(Identifiers.extraLivesCount, 0);
+        var lives = SettingsStore.GetInt(Identifiers.extraLivesCount, Identifiers.extraLivesStart);
         if (lives < 0)
         {
             SettingsStore.SetInt(Identifiers.extraLivesCount, Math.Abs(lives));

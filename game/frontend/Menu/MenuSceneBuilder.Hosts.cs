@@ -28,6 +28,12 @@ public sealed partial class MenuSceneBuilder
 
         var store = StorePanels.Build(host, canvas, cameraMove: null, tokens, menu.OpenCloseWordGame, menu.OnClickWordGameAwesomeBtn);
         menu.wordGamePanel = store.WordGamePanel;
+        // A purchase the player can't pay for offers the token shop; it opens on top of the dialog that asked.
+        store.Wallet.openTokenShop = () =>
+        {
+            tokenShop.SetAsLastSibling();
+            tokenShop.SetActive(true);
+        };
         menu.wordGameConfirmDialog = store.Board.wordConfirmDialog;
         // The shop's preview is the world behind the menu: everything in front of it steps aside while it is open.
         store.Shop.hideWhileOpen =

@@ -98,6 +98,7 @@ public sealed class NetworkManager : Component
         Client.OnFailedToConnect += Client_OnFailedToConnect;
         Client.OnDisconnected += Client_OnDisconnected;
         SettingsStore.SetInt(Identifiers.connectionFlag, 0);
+        OfflineQueue.AdoptDeviceScore(SettingsStore, GlobalLeaderboard);
         Client.Connect();
     }
 
@@ -264,6 +265,26 @@ public sealed class NetworkManager : Component
                 }
             }
 
+            foreach (var shortCode in OfflineQueue.ProgressCodes)
+            {
+                var steps = OfflineQueue.PendingProgress(SettingsStore, shortCode);
+                if (steps == 0)
+                {
+                    continue;
+                }
+
+                var progressed = await achievements.Create(client).Increment(shortCode, steps);
+                if (progressed.IsSuccessful)
+                {
+                    OfflineQueue.ProgressSent(SettingsStore, shortCode, steps);
+                    Log.Line("Kept progress sent: " + shortCode + " +" + steps.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                }
+                else
+                {
+                    Log.Line("Progress " + shortCode + " not accepted, kept for the next login: " + progressed.Message);
+                }
+            }
+
             foreach (var shortCode in OfflineQueue.UnlockedAchievements(SettingsStore))
             {
                 var unlocked = await achievements.Create(client).Unlock(shortCode);
@@ -376,16 +397,26 @@ public sealed class NetworkManager : Component
     public void IncrementAchievement(string shortCode, int value)
     {
         ArgumentNullException.ThrowIfNull(shortCode);
-        Report("Increment " + shortCode, service => service.Increment(shortCode, value));
+        // Progress is counted, not set: a step the backend did not take is kept and sent after the next login.
+        Report("Increment " + shortCode, service => service.Increment(shortCode, value),
+            () => OfflineQueue.KeepProgress(SettingsStore, shortCode, value));
     }
 
-    private void Report(string what, Func<IAchievementService, Task<Quillmark.PluginSDK.OperationResult<AchievementStateResult>>> send)
+    private void Report(string what, Func<IAchievementService, Task<Quillmark.PluginSDK.OperationResult<AchievementStateResult>>> send, Action? keep = null)
     {
         var client = Client;
         var factory = AcFactory;
         if (client is null || factory is null)
         {
             Log.Line(what + " not sent: no backend client");
+            keep?.Invoke();
+            return;
+        }
+
+        if (keep is not null && !client.IsConnected)
+        {
+            Log.Line(what + " not sent now: kept for the next login");
+            keep();
             return;
         }
 
@@ -397,26 +428,29 @@ public sealed class NetworkManager : Component
         catch (Exception e)
         {
             Log.Error(what + " could not be sent: " + e.Message);
+            keep?.Invoke();
             return;
         }
 
         // Fire and forget for the caller; the outcome still reaches the log, on the main thread.
-        _ = LogOutcomeAsync(what, sent);
+        _ = LogOutcomeAsync(what, sent, keep);
     }
 
-    private async Task LogOutcomeAsync(string what, Task<Quillmark.PluginSDK.OperationResult<AchievementStateResult>> sent)
+    private async Task LogOutcomeAsync(string what, Task<Quillmark.PluginSDK.OperationResult<AchievementStateResult>> sent, Action? keep)
     {
         try
         {
             var result = await sent;
             if (!result.IsSuccessful)
             {
-                Log.Line(what + " failed: " + result.Message);
+                Log.Line(what + " failed: " + result.Message + (keep is null ? "" : "; kept for the next login"));
+                keep?.Invoke();
             }
         }
         catch (Exception e)
         {
-            Log.Line(what + " failed: " + e.GetBaseException().Message);
+            Log.Line(what + " failed: " + e.GetBaseException().Message + (keep is null ? "" : "; kept for the next login"));
+            keep?.Invoke();
         }
     }
 }
