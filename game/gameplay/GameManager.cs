@@ -318,6 +318,9 @@ public sealed partial class GameManager : Component
         }
     }
 
+    /// <summary>Something took the player's attention (a dialog over the run): a climb pauses as it does in the background.</summary>
+    public void PauseForInterruption() => PauseForBackground();
+
     private void PauseForBackground()
     {
         if (PauseMenu is null || PauseMenu.ActiveSelf)

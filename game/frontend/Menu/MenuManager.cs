@@ -116,8 +116,7 @@ public sealed class MenuManager : Component
         }
 
         LoadMapData();
-        Play(FirstSection, "FirstSection_in");
-        Play(FourthSection, "FourthSection_in");
+        OpenSections(Return.mode);
 
         var ads = MobileAdManager.instance;
         if (ads is not null)
@@ -166,6 +165,48 @@ public sealed class MenuManager : Component
 
     // ---- Player count and sections ----
 
+    private MenuReturn Return
+    {
+        get
+        {
+            var kept = Host.GetService<MenuReturn>();
+            if (kept is null)
+            {
+                kept = new MenuReturn();
+                Host.AddService(kept);
+            }
+
+            return kept;
+        }
+    }
+
+    // A player back from a campaign or co-op run (or the tutorial that came first) lands on that mode's map.
+    private void OpenSections(string? returnMode)
+    {
+        if (returnMode == Identifiers.campaignMode)
+        {
+            singlePlayer = true;
+            sectionActive = 2;
+            Play(SecondSection, "SecondSection_in");
+            Play(FifthSection, "FifthSection_in");
+            OpenWorldMap(campaign: true);
+            return;
+        }
+
+        if (returnMode == Identifiers.coOpMode)
+        {
+            singlePlayer = false;
+            sectionActive = 3;
+            Play(ThirdSection, "ThirdSection_in");
+            Play(FourthSection, "FourthSection_in");
+            OpenWorldMap(campaign: false);
+            return;
+        }
+
+        Play(FirstSection, "FirstSection_in");
+        Play(FourthSection, "FourthSection_in");
+    }
+
     public void OnePlayer()
     {
         if (!transitioning)
@@ -203,6 +244,7 @@ public sealed class MenuManager : Component
     public void Back()
     {
         Click();
+        Return.mode = null;
         if (sectionActive == 2)
         {
             Play(SecondSection, "SecondSection_out");
@@ -228,6 +270,7 @@ public sealed class MenuManager : Component
     public void Campaign()
     {
         Click();
+        Return.mode = Identifiers.campaignMode;
         if (SettingsStore.GetInt(Identifiers.tutorial, 1) != 0)
         {
             LeaveForGame(Identifiers.tutorial, 0, 0,
@@ -245,6 +288,7 @@ public sealed class MenuManager : Component
     public void CoOp()
     {
         Click();
+        Return.mode = Identifiers.coOpMode;
         if (SettingsStore.GetInt(Identifiers.tutorial, 1) != 0)
         {
             LeaveForGame(Identifiers.tutorial, 0, 0,
@@ -261,6 +305,7 @@ public sealed class MenuManager : Component
     public void Versus()
     {
         Click();
+        Return.mode = null;
         LeaveForGame(Identifiers.versusMode, null, null,
             (ThirdSection, "ThirdSection_out"), (FourthSection, "FourthSection_out"), (Logo, "Logo_out"), (OpenTokenShop, "TokenShop_out"));
         CloseMenuPanelIfShown();
@@ -269,6 +314,7 @@ public sealed class MenuManager : Component
     public void Endless()
     {
         Click();
+        Return.mode = null;
         LeaveForGame(Identifiers.endlessMode, null, null,
             (SecondSection, "SecondSection_out"), (FourthSection, "FourthSection_out"), (FifthSection, "FifthSection_out"),
             (Logo, "Logo_out"), (OpenTokenShop, "TokenShop_out"));
@@ -281,6 +327,7 @@ public sealed class MenuManager : Component
         if (DailyTimer.CheckAvailable(SettingsStore, Clock.GetUtcNow()) && !_leaving)
         {
             Click();
+            Return.mode = null;
             eventsPanel?.SetActive(false);
             PaintDailyButton(available: false);
             LeaveForGame(Identifiers.dailyMode, null, null,
