@@ -152,6 +152,11 @@ public sealed partial class GameManager
     {
         ArgumentNullException.ThrowIfNull(gameMode);
         int world = World, level = LevelNumber;
+        if (gameMode == Identifiers.campaignMode || gameMode == Identifiers.coOpMode)
+        {
+            CountCompletion(gameMode, world, level);
+        }
+
         if (gameMode == Identifiers.campaignMode)
         {
             // Backend world progress counts levels, so only a level's first completion is a step.
@@ -222,6 +227,18 @@ public sealed partial class GameManager
             {
                 skip.Interactable = false;
             }
+        }
+    }
+
+    private void CountCompletion(string mode, int world, int level)
+    {
+        var key = Identifiers.LevelCompletions(mode, world, level);
+        var completions = SettingsStore.GetInt(key, 0) + 1;
+        SettingsStore.SetInt(key, completions);
+        if (completions >= Identifiers.StageChampionCompletions && SettingsStore.GetInt(Identifiers.AchievementKey(8)) == 0)
+        {
+            SendAchievement(8, "Stage Champion", 25);
+            SettingsStore.SetInt(Identifiers.AchievementKey(8), 1);
         }
     }
 

@@ -726,12 +726,16 @@ public sealed partial class GameManager : Component
         {
             PauseMenu.SetActive(false);
             RefreshTokenCounter();
-            if (currentTopProcentage != 100f)
+            // Only the level modes count attempts; endless and versus have none to add or to show.
+            if (HasAttempts)
             {
-                StartSequence(AttemptsIn());
-            }
+                if (currentTopProcentage != 100f)
+                {
+                    StartSequence(AttemptsIn());
+                }
 
-            SettingsStore.SetInt(Identifiers.totalFails, SettingsStore.GetInt(Identifiers.totalFails) + 1);
+                SettingsStore.SetInt(Identifiers.totalFails, SettingsStore.GetInt(Identifiers.totalFails) + 1);
+            }
         }
 
         if (GameOverDialog is { ActiveSelf: true })
@@ -754,6 +758,15 @@ public sealed partial class GameManager : Component
             p2Lives = 3;
             Life[0]?.GetComponent<Lives>()?.RestartLives();
             Life[1]?.GetComponent<Lives>()?.RestartLives();
+        }
+    }
+
+    private bool HasAttempts
+    {
+        get
+        {
+            var mode = Mode;
+            return mode == Identifiers.campaignMode || mode == Identifiers.coOpMode || mode == Identifiers.dailyMode;
         }
     }
 

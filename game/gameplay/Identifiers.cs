@@ -111,6 +111,12 @@ public static class Identifiers
     public static string LevelAttempts(string mode, int world, int level) =>
         mode + "_w" + Number(world) + "-level" + Number(level) + "-attempts";
 
+    // How often a level's finish line was crossed, over every visit: Stage Champion counts finishes, not restarts.
+    public static string LevelCompletions(string mode, int world, int level) =>
+        mode + "_w" + Number(world) + "-level" + Number(level) + "-completions";
+
+    public const int StageChampionCompletions = 5;
+
     public static string TokensCollected(string gameMode, int world, int level) =>
         gameMode + "_" + worldChosen + Number(world) + "_" + levelChosen + Number(level) + "-coins";
 

@@ -26,6 +26,25 @@ public sealed class FinishTests
         Assert.Equal(1, rig.Int("campaign_level-3"));
     }
 
+    [Fact]
+    public void The_fifth_finish_of_one_level_over_separate_visits_grants_stage_champion_once()
+    {
+        var key = Identifiers.LevelCompletions("campaign", 1, 3);
+        for (var visit = 1; visit <= 6; visit++)
+        {
+            using var rig = SceneRig.Start("campaign", 1, 3, arrange: s =>
+            {
+                s.SetInt(key, visit - 1);
+                s.SetInt(Identifiers.AchievementKey(8), visit > 5 ? 1 : 0);
+            });
+            rig.Seconds(0.1f);
+            rig.Gm.FinishLevel();
+            Assert.Equal(visit, rig.Int(key));
+            Assert.Equal(visit >= 5 ? 1 : 0, rig.Int(Identifiers.AchievementKey(8)));
+            Assert.Equal(visit == 5 ? 25 : 0, rig.Int(Identifiers.tokenCount));
+        }
+    }
+
     [Theory]
     [InlineData("campaign")]
     [InlineData("daily")]

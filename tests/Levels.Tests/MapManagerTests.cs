@@ -154,34 +154,15 @@ public sealed class MapManagerTests
     }
 
     [Fact]
-    public void The_sixth_load_of_a_completed_level_grants_stage_champion()
+    public void Restarts_of_a_completed_level_are_not_completions_and_grant_nothing()
     {
         using var scene = new MapScene(Identifiers.campaignMode, level: 4,
             settings: s => s.SetFloat(Identifiers.LevelProcentage("campaign", 1, 4), 100f));
-        for (var i = 0; i < 4; i++)
-        {
-            scene.Map.Restart();
-        }
-
-        Assert.Equal(5, scene.Map.sameLevelCounter);
-        Assert.Empty(scene.Sent);
-        scene.Map.Restart();
-        Assert.Equal([(8, "Stage Champion", 25)], scene.Sent);
-        scene.Map.Restart();
-        Assert.Single(scene.Sent);
-    }
-
-    [Fact]
-    public void A_level_not_yet_completed_never_counts_towards_stage_champion()
-    {
-        using var scene = new MapScene(Identifiers.coOpMode, level: 2,
-            settings: s => s.SetFloat(Identifiers.LevelProcentage("coop", 1, 2), 99.5f));
         for (var i = 0; i < 8; i++)
         {
             scene.Map.Restart();
         }
 
-        Assert.Equal(0, scene.Map.sameLevelCounter);
         Assert.Empty(scene.Sent);
     }
 

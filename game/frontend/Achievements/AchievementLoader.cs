@@ -37,7 +37,13 @@ public sealed class AchievementLoader : Component
 
     public Color unlockedColour = Color.White;
 
-    protected override void Start()
+    protected override void Start() => Refresh();
+
+    // An award granted since the list was last shown (a word solved, tokens saved up in the menu) shows lit at once.
+    protected override void OnEnable() => Refresh();
+
+    /// <summary>Lights every unlocked entry with its title.</summary>
+    public void Refresh()
     {
         for (var n = 1; n <= Identifiers.achievementNumber && n <= achievementsContent.Length; n++)
         {
