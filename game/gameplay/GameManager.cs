@@ -186,10 +186,8 @@ public sealed partial class GameManager : Component
         }
 
         PlayState(pauseButton?.SceneObject, "Pause_in");
-        if (LettersRowShown)
-        {
-            ShowCollectedLetters();
-        }
+        // The row is painted before it first shows: found letters lit from the start, missing ones blank.
+        PaintLetterRows();
     }
 
     // The ad manager outlives the scene: it must not call back into a run that is gone.
@@ -841,15 +839,36 @@ public sealed partial class GameManager : Component
             lettersOnPause.SetActive(true);
         }
 
+        PaintLetterRows();
+    }
+
+    /// <summary>
+    /// Every row of the word shows what the player found: a collected letter lit in its place, a missing one as an
+    /// empty frame, so the rows never spell out the word game's answer.
+    /// </summary>
+    public void PaintLetterRows()
+    {
+        var found = Host.FindWithTag(Tags.WordGame)?.Find("Letters");
         for (var index = 1; index <= currentWord.Length; index++)
         {
-            if (SettingsStore.GetInt(Identifiers.LetterCollected(currentWord, index)) != 1)
+            var collected = SettingsStore.GetInt(Identifiers.LetterCollected(currentWord, index)) == 1;
+            var letter = collected ? char.ToUpperInvariant(currentWord[index - 1]).ToString() : "";
+            foreach (var row in new[] { lettersOnScene, lettersOnPause, found })
             {
-                continue;
+                SetGlyph(row, index - 1, letter);
+                if (collected)
+                {
+                    ColourLabel(row, index - 1);
+                }
             }
+        }
+    }
 
-            ColourLabel(lettersOnScene, index - 1);
-            ColourLabel(lettersOnPause, index - 1);
+    private static void SetGlyph(SceneObject? row, int index, string letter)
+    {
+        if (row is not null && index < row.ChildCount && row.GetChild(index).Find(LetterGlyph)?.GetComponent<Text>() is { } glyph)
+        {
+            glyph.Value = letter;
         }
     }
 
