@@ -24,6 +24,8 @@ public sealed class MenuManager : Component
 
     public static readonly Color UnlockedTab = new(0.5f, 0.5f, 0.5f, 1f);
     public static readonly Color LockedTab = new(0f, 0f, 0f, 1f);
+    public const string MapHint = "CHOOSE AN OPEN LEVEL, THEN START";
+    private const float LockNoticeSeconds = 2.5f;
     public static readonly Color SelectedTab = new(1f, 1f, 1f, 1f);
     public static readonly Color TabText = Color.FromHex("#070A16");
     public static readonly Color LockedTabText = Color.FromHex("#6C7BA8");
@@ -372,6 +374,12 @@ public sealed class MenuManager : Component
         }
 
         var tab = TabWorlds[worldNumber - 1];
+        if (tab is not null && tab.Color == LockedTab)
+        {
+            ShowLockNotice("FINISH LEVEL 10 OF WORLD " + Number(worldNumber - 1) + " TO OPEN WORLD " + Number(worldNumber));
+            return;
+        }
+
         if (tab is null || tab.Color != UnlockedTab)
         {
             return;
@@ -396,6 +404,46 @@ public sealed class MenuManager : Component
         if (tab.SceneObject.Find("Caption")?.GetComponent<Text>() is { } caption)
         {
             caption.Color = colour == LockedTab ? LockedTabText : TabText;
+        }
+    }
+
+    /// <summary>The line under the map: how to start, or for a moment what opens the locked level or world just pressed.</summary>
+    public Text? mapHint;
+
+    private Sequence? _lockNotice;
+    private Color? _hintColour;
+    public static readonly Color LockNoticeColour = Color.FromHex("#FFD23F");
+
+    /// <summary>A press on a level that is still locked: the map says what opens it.</summary>
+    public void LockedLevelPressed(int level)
+    {
+        Click();
+        ShowLockNotice(level <= 1
+            ? "FINISH THE WORLD BEFORE THIS ONE TO OPEN ITS LEVELS"
+            : "FINISH LEVEL " + Number(level - 1) + " TO OPEN LEVEL " + Number(level));
+    }
+
+    private void ShowLockNotice(string text)
+    {
+        if (mapHint is null)
+        {
+            return;
+        }
+
+        StopSequence(_lockNotice);
+        _hintColour ??= mapHint.Color;
+        mapHint.Value = text;
+        mapHint.Color = LockNoticeColour;
+        _lockNotice = StartSequence(RestoreMapHint());
+    }
+
+    private IEnumerator<Wait> RestoreMapHint()
+    {
+        yield return Wait.Seconds(LockNoticeSeconds);
+        if (mapHint is not null)
+        {
+            mapHint.Value = MapHint;
+            mapHint.Color = _hintColour ?? mapHint.Color;
         }
     }
 

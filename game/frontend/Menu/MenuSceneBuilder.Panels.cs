@@ -59,7 +59,7 @@ public sealed partial class MenuSceneBuilder
         menu.startButton = start;
         menu.startText = start.SceneObject.Find("Caption")!.GetComponent<Text>();
         menu.startText!.Color = MenuManager.DisabledStartText;
-        UiFactory.Label(host, panel, "Hint", "CHOOSE AN OPEN LEVEL, THEN START", new Vector2(0f, 199f), new Vector2(300f, 14f), 9f, NeonTheme.SoftText);
+        menu.mapHint = UiFactory.Label(host, panel, "Hint", MenuManager.MapHint, new Vector2(0f, 199f), new Vector2(320f, 14f), 9f, NeonTheme.SoftText);
     }
 
     private static SceneObject LockedWorldMap(GameHost host, SceneObject panel, string name)
@@ -106,6 +106,8 @@ public sealed partial class MenuSceneBuilder
             button.Interactable = false;
             button.DisabledTint = new Color(0.35f, 0.35f, 0.45f, 0.55f);
             button.OnClick.AddListener(() => menu.ChooseLevel(level));
+            // A locked level takes no press; pressing it says what opens it.
+            button.OnRefusedClick.AddListener(() => menu.LockedLevelPressed(level));
             (campaign ? menu.CampaignLevels : menu.CoOpLevels)[n - 1] = button;
         }
 
