@@ -2,7 +2,7 @@ using Orbitrek.Engine;
 using Orbitrek.Game.Frontend;
 using Orbitrek.Game.Frontend.Ads;
 using Orbitrek.Game.Gameplay.Level;
-using Orbitrek.Game.Gameplay.Tests.Platform;
+using Orbitrek.Game.Rig;
 using Orbitrek.Platform.Ads;
 
 namespace Orbitrek.Game.Gameplay.Tests;
@@ -10,15 +10,9 @@ namespace Orbitrek.Game.Gameplay.Tests;
 [Collection(GameSceneCollection.Name)]
 public sealed class EndlessTests : IDisposable
 {
-    private readonly string _folder = PlatformRig.TempFolder();
+    private readonly TempFolder _folder = new("orbitrek-game-platform-");
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_folder))
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 
     // Every part carries one block on runner one's face at its middle: crashes at heights of about 9.75, 19.75, 29.75...
     private static LevelContent BlockEveryPart() =>
