@@ -68,6 +68,8 @@ public sealed class LoadingSceneBuilder : ISceneBuilder
         KeyboardFocusSetup.Scope(script.LoginSystem, () => script.Back(1), script.loginInput[0]);
         KeyboardFocusSetup.Scope(script.RegisterSystem, () => script.Back(2), script.registerInput[0]);
 
+        LinkNoticeBuilder.Build(host, canvas);
+
         var loading = UiFactory.Stretch(host, canvas, "LoadingScreen");
         UiFactory.Fill(loading, NeonTheme.Night.WithAlpha(0.92f), catchesPointer: true);
         UiFactory.Label(host, loading, "LoadingText", "LOADING...", Vector2.Zero, new Vector2(300f, 40f), 24f, NeonTheme.Cyan, bold: true);

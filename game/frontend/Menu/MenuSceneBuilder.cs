@@ -74,6 +74,7 @@ public sealed partial class MenuSceneBuilder : ISceneBuilder
         BuildSettingsPanel(host, canvas, menu);
         BuildRateUsDialog(host, canvas, menu);
         BuildExitDialog(host, canvas, menu);
+        LinkNoticeBuilder.Build(host, canvas);
         BuildAchievementPopUp(host, canvas);
         BuildKeyboard(host, canvas, menu, achievements, progress, hosted);
     }
