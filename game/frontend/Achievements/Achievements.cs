@@ -47,6 +47,8 @@ public sealed class Achievements : SceneLocal<Achievements>
         if (icon is not null && id >= 1 && id <= icons.Length)
         {
             icon.SpriteName = icons[id - 1];
+            // The badge carries its own colours; the plain disc's tint would dye it.
+            icon.Color = Color.White;
         }
 
         var tokens = TokenLedger.Credit(SettingsStore, reward);
