@@ -408,6 +408,16 @@ public sealed class MenuManager : Component
         }
     }
 
+    /// <summary>The account dialog over the menu, and the side menu's button that opens it (or logs out).</summary>
+    public Account.MenuAccount? account;
+
+    public void AccountButton()
+    {
+        Click();
+        CloseMenuPanelIfShown();
+        account?.AccountButton();
+    }
+
     /// <summary>The line under the map: how to start, or for a moment what opens the locked level or world just pressed.</summary>
     public Text? mapHint;
 

@@ -237,6 +237,7 @@ public sealed partial class MenuSceneBuilder
         UiFactory.Label(host, drawer, "Title", "MENU", new Vector2(0f, -270f), new Vector2(200f, 30f), 22f, NeonTheme.Cyan, bold: true);
         (string Name, string Caption, Action Act)[] items =
         [
+            ("AccountButton", Account.MenuAccount.LogInCaption, menu.AccountButton),
             ("SettingsButton", "SETTINGS", menu.OpenCloseSettings),
             ("PrivacyButton", "PRIVACY POLICY", menu.OpenPrivacyPolicy),
             ("StorePageButton", "RATE ORBITREK", menu.OpenGamePage),
@@ -244,7 +245,11 @@ public sealed partial class MenuSceneBuilder
         ];
         for (var i = 0; i < items.Length; i++)
         {
-            MenuWidgets.FlatButton(host, drawer, items[i].Name, items[i].Caption, new Vector2(0f, -200f + (i * 54f)), new Vector2(190f, 42f), NeonTheme.Text, items[i].Act, 14f);
+            var item = MenuWidgets.FlatButton(host, drawer, items[i].Name, items[i].Caption, new Vector2(0f, -200f + (i * 54f)), new Vector2(190f, 42f), NeonTheme.Text, items[i].Act, 14f);
+            if (i == 0)
+            {
+                item.SceneObject.AddComponent<Account.AccountButtonCaption>().caption = item.SceneObject.GetComponentInChildren<Text>();
+            }
         }
 
         BuildStoreButtons(host, drawer, menu, hosted, new Vector2(0f, -200f + (items.Length * 54f)));

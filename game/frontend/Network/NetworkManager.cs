@@ -203,6 +203,10 @@ public sealed class NetworkManager : KeptManager<NetworkManager>
         {
             Log.Line("Reconnected");
             SettingsStore.SetInt(Identifiers.guest, 0);
+            if (RememberedLogin.UserName(Host) is { Length: > 0 } name)
+            {
+                SettingsStore.SetString(Identifiers.player1name, name);
+            }
             LoggedIn();
             return;
         }
@@ -219,6 +223,7 @@ public sealed class NetworkManager : KeptManager<NetworkManager>
     private void BecomeGuest(string why)
     {
         SettingsStore.SetInt(Identifiers.guest, 1);
+        SettingsStore.DeleteKey(Identifiers.player1name);
         Log.Line("Playing as a guest until the next login: " + why);
     }
 
@@ -317,6 +322,8 @@ public sealed class NetworkManager : KeptManager<NetworkManager>
         await RememberedLogin.ForgetAsync(Host);
         SettingsStore.SetInt(Identifiers.guest, 1);
         SettingsStore.SetInt(Identifiers.connectionFlag, 0);
+        // The HUD, the shop and the notifications name player one after the account: a guest is no one's.
+        SettingsStore.DeleteKey(Identifiers.player1name);
         SettingsStore.Save();
         Log.Line(revoked ? "Logged out" : "Logged out on this device only: the game server was not reached");
         return revoked;
