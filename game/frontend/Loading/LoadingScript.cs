@@ -572,7 +572,7 @@ public sealed class LoadingScript : Component
         notYouButton?.SceneObject.SetActive(shown);
         guestHint?.SetActive(!shown);
         buttons[0]?.SceneObject.SetActive(!shown);
-        if (shown && continueButton?.SceneObject.GetComponentInChildren<Text>() is { } caption)
+        if (shown && continueButton?.SceneObject.GetComponentInChildren<Text>(includeInactive: true) is { } caption)
         {
             caption.Value = "CONTINUE AS " + remembered!.ToUpperInvariant();
         }
