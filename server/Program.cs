@@ -40,6 +40,7 @@ public static class Program
         return commandLine.Command switch
         {
             ServerCommand.DocumentSet => await OperatorCommands.SetDocumentAsync(configuration, commandLine.Arguments[0], commandLine.Arguments[1], commandLine.Arguments[2], Console.Out, Console.Error).ConfigureAwait(false),
+            ServerCommand.OperatorAdd or ServerCommand.OperatorPassword => await OperatorCommands.SetOperatorAsync(configuration, commandLine.Arguments[0], create: commandLine.Command == ServerCommand.OperatorAdd, Console.In, Console.Out, Console.Error).ConfigureAwait(false),
             ServerCommand.DocumentGet => await OperatorCommands.GetDocumentAsync(configuration, commandLine.Arguments[0], commandLine.Arguments[1], Console.Out, Console.Error).ConfigureAwait(false),
             _ => await RunAsync(configuration).ConfigureAwait(false),
         };
@@ -75,11 +76,10 @@ public static class Program
         {
             host = await BackendHost.StartAsync(configuration, new BackendServicesOptions { LoggerFactory = loggerFactory }, stop.Token).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is ConfigurationException or IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException
-                                       or Npgsql.NpgsqlException or StackExchange.Redis.RedisException or System.Net.Sockets.SocketException)
+        catch (Exception e) when (Hosting.StartFailure.IsExpected(e))
         {
-            logger.LogError(e, "The server could not start");
-            await Console.Error.WriteLineAsync($"The server could not start: {e.Message}").ConfigureAwait(false);
+            // One line for the operator; the cause lies outside the program, so a trace would only bury it.
+            await Console.Error.WriteLineAsync(Hosting.StartFailure.Describe(e, configuration)).ConfigureAwait(false);
             return StartFailure;
         }
 
@@ -89,6 +89,15 @@ public static class Program
             Console.WriteLine($"Session server (TCP): {host.SessionServer.LocalEndpoint}");
             Console.WriteLine($"Clients are sent to TCP {host.Services.TcpEndpoint.Address}");
             Console.WriteLine($"Database: {host.Services.Store.Description}");
+            if (host.Console is not null)
+            {
+                Console.WriteLine($"Operator console: {host.Console.Address}");
+            }
+
+            if (host.DirectoryServer.MetricsAddress is { } metrics)
+            {
+                Console.WriteLine($"Metrics (Prometheus): {metrics}");
+            }
             if (host.Membership is not null)
             {
                 Console.WriteLine($"Cluster node {host.Membership.NodeId}, rankings in Redis {configuration.Ranking.RedisConfiguration}");

@@ -35,7 +35,7 @@ public sealed class StoreAndAdsTests : IDisposable
                 var canvas = h.CreateObject("Canvas");
                 canvas.AddComponent<RectTransform>().SetStretch();
                 canvas.AddComponent<Canvas>();
-                PlatformSetup.AddStore(h, canvas, new Vector2(0f, 240f));
+                PurchasesBuilder.AddStore(h, canvas, new Vector2(0f, 240f));
                 var wallet = UiFactory.Label(h, canvas, "TokenCount", "0", new Vector2(120f, -298f), new Vector2(64f, 30f), 16f, NeonTheme.Gold);
                 wallet.SceneObject.Tag = Tags.TokenCount;
             });

@@ -12,6 +12,13 @@ public static class TestContent
 
     public static TokenDefinition Token(WallSide side, float y) => new(side, y, 0f);
 
+    /// <summary>
+    /// Every part carries one block on runner one's face at its middle: crashes at heights of about 9.75, 19.75,
+    /// 29.75..., the first about 3.25 s into the climb.
+    /// </summary>
+    public static LevelContent BlockEveryPart() =>
+        Build(part: Part("Blocked", PartTier.Intro, [Block(WallSide.Left, -0.5f)]));
+
     public static LayoutDefinition Level(string name,
         IReadOnlyList<ObstacleDefinition>? obstacles = null,
         IReadOnlyList<TokenDefinition>? tokens = null,

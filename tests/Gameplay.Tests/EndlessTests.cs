@@ -14,14 +14,10 @@ public sealed class EndlessTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    // Every part carries one block on runner one's face at its middle: crashes at heights of about 9.75, 19.75, 29.75...
-    private static LevelContent BlockEveryPart() =>
-        TestContent.Build(part: TestContent.Part("Blocked", PartTier.Intro, [TestContent.Block(WallSide.Left, -0.5f)]));
-
     // The real ad manager on the desktop ad service, its units loaded before the run starts.
     private SceneRig StartWithAds(Action<SettingsStore>? arrange = null)
     {
-        var rig = SceneRig.Start("endless", content: BlockEveryPart(), arrange: arrange, beforeLoad: host => PlatformRig.Add(host, _folder));
+        var rig = SceneRig.Start("endless", content: TestContent.BlockEveryPart(), arrange: arrange, beforeLoad: host => PlatformRig.Add(host, _folder));
         rig.Host.Device.ReachabilityProbe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
         var ads = MobileAdManager.instance!;
         rig.Settle(() => ads.IsRewardedLoaded(GameManager.RewardedAd) && ads.GetInterstitialAd() is { IsLoaded: true }, "the ads to load");
@@ -44,7 +40,7 @@ public sealed class EndlessTests : IDisposable
     [Fact]
     public void An_armed_extra_life_absorbs_exactly_one_crash_with_half_a_second_of_immunity()
     {
-        using var rig = SceneRig.Start("endless", content: BlockEveryPart());
+        using var rig = SceneRig.Start("endless", content: TestContent.BlockEveryPart());
         rig.Seconds(1f);
         Assert.True(rig.Gm.extraLifeButton!.Interactable);
         rig.Gm.ExtraLife();

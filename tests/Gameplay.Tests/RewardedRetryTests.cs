@@ -1,7 +1,6 @@
 using Orbitrek.Engine;
 using Orbitrek.Game.Frontend;
 using Orbitrek.Game.Frontend.Ads;
-using Orbitrek.Game.Gameplay.Level;
 using Orbitrek.Game.Rig;
 using Orbitrek.Platform.Ads;
 
@@ -13,10 +12,6 @@ public sealed class RewardedRetryTests : IDisposable
     private readonly TempFolder _folder = new("orbitrek-game-platform-");
 
     public void Dispose() => _folder.Dispose();
-
-    // Every part carries one block on runner one's face: the first crash comes about 3.25 s into the climb.
-    private static LevelContent BlockEveryPart() =>
-        TestContent.Build(part: TestContent.Part("Blocked", PartTier.Intro, [TestContent.Block(WallSide.Left, -0.5f)]));
 
     public enum Player { WatchesToTheEnd, ClosesEarly, LeavesTheScene }
 
@@ -40,7 +35,7 @@ public sealed class RewardedRetryTests : IDisposable
     public void The_rewarded_ad_decides_the_endless_crash(string why, RewardedCallbackOrder order, Ad ad, Player player, Outcome expected)
     {
         var failShow = false;
-        using var rig = SceneRig.Start("endless", content: BlockEveryPart(), beforeLoad: host =>
+        using var rig = SceneRig.Start("endless", content: TestContent.BlockEveryPart(), beforeLoad: host =>
             PlatformRig.Add(host, _folder, o =>
             {
                 o.RewardedOrder = order;
@@ -125,7 +120,7 @@ public sealed class RewardedRetryTests : IDisposable
     [Fact]
     public void A_watched_rewarded_card_is_closed_by_the_keyboard_and_the_run_goes_on()
     {
-        using var rig = SceneRig.Start("endless", content: BlockEveryPart(), beforeLoad: host => PlatformRig.Add(host, _folder));
+        using var rig = SceneRig.Start("endless", content: TestContent.BlockEveryPart(), beforeLoad: host => PlatformRig.Add(host, _folder));
         rig.Host.Device.ReachabilityProbe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
         var ads = MobileAdManager.instance!;
         rig.Settle(() => ads.IsRewardedLoaded("rewarded"), "the rewarded ad to load");
@@ -148,7 +143,7 @@ public sealed class RewardedRetryTests : IDisposable
     [Fact]
     public void A_restart_behind_an_interstitial_waits_for_the_card_to_close()
     {
-        using var rig = SceneRig.Start("endless", content: BlockEveryPart(), beforeLoad: host => PlatformRig.Add(host, _folder));
+        using var rig = SceneRig.Start("endless", content: TestContent.BlockEveryPart(), beforeLoad: host => PlatformRig.Add(host, _folder));
         var ads = MobileAdManager.instance!;
         rig.Settle(() => ads.GetInterstitialAd() is { IsLoaded: true }, "the interstitial to load");
         rig.Until(() => rig.Gm.GameOverDialog!.ActiveSelf, 12f, "game over (no network, so no retry offer)");
