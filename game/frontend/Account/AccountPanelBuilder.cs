@@ -8,6 +8,13 @@ namespace Orbitrek.Game.Frontend.Account;
 /// <summary>The menu's account dialog: LOG IN / REGISTER, and the two forms the loading scene also offers.</summary>
 public static class AccountPanelBuilder
 {
+    /// <summary>Makes a menu button say LOG IN / REGISTER or LOG OUT, as the player is a guest or not.</summary>
+    public static void CaptionAccountButton(Button button)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        button.SceneObject.AddComponent<AccountButtonCaption>().caption = button.SceneObject.GetComponentInChildren<Text>(includeInactive: true);
+    }
+
     public static MenuAccount Build(GameHost host, SceneObject canvas)
     {
         ArgumentNullException.ThrowIfNull(host);

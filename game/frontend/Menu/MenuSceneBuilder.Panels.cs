@@ -161,7 +161,7 @@ public sealed partial class MenuSceneBuilder
             var item = MenuWidgets.FlatButton(host, drawer, items[i].Name, items[i].Caption, new Vector2(0f, -200f + (i * 54f)), new Vector2(190f, 42f), NeonTheme.Text, items[i].Act, 14f);
             if (i == 0)
             {
-                item.SceneObject.AddComponent<Account.AccountButtonCaption>().caption = item.SceneObject.GetComponentInChildren<Text>();
+                Account.AccountPanelBuilder.CaptionAccountButton(item);
             }
         }
 
