@@ -25,14 +25,14 @@ public sealed partial class GameManager
         {
             StartSequence(FinishLevelAfter(3f));
             SaveTokensCollected();
-            ShowFinishTokens(campaign_w1_maxTokens);
+            ShowFinishTokens(MaxTokens(Identifiers.campaignMode, World));
             SaveData(Identifiers.campaignMode);
         }
         else if (mode == Identifiers.coOpMode)
         {
             StartSequence(FinishLevelAfter(3f));
             SaveTokensCollected();
-            ShowFinishTokens(coop_w1_maxTokens);
+            ShowFinishTokens(MaxTokens(Identifiers.coOpMode, World));
             if (SettingsStore.GetInt(Identifiers.AchievementKey(10)) == 0)
             {
                 SendAchievement(10, "Helping hand", 5);
@@ -61,10 +61,10 @@ public sealed partial class GameManager
         StartSequence(StopPlayersAfterFinish(5f));
     }
 
-    private void ShowFinishTokens(int[] table)
+    private void ShowFinishTokens(int[]? table)
     {
         var level = LevelNumber;
-        if (World != 1 || level < 1 || level > table.Length)
+        if (table is null || level < 1 || level > table.Length)
         {
             return;
         }

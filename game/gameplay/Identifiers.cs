@@ -11,7 +11,7 @@ public static class Identifiers
 {
     // Game-wide constants.
     public const string appVersion = "1.37";
-    public const int worldsPerMode = 1;
+    public const int worldsPerMode = 3;
     public const int levelsPerWorld = 10;
     public static readonly int letterFuturisticCount = 10;
     public static readonly int achievementNumber = 10;

@@ -75,7 +75,7 @@ public sealed class AutoPilot
         var reach = y + runner.speed * Dt * Horizon + 1f;
         foreach (var o in _obstacles)
         {
-            if (o.Side == side && o.Top > y - 1f && o.Bottom < reach)
+            if (o.Threatens(side) && o.Top > y - 1f && o.Bottom < reach)
             {
                 near.Add(o);
             }
@@ -254,7 +254,7 @@ public sealed class AutoPilot
                     continue;
                 }
 
-                min = Math.Min(min, o.Clearance(centre, _radius + _margin, step * Dt));
+                min = Math.Min(min, o.Clearance(centre, _radius + _margin, step * Dt, _y0));
             }
             return min;
         }
