@@ -1,7 +1,7 @@
 using System.Numerics;
 using Orbitrek.Engine;
 using Orbitrek.Game.Frontend;
-using Orbitrek.Game.Gameplay.Managers;
+using Orbitrek.Game.Frontend.Audio;
 
 namespace Orbitrek.Game.Gameplay.Level;
 
