@@ -149,9 +149,10 @@ public sealed partial class GameManager
             {
                 SettingsStore.SetInt(Identifiers.CampaignWorld(world + 1), 1);
             }
-            if (world == 1 && firstCompletion)
+            if (world >= 1 && world <= Identifiers.worldsPerMode && firstCompletion)
             {
-                ProgressAchievement(1);
+                // Backend world progress: 1, 3, 5 count campaign worlds 1 to 3.
+                ProgressAchievement(world * 2 - 1);
             }
         }
         else if (gameMode == Identifiers.coOpMode)
@@ -173,9 +174,10 @@ public sealed partial class GameManager
             {
                 SettingsStore.SetInt(Identifiers.CoOpWorld(world + 1), 1);
             }
-            if (world == 1 && firstCompletion)
+            if (world >= 1 && world <= Identifiers.worldsPerMode && firstCompletion)
             {
-                ProgressAchievement(2);
+                // 2, 4, 6 count co-op worlds 1 to 3.
+                ProgressAchievement(world * 2);
             }
         }
         else if (gameMode == Identifiers.dailyMode)

@@ -15,7 +15,18 @@ public sealed partial class MenuSceneBuilder
     private static readonly float[] LevelX = [-100f, -35f, 35f, 100f, 35f, -35f, -100f, -35f, 35f, 100f];
     private static readonly Vector2 BubbleAt = new(0f, 172f);
 
-    private static Vector2 LevelPosition(int level) => new(LevelX[level - 1], 128f - ((level - 1) * 27f));
+    // Each world winds its own way up the map: world 2 mirrors world 1, world 3 climbs in a wider zigzag.
+    private static readonly float[] LevelX3 = [0f, 95f, 30f, -60f, -110f, -45f, 40f, 110f, 45f, -40f];
+
+    private static Vector2 LevelPosition(int world, int level) => world switch
+    {
+        2 => new(-LevelX[level - 1], 128f - ((level - 1) * 27f)),
+        3 => new(LevelX3[level - 1], 128f - ((level - 1) * 27f)),
+        _ => new(LevelX[level - 1], 128f - ((level - 1) * 27f)),
+    };
+
+    /// <summary>What each world's map says about the new hazards it brings.</summary>
+    private static readonly string[] WorldThemes = ["SPIKES · BLOCKS · BARS · SLIDERS", "NEW: GATES ON A BEAT · LOCKS AND KEYS", "NEW: DRIFTERS · CROSSERS"];
 
     private static void BuildWorldMap(GameHost host, SceneObject canvas, MenuManager menu)
     {
@@ -45,12 +56,10 @@ public sealed partial class MenuSceneBuilder
         menu.totalWorldProcentage = UiFactory.Label(host, panel, "TotalWorldProcentage", "Completed: 0.00%", new Vector2(0f, -150f),
             new Vector2(300f, 20f), 15f, Color.White, bold: true);
 
-        BuildLevelMap(host, panel, menu, campaign: true);
-        BuildLevelMap(host, panel, menu, campaign: false);
-        for (var w = 2; w <= 3; w++)
+        for (var w = 1; w <= Identifiers.worldsPerMode; w++)
         {
-            menu.CampaignWorlds[w - 1] = LockedWorldMap(host, panel, "CampaignWorld" + w);
-            menu.CoOpWorlds[w - 1] = LockedWorldMap(host, panel, "CoOpWorld" + w);
+            BuildLevelMap(host, panel, menu, campaign: true, w);
+            BuildLevelMap(host, panel, menu, campaign: false, w);
         }
 
         MenuWidgets.FlatButton(host, panel, "BackButton", "<  BACK", new Vector2(-92f, 230f), new Vector2(120f, 40f), NeonTheme.SoftText, menu.CloseSelectWorld);
@@ -62,24 +71,19 @@ public sealed partial class MenuSceneBuilder
         UiFactory.Label(host, panel, "Hint", "CHOOSE AN OPEN LEVEL, THEN START", new Vector2(0f, 199f), new Vector2(300f, 14f), 9f, NeonTheme.SoftText);
     }
 
-    private static SceneObject LockedWorldMap(GameHost host, SceneObject panel, string name)
-    {
-        var map = UiFactory.Element(host, panel, name, Vector2.Zero, new Vector2(340f, 330f));
-        UiFactory.Label(host, map, "Locked", "LOCKED\nFINISH THE WORLD BEFORE IT", Vector2.Zero, new Vector2(300f, 60f), 16f, NeonTheme.SoftText, bold: true);
-        map.SetActive(false);
-        return map;
-    }
-
-    private static void BuildLevelMap(GameHost host, SceneObject panel, MenuManager menu, bool campaign)
+    private static void BuildLevelMap(GameHost host, SceneObject panel, MenuManager menu, bool campaign, int world)
     {
         var colour = campaign ? NeonTheme.Cyan : NeonTheme.Green;
         var mode = campaign ? "Campaign" : "CoOp";
-        var map = UiFactory.Element(host, panel, mode + "World1", Vector2.Zero, new Vector2(340f, 330f));
+        var map = UiFactory.Element(host, panel, mode + "World" + world.ToString(CultureInfo.InvariantCulture), Vector2.Zero, new Vector2(340f, 330f));
+        var accent = world switch { 2 => NeonTheme.Magenta, 3 => NeonTheme.Gold, _ => colour };
+        UiFactory.Label(host, map, "Theme", WorldThemes[world - 1], new Vector2(0f, -133f), new Vector2(320f, 14f), 10f, accent, bold: true);
+        var paths = menu.LevelPaths(campaign, world);
         for (var n = 2; n <= Identifiers.levelsPerWorld; n++)
         {
             // Piece n - 2 leads to level n: a dotted line that lights up when the level opens.
             var piece = UiFactory.Element(host, map, "Path" + n.ToString(CultureInfo.InvariantCulture), Vector2.Zero, new Vector2(1f, 1f));
-            Vector2 from = LevelPosition(n - 1), to = LevelPosition(n);
+            Vector2 from = LevelPosition(world, n - 1), to = LevelPosition(world, n);
             for (var d = 1; d <= 3; d++)
             {
                 var dot = UiFactory.Element(host, piece, "Dot" + d, Vector2.Lerp(from, to, d / 4f), new Vector2(6f, 6f));
@@ -87,44 +91,46 @@ public sealed partial class MenuSceneBuilder
             }
 
             piece.SetActive(false);
-            (campaign ? menu.levelPaths_w1_Campaign : menu.levelPaths_w1_CoOp)[n - 2] = piece;
+            paths[n - 2] = piece;
         }
 
         for (var n = 1; n <= Identifiers.levelsPerWorld; n++)
         {
             var level = n;
-            var at = LevelPosition(n);
+            // Levels are numbered over all worlds, as in the climb's title: world 2 starts at 11.
+            var shown = ((world - 1) * Identifiers.levelsPerWorld + n).ToString(CultureInfo.InvariantCulture);
+            var at = LevelPosition(world, n);
             var obj = UiFactory.Element(host, map, "Level" + n.ToString(CultureInfo.InvariantCulture), at, new Vector2(38f, 38f));
             // The statistics bubble is the button's first child; every bubble shows in the same strip above the start button.
-            BuildBubble(host, obj, menu, campaign, n, BubbleAt - at, colour);
+            BuildBubble(host, obj, menu, campaign, world, n, shown, BubbleAt - at, colour);
             var edge = UiFactory.Fill(obj, colour, ImageShape.Circle, catchesPointer: true);
             var face = UiFactory.Element(host, obj, "Face", Vector2.Zero, new Vector2(32f, 32f));
             UiFactory.Fill(face, NeonTheme.Panel, ImageShape.Circle);
-            UiFactory.Label(host, obj, "Number", n.ToString(CultureInfo.InvariantCulture), Vector2.Zero, new Vector2(38f, 38f), 15f, colour, bold: true);
+            UiFactory.Label(host, obj, "Number", shown, Vector2.Zero, new Vector2(38f, 38f), 15f, colour, bold: true);
             var button = obj.AddComponent<Button>();
             button.TargetGraphic = edge;
             button.Interactable = false;
             button.DisabledTint = new Color(0.35f, 0.35f, 0.45f, 0.55f);
             button.OnClick.AddListener(() => menu.ChooseLevel(level));
-            (campaign ? menu.CampaignLevels : menu.CoOpLevels)[n - 1] = button;
+            (campaign ? menu.CampaignLevels : menu.CoOpLevels)[(world - 1) * Identifiers.levelsPerWorld + n - 1] = button;
         }
 
         map.SetActive(false);
-        (campaign ? menu.CampaignWorlds : menu.CoOpWorlds)[0] = map;
+        (campaign ? menu.CampaignWorlds : menu.CoOpWorlds)[world - 1] = map;
     }
 
-    private static void BuildBubble(GameHost host, SceneObject button, MenuManager menu, bool campaign, int level, Vector2 offset, Color colour)
+    private static void BuildBubble(GameHost host, SceneObject button, MenuManager menu, bool campaign, int world, int level, string shown, Vector2 offset, Color colour)
     {
         var bubble = UiFactory.Element(host, button, "Stats", offset, new Vector2(300f, 40f));
         UiFactory.Fill(bubble, colour.WithAlpha(0.9f), ImageShape.RoundedRectangle).CornerRadius = 20f;
         var face = UiFactory.Element(host, bubble, "Face", Vector2.Zero, new Vector2(296f, 36f));
         UiFactory.Fill(face, NeonTheme.Panel, ImageShape.RoundedRectangle).CornerRadius = 18f;
-        UiFactory.Label(host, bubble, "Level", "LEVEL " + level.ToString(CultureInfo.InvariantCulture), new Vector2(-100f, 0f), new Vector2(90f, 30f), 14f, colour, bold: true);
+        UiFactory.Label(host, bubble, "Level", "LEVEL " + shown, new Vector2(-100f, 0f), new Vector2(90f, 30f), 14f, colour, bold: true);
         var stats = bubble.AddComponent<Stats>();
         stats.levelProcentage = UiFactory.Label(host, bubble, "Procentage", "0.00%", new Vector2(0f, 0f), new Vector2(100f, 30f), 15f, NeonTheme.Text, bold: true);
         stats.coinsCollected = UiFactory.Label(host, bubble, "Coins", "0/0 tokens", new Vector2(96f, 0f), new Vector2(100f, 30f), 13f, NeonTheme.Gold);
         bubble.SetActive(false);
-        (campaign ? menu.Campaign_W1_Stats : menu.CoOp_W1_Stats)[level - 1] = stats;
+        menu.Bubbles(campaign, world)[level - 1] = stats;
     }
 
     private static void BuildEventsPanel(GameHost host, SceneObject canvas, MenuManager menu)
@@ -156,7 +162,8 @@ public sealed partial class MenuSceneBuilder
         for (var id = 1; id <= Identifiers.achievementNumber; id++)
         {
             var shown = id;
-            var entry = UiFactory.Element(host, panel, "Achievement" + id.ToString(CultureInfo.InvariantCulture), new Vector2(0f, -174f + ((id - 1) * 38f)), new Vector2(296f, 34f));
+            // Fourteen rows fit the tall panel at 31 pixels apiece, above its close button.
+            var entry = UiFactory.Element(host, panel, "Achievement" + id.ToString(CultureInfo.InvariantCulture), new Vector2(0f, -190f + ((id - 1) * 31f)), new Vector2(296f, 28f));
             var image = UiFactory.Fill(entry, locked, ImageShape.RoundedRectangle, catchesPointer: true);
             image.CornerRadius = 12f;
             var hidden = AchievementLoader.hiddenAchievementsID.Contains(id);
@@ -196,26 +203,52 @@ public sealed partial class MenuSceneBuilder
             ("RIGHT JUMPS", t => progress.jumpsRight = t),
             ("TOKENS PICKED UP", t => progress.coinsCollected = t),
             ("FAILED ATTEMPTS", t => progress.failedCount = t),
-            ("CAMPAIGN WORLD 1", t => progress.campaignW1Procentage = t),
-            ("CO-OP WORLD 1", t => progress.coopW1Procentage = t),
         ];
         for (var i = 0; i < counters.Length; i++)
         {
-            var y = -176f + (i * 24f);
-            UiFactory.Label(host, panel, "Caption" + i, counters[i].Caption, new Vector2(-60f, y), new Vector2(180f, 22f), 13f, NeonTheme.SoftText, alignment: TextAnchor.MiddleLeft);
-            counters[i].Bind(UiFactory.Label(host, panel, "Value" + i, "0", new Vector2(100f, y), new Vector2(100f, 22f), 14f, NeonTheme.Text, bold: true, alignment: TextAnchor.MiddleRight));
+            var y = -192f + (i * 22f);
+            UiFactory.Label(host, panel, "Caption" + i, counters[i].Caption, new Vector2(-60f, y), new Vector2(180f, 20f), 13f, NeonTheme.SoftText, alignment: TextAnchor.MiddleLeft);
+            counters[i].Bind(UiFactory.Label(host, panel, "Value" + i, "0", new Vector2(100f, y), new Vector2(100f, 20f), 14f, NeonTheme.Text, bold: true, alignment: TextAnchor.MiddleRight));
         }
 
-        UiFactory.Label(host, panel, "AttemptsTitle", "ATTEMPTS PER LEVEL", new Vector2(0f, -30f), new Vector2(300f, 20f), 13f, NeonTheme.Magenta, bold: true);
-        UiFactory.Label(host, panel, "CampaignHead", "CAMPAIGN", new Vector2(20f, -8f), new Vector2(100f, 18f), 11f, NeonTheme.Cyan, bold: true);
-        UiFactory.Label(host, panel, "CoOpHead", "CO-OP", new Vector2(110f, -8f), new Vector2(80f, 18f), 11f, NeonTheme.Green, bold: true);
+        // World completion: one row per mode, one column per world.
+        float[] worldX = [-10f, 55f, 120f];
+        UiFactory.Label(host, panel, "CompletedTitle", "COMPLETED", new Vector2(-100f, -98f), new Vector2(110f, 18f), 12f, NeonTheme.Magenta, bold: true, alignment: TextAnchor.MiddleLeft);
+        for (var w = 1; w <= Identifiers.worldsPerMode; w++)
+        {
+            var number = w.ToString(CultureInfo.InvariantCulture);
+            UiFactory.Label(host, panel, "WorldHead" + number, "WORLD " + number, new Vector2(worldX[w - 1], -98f), new Vector2(64f, 18f), 10f, NeonTheme.SoftText, bold: true);
+            progress.CampaignWorldProcentage(w, UiFactory.Label(host, panel, "CampaignWorld" + number, "0.00%", new Vector2(worldX[w - 1], -78f), new Vector2(64f, 18f), 12f, NeonTheme.Text, bold: true));
+            progress.CoopWorldProcentage(w, UiFactory.Label(host, panel, "CoOpWorld" + number, "0.00%", new Vector2(worldX[w - 1], -58f), new Vector2(64f, 18f), 12f, NeonTheme.Text, bold: true));
+        }
+
+        UiFactory.Label(host, panel, "CampaignRow", "CAMPAIGN", new Vector2(-100f, -78f), new Vector2(110f, 18f), 12f, NeonTheme.Cyan, bold: true, alignment: TextAnchor.MiddleLeft);
+        UiFactory.Label(host, panel, "CoOpRow", "CO-OP", new Vector2(-100f, -58f), new Vector2(110f, 18f), 12f, NeonTheme.Green, bold: true, alignment: TextAnchor.MiddleLeft);
+
+        // Attempts: a row per level of a world, campaign worlds 1 to 3, then co-op worlds 1 to 3.
+        float[] columnX = [-52f, -12f, 28f, 78f, 118f, 158f];
+        UiFactory.Label(host, panel, "AttemptsTitle", "ATTEMPTS PER LEVEL", new Vector2(0f, -30f), new Vector2(300f, 18f), 13f, NeonTheme.Magenta, bold: true);
+        UiFactory.Label(host, panel, "CampaignHead", "CAMPAIGN", new Vector2(-12f, -12f), new Vector2(120f, 16f), 10f, NeonTheme.Cyan, bold: true);
+        UiFactory.Label(host, panel, "CoOpHead", "CO-OP", new Vector2(118f, -12f), new Vector2(120f, 16f), 10f, NeonTheme.Green, bold: true);
+        for (var c = 0; c < columnX.Length; c++)
+        {
+            var w = (c % 3 + 1).ToString(CultureInfo.InvariantCulture);
+            UiFactory.Label(host, panel, "ColumnHead" + c, "W" + w, new Vector2(columnX[c] - 8f, 4f), new Vector2(40f, 14f), 9f, NeonTheme.SoftText, bold: true);
+        }
+
         for (var n = 1; n <= Identifiers.levelsPerWorld; n++)
         {
-            var y = 12f + ((n - 1) * 20f);
+            var y = 22f + ((n - 1) * 19f);
             var number = n.ToString(CultureInfo.InvariantCulture);
-            UiFactory.Label(host, panel, "Level" + number, "LEVEL " + number, new Vector2(-90f, y), new Vector2(100f, 18f), 12f, NeonTheme.SoftText, alignment: TextAnchor.MiddleLeft);
-            progress.campW1Levels[n - 1] = UiFactory.Label(host, panel, "Campaign" + number, "0", new Vector2(20f, y), new Vector2(80f, 18f), 13f, NeonTheme.Text);
-            progress.coopW1Levels[n - 1] = UiFactory.Label(host, panel, "CoOp" + number, "0", new Vector2(110f, y), new Vector2(80f, 18f), 13f, NeonTheme.Text);
+            UiFactory.Label(host, panel, "Level" + number, "LEVEL " + number, new Vector2(-118f, y), new Vector2(70f, 17f), 11f, NeonTheme.SoftText, alignment: TextAnchor.MiddleLeft);
+            for (var c = 0; c < columnX.Length; c++)
+            {
+                var world = c % 3 + 1;
+                var campaign = c < 3;
+                var label = UiFactory.Label(host, panel, (campaign ? "Campaign" : "CoOp") + "W" + world + "-" + number, "0", new Vector2(columnX[c] - 8f, y),
+                    new Vector2(40f, 17f), 12f, NeonTheme.Text);
+                progress.AttemptTexts(campaign, world)[n - 1] = label;
+            }
         }
 
         MenuWidgets.FlatButton(host, panel, "CloseButton", "CLOSE", new Vector2(0f, MenuWidgets.TallCloseY), new Vector2(140f, 36f), NeonTheme.SoftText, () => menu.OpenClosePanel(root));
