@@ -248,7 +248,13 @@ public static class LevelContentLoader
             keySide = side == WallSide.Left ? WallSide.Right : WallSide.Left;
             if (o.TryGetProperty("keySide", out _))
             {
-                keySide = ParseSide(file, entry, field + ".keySide", String(o, file, entry, "keySide", field));
+                var text = String(o, file, entry, "keySide", field);
+                keySide = text switch
+                {
+                    "left" => WallSide.Left,
+                    "right" => WallSide.Right,
+                    _ => throw new LevelContentException(file, entry, field + ".keySide", $"unknown side \"{text}\" (left, right)"),
+                };
             }
 
             keyOffset = OptionalNumber(o, file, entry, "keyOffset", 0f, 2f, 0f, field);
