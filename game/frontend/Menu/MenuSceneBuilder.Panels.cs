@@ -20,9 +20,9 @@ public sealed partial class MenuSceneBuilder
 
     private static Vector2 LevelPosition(int world, int level) => world switch
     {
-        2 => new(-LevelX[level - 1], 128f - ((level - 1) * 27f)),
-        3 => new(LevelX3[level - 1], 128f - ((level - 1) * 27f)),
-        _ => new(LevelX[level - 1], 128f - ((level - 1) * 27f)),
+        2 => new(-LevelX[level - 1], 128f - ((level - 1) * 26f)),
+        3 => new(LevelX3[level - 1], 128f - ((level - 1) * 26f)),
+        _ => new(LevelX[level - 1], 128f - ((level - 1) * 26f)),
     };
 
     /// <summary>What each world's map says about the new hazards it brings.</summary>
@@ -162,8 +162,8 @@ public sealed partial class MenuSceneBuilder
         for (var id = 1; id <= Identifiers.achievementNumber; id++)
         {
             var shown = id;
-            // Fourteen rows fit the tall panel at 31 pixels apiece, above its close button.
-            var entry = UiFactory.Element(host, panel, "Achievement" + id.ToString(CultureInfo.InvariantCulture), new Vector2(0f, -190f + ((id - 1) * 31f)), new Vector2(296f, 28f));
+            // Fourteen rows fit the tall panel at 29 pixels apiece, between its title and its close button.
+            var entry = UiFactory.Element(host, panel, "Achievement" + id.ToString(CultureInfo.InvariantCulture), new Vector2(0f, -194f + ((id - 1) * 29f)), new Vector2(296f, 26f));
             var image = UiFactory.Fill(entry, locked, ImageShape.RoundedRectangle, catchesPointer: true);
             image.CornerRadius = 12f;
             var hidden = AchievementLoader.hiddenAchievementsID.Contains(id);

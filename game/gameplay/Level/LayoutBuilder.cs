@@ -231,8 +231,8 @@ public static class LayoutBuilder
                 track.Transform.LocalPosition = new Vector2(s * (o.Depth * 0.5f + 0.06f), o.Travel * 0.5f);
                 for (var r = 0; r < 2; r++)
                 {
-                    var chevron = Picture(host, body, "Chevron " + (r + 1), SpriteShape.Triangle, new Vector2(Math.Min(0.2f, o.Depth * 0.6f)), LevelLook.Night, 2, null);
-                    chevron.Transform.LocalPosition = new Vector2(0f, (r == 0 ? 1f : -1f) * o.Length * 0.22f);
+                    var chevron = Picture(host, body, "Chevron " + (r + 1), SpriteShape.Triangle, new Vector2(Math.Min(0.15f, o.Depth * 0.4f), Math.Min(0.12f, o.Length * 0.3f)), LevelLook.Night, 2, null);
+                    chevron.Transform.LocalPosition = new Vector2(0f, (r == 0 ? 1f : -1f) * o.Length * 0.27f);
                     chevron.Transform.LocalRotation = r == 0 ? 0f : 180f;
                 }
                 break;
@@ -246,8 +246,8 @@ public static class LayoutBuilder
                 }
                 for (var r = 0; r < 2; r++)
                 {
-                    var arrow = Picture(host, body, "Arrow " + (r + 1), SpriteShape.Triangle, new Vector2(Math.Min(0.22f, o.Length * 0.45f)), LevelLook.Night, 2, null);
-                    arrow.Transform.LocalPosition = new Vector2((r == 0 ? -1f : 1f) * o.Depth * 0.22f, 0f);
+                    var arrow = Picture(host, body, "Arrow " + (r + 1), SpriteShape.Triangle, new Vector2(Math.Min(0.16f, o.Length * 0.35f), Math.Min(0.12f, o.Depth * 0.3f)), LevelLook.Night, 2, null);
+                    arrow.Transform.LocalPosition = new Vector2((r == 0 ? -1f : 1f) * o.Depth * 0.27f, 0f);
                     arrow.Transform.LocalRotation = r == 0 ? 90f : 270f;
                 }
                 break;
