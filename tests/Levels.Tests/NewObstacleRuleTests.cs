@@ -238,6 +238,51 @@ public sealed class NewObstacleRuleTests
         }
     }
 
+    [Fact]
+    public void Each_new_kind_is_heard_when_it_acts_near_the_climb()
+    {
+        var content = WithLevel(
+            // Hung clear of the wall so the climb passes under them: only their sounds matter here.
+            new ObstacleDefinition(ObstacleKind.Gate, WallSide.Left, 3f, 0.5f, 0.4f, 0.65f, 2f, 0f, Open: 0.5f),
+            new ObstacleDefinition(ObstacleKind.Crosser, WallSide.Right, 4f, 0.4f, 0.3f, 0.65f, 2f, 0.6f),
+            new ObstacleDefinition(ObstacleKind.Lock, WallSide.Right, 8f, 0.5f, 1.9f, 0f, 2f, 0f, KeyY: 6f, KeySide: WallSide.Left),
+            // Far above the climb: its beat must stay silent.
+            new ObstacleDefinition(ObstacleKind.Gate, WallSide.Left, 80f, 0.5f, 0.4f, 0.65f, 1f, 0.4f, Open: 0.5f));
+        using var harness = new LevelHarness(content, Identifiers.campaignMode, 1, 1, seed: 1);
+        var played = new PlayedClips();
+        harness.Host.Audio.Backend = played;
+        Orbitrek.Game.Frontend.Audio.AudioManagerSetup.Create(harness.Host);
+
+        // The crosser swings back 0.6 s in and out again at 1.6 s (a 2 s loop from phase 0.6), the near gate shuts at 1 s,
+        // the key lies 6 units up.
+        for (var frame = 0; frame < 120 && !harness.Crashed; frame++)
+        {
+            harness.Step();
+        }
+
+        Assert.False(harness.Crashed, $"crashed into {harness.Probes[0].CrashedInto ?? harness.Probes[1].CrashedInto} at {harness.Height:0.00}");
+        // The crosser swings each way once in the 2.4 s; the far gate shuts twice unheard.
+        Assert.Equal(["cross", "gate", "cross", "unlock"], played.Clips.Where(c => c is "cross" or "gate" or "unlock"));
+    }
+
+    /// <summary>An audio device that only notes which clips were started.</summary>
+    private sealed class PlayedClips : IAudioBackend
+    {
+        public List<string> Clips { get; } = new();
+
+        public void Play(AudioSource source) => Clips.Add(source.ClipName ?? "");
+
+        public void Stop(AudioSource source)
+        {
+        }
+
+        public bool IsPlaying(AudioSource source) => false;
+
+        public void SetGroupVolume(string group, float decibels)
+        {
+        }
+    }
+
     private static LevelContent WithLevel(params ObstacleDefinition[] obstacles)
     {
         var small = TestContent.Small();
