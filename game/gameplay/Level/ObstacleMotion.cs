@@ -75,12 +75,12 @@ public sealed class ObstacleMotion : Component
 
     public bool SolidAtTime(float t) => kind != ObstacleKind.Gate || Fraction(t) >= openShare;
 
+    // Asked every frame and by every planned step, so built once.
+    private static readonly (float Time, float Sign)[] CrosserLoop =
+        [(0f, 1f), (0.5f - CrossShare, 1f), (0.5f, -1f), (1f - CrossShare, -1f), (1f, 1f)];
+
     /// <summary>The crosser's keyframes over one loop: wait, cross, wait on the other face, cross back.</summary>
-    public static (float Time, float Sign)[] CrosserKeys()
-    {
-        var wait = 0.5f - CrossShare;
-        return [(0f, 1f), (wait, 1f), (0.5f, -1f), (0.5f + wait, -1f), (1f, 1f)];
-    }
+    public static ReadOnlySpan<(float Time, float Sign)> CrosserKeys() => CrosserLoop;
 
     protected override void Update()
     {
@@ -186,7 +186,7 @@ public sealed class ObstacleMotion : Component
 
     private static float CrosserSign(float u)
     {
-        var keys = CrosserKeys();
+        var keys = CrosserLoop;
         for (var i = 1; i < keys.Length; i++)
         {
             if (u <= keys[i].Time)
