@@ -35,14 +35,14 @@ public sealed partial class GameManager
         {
             AfterFinish(FinishLevelAfter(3f));
             SaveTokensCollected();
-            ShowFinishTokens(campaign_w1_maxTokens);
+            ShowFinishTokens(MaxTokens(Identifiers.campaignMode, World));
             SaveData(Identifiers.campaignMode);
         }
         else if (mode == Identifiers.coOpMode)
         {
             AfterFinish(FinishLevelAfter(3f));
             SaveTokensCollected();
-            ShowFinishTokens(coop_w1_maxTokens);
+            ShowFinishTokens(MaxTokens(Identifiers.coOpMode, World));
             if (SettingsStore.GetInt(Identifiers.AchievementKey(10)) == 0)
             {
                 SendAchievement(10, "Helping hand", 5);
@@ -83,10 +83,10 @@ public sealed partial class GameManager
         _finishSequences.Clear();
     }
 
-    private void ShowFinishTokens(int[] table)
+    private void ShowFinishTokens(int[]? table)
     {
         var level = LevelNumber;
-        if (World != 1 || level < 1 || level > table.Length)
+        if (table is null || level < 1 || level > table.Length)
         {
             return;
         }
@@ -175,9 +175,10 @@ public sealed partial class GameManager
             {
                 SettingsStore.SetInt(Identifiers.CampaignWorld(world + 1), 1);
             }
-            if (world == 1 && firstCompletion)
+            if (world >= 1 && world <= Identifiers.worldsPerMode && firstCompletion)
             {
-                ProgressAchievement(1);
+                // Backend world progress: 1, 3, 5 count campaign worlds 1 to 3.
+                ProgressAchievement(world * 2 - 1);
             }
         }
         else if (gameMode == Identifiers.coOpMode)
@@ -199,9 +200,10 @@ public sealed partial class GameManager
             {
                 SettingsStore.SetInt(Identifiers.CoOpWorld(world + 1), 1);
             }
-            if (world == 1 && firstCompletion)
+            if (world >= 1 && world <= Identifiers.worldsPerMode && firstCompletion)
             {
-                ProgressAchievement(2);
+                // 2, 4, 6 count co-op worlds 1 to 3.
+                ProgressAchievement(world * 2);
             }
         }
         else if (gameMode == Identifiers.dailyMode)

@@ -73,6 +73,10 @@ public sealed partial class GameManager : Component
     public int attemptNumber;
     public int[] campaign_w1_maxTokens = [8, 8, 8, 8, 8, 6, 5, 5, 5, 4];
     public int[] coop_w1_maxTokens = [6, 6, 6, 6, 6, 6, 6, 6, 6, 6];
+    public int[] campaign_w2_maxTokens = WorldTokens.Campaign(2);
+    public int[] campaign_w3_maxTokens = WorldTokens.Campaign(3);
+    public int[] coop_w2_maxTokens = WorldTokens.Coop(2);
+    public int[] coop_w3_maxTokens = WorldTokens.Coop(3);
 
     // An endless crash already stopped the run (retry offer or game over); the other runner's crash
     // in the same step must not handle it again.
@@ -811,10 +815,8 @@ public sealed partial class GameManager : Component
     private void RefreshTokenCounter()
     {
         var mode = Mode;
-        var table = mode == Identifiers.campaignMode ? campaign_w1_maxTokens
-            : mode == Identifiers.coOpMode ? coop_w1_maxTokens
-            : null;
-        if (table is null || World != 1)
+        var table = MaxTokens(mode, World);
+        if (table is null)
         {
             return;
         }
@@ -879,6 +881,15 @@ public sealed partial class GameManager : Component
 
     private SceneObject? InputArea(int index) =>
         PlayerInput is not null && PlayerInput.ChildCount > index ? PlayerInput.GetChild(index) : null;
+
+    /// <summary>The token table of a campaign or co-op world, or null for other modes and worlds the game lacks.</summary>
+    public int[]? MaxTokens(string mode, int world)
+    {
+        int[]?[] tables = mode == Identifiers.campaignMode ? [campaign_w1_maxTokens, campaign_w2_maxTokens, campaign_w3_maxTokens]
+            : mode == Identifiers.coOpMode ? [coop_w1_maxTokens, coop_w2_maxTokens, coop_w3_maxTokens]
+            : [];
+        return world >= 1 && world <= tables.Length ? tables[world - 1] : null;
+    }
 
     private void NextAttempt(string mode, int world, int level)
     {

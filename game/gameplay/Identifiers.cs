@@ -11,10 +11,10 @@ public static class Identifiers
 {
     // Game-wide constants.
     public const string appVersion = "1.37";
-    public const int worldsPerMode = 1;
+    public const int worldsPerMode = 3;
     public const int levelsPerWorld = 10;
     public static readonly int letterFuturisticCount = 10;
-    public static readonly int achievementNumber = 10;
+    public static readonly int achievementNumber = 14;
 
     // Web addresses are build settings (PrivacyPolicyAddress and GamePageAddress in the game's project file,
     // or -p: on the build's command line), read back from the assembly's metadata.

@@ -490,7 +490,8 @@ public sealed class MapManager : Component
             {
                 levelInstance = list[index].Instantiate(Host, null, Vector2.Zero);
                 levelInstance.GetComponent<PartReset>()?.SetMotion(playing);
-                var shown = worldChosen switch { 2 => levelChosen + 5, 3 => levelChosen + 10, _ => levelChosen };
+                // Levels are numbered over all worlds, as their unlock keys are: world 2 opens with level 11.
+                var shown = (worldChosen - 1) * Identifiers.levelsPerWorld + levelChosen;
                 SetTitle("Level " + shown.ToString(System.Globalization.CultureInfo.InvariantCulture));
             }
             else

@@ -43,7 +43,7 @@ public static class WordGamePanelBuilder
         boardAnimator.AddState(new AnimationClip("ShowHintLetter").AddScale("", (0f, Vector2.One), (0.1f, new Vector2(1.015f)), (0.2f, Vector2.One)));
 
         UiFactory.Label(host, board, "Title", "WORD GAME", new Vector2(0f, -234f), new Vector2(300f, 34f), 28f, NeonTheme.Gold, bold: true);
-        UiFactory.Label(host, board, "Subtitle", "Put the letters you found in order", new Vector2(0f, -204f), new Vector2(310f, 18f), 12f, NeonTheme.SoftText);
+        UiFactory.Label(host, board, "Subtitle", "Put the letters you found in world 1 in order", new Vector2(0f, -204f), new Vector2(310f, 18f), 12f, NeonTheme.SoftText);
         var found = UiFactory.Label(host, board, "FoundText", "", new Vector2(0f, -180f), new Vector2(300f, 18f), 12f, NeonTheme.Text, bold: true);
         board.AddComponent<LettersFoundLabel>().label = found;
 

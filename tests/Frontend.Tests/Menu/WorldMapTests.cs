@@ -145,6 +145,11 @@ public sealed class WorldMapTests
         });
         rig.Menu.OnePlayer();
         rig.Menu.Campaign();
+        // A finished world 1 has opened world 2, where the map now starts; world 1's tab shows its figure.
+        Assert.Equal(2, rig.Menu.worldSelected);
+        Assert.Equal("Completed: 0.00%", rig.Menu.totalWorldProcentage!.Value);
+        Assert.Equal(0, rig.Settings.GetInt(Identifiers.tokenCount));
+        rig.Menu.ChangeWorld(1);
 
         Assert.Equal("Completed: 100.00%", rig.Menu.totalWorldProcentage!.Value);
         Assert.Equal(MenuManager.CompletedWorldText, rig.Menu.totalWorldProcentage.Color);
@@ -152,6 +157,7 @@ public sealed class WorldMapTests
         rig.Menu.CloseSelectWorld();
         rig.Seconds(0.6f);
         rig.Menu.Campaign();
+        rig.Menu.ChangeWorld(1);
         Assert.Equal(30, rig.Settings.GetInt(Identifiers.tokenCount));
         Assert.Equal(1, rig.Settings.GetInt(Identifiers.AchievementKey(2)));
     }
