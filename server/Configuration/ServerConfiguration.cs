@@ -23,6 +23,8 @@ public sealed class ServerConfiguration
 
     public SeedOptions Seeds { get; set; } = new();
 
+    public VerificationOptions Verification { get; set; } = new();
+
     /// <summary>Resolves relative file paths against the folder of the configuration file, so the server finds its files wherever it is started from.</summary>
     public string BaseDirectory { get; set; } = Environment.CurrentDirectory;
 
@@ -36,6 +38,18 @@ public sealed class ServerConfiguration
 
         var database = ResolvePath(Storage.DatabasePath);
         return Path.Combine(Path.GetDirectoryName(database)!, Path.GetFileNameWithoutExtension(database) + "-outbox.log");
+    }
+
+    /// <summary>The file holding the daily seeds' secret when no environment variable gives it: beside the database.</summary>
+    public string ResolveDailySecretPath()
+    {
+        if (!string.IsNullOrWhiteSpace(Verification.DailySecretPath))
+        {
+            return ResolvePath(Verification.DailySecretPath);
+        }
+
+        var database = ResolvePath(Storage.DatabasePath);
+        return Path.Combine(Path.GetDirectoryName(database)!, Path.GetFileNameWithoutExtension(database) + "-daily.secret");
     }
 
     public string ResolvePath(string path) => Path.GetFullPath(Path.IsPathRooted(path) ? path : Path.Combine(BaseDirectory, path));
