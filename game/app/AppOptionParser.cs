@@ -3,9 +3,8 @@ using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Orbitrek.Game.Frontend.Menu;
 using Orbitrek.Game.Gameplay;
-using Orbitrek.Game.Scenes;
-using Orbitrek.Game.Scenes.Store;
 
 namespace Orbitrek.App;
 

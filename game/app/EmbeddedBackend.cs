@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Orbitrek.Engine;
-using Orbitrek.Game.Frontend;
+using Orbitrek.Game.Frontend.Network;
 using Orbitrek.Game.Gameplay;
 using Quillmark.Server.Configuration;
 using Quillmark.Server.Documents;

@@ -1,13 +1,13 @@
 using Orbitrek.Engine;
 using Orbitrek.Engine.Raylib;
 using Orbitrek.Game.Frontend;
+using Orbitrek.Game.Frontend.Audio;
+using Orbitrek.Game.Frontend.Loading;
+using Orbitrek.Game.Frontend.Menu;
+using Orbitrek.Game.Frontend.Network;
 using Orbitrek.Game.Gameplay;
 using Orbitrek.Game.Gameplay.Level;
 using Orbitrek.Game.Gameplay.Replay;
-using Orbitrek.Game.Scenes;
-using Orbitrek.Game.Scenes.Backdrop;
-using Orbitrek.Game.Scenes.Menu;
-using Orbitrek.Game.Scenes.Store;
 using Orbitrek.Platform.Credentials;
 
 namespace Orbitrek.App;

@@ -1,4 +1,4 @@
-using Orbitrek.Game.Frontend;
+using Orbitrek.Game.Frontend.Network;
 
 namespace Orbitrek.App;
 

@@ -1,10 +1,11 @@
 using System.Globalization;
 using Orbitrek.Engine;
-using Orbitrek.Game.Frontend;
+using Orbitrek.Game.Frontend.Achievements;
 using Orbitrek.Game.Frontend.Ads;
+using Orbitrek.Game.Frontend.Audio;
+using Orbitrek.Game.Frontend.Network;
 using Orbitrek.Game.Frontend.Notifications;
 using Orbitrek.Game.Frontend.Wallet;
-using Orbitrek.Game.Gameplay.Managers;
 
 namespace Orbitrek.Game.Gameplay;
 

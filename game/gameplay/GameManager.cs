@@ -1,9 +1,9 @@
 using System.Globalization;
 using Orbitrek.Engine;
-using Orbitrek.Game.Frontend;
+using Orbitrek.Game.Frontend.Achievements;
 using Orbitrek.Game.Frontend.Ads;
+using Orbitrek.Game.Frontend.Audio;
 using Orbitrek.Game.Gameplay.Level;
-using Orbitrek.Game.Gameplay.Managers;
 using RetryPanelComponent = Orbitrek.Game.Gameplay.RetryPanel;
 using ScoreComponent = Orbitrek.Game.Gameplay.Score;
 

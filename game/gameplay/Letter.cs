@@ -1,4 +1,5 @@
 using Orbitrek.Engine;
+using Orbitrek.Game.Gameplay.WordGame;
 
 namespace Orbitrek.Game.Gameplay;
 

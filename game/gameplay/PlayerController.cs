@@ -1,8 +1,8 @@
 using System.Numerics;
 using Orbitrek.Engine;
-using Orbitrek.Game.Frontend;
+using Orbitrek.Game.Frontend.Achievements;
+using Orbitrek.Game.Frontend.Audio;
 using Orbitrek.Game.Gameplay.Look;
-using Orbitrek.Game.Gameplay.Managers;
 
 namespace Orbitrek.Game.Gameplay;
 

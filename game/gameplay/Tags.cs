@@ -1,3 +1,5 @@
+using Orbitrek.Game.Gameplay.WordGame;
+
 namespace Orbitrek.Game.Gameplay;
 
 /// <summary>The tag texts that scene content and the game-scene components agree on.</summary>

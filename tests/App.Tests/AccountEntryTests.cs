@@ -1,5 +1,6 @@
 using Orbitrek.Engine;
-using Orbitrek.Game.Frontend;
+using Orbitrek.Game.Frontend.Loading;
+using Orbitrek.Game.Frontend.Network;
 using Orbitrek.Platform.Credentials;
 
 namespace Orbitrek.App.Tests;

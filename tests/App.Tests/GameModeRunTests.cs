@@ -40,7 +40,7 @@ public sealed class GameModeRunTests : IDisposable
             {
                 shown |= component == "ShopManager"
                     ? host.FindComponent<Game.Frontend.Shop.ShopManager>()?.IsOpen == true
-                    : Game.Gameplay.WordGame.instance?.SceneObject.ActiveInHierarchy == true;
+                    : Game.Gameplay.WordGame.WordGame.instance?.SceneObject.ActiveInHierarchy == true;
                 return false;
             });
 
@@ -147,7 +147,7 @@ public sealed class GameModeRunTests : IDisposable
             host =>
             {
                 offered |= host.Find("RetryButton") is { ActiveInHierarchy: true };
-                if (panelFrame < 0 && host.FindComponent<Orbitrek.Game.Frontend.LoadingScript>() is { done: true })
+                if (panelFrame < 0 && host.FindComponent<Orbitrek.Game.Frontend.Loading.LoadingScript>() is { done: true })
                 {
                     panelFrame = host.Time.FrameCount;
                 }

@@ -3,7 +3,6 @@ using Orbitrek.Engine;
 using Orbitrek.Engine.Raylib;
 using Orbitrek.Game.Gameplay;
 using Orbitrek.Game.Gameplay.Level;
-using Orbitrek.Game.Scenes;
 using Raylib_cs;
 
 namespace Orbitrek.App.Tests;

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Orbitrek.Engine;
-using Orbitrek.Game.Frontend;
+using Orbitrek.Game.Frontend.Leaderboard;
+using Orbitrek.Game.Frontend.Loading;
+using Orbitrek.Game.Frontend.Network;
 using Orbitrek.Game.Gameplay;
 using Orbitrek.Platform.Credentials;
 

@@ -1,4 +1,5 @@
-using Orbitrek.Game.Frontend;
+using Orbitrek.Game.Frontend.Leaderboard;
+using Orbitrek.Game.Frontend.Loading;
 
 namespace Orbitrek.Game.Tests;
 

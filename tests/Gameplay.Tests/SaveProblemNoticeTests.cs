@@ -1,6 +1,5 @@
 using Orbitrek.Engine;
 using Orbitrek.Game.Frontend;
-using Orbitrek.Game.Scenes;
 
 namespace Orbitrek.Game.Gameplay.Tests;
 

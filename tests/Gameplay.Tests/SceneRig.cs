@@ -1,7 +1,5 @@
 using Orbitrek.Engine;
-using Orbitrek.Game.Frontend;
 using Orbitrek.Game.Gameplay.Level;
-using Orbitrek.Game.Scenes;
 
 namespace Orbitrek.Game.Gameplay.Tests;
 

@@ -1,12 +1,12 @@
 using Orbitrek.Engine;
-using Orbitrek.Game.Frontend;
+using Orbitrek.Game.Frontend.Network;
 using Quillmark.Client;
 using Quillmark.Client.Abstractions;
-using Quillmark.Plugins.Achievement.Abstractions;
-using Quillmark.Plugins.Leaderboard.Abstractions;
 using Quillmark.PluginSDK;
 using Quillmark.PluginSDK.Client;
 using Quillmark.PluginSDK.Exceptions;
+using Quillmark.Plugins.Achievement.Abstractions;
+using Quillmark.Plugins.Leaderboard.Abstractions;
 
 namespace Orbitrek.Game.Gameplay.Tests;
 

@@ -37,8 +37,8 @@ public sealed class TutorialTests
         Assert.Equal(Ball(rig.Two).Color, panel.hint2!.Color);
         Assert.NotEqual(panel.hint1.Color, panel.hint2.Color);
         // Told apart without colour: one bar on the first ball, two on the second.
-        Assert.Equal(1, rig.One.SceneObject.Find("Ball/" + Scenes.GameSceneBuilder.PlayerMark)!.ChildCount);
-        Assert.Equal(2, rig.Two.SceneObject.Find("Ball/" + Scenes.GameSceneBuilder.PlayerMark)!.ChildCount);
+        Assert.Equal(1, rig.One.SceneObject.Find("Ball/" + GameSceneBuilder.PlayerMark)!.ChildCount);
+        Assert.Equal(2, rig.Two.SceneObject.Find("Ball/" + GameSceneBuilder.PlayerMark)!.ChildCount);
     }
 
     private static SpriteRenderer Ball(PlayerController runner) => runner.SceneObject.Find("Ball")!.GetComponent<SpriteRenderer>()!;

@@ -1,7 +1,6 @@
 using Orbitrek.Engine;
 using Orbitrek.Game.Gameplay;
 using Orbitrek.Game.Gameplay.Level;
-using Orbitrek.Game.Scenes;
 
 namespace Orbitrek.Levels.Tests;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Orbitrek.Engine;
 using Orbitrek.Game.Gameplay;
 using Orbitrek.Game.Gameplay.Level;
+using Orbitrek.Game.Gameplay.WordGame;
 
 namespace Orbitrek.Levels.Tests;
 

@@ -1,5 +1,5 @@
 using Orbitrek.Engine;
-using Orbitrek.Game.Frontend;
+using Orbitrek.Game.Frontend.Achievements;
 using Orbitrek.Game.Gameplay;
 
 namespace Orbitrek.Game.Menu.Tests;

@@ -1,4 +1,5 @@
-using Orbitrek.Game.Scenes;
+using Orbitrek.Game.Frontend.Audio;
+using Orbitrek.Game.Ui;
 using Orbitrek.Tools.ClipGenerator;
 using Clips = Orbitrek.Tools.ClipGenerator.Clips;
 

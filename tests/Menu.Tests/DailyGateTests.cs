@@ -1,6 +1,5 @@
 using System.Globalization;
 using Orbitrek.Engine;
-using Orbitrek.Game.Frontend;
 using Orbitrek.Game.Gameplay;
 
 namespace Orbitrek.Game.Menu.Tests;

@@ -1,5 +1,6 @@
 using Orbitrek.Engine;
-using Orbitrek.Game.Frontend;
+using Orbitrek.Game.Frontend.Audio;
+using Orbitrek.Game.Frontend.Menu;
 using Orbitrek.Game.Gameplay;
 
 namespace Orbitrek.Game.Menu.Tests;

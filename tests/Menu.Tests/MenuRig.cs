@@ -1,7 +1,6 @@
 using Orbitrek.Engine;
-using Orbitrek.Game.Frontend;
-using Orbitrek.Game.Scenes;
-using Orbitrek.Game.Scenes.Menu;
+using Orbitrek.Game.Frontend.Audio;
+using Orbitrek.Game.Frontend.Menu;
 
 namespace Orbitrek.Game.Menu.Tests;
 

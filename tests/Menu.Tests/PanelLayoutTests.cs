@@ -1,6 +1,7 @@
 using Orbitrek.Engine;
+using Orbitrek.Game.Frontend;
 using Orbitrek.Game.Gameplay;
-using Orbitrek.Game.Scenes;
+using Orbitrek.Game.Ui;
 
 namespace Orbitrek.Game.Menu.Tests;
 

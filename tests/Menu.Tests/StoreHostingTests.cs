@@ -3,6 +3,7 @@ using Orbitrek.Engine;
 using Orbitrek.Game.Frontend.Shop;
 using Orbitrek.Game.Frontend.Wallet;
 using Orbitrek.Game.Gameplay;
+using Orbitrek.Game.Gameplay.WordGame;
 
 namespace Orbitrek.Game.Menu.Tests;
 

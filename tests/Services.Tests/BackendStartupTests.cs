@@ -1,6 +1,8 @@
 using Orbitrek.App;
 using Orbitrek.Engine;
-using Orbitrek.Game.Frontend;
+using Orbitrek.Game.Frontend.Loading;
+using Orbitrek.Game.Frontend.Network;
+using Orbitrek.Game.Gameplay;
 using Quillmark.Client;
 using Quillmark.Plugins.CloudStorage.Client;
 using Quillmark.Server.Documents;

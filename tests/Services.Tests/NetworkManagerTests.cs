@@ -1,11 +1,11 @@
 using Orbitrek.Engine;
-using Orbitrek.Game.Frontend;
+using Orbitrek.Game.Frontend.Network;
 using Orbitrek.Game.Gameplay;
 using Orbitrek.Platform.Credentials;
 using Quillmark.Client;
 using Quillmark.Client.Abstractions;
-using Quillmark.Plugins.Authentication.Abstractions;
 using Quillmark.PluginSDK.Client;
+using Quillmark.Plugins.Authentication.Abstractions;
 
 namespace Services.Tests;
 

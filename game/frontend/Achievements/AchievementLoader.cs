@@ -1,7 +1,7 @@
 using Orbitrek.Engine;
 using Orbitrek.Game.Gameplay;
 
-namespace Orbitrek.Game.Frontend;
+namespace Orbitrek.Game.Frontend.Achievements;
 
 /// <summary>The menu's list of the ten achievements: unlocked ones lit with their title, hidden ones keep their secret.</summary>
 public sealed class AchievementLoader : Component

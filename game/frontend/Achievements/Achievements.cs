@@ -1,9 +1,10 @@
 using System.Globalization;
 using Orbitrek.Engine;
+using Orbitrek.Game.Frontend.Network;
 using Orbitrek.Game.Frontend.Wallet;
 using Orbitrek.Game.Gameplay;
 
-namespace Orbitrek.Game.Frontend;
+namespace Orbitrek.Game.Frontend.Achievements;
 
 /// <summary>
 /// Grants achievements on the device (flag, reward, pop-up) and reports them to the backend

@@ -1,8 +1,9 @@
 using System.Globalization;
 using Orbitrek.Engine;
+using Orbitrek.Game.Frontend.Menu;
 using Orbitrek.Game.Gameplay;
 
-namespace Orbitrek.Game.Frontend;
+namespace Orbitrek.Game.Frontend.Achievements;
 
 /// <summary>The menu's progress panel: lifetime counters, both worlds' completion and the attempts per level.</summary>
 public sealed class PlayerProgress : Component

@@ -1,6 +1,6 @@
 using Orbitrek.Engine;
 
-namespace Orbitrek.Game.Frontend;
+namespace Orbitrek.Game.Frontend.Achievements;
 
 /// <summary>The statistics bubble of a level on the world map: best completion and tokens collected.</summary>
 public sealed class Stats : Component

@@ -1,8 +1,6 @@
 using Orbitrek.Engine;
-using Orbitrek.Game.Gameplay;
-using Orbitrek.Game.Gameplay.Managers;
 
-namespace Orbitrek.Game.Frontend;
+namespace Orbitrek.Game.Frontend.Audio;
 
 /// <summary>
 /// The cross-scene holder of the game's sound sources: every component plays its sounds through it,

@@ -1,7 +1,7 @@
 using Orbitrek.Engine;
 using Orbitrek.Game.Gameplay;
 
-namespace Orbitrek.Game.Frontend;
+namespace Orbitrek.Game.Frontend.Audio;
 
 /// <summary>The stored audio choices beyond the two toggles: a volume from 0 to 1 for each group.</summary>
 public static class AudioSettings

@@ -1,7 +1,7 @@
 using Orbitrek.Engine;
 using Orbitrek.Game.Gameplay;
 
-namespace Orbitrek.Game.Frontend;
+namespace Orbitrek.Game.Frontend.Audio;
 
 /// <summary>Switches the music group on and off and remembers the choice.</summary>
 public sealed class MusicButton : Component

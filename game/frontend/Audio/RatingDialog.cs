@@ -1,7 +1,7 @@
 using Orbitrek.Engine;
 using Orbitrek.Game.Gameplay;
 
-namespace Orbitrek.Game.Frontend;
+namespace Orbitrek.Game.Frontend.Audio;
 
 /// <summary>The rate-us prompt the menu shows after a while of play.</summary>
 public sealed class RatingDialog : Component

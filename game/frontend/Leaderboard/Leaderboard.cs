@@ -1,13 +1,14 @@
 using System.Globalization;
 using Orbitrek.Engine;
+using Orbitrek.Game.Frontend.Audio;
+using Orbitrek.Game.Frontend.Network;
 using Orbitrek.Game.Gameplay;
-using Orbitrek.Game.Gameplay.Managers;
 using Quillmark.Client.Abstractions;
-using Quillmark.Plugins.Leaderboard.Client;
 using Quillmark.PluginSDK;
+using Quillmark.Plugins.Leaderboard.Client;
 using Score = Quillmark.Plugins.Leaderboard.Client.Score;
 
-namespace Orbitrek.Game.Frontend;
+namespace Orbitrek.Game.Frontend.Leaderboard;
 
 /// <summary>
 /// The menu's leaderboard screen: a local tab with the device's ten best scores and a global tab with the

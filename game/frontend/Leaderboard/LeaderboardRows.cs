@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Orbitrek.Game.Frontend;
+namespace Orbitrek.Game.Frontend.Leaderboard;
 
 /// <summary>How the leaderboard screen shows what other players sent: names made safe to draw, ranks and scores as numbers.</summary>
 public static class LeaderboardRows

@@ -1,4 +1,4 @@
-namespace Orbitrek.Game.Frontend;
+namespace Orbitrek.Game.Frontend.Loading;
 
 /// <summary>
 /// Checks what the player typed in the account forms before anything is sent, with the same limits as the

@@ -1,4 +1,4 @@
-namespace Orbitrek.Game.Frontend;
+namespace Orbitrek.Game.Frontend.Loading;
 
 /// <summary>The backend's "version" document of the "core" collection: the lowest version that may still play.</summary>
 public sealed class AppVersion

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Orbitrek.Game.Frontend;
+namespace Orbitrek.Game.Frontend.Loading;
 
 /// <summary>
 /// Dotted version numbers ("1.37", "1.37.2") compared part by part as numbers, so "11.37" and "1.370" are

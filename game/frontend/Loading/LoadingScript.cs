@@ -1,13 +1,14 @@
 using System.Globalization;
 using Orbitrek.Engine;
+using Orbitrek.Game.Frontend.Network;
 using Orbitrek.Game.Gameplay;
 using Quillmark.Client.Abstractions;
+using Quillmark.PluginSDK;
 using Quillmark.Plugins.Authentication.Abstractions;
 using Quillmark.Plugins.Authentication.Client;
 using Quillmark.Plugins.CloudStorage.Client;
-using Quillmark.PluginSDK;
 
-namespace Orbitrek.Game.Frontend;
+namespace Orbitrek.Game.Frontend.Loading;
 
 /// <summary>
 /// Scene 0: a progress bar fills while the session owner connects and the version document is read; then the

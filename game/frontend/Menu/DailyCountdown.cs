@@ -2,7 +2,7 @@ using System.Globalization;
 using Orbitrek.Engine;
 using Orbitrek.Game.Gameplay;
 
-namespace Orbitrek.Game.Frontend;
+namespace Orbitrek.Game.Frontend.Menu;
 
 /// <summary>Tells on the events panel when a used daily challenge opens again.</summary>
 public sealed class DailyCountdown : Component

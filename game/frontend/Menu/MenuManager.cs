@@ -1,10 +1,11 @@
 using System.Globalization;
 using Orbitrek.Engine;
+using Orbitrek.Game.Frontend.Achievements;
 using Orbitrek.Game.Frontend.Ads;
+using Orbitrek.Game.Frontend.Audio;
 using Orbitrek.Game.Gameplay;
-using Orbitrek.Game.Gameplay.Managers;
 
-namespace Orbitrek.Game.Frontend;
+namespace Orbitrek.Game.Frontend.Menu;
 
 /// <summary>
 /// The controller of the menu scene: animates its sections, takes the one- or two-player choice and
@@ -735,7 +736,7 @@ public sealed class MenuManager : Component
             var id = campaign ? 2 : 3;
             if (SettingsStore.GetInt(Identifiers.AchievementKey(id)) == 0)
             {
-                var sender = Achievements.instance;
+                var sender = Achievements.Achievements.instance;
                 if (sender is not null)
                 {
                     sender.SendAchievement(id, campaign ? "Campaign World 1" : "Co-Op World 1", 30);

@@ -1,6 +1,6 @@
 using Orbitrek.Engine;
 
-namespace Orbitrek.Game.Frontend;
+namespace Orbitrek.Game.Frontend.Menu;
 
 /// <summary>The desktop settings kept beside the game's own keys: the two jump keys and full screen.</summary>
 public static class PlayerSettings

@@ -1,6 +1,7 @@
 using Orbitrek.Engine;
+using Orbitrek.Game.Frontend.Audio;
 
-namespace Orbitrek.Game.Frontend;
+namespace Orbitrek.Game.Frontend.Menu;
 
 /// <summary>
 /// The settings beyond the two toggles: music and sound volume, full screen, and the two jump keys, each

@@ -1,4 +1,4 @@
-namespace Orbitrek.Game.Frontend;
+namespace Orbitrek.Game.Frontend.Network;
 
 /// <summary>
 /// The backend settings of the build: the application key and environment sent in the handshake, and the

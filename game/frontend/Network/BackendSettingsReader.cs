@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Orbitrek.Engine;
 
-namespace Orbitrek.Game.Frontend;
+namespace Orbitrek.Game.Frontend.Network;
 
 /// <summary>
 /// Reads the backend settings from "backend.json" beside the game. It never fails: a missing file gives the

@@ -1,6 +1,6 @@
 using Quillmark.Client;
 
-namespace Orbitrek.Game.Frontend;
+namespace Orbitrek.Game.Frontend.Network;
 
 /// <summary>
 /// Reconnection for the game's one client. Until the first connection of a launch works, a failed attempt is

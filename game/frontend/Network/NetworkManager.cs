@@ -1,15 +1,17 @@
 using Orbitrek.Engine;
+using Orbitrek.Game.Frontend.Leaderboard;
+using Orbitrek.Game.Frontend.Loading;
 using Orbitrek.Game.Gameplay;
 using Quillmark.Client;
 using Quillmark.Client.Abstractions;
+using Quillmark.PluginSDK.Client;
 using Quillmark.Plugins.Achievement.Client;
 using Quillmark.Plugins.Authentication.Abstractions;
 using Quillmark.Plugins.Authentication.Client;
 using Quillmark.Plugins.CloudStorage.Client;
 using Quillmark.Plugins.Leaderboard.Client;
-using Quillmark.PluginSDK.Client;
 
-namespace Orbitrek.Game.Frontend;
+namespace Orbitrek.Game.Frontend.Network;
 
 /// <summary>
 /// The backend session owner: builds the one client and the four service factories when the loading scene

@@ -1,8 +1,9 @@
 using System.Globalization;
 using Orbitrek.Engine;
+using Orbitrek.Game.Frontend.Achievements;
 using Orbitrek.Game.Gameplay;
 
-namespace Orbitrek.Game.Frontend;
+namespace Orbitrek.Game.Frontend.Network;
 
 /// <summary>
 /// What a player earned that has not reached the backend yet, kept in the settings so a restart loses nothing:
@@ -58,11 +59,11 @@ public static class OfflineQueue
     {
         ArgumentNullException.ThrowIfNull(settings);
         var codes = new List<string>();
-        for (var id = 1; id <= Achievements.ShortCodes.Count; id++)
+        for (var id = 1; id <= Achievements.Achievements.ShortCodes.Count; id++)
         {
             if (settings.GetInt(Identifiers.AchievementKey(id), 0) == 1)
             {
-                codes.Add(Achievements.ShortCodes[id - 1]);
+                codes.Add(Achievements.Achievements.ShortCodes[id - 1]);
             }
         }
 

@@ -2,7 +2,7 @@ using Orbitrek.Engine;
 using Orbitrek.Game.Gameplay;
 using Orbitrek.Platform.Credentials;
 
-namespace Orbitrek.Game.Frontend;
+namespace Orbitrek.Game.Frontend.Network;
 
 /// <summary>
 /// The login remembered between launches: the user name in the settings, and the server's remember-me token

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Orbitrek.Engine;
-using Orbitrek.Game.Frontend.Wallet;
+using Orbitrek.Game.Frontend.Achievements;
+using Orbitrek.Game.Frontend.Audio;
 using Orbitrek.Game.Gameplay;
-using Orbitrek.Game.Gameplay.Managers;
 
 namespace Orbitrek.Game.Frontend.Shop;
 
@@ -302,7 +302,7 @@ public sealed class ShopManager : Component
             return;
         }
 
-        var sender = Achievements.instance;
+        var sender = Achievements.Achievements.instance;
         if (sender is null)
         {
             Log.Line("Achievements not found, Mr. Longname is not granted now");

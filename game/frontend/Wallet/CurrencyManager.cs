@@ -1,7 +1,9 @@
 using System.Globalization;
 using Orbitrek.Engine;
+using Orbitrek.Game.Frontend.Achievements;
+using Orbitrek.Game.Frontend.Audio;
 using Orbitrek.Game.Gameplay;
-using Orbitrek.Game.Gameplay.Managers;
+using Orbitrek.Game.Gameplay.WordGame;
 
 namespace Orbitrek.Game.Frontend.Wallet;
 
@@ -92,7 +94,7 @@ public sealed class CurrencyManager : Component
 
         if (tokenCount >= BigPocketsThreshold && SettingsStore.GetInt(Identifiers.AchievementKey(5)) == 0)
         {
-            var sender = Achievements.instance;
+            var sender = Achievements.Achievements.instance;
             if (sender is null)
             {
                 // Left unset so the reward is granted at the next start that has a sender.

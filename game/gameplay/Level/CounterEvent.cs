@@ -1,6 +1,5 @@
 using Orbitrek.Engine;
-using Orbitrek.Game.Frontend;
-using Orbitrek.Game.Gameplay.Managers;
+using Orbitrek.Game.Frontend.Audio;
 
 namespace Orbitrek.Game.Gameplay.Level;
 

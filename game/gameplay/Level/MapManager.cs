@@ -1,6 +1,6 @@
 using System.Numerics;
 using Orbitrek.Engine;
-using Orbitrek.Game.Frontend;
+using Orbitrek.Game.Frontend.Achievements;
 
 namespace Orbitrek.Game.Gameplay.Level;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Orbitrek.Engine;
 
-namespace Orbitrek.Game.Gameplay;
+namespace Orbitrek.Game.Gameplay.WordGame;
 
 /// <summary>
 /// A letter tile of the word game. Only collected letters get a tile. The tile follows the

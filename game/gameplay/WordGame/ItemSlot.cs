@@ -1,6 +1,6 @@
 using Orbitrek.Engine;
 
-namespace Orbitrek.Game.Gameplay;
+namespace Orbitrek.Game.Gameplay.WordGame;
 
 /// <summary>One of the word game's ten slots; a tile released over it is placed there.</summary>
 public sealed class ItemSlot : Component, IDropHandler

@@ -1,6 +1,6 @@
 using Orbitrek.Engine;
 
-namespace Orbitrek.Game.Gameplay;
+namespace Orbitrek.Game.Gameplay.WordGame;
 
 /// <summary>
 /// Placing without dragging: tiles and empty slots are buttons, so a tap, or the keyboard's focus

@@ -1,14 +1,15 @@
 using System.Globalization;
 using Orbitrek.Engine;
+using Orbitrek.Game.Frontend.Menu;
 
-namespace Orbitrek.Game.Gameplay;
+namespace Orbitrek.Game.Gameplay.WordGame;
 
 /// <summary>
 /// The word game board of the menu: tiles for the collected letters of the goal word are placed
 /// into ten slots with the mouse or the keys; the wallet sells hints and checks against it; ten
 /// right letters win shop item 9 and set the solved flag.
 /// </summary>
-public sealed partial class WordGame : Component, Frontend.IWordGameBoard
+public sealed partial class WordGame : Component, IWordGameBoard
 {
     public const string GoalWord = "futuristic";
     public const int SlotCount = 10;

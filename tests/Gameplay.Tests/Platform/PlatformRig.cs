@@ -1,7 +1,6 @@
 using Orbitrek.Engine;
 using Orbitrek.Game.Frontend;
 using Orbitrek.Game.Frontend.Ads;
-using Orbitrek.Game.Scenes;
 using Orbitrek.Platform.Ads;
 
 namespace Orbitrek.Game.Gameplay.Tests.Platform;

@@ -1,4 +1,5 @@
 using Orbitrek.Engine;
+using Orbitrek.Game.Frontend;
 using Orbitrek.Game.Frontend.Ads;
 using Orbitrek.Game.Gameplay.Level;
 using Orbitrek.Platform.Ads;

@@ -4,7 +4,7 @@ using Orbitrek.Engine;
 using Orbitrek.Game.Frontend;
 using Orbitrek.Game.Frontend.Ads;
 using Orbitrek.Game.Frontend.Purchases;
-using Orbitrek.Game.Scenes;
+using Orbitrek.Game.Ui;
 using Orbitrek.Platform.Ads;
 using Orbitrek.Platform.Purchases;
 

@@ -1,8 +1,6 @@
 using Orbitrek.Engine;
 using Orbitrek.Game.Frontend.Shop;
 using Orbitrek.Game.Gameplay.Look;
-using Orbitrek.Game.Scenes;
-using Orbitrek.Game.Scenes.Store;
 
 namespace Orbitrek.Game.Gameplay.Tests.Store;
 

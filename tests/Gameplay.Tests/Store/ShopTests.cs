@@ -1,6 +1,5 @@
 using Orbitrek.Engine;
 using Orbitrek.Game.Frontend.Shop;
-using Orbitrek.Game.Scenes.Store;
 
 namespace Orbitrek.Game.Gameplay.Tests.Store;
 

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Orbitrek.Engine;
-using Orbitrek.Game.Frontend;
+using Orbitrek.Game.Frontend.Menu;
 using Orbitrek.Game.Frontend.Shop;
 using Orbitrek.Game.Frontend.Wallet;
-using Orbitrek.Game.Scenes;
-using Orbitrek.Game.Scenes.Store;
+using Orbitrek.Game.Gameplay.WordGame;
 
 namespace Orbitrek.Game.Gameplay.Tests.Store;
 
@@ -35,7 +34,7 @@ public sealed class StoreRig : IDisposable
     public StorePanels Panels => _stage.Built!;
     public CurrencyManager Wallet => Panels.Wallet;
     public ShopManager Shop => Panels.Shop;
-    public WordGame Board => Panels.Board;
+    public WordGame.WordGame Board => Panels.Board;
 
     public static StoreRig Start(string panel, Action<SettingsStore>? arrange = null, string? folder = null)
     {

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Orbitrek.Engine;
-using Orbitrek.Game.Frontend;
-using Orbitrek.Game.Scenes;
-using Orbitrek.Game.Scenes.Backdrop;
-using Orbitrek.Game.Scenes.Store;
+using Orbitrek.Game.Frontend.Achievements;
+using Orbitrek.Game.Frontend.Menu;
+using Orbitrek.Game.Gameplay.WordGame;
+using Orbitrek.Game.Ui;
+using Orbitrek.Game.Ui.Backdrop;
 
 namespace Orbitrek.Game.Gameplay.Tests.Store;
 

@@ -1,6 +1,7 @@
 using Orbitrek.Engine;
+using Orbitrek.Game.Frontend.Achievements;
 using Orbitrek.Game.Frontend.Wallet;
-using Orbitrek.Game.Scenes.Store;
+using Orbitrek.Game.Gameplay.WordGame;
 
 namespace Orbitrek.Game.Gameplay.Tests.Store;
 
@@ -133,7 +134,7 @@ public sealed class WalletTests
         using var rig = StoreRig.Start(Shop, s => s.SetInt(Identifiers.tokenCount, 60));
         rig.Wallet.OpenPurchaseDialog(2);
         // An achievement reward lands while the dialog is open.
-        Frontend.Achievements.instance!.SendAchievement(7, "Competitive Spirit", 25);
+        Achievements.instance!.SendAchievement(7, "Competitive Spirit", 25);
         TokenLedger.Credit(rig.Settings, 50);
         rig.Frames(1);
         Assert.Equal("135", rig.Wallet.tokensText!.Value);

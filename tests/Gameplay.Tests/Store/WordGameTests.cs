@@ -1,6 +1,6 @@
 using System.Numerics;
 using Orbitrek.Engine;
-using Orbitrek.Game.Scenes.Store;
+using Orbitrek.Game.Gameplay.WordGame;
 
 namespace Orbitrek.Game.Gameplay.Tests.Store;
 

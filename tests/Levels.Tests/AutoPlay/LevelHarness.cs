@@ -2,7 +2,6 @@ using Orbitrek.Engine;
 using Orbitrek.Game.Gameplay;
 using Orbitrek.Game.Gameplay.Level;
 using Orbitrek.Game.Gameplay.Replay;
-using Orbitrek.Game.Scenes;
 
 namespace Orbitrek.Levels.Tests.AutoPlay;
 

@@ -1,10 +1,10 @@
 using System.Globalization;
 using Orbitrek.Engine;
-using Orbitrek.Game.Frontend;
+using Orbitrek.Game.Frontend.Leaderboard;
+using Orbitrek.Game.Frontend.Menu;
+using Orbitrek.Game.Frontend.Network;
 using Orbitrek.Game.Gameplay;
 using Orbitrek.Game.Gameplay.Level;
-using Orbitrek.Game.Scenes;
-using Orbitrek.Game.Scenes.Menu;
 
 namespace Services.Tests.Frontend;
 

@@ -1,5 +1,6 @@
 using Orbitrek.Engine;
-using Orbitrek.Game.Frontend;
+using Orbitrek.Game.Frontend.Loading;
+using Orbitrek.Game.Frontend.Network;
 using Orbitrek.Game.Gameplay;
 using Quillmark.Server.Accounts;
 using Quillmark.Server.Documents;

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Orbitrek.Engine;
+using Orbitrek.Game.Frontend.Menu;
+using Orbitrek.Game.Gameplay;
+using Orbitrek.Game.Ui;
+
+namespace Orbitrek.Game.Frontend.Leaderboard;
+
+/// <summary>
+/// Fills the menu's leaderboard panel: the local and global tabs, the local top ten, one hundred global rows
+/// shown ten to a page, the player's own row, the loading and offline line, and the account line with log out.
+/// </summary>
+public static class LeaderboardScreenBuilder
+{
+    public const string ScriptName = "LeaderboardScript";
+
+    private const float RowHeight = 25f;
+
+    /// <param name="root">The panel's outermost object, shown and hidden by the menu.</param>
+    /// <param name="panel">The panel face the controls go on (canvas pixels from its centre, y down).</param>
+    public static Leaderboard Build(GameHost host, SceneObject root, SceneObject panel)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(panel);
+
+        // On an object that is always active, so both boards fill when the menu starts, not when first opened.
+        var screen = host.CreateObject(ScriptName).AddComponent<Leaderboard>();
+        screen.leaderboard = root;
+        if (root.GetComponent<Animator>() is { } animator)
+        {
+            animator.AddState(new AnimationClip("CloseLeaderboard").AddScale("Panel", (0f, Vector2.One), (0.3f, new Vector2(0.9f))));
+        }
+
+        screen.localButton = Tab(host, panel, "LocalButton", "LOCAL", new Vector2(-78f, -176f), () => screen.ChangePanel(0));
+        screen.globalButton = Tab(host, panel, "GlobalButton", "GLOBAL", new Vector2(78f, -176f), () => screen.ChangePanel(1));
+
+        var local = UiFactory.Element(host, panel, "LocalPanel", Vector2.Zero, new Vector2(300f, 400f));
+        UiFactory.Label(host, local, "Header", "YOUR TEN BEST ENDLESS SCORES", new Vector2(0f, -140f), new Vector2(290f, 18f), 12f, NeonTheme.SoftText, bold: true);
+        for (var i = 0; i < 10; i++)
+        {
+            var y = -112f + (i * 28f);
+            var band = UiFactory.Element(host, local, "Row" + (i + 1), new Vector2(0f, y), new Vector2(270f, 25f));
+            UiFactory.Fill(band, (i % 2 == 0 ? NeonTheme.Secondary : NeonTheme.Night).WithAlpha(0.6f), ImageShape.RoundedRectangle).CornerRadius = 8f;
+            UiFactory.Label(host, band, "Place", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(-110f, 0f), new Vector2(40f, 24f), 14f, i < 3 ? NeonTheme.Gold : NeonTheme.SoftText, bold: true);
+            screen.leaderboardScoreTxt[i] = UiFactory.Label(host, band, "Score", "0", new Vector2(20f, 0f), new Vector2(180f, 24f), 15f, NeonTheme.Text, bold: true);
+        }
+
+        var global = UiFactory.Element(host, panel, "GlobalPanel", Vector2.Zero, new Vector2(300f, 400f));
+        screen.accountText = UiFactory.Label(host, global, "AccountText", "", new Vector2(-40f, -142f), new Vector2(210f, 20f), 12f, NeonTheme.SoftText, alignment: TextAnchor.MiddleLeft);
+        screen.logoutButton = MenuWidgets.FlatButton(host, global, "LogoutButton", "LOG OUT", new Vector2(104f, -142f), new Vector2(86f, 26f), NeonTheme.Magenta, screen.LogOut);
+        Header(host, global, new Vector2(0f, -120f));
+        for (var i = 0; i < Leaderboard.GlobalRows; i++)
+        {
+            var y = -100f + ((i % Leaderboard.RowsPerPage) * RowHeight);
+            screen.globalContent.Add(Row(host, global, "Rank" + (i + 1), new Vector2(0f, y), i % 2 == 0 ? NeonTheme.Secondary.WithAlpha(0.6f) : NeonTheme.Night.WithAlpha(0.6f)));
+        }
+
+        screen.statusText = UiFactory.Label(host, global, "StatusText", Leaderboard.Loading, new Vector2(0f, -10f), new Vector2(270f, 90f), 14f, NeonTheme.Text, bold: true);
+        screen.previousPage = MenuWidgets.FlatButton(host, global, "PreviousPage", "<", new Vector2(-80f, 162f), new Vector2(44f, 28f), NeonTheme.Cyan, () => screen.TurnPage(-1));
+        screen.pageText = UiFactory.Label(host, global, "PageText", "", new Vector2(0f, 162f), new Vector2(100f, 24f), 13f, NeonTheme.SoftText, bold: true);
+        screen.nextPage = MenuWidgets.FlatButton(host, global, "NextPage", ">", new Vector2(80f, 162f), new Vector2(44f, 28f), NeonTheme.Cyan, () => screen.TurnPage(1));
+
+        UiFactory.Label(host, global, "MyScoreHeader", "YOU", new Vector2(0f, 184f), new Vector2(270f, 14f), 10f, NeonTheme.Gold, bold: true, alignment: TextAnchor.MiddleLeft);
+        screen.myScore = Row(host, global, "MyScore", new Vector2(0f, 202f), NeonTheme.Gold.WithAlpha(0.22f));
+        screen.myScore.rank!.Value = "-";
+        screen.myScore.username!.Value = host.Settings.GetInt(Identifiers.guest, 1) == 0 ? LeaderboardRows.ShownName(host.Settings.GetString(Identifiers.player1name, "")) : "";
+
+        screen.LocalPanel = local;
+        screen.GlobalPanel = global;
+        screen.ChangePanel(0);
+        return screen;
+    }
+
+    private static Graphic Tab(GameHost host, SceneObject panel, string name, string caption, Vector2 at, Action onClick)
+    {
+        var button = MenuWidgets.NeonButton(host, panel, name, caption, at, new Vector2(140f, 34f), NeonTheme.Cyan, onClick);
+        return button.TargetGraphic!;
+    }
+
+    private static void Header(GameHost host, SceneObject parent, Vector2 at)
+    {
+        UiFactory.Label(host, parent, "RankHeader", "RANK", at + new Vector2(-112f, 0f), new Vector2(50f, 16f), 10f, NeonTheme.SoftText, bold: true);
+        UiFactory.Label(host, parent, "PlayerHeader", "PLAYER", at + new Vector2(-18f, 0f), new Vector2(150f, 16f), 10f, NeonTheme.SoftText, bold: true, alignment: TextAnchor.MiddleLeft);
+        UiFactory.Label(host, parent, "ScoreHeader", "SCORE", at + new Vector2(102f, 0f), new Vector2(70f, 16f), 10f, NeonTheme.SoftText, bold: true, alignment: TextAnchor.MiddleRight);
+    }
+
+    private static GlobalData Row(GameHost host, SceneObject parent, string name, Vector2 at, Color band)
+    {
+        var row = UiFactory.Element(host, parent, name, at, new Vector2(276f, RowHeight - 3f));
+        UiFactory.Fill(row, band, ImageShape.RoundedRectangle).CornerRadius = 7f;
+        var data = row.AddComponent<GlobalData>();
+        data.rank = UiFactory.Label(host, row, "Rank", "", new Vector2(-112f, 0f), new Vector2(50f, 20f), 13f, NeonTheme.Gold, bold: true);
+        data.username = UiFactory.Label(host, row, "UserName", "", new Vector2(-18f, 0f), new Vector2(150f, 20f), 13f, NeonTheme.Text, alignment: TextAnchor.MiddleLeft);
+        data.username.WordWrap = false;
+        data.score = UiFactory.Label(host, row, "Score", "", new Vector2(102f, 0f), new Vector2(70f, 20f), 13f, NeonTheme.Cyan, bold: true, alignment: TextAnchor.MiddleRight);
+        return data;
+    }
+}

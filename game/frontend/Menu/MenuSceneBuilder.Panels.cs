@@ -1,0 +1,346 @@
+using System.Globalization;
+using System.Numerics;
+using Orbitrek.Engine;
+using Orbitrek.Game.Frontend.Achievements;
+using Orbitrek.Game.Frontend.Audio;
+using Orbitrek.Game.Gameplay;
+using Orbitrek.Game.Ui;
+using Orbitrek.Game.Ui.Backdrop;
+
+namespace Orbitrek.Game.Frontend.Menu;
+
+// The menu's own panels and dialogs: world map, events, achievements, progress, side menu, settings, rate-us, exit.
+public sealed partial class MenuSceneBuilder
+{
+    private static readonly float[] LevelX = [-100f, -35f, 35f, 100f, 35f, -35f, -100f, -35f, 35f, 100f];
+    private static readonly Vector2 BubbleAt = new(0f, 172f);
+
+    private static Vector2 LevelPosition(int level) => new(LevelX[level - 1], 128f - ((level - 1) * 27f));
+
+    private static void BuildWorldMap(GameHost host, SceneObject canvas, MenuManager menu)
+    {
+        var panel = MenuWidgets.Panel(host, canvas, "SelectWorld", "WORLD MAP", new Vector2(340f, MenuWidgets.TallPanelHeight), NeonTheme.Cyan, out var root);
+        root.GetComponent<Animator>()!.AddState(new AnimationClip("OpenSelectWorld")
+            .AddScale("Panel", (0f, new Vector2(0.85f)), (0.2f, Vector2.One))
+            .AddAnchored("Panel", (0f, Vector2.Zero), (0.2f, Vector2.Zero)));
+        root.GetComponent<Animator>()!.AddState(new AnimationClip("CloseSelectWorld")
+            .AddScale("Panel", (0f, Vector2.One), (0.5f, new Vector2(0.7f)))
+            .AddAnchored("Panel", (0f, Vector2.Zero), (0.5f, new Vector2(0f, 420f))));
+        menu.SelectWorld = root;
+
+        for (var w = 1; w <= 3; w++)
+        {
+            var world = w;
+            var tab = UiFactory.Element(host, panel, "TabWorld" + w, new Vector2((w - 2) * 106f, -180f), new Vector2(98f, 30f));
+            var image = UiFactory.Fill(tab, MenuManager.LockedTab, ImageShape.RoundedRectangle, catchesPointer: true);
+            image.CornerRadius = 15f;
+            var button = tab.AddComponent<Button>();
+            button.TargetGraphic = image;
+            button.OnClick.AddListener(() => menu.ChangeWorld(world));
+            UiFactory.Label(host, tab, "Caption", "WORLD " + w.ToString(CultureInfo.InvariantCulture), Vector2.Zero, new Vector2(98f, 30f), 13f,
+                MenuManager.LockedTabText, bold: true);
+            menu.TabWorlds[w - 1] = image;
+        }
+
+        menu.totalWorldProcentage = UiFactory.Label(host, panel, "TotalWorldProcentage", "Completed: 0.00%", new Vector2(0f, -150f),
+            new Vector2(300f, 20f), 15f, Color.White, bold: true);
+
+        BuildLevelMap(host, panel, menu, campaign: true);
+        BuildLevelMap(host, panel, menu, campaign: false);
+        for (var w = 2; w <= 3; w++)
+        {
+            menu.CampaignWorlds[w - 1] = LockedWorldMap(host, panel, "CampaignWorld" + w);
+            menu.CoOpWorlds[w - 1] = LockedWorldMap(host, panel, "CoOpWorld" + w);
+        }
+
+        MenuWidgets.FlatButton(host, panel, "BackButton", "<  BACK", new Vector2(-92f, 230f), new Vector2(120f, 40f), NeonTheme.SoftText, menu.CloseSelectWorld);
+        var start = MenuWidgets.NeonButton(host, panel, "StartButton", "START", new Vector2(70f, 230f), new Vector2(170f, 46f), NeonTheme.Green, menu.PlayMaps);
+        start.Interactable = false;
+        menu.startButton = start;
+        menu.startText = start.SceneObject.Find("Caption")!.GetComponent<Text>();
+        menu.startText!.Color = MenuManager.DisabledStartText;
+        UiFactory.Label(host, panel, "Hint", "CHOOSE AN OPEN LEVEL, THEN START", new Vector2(0f, 199f), new Vector2(300f, 14f), 9f, NeonTheme.SoftText);
+    }
+
+    private static SceneObject LockedWorldMap(GameHost host, SceneObject panel, string name)
+    {
+        var map = UiFactory.Element(host, panel, name, Vector2.Zero, new Vector2(340f, 330f));
+        UiFactory.Label(host, map, "Locked", "LOCKED\nFINISH THE WORLD BEFORE IT", Vector2.Zero, new Vector2(300f, 60f), 16f, NeonTheme.SoftText, bold: true);
+        map.SetActive(false);
+        return map;
+    }
+
+    private static void BuildLevelMap(GameHost host, SceneObject panel, MenuManager menu, bool campaign)
+    {
+        var colour = campaign ? NeonTheme.Cyan : NeonTheme.Green;
+        var mode = campaign ? "Campaign" : "CoOp";
+        var map = UiFactory.Element(host, panel, mode + "World1", Vector2.Zero, new Vector2(340f, 330f));
+        for (var n = 2; n <= Identifiers.levelsPerWorld; n++)
+        {
+            // Piece n - 2 leads to level n: a dotted line that lights up when the level opens.
+            var piece = UiFactory.Element(host, map, "Path" + n.ToString(CultureInfo.InvariantCulture), Vector2.Zero, new Vector2(1f, 1f));
+            Vector2 from = LevelPosition(n - 1), to = LevelPosition(n);
+            for (var d = 1; d <= 3; d++)
+            {
+                var dot = UiFactory.Element(host, piece, "Dot" + d, Vector2.Lerp(from, to, d / 4f), new Vector2(6f, 6f));
+                UiFactory.Fill(dot, colour.WithAlpha(0.75f), ImageShape.Circle);
+            }
+
+            piece.SetActive(false);
+            (campaign ? menu.levelPaths_w1_Campaign : menu.levelPaths_w1_CoOp)[n - 2] = piece;
+        }
+
+        for (var n = 1; n <= Identifiers.levelsPerWorld; n++)
+        {
+            var level = n;
+            var at = LevelPosition(n);
+            var obj = UiFactory.Element(host, map, "Level" + n.ToString(CultureInfo.InvariantCulture), at, new Vector2(38f, 38f));
+            // The statistics bubble is the button's first child; every bubble shows in the same strip above the start button.
+            BuildBubble(host, obj, menu, campaign, n, BubbleAt - at, colour);
+            var edge = UiFactory.Fill(obj, colour, ImageShape.Circle, catchesPointer: true);
+            var face = UiFactory.Element(host, obj, "Face", Vector2.Zero, new Vector2(32f, 32f));
+            UiFactory.Fill(face, NeonTheme.Panel, ImageShape.Circle);
+            UiFactory.Label(host, obj, "Number", n.ToString(CultureInfo.InvariantCulture), Vector2.Zero, new Vector2(38f, 38f), 15f, colour, bold: true);
+            var button = obj.AddComponent<Button>();
+            button.TargetGraphic = edge;
+            button.Interactable = false;
+            button.DisabledTint = new Color(0.35f, 0.35f, 0.45f, 0.55f);
+            button.OnClick.AddListener(() => menu.ChooseLevel(level));
+            (campaign ? menu.CampaignLevels : menu.CoOpLevels)[n - 1] = button;
+        }
+
+        map.SetActive(false);
+        (campaign ? menu.CampaignWorlds : menu.CoOpWorlds)[0] = map;
+    }
+
+    private static void BuildBubble(GameHost host, SceneObject button, MenuManager menu, bool campaign, int level, Vector2 offset, Color colour)
+    {
+        var bubble = UiFactory.Element(host, button, "Stats", offset, new Vector2(300f, 40f));
+        UiFactory.Fill(bubble, colour.WithAlpha(0.9f), ImageShape.RoundedRectangle).CornerRadius = 20f;
+        var face = UiFactory.Element(host, bubble, "Face", Vector2.Zero, new Vector2(296f, 36f));
+        UiFactory.Fill(face, NeonTheme.Panel, ImageShape.RoundedRectangle).CornerRadius = 18f;
+        UiFactory.Label(host, bubble, "Level", "LEVEL " + level.ToString(CultureInfo.InvariantCulture), new Vector2(-100f, 0f), new Vector2(90f, 30f), 14f, colour, bold: true);
+        var stats = bubble.AddComponent<Stats>();
+        stats.levelProcentage = UiFactory.Label(host, bubble, "Procentage", "0.00%", new Vector2(0f, 0f), new Vector2(100f, 30f), 15f, NeonTheme.Text, bold: true);
+        stats.coinsCollected = UiFactory.Label(host, bubble, "Coins", "0/0 tokens", new Vector2(96f, 0f), new Vector2(100f, 30f), 13f, NeonTheme.Gold);
+        bubble.SetActive(false);
+        (campaign ? menu.Campaign_W1_Stats : menu.CoOp_W1_Stats)[level - 1] = stats;
+    }
+
+    private static void BuildEventsPanel(GameHost host, SceneObject canvas, MenuManager menu)
+    {
+        var panel = MenuWidgets.Panel(host, canvas, "EventsPanel", "DAILY CHALLENGE", new Vector2(310f, 330f), TitleBackdrop.WallGlow, out var root);
+        UiFactory.Label(host, panel, "About", "One climb a day, the same for everyone.\nFinish it for 30 tokens.", new Vector2(0f, -60f),
+            new Vector2(270f, 44f), 13f, NeonTheme.SoftText);
+        var daily = UiFactory.Element(host, panel, "DailyButton", new Vector2(0f, 12f), new Vector2(230f, 58f));
+        var image = UiFactory.Fill(daily, Color.White, ImageShape.RoundedRectangle, catchesPointer: true);
+        image.CornerRadius = 29f;
+        var face = UiFactory.Element(host, daily, "Face", Vector2.Zero, new Vector2(224f, 52f));
+        UiFactory.Fill(face, NeonTheme.Panel, ImageShape.RoundedRectangle).CornerRadius = 26f;
+        UiFactory.Label(host, daily, "Label", "PLAY TODAY'S CLIMB", Vector2.Zero, new Vector2(224f, 52f), 16f, MenuManager.DailyLabelAvailable, bold: true);
+        var button = daily.AddComponent<Button>();
+        button.TargetGraphic = image;
+        button.OnClick.AddListener(menu.Daily);
+        menu.dailyButton = image;
+        var wait = UiFactory.Label(host, panel, "NextDaily", "", new Vector2(0f, 62f), new Vector2(270f, 18f), 12f, NeonTheme.SoftText);
+        root.AddComponent<DailyCountdown>().label = wait;
+        MenuWidgets.FlatButton(host, panel, "CloseButton", "CLOSE", new Vector2(0f, 122f), new Vector2(140f, 38f), NeonTheme.SoftText, menu.OpenCloseEvents);
+        menu.eventsPanel = root;
+    }
+
+    private static SceneObject BuildAchievementsPanel(GameHost host, SceneObject canvas, MenuManager menu)
+    {
+        var panel = MenuWidgets.Panel(host, canvas, "AchievementsPanel", "ACHIEVEMENTS", new Vector2(330f, MenuWidgets.TallPanelHeight), NeonTheme.Green, out var root);
+        var loader = root.AddComponent<AchievementLoader>();
+        var locked = Color.FromHex("#8A91B5");
+        for (var id = 1; id <= Identifiers.achievementNumber; id++)
+        {
+            var shown = id;
+            var entry = UiFactory.Element(host, panel, "Achievement" + id.ToString(CultureInfo.InvariantCulture), new Vector2(0f, -174f + ((id - 1) * 38f)), new Vector2(296f, 34f));
+            var image = UiFactory.Fill(entry, locked, ImageShape.RoundedRectangle, catchesPointer: true);
+            image.CornerRadius = 12f;
+            var hidden = AchievementLoader.hiddenAchievementsID.Contains(id);
+            UiFactory.Label(host, entry, "Title", hidden ? "Secret achievement" : AchievementLoader.achievementNames[id - 1], new Vector2(-30f, 0f),
+                new Vector2(220f, 30f), 14f, NeonTheme.Night, bold: true, alignment: TextAnchor.MiddleLeft);
+            UiFactory.Label(host, entry, "Lock", "LOCKED", new Vector2(110f, 0f), new Vector2(70f, 30f), 10f, NeonTheme.Night, bold: true);
+            var button = entry.AddComponent<Button>();
+            button.TargetGraphic = image;
+            button.OnClick.AddListener(() => loader.OpenAchievementsInfo(shown));
+            loader.achievementsContent[id - 1] = entry;
+        }
+
+        MenuWidgets.FlatButton(host, panel, "CloseButton", "CLOSE", new Vector2(0f, MenuWidgets.TallCloseY), new Vector2(140f, 36f), NeonTheme.SoftText, () => menu.OpenClosePanel(root));
+
+        // The description overlay: its text is the first child of its second child.
+        var info = UiFactory.Stretch(host, panel, "AchievementsInfo");
+        UiFactory.Fill(info, NeonTheme.Dim, catchesPointer: true);
+        var back = UiFactory.Element(host, info, "Back", Vector2.Zero, new Vector2(290f, 190f));
+        UiFactory.Fill(back, NeonTheme.Green, ImageShape.RoundedRectangle).CornerRadius = 18f;
+        var body = UiFactory.Element(host, info, "Body", Vector2.Zero, new Vector2(284f, 184f));
+        UiFactory.Fill(body, NeonTheme.Panel, ImageShape.RoundedRectangle).CornerRadius = 16f;
+        UiFactory.Label(host, body, "Description", "", new Vector2(0f, -22f), new Vector2(250f, 100f), 15f, NeonTheme.Text);
+        MenuWidgets.FlatButton(host, body, "OkButton", "OK", new Vector2(0f, 60f), new Vector2(120f, 36f), NeonTheme.Green, loader.CloseAchievementsInfo);
+        info.SetActive(false);
+        loader.achievementsInfo = info;
+        return root;
+    }
+
+    private static SceneObject BuildProgressPanel(GameHost host, SceneObject canvas, MenuManager menu)
+    {
+        var panel = MenuWidgets.Panel(host, canvas, "ProgressPanel", "PROGRESS", new Vector2(330f, MenuWidgets.TallPanelHeight), NeonTheme.Magenta, out var root);
+        var progress = root.AddComponent<PlayerProgress>();
+        progress.menuManagerScript = menu;
+        (string Caption, Action<Text> Bind)[] counters =
+        [
+            ("LEFT JUMPS", t => progress.jumpsLeft = t),
+            ("RIGHT JUMPS", t => progress.jumpsRight = t),
+            ("TOKENS PICKED UP", t => progress.coinsCollected = t),
+            ("FAILED ATTEMPTS", t => progress.failedCount = t),
+            ("CAMPAIGN WORLD 1", t => progress.campaignW1Procentage = t),
+            ("CO-OP WORLD 1", t => progress.coopW1Procentage = t),
+        ];
+        for (var i = 0; i < counters.Length; i++)
+        {
+            var y = -176f + (i * 24f);
+            UiFactory.Label(host, panel, "Caption" + i, counters[i].Caption, new Vector2(-60f, y), new Vector2(180f, 22f), 13f, NeonTheme.SoftText, alignment: TextAnchor.MiddleLeft);
+            counters[i].Bind(UiFactory.Label(host, panel, "Value" + i, "0", new Vector2(100f, y), new Vector2(100f, 22f), 14f, NeonTheme.Text, bold: true, alignment: TextAnchor.MiddleRight));
+        }
+
+        UiFactory.Label(host, panel, "AttemptsTitle", "ATTEMPTS PER LEVEL", new Vector2(0f, -30f), new Vector2(300f, 20f), 13f, NeonTheme.Magenta, bold: true);
+        UiFactory.Label(host, panel, "CampaignHead", "CAMPAIGN", new Vector2(20f, -8f), new Vector2(100f, 18f), 11f, NeonTheme.Cyan, bold: true);
+        UiFactory.Label(host, panel, "CoOpHead", "CO-OP", new Vector2(110f, -8f), new Vector2(80f, 18f), 11f, NeonTheme.Green, bold: true);
+        for (var n = 1; n <= Identifiers.levelsPerWorld; n++)
+        {
+            var y = 12f + ((n - 1) * 20f);
+            var number = n.ToString(CultureInfo.InvariantCulture);
+            UiFactory.Label(host, panel, "Level" + number, "LEVEL " + number, new Vector2(-90f, y), new Vector2(100f, 18f), 12f, NeonTheme.SoftText, alignment: TextAnchor.MiddleLeft);
+            progress.campW1Levels[n - 1] = UiFactory.Label(host, panel, "Campaign" + number, "0", new Vector2(20f, y), new Vector2(80f, 18f), 13f, NeonTheme.Text);
+            progress.coopW1Levels[n - 1] = UiFactory.Label(host, panel, "CoOp" + number, "0", new Vector2(110f, y), new Vector2(80f, 18f), 13f, NeonTheme.Text);
+        }
+
+        MenuWidgets.FlatButton(host, panel, "CloseButton", "CLOSE", new Vector2(0f, MenuWidgets.TallCloseY), new Vector2(140f, 36f), NeonTheme.SoftText, () => menu.OpenClosePanel(root));
+        return root;
+    }
+
+    private static void BuildSideMenu(GameHost host, SceneObject canvas, MenuManager menu, HostedPanels hosted)
+    {
+        var root = UiFactory.Stretch(host, canvas, "MenuPanel");
+        UiFactory.Fill(root, NeonTheme.Dim, catchesPointer: true);
+        var home = new Vector2(-65f, 0f);
+        var away = new Vector2(-300f, 0f);
+        var drawer = UiFactory.Element(host, root, "Drawer", home, new Vector2(230f, 640f));
+        UiFactory.Fill(drawer, NeonTheme.Cyan.WithAlpha(0.9f));
+        var face = UiFactory.Element(host, drawer, "Face", new Vector2(-2f, 0f), new Vector2(226f, 640f));
+        UiFactory.Fill(face, NeonTheme.Night.WithAlpha(0.97f));
+        UiFactory.Label(host, drawer, "Title", "MENU", new Vector2(0f, -270f), new Vector2(200f, 30f), 22f, NeonTheme.Cyan, bold: true);
+        (string Name, string Caption, Action Act)[] items =
+        [
+            ("SettingsButton", "SETTINGS", menu.OpenCloseSettings),
+            ("PrivacyButton", "PRIVACY POLICY", menu.OpenPrivacyPolicy),
+            ("StorePageButton", "RATE ORBITREK", menu.OpenGamePage),
+            ("ExitButton", "EXIT GAME", menu.ShowExitDialog),
+        ];
+        for (var i = 0; i < items.Length; i++)
+        {
+            MenuWidgets.FlatButton(host, drawer, items[i].Name, items[i].Caption, new Vector2(0f, -200f + (i * 54f)), new Vector2(190f, 42f), NeonTheme.Text, items[i].Act, 14f);
+        }
+
+        BuildStoreButtons(host, drawer, menu, hosted, new Vector2(0f, -200f + (items.Length * 54f)));
+        MenuWidgets.FlatButton(host, drawer, "CloseButton", "<  CLOSE", new Vector2(0f, 232f), new Vector2(150f, 38f), NeonTheme.SoftText, menu.OpenCloseMenuPanel);
+        var animator = root.AddComponent<Animator>();
+        animator.AddState(new AnimationClip("OpenMenu").AddAnchored("Drawer", (0f, away), (0.3f, home)));
+        animator.AddState(new AnimationClip("CloseMenu").AddAnchored("Drawer", (0f, home), (0.3f, away)));
+        root.SetActive(false);
+        menu.menuPanel = root;
+    }
+
+    private static void BuildSettingsPanel(GameHost host, SceneObject canvas, MenuManager menu)
+    {
+        var panel = MenuWidgets.Panel(host, canvas, "SettingsPanel", "SETTINGS", new Vector2(320f, MenuWidgets.TallPanelHeight), NeonTheme.Cyan, out var root);
+        var closing = panel.AddComponent<Animator>().AddState(new AnimationClip("CloseSettings").AddScale("", (0f, Vector2.One), (0.35f, new Vector2(0.2f))));
+        closing.DefaultState = null;
+
+        var music = MenuWidgets.FlatButton(host, panel, "MusicButton", "MUSIC  ON", new Vector2(-70f, -168f), new Vector2(140f, 38f), NeonTheme.Cyan, () => { }, 13f);
+        var musicToggle = music.SceneObject.AddComponent<MusicButton>();
+        musicToggle.label = music.SceneObject.Find("Caption")!.GetComponent<Text>();
+        music.OnClick.AddListener(musicToggle.ToggleMusicButton);
+        var sound = MenuWidgets.FlatButton(host, panel, "SoundButton", "SOUND  ON", new Vector2(-70f, -114f), new Vector2(140f, 38f), NeonTheme.Cyan, () => { }, 13f);
+        var soundToggle = sound.SceneObject.AddComponent<SoundButton>();
+        soundToggle.label = sound.SceneObject.Find("Caption")!.GetComponent<Text>();
+        sound.OnClick.AddListener(soundToggle.ToggleSoundButton);
+
+        var settings = root.AddComponent<SettingsPanel>();
+        settings.musicVolume = VolumeSlider(host, panel, "MusicVolume", new Vector2(78f, -168f));
+        settings.soundVolume = VolumeSlider(host, panel, "SoundVolume", new Vector2(78f, -114f));
+        BuildDisplayAndKeys(host, panel, settings);
+        MenuWidgets.FlatButton(host, panel, "CloseButton", "CLOSE", new Vector2(0f, 220f), new Vector2(140f, 38f), NeonTheme.SoftText, menu.OpenCloseSettings);
+        menu.settingsPanel = root;
+    }
+
+    private static void BuildDisplayAndKeys(GameHost host, SceneObject panel, SettingsPanel settings)
+    {
+        var fullscreen = MenuWidgets.FlatButton(host, panel, "FullscreenButton", "FULL SCREEN  OFF", new Vector2(0f, -64f), new Vector2(260f, 36f),
+            NeonTheme.Cyan, settings.ToggleFullscreen, 13f);
+        settings.fullscreenLabel = fullscreen.SceneObject.Find("Caption")!.GetComponent<Text>();
+        var shake = MenuWidgets.FlatButton(host, panel, "ScreenShakeButton", "SCREEN SHAKE  ON", new Vector2(0f, -20f), new Vector2(260f, 36f),
+            NeonTheme.Cyan, settings.ToggleScreenShake, 13f);
+        settings.screenShakeLabel = shake.SceneObject.Find("Caption")!.GetComponent<Text>();
+        UiFactory.Label(host, panel, "KeysTitle", "JUMP KEYS", new Vector2(0f, 18f), new Vector2(260f, 18f), 12f, NeonTheme.SoftText, bold: true);
+        var left = MenuWidgets.FlatButton(host, panel, "LeftKeyButton", "LEFT JUMP   A", new Vector2(0f, 52f), new Vector2(260f, 36f),
+            TitleBackdrop.Orange, () => settings.BeginRebind(Key.LeftRunner), 13f);
+        settings.leftKeyLabel = left.SceneObject.Find("Caption")!.GetComponent<Text>();
+        var right = MenuWidgets.FlatButton(host, panel, "RightKeyButton", "RIGHT JUMP   L", new Vector2(0f, 96f), new Vector2(260f, 36f),
+            TitleBackdrop.Cyan, () => settings.BeginRebind(Key.RightRunner), 13f);
+        settings.rightKeyLabel = right.SceneObject.Find("Caption")!.GetComponent<Text>();
+        settings.keyHint = UiFactory.Label(host, panel, "KeyHint", "", new Vector2(0f, 130f), new Vector2(280f, 18f), 11f, NeonTheme.Gold);
+        UiFactory.Label(host, panel, "KeysNote", "THE ARROW AND SHIFT KEYS ALWAYS JUMP TOO", new Vector2(0f, 156f), new Vector2(280f, 14f), 9f, NeonTheme.SoftText);
+    }
+
+    private static Slider VolumeSlider(GameHost host, SceneObject panel, string name, Vector2 at)
+    {
+        var track = UiFactory.Element(host, panel, name, at, new Vector2(130f, 10f));
+        var back = UiFactory.Fill(track, NeonTheme.Secondary, ImageShape.RoundedRectangle, catchesPointer: true);
+        back.CornerRadius = 5f;
+        var fillObject = UiFactory.Element(host, track, "Fill", Vector2.Zero, new Vector2(130f, 10f));
+        var fill = UiFactory.Fill(fillObject, NeonTheme.Cyan, ImageShape.RoundedRectangle);
+        fill.CornerRadius = 5f;
+        fill.FillMethod = ImageFillMethod.Horizontal;
+        var knob = UiFactory.Anchored(host, track, "Handle", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(18f, 18f));
+        UiFactory.Fill(knob, NeonTheme.Text, ImageShape.Circle);
+        var slider = track.AddComponent<Slider>();
+        slider.TargetGraphic = back;
+        slider.Fill = fill;
+        slider.Handle = knob.RectTransform;
+        slider.MinValue = 0f;
+        slider.MaxValue = 1f;
+        UiFactory.Label(host, track, "Caption", "VOLUME", new Vector2(0f, -16f), new Vector2(130f, 14f), 9f, NeonTheme.SoftText);
+        return slider;
+    }
+
+    private static void BuildRateUsDialog(GameHost host, SceneObject canvas, MenuManager menu)
+    {
+        var panel = MenuWidgets.Panel(host, canvas, "RateUsDialog", "ENJOYING IT?", new Vector2(300f, 320f), NeonTheme.Gold, out var root);
+        var dialog = root.AddComponent<RatingDialog>();
+        UiFactory.Label(host, panel, "Message", "A rating helps other climbers find Orbitrek.", new Vector2(0f, -60f), new Vector2(260f, 44f), 14f, NeonTheme.Text);
+        MenuWidgets.NeonButton(host, panel, "RateButton", "RATE NOW", new Vector2(0f, 0f), new Vector2(200f, 46f), NeonTheme.Gold, dialog.Rate);
+        MenuWidgets.FlatButton(host, panel, "LaterButton", "LATER", new Vector2(0f, 56f), new Vector2(140f, 36f), NeonTheme.SoftText, dialog.Later);
+        var box = MenuWidgets.FlatButton(host, panel, "DontAskButton", "", new Vector2(-96f, 110f), new Vector2(26f, 26f), NeonTheme.Gold, dialog.DontAskAgain);
+        var check = UiFactory.Element(host, box.SceneObject, "Check", Vector2.Zero, new Vector2(14f, 14f));
+        UiFactory.Fill(check, NeonTheme.Gold, ImageShape.RoundedRectangle).CornerRadius = 3f;
+        check.SetActive(false);
+        dialog.checkBox = check;
+        UiFactory.Label(host, panel, "DontAsk", "DON'T ASK AGAIN", new Vector2(20f, 110f), new Vector2(180f, 20f), 12f, NeonTheme.SoftText, alignment: TextAnchor.MiddleLeft);
+        menu.rateUsDialog = root;
+    }
+
+    private static void BuildExitDialog(GameHost host, SceneObject canvas, MenuManager menu)
+    {
+        var panel = MenuWidgets.Panel(host, canvas, "ExitDialog", "LEAVE ORBITREK?", new Vector2(300f, 230f), NeonTheme.Danger, out var root);
+        UiFactory.Label(host, panel, "Message", "Your progress is saved on this device.", new Vector2(0f, -20f), new Vector2(260f, 24f), 13f, NeonTheme.SoftText);
+        MenuWidgets.NeonButton(host, panel, "NoButton", "STAY", new Vector2(-70f, 52f), new Vector2(120f, 44f), NeonTheme.Cyan, menu.HideExitDialog);
+        MenuWidgets.NeonButton(host, panel, "YesButton", "EXIT", new Vector2(70f, 52f), new Vector2(120f, 44f), NeonTheme.Danger, menu.Exit);
+        menu.exitDialog = root;
+    }
+
+    private static void BuildAchievementPopUp(GameHost host, SceneObject canvas) => GameSceneBuilder.BuildAchievementPopUp(host, canvas);
+}
