@@ -43,6 +43,8 @@ public sealed partial class GameManager
         }
         else if (mode == Identifiers.dailyMode)
         {
+            runEnd ??= new RunEnd(Identifiers.dailyMode, tokensCollected, tokensCollected);
+            KeepDailyBest(tokensCollected);
             StartSequence(FinishDailyAfter(3f));
             SaveData(Identifiers.dailyMode);
         }
@@ -285,6 +287,12 @@ public sealed partial class GameManager
             return;
         }
 
+        if (runCapture is { Active: true })
+        {
+            // The score goes with its run once the recording is complete (RunRecorded).
+            return;
+        }
+
         var network = NetworkManager.instance;
         if (network is null)
         {
@@ -338,6 +346,118 @@ public sealed partial class GameManager
         else
         {
             Log.Error("Didn't send new score!");
+        }
+    }
+
+    /// <summary>
+    /// The recording of a run that just ended, from the scene's run capture: the score is sent with it, to be
+    /// ranked once the server has replayed it. Null when the run grew too long to be sent.
+    /// </summary>
+    public void RunRecorded(RunEnd end, Replay.RunRecording? recording)
+    {
+        ArgumentNullException.ThrowIfNull(end);
+        var network = NetworkManager.instance;
+        if (network is null)
+        {
+            Log.Line("Network manager not found, the run is kept on this device only");
+            return;
+        }
+
+        if (recording is null)
+        {
+            ShowRefusal("the run is too long to be sent");
+            return;
+        }
+
+        byte[] run;
+        try
+        {
+            run = Replay.RunRecordingBinary.Encode(recording);
+        }
+        catch (InvalidDataException e)
+        {
+            ShowRefusal(e.Message);
+            return;
+        }
+
+        var board = end.Mode == Identifiers.dailyMode ? NetworkManager.DailyLeaderboard : leaderboardName;
+        Task<VerifiedSubmission> submission;
+        try
+        {
+            submission = network.SubmitVerifiedRun(board, end, run);
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Score submission failed to start: " + ex.Message);
+            Log.Error("Didn't send new score!");
+            return;
+        }
+
+        _ = AwaitVerifiedSubmission(end, submission);
+    }
+
+    private async Task AwaitVerifiedSubmission(RunEnd end, Task<VerifiedSubmission> submission)
+    {
+        _submissions++;
+        VerifiedSubmission outcome;
+        try
+        {
+            outcome = await submission;
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Score submission failed: " + ex.GetBaseException().Message);
+            outcome = new VerifiedSubmission(null, null);
+        }
+        finally
+        {
+            _submissions--;
+        }
+
+        lastSubmission = outcome;
+        if (outcome.Rank is int place)
+        {
+            Log.Line("Successful!");
+            var prefix = end.Mode == Identifiers.dailyMode ? "Daily rank: #" : "Global rank: #";
+            if (place > 0)
+            {
+                SetText(rankText, prefix + Number(place));
+            }
+        }
+        else if (outcome.Refusal is string reason)
+        {
+            ShowRefusal(reason);
+        }
+        else
+        {
+            Log.Error("Didn't send new score!");
+        }
+    }
+
+    /// <summary>What the backend said of the last run sent with its score; null before one was answered.</summary>
+    public VerifiedSubmission? lastSubmission;
+
+    private void ShowRefusal(string reason)
+    {
+        SetText(rankText, VerifiedSubmission.NotVerified);
+        Log.Line(VerifiedSubmission.NotVerified + ": " + reason);
+    }
+
+    /// <summary>Today's best climb on this device, kept whether or not the backend ranked it.</summary>
+    private void KeepDailyBest(int tokens)
+    {
+        var climb = DailyClimb.Today(Host);
+        var day = climb.DayText;
+        if (SettingsStore.GetString(Identifiers.dailyBestDay, "") != day || SettingsStore.GetInt(Identifiers.dailyBest, -1) < tokens)
+        {
+            SettingsStore.SetString(Identifiers.dailyBestDay, day);
+            SettingsStore.SetInt(Identifiers.dailyBest, tokens);
+        }
+
+        if (!climb.Ranked)
+        {
+            SetText(rankText, DailyClimb.UnrankedNotice);
+            Log.Line(DailyClimb.UnrankedNotice + ": the finished climb is kept on this device");
         }
     }
 

@@ -64,6 +64,15 @@ public sealed partial class GameManager : Component
     public readonly string leaderboardName = "globalLeaderboard";
     public string currentWord = "futuristic";
     public bool respawned;
+
+    /// <summary>Where the run the server can replay ended, once it has; null while it goes on.</summary>
+    public RunEnd? runEnd;
+
+    /// <summary>The run capture of this scene, set when the run is recorded to be sent with its score.</summary>
+    public RunCapture? runCapture;
+
+    /// <summary>This scene's climb is being recorded for the server, so nothing may pause it unrecorded.</summary>
+    public bool RecordingRun => runCapture is { Capturing: true };
     public bool extraLife;
     public float currentTopProcentage;
     public int p1Lives = 3;
@@ -418,7 +427,12 @@ public sealed partial class GameManager : Component
     private IEnumerator<Wait> RestartOnDeath()
     {
         yield return Wait.Seconds(0.8f);
-        MobileAdManager.instance?.ShowInter();
+        // An ad over a daily climb being recorded for the server would pause frames the server cannot replay.
+        if (!RecordingRun)
+        {
+            MobileAdManager.instance?.ShowInter();
+        }
+
         SettingsStore.SetInt(Identifiers.totalFails, SettingsStore.GetInt(Identifiers.totalFails) + 1);
 
         var mode = Mode;
@@ -492,6 +506,7 @@ public sealed partial class GameManager : Component
 
         _crashHandled = true;
         Pause();
+        runEnd ??= new RunEnd(Identifiers.endlessMode, (int)MathF.Round(ScoreCounter?.score ?? 0f, MidpointRounding.ToEven), tokensCollected);
         var ads = MobileAdManager.instance;
         if (Device.Reachability == NetworkReachability.NotReachable || respawned || ads is null || !ads.IsRewardedLoaded(RewardedAd))
         {
@@ -679,6 +694,14 @@ public sealed partial class GameManager : Component
 
     public void RestartOnButton()
     {
+        if (runCapture is { Active: true })
+        {
+            // A recorded climb is replayed by the server from a fresh scene, so a new one starts from one too.
+            PlaySound(GameSound.ClickSound);
+            LoadScene(SceneIndices.Game);
+            return;
+        }
+
         PlaySound(GameSound.ClickSound);
         MobileAdManager.instance?.ShowInter();
 

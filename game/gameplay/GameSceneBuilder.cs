@@ -61,6 +61,7 @@ public sealed class GameSceneBuilder : ISceneBuilder
         var gmObject = host.CreateObject(Tags.GameManagerObject);
         var gm = gmObject.AddComponent<GameManager>();
         gmObject.AddComponent<BackKey>().gm = gm;
+        gmObject.AddComponent<RunCapture>().gm = gm;
 
         // Input areas sit lowest on the canvas so every button and dialog lies over them.
         var playerInput = UiFactory.Stretch(host, canvas, "PlayerInput");

@@ -48,6 +48,10 @@ public static class Identifiers
     public static readonly string checkPriceTxt = "checkPriceTxt";
     public static readonly string tokenCount = "token-count";
     public static readonly string extraLivesCount = "extraLives-count";
+
+    /// <summary>Tokens of this device's best daily climb of the day in <see cref="dailyBestDay"/> (yyyy-MM-dd, UTC).</summary>
+    public static readonly string dailyBest = "daily-best";
+    public static readonly string dailyBestDay = "daily-best_day";
     public static readonly string totalJumpsLeft = "jump_left-count";
     public static readonly string totalJumpsRight = "jump_right-count";
     public static readonly string totalTokensCollected = "tokens_collected";

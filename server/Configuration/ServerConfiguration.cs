@@ -52,5 +52,8 @@ public sealed class ServerConfiguration
         return Path.Combine(Path.GetDirectoryName(database)!, Path.GetFileNameWithoutExtension(database) + "-daily.secret");
     }
 
+    /// <summary>A verifier ships with the server's build, so a relative path counts from the server's own folder.</summary>
+    public string ResolveVerifierPath(string path) => Path.GetFullPath(Path.IsPathRooted(path) ? path : Path.Combine(AppContext.BaseDirectory, path));
+
     public string ResolvePath(string path) => Path.GetFullPath(Path.IsPathRooted(path) ? path : Path.Combine(BaseDirectory, path));
 }
