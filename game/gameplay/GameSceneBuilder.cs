@@ -76,6 +76,11 @@ public sealed class GameSceneBuilder : ISceneBuilder
         if (seed is not null)
         {
             map.randomSeed = seed.Next();
+            // A seeded run (recorded, replayed, or --seed) climbs the seed's daily column, not the calendar's.
+            if (host.GetService<DailyClimb>() is not { Pinned: true } && host.Settings.GetString(Identifiers.gameMode) == Identifiers.dailyMode)
+            {
+                host.AddService(new DailyClimb(DateOnly.MinValue, map.randomSeed, ranked: false, pinned: true));
+            }
         }
 
         var players = BuildPlayers(host, map.ground[0], out var one, out var two);

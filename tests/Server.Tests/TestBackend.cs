@@ -42,6 +42,13 @@ internal sealed class TestBackend : IAsyncDisposable
         configuration.Storage.OutboxPath = "outbox.log";
         configuration.Security.Pbkdf2Iterations = 1000;
         configuration.Http.Port = 0;
+        // These tests exercise the ranking rules with plain scores; verified boards are tested with the game's verifier.
+        configuration.Verification.Verifiers = [];
+        foreach (var seed in configuration.Seeds.Leaderboards)
+        {
+            seed.VerifiedRuns = null;
+        }
+
         ServerConfigurationLoader.Validate(configuration);
         return configuration;
     }

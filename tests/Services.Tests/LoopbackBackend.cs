@@ -44,14 +44,14 @@ public sealed class LoopbackBackend : IAsyncDisposable
         _stopped = false;
     }
 
-    public static async Task<LoopbackBackend> StartAsync(Action<ServerConfiguration>? configure = null)
+    public static async Task<LoopbackBackend> StartAsync(Action<ServerConfiguration>? configure = null, bool verified = false, TimeProvider? time = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "orbitrek-services-tests", Guid.NewGuid().ToString("N"));
         System.IO.Directory.CreateDirectory(folder);
-        var configuration = PluginFixture.Configuration(folder);
+        var configuration = PluginFixture.Configuration(folder, verified);
         configuration.Applications = [new ApplicationOptions { AppKey = AppKey, Environments = [new EnvironmentOptions { Name = Environment }] }];
         configure?.Invoke(configuration);
-        var host = await BackendHost.StartAsync(configuration, new BackendServicesOptions());
+        var host = await BackendHost.StartAsync(configuration, new BackendServicesOptions { TimeProvider = time });
         return new LoopbackBackend(folder, host, configuration);
     }
 

@@ -8,6 +8,8 @@ namespace Orbitrek.Game.Gameplay.Replay;
 /// The compact form of a recording that travels with a score: a run of equal frame lengths is stored once
 /// with its count, and input events as frame deltas. Floats keep their exact bits, so the server replays the
 /// very frames the player's game ticked. A file is at most <see cref="MaxBytes"/> long.
+/// Its seed is the level builder's own (the scene's column seed, or the day's on a daily climb), not the
+/// launch seed a JSON recording keeps for <see cref="RunSeed"/>.
 /// </summary>
 public static class RunRecordingBinary
 {
