@@ -219,6 +219,7 @@ public sealed partial class GameManager
         _crashHandled = true;
         var score = ScoreCounter?.score ?? 0f;
         var rounded = (int)MathF.Round(score, MidpointRounding.ToEven);
+        runEnd ??= new RunEnd(Identifiers.endlessMode, rounded, tokensCollected);
         var previousBest = SettingsStore.GetInt(Identifiers.LeaderboardKey(1), 0);
         SetText(rankText, "");
         AddScoreToLeaderboard(rounded);

@@ -76,8 +76,8 @@ public sealed class GameSceneBuilder : ISceneBuilder
         if (seed is not null)
         {
             map.randomSeed = seed.Next();
-            // A seeded run (recorded, replayed, or --seed) climbs the seed's daily column, not the calendar's.
-            if (host.GetService<DailyClimb>() is not { Pinned: true } && host.Settings.GetString(Identifiers.gameMode) == Identifiers.dailyMode)
+            // A seeded run (recorded, replayed, or --seed) with no climb of the day known climbs the seed's daily column.
+            if (host.GetService<DailyClimb>() is null && host.Settings.GetString(Identifiers.gameMode) == Identifiers.dailyMode)
             {
                 host.AddService(new DailyClimb(DateOnly.MinValue, map.randomSeed, ranked: false, pinned: true));
             }
