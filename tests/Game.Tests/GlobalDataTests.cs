@@ -1,5 +1,5 @@
 using Orbitrek.Engine;
-using Orbitrek.Game.Gameplay;
+using Orbitrek.Game.Frontend.Leaderboard;
 
 namespace Orbitrek.Game.Tests;
 

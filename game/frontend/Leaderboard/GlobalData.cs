@@ -1,7 +1,7 @@
 using System.Globalization;
 using Orbitrek.Engine;
 
-namespace Orbitrek.Game.Gameplay;
+namespace Orbitrek.Game.Frontend.Leaderboard;
 
 /// <summary>One row of a leaderboard table: rank, user name and score labels.</summary>
 public class GlobalData : Component
