@@ -95,6 +95,19 @@ public sealed class RunVerificationQueue : IDisposable
     {
         // This thread's own verifiers: a replay's game state is never shared with another thread's.
         var own = new Dictionary<string, IRunVerifier>(StringComparer.Ordinal);
+        // Made before the first run arrives, so no player waits for a verifier to load.
+        foreach (var (version, factory) in _verifiers)
+        {
+            try
+            {
+                own[version] = factory();
+            }
+            catch (Exception e)
+            {
+                _logger.LogError(e, "The verifier of game version {GameVersion} could not be made; it is tried again for the next run", version);
+            }
+        }
+
         foreach (var job in _jobs.GetConsumingEnumerable())
         {
             RunVerdict verdict;

@@ -20,7 +20,14 @@ public sealed class RunVerifier : IRunVerifier
     {
     }
 
-    public RunVerifier(LevelContent content) => _content = content ?? throw new ArgumentNullException(nameof(content));
+    public RunVerifier(LevelContent content)
+    {
+        _content = content ?? throw new ArgumentNullException(nameof(content));
+        // A short climb with no input compiles the replay's code now, so the first player's run is not the slow one.
+        var warm = new RunRecording { Mode = Identifiers.endlessMode, World = 1, Level = 1, GameVersion = GameVersion };
+        warm.Frames.AddRange(Enumerable.Repeat(0.02f, 400));
+        HeadlessReplay.Play(_content, warm);
+    }
 
     public string GameVersion => Identifiers.appVersion;
 
