@@ -97,13 +97,10 @@ public sealed class BackendServices : IAsyncDisposable
             }
 
             var verifiedBoards = configuration.Seeds.Leaderboards
-                .Where(seed => !string.IsNullOrWhiteSpace(seed.VerifiedRuns))
-                .Select(seed => new VerifiedBoard(seed.ShortCode, seed.VerifiedRuns!, seed.DailySeed))
+                .Where(seed => !string.IsNullOrWhiteSpace(seed.VerifiedRuns) || seed.DailySeed)
+                .Select(seed => new VerifiedBoard(seed.ShortCode, string.IsNullOrWhiteSpace(seed.VerifiedRuns) ? null : seed.VerifiedRuns, seed.DailySeed))
                 .ToArray();
-            leaderboards = new LeaderboardService(store.Leaderboards, time, loggerFactory.CreateLogger<LeaderboardService>(), configuration.Limits.MaxScoreDataBytes, sharedRanking)
-            {
-                VerifiedBoards = verifiedBoards.Select(board => board.ShortCode).ToHashSet(StringComparer.Ordinal),
-            };
+            leaderboards = new LeaderboardService(store.Leaderboards, time, loggerFactory.CreateLogger<LeaderboardService>(), configuration.Limits.MaxScoreDataBytes, sharedRanking);
             await leaderboards.InitializeAsync().ConfigureAwait(false);
             var verifiers = options.RunVerifiers.Concat(RunVerifierLoader.Load(configuration.Verification.Verifiers.Select(configuration.ResolveVerifierPath))).ToArray();
             queue = new RunVerificationQueue(verifiers, configuration.Verification.QueueCapacity, configuration.Verification.Workers, loggerFactory.CreateLogger<RunVerificationQueue>());

@@ -24,7 +24,6 @@ public sealed class LeaderboardService : IAsyncDisposable
     /// <summary>The highest bound an operator may set: 2,001 entries of this much data and their other fields stay under 16 MiB.</summary>
     public const int MaxScoreDataBytesLimit = 7168;
     public const string NotFound = "Leaderboard not found";
-    public const string VerifiedRunsOnly = "This leaderboard ranks verified runs only: send the score with its run";
 
     private readonly ConcurrentDictionary<string, Board> _boards = new(StringComparer.Ordinal);
     private readonly ILeaderboardStore _store;
@@ -47,9 +46,6 @@ public sealed class LeaderboardService : IAsyncDisposable
     }
 
     public int MaxScoreDataBytes { get; }
-
-    /// <summary>Boards that take a score only with a run the server replayed; a plain submission there is refused.</summary>
-    public IReadOnlySet<string> VerifiedBoards { get; init; } = new HashSet<string>(StringComparer.Ordinal);
 
     /// <summary>Loads the definitions and readies the ranking of every current version.</summary>
     public async Task InitializeAsync()
@@ -78,21 +74,7 @@ public sealed class LeaderboardService : IAsyncDisposable
         return await _store.SearchLeaderboardsAsync(search).ConfigureAwait(false);
     }
 
-    public Task<StoredScore> SubmitScoreAsync(string userId, string? userName, string shortCode, double value, string? data)
-    {
-        if (shortCode is not null && VerifiedBoards.Contains(shortCode))
-        {
-            throw new ServiceException(VerifiedRunsOnly);
-        }
-
-        return SubmitCheckedAsync(userId, userName, shortCode!, value, data);
-    }
-
-    /// <summary>A submission whose run the caller has replayed: the one way onto a verified board.</summary>
-    internal Task<StoredScore> SubmitReplayedScoreAsync(string userId, string? userName, string shortCode, double value, string? data) =>
-        SubmitCheckedAsync(userId, userName, shortCode, value, data);
-
-    private async Task<StoredScore> SubmitCheckedAsync(string userId, string? userName, string shortCode, double value, string? data)
+    public async Task<StoredScore> SubmitScoreAsync(string userId, string? userName, string shortCode, double value, string? data)
     {
         ArgumentException.ThrowIfNullOrEmpty(userId);
         if (!double.IsFinite(value))

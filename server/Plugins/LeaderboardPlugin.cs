@@ -44,6 +44,11 @@ public sealed class LeaderboardPlugin : ILeaderboardPlugin
     public Task<ScoreResult> SubmitScore(InsertScoreCommand insertScoreCommand) => Guard(nameof(SubmitScore), async user =>
     {
         var command = Require(insertScoreCommand);
+        if (_runs?.RequiresRun(command.LeaderboardShortCode) == true)
+        {
+            throw new ServiceException(VerifiedRunService.VerifiedRunsOnly);
+        }
+
         var stored = await _leaderboards.SubmitScoreAsync(user.UserId, user.DisplayName, command.LeaderboardShortCode!, command.Value, command.Data).ConfigureAwait(false);
         return stored.ToWire();
     });

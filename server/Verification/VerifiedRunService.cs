@@ -13,6 +13,7 @@ public sealed class VerifiedRunService
     public const string NotVerified = "This run could not be verified";
     public const string RunNotFound = "Run not found";
     public const string NotDaily = "This leaderboard has no daily climb";
+    public const string VerifiedRunsOnly = "This leaderboard ranks verified runs only: send the score with its run";
 
     private readonly LeaderboardService _leaderboards;
     private readonly RunVerificationQueue _queue;
@@ -43,6 +44,9 @@ public sealed class VerifiedRunService
 
     public RunVerificationQueue Queue => _queue;
 
+    /// <summary>A player's plain submission is refused here: the board takes only scores whose run was replayed.</summary>
+    public bool RequiresRun(string? shortCode) => shortCode is not null && _boards.TryGetValue(shortCode, out var board) && board.Mode is not null;
+
     /// <summary>Today's seed of a daily board and the board version that ranks today's runs.</summary>
     public async Task<(DateOnly Day, int Seed, int Version)> GetDailySeedAsync(string shortCode)
     {
@@ -65,7 +69,7 @@ public sealed class VerifiedRunService
             throw new ServiceException("Score value must be a finite number");
         }
 
-        if (!_boards.TryGetValue(definition.ShortCode, out var board))
+        if (!_boards.TryGetValue(definition.ShortCode, out var board) || board.Mode is null)
         {
             // A board without verification takes the score as a plain one; the run is not needed there.
             return await _leaderboards.SubmitScoreAsync(userId, userName, shortCode, value, null).ConfigureAwait(false);
@@ -82,7 +86,7 @@ public sealed class VerifiedRunService
             throw new ServiceException(NotVerified + ": " + verdict.Reason);
         }
 
-        var stored = await _leaderboards.SubmitReplayedScoreAsync(userId, userName, shortCode, value, null).ConfigureAwait(false);
+        var stored = await _leaderboards.SubmitScoreAsync(userId, userName, shortCode, value, null).ConfigureAwait(false);
         // Only the run that made the entry stands behind it; a lesser run changes nothing.
         if (stored.Value.Equals(value))
         {

@@ -34,6 +34,8 @@ public sealed class Leaderboard : Component
     public SceneObject? leaderboard;
     public SceneObject? LocalPanel;
     public SceneObject? GlobalPanel;
+    public SceneObject? DailyPanel;
+    public Graphic? dailyButton;
     public Graphic? localButton;
     public Graphic? globalButton;
     public Text[] leaderboardScoreTxt = new Text[10];
@@ -217,19 +219,26 @@ public sealed class Leaderboard : Component
         ShowPage(0);
     }
 
+    /// <summary>0 the local board, 1 the global one, 2 today's daily climb.</summary>
     public void ChangePanel(int state)
     {
         var local = state == 0;
-        GlobalPanel?.SetActive(!local);
+        GlobalPanel?.SetActive(state == 1);
         LocalPanel?.SetActive(local);
+        DailyPanel?.SetActive(state == 2);
         if (globalButton is not null)
         {
-            globalButton.Color = local ? Grey : Color.White;
+            globalButton.Color = state == 1 ? Color.White : Grey;
         }
 
         if (localButton is not null)
         {
             localButton.Color = local ? Color.White : Grey;
+        }
+
+        if (dailyButton is not null)
+        {
+            dailyButton.Color = state == 2 ? Color.White : Grey;
         }
     }
 

@@ -1,7 +1,6 @@
 using Orbitrek.Game.Gameplay;
 using Orbitrek.Game.Gameplay.Replay;
 using Quillmark.Plugins.Leaderboard.Client;
-using ServerBoards = Quillmark.Server.Leaderboards.LeaderboardService;
 using Quillmark.Server.Verification;
 
 namespace Services.Tests.Verification;
@@ -102,8 +101,8 @@ public sealed class VerifiedRunTests
             GameVersion = Identifiers.appVersion,
         });
 
-        Assert.Equal(ServerBoards.VerifiedRunsOnly, plainEndless.Message);
-        Assert.Equal(ServerBoards.VerifiedRunsOnly, plainDaily.Message);
+        Assert.Equal(VerifiedRunService.VerifiedRunsOnly, plainEndless.Message);
+        Assert.Equal(VerifiedRunService.VerifiedRunsOnly, plainDaily.Message);
         Assert.Equal(VerifiedRunService.NotVerified + ": the score came without its run", withoutRun.Message);
         Assert.Equal(VerifiedRunService.NotVerified + ": it is a run of endless, and this board ranks daily runs", someoneElses.Message);
         Assert.Equal(0, (await player.Leaderboards.GetHighScores(Endless, 0, 10)).TotalCount);
