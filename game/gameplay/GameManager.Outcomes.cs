@@ -182,7 +182,7 @@ public sealed partial class GameManager
         }
         else if (gameMode == Identifiers.dailyMode)
         {
-            var notifications = NotificationManager.instance;
+            var notifications = Replay.ReplaySandbox.Reach(Host, NotificationManager.instance);
             if (notifications is not null)
             {
                 notifications.SendNewChallengeNotification();
@@ -248,7 +248,7 @@ public sealed partial class GameManager
         }
         else
         {
-            MobileAdManager.instance?.ShowInter();
+            Replay.ReplaySandbox.Reach(Host, MobileAdManager.instance)?.ShowInter();
         }
 
         for (var i = 0; i < 2; i++)
@@ -294,7 +294,7 @@ public sealed partial class GameManager
             return;
         }
 
-        var network = NetworkManager.instance;
+        var network = Replay.ReplaySandbox.Reach(Host, NetworkManager.instance);
         if (network is null)
         {
             Log.Line("Network manager not found, score kept on this device only");
@@ -357,7 +357,7 @@ public sealed partial class GameManager
     public void RunRecorded(RunEnd end, Replay.RunRecording? recording)
     {
         ArgumentNullException.ThrowIfNull(end);
-        var network = NetworkManager.instance;
+        var network = Replay.ReplaySandbox.Reach(Host, NetworkManager.instance);
         if (network is null)
         {
             Log.Line("Network manager not found, the run is kept on this device only");
@@ -474,7 +474,7 @@ public sealed partial class GameManager
             pauseButton.Interactable = false;
         }
 
-        MobileAdManager.instance?.ShowInter();
+        Replay.ReplaySandbox.Reach(Host, MobileAdManager.instance)?.ShowInter();
     }
 
     /// <summary>The finish dialog's next-level button.</summary>
@@ -509,7 +509,7 @@ public sealed partial class GameManager
 
     private void ProgressAchievement(int achievementID)
     {
-        var sender = Achievements.instance;
+        var sender = Replay.ReplaySandbox.Reach(Host, Achievements.instance);
         if (sender is null)
         {
             Log.Error("Achievements not found in the scene, progress " + Number(achievementID) + " was not sent");

@@ -105,7 +105,7 @@ public sealed partial class GameManager : Component
         SettingsStore.SetString("WORD", "futuristic");
         SettingsStore.Save();
 
-        var audio = AudioManager.instance;
+        var audio = Replay.ReplaySandbox.Reach(Host, AudioManager.instance);
         if (audio is not null)
         {
             audio.Play(GameSound.GamePlaySound);
@@ -116,7 +116,7 @@ public sealed partial class GameManager : Component
             Log.Line("Sound didn't load on game scene because the game didn't start on loading scene");
         }
 
-        var ads = MobileAdManager.instance;
+        var ads = Replay.ReplaySandbox.Reach(Host, MobileAdManager.instance);
         if (ads is not null)
         {
             ads.HideBanner();
@@ -204,7 +204,7 @@ public sealed partial class GameManager : Component
     // The ad manager outlives the scene: it must not call back into a run that is gone.
     protected override void OnDestroy()
     {
-        var ads = MobileAdManager.instance;
+        var ads = Replay.ReplaySandbox.Reach(Host, MobileAdManager.instance);
         if (ads is not null && ReferenceEquals(ads.gameManagerRef, this))
         {
             ads.gameManagerRef = null;
@@ -430,7 +430,7 @@ public sealed partial class GameManager : Component
         // An ad over a daily climb being recorded for the server would pause frames the server cannot replay.
         if (!RecordingRun)
         {
-            MobileAdManager.instance?.ShowInter();
+            Replay.ReplaySandbox.Reach(Host, MobileAdManager.instance)?.ShowInter();
         }
 
         SettingsStore.SetInt(Identifiers.totalFails, SettingsStore.GetInt(Identifiers.totalFails) + 1);
@@ -507,7 +507,7 @@ public sealed partial class GameManager : Component
         _crashHandled = true;
         Pause();
         runEnd ??= new RunEnd(Identifiers.endlessMode, (int)MathF.Round(ScoreCounter?.score ?? 0f, MidpointRounding.ToEven), tokensCollected);
-        var ads = MobileAdManager.instance;
+        var ads = Replay.ReplaySandbox.Reach(Host, MobileAdManager.instance);
         if (Device.Reachability == NetworkReachability.NotReachable || respawned || ads is null || !ads.IsRewardedLoaded(RewardedAd))
         {
             GameOver();
@@ -624,7 +624,7 @@ public sealed partial class GameManager : Component
 
     public void ShowRewarded()
     {
-        var ads = MobileAdManager.instance;
+        var ads = Replay.ReplaySandbox.Reach(Host, MobileAdManager.instance);
         if (ads is null)
         {
             Log.Line("Ads didn't load on game scene because the game didn't start on loading scene");
@@ -703,7 +703,7 @@ public sealed partial class GameManager : Component
         }
 
         PlaySound(GameSound.ClickSound);
-        MobileAdManager.instance?.ShowInter();
+        Replay.ReplaySandbox.Reach(Host, MobileAdManager.instance)?.ShowInter();
 
         StartCounter?.SetActive(true);
         StartCountdown(3.5f);
@@ -914,7 +914,7 @@ public sealed partial class GameManager : Component
 
     private void SendAchievement(int id, string name, int reward)
     {
-        var sender = Achievements.instance;
+        var sender = Replay.ReplaySandbox.Reach(Host, Achievements.instance);
         if (sender is null)
         {
             Log.Error("Achievements not found in the scene, achievement " + Number(id) + " was not sent");
@@ -958,7 +958,7 @@ public sealed partial class GameManager : Component
         }
     }
 
-    private static void PlaySound(GameSound sound) => AudioManager.instance?.PlaySound(sound);
+    private void PlaySound(GameSound sound) => Replay.ReplaySandbox.Reach(Host, AudioManager.instance)?.PlaySound(sound);
 
     private static void SetText(Text? label, string value)
     {

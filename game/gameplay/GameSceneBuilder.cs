@@ -103,14 +103,25 @@ public sealed class GameSceneBuilder : ISceneBuilder
         gm.lettersOnScene = lettersRow;
 
         BuildHud(host, canvas, gm, out var scoreName, out var scoreFrame, out var lives1, out var lives2, out var p1LivesName, out var p2LivesName);
-        BuildWordGame(host, canvas);
+        // A replay's own host (a ghost, a verification) holds no scene-wide managers: the live scene's stay its own.
+        var sandbox = ReplaySandbox.Holds(host);
+        if (!sandbox)
+        {
+            BuildWordGame(host, canvas);
+        }
+
         BuildCounter(host, canvas, gm);
         // Later is on top: the tutorial's plates under every dialog, the achievement pop-up over all.
         BuildTutorialPanel(host, canvas, gm, one, two);
         BuildSkipTutorial(host, canvas, gm);
         BuildDialogs(host, canvas, gm, out var gameOverFrame);
         BuildRetryPanel(host, canvas, gm);
-        BuildAchievementPopUp(host, canvas);
+        if (!sandbox)
+        {
+            BuildAchievementPopUp(host, canvas);
+            BuildGhost(host, canvas, gm, map);
+        }
+
         GameSceneKeyboard.Attach(host, canvas, gm);
 
         var looks = host.CreateObject("StatsLoader");
@@ -515,6 +526,35 @@ public sealed class GameSceneBuilder : ISceneBuilder
         UiFactory.ButtonWith(host, matchPanel, "RestartButton", "Rematch", new Vector2(0f, 10f), Wide, NeonTheme.Primary, gm.RestartOnButton);
         UiFactory.ButtonWith(host, matchPanel, "MenuButton", "Menu", new Vector2(0f, 76f), Wide, NeonTheme.Secondary, gm.BackToMenu);
         gm.MatchOverDialog = matchRoot;
+    }
+
+    // A board's run drawn beside the player's: two see-through balls without colliders, and a banner saying whose.
+    private void BuildGhost(GameHost host, SceneObject canvas, GameManager gm, MapManager map)
+    {
+        var race = gm.SceneObject.AddComponent<GhostRace>();
+        race.gm = gm;
+        race.content = _content;
+        for (var i = 0; i < 2; i++)
+        {
+            var colour = i == 0 ? "orange" : "cyan";
+            var ball = host.CreateObject("Ghost" + (i + 1));
+            var disc = ball.AddComponent<SpriteRenderer>();
+            disc.SortingLayer = RunnerLayer;
+            disc.SortingOrder = 1;
+            BallSprite.SkinsOf(colour, PlayerColours.BallPicture(colour))[0].ApplyTo(ball);
+            disc.Color = disc.Color.WithAlpha(GhostRace.GhostAlpha);
+            race.ghostBalls[i] = ball;
+        }
+
+        race.banner = UiFactory.Label(host, canvas, "GhostBanner", "", new Vector2(0f, -250f), new Vector2(320f, 24f), 15f, NeonTheme.Gold, bold: true);
+        var ghost = GhostRace.Take(host);
+        if (ghost is not null && ghost.Recording.Mode == Identifiers.endlessMode)
+        {
+            // The race is on the ghost's own column; a daily ghost climbed today's already.
+            map.randomSeed = ghost.Recording.Seed;
+        }
+
+        race.Begin(ghost);
     }
 
     private static void BuildRetryPanel(GameHost host, SceneObject canvas, GameManager gm)

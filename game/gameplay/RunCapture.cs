@@ -28,12 +28,12 @@ public sealed class RunCapture : Component
     protected override void Start()
     {
         var mode = SettingsStore.GetString(Identifiers.gameMode);
-        if (gm is null || (mode != Identifiers.endlessMode && mode != Identifiers.dailyMode))
+        if (gm is null || (mode != Identifiers.endlessMode && mode != Identifiers.dailyMode) || gm.GetComponent<GhostRace>() is { Watching: true })
         {
             return;
         }
 
-        if (NetworkManager.instance is null || SettingsStore.GetInt(Identifiers.guest, 1) != 0)
+        if (Replay.ReplaySandbox.Reach(Host, NetworkManager.instance) is null || SettingsStore.GetInt(Identifiers.guest, 1) != 0)
         {
             return;
         }

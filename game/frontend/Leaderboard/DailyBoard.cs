@@ -26,6 +26,9 @@ public sealed class DailyBoard : Component
     public Text? statusText;
     public Text? yesterdayText;
     public List<GlobalData> rows = new();
+
+    /// <summary>The user behind each row, for the runs behind them.</summary>
+    public List<string?> rowUsers = new();
     public GlobalData? myBest;
 
     private bool _alive;
@@ -111,10 +114,14 @@ public sealed class DailyBoard : Component
                 }
             }
 
+            rowUsers = scores.Select(score => score.UserId).ToList();
+            _version = version;
+
             Show(scores.Count == 0 ? EmptyToday : null);
             if (mine.IsSuccessful && mine.Data is { } best && myBest is not null)
             {
                 myBest.LoadData(best.Rank, LeaderboardRows.ShownName(best.UserName), LeaderboardRows.ShownScore(best.Value));
+                await StandOwnBestAsync(best.UserId);
             }
 
             SetText(yesterdayText, yesterday is { IsSuccessful: true, Data: [var winner, ..] }
@@ -128,6 +135,49 @@ public sealed class DailyBoard : Component
                 Log.Line("Daily board: " + e.Message);
                 Show(OfflineMessage);
             }
+        }
+    }
+
+    /// <summary>Plays the run behind a row of today's board in the game scene, alone.</summary>
+    public void Watch(int row) => Ghost(row, watch: true);
+
+    /// <summary>Starts today's climb beside the run behind a row.</summary>
+    public void Race(int row) => Ghost(row, watch: false);
+
+    private int _version = -1;
+
+    private void Ghost(int row, bool watch)
+    {
+        if (row < 0 || row >= rowUsers.Count || rowUsers[row] is not { } user)
+        {
+            return;
+        }
+
+        var owner = rows[row].username?.Value ?? "";
+        filling = LaunchAsync(user, owner, watch);
+    }
+
+    private async Task LaunchAsync(string user, string owner, bool watch)
+    {
+        var run = await GhostLauncher.FetchAsync(Log, leaderboardName, _version, user);
+        if (_alive && run is not null)
+        {
+            GhostLauncher.Start(Host, run, owner, watch);
+        }
+    }
+
+    // The player's own best climb of today races every daily attempt, unless another run was chosen.
+    private async Task StandOwnBestAsync(string? user)
+    {
+        if (user is null || Host.GetService<GhostRun>() is { Taken: false, Standing: false })
+        {
+            return;
+        }
+
+        var run = await GhostLauncher.FetchAsync(Log, leaderboardName, _version, user);
+        if (_alive && run is not null)
+        {
+            Host.AddService(new GhostRun(run, "Your best today", watch: false, standing: true));
         }
     }
 

@@ -19,6 +19,9 @@ public sealed class Leaderboard : Component
 {
     public const int RowsPerPage = 10;
     public const int GlobalRows = 100;
+
+    /// <summary>The top rows whose runs can be watched or raced.</summary>
+    public const int GhostRows = 10;
     public const string Loading = "Loading scores";
     public const string GuestMessage = "Log in to see the global leaderboard and your rank. Guests play everything offline.";
     public const string OfflineMessage = "Offline: the global leaderboard needs the game server. Your local scores are kept.";
@@ -42,6 +45,9 @@ public sealed class Leaderboard : Component
 
     /// <summary>Row r − 1 shows rank r.</summary>
     public List<GlobalData> globalContent = new();
+
+    /// <summary>The user behind each global row, for the runs behind the top ones.</summary>
+    public List<string?> globalUsers = new();
     public GlobalData? myScore;
     public SceneObject? progressPanel;
 
@@ -212,6 +218,12 @@ public sealed class Leaderboard : Component
             }
 
             globalContent[score.Rank - 1].LoadData(score.Rank, LeaderboardRows.ShownName(score.UserName), LeaderboardRows.ShownScore(score.Value));
+            while (globalUsers.Count < score.Rank)
+            {
+                globalUsers.Add(null);
+            }
+
+            globalUsers[score.Rank - 1] = score.UserId;
             _filledRows = Math.Max(_filledRows, score.Rank);
         }
 
@@ -273,6 +285,37 @@ public sealed class Leaderboard : Component
         progressPanel.SetActive(true);
         progressPanel.GetComponent<Animator>()?.Play("OpenProgressPanel");
         CloseScreen();
+    }
+
+    /// <summary>Plays the run behind a top row of the global board in the game scene, alone.</summary>
+    public void Watch(int row) => Ghost(row, watch: true);
+
+    /// <summary>Starts the player's own endless climb beside the run behind a top row.</summary>
+    public void Race(int row) => Ghost(row, watch: false);
+
+    private void Ghost(int row, bool watch)
+    {
+        if (row < 0 || row >= globalUsers.Count || globalUsers[row] is not { } user)
+        {
+            return;
+        }
+
+        AudioManager.instance?.Play(GameSound.ClickSound);
+        var owner = globalContent[row].username?.Value ?? "";
+        filling = LaunchGhostAsync(user, owner, watch);
+    }
+
+    private async Task LaunchGhostAsync(string user, string owner, bool watch)
+    {
+        var run = await GhostLauncher.FetchAsync(Log, leaderboardName, -1, user);
+        if (_alive && run is not null)
+        {
+            GhostLauncher.Start(Host, run, owner, watch);
+        }
+        else if (_alive)
+        {
+            ShowStatus(GhostLauncher.NoRun);
+        }
     }
 
     /// <summary>Shows the next or the previous ten ranks of the global board.</summary>

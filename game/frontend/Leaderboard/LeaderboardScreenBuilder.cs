@@ -54,7 +54,15 @@ public static class LeaderboardScreenBuilder
         for (var i = 0; i < Leaderboard.GlobalRows; i++)
         {
             var y = -100f + ((i % Leaderboard.RowsPerPage) * RowHeight);
-            screen.globalContent.Add(Row(host, global, "Rank" + (i + 1), new Vector2(0f, y), i % 2 == 0 ? NeonTheme.Secondary.WithAlpha(0.6f) : NeonTheme.Night.WithAlpha(0.6f)));
+            var row = Row(host, global, "Rank" + (i + 1), new Vector2(0f, y), i % 2 == 0 ? NeonTheme.Secondary.WithAlpha(0.6f) : NeonTheme.Night.WithAlpha(0.6f));
+            if (i < Leaderboard.GhostRows)
+            {
+                // The runs behind the top ten can be watched or raced.
+                var index = i;
+                GhostButtons(host, row, () => screen.Watch(index), () => screen.Race(index));
+            }
+
+            screen.globalContent.Add(row);
         }
 
         screen.statusText = UiFactory.Label(host, global, "StatusText", Leaderboard.Loading, new Vector2(0f, -10f), new Vector2(270f, 90f), 14f, NeonTheme.Text, bold: true);
@@ -83,8 +91,11 @@ public static class LeaderboardScreenBuilder
         Header(host, daily, new Vector2(0f, -120f), "TOKENS");
         for (var i = 0; i < DailyBoard.Rows; i++)
         {
-            board.rows.Add(Row(host, daily, "Daily" + (i + 1), new Vector2(0f, -100f + (i * RowHeight)), i % 2 == 0 ? NeonTheme.Secondary.WithAlpha(0.6f) : NeonTheme.Night.WithAlpha(0.6f)));
-            board.rows[i].SceneObject.SetActive(false);
+            var row = Row(host, daily, "Daily" + (i + 1), new Vector2(0f, -100f + (i * RowHeight)), i % 2 == 0 ? NeonTheme.Secondary.WithAlpha(0.6f) : NeonTheme.Night.WithAlpha(0.6f));
+            var index = i;
+            GhostButtons(host, row, () => board.Watch(index), () => board.Race(index));
+            board.rows.Add(row);
+            row.SceneObject.SetActive(false);
         }
 
         board.statusText = UiFactory.Label(host, daily, "DailyStatus", "", new Vector2(0f, -10f), new Vector2(270f, 90f), 14f, NeonTheme.Text, bold: true);
@@ -92,6 +103,18 @@ public static class LeaderboardScreenBuilder
         UiFactory.Label(host, daily, "MyBestHeader", "YOUR BEST TODAY", new Vector2(0f, 184f), new Vector2(270f, 14f), 10f, NeonTheme.Gold, bold: true, alignment: TextAnchor.MiddleLeft);
         board.myBest = Row(host, daily, "MyBestToday", new Vector2(0f, 202f), NeonTheme.Gold.WithAlpha(0.22f));
         return daily;
+    }
+
+    private static void GhostButtons(GameHost host, GlobalData row, Action watch, Action race)
+    {
+        if (row.username is { } name)
+        {
+            name.SceneObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(92f, 20f);
+            name.SceneObject.Transform.LocalPosition = new Vector2(-47f, 0f);
+        }
+
+        MenuWidgets.FlatButton(host, row.SceneObject, "Watch", "WATCH", new Vector2(24f, 0f), new Vector2(44f, 18f), NeonTheme.Cyan, watch, 9f);
+        MenuWidgets.FlatButton(host, row.SceneObject, "Race", "RACE", new Vector2(62f, 0f), new Vector2(34f, 18f), NeonTheme.Magenta, race, 9f);
     }
 
     private static Graphic Tab(GameHost host, SceneObject panel, string name, string caption, Vector2 at, Action onClick)

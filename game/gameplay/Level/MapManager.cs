@@ -543,7 +543,7 @@ public sealed class MapManager : Component
         {
             sendAchievement(id, title, reward);
         }
-        else if (Achievements.instance is { } sender)
+        else if (Replay.ReplaySandbox.Reach(Host, Achievements.instance) is { } sender)
         {
             sender.SendAchievement(id, title, reward);
         }

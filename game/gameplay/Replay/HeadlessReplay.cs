@@ -6,56 +6,92 @@ namespace Orbitrek.Game.Gameplay.Replay;
 /// <summary>
 /// Plays a recorded endless or daily run on a host of its own with no window and no managers, frame by frame
 /// with the recorded lengths and input, until the run ends or the recording runs out: what the server does to
-/// see a run for itself.
+/// see a run for itself, and what a ghost runs on beside the player's own climb.
 /// </summary>
-public static class HeadlessReplay
+public sealed class HeadlessReplay : IDisposable
 {
-    /// <param name="recordedFrames">Frames in the recording.</param>
-    /// <param name="endFrame">The frame (from 0) in which the run ended; -1 when it never did.</param>
+    private readonly GameHost _host;
+    private readonly InputReplayer _replayer;
+    private readonly GameManager _gm;
+    private int _frame;
+
+    /// <param name="RecordedFrames">Frames in the recording.</param>
+    /// <param name="EndFrame">The frame (from 0) in which the run ended; -1 when it never did.</param>
     public sealed record Outcome(RunEnd? End, int EndFrame, int RecordedFrames);
 
-    public static Outcome Play(LevelContent content, RunRecording recording)
+    public HeadlessReplay(LevelContent content, RunRecording recording)
     {
         ArgumentNullException.ThrowIfNull(content);
         ArgumentNullException.ThrowIfNull(recording);
-        using var host = new GameHost(new GameHostOptions { Log = new RecordingLog() });
-        host.Device.ReachabilityProbe = () => NetworkReachability.NotReachable;
+        Recording = recording;
+        _host = new GameHost(new GameHostOptions { Log = new RecordingLog() });
+        _host.Device.ReachabilityProbe = () => NetworkReachability.NotReachable;
+        _host.AddService(new ReplaySandbox());
         if (recording.Mode == Identifiers.dailyMode)
         {
-            host.AddService(new DailyClimb(DateOnly.MinValue, recording.Seed, ranked: false, pinned: true));
+            _host.AddService(new DailyClimb(DateOnly.MinValue, recording.Seed, ranked: false, pinned: true));
         }
 
-        GameModeChoice.Store(host.Settings, recording.Mode, recording.World, recording.Level);
-        host.Settings.SetInt(Identifiers.worldChosen, recording.World);
-        host.Settings.SetInt(Identifiers.levelChosen, recording.Level);
-        host.Settings.SetInt(Identifiers.guest, 1);
+        GameModeChoice.Store(_host.Settings, recording.Mode, recording.World, recording.Level);
+        _host.Settings.SetInt(Identifiers.worldChosen, recording.World);
+        _host.Settings.SetInt(Identifiers.levelChosen, recording.Level);
+        _host.Settings.SetInt(Identifiers.guest, 1);
         if (recording.ExtraLives >= 0)
         {
-            host.Settings.SetInt(Identifiers.extraLivesCount, recording.ExtraLives);
+            _host.Settings.SetInt(Identifiers.extraLivesCount, recording.ExtraLives);
         }
 
-        GameSceneBuilder.Register(host, content);
-        host.LoadScene(GameSceneBuilder.SceneIndex);
-        var map = host.FindComponent<MapManager>();
+        GameSceneBuilder.Register(_host, content);
+        _host.LoadScene(GameSceneBuilder.SceneIndex);
+        var map = _host.FindComponent<MapManager>();
         if (map is not null)
         {
             map.randomSeed = recording.Seed;
         }
 
-        var gm = host.FindComponent<GameManager>() ?? throw new InvalidOperationException("The game scene has no run controller.");
-        var replayer = new InputReplayer(recording);
-        var frame = 0;
-        while (replayer.TryNextFrame(host, out var dt))
-        {
-            host.Tick(dt);
-            if (gm.runEnd is { } end)
-            {
-                return new Outcome(end, frame, recording.Frames.Count);
-            }
+        _gm = _host.FindComponent<GameManager>() ?? throw new InvalidOperationException("The game scene has no run controller.");
+        _replayer = new InputReplayer(recording);
+    }
 
-            frame++;
+    public RunRecording Recording { get; }
+
+    public GameManager Game => _gm;
+
+    /// <summary>Where the run ended, once the replay got there.</summary>
+    public RunEnd? End => _gm.runEnd;
+
+    /// <summary>Seconds of the recording played so far.</summary>
+    public double Elapsed { get; private set; }
+
+    /// <summary>The run ended, or the recording ran out.</summary>
+    public bool Over => _gm.runEnd is not null || _replayer.Finished;
+
+    /// <summary>Length of the next recorded frame; 0 once the replay is over.</summary>
+    public float NextFrameSeconds => Over ? 0f : Recording.Frames[_replayer.Frame];
+
+    public static Outcome Play(LevelContent content, RunRecording recording)
+    {
+        using var replay = new HeadlessReplay(content, recording);
+        while (replay.Step())
+        {
         }
 
-        return new Outcome(null, -1, recording.Frames.Count);
+        return new Outcome(replay.End, replay.End is null ? -1 : replay._frame - 1, recording.Frames.Count);
     }
+
+    /// <summary>Plays the next recorded frame; false once the run has ended or the recording is over.</summary>
+    public bool Step()
+    {
+        if (Over || !_replayer.TryNextFrame(_host, out var dt))
+        {
+            return false;
+        }
+
+        _host.Tick(dt);
+        _frame++;
+        Elapsed += dt;
+        return true;
+    }
+
+    public void Dispose() => _host.Dispose();
 }
