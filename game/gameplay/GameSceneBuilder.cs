@@ -546,7 +546,7 @@ public sealed class GameSceneBuilder : ISceneBuilder
             race.ghostBalls[i] = ball;
         }
 
-        race.banner = UiFactory.Label(host, canvas, "GhostBanner", "", new Vector2(0f, -250f), new Vector2(320f, 24f), 15f, NeonTheme.Gold, bold: true);
+        race.banner = UiFactory.Label(host, canvas, "GhostBanner", "", new Vector2(0f, 236f), new Vector2(320f, 24f), 15f, NeonTheme.Gold, bold: true);
         var ghost = GhostRace.Take(host);
         if (ghost is not null && ghost.Recording.Mode == Identifiers.endlessMode)
         {

@@ -121,7 +121,7 @@ public sealed class ScreenshotScenes : IDisposable
             }
 
             // Past the countdown, a moment after the ghost's first jumps and before the idle player's first crash.
-            return host.Time.FrameCount - reloadedAt >= 470;
+            return host.Time.FrameCount - reloadedAt >= 445;
         });
 
         var tampered = false;

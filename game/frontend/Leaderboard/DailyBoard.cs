@@ -17,7 +17,7 @@ public sealed class DailyBoard : Component
     public const string Title = "TODAY'S CLIMB";
     public const string EmptyToday = "Nobody has finished today's climb yet. Be the first!";
     public const string NoYesterday = "Yesterday: no finished climbs";
-    public const string NotFinished = "Not finished today";
+    public const string NotFinished = "None yet";
     public const string GuestMessage = "Log in to race today's climb against everyone. Guests play it offline, unranked.";
     public const string OfflineMessage = "Offline: today's climb is played unranked. Your best today is kept on this device.";
 
