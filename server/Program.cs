@@ -75,11 +75,10 @@ public static class Program
         {
             host = await BackendHost.StartAsync(configuration, new BackendServicesOptions { LoggerFactory = loggerFactory }, stop.Token).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is ConfigurationException or IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException
-                                       or Npgsql.NpgsqlException or StackExchange.Redis.RedisException or System.Net.Sockets.SocketException)
+        catch (Exception e) when (Hosting.StartFailure.IsExpected(e))
         {
-            logger.LogError(e, "The server could not start");
-            await Console.Error.WriteLineAsync($"The server could not start: {e.Message}").ConfigureAwait(false);
+            // One line for the operator; the cause lies outside the program, so a trace would only bury it.
+            await Console.Error.WriteLineAsync(Hosting.StartFailure.Describe(e, configuration)).ConfigureAwait(false);
             return StartFailure;
         }
 

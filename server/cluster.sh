@@ -4,9 +4,10 @@
 #
 #   bash server/cluster.sh [NODES] [DATA_FOLDER]        (defaults: 3 nodes, server/cluster-data)
 #
-# Ports: PostgreSQL $PG_PORT (55432), Redis $REDIS_PORT (56379), node i directory 5080+i, session server 7070+i.
-# The data folder keeps the database between runs; delete it to start afresh. Needs the Debian packages
-# postgresql and redis-server.
+# Ports: PostgreSQL $PG_PORT (55432), Redis $REDIS_PORT (56379), node i directory $HTTP_PORT_BASE+i (5080+i),
+# session server $TCP_PORT_BASE+i (7070+i). The data folder keeps the database between runs; delete it to start
+# afresh. $SERVER_BIN names a folder with a built Quillmark.Server.dll to use instead of building one. Needs the
+# Debian packages postgresql and redis-server.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -14,6 +15,17 @@ nodes="${1:-3}"
 data="$(realpath -m "${2:-server/cluster-data}")"
 pg_port="${PG_PORT:-55432}"
 redis_port="${REDIS_PORT:-56379}"
+http_base="${HTTP_PORT_BASE:-5080}"
+tcp_base="${TCP_PORT_BASE:-7070}"
+
+fail() {
+  echo "$1" >&2
+  if [ -n "${2:-}" ] && [ -s "$2" ]; then
+    echo "--- last lines of $2:" >&2
+    tail -n 20 "$2" >&2
+  fi
+  exit 1
+}
 
 pg_bin="$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1 || true)"
 [ -x "$pg_bin/initdb" ] || pg_bin="$(dirname "$(command -v initdb 2>/dev/null || echo /missing/initdb)")"
@@ -21,19 +33,43 @@ pg_bin="$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1 || t
 command -v redis-server >/dev/null || { echo "redis-server not found: apt-get install redis-server" >&2; exit 1; }
 
 mkdir -p "$data"
-# PostgreSQL refuses to run as root; as root it runs as the 'postgres' system user.
+# PostgreSQL refuses to run as root; as root it runs as the 'postgres' system user, which must reach the folder.
 as_pg=()
 if [ "$(id -u)" -eq 0 ]; then
   chown postgres "$data"
   as_pg=(setpriv --reuid postgres --regid postgres --init-groups --)
+  "${as_pg[@]}" test -w "$data" -a -x "$data" ||
+    fail "The postgres user cannot reach $data (a folder above it is private to root): give a data folder it can reach, e.g. bash server/cluster.sh $nodes /var/tmp/quillmark-cluster"
 fi
 
-pids=()
+# Processes started in the background by a script ignore SIGINT, so Ctrl+C reaches only this script: it stops the
+# nodes first (SIGTERM; they leave the node list), then Redis and PostgreSQL, and waits for each, killing what hangs.
+node_pids=()
+service_pids=()
+any_alive() {
+  local pid
+  for pid in "$@"; do kill -0 "$pid" 2>/dev/null && return 0; done
+  return 1
+}
+stop_all() {
+  local signal="$1"; shift
+  [ "$#" -gt 0 ] || return 0
+  kill "-$signal" "$@" 2>/dev/null || true
+  for _ in $(seq 1 150); do
+    any_alive "$@" || break
+    sleep 0.1
+  done
+  kill -KILL "$@" 2>/dev/null || true
+  wait "$@" 2>/dev/null || true
+}
 stop() {
   trap - INT TERM EXIT
   echo "Stopping the cluster"
-  for pid in "${pids[@]}"; do kill -INT "$pid" 2>/dev/null || true; done
-  wait 2>/dev/null || true
+  stop_all TERM "${node_pids[@]}"
+  # SIGINT is PostgreSQL's fast shutdown; Redis stops on SIGTERM.
+  stop_all INT "${service_pids[@]:0:1}"
+  stop_all TERM "${service_pids[@]:1}"
+  echo "Stopped"
 }
 trap stop INT TERM EXIT
 
@@ -41,30 +77,44 @@ if [ ! -f "$data/pg/PG_VERSION" ]; then
   echo "Creating the database cluster in $data/pg"
   mkdir -p "$data/pg"
   if [ "${#as_pg[@]}" -gt 0 ]; then chown postgres "$data/pg"; fi
-  "${as_pg[@]}" "$pg_bin/initdb" -D "$data/pg" -U postgres --auth=trust --encoding=UTF8 --no-locale >"$data/initdb.log"
+  "${as_pg[@]}" "$pg_bin/initdb" -D "$data/pg" -U postgres --auth=trust --encoding=UTF8 --no-locale >"$data/initdb.log" 2>&1 ||
+    { rm -rf "$data/pg"; fail "initdb could not create the database cluster in $data/pg" "$data/initdb.log"; }
 fi
 "${as_pg[@]}" "$pg_bin/postgres" -D "$data/pg" -p "$pg_port" -c listen_addresses=127.0.0.1 \
   -c unix_socket_directories="$data/pg" -c max_connections=400 >"$data/postgres.log" 2>&1 &
-pids+=($!)
+service_pids+=($!)
 for _ in $(seq 1 100); do "$pg_bin/pg_isready" -q -h 127.0.0.1 -p "$pg_port" && break; sleep 0.1; done
-"$pg_bin/createdb" -h 127.0.0.1 -p "$pg_port" -U postgres quillmark 2>/dev/null || true
+"$pg_bin/pg_isready" -q -h 127.0.0.1 -p "$pg_port" || fail "PostgreSQL did not start on port $pg_port" "$data/postgres.log"
+if ! "$pg_bin/psql" -h 127.0.0.1 -p "$pg_port" -U postgres -d postgres -tAc "SELECT 1 FROM pg_database WHERE datname = 'quillmark'" | grep -q 1; then
+  "$pg_bin/createdb" -h 127.0.0.1 -p "$pg_port" -U postgres quillmark || fail "Could not create the database quillmark" "$data/postgres.log"
+fi
 
 redis-server --port "$redis_port" --bind 127.0.0.1 --dir "$data" --save "" --appendonly no >"$data/redis.log" 2>&1 &
-pids+=($!)
+service_pids+=($!)
 
-echo "Building the server"
-dotnet build server -c Release -o "$data/bin" -v quiet -nologo >"$data/build.log" || { cat "$data/build.log"; exit 1; }
+if [ -n "${SERVER_BIN:-}" ]; then
+  bin="$(realpath "$SERVER_BIN")"
+  [ -f "$bin/Quillmark.Server.dll" ] || fail "No Quillmark.Server.dll in $bin (SERVER_BIN)"
+else
+  echo "Building the server"
+  bin="$data/bin"
+  dotnet build server -c Release -o "$bin" -v quiet -nologo >"$data/build.log" || fail "The server did not build" "$data/build.log"
+fi
 
 connection="Host=127.0.0.1;Port=$pg_port;Username=postgres;Database=quillmark"
 for i in $(seq 1 "$nodes"); do
   # The first node creates the schema; the others wait for it, so they start one after another.
-  dotnet "$data/bin/Quillmark.Server.dll" --config server/quillmark.json \
-    --http-port $((5080 + i)) --tcp-port $((7070 + i)) \
+  dotnet "$bin/Quillmark.Server.dll" --config server/quillmark.json \
+    --http-port $((http_base + i)) --tcp-port $((tcp_base + i)) \
     --postgres "$connection" --redis "127.0.0.1:$redis_port" --node-id "node$i" >"$data/node$i.log" 2>&1 &
-  pids+=($!)
-  for _ in $(seq 1 300); do grep -q "Press Ctrl+C" "$data/node$i.log" 2>/dev/null && break; sleep 0.1; done
-  grep -q "Press Ctrl+C" "$data/node$i.log" || { echo "node$i did not start:"; cat "$data/node$i.log"; exit 1; }
-  echo "node$i: directory http://127.0.0.1:$((5080 + i))/apps, sessions 127.0.0.1:$((7070 + i)), log $data/node$i.log"
+  node_pids+=($!)
+  for _ in $(seq 1 300); do
+    grep -q "Press Ctrl+C" "$data/node$i.log" 2>/dev/null && break
+    kill -0 "${node_pids[-1]}" 2>/dev/null || break
+    sleep 0.1
+  done
+  grep -q "Press Ctrl+C" "$data/node$i.log" || fail "node$i did not start" "$data/node$i.log"
+  echo "node$i: directory http://127.0.0.1:$((http_base + i))/apps, sessions 127.0.0.1:$((tcp_base + i)), log $data/node$i.log"
 done
 
 cat <<TEXT
@@ -73,7 +123,7 @@ PostgreSQL $connection
 Redis 127.0.0.1:$redis_port
 Any node's directory sends new players to the least-loaded live node. Point the game at one:
 
-    dotnet run --project game/app -- --backend http://127.0.0.1:5081/apps
+    dotnet run --project game/app -- --backend http://127.0.0.1:$((http_base + 1))/apps
 
 Press Ctrl+C to stop the cluster.
 TEXT

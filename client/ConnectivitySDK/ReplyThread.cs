@@ -14,6 +14,10 @@ public static class ReplyThread
     [ThreadStatic]
     private static int t_state;
 
+    // Told once the reply handed over here is taken in, so the loop that left it may end the session behind it.
+    [ThreadStatic]
+    private static System.Action? t_takenIn;
+
     /// <summary>True while the thread delivers a reply its receive loop has left it with.</summary>
     public static bool LoopHandedOn
     {
@@ -33,6 +37,29 @@ public static class ReplyThread
         }
 
         t_state = CallerWoken;
+        // The caller's outcome is in place by now; what it does next is no business of the loop's.
+        TakenIn();
         return true;
+    }
+
+    /// <summary>Starts a hand-over whose reply, once taken in (by its caller or when the delivery ends), is reported to <paramref name="takenIn"/>.</summary>
+    public static void BeginHandOver(System.Action takenIn)
+    {
+        t_state = HandedOn;
+        t_takenIn = takenIn;
+    }
+
+    /// <summary>Ends the hand-over on this thread, reporting the reply taken in if nobody did yet.</summary>
+    public static void EndHandOver()
+    {
+        t_state = NotHandedOn;
+        TakenIn();
+    }
+
+    private static void TakenIn()
+    {
+        var takenIn = t_takenIn;
+        t_takenIn = null;
+        takenIn?.Invoke();
     }
 }

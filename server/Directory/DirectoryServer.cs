@@ -75,10 +75,10 @@ public sealed class DirectoryServer : IAsyncDisposable
         var app = builder.Build();
         app.MapGet(RoutePattern, async (string appKey, string environment) =>
         {
-            var address = await directory.FindAddressAsync(appKey, environment).ConfigureAwait(false);
-            return address is null
+            var answer = await directory.LookUpAsync(appKey, environment).ConfigureAwait(false);
+            return answer is null
                 ? Results.Json(new ErrorReply([$"Entity not found: application '{appKey}' with environment '{environment}'"]), statusCode: StatusCodes.Status404NotFound)
-                : Results.Json(new AddressReply(address));
+                : Results.Json(new AddressReply(answer.Address, answer.Degraded));
         });
 
         try

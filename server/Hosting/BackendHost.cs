@@ -45,7 +45,7 @@ public sealed class BackendHost : IAsyncDisposable
 
             if (services.Nodes is not null && services.SharedRanking is not null)
             {
-                membership = new ClusterMembership(services.Nodes, services.Leaderboards, services.SharedRanking, services.TcpEndpoint, () => sessionServer.SessionCount, configuration.Cluster, services.LoggerFactory.CreateLogger<ClusterMembership>());
+                membership = new ClusterMembership(services.Nodes, services.Leaderboards, services.SharedRanking, services.TcpEndpoint, () => sessionServer.SessionCount, configuration.Cluster, services.LoggerFactory.CreateLogger<ClusterMembership>(), services.Directory);
                 await membership.StartAsync().ConfigureAwait(false);
             }
 

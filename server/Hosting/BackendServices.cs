@@ -112,7 +112,10 @@ public sealed class BackendServices : IAsyncDisposable
                 : configuration.Tcp.AdvertisedAddress);
             // Only nodes that share their rankings may send players to each other.
             var nodes = sharedRanking is null ? null : store.Nodes;
-            var directory = new ApplicationDirectory(store.Applications, endpoint, nodes, TimeSpan.FromMilliseconds(configuration.Cluster.NodeTimeoutMs), loggerFactory.CreateLogger<ApplicationDirectory>());
+            var configured = configuration.Applications
+                .SelectMany(application => application.Environments.Select(e => new ApplicationEnvironment(application.AppKey, e.Name, e.Address)))
+                .ToList();
+            var directory = new ApplicationDirectory(store.Applications, endpoint, nodes, TimeSpan.FromMilliseconds(configuration.Cluster.NodeTimeoutMs), loggerFactory.CreateLogger<ApplicationDirectory>(), configured);
             return new BackendServices(configuration, store, endpoint, directory, accounts, leaderboards, achievements, documents, loggerFactory)
             {
                 SharedRanking = sharedRanking,

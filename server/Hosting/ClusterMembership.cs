@@ -10,6 +10,11 @@ namespace Quillmark.Server.Hosting;
 /// silent nodes dropped, and what a dropped node may have left half done (scores stored but not ranked) put
 /// right. Leaves the list when stopped, so a clean stop sends no player to a closed port.
 /// </summary>
+/// <remarks>
+/// The heartbeat touches the database only, on a loop of its own: ranking upkeep waits on Redis, and a Redis
+/// outage must not make a live node look dead to the others. Upkeep (dropping silent nodes, ranking what they
+/// left, retrying what Redis missed) runs on a second loop at the same interval.
+/// </remarks>
 public sealed class ClusterMembership : IAsyncDisposable
 {
     // How far before its last heartbeat a dead node's unranked submissions may have been stored; generous, since
@@ -23,14 +28,18 @@ public sealed class ClusterMembership : IAsyncDisposable
     private readonly Func<int> _load;
     private readonly ClusterOptions _options;
     private readonly ILogger _logger;
+    private readonly ApplicationDirectory? _directory;
     private readonly CancellationTokenSource _stop = new();
-    private readonly PeriodicTimer _timer;
-    private Task _loop = Task.CompletedTask;
+    private readonly PeriodicTimer _heartbeatTimer;
+    private readonly PeriodicTimer _upkeepTimer;
+    private Task _heartbeatLoop = Task.CompletedTask;
+    private Task _upkeepLoop = Task.CompletedTask;
     private bool _registered;
     private bool _failing;
+    private bool _upkeepFailing;
     private DateTimeOffset? _catchUpSince;
 
-    public ClusterMembership(INodeStore nodes, LeaderboardService leaderboards, RedisScoreRanking ranking, AdvertisedEndpoint endpoint, Func<int> load, ClusterOptions options, ILogger logger)
+    public ClusterMembership(INodeStore nodes, LeaderboardService leaderboards, RedisScoreRanking ranking, AdvertisedEndpoint endpoint, Func<int> load, ClusterOptions options, ILogger logger, ApplicationDirectory? directory = null)
     {
         _nodes = nodes;
         _leaderboards = leaderboards;
@@ -39,8 +48,10 @@ public sealed class ClusterMembership : IAsyncDisposable
         _load = load;
         _options = options;
         _logger = logger;
+        _directory = directory;
         NodeId = string.IsNullOrWhiteSpace(options.NodeId) ? $"{Environment.MachineName}-{Guid.NewGuid().ToString("N")[..12]}" : options.NodeId;
-        _timer = new PeriodicTimer(TimeSpan.FromMilliseconds(options.HeartbeatIntervalMs));
+        _heartbeatTimer = new PeriodicTimer(TimeSpan.FromMilliseconds(options.HeartbeatIntervalMs));
+        _upkeepTimer = new PeriodicTimer(TimeSpan.FromMilliseconds(options.HeartbeatIntervalMs));
     }
 
     public string NodeId { get; }
@@ -51,14 +62,17 @@ public sealed class ClusterMembership : IAsyncDisposable
     public async Task StartAsync()
     {
         await BeatAsync().ConfigureAwait(false);
-        _loop = Task.Run(LoopAsync);
+        _heartbeatLoop = Task.Run(() => LoopAsync(_heartbeatTimer, BeatAsync));
+        _upkeepLoop = Task.Run(() => LoopAsync(_upkeepTimer, UpkeepAsync));
     }
 
     public async ValueTask DisposeAsync()
     {
         await _stop.CancelAsync().ConfigureAwait(false);
-        _timer.Dispose();
-        await _loop.ConfigureAwait(false);
+        _heartbeatTimer.Dispose();
+        _upkeepTimer.Dispose();
+        await _heartbeatLoop.ConfigureAwait(false);
+        await _upkeepLoop.ConfigureAwait(false);
         try
         {
             await _nodes.RemoveAsync(NodeId).ConfigureAwait(false);
@@ -72,13 +86,13 @@ public sealed class ClusterMembership : IAsyncDisposable
         _stop.Dispose();
     }
 
-    private async Task LoopAsync()
+    private async Task LoopAsync(PeriodicTimer timer, Func<Task> work)
     {
         try
         {
-            while (await _timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
+            while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
             {
-                await BeatAsync().ConfigureAwait(false);
+                await work().ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException)
@@ -102,7 +116,24 @@ public sealed class ClusterMembership : IAsyncDisposable
             }
 
             _failing = false;
+            if (_directory is not null)
+            {
+                // What the directory falls back on should the database become unreachable.
+                _directory.RememberLiveNodes(await _nodes.ListLiveAsync(Liveness).ConfigureAwait(false));
+            }
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // The database may be restarting; the next beat tries again.
+            _failing = true;
+            _logger.LogWarning("Heartbeat of node {NodeId} failed: {Message}", NodeId, e.Message);
+        }
+    }
 
+    private async Task UpkeepAsync()
+    {
+        try
+        {
             foreach (var dead in await _nodes.RemoveSilentAsync(Liveness).ConfigureAwait(false))
             {
                 _logger.LogWarning("Node {NodeId} at {Address} stopped answering; dropped it", dead.NodeId, dead.Address);
@@ -112,7 +143,7 @@ public sealed class ClusterMembership : IAsyncDisposable
 
             if (_catchUpSince is { } from)
             {
-                // Kept until it succeeds: the node is off the list already, so no later beat would find it again.
+                // Kept until it succeeds: the node is off the list already, so no later round would find it again.
                 await CatchUpAsync(from).ConfigureAwait(false);
                 _catchUpSince = null;
                 _logger.LogInformation("Ranked the scores stored since {Since:u} that a dropped node may have left unranked", from);
@@ -121,12 +152,17 @@ public sealed class ClusterMembership : IAsyncDisposable
             await _leaderboards.ReloadDefinitionsAsync().ConfigureAwait(false);
             var boards = _leaderboards.KnownBoards.ToDictionary(board => board.ShortCode, StringComparer.Ordinal);
             await _ranking.RetryUnrankedAsync(code => boards.GetValueOrDefault(code)).ConfigureAwait(false);
+            if (_upkeepFailing)
+            {
+                _upkeepFailing = false;
+                _logger.LogInformation("Ranking upkeep of node {NodeId} works again", NodeId);
+            }
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            // The database or Redis may be restarting; the next beat tries again.
-            _failing = true;
-            _logger.LogWarning("Heartbeat of node {NodeId} failed: {Message}", NodeId, e.Message);
+            // The database or Redis may be restarting; the next round tries again.
+            _upkeepFailing = true;
+            _logger.LogWarning("Ranking upkeep of node {NodeId} failed: {Message}", NodeId, e.Message);
         }
     }
 

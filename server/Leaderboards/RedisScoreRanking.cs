@@ -23,7 +23,8 @@ namespace Quillmark.Server.Leaderboards;
 /// </remarks>
 public sealed class RedisScoreRanking : IScoreRanking
 {
-    public const string RankFailed = "Score could not be ranked";
+    /// <summary>The rank of a stored score that Redis could not rank in time; it is ranked once Redis answers.</summary>
+    public const int Unranked = 0;
     public const string RankingUnavailable = "Leaderboard ranking is not available right now";
 
     private const int RebuildBatch = 2000;
@@ -35,6 +36,10 @@ public sealed class RedisScoreRanking : IScoreRanking
     // for one lease only; readers wait long enough for a large board's rebuild and one takeover.
     private static readonly TimeSpan RebuildLease = TimeSpan.FromSeconds(15);
     private static readonly TimeSpan ReadyWait = TimeSpan.FromSeconds(60);
+
+    // A ranking write takes well under a millisecond; one that takes this long means Redis is away, and the caller
+    // of a stored score is not kept waiting for Redis's own timeout.
+    private static readonly TimeSpan RankPatience = TimeSpan.FromSeconds(1);
 
     // Submissions this recent may still be on their way from the store to the set at another node.
     private static readonly TimeSpan RecentWrites = TimeSpan.FromMinutes(1);
@@ -203,20 +208,45 @@ public sealed class RedisScoreRanking : IScoreRanking
 
         if (!outcome.Changed)
         {
-            return await FindAsync(definition, version, userId).ConfigureAwait(false) ?? outcome.Score;
+            if (!_redis.IsConnected)
+            {
+                return outcome.Score with { Rank = Unranked };
+            }
+
+            try
+            {
+                return await FindAsync(definition, version, userId).ConfigureAwait(false) ?? outcome.Score;
+            }
+            catch (Exception e) when (e is RedisException or TimeoutException || e is ServiceException { Message: RankingUnavailable })
+            {
+                // The stored score stands; only its rank is unknown for now.
+                return outcome.Score with { Rank = Unranked };
+            }
         }
 
+        // The score is durable from here: the caller hears so, with its rank when Redis gives it promptly.
+        var key = (definition.ShortCode, version, userId);
+        if (!_redis.IsConnected)
+        {
+            _unranked.TryAdd(key, 0);
+            _logger.LogWarning("Stored a score of {ShortCode}; Redis is not connected, so it is ranked once Redis is back", definition.ShortCode);
+            return outcome.Score with { Rank = Unranked };
+        }
+
+        var ranking = UpsertAsync(Keys.For(_prefix, definition.ShortCode, version), definition.RankingType, [outcome.Score]);
         try
         {
-            var (_, rank) = await UpsertAsync(Keys.For(_prefix, definition.ShortCode, version), definition.RankingType, [outcome.Score]).ConfigureAwait(false);
+            var (_, rank) = await ranking.WaitAsync(RankPatience).ConfigureAwait(false);
             return outcome.Score with { Rank = rank };
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
-            // Durable but not ranked: remembered here and put into the set once Redis answers again.
-            _unranked.TryAdd((definition.ShortCode, version, userId), 0);
-            _logger.LogError(e, "Stored a score of {ShortCode} but could not rank it", definition.ShortCode);
-            throw new ServiceException(RankFailed);
+            // Durable but not ranked: remembered here and put into the set once Redis answers again (ranking twice
+            // changes nothing, so a late success of the write still under way does no harm).
+            _unranked.TryAdd(key, 0);
+            _ = ranking.ContinueWith(static late => _ = late.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+            _logger.LogWarning("Stored a score of {ShortCode} but could not rank it yet: {Message}", definition.ShortCode, e.Message);
+            return outcome.Score with { Rank = Unranked };
         }
     }
 

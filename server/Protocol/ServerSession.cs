@@ -234,7 +234,16 @@ public sealed class ServerSession : SessionBase
             if (!_callSlots.Wait(0))
             {
                 WriteGathered();
-                await _callSlots.WaitAsync(Cancellation).ConfigureAwait(false);
+                // The client's pings wait unread behind the held calls; the health check must not blame the client.
+                HoldReads();
+                try
+                {
+                    await _callSlots.WaitAsync(Cancellation).ConfigureAwait(false);
+                }
+                finally
+                {
+                    ResumeReads();
+                }
             }
         }
         catch

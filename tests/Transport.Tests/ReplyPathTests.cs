@@ -72,17 +72,20 @@ public sealed class ReplyPathTests
         await Assert.ThrowsAsync<Quillmark.PluginSDK.Exceptions.UserDisconnectedException>(() => hanging);
     }
 
-    public static TheoryData<string, bool, bool, bool, string> Outcomes() => new()
+    public static TheoryData<string, bool, bool, bool, bool, string> Outcomes() => new()
     {
-        { "reply before the wait", true, false, false, "answer" },
-        { "reply during the wait", false, true, false, "answer" },
-        { "cancelled during the wait", false, true, true, "User disconnected" },
-        { "no reply at all", false, false, false, "Timeout occurred" },
+        { "reply before the wait", true, false, false, false, "answer" },
+        { "reply during the wait", false, true, false, false, "answer" },
+        { "cancelled during the wait", false, true, true, false, "User disconnected" },
+        { "no reply at all", false, false, false, false, "Timeout occurred" },
+        // The session closing right behind a reply whose waiter has not run yet.
+        { "reply, then cancelled, before the wait", true, false, false, true, "answer" },
+        { "reply, then cancelled, during the wait", false, true, false, true, "answer" },
     };
 
     [Theory]
     [MemberData(nameof(Outcomes))]
-    public async Task A_blocking_wait_and_an_asynchronous_one_end_with_the_outcome_whenever_it_comes(string scenario, bool before, bool during, bool cancel, string outcome)
+    public async Task A_blocking_wait_and_an_asynchronous_one_end_with_the_outcome_whenever_it_comes(string scenario, bool before, bool during, bool cancel, bool cancelAfterReply, string outcome)
     {
         foreach (var blocking in new[] { true, false })
         {
@@ -100,6 +103,10 @@ public sealed class ReplyPathTests
 
                 request.SetResponse("answer");
                 request.Signal();
+                if (cancelAfterReply)
+                {
+                    tracker.CancelAllRequests();
+                }
             }
 
             if (before)

@@ -24,6 +24,8 @@ public abstract class SessionBase : ISession, IDisposable
     private readonly LoopHandOff _handOff;
     // Environment.TickCount64 at the last traffic: a monotonic clock, so a change of the wall clock is no silence.
     private long _lastActiveMillis;
+    // Set while this side itself has stopped reading: the peer's silence is then not the peer's doing.
+    private volatile bool _readsHeld;
     private bool _disposed;
     private SessionId? _sessionId;
     private SessionId? _closingId;
@@ -230,6 +232,7 @@ public abstract class SessionBase : ISession, IDisposable
                         break;
                     case Action.Disconnect:
                         envelope.Dispose();
+                        _handOff.WaitTakenIn();
                         Disconnect();
                         break;
                     default:
@@ -249,6 +252,8 @@ public abstract class SessionBase : ISession, IDisposable
         }
         finally
         {
+            // A reply read before the ending is its caller's, not a casualty of the close behind it.
+            _handOff.WaitTakenIn();
             ReceiveLoopEnded();
             Disconnect();
         }
@@ -289,7 +294,7 @@ public abstract class SessionBase : ISession, IDisposable
                 }
 
                 await Task.Delay(HealthCheckDelayMillis, _cts.Token).ConfigureAwait(false);
-                if (IdleMillis >= PingTimeoutMillis)
+                if (IdleMillis >= PingTimeoutMillis && !_readsHeld)
                 {
                     throw new TimeoutException(PingTimeoutMessage);
                 }
@@ -309,6 +314,16 @@ public abstract class SessionBase : ISession, IDisposable
         {
             Disconnect();
         }
+    }
+
+    /// <summary>Marks the loop as held back by this side, so the time its socket goes unread is not counted as silence.</summary>
+    protected void HoldReads() => _readsHeld = true;
+
+    /// <summary>Reading goes on: silence counts again, from now.</summary>
+    protected void ResumeReads()
+    {
+        UpdateLastActive();
+        _readsHeld = false;
     }
 
     protected Task Ping() => EnvelopeWriter.Write(new EnvelopeData(), Action.Ping, [this]);
@@ -354,10 +369,23 @@ public abstract class SessionBase : ISession, IDisposable
     /// thread (see <see cref="ReplyThread"/>) while the loop reads on elsewhere. One per session, since the loop
     /// awaits one at a time; nothing is allocated per reply.
     /// </summary>
-    private sealed class LoopHandOff(SessionBase session) : ICriticalNotifyCompletion, IThreadPoolWorkItem
+    private sealed class LoopHandOff : ICriticalNotifyCompletion, IThreadPoolWorkItem
     {
+        // Bounds the wait for a delivery stuck in user code that never wakes its caller; replies are taken in at once.
+        private const int TakenInPatienceMillis = 2000;
+
+        private readonly SessionBase _session;
+        private readonly System.Action _takenIn;
         private Envelope? _envelope;
         private System.Action? _continuation;
+        // Replies handed over and not yet taken in by their callers; the loop may read on meanwhile.
+        private int _delivering;
+
+        public LoopHandOff(SessionBase session)
+        {
+            _session = session;
+            _takenIn = () => Interlocked.Decrement(ref _delivering);
+        }
 
         public bool IsCompleted => false;
 
@@ -380,22 +408,35 @@ public abstract class SessionBase : ISession, IDisposable
             var envelope = _envelope!;
             _envelope = null;
             _continuation = continuation;
+            Interlocked.Increment(ref _delivering);
             ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
             // From here the loop may already be reading on another thread.
-            ReplyThread.LoopHandedOn = true;
+            ReplyThread.BeginHandOver(_takenIn);
             try
             {
-                session.DataReceived(envelope);
+                _session.DataReceived(envelope);
             }
             catch (Exception e)
             {
                 // What the loop would have done with it: one line, and the session ends.
                 e.Log("ReceiveAsync failed");
-                session.Disconnect();
+                _session.Disconnect();
             }
             finally
             {
-                ReplyThread.LoopHandedOn = false;
+                ReplyThread.EndHandOver();
+            }
+        }
+
+        /// <summary>
+        /// Called by the loop before it ends the session: replies it handed over are taken in first, so closing cannot
+        /// fail a call whose reply was read. Rare and short (a reply is decoded and its caller marked), so it spins.
+        /// </summary>
+        public void WaitTakenIn()
+        {
+            if (Volatile.Read(ref _delivering) > 0)
+            {
+                SpinWait.SpinUntil(() => Volatile.Read(ref _delivering) <= 0, TakenInPatienceMillis);
             }
         }
 

@@ -80,7 +80,8 @@ public sealed class EnvelopeExecutor : IEnvelopeExecutor
 
     private void ProcessResponse(IEnvelope envelope)
     {
-        if (!_requestTracker.TryGet(envelope.RequestId!.Value, out var request) || request is null)
+        // A call already failed by a cancellation or its deadline stays failed: its caller may have gone on.
+        if (!_requestTracker.TryGet(envelope.RequestId!.Value, out var request) || request is null || !request.TryClaim())
         {
             return;
         }
@@ -101,7 +102,7 @@ public sealed class EnvelopeExecutor : IEnvelopeExecutor
         }
         finally
         {
-            request.Signal();
+            request.Publish();
         }
     }
 

@@ -14,11 +14,16 @@ public sealed class Request : IThreadPoolWorkItem
     private const int Awaited = 1;
     private const int Ended = 2;
 
+    private const int Open = 0;
+    private const int Claimed = 1;
+    private const int Settled = 2;
+
     private readonly int _timeoutMillis;
     private TaskCompletionSource? _completion;
     private ManualResetEventSlim? _resetEvent;
     private bool _awaitable;
-    // 1 once the outcome is settled, by whichever came first: reply, cancellation or deadline.
+    // Open until the first of reply, cancellation or deadline claims the call; that one alone writes the outcome and
+    // marks it Settled, so a reply already taken in is never turned into a failure by a later disconnect.
     private int _settled;
     // Whether an asynchronous wait is parked on the completion; the outcome is in place before this turns Ended.
     private int _phase;
@@ -73,20 +78,42 @@ public sealed class Request : IThreadPoolWorkItem
         _awaitable = true;
         _resetEvent = null;
         _completion = null;
-        _settled = 0;
+        _settled = Open;
         _phase = NotAwaited;
     }
 
-    /// <summary>Ends the wait: wakes both a blocked waiter and an asynchronous one.</summary>
+    /// <summary>Ends the wait with the outcome set so far, unless something else already settled the call.</summary>
     public void Signal()
     {
-        var first = Interlocked.Exchange(ref _settled, 1) == 0;
-        // Read after the outcome is marked settled, so a blocking wait either sees it settled or gets its event set.
-        ResetEvent?.Set();
-        if (first)
+        if (TryClaim())
         {
-            Release();
+            Publish();
         }
+    }
+
+    /// <summary>Fails the call, unless its reply, its deadline or another cancellation settled it first.</summary>
+    public bool Cancel(QuillmarkExceptionCode code, string message)
+    {
+        if (!TryClaim())
+        {
+            return false;
+        }
+
+        SetError(code, message);
+        Publish();
+        return true;
+    }
+
+    /// <summary>Takes the right to write the outcome; only the first claimant gets it.</summary>
+    internal bool TryClaim() => Interlocked.CompareExchange(ref _settled, Claimed, Open) == Open;
+
+    /// <summary>Makes the outcome written by the claimant visible and wakes the waiter.</summary>
+    internal void Publish()
+    {
+        // A full fence before the event is read, so a blocking wait either sees the call settled or gets its event set.
+        Interlocked.Exchange(ref _settled, Settled);
+        ResetEvent?.Set();
+        Release();
     }
 
     public void SetEnvelopeData(EnvelopeData envelope) => EnvelopeData = envelope;
@@ -122,9 +149,18 @@ public sealed class Request : IThreadPoolWorkItem
         }
 
         var resetEvent = ResetEvent ?? MakeResetEvent();
-        if (Volatile.Read(ref _settled) == 0 && !resetEvent.Wait(_timeoutMillis))
+        if (Volatile.Read(ref _settled) != Settled && !resetEvent.Wait(_timeoutMillis))
         {
-            SetError(QuillmarkExceptionCode.Timeout, TimeoutMessage);
+            if (TryClaim())
+            {
+                SetError(QuillmarkExceptionCode.Timeout, TimeoutMessage);
+                Publish();
+            }
+            else
+            {
+                // Claimed at the last moment: its outcome is being written now.
+                resetEvent.Wait();
+            }
         }
 
         ThrowIfFailed();
@@ -158,14 +194,7 @@ public sealed class Request : IThreadPoolWorkItem
     }
 
     /// <summary>The deadline passed before anything else ended the wait.</summary>
-    internal void TimeOut()
-    {
-        if (Interlocked.Exchange(ref _settled, 1) == 0)
-        {
-            SetError(QuillmarkExceptionCode.Timeout, TimeoutMessage);
-            Release();
-        }
-    }
+    internal void TimeOut() => Cancel(QuillmarkExceptionCode.Timeout, TimeoutMessage);
 
     private ManualResetEventSlim MakeResetEvent()
     {

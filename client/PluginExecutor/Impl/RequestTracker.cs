@@ -54,9 +54,6 @@ public sealed class RequestTracker : IRequestTracker
         }
     }
 
-    private static void Cancel(Request request)
-    {
-        request.SetError(QuillmarkExceptionCode.UserDisconnected, UserDisconnectedMessage);
-        request.Signal();
-    }
+    // A call whose reply is already in keeps it, even while its waiter has not yet run.
+    private static void Cancel(Request request) => request.Cancel(QuillmarkExceptionCode.UserDisconnected, UserDisconnectedMessage);
 }

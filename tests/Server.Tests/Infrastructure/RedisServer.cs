@@ -75,6 +75,12 @@ public sealed class RedisServer : IAsyncDisposable
         }
     }
 
+    /// <summary>Freezes the server (SIGSTOP): connections stay open and nothing is answered, as a hung or overloaded Redis.</summary>
+    public void Pause() => _process.Signal(19);
+
+    /// <summary>Lets a paused server go on (SIGCONT).</summary>
+    public void Resume() => _process.Signal(18);
+
     /// <summary>Drops every key, as an operator's FLUSHALL or a Redis restart without persistence would.</summary>
     public async Task FlushAsync()
     {
@@ -84,6 +90,8 @@ public sealed class RedisServer : IAsyncDisposable
 
     public ValueTask DisposeAsync()
     {
+        // A paused server would not act on the stop signal.
+        Resume();
         _process.Signal(15);
         try
         {

@@ -157,6 +157,19 @@ public sealed class ClusterTests : IAsyncLifetime
         var marks = _cluster.Nodes.Select(node => node.Process.LineCount).ToArray();
         await _cluster.Postgres.StopAsync();
         await Task.WhenAll(_cluster.Nodes.Select((node, i) => node.Process.WaitForLineAsync("Heartbeat of node", EventTimeout, marks[i])));
+
+        // Meanwhile every directory still sends players to a node, from the list as last read, and says so.
+        using (var http = new HttpClient { Timeout = EventTimeout })
+        {
+            var tcpAddresses = _cluster.Nodes.Select(node => node.TcpAddress).ToHashSet();
+            foreach (var node in _cluster.Nodes)
+            {
+                var reply = await DirectoryReplyAsync(http, node);
+                Assert.Contains(reply["address"]!.GetValue<string>(), tcpAddresses);
+                Assert.True(reply["degraded"]?.GetValue<bool>(), $"{node}: {reply.ToJsonString()}");
+            }
+        }
+
         await _cluster.Postgres.RestartAsync();
 
         for (var i = 0; i < players.Count; i++)
@@ -168,6 +181,98 @@ public sealed class ClusterTests : IAsyncLifetime
         var top = await TopAsync(players[0], 10);
         Assert.Equal([9.0, 8, 7], top.Select(s => s.Value));
         Assert.All(_cluster.Nodes, node => Assert.False(node.Process.HasExited));
+    }
+
+    [Fact]
+    public async Task While_redis_is_paused_every_live_node_stays_listed_and_a_score_is_stored_at_once()
+    {
+        var a = _cluster.Nodes[0];
+        var player = await JoinAsync("paused", a.DirectoryBaseAddress, a.TcpAddress);
+        await player.SubmitUntilAcknowledgedAsync(5);
+        var tcpAddresses = _cluster.Nodes.Select(node => node.TcpAddress).ToHashSet();
+        using var http = new HttpClient { Timeout = EventTimeout };
+
+        var looks = 0;
+        var missed = new List<string>();
+        var handedOut = new List<string>();
+        Quillmark.PluginSDK.OperationResult<Score>? stored = null;
+        var storing = TimeSpan.Zero;
+        _cluster.Redis.Pause();
+        try
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            using var pace = new PeriodicTimer(TimeSpan.FromMilliseconds(600));
+            while (clock.Elapsed < RedisPause && await pace.WaitForNextTickAsync())
+            {
+                looks++;
+                var listed = await LiveNodesAsync();
+                if (listed.Count != _cluster.Nodes.Count)
+                {
+                    missed.Add($"{clock.Elapsed.TotalSeconds:0.0} s: [{string.Join(", ", listed)}]");
+                }
+
+                var node = _cluster.Nodes[looks % _cluster.Nodes.Count];
+                handedOut.Add(await AddressFromDirectoryAsync(http, node));
+                if (looks == 5)
+                {
+                    var submitted = System.Diagnostics.Stopwatch.StartNew();
+                    stored = await player.Leaderboards.SubmitScore(new ScoreEntry { LeaderboardShortCode = ClusterPlayer.Board, Value = 6 });
+                    storing = submitted.Elapsed;
+                }
+            }
+        }
+        finally
+        {
+            _cluster.Redis.Resume();
+        }
+
+        var liveHandedOut = handedOut.Count(tcpAddresses.Contains);
+        Console.WriteLine($"Redis paused {RedisPause.TotalSeconds:0} s: {missed.Count} of {looks} looks at the node list missed a live node; "
+            + $"the directory handed out a live node {liveHandedOut} of {handedOut.Count} times; a submit was answered in {storing.TotalSeconds:0.00} s");
+        Assert.True(missed.Count == 0, $"{missed.Count} of {looks} looks missed a live node: {string.Join("; ", missed)}");
+        Assert.Equal(handedOut.Count, liveHandedOut);
+        Assert.True(stored is { IsSuccessful: true }, stored?.Message);
+        Assert.Equal(6, stored!.Data!.Value);
+        Assert.True(storing < TimeSpan.FromSeconds(3), $"the stored score was answered after {storing}");
+        Assert.All(_cluster.Nodes, node => Assert.False(node.Process.HasExited));
+
+        // Once Redis answers again the score is ranked without anyone submitting it again.
+        using var patience = new CancellationTokenSource(EventTimeout);
+        using var poll = new PeriodicTimer(TimeSpan.FromMilliseconds(200));
+        var mine = await player.Leaderboards.GetMyScore(ClusterPlayer.Board);
+        while (!(mine.IsSuccessful && mine.Data is { Value: 6, Rank: 1 }) && await poll.WaitForNextTickAsync(patience.Token))
+        {
+            mine = await player.Leaderboards.GetMyScore(ClusterPlayer.Board);
+        }
+
+        Assert.Equal((6.0, 1), (mine.Data!.Value, mine.Data.Rank));
+    }
+
+    private static readonly TimeSpan RedisPause = TimeSpan.FromSeconds(15);
+
+    private async Task<List<string>> LiveNodesAsync() =>
+        await _cluster.QueryAsync(
+            $"SELECT node_id FROM nodes WHERE heartbeat_at > clock_timestamp() - interval '{LocalCluster.NodeTimeoutMs} milliseconds' ORDER BY node_id;",
+            reader =>
+            {
+                var names = new List<string>();
+                while (reader.Read())
+                {
+                    names.Add(reader.GetString(0));
+                }
+
+                return names;
+            });
+
+    private static async Task<string> AddressFromDirectoryAsync(HttpClient http, LocalCluster.Node node) =>
+        (await DirectoryReplyAsync(http, node))["address"]!.GetValue<string>();
+
+    private static async Task<System.Text.Json.Nodes.JsonObject> DirectoryReplyAsync(HttpClient http, LocalCluster.Node node)
+    {
+        using var reply = await http.GetAsync($"{node.DirectoryBaseAddress}/api/apps/{LocalCluster.AppKey}/{LocalCluster.Environment}/ConnectionInfo");
+        var text = await reply.Content.ReadAsStringAsync();
+        Assert.True(reply.IsSuccessStatusCode, $"{node}: {(int)reply.StatusCode} {text}");
+        return System.Text.Json.Nodes.JsonNode.Parse(text)!.AsObject();
     }
 
     private async Task<ClusterPlayer> JoinAsync(string name, string directory, string? node = null)
