@@ -26,6 +26,9 @@ public sealed class NetworkManager : KeptManager<NetworkManager>
     public const string GlobalLeaderboard = "globalLeaderboard";
     public const string DailyLeaderboard = "dailyLeaderboard";
 
+    /// <summary>How the backend begins its refusal of a plain score on a board that ranks replayed runs only.</summary>
+    public const string VerifiedRunsOnly = "This leaderboard ranks verified runs only";
+
     /// <summary>The backend client, as the proxy provider every service is created from; set from the first start on.</summary>
     public static IClient? Client { get; private set; }
 
@@ -324,6 +327,12 @@ public sealed class NetworkManager : KeptManager<NetworkManager>
                     OfflineQueue.ScoreSent(SettingsStore, GlobalLeaderboard, score);
                     Log.Line("Kept score sent: " + score.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 }
+                else if (sent.Message?.StartsWith(VerifiedRunsOnly, StringComparison.Ordinal) == true)
+                {
+                    // A board that ranks only replayed runs will never take it: keeping it would only repeat the refusal.
+                    OfflineQueue.ScoreSent(SettingsStore, GlobalLeaderboard, score);
+                    Log.Line("Kept score dropped: " + sent.Message);
+                }
                 else
                 {
                     Log.Line("Kept score not accepted, kept for the next login: " + sent.Message);
@@ -418,6 +427,12 @@ public sealed class NetworkManager : KeptManager<NetworkManager>
         {
             OfflineQueue.KeepScore(SettingsStore, leaderboardShortCode, value);
             throw;
+        }
+
+        if (!result.IsSuccessful && result.Message?.StartsWith(VerifiedRunsOnly, StringComparison.Ordinal) == true)
+        {
+            Log.Line("Score not accepted: " + result.Message);
+            return null;
         }
 
         if (!result.IsSuccessful)
