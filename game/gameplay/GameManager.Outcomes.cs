@@ -422,7 +422,7 @@ public sealed partial class GameManager
             var prefix = end.Mode == Identifiers.dailyMode ? "Daily rank: #" : "Global rank: #";
             if (place > 0)
             {
-                SetText(rankText, prefix + Number(place));
+                SetText(ResultLine, prefix + Number(place));
             }
         }
         else if (outcome.Refusal is string reason)
@@ -438,9 +438,12 @@ public sealed partial class GameManager
     /// <summary>What the backend said of the last run sent with its score; null before one was answered.</summary>
     public VerifiedSubmission? lastSubmission;
 
+    // The line under the run's result: the daily's finish dialog, or the endless game-over dialog.
+    private Text? ResultLine => Mode == Identifiers.dailyMode ? dailyRankText ?? rankText : rankText;
+
     private void ShowRefusal(string reason)
     {
-        SetText(rankText, VerifiedSubmission.NotVerified);
+        SetText(ResultLine, VerifiedSubmission.NotVerified);
         Log.Line(VerifiedSubmission.NotVerified + ": " + reason);
     }
 
@@ -457,7 +460,7 @@ public sealed partial class GameManager
 
         if (!climb.Ranked)
         {
-            SetText(rankText, DailyClimb.UnrankedNotice);
+            SetText(ResultLine, DailyClimb.UnrankedNotice);
             Log.Line(DailyClimb.UnrankedNotice + ": the finished climb is kept on this device");
         }
     }

@@ -55,6 +55,9 @@ public sealed partial class GameManager : Component
     public Text? bestScoreText;
     public Text? runTokensText;
     public Text? rankText;
+
+    /// <summary>The daily finish dialog's line for the climb's rank on today's board, or why it has none.</summary>
+    public Text? dailyRankText;
     public Image? runProgressBar;
     public Text? runProgressText;
     public static readonly Color NewBestColour = Color.FromBytes(255, 210, 63, 255);

@@ -501,6 +501,7 @@ public sealed class GameSceneBuilder : ISceneBuilder
         var dailyPanel = UiFactory.Dialog(host, canvas, "FinishDailyDialog", "Daily Challenge", size, NeonTheme.Gold, out var dailyRoot);
         UiFactory.Label(host, dailyPanel, "Reward", "+" + GameManager.DailyReward + " tokens", new Vector2(0f, -70f), new Vector2(280f, 40f), 30f, NeonTheme.Gold, bold: true);
         UiFactory.Label(host, dailyPanel, "Next", "A new challenge opens tomorrow", new Vector2(0f, -26f), new Vector2(280f, 24f), 16f, NeonTheme.SoftText);
+        gm.dailyRankText = UiFactory.Label(host, dailyPanel, "DailyRankText", "", new Vector2(0f, 2f), new Vector2(280f, 20f), 15f, NeonTheme.SoftText);
         UiFactory.ButtonWith(host, dailyPanel, "MenuButton", "Menu", new Vector2(0f, 100f), Wide, NeonTheme.Primary, gm.BackToMenu);
         gm.FinishDailyDialog = dailyRoot;
 

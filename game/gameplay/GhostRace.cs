@@ -53,6 +53,13 @@ public sealed class GhostRace : Component
         }
 
         banner?.SceneObject.SetActive(run is not null);
+        if (run is null && banner is not null && Host.Settings.GetString(Identifiers.gameMode) == Identifiers.dailyMode && !DailyClimb.Today(Host).Ranked)
+        {
+            // Said before the climb, not only after it: without the backend's seed nothing goes on the board.
+            banner.Value = DailyClimb.UnrankedNotice;
+            banner.SceneObject.SetActive(true);
+        }
+
         if (run is null || content is null)
         {
             return;

@@ -105,7 +105,9 @@ public sealed class DailyClimbTests
         Assert.Empty(backend.VerifiedRuns);
         Assert.Equal(3, rig.Int(Identifiers.dailyBest));
         Assert.Equal("2027-01-02", rig.Settings.GetString(Identifiers.dailyBestDay));
-        Assert.Equal(DailyClimb.UnrankedNotice, rig.Gm.rankText!.Value);
+        Assert.Equal(DailyClimb.UnrankedNotice, rig.Gm.dailyRankText!.Value);
+        // Said on the climb itself too, before it is played.
+        Assert.Equal(DailyClimb.UnrankedNotice, rig.Gm.GetComponent<GhostRace>()!.banner!.Value);
     }
 
     [Fact]
@@ -124,6 +126,7 @@ public sealed class DailyClimbTests
         Assert.Equal(["dailyLeaderboard"], boards);
         Assert.Equal(5, sent.Value);
         Assert.Equal(77, Replay.RunRecordingBinary.Decode(sent.Run).Seed);
+        Assert.Equal("Daily rank: #1", rig.Gm.dailyRankText!.Value);
     }
 
     private sealed class FixedClock(DateTimeOffset now) : TimeProvider
