@@ -50,6 +50,15 @@ public sealed class ServerConfigurationValidation : IValidateOptions<ServerConfi
             failures.Add("Setting 'verification.workers' must not be negative.");
         }
 
+        if (configuration.Metrics.Port is { } metricsPort)
+        {
+            RequirePort(metricsPort, "metrics.port", failures);
+            RequireText(configuration.Metrics.Host, "metrics.host", failures);
+        }
+
+        RequirePort(configuration.OperatorConsole.Port, "operatorConsole.port", failures);
+        RequireText(configuration.OperatorConsole.Host, "operatorConsole.host", failures);
+        RequirePositive(configuration.OperatorConsole.SessionMinutes, "operatorConsole.sessionMinutes", failures);
         RequirePositive(configuration.Security.Pbkdf2Iterations, "security.pbkdf2Iterations", failures);
         if (configuration.Security.FailedLoginsBeforeDelay < 0)
         {

@@ -44,12 +44,23 @@ public sealed class LeaderboardPlugin : ILeaderboardPlugin
     public Task<ScoreResult> SubmitScore(InsertScoreCommand insertScoreCommand) => Guard(nameof(SubmitScore), async user =>
     {
         var command = Require(insertScoreCommand);
-        if (_runs?.RequiresRun(command.LeaderboardShortCode) == true)
+        StoredScore stored;
+        try
         {
-            throw new ServiceException(VerifiedRunService.VerifiedRunsOnly);
+            if (_runs?.RequiresRun(command.LeaderboardShortCode) == true)
+            {
+                throw new ServiceException(VerifiedRunService.VerifiedRunsOnly);
+            }
+
+            stored = await _leaderboards.SubmitScoreAsync(user.UserId, user.DisplayName, command.LeaderboardShortCode!, command.Value, command.Data).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            Telemetry.ServerMetrics.ScoreSubmissions.Add(1, new KeyValuePair<string, object?>("outcome", e is ServiceException { Message: not ScoreWriteQueue.StoreFailed } ? "refused" : "failed"));
+            throw;
         }
 
-        var stored = await _leaderboards.SubmitScoreAsync(user.UserId, user.DisplayName, command.LeaderboardShortCode!, command.Value, command.Data).ConfigureAwait(false);
+        Telemetry.ServerMetrics.ScoreSubmissions.Add(1, new KeyValuePair<string, object?>("outcome", "stored"));
         return stored.ToWire();
     });
 
