@@ -6,8 +6,9 @@ namespace Orbitrek.Game.Tests.Architecture;
 
 /// <summary>
 /// A *Builder (or a *Setup for a kept object) is the only code that assembles objects, and it sits in
-/// the folder of what it builds; the shared widgets of game/ui are the builders' own tools. Namespaces
-/// follow folders, so a namespace stands for the folder a type is filed in.
+/// the folder of what it builds, so a screen hosting another feature's piece calls that feature's builder;
+/// the shared widgets of game/ui are every builder's tools. Namespaces follow folders, so a namespace
+/// stands for the folder a type is filed in.
 /// </summary>
 public class AssemblyRulesTests
 {
@@ -26,25 +27,6 @@ public class AssemblyRulesTests
         ["Orbitrek.Game.Gameplay.WordGame.DragHandler"] = "marks the home of a tile already placed when the board starts",
         ["Orbitrek.Game.Gameplay.Look.BallSprite"] = "paints a ball picture, the shop's preview and the runners alike",
         ["Orbitrek.Game.Frontend.Network.NetworkManager"] = "hangs the lifecycle handler on the client it has just made",
-    };
-
-    /// <summary>
-    /// Builders that assemble a piece of another folder's feature into their screen. Each is a piece
-    /// still to get a builder of its own beside it.
-    /// </summary>
-    private static readonly Dictionary<(string Builder, string Component), string> HostedPieces = new()
-    {
-        [("Orbitrek.Game.Frontend.Menu.MenuSceneBuilder", "Orbitrek.Game.Frontend.Achievements.AchievementLoader")] = "the achievements panel",
-        [("Orbitrek.Game.Frontend.Menu.MenuSceneBuilder", "Orbitrek.Game.Frontend.Achievements.PlayerProgress")] = "the progress panel",
-        [("Orbitrek.Game.Frontend.Menu.MenuSceneBuilder", "Orbitrek.Game.Frontend.Achievements.Stats")] = "the stats bubble",
-        [("Orbitrek.Game.Frontend.Menu.MenuSceneBuilder", "Orbitrek.Game.Frontend.Audio.MusicButton")] = "the settings' music switch",
-        [("Orbitrek.Game.Frontend.Menu.MenuSceneBuilder", "Orbitrek.Game.Frontend.Audio.SoundButton")] = "the settings' sound switch",
-        [("Orbitrek.Game.Frontend.Menu.MenuSceneBuilder", "Orbitrek.Game.Frontend.Audio.RatingDialog")] = "the rating dialog",
-        [("Orbitrek.Game.Frontend.Menu.MenuSceneBuilder", "Orbitrek.Game.Frontend.Purchases.IAPManager")] = "the menu's purchase buttons",
-        [("Orbitrek.Game.Gameplay.GameSceneBuilder", "Orbitrek.Game.Frontend.Achievements.Achievements")] = "the achievement pop-up",
-        [("Orbitrek.Game.Gameplay.Level.LayoutBuilder", "Orbitrek.Game.Gameplay.Letter")] = "letters placed in level parts",
-        [("Orbitrek.Game.Gameplay.Level.LayoutBuilder", "Orbitrek.Game.Gameplay.Obstacle")] = "obstacles placed in level parts",
-        [("Orbitrek.Game.Gameplay.Level.LayoutBuilder", "Orbitrek.Game.Gameplay.Tutorial")] = "tutorial zones placed in level parts",
     };
 
     private static IEnumerable<Type> GameTypes => typeof(Identifiers).Assembly.GetTypes().Where(t => !t.Name.Contains('<', StringComparison.Ordinal));
@@ -87,7 +69,7 @@ public class AssemblyRulesTests
                 var inReach = component.Namespace == builder.Namespace
                     || component.Namespace!.StartsWith(builder.Namespace + ".", StringComparison.Ordinal)
                     || component.Namespace!.StartsWith(UiNamespace, StringComparison.Ordinal);
-                if (!inReach && !HostedPieces.ContainsKey((builder.FullName!, component.FullName!)))
+                if (!inReach)
                 {
                     crossings.Add(builder.FullName + " adds " + component.FullName);
                 }
@@ -95,7 +77,6 @@ public class AssemblyRulesTests
         }
 
         Assert.Empty(crossings);
-        Assert.All(HostedPieces.Keys, key => Assert.Contains(AddedComponents(typeof(Identifiers).Assembly.GetType(key.Builder, throwOnError: true)!), c => c.FullName == key.Component));
     }
 
     [Fact]
@@ -127,8 +108,7 @@ public class AssemblyRulesTests
 
     /// <summary>The widget factories every builder uses: the game/ui folder's static helpers.</summary>
     private static bool IsSharedWidget(Type type) =>
-        type.Namespace?.StartsWith(UiNamespace, StringComparison.Ordinal) == true && type.IsAbstract && type.IsSealed
-        || type.Name.EndsWith("Widgets", StringComparison.Ordinal);
+        type.Namespace?.StartsWith(UiNamespace, StringComparison.Ordinal) == true && type.IsAbstract && type.IsSealed;
 
     private static IEnumerable<MethodBase> Assembles(Type type) => AssemblyCalls.CalledBy(type).Where(IsAssembly);
 
