@@ -39,7 +39,10 @@ internal static class SampleRuns
 
     public static RunRecording Copy(RunRecording run) => RunRecordingBinary.Decode(RunRecordingBinary.Encode(run));
 
-    private static RunRecording Stored(string name) => RunRecording.Load(Path.Combine(AppContext.BaseDirectory, "Replays", name));
+    /// <summary>A finished daily climb of the column whose seed the file keeps (the automated player's, found by ReplayFinder).</summary>
+    public const string VerifiedDailyFile = "daily_column_432436068.json";
+
+    public static RunRecording Stored(string name) => RunRecording.Load(Path.Combine(AppContext.BaseDirectory, "Replays", name));
 
     // A stored file keeps the launch seed; the compact form keeps the column seed drawn from it.
     private static RunRecording Blank(RunRecording stored, int frames)

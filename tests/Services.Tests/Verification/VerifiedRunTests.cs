@@ -138,6 +138,49 @@ public sealed class VerifiedRunTests
     }
 
     [Fact]
+    public async Task A_finished_daily_climb_of_todays_column_verifies_and_ranks_on_todays_board()
+    {
+        var time = new SettableTime(new DateTimeOffset(2027, 1, 2, 12, 0, 0, TimeSpan.Zero));
+        var secret = Path.Combine(Path.GetTempPath(), "orbitrek-daily-" + Guid.NewGuid().ToString("N") + ".secret");
+        // The secret under which 2027-01-02's column is the one the stored climb finishes.
+        File.WriteAllText(secret, "orbitrek-test-daily-secret-0001");
+        try
+        {
+            await using var backend = await LoopbackBackend.StartAsync(c =>
+            {
+                c.Verification.DailySecretVariable = "";
+                c.Verification.DailySecretPath = secret;
+            }, verified: true, time: time);
+            using var player = await ConnectedClient.ConnectAsync(backend);
+            await player.RegisterAsync("dawn");
+            var today = (await player.Leaderboards.GetDailySeed(Daily)).Data!;
+            var run = SampleRuns.Stored(SampleRuns.VerifiedDailyFile);
+            run.GameVersion = Identifiers.appVersion;
+            var finished = HeadlessReplay.Play(SampleRuns.Content.Value, run);
+            run.Frames.RemoveRange(finished.EndFrame + 1, run.Frames.Count - finished.EndFrame - 1);
+
+            var ranked = await player.Leaderboards.SubmitVerifiedScore(new VerifiedScoreEntry
+            {
+                LeaderboardShortCode = Daily,
+                Value = finished.End!.Value,
+                Tokens = finished.End.Tokens,
+                Run = RunRecordingBinary.Encode(run),
+                GameVersion = Identifiers.appVersion,
+            });
+            var ghost = await player.Leaderboards.GetRun(ranked.Data?.UserId ?? "", Daily, today.LeaderboardVersion);
+
+            Assert.Equal(today.Seed, run.Seed);
+            Assert.True(ranked.IsSuccessful, ranked.Message);
+            Assert.Equal(1, ranked.Data!.Rank);
+            Assert.True(ghost.IsSuccessful, ghost.Message);
+        }
+        finally
+        {
+            File.Delete(secret);
+        }
+    }
+
+    [Fact]
     public async Task A_daily_climb_of_another_days_column_is_refused()
     {
         await using var backend = await LoopbackBackend.StartAsync(verified: true);
