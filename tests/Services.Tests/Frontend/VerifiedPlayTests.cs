@@ -35,6 +35,19 @@ public sealed class VerifiedPlayTests() : LoadingSceneFixture("orbitrek-verified
         Assert.Equal(best, ranked.Value);
         var run = await Backend.Host.Services.VerifiedRuns.GetRunAsync(NetworkManager.GlobalLeaderboard, -1, ranked.UserId);
         Assert.Equal(Identifiers.appVersion, run.GameVersion);
+
+        // From the leaderboard screen: WATCH on the top row plays that run back in the game scene, then the menu returns.
+        Game.Host.LoadScene(MenuSceneBuilder.SceneIndex);
+        Game.Host.Step(2, LoadingSceneRig.Frame);
+        Game.PumpUntil(() => Game.Host.FindComponent<Leaderboard>() is { filling.IsCompleted: true });
+        Game.Host.MainThread.Run(() => Game.Host.FindComponent<Leaderboard>()!.Watch(0));
+        Game.PumpUntil(() => Game.Host.CurrentSceneIndex == GameSceneBuilder.SceneIndex && Game.Host.FindComponent<GhostRace>() is not null);
+        var watched = Game.Host.FindComponent<GhostRace>()!;
+        Assert.True(watched.Watching);
+        Assert.Equal("Watching honest's run", watched.banner!.Value);
+        Game.PumpUntil(() => watched.Ghost is { Over: true });
+        Assert.Equal(best, watched.Ghost!.End!.Value);
+        Game.PumpUntil(() => Game.InMenu);
     }
 
     [Fact]
