@@ -84,7 +84,8 @@ public static class SubmitLatency
 
     private static async Task<(double P50, double P99)> MeasureAsync(int count, Func<int, Task<string?>> call)
     {
-        for (var i = 0; i < 5; i++)
+        // Past the server's start: every worker has loaded and warmed its verifier by then.
+        for (var i = 0; i < 2 * Environment.ProcessorCount; i++)
         {
             await call(-1 - i);
         }
