@@ -57,7 +57,7 @@ public sealed class RunCapture : Component
 
         _recorder = new InputRecorder(seed, mode, SettingsStore.GetInt(Identifiers.worldChosen), SettingsStore.GetInt(Identifiers.levelChosen));
         _recorder.Recording.GameVersion = Identifiers.appVersion;
-        _recorder.Recording.ExtraLives = SettingsStore.GetInt(Identifiers.extraLivesCount, 5);
+        _recorder.Recording.ExtraLives = SettingsStore.GetInt(Identifiers.extraLivesCount, Identifiers.extraLivesStart);
         gm.runCapture = this;
     }
 

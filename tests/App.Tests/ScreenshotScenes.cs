@@ -36,6 +36,47 @@ public sealed class ScreenshotScenes : IDisposable
     }
 
     [ScreenshotFact]
+    public void The_account_panel_of_a_remembered_player()
+    {
+        var data = _folder["remembered"];
+        var settings = new SettingsStore(data, new RecordingLog());
+        settings.SetString(Identifiers.rememberUsername, "Nova");
+        settings.Save();
+        var shownAt = -1;
+        Shoot("account-panel-remembered.png", data, (host, script) => Until(ref shownAt, host, script.continueButton!.Interactable, 40));
+    }
+
+    [ScreenshotFact]
+    public void The_menu_account_forms_for_a_guest()
+    {
+        var shownAt = -1;
+        var opened = false;
+        Shoot("menu-account.png", _folder["menu-account"], (host, script) =>
+        {
+            if (script.buttons[2].Interactable && NetworkManager.Client is { IsConnected: true })
+            {
+                host.MainThread.Run(script.PlayAsGuest);
+            }
+
+            return false;
+        }, menu: host =>
+        {
+            if (host.FindComponent<Orbitrek.Game.Frontend.Menu.MenuManager>() is not { } menu || menu.account is null)
+            {
+                return false;
+            }
+
+            if (!opened)
+            {
+                host.MainThread.Run(menu.account.Open);
+                opened = true;
+            }
+
+            return Until(ref shownAt, host, true, 30);
+        });
+    }
+
+    [ScreenshotFact]
     public void The_login_form_with_an_error()
     {
         var steps = new FormSteps(1, new[] { "nova", "not-my-password" });

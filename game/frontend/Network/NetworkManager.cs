@@ -97,6 +97,7 @@ public sealed class NetworkManager : KeptManager<NetworkManager>
         Client.OnFailedToConnect += Client_OnFailedToConnect;
         Client.OnDisconnected += Client_OnDisconnected;
         SettingsStore.SetInt(Identifiers.connectionFlag, 0);
+        OfflineQueue.AdoptDeviceScore(SettingsStore, GlobalLeaderboard);
         Client.Connect();
     }
 
@@ -206,6 +207,10 @@ public sealed class NetworkManager : KeptManager<NetworkManager>
         {
             Log.Line("Reconnected");
             SettingsStore.SetInt(Identifiers.guest, 0);
+            if (RememberedLogin.UserName(Host) is { Length: > 0 } name)
+            {
+                SettingsStore.SetString(Identifiers.player1name, name);
+            }
             LoggedIn();
             return;
         }
@@ -222,6 +227,7 @@ public sealed class NetworkManager : KeptManager<NetworkManager>
     private void BecomeGuest(string why)
     {
         SettingsStore.SetInt(Identifiers.guest, 1);
+        SettingsStore.DeleteKey(Identifiers.player1name);
         Log.Line("Playing as a guest until the next login: " + why);
     }
 
@@ -339,6 +345,26 @@ public sealed class NetworkManager : KeptManager<NetworkManager>
                 }
             }
 
+            foreach (var shortCode in OfflineQueue.ProgressCodes)
+            {
+                var steps = OfflineQueue.PendingProgress(SettingsStore, shortCode);
+                if (steps == 0)
+                {
+                    continue;
+                }
+
+                var progressed = await achievements.Create(client).Increment(shortCode, steps);
+                if (progressed.IsSuccessful)
+                {
+                    OfflineQueue.ProgressSent(SettingsStore, shortCode, steps);
+                    Log.Line("Kept progress sent: " + shortCode + " +" + steps.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                }
+                else
+                {
+                    Log.Line("Progress " + shortCode + " not accepted, kept for the next login: " + progressed.Message);
+                }
+            }
+
             foreach (var shortCode in OfflineQueue.UnlockedAchievements(SettingsStore))
             {
                 var unlocked = await achievements.Create(client).Unlock(shortCode);
@@ -376,6 +402,8 @@ public sealed class NetworkManager : KeptManager<NetworkManager>
         await RememberedLogin.ForgetAsync(Host);
         SettingsStore.SetInt(Identifiers.guest, 1);
         SettingsStore.SetInt(Identifiers.connectionFlag, 0);
+        // The HUD, the shop and the notifications name player one after the account: a guest is no one's.
+        SettingsStore.DeleteKey(Identifiers.player1name);
         SettingsStore.Save();
         Log.Line(revoked ? "Logged out" : "Logged out on this device only: the game server was not reached");
         return revoked;
@@ -457,16 +485,26 @@ public sealed class NetworkManager : KeptManager<NetworkManager>
     public void IncrementAchievement(string shortCode, int value)
     {
         ArgumentNullException.ThrowIfNull(shortCode);
-        Report("Increment " + shortCode, service => service.Increment(shortCode, value));
+        // Progress is counted, not set: a step the backend did not take is kept and sent after the next login.
+        Report("Increment " + shortCode, service => service.Increment(shortCode, value),
+            () => OfflineQueue.KeepProgress(SettingsStore, shortCode, value));
     }
 
-    private void Report(string what, Func<IAchievementService, Task<Quillmark.PluginSDK.OperationResult<AchievementStateResult>>> send)
+    private void Report(string what, Func<IAchievementService, Task<Quillmark.PluginSDK.OperationResult<AchievementStateResult>>> send, Action? keep = null)
     {
         var client = Client;
         var factory = AcFactory;
         if (client is null || factory is null)
         {
             Log.Line(what + " not sent: no backend client");
+            keep?.Invoke();
+            return;
+        }
+
+        if (keep is not null && !client.IsConnected)
+        {
+            Log.Line(what + " not sent now: kept for the next login");
+            keep();
             return;
         }
 
@@ -478,26 +516,29 @@ public sealed class NetworkManager : KeptManager<NetworkManager>
         catch (Exception e)
         {
             Log.Error(what + " could not be sent: " + e.Message);
+            keep?.Invoke();
             return;
         }
 
         // Fire and forget for the caller; the outcome still reaches the log, on the main thread.
-        _ = LogOutcomeAsync(what, sent);
+        _ = LogOutcomeAsync(what, sent, keep);
     }
 
-    private async Task LogOutcomeAsync(string what, Task<Quillmark.PluginSDK.OperationResult<AchievementStateResult>> sent)
+    private async Task LogOutcomeAsync(string what, Task<Quillmark.PluginSDK.OperationResult<AchievementStateResult>> sent, Action? keep)
     {
         try
         {
             var result = await sent;
             if (!result.IsSuccessful)
             {
-                Log.Line(what + " failed: " + result.Message);
+                Log.Line(what + " failed: " + result.Message + (keep is null ? "" : "; kept for the next login"));
+                keep?.Invoke();
             }
         }
         catch (Exception e)
         {
-            Log.Line(what + " failed: " + e.GetBaseException().Message);
+            Log.Line(what + " failed: " + e.GetBaseException().Message + (keep is null ? "" : "; kept for the next login"));
+            keep?.Invoke();
         }
     }
 }
