@@ -39,7 +39,10 @@ public sealed class ReplayFinder(ITestOutputHelper output)
             {
                 // The stored seed is the column's own here: the verification tests send it as the day's.
                 o.Replay.Seed = VerifiedDailySeed;
-                o.Replay.Save(Path.Combine(SourceDirectory(), "Replays", VerifiedDailyFile));
+                // Kept apart from Replays/: its seed is not a launch seed, so --replay cannot play it.
+                var folder = Path.Combine(SourceDirectory(), "VerifiedRuns");
+                Directory.CreateDirectory(folder);
+                o.Replay.Save(Path.Combine(folder, VerifiedDailyFile));
                 return;
             }
         }
