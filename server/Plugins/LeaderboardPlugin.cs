@@ -16,11 +16,13 @@ public sealed class LeaderboardPlugin : ILeaderboardPlugin
     private readonly SessionUsers _users;
     private readonly CallerSession _caller;
     private readonly ILogger _logger;
+    private readonly Search.SearchGate _searches;
     private readonly VerifiedRunService? _runs;
     private volatile WirePage? _lastPage;
 
-    public LeaderboardPlugin(LeaderboardService leaderboards, SessionUsers users, CallerSession caller, ILogger<LeaderboardPlugin> logger, VerifiedRunService? runs = null)
+    public LeaderboardPlugin(LeaderboardService leaderboards, SessionUsers users, CallerSession caller, ILogger<LeaderboardPlugin> logger, Search.SearchGate? searches = null, VerifiedRunService? runs = null)
     {
+        _searches = searches ?? new Search.SearchGate(2, Math.Max(2, Environment.ProcessorCount / 2));
         _runs = runs;
         ArgumentNullException.ThrowIfNull(leaderboards);
         ArgumentNullException.ThrowIfNull(users);
@@ -34,6 +36,7 @@ public sealed class LeaderboardPlugin : ILeaderboardPlugin
 
     public Task<LeaderboardCollectionResult> FilterLeaderboards(CriterionContainer criterion) => Guard(nameof(FilterLeaderboards), async _ =>
     {
+        using var turn = await _searches.EnterAsync(_caller()).ConfigureAwait(false);
         var page = await _leaderboards.SearchLeaderboardsAsync(CriterionTranslator.Translate(criterion)).ConfigureAwait(false);
         return new LeaderboardCollectionResult { IsSuccessful = true, Data = page.Items.Select(d => d.ToWire()).ToList(), TotalCount = page.TotalCount };
     });
@@ -67,6 +70,7 @@ public sealed class LeaderboardPlugin : ILeaderboardPlugin
     public Task<ScoreCollectionResult> FilterScores(ScoreQueryFilter filter) => Guard(nameof(FilterScores), async _ =>
     {
         var query = Require(filter);
+        using var turn = await _searches.EnterAsync(_caller()).ConfigureAwait(false);
         var page = await _leaderboards.SearchScoresAsync(query.ShortCode!, query.Version, CriterionTranslator.Translate(query.Criterion)).ConfigureAwait(false);
         return new ScoreCollectionResult { IsSuccessful = true, Data = ToWire(page.Items), TotalCount = page.TotalCount };
     });
@@ -181,12 +185,9 @@ public sealed class LeaderboardPlugin : ILeaderboardPlugin
     private Task<T> Guard<T>(string operation, Func<SignedInUser, Task<T>> call)
     {
         // Checked before anything else, so a guest learns nothing about boards or players.
-        var user = _users.Find(_caller());
-        if (user is null)
-        {
-            return Task.FromException<T>(new UnauthorizedException());
-        }
-
-        return PluginFailures.Guard(_logger, operation, () => call(user));
+        var current = _users.RequireCurrentAsync(_caller());
+        return current.IsCompletedSuccessfully
+            ? PluginFailures.Guard(_logger, operation, () => call(current.Result))
+            : PluginFailures.Guard(_logger, operation, async () => await call(await current.ConfigureAwait(false)).ConfigureAwait(false));
     }
 }

@@ -144,6 +144,10 @@ public sealed class LocalCluster : IAsyncDisposable
 
         shipped["security"]!["pbkdf2Iterations"] = 1000;
         shipped["security"]!["failedLoginsBeforeDelay"] = 1000;
+        // Every test player comes from loopback.
+        shipped["security"]!["registrationsPerAddressPerMinute"] = 1_000_000;
+        shipped["security"]!["registrationsPerNodePerMinute"] = 1_000_000;
+        shipped["security"]!["loginAttemptsPerAddressPerMinute"] = 1_000_000;
         return shipped;
     }
 
