@@ -127,6 +127,12 @@ else
 fi
 
 connection="Host=127.0.0.1;Port=$pg_port;Username=postgres;Database=quillmark"
+# Every node hands out the same daily seeds only with the same secret: made once, kept with the cluster's data.
+if [ -z "${QUILLMARK_DAILY_SECRET:-}" ]; then
+  [ -s "$data/daily.secret" ] || (umask 077; head -c 32 /dev/urandom | od -An -tx1 | tr -d ' \n' >"$data/daily.secret")
+  QUILLMARK_DAILY_SECRET="$(cat "$data/daily.secret")"
+  export QUILLMARK_DAILY_SECRET
+fi
 for i in $(seq 1 "$nodes"); do
   # The first node creates the schema; the others wait for it, so they start one after another.
   install -m 600 /dev/null "$data/node$i.log"

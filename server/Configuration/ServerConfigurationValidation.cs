@@ -57,6 +57,12 @@ public sealed class ServerConfigurationValidation : IValidateOptions<ServerConfi
             failures.Add($"Setting 'limits.maxScoreDataBytes' must be from 1 to {Leaderboards.LeaderboardService.MaxScoreDataBytesLimit}, so that a page of scores fits in a client's frame.");
         }
 
+        RequirePositive(configuration.Verification.QueueCapacity, "verification.queueCapacity", failures);
+        if (configuration.Verification.Workers < 0)
+        {
+            failures.Add("Setting 'verification.workers' must not be negative.");
+        }
+
         if (configuration.Metrics.Port is { } metricsPort)
         {
             RequirePort(metricsPort, "metrics.port", failures);

@@ -3,6 +3,7 @@ using Quillmark.Plugins.Leaderboard.Abstractions;
 using Quillmark.PluginSDK.Exceptions;
 using Quillmark.PluginSDK.QueryBuilder.Operations.Criteria;
 using Quillmark.Server.Leaderboards;
+using Quillmark.Server.Verification;
 
 namespace Quillmark.Server.Plugins;
 
@@ -16,11 +17,13 @@ public sealed class LeaderboardPlugin : ILeaderboardPlugin
     private readonly CallerSession _caller;
     private readonly ILogger _logger;
     private readonly Search.SearchGate _searches;
+    private readonly VerifiedRunService? _runs;
     private volatile WirePage? _lastPage;
 
-    public LeaderboardPlugin(LeaderboardService leaderboards, SessionUsers users, CallerSession caller, ILogger<LeaderboardPlugin> logger, Search.SearchGate? searches = null)
+    public LeaderboardPlugin(LeaderboardService leaderboards, SessionUsers users, CallerSession caller, ILogger<LeaderboardPlugin> logger, Search.SearchGate? searches = null, VerifiedRunService? runs = null)
     {
         _searches = searches ?? new Search.SearchGate(2, Math.Max(2, Environment.ProcessorCount / 2));
+        _runs = runs;
         ArgumentNullException.ThrowIfNull(leaderboards);
         ArgumentNullException.ThrowIfNull(users);
         ArgumentNullException.ThrowIfNull(caller);
@@ -47,6 +50,11 @@ public sealed class LeaderboardPlugin : ILeaderboardPlugin
         StoredScore stored;
         try
         {
+            if (_runs?.RequiresRun(command.LeaderboardShortCode) == true)
+            {
+                throw new ServiceException(VerifiedRunService.VerifiedRunsOnly);
+            }
+
             stored = await _leaderboards.SubmitScoreAsync(user.UserId, user.DisplayName, command.LeaderboardShortCode!, command.Value, command.Data).ConfigureAwait(false);
         }
         catch (Exception e)
@@ -110,6 +118,29 @@ public sealed class LeaderboardPlugin : ILeaderboardPlugin
         var request = Require(query);
         return await ScoreOfAsync(request.LeaderboardShortCode, request.LeaderboardVersion, user.UserId).ConfigureAwait(false);
     });
+
+    public Task<DailySeedResult> GetDailySeed(DailySeedQuery query) => Guard(nameof(GetDailySeed), async _ =>
+    {
+        var request = Require(query);
+        var (day, seed, version) = await Runs.GetDailySeedAsync(request.LeaderboardShortCode!).ConfigureAwait(false);
+        return new DailySeedResult { Date = day.ToString(DailySeeds.DateFormat, System.Globalization.CultureInfo.InvariantCulture), Seed = seed, LeaderboardVersion = version };
+    });
+
+    public Task<ScoreResult> SubmitVerifiedScore(VerifiedScoreCommand command) => Guard(nameof(SubmitVerifiedScore), async user =>
+    {
+        var request = Require(command);
+        var stored = await Runs.SubmitAsync(user.UserId, user.DisplayName, request.LeaderboardShortCode!, request.Value, request.Tokens, request.GameVersion, request.Run).ConfigureAwait(false);
+        return stored.ToWire();
+    });
+
+    public Task<RunResult> GetRun(RunQuery query) => Guard(nameof(GetRun), async _ =>
+    {
+        var request = Require(query);
+        var run = await Runs.GetRunAsync(request.LeaderboardShortCode!, request.LeaderboardVersion, request.UserId!).ConfigureAwait(false);
+        return new RunResult { UserId = run.UserId, UserName = run.UserName, Value = run.Value, GameVersion = run.GameVersion, Run = run.Run };
+    });
+
+    private VerifiedRunService Runs => _runs ?? throw new ServiceException("This server does not verify runs");
 
     private async Task<ScoreResult> ScoreOfAsync(string? shortCode, int version, string userId)
     {

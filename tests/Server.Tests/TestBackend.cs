@@ -46,6 +46,13 @@ internal sealed class TestBackend : IAsyncDisposable
         configuration.Security.RegistrationsPerNodePerMinute = 1_000_000;
         configuration.Security.LoginAttemptsPerAddressPerMinute = 1_000_000;
         configuration.Http.Port = 0;
+        // These tests exercise the ranking rules with plain scores; verified boards are tested with the game's verifier.
+        configuration.Verification.Verifiers = [];
+        foreach (var seed in configuration.Seeds.Leaderboards)
+        {
+            seed.VerifiedRuns = null;
+        }
+
         ServerConfigurationLoader.Validate(configuration);
         return configuration;
     }

@@ -45,14 +45,16 @@ public sealed class LoopbackBackend : IAsyncDisposable
         _stopped = false;
     }
 
-    public static Task<LoopbackBackend> StartAsync(Action<ServerConfiguration>? configure = null) => StartAsync(Engine.Sqlite, configure);
+    public static Task<LoopbackBackend> StartAsync(Action<ServerConfiguration>? configure = null, bool verified = false, TimeProvider? time = null) =>
+        StartAsync(Engine.Sqlite, configure, new BackendServicesOptions { TimeProvider = time }, verified);
 
     /// <summary>The server on <paramref name="engine"/>: a SQLite file of its own, or a PostgreSQL database of its own.</summary>
-    public static async Task<LoopbackBackend> StartAsync(Engine engine, Action<ServerConfiguration>? configure = null, BackendServicesOptions? options = null)
+    /// <param name="verified">Keep the boards that rank verified runs only, with this build's verifier.</param>
+    public static async Task<LoopbackBackend> StartAsync(Engine engine, Action<ServerConfiguration>? configure = null, BackendServicesOptions? options = null, bool verified = false)
     {
         var folder = Path.Combine(Path.GetTempPath(), "orbitrek-services-tests", Guid.NewGuid().ToString("N"));
         System.IO.Directory.CreateDirectory(folder);
-        var configuration = PluginFixture.Configuration(folder);
+        var configuration = PluginFixture.Configuration(folder, verified);
         configuration.Applications = [new ApplicationOptions { AppKey = AppKey, Environments = [new EnvironmentOptions { Name = Environment }] }];
         if (engine == Engine.Postgres)
         {

@@ -41,9 +41,20 @@ public sealed class PluginFixture : IAsyncDisposable
 
     public CloudStoragePlugin Documents { get; }
 
-    public static ServerConfiguration Configuration(string folder)
+    /// <param name="verified">
+    /// Keep the shipped boards that rank verified runs only, with this build's verifier; without it every board
+    /// takes plain scores, as the ranking rules these fixtures test were written for.
+    /// </param>
+    public static ServerConfiguration Configuration(string folder, bool verified = false)
     {
         var configuration = ServerConfigurationLoader.LoadFile(Path.Combine(AppContext.BaseDirectory, "quillmark.json"));
+        configuration.Verification.Verifiers = verified ? [Path.Combine(AppContext.BaseDirectory, "Orbitrek.Verifier.dll")] : [];
+        configuration.Verification.Workers = 2;
+        foreach (var seed in configuration.Seeds.Leaderboards.Where(_ => !verified))
+        {
+            seed.VerifiedRuns = null;
+        }
+
         configuration.BaseDirectory = folder;
         configuration.Storage.DatabasePath = "backend.db";
         configuration.Storage.OutboxPath = "outbox.log";
