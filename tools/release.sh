@@ -111,6 +111,16 @@ server_linux() {
     dir="$work/$name"
     step "server for linux-x64 ($flavour)"
     publish server/Quillmark.Server.csproj linux-x64 "$dir" --self-contained "$([ "$flavour" = self-contained ] && echo true || echo false)"
+    # The run verifier is loaded by path, as the shipped configuration names it: its files lie beside the
+    # server, which keeps its own copy of every assembly both have.
+    if [ ! -d "$work/verifier" ]; then
+      dotnet publish "$root/verifier/Replay/Orbitrek.Verifier.csproj" -c Release --artifacts-path "$work/artifacts" -o "$work/verifier" \
+        -nologo -v quiet -p:DebugType=none -p:DebugSymbols=false
+    fi
+    for file in "$work/verifier"/*; do
+      [ -e "$dir/$(basename "$file")" ] || cp -r "$file" "$dir/"
+    done
+    python3 "$root/tools/release/notices.py" "$dir" "$packages" "$dir/THIRD-PARTY-NOTICES.txt"
     cp "$root/server/quillmark.sample.json" "$dir/quillmark.sample.json"
     cp "$root/docs/quillmark-server.service" "$dir/quillmark-server.service"
     cp "$root/docs/SERVER.md" "$dir/SERVER.md"

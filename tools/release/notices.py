@@ -47,7 +47,10 @@ def main(published, packages, output):
     deps = glob.glob(os.path.join(published, "*.deps.json"))
     if not deps:
         sys.exit("notices.py: no .deps.json in " + published)
-    libraries = json.load(open(deps[0], encoding="utf-8"))["libraries"]
+    # A plugin loaded beside the program (the server's run verifier) brings a deps.json of its own.
+    libraries = {}
+    for path in deps:
+        libraries.update(json.load(open(path, encoding="utf-8"))["libraries"])
     lines = ["Third-party software in this folder", "", "Package, version: licence (project)", ""]
     texts = []
     for key in sorted(libraries, key=str.lower):

@@ -4,7 +4,7 @@ using Quillmark.Client;
 using Quillmark.Client.Abstractions;
 using Quillmark.Plugins.Authentication.Abstractions;
 using Quillmark.Plugins.Authentication.Client;
-using Quillmark.Plugins.Leaderboard.Client;
+using Quillmark.Plugins.Achievement.Client;
 
 namespace Orbitrek.App.Tests.Release;
 
@@ -105,7 +105,7 @@ public sealed class ReleaseArchiveTests : IDisposable
     }
 
     [Fact]
-    public async Task The_published_server_answers_the_directory_and_a_login_and_keeps_every_score_across_sigterm()
+    public async Task The_published_server_answers_the_directory_and_a_login_and_keeps_what_it_acknowledged_across_sigterm()
     {
         var database = Path.Combine(_folder, "server", "quillmark.db");
         await using (var server = await PublishedServer.StartAsync(_release, database, _folder))
@@ -117,8 +117,9 @@ public sealed class ReleaseArchiveTests : IDisposable
             using var player = await Player.ConnectAsync(server.Directory);
             var registered = await player.AuthenticateAsync("released", AuthenticateOperation.Register);
             Assert.True(registered.IsSuccessful, registered.Message);
-            var submitted = await player.Leaderboards.SubmitScore(new ScoreEntry { LeaderboardShortCode = "globalLeaderboard", Value = 4321 });
-            Assert.True(submitted.IsSuccessful, submitted.Message);
+            // The seeded boards rank verified runs only; an unlocked achievement is as durable a write.
+            var unlocked = await player.Achievements.Unlock("tryhard");
+            Assert.True(unlocked.IsSuccessful, unlocked.Message);
 
             var stop = await server.TerminateAsync();
             Assert.True(stop.ExitCode == 0, stop.ToString());
@@ -130,9 +131,9 @@ public sealed class ReleaseArchiveTests : IDisposable
             using var player = await Player.ConnectAsync(again.Directory);
             var login = await player.AuthenticateAsync("released", AuthenticateOperation.Login);
             Assert.True(login.IsSuccessful, login.Message);
-            var mine = await player.Leaderboards.GetMyScore("globalLeaderboard");
-            Assert.True(mine.IsSuccessful, mine.Message);
-            Assert.Equal((4321d, 1), (mine.Data!.Value, mine.Data.Rank));
+            var kept = await player.Achievements.Get("tryhard");
+            Assert.True(kept.IsSuccessful, kept.Message);
+            Assert.Equal(Quillmark.Plugins.Achievement.Abstractions.AchievementState.Unlocked, kept.Data!.State);
             Assert.Equal(0, (await again.TerminateAsync()).ExitCode);
         }
     }
@@ -326,30 +327,30 @@ public sealed class ReleaseArchiveTests : IDisposable
     {
         private readonly IClient _client;
 
-        private Player(IClient client, IAuthenticationService authentication, ILeaderboardService leaderboards)
+        private Player(IClient client, IAuthenticationService authentication, IAchievementService achievements)
         {
             _client = client;
             Authentication = authentication;
-            Leaderboards = leaderboards;
+            Achievements = achievements;
         }
 
         public IAuthenticationService Authentication { get; }
 
-        public ILeaderboardService Leaderboards { get; }
+        public IAchievementService Achievements { get; }
 
         public static async Task<Player> ConnectAsync(string directory)
         {
             var host = ClientFactory.GetPluginHost(ServerAppKey, "development", new NoReconnectPolicy());
             host.DirectoryBaseAddress = directory;
             var auth = new AuthenticationServiceFactory(host);
-            var leaderboards = new LeaderboardFactory(host, ClientFactory.JsonSerializer);
+            var achievements = new AchievementFactory(host, ClientFactory.JsonSerializer);
             var client = ClientFactory.GetClient(host);
             var connected = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             client.OnConnected += () => connected.TrySetResult();
             client.OnFailedToConnect += reason => connected.TrySetException(new InvalidOperationException("Failed to connect: " + reason));
             client.Connect();
             await connected.Task.WaitAsync(TimeSpan.FromSeconds(30));
-            return new Player(client, auth.Create(client), leaderboards.Create(client));
+            return new Player(client, auth.Create(client), achievements.Create(client));
         }
 
         public Task<AuthenticationResult> AuthenticateAsync(string name, AuthenticateOperation operation) =>
