@@ -35,6 +35,8 @@ internal sealed class RaylibInputPump
         (KeyboardKey.Up, Key.Up),
         (KeyboardKey.Down, Key.Down),
         (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.LeftShift, Key.Shift),
+        (KeyboardKey.RightShift, Key.Shift),
     };
 
     private (KeyboardKey Physical, Key Logical)[] _keyMap = FixedKeys;

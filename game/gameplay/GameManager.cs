@@ -347,6 +347,9 @@ public sealed partial class GameManager : Component
         PauseOpen();
     }
 
+    /// <summary>True while the runners climb (not counting down, paused, crashed or finished).</summary>
+    public bool Climbing => Runner(0)?.playing == true;
+
     public void PauseOpen()
     {
         PlaySound(GameSound.Slide2Sound);

@@ -86,11 +86,9 @@ public sealed class KeyboardTests
         Assert.Equal("OnePlayerButton", navigator.Focused!.Name);
         rig.Press(Key.Enter);
         rig.Seconds(1.1f);
-        // The pressed button slid away: the focus goes to what stands nearest, shown at once.
-        Assert.Equal("EndlessButton", navigator.Focused!.Name);
-        Assert.True(rig.Find("FocusRing").ActiveSelf);
-        rig.Press(Key.Up);
+        // The pressed button slid away: the focus lands on the section's first mode, shown at once.
         Assert.Equal("CampaignButton", navigator.Focused!.Name);
+        Assert.True(rig.Find("FocusRing").ActiveSelf);
         rig.Press(Key.Down);
         Assert.Equal("EndlessButton", navigator.Focused!.Name);
         rig.Press(Key.Space);
@@ -185,7 +183,7 @@ public sealed class KeyboardTests
     }
 
     [Fact]
-    public void Enter_on_a_text_field_starts_typing_and_enter_again_gives_the_keys_back()
+    public void The_name_field_takes_typing_as_soon_as_tab_reaches_it_and_tab_moves_on()
     {
         using var rig = MenuRig.Start();
         rig.Find("ShopButton").GetComponent<Button>()!.OnClick.Invoke();
@@ -196,19 +194,24 @@ public sealed class KeyboardTests
         var navigator = Navigator(rig);
         var field = navigator.Reachable().OfType<InputField>().First();
         rig.Press(Key.Tab);
-        navigator.Focus(field);
+        while (!ReferenceEquals(navigator.Focused, field))
+        {
+            rig.Press(Key.Tab);
+        }
 
-        rig.Press(Key.Enter);
         Assert.Same(field, rig.Host.Ui.FocusedField);
+        field.SetValueWithoutNotify("");
         rig.Host.Input.PushText("Zed");
         rig.Press(Key.Tab);
-        Assert.Same(field, navigator.Focused);
-        rig.Press(Key.Enter);
 
         Assert.Null(rig.Host.Ui.FocusedField);
-        Assert.EndsWith("Zed", field.Value, StringComparison.Ordinal);
-        rig.Press(Key.Tab);
+        Assert.Equal("Zed", field.Value);
         Assert.NotSame(field, navigator.Focused);
+        rig.Press(Key.Shift);
+        rig.Host.Input.PushKeyDown(Key.Shift);
+        rig.Press(Key.Tab);
+        rig.Host.Input.PushKeyUp(Key.Shift);
+        Assert.Same(field, navigator.Focused);
     }
 
     private static FocusScope? NearestScope(Selectable s)

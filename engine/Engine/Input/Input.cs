@@ -21,6 +21,9 @@ public sealed class Input
     private readonly List<KeyInput> _frameKeys = new();
     private readonly StringBuilder _queuedText = new();
     private readonly StringBuilder _frameText = new();
+    // Where typed text fell among the key presses, so "name", Tab, "password" in one frame land in two fields.
+    private readonly List<(int KeyIndex, int TextEnd)> _queuedTextMarks = new();
+    private readonly List<TextRun> _frameTextRuns = new();
     private readonly object _gate = new();
 
     /// <summary>Which physical keys the window maps to the two runners; the game sets them from its settings.</summary>
@@ -33,6 +36,9 @@ public sealed class Input
 
     /// <summary>Characters typed during this frame, for the focused input field.</summary>
     public string TextThisFrame { get; private set; } = "";
+
+    /// <summary>This frame's typed text split where key events fell between the characters.</summary>
+    public IReadOnlyList<TextRun> TextRuns => _frameTextRuns;
 
     /// <summary>Pointer events of this frame in the order they happened.</summary>
     public IReadOnlyList<PointerInput> PointerEvents => _framePointers;
@@ -54,6 +60,7 @@ public sealed class Input
         lock (_gate)
         {
             _queuedText.Append(text);
+            MarkText();
         }
     }
 
@@ -62,6 +69,19 @@ public sealed class Input
         lock (_gate)
         {
             _queuedText.Append(c);
+            MarkText();
+        }
+    }
+
+    private void MarkText()
+    {
+        if (_queuedTextMarks.Count > 0 && _queuedTextMarks[^1].KeyIndex == _queuedKeys.Count)
+        {
+            _queuedTextMarks[^1] = (_queuedKeys.Count, _queuedText.Length);
+        }
+        else
+        {
+            _queuedTextMarks.Add((_queuedKeys.Count, _queuedText.Length));
         }
     }
 
@@ -79,14 +99,29 @@ public sealed class Input
         PointerReleasedThisFrame = false;
         lock (_gate)
         {
+            _frameTextRuns.Clear();
+            var mark = 0;
+            var textStart = 0;
             for (var i = 0; i < _queuedKeys.Count; i++)
             {
+                for (; mark < _queuedTextMarks.Count && _queuedTextMarks[mark].KeyIndex <= i; mark++)
+                {
+                    AddRun(_frameKeys.Count, ref textStart, _queuedTextMarks[mark].TextEnd);
+                }
+
                 var k = (int)_queuedKeys[i];
                 var pressed = _queuedKeyStates[i];
                 if (pressed && !_held[k]) { _down[k] = true; _frameKeys.Add(new KeyInput((Key)k, true)); }
                 if (!pressed && _held[k]) { _up[k] = true; _frameKeys.Add(new KeyInput((Key)k, false)); }
                 _held[k] = pressed;
             }
+
+            for (; mark < _queuedTextMarks.Count; mark++)
+            {
+                AddRun(_frameKeys.Count, ref textStart, _queuedTextMarks[mark].TextEnd);
+            }
+
+            _queuedTextMarks.Clear();
             _queuedKeys.Clear();
             _queuedKeyStates.Clear();
             _framePointers.AddRange(_queuedPointers);
@@ -106,6 +141,26 @@ public sealed class Input
             if (p.Kind == PointerEventKind.Down) { PointerHeld = true; PointerPressedThisFrame = true; }
             else if (p.Kind == PointerEventKind.Up) { PointerHeld = false; PointerReleasedThisFrame = true; }
         }
+    }
+
+    private void AddRun(int beforeKey, ref int start, int end)
+    {
+        if (end <= start)
+        {
+            return;
+        }
+
+        var text = _queuedText.ToString(start, end - start);
+        if (_frameTextRuns.Count > 0 && _frameTextRuns[^1].BeforeKey == beforeKey)
+        {
+            _frameTextRuns[^1] = new TextRun(beforeKey, _frameTextRuns[^1].Text + text);
+        }
+        else
+        {
+            _frameTextRuns.Add(new TextRun(beforeKey, text));
+        }
+
+        start = end;
     }
 
     private void PushPointer(PointerInput input)

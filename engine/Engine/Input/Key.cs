@@ -18,4 +18,6 @@ public enum Key
     Up,
     Down,
     Space,
+    /// <summary>Either shift key, held with Tab to move the focus backwards.</summary>
+    Shift,
 }

@@ -17,7 +17,7 @@ public sealed class LoadingSceneBuilder : ISceneBuilder
     public const int SceneIndex = SceneIndices.Loading;
 
     private static readonly Vector2 FormSize = new(312f, 336f);
-    private static readonly Vector2 InputSize = new(264f, 40f);
+    private static readonly Vector2 InputSize = new(264f, 34f);
 
     private readonly string? _offlineReason;
 
@@ -190,11 +190,11 @@ public sealed class LoadingSceneBuilder : ISceneBuilder
     private static SceneObject BuildRegisterForm(GameHost host, SceneObject canvas, LoadingScript script)
     {
         var form = Form(host, canvas, "RegisterSystem", "REGISTER", NeonTheme.Green);
-        script.registerInput[0] = Input(host, form, "UserNameInput", "USER NAME", "Choose a user name", new Vector2(0f, -80f), AccountInput.MaxUserNameLength, password: false);
+        script.registerInput[0] = Input(host, form, "UserNameInput", "USER NAME", "Choose a user name", new Vector2(0f, -84f), AccountInput.MaxUserNameLength, password: false);
         script.registerInput[1] = Input(host, form, "PasswordInput", "PASSWORD", "Choose a password", new Vector2(0f, -22f), AccountInput.MaxPasswordLength, password: true);
-        script.registerInput[2] = Input(host, form, "RepeatInput", "PASSWORD AGAIN", "Type it again", new Vector2(0f, 36f), AccountInput.MaxPasswordLength, password: true);
-        script.confirmButton[1] = NeonButton.Create(host, form, "ConfirmButton", "CREATE ACCOUNT", new Vector2(0f, 92f), new Vector2(240f, 44f), NeonTheme.Green, () => script.Confirm(2));
-        NeonButton.Create(host, form, "BackButton", "BACK", new Vector2(0f, 142f), new Vector2(140f, 30f), NeonTheme.SoftText, () => script.Back(2));
+        script.registerInput[2] = Input(host, form, "RepeatInput", "PASSWORD AGAIN", "Type it again", new Vector2(0f, 40f), AccountInput.MaxPasswordLength, password: true);
+        script.confirmButton[1] = NeonButton.Create(host, form, "ConfirmButton", "CREATE ACCOUNT", new Vector2(0f, 96f), new Vector2(240f, 44f), NeonTheme.Green, () => script.Confirm(2));
+        NeonButton.Create(host, form, "BackButton", "BACK", new Vector2(0f, 146f), new Vector2(140f, 30f), NeonTheme.SoftText, () => script.Back(2));
         form.SetActive(false);
         return form;
     }
@@ -209,9 +209,10 @@ public sealed class LoadingSceneBuilder : ISceneBuilder
         return form;
     }
 
+    // The caption stands clear of the focus ring drawn around its box (the ring reaches 5.5 px out).
     private static InputField Input(GameHost host, SceneObject parent, string name, string caption, string placeholder, Vector2 offset, int limit, bool password)
     {
-        UiFactory.Label(host, parent, name + "Caption", caption, offset + new Vector2(0f, -28f), new Vector2(InputSize.X, 14f), 10f, NeonTheme.SoftText, bold: true, alignment: TextAnchor.MiddleLeft);
+        UiFactory.Label(host, parent, name + "Caption", caption, offset + new Vector2(0f, -31f), new Vector2(InputSize.X, 14f), 10f, NeonTheme.SoftText, bold: true, alignment: TextAnchor.MiddleLeft);
         var box = UiFactory.Element(host, parent, name, offset, InputSize);
         var face = UiFactory.Fill(box, NeonTheme.Night, ImageShape.RoundedRectangle, catchesPointer: true);
         face.CornerRadius = 10f;

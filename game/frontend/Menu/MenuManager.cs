@@ -178,6 +178,7 @@ public sealed class MenuManager : Component
             Play(FifthSection, "FifthSection_in");
             singlePlayer = true;
             sectionActive = 2;
+            FocusOnArrival(SecondSection, "CampaignButton");
         }
 
         CloseMenuPanelIfShown();
@@ -195,14 +196,29 @@ public sealed class MenuManager : Component
             Play(FourthSection, "FourthSection_out_in");
             singlePlayer = false;
             sectionActive = 3;
+            FocusOnArrival(ThirdSection, "CoOpButton");
         }
 
         CloseMenuPanelIfShown();
     }
 
+    // The keyboard lands on a section's first mode, not on whatever now stands where the pressed button was.
+    private void FocusOnArrival(SceneObject? section, string button)
+    {
+        if (section?.Find(button)?.GetComponent<Button>() is { } target && Host.FindComponent<KeyboardNavigator>() is { } navigator)
+        {
+            navigator.FocusWhenReady(target);
+        }
+    }
+
     public void Back()
     {
         Click();
+        if (sectionActive is 2 or 3)
+        {
+            FocusOnArrival(FirstSection, sectionActive == 2 ? "OnePlayerButton" : "TwoPlayersButton");
+        }
+
         if (sectionActive == 2)
         {
             Play(SecondSection, "SecondSection_out");

@@ -56,7 +56,13 @@ public sealed class SettingsPanel : Component
         }
 
         _rebinding = null;
-        TryBind(runner, pressed);
+        if (!TryBind(runner, pressed) && pressed != "Escape")
+        {
+            // A refused key leaves the panel listening for another one.
+            _rebinding = runner;
+            Input.Bindings.BeginCapture();
+            SetHint((keyHint?.Value ?? "") + "  -  press another (Esc keeps it)");
+        }
     }
 
     public void ToggleFullscreen()
