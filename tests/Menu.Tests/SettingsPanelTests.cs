@@ -57,6 +57,12 @@ public sealed class SettingsPanelTests
         Assert.Contains(reason, panel.keyHint!.Value, StringComparison.Ordinal);
         Assert.Equal(("A", "L"), (rig.Host.Input.Bindings.LeftRunner, rig.Host.Input.Bindings.RightRunner));
         Assert.False(rig.Settings.HasKey(PlayerSettings.leftJumpKey) || rig.Settings.HasKey(PlayerSettings.rightJumpKey), what);
+
+        // The panel keeps listening: the next key is taken.
+        Assert.True(rig.Host.Input.Bindings.Capturing, what);
+        PressWhileBinding(rig, "K");
+        Assert.Equal("K", rig.Host.Input.Bindings.For(runner));
+        Assert.Null(panel.Rebinding);
     }
 
     [Fact]
