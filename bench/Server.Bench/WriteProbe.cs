@@ -10,7 +10,7 @@ public static class WriteProbe
     public static async Task RunAsync()
     {
         var path = Path.Combine(Path.GetTempPath(), "quillmark-probe-" + Guid.NewGuid().ToString("N") + ".db");
-        using var store = SqliteBackendStore.Open(path);
+        using var store = await BackendStore.OpenSqliteAsync(path);
         await store.Leaderboards.UpsertLeaderboardAsync(new LeaderboardDefinition("probe", "probe", "", LeaderboardReset.Manual, LeaderboardScoreMode.LatestScore, LeaderboardRanking.HighestToLowest, null, 1, 1, DateTimeOffset.UtcNow));
         var random = new Random(3);
         long sequence = 0;

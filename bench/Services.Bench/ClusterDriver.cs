@@ -135,7 +135,7 @@ public static class ClusterDriver
     /// </summary>
     private static async Task PostgresFloorAsync(string connectionString, int concurrency, TimeSpan phase)
     {
-        using var store = await Quillmark.Server.Storage.PostgresBackendStore.OpenAsync(connectionString);
+        using var store = await Quillmark.Server.Storage.BackendStore.OpenPostgresAsync(connectionString);
         using var stop = new CancellationTokenSource(phase);
         var perWorker = await Task.WhenAll(Enumerable.Range(0, concurrency).Select(async worker =>
         {

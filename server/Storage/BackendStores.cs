@@ -10,7 +10,7 @@ public static class BackendStores
     {
         ArgumentNullException.ThrowIfNull(configuration);
         return configuration.Storage.Provider == StorageOptions.Postgres
-            ? await PostgresBackendStore.OpenAsync(configuration.Storage.ConnectionString!, loggerFactory?.CreateLogger<PostgresDatabase>()).ConfigureAwait(false)
-            : SqliteBackendStore.Open(configuration.ResolvePath(configuration.Storage.DatabasePath), loggerFactory?.CreateLogger<SqliteDatabase>());
+            ? await BackendStore.OpenPostgresAsync(configuration.Storage.ConnectionString!, loggerFactory?.CreateLogger<PostgresDatabase>()).ConfigureAwait(false)
+            : await BackendStore.OpenSqliteAsync(configuration.ResolvePath(configuration.Storage.DatabasePath), loggerFactory?.CreateLogger<SqliteDatabase>()).ConfigureAwait(false);
     }
 }

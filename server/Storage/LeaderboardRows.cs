@@ -22,10 +22,10 @@ internal static class LeaderboardRows
             reader.GetInt32(8),
             reader.Instant(9));
 
-    /// <summary>Maps a score row; each dialect reads the <paramref name="id"/> in its own column type.</summary>
-    public static StoredScore ReadScore(DbDataReader reader, Guid id) =>
+    /// <summary>Maps a score row; the id is text in SQLite and a uuid in PostgreSQL, and either reads back as a Guid.</summary>
+    public static StoredScore ReadScore(DbDataReader reader) =>
         new(
-            id,
+            reader.GetGuid(0),
             reader.GetString(1),
             reader.NullableString(2),
             reader.GetDouble(3),

@@ -1,7 +1,10 @@
+using System.Data.Common;
 using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Npgsql;
+using NpgsqlTypes;
+using Quillmark.Server.Search;
 
 namespace Quillmark.Server.Storage;
 
@@ -10,8 +13,11 @@ namespace Quillmark.Server.Storage;
 /// lost server (restart, failover) empties the pool so the next operation connects afresh instead of meeting
 /// the dead connections one by one.
 /// </summary>
-public sealed class PostgresDatabase : IDisposable
+public sealed class PostgresDatabase : SqlDatabase
 {
+    [ThreadStatic]
+    private static ParameterBinder? t_binder;
+
     private readonly NpgsqlDataSource _source;
     private readonly ILogger _logger;
 
@@ -24,10 +30,9 @@ public sealed class PostgresDatabase : IDisposable
         _source = NpgsqlDataSource.Create(builder);
     }
 
-    /// <summary>Where the data lives, without the credentials, for start-up lines and logs.</summary>
-    public string Description { get; }
+    public override string Description { get; }
 
-    public async Task<T> ReadAsync<T>(Func<NpgsqlConnection, Task<T>> read)
+    public override async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read)
     {
         ArgumentNullException.ThrowIfNull(read);
         try
@@ -42,14 +47,13 @@ public sealed class PostgresDatabase : IDisposable
         }
     }
 
-    /// <summary>Runs statements that commit one by one, never repeated here (the caller decides what is safe to retry).</summary>
-    public async Task<T> RunAsync<T>(Func<NpgsqlConnection, Task<T>> run)
+    internal override async Task<T> RunAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> run)
     {
         ArgumentNullException.ThrowIfNull(run);
         try
         {
             await using var connection = await _source.OpenConnectionAsync().ConfigureAwait(false);
-            return await run(connection).ConfigureAwait(false);
+            return await run(connection, null).ConfigureAwait(false);
         }
         catch (Exception e) when (IsConnectionLost(e))
         {
@@ -58,8 +62,7 @@ public sealed class PostgresDatabase : IDisposable
         }
     }
 
-    /// <summary>Runs <paramref name="write"/> in one transaction; it commits only if the function returns normally.</summary>
-    public async Task<T> WriteAsync<T>(Func<NpgsqlConnection, NpgsqlTransaction, Task<T>> write)
+    public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write)
     {
         ArgumentNullException.ThrowIfNull(write);
         try
@@ -78,14 +81,7 @@ public sealed class PostgresDatabase : IDisposable
         }
     }
 
-    public Task WriteAsync(Func<NpgsqlConnection, NpgsqlTransaction, Task> write) =>
-        WriteAsync<bool>(async (connection, transaction) =>
-        {
-            await write(connection, transaction).ConfigureAwait(false);
-            return true;
-        });
-
-    public void Dispose() => _source.Dispose();
+    public override void Dispose() => _source.Dispose();
 
     internal static bool IsConnectionLost(Exception e) => e switch
     {
@@ -95,7 +91,7 @@ public sealed class PostgresDatabase : IDisposable
         _ => false,
     };
 
-    private async Task<T> ReadOnceAsync<T>(Func<NpgsqlConnection, Task<T>> read)
+    private async Task<T> ReadOnceAsync<T>(Func<DbConnection, Task<T>> read)
     {
         await using var connection = await _source.OpenConnectionAsync().ConfigureAwait(false);
         return await read(connection).ConfigureAwait(false);
@@ -105,5 +101,115 @@ public sealed class PostgresDatabase : IDisposable
     {
         _logger.LogWarning("Lost the connection to {Database}: {Message}; reconnecting", Description, e.Message);
         _source.Clear();
+    }
+
+    /// <summary>One round trip for all rows; the statements still run in order, so a later row of a key wins.</summary>
+    internal override async Task<bool> RunEachAsync<TRow>(DbConnection connection, DbTransaction transaction, string sql, IReadOnlyList<TRow> rows, Action<IPositionalBinder, TRow> bind, string? closing, long closingValue)
+    {
+        if (rows.Count == 0)
+        {
+            return true;
+        }
+
+        await using var batch = new NpgsqlBatch((NpgsqlConnection)connection, (NpgsqlTransaction)transaction);
+        foreach (var row in rows)
+        {
+            var command = new NpgsqlBatchCommand(sql);
+            Bind(command.Parameters, row, bind);
+            batch.BatchCommands.Add(command);
+        }
+
+        if (closing is not null)
+        {
+            var last = new NpgsqlBatchCommand(closing);
+            last.Parameters.Add(new NpgsqlParameter { Value = closingValue });
+            batch.BatchCommands.Add(last);
+        }
+
+        await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
+        return true;
+    }
+
+    internal override DbCommand PositionalCommand<TRow>(DbConnection connection, DbTransaction? transaction, string sql, TRow row, Action<IPositionalBinder, TRow> bind)
+    {
+        var command = new NpgsqlCommand(sql, (NpgsqlConnection)connection, (NpgsqlTransaction?)transaction);
+        Bind(command.Parameters, row, bind);
+        return command;
+    }
+
+    // Binding never awaits, so one binder per thread serves every statement.
+    private static void Bind<TRow>(NpgsqlParameterCollection parameters, TRow row, Action<IPositionalBinder, TRow> bind)
+    {
+        var binder = t_binder ??= new ParameterBinder();
+        binder.Parameters = parameters;
+        try
+        {
+            bind(binder, row);
+        }
+        finally
+        {
+            binder.Parameters = null;
+        }
+    }
+
+    internal override SqlDialect SearchDialect => SqlDialect.Postgres;
+
+    internal override string Positional(string sql) => sql;
+
+    // Byte order ("C") for every text a search may sort or compare, as SQLite does, whatever the server's locale.
+    // The sequence orders submissions across all nodes; of two equal values the smaller number ranks higher.
+    internal override SchemaWords SchemaWords { get; } = new(
+        Bytes: "BYTEA", Number: "BIGINT", SortedText: "TEXT COLLATE \"C\"", Real: "DOUBLE PRECISION", Uuid: "UUID", Flag: "BOOLEAN",
+        AchievementPosition: "    position BIGINT GENERATED ALWAYS AS IDENTITY,\n",
+        ScoresOptions: "",
+        Extra: """
+
+            CREATE SEQUENCE score_sequence;
+            CREATE INDEX scores_by_sequence ON scores(short_code, version, sequence);
+
+            -- The live server nodes; times come from the database's clock so the nodes' clocks never have to agree.
+            CREATE TABLE nodes (
+                node_id TEXT NOT NULL PRIMARY KEY,
+                address TEXT NOT NULL,
+                load INTEGER NOT NULL,
+                started_at TIMESTAMPTZ NOT NULL,
+                heartbeat_at TIMESTAMPTZ NOT NULL);
+            """);
+
+    // Nodes starting together take turns, so one migrates and the others find the work done; two nodes changing
+    // one player's progress before any row exists to lock do the read, the change and the write as one step.
+    internal override string? LockSql => "SELECT pg_advisory_xact_lock(@lock);";
+
+    internal override string? PairLockSql => "SELECT pg_advisory_xact_lock(hashtextextended(@first || E'\\n' || @second, 0));";
+
+    internal override bool IsUniqueViolation(Exception e) => e is PostgresException { SqlState: "23505" };
+
+    internal override string EqualsIgnoringCase(string column, string parameter) => $"lower({column}) = lower({parameter})";
+
+    internal override string AchievementOrder => "position";
+
+    // Orders submissions across all nodes.
+    internal override string NextScoreSequence => "nextval('score_sequence')";
+
+    internal override string MaxScoreSequenceSql =>
+        "SELECT GREATEST(COALESCE((SELECT MAX(sequence) FROM scores), 0), (SELECT CASE WHEN is_called THEN last_value ELSE 0 END FROM score_sequence));";
+
+    // Keeps the shared numbering ahead of numbers given out by a single node's own counter.
+    internal override string? AdvanceScoreSequenceSql => "SELECT setval('score_sequence', GREATEST($1, (SELECT last_value FROM score_sequence)));";
+
+    /// <summary>Adds one parameter per value; a null text keeps its type, which the statement alone may not tell the server.</summary>
+    private sealed class ParameterBinder : IPositionalBinder
+    {
+        public NpgsqlParameterCollection? Parameters { get; set; }
+
+        public void Text(string? value) => Parameters!.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Text, Value = (object?)value ?? DBNull.Value });
+
+        public void Int32(int value) => Parameters!.Add(new NpgsqlParameter { Value = value });
+
+        public void Int64(long value) => Parameters!.Add(new NpgsqlParameter { Value = value });
+
+        public void Double(double value) => Parameters!.Add(new NpgsqlParameter { Value = value });
+
+        public void Id(Guid value) => Parameters!.Add(new NpgsqlParameter { Value = value });
     }
 }

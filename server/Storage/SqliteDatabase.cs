@@ -1,6 +1,10 @@
+using System.Data.Common;
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using Quillmark.Server.Search;
 using SQLitePCL;
 
 namespace Quillmark.Server.Storage;
@@ -9,13 +13,15 @@ namespace Quillmark.Server.Storage;
 /// One SQLite file shared by all stores. Each operation takes its own pooled connection, and writes pass one
 /// at a time through the write gate, so concurrent sessions never meet a busy database inside this process.
 /// </summary>
-public sealed class SqliteDatabase : IDisposable
+public sealed partial class SqliteDatabase : SqlDatabase
 {
     private readonly SemaphoreSlim _writeGate = new(1, 1);
     private readonly string _connectionString;
     private readonly Timer _checkpoints;
     private readonly ILogger _logger;
     private readonly Dictionary<string, sqlite3_stmt> _writerStatements = new(StringComparer.Ordinal);
+    private static readonly Task<bool> Ran = Task.FromResult(true);
+    private readonly StatementBinder _binder = new();
     private SqliteConnection? _writer;
     private int _checkpointRunning;
 
@@ -48,6 +54,8 @@ public sealed class SqliteDatabase : IDisposable
     }
 
     public string Path { get; }
+
+    public override string Description => Path;
 
     /// <summary>
     /// The file holds password hashes and salts: it is made readable by its owner only before SQLite first opens it,
@@ -115,7 +123,7 @@ public sealed class SqliteDatabase : IDisposable
         }
     }
 
-    public SqliteConnection Open()
+    private SqliteConnection Open()
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
@@ -142,16 +150,16 @@ public sealed class SqliteDatabase : IDisposable
         return connection;
     }
 
-    public async Task<T> ReadAsync<T>(Func<SqliteConnection, T> read)
+    public override async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read)
     {
         ArgumentNullException.ThrowIfNull(read);
         await Task.Yield();
         using var connection = Open();
-        return read(connection);
+        return await read(connection).ConfigureAwait(false);
     }
 
     /// <summary>Runs <paramref name="write"/> in one transaction behind the write gate; the transaction commits only if it returns normally.</summary>
-    public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> write)
+    public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write)
     {
         ArgumentNullException.ThrowIfNull(write);
         await _writeGate.WaitAsync().ConfigureAwait(false);
@@ -160,7 +168,7 @@ public sealed class SqliteDatabase : IDisposable
             // Writes are serialized anyway, so they share one open connection and skip the per-open setup.
             _writer ??= OpenWriter();
             using var transaction = _writer.BeginTransaction();
-            var result = write(_writer, transaction);
+            var result = await write(_writer, transaction).ConfigureAwait(false);
             transaction.Commit();
             return result;
         }
@@ -170,11 +178,56 @@ public sealed class SqliteDatabase : IDisposable
         }
     }
 
+    // Behind the write gate nothing comes between the statements, and one commit serves them all.
+    internal override Task<T> RunAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> run) => WriteAsync(run);
+
+    /// <summary>
+    /// Bound by position straight on the statement: under load, binding each row's values by name through a command
+    /// cost more than storing the row. Prepared once for the writing connection: under load its parse cost a share
+    /// of every commit. The transaction is the connection's, begun around this.
+    /// </summary>
+    internal override Task<bool> RunEachAsync<TRow>(DbConnection connection, DbTransaction transaction, string sql, IReadOnlyList<TRow> rows, Action<IPositionalBinder, TRow> bind, string? closing, long closingValue)
+    {
+        var statement = WriterStatement(sql);
+        foreach (var row in rows)
+        {
+            _binder.Start(statement);
+            bind(_binder, row);
+            Step(statement);
+        }
+
+        if (closing is not null)
+        {
+            var last = WriterStatement(closing);
+            raw.sqlite3_bind_int64(last, 1, closingValue);
+            Step(last);
+        }
+
+        return Ran;
+    }
+
+    internal override DbCommand PositionalCommand<TRow>(DbConnection connection, DbTransaction? transaction, string sql, TRow row, Action<IPositionalBinder, TRow> bind)
+    {
+        var command = connection.Command(sql, transaction);
+        bind(new CommandBinder(command.Parameters), row);
+        return command;
+    }
+
+    private void Step(sqlite3_stmt statement)
+    {
+        var done = raw.sqlite3_step(statement);
+        raw.sqlite3_reset(statement);
+        if (done != raw.SQLITE_DONE)
+        {
+            SqliteException.ThrowExceptionForRC(done, _writer!.Handle!);
+        }
+    }
+
     /// <summary>
     /// <paramref name="sql"/> prepared once on the writing connection and kept with it, for writes that run the same
     /// statement many times a second. Only inside a write's callback (the gate is held); leave it reset after use.
     /// </summary>
-    internal sqlite3_stmt WriterStatement(string sql)
+    private sqlite3_stmt WriterStatement(string sql)
     {
         if (!_writerStatements.TryGetValue(sql, out var statement))
         {
@@ -199,7 +252,7 @@ public sealed class SqliteDatabase : IDisposable
         }
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         using (var stopped = new ManualResetEvent(false))
         {
@@ -231,5 +284,89 @@ public sealed class SqliteDatabase : IDisposable
         // Pooled connections keep the file open; clearing this file's pool lets tests and operators delete or move it.
         using var connection = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(connection);
+    }
+
+    internal override SqlDialect SearchDialect => SqlDialect.Sqlite;
+
+    // ?N is bound at position N whatever the order the statement names them in.
+    internal override string Positional(string sql) => PositionalParameter().Replace(sql, "?$1");
+
+    // SQLite keeps 64-bit integers, reals and flags in its own few storage classes and compares text byte by byte.
+    internal override SchemaWords SchemaWords { get; } = new(
+        Bytes: "BLOB", Number: "INTEGER", SortedText: "TEXT", Real: "REAL", Uuid: "TEXT", Flag: "INTEGER",
+        AchievementPosition: "", ScoresOptions: " WITHOUT ROWID", Extra: "");
+
+    internal override string? LockSql => null;
+
+    internal override string? PairLockSql => null;
+
+    internal override bool IsUniqueViolation(Exception e) =>
+        e is SqliteException { SqliteExtendedErrorCode: UniqueViolation or PrimaryKeyViolation };
+
+    private const int UniqueViolation = 2067;
+    private const int PrimaryKeyViolation = 1555;
+
+    internal override string EqualsIgnoringCase(string column, string parameter) => $"{column} = {parameter} COLLATE NOCASE";
+
+    internal override string AchievementOrder => "rowid";
+
+    // Writes pass the gate one at a time, so the highest number stored so far is the numbering.
+    internal override string NextScoreSequence => "(SELECT COALESCE(MAX(sequence), 0) + 1 FROM scores)";
+
+    internal override string MaxScoreSequenceSql => "SELECT COALESCE(MAX(sequence), 0) FROM scores;";
+
+    internal override string? AdvanceScoreSequenceSql => null;
+
+    [GeneratedRegex(@"\$(\d+)")]
+    private static partial Regex PositionalParameter();
+
+    /// <summary>Binds by position through the command, for statements run once.</summary>
+    private sealed class CommandBinder(DbParameterCollection parameters) : IPositionalBinder
+    {
+        public void Text(string? value) => Add(value);
+
+        public void Int32(int value) => Add(value);
+
+        public void Int64(long value) => Add(value);
+
+        public void Double(double value) => Add(value);
+
+        public void Id(Guid value) => Add(value.ToString("D"));
+
+        private void Add(object? value) =>
+            parameters.Add(new SqliteParameter("?" + (parameters.Count + 1).ToString(CultureInfo.InvariantCulture), value ?? DBNull.Value));
+    }
+
+    /// <summary>Binds straight on the prepared statement; only behind the write gate, so one serves every write.</summary>
+    private sealed class StatementBinder : IPositionalBinder
+    {
+        private sqlite3_stmt _statement = null!;
+        private int _position;
+
+        public void Start(sqlite3_stmt statement)
+        {
+            _statement = statement;
+            _position = 0;
+        }
+
+        public void Text(string? value)
+        {
+            if (value is null)
+            {
+                raw.sqlite3_bind_null(_statement, ++_position);
+            }
+            else
+            {
+                raw.sqlite3_bind_text(_statement, ++_position, value);
+            }
+        }
+
+        public void Int32(int value) => raw.sqlite3_bind_int64(_statement, ++_position, value);
+
+        public void Int64(long value) => raw.sqlite3_bind_int64(_statement, ++_position, value);
+
+        public void Double(double value) => raw.sqlite3_bind_double(_statement, ++_position, value);
+
+        public void Id(Guid value) => raw.sqlite3_bind_text(_statement, ++_position, value.ToString("D"));
     }
 }

@@ -35,8 +35,8 @@ public abstract class LeaderboardDurabilityTests(BackendKind kind)
             using (var database = new SqliteDatabase(path))
             {
                 // 2 is FULL: the commit returns only once the log is on the disk. 1 is NORMAL.
-                var writing = await database.WriteAsync((connection, transaction) => Convert.ToInt64(connection.Command("PRAGMA synchronous;", transaction).Scalar()));
-                var reading = await database.ReadAsync(connection => Convert.ToInt64(connection.Command("PRAGMA synchronous;").Scalar()));
+                var writing = await database.WriteAsync(async (connection, transaction) => Convert.ToInt64(await connection.Command("PRAGMA synchronous;", transaction).ScalarAsync()));
+                var reading = await database.ReadAsync(async connection => Convert.ToInt64(await connection.Command("PRAGMA synchronous;").ScalarAsync()));
                 Assert.Equal((2L, 1L), (writing, reading));
             }
         }

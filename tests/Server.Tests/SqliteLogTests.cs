@@ -13,14 +13,14 @@ public sealed class SqliteLogTests : IDisposable
         const int PagesPerWrite = 10;
         const int PageSize = 4096;
         using var database = new SqliteDatabase(_path);
-        await database.WriteAsync((connection, transaction) => connection.Command("CREATE TABLE filler (page BLOB NOT NULL);", transaction).Run());
+        await database.WriteAsync((connection, transaction) => connection.Command("CREATE TABLE filler (page BLOB NOT NULL);", transaction).RunAsync());
 
         // Three times the checkpoint size in all, each write a few pages of its own.
         for (var i = 0; i < 3 * SqliteDatabase.LogPagesBeforeCheckpoint / PagesPerWrite; i++)
         {
             await database.WriteAsync((connection, transaction) => connection.Command("INSERT INTO filler (page) VALUES (zeroblob(@size));", transaction)
                 .With("@size", (PagesPerWrite - 1) * PageSize)
-                .Run());
+                .RunAsync());
         }
 
         // A frame is a page and its 24-byte header; the log may pass the size by the one write that crossed it.

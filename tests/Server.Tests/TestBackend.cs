@@ -124,18 +124,18 @@ internal sealed class TestBackend : IAsyncDisposable
             using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
             {
                 connection.Open();
-                Assert.Equal(SchemaMigrator.LatestVersion, SchemaMigrator.CurrentVersion(connection));
+                Assert.Equal(SchemaMigrator.LatestVersion, await SchemaMigrator.CurrentVersionAsync(connection));
                 using var command = connection.CreateCommand();
                 command.CommandText = "INSERT INTO schema_version (version, applied_at) VALUES (999, 0);";
                 command.ExecuteNonQuery();
             }
 
-            return Assert.Throws<InvalidOperationException>(() => SqliteBackendStore.Open(path));
+            return await Assert.ThrowsAsync<InvalidOperationException>(() => BackendStore.OpenSqliteAsync(path));
         }
 
-        Assert.Equal(PostgresSchemaMigrator.LatestVersion, Convert.ToInt32(await PostgresScalarAsync("SELECT MAX(version) FROM schema_version;")));
+        Assert.Equal(SchemaMigrator.LatestVersion, Convert.ToInt32(await PostgresScalarAsync("SELECT MAX(version) FROM schema_version;")));
         await PostgresScalarAsync("INSERT INTO schema_version (version, applied_at) VALUES (999, 0);");
-        return await Assert.ThrowsAsync<InvalidOperationException>(() => PostgresBackendStore.OpenAsync(Configuration.Storage.ConnectionString!));
+        return await Assert.ThrowsAsync<InvalidOperationException>(() => BackendStore.OpenPostgresAsync(Configuration.Storage.ConnectionString!));
     }
 
     public BackendServicesOptions Options => new()

@@ -1,10 +1,11 @@
-using Npgsql;
 using Quillmark.Server.Achievements;
 
 namespace Quillmark.Server.Storage;
 
-internal sealed class PostgresAchievementStore(PostgresDatabase database) : IAchievementStore
+internal sealed class AchievementStore(SqlDatabase database) : IAchievementStore
 {
+    private readonly string _list = $"SELECT {AchievementRows.Columns} FROM achievements ORDER BY {database.AchievementOrder};";
+
     public Task UpsertDefinitionAsync(AchievementDefinition definition)
     {
         ArgumentNullException.ThrowIfNull(definition);
@@ -28,28 +29,23 @@ internal sealed class PostgresAchievementStore(PostgresDatabase database) : IAch
 
     public Task<IReadOnlyList<AchievementDefinition>> ListDefinitionsAsync() =>
         database.ReadAsync<IReadOnlyList<AchievementDefinition>>(async connection =>
-        {
-            await using var command = connection.Command($"SELECT {AchievementRows.Columns} FROM achievements ORDER BY position;");
-            return await ReadAsync(command).ConfigureAwait(false);
-        });
+            await connection.Command(_list).ListAsync(AchievementRows.ReadDefinition).ConfigureAwait(false));
 
     public Task<AchievementDefinition?> FindDefinitionAsync(string shortCode) =>
-        database.ReadAsync(async connection =>
-        {
-            await using var command = connection.Command($"SELECT {AchievementRows.Columns} FROM achievements WHERE short_code = @code;").With("@code", shortCode);
-            return (await ReadAsync(command).ConfigureAwait(false)).FirstOrDefault();
-        });
+        database.ReadAsync(connection => connection.Command($"SELECT {AchievementRows.Columns} FROM achievements WHERE short_code = @code;")
+            .With("@code", shortCode)
+            .FirstAsync(AchievementRows.ReadDefinition));
 
     public Task<IReadOnlyDictionary<string, AchievementProgress>> ListProgressAsync(string userId) =>
         database.ReadAsync<IReadOnlyDictionary<string, AchievementProgress>>(async connection =>
         {
-            await using var command = connection.Command("SELECT short_code, state, previous_state, value FROM user_achievements WHERE user_id = @user;")
-                .With("@user", userId);
-            await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
-            var result = new Dictionary<string, AchievementProgress>(StringComparer.Ordinal);
-            while (await reader.ReadAsync().ConfigureAwait(false))
+            var rows = await connection.Command("SELECT short_code, state, previous_state, value FROM user_achievements WHERE user_id = @user;")
+                .With("@user", userId)
+                .ListAsync(reader => (Code: reader.GetString(0), Progress: AchievementRows.ReadProgress(reader, 1))).ConfigureAwait(false);
+            var result = new Dictionary<string, AchievementProgress>(rows.Count, StringComparer.Ordinal);
+            foreach (var (code, progress) in rows)
             {
-                result[reader.GetString(0)] = AchievementRows.ReadProgress(reader, 1);
+                result[code] = progress;
             }
 
             return result;
@@ -60,24 +56,19 @@ internal sealed class PostgresAchievementStore(PostgresDatabase database) : IAch
         ArgumentNullException.ThrowIfNull(change);
         return database.WriteAsync(async (connection, transaction) =>
         {
-            // Two nodes may change one player's progress at once, before any row exists to lock; the advisory
-            // lock on the pair makes the read, the change and the write one step across the cluster.
-            await connection.Command("SELECT pg_advisory_xact_lock(hashtextextended(@user || E'\\n' || @code, 0));", transaction)
-                .With("@user", userId)
-                .With("@code", shortCode)
-                .RunAsync().ConfigureAwait(false);
-            AchievementProgress? current = null;
-            await using (var read = connection.Command("SELECT state, previous_state, value FROM user_achievements WHERE user_id = @user AND short_code = @code;", transaction)
-                .With("@user", userId)
-                .With("@code", shortCode))
-            await using (var reader = await read.ExecuteReaderAsync().ConfigureAwait(false))
+            // Before any row exists there is nothing to lock: where writers run side by side, the pair is locked instead.
+            if (database.PairLockSql is { } pairLock)
             {
-                if (await reader.ReadAsync().ConfigureAwait(false))
-                {
-                    current = AchievementRows.ReadProgress(reader, 0);
-                }
+                await connection.Command(pairLock, transaction)
+                    .With("@first", userId)
+                    .With("@second", shortCode)
+                    .RunAsync().ConfigureAwait(false);
             }
 
+            var current = await connection.Command("SELECT state, previous_state, value FROM user_achievements WHERE user_id = @user AND short_code = @code;", transaction)
+                .With("@user", userId)
+                .With("@code", shortCode)
+                .FirstAsync(reader => AchievementRows.ReadProgress(reader, 0)).ConfigureAwait(false);
             var next = change(current);
             await connection.Command(
                     """
@@ -95,17 +86,5 @@ internal sealed class PostgresAchievementStore(PostgresDatabase database) : IAch
                 .RunAsync().ConfigureAwait(false);
             return next;
         });
-    }
-
-    private static async Task<List<AchievementDefinition>> ReadAsync(NpgsqlCommand command)
-    {
-        var result = new List<AchievementDefinition>();
-        await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
-        while (await reader.ReadAsync().ConfigureAwait(false))
-        {
-            result.Add(AchievementRows.ReadDefinition(reader));
-        }
-
-        return result;
     }
 }

@@ -1,8 +1,10 @@
+using System.Data.Common;
 using Quillmark.Server.Directory;
 
 namespace Quillmark.Server.Storage;
 
-internal sealed class PostgresNodeStore(PostgresDatabase database) : INodeStore
+/// <summary>The live nodes, in the database they share; times come from its clock so the nodes' clocks never have to agree.</summary>
+internal sealed class NodeStore(PostgresDatabase database) : INodeStore
 {
     public Task HeartbeatAsync(string nodeId, string address, int load) =>
         database.WriteAsync((connection, transaction) => connection.Command(
@@ -33,37 +35,22 @@ internal sealed class PostgresNodeStore(PostgresDatabase database) : INodeStore
         });
 
     public Task<IReadOnlyList<ServerNode>> ListLiveAsync(TimeSpan liveness) =>
-        database.ReadAsync<IReadOnlyList<ServerNode>>(async connection =>
-        {
-            await using var command = connection.Command(
-                    "SELECT node_id, address, load, heartbeat_at FROM nodes WHERE heartbeat_at > clock_timestamp() - @liveness ORDER BY node_id;")
-                .With("@liveness", liveness);
-            return await ReadAsync(command).ConfigureAwait(false);
-        });
+        database.ReadAsync<IReadOnlyList<ServerNode>>(async connection => await connection.Command(
+                "SELECT node_id, address, load, heartbeat_at FROM nodes WHERE heartbeat_at > clock_timestamp() - @liveness ORDER BY node_id;")
+            .With("@liveness", liveness)
+            .ListAsync(ReadNode).ConfigureAwait(false));
 
     public Task<IReadOnlyList<ServerNode>> RemoveSilentAsync(TimeSpan liveness) =>
-        database.WriteAsync<IReadOnlyList<ServerNode>>(async (connection, transaction) =>
-        {
-            await using var command = connection.Command(
-                    "DELETE FROM nodes WHERE heartbeat_at <= clock_timestamp() - @liveness RETURNING node_id, address, load, heartbeat_at;", transaction)
-                .With("@liveness", liveness);
-            return await ReadAsync(command).ConfigureAwait(false);
-        });
+        database.WriteAsync<IReadOnlyList<ServerNode>>(async (connection, transaction) => await connection.Command(
+                "DELETE FROM nodes WHERE heartbeat_at <= clock_timestamp() - @liveness RETURNING node_id, address, load, heartbeat_at;", transaction)
+            .With("@liveness", liveness)
+            .ListAsync(ReadNode).ConfigureAwait(false));
 
     public Task RemoveAsync(string nodeId) =>
         database.WriteAsync((connection, transaction) => connection.Command("DELETE FROM nodes WHERE node_id = @id;", transaction)
             .With("@id", nodeId)
             .RunAsync());
 
-    private static async Task<IReadOnlyList<ServerNode>> ReadAsync(Npgsql.NpgsqlCommand command)
-    {
-        var result = new List<ServerNode>();
-        await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
-        while (await reader.ReadAsync().ConfigureAwait(false))
-        {
-            result.Add(new ServerNode(reader.GetString(0), reader.GetString(1), reader.GetInt32(2), reader.GetFieldValue<DateTimeOffset>(3)));
-        }
-
-        return result;
-    }
+    private static ServerNode ReadNode(DbDataReader reader) =>
+        new(reader.GetString(0), reader.GetString(1), reader.GetInt32(2), reader.GetFieldValue<DateTimeOffset>(3));
 }

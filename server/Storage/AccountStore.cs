@@ -1,42 +1,35 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Quillmark.Server.Accounts;
 
 namespace Quillmark.Server.Storage;
 
-internal sealed class SqliteAccountStore(SqliteDatabase database) : IAccountStore
+internal sealed class AccountStore(SqlDatabase database) : IAccountStore
 {
     /// <summary>Files written before device ids were hashed still hold some in the clear; they are hashed at open.</summary>
-    public static void HashClearDeviceIds(SqliteDatabase database)
+    public static async Task HashClearDeviceIdsAsync(SqlDatabase database)
     {
         ArgumentNullException.ThrowIfNull(database);
-        using var connection = database.Open();
-        var clear = new List<(string Id, string DeviceId)>();
-        using (var select = connection.Command("SELECT id, device_id FROM accounts WHERE device_id IS NOT NULL AND device_id NOT LIKE 'sha256:%';"))
-        using (var reader = select.ExecuteReader())
-        {
-            while (reader.Read())
-            {
-                clear.Add((reader.GetString(0), reader.GetString(1)));
-            }
-        }
-
+        var clear = await database.ReadAsync(connection => connection
+            .Command("SELECT id, device_id FROM accounts WHERE device_id IS NOT NULL AND device_id NOT LIKE 'sha256:%';")
+            .ListAsync(reader => (Id: reader.GetString(0), DeviceId: reader.GetString(1)))).ConfigureAwait(false);
         if (clear.Count == 0)
         {
             return;
         }
 
-        using var transaction = connection.BeginTransaction();
-        foreach (var (id, deviceId) in clear)
+        await database.WriteAsync(async (connection, transaction) =>
         {
-            using var update = connection.Command("UPDATE accounts SET device_id = @key WHERE id = @id;", transaction);
-            update.With("@key", SecretTokens.DeviceKey(deviceId)).With("@id", id).ExecuteNonQuery();
-        }
+            foreach (var (id, deviceId) in clear)
+            {
+                await connection.Command("UPDATE accounts SET device_id = @key WHERE id = @id;", transaction)
+                    .With("@key", SecretTokens.DeviceKey(deviceId))
+                    .With("@id", id)
+                    .RunAsync().ConfigureAwait(false);
+            }
 
-        transaction.Commit();
+            return clear.Count;
+        }).ConfigureAwait(false);
     }
-
-    private const int UniqueViolation = 2067;
-    private const int PrimaryKeyViolation = 1555;
 
     public Task<AccountRecord?> FindByIdAsync(string accountId) => FindOneAsync("a.id = @value", accountId);
 
@@ -66,14 +59,14 @@ internal sealed class SqliteAccountStore(SqliteDatabase database) : IAccountStor
                 .With("@deviceId", account.DeviceId)
                 .With("@displayName", account.DisplayName)
                 .With("@roles", string.Join('\n', account.Roles))
-                .With("@hash", account.Password?.Hash)
-                .With("@salt", account.Password?.Salt)
-                .With("@iterations", account.Password?.Iterations)
+                .WithBytes("@hash", account.Password?.Hash)
+                .WithBytes("@salt", account.Password?.Salt)
+                .WithInteger("@iterations", account.Password?.Iterations)
                 .With("@createdAt", account.CreatedAt.ToStored())
-                .Run()).ConfigureAwait(false);
+                .RunAsync()).ConfigureAwait(false);
             return true;
         }
-        catch (SqliteException e) when (e.SqliteExtendedErrorCode is UniqueViolation or PrimaryKeyViolation)
+        catch (DbException e) when (database.IsUniqueViolation(e))
         {
             return false;
         }
@@ -83,7 +76,7 @@ internal sealed class SqliteAccountStore(SqliteDatabase database) : IAccountStor
         await database.WriteAsync((connection, transaction) => connection.Command("UPDATE accounts SET display_name = @name WHERE id = @id;", transaction)
             .With("@name", displayName)
             .With("@id", accountId)
-            .Run()).ConfigureAwait(false) == 1;
+            .RunAsync()).ConfigureAwait(false) == 1;
 
     public async Task<bool> SetPasswordAsync(string accountId, PasswordHash password)
     {
@@ -94,7 +87,7 @@ internal sealed class SqliteAccountStore(SqliteDatabase database) : IAccountStor
             .With("@salt", password.Salt)
             .With("@iterations", password.Iterations)
             .With("@id", accountId)
-            .Run()).ConfigureAwait(false) == 1;
+            .RunAsync()).ConfigureAwait(false) == 1;
     }
 
     public Task AddRememberTokenAsync(byte[] tokenHash, string accountId, DateTimeOffset createdAt) =>
@@ -103,27 +96,24 @@ internal sealed class SqliteAccountStore(SqliteDatabase database) : IAccountStor
             .With("@hash", tokenHash)
             .With("@account", accountId)
             .With("@createdAt", createdAt.ToStored())
-            .Run());
+            .RunAsync());
 
     public Task<AccountRecord?> FindByRememberTokenAsync(byte[] tokenHash, DateTimeOffset issuedAfter) =>
-        database.ReadAsync(connection =>
-        {
-            using var command = connection.Command(
-                    $"SELECT {AccountRows.Columns} FROM remember_tokens t JOIN accounts a ON a.id = t.account_id WHERE t.token_hash = @hash AND t.created_at > @after;")
-                .With("@hash", tokenHash)
-                .With("@after", issuedAfter.ToStored());
-            return ReadOne(command);
-        });
+        database.ReadAsync(connection => connection.Command(
+                $"SELECT {AccountRows.Columns} FROM remember_tokens t JOIN accounts a ON a.id = t.account_id WHERE t.token_hash = @hash AND t.created_at > @after;")
+            .With("@hash", tokenHash)
+            .With("@after", issuedAfter.ToStored())
+            .FirstAsync(AccountRows.Read));
 
     public async Task<bool> RevokeRememberTokenAsync(byte[] tokenHash) =>
         await database.WriteAsync((connection, transaction) => connection.Command("DELETE FROM remember_tokens WHERE token_hash = @hash;", transaction)
             .With("@hash", tokenHash)
-            .Run()).ConfigureAwait(false) == 1;
+            .RunAsync()).ConfigureAwait(false) == 1;
 
     public Task RevokeAllRememberTokensAsync(string accountId) =>
         database.WriteAsync((connection, transaction) => connection.Command("DELETE FROM remember_tokens WHERE account_id = @account;", transaction)
             .With("@account", accountId)
-            .Run());
+            .RunAsync());
 
     public Task SetPasswordResetAsync(PasswordResetTicket ticket)
     {
@@ -136,38 +126,21 @@ internal sealed class SqliteAccountStore(SqliteDatabase database) : IAccountStor
             .With("@account", ticket.AccountId)
             .With("@hash", ticket.TokenHash)
             .With("@expires", ticket.ExpiresAt.ToStored())
-            .Run());
+            .RunAsync());
     }
 
     public Task<PasswordResetTicket?> FindPasswordResetAsync(string accountId) =>
-        database.ReadAsync(connection =>
-        {
-            using var command = connection.Command("SELECT account_id, token_hash, expires_at FROM password_resets WHERE account_id = @account;")
-                .With("@account", accountId);
-            using var reader = command.ExecuteReader();
-            return reader.Read() ? new PasswordResetTicket(reader.GetString(0), (byte[])reader.GetValue(1), reader.Instant(2)) : null;
-        });
+        database.ReadAsync(connection => connection.Command("SELECT account_id, token_hash, expires_at FROM password_resets WHERE account_id = @account;")
+            .With("@account", accountId)
+            .FirstAsync(reader => new PasswordResetTicket(reader.GetString(0), (byte[])reader.GetValue(1), reader.Instant(2))));
 
     public Task DeletePasswordResetAsync(string accountId) =>
         database.WriteAsync((connection, transaction) => connection.Command("DELETE FROM password_resets WHERE account_id = @account;", transaction)
             .With("@account", accountId)
-            .Run());
+            .RunAsync());
 
     private Task<AccountRecord?> FindOneAsync(string condition, string value) =>
-        database.ReadAsync(connection =>
-        {
-            using var command = connection.Command($"SELECT {AccountRows.Columns} FROM accounts a WHERE {condition};").With("@value", value);
-            return ReadOne(command);
-        });
-
-    private static AccountRecord? ReadOne(SqliteCommand command)
-    {
-        using var reader = command.ExecuteReader();
-        if (!reader.Read())
-        {
-            return null;
-        }
-
-        return AccountRows.Read(reader);
-    }
+        database.ReadAsync(connection => connection.Command($"SELECT {AccountRows.Columns} FROM accounts a WHERE {condition};")
+            .With("@value", value)
+            .FirstAsync(AccountRows.Read));
 }
