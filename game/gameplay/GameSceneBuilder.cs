@@ -61,6 +61,8 @@ public sealed class GameSceneBuilder : ISceneBuilder
         var gmObject = host.CreateObject(Tags.GameManagerObject);
         var gm = gmObject.AddComponent<GameManager>();
         gmObject.AddComponent<BackKey>().gm = gm;
+        var padContext = gmObject.AddComponent<PadContext>();
+        padContext.gm = gm;
 
         // Input areas sit lowest on the canvas so every button and dialog lies over them.
         var playerInput = UiFactory.Stretch(host, canvas, "PlayerInput");
@@ -105,7 +107,7 @@ public sealed class GameSceneBuilder : ISceneBuilder
         BuildDialogs(host, canvas, gm, out var gameOverFrame);
         BuildRetryPanel(host, canvas, gm);
         BuildAchievementPopUp(host, canvas);
-        GameSceneKeyboard.Attach(host, canvas, gm);
+        padContext.navigator = GameSceneKeyboard.Attach(host, canvas, gm);
 
         var looks = host.CreateObject("StatsLoader");
         var stats = looks.AddComponent<StatsLoader>();

@@ -55,6 +55,70 @@ public sealed class KeyboardTests
         Assert.All(all.Where(s => s.IsInteractable() && NearestScope(s) == navigator.ActiveScope), s => Assert.Contains(s, seen));
     }
 
+    [Theory]
+    [MemberData(nameof(Panels))]
+    public void A_gamepad_alone_reaches_every_control_of_the_panel_on_top(string what, Action<MenuManager> open)
+    {
+        using var rig = MenuRig.Start(s => { s.SetInt(Identifiers.tutorial, 0); s.SetInt(Identifiers.CampaignLevel(2), 1); });
+        rig.Host.Input.PushPadConnected(0, true);
+        open(rig.Menu);
+        rig.Seconds(1.2f);
+        var navigator = Navigator(rig);
+        var reachable = navigator.Reachable();
+
+        var seen = new HashSet<Selectable>();
+        for (var i = 0; i <= reachable.Count; i++)
+        {
+            Pad(rig, PadButton.RightShoulder);
+            Assert.True(navigator.RingShown && navigator.Focused is not null, what);
+            seen.Add(navigator.Focused!);
+        }
+
+        Assert.Equal(reachable.ToHashSet(), seen);
+        // The left shoulder steps back the same way.
+        var at = navigator.Focused;
+        Pad(rig, PadButton.RightShoulder);
+        Pad(rig, PadButton.LeftShoulder);
+        Assert.Same(at, navigator.Focused);
+    }
+
+    [Fact]
+    public void A_gamepad_alone_chooses_a_mode_and_b_goes_back()
+    {
+        using var rig = MenuRig.Start(s => s.SetInt(Identifiers.tutorial, 0));
+        rig.Host.Input.PushPadConnected(0, true);
+        rig.Seconds(0.5f);
+        var navigator = Navigator(rig);
+
+        Pad(rig, PadButton.DpadDown);
+        Assert.Equal("OnePlayerButton", navigator.Focused!.Name);
+        Pad(rig, PadButton.South);
+        rig.Seconds(1.1f);
+        Assert.Equal("CampaignButton", navigator.Focused!.Name);
+        Pad(rig, PadButton.East);
+        rig.Seconds(1.1f);
+        Assert.Equal(1, rig.Menu.sectionActive);
+        Assert.Equal("OnePlayerButton", navigator.Focused!.Name);
+
+        Pad(rig, PadButton.South);
+        rig.Seconds(1.1f);
+        Pad(rig, PadButton.StickDown);
+        Assert.Equal("EndlessButton", navigator.Focused!.Name);
+        Pad(rig, PadButton.South);
+        rig.Seconds(2.1f);
+
+        Assert.True(rig.InGame);
+        Assert.Equal("endless", rig.Settings.GetString(Identifiers.gameMode));
+    }
+
+    private static void Pad(MenuRig rig, PadButton button)
+    {
+        rig.Host.Input.PushPadButton(0, button, true);
+        rig.Host.Step(1, MenuRig.Frame);
+        rig.Host.Input.PushPadButton(0, button, false);
+        rig.Host.Step(1, MenuRig.Frame);
+    }
+
     [Fact]
     public void The_ring_follows_the_focused_control_and_hides_on_a_pointer_press()
     {

@@ -66,6 +66,34 @@ public sealed class SettingsPanelTests
     }
 
     [Fact]
+    public void A_pad_jump_button_is_shown_rebound_by_the_next_pad_button_and_stored_and_b_keeps_it()
+    {
+        using var rig = MenuRig.Start();
+        var panel = Open(rig);
+        Assert.Equal(("PAD LEFT  LB", "PAD RIGHT  RB"), (panel.leftPadLabel!.Value, panel.rightPadLabel!.Value));
+
+        panel.BeginPadRebind(Key.LeftRunner);
+        rig.Host.Input.PushPadButton(0, PadButton.RightShoulder, true);
+        rig.Seconds(0.04f);
+        Assert.Contains("already the right jump button", panel.keyHint!.Value, StringComparison.Ordinal);
+        rig.Host.Input.PushPadButton(0, PadButton.RightShoulder, false);
+        rig.Host.Input.PushPadButton(0, PadButton.North, true);
+        rig.Seconds(0.04f);
+
+        Assert.Equal(PadButton.North, rig.Host.Input.Pads.LeftRunner);
+        Assert.Equal("North", rig.Settings.GetString(PlayerSettings.leftPadButton));
+        Assert.Equal("PAD LEFT  Y", panel.leftPadLabel.Value);
+        Assert.Null(panel.PadRebinding);
+
+        panel.BeginPadRebind(Key.RightRunner);
+        rig.Host.Input.PushPadButton(0, PadButton.East, true);
+        rig.Seconds(0.04f);
+        Assert.Equal("Kept RB", panel.keyHint.Value);
+        Assert.True(rig.Menu.settingsPanel!.ActiveSelf);
+        Assert.Null(panel.PadRebinding);
+    }
+
+    [Fact]
     public void Escape_while_binding_keeps_the_key()
     {
         using var rig = MenuRig.Start();

@@ -25,9 +25,24 @@ public sealed class Input
     private readonly List<(int KeyIndex, int TextEnd)> _queuedTextMarks = new();
     private readonly List<TextRun> _frameTextRuns = new();
     private readonly object _gate = new();
+    private readonly Dictionary<(int Pad, PadButton Button), Key[]> _padPressed = new();
+    private readonly int[] _padKeyCount = new int[KeyCount];
+    private readonly List<Key> _padKeys = new();
+    private readonly HashSet<int> _pads = new();
+    private readonly List<PadConnection> _queuedPads = new();
+    private readonly List<PadConnection> _framePads = new();
 
     /// <summary>Which physical keys the window maps to the two runners; the game sets them from its settings.</summary>
     public KeyBindings Bindings { get; } = new();
+
+    /// <summary>What the gamepads' buttons mean; the game sets the jump buttons and the climb's context.</summary>
+    public PadBindings Pads { get; } = new();
+
+    /// <summary>Gamepads plugged in, as of this frame.</summary>
+    public int ConnectedPads { get; private set; }
+
+    /// <summary>Gamepads plugged in or pulled out during this frame.</summary>
+    public IReadOnlyList<PadConnection> PadConnections => _framePads;
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld { get; private set; }
@@ -85,6 +100,82 @@ public sealed class Input
         }
     }
 
+    /// <summary>A gamepad was plugged in (or pulled out) in slot <paramref name="pad"/>; pulling one out lets go of its buttons.</summary>
+    public void PushPadConnected(int pad, bool connected)
+    {
+        lock (_gate)
+        {
+            if (connected ? !_pads.Add(pad) : !_pads.Remove(pad))
+            {
+                return;
+            }
+
+            if (!connected)
+            {
+                foreach (var held in _padPressed.Keys.Where(k => k.Pad == pad).ToArray())
+                {
+                    ReleasePad(held);
+                }
+            }
+
+            _queuedPads.Add(new PadConnection(pad, connected));
+        }
+    }
+
+    /// <summary>
+    /// A gamepad button went down or up. It arrives as the logical keys it stands for (see <see cref="PadBindings"/>),
+    /// or, while a pad capture is open, as the capture's answer.
+    /// </summary>
+    public void PushPadButton(int pad, PadButton button, bool pressed)
+    {
+        lock (_gate)
+        {
+            if (!pressed)
+            {
+                ReleasePad((pad, button));
+                return;
+            }
+
+            if (Pads.Capturing)
+            {
+                Pads.Report(button);
+                return;
+            }
+
+            if (_padPressed.ContainsKey((pad, button)))
+            {
+                return;
+            }
+
+            Pads.Map(pad, button, _padKeys);
+            var keys = _padKeys.ToArray();
+            _padPressed[(pad, button)] = keys;
+            foreach (var key in keys)
+            {
+                if (_padKeyCount[(int)key]++ == 0)
+                {
+                    PushKey(key, true);
+                }
+            }
+        }
+    }
+
+    private void ReleasePad((int Pad, PadButton Button) held)
+    {
+        if (!_padPressed.Remove(held, out var keys))
+        {
+            return;
+        }
+
+        foreach (var key in keys)
+        {
+            if (--_padKeyCount[(int)key] == 0)
+            {
+                PushKey(key, false);
+            }
+        }
+    }
+
     public bool GetKey(Key key) => _held[(int)key];
     public bool GetKeyDown(Key key) => _down[(int)key];
     public bool GetKeyUp(Key key) => _up[(int)key];
@@ -122,6 +213,10 @@ public sealed class Input
             }
 
             _queuedTextMarks.Clear();
+            _framePads.Clear();
+            _framePads.AddRange(_queuedPads);
+            _queuedPads.Clear();
+            ConnectedPads = _pads.Count;
             _queuedKeys.Clear();
             _queuedKeyStates.Clear();
             _framePointers.AddRange(_queuedPointers);

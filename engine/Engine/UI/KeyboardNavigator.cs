@@ -66,7 +66,7 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
             return;
         }
 
-        if (scope.Passive && key != Key.Tab)
+        if (scope.Passive && key != Key.Tab && key != Key.BackTab)
         {
             var shown = RingShown && ReferenceEquals(scope, _scope) && Focused is not null && IsCandidate(scope, Focused);
             if (!shown || (key != Key.Enter && key != Key.Space))
@@ -93,7 +93,7 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
 
         // A key that only brings the focus back (ring hidden, or its control gone) doesn't move it too.
         var wasShown = editing is not null || (RingShown && Focused is not null && IsCandidate(scope, Focused) && ReferenceEquals(scope, _scope));
-        RingShown |= key is Key.Enter or Key.Space or Key.Tab or Key.Up or Key.Down or Key.Left or Key.Right;
+        RingShown |= key is Key.Enter or Key.Space or Key.Tab or Key.BackTab or Key.Up or Key.Down or Key.Left or Key.Right;
         var focused = EnsureFocus(scope);
         if (focused is null)
         {
@@ -110,9 +110,10 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
                 Press(focused);
                 break;
             case Key.Tab:
+            case Key.BackTab:
                 if (wasShown)
                 {
-                    MoveInOrder(scope, focused, Host.Input.GetKey(Key.Shift) ? -1 : 1);
+                    MoveInOrder(scope, focused, key == Key.BackTab || Host.Input.GetKey(Key.Shift) ? -1 : 1);
                 }
 
                 break;

@@ -161,7 +161,7 @@ public sealed class UiEventSystem
     }
 
     /// <summary>Keys that still reach the key handlers while a text field takes the typing.</summary>
-    public static bool LeavesTextField(Key key) => key is Key.Tab or Key.Enter or Key.Back or Key.Up or Key.Down;
+    public static bool LeavesTextField(Key key) => key is Key.Tab or Key.BackTab or Key.Enter or Key.Back or Key.Up or Key.Down;
 
     private void DispatchKey(Key key)
     {

@@ -5,8 +5,8 @@ namespace Orbitrek.Game.Frontend.Menu;
 
 /// <summary>
 /// The settings beyond the two toggles: music and sound volume, full screen, and the two jump keys, each
-/// remembered across launches. A jump key is rebound by pressing its button and then the new key; a key
-/// that is already bound is refused with the reason.
+/// remembered across launches. A jump key (or pad jump button) is rebound by pressing its button and then the
+/// new key (or pad button); one that is already bound is refused with the reason, and the panel listens on.
 /// </summary>
 public sealed class SettingsPanel : Component
 {
@@ -17,8 +17,14 @@ public sealed class SettingsPanel : Component
     public Text? leftKeyLabel;
     public Text? rightKeyLabel;
     public Text? keyHint;
+    public Text? leftPadLabel;
+    public Text? rightPadLabel;
 
     private Key? _rebinding;
+    private Key? _padRebinding;
+
+    /// <summary>The runner whose pad button is being rebound, while the panel waits for a button.</summary>
+    public Key? PadRebinding => _padRebinding;
 
     /// <summary>The runner whose key is being rebound, while the panel waits for a key.</summary>
     public Key? Rebinding => _rebinding;
@@ -44,6 +50,7 @@ public sealed class SettingsPanel : Component
     protected override void Update()
     {
         ShowFullscreen();
+        TakePadButton();
         if (_rebinding is not Key runner)
         {
             return;
@@ -101,6 +108,13 @@ public sealed class SettingsPanel : Component
 
     public void CancelRebind()
     {
+        if (_padRebinding is not null)
+        {
+            _padRebinding = null;
+            Input.Pads.CancelCapture();
+            SetHint("");
+        }
+
         if (_rebinding is null)
         {
             return;
@@ -109,6 +123,57 @@ public sealed class SettingsPanel : Component
         _rebinding = null;
         Input.Bindings.CancelCapture();
         SetHint("");
+    }
+
+    /// <summary>Waits for the next gamepad button to become <paramref name="runner"/>'s jump button.</summary>
+    public void BeginPadRebind(Key runner)
+    {
+        if (runner != Key.LeftRunner && runner != Key.RightRunner)
+        {
+            throw new ArgumentOutOfRangeException(nameof(runner));
+        }
+
+        _padRebinding = runner;
+        Input.Pads.BeginCapture();
+        SetHint("Press a pad button for the " + Side(runner) + " jump  (B keeps it)");
+    }
+
+    /// <summary>Binds a pad button; true when taken. B and Start keep the button, a refused one is explained.</summary>
+    public bool TryBindPad(Key runner, PadButton button)
+    {
+        if (button is PadButton.East or PadButton.Start)
+        {
+            SetHint("Kept " + PadBindings.DisplayName(Input.Pads.For(runner)));
+            return false;
+        }
+
+        if (!Input.Pads.TryBind(runner, button, out var refusal))
+        {
+            SetHint(refusal ?? "That button can't be used");
+            return false;
+        }
+
+        SettingsStore.SetString(runner == Key.LeftRunner ? PlayerSettings.leftPadButton : PlayerSettings.rightPadButton, button.ToString());
+        SettingsStore.Save();
+        ShowKeys();
+        SetHint(Side(runner).ToUpperInvariant() + " jump on the pad is now " + PadBindings.DisplayName(button));
+        return true;
+    }
+
+    private void TakePadButton()
+    {
+        if (_padRebinding is not Key runner || Input.Pads.TakeCaptured() is not PadButton pressed)
+        {
+            return;
+        }
+
+        _padRebinding = null;
+        if (!TryBindPad(runner, pressed) && pressed is not (PadButton.East or PadButton.Start))
+        {
+            _padRebinding = runner;
+            Input.Pads.BeginCapture();
+            SetHint((keyHint?.Value ?? "") + "  -  press another (B keeps it)");
+        }
     }
 
     /// <summary>Binds a key by name; true when taken. The refusal is shown and nothing changes otherwise.</summary>
@@ -150,6 +215,16 @@ public sealed class SettingsPanel : Component
         if (rightKeyLabel is not null)
         {
             rightKeyLabel.Value = "RIGHT JUMP   " + PlayerSettings.DisplayName(Input.Bindings.RightRunner);
+        }
+
+        if (leftPadLabel is not null)
+        {
+            leftPadLabel.Value = "PAD LEFT  " + PadBindings.DisplayName(Input.Pads.LeftRunner);
+        }
+
+        if (rightPadLabel is not null)
+        {
+            rightPadLabel.Value = "PAD RIGHT  " + PadBindings.DisplayName(Input.Pads.RightRunner);
         }
     }
 
