@@ -33,6 +33,7 @@ public sealed class ReadabilityTests
         var texts = UiAudit.Texts(rig.Host);
         Assert.NotEmpty(texts);
         Assert.All(texts, t => Assert.True(t.Contrast >= 4.5, "Too little contrast: " + t));
+        Assert.All(texts, t => Assert.True(t.FontSize >= Ui.NeonTheme.MinTextSize, "Too small: " + t));
     }
 
     [Theory]

@@ -129,7 +129,7 @@ public sealed partial class MenuSceneBuilder
 
     private static void BuildEventsPanel(GameHost host, SceneObject canvas, MenuManager menu)
     {
-        var panel = MenuWidgets.Panel(host, canvas, "EventsPanel", "DAILY CHALLENGE", new Vector2(310f, 330f), TitleBackdrop.WallGlow, out var root);
+        var panel = MenuWidgets.Panel(host, canvas, "EventsPanel", "DAILY CHALLENGE", new Vector2(310f, 330f), NeonTheme.Violet, out var root);
         UiFactory.Label(host, panel, "About", "One climb a day, the same for everyone.\nFinish it for 30 tokens.", new Vector2(0f, -60f),
             new Vector2(270f, 44f), 13f, NeonTheme.SoftText);
         var daily = UiFactory.Element(host, panel, "DailyButton", new Vector2(0f, 12f), new Vector2(230f, 58f));
