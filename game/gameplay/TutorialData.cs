@@ -43,6 +43,9 @@ public sealed class TutorialData : Component
             hint2.Color = Look.PlayerColours.BallPicture(SettingsStore.GetString(Identifiers.player2color, "cyan"));
         }
 
+        // A side with nothing to say (the other side answers) shows no blank card.
+        text1?.SceneObject.Parent?.SetActive(!string.IsNullOrEmpty(textLeft));
+        text2?.SceneObject.Parent?.SetActive(!string.IsNullOrEmpty(textRight));
         child?.SetActive(true);
     }
 

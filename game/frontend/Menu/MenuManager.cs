@@ -172,7 +172,9 @@ public sealed class MenuManager : Component
         {
             Click();
             BeginTransition();
-            Play(FourthSection, "FourthSection_out");
+            // The shop, scores, awards and stats row stays in reach for one player too, as it does for two.
+            Rebind(FourthSection);
+            Play(FourthSection, "FourthSection_out_in");
             Play(FirstSection, "FirstSection_out");
             Play(SecondSection, "SecondSection_in");
             Play(FifthSection, "FifthSection_in");
@@ -707,6 +709,11 @@ public sealed class MenuManager : Component
 
         worldSelected = campaign ? lastCampaignWorld : lastCoOpWorld;
         (campaign ? CampaignWorlds : CoOpWorlds)[worldSelected - 1]?.SetActive(true);
+        if (SelectWorld?.Find("Panel/Title")?.GetComponent<Text>() is { } title)
+        {
+            title.Value = campaign ? "CAMPAIGN MAP" : "CO-OP MAP";
+        }
+
         SelectWorld?.SetActive(true);
         if (SelectWorld is not null && AnimatorOf(SelectWorld) is { } a && a.HasState("OpenSelectWorld"))
         {

@@ -178,8 +178,9 @@ public sealed partial class MenuSceneBuilder
         UiFactory.Fill(back, NeonTheme.Green, ImageShape.RoundedRectangle).CornerRadius = 18f;
         var body = UiFactory.Element(host, info, "Body", Vector2.Zero, new Vector2(284f, 184f));
         UiFactory.Fill(body, NeonTheme.Panel, ImageShape.RoundedRectangle).CornerRadius = 16f;
-        UiFactory.Label(host, body, "Description", "", new Vector2(0f, -22f), new Vector2(250f, 100f), 15f, NeonTheme.Text);
+        UiFactory.Label(host, body, "Description", "", new Vector2(0f, -10f), new Vector2(250f, 76f), 15f, NeonTheme.Text);
         MenuWidgets.FlatButton(host, body, "OkButton", "OK", new Vector2(0f, 60f), new Vector2(120f, 36f), NeonTheme.Green, loader.CloseAchievementsInfo);
+        UiFactory.Label(host, body, "Title", "", new Vector2(0f, -68f), new Vector2(250f, 26f), 18f, NeonTheme.Green, bold: true);
         info.SetActive(false);
         loader.achievementsInfo = info;
         return root;
@@ -194,7 +195,7 @@ public sealed partial class MenuSceneBuilder
         [
             ("LEFT JUMPS", t => progress.jumpsLeft = t),
             ("RIGHT JUMPS", t => progress.jumpsRight = t),
-            ("TOKENS PICKED UP", t => progress.coinsCollected = t),
+            ("TOKENS TOUCHED *", t => progress.coinsCollected = t),
             ("FAILED ATTEMPTS", t => progress.failedCount = t),
             ("CAMPAIGN WORLD 1", t => progress.campaignW1Procentage = t),
             ("CO-OP WORLD 1", t => progress.coopW1Procentage = t),
@@ -211,13 +212,15 @@ public sealed partial class MenuSceneBuilder
         UiFactory.Label(host, panel, "CoOpHead", "CO-OP", new Vector2(110f, -8f), new Vector2(80f, 18f), 11f, NeonTheme.Green, bold: true);
         for (var n = 1; n <= Identifiers.levelsPerWorld; n++)
         {
-            var y = 12f + ((n - 1) * 20f);
+            var y = 12f + ((n - 1) * 19f);
             var number = n.ToString(CultureInfo.InvariantCulture);
             UiFactory.Label(host, panel, "Level" + number, "LEVEL " + number, new Vector2(-90f, y), new Vector2(100f, 18f), 12f, NeonTheme.SoftText, alignment: TextAnchor.MiddleLeft);
             progress.campW1Levels[n - 1] = UiFactory.Label(host, panel, "Campaign" + number, "0", new Vector2(20f, y), new Vector2(80f, 18f), 13f, NeonTheme.Text);
             progress.coopW1Levels[n - 1] = UiFactory.Label(host, panel, "CoOp" + number, "0", new Vector2(110f, y), new Vector2(80f, 18f), 13f, NeonTheme.Text);
         }
 
+        // The count above includes tokens touched in attempts that crashed, which the wallet never saw.
+        UiFactory.Label(host, panel, "TokensNote", "* TOKENS OF A CRASHED ATTEMPT AREN'T PAID", new Vector2(0f, 204f), new Vector2(300f, 14f), 10f, NeonTheme.SoftText);
         MenuWidgets.FlatButton(host, panel, "CloseButton", "CLOSE", new Vector2(0f, MenuWidgets.TallCloseY), new Vector2(140f, 36f), NeonTheme.SoftText, () => menu.OpenClosePanel(root));
         return root;
     }

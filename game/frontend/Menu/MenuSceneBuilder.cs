@@ -36,6 +36,9 @@ public sealed partial class MenuSceneBuilder : ISceneBuilder
     {
         ArgumentNullException.ThrowIfNull(host);
         var canvas = TitleBackdrop.Build(host, "TWO BALLS  -  ONE WALL  -  NO LIMIT", showKeysHint: false);
+        var runnerColours = host.CreateObject("MenuRunnerColours").AddComponent<MenuRunnerColours>();
+        runnerColours.player1 = host.Find("Player1");
+        runnerColours.player2 = host.Find("Player2");
         var veil = UiFactory.Stretch(host, canvas, "Veil");
         UiFactory.Fill(veil, NeonTheme.Night.WithAlpha(0.55f));
         veil.SetSiblingIndex(0);
