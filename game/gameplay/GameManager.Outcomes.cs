@@ -17,23 +17,32 @@ public sealed partial class GameManager
 
     private int _submissions;
     private bool _runOver;
+    // What the finish line scheduled (the dialog, the runners' stop): a restart cancels it, or the old
+    // run's timers would pop its dialog over the new countdown and stop the new climb.
+    private readonly List<Sequence> _finishSequences = [];
 
     /// <summary>Called by the runner that crosses the finish line first.</summary>
     public void FinishLevel()
     {
         var mode = Mode;
+        // The line is crossed: the run is over, so it can no longer be paused.
+        if (pauseButton is not null)
+        {
+            pauseButton.Interactable = false;
+        }
+
         if (mode == Identifiers.campaignMode)
         {
-            StartSequence(FinishLevelAfter(3f));
+            AfterFinish(FinishLevelAfter(3f));
             SaveTokensCollected();
-            ShowFinishTokens(campaign_w1_maxTokens);
+            ShowFinishTokens(MaxTokens(Identifiers.campaignMode, World));
             SaveData(Identifiers.campaignMode);
         }
         else if (mode == Identifiers.coOpMode)
         {
-            StartSequence(FinishLevelAfter(3f));
+            AfterFinish(FinishLevelAfter(3f));
             SaveTokensCollected();
-            ShowFinishTokens(coop_w1_maxTokens);
+            ShowFinishTokens(MaxTokens(Identifiers.coOpMode, World));
             if (SettingsStore.GetInt(Identifiers.AchievementKey(10)) == 0)
             {
                 SendAchievement(10, "Helping hand", 5);
@@ -43,12 +52,12 @@ public sealed partial class GameManager
         }
         else if (mode == Identifiers.dailyMode)
         {
-            StartSequence(FinishDailyAfter(3f));
+            AfterFinish(FinishDailyAfter(3f));
             SaveData(Identifiers.dailyMode);
         }
         else if (mode == Identifiers.tutorial)
         {
-            StartSequence(FinishTutorialAfter(4f));
+            AfterFinish(FinishTutorialAfter(4f));
             SaveData(Identifiers.tutorial);
         }
 
@@ -59,13 +68,25 @@ public sealed partial class GameManager
         }
 
         PlayerInput?.SetActive(false);
-        StartSequence(StopPlayersAfterFinish(5f));
+        AfterFinish(StopPlayersAfterFinish(5f));
     }
 
-    private void ShowFinishTokens(int[] table)
+    private void AfterFinish(IEnumerator<Wait> routine) => _finishSequences.Add(StartSequence(routine));
+
+    /// <summary>Stops whatever the last finish line still had pending.</summary>
+    private void CancelFinish()
+    {
+        foreach (var sequence in _finishSequences)
+        {
+            StopSequence(sequence);
+        }
+        _finishSequences.Clear();
+    }
+
+    private void ShowFinishTokens(int[]? table)
     {
         var level = LevelNumber;
-        if (World != 1 || level < 1 || level > table.Length)
+        if (table is null || level < 1 || level > table.Length)
         {
             return;
         }
@@ -131,6 +152,11 @@ public sealed partial class GameManager
     {
         ArgumentNullException.ThrowIfNull(gameMode);
         int world = World, level = LevelNumber;
+        if (gameMode == Identifiers.campaignMode || gameMode == Identifiers.coOpMode)
+        {
+            CountCompletion(gameMode, world, level);
+        }
+
         if (gameMode == Identifiers.campaignMode)
         {
             // Backend world progress counts levels, so only a level's first completion is a step.
@@ -149,9 +175,10 @@ public sealed partial class GameManager
             {
                 SettingsStore.SetInt(Identifiers.CampaignWorld(world + 1), 1);
             }
-            if (world == 1 && firstCompletion)
+            if (world >= 1 && world <= Identifiers.worldsPerMode && firstCompletion)
             {
-                ProgressAchievement(1);
+                // Backend world progress: 1, 3, 5 count campaign worlds 1 to 3.
+                ProgressAchievement(world * 2 - 1);
             }
         }
         else if (gameMode == Identifiers.coOpMode)
@@ -173,9 +200,10 @@ public sealed partial class GameManager
             {
                 SettingsStore.SetInt(Identifiers.CoOpWorld(world + 1), 1);
             }
-            if (world == 1 && firstCompletion)
+            if (world >= 1 && world <= Identifiers.worldsPerMode && firstCompletion)
             {
-                ProgressAchievement(2);
+                // 2, 4, 6 count co-op worlds 1 to 3.
+                ProgressAchievement(world * 2);
             }
         }
         else if (gameMode == Identifiers.dailyMode)
@@ -201,6 +229,18 @@ public sealed partial class GameManager
             {
                 skip.Interactable = false;
             }
+        }
+    }
+
+    private void CountCompletion(string mode, int world, int level)
+    {
+        var key = Identifiers.LevelCompletions(mode, world, level);
+        var completions = SettingsStore.GetInt(key, 0) + 1;
+        SettingsStore.SetInt(key, completions);
+        if (completions >= Identifiers.StageChampionCompletions && SettingsStore.GetInt(Identifiers.AchievementKey(8)) == 0)
+        {
+            SendAchievement(8, "Stage Champion", 25);
+            SettingsStore.SetInt(Identifiers.AchievementKey(8), 1);
         }
     }
 

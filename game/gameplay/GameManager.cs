@@ -68,11 +68,15 @@ public sealed partial class GameManager : Component
     public float currentTopProcentage;
     public int p1Lives = 3;
     public int p2Lives = 3;
-    public int extralives = 5;
+    public int extralives = Identifiers.extraLivesStart;
     public int world1LevelLength = 87;
     public int attemptNumber;
     public int[] campaign_w1_maxTokens = [8, 8, 8, 8, 8, 6, 5, 5, 5, 4];
     public int[] coop_w1_maxTokens = [6, 6, 6, 6, 6, 6, 6, 6, 6, 6];
+    public int[] campaign_w2_maxTokens = WorldTokens.Campaign(2);
+    public int[] campaign_w3_maxTokens = WorldTokens.Campaign(3);
+    public int[] coop_w2_maxTokens = WorldTokens.Coop(2);
+    public int[] coop_w3_maxTokens = WorldTokens.Coop(3);
 
     // An endless crash already stopped the run (retry offer or game over); the other runner's crash
     // in the same step must not handle it again.
@@ -154,7 +158,7 @@ public sealed partial class GameManager : Component
             PlayState(Score, "Score1_in");
             PowerUps?.SetActive(true);
             PlayState(PowerUps, "PowerUps_in");
-            extralives = SettingsStore.GetInt(Identifiers.extraLivesCount, 5);
+            extralives = SettingsStore.GetInt(Identifiers.extraLivesCount, Identifiers.extraLivesStart);
             SetText(extraLivesText, Number(extralives));
             if (extralives == 0)
             {
@@ -186,10 +190,8 @@ public sealed partial class GameManager : Component
         }
 
         PlayState(pauseButton?.SceneObject, "Pause_in");
-        if (LettersRowShown)
-        {
-            ShowCollectedLetters();
-        }
+        // The row is painted before it first shows: found letters lit from the start, missing ones blank.
+        PaintLetterRows();
     }
 
     // The ad manager outlives the scene: it must not call back into a run that is gone.
@@ -317,6 +319,9 @@ public sealed partial class GameManager : Component
             PauseForBackground();
         }
     }
+
+    /// <summary>Something took the player's attention (a dialog over the run): a climb pauses as it does in the background.</summary>
+    public void PauseForInterruption() => PauseForBackground();
 
     private void PauseForBackground()
     {
@@ -683,6 +688,7 @@ public sealed partial class GameManager : Component
     public void RestartOnButton()
     {
         PlaySound(GameSound.ClickSound);
+        CancelFinish();
         MobileAdManager.instance?.ShowInter();
 
         StartCounter?.SetActive(true);
@@ -725,12 +731,16 @@ public sealed partial class GameManager : Component
         {
             PauseMenu.SetActive(false);
             RefreshTokenCounter();
-            if (currentTopProcentage != 100f)
+            // Only the level modes count attempts; endless and versus have none to add or to show.
+            if (HasAttempts)
             {
-                StartSequence(AttemptsIn());
-            }
+                if (currentTopProcentage != 100f)
+                {
+                    StartSequence(AttemptsIn());
+                }
 
-            SettingsStore.SetInt(Identifiers.totalFails, SettingsStore.GetInt(Identifiers.totalFails) + 1);
+                SettingsStore.SetInt(Identifiers.totalFails, SettingsStore.GetInt(Identifiers.totalFails) + 1);
+            }
         }
 
         if (GameOverDialog is { ActiveSelf: true })
@@ -753,6 +763,15 @@ public sealed partial class GameManager : Component
             p2Lives = 3;
             Life[0]?.GetComponent<Lives>()?.RestartLives();
             Life[1]?.GetComponent<Lives>()?.RestartLives();
+        }
+    }
+
+    private bool HasAttempts
+    {
+        get
+        {
+            var mode = Mode;
+            return mode == Identifiers.campaignMode || mode == Identifiers.coOpMode || mode == Identifiers.dailyMode;
         }
     }
 
@@ -799,10 +818,8 @@ public sealed partial class GameManager : Component
     private void RefreshTokenCounter()
     {
         var mode = Mode;
-        var table = mode == Identifiers.campaignMode ? campaign_w1_maxTokens
-            : mode == Identifiers.coOpMode ? coop_w1_maxTokens
-            : null;
-        if (table is null || World != 1)
+        var table = MaxTokens(mode, World);
+        if (table is null)
         {
             return;
         }
@@ -827,15 +844,36 @@ public sealed partial class GameManager : Component
             lettersOnPause.SetActive(true);
         }
 
+        PaintLetterRows();
+    }
+
+    /// <summary>
+    /// Every row of the word shows what the player found: a collected letter lit in its place, a missing one as an
+    /// empty frame, so the rows never spell out the word game's answer.
+    /// </summary>
+    public void PaintLetterRows()
+    {
+        var found = Host.FindWithTag(Tags.WordGame)?.Find("Letters");
         for (var index = 1; index <= currentWord.Length; index++)
         {
-            if (SettingsStore.GetInt(Identifiers.LetterCollected(currentWord, index)) != 1)
+            var collected = SettingsStore.GetInt(Identifiers.LetterCollected(currentWord, index)) == 1;
+            var letter = collected ? char.ToUpperInvariant(currentWord[index - 1]).ToString() : "";
+            foreach (var row in new[] { lettersOnScene, lettersOnPause, found })
             {
-                continue;
+                SetGlyph(row, index - 1, letter);
+                if (collected)
+                {
+                    ColourLabel(row, index - 1);
+                }
             }
+        }
+    }
 
-            ColourLabel(lettersOnScene, index - 1);
-            ColourLabel(lettersOnPause, index - 1);
+    private static void SetGlyph(SceneObject? row, int index, string letter)
+    {
+        if (row is not null && index < row.ChildCount && row.GetChild(index).Find(LetterGlyph)?.GetComponent<Text>() is { } glyph)
+        {
+            glyph.Value = letter;
         }
     }
 
@@ -846,6 +884,15 @@ public sealed partial class GameManager : Component
 
     private SceneObject? InputArea(int index) =>
         PlayerInput is not null && PlayerInput.ChildCount > index ? PlayerInput.GetChild(index) : null;
+
+    /// <summary>The token table of a campaign or co-op world, or null for other modes and worlds the game lacks.</summary>
+    public int[]? MaxTokens(string mode, int world)
+    {
+        int[]?[] tables = mode == Identifiers.campaignMode ? [campaign_w1_maxTokens, campaign_w2_maxTokens, campaign_w3_maxTokens]
+            : mode == Identifiers.coOpMode ? [coop_w1_maxTokens, coop_w2_maxTokens, coop_w3_maxTokens]
+            : [];
+        return world >= 1 && world <= tables.Length ? tables[world - 1] : null;
+    }
 
     private void NextAttempt(string mode, int world, int level)
     {

@@ -4,6 +4,7 @@ using Orbitrek.Game.Frontend.Leaderboard;
 using Orbitrek.Game.Frontend.Loading;
 using Orbitrek.Game.Frontend.Network;
 using Orbitrek.Game.Gameplay;
+using Orbitrek.Game.Rig;
 using Orbitrek.Platform.Credentials;
 
 namespace Orbitrek.App.Tests;
@@ -32,6 +33,47 @@ public sealed class ScreenshotScenes : IDisposable
     {
         var shownAt = -1;
         Shoot("account-panel.png", _folder["panel"], (host, script) => Until(ref shownAt, host, script.buttons[0].Interactable, 40));
+    }
+
+    [ScreenshotFact]
+    public void The_account_panel_of_a_remembered_player()
+    {
+        var data = _folder["remembered"];
+        var settings = new SettingsStore(data, new RecordingLog());
+        settings.SetString(Identifiers.rememberUsername, "Nova");
+        settings.Save();
+        var shownAt = -1;
+        Shoot("account-panel-remembered.png", data, (host, script) => Until(ref shownAt, host, script.continueButton!.Interactable, 40));
+    }
+
+    [ScreenshotFact]
+    public void The_menu_account_forms_for_a_guest()
+    {
+        var shownAt = -1;
+        var opened = false;
+        Shoot("menu-account.png", _folder["menu-account"], (host, script) =>
+        {
+            if (script.buttons[2].Interactable && NetworkManager.Client is { IsConnected: true })
+            {
+                host.MainThread.Run(script.PlayAsGuest);
+            }
+
+            return false;
+        }, menu: host =>
+        {
+            if (host.FindComponent<Orbitrek.Game.Frontend.Menu.MenuManager>() is not { } menu || menu.account is null)
+            {
+                return false;
+            }
+
+            if (!opened)
+            {
+                host.MainThread.Run(menu.account.Open);
+                opened = true;
+            }
+
+            return Until(ref shownAt, host, true, 30);
+        });
     }
 
     [ScreenshotFact]

@@ -1,3 +1,5 @@
+using Orbitrek.Game.Rig;
+
 namespace Orbitrek.Game.Gameplay.Tests;
 
 [Collection(GameSceneCollection.Name)]
@@ -75,6 +77,20 @@ public sealed class CountdownAndPauseTests
         Assert.False(rig.One.playing);
         rig.Seconds(0.2f);
         Assert.True(rig.One.playing);
+    }
+
+    [Fact]
+    public void The_connection_lost_dialog_over_a_climb_pauses_it()
+    {
+        using var rig = SceneRig.Start("endless");
+        rig.UntilRunning();
+        Assert.True(rig.One.playing);
+        Orbitrek.Game.Frontend.Network.NetworkManagerSetup.DisconnectedDialog(rig.Host);
+        Assert.True(rig.Gm.PauseMenu!.ActiveSelf);
+        Assert.False(rig.One.playing);
+        var y = rig.One.Transform.Position.Y;
+        rig.Seconds(2f);
+        Assert.Equal(y, rig.One.Transform.Position.Y);
     }
 
     [Fact]

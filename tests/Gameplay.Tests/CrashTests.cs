@@ -1,5 +1,6 @@
 using Orbitrek.Engine;
 using Orbitrek.Game.Gameplay.Level;
+using Orbitrek.Game.Rig;
 
 namespace Orbitrek.Game.Gameplay.Tests;
 
@@ -117,6 +118,20 @@ public sealed class CrashTests
             rig.Seconds(0.1f);
             Assert.Equal(20, rig.Int(Identifiers.tokenCount));
         }
+    }
+
+    [Theory]
+    [InlineData("endless")]
+    [InlineData("versus")]
+    public void Restart_from_the_pause_dialog_of_a_mode_without_attempts_counts_and_shows_none(string mode)
+    {
+        using var rig = SceneRig.Start(mode);
+        rig.UntilRunning();
+        rig.Gm.PauseOpen();
+        rig.Gm.RestartOnButton();
+        rig.Seconds(3.6f);
+        Assert.Equal(0, rig.Int(Identifiers.totalFails));
+        Assert.False(rig.Gm.attemptText!.SceneObject.ActiveSelf);
     }
 
     [Fact]

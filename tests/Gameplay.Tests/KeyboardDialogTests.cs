@@ -1,5 +1,6 @@
 using Orbitrek.Engine;
 using Orbitrek.Game.Gameplay.Level;
+using Orbitrek.Game.Rig;
 
 namespace Orbitrek.Game.Gameplay.Tests;
 
@@ -28,11 +29,11 @@ public sealed class KeyboardDialogTests
         var navigator = rig.Find("KeyboardFocus").GetComponent<KeyboardNavigator>()!;
 
         var seen = new List<string>();
-        Press(rig, Key.Down);
+        rig.Press(Key.Down);
         seen.Add(navigator.Focused!.Name);
         for (var i = 1; i < buttons.Length; i++)
         {
-            Press(rig, i % 2 == 0 ? Key.Tab : Key.Down);
+            rig.Press(i % 2 == 0 ? Key.Tab : Key.Down);
             seen.Add(navigator.Focused!.Name);
         }
 
@@ -52,7 +53,7 @@ public sealed class KeyboardDialogTests
         dialog.SetActive(true);
         rig.Seconds(0.1f);
 
-        Press(rig, Key.Back);
+        rig.Press(Key.Back);
         rig.Seconds(0.1f);
 
         Assert.True(rig.LoadedMenu);
@@ -63,21 +64,21 @@ public sealed class KeyboardDialogTests
     {
         using var rig = SceneRig.Start("campaign");
         rig.UntilRunning();
-        Press(rig, Key.Back);
+        rig.Press(Key.Back);
         Assert.True(rig.Gm.PauseMenu!.ActiveSelf);
-        Press(rig, Key.Back);
+        rig.Press(Key.Back);
         Assert.False(rig.Gm.PauseMenu.ActiveSelf);
 
         // The climb counts down again before it can be paused once more.
         rig.Seconds(3.7f);
-        Press(rig, Key.Back);
+        rig.Press(Key.Back);
         Assert.True(rig.Gm.PauseMenu.ActiveSelf);
         var navigator = rig.Find("KeyboardFocus").GetComponent<KeyboardNavigator>()!;
-        Press(rig, Key.Down);
-        Press(rig, Key.Down);
-        Press(rig, Key.Down);
+        rig.Press(Key.Down);
+        rig.Press(Key.Down);
+        rig.Press(Key.Down);
         Assert.Equal("MenuButton", navigator.Focused!.Name);
-        Press(rig, Key.Enter);
+        rig.Press(Key.Enter);
         rig.Seconds(0.1f);
         Assert.True(rig.LoadedMenu);
     }
@@ -90,7 +91,7 @@ public sealed class KeyboardDialogTests
         rig.Gm.RetryPanel!.SetActive(true);
         rig.Seconds(0.1f);
 
-        Press(rig, Key.Back);
+        rig.Press(Key.Back);
 
         Assert.False(rig.Gm.RetryPanel.ActiveSelf);
         Assert.True(rig.Gm.GameOverDialog!.ActiveSelf);
@@ -101,7 +102,7 @@ public sealed class KeyboardDialogTests
     {
         using var rig = SceneRig.Start("campaign");
         rig.UntilRunning();
-        Press(rig, Key.Left);
+        rig.Press(Key.Left);
 
         Assert.False(rig.Find("FocusRing").ActiveSelf);
         Assert.Null(rig.Find("KeyboardFocus").GetComponent<KeyboardNavigator>()!.ActiveScope);

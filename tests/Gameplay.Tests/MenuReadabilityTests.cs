@@ -1,4 +1,5 @@
 using Orbitrek.Engine;
+using Orbitrek.Game.Rig;
 using Orbitrek.Game.Frontend.Menu;
 
 namespace Orbitrek.Game.Gameplay.Tests;

@@ -55,14 +55,17 @@ public sealed class ReplayFinder(ITestOutputHelper output)
     {
         var only = Environment.GetEnvironmentVariable("LEVELS_ONLY");
         var all = new List<(string, int, int, int)>();
-        for (var l = 1; l <= 10; l++)
+        for (var w = 1; w <= Identifiers.worldsPerMode; w++)
         {
-            all.Add((Identifiers.campaignMode, 1, l, 2500));
-        }
+            for (var l = 1; l <= 10; l++)
+            {
+                all.Add((Identifiers.campaignMode, w, l, 2500));
+            }
 
-        for (var l = 1; l <= 10; l++)
-        {
-            all.Add((Identifiers.coOpMode, 1, l, 2500));
+            for (var l = 1; l <= 10; l++)
+            {
+                all.Add((Identifiers.coOpMode, w, l, 2500));
+            }
         }
 
         all.Add((Identifiers.tutorial, 0, 0, 2500));
@@ -71,7 +74,9 @@ public sealed class ReplayFinder(ITestOutputHelper output)
         all.Add((Identifiers.dailyMode, 1, 1, 2500));
         foreach (var t in all)
         {
-            if (only is null || only.Split(',').Any(o => $"{t.Item1}{t.Item3}".StartsWith(o, StringComparison.Ordinal)))
+            // "campaign3" names level 3 of world 1, as it always has; "campaign-w2-3" a level of another world.
+            var name = t.Item2 > 1 ? $"{t.Item1}-w{t.Item2}-{t.Item3}" : $"{t.Item1}{t.Item3}";
+            if (only is null || only.Split(',').Any(o => o.Length > 0 && (o.EndsWith('*') ? name.StartsWith(o[..^1], StringComparison.Ordinal) : name == o || (t.Item2 <= 1 && name.StartsWith(o, StringComparison.Ordinal)))))
             {
                 yield return t;
             }

@@ -63,6 +63,34 @@ public sealed class Leaderboard : Component
     /// <summary>The global board's filling in progress or last finished, for whoever must wait for it.</summary>
     public Task? filling;
 
+    /// <summary>Under the guest message: opens the account forms (set by the menu; hidden where there are none).</summary>
+    public Button? loginButton;
+    public Action? openAccount;
+
+    /// <summary>After a login or a log out elsewhere in the menu: the account line and the global board follow.</summary>
+    public void AccountChanged()
+    {
+        if (!_alive)
+        {
+            return;
+        }
+
+        foreach (var row in globalContent)
+        {
+            ClearRow(row);
+        }
+
+        if (myScore is not null)
+        {
+            ClearRow(myScore);
+        }
+
+        _filledRows = 0;
+        ShowAccount();
+        ShowPage(0);
+        filling = SendTopScore();
+    }
+
     /// <summary>The page of ten global rows on show, from 0.</summary>
     public int Page => _page;
 
@@ -397,6 +425,7 @@ public sealed class Leaderboard : Component
 
         statusText.Value = message ?? "";
         statusText.SceneObject.SetActive(message is not null);
+        loginButton?.SceneObject.SetActive(message == GuestMessage && openAccount is not null);
     }
 
     private static void ClearRow(GlobalData row)

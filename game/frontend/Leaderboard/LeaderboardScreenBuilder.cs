@@ -57,6 +57,9 @@ public static class LeaderboardScreenBuilder
         }
 
         screen.statusText = UiFactory.Label(host, global, "StatusText", Leaderboard.Loading, new Vector2(0f, -10f), new Vector2(270f, 90f), 14f, NeonTheme.Text, bold: true);
+        screen.loginButton = MenuWidgets.NeonButton(host, global, "LoginButton", "LOG IN / REGISTER", new Vector2(0f, 62f), new Vector2(200f, 40f), NeonTheme.Cyan,
+            () => screen.openAccount?.Invoke());
+        screen.loginButton.SceneObject.SetActive(false);
         screen.previousPage = MenuWidgets.FlatButton(host, global, "PreviousPage", "<", new Vector2(-80f, 162f), new Vector2(44f, 28f), NeonTheme.Cyan, () => screen.TurnPage(-1));
         screen.pageText = UiFactory.Label(host, global, "PageText", "", new Vector2(0f, 162f), new Vector2(100f, 24f), 13f, NeonTheme.SoftText, bold: true);
         screen.nextPage = MenuWidgets.FlatButton(host, global, "NextPage", ">", new Vector2(80f, 162f), new Vector2(44f, 28f), NeonTheme.Cyan, () => screen.TurnPage(1));

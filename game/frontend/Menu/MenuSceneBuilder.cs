@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orbitrek.Engine;
+using Orbitrek.Game.Frontend.Account;
 using Orbitrek.Game.Frontend.Achievements;
 using Orbitrek.Game.Frontend.Audio;
 using Orbitrek.Game.Frontend.Leaderboard;
@@ -66,8 +67,8 @@ public sealed partial class MenuSceneBuilder : ISceneBuilder
 
         BuildWorldMap(host, canvas, menu);
         BuildEventsPanel(host, canvas, menu);
-        var achievements = BuildAchievementsPanel(host, canvas, menu);
-        var progress = BuildProgressPanel(host, canvas, menu);
+        var achievements = AchievementsBuilder.BuildAchievementsPanel(host, canvas, menu);
+        var progress = AchievementsBuilder.BuildProgressPanel(host, canvas, menu);
         var hosted = BuildHostedPanels(host, canvas, menu);
         FillFourthSection(host, fourth,
         [
@@ -78,9 +79,14 @@ public sealed partial class MenuSceneBuilder : ISceneBuilder
         ]);
         BuildSideMenu(host, canvas, menu, hosted);
         BuildSettingsPanel(host, canvas, menu);
-        BuildRateUsDialog(host, canvas, menu);
+        AudioControlsBuilder.BuildRateUsDialog(host, canvas, menu);
         BuildExitDialog(host, canvas, menu);
-        BuildAchievementPopUp(host, canvas);
+        LinkNoticeBuilder.Build(host, canvas);
+        var account = AccountPanelBuilder.Build(host, canvas);
+        menu.account = account;
+        hosted.Board.openAccount = account.Open;
+        account.AccountChanged += hosted.Board.AccountChanged;
+        AchievementsBuilder.BuildAchievementPopUp(host, canvas);
         BuildKeyboard(host, canvas, menu, achievements, progress, hosted);
     }
 

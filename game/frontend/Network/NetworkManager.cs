@@ -21,11 +21,9 @@ namespace Orbitrek.Game.Frontend.Network;
 /// <see cref="IncrementAchievement"/>) through <see cref="instance"/>. Tests replace the client it builds
 /// (<see cref="clientBuilder"/>), so every backend call of the game still goes through the real services.
 /// </summary>
-public sealed class NetworkManager : Component
+public sealed class NetworkManager : KeptManager<NetworkManager>
 {
     public const string GlobalLeaderboard = "globalLeaderboard";
-
-    public static NetworkManager? instance { get; private set; }
 
     /// <summary>The backend client, as the proxy provider every service is created from; set from the first start on.</summary>
     public static IClient? Client { get; private set; }
@@ -61,15 +59,12 @@ public sealed class NetworkManager : Component
 
     protected override void Awake()
     {
-        if (instance is not null)
+        base.Awake();
+        if (!IsKept)
         {
             // The loading scene was entered again: the first owner and its connection stay.
-            Destroy(SceneObject);
             return;
         }
-
-        instance = this;
-        Host.DontDestroyOnLoad(SceneObject);
 
         // The program registers the build's backend settings (file and options) with the host; they win.
         if (Host.GetService<BackendSettings>() is { } settings)
@@ -98,12 +93,13 @@ public sealed class NetworkManager : Component
         Client.OnFailedToConnect += Client_OnFailedToConnect;
         Client.OnDisconnected += Client_OnDisconnected;
         SettingsStore.SetInt(Identifiers.connectionFlag, 0);
+        OfflineQueue.AdoptDeviceScore(SettingsStore, GlobalLeaderboard);
         Client.Connect();
     }
 
     protected override void OnDestroy()
     {
-        if (!ReferenceEquals(instance, this))
+        if (!IsKept)
         {
             return;
         }
@@ -122,7 +118,7 @@ public sealed class NetworkManager : Component
         LbFactory = null;
         AcFactory = null;
         CloudFactory = null;
-        instance = null;
+        base.OnDestroy();
     }
 
     public void Client_OnConnected()
@@ -207,6 +203,10 @@ public sealed class NetworkManager : Component
         {
             Log.Line("Reconnected");
             SettingsStore.SetInt(Identifiers.guest, 0);
+            if (RememberedLogin.UserName(Host) is { Length: > 0 } name)
+            {
+                SettingsStore.SetString(Identifiers.player1name, name);
+            }
             LoggedIn();
             return;
         }
@@ -223,6 +223,7 @@ public sealed class NetworkManager : Component
     private void BecomeGuest(string why)
     {
         SettingsStore.SetInt(Identifiers.guest, 1);
+        SettingsStore.DeleteKey(Identifiers.player1name);
         Log.Line("Playing as a guest until the next login: " + why);
     }
 
@@ -264,6 +265,26 @@ public sealed class NetworkManager : Component
                 }
             }
 
+            foreach (var shortCode in OfflineQueue.ProgressCodes)
+            {
+                var steps = OfflineQueue.PendingProgress(SettingsStore, shortCode);
+                if (steps == 0)
+                {
+                    continue;
+                }
+
+                var progressed = await achievements.Create(client).Increment(shortCode, steps);
+                if (progressed.IsSuccessful)
+                {
+                    OfflineQueue.ProgressSent(SettingsStore, shortCode, steps);
+                    Log.Line("Kept progress sent: " + shortCode + " +" + steps.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                }
+                else
+                {
+                    Log.Line("Progress " + shortCode + " not accepted, kept for the next login: " + progressed.Message);
+                }
+            }
+
             foreach (var shortCode in OfflineQueue.UnlockedAchievements(SettingsStore))
             {
                 var unlocked = await achievements.Create(client).Unlock(shortCode);
@@ -301,6 +322,8 @@ public sealed class NetworkManager : Component
         await RememberedLogin.ForgetAsync(Host);
         SettingsStore.SetInt(Identifiers.guest, 1);
         SettingsStore.SetInt(Identifiers.connectionFlag, 0);
+        // The HUD, the shop and the notifications name player one after the account: a guest is no one's.
+        SettingsStore.DeleteKey(Identifiers.player1name);
         SettingsStore.Save();
         Log.Line(revoked ? "Logged out" : "Logged out on this device only: the game server was not reached");
         return revoked;
@@ -376,16 +399,26 @@ public sealed class NetworkManager : Component
     public void IncrementAchievement(string shortCode, int value)
     {
         ArgumentNullException.ThrowIfNull(shortCode);
-        Report("Increment " + shortCode, service => service.Increment(shortCode, value));
+        // Progress is counted, not set: a step the backend did not take is kept and sent after the next login.
+        Report("Increment " + shortCode, service => service.Increment(shortCode, value),
+            () => OfflineQueue.KeepProgress(SettingsStore, shortCode, value));
     }
 
-    private void Report(string what, Func<IAchievementService, Task<Quillmark.PluginSDK.OperationResult<AchievementStateResult>>> send)
+    private void Report(string what, Func<IAchievementService, Task<Quillmark.PluginSDK.OperationResult<AchievementStateResult>>> send, Action? keep = null)
     {
         var client = Client;
         var factory = AcFactory;
         if (client is null || factory is null)
         {
             Log.Line(what + " not sent: no backend client");
+            keep?.Invoke();
+            return;
+        }
+
+        if (keep is not null && !client.IsConnected)
+        {
+            Log.Line(what + " not sent now: kept for the next login");
+            keep();
             return;
         }
 
@@ -397,26 +430,29 @@ public sealed class NetworkManager : Component
         catch (Exception e)
         {
             Log.Error(what + " could not be sent: " + e.Message);
+            keep?.Invoke();
             return;
         }
 
         // Fire and forget for the caller; the outcome still reaches the log, on the main thread.
-        _ = LogOutcomeAsync(what, sent);
+        _ = LogOutcomeAsync(what, sent, keep);
     }
 
-    private async Task LogOutcomeAsync(string what, Task<Quillmark.PluginSDK.OperationResult<AchievementStateResult>> sent)
+    private async Task LogOutcomeAsync(string what, Task<Quillmark.PluginSDK.OperationResult<AchievementStateResult>> sent, Action? keep)
     {
         try
         {
             var result = await sent;
             if (!result.IsSuccessful)
             {
-                Log.Line(what + " failed: " + result.Message);
+                Log.Line(what + " failed: " + result.Message + (keep is null ? "" : "; kept for the next login"));
+                keep?.Invoke();
             }
         }
         catch (Exception e)
         {
-            Log.Line(what + " failed: " + e.GetBaseException().Message);
+            Log.Line(what + " failed: " + e.GetBaseException().Message + (keep is null ? "" : "; kept for the next login"));
+            keep?.Invoke();
         }
     }
 }

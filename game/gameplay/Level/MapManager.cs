@@ -48,11 +48,8 @@ public sealed class MapManager : Component
     public int gameMode;
     public int difficulty;
     public int versusCounter;
-    public int sameLevelCounter;
     public int worldChosen;
     public int levelChosen;
-    public int savedWorld = -1;
-    public int savedLevel = -1;
     public readonly int introLevels = 5;
     public readonly int tier2Count = 5;
     public readonly int tier3Count = 5;
@@ -169,27 +166,6 @@ public sealed class MapManager : Component
         {
             Log.Error("Stored settings have not been set: the game must be started from the menu scene");
             return;
-        }
-
-        if ((gameMode == 1 || gameMode == 2) && currentTopProcentage == 100f)
-        {
-            if (sameLevelCounter == 5)
-            {
-                Grant(8, "Stage Champion", 25);
-                return;
-            }
-            if (savedWorld == -1 && savedLevel == -1)
-            {
-                savedWorld = worldChosen;
-                savedLevel = levelChosen;
-            }
-            else if (savedWorld != worldChosen && savedLevel != levelChosen)
-            {
-                sameLevelCounter = 0;
-                savedWorld = worldChosen;
-                savedLevel = levelChosen;
-            }
-            sameLevelCounter += 1;
         }
     }
 
@@ -514,7 +490,8 @@ public sealed class MapManager : Component
             {
                 levelInstance = list[index].Instantiate(Host, null, Vector2.Zero);
                 levelInstance.GetComponent<PartReset>()?.SetMotion(playing);
-                var shown = worldChosen switch { 2 => levelChosen + 5, 3 => levelChosen + 10, _ => levelChosen };
+                // Levels are numbered over all worlds, as their unlock keys are: world 2 opens with level 11.
+                var shown = (worldChosen - 1) * Identifiers.levelsPerWorld + levelChosen;
                 SetTitle("Level " + shown.ToString(System.Globalization.CultureInfo.InvariantCulture));
             }
             else

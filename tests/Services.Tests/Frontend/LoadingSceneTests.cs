@@ -84,20 +84,20 @@ public sealed class LoadingSceneTests() : LoadingSceneFixture("orbitrek-loading-
     public void The_keyboard_alone_registers_a_player()
     {
         Game.WaitForPanel();
-        Game.Key(Key.Tab);
-        Game.Key(Key.Tab);
-        Game.Key(Key.Enter);
+        Game.Press(Key.Tab);
+        Game.Press(Key.Tab);
+        Game.Press(Key.Enter);
         Game.PumpUntil(() => Game.Script.RegisterSystem!.ActiveSelf);
 
         foreach (var value in new[] { "kim", Password, Password })
         {
-            Game.Key(Key.Enter);
+            Game.Press(Key.Enter);
             Game.Type(value);
-            Game.Key(Key.Enter);
-            Game.Key(Key.Tab);
+            Game.Press(Key.Enter);
+            Game.Press(Key.Tab);
         }
 
-        Game.Key(Key.Enter);
+        Game.Press(Key.Enter);
         Game.PumpUntil(() => Game.InMenu);
         Assert.True(Game.Log.Contains("Logged in as kim (new player)"));
     }
@@ -155,6 +155,33 @@ public sealed class LoadingSceneTests() : LoadingSceneFixture("orbitrek-loading-
         Assert.True(Game.InMenu, Game.Message);
         Assert.True(Game.Log.Contains("Logged in as dora"));
         Assert.True(await Game.SubmitScore(321), "The session is logged in on the server");
+    }
+
+    [Fact]
+    public async Task A_remembered_player_continues_in_one_press_and_someone_else_reaches_the_login_form()
+    {
+        Game.WaitForPanel();
+        Assert.False(Game.Script.continueButton!.SceneObject.ActiveSelf);
+        Game.Submit(2, "eve", Password, Password);
+        await RelaunchAsync();
+        Game.WaitForPanel();
+
+        var script = Game.Script;
+        Assert.True(script.continueButton!.SceneObject.ActiveSelf);
+        Assert.Equal("CONTINUE AS EVE", script.continueButton.SceneObject.GetComponentInChildren<Text>()!.Value);
+        Assert.False(script.buttons[0].SceneObject.ActiveSelf);
+
+        Game.Press(script.notYouButton!);
+        Game.PumpUntil(() => script.LoginSystem!.ActiveSelf);
+        Game.Host.MainThread.Run(() => script.Back(1));
+        Game.PumpUntil(() => script.continueButton.Interactable);
+
+        Game.Press(script.continueButton);
+        var confirming = script.confirming;
+        Game.PumpUntil(() => confirming is { IsCompleted: true });
+        Game.Host.Step(2, LoadingSceneRig.Frame);
+        Assert.True(Game.InMenu, Game.Message);
+        Assert.True(Game.Log.Contains("Logged in as eve"));
     }
 
     [Fact]
