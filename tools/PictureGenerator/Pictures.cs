@@ -43,6 +43,14 @@ public static class Pictures
         ("achievement-9", Magenta, Heart(0.5f)),
         // Helping hand: two links held together.
         ("achievement-10", Green, Union(Closed(-0.58f, -0.18f, 0.08f, -0.18f, 0.08f, 0.18f, -0.58f, 0.18f), Closed(-0.08f, -0.18f, 0.58f, -0.18f, 0.58f, 0.18f, -0.08f, 0.18f))),
+        // Campaign world 2: the gate that opens on its beat.
+        ("achievement-11", Cyan, Union(Closed(-0.5f, -0.45f, 0.5f, -0.45f, 0.5f, 0.45f, -0.5f, 0.45f), Line(-0.2f, -0.45f, -0.2f, 0.45f), Line(0.1f, -0.45f, 0.1f, 0.1f), Line(0.38f, -0.45f, 0.38f, -0.2f))),
+        // Co-op world 2: the lock and the key the other player holds.
+        ("achievement-12", Green, Union(Closed(-0.55f, -0.05f, -0.05f, -0.05f, -0.05f, 0.45f, -0.55f, 0.45f), Path(-0.45f, -0.05f, -0.45f, -0.3f, -0.15f, -0.3f, -0.15f, -0.05f), Ring(0.3f, -0.2f, 0.16f), Line(0.3f, -0.04f, 0.3f, 0.5f), Line(0.3f, 0.3f, 0.45f, 0.3f))),
+        // Campaign world 3: the drifter riding its track.
+        ("achievement-13", Gold, Union(Line(0f, -0.6f, 0f, 0.6f), Closed(-0.28f, -0.22f, 0.28f, -0.22f, 0.28f, 0.22f, -0.28f, 0.22f), Path(-0.45f, -0.45f, -0.45f, -0.6f, -0.3f, -0.6f), Path(0.45f, 0.45f, 0.45f, 0.6f, 0.3f, 0.6f))),
+        // Co-op world 3: the crosser swinging through the wall to the other face.
+        ("achievement-14", Magenta, Union(Line(0f, -0.6f, 0f, 0.6f), Path(-0.55f, 0.2f, -0.2f, -0.25f, 0.2f, -0.25f, 0.55f, 0.2f), Path(0.35f, 0.2f, 0.55f, 0.2f, 0.55f, 0f))),
     ];
 
     public static IReadOnlyList<string> Names { get; } = Badges.Select(b => b.Name).ToArray();

@@ -75,6 +75,13 @@ public sealed class Leaderboard : Component
             return;
         }
 
+        ClearGlobalBoard();
+        filling = SendTopScore();
+    }
+
+    // The global rows belong to whoever was logged in: a change of account empties them before anything else shows.
+    private void ClearGlobalBoard()
+    {
         foreach (var row in globalContent)
         {
             ClearRow(row);
@@ -88,7 +95,6 @@ public sealed class Leaderboard : Component
         _filledRows = 0;
         ShowAccount();
         ShowPage(0);
-        filling = SendTopScore();
     }
 
     /// <summary>The page of ten global rows on show, from 0.</summary>
@@ -332,19 +338,7 @@ public sealed class Leaderboard : Component
             return;
         }
 
-        foreach (var row in globalContent)
-        {
-            ClearRow(row);
-        }
-
-        if (myScore is not null)
-        {
-            ClearRow(myScore);
-        }
-
-        _filledRows = 0;
-        ShowAccount();
-        ShowPage(0);
+        ClearGlobalBoard();
         ShowStatus(GuestMessage);
     }
 
