@@ -42,6 +42,41 @@ public sealed class KeyboardDialogTests
     }
 
     [Theory]
+    [MemberData(nameof(Dialogs))]
+    public void A_gamepad_s_d_pad_and_shoulders_reach_each_button_of_the_dialog_and_a_presses(string what, string mode, Func<GameManager, SceneObject?> dialog, string[] buttons)
+    {
+        using var rig = SceneRig.Start(mode);
+        rig.Host.Input.PushPadConnected(0, true);
+        rig.UntilRunning();
+        dialog(rig.Gm)!.SetActive(true);
+        rig.Seconds(0.3f);
+        var navigator = rig.Find("KeyboardFocus").GetComponent<KeyboardNavigator>()!;
+
+        var seen = new List<string>();
+        Pad(rig, PadButton.DpadDown);
+        seen.Add(navigator.Focused!.Name);
+        for (var i = 1; i < buttons.Length; i++)
+        {
+            Pad(rig, i % 2 == 0 ? PadButton.RightShoulder : PadButton.StickDown);
+            seen.Add(navigator.Focused!.Name);
+        }
+
+        Assert.True(buttons.SequenceEqual(seen), what + ": " + string.Join(", ", seen));
+        var pressed = false;
+        navigator.Focused!.GetComponent<Button>()!.OnClick.AddListener(() => pressed = true);
+        Pad(rig, PadButton.South);
+        Assert.True(pressed, what);
+    }
+
+    private static void Pad(SceneRig rig, PadButton button)
+    {
+        rig.Host.Input.PushPadButton(0, button, true);
+        rig.Host.Step(1, SceneRig.Frame);
+        rig.Host.Input.PushPadButton(0, button, false);
+        rig.Host.Step(1, SceneRig.Frame);
+    }
+
+    [Theory]
     [InlineData("campaign")]
     [InlineData("endless")]
     [InlineData("versus")]

@@ -1,4 +1,5 @@
 using Orbitrek.Engine;
+using Orbitrek.Game.Frontend.Account;
 using Orbitrek.Game.Frontend.Audio;
 using Orbitrek.Game.Frontend.Menu;
 using Orbitrek.Game.Gameplay;
@@ -9,6 +10,8 @@ namespace Orbitrek.Frontend.Tests;
 [Collection(SharedStaticsCollection.Name)]
 public sealed class KeyboardTests
 {
+    private static MenuAccount Account(GameHost host) => host.Find("Canvas")!.Find("AccountPanel")!.GetComponent<MenuAccount>()!;
+
     private static KeyboardNavigator Navigator(MenuRig rig) => rig.Find("KeyboardFocus").GetComponent<KeyboardNavigator>()!;
 
     public static TheoryData<string, Action<MenuManager>> Panels => new()
@@ -26,7 +29,33 @@ public sealed class KeyboardTests
         { "progress", m => m.OpenClosePanel(m.Host.Find("Canvas")!.Find("ProgressPanel")) },
         { "shop", m => m.OpenClosePanel(m.Host.Find("Canvas")!.Find("ShopPanel")) },
         { "leaderboard", m => m.OpenClosePanel(m.Host.Find("Canvas")!.Find("Leaderboard")) },
+        { "account", m => Account(m.Host).Open() },
+        { "log in form", m => { var a = Account(m.Host); a.Open(); a.OpenForm(1); } },
+        { "register form", m => { var a = Account(m.Host); a.Open(); a.OpenForm(2); } },
     };
+
+    [Fact]
+    public void The_register_form_is_filled_and_confirmed_by_keyboard_alone()
+    {
+        using var rig = MenuRig.Start();
+        var account = Account(rig.Host);
+        account.Open();
+        account.OpenForm(2);
+        rig.Seconds(1.2f);
+        var confirmed = 0;
+        account.confirmButton[1].OnClick.AddListener(() => confirmed++);
+
+        rig.Press(Key.Tab);
+        Assert.Same(account.registerInput[0], rig.Host.Ui.FocusedField);
+        foreach (var (text, next) in new[] { ("kb user", Key.Tab), ("secret1", Key.Enter), ("secret1", Key.Enter) })
+        {
+            rig.Host.Input.PushText(text);
+            rig.Press(next);
+        }
+
+        Assert.Equal(("kb user", "secret1", "secret1"), (account.registerInput[0].Value, account.registerInput[1].Value, account.registerInput[2].Value));
+        Assert.Equal(1, confirmed);
+    }
 
     [Theory]
     [MemberData(nameof(Panels))]
