@@ -352,6 +352,15 @@ public sealed partial class GameManager : Component
         PauseOpen();
     }
 
+    // The red flash of a lost life, left out for a player who asked for less motion.
+    private void PlayDamage(SceneObject? area, string state)
+    {
+        if (SettingsStore.GetInt(Device.ReduceMotionKey, 0) == 0)
+        {
+            PlayState(area, state);
+        }
+    }
+
     /// <summary>True while the runners climb (not counting down, paused, crashed or finished).</summary>
     public bool Climbing => Runner(0)?.playing == true;
 
@@ -487,7 +496,7 @@ public sealed partial class GameManager : Component
 
                 runner.avoidObstacles = true;
                 runner.StartSequence(runner.TurnGodModeOff());
-                PlayState(InputArea(i), i == 0 ? "p1damaged" : "p2damaged");
+                PlayDamage(InputArea(i), i == 0 ? "p1damaged" : "p2damaged");
             }
             extraLife = false;
             if (SettingsStore.GetInt(Identifiers.AchievementKey(9)) == 0)
@@ -541,7 +550,7 @@ public sealed partial class GameManager : Component
             return;
         }
 
-        PlayState(InputArea(k), isPlayerOne ? "p1damaged" : "p2damaged");
+        PlayDamage(InputArea(k), isPlayerOne ? "p1damaged" : "p2damaged");
         if (runner is not null)
         {
             runner.avoidObstacles = true;

@@ -17,10 +17,8 @@ public sealed class MenuRunnerColours : Component
 
     protected override void Update()
     {
-        var ball1 = SettingsStore.GetString(Identifiers.player1color, "orange");
-        var ball2 = SettingsStore.GetString(Identifiers.player2color, "cyan");
-        var trail1 = SettingsStore.GetString(Identifiers.player1trail, "orange");
-        var trail2 = SettingsStore.GetString(Identifiers.player2trail, "cyan");
+        var (ball1, trail1) = PlayerColours.Shown(SettingsStore, 1);
+        var (ball2, trail2) = PlayerColours.Shown(SettingsStore, 2);
         var now = ball1 + "|" + ball2 + "|" + trail1 + "|" + trail2;
         if (now == _shown)
         {

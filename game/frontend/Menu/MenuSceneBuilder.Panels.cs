@@ -198,12 +198,18 @@ public sealed partial class MenuSceneBuilder
 
     private static void BuildDisplayAndKeys(GameHost host, SceneObject panel, SettingsPanel settings)
     {
-        var fullscreen = MenuWidgets.FlatButton(host, panel, "FullscreenButton", "FULL SCREEN  OFF", new Vector2(0f, -64f), new Vector2(260f, 36f),
-            NeonTheme.Cyan, settings.ToggleFullscreen, 13f);
+        var fullscreen = MenuWidgets.FlatButton(host, panel, "FullscreenButton", "FULL SCREEN  OFF", new Vector2(-70f, -64f), new Vector2(136f, 36f),
+            NeonTheme.Cyan, settings.ToggleFullscreen, 11f);
         settings.fullscreenLabel = fullscreen.SceneObject.Find("Caption")!.GetComponent<Text>();
-        var shake = MenuWidgets.FlatButton(host, panel, "ScreenShakeButton", "SCREEN SHAKE  ON", new Vector2(0f, -20f), new Vector2(260f, 36f),
-            NeonTheme.Cyan, settings.ToggleScreenShake, 13f);
+        var safe = MenuWidgets.FlatButton(host, panel, "SafeColoursButton", "COLOUR-SAFE  OFF", new Vector2(70f, -64f), new Vector2(136f, 36f),
+            NeonTheme.Cyan, settings.ToggleSafeColours, 11f);
+        settings.safeColoursLabel = safe.SceneObject.Find("Caption")!.GetComponent<Text>();
+        var shake = MenuWidgets.FlatButton(host, panel, "ScreenShakeButton", "SCREEN SHAKE  ON", new Vector2(-70f, -20f), new Vector2(136f, 36f),
+            NeonTheme.Cyan, settings.ToggleScreenShake, 11f);
         settings.screenShakeLabel = shake.SceneObject.Find("Caption")!.GetComponent<Text>();
+        var calm = MenuWidgets.FlatButton(host, panel, "ReduceMotionButton", "LESS MOTION  OFF", new Vector2(70f, -20f), new Vector2(136f, 36f),
+            NeonTheme.Cyan, settings.ToggleReduceMotion, 11f);
+        settings.reduceMotionLabel = calm.SceneObject.Find("Caption")!.GetComponent<Text>();
         UiFactory.Label(host, panel, "KeysTitle", "JUMP KEYS", new Vector2(0f, 18f), new Vector2(260f, 18f), 12f, NeonTheme.SoftText, bold: true);
         var left = MenuWidgets.FlatButton(host, panel, "LeftKeyButton", "LEFT JUMP   A", new Vector2(0f, 52f), new Vector2(260f, 36f),
             TitleBackdrop.Orange, () => settings.BeginRebind(Key.LeftRunner), 13f);

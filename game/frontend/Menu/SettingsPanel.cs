@@ -1,5 +1,6 @@
 using Orbitrek.Engine;
 using Orbitrek.Game.Frontend.Audio;
+using Orbitrek.Game.Gameplay.Look;
 
 namespace Orbitrek.Game.Frontend.Menu;
 
@@ -14,6 +15,8 @@ public sealed class SettingsPanel : Component
     public Slider? soundVolume;
     public Text? fullscreenLabel;
     public Text? screenShakeLabel;
+    public Text? safeColoursLabel;
+    public Text? reduceMotionLabel;
     public Text? leftKeyLabel;
     public Text? rightKeyLabel;
     public Text? keyHint;
@@ -89,6 +92,22 @@ public sealed class SettingsPanel : Component
     public void ToggleScreenShake()
     {
         SettingsStore.SetInt(Device.ScreenShakeKey, SettingsStore.GetInt(Device.ScreenShakeKey, 1) != 0 ? 0 : 1);
+        SettingsStore.Save();
+        ShowScreenShake();
+    }
+
+    /// <summary>Draws the two runners and the tutorial's hints in a pair every colour blindness tells apart.</summary>
+    public void ToggleSafeColours()
+    {
+        SettingsStore.SetInt(PlayerColours.SafeColoursKey, SettingsStore.GetInt(PlayerColours.SafeColoursKey, 0) == 1 ? 0 : 1);
+        SettingsStore.Save();
+        ShowScreenShake();
+    }
+
+    /// <summary>Less motion: no shake and no flashes on a crash, and a slower backdrop from the next screen on.</summary>
+    public void ToggleReduceMotion()
+    {
+        SettingsStore.SetInt(Device.ReduceMotionKey, SettingsStore.GetInt(Device.ReduceMotionKey, 0) == 1 ? 0 : 1);
         SettingsStore.Save();
         ShowScreenShake();
     }
@@ -248,6 +267,16 @@ public sealed class SettingsPanel : Component
         if (screenShakeLabel is not null)
         {
             screenShakeLabel.Value = SettingsStore.GetInt(Device.ScreenShakeKey, 1) != 0 ? "SCREEN SHAKE  ON" : "SCREEN SHAKE  OFF";
+        }
+
+        if (safeColoursLabel is not null)
+        {
+            safeColoursLabel.Value = SettingsStore.GetInt(PlayerColours.SafeColoursKey, 0) == 1 ? "COLOUR-SAFE  ON" : "COLOUR-SAFE  OFF";
+        }
+
+        if (reduceMotionLabel is not null)
+        {
+            reduceMotionLabel.Value = SettingsStore.GetInt(Device.ReduceMotionKey, 0) == 1 ? "LESS MOTION  ON" : "LESS MOTION  OFF";
         }
     }
 

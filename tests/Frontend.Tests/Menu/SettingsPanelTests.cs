@@ -94,6 +94,27 @@ public sealed class SettingsPanelTests
     }
 
     [Fact]
+    public void Colour_safe_and_less_motion_toggle_are_shown_and_stored_and_less_motion_calms_the_next_backdrop()
+    {
+        float cameraSpeed;
+        using (var rig = MenuRig.Start())
+        {
+            var panel = Open(rig);
+            Assert.Equal(("COLOUR-SAFE  OFF", "LESS MOTION  OFF"), (panel.safeColoursLabel!.Value, panel.reduceMotionLabel!.Value));
+            cameraSpeed = rig.Find("Main Camera").GetComponent<Orbitrek.Game.Ui.Backdrop.ClimbMover>()!.Speed;
+
+            panel.ToggleSafeColours();
+            panel.ToggleReduceMotion();
+
+            Assert.Equal(("COLOUR-SAFE  ON", "LESS MOTION  ON"), (panel.safeColoursLabel.Value, panel.reduceMotionLabel.Value));
+            Assert.Equal((1, 1), (rig.Settings.GetInt(Orbitrek.Game.Gameplay.Look.PlayerColours.SafeColoursKey), rig.Settings.GetInt(Device.ReduceMotionKey)));
+        }
+
+        using var calm = MenuRig.Start(s => s.SetInt(Device.ReduceMotionKey, 1));
+        Assert.Equal(cameraSpeed * Orbitrek.Game.Ui.Backdrop.TitleBackdrop.CalmFactor, calm.Find("Main Camera").GetComponent<Orbitrek.Game.Ui.Backdrop.ClimbMover>()!.Speed, 3);
+    }
+
+    [Fact]
     public void Escape_while_binding_keeps_the_key()
     {
         using var rig = MenuRig.Start();
