@@ -47,6 +47,7 @@ public sealed partial class GameManager : Component
     public Text?[] gameOverTexts = new Text?[2];
     public Text?[] finishLevelTexts = new Text?[1];
     public Text? procentageCompletedText;
+    public Text? dailyRewardText;
     public Text? extraLivesText;
     public Text? attemptText;
     private readonly bool[] _outThisStep = new bool[2];
@@ -391,6 +392,7 @@ public sealed partial class GameManager : Component
         runProgressBar?.SceneObject.Parent?.SetActive(level);
         runProgressText?.SceneObject.SetActive(level);
         procentageCompletedText?.SceneObject.SetActive(mode == Identifiers.campaignMode || mode == Identifiers.coOpMode);
+        dailyRewardText?.SceneObject.SetActive(mode == Identifiers.dailyMode);
         if (!level)
         {
             return;

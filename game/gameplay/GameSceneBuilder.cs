@@ -469,6 +469,10 @@ public sealed class GameSceneBuilder : ISceneBuilder
         gm.runProgressText = UiFactory.Label(host, pausePanel, "RunProgressText", "This run: 0%", new Vector2(0f, -96f), new Vector2(280f, 22f), 16f, NeonTheme.Text, bold: true);
         gm.procentageCompletedText = UiFactory.Label(host, pausePanel, "ProcentageText", "Best run: 0.00%", new Vector2(0f, -74f), new Vector2(280f, 20f), 15f, NeonTheme.SoftText);
         var pauseLetters = LetterRow(host, pausePanel, "LettersOnPause", new Vector2(0f, -44f), 24f);
+        // The daily challenge has no best run and no letters: the dialog says what finishing it pays instead.
+        gm.dailyRewardText = UiFactory.Label(host, pausePanel, "DailyRewardText", "Finish today's climb for +" + GameManager.DailyReward + " tokens",
+            new Vector2(0f, -58f), new Vector2(280f, 40f), 15f, NeonTheme.Gold, bold: true);
+        gm.dailyRewardText.SceneObject.SetActive(false);
         pauseLetters.SetActive(false);
         gm.lettersOnPause = pauseLetters;
         UiFactory.ButtonWith(host, pausePanel, "ContinueButton", "Continue", new Vector2(0f, 10f), Wide, NeonTheme.Primary, gm.Continue);

@@ -176,9 +176,9 @@ public sealed partial class MenuSceneBuilder : ISceneBuilder
         MenuWidgets.SectionStates(section, "FifthSection", Vector2.Zero, OffBottom, OffBottom);
         Vector2 half = new(127f, 64f);
         MenuWidgets.NeonButton(host, section, "EventsButton", "DAILY", new Vector2(-68f, 8f), half, NeonTheme.Violet, menu.OpenCloseEvents);
-        UiFactory.PlatedLabel(host, section, "EventsHint", "A NEW CLIMB EVERY DAY", new Vector2(-68f, 50f), new Vector2(140f, 14f), 10f, NeonTheme.SoftText);
+        UiFactory.PlatedLabel(host, section, "EventsHint", "A NEW CLIMB EVERY DAY", new Vector2(-68f, 50f), new Vector2(128f, 14f), 10f, NeonTheme.SoftText);
         var word = MenuWidgets.NeonButton(host, section, "WordGameButton", "WORD GAME", new Vector2(68f, 8f), half, NeonTheme.Green, menu.OpenCloseWordGame, 17f);
-        UiFactory.PlatedLabel(host, section, "WordHint", "UNSCRAMBLE THE LETTERS", new Vector2(68f, 50f), new Vector2(140f, 14f), 10f, NeonTheme.SoftText);
+        UiFactory.PlatedLabel(host, section, "WordHint", "UNSCRAMBLE THE LETTERS", new Vector2(68f, 50f), new Vector2(128f, 14f), 10f, NeonTheme.SoftText);
         menu.wordGameBtn = word;
         menu.FifthSection = section;
     }
