@@ -48,7 +48,7 @@ public sealed class MenuReadabilityTests
             case "side menu": menu.OpenCloseMenuPanel(); break;
             case "settings": menu.OpenCloseSettings(); break;
             case "events": menu.OpenCloseEvents(); break;
-            case "shop": menu.OpenClosePanel(canvas.Find("ShopPanel")); break;
+            case "shop": FindAnywhere(canvas, "ShopButton")!.GetComponent<Button>()!.OnClick.Invoke(); break;
             case "leaderboard": menu.OpenClosePanel(canvas.Find("Leaderboard")); break;
             case "achievements": menu.OpenClosePanel(canvas.Find("AchievementsPanel")); break;
             case "progress": menu.OpenClosePanel(canvas.Find("ProgressPanel")); break;
@@ -56,5 +56,23 @@ public sealed class MenuReadabilityTests
 
         host.Step((int)(1.5f / Frame), Frame);
         return host;
+    }
+
+    private static SceneObject? FindAnywhere(SceneObject from, string name)
+    {
+        if (from.Name == name)
+        {
+            return from;
+        }
+
+        for (var i = 0; i < from.ChildCount; i++)
+        {
+            if (FindAnywhere(from.GetChild(i), name) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
     }
 }
