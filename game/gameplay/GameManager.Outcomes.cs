@@ -52,6 +52,8 @@ public sealed partial class GameManager
         }
         else if (mode == Identifiers.dailyMode)
         {
+            runEnd ??= new RunEnd(Identifiers.dailyMode, tokensCollected, tokensCollected);
+            KeepDailyBest(tokensCollected);
             AfterFinish(FinishDailyAfter(3f));
             SaveData(Identifiers.dailyMode);
         }
@@ -208,7 +210,7 @@ public sealed partial class GameManager
         }
         else if (gameMode == Identifiers.dailyMode)
         {
-            var notifications = NotificationManager.instance;
+            var notifications = Replay.ReplaySandbox.Reach(Host, NotificationManager.instance);
             if (notifications is not null)
             {
                 notifications.SendNewChallengeNotification();
@@ -257,6 +259,7 @@ public sealed partial class GameManager
         _crashHandled = true;
         var score = ScoreCounter?.score ?? 0f;
         var rounded = (int)MathF.Round(score, MidpointRounding.ToEven);
+        runEnd ??= new RunEnd(Identifiers.endlessMode, rounded, tokensCollected);
         var previousBest = SettingsStore.GetInt(Identifiers.LeaderboardKey(1), 0);
         SetText(rankText, "");
         AddScoreToLeaderboard(rounded);
@@ -285,7 +288,7 @@ public sealed partial class GameManager
         }
         else
         {
-            MobileAdManager.instance?.ShowInter();
+            Replay.ReplaySandbox.Reach(Host, MobileAdManager.instance)?.ShowInter();
         }
 
         for (var i = 0; i < 2; i++)
@@ -325,7 +328,13 @@ public sealed partial class GameManager
             return;
         }
 
-        var network = NetworkManager.instance;
+        if (runCapture is { Active: true })
+        {
+            // The score goes with its run once the recording is complete (RunRecorded).
+            return;
+        }
+
+        var network = Replay.ReplaySandbox.Reach(Host, NetworkManager.instance);
         if (network is null)
         {
             Log.Line("Network manager not found, score kept on this device only");
@@ -381,6 +390,121 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>
+    /// The recording of a run that just ended, from the scene's run capture: the score is sent with it, to be
+    /// ranked once the server has replayed it. Null when the run grew too long to be sent.
+    /// </summary>
+    public void RunRecorded(RunEnd end, Replay.RunRecording? recording)
+    {
+        ArgumentNullException.ThrowIfNull(end);
+        var network = Replay.ReplaySandbox.Reach(Host, NetworkManager.instance);
+        if (network is null)
+        {
+            Log.Line("Network manager not found, the run is kept on this device only");
+            return;
+        }
+
+        if (recording is null)
+        {
+            ShowRefusal("the run is too long to be sent");
+            return;
+        }
+
+        byte[] run;
+        try
+        {
+            run = Replay.RunRecordingBinary.Encode(recording);
+        }
+        catch (InvalidDataException e)
+        {
+            ShowRefusal(e.Message);
+            return;
+        }
+
+        var board = end.Mode == Identifiers.dailyMode ? NetworkManager.DailyLeaderboard : leaderboardName;
+        Task<VerifiedSubmission> submission;
+        try
+        {
+            submission = network.SubmitVerifiedRun(board, end, run);
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Score submission failed to start: " + ex.Message);
+            Log.Error("Didn't send new score!");
+            return;
+        }
+
+        _ = AwaitVerifiedSubmission(end, submission);
+    }
+
+    private async Task AwaitVerifiedSubmission(RunEnd end, Task<VerifiedSubmission> submission)
+    {
+        _submissions++;
+        VerifiedSubmission outcome;
+        try
+        {
+            outcome = await submission;
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Score submission failed: " + ex.GetBaseException().Message);
+            outcome = new VerifiedSubmission(null, null);
+        }
+        finally
+        {
+            _submissions--;
+        }
+
+        lastSubmission = outcome;
+        if (outcome.Rank is int place)
+        {
+            Log.Line("Successful!");
+            var prefix = end.Mode == Identifiers.dailyMode ? "Daily rank: #" : "Global rank: #";
+            if (place > 0)
+            {
+                SetText(ResultLine, prefix + Number(place));
+            }
+        }
+        else if (outcome.Refusal is string reason)
+        {
+            ShowRefusal(reason);
+        }
+        else
+        {
+            Log.Error("Didn't send new score!");
+        }
+    }
+
+    /// <summary>What the backend said of the last run sent with its score; null before one was answered.</summary>
+    public VerifiedSubmission? lastSubmission;
+
+    // The line under the run's result: the daily's finish dialog, or the endless game-over dialog.
+    private Text? ResultLine => Mode == Identifiers.dailyMode ? dailyRankText ?? rankText : rankText;
+
+    private void ShowRefusal(string reason)
+    {
+        SetText(ResultLine, VerifiedSubmission.NotVerified);
+        Log.Line(VerifiedSubmission.NotVerified + ": " + reason);
+    }
+
+    /// <summary>Today's best climb on this device, kept whether or not the backend ranked it.</summary>
+    private void KeepDailyBest(int tokens)
+    {
+        var climb = DailyClimb.Today(Host);
+        var day = climb.DayText;
+        if (SettingsStore.GetString(Identifiers.dailyBestDay, "") != day || SettingsStore.GetInt(Identifiers.dailyBest, -1) < tokens)
+        {
+            SettingsStore.SetString(Identifiers.dailyBestDay, day);
+            SettingsStore.SetInt(Identifiers.dailyBest, tokens);
+        }
+
+        if (!climb.Ranked)
+        {
+            SetText(ResultLine, DailyClimb.UnrankedNotice);
+            Log.Line(DailyClimb.UnrankedNotice + ": the finished climb is kept on this device");
+        }
+    }
+
     private IEnumerator<Wait> MatchOver()
     {
         yield return Wait.Seconds(2f);
@@ -393,7 +517,7 @@ public sealed partial class GameManager
             pauseButton.Interactable = false;
         }
 
-        MobileAdManager.instance?.ShowInter();
+        Replay.ReplaySandbox.Reach(Host, MobileAdManager.instance)?.ShowInter();
     }
 
     /// <summary>The finish dialog's next-level button.</summary>
@@ -428,7 +552,7 @@ public sealed partial class GameManager
 
     private void ProgressAchievement(int achievementID)
     {
-        var sender = Achievements.instance;
+        var sender = Replay.ReplaySandbox.Reach(Host, Achievements.instance);
         if (sender is null)
         {
             Log.Error("Achievements not found in the scene, progress " + Number(achievementID) + " was not sent");

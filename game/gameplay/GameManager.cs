@@ -56,6 +56,9 @@ public sealed partial class GameManager : Component
     public Text? bestScoreText;
     public Text? runTokensText;
     public Text? rankText;
+
+    /// <summary>The daily finish dialog's line for the climb's rank on today's board, or why it has none.</summary>
+    public Text? dailyRankText;
     public Image? runProgressBar;
     public Text? runProgressText;
     public static readonly Color NewBestColour = Color.FromBytes(255, 210, 63, 255);
@@ -65,6 +68,15 @@ public sealed partial class GameManager : Component
     public readonly string leaderboardName = "globalLeaderboard";
     public string currentWord = "futuristic";
     public bool respawned;
+
+    /// <summary>Where the run the server can replay ended, once it has; null while it goes on.</summary>
+    public RunEnd? runEnd;
+
+    /// <summary>The run capture of this scene, set when the run is recorded to be sent with its score.</summary>
+    public RunCapture? runCapture;
+
+    /// <summary>This scene's climb is being recorded for the server, so nothing may pause it unrecorded.</summary>
+    public bool RecordingRun => runCapture is { Capturing: true };
     public bool extraLife;
     public float currentTopProcentage;
     public int p1Lives = 3;
@@ -101,7 +113,7 @@ public sealed partial class GameManager : Component
         SettingsStore.SetString("WORD", "futuristic");
         SettingsStore.Save();
 
-        var audio = AudioManager.instance;
+        var audio = Replay.ReplaySandbox.Reach(Host, AudioManager.instance);
         if (audio is not null)
         {
             audio.Play(GameSound.GamePlaySound);
@@ -112,7 +124,7 @@ public sealed partial class GameManager : Component
             Log.Line("Sound didn't load on game scene because the game didn't start on loading scene");
         }
 
-        var ads = MobileAdManager.instance;
+        var ads = Replay.ReplaySandbox.Reach(Host, MobileAdManager.instance);
         if (ads is not null)
         {
             ads.HideBanner();
@@ -198,7 +210,7 @@ public sealed partial class GameManager : Component
     // The ad manager outlives the scene: it must not call back into a run that is gone.
     protected override void OnDestroy()
     {
-        var ads = MobileAdManager.instance;
+        var ads = Replay.ReplaySandbox.Reach(Host, MobileAdManager.instance);
         if (ads is not null && ReferenceEquals(ads.gameManagerRef, this))
         {
             ads.gameManagerRef = null;
@@ -437,7 +449,12 @@ public sealed partial class GameManager : Component
     private IEnumerator<Wait> RestartOnDeath()
     {
         yield return Wait.Seconds(0.8f);
-        MobileAdManager.instance?.ShowInter();
+        // An ad over a daily climb being recorded for the server would pause frames the server cannot replay.
+        if (!RecordingRun)
+        {
+            Replay.ReplaySandbox.Reach(Host, MobileAdManager.instance)?.ShowInter();
+        }
+
         SettingsStore.SetInt(Identifiers.totalFails, SettingsStore.GetInt(Identifiers.totalFails) + 1);
 
         var mode = Mode;
@@ -511,7 +528,8 @@ public sealed partial class GameManager : Component
 
         _crashHandled = true;
         Pause();
-        var ads = MobileAdManager.instance;
+        runEnd ??= new RunEnd(Identifiers.endlessMode, (int)MathF.Round(ScoreCounter?.score ?? 0f, MidpointRounding.ToEven), tokensCollected);
+        var ads = Replay.ReplaySandbox.Reach(Host, MobileAdManager.instance);
         if (Device.Reachability == NetworkReachability.NotReachable || respawned || ads is null || !ads.IsRewardedLoaded(RewardedAd))
         {
             GameOver();
@@ -628,7 +646,7 @@ public sealed partial class GameManager : Component
 
     public void ShowRewarded()
     {
-        var ads = MobileAdManager.instance;
+        var ads = Replay.ReplaySandbox.Reach(Host, MobileAdManager.instance);
         if (ads is null)
         {
             Log.Line("Ads didn't load on game scene because the game didn't start on loading scene");
@@ -698,9 +716,17 @@ public sealed partial class GameManager : Component
 
     public void RestartOnButton()
     {
+        if (runCapture is { Active: true })
+        {
+            // A recorded climb is replayed by the server from a fresh scene, so a new one starts from one too.
+            PlaySound(GameSound.ClickSound);
+            LoadScene(SceneIndices.Game);
+            return;
+        }
+
         PlaySound(GameSound.ClickSound);
         CancelFinish();
-        MobileAdManager.instance?.ShowInter();
+        Replay.ReplaySandbox.Reach(Host, MobileAdManager.instance)?.ShowInter();
 
         StartCounter?.SetActive(true);
         StartCountdown(3.5f);
@@ -952,7 +978,7 @@ public sealed partial class GameManager : Component
 
     private void SendAchievement(int id, string name, int reward)
     {
-        var sender = Achievements.instance;
+        var sender = Replay.ReplaySandbox.Reach(Host, Achievements.instance);
         if (sender is null)
         {
             Log.Error("Achievements not found in the scene, achievement " + Number(id) + " was not sent");
@@ -996,7 +1022,7 @@ public sealed partial class GameManager : Component
         }
     }
 
-    private static void PlaySound(GameSound sound) => AudioManager.instance?.PlaySound(sound);
+    private void PlaySound(GameSound sound) => Replay.ReplaySandbox.Reach(Host, AudioManager.instance)?.PlaySound(sound);
 
     private static void SetText(Text? label, string value)
     {

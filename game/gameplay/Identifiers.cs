@@ -50,6 +50,10 @@ public static class Identifiers
     public static readonly string extraLivesCount = "extraLives-count";
     // What a player holds before buying or using any: the run, the menu and the shop all count from it.
     public const int extraLivesStart = 5;
+
+    /// <summary>Tokens of this device's best daily climb of the day in <see cref="dailyBestDay"/> (yyyy-MM-dd, UTC).</summary>
+    public static readonly string dailyBest = "daily-best";
+    public static readonly string dailyBestDay = "daily-best_day";
     public static readonly string totalJumpsLeft = "jump_left-count";
     public static readonly string totalJumpsRight = "jump_right-count";
     public static readonly string totalTokensCollected = "tokens_collected";

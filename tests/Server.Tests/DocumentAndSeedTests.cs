@@ -85,7 +85,7 @@ public abstract class DocumentAndSeedTests(BackendKind kind) : IAsyncLifetime
         await _backend.RestartAsync();
 
         var services = _backend.Services;
-        Assert.Single((await services.Leaderboards.SearchLeaderboardsAsync(null)).Items);
+        Assert.Equal(["dailyLeaderboard", "globalLeaderboard"], (await services.Leaderboards.SearchLeaderboardsAsync(null)).Items.Select(l => l.ShortCode).Order());
         var board = await services.Leaderboards.GetLeaderboardAsync("globalLeaderboard");
         Assert.Equal((Leaderboards.LeaderboardScoreMode.HigherValue, Leaderboards.LeaderboardRanking.HighestToLowest, 2), (board.Mode, board.RankingType, board.CurrentVersion));
         Assert.Equal(14, (await services.Achievements.ListAsync("u1", 0, 100, Achievements.AchievementStatusFilter.All)).TotalCount);

@@ -207,6 +207,7 @@ public abstract class SessionBase : ISession, IDisposable
 
     protected async Task ReceiveAsync()
     {
+        var streamEnded = false;
         try
         {
             while (!_cts.IsCancellationRequested)
@@ -215,6 +216,7 @@ public abstract class SessionBase : ISession, IDisposable
                 if (envelope is null)
                 {
                     WriteLine("Envelope is null", $"Envelope is null: {IdText()}");
+                    streamEnded = !IsDisposed;
                     break;
                 }
 
@@ -255,9 +257,20 @@ public abstract class SessionBase : ISession, IDisposable
             // A reply read before the ending is its caller's, not a casualty of the close behind it.
             _handOff.WaitTakenIn();
             ReceiveLoopEnded();
+            if (streamEnded)
+            {
+                await FinishAfterEndOfStreamAsync().ConfigureAwait(false);
+            }
+
             Disconnect();
         }
     }
+
+    /// <summary>
+    /// Called when the peer ended its stream (it may still read), before the session is closed: a side that still
+    /// owes replies to what it read can send them here.
+    /// </summary>
+    protected virtual Task FinishAfterEndOfStreamAsync() => Task.CompletedTask;
 
     /// <summary>
     /// Whether a reply may be handled on a thread the receive loop has left, while the loop reads on: only where

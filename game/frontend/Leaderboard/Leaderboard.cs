@@ -19,6 +19,9 @@ public sealed class Leaderboard : Component
 {
     public const int RowsPerPage = 10;
     public const int GlobalRows = 100;
+
+    /// <summary>The top rows whose runs can be watched or raced.</summary>
+    public const int GhostRows = 10;
     public const string Loading = "Loading scores";
     public const string GuestMessage = "Log in to see the global leaderboard and your rank. Guests play everything offline.";
     public const string OfflineMessage = "Offline: the global leaderboard needs the game server. Your local scores are kept.";
@@ -34,12 +37,17 @@ public sealed class Leaderboard : Component
     public SceneObject? leaderboard;
     public SceneObject? LocalPanel;
     public SceneObject? GlobalPanel;
+    public SceneObject? DailyPanel;
+    public Graphic? dailyButton;
     public Graphic? localButton;
     public Graphic? globalButton;
     public Text[] leaderboardScoreTxt = new Text[10];
 
     /// <summary>Row r − 1 shows rank r.</summary>
     public List<GlobalData> globalContent = new();
+
+    /// <summary>The user behind each global row, for the runs behind the top ones.</summary>
+    public List<string?> globalUsers = new();
     public GlobalData? myScore;
 
     /// <summary>The local board's heading, which says so when no endless run has scored yet.</summary>
@@ -255,6 +263,12 @@ public sealed class Leaderboard : Component
             }
 
             globalContent[score.Rank - 1].LoadData(score.Rank, LeaderboardRows.ShownName(score.UserName), LeaderboardRows.ShownScore(score.Value));
+            while (globalUsers.Count < score.Rank)
+            {
+                globalUsers.Add(null);
+            }
+
+            globalUsers[score.Rank - 1] = score.UserId;
             _filledRows = Math.Max(_filledRows, score.Rank);
         }
 
@@ -262,19 +276,26 @@ public sealed class Leaderboard : Component
         ShowPage(0);
     }
 
+    /// <summary>0 the local board, 1 the global one, 2 today's daily climb.</summary>
     public void ChangePanel(int state)
     {
         var local = state == 0;
-        GlobalPanel?.SetActive(!local);
+        GlobalPanel?.SetActive(state == 1);
         LocalPanel?.SetActive(local);
+        DailyPanel?.SetActive(state == 2);
         if (globalButton is not null)
         {
-            globalButton.Color = local ? Grey : Color.White;
+            globalButton.Color = state == 1 ? Color.White : Grey;
         }
 
         if (localButton is not null)
         {
             localButton.Color = local ? Color.White : Grey;
+        }
+
+        if (dailyButton is not null)
+        {
+            dailyButton.Color = state == 2 ? Color.White : Grey;
         }
     }
 
@@ -309,6 +330,37 @@ public sealed class Leaderboard : Component
         progressPanel.SetActive(true);
         progressPanel.GetComponent<Animator>()?.Play("OpenProgressPanel");
         CloseScreen();
+    }
+
+    /// <summary>Plays the run behind a top row of the global board in the game scene, alone.</summary>
+    public void Watch(int row) => Ghost(row, watch: true);
+
+    /// <summary>Starts the player's own endless climb beside the run behind a top row.</summary>
+    public void Race(int row) => Ghost(row, watch: false);
+
+    private void Ghost(int row, bool watch)
+    {
+        if (row < 0 || row >= globalUsers.Count || globalUsers[row] is not { } user)
+        {
+            return;
+        }
+
+        AudioManager.instance?.Play(GameSound.ClickSound);
+        var owner = globalContent[row].username?.Value ?? "";
+        filling = LaunchGhostAsync(user, owner, watch);
+    }
+
+    private async Task LaunchGhostAsync(string user, string owner, bool watch)
+    {
+        var run = await GhostLauncher.FetchAsync(Log, leaderboardName, -1, user);
+        if (_alive && run is not null)
+        {
+            GhostLauncher.Start(Host, run, owner, watch);
+        }
+        else if (_alive)
+        {
+            ShowStatus(GhostLauncher.NoRun);
+        }
     }
 
     /// <summary>Shows the next or the previous ten ranks of the global board.</summary>

@@ -24,6 +24,10 @@ namespace Orbitrek.Game.Frontend.Network;
 public sealed class NetworkManager : KeptManager<NetworkManager>
 {
     public const string GlobalLeaderboard = "globalLeaderboard";
+    public const string DailyLeaderboard = "dailyLeaderboard";
+
+    /// <summary>How the backend begins its refusal of a plain score on a board that ranks replayed runs only.</summary>
+    public const string VerifiedRunsOnly = "This leaderboard ranks verified runs only";
 
     /// <summary>The backend client, as the proxy provider every service is created from; set from the first start on.</summary>
     public static IClient? Client { get; private set; }
@@ -234,6 +238,76 @@ public sealed class NetworkManager : KeptManager<NetworkManager>
     public void LoggedIn()
     {
         sendingKept = SendKeptAsync();
+        dailyFetch = FetchDailyClimbAsync();
+    }
+
+    /// <summary>The fetch of today's daily climb from the backend after the last login.</summary>
+    public Task? dailyFetch;
+
+    /// <summary>Asks the backend for today's daily seed; until it answers (or offline) the climb is the date's own, unranked.</summary>
+    public async Task FetchDailyClimbAsync()
+    {
+        if (Client is not { } client || LbFactory is not { } factory)
+        {
+            return;
+        }
+
+        try
+        {
+            var seed = await factory.Create(client).GetDailySeed(DailyLeaderboard);
+            if (seed.IsSuccessful && seed.Data is { } today)
+            {
+                Host.AddService(new DailyClimb(today.Date, today.Seed, ranked: true));
+                Log.Line("Today's daily climb: " + today.Date.ToString(DailyClimb.DateFormat, System.Globalization.CultureInfo.InvariantCulture));
+            }
+            else
+            {
+                Log.Line("Today's daily climb was not handed out, it is played unranked: " + seed.Message);
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error("Today's daily climb could not be fetched, it is played unranked: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Sends a score with the run that made it; completes with the rank it got, or with the server's reason when
+    /// the replay did not reproduce it. A run is not kept for later: it is worth only what the server saw.
+    /// </summary>
+    public async Task<VerifiedSubmission> SubmitVerifiedRun(string leaderboardShortCode, RunEnd end, byte[] run)
+    {
+        ArgumentNullException.ThrowIfNull(leaderboardShortCode);
+        ArgumentNullException.ThrowIfNull(end);
+        ArgumentNullException.ThrowIfNull(run);
+        if (Client is not { IsConnected: true } client || LbFactory is not { } factory)
+        {
+            Log.Line("Score not sent, no connection: the run is kept on this device only");
+            return new VerifiedSubmission(null, null);
+        }
+
+        var result = await factory.Create(client).SubmitVerifiedScore(new VerifiedScoreEntry
+        {
+            LeaderboardShortCode = leaderboardShortCode,
+            Value = end.Value,
+            Tokens = end.Tokens,
+            Run = run,
+            GameVersion = Identifiers.appVersion,
+        });
+        if (result.IsSuccessful)
+        {
+            return new VerifiedSubmission(result.Data?.Rank ?? 0, null);
+        }
+
+        var message = result.Message ?? "";
+        const string prefix = VerifiedSubmission.NotVerified + ": ";
+        if (message.StartsWith(prefix, StringComparison.Ordinal))
+        {
+            return new VerifiedSubmission(null, message[prefix.Length..]);
+        }
+
+        Log.Line("Score not accepted: " + message);
+        return new VerifiedSubmission(null, null);
     }
 
     /// <summary>The sending of kept scores and unlocks in progress or last finished, for whoever must wait for it.</summary>
@@ -258,6 +332,12 @@ public sealed class NetworkManager : KeptManager<NetworkManager>
                 {
                     OfflineQueue.ScoreSent(SettingsStore, GlobalLeaderboard, score);
                     Log.Line("Kept score sent: " + score.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                }
+                else if (sent.Message?.StartsWith(VerifiedRunsOnly, StringComparison.Ordinal) == true)
+                {
+                    // A board that ranks only replayed runs will never take it: keeping it would only repeat the refusal.
+                    OfflineQueue.ScoreSent(SettingsStore, GlobalLeaderboard, score);
+                    Log.Line("Kept score dropped: " + sent.Message);
                 }
                 else
                 {
@@ -375,6 +455,12 @@ public sealed class NetworkManager : KeptManager<NetworkManager>
         {
             OfflineQueue.KeepScore(SettingsStore, leaderboardShortCode, value);
             throw;
+        }
+
+        if (!result.IsSuccessful && result.Message?.StartsWith(VerifiedRunsOnly, StringComparison.Ordinal) == true)
+        {
+            Log.Line("Score not accepted: " + result.Message);
+            return null;
         }
 
         if (!result.IsSuccessful)

@@ -45,6 +45,6 @@ public sealed class LockKey : Component
         }
 
         GetComponent<ParticleBurst>()?.Play();
-        AudioManager.instance?.PlaySound(GameSound.UnlockSound);
+        Replay.ReplaySandbox.Reach(Host, AudioManager.instance)?.PlaySound(GameSound.UnlockSound);
     }
 }

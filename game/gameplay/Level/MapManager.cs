@@ -58,6 +58,9 @@ public sealed class MapManager : Component
     /// <summary>Seed of every part draw in this scene; set it before the first frame to replay a run exactly.</summary>
     public int randomSeed = Random.Shared.Next();
 
+    /// <summary>Seed of the daily column, the day's (<see cref="DailyClimb"/>); read again at every attempt.</summary>
+    public int dailySeed;
+
     /// <summary>The camera whose height drives scenery and parts; the host's main camera when not set.</summary>
     public Transform? cameraTransform;
 
@@ -133,6 +136,9 @@ public sealed class MapManager : Component
         {
             versusCounter = 0;
             gameMode = 5;
+            // Every attempt of the day climbs the same column, drawn afresh from the day's seed.
+            dailySeed = DailyClimb.Today(Host).Seed;
+            _generatorCount = 0;
             if (DailyParts.Count > 0)
             {
                 StartColumn(DailyParts, 0, DailyParts.Count, 0);
@@ -478,7 +484,7 @@ public sealed class MapManager : Component
         }
     }
 
-    private LevelRandom NewGenerator() => new(randomSeed, _generatorCount++);
+    private LevelRandom NewGenerator() => new(gameMode == 5 ? dailySeed : randomSeed, _generatorCount++);
 
     private void LoadReadyMade(string mode, List<SceneTemplate> world1, List<SceneTemplate> world2, List<SceneTemplate> world3)
     {
@@ -514,7 +520,7 @@ public sealed class MapManager : Component
         {
             sendAchievement(id, title, reward);
         }
-        else if (Achievements.instance is { } sender)
+        else if (Replay.ReplaySandbox.Reach(Host, Achievements.instance) is { } sender)
         {
             sender.SendAchievement(id, title, reward);
         }

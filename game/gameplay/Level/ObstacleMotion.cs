@@ -162,7 +162,7 @@ public sealed class ObstacleMotion : Component
             return;
         }
 
-        AudioManager.instance?.PlaySound(sound);
+        Replay.ReplaySandbox.Reach(Host, AudioManager.instance)?.PlaySound(sound);
     }
 
     private float LoopTime(float secondsAhead)

@@ -10,9 +10,9 @@ public static class ClimbRunner
     public sealed record Outcome(bool Finished, bool Crashed, float Height, int Frames, string? CrashedInto, string? CrashedIn, RunRecording Replay);
 
     /// <summary>Plays until the finish, a crash, or <paramref name="maxFrames"/>.</summary>
-    public static Outcome Play(LevelContent content, string mode, int world, int level, int seed, int maxFrames, float margin)
+    public static Outcome Play(LevelContent content, string mode, int world, int level, int seed, int maxFrames, float margin, int? dailySeed = null)
     {
-        using var harness = new LevelHarness(content, mode, world, level, seed);
+        using var harness = new LevelHarness(content, mode, world, level, seed, dailySeed: dailySeed);
         var pilot = new AutoPilot(harness, margin);
         var planned = new List<int[]>();
         var taps = new List<int>();
