@@ -29,6 +29,40 @@ public sealed class MenuReadabilityTests
         Assert.True(small.Count == 0, view + ":\n" + string.Join("\n", small.Select(t => t + " size " + t.FontSize)));
     }
 
+    public static TheoryData<string> LoadingViews() => new() { "bar", "account panel", "log in form", "register form" };
+
+    [Theory]
+    [MemberData(nameof(LoadingViews))]
+    public void Every_text_of_the_loading_scene_reads_on_what_is_drawn_behind_it(string view)
+    {
+        using var host = new GameHost(new GameHostOptions { ThrowOnComponentException = true });
+        Orbitrek.Game.Frontend.Loading.LoadingSceneBuilder.Register(host, "Offline for this test");
+        host.LoadScene(Orbitrek.Game.Frontend.Loading.LoadingSceneBuilder.SceneIndex);
+        host.Step(1, Frame);
+        var script = host.FindComponent<Orbitrek.Game.Frontend.Loading.LoadingScript>()!;
+        host.Step((int)((view == "bar" ? 3f : 12f) / Frame), Frame);
+        if (view != "bar" && view != "account panel")
+        {
+            host.MainThread.Run(() =>
+            {
+                if (view == "log in form")
+                {
+                    script.Login();
+                }
+                else
+                {
+                    script.Register();
+                }
+            });
+            host.Step((int)(1.5f / Frame), Frame);
+        }
+
+        var texts = UiAudit.Texts(host);
+        Assert.NotEmpty(texts);
+        var poor = texts.Where(t => t.Contrast < 4.5 || t.FontSize < Ui.NeonTheme.MinTextSize).ToList();
+        Assert.True(poor.Count == 0, view + ":\n" + string.Join("\n", poor));
+    }
+
     internal static GameHost Open(string view)
     {
         var host = new GameHost(new GameHostOptions { ThrowOnComponentException = true });
