@@ -5,9 +5,9 @@ namespace Orbitrek.Engine;
 /// <summary>
 /// Moves a visible focus between the controls of the topmost shown <see cref="FocusScope"/>: arrows move to
 /// the nearest control that way (left and right change a slider), Tab goes on in reading order, Enter and
-/// Space press, Escape runs the scope's back action; Shift+Tab goes back. A text field takes typing as soon as it
-/// has the focus, and Enter in it goes on to the next field or, from the last, presses the form's confirm button. The focus ring shows once the keyboard is used and
-/// hides again when the pointer is pressed.
+/// Space press, Escape runs the scope's back action; Shift+Tab goes back. A text field takes typing as soon as
+/// it has the focus, and Enter in it goes on to the next field or, from the last, presses the form's confirm
+/// button. The focus ring shows once the keyboard is used and hides again when the pointer is pressed.
 /// </summary>
 public sealed class KeyboardNavigator : Component, IKeyDownHandler
 {

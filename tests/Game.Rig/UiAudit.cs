@@ -1,7 +1,7 @@
 using System.Numerics;
 using Orbitrek.Engine;
 
-namespace Orbitrek.Game.Gameplay.Tests;
+namespace Orbitrek.Game.Rig;
 
 /// <summary>
 /// Reads the laid-out interface as the renderer would draw it: every visible text with its box and the colour

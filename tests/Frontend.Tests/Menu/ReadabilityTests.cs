@@ -1,12 +1,13 @@
 using Orbitrek.Engine;
-using Orbitrek.Game.Rig;
 using Orbitrek.Game.Frontend.Menu;
+using Orbitrek.Game.Gameplay;
+using Orbitrek.Game.Rig;
 
-namespace Orbitrek.Game.Gameplay.Tests;
+namespace Orbitrek.Frontend.Tests;
 
 /// <summary>Every text of the menu's screens legible against what is drawn behind it: the backdrop's wall and shapes, and the plates.</summary>
-[Collection(GameSceneCollection.Name)]
-public sealed class MenuReadabilityTests
+[Collection(SharedStaticsCollection.Name)]
+public sealed class ReadabilityTests
 {
     private const float Frame = 0.02f;
 
@@ -25,7 +26,7 @@ public sealed class MenuReadabilityTests
         var poor = texts.Where(t => t.Contrast < 4.5).ToList();
         Assert.True(poor.Count == 0, view + ":\n" + string.Join("\n", poor));
         // Small windows scale the canvas down: nothing smaller than the smallest size that still reads there.
-        var small = texts.Where(t => t.FontSize < Ui.NeonTheme.MinTextSize).ToList();
+        var small = texts.Where(t => t.FontSize < Orbitrek.Game.Ui.NeonTheme.MinTextSize).ToList();
         Assert.True(small.Count == 0, view + ":\n" + string.Join("\n", small.Select(t => t + " size " + t.FontSize)));
     }
 
@@ -59,7 +60,7 @@ public sealed class MenuReadabilityTests
 
         var texts = UiAudit.Texts(host);
         Assert.NotEmpty(texts);
-        var poor = texts.Where(t => t.Contrast < 4.5 || t.FontSize < Ui.NeonTheme.MinTextSize).ToList();
+        var poor = texts.Where(t => t.Contrast < 4.5 || t.FontSize < Orbitrek.Game.Ui.NeonTheme.MinTextSize).ToList();
         Assert.True(poor.Count == 0, view + ":\n" + string.Join("\n", poor));
     }
 
