@@ -305,9 +305,9 @@ public sealed class GameSceneBuilder : ISceneBuilder
         coins.SetActive(false);
         gm.coinsCollected = coins;
 
-        // Attempt line under the title.
-        var attemptLine = UiFactory.Anchored(host, canvas, "AttemptLine", new Vector2(0.5f, 0f), new Vector2(0f, AttemptY), new Vector2(240f, 28f));
-        var attempt = UiFactory.Label(host, attemptLine, "AttemptText", "Attempt: 1", Vector2.Zero, new Vector2(240f, 28f), 18f, NeonTheme.SoftText, bold: true);
+        // Attempt line under the title, in the left lane: over the bright wall it would not read.
+        var attemptLine = UiFactory.Anchored(host, canvas, "AttemptLine", new Vector2(0.5f, 0f), new Vector2(-95f, AttemptY), new Vector2(130f, 28f));
+        var attempt = UiFactory.Label(host, attemptLine, "AttemptText", "Attempt: 1", Vector2.Zero, new Vector2(130f, 28f), 18f, NeonTheme.SoftText, bold: true);
         var attemptAnim = attempt.SceneObject.AddComponent<Animator>();
         attemptAnim.AddState(Clips.ShowThenFade("Attempt_show", 1.6f, 0.6f));
         attempt.SceneObject.SetActive(false);
