@@ -16,6 +16,7 @@ public sealed class PadInputTests
         { "right trigger jumps in a climb", PadButton.RightTrigger, 0, true, false, [Key.RightRunner] },
         { "X jumps left in a climb", PadButton.West, 0, true, false, [Key.LeftRunner] },
         { "X does nothing in a menu", PadButton.West, 0, false, false, [] },
+        { "Y deletes in a menu", PadButton.North, 0, false, false, [Key.Delete] },
         { "B jumps right in a climb, not back", PadButton.East, 0, true, false, [Key.RightRunner] },
         { "second pad's left shoulder jumps the right runner", PadButton.LeftShoulder, 1, true, true, [Key.RightRunner] },
         { "first pad's B jumps the left runner", PadButton.East, 0, true, true, [Key.LeftRunner] },

@@ -3,7 +3,7 @@ namespace Orbitrek.Engine;
 /// <summary>
 /// What gamepad buttons mean, as logical keys, so every screen that answers the keyboard answers a pad too:
 /// the d-pad and the left stick move, the shoulders step to the next and previous control, South (A) presses,
-/// East (B) goes back, Start pauses and continues. Each
+/// East (B) goes back, North (Y) deletes, Start pauses and continues. Each
 /// runner has a jump button of its own (rebindable, the shoulders by default) and the trigger on its side;
 /// while the runners are steered (a climb under way) the West and East face buttons jump as well. With one
 /// pad each (two players, two pads) every jump button of the first pad jumps the left runner and of the
@@ -163,6 +163,8 @@ public sealed class PadBindings
             case PadButton.South: keys.Add(Key.Enter); break;
             case PadButton.Start: keys.Add(Key.Back); break;
             case PadButton.East when !RunnersSteered: keys.Add(Key.Back); break;
+            // The keyboard's Delete: sends the focused word-game tile home.
+            case PadButton.North when !RunnersSteered: keys.Add(Key.Delete); break;
             // Outside a climb the shoulders step through the controls in reading order, so a pad reaches every one.
             case PadButton.LeftShoulder when !RunnersSteered: keys.Add(Key.BackTab); break;
             case PadButton.RightShoulder when !RunnersSteered: keys.Add(Key.Tab); break;
