@@ -218,7 +218,7 @@ public sealed partial class MenuSceneBuilder
             TitleBackdrop.Cyan, () => settings.BeginRebind(Key.RightRunner), 13f);
         settings.rightKeyLabel = right.SceneObject.Find("Caption")!.GetComponent<Text>();
         settings.keyHint = UiFactory.Label(host, panel, "KeyHint", "", new Vector2(0f, 130f), new Vector2(280f, 18f), 11f, NeonTheme.Gold);
-        UiFactory.Label(host, panel, "KeysNote", "THE ARROW AND SHIFT KEYS ALWAYS JUMP TOO", new Vector2(0f, 150f), new Vector2(280f, 14f), 10f, NeonTheme.SoftText);
+        UiFactory.Label(host, panel, "KeysNote", "ARROWS AND SHIFT JUMP TOO  -  TWO PADS: ONE EACH", new Vector2(0f, 150f), new Vector2(280f, 14f), 10f, NeonTheme.SoftText);
         var padLeft = MenuWidgets.FlatButton(host, panel, "LeftPadButton", "PAD LEFT  LB", new Vector2(-66f, 180f), new Vector2(126f, 30f),
             TitleBackdrop.Orange, () => settings.BeginPadRebind(Key.LeftRunner), 12f);
         settings.leftPadLabel = padLeft.SceneObject.Find("Caption")!.GetComponent<Text>();
