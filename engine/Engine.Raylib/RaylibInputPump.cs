@@ -35,7 +35,37 @@ internal sealed class RaylibInputPump
         (KeyboardKey.Up, Key.Up),
         (KeyboardKey.Down, Key.Down),
         (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.LeftShift, Key.Shift),
+        (KeyboardKey.RightShift, Key.Shift),
     };
+
+    public const int PadSlots = 4;
+
+    // Stick travel that counts as a press, and the smaller travel back that lets go, so a resting stick doesn't flicker.
+    public const float StickPress = 0.6f;
+    public const float StickRelease = 0.35f;
+
+    private static readonly (GamepadButton Raylib, PadButton Pad)[] PadButtons =
+    {
+        (GamepadButton.LeftFaceUp, PadButton.DpadUp),
+        (GamepadButton.LeftFaceDown, PadButton.DpadDown),
+        (GamepadButton.LeftFaceLeft, PadButton.DpadLeft),
+        (GamepadButton.LeftFaceRight, PadButton.DpadRight),
+        (GamepadButton.RightFaceDown, PadButton.South),
+        (GamepadButton.RightFaceRight, PadButton.East),
+        (GamepadButton.RightFaceLeft, PadButton.West),
+        (GamepadButton.RightFaceUp, PadButton.North),
+        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder),
+        (GamepadButton.RightTrigger1, PadButton.RightShoulder),
+        (GamepadButton.LeftTrigger2, PadButton.LeftTrigger),
+        (GamepadButton.RightTrigger2, PadButton.RightTrigger),
+        (GamepadButton.MiddleRight, PadButton.Start),
+        (GamepadButton.MiddleLeft, PadButton.Select),
+    };
+
+    private readonly bool[] _padPresent = new bool[PadSlots];
+    private readonly bool[,] _padDown = new bool[PadSlots, Enum.GetValues<PadButton>().Length];
+    private readonly bool[] _padScratch = new bool[Enum.GetValues<PadButton>().Length];
 
     private (KeyboardKey Physical, Key Logical)[] _keyMap = FixedKeys;
     private int _bindingsVersion = -1;
@@ -76,6 +106,81 @@ internal sealed class RaylibInputPump
         ReadText();
         ReadMouse(box);
         ReadTouches(box);
+        ReadPads();
+    }
+
+    /// <summary>
+    /// One read of pad <paramref name="slot"/>: whether it is there, which buttons are down (indexed by
+    /// <see cref="PadButton"/>, the stick's directions ignored) and where the left stick stands (-1..1, y down).
+    /// Changes since the last read go to the host's input in order: a plug first, the presses after it.
+    /// </summary>
+    public void PadRead(int slot, bool available, ReadOnlySpan<bool> buttons, Vector2 stick)
+    {
+        if ((uint)slot >= PadSlots)
+        {
+            throw new ArgumentOutOfRangeException(nameof(slot));
+        }
+
+        if (available != _padPresent[slot])
+        {
+            _padPresent[slot] = available;
+            _input.PushPadConnected(slot, available);
+            if (!available)
+            {
+                for (var b = 0; b < _padScratch.Length; b++)
+                {
+                    _padDown[slot, b] = false;
+                }
+
+                return;
+            }
+        }
+
+        if (!available)
+        {
+            return;
+        }
+
+        for (var b = 0; b < _padScratch.Length; b++)
+        {
+            var button = (PadButton)b;
+            var down = button switch
+            {
+                PadButton.StickUp => Stick(-stick.Y, _padDown[slot, b]),
+                PadButton.StickDown => Stick(stick.Y, _padDown[slot, b]),
+                PadButton.StickLeft => Stick(-stick.X, _padDown[slot, b]),
+                PadButton.StickRight => Stick(stick.X, _padDown[slot, b]),
+                _ => b < buttons.Length && buttons[b],
+            };
+            if (down != _padDown[slot, b])
+            {
+                _padDown[slot, b] = down;
+                _input.PushPadButton(slot, button, down);
+            }
+        }
+    }
+
+    private static bool Stick(float travel, bool wasDown) => wasDown ? travel > StickRelease : travel > StickPress;
+
+    private void ReadPads()
+    {
+        for (var slot = 0; slot < PadSlots; slot++)
+        {
+            var available = RL.IsGamepadAvailable(slot);
+            Array.Clear(_padScratch);
+            var stick = Vector2.Zero;
+            if (available)
+            {
+                foreach ((var raylib, var pad) in PadButtons)
+                {
+                    _padScratch[(int)pad] = RL.IsGamepadButtonDown(slot, raylib);
+                }
+
+                stick = new Vector2(RL.GetGamepadAxisMovement(slot, GamepadAxis.LeftX), RL.GetGamepadAxisMovement(slot, GamepadAxis.LeftY));
+            }
+
+            PadRead(slot, available, _padScratch, stick);
+        }
     }
 
     /// <summary>While input is not live (a replay plays), only the window's own keys are read.</summary>

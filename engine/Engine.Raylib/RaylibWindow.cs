@@ -32,7 +32,7 @@ public sealed class RaylibWindow
         // A phone would buzz; the desktop gives the picture a short shake, unless the player turned it off.
         host.Device.VibrateHandler = () =>
         {
-            if (host.Settings.GetInt(Device.ScreenShakeKey, 1) != 0)
+            if (host.Settings.GetInt(Device.ScreenShakeKey, 1) != 0 && host.Settings.GetInt(Device.ReduceMotionKey, 0) == 0)
             {
                 _shakeUntil = RL.GetTime() + ShakeSeconds;
             }

@@ -110,10 +110,13 @@ public static class PlatformSetup
         var presenter = canvas.AddComponent<HouseAdCard>();
 
         var banner = UiFactory.Anchored(host, canvas, "Banner", new Vector2(0.5f, 1f), new Vector2(0f, -BannerHeight * 0.5f), new Vector2(360f, BannerHeight));
-        UiFactory.Fill(banner, NeonTheme.Panel, catchesPointer: true);
+        var bannerFace = UiFactory.Fill(banner, NeonTheme.Panel, catchesPointer: true);
+        var bannerButton = banner.AddComponent<Button>();
+        bannerButton.TargetGraphic = bannerFace;
+        bannerButton.OnClick.AddListener(presenter.BannerClicked);
         var bannerEdge = UiFactory.Anchored(host, banner, "Edge", new Vector2(0.5f, 0f), new Vector2(0f, 1f), new Vector2(360f, 2f));
         UiFactory.Fill(bannerEdge, NeonTheme.Cyan);
-        var tag = UiFactory.Label(host, banner, "AdTag", "AD", new Vector2(-158f, -14f), new Vector2(30f, 14f), 9f, NeonTheme.Gold, bold: true);
+        var tag = UiFactory.Label(host, banner, "AdTag", "AD", new Vector2(-158f, -14f), new Vector2(30f, 14f), 10f, NeonTheme.Gold, bold: true);
         tag.WordWrap = false;
         presenter.bannerText = UiFactory.Label(host, banner, "Text", "ORBITREK  ·  A new Daily Challenge every day", new Vector2(0f, 2f), new Vector2(320f, 30f), 14f, NeonTheme.Text, bold: true);
         banner.SetActive(false);

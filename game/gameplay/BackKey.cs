@@ -23,5 +23,29 @@ public sealed class BackKey : Component
         {
             gm.PauseOpen();
         }
+        else if (SettingsStore.GetString(Identifiers.gameMode) == Identifiers.tutorial)
+        {
+            Tutorial();
+        }
+    }
+
+    // The tutorial has no pause button: Escape pauses its climb, and at a prompt (the game already stands
+    // still) it puts the focus on Skip, so Enter then leaves the tutorial.
+    private void Tutorial()
+    {
+        var prompt = Host.FindComponent<TutorialData>();
+        if (prompt is { IsOpen: true })
+        {
+            var skip = gm!.skipTutorial is { ActiveInHierarchy: true, ChildCount: > 0 } holder ? holder.GetChild(0).GetComponent<Button>() : null;
+            var navigator = Host.FindComponent<KeyboardNavigator>();
+            if (skip is { } button && navigator is not null)
+            {
+                navigator.ShowFocus(button);
+            }
+        }
+        else if (gm!.Climbing && gm.PauseMenu is { ActiveSelf: false })
+        {
+            gm.PauseOpen();
+        }
     }
 }

@@ -47,6 +47,7 @@ public sealed partial class GameManager : Component
     public Text?[] gameOverTexts = new Text?[2];
     public Text?[] finishLevelTexts = new Text?[1];
     public Text? procentageCompletedText;
+    public Text? dailyRewardText;
     public Text? extraLivesText;
     public Text? attemptText;
     private readonly bool[] _outThisStep = new bool[2];
@@ -364,6 +365,18 @@ public sealed partial class GameManager : Component
         PauseOpen();
     }
 
+    // The red flash of a lost life, left out for a player who asked for less motion.
+    private void PlayDamage(SceneObject? area, string state)
+    {
+        if (SettingsStore.GetInt(Device.ReduceMotionKey, 0) == 0)
+        {
+            PlayState(area, state);
+        }
+    }
+
+    /// <summary>True while the runners climb (not counting down, paused, crashed or finished).</summary>
+    public bool Climbing => Runner(0)?.playing == true;
+
     public void PauseOpen()
     {
         PlaySound(GameSound.Slide2Sound);
@@ -391,6 +404,7 @@ public sealed partial class GameManager : Component
         runProgressBar?.SceneObject.Parent?.SetActive(level);
         runProgressText?.SceneObject.SetActive(level);
         procentageCompletedText?.SceneObject.SetActive(mode == Identifiers.campaignMode || mode == Identifiers.coOpMode);
+        dailyRewardText?.SceneObject.SetActive(mode == Identifiers.dailyMode);
         if (!level)
         {
             return;
@@ -501,7 +515,7 @@ public sealed partial class GameManager : Component
 
                 runner.avoidObstacles = true;
                 runner.StartSequence(runner.TurnGodModeOff());
-                PlayState(InputArea(i), i == 0 ? "p1damaged" : "p2damaged");
+                PlayDamage(InputArea(i), i == 0 ? "p1damaged" : "p2damaged");
             }
             extraLife = false;
             if (SettingsStore.GetInt(Identifiers.AchievementKey(9)) == 0)
@@ -556,7 +570,7 @@ public sealed partial class GameManager : Component
             return;
         }
 
-        PlayState(InputArea(k), isPlayerOne ? "p1damaged" : "p2damaged");
+        PlayDamage(InputArea(k), isPlayerOne ? "p1damaged" : "p2damaged");
         if (runner is not null)
         {
             runner.avoidObstacles = true;

@@ -61,6 +61,8 @@ public sealed class GameSceneBuilder : ISceneBuilder
         var gmObject = host.CreateObject(Tags.GameManagerObject);
         var gm = gmObject.AddComponent<GameManager>();
         gmObject.AddComponent<BackKey>().gm = gm;
+        var padContext = gmObject.AddComponent<PadContext>();
+        padContext.gm = gm;
         gmObject.AddComponent<RunCapture>().gm = gm;
 
         // Input areas sit lowest on the canvas so every button and dialog lies over them.
@@ -122,7 +124,7 @@ public sealed class GameSceneBuilder : ISceneBuilder
             BuildGhost(host, canvas, gm, map);
         }
 
-        GameSceneKeyboard.Attach(host, canvas, gm);
+        padContext.navigator = GameSceneKeyboard.Attach(host, canvas, gm);
 
         var looks = host.CreateObject("StatsLoader");
         var stats = looks.AddComponent<StatsLoader>();
@@ -303,9 +305,9 @@ public sealed class GameSceneBuilder : ISceneBuilder
         coins.SetActive(false);
         gm.coinsCollected = coins;
 
-        // Attempt line under the title.
-        var attemptLine = UiFactory.Anchored(host, canvas, "AttemptLine", new Vector2(0.5f, 0f), new Vector2(0f, AttemptY), new Vector2(240f, 28f));
-        var attempt = UiFactory.Label(host, attemptLine, "AttemptText", "Attempt: 1", Vector2.Zero, new Vector2(240f, 28f), 18f, NeonTheme.SoftText, bold: true);
+        // Attempt line under the title, in the left lane: over the bright wall it would not read.
+        var attemptLine = UiFactory.Anchored(host, canvas, "AttemptLine", new Vector2(0.5f, 0f), new Vector2(-95f, AttemptY), new Vector2(130f, 28f));
+        var attempt = UiFactory.Label(host, attemptLine, "AttemptText", "Attempt: 1", Vector2.Zero, new Vector2(130f, 28f), 18f, NeonTheme.SoftText, bold: true);
         var attemptAnim = attempt.SceneObject.AddComponent<Animator>();
         attemptAnim.AddState(Clips.ShowThenFade("Attempt_show", 1.6f, 0.6f));
         attempt.SceneObject.SetActive(false);
@@ -484,6 +486,10 @@ public sealed class GameSceneBuilder : ISceneBuilder
         gm.runProgressText = UiFactory.Label(host, pausePanel, "RunProgressText", "This run: 0%", new Vector2(0f, -96f), new Vector2(280f, 22f), 16f, NeonTheme.Text, bold: true);
         gm.procentageCompletedText = UiFactory.Label(host, pausePanel, "ProcentageText", "Best run: 0.00%", new Vector2(0f, -74f), new Vector2(280f, 20f), 15f, NeonTheme.SoftText);
         var pauseLetters = LetterRow(host, pausePanel, "LettersOnPause", new Vector2(0f, -44f), 24f);
+        // The daily challenge has no best run and no letters: the dialog says what finishing it pays instead.
+        gm.dailyRewardText = UiFactory.Label(host, pausePanel, "DailyRewardText", "Finish today's climb for +" + GameManager.DailyReward + " tokens",
+            new Vector2(0f, -58f), new Vector2(280f, 40f), 15f, NeonTheme.Gold, bold: true);
+        gm.dailyRewardText.SceneObject.SetActive(false);
         pauseLetters.SetActive(false);
         gm.lettersOnPause = pauseLetters;
         UiFactory.ButtonWith(host, pausePanel, "ContinueButton", "Continue", new Vector2(0f, 10f), Wide, NeonTheme.Primary, gm.Continue);
@@ -547,7 +553,14 @@ public sealed class GameSceneBuilder : ISceneBuilder
             race.ghostBalls[i] = ball;
         }
 
-        race.banner = UiFactory.Label(host, canvas, "GhostBanner", "", new Vector2(0f, 236f), new Vector2(320f, 24f), 15f, NeonTheme.Gold, bold: true);
+        // The line crosses the bright wall: a plate on the line's own object, drawn before its words, shows and hides with it.
+        var bannerObject = UiFactory.Element(host, canvas, "GhostBanner", new Vector2(0f, 236f), new Vector2(320f, 24f));
+        UiFactory.Fill(bannerObject, NeonTheme.Night.WithAlpha(0.88f), ImageShape.RoundedRectangle).CornerRadius = 12f;
+        var bannerText = bannerObject.AddComponent<Text>();
+        bannerText.FontSize = 15f;
+        bannerText.Color = NeonTheme.Gold;
+        bannerText.Bold = true;
+        race.banner = bannerText;
         var ghost = GhostRace.Take(host);
         if (ghost is not null && ghost.Recording.Mode == Identifiers.endlessMode)
         {

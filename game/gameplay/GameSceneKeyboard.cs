@@ -6,7 +6,8 @@ namespace Orbitrek.Game.Gameplay;
 
 /// <summary>
 /// The game scene's dialogs for the keyboard: arrows and Tab move between their buttons, Enter and Space
-/// press, Escape leaves a dialog that ended the run for the menu (the pause dialog keeps Escape = continue).
+/// press, Escape leaves a dialog that ended the run for the menu (the pause dialog keeps Escape = continue);
+/// the extra life is armed from its panel during the countdown and the tutorial's Skip is reached by Tab.
 /// </summary>
 public static class GameSceneKeyboard
 {
@@ -24,6 +25,14 @@ public static class GameSceneKeyboard
         KeyboardFocusSetup.Scope(gm.MatchOverDialog, gm.BackToMenu);
         var giveUp = gm.RetryPanel?.Find("Panel/GiveUpButton")?.GetComponent<Button>();
         KeyboardFocusSetup.Scope(gm.RetryPanel, giveUp is null ? null : () => giveUp.OnClick.Invoke());
+        // The extra life is armed during the countdown: its panel takes the focus while it is up.
+        KeyboardFocusSetup.Scope(gm.PowerUps, back: null, gm.extraLifeButton);
+        // Tab reaches Skip beside a tutorial prompt, while Enter with no focus shown still answers the prompt.
+        if (gm.skipTutorial is not null)
+        {
+            KeyboardFocusSetup.Scope(gm.skipTutorial, back: null).Passive = true;
+        }
+
         return navigator;
     }
 }

@@ -25,5 +25,14 @@ public sealed class KeyAnswer : Component, IKeyDownHandler
         {
             panel.CloseTutorial(2);
         }
+        // A prompt either side answers ("tap anywhere") takes Enter and Space too, unless the focus shows on Skip.
+        else if ((key == Key.Enter || key == Key.Space) && panel.tutorialForPlayer == 0 && !FocusShown())
+        {
+            panel.CloseTutorial(1);
+        }
     }
+
+    private bool FocusShown() =>
+        Host.FindComponent<KeyboardNavigator>() is { RingShown: true, Focused: { IsDestroyed: false } focused }
+        && focused.SceneObject.ActiveInHierarchy && focused.IsInteractable();
 }

@@ -30,15 +30,13 @@ public sealed class StatsLoader : Component
         SetText(1, name2);
 
         p1Skin = SettingsStore.GetInt(Identifiers.player1skin, 0);
-        p1Color = SettingsStore.GetString(Identifiers.player1color, "orange");
+        (p1Color, p1Trail) = PlayerColours.Shown(SettingsStore, 1);
         ChangeColor(1);
-        p1Trail = SettingsStore.GetString(Identifiers.player1trail, "orange");
         ChangeTrail(1);
 
         p2Skin = SettingsStore.GetInt(Identifiers.player2skin, 0);
-        p2Color = SettingsStore.GetString(Identifiers.player2color, "cyan");
+        (p2Color, p2Trail) = PlayerColours.Shown(SettingsStore, 2);
         ChangeColor(2);
-        p2Trail = SettingsStore.GetString(Identifiers.player2trail, "cyan");
         ChangeTrail(2);
     }
 

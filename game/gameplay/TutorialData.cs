@@ -35,14 +35,17 @@ public sealed class TutorialData : Component
         // Each side's hint in its own ball's colour, whatever colour the shop gave the balls.
         if (hint1 is not null)
         {
-            hint1.Color = Look.PlayerColours.BallPicture(SettingsStore.GetString(Identifiers.player1color, "orange"));
+            hint1.Color = Look.PlayerColours.BallPicture(Look.PlayerColours.Shown(SettingsStore, 1).Ball);
         }
 
         if (hint2 is not null)
         {
-            hint2.Color = Look.PlayerColours.BallPicture(SettingsStore.GetString(Identifiers.player2color, "cyan"));
+            hint2.Color = Look.PlayerColours.BallPicture(Look.PlayerColours.Shown(SettingsStore, 2).Ball);
         }
 
+        // A side with nothing to say (the other side answers) shows no blank card.
+        text1?.SceneObject.Parent?.SetActive(!string.IsNullOrEmpty(textLeft));
+        text2?.SceneObject.Parent?.SetActive(!string.IsNullOrEmpty(textRight));
         child?.SetActive(true);
     }
 

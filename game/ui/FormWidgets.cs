@@ -7,7 +7,8 @@ namespace Orbitrek.Game.Ui;
 public static class FormWidgets
 {
     public static readonly Vector2 FormSize = new(312f, 336f);
-    public static readonly Vector2 InputSize = new(264f, 40f);
+    // Short enough that the focus ring (5.5 px out) clears the caption above and the next field's caption below.
+    public static readonly Vector2 InputSize = new(264f, 34f);
 
     /// <summary>A form panel centred a little above the middle, its edge and title in <paramref name="edge"/>.</summary>
     public static SceneObject Form(GameHost host, SceneObject canvas, string name, string title, Color edge)
@@ -23,7 +24,7 @@ public static class FormWidgets
     /// <summary>A text field with its caption above it; a password field masks what is typed.</summary>
     public static InputField Input(GameHost host, SceneObject parent, string name, string caption, string placeholder, Vector2 offset, int limit, bool password)
     {
-        UiFactory.Label(host, parent, name + "Caption", caption, offset + new Vector2(0f, -28f), new Vector2(InputSize.X, 14f), 10f, NeonTheme.SoftText, bold: true, alignment: TextAnchor.MiddleLeft);
+        UiFactory.Label(host, parent, name + "Caption", caption, offset + new Vector2(0f, -30f), new Vector2(InputSize.X, 12f), 10f, NeonTheme.SoftText, bold: true, alignment: TextAnchor.MiddleLeft);
         var box = UiFactory.Element(host, parent, name, offset, InputSize);
         var face = UiFactory.Fill(box, NeonTheme.Night, ImageShape.RoundedRectangle, catchesPointer: true);
         face.CornerRadius = 10f;

@@ -39,7 +39,8 @@ public static class MenuWidgets
         Color colour, Action onClick, float fontSize = 14f)
     {
         var obj = UiFactory.Element(host, parent, name, offset, size);
-        var face = UiFactory.Fill(obj, colour.WithAlpha(0.14f), ImageShape.RoundedRectangle, catchesPointer: true);
+        // The tint over a night face rather than see-through, so the caption reads over the wall too.
+        var face = UiFactory.Fill(obj, Color.Lerp(NeonTheme.Night, colour, 0.14f).WithAlpha(0.94f), ImageShape.RoundedRectangle, catchesPointer: true);
         face.CornerRadius = size.Y * 0.5f;
         var button = obj.AddComponent<Button>();
         button.TargetGraphic = face;

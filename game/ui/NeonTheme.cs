@@ -14,6 +14,10 @@ public static class NeonTheme
     public static readonly Color Cyan = Color.FromHex("#38C8FF");
     public static readonly Color Magenta = Color.FromHex("#FF2E88");
     public static readonly Color Gold = Color.FromHex("#FFD23F");
+    /// <summary>The wall's violet, light enough for words on the night panels.</summary>
+    public static readonly Color Violet = Color.FromHex("#BB6BFF");
+    /// <summary>The smallest font size on the 360x640 canvas: about 9 pixels in a 1000x600 window.</summary>
+    public const float MinTextSize = 10f;
     public static readonly Color Green = Color.FromHex("#39FF88");
     public static readonly Color Primary = Color.FromHex("#00B8E6");
     public static readonly Color Secondary = Color.FromHex("#2A2F6B");

@@ -47,11 +47,25 @@ public static class UiFactory
         var obj = Element(host, parent, name, offset, size);
         var text = obj.AddComponent<Text>();
         text.Value = value;
-        text.FontSize = fontSize;
+        text.FontSize = Math.Max(fontSize, NeonTheme.MinTextSize);
         text.Color = colour;
         text.Bold = bold;
         text.Alignment = alignment;
         return text;
+    }
+
+    /// <summary>
+    /// A label on a dark rounded plate of its own, for words that sit over the bright wall or the backdrop's
+    /// shapes; the plate is as wide as the words are long, not the whole box.
+    /// </summary>
+    public static Text PlatedLabel(GameHost host, SceneObject parent, string name, string value, Vector2 offset, Vector2 size,
+        float fontSize, Color colour, bool bold = false)
+    {
+        var longest = value.Split('\n').Max(line => line.Length);
+        var width = Math.Min(size.X, (longest * Math.Max(fontSize, NeonTheme.MinTextSize) * 0.62f) + 20f);
+        var plate = Element(host, parent, name + "Plate", offset, new Vector2(width, size.Y + 6f));
+        Fill(plate, NeonTheme.Night.WithAlpha(0.88f), ImageShape.RoundedRectangle).CornerRadius = Math.Min(10f, (size.Y + 6f) * 0.5f);
+        return Label(host, parent, name, value, offset, size, fontSize, colour, bold);
     }
 
     /// <summary>A rounded neon button with a centred caption; the click runs the action.</summary>

@@ -106,6 +106,38 @@ public sealed class InputPumpTests
         host.Step((int)(6.3f / Frame), Frame);
         return host;
     }
+
+    [Fact]
+    public void A_pad_read_plugs_it_in_first_and_the_stick_presses_past_its_travel_and_lets_go_below_a_smaller_one()
+    {
+        using var host = new GameHost(new GameHostOptions());
+        var pump = new RaylibInputPump(host.Input);
+        var buttons = new bool[Enum.GetValues<PadButton>().Length];
+
+        buttons[(int)PadButton.South] = true;
+        pump.PadRead(1, true, buttons, new Vector2(0f, 0.5f));
+        host.Step(1, Frame);
+        Assert.Equal([new PadConnection(1, true)], host.Input.PadConnections);
+        Assert.True(host.Input.GetKeyDown(Key.Enter));
+        Assert.False(host.Input.GetKey(Key.Down));
+
+        buttons[(int)PadButton.South] = false;
+        pump.PadRead(1, true, buttons, new Vector2(0f, 0.7f));
+        host.Step(1, Frame);
+        Assert.True(host.Input.GetKeyDown(Key.Down));
+        pump.PadRead(1, true, buttons, new Vector2(0f, 0.45f));
+        host.Step(1, Frame);
+        Assert.True(host.Input.GetKey(Key.Down));
+        pump.PadRead(1, true, buttons, new Vector2(0f, 0.2f));
+        host.Step(1, Frame);
+        Assert.True(host.Input.GetKeyUp(Key.Down));
+
+        pump.PadRead(1, true, buttons, new Vector2(0f, 0.9f));
+        pump.PadRead(1, false, buttons, new Vector2(0f, 0.9f));
+        host.Step(1, Frame);
+        Assert.False(host.Input.GetKey(Key.Down));
+        Assert.Equal(0, host.Input.ConnectedPads);
+    }
 }
 
 /// <summary>The shipped raylib library still carries the window library's entry points the pump's button events need.</summary>

@@ -131,6 +131,8 @@ public sealed class StoreAndAdsTests : IDisposable
             launch.Settle(() => launch.Ads.removeAds && !card.banner!.ActiveSelf, "ads to stop");
             Assert.Equal(1, launch.Host.Settings.GetInt(Identifiers.ads));
             Assert.False(launch.Host.Find(IAPManager.RemoveAdsButton) is { ActiveSelf: true });
+            // The purchase says so.
+            Assert.Equal("NO ADS", launch.Host.FindComponent<Orbitrek.Game.Frontend.Notifications.NotificationToast>()!.Showing);
             launch.Ads.interstitialRequested = true;
             launch.Ads.ShowInter();
             Assert.Null(card.Current);

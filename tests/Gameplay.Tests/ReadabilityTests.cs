@@ -23,6 +23,9 @@ public sealed class ReadabilityTests
             }
         }
 
+        // The attempt line shows for a moment after a crash.
+        data.Add("campaign", "crash");
+        data.Add("daily", "crash");
         return data;
     }
 
@@ -34,6 +37,11 @@ public sealed class ReadabilityTests
         var texts = UiAudit.Texts(rig.Host);
         Assert.NotEmpty(texts);
         Assert.All(texts, t => Assert.True(t.Contrast >= 4.5, "Too little contrast: " + t));
+        Assert.All(texts, t => Assert.True(t.FontSize >= Ui.NeonTheme.MinTextSize, "Too small: " + t));
+        if (view == "crash")
+        {
+            Assert.Contains(texts, t => t.Value.StartsWith("Attempt: ", StringComparison.Ordinal));
+        }
     }
 
     [Theory]
@@ -75,6 +83,12 @@ public sealed class ReadabilityTests
             case "running":
                 rig.UntilRunning();
                 rig.Seconds(1f);
+                break;
+            case "crash":
+                rig.UntilRunning();
+                rig.Seconds(1f);
+                rig.Gm.PlayerDeath();
+                rig.Seconds(1.2f);
                 break;
             case "pause":
                 rig.UntilRunning();

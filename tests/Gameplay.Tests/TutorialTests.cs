@@ -136,4 +136,17 @@ public sealed class TutorialTests
 
         Assert.Equal(("Press J", "or 0"), (Panel(rig).text1!.Value, Panel(rig).text2!.Value));
     }
+
+    [Fact]
+    public void A_prompt_for_one_side_shows_no_blank_card_on_the_other()
+    {
+        using var rig = SceneRig.Start("tutorial", content: TestContent.Build(tutorial: TestContent.Level("Tutorial",
+            zones: [new TutorialZoneDefinition(4f, 1, "Jump left", "", true)])));
+        rig.UntilRunning();
+        rig.Until(() => rig.Host.TimeScale == 0f, 3f, "the prompt");
+        var panel = Panel(rig);
+
+        Assert.True(panel.text1!.SceneObject.ActiveInHierarchy);
+        Assert.False(panel.text2!.SceneObject.ActiveInHierarchy);
+    }
 }

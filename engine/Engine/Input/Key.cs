@@ -18,4 +18,8 @@ public enum Key
     Up,
     Down,
     Space,
+    /// <summary>Either shift key, held with Tab to move the focus backwards.</summary>
+    Shift,
+    /// <summary>Back one control in reading order (Shift+Tab as a single key, e.g. a pad's left shoulder).</summary>
+    BackTab,
 }

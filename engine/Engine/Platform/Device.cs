@@ -15,6 +15,9 @@ public sealed class Device
     /// <summary>Setting (int, 1 by default) that turns the desktop's stand-in for vibration on (1) or off (0).</summary>
     public const string ScreenShakeKey = "screenShake";
 
+    /// <summary>Setting (int, 0 by default): 1 asks for less motion: no shake, no flashes, a calmer backdrop.</summary>
+    public const string ReduceMotionKey = "reduceMotion";
+
     /// <summary>What a vibration does: the window shakes its picture; without a window nothing but the count.</summary>
     public Action? VibrateHandler { get; set; }
 

@@ -12,6 +12,16 @@ public sealed class FocusScope : Component
     /// <summary>The control focused when the scope comes on top; the first in reading order when unset.</summary>
     public Selectable? FirstSelected { get; set; }
 
+    /// <summary>What Enter in the scope's last text field presses; the first button after that field when unset.</summary>
+    public Selectable? Submit { get; set; }
+
+    /// <summary>
+    /// The scope never takes the focus by itself: Tab brings it there, Enter and Space press only what the focus
+    /// shows on, and any other key takes the focus away again; otherwise the keys are the scene's (a skip
+    /// button beside a prompt that Enter answers).
+    /// </summary>
+    public bool Passive { get; set; }
+
     /// <summary>Remembered so that coming back to the scope returns to where the player was.</summary>
     internal Selectable? LastFocused { get; set; }
 

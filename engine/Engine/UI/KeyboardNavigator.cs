@@ -5,8 +5,9 @@ namespace Orbitrek.Engine;
 /// <summary>
 /// Moves a visible focus between the controls of the topmost shown <see cref="FocusScope"/>: arrows move to
 /// the nearest control that way (left and right change a slider), Tab goes on in reading order, Enter and
-/// Space press, Escape runs the scope's back action. The focus ring shows once the keyboard is used and
-/// hides again when the pointer is pressed.
+/// Space press, Escape runs the scope's back action; Shift+Tab goes back. A text field takes typing as soon as
+/// it has the focus, and Enter in it goes on to the next field or, from the last, presses the form's confirm
+/// button. The focus ring shows once the keyboard is used and hides again when the pointer is pressed.
 /// </summary>
 public sealed class KeyboardNavigator : Component, IKeyDownHandler
 {
@@ -18,6 +19,7 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
     private readonly List<Selectable> _scratch = new();
     private FocusScope? _scope;
     private Vector2? _lastPlace;
+    private Selectable? _pending;
 
     /// <summary>The object whose rect is laid over the focused control; its children draw the ring.</summary>
     public RectTransform? Ring { get; set; }
@@ -39,6 +41,12 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
         var scope = FindScope();
         if (scope is null)
         {
+            // Keys pressed with no panel up (a climb steered by the keyboard): the next panel shows its focus at once.
+            if (key != Key.Fullscreen)
+            {
+                RingShown = true;
+            }
+
             return;
         }
 
@@ -58,8 +66,34 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
             return;
         }
 
+        if (scope.Passive && key != Key.Tab && key != Key.BackTab)
+        {
+            var shown = RingShown && ReferenceEquals(scope, _scope) && Focused is not null && IsCandidate(scope, Focused);
+            if (!shown || (key != Key.Enter && key != Key.Space))
+            {
+                // Any other key is the scene's (a runner key answering a prompt): the focus leaves the scope.
+                Focused = null;
+                return;
+            }
+        }
+
+        // A field being typed into (a click may have put it there) is where the keys move on from.
+        var editing = Host.Ui.FocusedField is { } typed && IsCandidate(scope, typed) ? typed : null;
+        if (editing is not null && !ReferenceEquals(scope, _scope))
+        {
+            _scope = scope;
+            _lastPlace = null;
+        }
+
+        if (editing is not null)
+        {
+            Focused = editing;
+            scope.LastFocused = editing;
+        }
+
         // A key that only brings the focus back (ring hidden, or its control gone) doesn't move it too.
-        var wasShown = RingShown && Focused is not null && IsCandidate(scope, Focused) && ReferenceEquals(scope, _scope);
+        var wasShown = editing is not null || (RingShown && Focused is not null && IsCandidate(scope, Focused) && ReferenceEquals(scope, _scope));
+        RingShown |= key is Key.Enter or Key.Space or Key.Tab or Key.BackTab or Key.Up or Key.Down or Key.Left or Key.Right;
         var focused = EnsureFocus(scope);
         if (focused is null)
         {
@@ -68,16 +102,18 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
 
         switch (key)
         {
+            case Key.Enter when editing is not null:
+                MoveOnFrom(scope, editing);
+                break;
             case Key.Enter:
             case Key.Space:
-                RingShown = true;
                 Press(focused);
                 break;
             case Key.Tab:
-                RingShown = true;
+            case Key.BackTab:
                 if (wasShown)
                 {
-                    MoveInOrder(scope, focused);
+                    MoveInOrder(scope, focused, key == Key.BackTab || Host.Input.GetKey(Key.Shift) ? -1 : 1);
                 }
 
                 break;
@@ -85,7 +121,6 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
             case Key.Down:
             case Key.Left:
             case Key.Right:
-                RingShown = true;
                 if (!wasShown)
                 {
                     break;
@@ -105,6 +140,38 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
         }
     }
 
+    /// <summary>Shows the ring on <paramref name="selectable"/>, as if the keyboard had moved there.</summary>
+    public void ShowFocus(Selectable selectable)
+    {
+        ArgumentNullException.ThrowIfNull(selectable);
+        RingShown = true;
+        var scope = Outranked() ? null : FindScope();
+        if (scope is not null && IsCandidate(scope, selectable))
+        {
+            if (!ReferenceEquals(scope, _scope))
+            {
+                _scope = scope;
+                _lastPlace = null;
+            }
+
+            SetFocus(scope, selectable);
+        }
+        else
+        {
+            _pending = selectable;
+        }
+    }
+
+    /// <summary>
+    /// Puts the focus on <paramref name="selectable"/> as soon as the keyboard can reach it (a section still
+    /// sliding in), instead of on whatever then stands nearest the control that went away.
+    /// </summary>
+    public void FocusWhenReady(Selectable selectable)
+    {
+        ArgumentNullException.ThrowIfNull(selectable);
+        _pending = selectable;
+    }
+
     /// <summary>Focuses a control of the active scope, e.g. after a panel opened.</summary>
     public void Focus(Selectable selectable)
     {
@@ -113,6 +180,11 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
         if (_scope is not null)
         {
             _scope.LastFocused = selectable;
+        }
+
+        if (RingShown)
+        {
+            Engage(selectable);
         }
     }
 
@@ -154,8 +226,21 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
             Focused = null;
         }
 
+        if (_pending is not null && scope is not null)
+        {
+            if (_pending.IsDestroyed)
+            {
+                _pending = null;
+            }
+            else if (IsCandidate(scope, _pending))
+            {
+                SetFocus(scope, _pending);
+                _pending = null;
+            }
+        }
+
         // While the keyboard is in use, a panel that opens shows its focus at once.
-        if (RingShown && scope is not null && Focused is null)
+        if (RingShown && scope is not null && Focused is null && !scope.Passive)
         {
             EnsureFocus(scope);
         }
@@ -188,6 +273,10 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
         if (pick is not null)
         {
             _lastPlace = Centre(pick);
+            if (RingShown)
+            {
+                Engage(pick);
+            }
         }
 
         return pick;
@@ -216,7 +305,7 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
         return best;
     }
 
-    private void MoveInOrder(FocusScope scope, Selectable from)
+    private void MoveInOrder(FocusScope scope, Selectable from, int step)
     {
         Collect(scope);
         if (_candidates.Count == 0)
@@ -225,7 +314,38 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
         }
 
         var at = _candidates.IndexOf(from);
-        SetFocus(scope, _candidates[(at + 1) % _candidates.Count]);
+        if (at < 0)
+        {
+            at = step > 0 ? -1 : 0;
+        }
+
+        var count = _candidates.Count;
+        SetFocus(scope, _candidates[(((at + step) % count) + count) % count]);
+    }
+
+    // Enter in a text field: on to the next field of the form, or, from the last one, the form's confirm button.
+    private void MoveOnFrom(FocusScope scope, InputField field)
+    {
+        Collect(scope);
+        var at = _candidates.IndexOf(field);
+        var submit = scope.Submit is { } chosen && IsCandidate(scope, chosen) ? chosen : null;
+        for (var i = at + 1; i < _candidates.Count; i++)
+        {
+            if (_candidates[i] is InputField next)
+            {
+                SetFocus(scope, next);
+                return;
+            }
+
+            submit ??= _candidates[i] as Button;
+        }
+
+        field.Unfocus();
+        if (submit is not null)
+        {
+            SetFocus(scope, submit);
+            Press(submit);
+        }
     }
 
     private void MoveTowards(FocusScope scope, Selectable from, Vector2 direction)
@@ -267,6 +387,20 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
         Focused = selectable;
         scope.LastFocused = selectable;
         _lastPlace = Centre(selectable);
+        Engage(selectable);
+    }
+
+    // A text field takes the typing as soon as the focus is on it; leaving it for another control ends its edit.
+    private void Engage(Selectable selectable)
+    {
+        if (selectable is InputField field)
+        {
+            field.Focus();
+        }
+        else if (Host.Ui.FocusedField is { } typing && !typing.IsDestroyed)
+        {
+            typing.Unfocus();
+        }
     }
 
     private static void Press(Selectable selectable)
@@ -285,7 +419,6 @@ public sealed class KeyboardNavigator : Component, IKeyDownHandler
                 toggle.IsOn = !toggle.IsOn;
                 break;
             case InputField field:
-                // Typing goes to the field until Enter, which hands the keys back to the navigator.
                 field.Focus();
                 break;
         }

@@ -94,68 +94,96 @@ public sealed class UiEventSystem
             _nodesValid = false;
         }
         var field = FocusedField;
-        // Typing into a field is not a key command for the rest of the UI.
-        if (field is null)
-        {
-            DispatchKeys(input.KeyEvents);
-        }
-
-        if (field is null)
-        {
-            return;
-        }
-
-        if (field.IsDestroyed || !field.IsActiveAndEnabled)
-        {
-            field.Unfocus();
-            return;
-        }
-        if (input.GetKeyDown(Key.Backspace))
-        {
-            field.Backspace();
-        }
-
-        if (input.TextThisFrame.Length > 0)
-        {
-            field.Type(input.TextThisFrame);
-        }
-
-        if (input.GetKeyDown(Key.Enter))
-        {
-            field.Unfocus();
-        }
-    }
-
-    private void DispatchKeys(IReadOnlyList<KeyInput> keys)
-    {
+        // Typing and Backspace go to the field being edited, in the order they came among the other keys; only
+        // the keys that move on from a field reach the key handlers while one is edited.
+        var runs = input.TextRuns;
+        var run = 0;
+        var keys = input.KeyEvents;
         for (var i = 0; i < keys.Count; i++)
         {
+            for (; run < runs.Count && runs[run].BeforeKey <= i; run++)
+            {
+                TypeInto(runs[run].Text);
+            }
+
             if (!keys[i].Pressed)
             {
                 continue;
             }
 
             var key = keys[i].Key;
-            RefreshNodes();
-            _handlers.Clear();
-            for (var n = 0; n < _nodes.Count; n++)
+            if (EditedField() is { } edited)
             {
-                var o = _nodes[n].Object;
-                for (var c = 0; c < o.ComponentCount; c++)
+                if (key == Key.Backspace)
                 {
-                    if (o.GetComponentAt(c) is IKeyDownHandler and Component { IsActiveAndEnabled: true } handler)
-                    {
-                        _handlers.Add(handler);
-                    }
+                    edited.Backspace();
+                }
+
+                if (!LeavesTextField(key))
+                {
+                    continue;
                 }
             }
-            foreach (var handler in _handlers)
-            {
-                Call(handler, () => ((IKeyDownHandler)handler).OnKeyDown(key), "OnKeyDown");
-            }
 
-            _nodesValid = false;
+            DispatchKey(key);
+            // Without a navigator to move on, Enter just ends the edit.
+            if (key == Key.Enter && field is not null && ReferenceEquals(FocusedField, field))
+            {
+                field.Unfocus();
+            }
         }
+
+        for (; run < runs.Count; run++)
+        {
+            TypeInto(runs[run].Text);
+        }
+    }
+
+    private InputField? EditedField()
+    {
+        var field = FocusedField;
+        if (field is not null && (field.IsDestroyed || !field.IsActiveAndEnabled))
+        {
+            field.Unfocus();
+            FocusedField = null;
+            return null;
+        }
+
+        return field;
+    }
+
+    private void TypeInto(string text)
+    {
+        if (EditedField() is { } field)
+        {
+            field.Type(text);
+        }
+    }
+
+    /// <summary>Keys that still reach the key handlers while a text field takes the typing.</summary>
+    public static bool LeavesTextField(Key key) => key is Key.Tab or Key.BackTab or Key.Enter or Key.Back or Key.Up or Key.Down;
+
+    private void DispatchKey(Key key)
+    {
+        RefreshNodes();
+        _handlers.Clear();
+        for (var n = 0; n < _nodes.Count; n++)
+        {
+            var o = _nodes[n].Object;
+            for (var c = 0; c < o.ComponentCount; c++)
+            {
+                if (o.GetComponentAt(c) is IKeyDownHandler and Component { IsActiveAndEnabled: true } handler)
+                {
+                    _handlers.Add(handler);
+                }
+            }
+        }
+        foreach (var handler in _handlers)
+        {
+            Call(handler, () => ((IKeyDownHandler)handler).OnKeyDown(key), "OnKeyDown");
+        }
+
+        _nodesValid = false;
         _handlers.Clear();
     }
 

@@ -97,6 +97,10 @@ public sealed class AchievementLoader : Component
             && body.GetChild(0).GetComponent<Text>() is { } description)
         {
             description.Value = achievementInfo[id - 1];
+            if (body.Find("Title")?.GetComponent<Text>() is { } title)
+            {
+                title.Value = achievementNames[id - 1] + (IsUnlocked(id) ? "" : "  (LOCKED)");
+            }
         }
     }
 

@@ -78,8 +78,9 @@ public static class AchievementsBuilder
         UiFactory.Fill(back, NeonTheme.Green, ImageShape.RoundedRectangle).CornerRadius = 18f;
         var body = UiFactory.Element(host, info, "Body", Vector2.Zero, new Vector2(284f, 184f));
         UiFactory.Fill(body, NeonTheme.Panel, ImageShape.RoundedRectangle).CornerRadius = 16f;
-        UiFactory.Label(host, body, "Description", "", new Vector2(0f, -22f), new Vector2(250f, 100f), 15f, NeonTheme.Text);
+        UiFactory.Label(host, body, "Description", "", new Vector2(0f, -10f), new Vector2(250f, 76f), 15f, NeonTheme.Text);
         MenuWidgets.FlatButton(host, body, "OkButton", "OK", new Vector2(0f, 60f), new Vector2(120f, 36f), NeonTheme.Green, loader.CloseAchievementsInfo);
+        UiFactory.Label(host, body, "Title", "", new Vector2(0f, -68f), new Vector2(250f, 26f), 18f, NeonTheme.Green, bold: true);
         info.SetActive(false);
         loader.achievementsInfo = info;
         return root;
@@ -95,7 +96,7 @@ public static class AchievementsBuilder
         [
             ("LEFT JUMPS", t => progress.jumpsLeft = t),
             ("RIGHT JUMPS", t => progress.jumpsRight = t),
-            ("TOKENS PICKED UP", t => progress.coinsCollected = t),
+            ("TOKENS TOUCHED *", t => progress.coinsCollected = t),
             ("FAILED ATTEMPTS", t => progress.failedCount = t),
         ];
         for (var i = 0; i < counters.Length; i++)
@@ -145,6 +146,8 @@ public static class AchievementsBuilder
             }
         }
 
+        // The count above includes tokens touched in attempts that crashed, which the wallet never saw.
+        UiFactory.Label(host, panel, "TokensNote", "* TOKENS OF A CRASHED ATTEMPT AREN'T PAID", new Vector2(0f, 208f), new Vector2(300f, 12f), 10f, NeonTheme.SoftText);
         MenuWidgets.FlatButton(host, panel, "CloseButton", "CLOSE", new Vector2(0f, MenuWidgets.TallCloseY), new Vector2(140f, 36f), NeonTheme.SoftText, () => menu.OpenClosePanel(root));
         return root;
     }

@@ -93,6 +93,25 @@ public sealed class HouseAdCard : Component, IAdPresenter
             self.banner?.SetActive(wanted && self._show is null);
         }, (this, visible));
 
+    /// <summary>
+    /// A click on the banner follows what it advertises: in the menu it opens the daily challenge; elsewhere it
+    /// says where to find it.
+    /// </summary>
+    public void BannerClicked()
+    {
+        if (Host.FindComponent<Menu.MenuManager>() is { } menu)
+        {
+            if (menu.eventsPanel is not { ActiveSelf: true })
+            {
+                menu.OpenCloseEvents();
+            }
+        }
+        else if (bannerText is not null)
+        {
+            bannerText.Value = "The Daily Challenge waits in the menu";
+        }
+    }
+
     /// <summary>The close button: ends the show; a rewarded ad closed before its countdown ran out earns nothing.</summary>
     public void Close()
     {

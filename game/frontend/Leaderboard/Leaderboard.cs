@@ -49,6 +49,9 @@ public sealed class Leaderboard : Component
     /// <summary>The user behind each global row, for the runs behind the top ones.</summary>
     public List<string?> globalUsers = new();
     public GlobalData? myScore;
+
+    /// <summary>The local board's heading, which says so when no endless run has scored yet.</summary>
+    public Text? localHeader;
     public SceneObject? progressPanel;
 
     /// <summary>The loading indicator and the message shown instead of rows (offline, guest, empty, failed).</summary>
@@ -151,7 +154,15 @@ public sealed class Leaderboard : Component
                 text.Alignment = TextAnchor.MiddleCenter;
             }
         }
+
+        if (localHeader is not null)
+        {
+            localHeader.Value = topScoreArray.Any(score => score > 0) ? LocalHeading : NoLocalScores;
+        }
     }
+
+    public const string LocalHeading = "YOUR TEN BEST ENDLESS SCORES";
+    public const string NoLocalScores = "NO ENDLESS SCORE YET: PLAY ENDLESS";
 
     public async Task SendTopScore()
     {
@@ -415,15 +426,23 @@ public sealed class Leaderboard : Component
                 + Math.Min((_page + 1) * RowsPerPage, _filledRows).ToString(CultureInfo.InvariantCulture);
         }
 
+        // A board of one page (or none, for a guest) shows no pager at all rather than two dead buttons.
         if (previousPage is not null)
         {
             previousPage.Interactable = _page > 0;
+            previousPage.SceneObject.SetActive(pages > 1);
         }
 
         if (nextPage is not null)
         {
             nextPage.Interactable = _page < pages - 1;
+            nextPage.SceneObject.SetActive(pages > 1);
         }
+
+        // A guest has no row of their own: no empty "YOU" bar.
+        var guest = SettingsStore.GetInt(Identifiers.guest, 1) != 0;
+        myScore?.SceneObject.SetActive(!guest);
+        myScore?.SceneObject.Parent?.Find("MyScoreHeader")?.SetActive(!guest);
     }
 
     private void ShowAccount()

@@ -37,7 +37,7 @@ public static class LeaderboardScreenBuilder
         screen.dailyButton = Tab(host, panel, "DailyButton", "DAILY", new Vector2(100f, -176f), () => screen.ChangePanel(2));
 
         var local = UiFactory.Element(host, panel, "LocalPanel", Vector2.Zero, new Vector2(300f, 400f));
-        UiFactory.Label(host, local, "Header", "YOUR TEN BEST ENDLESS SCORES", new Vector2(0f, -140f), new Vector2(290f, 18f), 12f, NeonTheme.SoftText, bold: true);
+        screen.localHeader = UiFactory.Label(host, local, "Header", Leaderboard.LocalHeading, new Vector2(0f, -140f), new Vector2(290f, 18f), 12f, NeonTheme.SoftText, bold: true);
         for (var i = 0; i < 10; i++)
         {
             var y = -112f + (i * 28f);

@@ -230,12 +230,15 @@ public sealed class MenuManager : Component
         {
             Click();
             BeginTransition();
-            Play(FourthSection, "FourthSection_out");
+            // The shop, scores, awards and stats row stays in reach for one player too, as it does for two.
+            Rebind(FourthSection);
+            Play(FourthSection, "FourthSection_out_in");
             Play(FirstSection, "FirstSection_out");
             Play(SecondSection, "SecondSection_in");
             Play(FifthSection, "FifthSection_in");
             singlePlayer = true;
             sectionActive = 2;
+            FocusOnArrival(SecondSection, "CampaignButton");
         }
 
         CloseMenuPanelIfShown();
@@ -253,15 +256,30 @@ public sealed class MenuManager : Component
             Play(FourthSection, "FourthSection_out_in");
             singlePlayer = false;
             sectionActive = 3;
+            FocusOnArrival(ThirdSection, "CoOpButton");
         }
 
         CloseMenuPanelIfShown();
+    }
+
+    // The keyboard lands on a section's first mode, not on whatever now stands where the pressed button was.
+    private void FocusOnArrival(SceneObject? section, string button)
+    {
+        if (section?.Find(button)?.GetComponent<Button>() is { } target && Host.FindComponent<KeyboardNavigator>() is { } navigator)
+        {
+            navigator.FocusWhenReady(target);
+        }
     }
 
     public void Back()
     {
         Click();
         Return.mode = null;
+        if (sectionActive is 2 or 3)
+        {
+            FocusOnArrival(FirstSection, sectionActive == 2 ? "OnePlayerButton" : "TwoPlayersButton");
+        }
+
         if (sectionActive == 2)
         {
             Play(SecondSection, "SecondSection_out");
@@ -903,6 +921,11 @@ public sealed class MenuManager : Component
 
         worldSelected = campaign ? lastCampaignWorld : lastCoOpWorld;
         (campaign ? CampaignWorlds : CoOpWorlds)[worldSelected - 1]?.SetActive(true);
+        if (SelectWorld?.Find("Panel/Title")?.GetComponent<Text>() is { } title)
+        {
+            title.Value = campaign ? "CAMPAIGN MAP" : "CO-OP MAP";
+        }
+
         SelectWorld?.SetActive(true);
         if (SelectWorld is not null && AnimatorOf(SelectWorld) is { } a && a.HasState("OpenSelectWorld"))
         {

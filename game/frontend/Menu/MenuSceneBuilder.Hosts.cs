@@ -38,7 +38,7 @@ public sealed partial class MenuSceneBuilder
         // The shop's preview is the world behind the menu: everything in front of it steps aside while it is open.
         store.Shop.hideWhileOpen =
         [
-            canvas.Find("Veil"), canvas.Find("OnlineStatus"), canvas.Find("MenuButton"), menu.Logo,
+            canvas.Find("Veil"), canvas.Find("OnlineStatus"), canvas.Find("OnlineStatusPlate"), canvas.Find("MenuButton"), menu.Logo,
             menu.FirstSection, menu.SecondSection, menu.ThirdSection, menu.FourthSection, menu.FifthSection, titleRunner1, titleRunner2,
         ];
         return new HostedPanels(store, tokenShop, leaderboard, board);

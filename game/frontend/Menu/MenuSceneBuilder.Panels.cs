@@ -124,7 +124,7 @@ public sealed partial class MenuSceneBuilder
 
     private static void BuildEventsPanel(GameHost host, SceneObject canvas, MenuManager menu)
     {
-        var panel = MenuWidgets.Panel(host, canvas, "EventsPanel", "DAILY CHALLENGE", new Vector2(310f, 330f), TitleBackdrop.WallGlow, out var root);
+        var panel = MenuWidgets.Panel(host, canvas, "EventsPanel", "DAILY CHALLENGE", new Vector2(310f, 330f), NeonTheme.Violet, out var root);
         UiFactory.Label(host, panel, "About", "One climb a day, the same for everyone.\nFinish it for 30 tokens.", new Vector2(0f, -60f),
             new Vector2(270f, 44f), 13f, NeonTheme.SoftText);
         var daily = UiFactory.Element(host, panel, "DailyButton", new Vector2(0f, 12f), new Vector2(230f, 58f));
@@ -245,12 +245,18 @@ public sealed partial class MenuSceneBuilder
 
     private static void BuildDisplayAndKeys(GameHost host, SceneObject panel, SettingsPanel settings)
     {
-        var fullscreen = MenuWidgets.FlatButton(host, panel, "FullscreenButton", "FULL SCREEN  OFF", new Vector2(0f, -64f), new Vector2(260f, 36f),
-            NeonTheme.Cyan, settings.ToggleFullscreen, 13f);
+        var fullscreen = MenuWidgets.FlatButton(host, panel, "FullscreenButton", "FULL SCREEN  OFF", new Vector2(-70f, -64f), new Vector2(136f, 36f),
+            NeonTheme.Cyan, settings.ToggleFullscreen, 11f);
         settings.fullscreenLabel = fullscreen.SceneObject.Find("Caption")!.GetComponent<Text>();
-        var shake = MenuWidgets.FlatButton(host, panel, "ScreenShakeButton", "SCREEN SHAKE  ON", new Vector2(0f, -20f), new Vector2(260f, 36f),
-            NeonTheme.Cyan, settings.ToggleScreenShake, 13f);
+        var safe = MenuWidgets.FlatButton(host, panel, "SafeColoursButton", "COLOUR-SAFE  OFF", new Vector2(70f, -64f), new Vector2(136f, 36f),
+            NeonTheme.Cyan, settings.ToggleSafeColours, 11f);
+        settings.safeColoursLabel = safe.SceneObject.Find("Caption")!.GetComponent<Text>();
+        var shake = MenuWidgets.FlatButton(host, panel, "ScreenShakeButton", "SCREEN SHAKE  ON", new Vector2(-70f, -20f), new Vector2(136f, 36f),
+            NeonTheme.Cyan, settings.ToggleScreenShake, 11f);
         settings.screenShakeLabel = shake.SceneObject.Find("Caption")!.GetComponent<Text>();
+        var calm = MenuWidgets.FlatButton(host, panel, "ReduceMotionButton", "LESS MOTION  OFF", new Vector2(70f, -20f), new Vector2(136f, 36f),
+            NeonTheme.Cyan, settings.ToggleReduceMotion, 11f);
+        settings.reduceMotionLabel = calm.SceneObject.Find("Caption")!.GetComponent<Text>();
         UiFactory.Label(host, panel, "KeysTitle", "JUMP KEYS", new Vector2(0f, 18f), new Vector2(260f, 18f), 12f, NeonTheme.SoftText, bold: true);
         var left = MenuWidgets.FlatButton(host, panel, "LeftKeyButton", "LEFT JUMP   A", new Vector2(0f, 52f), new Vector2(260f, 36f),
             TitleBackdrop.Orange, () => settings.BeginRebind(Key.LeftRunner), 13f);
@@ -259,7 +265,13 @@ public sealed partial class MenuSceneBuilder
             TitleBackdrop.Cyan, () => settings.BeginRebind(Key.RightRunner), 13f);
         settings.rightKeyLabel = right.SceneObject.Find("Caption")!.GetComponent<Text>();
         settings.keyHint = UiFactory.Label(host, panel, "KeyHint", "", new Vector2(0f, 130f), new Vector2(280f, 18f), 11f, NeonTheme.Gold);
-        UiFactory.Label(host, panel, "KeysNote", "THE ARROW AND SHIFT KEYS ALWAYS JUMP TOO", new Vector2(0f, 156f), new Vector2(280f, 14f), 9f, NeonTheme.SoftText);
+        UiFactory.Label(host, panel, "KeysNote", "ARROWS AND SHIFT JUMP TOO  -  TWO PADS: ONE EACH", new Vector2(0f, 150f), new Vector2(280f, 14f), 10f, NeonTheme.SoftText);
+        var padLeft = MenuWidgets.FlatButton(host, panel, "LeftPadButton", "PAD LEFT  LB", new Vector2(-66f, 180f), new Vector2(126f, 30f),
+            TitleBackdrop.Orange, () => settings.BeginPadRebind(Key.LeftRunner), 12f);
+        settings.leftPadLabel = padLeft.SceneObject.Find("Caption")!.GetComponent<Text>();
+        var padRight = MenuWidgets.FlatButton(host, panel, "RightPadButton", "PAD RIGHT  RB", new Vector2(66f, 180f), new Vector2(126f, 30f),
+            TitleBackdrop.Cyan, () => settings.BeginPadRebind(Key.RightRunner), 12f);
+        settings.rightPadLabel = padRight.SceneObject.Find("Caption")!.GetComponent<Text>();
     }
 
     private static Slider VolumeSlider(GameHost host, SceneObject panel, string name, Vector2 at)

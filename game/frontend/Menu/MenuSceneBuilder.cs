@@ -37,6 +37,9 @@ public sealed partial class MenuSceneBuilder : ISceneBuilder
     {
         ArgumentNullException.ThrowIfNull(host);
         var canvas = TitleBackdrop.Build(host, "TWO BALLS  -  ONE WALL  -  NO LIMIT", showKeysHint: false);
+        var runnerColours = host.CreateObject("MenuRunnerColours").AddComponent<MenuRunnerColours>();
+        runnerColours.player1 = host.Find("Player1");
+        runnerColours.player2 = host.Find("Player2");
         var veil = UiFactory.Stretch(host, canvas, "Veil");
         UiFactory.Fill(veil, NeonTheme.Night.WithAlpha(0.55f));
         veil.SetSiblingIndex(0);
@@ -45,6 +48,9 @@ public sealed partial class MenuSceneBuilder : ISceneBuilder
         var menu = host.CreateObject("MenuManager").AddComponent<MenuManager>();
 
         BuildLogo(host, canvas, menu);
+        // On a plate of its own: the line crosses the wall.
+        var statusPlate = UiFactory.Element(host, canvas, "OnlineStatusPlate", new Vector2(0f, -222f), new Vector2(300f, 20f));
+        UiFactory.Fill(statusPlate, NeonTheme.Night.WithAlpha(0.88f), ImageShape.RoundedRectangle).CornerRadius = 10f;
         var status = UiFactory.Element(host, canvas, "OnlineStatus", new Vector2(0f, -222f), new Vector2(320f, 18f));
         var statusText = status.AddComponent<Text>();
         statusText.FontSize = 11f;
@@ -132,11 +138,11 @@ public sealed partial class MenuSceneBuilder : ISceneBuilder
     {
         var section = Section(host, canvas, "FirstSection");
         MenuWidgets.SectionStates(section, "FirstSection", Vector2.Zero, OffLeft, OffLeft);
-        UiFactory.Label(host, section, "Question", "HOW MANY CLIMBERS?", new Vector2(0f, -150f), new Vector2(300f, 20f), 13f, NeonTheme.SoftText, bold: true);
+        UiFactory.PlatedLabel(host, section, "Question", "HOW MANY CLIMBERS?", new Vector2(0f, -150f), new Vector2(300f, 20f), 13f, NeonTheme.SoftText, bold: true);
         MenuWidgets.NeonButton(host, section, "OnePlayerButton", "ONE PLAYER", new Vector2(0f, -96f), ModeButtonSize, NeonTheme.Cyan, menu.OnePlayer);
         MenuWidgets.NeonButton(host, section, "TwoPlayersButton", "TWO PLAYERS", new Vector2(0f, -26f), ModeButtonSize, NeonTheme.Magenta, menu.TwoPlayers);
-        UiFactory.Label(host, section, "Hint", "ONE PLAYER: CAMPAIGN, ENDLESS, DAILY\nTWO PLAYERS: CO-OP AND VERSUS ON ONE SCREEN",
-            new Vector2(0f, 34f), new Vector2(320f, 34f), 10f, NeonTheme.SoftText.WithAlpha(0.8f));
+        UiFactory.PlatedLabel(host, section, "Hint", "ONE PLAYER: CAMPAIGN, ENDLESS, DAILY\nTWO PLAYERS: CO-OP AND VERSUS ON ONE SCREEN",
+            new Vector2(0f, 34f), new Vector2(320f, 34f), 10f, NeonTheme.SoftText);
         menu.FirstSection = section;
     }
 
@@ -144,7 +150,7 @@ public sealed partial class MenuSceneBuilder : ISceneBuilder
     {
         var section = Section(host, canvas, "SecondSection");
         MenuWidgets.SectionStates(section, "SecondSection", Vector2.Zero, OffRight, OffRight);
-        UiFactory.Label(host, section, "Heading", "ONE PLAYER", new Vector2(0f, -182f), new Vector2(300f, 20f), 13f, NeonTheme.Cyan, bold: true);
+        UiFactory.PlatedLabel(host, section, "Heading", "ONE PLAYER", new Vector2(0f, -182f), new Vector2(300f, 20f), 13f, NeonTheme.Cyan, bold: true);
         MenuWidgets.NeonButton(host, section, "CampaignButton", "CAMPAIGN", new Vector2(0f, -136f), ModeButtonSize, NeonTheme.Cyan, menu.Campaign);
         MenuWidgets.NeonButton(host, section, "EndlessButton", "ENDLESS", new Vector2(0f, -70f), ModeButtonSize, NeonTheme.Gold, menu.Endless);
         MenuWidgets.FlatButton(host, section, "BackButton", "<  BACK", new Vector2(0f, 104f), new Vector2(130f, 34f), NeonTheme.SoftText, menu.Back);
@@ -155,11 +161,11 @@ public sealed partial class MenuSceneBuilder : ISceneBuilder
     {
         var section = Section(host, canvas, "ThirdSection");
         MenuWidgets.SectionStates(section, "ThirdSection", Vector2.Zero, OffRight, OffRight);
-        UiFactory.Label(host, section, "Heading", "TWO PLAYERS", new Vector2(0f, -182f), new Vector2(300f, 20f), 13f, NeonTheme.Magenta, bold: true);
+        UiFactory.PlatedLabel(host, section, "Heading", "TWO PLAYERS", new Vector2(0f, -182f), new Vector2(300f, 20f), 13f, NeonTheme.Magenta, bold: true);
         MenuWidgets.NeonButton(host, section, "CoOpButton", "CO-OP", new Vector2(0f, -136f), ModeButtonSize, NeonTheme.Green, menu.CoOp);
         MenuWidgets.NeonButton(host, section, "VersusButton", "VERSUS", new Vector2(0f, -70f), ModeButtonSize, NeonTheme.Magenta, menu.Versus);
-        UiFactory.Label(host, section, "Hint", "LEFT PLAYER: LEFT HALF     RIGHT PLAYER: RIGHT HALF",
-            new Vector2(0f, -20f), new Vector2(320f, 16f), 9f, NeonTheme.SoftText.WithAlpha(0.8f));
+        UiFactory.PlatedLabel(host, section, "Hint", "LEFT PLAYER: LEFT HALF     RIGHT PLAYER: RIGHT HALF",
+            new Vector2(0f, -20f), new Vector2(320f, 16f), 10f, NeonTheme.SoftText);
         MenuWidgets.FlatButton(host, section, "BackButton", "<  BACK", new Vector2(0f, 30f), new Vector2(130f, 34f), NeonTheme.SoftText, menu.Back);
         menu.ThirdSection = section;
     }
@@ -169,10 +175,10 @@ public sealed partial class MenuSceneBuilder : ISceneBuilder
         var section = Section(host, canvas, "FifthSection");
         MenuWidgets.SectionStates(section, "FifthSection", Vector2.Zero, OffBottom, OffBottom);
         Vector2 half = new(127f, 64f);
-        MenuWidgets.NeonButton(host, section, "EventsButton", "DAILY", new Vector2(-68f, 8f), half, TitleBackdrop.WallGlow, menu.OpenCloseEvents);
-        UiFactory.Label(host, section, "EventsHint", "A NEW CLIMB EVERY DAY", new Vector2(-68f, 50f), new Vector2(140f, 14f), 8f, NeonTheme.SoftText);
+        MenuWidgets.NeonButton(host, section, "EventsButton", "DAILY", new Vector2(-68f, 8f), half, NeonTheme.Violet, menu.OpenCloseEvents);
+        UiFactory.PlatedLabel(host, section, "EventsHint", "A NEW CLIMB EVERY DAY", new Vector2(-68f, 50f), new Vector2(128f, 14f), 10f, NeonTheme.SoftText);
         var word = MenuWidgets.NeonButton(host, section, "WordGameButton", "WORD GAME", new Vector2(68f, 8f), half, NeonTheme.Green, menu.OpenCloseWordGame, 17f);
-        UiFactory.Label(host, section, "WordHint", "UNSCRAMBLE THE LETTERS", new Vector2(68f, 50f), new Vector2(140f, 14f), 8f, NeonTheme.SoftText);
+        UiFactory.PlatedLabel(host, section, "WordHint", "UNSCRAMBLE THE LETTERS", new Vector2(68f, 50f), new Vector2(128f, 14f), 10f, NeonTheme.SoftText);
         menu.wordGameBtn = word;
         menu.FifthSection = section;
     }

@@ -1,12 +1,13 @@
 using Orbitrek.Engine;
 using Orbitrek.Game.Frontend.Audio;
+using Orbitrek.Game.Gameplay.Look;
 
 namespace Orbitrek.Game.Frontend.Menu;
 
 /// <summary>
 /// The settings beyond the two toggles: music and sound volume, full screen, and the two jump keys, each
-/// remembered across launches. A jump key is rebound by pressing its button and then the new key; a key
-/// that is already bound is refused with the reason.
+/// remembered across launches. A jump key (or pad jump button) is rebound by pressing its button and then the
+/// new key (or pad button); one that is already bound is refused with the reason, and the panel listens on.
 /// </summary>
 public sealed class SettingsPanel : Component
 {
@@ -14,11 +15,19 @@ public sealed class SettingsPanel : Component
     public Slider? soundVolume;
     public Text? fullscreenLabel;
     public Text? screenShakeLabel;
+    public Text? safeColoursLabel;
+    public Text? reduceMotionLabel;
     public Text? leftKeyLabel;
     public Text? rightKeyLabel;
     public Text? keyHint;
+    public Text? leftPadLabel;
+    public Text? rightPadLabel;
 
     private Key? _rebinding;
+    private Key? _padRebinding;
+
+    /// <summary>The runner whose pad button is being rebound, while the panel waits for a button.</summary>
+    public Key? PadRebinding => _padRebinding;
 
     /// <summary>The runner whose key is being rebound, while the panel waits for a key.</summary>
     public Key? Rebinding => _rebinding;
@@ -44,6 +53,7 @@ public sealed class SettingsPanel : Component
     protected override void Update()
     {
         ShowFullscreen();
+        TakePadButton();
         if (_rebinding is not Key runner)
         {
             return;
@@ -56,7 +66,13 @@ public sealed class SettingsPanel : Component
         }
 
         _rebinding = null;
-        TryBind(runner, pressed);
+        if (!TryBind(runner, pressed) && pressed != "Escape")
+        {
+            // A refused key leaves the panel listening for another one.
+            _rebinding = runner;
+            Input.Bindings.BeginCapture();
+            SetHint((keyHint?.Value ?? "") + "  -  press another (Esc keeps it)");
+        }
     }
 
     public void ToggleFullscreen()
@@ -80,6 +96,22 @@ public sealed class SettingsPanel : Component
         ShowScreenShake();
     }
 
+    /// <summary>Draws the two runners and the tutorial's hints in a pair every colour blindness tells apart.</summary>
+    public void ToggleSafeColours()
+    {
+        SettingsStore.SetInt(PlayerColours.SafeColoursKey, SettingsStore.GetInt(PlayerColours.SafeColoursKey, 0) == 1 ? 0 : 1);
+        SettingsStore.Save();
+        ShowScreenShake();
+    }
+
+    /// <summary>Less motion: no shake and no flashes on a crash, and a slower backdrop from the next screen on.</summary>
+    public void ToggleReduceMotion()
+    {
+        SettingsStore.SetInt(Device.ReduceMotionKey, SettingsStore.GetInt(Device.ReduceMotionKey, 0) == 1 ? 0 : 1);
+        SettingsStore.Save();
+        ShowScreenShake();
+    }
+
     /// <summary>Waits for the next key to become <paramref name="runner"/>'s jump key.</summary>
     public void BeginRebind(Key runner)
     {
@@ -95,6 +127,13 @@ public sealed class SettingsPanel : Component
 
     public void CancelRebind()
     {
+        if (_padRebinding is not null)
+        {
+            _padRebinding = null;
+            Input.Pads.CancelCapture();
+            SetHint("");
+        }
+
         if (_rebinding is null)
         {
             return;
@@ -103,6 +142,57 @@ public sealed class SettingsPanel : Component
         _rebinding = null;
         Input.Bindings.CancelCapture();
         SetHint("");
+    }
+
+    /// <summary>Waits for the next gamepad button to become <paramref name="runner"/>'s jump button.</summary>
+    public void BeginPadRebind(Key runner)
+    {
+        if (runner != Key.LeftRunner && runner != Key.RightRunner)
+        {
+            throw new ArgumentOutOfRangeException(nameof(runner));
+        }
+
+        _padRebinding = runner;
+        Input.Pads.BeginCapture();
+        SetHint("Press a pad button for the " + Side(runner) + " jump  (B keeps it)");
+    }
+
+    /// <summary>Binds a pad button; true when taken. B and Start keep the button, a refused one is explained.</summary>
+    public bool TryBindPad(Key runner, PadButton button)
+    {
+        if (button is PadButton.East or PadButton.Start)
+        {
+            SetHint("Kept " + PadBindings.DisplayName(Input.Pads.For(runner)));
+            return false;
+        }
+
+        if (!Input.Pads.TryBind(runner, button, out var refusal))
+        {
+            SetHint(refusal ?? "That button can't be used");
+            return false;
+        }
+
+        SettingsStore.SetString(runner == Key.LeftRunner ? PlayerSettings.leftPadButton : PlayerSettings.rightPadButton, button.ToString());
+        SettingsStore.Save();
+        ShowKeys();
+        SetHint(Side(runner).ToUpperInvariant() + " jump on the pad is now " + PadBindings.DisplayName(button));
+        return true;
+    }
+
+    private void TakePadButton()
+    {
+        if (_padRebinding is not Key runner || Input.Pads.TakeCaptured() is not PadButton pressed)
+        {
+            return;
+        }
+
+        _padRebinding = null;
+        if (!TryBindPad(runner, pressed) && pressed is not (PadButton.East or PadButton.Start))
+        {
+            _padRebinding = runner;
+            Input.Pads.BeginCapture();
+            SetHint((keyHint?.Value ?? "") + "  -  press another (B keeps it)");
+        }
     }
 
     /// <summary>Binds a key by name; true when taken. The refusal is shown and nothing changes otherwise.</summary>
@@ -145,6 +235,16 @@ public sealed class SettingsPanel : Component
         {
             rightKeyLabel.Value = "RIGHT JUMP   " + PlayerSettings.DisplayName(Input.Bindings.RightRunner);
         }
+
+        if (leftPadLabel is not null)
+        {
+            leftPadLabel.Value = "PAD LEFT  " + PadBindings.DisplayName(Input.Pads.LeftRunner);
+        }
+
+        if (rightPadLabel is not null)
+        {
+            rightPadLabel.Value = "PAD RIGHT  " + PadBindings.DisplayName(Input.Pads.RightRunner);
+        }
     }
 
     private void ShowFullscreen()
@@ -167,6 +267,16 @@ public sealed class SettingsPanel : Component
         if (screenShakeLabel is not null)
         {
             screenShakeLabel.Value = SettingsStore.GetInt(Device.ScreenShakeKey, 1) != 0 ? "SCREEN SHAKE  ON" : "SCREEN SHAKE  OFF";
+        }
+
+        if (safeColoursLabel is not null)
+        {
+            safeColoursLabel.Value = SettingsStore.GetInt(PlayerColours.SafeColoursKey, 0) == 1 ? "COLOUR-SAFE  ON" : "COLOUR-SAFE  OFF";
+        }
+
+        if (reduceMotionLabel is not null)
+        {
+            reduceMotionLabel.Value = SettingsStore.GetInt(Device.ReduceMotionKey, 0) == 1 ? "LESS MOTION  ON" : "LESS MOTION  OFF";
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Orbitrek.Engine;
 using Orbitrek.Game.Frontend.Ads;
+using Orbitrek.Game.Frontend.Notifications;
 using Orbitrek.Game.Frontend.Wallet;
 using Orbitrek.Game.Gameplay;
 using Orbitrek.Platform.Purchases;
@@ -157,6 +158,8 @@ public sealed class IAPManager : Component
 
             MobileAdManager.instance?.RemoveAds();
             host.FindComponent<IAPManager>()?.CheckRemoveAdsBtn();
+            // The purchase says it went through, as a store's receipt would.
+            host.FindComponent<NotificationToast>()?.Show("NO ADS", "Thank you! No more ads on this device.");
         }
         else
         {

@@ -44,8 +44,8 @@ public static class ShopPanelBuilder
         panelAnimator.AddState(Clips.SlideOut("CloseShop", Vector2.Zero, new Vector2(0f, 360f), 0.45f));
         panel.AddComponent<StateOnEnable>().state = "OpenShop";
 
-        UiFactory.Label(host, panel, "ShopTitle", "SHOP", new Vector2(-128f, -298f), new Vector2(100f, 30f), 24f, NeonTheme.Text, bold: true);
-        UiFactory.Label(host, panel, "PreviewHint", "LIVE PREVIEW", new Vector2(0f, -270f), new Vector2(200f, 16f), 10f, NeonTheme.SoftText);
+        UiFactory.PlatedLabel(host, panel, "ShopTitle", "SHOP", new Vector2(-128f, -298f), new Vector2(100f, 30f), 24f, NeonTheme.Text, bold: true);
+        UiFactory.PlatedLabel(host, panel, "PreviewHint", "LIVE PREVIEW", new Vector2(0f, -270f), new Vector2(200f, 16f), 10f, NeonTheme.SoftText);
         shop.logo[0] = UiFactory.Label(host, panel, "Logo1", "P1", new Vector2(-100f, -141f), new Vector2(80f, 30f), 26f, NeonTheme.Text, bold: true);
         shop.logo[1] = UiFactory.Label(host, panel, "Logo2", "P2", new Vector2(100f, -141f), new Vector2(80f, 30f), 26f, NeonTheme.Text, bold: true);
         shop.player1Name = UiFactory.Label(host, panel, "Player1Name", "Player 1", new Vector2(-100f, -114f), new Vector2(130f, 18f), 12f, NeonTheme.Text);
@@ -77,7 +77,7 @@ public static class ShopPanelBuilder
 
         UiFactory.ButtonWith(host, sheet, "ConfirmButton", "CONFIRM", new Vector2(-108f, 140f), new Vector2(112f, 40f), NeonTheme.Secondary, shop.ConfirmChanges);
         StoreUi.Outline(host, sheet, "CancelButton", "UNDO", new Vector2(10f, 140f), new Vector2(96f, 40f), NeonTheme.SoftText, shop.CancelBuy);
-        StoreUi.Outline(host, sheet, "CloseButton", "CLOSE", new Vector2(118f, 140f), new Vector2(96f, 40f), NeonTheme.Danger, shop.CloseShop);
+        StoreUi.Outline(host, sheet, "CloseButton", "CLOSE", new Vector2(118f, 140f), new Vector2(96f, 40f), NeonTheme.Magenta, shop.CloseShop);
 
         // Escape leaves the shop as its close button does; the keyboard starts on player 1's first colour.
         KeyboardFocusSetup.Scope(panel, shop.CloseShop, shop.P1Colors[0]);
@@ -143,7 +143,16 @@ public static class ShopPanelBuilder
             var id = ShopColours.PurchaseIdOfSkin(s);
             if (id >= 0)
             {
-                locks[id] = StoreUi.Lock(host, obj, CurrencyManager.prices[id].ToString(CultureInfo.InvariantCulture), () => wallet.OpenPurchaseDialog(id));
+                var locked = StoreUi.Lock(host, obj, CurrencyManager.prices[id].ToString(CultureInfo.InvariantCulture), () => wallet.OpenPurchaseDialog(id));
+                // A locked skin still says its name, over the lock's veil rather than dimmed under it.
+                if (locked.Find("Price")?.RectTransform is { } price)
+                {
+                    price.AnchoredPosition = new Vector2(0f, -6f);
+                    price.SizeDelta = new Vector2(46f, 24f);
+                }
+
+                UiFactory.Label(host, locked, "Caption", SkinCaption(s), new Vector2(0f, 16f), new Vector2(46f, 12f), 10f, NeonTheme.SoftText, bold: true);
+                locks[id] = locked;
             }
         }
 

@@ -315,7 +315,7 @@ public sealed class CurrencyManager : Component
 
         SetTokenCount(balance);
         PurchaseDialog?.SetActive(false);
-        purchaseCompletedDialog?.SetActive(true);
+        ShowCompleted("UNLOCKED!", "It is yours. Pick it in the shop.");
     }
 
     public void CancelPurchase() => PurchaseDialog?.SetActive(false);
@@ -360,6 +360,23 @@ public sealed class CurrencyManager : Component
         var lives = (long)ExtraLivesOwned + extraLivesGain[id];
         SettingsStore.SetInt(Identifiers.extraLivesCount, (int)Math.Min(lives, int.MaxValue));
         confirmDialog?.SetActive(false);
+        ShowCompleted("BOUGHT!", "+" + extraLivesGain[id].ToString(CultureInfo.InvariantCulture) + " extra lives: "
+            + ExtraLivesOwned.ToString(CultureInfo.InvariantCulture) + " for endless now.");
+    }
+
+    // The completed dialog serves goods and bundles alike; its words say which.
+    private void ShowCompleted(string title, string message)
+    {
+        if (purchaseCompletedDialog?.Find("Panel/Title")?.GetComponent<Text>() is { } heading)
+        {
+            heading.Value = title;
+        }
+
+        if (purchaseCompletedDialog?.Find("Panel/Message")?.GetComponent<Text>() is { } words)
+        {
+            words.Value = message;
+        }
+        purchaseCompletedDialog?.SetActive(true);
     }
 
     public void CancelConfirmDialog()

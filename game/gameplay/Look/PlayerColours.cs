@@ -7,6 +7,27 @@ public static class PlayerColours
 {
     public static readonly IReadOnlyList<string> Names = ["orange", "cyan", "green", "purple", "yellow", "white", "red"];
 
+    /// <summary>
+    /// Setting (int, 0 by default): 1 draws the runners in a pair told apart with every common colour blindness
+    /// (orange and cyan, light against dark blue-green) whatever the shop chose; the balls keep their number marks.
+    /// </summary>
+    public const string SafeColoursKey = "colour-safe";
+
+    /// <summary>The ball and trail colour names player 1 or 2 is drawn in, with the colour-safe setting applied.</summary>
+    public static (string Ball, string Trail) Shown(SettingsStore settings, int player)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var one = player == 1;
+        if (settings.GetInt(SafeColoursKey, 0) == 1)
+        {
+            return one ? ("orange", "orange") : ("cyan", "cyan");
+        }
+
+        return one
+            ? (settings.GetString(Identifiers.player1color, "orange"), settings.GetString(Identifiers.player1trail, "orange"))
+            : (settings.GetString(Identifiers.player2color, "cyan"), settings.GetString(Identifiers.player2trail, "cyan"));
+    }
+
     /// <summary>Colour of the ball, its burst, the player's name, score frames and life icons; null for an unknown name.</summary>
     public static Color? BallSide(string name) => (name ?? "").ToLowerInvariant() switch
     {

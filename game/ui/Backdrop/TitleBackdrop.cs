@@ -46,7 +46,39 @@ public static class TitleBackdrop
         BuildWall(host, camera);
         BuildRunner(host, "Player1", -0.36f, Orange);
         BuildRunner(host, "Player2", 0.36f, Cyan);
+        if (host.Settings.GetInt(Device.ReduceMotionKey, 0) == 1)
+        {
+            Calm(host);
+        }
+
         return BuildTitle(host, subtitle, showKeysHint);
+    }
+
+    /// <summary>How much slower everything climbs for a player who asked for less motion.</summary>
+    public const float CalmFactor = 0.35f;
+
+    // Every mover and layer at the same fraction, so the layers keep their depth while the scene drifts slowly.
+    private static void Calm(GameHost host)
+    {
+        var movers = new List<ClimbMover>();
+        var layers = new List<LeapfrogTiles>();
+        for (var i = 0; i < host.RootCount; i++)
+        {
+            host.GetRoot(i).GetComponentsInChildren(movers);
+            host.GetRoot(i).GetComponentsInChildren(layers);
+            foreach (var mover in movers)
+            {
+                mover.Speed *= CalmFactor;
+            }
+
+            foreach (var layer in layers)
+            {
+                layer.Speed *= CalmFactor;
+            }
+
+            movers.Clear();
+            layers.Clear();
+        }
     }
 
     private static void BuildBackground(GameHost host, Camera camera)

@@ -1,4 +1,5 @@
 using Orbitrek.Engine;
+using Orbitrek.Game.Frontend.Account;
 using Orbitrek.Game.Frontend.Audio;
 using Orbitrek.Game.Frontend.Menu;
 using Orbitrek.Game.Gameplay;
@@ -9,6 +10,8 @@ namespace Orbitrek.Frontend.Tests;
 [Collection(SharedStaticsCollection.Name)]
 public sealed class KeyboardTests
 {
+    private static MenuAccount Account(GameHost host) => host.Find("Canvas")!.Find("AccountPanel")!.GetComponent<MenuAccount>()!;
+
     private static KeyboardNavigator Navigator(MenuRig rig) => rig.Find("KeyboardFocus").GetComponent<KeyboardNavigator>()!;
 
     public static TheoryData<string, Action<MenuManager>> Panels => new()
@@ -26,7 +29,33 @@ public sealed class KeyboardTests
         { "progress", m => m.OpenClosePanel(m.Host.Find("Canvas")!.Find("ProgressPanel")) },
         { "shop", m => m.OpenClosePanel(m.Host.Find("Canvas")!.Find("ShopPanel")) },
         { "leaderboard", m => m.OpenClosePanel(m.Host.Find("Canvas")!.Find("Leaderboard")) },
+        { "account", m => Account(m.Host).Open() },
+        { "log in form", m => { var a = Account(m.Host); a.Open(); a.OpenForm(1); } },
+        { "register form", m => { var a = Account(m.Host); a.Open(); a.OpenForm(2); } },
     };
+
+    [Fact]
+    public void The_register_form_is_filled_and_confirmed_by_keyboard_alone()
+    {
+        using var rig = MenuRig.Start();
+        var account = Account(rig.Host);
+        account.Open();
+        account.OpenForm(2);
+        rig.Seconds(1.2f);
+        var confirmed = 0;
+        account.confirmButton[1].OnClick.AddListener(() => confirmed++);
+
+        rig.Press(Key.Tab);
+        Assert.Same(account.registerInput[0], rig.Host.Ui.FocusedField);
+        foreach (var (text, next) in new[] { ("kb user", Key.Tab), ("secret1", Key.Enter), ("secret1", Key.Enter) })
+        {
+            rig.Host.Input.PushText(text);
+            rig.Press(next);
+        }
+
+        Assert.Equal(("kb user", "secret1", "secret1"), (account.registerInput[0].Value, account.registerInput[1].Value, account.registerInput[2].Value));
+        Assert.Equal(1, confirmed);
+    }
 
     [Theory]
     [MemberData(nameof(Panels))]
@@ -53,6 +82,70 @@ public sealed class KeyboardTests
         var all = new List<Selectable>();
         top.GetComponentsInChildren(all);
         Assert.All(all.Where(s => s.IsInteractable() && NearestScope(s) == navigator.ActiveScope), s => Assert.Contains(s, seen));
+    }
+
+    [Theory]
+    [MemberData(nameof(Panels))]
+    public void A_gamepad_alone_reaches_every_control_of_the_panel_on_top(string what, Action<MenuManager> open)
+    {
+        using var rig = MenuRig.Start(s => { s.SetInt(Identifiers.tutorial, 0); s.SetInt(Identifiers.CampaignLevel(2), 1); });
+        rig.Host.Input.PushPadConnected(0, true);
+        open(rig.Menu);
+        rig.Seconds(1.2f);
+        var navigator = Navigator(rig);
+        var reachable = navigator.Reachable();
+
+        var seen = new HashSet<Selectable>();
+        for (var i = 0; i <= reachable.Count; i++)
+        {
+            Pad(rig, PadButton.RightShoulder);
+            Assert.True(navigator.RingShown && navigator.Focused is not null, what);
+            seen.Add(navigator.Focused!);
+        }
+
+        Assert.Equal(reachable.ToHashSet(), seen);
+        // The left shoulder steps back the same way.
+        var at = navigator.Focused;
+        Pad(rig, PadButton.RightShoulder);
+        Pad(rig, PadButton.LeftShoulder);
+        Assert.Same(at, navigator.Focused);
+    }
+
+    [Fact]
+    public void A_gamepad_alone_chooses_a_mode_and_b_goes_back()
+    {
+        using var rig = MenuRig.Start(s => s.SetInt(Identifiers.tutorial, 0));
+        rig.Host.Input.PushPadConnected(0, true);
+        rig.Seconds(0.5f);
+        var navigator = Navigator(rig);
+
+        Pad(rig, PadButton.DpadDown);
+        Assert.Equal("OnePlayerButton", navigator.Focused!.Name);
+        Pad(rig, PadButton.South);
+        rig.Seconds(1.1f);
+        Assert.Equal("CampaignButton", navigator.Focused!.Name);
+        Pad(rig, PadButton.East);
+        rig.Seconds(1.1f);
+        Assert.Equal(1, rig.Menu.sectionActive);
+        Assert.Equal("OnePlayerButton", navigator.Focused!.Name);
+
+        Pad(rig, PadButton.South);
+        rig.Seconds(1.1f);
+        Pad(rig, PadButton.StickDown);
+        Assert.Equal("EndlessButton", navigator.Focused!.Name);
+        Pad(rig, PadButton.South);
+        rig.Seconds(2.1f);
+
+        Assert.True(rig.InGame);
+        Assert.Equal("endless", rig.Settings.GetString(Identifiers.gameMode));
+    }
+
+    private static void Pad(MenuRig rig, PadButton button)
+    {
+        rig.Host.Input.PushPadButton(0, button, true);
+        rig.Host.Step(1, MenuRig.Frame);
+        rig.Host.Input.PushPadButton(0, button, false);
+        rig.Host.Step(1, MenuRig.Frame);
     }
 
     [Fact]
@@ -86,11 +179,9 @@ public sealed class KeyboardTests
         Assert.Equal("OnePlayerButton", navigator.Focused!.Name);
         rig.Press(Key.Enter);
         rig.Seconds(1.1f);
-        // The pressed button slid away: the focus goes to what stands nearest, shown at once.
-        Assert.Equal("EndlessButton", navigator.Focused!.Name);
-        Assert.True(rig.Find("FocusRing").ActiveSelf);
-        rig.Press(Key.Up);
+        // The pressed button slid away: the focus lands on the section's first mode, shown at once.
         Assert.Equal("CampaignButton", navigator.Focused!.Name);
+        Assert.True(rig.Find("FocusRing").ActiveSelf);
         rig.Press(Key.Down);
         Assert.Equal("EndlessButton", navigator.Focused!.Name);
         rig.Press(Key.Space);
@@ -185,7 +276,7 @@ public sealed class KeyboardTests
     }
 
     [Fact]
-    public void Enter_on_a_text_field_starts_typing_and_enter_again_gives_the_keys_back()
+    public void The_name_field_takes_typing_as_soon_as_tab_reaches_it_and_tab_moves_on()
     {
         using var rig = MenuRig.Start();
         rig.Find("ShopButton").GetComponent<Button>()!.OnClick.Invoke();
@@ -196,19 +287,24 @@ public sealed class KeyboardTests
         var navigator = Navigator(rig);
         var field = navigator.Reachable().OfType<InputField>().First();
         rig.Press(Key.Tab);
-        navigator.Focus(field);
+        while (!ReferenceEquals(navigator.Focused, field))
+        {
+            rig.Press(Key.Tab);
+        }
 
-        rig.Press(Key.Enter);
         Assert.Same(field, rig.Host.Ui.FocusedField);
+        field.SetValueWithoutNotify("");
         rig.Host.Input.PushText("Zed");
         rig.Press(Key.Tab);
-        Assert.Same(field, navigator.Focused);
-        rig.Press(Key.Enter);
 
         Assert.Null(rig.Host.Ui.FocusedField);
-        Assert.EndsWith("Zed", field.Value, StringComparison.Ordinal);
-        rig.Press(Key.Tab);
+        Assert.Equal("Zed", field.Value);
         Assert.NotSame(field, navigator.Focused);
+        rig.Press(Key.Shift);
+        rig.Host.Input.PushKeyDown(Key.Shift);
+        rig.Press(Key.Tab);
+        rig.Host.Input.PushKeyUp(Key.Shift);
+        Assert.Same(field, navigator.Focused);
     }
 
     private static FocusScope? NearestScope(Selectable s)

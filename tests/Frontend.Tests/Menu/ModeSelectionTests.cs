@@ -113,6 +113,8 @@ public sealed class ModeSelectionTests
         rig.Menu.OnePlayer();
         rig.Seconds(1f);
         Assert.Equal((false, true, false, true), Shown(rig));
+        // The shop, scores, awards and stats row is there for one player as well.
+        Assert.True(rig.Find("FourthSection").ActiveSelf);
 
         rig.Menu.Back();
         rig.Seconds(1f);
@@ -166,4 +168,19 @@ public sealed class ModeSelectionTests
 
     private static (bool, bool, bool, bool) Shown(MenuRig rig) =>
         (rig.Find("FirstSection").ActiveSelf, rig.Find("SecondSection").ActiveSelf, rig.Find("ThirdSection").ActiveSelf, rig.Find("FifthSection").ActiveSelf);
+
+    [Fact]
+    public void The_backdrop_balls_wear_the_players_colours_and_change_when_the_shop_stores_new_ones()
+    {
+        using var rig = MenuRig.Start(s => s.SetString(Identifiers.player1color, "green"));
+        rig.Seconds(0.1f);
+        Color Body(string runner) => rig.Find(runner).Find("Ball/body")!.GetComponent<SpriteRenderer>()!.Color;
+        Assert.Equal(new Color(0f, 1f, 0f), Body("Player1"));
+        Assert.Equal(new Color(0f, 1f, 1f), Body("Player2"));
+
+        rig.Settings.SetString(Identifiers.player2color, "red");
+        rig.Seconds(0.1f);
+
+        Assert.Equal(new Color(1f, 0f, 0f), Body("Player2"));
+    }
 }

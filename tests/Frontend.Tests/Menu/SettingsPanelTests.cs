@@ -57,6 +57,61 @@ public sealed class SettingsPanelTests
         Assert.Contains(reason, panel.keyHint!.Value, StringComparison.Ordinal);
         Assert.Equal(("A", "L"), (rig.Host.Input.Bindings.LeftRunner, rig.Host.Input.Bindings.RightRunner));
         Assert.False(rig.Settings.HasKey(PlayerSettings.leftJumpKey) || rig.Settings.HasKey(PlayerSettings.rightJumpKey), what);
+
+        // The panel keeps listening: the next key is taken.
+        Assert.True(rig.Host.Input.Bindings.Capturing, what);
+        PressWhileBinding(rig, "K");
+        Assert.Equal("K", rig.Host.Input.Bindings.For(runner));
+        Assert.Null(panel.Rebinding);
+    }
+
+    [Fact]
+    public void A_pad_jump_button_is_shown_rebound_by_the_next_pad_button_and_stored_and_b_keeps_it()
+    {
+        using var rig = MenuRig.Start();
+        var panel = Open(rig);
+        Assert.Equal(("PAD LEFT  LB", "PAD RIGHT  RB"), (panel.leftPadLabel!.Value, panel.rightPadLabel!.Value));
+
+        panel.BeginPadRebind(Key.LeftRunner);
+        rig.Host.Input.PushPadButton(0, PadButton.RightShoulder, true);
+        rig.Seconds(0.04f);
+        Assert.Contains("already the right jump button", panel.keyHint!.Value, StringComparison.Ordinal);
+        rig.Host.Input.PushPadButton(0, PadButton.RightShoulder, false);
+        rig.Host.Input.PushPadButton(0, PadButton.North, true);
+        rig.Seconds(0.04f);
+
+        Assert.Equal(PadButton.North, rig.Host.Input.Pads.LeftRunner);
+        Assert.Equal("North", rig.Settings.GetString(PlayerSettings.leftPadButton));
+        Assert.Equal("PAD LEFT  Y", panel.leftPadLabel.Value);
+        Assert.Null(panel.PadRebinding);
+
+        panel.BeginPadRebind(Key.RightRunner);
+        rig.Host.Input.PushPadButton(0, PadButton.East, true);
+        rig.Seconds(0.04f);
+        Assert.Equal("Kept RB", panel.keyHint.Value);
+        Assert.True(rig.Menu.settingsPanel!.ActiveSelf);
+        Assert.Null(panel.PadRebinding);
+    }
+
+    [Fact]
+    public void Colour_safe_and_less_motion_toggle_are_shown_and_stored_and_less_motion_calms_the_next_backdrop()
+    {
+        float cameraSpeed;
+        using (var rig = MenuRig.Start())
+        {
+            var panel = Open(rig);
+            Assert.Equal(("COLOUR-SAFE  OFF", "LESS MOTION  OFF"), (panel.safeColoursLabel!.Value, panel.reduceMotionLabel!.Value));
+            cameraSpeed = rig.Find("Main Camera").GetComponent<Orbitrek.Game.Ui.Backdrop.ClimbMover>()!.Speed;
+
+            panel.ToggleSafeColours();
+            panel.ToggleReduceMotion();
+
+            Assert.Equal(("COLOUR-SAFE  ON", "LESS MOTION  ON"), (panel.safeColoursLabel.Value, panel.reduceMotionLabel.Value));
+            Assert.Equal((1, 1), (rig.Settings.GetInt(Orbitrek.Game.Gameplay.Look.PlayerColours.SafeColoursKey), rig.Settings.GetInt(Device.ReduceMotionKey)));
+        }
+
+        using var calm = MenuRig.Start(s => s.SetInt(Device.ReduceMotionKey, 1));
+        Assert.Equal(cameraSpeed * Orbitrek.Game.Ui.Backdrop.TitleBackdrop.CalmFactor, calm.Find("Main Camera").GetComponent<Orbitrek.Game.Ui.Backdrop.ClimbMover>()!.Speed, 3);
     }
 
     [Fact]

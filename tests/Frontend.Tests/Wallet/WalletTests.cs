@@ -71,6 +71,10 @@ public sealed class WalletTests
         rig.Wallet.ShowConfirmDialog(0);
         rig.Wallet.PurchaseExtraLife();
         Assert.Equal(10, rig.Tokens);
+        // The bundle's purchase is confirmed in words of its own.
+        Assert.True(rig.Wallet.purchaseCompletedDialog!.ActiveSelf);
+        Assert.Equal("BOUGHT!", rig.Wallet.purchaseCompletedDialog.Find("Panel/Title")!.GetComponent<Text>()!.Value);
+        rig.Wallet.purchaseCompletedDialog.SetActive(false);
         rig.Wallet.PurchaseItem();
         Assert.Equal(10, rig.Tokens);
         Assert.NotEqual(1, rig.Settings.GetInt(Identifiers.PurchaseKey(3)));

@@ -333,6 +333,41 @@ public sealed class WordGameTests
         Assert.Equal(u.HomePosition, u.rectTransform!.AnchoredPosition);
     }
 
+    [Fact]
+    public void A_gamepad_picks_and_places_a_tile_with_a_and_sends_it_home_with_y()
+    {
+        using var rig = Board();
+        var f = Tile(rig, 1);
+        var navigator = rig.Host.FindComponent<KeyboardNavigator>()!;
+        void Pad(PadButton button)
+        {
+            rig.Host.Input.PushPadButton(0, button, true);
+            rig.Host.Step(1, 0.02f);
+            rig.Host.Input.PushPadButton(0, button, false);
+            rig.Host.Step(1, 0.02f);
+        }
+
+        void ShoulderTo(Selectable target)
+        {
+            for (var i = 0; i < 80 && !(navigator.RingShown && ReferenceEquals(navigator.Focused, target)); i++)
+            {
+                Pad(PadButton.RightShoulder);
+            }
+
+            Assert.Same(target, navigator.Focused);
+        }
+
+        ShoulderTo(f.GetComponent<Button>()!);
+        Pad(PadButton.South);
+        ShoulderTo(rig.Board.slots[3]!.GetComponent<Button>()!);
+        Pad(PadButton.South);
+        Assert.Equal("000f000000", rig.Board.currentWord);
+
+        ShoulderTo(f.GetComponent<Button>()!);
+        Pad(PadButton.North);
+        Assert.Equal("0000000000", rig.Board.currentWord);
+    }
+
     private static void TabTo(StoreRig rig, Selectable target)
     {
         var navigator = rig.Host.FindComponent<KeyboardNavigator>()!;

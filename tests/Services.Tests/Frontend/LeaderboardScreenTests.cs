@@ -52,6 +52,35 @@ public sealed class LeaderboardScreenTests() : LoadingSceneFixture("orbitrek-lea
     }
 
     [Fact]
+    public async Task The_page_buttons_are_reached_and_pressed_by_keyboard_and_by_gamepad()
+    {
+        await SeedAsync(25);
+        await OpenMenuLoggedInAsync("me", null);
+        Game.Host.MainThread.Run(() => Game.Host.FindComponent<MenuManager>()!.OpenClosePanel(Screen.leaderboard));
+        Game.Host.MainThread.Run(() => Screen.ChangePanel(1));
+        Game.Host.Step(30, LoadingSceneRig.Frame);
+        var navigator = Screen.leaderboard!.Parent!.Find("KeyboardFocus")!.GetComponent<KeyboardNavigator>()!;
+
+        Assert.Contains(Screen.nextPage!, navigator.Reachable());
+        for (var i = 0; i <= navigator.Reachable().Count && !ReferenceEquals(navigator.Focused, Screen.nextPage); i++)
+        {
+            Game.Press(Key.Tab);
+        }
+
+        Assert.Same(Screen.nextPage, navigator.Focused);
+        Game.Press(Key.Enter);
+        Assert.Equal(1, Screen.Page);
+
+        // The pad's A presses the same focused button; the previous page is one shoulder away.
+        Game.Host.Input.PushPadButton(0, PadButton.South, true);
+        Game.Host.Step(1, LoadingSceneRig.Frame);
+        Game.Host.Input.PushPadButton(0, PadButton.South, false);
+        Game.Host.Step(1, LoadingSceneRig.Frame);
+        Assert.Equal(2, Screen.Page);
+        Assert.Contains(Screen.previousPage!, navigator.Reachable());
+    }
+
+    [Fact]
     public async Task Hostile_names_are_shown_without_control_characters_and_cut_to_the_row()
     {
         string[] names = ["a\u0007b\u202Ec\nd", new string('W', 40), "\u200B\u0000"];

@@ -89,14 +89,14 @@ public sealed class LoadingSceneTests() : LoadingSceneFixture("orbitrek-loading-
         Game.Press(Key.Enter);
         Game.PumpUntil(() => Game.Script.RegisterSystem!.ActiveSelf);
 
-        foreach (var value in new[] { "kim", Password, Password })
-        {
-            Game.Press(Key.Enter);
-            Game.Type(value);
-            Game.Press(Key.Enter);
-            Game.Press(Key.Tab);
-        }
-
+        // The form opened by keyboard has its first field taking the typing at once; Tab goes on, and Enter in
+        // the last field confirms the form.
+        Game.PumpUntil(() => ReferenceEquals(Game.Host.Ui.FocusedField, Game.Script.registerInput[0]));
+        Game.Type("kim");
+        Game.Press(Key.Tab);
+        Game.Type(Password);
+        Game.Press(Key.Tab);
+        Game.Type(Password);
         Game.Press(Key.Enter);
         Game.PumpUntil(() => Game.InMenu);
         Assert.True(Game.Log.Contains("Logged in as kim (new player)"));
