@@ -204,8 +204,8 @@ public sealed partial class MenuSceneBuilder
     private static DataDeletion BuildDataDeletion(GameHost host, SceneObject canvas, SceneObject panel, SceneObject settingsRoot)
     {
         var deletion = settingsRoot.AddComponent<DataDeletion>();
-        MenuWidgets.FlatButton(host, panel, "DeleteLocalDataButton", "DELETE LOCAL DATA", new Vector2(-76f, 182f), new Vector2(144f, 30f), NeonTheme.Danger, deletion.AskDeleteLocalData, 10f);
-        deletion.deleteAccountButton = MenuWidgets.FlatButton(host, panel, "DeleteAccountButton", "DELETE MY ACCOUNT", new Vector2(76f, 182f), new Vector2(144f, 30f), NeonTheme.Danger,
+        MenuWidgets.FlatButton(host, panel, "DeleteLocalDataButton", "DELETE LOCAL DATA", new Vector2(-76f, 178f), new Vector2(144f, 30f), NeonTheme.Magenta, deletion.AskDeleteLocalData, 10f);
+        deletion.deleteAccountButton = MenuWidgets.FlatButton(host, panel, "DeleteAccountButton", "DELETE MY ACCOUNT", new Vector2(76f, 178f), new Vector2(144f, 30f), NeonTheme.Magenta,
             deletion.AskDeleteAccount, 10f).SceneObject;
 
         var local = MenuWidgets.Panel(host, canvas, "DeleteLocalDataDialog", "DELETE LOCAL DATA?", new Vector2(310f, 300f), NeonTheme.Danger, out var localRoot);
@@ -257,19 +257,19 @@ public sealed partial class MenuSceneBuilder
         var calm = MenuWidgets.FlatButton(host, panel, "ReduceMotionButton", "LESS MOTION  OFF", new Vector2(70f, -20f), new Vector2(136f, 36f),
             NeonTheme.Cyan, settings.ToggleReduceMotion, 11f);
         settings.reduceMotionLabel = calm.SceneObject.Find("Caption")!.GetComponent<Text>();
-        UiFactory.Label(host, panel, "KeysTitle", "JUMP KEYS", new Vector2(0f, 18f), new Vector2(260f, 18f), 12f, NeonTheme.SoftText, bold: true);
-        var left = MenuWidgets.FlatButton(host, panel, "LeftKeyButton", "LEFT JUMP   A", new Vector2(0f, 52f), new Vector2(260f, 36f),
-            TitleBackdrop.Orange, () => settings.BeginRebind(Key.LeftRunner), 13f);
+        UiFactory.Label(host, panel, "KeysTitle", "JUMP KEYS AND PAD BUTTONS", new Vector2(0f, 20f), new Vector2(260f, 18f), 12f, NeonTheme.SoftText, bold: true);
+        var left = MenuWidgets.FlatButton(host, panel, "LeftKeyButton", "LEFT JUMP   A", new Vector2(-70f, 52f), new Vector2(136f, 36f),
+            TitleBackdrop.Orange, () => settings.BeginRebind(Key.LeftRunner), 12f);
         settings.leftKeyLabel = left.SceneObject.Find("Caption")!.GetComponent<Text>();
-        var right = MenuWidgets.FlatButton(host, panel, "RightKeyButton", "RIGHT JUMP   L", new Vector2(0f, 96f), new Vector2(260f, 36f),
-            TitleBackdrop.Cyan, () => settings.BeginRebind(Key.RightRunner), 13f);
+        var right = MenuWidgets.FlatButton(host, panel, "RightKeyButton", "RIGHT JUMP   L", new Vector2(70f, 52f), new Vector2(136f, 36f),
+            TitleBackdrop.Cyan, () => settings.BeginRebind(Key.RightRunner), 12f);
         settings.rightKeyLabel = right.SceneObject.Find("Caption")!.GetComponent<Text>();
-        settings.keyHint = UiFactory.Label(host, panel, "KeyHint", "", new Vector2(0f, 130f), new Vector2(280f, 18f), 11f, NeonTheme.Gold);
-        UiFactory.Label(host, panel, "KeysNote", "ARROWS AND SHIFT JUMP TOO  -  TWO PADS: ONE EACH", new Vector2(0f, 150f), new Vector2(280f, 14f), 10f, NeonTheme.SoftText);
-        var padLeft = MenuWidgets.FlatButton(host, panel, "LeftPadButton", "PAD LEFT  LB", new Vector2(-66f, 180f), new Vector2(126f, 30f),
+        settings.keyHint = UiFactory.Label(host, panel, "KeyHint", "", new Vector2(0f, 124f), new Vector2(280f, 18f), 11f, NeonTheme.Gold);
+        UiFactory.Label(host, panel, "KeysNote", "ARROWS AND SHIFT JUMP TOO  -  TWO PADS: ONE EACH", new Vector2(0f, 142f), new Vector2(280f, 14f), 10f, NeonTheme.SoftText);
+        var padLeft = MenuWidgets.FlatButton(host, panel, "LeftPadButton", "PAD LEFT  LB", new Vector2(-70f, 94f), new Vector2(136f, 32f),
             TitleBackdrop.Orange, () => settings.BeginPadRebind(Key.LeftRunner), 12f);
         settings.leftPadLabel = padLeft.SceneObject.Find("Caption")!.GetComponent<Text>();
-        var padRight = MenuWidgets.FlatButton(host, panel, "RightPadButton", "PAD RIGHT  RB", new Vector2(66f, 180f), new Vector2(126f, 30f),
+        var padRight = MenuWidgets.FlatButton(host, panel, "RightPadButton", "PAD RIGHT  RB", new Vector2(70f, 94f), new Vector2(136f, 32f),
             TitleBackdrop.Cyan, () => settings.BeginPadRebind(Key.RightRunner), 12f);
         settings.rightPadLabel = padRight.SceneObject.Find("Caption")!.GetComponent<Text>();
     }
