@@ -23,9 +23,6 @@ public sealed class ServerSession : SessionBase
 
     private readonly SessionServer _server;
     private readonly SessionId _assignedId;
-    private readonly NetworkStream _socket;
-    // One frame on the socket at a time, so frames from concurrent replies never interleave.
-    private readonly SemaphoreSlim _sending = new(1, 1);
     // One slot per call being served; the receive loop waits for a free one before it reads on.
     private readonly SemaphoreSlim _callSlots;
     private readonly System.Action _callEnded;
@@ -47,7 +44,7 @@ public sealed class ServerSession : SessionBase
     private volatile bool _established;
 
     internal ServerSession(SessionServer server, TcpClient tcpClient, INetworkEnvelopeReader reader, INetworkEnvelopeWriter writer, SessionId assignedId, IPAddress remoteAddress)
-        : base(tcpClient, reader, writer)
+        : base(tcpClient, reader, writer, writerLogsFailures: false)
     {
         _server = server;
         _assignedId = assignedId;
@@ -55,7 +52,6 @@ public sealed class ServerSession : SessionBase
         _callSlots = new SemaphoreSlim(server.Options.MaxCallsInFlight, server.Options.MaxCallsInFlight);
         _callEnded = EndCall;
         _self = [this];
-        _socket = tcpClient.GetStream();
         // Present from the start so that a bad first frame still closes the socket.
         SetSessionId(assignedId);
         AdoptTimings(server.Options.HealthCheckDelayMillis, server.Options.PingTimeoutMillis, int.MaxValue);
@@ -80,7 +76,7 @@ public sealed class ServerSession : SessionBase
     internal void Start()
     {
         _ = RunAsync();
-        _ = Task.Run(HealthCheck);
+        StartHealthCheck();
         _ = CloseUnlessHandshakenAsync();
     }
 
@@ -105,9 +101,8 @@ public sealed class ServerSession : SessionBase
     }
 
     /// <remarks>
-    /// Every frame goes out in one socket write. The shared writer loop cuts frames into small chunks, and on
-    /// a busy server each chunk costs a system call and a wake-up of the reader, which for a page of scores
-    /// was most of the server's time per call.
+    /// Every frame goes out in one socket write, through the session's one writer: written at once when the socket
+    /// is free, else queued and gathered with what waits behind the write in progress.
     /// A peer that stops reading makes replies wait here; beyond the write budget the session is closed rather than
     /// holding their buffers (one frame alone always gets its chance, however large).
     /// Replies of calls that the receive loop runs while more calls are already read are gathered and written
@@ -135,24 +130,25 @@ public sealed class ServerSession : SessionBase
                 return;
             }
 
-            await _sending.WaitAsync().ConfigureAwait(false);
             try
             {
-                await _socket.WriteAsync(data.AsMemory()).ConfigureAwait(false);
-                UpdateLastActive();
+                // The writer marks the session active once the frame is on the socket.
+                var sending = FrameWriter.Write(data);
+                if (!sending.IsCompletedSuccessfully)
+                {
+                    await sending.ConfigureAwait(false);
+                }
             }
             catch (Exception e)
             {
+                // The socket's own reason, as the line always gave it.
+                var reason = e is NetworkStreamWriterException { InnerException: { } cause } ? cause.Message : e.Message;
                 if (_server.Gate("send failed", this) is >= 0 and var suppressed)
                 {
-                    _server.Logger.SendFailed(_assignedId.Value, e.Message + LogRateLimiter.SuppressedNote(suppressed));
+                    _server.Logger.SendFailed(_assignedId.Value, reason + LogRateLimiter.SuppressedNote(suppressed));
                 }
 
                 Disconnect();
-            }
-            finally
-            {
-                _sending.Release();
             }
         }
         finally
@@ -252,6 +248,9 @@ public sealed class ServerSession : SessionBase
             throw;
         }
     }
+
+    /// <summary>Closing lines are counted by the server into one summary per interval: at scale they are noise.</summary>
+    protected override void TransportLine(string cause, string idText) => _server.CountClosingLine(endedByPeer: cause == EnvelopeIsNullCause);
 
     protected override void Disconnected(SessionId sessionId) => _server.OnSessionEnded(this, _established);
 

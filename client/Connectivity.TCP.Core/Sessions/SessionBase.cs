@@ -29,14 +29,23 @@ public abstract class SessionBase : ISession, IDisposable
     private bool _disposed;
     private SessionId? _sessionId;
     private SessionId? _closingId;
+    // Where this session sits in its health wheel; guarded by the wheel.
+    private HealthWheel? _wheel;
+    private int _wheelSlot = -1;
 
     protected SessionBase(TcpClient tcpClient, INetworkEnvelopeReader envelopeReader, INetworkEnvelopeWriter envelopeWriter)
+        : this(tcpClient, envelopeReader, envelopeWriter, writerLogsFailures: true)
+    {
+    }
+
+    /// <param name="writerLogsFailures">Whether a failed socket write is told on standard output; a side with its own log says it there.</param>
+    protected SessionBase(TcpClient tcpClient, INetworkEnvelopeReader envelopeReader, INetworkEnvelopeWriter envelopeWriter, bool writerLogsFailures)
     {
         TcpClient = tcpClient ?? throw new ArgumentNullException(nameof(tcpClient));
         EnvelopeReader = envelopeReader ?? throw new ArgumentNullException(nameof(envelopeReader));
         EnvelopeWriter = envelopeWriter ?? throw new ArgumentNullException(nameof(envelopeWriter));
         var stream = new NetworkStreamWrapper(tcpClient.GetStream());
-        _writer = new NetworkStreamWriter(stream, UpdateLastActive, SendFailed);
+        _writer = new NetworkStreamWriter(stream, UpdateLastActive, SendFailed, writerLogsFailures);
         _reader = new BufferedNetworkStreamReader(stream);
         _handOff = new LoopHandOff(this);
         UpdateLastActive();
@@ -51,6 +60,9 @@ public abstract class SessionBase : ISession, IDisposable
     public INetworkStreamReader Reader => _reader;
 
     public INetworkStreamWriter Writer => _writer;
+
+    /// <summary>The session's one writer, for a side that sends through it on its own terms.</summary>
+    protected NetworkStreamWriter FrameWriter => _writer;
 
     /// <summary>Read and written without the lock: a stale value only shifts a ping or the timeout by one cycle.</summary>
     public DateTime LastActive => DateTime.UtcNow - TimeSpan.FromMilliseconds(IdleMillis);
@@ -148,7 +160,8 @@ public abstract class SessionBase : ISession, IDisposable
             _sessionId = null;
         }
 
-        WriteLine("Disposing socket", $"Disposing socket: {idText}");
+        TransportLine(DisposingSocketCause, idText);
+        HealthWheel.Remove(this);
         _cts.Cancel();
         _cts.Dispose();
         // Releases senders parked in the writer's queue; their frames are never written.
@@ -211,10 +224,17 @@ public abstract class SessionBase : ISession, IDisposable
         {
             while (!_cts.IsCancellationRequested)
             {
+                // An idle session waits here holding no buffer; the frame's buffers are taken once its bytes are in.
+                var waiting = _reader.WaitForDataAsync();
+                if (!waiting.IsCompletedSuccessfully)
+                {
+                    await waiting.ConfigureAwait(false);
+                }
+
                 var envelope = await EnvelopeReader.ReadAsync(Reader).ConfigureAwait(false);
                 if (envelope is null)
                 {
-                    WriteLine("Envelope is null", $"Envelope is null: {IdText()}");
+                    TransportLine(EnvelopeIsNullCause, IdText());
                     break;
                 }
 
@@ -282,38 +302,69 @@ public abstract class SessionBase : ISession, IDisposable
     {
     }
 
-    protected async Task HealthCheck()
+    /// <summary>
+    /// Starts the session's health check: pings when the session was quiet for the ping interval, and ends it when the
+    /// peer was silent for the ping timeout. One timer per check interval serves every session (see <see cref="HealthWheel"/>),
+    /// so an idle session keeps no timer, loop or task of its own.
+    /// </summary>
+    protected void StartHealthCheck() => HealthWheel.Add(this, HealthCheckDelayMillis);
+
+    /// <summary>One turn of the health check, on the wheel's thread; false once the session is over.</summary>
+    internal bool CheckHealth()
     {
+        if (IsDisposed)
+        {
+            return false;
+        }
+
+        if (IdleMillis >= PingTimeoutMillis && !_readsHeld)
+        {
+            HealthCheckFailed(new TimeoutException(PingTimeoutMessage));
+            return false;
+        }
+
+        if (!ShouldSendPing())
+        {
+            return true;
+        }
+
+        Task ping;
         try
         {
-            while (!IsDisposed)
-            {
-                if (ShouldSendPing())
-                {
-                    await Ping().ConfigureAwait(false);
-                }
-
-                await Task.Delay(HealthCheckDelayMillis, _cts.Token).ConfigureAwait(false);
-                if (IdleMillis >= PingTimeoutMillis && !_readsHeld)
-                {
-                    throw new TimeoutException(PingTimeoutMessage);
-                }
-            }
-        }
-        catch (OperationCanceledException) when (IsDisposed)
-        {
-        }
-        catch (ObjectDisposedException) when (IsDisposed)
-        {
+            ping = Ping();
         }
         catch (Exception e)
         {
+            HealthCheckFailed(e);
+            return false;
+        }
+
+        if (!ping.IsCompletedSuccessfully)
+        {
+            ping.ContinueWith(static (sent, state) =>
+                ((SessionBase)state!).HealthCheckFailed(sent.Exception?.InnerException ?? new TaskCanceledException(sent)), this, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously | TaskContinuationOptions.NotOnRanToCompletion, TaskScheduler.Default);
+        }
+
+        return true;
+    }
+
+    internal ref int WheelSlot => ref _wheelSlot;
+
+    internal HealthWheel? Wheel
+    {
+        get => _wheel;
+        set => _wheel = value;
+    }
+
+    private void HealthCheckFailed(Exception e)
+    {
+        // A session closed meanwhile simply ends: its failed ping is a casualty of the close.
+        if (!IsDisposed)
+        {
             e.Log("Connected check failed");
         }
-        finally
-        {
-            Disconnect();
-        }
+
+        Disconnect();
     }
 
     /// <summary>Marks the loop as held back by this side, so the time its socket goes unread is not counted as silence.</summary>
@@ -343,12 +394,21 @@ public abstract class SessionBase : ISession, IDisposable
         }
     }
 
-    /// <summary>A line per connection is fine until a peer opens thousands of them; then the lines are counted instead.</summary>
-    private static void WriteLine(string cause, string text)
+    /// <summary>The cause of the line written when a session's socket is closed.</summary>
+    protected const string DisposingSocketCause = "Disposing socket";
+
+    /// <summary>The cause of the line written when the peer ended the stream or sent what is no frame.</summary>
+    protected const string EnvelopeIsNullCause = "Envelope is null";
+
+    /// <summary>
+    /// A session's closing line ("Disposing socket: 12", "Envelope is null: 12"). A line per connection is fine until a peer
+    /// opens thousands of them; then the lines are counted instead. A side that holds many sessions may count them all.
+    /// </summary>
+    protected virtual void TransportLine(string cause, string idText)
     {
         if (LogRateLimiter.Transport.TryEnter(cause, out var suppressed))
         {
-            Console.Out.WriteLine(text + LogRateLimiter.SuppressedNote(suppressed));
+            Console.Out.WriteLine(cause + ": " + idText + LogRateLimiter.SuppressedNote(suppressed));
         }
     }
 
