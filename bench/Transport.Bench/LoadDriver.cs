@@ -14,11 +14,13 @@ namespace Transport.Bench;
 /// </summary>
 public static class LoadDriver
 {
-    public static async Task RunAsync(int sessions, TimeSpan hold)
+    public static async Task RunAsync(int sessions, TimeSpan hold, TimeSpan? pingEvery = null)
     {
+        var pingInterval = pingEvery ?? TimeSpan.FromSeconds(3);
         using var server = Process.Start(new ProcessStartInfo(Environment.ProcessPath!, [typeof(LoadDriver).Assembly.Location, "serve"])
         {
             RedirectStandardOutput = true,
+            RedirectStandardInput = true,
             UseShellExecute = false,
         })!;
         if (Environment.ProcessPath!.EndsWith("Transport.Bench", StringComparison.Ordinal))
@@ -27,9 +29,11 @@ public static class LoadDriver
         }
 
         var port = int.Parse((await server.StandardOutput.ReadLineAsync())!, System.Globalization.CultureInfo.InvariantCulture);
-        _ = DrainAsync(server.StandardOutput);
+        var heap = new HeapReadings();
+        _ = DrainAsync(server.StandardOutput, heap);
         server.Refresh();
         var baseMemory = server.WorkingSet64;
+        var baseHeap = await heap.ReadAsync(server);
 
         var serializer = new EnvelopeSerializer(new AOTArgumentSerializer(), [ConnectivityResolver.Instance]);
         var handshake = Frame(serializer, new EnvelopeData { Args = [new HandshakeData(Loopback.AppKey, "Development")] }, Quillmark.Connectivity.TCP.Core.Action.Connect);
@@ -66,8 +70,10 @@ public static class LoadDriver
         var cpuStart = server.TotalProcessorTime;
         var holdStart = Stopwatch.StartNew();
         long peakMemory = 0;
+        long peakHeap = 0;
         while (holdStart.Elapsed < hold)
         {
+            var round = Stopwatch.StartNew();
             foreach (var client in clients)
             {
                 await client.GetStream().WriteAsync(ping);
@@ -75,14 +81,22 @@ public static class LoadDriver
 
             server.Refresh();
             peakMemory = Math.Max(peakMemory, server.WorkingSet64);
-            await Task.Delay(3000);
+            var rest = pingInterval - round.Elapsed;
+            if (rest > TimeSpan.Zero)
+            {
+                await Task.Delay(rest);
+            }
         }
 
         server.Refresh();
         var cpu = server.TotalProcessorTime - cpuStart;
+        // Read after the CPU figure: the full collection it takes is no part of holding the sessions.
+        peakHeap = await heap.ReadAsync(server);
         var alive = clients.Count(c => c.Connected && !(c.Client.Poll(0, SelectMode.SelectRead) && c.Available == 0));
         Console.WriteLine($"held {hold.TotalSeconds:0} s: {alive} of {clients.Count} sessions alive");
         Console.WriteLine($"server working set: {baseMemory / 1048576.0:0.0} MiB idle, {peakMemory / 1048576.0:0.0} MiB peak, {(peakMemory - baseMemory) / (double)clients.Count / 1024:0.0} KiB per session");
+        Console.WriteLine($"server managed heap after a full collection: {baseHeap / 1048576.0:0.0} MiB idle, {peakHeap / 1048576.0:0.0} MiB with the sessions, {(peakHeap - baseHeap) / (double)clients.Count:0} B per session");
+        Console.WriteLine($"pings every {pingInterval.TotalSeconds:0.#} s from each session");
         Console.WriteLine($"server CPU while holding: {cpu.TotalSeconds:0.00} s over {hold.TotalSeconds:0} s = {cpu.TotalSeconds / hold.TotalSeconds * 100:0.0}% of one core");
         foreach (var client in clients)
         {
@@ -97,13 +111,47 @@ public static class LoadDriver
         await using var server = Loopback.StartServer();
         Console.WriteLine(server.LocalEndpoint.Port);
         Console.Out.Flush();
+        // The heap's live size, when the driver asks (after a full collection, so only what is held counts).
+        while (await Console.In.ReadLineAsync() is { } line)
+        {
+            if (line == "heap")
+            {
+                var live = GC.GetTotalMemory(forceFullCollection: true);
+                Console.WriteLine("heap " + live.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                Console.Error.WriteLine($"server: live heap {live / 1048576.0:0.0} MiB, GC committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MiB, {Process.GetCurrentProcess().Threads.Count} threads");
+                Console.Out.Flush();
+            }
+        }
+
         await Task.Delay(Timeout.Infinite);
     }
 
-    private static async Task DrainAsync(StreamReader reader)
+    private static async Task DrainAsync(StreamReader reader, HeapReadings heap)
     {
-        while (await reader.ReadLineAsync() is not null)
+        while (await reader.ReadLineAsync() is { } line)
         {
+            if (line.StartsWith("heap ", StringComparison.Ordinal))
+            {
+                heap.Last = long.Parse(line.AsSpan(5), System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
+    }
+
+    private sealed class HeapReadings
+    {
+        private TaskCompletionSource<long> _next = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public long Last
+        {
+            set => _next.TrySetResult(value);
+        }
+
+        public async Task<long> ReadAsync(Process server)
+        {
+            _next = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
+            await server.StandardInput.WriteLineAsync("heap");
+            await server.StandardInput.FlushAsync();
+            return await _next.Task.WaitAsync(TimeSpan.FromSeconds(30));
         }
     }
 
