@@ -40,6 +40,7 @@ public static class Program
         return commandLine.Command switch
         {
             ServerCommand.DocumentSet => await OperatorCommands.SetDocumentAsync(configuration, commandLine.Arguments[0], commandLine.Arguments[1], commandLine.Arguments[2], Console.Out, Console.Error).ConfigureAwait(false),
+            ServerCommand.OperatorAdd or ServerCommand.OperatorPassword => await OperatorCommands.SetOperatorAsync(configuration, commandLine.Arguments[0], create: commandLine.Command == ServerCommand.OperatorAdd, Console.In, Console.Out, Console.Error).ConfigureAwait(false),
             ServerCommand.DocumentGet => await OperatorCommands.GetDocumentAsync(configuration, commandLine.Arguments[0], commandLine.Arguments[1], Console.Out, Console.Error).ConfigureAwait(false),
             _ => await RunAsync(configuration).ConfigureAwait(false),
         };
@@ -88,6 +89,15 @@ public static class Program
             Console.WriteLine($"Session server (TCP): {host.SessionServer.LocalEndpoint}");
             Console.WriteLine($"Clients are sent to TCP {host.Services.TcpEndpoint.Address}");
             Console.WriteLine($"Database: {host.Services.Store.Description}");
+            if (host.Console is not null)
+            {
+                Console.WriteLine($"Operator console: {host.Console.Address}");
+            }
+
+            if (host.DirectoryServer.MetricsAddress is { } metrics)
+            {
+                Console.WriteLine($"Metrics (Prometheus): {metrics}");
+            }
             if (host.Membership is not null)
             {
                 Console.WriteLine($"Cluster node {host.Membership.NodeId}, rankings in Redis {configuration.Ranking.RedisConfiguration}");

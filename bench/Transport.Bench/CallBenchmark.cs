@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using OpenTelemetry.Metrics;
 using Quillmark.PluginSDK;
 using Transport.Tests;
 
@@ -46,6 +47,114 @@ public static class CallBenchmark
                 Console.WriteLine($"#{repeat} {inFlight,3} in flight: calls {calls.Rate,8:0}/s p50 {calls.P50,7:0.0} us p99 {calls.P99,7:0.0} us | gRPC {peer.Rate,8:0}/s p50 {peer.P50,7:0.0} us p99 {peer.P99,7:0.0} us | raw {floor.Rate,8:0}/s p50 {floor.P50,7:0.0} us p99 {floor.P99,7:0.0} us");
                 Console.WriteLine($"#{repeat} {inFlight,3} in flight: ratios calls/gRPC {calls.Rate / peer.Rate:0.00}x (p99 {calls.P99 / peer.P99:0.00}x), calls/raw {calls.Rate / floor.Rate:0.00}x; {perCall:0} B allocated per call, client and server together");
             }
+        }
+    }
+
+    /// <summary>
+    /// What the server's metrics cost a call: the same calls with no meter listener (the instruments are off and skip
+    /// their timing) and with the exporter a node runs, one after the other, side by side.
+    /// </summary>
+    public static async Task RunMetricsAsync(TimeSpan duration, int repeats = 3)
+    {
+        await using var loopback = await Loopback.StartAsync();
+        var proxy = loopback.Client.GetProxy<ITestPlugin>(Invocation.Wait);
+        for (var i = 0; i < 2000; i++)
+        {
+            await proxy.Echo("hello");
+        }
+
+        Console.WriteLine($"metrics off vs on; {duration.TotalSeconds:0} s per case; {repeats} repeats, the order swapped each time");
+        var ratios = new Dictionary<int, List<double>> { [1] = [], [64] = [] };
+        var cpuRatios = new Dictionary<int, List<double>> { [1] = [], [64] = [] };
+        for (var repeat = 1; repeat <= repeats; repeat++)
+        {
+            foreach (var inFlight in new[] { 1, 64 })
+            {
+                // CPU time per call of the whole process (client and server): steadier than the rate on a busy machine.
+                async Task<(double Rate, double P50, double P99, double Cpu)> Timed()
+                {
+                    var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+                    var result = await Measure(inFlight, duration, () => proxy.Echo("hello"));
+                    var used = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMicroseconds / (result.Rate * duration.TotalSeconds);
+                    return (result.Rate, result.P50, result.P99, used);
+                }
+
+                async Task<(double Rate, double P50, double P99, double Cpu)> Off() => await Timed();
+                async Task<(double Rate, double P50, double P99, double Cpu)> On()
+                {
+                    using var metrics = Quillmark.Server.Telemetry.MetricsEndpoint.Configure(OpenTelemetry.Sdk.CreateMeterProviderBuilder()).AddPrometheusExporter().Build();
+                    for (var i = 0; i < 2000; i++)
+                    {
+                        await proxy.Echo("hello");
+                    }
+
+                    return await Timed();
+                }
+
+                (double Rate, double P50, double P99, double Cpu) off, on;
+                if (repeat % 2 == 1)
+                {
+                    off = await Off();
+                    on = await On();
+                }
+                else
+                {
+                    on = await On();
+                    off = await Off();
+                }
+
+                ratios[inFlight].Add(on.Rate / off.Rate);
+                cpuRatios[inFlight].Add(on.Cpu / off.Cpu);
+                Console.WriteLine($"#{repeat} {inFlight,3} in flight: off {off.Rate,8:0}/s p50 {off.P50,7:0.0} us p99 {off.P99,7:0.0} us cpu {off.Cpu,6:0.0} us/call | on {on.Rate,8:0}/s p50 {on.P50,7:0.0} us p99 {on.P99,7:0.0} us cpu {on.Cpu,6:0.0} us/call | rate on/off {on.Rate / off.Rate:0.000}");
+            }
+        }
+
+        foreach (var (inFlight, list) in ratios)
+        {
+            list.Sort();
+            cpuRatios[inFlight].Sort();
+            Console.WriteLine($"{inFlight,3} in flight: median rate on/off {list[list.Count / 2]:0.000}, median CPU per call on/off {cpuRatios[inFlight][list.Count / 2]:0.000}");
+        }
+    }
+
+    /// <summary>
+    /// The work metrics add to one call on the server, measured alone on one thread: the label lookup, the latency
+    /// histogram and the call counter, as the session server does them, with the exporter a node runs listening.
+    /// On a machine too busy for the side-by-side rates to settle, this and the CPU per call bound the cost.
+    /// </summary>
+    public static void RunInstrumentCost(int iterations)
+    {
+        var host = new Quillmark.PluginExecutor.Impl.ExecutorPluginHost();
+        host.Add<ITestPlugin>(new EchoPlugin());
+        var labels = new Quillmark.Server.Telemetry.CallLabels(host.Resolver);
+        var pluginId = host.Resolver.GetPluginKey(typeof(ITestPlugin));
+        using var metrics = Quillmark.Server.Telemetry.MetricsEndpoint.Configure(OpenTelemetry.Sdk.CreateMeterProviderBuilder()).AddPrometheusExporter().Build();
+        void Call()
+        {
+            var started = Stopwatch.GetTimestamp();
+            var (plugin, method) = labels.Of(pluginId, 1);
+            var tags = new TagList { { "plugin", plugin }, { "method", method } };
+            Quillmark.Server.Telemetry.ServerMetrics.CallDuration.Record(Quillmark.Server.Telemetry.ServerMetrics.SecondsSince(started), tags);
+            tags.Add("outcome", "ok");
+            Quillmark.Server.Telemetry.ServerMetrics.Calls.Add(1, tags);
+        }
+
+        for (var i = 0; i < 100_000; i++)
+        {
+            Call();
+        }
+
+        for (var repeat = 1; repeat <= 3; repeat++)
+        {
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
+            var began = Stopwatch.GetTimestamp();
+            for (var i = 0; i < iterations; i++)
+            {
+                Call();
+            }
+
+            var nanos = Stopwatch.GetElapsedTime(began).TotalNanoseconds / iterations;
+            Console.WriteLine($"#{repeat} metrics work per call: {nanos:0} ns, {(GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)iterations:0} B allocated");
         }
     }
 

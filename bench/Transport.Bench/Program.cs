@@ -2,6 +2,8 @@ namespace Transport.Bench;
 
 /// <summary>
 /// calls [seconds] [repeats]: one client, small calls at 1 and 64 in flight beside a gRPC echo service and a raw socket floor.
+/// metrics [seconds] [repeats]: the same calls with the server's metrics off and on, side by side.
+/// instruments [iterations]: the metrics' own work per call, alone on one thread.
 /// fixed [calls] [in flight] [allocations]: a fixed number of calls, to compare whole processes by their time and CPU;
 /// "allocations" also prints what the calls allocate, by type.
 /// load [sessions] [seconds] [ping seconds]: many idle sessions on pings (every 3 s unless said); server memory, live heap and CPU.
@@ -17,6 +19,14 @@ public static class Program
                 await CallBenchmark.RunAsync(
                     TimeSpan.FromSeconds(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5),
                     args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 3);
+                return 0;
+            case "metrics":
+                await CallBenchmark.RunMetricsAsync(
+                    TimeSpan.FromSeconds(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5),
+                    args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 3);
+                return 0;
+            case "instruments":
+                CallBenchmark.RunInstrumentCost(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5_000_000);
                 return 0;
             case "fixed":
                 await CallBenchmark.RunFixedAsync(
@@ -34,7 +44,7 @@ public static class Program
                 await LoadDriver.ServeAsync();
                 return 0;
             default:
-                Console.Error.WriteLine("usage: dotnet Transport.Bench.dll calls [seconds] [repeats] | fixed [calls] [in flight] | load [sessions] [seconds] [ping seconds]");
+                Console.Error.WriteLine("usage: dotnet Transport.Bench.dll calls [seconds] [repeats] | metrics [seconds] [repeats] | fixed [calls] [in flight] | load [sessions] [seconds] [ping seconds]");
                 return 2;
         }
     }

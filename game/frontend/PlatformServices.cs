@@ -27,6 +27,9 @@ public sealed class PlatformServices
     /// <summary>The wall clock notifications are scheduled by (UTC).</summary>
     public TimeProvider Clock { get; }
 
+    /// <summary>The listener the store was initialised with; set once per launch, by the first purchase manager to start.</summary>
+    public IStoreListener? StoreListener { get; set; }
+
     public static PlatformServices? Of(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);

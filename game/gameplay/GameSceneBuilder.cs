@@ -104,7 +104,7 @@ public sealed class GameSceneBuilder : ISceneBuilder
         BuildSkipTutorial(host, canvas, gm);
         BuildDialogs(host, canvas, gm, out var gameOverFrame);
         BuildRetryPanel(host, canvas, gm);
-        BuildAchievementPopUp(host, canvas);
+        AchievementsBuilder.BuildAchievementPopUp(host, canvas);
         GameSceneKeyboard.Attach(host, canvas, gm);
 
         var looks = host.CreateObject("StatsLoader");
@@ -572,37 +572,5 @@ public sealed class GameSceneBuilder : ISceneBuilder
         animator.AddState(Clips.SlideIn("skipTutorial_in", new Vector2(90f, -40f), new Vector2(-70f, -40f)));
         skip.SetActive(false);
         gm.skipTutorial = skip;
-    }
-
-    internal static void BuildAchievementPopUp(GameHost host, SceneObject canvas)
-    {
-        var rest = new Vector2(0f, -60f);
-        var shown = new Vector2(0f, 56f);
-        var popUp = UiFactory.Anchored(host, canvas, "Achievements", new Vector2(0.5f, 0f), rest, new Vector2(320f, 64f));
-        var edge = UiFactory.Fill(popUp, NeonTheme.Gold, ImageShape.RoundedRectangle);
-        edge.CornerRadius = 18f;
-        var inner = UiFactory.Element(host, popUp, "Inner", Vector2.Zero, new Vector2(314f, 58f));
-        UiFactory.Fill(inner, NeonTheme.Panel, ImageShape.RoundedRectangle).CornerRadius = 16f;
-        var iconObject = UiFactory.Element(host, popUp, "Icon", new Vector2(-128f, 0f), new Vector2(40f, 40f));
-        var icon = UiFactory.Fill(iconObject, NeonTheme.Gold, ImageShape.Circle);
-        var name = UiFactory.Label(host, popUp, "Name", "", new Vector2(20f, -10f), new Vector2(220f, 24f), 18f, NeonTheme.Text, bold: true,
-            alignment: TextAnchor.MiddleLeft);
-        UiFactory.Label(host, popUp, "RewardLabel", "Tokens earned:", new Vector2(-34f, 14f), new Vector2(132f, 20f), 15f, NeonTheme.SoftText,
-            alignment: TextAnchor.MiddleLeft);
-        var reward = UiFactory.Label(host, popUp, "Reward", "", new Vector2(76f, 14f), new Vector2(84f, 20f), 15f, NeonTheme.Gold, bold: true,
-            alignment: TextAnchor.MiddleLeft);
-        var sender = popUp.AddComponent<Achievements>();
-        sender.nameTxt = name;
-        sender.rewardTxt = reward;
-        sender.icon = icon;
-        for (var i = 0; i < sender.icons.Length; i++)
-        {
-            sender.icons[i] = "achievement-" + (i + 1);
-        }
-
-        var animator = popUp.AddComponent<Animator>();
-        animator.AddState(new AnimationClip("Idle"));
-        animator.AddState(new AnimationClip(Achievements.PopUpState).AddAnchored("", (0f, rest), (0.3f, shown), (2.7f, shown), (3f, rest)));
-        animator.DefaultState = "Idle";
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Orbitrek.Engine;
 using Orbitrek.Game.Frontend.Achievements;
 using Orbitrek.Game.Frontend.Audio;
+using Orbitrek.Game.Gameplay.Level;
 using Orbitrek.Game.Gameplay.Look;
 
 namespace Orbitrek.Game.Gameplay;

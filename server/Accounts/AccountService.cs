@@ -23,6 +23,7 @@ public sealed class AccountService
     public const string InvalidDisplayName = "Display name must be 1 to 64 characters";
     public const string InvalidDeviceId = "Device id must be 1 to 128 characters";
     public const string UserNotFound = "User not found";
+    public const string AccountDisabled = "This account is disabled";
 
     public static readonly IReadOnlyList<string> DefaultRoles = ["Player"];
 
@@ -60,6 +61,11 @@ public sealed class AccountService
     }
 
     public LoginThrottle Throttle => _throttle;
+
+    /// <summary>Where operators' holds are kept; once set, a disabled account's logins are refused after its credentials check out.</summary>
+    public IAccountHolds? Holds { get; set; }
+
+    public PasswordHasher Hasher => _hasher;
 
     public async Task<AuthenticationOutcome> AuthenticateWithUserNameAsync(
         string? userName,
@@ -210,6 +216,11 @@ public sealed class AccountService
             return AuthenticationOutcome.Fail(InvalidToken);
         }
 
+        if (await IsDisabledAsync(account).ConfigureAwait(false))
+        {
+            return AuthenticationOutcome.Fail(AccountDisabled);
+        }
+
         return AuthenticationOutcome.Success(AccountUser.From(account), token, userCreated: false, userSwitched: IsSwitch(currentUserId, account));
     }
 
@@ -344,10 +355,18 @@ public sealed class AccountService
 
     private async Task<AuthenticationOutcome> SucceedAsync(AccountRecord account, bool created, string? currentUserId)
     {
+        if (!created && await IsDisabledAsync(account).ConfigureAwait(false))
+        {
+            return AuthenticationOutcome.Fail(AccountDisabled);
+        }
+
         var token = SecretTokens.Create();
         await _store.AddRememberTokenAsync(SecretTokens.HashOf(token), account.Id, _time.GetUtcNow()).ConfigureAwait(false);
         return AuthenticationOutcome.Success(AccountUser.From(account), token, created, IsSwitch(currentUserId, account));
     }
+
+    private async Task<bool> IsDisabledAsync(AccountRecord account) =>
+        Holds is { } holds && await holds.IsDisabledAsync(account.Id).ConfigureAwait(false);
 
     private AccountRecord NewAccount(string? userName, string? email, string? deviceId, string displayName, PasswordHash? password) =>
         new(Guid.NewGuid().ToString("N"), userName, email, deviceId, displayName, DefaultRoles, password, _time.GetUtcNow());

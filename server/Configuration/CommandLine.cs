@@ -35,6 +35,11 @@ public sealed partial class CommandLine
     private static readonly Command DocumentGet = new("get", "print a stored document") { Collection, Reference };
     private static readonly Command Documents = new("doc", "stored documents (the operator's commands)") { DocumentSet, DocumentGet };
 
+    private static readonly Argument<string> OperatorName = new("NAME") { Description = "the operator's sign-in name" };
+    private static readonly Command OperatorAdd = new("add", "create an operator account of the console; the password is read from standard input") { OperatorName };
+    private static readonly Command OperatorPassword = new("password", "set a new password for an operator; read from standard input") { OperatorName };
+    private static readonly Command Operators = new("operator", "operator accounts of the web console") { OperatorAdd, OperatorPassword };
+
     private static readonly Command Root = BuildRoot();
 
     /// <summary>The generated usage text of the server and its options.</summary>
@@ -94,9 +99,12 @@ public sealed partial class CommandLine
         {
             Command = ReferenceEquals(command, DocumentSet) ? ServerCommand.DocumentSet
                 : ReferenceEquals(command, DocumentGet) ? ServerCommand.DocumentGet
+                : ReferenceEquals(command, OperatorAdd) ? ServerCommand.OperatorAdd
+                : ReferenceEquals(command, OperatorPassword) ? ServerCommand.OperatorPassword
                 : ServerCommand.Run,
             Arguments = ReferenceEquals(command, DocumentSet) ? [result.GetValue(Collection)!, result.GetValue(Reference)!, result.GetValue(Json)!]
                 : ReferenceEquals(command, DocumentGet) ? [result.GetValue(Collection)!, result.GetValue(Reference)!]
+                : ReferenceEquals(command, OperatorAdd) || ReferenceEquals(command, OperatorPassword) ? [result.GetValue(OperatorName)!]
                 : [],
             ConfigPath = result.GetValue(Config),
             DatabasePath = result.GetValue(Database),
@@ -122,12 +130,15 @@ public sealed partial class CommandLine
             Config, Database, HttpHostOption, HttpPortOption, TcpHostOption, TcpPortOption, Advertise, Certificate, CertificatePassword, Iterations,
             Postgres, Redis, Node,
             Documents,
+            Operators,
         };
         root.Options.Add(new HelpOption { Recursive = true });
         // The server itself runs with no command; Program decides what each command does.
         root.SetAction(static _ => 0);
         DocumentSet.SetAction(static _ => 0);
         DocumentGet.SetAction(static _ => 0);
+        OperatorAdd.SetAction(static _ => 0);
+        OperatorPassword.SetAction(static _ => 0);
         return root;
     }
 
@@ -168,6 +179,16 @@ public sealed partial class CommandLine
         if (ReferenceEquals(command, DocumentGet))
         {
             return "Usage: doc get COLLECTION REFERENCE";
+        }
+
+        if (ReferenceEquals(command, Operators))
+        {
+            return "Unknown operator command. Use 'operator add' or 'operator password'.";
+        }
+
+        if (ReferenceEquals(command, OperatorAdd) || ReferenceEquals(command, OperatorPassword))
+        {
+            return $"Usage: operator {command.Name} NAME (the password on standard input)";
         }
 
         return unmatched.Count > 0

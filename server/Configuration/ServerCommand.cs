@@ -6,4 +6,6 @@ public enum ServerCommand
     Help,
     DocumentSet,
     DocumentGet,
+    OperatorAdd,
+    OperatorPassword,
 }

@@ -23,6 +23,10 @@ public sealed class ServerConfiguration
 
     public SeedOptions Seeds { get; set; } = new();
 
+    public MetricsOptions Metrics { get; set; } = new();
+
+    public OperatorConsoleOptions OperatorConsole { get; set; } = new();
+
     /// <summary>Resolves relative file paths against the folder of the configuration file, so the server finds its files wherever it is started from.</summary>
     public string BaseDirectory { get; set; } = Environment.CurrentDirectory;
 

@@ -44,6 +44,15 @@ public sealed class ServerConfigurationValidation : IValidateOptions<ServerConfi
             failures.Add($"Setting 'limits.maxScoreDataBytes' must be from 1 to {Leaderboards.LeaderboardService.MaxScoreDataBytesLimit}, so that a page of scores fits in a client's frame.");
         }
 
+        if (configuration.Metrics.Port is { } metricsPort)
+        {
+            RequirePort(metricsPort, "metrics.port", failures);
+            RequireText(configuration.Metrics.Host, "metrics.host", failures);
+        }
+
+        RequirePort(configuration.OperatorConsole.Port, "operatorConsole.port", failures);
+        RequireText(configuration.OperatorConsole.Host, "operatorConsole.host", failures);
+        RequirePositive(configuration.OperatorConsole.SessionMinutes, "operatorConsole.sessionMinutes", failures);
         RequirePositive(configuration.Security.Pbkdf2Iterations, "security.pbkdf2Iterations", failures);
         if (configuration.Security.FailedLoginsBeforeDelay < 0)
         {

@@ -9,6 +9,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
 using Quillmark.Server.Configuration;
+using Quillmark.Server.Telemetry;
 
 namespace Quillmark.Server.Directory;
 
@@ -23,11 +24,15 @@ public sealed class DirectoryServer : IAsyncDisposable
     private readonly WebApplication _app;
     private bool _disposed;
 
-    private DirectoryServer(WebApplication app, IReadOnlyList<Uri> addresses)
+    private DirectoryServer(WebApplication app, IReadOnlyList<Uri> addresses, Uri? metricsAddress)
     {
         _app = app;
         Addresses = addresses;
+        MetricsAddress = metricsAddress;
     }
+
+    /// <summary>Where Prometheus scrapes this node; null when metrics are off.</summary>
+    public Uri? MetricsAddress { get; }
 
     public IReadOnlyList<Uri> Addresses { get; }
 
@@ -42,10 +47,13 @@ public sealed class DirectoryServer : IAsyncDisposable
         HttpEndpointOptions options,
         ApplicationDirectory directory,
         ILoggerFactory? loggerFactory = null,
-        CancellationToken cancellationToken = default)
+        CancellationToken cancellationToken = default,
+        MetricsOptions? metrics = null,
+        Func<Task<bool>>? ready = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(directory);
+        metrics ??= new MetricsOptions { Enabled = false };
         var certificate = LoadCertificate(options);
         var listenAddress = ResolveListenAddress(options.Host);
 
@@ -60,6 +68,12 @@ public sealed class DirectoryServer : IAsyncDisposable
             builder.Services.Replace(ServiceDescriptor.Singleton(loggerFactory));
         }
 
+        if (metrics.Enabled)
+        {
+            MetricsEndpoint.AddExporter(builder.Services);
+        }
+
+        Microsoft.AspNetCore.Server.Kestrel.Core.ListenOptions? metricsListen = null;
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -70,9 +84,24 @@ public sealed class DirectoryServer : IAsyncDisposable
                     listen.UseHttps(certificate);
                 }
             });
+            if (metrics.Enabled && metrics.Port is { } metricsPort)
+            {
+                kestrel.Listen(ResolveListenAddress(metrics.Host), metricsPort, listen => metricsListen = listen);
+            }
         });
 
         var app = builder.Build();
+        if (metrics.Enabled)
+        {
+            // With a port of its own, /metrics answers there only; the directory's port keeps to the directory.
+            MetricsEndpoint.Map(app, () => metricsListen is null ? null : metricsListen.IPEndPoint?.Port);
+        }
+
+        app.MapGet("/healthz", () => Results.Text("ok\n"));
+        app.MapGet("/readyz", async () =>
+            ready is null || await ready().ConfigureAwait(false)
+                ? Results.Text("ready\n")
+                : Results.Text("not ready\n", statusCode: StatusCodes.Status503ServiceUnavailable));
         app.MapGet(RoutePattern, async (string appKey, string environment) =>
         {
             var answer = await directory.LookUpAsync(appKey, environment).ConfigureAwait(false);
@@ -100,7 +129,14 @@ public sealed class DirectoryServer : IAsyncDisposable
             throw new InvalidOperationException("The application directory did not report a bound address.");
         }
 
-        return new DirectoryServer(app, bound);
+        Uri? metricsAddress = null;
+        if (metrics.Enabled)
+        {
+            var scheme = metricsListen is null ? bound[0] : new Uri($"http://{FormatHost(metricsListen.IPEndPoint!)}");
+            metricsAddress = new Uri(scheme, "/metrics");
+        }
+
+        return new DirectoryServer(app, bound, metricsAddress);
     }
 
     public async Task StopAsync(CancellationToken cancellationToken = default) =>
@@ -117,6 +153,9 @@ public sealed class DirectoryServer : IAsyncDisposable
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
     }
+
+    private static string FormatHost(IPEndPoint endpoint) =>
+        endpoint.Address.Equals(IPAddress.Any) ? $"127.0.0.1:{endpoint.Port}" : endpoint.ToString();
 
     private static IPAddress ResolveListenAddress(string host)
     {
@@ -138,27 +177,26 @@ public sealed class DirectoryServer : IAsyncDisposable
         throw new ConfigurationException($"Setting 'http.host' must be an IP address or 'localhost', got '{host}'.");
     }
 
-    private static X509Certificate2? LoadCertificate(HttpEndpointOptions options)
-    {
-        if (string.IsNullOrWhiteSpace(options.CertificatePath))
-        {
-            return null;
-        }
+    private static X509Certificate2? LoadCertificate(HttpEndpointOptions options) =>
+        string.IsNullOrWhiteSpace(options.CertificatePath) ? null : LoadCertificate(options.CertificatePath, options.CertificatePasswordVariable, "http");
 
+    /// <summary>A PFX file whose password, if any, sits in the named environment variable; <paramref name="section"/> names the settings in errors.</summary>
+    public static X509Certificate2 LoadCertificate(string path, string? passwordVariable, string section)
+    {
         string? password = null;
-        if (!string.IsNullOrWhiteSpace(options.CertificatePasswordVariable))
+        if (!string.IsNullOrWhiteSpace(passwordVariable))
         {
-            password = Environment.GetEnvironmentVariable(options.CertificatePasswordVariable)
-                ?? throw new ConfigurationException($"Environment variable '{options.CertificatePasswordVariable}' named by 'http.certificatePasswordVariable' is not set.");
+            password = Environment.GetEnvironmentVariable(passwordVariable)
+                ?? throw new ConfigurationException($"Environment variable '{passwordVariable}' named by '{section}.certificatePasswordVariable' is not set.");
         }
 
         try
         {
-            return X509CertificateLoader.LoadPkcs12FromFile(options.CertificatePath, password);
+            return X509CertificateLoader.LoadPkcs12FromFile(path, password);
         }
         catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or IOException)
         {
-            throw new ConfigurationException($"Cannot load certificate '{options.CertificatePath}': {e.Message}", e);
+            throw new ConfigurationException($"Cannot load certificate '{path}': {e.Message}", e);
         }
     }
 }

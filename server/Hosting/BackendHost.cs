@@ -1,6 +1,8 @@
 using Microsoft.Extensions.Logging;
 using Quillmark.Server.Configuration;
 using Quillmark.Server.Directory;
+using Quillmark.Server.Operator;
+using Quillmark.Server.OperatorConsole;
 using Quillmark.Server.Plugins;
 using Quillmark.Server.Protocol;
 
@@ -9,13 +11,24 @@ namespace Quillmark.Server.Hosting;
 /// <summary>The running backend: its services and the application directory. The game starts one in-process on loopback; the server program starts one from its configuration.</summary>
 public sealed class BackendHost : IAsyncDisposable
 {
-    private BackendHost(BackendServices services, DirectoryServer directoryServer, SessionServer sessionServer, ClusterMembership? membership)
+    private BackendHost(BackendServices services, DirectoryServer directoryServer, SessionServer sessionServer, ClusterMembership? membership, SessionUsers users)
     {
         Services = services;
         DirectoryServer = directoryServer;
         SessionServer = sessionServer;
         Membership = membership;
+        Users = users;
     }
+
+    /// <summary>Which session is logged in to which account.</summary>
+    public SessionUsers Users { get; }
+
+    /// <summary>The operator console, when enabled.</summary>
+    public ConsoleServer? Console { get; private set; }
+
+    private ConsoleBackend? ConsoleBackend { get; set; }
+
+    private AccountHoldWatcher? HoldWatcher { get; set; }
 
     /// <summary>This node's place on the shared node list; null for a node on its own.</summary>
     public ClusterMembership? Membership { get; }
@@ -35,7 +48,7 @@ public sealed class BackendHost : IAsyncDisposable
         ClusterMembership? membership = null;
         try
         {
-            ServicePlugins.Register(sessionServer, services);
+            var users = ServicePlugins.Register(sessionServer, services);
             sessionServer.Start();
             if (string.IsNullOrEmpty(configuration.Tcp.AdvertisedAddress))
             {
@@ -49,9 +62,28 @@ public sealed class BackendHost : IAsyncDisposable
                 await membership.StartAsync().ConfigureAwait(false);
             }
 
-            var directoryServer = await DirectoryServer.StartAsync(configuration.Http, services.Directory, options?.LoggerFactory, cancellationToken).ConfigureAwait(false);
+            var directoryServer = await DirectoryServer.StartAsync(configuration.Http, services.Directory, options?.LoggerFactory, cancellationToken, configuration.Metrics, services.IsReadyAsync).ConfigureAwait(false);
             services.LoggerFactory.CreateLogger<BackendHost>().LogInformation("Application directory listening on {Address}", directoryServer.BaseAddress);
-            return new BackendHost(services, directoryServer, sessionServer, membership);
+            var host = new BackendHost(services, directoryServer, sessionServer, membership, users);
+            try
+            {
+                if (membership is not null)
+                {
+                    host.HoldWatcher = new AccountHoldWatcher(services.Operators, sessionServer, users, TimeSpan.FromMilliseconds(configuration.Cluster.HeartbeatIntervalMs), services.Time, services.LoggerFactory.CreateLogger<AccountHoldWatcher>());
+                }
+
+                if (configuration.OperatorConsole.Enabled)
+                {
+                    await host.StartConsoleAsync(configuration.OperatorConsole).ConfigureAwait(false);
+                }
+            }
+            catch
+            {
+                await host.DisposeAsync().ConfigureAwait(false);
+                throw;
+            }
+
+            return host;
         }
         catch
         {
@@ -66,8 +98,36 @@ public sealed class BackendHost : IAsyncDisposable
         }
     }
 
+    private async Task StartConsoleAsync(Configuration.OperatorConsoleOptions options)
+    {
+        var certificate = string.IsNullOrWhiteSpace(options.CertificatePath)
+            ? null
+            : DirectoryServer.LoadCertificate(options.CertificatePath, options.CertificatePasswordVariable, "operatorConsole");
+        var address = ConsoleServer.ResolveAddress(options.Host);
+        if (certificate is null && !System.Net.IPAddress.IsLoopback(address))
+        {
+            // Operator passwords and session cookies must not cross a network in the clear.
+            throw new ConfigurationException("Setting 'operatorConsole.host' other than loopback needs 'operatorConsole.certificatePath' (HTTPS).");
+        }
+
+        ConsoleBackend = new ConsoleBackend(Services, SessionServer, Users, () => Membership?.NodeId ?? (string.IsNullOrWhiteSpace(Services.Configuration.Cluster.NodeId) ? Environment.MachineName : Services.Configuration.Cluster.NodeId));
+        var settings = new ConsoleSettings(address, options.Port, TimeSpan.FromMinutes(options.SessionMinutes), options.SecureCookie, certificate);
+        Console = await ConsoleServer.StartAsync(settings, ConsoleBackend, Services.LoggerFactory, Services.Time).ConfigureAwait(false);
+    }
+
     public async ValueTask DisposeAsync()
     {
+        if (Console is not null)
+        {
+            await Console.DisposeAsync().ConfigureAwait(false);
+        }
+
+        ConsoleBackend?.Dispose();
+        if (HoldWatcher is not null)
+        {
+            await HoldWatcher.DisposeAsync().ConfigureAwait(false);
+        }
+
         // Off the node list first, so no directory sends a player here while the doors close.
         if (Membership is not null)
         {

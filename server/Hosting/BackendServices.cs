@@ -6,6 +6,7 @@ using Quillmark.Server.Configuration;
 using Quillmark.Server.Directory;
 using Quillmark.Server.Documents;
 using Quillmark.Server.Leaderboards;
+using Quillmark.Server.Operator;
 using Quillmark.Server.Storage;
 using StackExchange.Redis;
 
@@ -64,6 +65,11 @@ public sealed class BackendServices : IAsyncDisposable
     /// <summary>The node list this node registers in and sends players through; null for a node on its own.</summary>
     public INodeStore? Nodes { get; private init; }
 
+    /// <summary>Operator accounts, the audit trail and the holds on player accounts.</summary>
+    public OperatorStore Operators { get; private init; } = null!;
+
+    public TimeProvider Time { get; private init; } = TimeProvider.System;
+
     public static async Task<BackendServices> OpenAsync(ServerConfiguration configuration, BackendServicesOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(configuration);
@@ -73,13 +79,15 @@ public sealed class BackendServices : IAsyncDisposable
         var store = await BackendStores.OpenAsync(configuration, loggerFactory).ConfigureAwait(false);
         LeaderboardService? leaderboards = null;
         RedisScoreRanking? sharedRanking = null;
+        OperatorStore? operators = null;
         try
         {
+            operators = await OperatorStore.OpenAsync(configuration).ConfigureAwait(false);
             var documents = new DocumentService(store.Documents, time);
             await SeedApplier.ApplyAsync(configuration, store, documents, time, loggerFactory.CreateLogger(typeof(SeedApplier))).ConfigureAwait(false);
 
             var outbox = options.Outbox ?? new FileOperatorOutbox(configuration.ResolveOutboxPath(), loggerFactory.CreateLogger<FileOperatorOutbox>());
-            var accounts = new AccountService(store.Accounts, configuration.Security, outbox, time, loggerFactory.CreateLogger<AccountService>());
+            var accounts = new AccountService(store.Accounts, configuration.Security, outbox, time, loggerFactory.CreateLogger<AccountService>()) { Holds = operators };
             if (configuration.Ranking.Provider == RankingOptions.Redis)
             {
                 sharedRanking = await OpenRedisRankingAsync(configuration.Ranking, store.Leaderboards, loggerFactory).ConfigureAwait(false);
@@ -107,6 +115,8 @@ public sealed class BackendServices : IAsyncDisposable
             {
                 SharedRanking = sharedRanking,
                 Nodes = nodes,
+                Operators = operators,
+                Time = time,
             };
         }
         catch
@@ -120,6 +130,7 @@ public sealed class BackendServices : IAsyncDisposable
                 await sharedRanking.DisposeAsync().ConfigureAwait(false);
             }
 
+            operators?.Dispose();
             store.Dispose();
             throw;
         }
@@ -140,10 +151,26 @@ public sealed class BackendServices : IAsyncDisposable
         return new RedisScoreRanking(store, connection, options.KeyPrefix, loggerFactory.CreateLogger<RedisScoreRanking>(), ownsConnection: true);
     }
 
+    /// <summary>Whether this node can serve: its store answers, and so does the shared ranking where there is one.</summary>
+    public async Task<bool> IsReadyAsync()
+    {
+        try
+        {
+            await Store.Documents.FindAsync("core", "version").ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or IOException or TimeoutException)
+        {
+            return false;
+        }
+
+        return SharedRanking is null || await SharedRanking.IsReachableAsync().ConfigureAwait(false);
+    }
+
     public async ValueTask DisposeAsync()
     {
         // Pending score writes finish before the file closes.
         await Leaderboards.DisposeAsync().ConfigureAwait(false);
+        Operators.Dispose();
         Store.Dispose();
     }
 }

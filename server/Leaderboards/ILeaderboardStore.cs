@@ -40,5 +40,8 @@ public interface ILeaderboardStore
 
     Task<int> CountScoresAsync(string shortCode, int version);
 
+    /// <summary>Removes the player's entry from one version; false when there was none.</summary>
+    Task<bool> DeleteScoreAsync(string shortCode, int version, string userId);
+
     Task<RecordPage<StoredScore>> SearchScoresAsync(string shortCode, int version, SqlSearch search);
 }

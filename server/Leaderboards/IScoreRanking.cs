@@ -26,6 +26,9 @@ public interface IScoreRanking : IAsyncDisposable
     /// <summary>The ranks of the given players (0 for one without an entry).</summary>
     Task<IReadOnlyList<int>> RanksOfAsync(LeaderboardDefinition definition, int version, IReadOnlyList<string> userIds);
 
+    /// <summary>Takes the player's entry, already deleted from the store, out of the version's ranking.</summary>
+    Task RemoveAsync(LeaderboardDefinition definition, int version, string userId);
+
     /// <summary>A board moved to a new version; rankings of other versions may be let go.</summary>
     void Rolled(LeaderboardDefinition definition);
 }

@@ -165,6 +165,16 @@ public sealed class LeaderboardService : IAsyncDisposable
         return new RecordPage<StoredScore>(ranked, page.TotalCount);
     }
 
+    /// <summary>Removes the player's entry from a version of the board (an operator's action); false when there was none.</summary>
+    public async Task<bool> RemoveScoreAsync(string shortCode, int version, string userId)
+    {
+        ArgumentNullException.ThrowIfNull(userId);
+        var (definition, resolved) = await ResolveAsync(shortCode, version).ConfigureAwait(false);
+        var removed = await _store.DeleteScoreAsync(definition.ShortCode, resolved, userId).ConfigureAwait(false);
+        await _ranking.RemoveAsync(definition, resolved, userId).ConfigureAwait(false);
+        return removed;
+    }
+
     /// <summary>Starts a new, empty version of the board; earlier versions stay readable.</summary>
     public async Task<LeaderboardDefinition> ResetAsync(string shortCode)
     {

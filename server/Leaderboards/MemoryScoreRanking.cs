@@ -60,6 +60,15 @@ public sealed class MemoryScoreRanking : IScoreRanking
         return userIds.Select(index.RankOf).ToArray();
     }
 
+    public async Task RemoveAsync(LeaderboardDefinition definition, int version, string userId)
+    {
+        ArgumentNullException.ThrowIfNull(definition);
+        if (_indexes.TryGetValue((definition.ShortCode, version), out var lazy))
+        {
+            (await lazy.Value.ConfigureAwait(false)).Remove(userId);
+        }
+    }
+
     public void Rolled(LeaderboardDefinition definition)
     {
         ArgumentNullException.ThrowIfNull(definition);

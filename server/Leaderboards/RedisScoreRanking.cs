@@ -149,6 +149,28 @@ public sealed class RedisScoreRanking : IScoreRanking
 
     private IDatabase Redis => _redis.GetDatabase();
 
+    private async Task<RedisResult> EvaluateAsync(string name, string script, RedisKey[] keys, RedisValue[] values)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var result = await Redis.ScriptEvaluateAsync(script, keys, values).ConfigureAwait(false);
+        Telemetry.ServerMetrics.RedisScriptDuration.Record(Telemetry.ServerMetrics.SecondsSince(started), new KeyValuePair<string, object?>("script", name));
+        return result;
+    }
+
+    /// <summary>Whether Redis answers now, for the readiness check.</summary>
+    public async Task<bool> IsReachableAsync()
+    {
+        try
+        {
+            await Redis.PingAsync().ConfigureAwait(false);
+            return true;
+        }
+        catch (RedisException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>
     /// Checks the set against the store at start: a missing set, or one whose size disagrees with the store for
     /// more than the submissions in flight at this moment, is rebuilt before it is served again.
@@ -257,7 +279,7 @@ public sealed class RedisScoreRanking : IScoreRanking
         // Every player asks for the top page and few scores reach it: it is kept here until a write changes it.
         var keepable = start == 0 && count <= TopWatch;
         var kept = keepable && _topPages.TryGetValue((definition.ShortCode, version), out var page) && page.Count == count ? page : null;
-        var result = await ReadyAsync(definition, version, keys, () => Redis.ScriptEvaluateAsync(
+        var result = await ReadyAsync(definition, version, keys, () => EvaluateAsync("page",
             PageScript, [keys.Rank, keys.Entries, keys.Ready, keys.Top], [start, (long)start + count - 1, kept?.Token ?? ""])).ConfigureAwait(false);
         var total = (int)result[0];
         var token = (string)result[1]!;
@@ -300,8 +322,20 @@ public sealed class RedisScoreRanking : IScoreRanking
 
         var keys = Keys.For(_prefix, definition.ShortCode, version);
         var values = userIds.Select(user => (RedisValue)user).ToArray();
-        var result = await ReadyAsync(definition, version, keys, () => Redis.ScriptEvaluateAsync(RanksScript, [keys.Rank, keys.Entries, keys.Ready], values)).ConfigureAwait(false);
+        var result = await ReadyAsync(definition, version, keys, () => EvaluateAsync("ranks", RanksScript, [keys.Rank, keys.Entries, keys.Ready], values)).ConfigureAwait(false);
         return result.Select(rank => (int)rank).ToArray();
+    }
+
+    /// <remarks>
+    /// Removals are rare operator actions, so the version's set is dropped and rebuilt from the store on its next read
+    /// (the same path as after a Redis flush) instead of a script of its own that every node must agree on.
+    /// </remarks>
+    public async Task RemoveAsync(LeaderboardDefinition definition, int version, string userId)
+    {
+        ArgumentNullException.ThrowIfNull(definition);
+        var keys = Keys.For(_prefix, definition.ShortCode, version);
+        await Redis.KeyDeleteAsync([keys.Ready, keys.Rank, keys.Entries, keys.Top]).ConfigureAwait(false);
+        _topPages.TryRemove((definition.ShortCode, version), out _);
     }
 
     public void Rolled(LeaderboardDefinition definition)
@@ -369,7 +403,7 @@ public sealed class RedisScoreRanking : IScoreRanking
         ArgumentNullException.ThrowIfNull(definition);
         ArgumentNullException.ThrowIfNull(userId);
         var keys = Keys.For(_prefix, definition.ShortCode, version);
-        var result = await ReadyAsync(definition, version, keys, () => Redis.ScriptEvaluateAsync(AroundScript, [keys.Rank, keys.Entries, keys.Ready], [userId, range])).ConfigureAwait(false);
+        var result = await ReadyAsync(definition, version, keys, () => EvaluateAsync("around", AroundScript, [keys.Rank, keys.Entries, keys.Ready], [userId, range])).ConfigureAwait(false);
         var first = (int)result[0];
         if (first == 0)
         {
@@ -426,7 +460,7 @@ public sealed class RedisScoreRanking : IScoreRanking
                 }
                 finally
                 {
-                    await Redis.ScriptEvaluateAsync(ReleaseScript, [keys.Lock], [token]).ConfigureAwait(false);
+                    await EvaluateAsync("release", ReleaseScript, [keys.Lock], [token]).ConfigureAwait(false);
                 }
 
                 return;
@@ -458,7 +492,7 @@ public sealed class RedisScoreRanking : IScoreRanking
             after = batch[^1].Sequence;
             if (lease is not null)
             {
-                await Redis.ScriptEvaluateAsync(RenewScript, [keys.Lock], [lease, (long)RebuildLease.TotalMilliseconds]).ConfigureAwait(false);
+                await EvaluateAsync("renew", RenewScript, [keys.Lock], [lease, (long)RebuildLease.TotalMilliseconds]).ConfigureAwait(false);
             }
         }
     }
@@ -477,7 +511,7 @@ public sealed class RedisScoreRanking : IScoreRanking
             values[4 + i * 4] = JsonSerializer.Serialize(new RankedEntry(score.ScoreId, score.UserId, score.UserName, score.Value, score.DateInserted.ToUnixTimeMilliseconds(), score.Data));
         }
 
-        var result = (RedisResult[])(await Redis.ScriptEvaluateAsync(UpsertScript, [keys.Rank, keys.Entries, keys.Top], values).ConfigureAwait(false))!;
+        var result = (RedisResult[])(await EvaluateAsync("upsert", UpsertScript, [keys.Rank, keys.Entries, keys.Top], values).ConfigureAwait(false))!;
         return ((int)result[0], (int)result[1]);
     }
 

@@ -150,9 +150,12 @@ public sealed class ScoreWriteQueue : IAsyncDisposable
         }
 
         var scores = _toStore.ToArray();
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             await _store.WriteScoresAsync(scores).ConfigureAwait(false);
+            Telemetry.ServerMetrics.ScoreCommitBatch.Record(scores.Length);
+            Telemetry.ServerMetrics.ScoreCommitDuration.Record(Telemetry.ServerMetrics.SecondsSince(started));
         }
         catch (Exception e)
         {

@@ -87,6 +87,7 @@ public sealed class AuthenticationPlugin : IAuthenticationPlugin
 
             var session = _caller() ?? throw new UnauthorizedException();
             var outcome = await login(_users.Find(session)?.UserId).ConfigureAwait(false);
+            Telemetry.LoginMetrics.Record(operation, outcome);
             if (!outcome.IsSuccessful || outcome.User is null)
             {
                 return AuthenticationResult.Fail(outcome.Message);

@@ -41,7 +41,18 @@ public sealed class LeaderboardPlugin : ILeaderboardPlugin
     public Task<ScoreResult> SubmitScore(InsertScoreCommand insertScoreCommand) => Guard(nameof(SubmitScore), async user =>
     {
         var command = Require(insertScoreCommand);
-        var stored = await _leaderboards.SubmitScoreAsync(user.UserId, user.DisplayName, command.LeaderboardShortCode!, command.Value, command.Data).ConfigureAwait(false);
+        StoredScore stored;
+        try
+        {
+            stored = await _leaderboards.SubmitScoreAsync(user.UserId, user.DisplayName, command.LeaderboardShortCode!, command.Value, command.Data).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            Telemetry.ServerMetrics.ScoreSubmissions.Add(1, new KeyValuePair<string, object?>("outcome", e is ServiceException { Message: not ScoreWriteQueue.StoreFailed } ? "refused" : "failed"));
+            throw;
+        }
+
+        Telemetry.ServerMetrics.ScoreSubmissions.Add(1, new KeyValuePair<string, object?>("outcome", "stored"));
         return stored.ToWire();
     });
 

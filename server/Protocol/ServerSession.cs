@@ -29,6 +29,7 @@ public sealed class ServerSession : SessionBase
     // Every reply is addressed to this one session; the list is made once instead of once per reply.
     private readonly Quillmark.Connectivity.TCP.Core.Sessions.ISession[] _self;
     private long _queuedBytes;
+    private long _bytesSent;
     private int _overBudget;
     private int _callsThisTurn;
     private long _readWaitsSeen;
@@ -66,6 +67,12 @@ public sealed class ServerSession : SessionBase
     public SessionId AssignedId => _assignedId;
 
     public IPAddress RemoteAddress { get; }
+
+    /// <summary>Reply bytes waiting to be written now.</summary>
+    public long UnsentBytes => Interlocked.Read(ref _queuedBytes);
+
+    /// <summary>Bytes written to the socket so far.</summary>
+    public long BytesSent => Interlocked.Read(ref _bytesSent);
 
     /// <summary>Calls of this session being served now, replies not yet written included.</summary>
     public int CallsInFlight => _server.Options.MaxCallsInFlight - _callSlots.CurrentCount;
@@ -124,6 +131,7 @@ public sealed class ServerSession : SessionBase
                 if (Interlocked.Exchange(ref _overBudget, 1) == 0)
                 {
                     _server.Logger.WriteBudgetExceeded(_assignedId.Value, _server.Options.WriteBudgetBytes);
+                    Telemetry.ServerMetrics.WriteBudgetCloses.Add(1);
                     Disconnect();
                 }
 
@@ -138,6 +146,8 @@ public sealed class ServerSession : SessionBase
                 {
                     await sending.ConfigureAwait(false);
                 }
+
+                Interlocked.Add(ref _bytesSent, data.Count);
             }
             catch (Exception e)
             {

@@ -12,6 +12,7 @@ using Quillmark.Connectivity.TCP.Core.Sessions;
 using Quillmark.PluginExecutor.Impl;
 using Quillmark.PluginSDK;
 using Quillmark.Pooling;
+using Quillmark.Server.Telemetry;
 
 namespace Quillmark.Server.Protocol;
 
@@ -36,6 +37,11 @@ public sealed class SessionServer : IAsyncDisposable
     private readonly LogGate _logGate = new();
     private readonly AsyncLocal<SessionId?> _caller = new();
     private readonly CancellationTokenSource _stop = new();
+    private readonly CallLabels _labels;
+    private IDisposable? _metrics;
+    // Traffic of sessions already gone, so the byte counters never run backwards.
+    private long _closedBytesReceived;
+    private long _closedBytesSent;
     private int _lastSessionId;
     private Task? _acceptLoop;
     // Closing lines of sessions, counted since the last summary line.
@@ -51,6 +57,7 @@ public sealed class SessionServer : IAsyncDisposable
         _applications = new HashSet<(string, string)>(
             options.Applications.Select(a => (a.AppKey.ToUpperInvariant(), a.Environment.ToUpperInvariant())));
         Plugins = new ExecutorPluginHost();
+        _labels = new CallLabels(Plugins.Resolver);
         _executor = new ExecutorCore(Plugins, new ExecutorLogger(factory.CreateLogger<ExecutorPluginHost>(), GateForCaller));
         var chain = new List<IFormatterResolver>(resolvers ?? []) { ConnectivityResolver.Instance };
         var serializer = new EnvelopeSerializer(new AOTArgumentSerializer(), chain);
@@ -84,6 +91,7 @@ public sealed class SessionServer : IAsyncDisposable
     public void Start()
     {
         _listener.Start(1024);
+        _metrics = ServerMetrics.Track(Figures);
         Logger.Listening(LocalEndpoint.ToString());
         _closingSummary = new Timer(static state => ((SessionServer)state!).WriteClosingSummary(), this, ClosingSummaryInterval, ClosingSummaryInterval);
         _acceptLoop = AcceptLoop();
@@ -113,6 +121,7 @@ public sealed class SessionServer : IAsyncDisposable
 
         WriteClosingSummary();
 
+        _metrics?.Dispose();
         _executor.Dispose();
         _stop.Dispose();
     }
@@ -157,6 +166,11 @@ public sealed class SessionServer : IAsyncDisposable
         var previous = _caller.Value;
         _caller.Value = session.AssignedId;
         var call = new HostedCall(this, session, ended);
+        if (ServerMetrics.Calls.Enabled)
+        {
+            call.Measure(_labels.Of(envelope.PluginId, envelope.MethodId));
+        }
+
         try
         {
             _executor.EnvelopeExecutor.Execute(envelope, call.Reply, call.End);
@@ -206,6 +220,8 @@ public sealed class SessionServer : IAsyncDisposable
         if (_sessions.TryRemove(session.AssignedId.Value, out _))
         {
             ReleaseAddress(session.RemoteAddress);
+            Interlocked.Add(ref _closedBytesReceived, session.BytesRead);
+            Interlocked.Add(ref _closedBytesSent, session.BytesSent);
         }
 
         if (!wasEstablished)
@@ -222,6 +238,21 @@ public sealed class SessionServer : IAsyncDisposable
         {
             Logger.SessionFailed(session.AssignedId.Value, "session-closed handler failed: " + e.Message);
         }
+    }
+
+    private ServerFigures Figures()
+    {
+        long open = 0, established = 0, unsent = 0, received = Interlocked.Read(ref _closedBytesReceived), sent = Interlocked.Read(ref _closedBytesSent);
+        foreach (var session in _sessions.Values)
+        {
+            open++;
+            established += session.IsEstablished ? 1 : 0;
+            unsent += session.UnsentBytes;
+            received += session.BytesRead;
+            sent += session.BytesSent;
+        }
+
+        return new ServerFigures(open, established, unsent, received, sent);
     }
 
     private long GateForCaller(string cause) =>
@@ -281,14 +312,40 @@ public sealed class SessionServer : IAsyncDisposable
     {
         private Task? _reply;
         private int _ended;
+        private long _started;
+        private string? _plugin;
+        private string? _method;
+        private string _outcome = "ok";
 
-        public void Reply(ConnectivitySDK.EnvelopeData data) => _reply = server.Reply(session, data);
+        public void Measure((string Plugin, string Method) labels)
+        {
+            (_plugin, _method) = labels;
+            _started = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
+
+        public void Reply(ConnectivitySDK.EnvelopeData data)
+        {
+            if (_plugin is not null && data.ErrorCode is { } code)
+            {
+                _outcome = code == (int)Quillmark.PluginSDK.Exceptions.QuillmarkExceptionCode.Unauthorized ? "unauthorized" : "error";
+            }
+
+            _reply = server.Reply(session, data);
+        }
 
         public void End()
         {
             if (Interlocked.Exchange(ref _ended, 1) != 0)
             {
                 return;
+            }
+
+            if (_plugin is not null)
+            {
+                var labels = new System.Diagnostics.TagList { { "plugin", _plugin }, { "method", _method } };
+                ServerMetrics.CallDuration.Record(ServerMetrics.SecondsSince(_started), labels);
+                labels.Add("outcome", _outcome);
+                ServerMetrics.Calls.Add(1, labels);
             }
 
             if (_reply is null || _reply.IsCompleted)
@@ -331,6 +388,7 @@ public sealed class SessionServer : IAsyncDisposable
                 if (!TryAdmitAddress(address))
                 {
                     address = null;
+                    ServerMetrics.ConnectionsRefused.Add(1, new KeyValuePair<string, object?>("reason", _sessions.Count >= Options.MaxConnections ? "server" : "address"));
                     if (Gate("connection refused", null) is >= 0 and var suppressed)
                     {
                         Logger.ConnectionRefused(((IPEndPoint)client.Client.RemoteEndPoint!).Address.ToString(), _sessions.Count, LogRateLimiter.SuppressedNote(suppressed));

@@ -119,6 +119,17 @@ internal sealed class LeaderboardStore(SqlDatabase database) : ILeaderboardStore
                 .With("@limit", limit)
                 .ListAsync(LeaderboardRows.ReadScore).ConfigureAwait(false));
 
+    public Task<bool> DeleteScoreAsync(string shortCode, int version, string userId)
+    {
+        _lastWritten.TryRemove((shortCode, version, userId), out _);
+        return database.WriteAsync(async (connection, transaction) =>
+            await connection.Command("DELETE FROM scores WHERE short_code = @code AND version = @version AND user_id = @user;", transaction)
+                .With("@code", shortCode)
+                .With("@version", version)
+                .With("@user", userId)
+                .RunAsync().ConfigureAwait(false) > 0);
+    }
+
     public Task<int> CountScoresAsync(string shortCode, int version) =>
         database.ReadAsync(connection => connection.Command("SELECT COUNT(*) FROM scores WHERE short_code = @code AND version = @version;")
             .With("@code", shortCode)

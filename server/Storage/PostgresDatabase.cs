@@ -35,9 +35,12 @@ public sealed class PostgresDatabase : SqlDatabase
     public override async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read)
     {
         ArgumentNullException.ThrowIfNull(read);
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
-            return await ReadOnceAsync(read).ConfigureAwait(false);
+            var result = await ReadOnceAsync(read).ConfigureAwait(false);
+            Telemetry.DatabaseMetrics.Record("postgresql", "read", started);
+            return result;
         }
         catch (Exception e) when (IsConnectionLost(e))
         {
@@ -67,10 +70,12 @@ public sealed class PostgresDatabase : SqlDatabase
         ArgumentNullException.ThrowIfNull(write);
         try
         {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             await using var connection = await _source.OpenConnectionAsync().ConfigureAwait(false);
             await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
             var result = await write(connection, transaction).ConfigureAwait(false);
             await transaction.CommitAsync().ConfigureAwait(false);
+            Telemetry.DatabaseMetrics.Record("postgresql", "write", started);
             return result;
         }
         catch (Exception e) when (IsConnectionLost(e))

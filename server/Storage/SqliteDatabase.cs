@@ -154,14 +154,18 @@ public sealed partial class SqliteDatabase : SqlDatabase
     {
         ArgumentNullException.ThrowIfNull(read);
         await Task.Yield();
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         using var connection = Open();
-        return await read(connection).ConfigureAwait(false);
+        var result = await read(connection).ConfigureAwait(false);
+        Telemetry.DatabaseMetrics.Record("sqlite", "read", started);
+        return result;
     }
 
     /// <summary>Runs <paramref name="write"/> in one transaction behind the write gate; the transaction commits only if it returns normally.</summary>
     public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write)
     {
         ArgumentNullException.ThrowIfNull(write);
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         await _writeGate.WaitAsync().ConfigureAwait(false);
         try
         {
@@ -170,6 +174,7 @@ public sealed partial class SqliteDatabase : SqlDatabase
             using var transaction = _writer.BeginTransaction();
             var result = await write(_writer, transaction).ConfigureAwait(false);
             transaction.Commit();
+            Telemetry.DatabaseMetrics.Record("sqlite", "write", started);
             return result;
         }
         finally

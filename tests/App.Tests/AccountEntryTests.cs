@@ -1,6 +1,7 @@
 using Orbitrek.Engine;
 using Orbitrek.Game.Frontend.Loading;
 using Orbitrek.Game.Frontend.Network;
+using Orbitrek.Game.Rig;
 using Orbitrek.Platform.Credentials;
 
 namespace Orbitrek.App.Tests;

@@ -1,3 +1,5 @@
+using Orbitrek.Game.Rig;
+
 namespace Orbitrek.App.Tests;
 
 /// <summary>Two copies of the game on one data folder: the second says so and leaves the folder alone.</summary>

@@ -1,4 +1,5 @@
 using Orbitrek.Engine;
+using Orbitrek.Game.Rig;
 
 namespace Orbitrek.App.Tests;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orbitrek.Engine;
+using Orbitrek.Game.Rig;
 
 namespace Orbitrek.App.Tests;
 

@@ -4,6 +4,7 @@ using Orbitrek.Game.Frontend.Leaderboard;
 using Orbitrek.Game.Frontend.Loading;
 using Orbitrek.Game.Frontend.Network;
 using Orbitrek.Game.Gameplay;
+using Orbitrek.Game.Rig;
 using Orbitrek.Platform.Credentials;
 
 namespace Orbitrek.App.Tests;

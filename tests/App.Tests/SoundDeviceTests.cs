@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Orbitrek.Game.Rig;
 
 namespace Orbitrek.App.Tests;
 

@@ -1,21 +1,15 @@
 using Orbitrek.Engine;
 using Orbitrek.Game.Gameplay.Level;
-using Orbitrek.Game.Gameplay.Tests.Platform;
+using Orbitrek.Game.Rig;
 
 namespace Orbitrek.Game.Gameplay.Tests;
 
 [Collection(GameSceneCollection.Name)]
 public sealed class EndlessRunEndTests : IDisposable
 {
-    private readonly string _folder = PlatformRig.TempFolder();
+    private readonly TempFolder _folder = new("orbitrek-game-platform-");
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_folder))
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 
     private static int TopTenEntries(SceneRig rig) => Enumerable.Range(1, 10).Count(n => rig.Int(Identifiers.LeaderboardKey(n)) > 0);
 

@@ -2,7 +2,7 @@ using Orbitrek.Engine;
 using Orbitrek.Game.Frontend;
 using Orbitrek.Game.Frontend.Ads;
 using Orbitrek.Game.Gameplay.Level;
-using Orbitrek.Game.Gameplay.Tests.Platform;
+using Orbitrek.Game.Rig;
 using Orbitrek.Platform.Ads;
 
 namespace Orbitrek.Game.Gameplay.Tests;
@@ -10,24 +10,14 @@ namespace Orbitrek.Game.Gameplay.Tests;
 [Collection(GameSceneCollection.Name)]
 public sealed class EndlessTests : IDisposable
 {
-    private readonly string _folder = PlatformRig.TempFolder();
+    private readonly TempFolder _folder = new("orbitrek-game-platform-");
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_folder))
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-    }
-
-    // Every part carries one block on runner one's face at its middle: crashes at heights of about 9.75, 19.75, 29.75...
-    private static LevelContent BlockEveryPart() =>
-        TestContent.Build(part: TestContent.Part("Blocked", PartTier.Intro, [TestContent.Block(WallSide.Left, -0.5f)]));
+    public void Dispose() => _folder.Dispose();
 
     // The real ad manager on the desktop ad service, its units loaded before the run starts.
     private SceneRig StartWithAds(Action<SettingsStore>? arrange = null)
     {
-        var rig = SceneRig.Start("endless", content: BlockEveryPart(), arrange: arrange, beforeLoad: host => PlatformRig.Add(host, _folder));
+        var rig = SceneRig.Start("endless", content: TestContent.BlockEveryPart(), arrange: arrange, beforeLoad: host => PlatformRig.Add(host, _folder));
         rig.Host.Device.ReachabilityProbe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
         var ads = MobileAdManager.instance!;
         rig.Settle(() => ads.IsRewardedLoaded(GameManager.RewardedAd) && ads.GetInterstitialAd() is { IsLoaded: true }, "the ads to load");
@@ -50,7 +40,7 @@ public sealed class EndlessTests : IDisposable
     [Fact]
     public void An_armed_extra_life_absorbs_exactly_one_crash_with_half_a_second_of_immunity()
     {
-        using var rig = SceneRig.Start("endless", content: BlockEveryPart());
+        using var rig = SceneRig.Start("endless", content: TestContent.BlockEveryPart());
         rig.Seconds(1f);
         Assert.True(rig.Gm.extraLifeButton!.Interactable);
         rig.Gm.ExtraLife();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Orbitrek.Engine;
+using Orbitrek.Game.Rig;
 
 namespace Orbitrek.Game.Gameplay.Tests;
 

@@ -1,4 +1,5 @@
 using Orbitrek.Engine;
+using Orbitrek.Game.Rig;
 
 namespace Orbitrek.Game.Gameplay.Tests;
 
@@ -27,11 +28,11 @@ public sealed class KeyboardDialogTests
         var navigator = rig.Find("KeyboardFocus").GetComponent<KeyboardNavigator>()!;
 
         var seen = new List<string>();
-        Press(rig, Key.Down);
+        rig.Press(Key.Down);
         seen.Add(navigator.Focused!.Name);
         for (var i = 1; i < buttons.Length; i++)
         {
-            Press(rig, i % 2 == 0 ? Key.Tab : Key.Down);
+            rig.Press(i % 2 == 0 ? Key.Tab : Key.Down);
             seen.Add(navigator.Focused!.Name);
         }
 
@@ -51,7 +52,7 @@ public sealed class KeyboardDialogTests
         dialog.SetActive(true);
         rig.Seconds(0.1f);
 
-        Press(rig, Key.Back);
+        rig.Press(Key.Back);
         rig.Seconds(0.1f);
 
         Assert.True(rig.LoadedMenu);
@@ -62,21 +63,21 @@ public sealed class KeyboardDialogTests
     {
         using var rig = SceneRig.Start("campaign");
         rig.UntilRunning();
-        Press(rig, Key.Back);
+        rig.Press(Key.Back);
         Assert.True(rig.Gm.PauseMenu!.ActiveSelf);
-        Press(rig, Key.Back);
+        rig.Press(Key.Back);
         Assert.False(rig.Gm.PauseMenu.ActiveSelf);
 
         // The climb counts down again before it can be paused once more.
         rig.Seconds(3.7f);
-        Press(rig, Key.Back);
+        rig.Press(Key.Back);
         Assert.True(rig.Gm.PauseMenu.ActiveSelf);
         var navigator = rig.Find("KeyboardFocus").GetComponent<KeyboardNavigator>()!;
-        Press(rig, Key.Down);
-        Press(rig, Key.Down);
-        Press(rig, Key.Down);
+        rig.Press(Key.Down);
+        rig.Press(Key.Down);
+        rig.Press(Key.Down);
         Assert.Equal("MenuButton", navigator.Focused!.Name);
-        Press(rig, Key.Enter);
+        rig.Press(Key.Enter);
         rig.Seconds(0.1f);
         Assert.True(rig.LoadedMenu);
     }
@@ -89,7 +90,7 @@ public sealed class KeyboardDialogTests
         rig.Gm.RetryPanel!.SetActive(true);
         rig.Seconds(0.1f);
 
-        Press(rig, Key.Back);
+        rig.Press(Key.Back);
 
         Assert.False(rig.Gm.RetryPanel.ActiveSelf);
         Assert.True(rig.Gm.GameOverDialog!.ActiveSelf);
@@ -100,17 +101,9 @@ public sealed class KeyboardDialogTests
     {
         using var rig = SceneRig.Start("campaign");
         rig.UntilRunning();
-        Press(rig, Key.Left);
+        rig.Press(Key.Left);
 
         Assert.False(rig.Find("FocusRing").ActiveSelf);
         Assert.Null(rig.Find("KeyboardFocus").GetComponent<KeyboardNavigator>()!.ActiveScope);
-    }
-
-    private static void Press(SceneRig rig, Key key)
-    {
-        rig.Host.Input.PushKeyDown(key);
-        rig.Host.Step(1, SceneRig.Frame);
-        rig.Host.Input.PushKeyUp(key);
-        rig.Host.Step(1, SceneRig.Frame);
     }
 }

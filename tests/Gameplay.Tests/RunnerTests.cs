@@ -1,3 +1,5 @@
+using Orbitrek.Game.Rig;
+
 namespace Orbitrek.Game.Gameplay.Tests;
 
 [Collection(GameSceneCollection.Name)]

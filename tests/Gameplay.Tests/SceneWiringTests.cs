@@ -1,6 +1,7 @@
 using System.Numerics;
 using Orbitrek.Engine;
 using Orbitrek.Game.Gameplay.Level;
+using Orbitrek.Game.Rig;
 
 namespace Orbitrek.Game.Gameplay.Tests;
 

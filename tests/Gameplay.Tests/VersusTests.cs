@@ -1,4 +1,5 @@
 using Orbitrek.Game.Gameplay.Level;
+using Orbitrek.Game.Rig;
 
 namespace Orbitrek.Game.Gameplay.Tests;
 

@@ -6,7 +6,6 @@ using Orbitrek.Game.Gameplay.WordGame;
 
 namespace Orbitrek.Levels.Tests;
 
-[Collection(SequentialCollection.Name)]
 public sealed class LetterPlacementTests
 {
     [Theory]

@@ -5,7 +5,6 @@ using Orbitrek.Game.Gameplay.Level;
 
 namespace Orbitrek.Levels.Tests;
 
-[Collection(SequentialCollection.Name)]
 public sealed class MapManagerTests
 {
     private static readonly LevelContent ShippedContent = LevelContent.LoadDefault();

@@ -2,17 +2,21 @@ using System.Numerics;
 using Orbitrek.Engine;
 using Orbitrek.Game.Gameplay;
 using Orbitrek.Game.Gameplay.Level;
+using Orbitrek.Game.Rig;
 
 namespace Orbitrek.Levels.Tests;
 
 /// <summary>A headless scene with the level builder and a camera that the test lifts by hand.</summary>
-public sealed class MapScene : IDisposable
+public sealed class MapScene : GameRig
 {
-    public const float Frame = 0.02f;
-
     public MapScene(string mode, LevelContent? content = null, int world = 1, int level = 1, Action<SettingsStore>? settings = null, int seed = 7)
+        : this(new RecordingLog(), mode, content, world, level, settings, seed)
     {
-        Host = new GameHost(new GameHostOptions { Log = Log, ThrowOnComponentException = true });
+    }
+
+    private MapScene(RecordingLog log, string mode, LevelContent? content, int world, int level, Action<SettingsStore>? settings, int seed)
+        : base(NewHost(log), log)
+    {
         Host.Settings.SetString(Identifiers.gameMode, mode);
         Host.Settings.SetInt(Identifiers.worldChosen, world);
         Host.Settings.SetInt(Identifiers.levelChosen, level);
@@ -33,8 +37,6 @@ public sealed class MapScene : IDisposable
         Host.Step(1, Frame);
     }
 
-    public RecordingLog Log { get; } = new();
-    public GameHost Host { get; }
     public MapManager Map { get; private set; } = null!;
     public Transform Camera { get; private set; } = null!;
     public Text Title { get; private set; } = null!;
@@ -51,6 +53,4 @@ public sealed class MapScene : IDisposable
             afterFrame?.Invoke();
         }
     }
-
-    public void Dispose() => Host.Dispose();
 }

@@ -12,6 +12,9 @@ public sealed class CommandLineTests
     [InlineData("serve")]
     [InlineData("doc", "set", "core", "version")]
     [InlineData("doc", "remove", "core", "version")]
+    [InlineData("operator")]
+    [InlineData("operator", "add")]
+    [InlineData("operator", "remove", "alice")]
     public async Task Unusable_command_lines_exit_with_code_2(params string[] args)
     {
         Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));

@@ -67,5 +67,7 @@ internal sealed class FailingLeaderboardStore(ILeaderboardStore inner) : ILeader
 
     public Task<int> CountScoresAsync(string shortCode, int version) => inner.CountScoresAsync(shortCode, version);
 
+    public Task<bool> DeleteScoreAsync(string shortCode, int version, string userId) => inner.DeleteScoreAsync(shortCode, version, userId);
+
     public Task<RecordPage<StoredScore>> SearchScoresAsync(string shortCode, int version, SqlSearch search) => inner.SearchScoresAsync(shortCode, version, search);
 }

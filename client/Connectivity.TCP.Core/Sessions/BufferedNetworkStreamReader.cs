@@ -33,6 +33,9 @@ public sealed class BufferedNetworkStreamReader : INetworkStreamReader, IDisposa
     /// <summary>Socket reads that had to wait for data to arrive.</summary>
     public long Waits { get; private set; }
 
+    /// <summary>Bytes taken from the socket so far; read by the loop's own thread or as a rough figure by metrics.</summary>
+    public long BytesRead { get; private set; }
+
     /// <summary>The bytes received from the socket and not yet handed out.</summary>
     public ReadOnlySpan<byte> BufferedBytes => _buffer.AsSpan(_start, _end - _start);
 
@@ -124,6 +127,7 @@ public sealed class BufferedNetworkStreamReader : INetworkStreamReader, IDisposa
                 }
 
                 _end = read;
+                BytesRead += read;
             }
 
             var n = Math.Min(remaining, _end - _start);

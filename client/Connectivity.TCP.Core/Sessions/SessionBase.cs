@@ -288,6 +288,9 @@ public abstract class SessionBase : ISession, IDisposable
     /// <summary>How many times the loop has waited for the socket to deliver data.</summary>
     protected long ReadWaits => _reader.Waits;
 
+    /// <summary>Bytes read from the socket so far.</summary>
+    public long BytesRead => _reader.BytesRead;
+
     /// <summary>True when the next frame is already read whole, so the loop goes on without the socket.</summary>
     protected bool HoldsWholeFrame() => NetworkEnvelopeReader.StartsWithWholeFrame(_reader.BufferedBytes);
 

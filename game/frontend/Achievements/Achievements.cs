@@ -10,7 +10,7 @@ namespace Orbitrek.Game.Frontend.Achievements;
 /// Grants achievements on the device (flag, reward, pop-up) and reports them to the backend
 /// without waiting, so they work offline and for guests. One per scene; the latest one wins.
 /// </summary>
-public sealed class Achievements : Component
+public sealed class Achievements : SceneLocal<Achievements>
 {
     public const string PopUpState = "NewAchievement";
 
@@ -18,24 +18,12 @@ public sealed class Achievements : Component
     public static readonly IReadOnlyList<string> ShortCodes =
         ["mrlongname", "campw1", "coopw1", "tryhard", "bigpockets", "highrise", "competitive", "stagechamp", "extralife", "helpinghand"];
 
-    public static Achievements? instance { get; private set; }
-
     public Text? nameTxt;
     public Text? rewardTxt;
     public Image? icon;
 
     /// <summary>Picture names of the achievement icons, index id − 1.</summary>
     public string[] icons = new string[10];
-
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this))
-        {
-            instance = null;
-        }
-    }
 
     public void SendAchievement(int id, string name, int reward)
     {

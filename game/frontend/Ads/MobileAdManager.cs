@@ -29,8 +29,6 @@ public sealed class MobileAdManager : KeptManager<MobileAdManager>
     private string _currentRewardedAd = "";
     private bool _awaitingRewarded;
 
-    public static MobileAdManager? Instance => instance;
-
     /// <summary>The run controller of the game scene; cleared when that scene goes.</summary>
     public GameManager? gameManagerRef { get; set; }
 

@@ -18,8 +18,6 @@ public sealed class AudioManager : KeptManager<AudioManager>
 
     private readonly Dictionary<AudioSource, FadeState> _fades = new();
 
-    public static AudioManager? Instance => instance;
-
     /// <summary>The in-memory music and sound states shared by every scene's toggles.</summary>
     public static bool musicEnabled = true;
     public static bool soundEnabled = true;

@@ -4,6 +4,7 @@ using Orbitrek.Game.Frontend.Achievements;
 using Orbitrek.Game.Frontend.Ads;
 using Orbitrek.Game.Frontend.Audio;
 using Orbitrek.Game.Gameplay;
+using Orbitrek.Game.Gameplay.WordGame;
 
 namespace Orbitrek.Game.Frontend.Menu;
 
@@ -124,10 +125,10 @@ public sealed class MenuManager : Component
         {
             ads.UnhideBanner();
         }
-        else if (Host.GetService<AbsentAdsNoted>() is null)
+        else if (MenuLaunchFacts.Of(Host) is { AbsentAdsNoted: false } facts)
         {
             // Once per launch: the menu is rebuilt after every run and would repeat it each time.
-            Host.AddService(new AbsentAdsNoted());
+            facts.AbsentAdsNoted = true;
             Log.Line("Ads didn't load on menu scene because the game didn't start on loading scene");
         }
 
@@ -487,7 +488,7 @@ public sealed class MenuManager : Component
 
         if (wordGamePanel.ActiveSelf)
         {
-            Host.FindComponent<IWordGameBoard>()?.ClearWordGame();
+            WordGame.instance?.ClearWordGame();
             wordGamePanel.SetActive(false);
         }
         else
@@ -893,6 +894,4 @@ public sealed class MenuManager : Component
     private TimeProvider Clock => Host.GetService<TimeProvider>() ?? TimeProvider.System;
 
     private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
-
-    private sealed class AbsentAdsNoted;
 }

@@ -77,8 +77,7 @@ public sealed partial class MenuSceneBuilder
     private static void BuildStoreButtons(GameHost host, SceneObject drawer, MenuManager menu, HostedPanels hosted, Vector2 at)
     {
         var slot = UiFactory.Element(host, drawer, "StoreButtons", at, new Vector2(190f, 42f));
-        // The store starts with the menu, not with the drawer the button sits in.
-        var iap = host.CreateObject("IAPManager").AddComponent<IAPManager>();
+        var iap = PurchasesBuilder.CreateManager(host);
         MenuWidgets.NeonButton(host, slot, IAPManager.RemoveAdsButton, "NO ADS", Vector2.Zero, new Vector2(180f, 40f), NeonTheme.Magenta, iap.BuyNonConsumable);
 
         // The token packs sit in the token shop, above its close button.
@@ -90,6 +89,6 @@ public sealed partial class MenuSceneBuilder
 
         UiFactory.Label(host, shop, "PacksTitle", "BUY TOKENS  ·  TEST STORE, NO PAYMENT", new Vector2(0f, -40f), new Vector2(300f, 18f), 11f, NeonTheme.Gold, bold: true);
         UiFactory.Label(host, shop, "PacksAbout", "Tokens buy colours, skins and extra lives in the SHOP.", new Vector2(0f, -16f), new Vector2(290f, 18f), 11f, NeonTheme.SoftText);
-        PlatformSetup.AddPackButtons(host, shop, iap, new Vector2(0f, 24f));
+        PurchasesBuilder.AddPackButtons(host, shop, iap, new Vector2(0f, 24f));
     }
 }

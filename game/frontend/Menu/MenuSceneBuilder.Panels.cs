@@ -9,7 +9,8 @@ using Orbitrek.Game.Ui.Backdrop;
 
 namespace Orbitrek.Game.Frontend.Menu;
 
-// The menu's own panels and dialogs: world map, events, achievements, progress, side menu, settings, rate-us, exit.
+// The menu's own panels and dialogs: world map, events, side menu, settings, exit; the achievements' and the
+// audio's pieces come from their own builders.
 public sealed partial class MenuSceneBuilder
 {
     private static readonly float[] LevelX = [-100f, -35f, 35f, 100f, 35f, -35f, -100f, -35f, 35f, 100f];
@@ -96,7 +97,7 @@ public sealed partial class MenuSceneBuilder
             var at = LevelPosition(n);
             var obj = UiFactory.Element(host, map, "Level" + n.ToString(CultureInfo.InvariantCulture), at, new Vector2(38f, 38f));
             // The statistics bubble is the button's first child; every bubble shows in the same strip above the start button.
-            BuildBubble(host, obj, menu, campaign, n, BubbleAt - at, colour);
+            (campaign ? menu.Campaign_W1_Stats : menu.CoOp_W1_Stats)[n - 1] = AchievementsBuilder.BuildStatsBubble(host, obj, n, BubbleAt - at, colour);
             var edge = UiFactory.Fill(obj, colour, ImageShape.Circle, catchesPointer: true);
             var face = UiFactory.Element(host, obj, "Face", Vector2.Zero, new Vector2(32f, 32f));
             UiFactory.Fill(face, NeonTheme.Panel, ImageShape.Circle);
@@ -111,20 +112,6 @@ public sealed partial class MenuSceneBuilder
 
         map.SetActive(false);
         (campaign ? menu.CampaignWorlds : menu.CoOpWorlds)[0] = map;
-    }
-
-    private static void BuildBubble(GameHost host, SceneObject button, MenuManager menu, bool campaign, int level, Vector2 offset, Color colour)
-    {
-        var bubble = UiFactory.Element(host, button, "Stats", offset, new Vector2(300f, 40f));
-        UiFactory.Fill(bubble, colour.WithAlpha(0.9f), ImageShape.RoundedRectangle).CornerRadius = 20f;
-        var face = UiFactory.Element(host, bubble, "Face", Vector2.Zero, new Vector2(296f, 36f));
-        UiFactory.Fill(face, NeonTheme.Panel, ImageShape.RoundedRectangle).CornerRadius = 18f;
-        UiFactory.Label(host, bubble, "Level", "LEVEL " + level.ToString(CultureInfo.InvariantCulture), new Vector2(-100f, 0f), new Vector2(90f, 30f), 14f, colour, bold: true);
-        var stats = bubble.AddComponent<Stats>();
-        stats.levelProcentage = UiFactory.Label(host, bubble, "Procentage", "0.00%", new Vector2(0f, 0f), new Vector2(100f, 30f), 15f, NeonTheme.Text, bold: true);
-        stats.coinsCollected = UiFactory.Label(host, bubble, "Coins", "0/0 tokens", new Vector2(96f, 0f), new Vector2(100f, 30f), 13f, NeonTheme.Gold);
-        bubble.SetActive(false);
-        (campaign ? menu.Campaign_W1_Stats : menu.CoOp_W1_Stats)[level - 1] = stats;
     }
 
     private static void BuildEventsPanel(GameHost host, SceneObject canvas, MenuManager menu)
@@ -146,80 +133,6 @@ public sealed partial class MenuSceneBuilder
         root.AddComponent<DailyCountdown>().label = wait;
         MenuWidgets.FlatButton(host, panel, "CloseButton", "CLOSE", new Vector2(0f, 122f), new Vector2(140f, 38f), NeonTheme.SoftText, menu.OpenCloseEvents);
         menu.eventsPanel = root;
-    }
-
-    private static SceneObject BuildAchievementsPanel(GameHost host, SceneObject canvas, MenuManager menu)
-    {
-        var panel = MenuWidgets.Panel(host, canvas, "AchievementsPanel", "ACHIEVEMENTS", new Vector2(330f, MenuWidgets.TallPanelHeight), NeonTheme.Green, out var root);
-        var loader = root.AddComponent<AchievementLoader>();
-        var locked = Color.FromHex("#8A91B5");
-        for (var id = 1; id <= Identifiers.achievementNumber; id++)
-        {
-            var shown = id;
-            var entry = UiFactory.Element(host, panel, "Achievement" + id.ToString(CultureInfo.InvariantCulture), new Vector2(0f, -174f + ((id - 1) * 38f)), new Vector2(296f, 34f));
-            var image = UiFactory.Fill(entry, locked, ImageShape.RoundedRectangle, catchesPointer: true);
-            image.CornerRadius = 12f;
-            var hidden = AchievementLoader.hiddenAchievementsID.Contains(id);
-            UiFactory.Label(host, entry, "Title", hidden ? "Secret achievement" : AchievementLoader.achievementNames[id - 1], new Vector2(-30f, 0f),
-                new Vector2(220f, 30f), 14f, NeonTheme.Night, bold: true, alignment: TextAnchor.MiddleLeft);
-            UiFactory.Label(host, entry, "Lock", "LOCKED", new Vector2(110f, 0f), new Vector2(70f, 30f), 10f, NeonTheme.Night, bold: true);
-            var button = entry.AddComponent<Button>();
-            button.TargetGraphic = image;
-            button.OnClick.AddListener(() => loader.OpenAchievementsInfo(shown));
-            loader.achievementsContent[id - 1] = entry;
-        }
-
-        MenuWidgets.FlatButton(host, panel, "CloseButton", "CLOSE", new Vector2(0f, MenuWidgets.TallCloseY), new Vector2(140f, 36f), NeonTheme.SoftText, () => menu.OpenClosePanel(root));
-
-        // The description overlay: its text is the first child of its second child.
-        var info = UiFactory.Stretch(host, panel, "AchievementsInfo");
-        UiFactory.Fill(info, NeonTheme.Dim, catchesPointer: true);
-        var back = UiFactory.Element(host, info, "Back", Vector2.Zero, new Vector2(290f, 190f));
-        UiFactory.Fill(back, NeonTheme.Green, ImageShape.RoundedRectangle).CornerRadius = 18f;
-        var body = UiFactory.Element(host, info, "Body", Vector2.Zero, new Vector2(284f, 184f));
-        UiFactory.Fill(body, NeonTheme.Panel, ImageShape.RoundedRectangle).CornerRadius = 16f;
-        UiFactory.Label(host, body, "Description", "", new Vector2(0f, -22f), new Vector2(250f, 100f), 15f, NeonTheme.Text);
-        MenuWidgets.FlatButton(host, body, "OkButton", "OK", new Vector2(0f, 60f), new Vector2(120f, 36f), NeonTheme.Green, loader.CloseAchievementsInfo);
-        info.SetActive(false);
-        loader.achievementsInfo = info;
-        return root;
-    }
-
-    private static SceneObject BuildProgressPanel(GameHost host, SceneObject canvas, MenuManager menu)
-    {
-        var panel = MenuWidgets.Panel(host, canvas, "ProgressPanel", "PROGRESS", new Vector2(330f, MenuWidgets.TallPanelHeight), NeonTheme.Magenta, out var root);
-        var progress = root.AddComponent<PlayerProgress>();
-        progress.menuManagerScript = menu;
-        (string Caption, Action<Text> Bind)[] counters =
-        [
-            ("LEFT JUMPS", t => progress.jumpsLeft = t),
-            ("RIGHT JUMPS", t => progress.jumpsRight = t),
-            ("TOKENS PICKED UP", t => progress.coinsCollected = t),
-            ("FAILED ATTEMPTS", t => progress.failedCount = t),
-            ("CAMPAIGN WORLD 1", t => progress.campaignW1Procentage = t),
-            ("CO-OP WORLD 1", t => progress.coopW1Procentage = t),
-        ];
-        for (var i = 0; i < counters.Length; i++)
-        {
-            var y = -176f + (i * 24f);
-            UiFactory.Label(host, panel, "Caption" + i, counters[i].Caption, new Vector2(-60f, y), new Vector2(180f, 22f), 13f, NeonTheme.SoftText, alignment: TextAnchor.MiddleLeft);
-            counters[i].Bind(UiFactory.Label(host, panel, "Value" + i, "0", new Vector2(100f, y), new Vector2(100f, 22f), 14f, NeonTheme.Text, bold: true, alignment: TextAnchor.MiddleRight));
-        }
-
-        UiFactory.Label(host, panel, "AttemptsTitle", "ATTEMPTS PER LEVEL", new Vector2(0f, -30f), new Vector2(300f, 20f), 13f, NeonTheme.Magenta, bold: true);
-        UiFactory.Label(host, panel, "CampaignHead", "CAMPAIGN", new Vector2(20f, -8f), new Vector2(100f, 18f), 11f, NeonTheme.Cyan, bold: true);
-        UiFactory.Label(host, panel, "CoOpHead", "CO-OP", new Vector2(110f, -8f), new Vector2(80f, 18f), 11f, NeonTheme.Green, bold: true);
-        for (var n = 1; n <= Identifiers.levelsPerWorld; n++)
-        {
-            var y = 12f + ((n - 1) * 20f);
-            var number = n.ToString(CultureInfo.InvariantCulture);
-            UiFactory.Label(host, panel, "Level" + number, "LEVEL " + number, new Vector2(-90f, y), new Vector2(100f, 18f), 12f, NeonTheme.SoftText, alignment: TextAnchor.MiddleLeft);
-            progress.campW1Levels[n - 1] = UiFactory.Label(host, panel, "Campaign" + number, "0", new Vector2(20f, y), new Vector2(80f, 18f), 13f, NeonTheme.Text);
-            progress.coopW1Levels[n - 1] = UiFactory.Label(host, panel, "CoOp" + number, "0", new Vector2(110f, y), new Vector2(80f, 18f), 13f, NeonTheme.Text);
-        }
-
-        MenuWidgets.FlatButton(host, panel, "CloseButton", "CLOSE", new Vector2(0f, MenuWidgets.TallCloseY), new Vector2(140f, 36f), NeonTheme.SoftText, () => menu.OpenClosePanel(root));
-        return root;
     }
 
     private static void BuildSideMenu(GameHost host, SceneObject canvas, MenuManager menu, HostedPanels hosted)
@@ -260,14 +173,7 @@ public sealed partial class MenuSceneBuilder
         var closing = panel.AddComponent<Animator>().AddState(new AnimationClip("CloseSettings").AddScale("", (0f, Vector2.One), (0.35f, new Vector2(0.2f))));
         closing.DefaultState = null;
 
-        var music = MenuWidgets.FlatButton(host, panel, "MusicButton", "MUSIC  ON", new Vector2(-70f, -168f), new Vector2(140f, 38f), NeonTheme.Cyan, () => { }, 13f);
-        var musicToggle = music.SceneObject.AddComponent<MusicButton>();
-        musicToggle.label = music.SceneObject.Find("Caption")!.GetComponent<Text>();
-        music.OnClick.AddListener(musicToggle.ToggleMusicButton);
-        var sound = MenuWidgets.FlatButton(host, panel, "SoundButton", "SOUND  ON", new Vector2(-70f, -114f), new Vector2(140f, 38f), NeonTheme.Cyan, () => { }, 13f);
-        var soundToggle = sound.SceneObject.AddComponent<SoundButton>();
-        soundToggle.label = sound.SceneObject.Find("Caption")!.GetComponent<Text>();
-        sound.OnClick.AddListener(soundToggle.ToggleSoundButton);
+        AudioControlsBuilder.AddSwitches(host, panel);
 
         var settings = root.AddComponent<SettingsPanel>();
         settings.musicVolume = VolumeSlider(host, panel, "MusicVolume", new Vector2(78f, -168f));
@@ -317,22 +223,6 @@ public sealed partial class MenuSceneBuilder
         return slider;
     }
 
-    private static void BuildRateUsDialog(GameHost host, SceneObject canvas, MenuManager menu)
-    {
-        var panel = MenuWidgets.Panel(host, canvas, "RateUsDialog", "ENJOYING IT?", new Vector2(300f, 320f), NeonTheme.Gold, out var root);
-        var dialog = root.AddComponent<RatingDialog>();
-        UiFactory.Label(host, panel, "Message", "A rating helps other climbers find Orbitrek.", new Vector2(0f, -60f), new Vector2(260f, 44f), 14f, NeonTheme.Text);
-        MenuWidgets.NeonButton(host, panel, "RateButton", "RATE NOW", new Vector2(0f, 0f), new Vector2(200f, 46f), NeonTheme.Gold, dialog.Rate);
-        MenuWidgets.FlatButton(host, panel, "LaterButton", "LATER", new Vector2(0f, 56f), new Vector2(140f, 36f), NeonTheme.SoftText, dialog.Later);
-        var box = MenuWidgets.FlatButton(host, panel, "DontAskButton", "", new Vector2(-96f, 110f), new Vector2(26f, 26f), NeonTheme.Gold, dialog.DontAskAgain);
-        var check = UiFactory.Element(host, box.SceneObject, "Check", Vector2.Zero, new Vector2(14f, 14f));
-        UiFactory.Fill(check, NeonTheme.Gold, ImageShape.RoundedRectangle).CornerRadius = 3f;
-        check.SetActive(false);
-        dialog.checkBox = check;
-        UiFactory.Label(host, panel, "DontAsk", "DON'T ASK AGAIN", new Vector2(20f, 110f), new Vector2(180f, 20f), 12f, NeonTheme.SoftText, alignment: TextAnchor.MiddleLeft);
-        menu.rateUsDialog = root;
-    }
-
     private static void BuildExitDialog(GameHost host, SceneObject canvas, MenuManager menu)
     {
         var panel = MenuWidgets.Panel(host, canvas, "ExitDialog", "LEAVE ORBITREK?", new Vector2(300f, 230f), NeonTheme.Danger, out var root);
@@ -342,5 +232,4 @@ public sealed partial class MenuSceneBuilder
         menu.exitDialog = root;
     }
 
-    private static void BuildAchievementPopUp(GameHost host, SceneObject canvas) => GameSceneBuilder.BuildAchievementPopUp(host, canvas);
 }

@@ -60,8 +60,8 @@ public sealed partial class MenuSceneBuilder : ISceneBuilder
 
         BuildWorldMap(host, canvas, menu);
         BuildEventsPanel(host, canvas, menu);
-        var achievements = BuildAchievementsPanel(host, canvas, menu);
-        var progress = BuildProgressPanel(host, canvas, menu);
+        var achievements = AchievementsBuilder.BuildAchievementsPanel(host, canvas, menu);
+        var progress = AchievementsBuilder.BuildProgressPanel(host, canvas, menu);
         var hosted = BuildHostedPanels(host, canvas, menu);
         FillFourthSection(host, fourth,
         [
@@ -72,9 +72,9 @@ public sealed partial class MenuSceneBuilder : ISceneBuilder
         ]);
         BuildSideMenu(host, canvas, menu, hosted);
         BuildSettingsPanel(host, canvas, menu);
-        BuildRateUsDialog(host, canvas, menu);
+        AudioControlsBuilder.BuildRateUsDialog(host, canvas, menu);
         BuildExitDialog(host, canvas, menu);
-        BuildAchievementPopUp(host, canvas);
+        AchievementsBuilder.BuildAchievementPopUp(host, canvas);
         BuildKeyboard(host, canvas, menu, achievements, progress, hosted);
     }
 

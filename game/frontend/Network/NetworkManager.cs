@@ -21,11 +21,9 @@ namespace Orbitrek.Game.Frontend.Network;
 /// <see cref="IncrementAchievement"/>) through <see cref="instance"/>. Tests replace the client it builds
 /// (<see cref="clientBuilder"/>), so every backend call of the game still goes through the real services.
 /// </summary>
-public sealed class NetworkManager : Component
+public sealed class NetworkManager : KeptManager<NetworkManager>
 {
     public const string GlobalLeaderboard = "globalLeaderboard";
-
-    public static NetworkManager? instance { get; private set; }
 
     /// <summary>The backend client, as the proxy provider every service is created from; set from the first start on.</summary>
     public static IClient? Client { get; private set; }
@@ -61,15 +59,12 @@ public sealed class NetworkManager : Component
 
     protected override void Awake()
     {
-        if (instance is not null)
+        base.Awake();
+        if (!IsKept)
         {
             // The loading scene was entered again: the first owner and its connection stay.
-            Destroy(SceneObject);
             return;
         }
-
-        instance = this;
-        Host.DontDestroyOnLoad(SceneObject);
 
         // The program registers the build's backend settings (file and options) with the host; they win.
         if (Host.GetService<BackendSettings>() is { } settings)
@@ -103,7 +98,7 @@ public sealed class NetworkManager : Component
 
     protected override void OnDestroy()
     {
-        if (!ReferenceEquals(instance, this))
+        if (!IsKept)
         {
             return;
         }
@@ -122,7 +117,7 @@ public sealed class NetworkManager : Component
         LbFactory = null;
         AcFactory = null;
         CloudFactory = null;
-        instance = null;
+        base.OnDestroy();
     }
 
     public void Client_OnConnected()

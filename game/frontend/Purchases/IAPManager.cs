@@ -23,25 +23,10 @@ public sealed class IAPManager : Component
     public static IStoreController? m_StoreController { get; private set; }
     public static TestStore? m_StoreExtensionProvider { get; private set; }
 
-    /// <summary>The menu's live store manager, for the buttons a grant changes.</summary>
-    public static IAPManager? live { get; private set; }
-
     // The wallet's pack ids (its buyConsumable1..3).
     public string buyConsumable1 = "10tokens";
     public string buyConsumable2 = "50tokens";
     public string buyConsumable3 = "100Tokens";
-
-    private static StoreListener? _listener;
-
-    protected override void Awake() => live = this;
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(live, this))
-        {
-            live = null;
-        }
-    }
 
     protected override void Start()
     {
@@ -68,23 +53,25 @@ public sealed class IAPManager : Component
             return;
         }
 
-        var store = PlatformServices.Of(Host)?.Store;
+        var services = PlatformServices.Of(Host);
+        var store = services?.Store;
         if (store is null)
         {
             // Recordings and replays run without the desktop services: no store, as without a store connection.
             Log.Line("OnInitializeFailed InitializationFailureReason:PurchasingUnavailable");
             return;
         }
-        // A store of an earlier host (tests run many) is never the one to initialise against.
-        if (_listener is { } old && ReferenceEquals(old.Store, store))
+        // The store is initialised once per launch, whichever menu asks first.
+        if (services!.StoreListener is not null)
         {
             return;
         }
 
-        _listener = new StoreListener(Host, store, Catalogue());
+        var listener = new StoreListener(Host, store, Catalogue());
+        services.StoreListener = listener;
         var log = Host.Log;
         store.Problem += message => log.Error(message);
-        store.Initialize(Catalogue().Select(c => c.Product), _listener);
+        store.Initialize(Catalogue().Select(c => c.Product), listener);
     }
 
     public bool IsInitialized() =>
@@ -169,10 +156,7 @@ public sealed class IAPManager : Component
             }
 
             MobileAdManager.instance?.RemoveAds();
-            if (live is { IsDestroyed: false } menu)
-            {
-                menu.CheckRemoveAdsBtn();
-            }
+            host.FindComponent<IAPManager>()?.CheckRemoveAdsBtn();
         }
         else
         {
@@ -204,8 +188,6 @@ public sealed class IAPManager : Component
     /// <summary>The store's listener for the whole launch: hands every answer to the main thread.</summary>
     private sealed class StoreListener(GameHost host, TestStore store, IReadOnlyList<(ProductDefinition Product, int Tokens)> catalogue) : IStoreListener
     {
-        public TestStore Store => store;
-
         public void OnInitialized(IStoreController controller) => Post(() => Initialized(store));
 
         public void OnInitializeFailed(InitializationFailureReason reason) =>

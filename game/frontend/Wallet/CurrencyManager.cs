@@ -17,8 +17,6 @@ public sealed class CurrencyManager : Component
 {
     public const int BigPocketsThreshold = 100;
 
-    public static CurrencyManager? instance { get; private set; }
-
     public static readonly string[] items = ["Skin #2", "Skin #3", "Green", "Purple", "Yellow", "Red", "White", "Skin #4", "Skin #5", "Skin #6"];
     public static readonly int[] prices = [80, 120, 50, 50, 50, 50, 50, 120, 150, 140];
     public static readonly Color[] itemColors =
@@ -70,16 +68,6 @@ public sealed class CurrencyManager : Component
 
     /// <summary>Whether the good with this purchase id is owned (its stored flag is 1).</summary>
     public bool IsOwned(int id) => SettingsStore.GetInt(id >= 0 && id < PurchaseKeys.Length ? PurchaseKeys[id] : Identifiers.PurchaseKey(id)) == 1;
-
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this))
-        {
-            instance = null;
-        }
-    }
 
     protected override void Start()
     {

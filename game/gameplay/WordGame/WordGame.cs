@@ -1,6 +1,6 @@
 using System.Globalization;
 using Orbitrek.Engine;
-using Orbitrek.Game.Frontend.Menu;
+using Orbitrek.Game.Frontend;
 
 namespace Orbitrek.Game.Gameplay.WordGame;
 
@@ -9,14 +9,12 @@ namespace Orbitrek.Game.Gameplay.WordGame;
 /// into ten slots with the mouse or the keys; the wallet sells hints and checks against it; ten
 /// right letters win shop item 9 and set the solved flag.
 /// </summary>
-public sealed partial class WordGame : Component, IWordGameBoard
+public sealed partial class WordGame : SceneLocal<WordGame>
 {
     public const string GoalWord = "futuristic";
     public const int SlotCount = 10;
     public const int PrizeItem = 9;
     public const char Empty = '0';
-
-    public static WordGame? instance { get; private set; }
 
     public string fullWord = GoalWord;
     public DragHandler?[] items = new DragHandler?[SlotCount];
@@ -37,16 +35,6 @@ public sealed partial class WordGame : Component, IWordGameBoard
     public string currentWord => new(_current);
 
     public bool IsSolved => string.Equals(currentWord, fullWord, StringComparison.OrdinalIgnoreCase);
-
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this))
-        {
-            instance = null;
-        }
-    }
 
     protected override void Start()
     {

@@ -2,6 +2,7 @@ using Orbitrek.Engine;
 using Orbitrek.Game.Gameplay;
 using Orbitrek.Game.Gameplay.Level;
 using Orbitrek.Game.Gameplay.Replay;
+using Orbitrek.Game.Rig;
 
 namespace Orbitrek.Levels.Tests.AutoPlay;
 
@@ -11,7 +12,7 @@ namespace Orbitrek.Levels.Tests.AutoPlay;
 /// </summary>
 public sealed class LevelHarness : IDisposable
 {
-    public const float FrameSeconds = 0.02f;
+    public const float FrameSeconds = GameRig.Frame;
     private const int CountdownLimit = 600;
 
     /// <param name="skipCountdown">False leaves the host at scene start, for a recording that plays the countdown itself.</param>

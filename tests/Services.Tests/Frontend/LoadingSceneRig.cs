@@ -1,6 +1,7 @@
 using Orbitrek.Engine;
 using Orbitrek.Game.Frontend.Loading;
 using Orbitrek.Game.Frontend.Network;
+using Orbitrek.Game.Rig;
 using Orbitrek.Platform.Credentials;
 
 namespace Services.Tests.Frontend;
@@ -9,20 +10,16 @@ namespace Services.Tests.Frontend;
 /// One launch of the game on the simulated clock: the real loading scene, the real session owner and the
 /// credential file, against a real server on loopback. A new rig on the same data folder is the next launch.
 /// </summary>
-public sealed class LoadingSceneRig : IAsyncDisposable
+public sealed class LoadingSceneRig : GameRig, IAsyncDisposable
 {
-    public const float Frame = 0.02f;
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
 
     private LoadingSceneRig(GameHost host, RecordingLog log, FileCredentialStore credentials)
+        : base(host, log)
     {
-        Host = host;
-        Log = log;
         Credentials = credentials;
     }
 
-    public GameHost Host { get; }
-    public RecordingLog Log { get; }
     public FileCredentialStore Credentials { get; }
     public LoadingScript Script => Host.FindComponent<LoadingScript>() ?? throw new InvalidOperationException("Not in the loading scene");
     public bool InMenu => Host.CurrentSceneIndex == 1;
@@ -80,16 +77,6 @@ public sealed class LoadingSceneRig : IAsyncDisposable
         Host.Step(2, Frame);
     }
 
-    /// <summary>The form's message line; empty once the loading scene is gone.</summary>
-    /// <summary>A key pressed and released, a frame each, as the keyboard sends it.</summary>
-    public void Key(Key key)
-    {
-        Host.Input.PushKeyDown(key);
-        Host.Step(1, Frame);
-        Host.Input.PushKeyUp(key);
-        Host.Step(1, Frame);
-    }
-
     /// <summary>Text typed into whatever field has the focus.</summary>
     public void Type(string text)
     {
@@ -116,6 +103,7 @@ public sealed class LoadingSceneRig : IAsyncDisposable
         return sent;
     }
 
+    /// <summary>The form's message line; empty once the loading scene is gone.</summary>
     public string Message => Host.FindComponent<LoadingScript>()?.messageTxt is { } text && text.SceneObject.ActiveSelf ? text.Value : "";
 
     public void PumpUntil(Func<bool> condition) => PumpUntil(condition, Frame);
@@ -139,7 +127,7 @@ public sealed class LoadingSceneRig : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        Host.Dispose();
+        Dispose();
         await Credentials.DisposeAsync();
     }
 }

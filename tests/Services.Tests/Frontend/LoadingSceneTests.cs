@@ -84,20 +84,20 @@ public sealed class LoadingSceneTests() : LoadingSceneFixture("orbitrek-loading-
     public void The_keyboard_alone_registers_a_player()
     {
         Game.WaitForPanel();
-        Game.Key(Key.Tab);
-        Game.Key(Key.Tab);
-        Game.Key(Key.Enter);
+        Game.Press(Key.Tab);
+        Game.Press(Key.Tab);
+        Game.Press(Key.Enter);
         Game.PumpUntil(() => Game.Script.RegisterSystem!.ActiveSelf);
 
         foreach (var value in new[] { "kim", Password, Password })
         {
-            Game.Key(Key.Enter);
+            Game.Press(Key.Enter);
             Game.Type(value);
-            Game.Key(Key.Enter);
-            Game.Key(Key.Tab);
+            Game.Press(Key.Enter);
+            Game.Press(Key.Tab);
         }
 
-        Game.Key(Key.Enter);
+        Game.Press(Key.Enter);
         Game.PumpUntil(() => Game.InMenu);
         Assert.True(Game.Log.Contains("Logged in as kim (new player)"));
     }

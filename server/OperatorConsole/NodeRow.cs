@@ -1,0 +1,3 @@
+namespace Quillmark.Server.OperatorConsole;
+
+public sealed record NodeRow(string NodeId, string Address, int Sessions, DateTimeOffset HeartbeatAt);

@@ -1,0 +1,3 @@
+namespace Quillmark.Server.OperatorConsole;
+
+public sealed record PlayerRow(string Id, string? UserName, string? Email, string DisplayName, DateTimeOffset CreatedAt, DateTimeOffset? DisabledAt);

@@ -1,0 +1,3 @@
+namespace Quillmark.Server.OperatorConsole;
+
+public sealed record PlayerScore(string Board, string BoardName, int Version, double Value, int Rank, DateTimeOffset At);
