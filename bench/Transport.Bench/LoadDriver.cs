@@ -32,38 +32,33 @@ public static class LoadDriver
         var heap = new HeapReadings();
         _ = DrainAsync(server.StandardOutput, heap);
         server.Refresh();
-        var baseMemory = server.WorkingSet64;
-        var baseHeap = await heap.ReadAsync(server);
+        var startMemory = server.WorkingSet64;
 
         var serializer = new EnvelopeSerializer(new AOTArgumentSerializer(), [ConnectivityResolver.Instance]);
         var handshake = Frame(serializer, new EnvelopeData { Args = [new HandshakeData(Loopback.AppKey, "Development")] }, Quillmark.Connectivity.TCP.Core.Action.Connect);
         var ping = Frame(serializer, new EnvelopeData(), Quillmark.Connectivity.TCP.Core.Action.Ping);
-        var clients = new List<TcpClient>(sessions);
-        var opened = Stopwatch.StartNew();
-        using var gate = new SemaphoreSlim(256);
-        await Task.WhenAll(Enumerable.Range(0, sessions).Select(async _ =>
+
+        // A warm-up round of sessions opened, pinged and closed, so that the base figures hold the code and pools that
+        // any number of sessions needs, and the figure per session is what one more session costs.
+        var warm = await OpenAsync(port, handshake, 500);
+        foreach (var client in warm)
         {
-            await gate.WaitAsync();
-            try
-            {
-                var client = new TcpClient { NoDelay = true };
-                await client.ConnectAsync(IPAddress.Loopback, port);
-                var stream = client.GetStream();
-                await stream.WriteAsync(handshake);
-                var header = new byte[5];
-                await stream.ReadExactlyAsync(header);
-                var body = new byte[BitConverter.ToInt32(header, 1)];
-                await stream.ReadExactlyAsync(body);
-                lock (clients)
-                {
-                    clients.Add(client);
-                }
-            }
-            finally
-            {
-                gate.Release();
-            }
-        }));
+            await client.GetStream().WriteAsync(ping);
+        }
+
+        await Task.Delay(1000);
+        foreach (var client in warm)
+        {
+            client.Dispose();
+        }
+
+        await Task.Delay(2000);
+        var baseHeap = await heap.ReadAsync(server);
+        server.Refresh();
+        var baseMemory = server.WorkingSet64;
+
+        var opened = Stopwatch.StartNew();
+        var clients = await OpenAsync(port, handshake, sessions);
         Console.WriteLine($"{clients.Count} sessions handshaken in {opened.Elapsed.TotalSeconds:0.0} s");
 
         server.Refresh();
@@ -94,7 +89,8 @@ public static class LoadDriver
         peakHeap = await heap.ReadAsync(server);
         var alive = clients.Count(c => c.Connected && !(c.Client.Poll(0, SelectMode.SelectRead) && c.Available == 0));
         Console.WriteLine($"held {hold.TotalSeconds:0} s: {alive} of {clients.Count} sessions alive");
-        Console.WriteLine($"server working set: {baseMemory / 1048576.0:0.0} MiB idle, {peakMemory / 1048576.0:0.0} MiB peak, {(peakMemory - baseMemory) / (double)clients.Count / 1024:0.0} KiB per session");
+        Console.WriteLine($"server working set: {startMemory / 1048576.0:0.0} MiB at start, {baseMemory / 1048576.0:0.0} MiB warm and idle, {peakMemory / 1048576.0:0.0} MiB peak");
+        Console.WriteLine($"per session: {(peakMemory - baseMemory) / (double)clients.Count / 1024:0.00} KiB over the warm base ({(peakMemory - startMemory) / (double)clients.Count / 1024:0.00} KiB over the start)");
         Console.WriteLine($"server managed heap after a full collection: {baseHeap / 1048576.0:0.0} MiB idle, {peakHeap / 1048576.0:0.0} MiB with the sessions, {(peakHeap - baseHeap) / (double)clients.Count:0} B per session");
         Console.WriteLine($"pings every {pingInterval.TotalSeconds:0.#} s from each session");
         Console.WriteLine($"server CPU while holding: {cpu.TotalSeconds:0.00} s over {hold.TotalSeconds:0} s = {cpu.TotalSeconds / hold.TotalSeconds * 100:0.0}% of one core");
@@ -104,6 +100,36 @@ public static class LoadDriver
         }
 
         server.Kill();
+    }
+
+    private static async Task<List<TcpClient>> OpenAsync(int port, byte[] handshake, int sessions)
+    {
+        var clients = new List<TcpClient>(sessions);
+        using var gate = new SemaphoreSlim(256);
+        await Task.WhenAll(Enumerable.Range(0, sessions).Select(async _ =>
+        {
+            await gate.WaitAsync();
+            try
+            {
+                var client = new TcpClient { NoDelay = true };
+                await client.ConnectAsync(IPAddress.Loopback, port);
+                var stream = client.GetStream();
+                await stream.WriteAsync(handshake);
+                var header = new byte[5];
+                await stream.ReadExactlyAsync(header);
+                var body = new byte[BitConverter.ToInt32(header, 1)];
+                await stream.ReadExactlyAsync(body);
+                lock (clients)
+                {
+                    clients.Add(client);
+                }
+            }
+            finally
+            {
+                gate.Release();
+            }
+        }));
+        return clients;
     }
 
     public static async Task ServeAsync()

@@ -65,24 +65,18 @@ public sealed class BufferedNetworkStreamReader : INetworkStreamReader, IDisposa
             return new ValueTask<int>(0);
         }
 
-        if (_stream.DataAvailable)
-        {
-            _knownReadable = true;
-            return new ValueTask<int>(0);
-        }
-
-        if (_buffer is { } buffer)
-        {
-            _buffer = null;
-            _start = 0;
-            _end = 0;
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
-
+        // A read of no bytes looks at the socket itself, so no look of our own comes first.
         var waiting = _stream.WaitForDataAsync();
         if (!waiting.IsCompleted)
         {
             Waits++;
+            if (_buffer is { } buffer)
+            {
+                _buffer = null;
+                _start = 0;
+                _end = 0;
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
         }
 
         // Read by the first read after the caller has awaited the wait.

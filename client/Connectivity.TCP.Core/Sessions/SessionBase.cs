@@ -21,7 +21,8 @@ public abstract class SessionBase : ISession, IDisposable
     private readonly CancellationTokenSource _cts = new();
     private readonly NetworkStreamWriter _writer;
     private readonly BufferedNetworkStreamReader _reader;
-    private readonly LoopHandOff _handOff;
+    // Made on the first reply handed over: a side that never hands replies over (a server) keeps none.
+    private LoopHandOff? _handOff;
     // Environment.TickCount64 at the last traffic: a monotonic clock, so a change of the wall clock is no silence.
     private long _lastActiveMillis;
     // Set while this side itself has stopped reading: the peer's silence is then not the peer's doing.
@@ -47,7 +48,6 @@ public abstract class SessionBase : ISession, IDisposable
         var stream = new NetworkStreamWrapper(tcpClient.GetStream());
         _writer = new NetworkStreamWriter(stream, UpdateLastActive, SendFailed, writerLogsFailures);
         _reader = new BufferedNetworkStreamReader(stream);
-        _handOff = new LoopHandOff(this);
         UpdateLastActive();
     }
 
@@ -244,7 +244,7 @@ public abstract class SessionBase : ISession, IDisposable
                 {
                     case Action.SendMessage when HandsRepliesOver && envelope.IsResponse() && !HoldsWholeFrame():
                         // The last reply of what was read: its caller goes on on this thread, the loop on another.
-                        await _handOff.Deliver(envelope);
+                        await (_handOff ??= new LoopHandOff(this)).Deliver(envelope);
                         break;
                     case Action.Connect:
                     case Action.SendMessage:
@@ -252,7 +252,7 @@ public abstract class SessionBase : ISession, IDisposable
                         break;
                     case Action.Disconnect:
                         envelope.Dispose();
-                        _handOff.WaitTakenIn();
+                        _handOff?.WaitTakenIn();
                         Disconnect();
                         break;
                     default:
@@ -273,7 +273,7 @@ public abstract class SessionBase : ISession, IDisposable
         finally
         {
             // A reply read before the ending is its caller's, not a casualty of the close behind it.
-            _handOff.WaitTakenIn();
+            _handOff?.WaitTakenIn();
             ReceiveLoopEnded();
             Disconnect();
         }
