@@ -24,10 +24,11 @@ public sealed class ServerSession : SessionBase
     private readonly SessionServer _server;
     private readonly SessionId _assignedId;
     // One slot per call being served; the receive loop waits for a free one before it reads on.
-    private readonly SemaphoreSlim _callSlots;
-    private readonly System.Action _callEnded;
+    // Both made on the session's first call: an idle session, of which a server holds many, keeps neither.
+    private SemaphoreSlim? _callSlots;
+    private System.Action? _callEnded;
     // Every reply is addressed to this one session; the list is made once instead of once per reply.
-    private readonly Quillmark.Connectivity.TCP.Core.Sessions.ISession[] _self;
+    private Quillmark.Connectivity.TCP.Core.Sessions.ISession[]? _self;
     private long _queuedBytes;
     private long _bytesSent;
     private int _overBudget;
@@ -50,9 +51,6 @@ public sealed class ServerSession : SessionBase
         _server = server;
         _assignedId = assignedId;
         RemoteAddress = remoteAddress;
-        _callSlots = new SemaphoreSlim(server.Options.MaxCallsInFlight, server.Options.MaxCallsInFlight);
-        _callEnded = EndCall;
-        _self = [this];
         // Present from the start so that a bad first frame still closes the socket.
         SetSessionId(assignedId);
         AdoptTimings(server.Options.HealthCheckDelayMillis, server.Options.PingTimeoutMillis, int.MaxValue);
@@ -75,14 +73,19 @@ public sealed class ServerSession : SessionBase
     public long BytesSent => Interlocked.Read(ref _bytesSent);
 
     /// <summary>Calls of this session being served now, replies not yet written included.</summary>
-    public int CallsInFlight => _server.Options.MaxCallsInFlight - _callSlots.CurrentCount;
+    public int CallsInFlight => _callSlots is { } slots ? _server.Options.MaxCallsInFlight - slots.CurrentCount : 0;
+
+    private SemaphoreSlim CallSlots => _callSlots ?? LazyInitializer.EnsureInitialized(ref _callSlots, () => new SemaphoreSlim(_server.Options.MaxCallsInFlight, _server.Options.MaxCallsInFlight));
+
+    // Touched by the loop's thread only.
+    private System.Action CallEnded => _callEnded ??= EndCall;
 
     /// <summary>This session's share of the server's log lines, made on its first failure.</summary>
     internal LogRateLimiter LogLimiter => LazyInitializer.EnsureInitialized(ref _logLimiter, LogGate.NewSessionLimiter);
 
     internal void Start()
     {
-        _ = RunAsync();
+        _ = ReceiveAsync();
         StartHealthCheck();
         _ = CloseUnlessHandshakenAsync();
     }
@@ -118,7 +121,7 @@ public sealed class ServerSession : SessionBase
     public override Task SendAsync(ArraySegment<byte> data) =>
         GathersHere && TryGather(data) ? Task.CompletedTask : SendNowAsync(data);
 
-    internal Task Send(EnvelopeData data) => EnvelopeWriter.Write(data, WireAction.SendMessage, _self);
+    internal Task Send(EnvelopeData data) => EnvelopeWriter.Write(data, WireAction.SendMessage, _self ??= [this]);
 
     private async Task SendNowAsync(ArraySegment<byte> data)
     {
@@ -188,14 +191,14 @@ public sealed class ServerSession : SessionBase
         var more = HoldsWholeFrame();
         if (!more && _gatheredBytes == 0 && _gatheredSlots == 0)
         {
-            _server.Execute(this, envelope, _callEnded);
+            _server.Execute(this, envelope, CallEnded);
             return;
         }
 
         _gatheringThread = Environment.CurrentManagedThreadId;
         try
         {
-            _server.Execute(this, envelope, _callEnded);
+            _server.Execute(this, envelope, CallEnded);
         }
         finally
         {
@@ -237,14 +240,14 @@ public sealed class ServerSession : SessionBase
                 await Task.Yield();
             }
 
-            if (!_callSlots.Wait(0))
+            if (!CallSlots.Wait(0))
             {
                 WriteGathered();
                 // The client's pings wait unread behind the held calls; the health check must not blame the client.
                 HoldReads();
                 try
                 {
-                    await _callSlots.WaitAsync(Cancellation).ConfigureAwait(false);
+                    await CallSlots.WaitAsync(Cancellation).ConfigureAwait(false);
                 }
                 finally
                 {
@@ -272,7 +275,7 @@ public sealed class ServerSession : SessionBase
             return;
         }
 
-        _callSlots.Release();
+        CallSlots.Release();
     }
 
     // Within the write budget as any reply; a frame that does not fit is written on its own.
@@ -306,7 +309,7 @@ public sealed class ServerSession : SessionBase
         {
             if (slots > 0)
             {
-                _callSlots.Release(slots);
+                CallSlots.Release(slots);
             }
 
             return;
@@ -324,7 +327,7 @@ public sealed class ServerSession : SessionBase
             ArrayPool<byte>.Shared.Return(buffer);
             if (slots > 0)
             {
-                _callSlots.Release(slots);
+                CallSlots.Release(slots);
             }
 
             return;
@@ -344,24 +347,20 @@ public sealed class ServerSession : SessionBase
             ArrayPool<byte>.Shared.Return(buffer);
             if (slots > 0)
             {
-                _callSlots.Release(slots);
+                CallSlots.Release(slots);
             }
         }
     }
 
-    private async Task RunAsync()
+    /// <summary>The loop's failure is told here rather than through its task: nothing of the session waits on that task.</summary>
+    protected override bool HandlesReceiveFailure => true;
+
+    protected override void ReceiveFailed(Exception failure)
     {
-        try
+        // Already logged by the loop; the session is closed by now.
+        if (_server.Gate("session failed", this) >= 0)
         {
-            await ReceiveAsync().ConfigureAwait(false);
-        }
-        catch (Exception e)
-        {
-            // Already logged by the loop; the session is closed by now.
-            if (_server.Gate("session failed", this) >= 0)
-            {
-                _server.Logger.SessionFailed(_assignedId.Value, e.Message);
-            }
+            _server.Logger.SessionFailed(_assignedId.Value, failure.Message);
         }
     }
 
@@ -370,7 +369,8 @@ public sealed class ServerSession : SessionBase
     {
         try
         {
-            await Task.Delay(_server.Options.HandshakeTimeoutMillis, Cancellation).ConfigureAwait(false);
+            // Not tied to the session's closing: a registration would stay with the session for its whole life.
+            await Task.Delay(_server.Options.HandshakeTimeoutMillis).ConfigureAwait(false);
         }
         catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
         {

@@ -29,8 +29,7 @@ public sealed class NetworkStreamWriter : INetworkStreamWriter, IDisposable
     private readonly INetworkStream _networkStream;
     // Guards the queue, the gathering state and closing.
     private readonly object _lock = new();
-    private readonly System.Action? _written;
-    private readonly System.Action<Exception>? _postFailed;
+    private readonly IOwner? _owner;
     private readonly bool _logsFailures;
     // Frames waiting behind a write; made on the first burst, so an idle session, of which a server holds many, keeps none.
     private Queue<MessageData>? _queue;
@@ -62,11 +61,26 @@ public sealed class NetworkStreamWriter : INetworkStreamWriter, IDisposable
     /// <param name="postFailed">Called on a worker once, when posted frames could not be written.</param>
     /// <param name="logsFailures">Whether a failed write is told on standard output; an owner with a log of its own says so there.</param>
     public NetworkStreamWriter(INetworkStream networkStream, System.Action? written, System.Action<Exception>? postFailed, bool logsFailures = true)
+        : this(networkStream, written is null && postFailed is null ? null : new DelegateOwner(written, postFailed), logsFailures)
+    {
+    }
+
+    /// <summary>For a session: one object to tell instead of two delegates of its own.</summary>
+    internal NetworkStreamWriter(INetworkStream networkStream, IOwner? owner, bool logsFailures)
     {
         _networkStream = networkStream ?? throw new ArgumentNullException(nameof(networkStream));
-        _written = written;
-        _postFailed = postFailed;
+        _owner = owner;
         _logsFailures = logsFailures;
+    }
+
+    /// <summary>Who hears of the writer's writes and of posted frames that could not be written.</summary>
+    internal interface IOwner
+    {
+        /// <summary>After every frame or batch that reached the socket.</summary>
+        void Written();
+
+        /// <summary>On a worker once, when posted frames could not be written.</summary>
+        void PostFailed(Exception failure);
     }
 
     /// <summary>Completes once the writer has stopped for good: closed, or after a failed write.</summary>
@@ -150,7 +164,7 @@ public sealed class NetworkStreamWriter : INetworkStreamWriter, IDisposable
 
         if (writing.IsCompletedSuccessfully)
         {
-            _written?.Invoke();
+            _owner?.Written();
             ReleaseWriting();
             return Task.CompletedTask;
         }
@@ -174,7 +188,7 @@ public sealed class NetworkStreamWriter : INetworkStreamWriter, IDisposable
             throw new NetworkStreamWriterException(e);
         }
 
-        _written?.Invoke();
+        _owner?.Written();
         ReleaseWriting();
     }
 
@@ -318,7 +332,7 @@ public sealed class NetworkStreamWriter : INetworkStreamWriter, IDisposable
             return false;
         }
 
-        _written?.Invoke();
+        _owner?.Written();
         entry.Done();
         return true;
     }
@@ -351,16 +365,16 @@ public sealed class NetworkStreamWriter : INetworkStreamWriter, IDisposable
         catch (Exception e)
         {
             LogFailure(e);
-            if (_postFailed is { } postFailed)
+            if (_owner is { } owner)
             {
                 // Off the writing thread, as a waiting sender would have heard of it.
-                ThreadPool.UnsafeQueueUserWorkItem(static state => state.postFailed(state.failure), (postFailed, failure: (Exception)new NetworkStreamWriterException(e)), preferLocal: false);
+                ThreadPool.UnsafeQueueUserWorkItem(static state => state.owner.PostFailed(state.failure), (owner, failure: (Exception)new NetworkStreamWriterException(e)), preferLocal: false);
             }
 
             return false;
         }
 
-        _written?.Invoke();
+        _owner?.Written();
         return true;
     }
 
@@ -430,7 +444,7 @@ public sealed class NetworkStreamWriter : INetworkStreamWriter, IDisposable
             }
 
             await _networkStream.WriteAsync(_batchBuffer, 0, total).ConfigureAwait(false);
-            _written?.Invoke();
+            _owner?.Written();
             foreach (var entry in batch)
             {
                 entry.Done();
@@ -460,6 +474,13 @@ public sealed class NetworkStreamWriter : INetworkStreamWriter, IDisposable
         {
             e.Log(FailedToWrite);
         }
+    }
+
+    private sealed class DelegateOwner(System.Action? written, System.Action<Exception>? postFailed) : IOwner
+    {
+        public void Written() => written?.Invoke();
+
+        public void PostFailed(Exception failure) => postFailed?.Invoke(failure);
     }
 
     private void MarkStopped()

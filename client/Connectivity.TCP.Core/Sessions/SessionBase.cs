@@ -13,12 +13,14 @@ namespace Quillmark.Connectivity.TCP.Core.Sessions;
 /// the protocol. Every way a session can end goes through <see cref="Disconnect"/>, and only the
 /// first call of it has an effect.
 /// </summary>
-public abstract class SessionBase : ISession, IDisposable
+public abstract class SessionBase : ISession, IDisposable, NetworkStreamWriter.IOwner
 {
     public const string NotConnectedMessage = "Session is not connected";
     public const string PingTimeoutMessage = "Ping timeout";
 
-    private readonly CancellationTokenSource _cts = new();
+    // Made when something first waits on it: most sessions end without anyone having waited.
+    private CancellationTokenSource? _cts;
+    private volatile bool _closing;
     private readonly NetworkStreamWriter _writer;
     private readonly BufferedNetworkStreamReader _reader;
     // Made on the first reply handed over: a side that never hands replies over (a server) keeps none.
@@ -46,7 +48,7 @@ public abstract class SessionBase : ISession, IDisposable
         EnvelopeReader = envelopeReader ?? throw new ArgumentNullException(nameof(envelopeReader));
         EnvelopeWriter = envelopeWriter ?? throw new ArgumentNullException(nameof(envelopeWriter));
         var stream = new NetworkStreamWrapper(tcpClient.GetStream());
-        _writer = new NetworkStreamWriter(stream, UpdateLastActive, SendFailed, writerLogsFailures);
+        _writer = new NetworkStreamWriter(stream, this, writerLogsFailures);
         _reader = new BufferedNetworkStreamReader(stream);
         UpdateLastActive();
     }
@@ -78,7 +80,17 @@ public abstract class SessionBase : ISession, IDisposable
     /// <summary>Guards the disposed flag and the session id; held only for the test-and-set.</summary>
     protected object Lock { get; } = new();
 
-    protected CancellationToken Cancellation => _cts.Token;
+    /// <summary>Cancelled when the session is closed.</summary>
+    protected CancellationToken Cancellation
+    {
+        get
+        {
+            lock (Lock)
+            {
+                return _disposed ? new CancellationToken(canceled: true) : (_cts ??= new CancellationTokenSource()).Token;
+            }
+        }
+    }
 
     protected bool IsDisposed
     {
@@ -135,6 +147,10 @@ public abstract class SessionBase : ISession, IDisposable
         }
     }
 
+    void NetworkStreamWriter.IOwner.Written() => UpdateLastActive();
+
+    void NetworkStreamWriter.IOwner.PostFailed(Exception e) => SendFailed(e);
+
     private void SendFailed(Exception e)
     {
         e.Log("Failed while sending data");
@@ -153,6 +169,7 @@ public abstract class SessionBase : ISession, IDisposable
             }
 
             _disposed = true;
+            _closing = true;
             // Disconnect clears the id before it disposes; the line still names the session it closes.
             idText = _sessionId is { } id ? Text(id) : _closingId is { } closing ? Text(closing) : string.Empty;
             // A session closed by its owner reports nothing more: its late loop endings must not
@@ -162,8 +179,14 @@ public abstract class SessionBase : ISession, IDisposable
 
         TransportLine(DisposingSocketCause, idText);
         HealthWheel.Remove(this);
-        _cts.Cancel();
-        _cts.Dispose();
+        CancellationTokenSource? cts;
+        lock (Lock)
+        {
+            cts = _cts;
+        }
+
+        cts?.Cancel();
+        cts?.Dispose();
         // Releases senders parked in the writer's queue; their frames are never written.
         _writer.Dispose();
         TcpClient.Close();
@@ -220,9 +243,10 @@ public abstract class SessionBase : ISession, IDisposable
 
     protected async Task ReceiveAsync()
     {
+        Exception? failure = null;
         try
         {
-            while (!_cts.IsCancellationRequested)
+            while (!_closing)
             {
                 // An idle session waits here holding no buffer; the frame's buffers are taken once its bytes are in.
                 var waiting = _reader.WaitForDataAsync();
@@ -268,7 +292,12 @@ public abstract class SessionBase : ISession, IDisposable
         catch (Exception e)
         {
             e.Log("ReceiveAsync failed");
-            throw;
+            if (!HandlesReceiveFailure)
+            {
+                throw;
+            }
+
+            failure = e;
         }
         finally
         {
@@ -277,6 +306,19 @@ public abstract class SessionBase : ISession, IDisposable
             ReceiveLoopEnded();
             Disconnect();
         }
+
+        if (failure is not null)
+        {
+            ReceiveFailed(failure);
+        }
+    }
+
+    /// <summary>True when the side hears of a failed receive loop through <see cref="ReceiveFailed"/> instead of the loop's task.</summary>
+    protected virtual bool HandlesReceiveFailure => false;
+
+    /// <summary>Called once the session is closed after its receive loop failed, when <see cref="HandlesReceiveFailure"/>.</summary>
+    protected virtual void ReceiveFailed(Exception failure)
+    {
     }
 
     /// <summary>
