@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 using Quillmark.Server.Configuration;
 using Quillmark.Server.Hosting;
+using Quillmark.Server.Logging;
 using Quillmark.Server.Operator;
 
 namespace Quillmark.Server;
@@ -49,11 +50,7 @@ public static class Program
     private static async Task<int> RunAsync(ServerConfiguration configuration)
     {
         using var loggerFactory = LoggerFactory.Create(logging => logging
-            .AddSimpleConsole(console =>
-            {
-                console.SingleLine = true;
-                console.TimestampFormat = "HH:mm:ss ";
-            })
+            .AddProvider(new GuardedConsoleLoggerProvider(new LogBudget(configuration.Limits.LogBudgetBytes)))
             .SetMinimumLevel(LogLevel.Information)
             .AddFilter("Microsoft.AspNetCore", LogLevel.Warning)
             .AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning));
@@ -100,7 +97,7 @@ public static class Program
             }
             if (host.Membership is not null)
             {
-                Console.WriteLine($"Cluster node {host.Membership.NodeId}, rankings in Redis {configuration.Ranking.RedisConfiguration}");
+                Console.WriteLine($"Cluster node {host.Membership.NodeId}, rankings in Redis {configuration.Ranking.DescribeRedis()}");
             }
 
             Console.WriteLine("Press Ctrl+C to stop.");

@@ -33,6 +33,10 @@ pg_bin="$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1 || t
 command -v redis-server >/dev/null || { echo "redis-server not found: apt-get install redis-server" >&2; exit 1; }
 
 mkdir -p "$data"
+# Logs and files of the cluster are the owner's only: node logs carry addresses and account events.
+umask 077
+chmod 700 "$data"
+chmod -f 600 "$data"/*.log 2>/dev/null || true
 # PostgreSQL refuses to run as root; as root it runs as the 'postgres' system user, which must reach the folder.
 as_pg=()
 if [ "$(id -u)" -eq 0 ]; then
@@ -73,15 +77,36 @@ stop() {
 }
 trap stop INT TERM EXIT
 
+# The database password: generated once, kept in a passfile only this user can read, handed to the nodes and to
+# the PostgreSQL tools through PGPASSFILE, never on a command line or in the configuration.
+export PGPASSFILE="$data/pgpass"
+if [ ! -s "$PGPASSFILE" ]; then
+  (umask 077; printf '127.0.0.1:%s:*:postgres:%s\n' "$pg_port" "$(head -c 32 /dev/urandom | base64 | tr -dc 'A-Za-z0-9')" >"$PGPASSFILE")
+fi
+chmod 600 "$PGPASSFILE"
+pg_password="$(cut -d: -f5 "$PGPASSFILE")"
+sed -i "s/^127\.0\.0\.1:[0-9]*:/127.0.0.1:$pg_port:/" "$PGPASSFILE"
+
 if [ ! -f "$data/pg/PG_VERSION" ]; then
   echo "Creating the database cluster in $data/pg"
   mkdir -p "$data/pg"
   if [ "${#as_pg[@]}" -gt 0 ]; then chown postgres "$data/pg"; fi
-  "${as_pg[@]}" "$pg_bin/initdb" -D "$data/pg" -U postgres --auth=trust --encoding=UTF8 --no-locale >"$data/initdb.log" 2>&1 ||
-    { rm -rf "$data/pg"; fail "initdb could not create the database cluster in $data/pg" "$data/initdb.log"; }
+  pwfile="$data/initdb-password"
+  (umask 077; printf '%s\n' "$pg_password" >"$pwfile")
+  if [ "${#as_pg[@]}" -gt 0 ]; then chown postgres "$pwfile"; fi
+  "${as_pg[@]}" "$pg_bin/initdb" -D "$data/pg" -U postgres --auth=scram-sha-256 --pwfile="$pwfile" --encoding=UTF8 --no-locale >"$data/initdb.log" 2>&1 ||
+    { rm -rf "$data/pg" "$pwfile"; fail "initdb could not create the database cluster in $data/pg" "$data/initdb.log"; }
+  rm -f "$pwfile"
+elif grep -Eq '^[^#].*[[:space:]]trust[[:space:]]*$' "$data/pg/pg_hba.conf"; then
+  # A cluster made by an older version of this script let anyone on the machine in: give it the password and
+  # switch it to scram before it listens.
+  echo "Switching the database cluster in $data/pg to password (scram) authentication"
+  "${as_pg[@]}" "$pg_bin/postgres" --single -D "$data/pg" postgres >>"$data/initdb.log" 2>&1 <<<"ALTER USER postgres PASSWORD '$pg_password';" ||
+    fail "Could not set the database password" "$data/initdb.log"
+  sed -i -E 's/^([^#].*[[:space:]])trust[[:space:]]*$/\1scram-sha-256/' "$data/pg/pg_hba.conf"
 fi
 "${as_pg[@]}" "$pg_bin/postgres" -D "$data/pg" -p "$pg_port" -c listen_addresses=127.0.0.1 \
-  -c unix_socket_directories="$data/pg" -c max_connections=400 >"$data/postgres.log" 2>&1 &
+  -c unix_socket_directories="$data/pg" -c max_connections=400 -c password_encryption=scram-sha-256 >"$data/postgres.log" 2>&1 &
 service_pids+=($!)
 for _ in $(seq 1 100); do "$pg_bin/pg_isready" -q -h 127.0.0.1 -p "$pg_port" && break; sleep 0.1; done
 "$pg_bin/pg_isready" -q -h 127.0.0.1 -p "$pg_port" || fail "PostgreSQL did not start on port $pg_port" "$data/postgres.log"
@@ -102,8 +127,15 @@ else
 fi
 
 connection="Host=127.0.0.1;Port=$pg_port;Username=postgres;Database=quillmark"
+# Every node hands out the same daily seeds only with the same secret: made once, kept with the cluster's data.
+if [ -z "${QUILLMARK_DAILY_SECRET:-}" ]; then
+  [ -s "$data/daily.secret" ] || (umask 077; head -c 32 /dev/urandom | od -An -tx1 | tr -d ' \n' >"$data/daily.secret")
+  QUILLMARK_DAILY_SECRET="$(cat "$data/daily.secret")"
+  export QUILLMARK_DAILY_SECRET
+fi
 for i in $(seq 1 "$nodes"); do
   # The first node creates the schema; the others wait for it, so they start one after another.
+  install -m 600 /dev/null "$data/node$i.log"
   dotnet "$bin/Quillmark.Server.dll" --config server/quillmark.json \
     --http-port $((http_base + i)) --tcp-port $((tcp_base + i)) \
     --postgres "$connection" --redis "127.0.0.1:$redis_port" --node-id "node$i" >"$data/node$i.log" 2>&1 &
@@ -119,7 +151,7 @@ done
 
 cat <<TEXT
 
-PostgreSQL $connection
+PostgreSQL $connection (password in $PGPASSFILE)
 Redis 127.0.0.1:$redis_port
 Any node's directory sends new players to the least-loaded live node. Point the game at one:
 

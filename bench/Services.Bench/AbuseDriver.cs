@@ -194,14 +194,18 @@ public static class AbuseDriver
     {
         var folder = Path.Combine(Path.GetTempPath(), "orbitrek-abuse-bench", Guid.NewGuid().ToString("N"));
         System.IO.Directory.CreateDirectory(folder);
+        var configuration = new ServerConfiguration { BaseDirectory = folder };
         using var loggerFactory = LoggerFactory.Create(logging => logging
-            .AddSimpleConsole(console => console.SingleLine = true)
+            .AddProvider(new Quillmark.Server.Logging.GuardedConsoleLoggerProvider(new Quillmark.Server.Logging.LogBudget(configuration.Limits.LogBudgetBytes)))
             .SetMinimumLevel(LogLevel.Information)
             .AddFilter("Microsoft.AspNetCore", LogLevel.Warning));
-        var configuration = new ServerConfiguration { BaseDirectory = folder };
         configuration.Http.Port = 0;
         configuration.Tcp.Port = 0;
         configuration.Security.Pbkdf2Iterations = 1000;
+        // Every bench player comes from loopback; the abuse phases that measure these limits set them back.
+        configuration.Security.RegistrationsPerAddressPerMinute = 1_000_000;
+        configuration.Security.RegistrationsPerNodePerMinute = 1_000_000;
+        configuration.Security.LoginAttemptsPerAddressPerMinute = 1_000_000;
         // Every peer comes from loopback; the 300 half-frame connections are about buffers, not the address cap.
         configuration.Limits.MaxConnectionsPerAddress = 1024;
         configuration.Applications = [new ApplicationOptions { AppKey = BenchBackend.AppKey, Environments = [new EnvironmentOptions { Name = BenchBackend.Environment }] }];

@@ -12,7 +12,9 @@ namespace Services.Bench;
 /// <summary>A hand-made peer that speaks frames the way an attacker would: handshakes, then floods without the client's manners.</summary>
 public sealed class AbusivePeer : IDisposable
 {
-    private static readonly EnvelopeSerializer Serializer = new(new AOTArgumentSerializer(), [ConnectivityResolver.Instance]);
+    private static readonly EnvelopeSerializer Serializer = new(
+        new AOTArgumentSerializer(),
+        [Quillmark.Plugins.Leaderboard.Abstractions.LeaderboardResolver.Instance, Quillmark.Plugins.Authentication.Abstractions.AuthResolver.Instance, Quillmark.PluginSDK.PluginSDKResolver.Instance, ConnectivityResolver.Instance]);
 
     private readonly TcpClient _client;
     private readonly NetworkStream _stream;
@@ -118,6 +120,23 @@ public sealed class AbusivePeer : IDisposable
     }
 
     public Task SendAsync(byte[] bytes) => _stream.WriteAsync(bytes).AsTask();
+
+    /// <summary>Reads one whole frame and throws it away; false when the server closed the socket or took more than 30 s.</summary>
+    public async Task<bool> ReadFrameAsync()
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        try
+        {
+            var header = new byte[5];
+            await _stream.ReadExactlyAsync(header, timeout.Token);
+            await _stream.ReadExactlyAsync(new byte[BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(1))], timeout.Token);
+            return true;
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or SocketException or EndOfStreamException)
+        {
+            return false;
+        }
+    }
 
     public void Dispose() => _client.Dispose();
 }

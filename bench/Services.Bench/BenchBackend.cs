@@ -31,6 +31,10 @@ public sealed class BenchBackend : IAsyncDisposable
         configuration.Http.Port = 0;
         configuration.Tcp.Port = 0;
         configuration.Security.Pbkdf2Iterations = 1000;
+        // Every bench player comes from loopback; the abuse phases that measure these limits set them back.
+        configuration.Security.RegistrationsPerAddressPerMinute = 1_000_000;
+        configuration.Security.RegistrationsPerNodePerMinute = 1_000_000;
+        configuration.Security.LoginAttemptsPerAddressPerMinute = 1_000_000;
         configuration.Applications = [new ApplicationOptions { AppKey = AppKey, Environments = [new EnvironmentOptions { Name = Environment }] }];
         // Every submission replaces the stored value, so every submission is a database write.
         configuration.Seeds.Leaderboards.Add(new LeaderboardSeed { ShortCode = Board, Name = Board, Mode = LeaderboardScoreMode.LatestScore });

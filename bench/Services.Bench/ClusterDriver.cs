@@ -220,8 +220,14 @@ public static class ClusterDriver
             ["storage"] = new JsonObject { ["provider"] = "postgres", ["connectionString"] = connectionString, ["outboxPath"] = $"node{index}-outbox.log" },
             ["ranking"] = new JsonObject { ["provider"] = "redis", ["redisConfiguration"] = redis.Configuration, ["keyPrefix"] = KeyPrefix },
             ["cluster"] = new JsonObject { ["nodeId"] = $"node{index}" },
-            ["security"] = new JsonObject { ["pbkdf2Iterations"] = 1000 },
             // Every bench session comes from 127.0.0.1.
+            ["security"] = new JsonObject
+            {
+                ["pbkdf2Iterations"] = 1000,
+                ["registrationsPerAddressPerMinute"] = 1_000_000,
+                ["registrationsPerNodePerMinute"] = 1_000_000,
+                ["loginAttemptsPerAddressPerMinute"] = 1_000_000,
+            },
             ["limits"] = new JsonObject { ["maxConnectionsPerAddress"] = 10_000 },
             ["seeds"] = new JsonObject
             {

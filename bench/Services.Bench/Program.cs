@@ -7,7 +7,8 @@ public static class Program
     /// <summary>
     /// "load [scores] [sessions] [seconds] [child|inproc] [redis]" runs the load driver, by default against a server in a
     /// child process, and with "redis" the same phases against Redis sorted sets; "serve [scores]" is that child;
-    /// "abuse [sessions] [seconds] [phases]" (polite, never-read, flood, partial, comma-separated, or all) runs the abuse driver against its child "abuse-serve". Anything else goes to BenchmarkDotNet.
+    /// "abuse [sessions] [seconds] [phases]" (polite, never-read, flood, partial, comma-separated, or all) runs the abuse driver against its child "abuse-serve";
+    /// "hostile [seconds] [phases]" runs the second round of abuse against the server program. Anything else goes to BenchmarkDotNet.
     /// </summary>
     public static async Task<int> Main(string[] args)
     {
@@ -48,6 +49,14 @@ public static class Program
                 args[2],
                 Math.Min(int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture), 300),
                 TimeSpan.FromSeconds(Math.Min(double.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture), 30)));
+            return 0;
+        }
+
+        if (args.Length > 0 && args[0] == "hostile")
+        {
+            // "hostile [seconds] [phases]": searches, never-read, logs, shared-login, registrations, comma-separated, or all.
+            var seconds = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10;
+            await HostileLoadDriver.RunAsync(args.Length > 2 ? args[2] : "all", TimeSpan.FromSeconds(Math.Min(seconds, 30)));
             return 0;
         }
 

@@ -38,6 +38,12 @@ public sealed class RaylibWindow
             }
         };
         _lifecycle.PauseChanged += paused => _host.Application.SetPaused(paused);
+        _lifecycle.Stalled += () =>
+        {
+            _input.ReleaseAll();
+            _host.Application.SetFocused(false);
+            _host.Application.SetFocused(RL.IsWindowFocused());
+        };
         _lifecycle.FocusChanged += focused =>
         {
             if (!focused)
@@ -141,7 +147,7 @@ public sealed class RaylibWindow
                 return true;
             }
 
-            _lifecycle.Observe(RL.IsWindowMinimized(), RL.IsWindowFocused());
+            _lifecycle.Observe(RL.IsWindowMinimized(), RL.IsWindowFocused(), RL.GetTime());
             if (_lifecycle.IsPaused)
             {
                 // Backgrounded: nothing runs, as on a phone; keep the window responsive only.

@@ -35,7 +35,7 @@ public static partial class AppOptionParser
     private static readonly Option<string?> Mode = Value("--mode", "MODE", "open the game scene directly: campaign, coop, versus, endless, daily or tutorial",
         v => Array.IndexOf(ModeNames, v) >= 0 ? v : throw Refused($"Option '--mode' needs one of {string.Join(", ", ModeNames)}, not '{v}'."));
 
-    private static readonly Option<int?> World = Value<int?>("--world", "N", "world of a campaign or coop run (1)", v => WholeNumber("--world", v));
+    private static readonly Option<int?> World = Value<int?>("--world", "N", "world of a campaign or coop run (1-3, default 1)", v => WholeNumber("--world", v));
     private static readonly Option<int?> Level = Value<int?>("--level", "N", "level of a campaign or coop run (1-10)", v => WholeNumber("--level", v));
     private static readonly Option<int?> Seed = Value<int?>("--seed", "N", "fixed random seed of the generated levels (0 or more)", v => WholeNumber("--seed", v, minimum: 0));
     private static readonly Option<string?> Record = Value("--record", "FILE", "save the run's input and seed to FILE (JSON) when the game ends", v => FileName("--record", v));

@@ -79,6 +79,11 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         [
             new ApplicationOptions { AppKey = settings.AppKey, Environments = [new EnvironmentOptions { Name = settings.Environment }] },
         ];
+        // This build's own verifier, beside the game: the embedded server ranks runs played by this very game.
+        configuration.Verification.Verifiers = [Path.Combine(AppContext.BaseDirectory, "Orbitrek.Verifier.dll")];
+        configuration.Verification.DailySecretPath = "backend-daily.secret";
+        // One player's runs: two replay threads keep the game's own frames free.
+        configuration.Verification.Workers = 2;
         ServerConfigurationLoader.Validate(configuration);
         return configuration;
     }

@@ -17,23 +17,32 @@ public sealed partial class GameManager
 
     private int _submissions;
     private bool _runOver;
+    // What the finish line scheduled (the dialog, the runners' stop): a restart cancels it, or the old
+    // run's timers would pop its dialog over the new countdown and stop the new climb.
+    private readonly List<Sequence> _finishSequences = [];
 
     /// <summary>Called by the runner that crosses the finish line first.</summary>
     public void FinishLevel()
     {
         var mode = Mode;
+        // The line is crossed: the run is over, so it can no longer be paused.
+        if (pauseButton is not null)
+        {
+            pauseButton.Interactable = false;
+        }
+
         if (mode == Identifiers.campaignMode)
         {
-            StartSequence(FinishLevelAfter(3f));
+            AfterFinish(FinishLevelAfter(3f));
             SaveTokensCollected();
-            ShowFinishTokens(campaign_w1_maxTokens);
+            ShowFinishTokens(MaxTokens(Identifiers.campaignMode, World));
             SaveData(Identifiers.campaignMode);
         }
         else if (mode == Identifiers.coOpMode)
         {
-            StartSequence(FinishLevelAfter(3f));
+            AfterFinish(FinishLevelAfter(3f));
             SaveTokensCollected();
-            ShowFinishTokens(coop_w1_maxTokens);
+            ShowFinishTokens(MaxTokens(Identifiers.coOpMode, World));
             if (SettingsStore.GetInt(Identifiers.AchievementKey(10)) == 0)
             {
                 SendAchievement(10, "Helping hand", 5);
@@ -43,12 +52,14 @@ public sealed partial class GameManager
         }
         else if (mode == Identifiers.dailyMode)
         {
-            StartSequence(FinishDailyAfter(3f));
+            runEnd ??= new RunEnd(Identifiers.dailyMode, tokensCollected, tokensCollected);
+            KeepDailyBest(tokensCollected);
+            AfterFinish(FinishDailyAfter(3f));
             SaveData(Identifiers.dailyMode);
         }
         else if (mode == Identifiers.tutorial)
         {
-            StartSequence(FinishTutorialAfter(4f));
+            AfterFinish(FinishTutorialAfter(4f));
             SaveData(Identifiers.tutorial);
         }
 
@@ -59,13 +70,25 @@ public sealed partial class GameManager
         }
 
         PlayerInput?.SetActive(false);
-        StartSequence(StopPlayersAfterFinish(5f));
+        AfterFinish(StopPlayersAfterFinish(5f));
     }
 
-    private void ShowFinishTokens(int[] table)
+    private void AfterFinish(IEnumerator<Wait> routine) => _finishSequences.Add(StartSequence(routine));
+
+    /// <summary>Stops whatever the last finish line still had pending.</summary>
+    private void CancelFinish()
+    {
+        foreach (var sequence in _finishSequences)
+        {
+            StopSequence(sequence);
+        }
+        _finishSequences.Clear();
+    }
+
+    private void ShowFinishTokens(int[]? table)
     {
         var level = LevelNumber;
-        if (World != 1 || level < 1 || level > table.Length)
+        if (table is null || level < 1 || level > table.Length)
         {
             return;
         }
@@ -131,6 +154,11 @@ public sealed partial class GameManager
     {
         ArgumentNullException.ThrowIfNull(gameMode);
         int world = World, level = LevelNumber;
+        if (gameMode == Identifiers.campaignMode || gameMode == Identifiers.coOpMode)
+        {
+            CountCompletion(gameMode, world, level);
+        }
+
         if (gameMode == Identifiers.campaignMode)
         {
             // Backend world progress counts levels, so only a level's first completion is a step.
@@ -149,9 +177,10 @@ public sealed partial class GameManager
             {
                 SettingsStore.SetInt(Identifiers.CampaignWorld(world + 1), 1);
             }
-            if (world == 1 && firstCompletion)
+            if (world >= 1 && world <= Identifiers.worldsPerMode && firstCompletion)
             {
-                ProgressAchievement(1);
+                // Backend world progress: 1, 3, 5 count campaign worlds 1 to 3.
+                ProgressAchievement(world * 2 - 1);
             }
         }
         else if (gameMode == Identifiers.coOpMode)
@@ -173,14 +202,15 @@ public sealed partial class GameManager
             {
                 SettingsStore.SetInt(Identifiers.CoOpWorld(world + 1), 1);
             }
-            if (world == 1 && firstCompletion)
+            if (world >= 1 && world <= Identifiers.worldsPerMode && firstCompletion)
             {
-                ProgressAchievement(2);
+                // 2, 4, 6 count co-op worlds 1 to 3.
+                ProgressAchievement(world * 2);
             }
         }
         else if (gameMode == Identifiers.dailyMode)
         {
-            var notifications = NotificationManager.instance;
+            var notifications = Replay.ReplaySandbox.Reach(Host, NotificationManager.instance);
             if (notifications is not null)
             {
                 notifications.SendNewChallengeNotification();
@@ -204,6 +234,18 @@ public sealed partial class GameManager
         }
     }
 
+    private void CountCompletion(string mode, int world, int level)
+    {
+        var key = Identifiers.LevelCompletions(mode, world, level);
+        var completions = SettingsStore.GetInt(key, 0) + 1;
+        SettingsStore.SetInt(key, completions);
+        if (completions >= Identifiers.StageChampionCompletions && SettingsStore.GetInt(Identifiers.AchievementKey(8)) == 0)
+        {
+            SendAchievement(8, "Stage Champion", 25);
+            SettingsStore.SetInt(Identifiers.AchievementKey(8), 1);
+        }
+    }
+
     /// <summary>The endless run is over: score kept and submitted, tokens paid, dialog shown.</summary>
     public void GameOver()
     {
@@ -217,6 +259,7 @@ public sealed partial class GameManager
         _crashHandled = true;
         var score = ScoreCounter?.score ?? 0f;
         var rounded = (int)MathF.Round(score, MidpointRounding.ToEven);
+        runEnd ??= new RunEnd(Identifiers.endlessMode, rounded, tokensCollected);
         var previousBest = SettingsStore.GetInt(Identifiers.LeaderboardKey(1), 0);
         SetText(rankText, "");
         AddScoreToLeaderboard(rounded);
@@ -245,7 +288,7 @@ public sealed partial class GameManager
         }
         else
         {
-            MobileAdManager.instance?.ShowInter();
+            Replay.ReplaySandbox.Reach(Host, MobileAdManager.instance)?.ShowInter();
         }
 
         for (var i = 0; i < 2; i++)
@@ -285,7 +328,13 @@ public sealed partial class GameManager
             return;
         }
 
-        var network = NetworkManager.instance;
+        if (runCapture is { Active: true })
+        {
+            // The score goes with its run once the recording is complete (RunRecorded).
+            return;
+        }
+
+        var network = Replay.ReplaySandbox.Reach(Host, NetworkManager.instance);
         if (network is null)
         {
             Log.Line("Network manager not found, score kept on this device only");
@@ -341,6 +390,121 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>
+    /// The recording of a run that just ended, from the scene's run capture: the score is sent with it, to be
+    /// ranked once the server has replayed it. Null when the run grew too long to be sent.
+    /// </summary>
+    public void RunRecorded(RunEnd end, Replay.RunRecording? recording)
+    {
+        ArgumentNullException.ThrowIfNull(end);
+        var network = Replay.ReplaySandbox.Reach(Host, NetworkManager.instance);
+        if (network is null)
+        {
+            Log.Line("Network manager not found, the run is kept on this device only");
+            return;
+        }
+
+        if (recording is null)
+        {
+            ShowRefusal("the run is too long to be sent");
+            return;
+        }
+
+        byte[] run;
+        try
+        {
+            run = Replay.RunRecordingBinary.Encode(recording);
+        }
+        catch (InvalidDataException e)
+        {
+            ShowRefusal(e.Message);
+            return;
+        }
+
+        var board = end.Mode == Identifiers.dailyMode ? NetworkManager.DailyLeaderboard : leaderboardName;
+        Task<VerifiedSubmission> submission;
+        try
+        {
+            submission = network.SubmitVerifiedRun(board, end, run);
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Score submission failed to start: " + ex.Message);
+            Log.Error("Didn't send new score!");
+            return;
+        }
+
+        _ = AwaitVerifiedSubmission(end, submission);
+    }
+
+    private async Task AwaitVerifiedSubmission(RunEnd end, Task<VerifiedSubmission> submission)
+    {
+        _submissions++;
+        VerifiedSubmission outcome;
+        try
+        {
+            outcome = await submission;
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Score submission failed: " + ex.GetBaseException().Message);
+            outcome = new VerifiedSubmission(null, null);
+        }
+        finally
+        {
+            _submissions--;
+        }
+
+        lastSubmission = outcome;
+        if (outcome.Rank is int place)
+        {
+            Log.Line("Successful!");
+            var prefix = end.Mode == Identifiers.dailyMode ? "Daily rank: #" : "Global rank: #";
+            if (place > 0)
+            {
+                SetText(ResultLine, prefix + Number(place));
+            }
+        }
+        else if (outcome.Refusal is string reason)
+        {
+            ShowRefusal(reason);
+        }
+        else
+        {
+            Log.Error("Didn't send new score!");
+        }
+    }
+
+    /// <summary>What the backend said of the last run sent with its score; null before one was answered.</summary>
+    public VerifiedSubmission? lastSubmission;
+
+    // The line under the run's result: the daily's finish dialog, or the endless game-over dialog.
+    private Text? ResultLine => Mode == Identifiers.dailyMode ? dailyRankText ?? rankText : rankText;
+
+    private void ShowRefusal(string reason)
+    {
+        SetText(ResultLine, VerifiedSubmission.NotVerified);
+        Log.Line(VerifiedSubmission.NotVerified + ": " + reason);
+    }
+
+    /// <summary>Today's best climb on this device, kept whether or not the backend ranked it.</summary>
+    private void KeepDailyBest(int tokens)
+    {
+        var climb = DailyClimb.Today(Host);
+        var day = climb.DayText;
+        if (SettingsStore.GetString(Identifiers.dailyBestDay, "") != day || SettingsStore.GetInt(Identifiers.dailyBest, -1) < tokens)
+        {
+            SettingsStore.SetString(Identifiers.dailyBestDay, day);
+            SettingsStore.SetInt(Identifiers.dailyBest, tokens);
+        }
+
+        if (!climb.Ranked)
+        {
+            SetText(ResultLine, DailyClimb.UnrankedNotice);
+            Log.Line(DailyClimb.UnrankedNotice + ": the finished climb is kept on this device");
+        }
+    }
+
     private IEnumerator<Wait> MatchOver()
     {
         yield return Wait.Seconds(2f);
@@ -353,7 +517,7 @@ public sealed partial class GameManager
             pauseButton.Interactable = false;
         }
 
-        MobileAdManager.instance?.ShowInter();
+        Replay.ReplaySandbox.Reach(Host, MobileAdManager.instance)?.ShowInter();
     }
 
     /// <summary>The finish dialog's next-level button.</summary>
@@ -388,7 +552,7 @@ public sealed partial class GameManager
 
     private void ProgressAchievement(int achievementID)
     {
-        var sender = Achievements.instance;
+        var sender = Replay.ReplaySandbox.Reach(Host, Achievements.instance);
         if (sender is null)
         {
             Log.Error("Achievements not found in the scene, progress " + Number(achievementID) + " was not sent");

@@ -55,6 +55,9 @@ public sealed partial class GameManager : Component
     public Text? bestScoreText;
     public Text? runTokensText;
     public Text? rankText;
+
+    /// <summary>The daily finish dialog's line for the climb's rank on today's board, or why it has none.</summary>
+    public Text? dailyRankText;
     public Image? runProgressBar;
     public Text? runProgressText;
     public static readonly Color NewBestColour = Color.FromBytes(255, 210, 63, 255);
@@ -64,15 +67,28 @@ public sealed partial class GameManager : Component
     public readonly string leaderboardName = "globalLeaderboard";
     public string currentWord = "futuristic";
     public bool respawned;
+
+    /// <summary>Where the run the server can replay ended, once it has; null while it goes on.</summary>
+    public RunEnd? runEnd;
+
+    /// <summary>The run capture of this scene, set when the run is recorded to be sent with its score.</summary>
+    public RunCapture? runCapture;
+
+    /// <summary>This scene's climb is being recorded for the server, so nothing may pause it unrecorded.</summary>
+    public bool RecordingRun => runCapture is { Capturing: true };
     public bool extraLife;
     public float currentTopProcentage;
     public int p1Lives = 3;
     public int p2Lives = 3;
-    public int extralives = 5;
+    public int extralives = Identifiers.extraLivesStart;
     public int world1LevelLength = 87;
     public int attemptNumber;
     public int[] campaign_w1_maxTokens = [8, 8, 8, 8, 8, 6, 5, 5, 5, 4];
     public int[] coop_w1_maxTokens = [6, 6, 6, 6, 6, 6, 6, 6, 6, 6];
+    public int[] campaign_w2_maxTokens = WorldTokens.Campaign(2);
+    public int[] campaign_w3_maxTokens = WorldTokens.Campaign(3);
+    public int[] coop_w2_maxTokens = WorldTokens.Coop(2);
+    public int[] coop_w3_maxTokens = WorldTokens.Coop(3);
 
     // An endless crash already stopped the run (retry offer or game over); the other runner's crash
     // in the same step must not handle it again.
@@ -96,7 +112,7 @@ public sealed partial class GameManager : Component
         SettingsStore.SetString("WORD", "futuristic");
         SettingsStore.Save();
 
-        var audio = AudioManager.instance;
+        var audio = Replay.ReplaySandbox.Reach(Host, AudioManager.instance);
         if (audio is not null)
         {
             audio.Play(GameSound.GamePlaySound);
@@ -107,7 +123,7 @@ public sealed partial class GameManager : Component
             Log.Line("Sound didn't load on game scene because the game didn't start on loading scene");
         }
 
-        var ads = MobileAdManager.instance;
+        var ads = Replay.ReplaySandbox.Reach(Host, MobileAdManager.instance);
         if (ads is not null)
         {
             ads.HideBanner();
@@ -154,7 +170,7 @@ public sealed partial class GameManager : Component
             PlayState(Score, "Score1_in");
             PowerUps?.SetActive(true);
             PlayState(PowerUps, "PowerUps_in");
-            extralives = SettingsStore.GetInt(Identifiers.extraLivesCount, 5);
+            extralives = SettingsStore.GetInt(Identifiers.extraLivesCount, Identifiers.extraLivesStart);
             SetText(extraLivesText, Number(extralives));
             if (extralives == 0)
             {
@@ -186,16 +202,14 @@ public sealed partial class GameManager : Component
         }
 
         PlayState(pauseButton?.SceneObject, "Pause_in");
-        if (LettersRowShown)
-        {
-            ShowCollectedLetters();
-        }
+        // The row is painted before it first shows: found letters lit from the start, missing ones blank.
+        PaintLetterRows();
     }
 
     // The ad manager outlives the scene: it must not call back into a run that is gone.
     protected override void OnDestroy()
     {
-        var ads = MobileAdManager.instance;
+        var ads = Replay.ReplaySandbox.Reach(Host, MobileAdManager.instance);
         if (ads is not null && ReferenceEquals(ads.gameManagerRef, this))
         {
             ads.gameManagerRef = null;
@@ -318,6 +332,9 @@ public sealed partial class GameManager : Component
         }
     }
 
+    /// <summary>Something took the player's attention (a dialog over the run): a climb pauses as it does in the background.</summary>
+    public void PauseForInterruption() => PauseForBackground();
+
     private void PauseForBackground()
     {
         if (PauseMenu is null || PauseMenu.ActiveSelf)
@@ -418,7 +435,12 @@ public sealed partial class GameManager : Component
     private IEnumerator<Wait> RestartOnDeath()
     {
         yield return Wait.Seconds(0.8f);
-        MobileAdManager.instance?.ShowInter();
+        // An ad over a daily climb being recorded for the server would pause frames the server cannot replay.
+        if (!RecordingRun)
+        {
+            Replay.ReplaySandbox.Reach(Host, MobileAdManager.instance)?.ShowInter();
+        }
+
         SettingsStore.SetInt(Identifiers.totalFails, SettingsStore.GetInt(Identifiers.totalFails) + 1);
 
         var mode = Mode;
@@ -492,7 +514,8 @@ public sealed partial class GameManager : Component
 
         _crashHandled = true;
         Pause();
-        var ads = MobileAdManager.instance;
+        runEnd ??= new RunEnd(Identifiers.endlessMode, (int)MathF.Round(ScoreCounter?.score ?? 0f, MidpointRounding.ToEven), tokensCollected);
+        var ads = Replay.ReplaySandbox.Reach(Host, MobileAdManager.instance);
         if (Device.Reachability == NetworkReachability.NotReachable || respawned || ads is null || !ads.IsRewardedLoaded(RewardedAd))
         {
             GameOver();
@@ -609,7 +632,7 @@ public sealed partial class GameManager : Component
 
     public void ShowRewarded()
     {
-        var ads = MobileAdManager.instance;
+        var ads = Replay.ReplaySandbox.Reach(Host, MobileAdManager.instance);
         if (ads is null)
         {
             Log.Line("Ads didn't load on game scene because the game didn't start on loading scene");
@@ -679,8 +702,17 @@ public sealed partial class GameManager : Component
 
     public void RestartOnButton()
     {
+        if (runCapture is { Active: true })
+        {
+            // A recorded climb is replayed by the server from a fresh scene, so a new one starts from one too.
+            PlaySound(GameSound.ClickSound);
+            LoadScene(SceneIndices.Game);
+            return;
+        }
+
         PlaySound(GameSound.ClickSound);
-        MobileAdManager.instance?.ShowInter();
+        CancelFinish();
+        Replay.ReplaySandbox.Reach(Host, MobileAdManager.instance)?.ShowInter();
 
         StartCounter?.SetActive(true);
         StartCountdown(3.5f);
@@ -722,12 +754,16 @@ public sealed partial class GameManager : Component
         {
             PauseMenu.SetActive(false);
             RefreshTokenCounter();
-            if (currentTopProcentage != 100f)
+            // Only the level modes count attempts; endless and versus have none to add or to show.
+            if (HasAttempts)
             {
-                StartSequence(AttemptsIn());
-            }
+                if (currentTopProcentage != 100f)
+                {
+                    StartSequence(AttemptsIn());
+                }
 
-            SettingsStore.SetInt(Identifiers.totalFails, SettingsStore.GetInt(Identifiers.totalFails) + 1);
+                SettingsStore.SetInt(Identifiers.totalFails, SettingsStore.GetInt(Identifiers.totalFails) + 1);
+            }
         }
 
         if (GameOverDialog is { ActiveSelf: true })
@@ -750,6 +786,15 @@ public sealed partial class GameManager : Component
             p2Lives = 3;
             Life[0]?.GetComponent<Lives>()?.RestartLives();
             Life[1]?.GetComponent<Lives>()?.RestartLives();
+        }
+    }
+
+    private bool HasAttempts
+    {
+        get
+        {
+            var mode = Mode;
+            return mode == Identifiers.campaignMode || mode == Identifiers.coOpMode || mode == Identifiers.dailyMode;
         }
     }
 
@@ -796,10 +841,8 @@ public sealed partial class GameManager : Component
     private void RefreshTokenCounter()
     {
         var mode = Mode;
-        var table = mode == Identifiers.campaignMode ? campaign_w1_maxTokens
-            : mode == Identifiers.coOpMode ? coop_w1_maxTokens
-            : null;
-        if (table is null || World != 1)
+        var table = MaxTokens(mode, World);
+        if (table is null)
         {
             return;
         }
@@ -824,15 +867,36 @@ public sealed partial class GameManager : Component
             lettersOnPause.SetActive(true);
         }
 
+        PaintLetterRows();
+    }
+
+    /// <summary>
+    /// Every row of the word shows what the player found: a collected letter lit in its place, a missing one as an
+    /// empty frame, so the rows never spell out the word game's answer.
+    /// </summary>
+    public void PaintLetterRows()
+    {
+        var found = Host.FindWithTag(Tags.WordGame)?.Find("Letters");
         for (var index = 1; index <= currentWord.Length; index++)
         {
-            if (SettingsStore.GetInt(Identifiers.LetterCollected(currentWord, index)) != 1)
+            var collected = SettingsStore.GetInt(Identifiers.LetterCollected(currentWord, index)) == 1;
+            var letter = collected ? char.ToUpperInvariant(currentWord[index - 1]).ToString() : "";
+            foreach (var row in new[] { lettersOnScene, lettersOnPause, found })
             {
-                continue;
+                SetGlyph(row, index - 1, letter);
+                if (collected)
+                {
+                    ColourLabel(row, index - 1);
+                }
             }
+        }
+    }
 
-            ColourLabel(lettersOnScene, index - 1);
-            ColourLabel(lettersOnPause, index - 1);
+    private static void SetGlyph(SceneObject? row, int index, string letter)
+    {
+        if (row is not null && index < row.ChildCount && row.GetChild(index).Find(LetterGlyph)?.GetComponent<Text>() is { } glyph)
+        {
+            glyph.Value = letter;
         }
     }
 
@@ -843,6 +907,15 @@ public sealed partial class GameManager : Component
 
     private SceneObject? InputArea(int index) =>
         PlayerInput is not null && PlayerInput.ChildCount > index ? PlayerInput.GetChild(index) : null;
+
+    /// <summary>The token table of a campaign or co-op world, or null for other modes and worlds the game lacks.</summary>
+    public int[]? MaxTokens(string mode, int world)
+    {
+        int[]?[] tables = mode == Identifiers.campaignMode ? [campaign_w1_maxTokens, campaign_w2_maxTokens, campaign_w3_maxTokens]
+            : mode == Identifiers.coOpMode ? [coop_w1_maxTokens, coop_w2_maxTokens, coop_w3_maxTokens]
+            : [];
+        return world >= 1 && world <= tables.Length ? tables[world - 1] : null;
+    }
 
     private void NextAttempt(string mode, int world, int level)
     {
@@ -891,7 +964,7 @@ public sealed partial class GameManager : Component
 
     private void SendAchievement(int id, string name, int reward)
     {
-        var sender = Achievements.instance;
+        var sender = Replay.ReplaySandbox.Reach(Host, Achievements.instance);
         if (sender is null)
         {
             Log.Error("Achievements not found in the scene, achievement " + Number(id) + " was not sent");
@@ -935,7 +1008,7 @@ public sealed partial class GameManager : Component
         }
     }
 
-    private static void PlaySound(GameSound sound) => AudioManager.instance?.PlaySound(sound);
+    private void PlaySound(GameSound sound) => Replay.ReplaySandbox.Reach(Host, AudioManager.instance)?.PlaySound(sound);
 
     private static void SetText(Text? label, string value)
     {

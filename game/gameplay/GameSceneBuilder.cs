@@ -61,6 +61,7 @@ public sealed class GameSceneBuilder : ISceneBuilder
         var gmObject = host.CreateObject(Tags.GameManagerObject);
         var gm = gmObject.AddComponent<GameManager>();
         gmObject.AddComponent<BackKey>().gm = gm;
+        gmObject.AddComponent<RunCapture>().gm = gm;
 
         // Input areas sit lowest on the canvas so every button and dialog lies over them.
         var playerInput = UiFactory.Stretch(host, canvas, "PlayerInput");
@@ -75,6 +76,11 @@ public sealed class GameSceneBuilder : ISceneBuilder
         if (seed is not null)
         {
             map.randomSeed = seed.Next();
+            // A seeded run (recorded, replayed, or --seed) with no climb of the day known climbs the seed's daily column.
+            if (host.GetService<DailyClimb>() is null && host.Settings.GetString(Identifiers.gameMode) == Identifiers.dailyMode)
+            {
+                host.AddService(new DailyClimb(DateOnly.MinValue, map.randomSeed, ranked: false, pinned: true));
+            }
         }
 
         var players = BuildPlayers(host, map.ground[0], out var one, out var two);
@@ -97,14 +103,25 @@ public sealed class GameSceneBuilder : ISceneBuilder
         gm.lettersOnScene = lettersRow;
 
         BuildHud(host, canvas, gm, out var scoreName, out var scoreFrame, out var lives1, out var lives2, out var p1LivesName, out var p2LivesName);
-        BuildWordGame(host, canvas);
+        // A replay's own host (a ghost, a verification) holds no scene-wide managers: the live scene's stay its own.
+        var sandbox = ReplaySandbox.Holds(host);
+        if (!sandbox)
+        {
+            BuildWordGame(host, canvas);
+        }
+
         BuildCounter(host, canvas, gm);
         // Later is on top: the tutorial's plates under every dialog, the achievement pop-up over all.
         BuildTutorialPanel(host, canvas, gm, one, two);
         BuildSkipTutorial(host, canvas, gm);
         BuildDialogs(host, canvas, gm, out var gameOverFrame);
         BuildRetryPanel(host, canvas, gm);
-        AchievementsBuilder.BuildAchievementPopUp(host, canvas);
+        if (!sandbox)
+        {
+            AchievementsBuilder.BuildAchievementPopUp(host, canvas);
+            BuildGhost(host, canvas, gm, map);
+        }
+
         GameSceneKeyboard.Attach(host, canvas, gm);
 
         var looks = host.CreateObject("StatsLoader");
@@ -484,6 +501,7 @@ public sealed class GameSceneBuilder : ISceneBuilder
         var dailyPanel = UiFactory.Dialog(host, canvas, "FinishDailyDialog", "Daily Challenge", size, NeonTheme.Gold, out var dailyRoot);
         UiFactory.Label(host, dailyPanel, "Reward", "+" + GameManager.DailyReward + " tokens", new Vector2(0f, -70f), new Vector2(280f, 40f), 30f, NeonTheme.Gold, bold: true);
         UiFactory.Label(host, dailyPanel, "Next", "A new challenge opens tomorrow", new Vector2(0f, -26f), new Vector2(280f, 24f), 16f, NeonTheme.SoftText);
+        gm.dailyRankText = UiFactory.Label(host, dailyPanel, "DailyRankText", "", new Vector2(0f, 2f), new Vector2(280f, 20f), 15f, NeonTheme.SoftText);
         UiFactory.ButtonWith(host, dailyPanel, "MenuButton", "Menu", new Vector2(0f, 100f), Wide, NeonTheme.Primary, gm.BackToMenu);
         gm.FinishDailyDialog = dailyRoot;
 
@@ -509,6 +527,35 @@ public sealed class GameSceneBuilder : ISceneBuilder
         UiFactory.ButtonWith(host, matchPanel, "RestartButton", "Rematch", new Vector2(0f, 10f), Wide, NeonTheme.Primary, gm.RestartOnButton);
         UiFactory.ButtonWith(host, matchPanel, "MenuButton", "Menu", new Vector2(0f, 76f), Wide, NeonTheme.Secondary, gm.BackToMenu);
         gm.MatchOverDialog = matchRoot;
+    }
+
+    // A board's run drawn beside the player's: two see-through balls without colliders, and a banner saying whose.
+    private void BuildGhost(GameHost host, SceneObject canvas, GameManager gm, MapManager map)
+    {
+        var race = gm.SceneObject.AddComponent<GhostRace>();
+        race.gm = gm;
+        race.content = _content;
+        for (var i = 0; i < 2; i++)
+        {
+            var colour = i == 0 ? "orange" : "cyan";
+            var ball = host.CreateObject("Ghost" + (i + 1));
+            var disc = ball.AddComponent<SpriteRenderer>();
+            disc.SortingLayer = RunnerLayer;
+            disc.SortingOrder = 1;
+            BallSprite.SkinsOf(colour, PlayerColours.BallPicture(colour))[0].ApplyTo(ball);
+            disc.Color = disc.Color.WithAlpha(GhostRace.GhostAlpha);
+            race.ghostBalls[i] = ball;
+        }
+
+        race.banner = UiFactory.Label(host, canvas, "GhostBanner", "", new Vector2(0f, 236f), new Vector2(320f, 24f), 15f, NeonTheme.Gold, bold: true);
+        var ghost = GhostRace.Take(host);
+        if (ghost is not null && ghost.Recording.Mode == Identifiers.endlessMode)
+        {
+            // The race is on the ghost's own column; a daily ghost climbed today's already.
+            map.randomSeed = ghost.Recording.Seed;
+        }
+
+        race.Begin(ghost);
     }
 
     private static void BuildRetryPanel(GameHost host, SceneObject canvas, GameManager gm)

@@ -11,10 +11,10 @@ public static class Identifiers
 {
     // Game-wide constants.
     public const string appVersion = "1.37";
-    public const int worldsPerMode = 1;
+    public const int worldsPerMode = 3;
     public const int levelsPerWorld = 10;
     public static readonly int letterFuturisticCount = 10;
-    public static readonly int achievementNumber = 10;
+    public static readonly int achievementNumber = 14;
 
     // Web addresses are build settings (PrivacyPolicyAddress and GamePageAddress in the game's project file,
     // or -p: on the build's command line), read back from the assembly's metadata.
@@ -48,6 +48,12 @@ public static class Identifiers
     public static readonly string checkPriceTxt = "checkPriceTxt";
     public static readonly string tokenCount = "token-count";
     public static readonly string extraLivesCount = "extraLives-count";
+    // What a player holds before buying or using any: the run, the menu and the shop all count from it.
+    public const int extraLivesStart = 5;
+
+    /// <summary>Tokens of this device's best daily climb of the day in <see cref="dailyBestDay"/> (yyyy-MM-dd, UTC).</summary>
+    public static readonly string dailyBest = "daily-best";
+    public static readonly string dailyBestDay = "daily-best_day";
     public static readonly string totalJumpsLeft = "jump_left-count";
     public static readonly string totalJumpsRight = "jump_right-count";
     public static readonly string totalTokensCollected = "tokens_collected";
@@ -108,6 +114,12 @@ public static class Identifiers
 
     public static string LevelAttempts(string mode, int world, int level) =>
         mode + "_w" + Number(world) + "-level" + Number(level) + "-attempts";
+
+    // How often a level's finish line was crossed, over every visit: Stage Champion counts finishes, not restarts.
+    public static string LevelCompletions(string mode, int world, int level) =>
+        mode + "_w" + Number(world) + "-level" + Number(level) + "-completions";
+
+    public const int StageChampionCompletions = 5;
 
     public static string TokensCollected(string gameMode, int world, int level) =>
         gameMode + "_" + worldChosen + Number(world) + "_" + levelChosen + Number(level) + "-coins";

@@ -287,7 +287,7 @@ public sealed class PlayerController : Component
             bungeeCounter += 1;
             if (bungeeCounter == BungeeAchievementRun && SettingsStore.GetInt(HighRiseKey) == 0)
             {
-                Achievements.instance?.SendAchievement(6, "High Rise!", 10);
+                Replay.ReplaySandbox.Reach(Host, Achievements.instance)?.SendAchievement(6, "High Rise!", 10);
                 SettingsStore.SetInt(HighRiseKey, 1);
             }
         }
@@ -453,5 +453,5 @@ public sealed class PlayerController : Component
         SettingsStore.SetInt(Identifiers.totalTokensCollected, SettingsStore.GetInt(Identifiers.totalTokensCollected) + 1);
     }
 
-    private static void PlaySound(GameSound sound) => AudioManager.instance?.PlaySound(sound);
+    private void PlaySound(GameSound sound) => Replay.ReplaySandbox.Reach(Host, AudioManager.instance)?.PlaySound(sound);
 }

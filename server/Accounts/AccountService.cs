@@ -23,6 +23,7 @@ public sealed class AccountService
     public const string InvalidDisplayName = "Display name must be 1 to 64 characters";
     public const string InvalidDeviceId = "Device id must be 1 to 128 characters";
     public const string UserNotFound = "User not found";
+    public const string DisguisingCharacter = "Names must not contain control, format or invisible characters";
     public const string AccountDisabled = "This account is disabled";
 
     public static readonly IReadOnlyList<string> DefaultRoles = ["Player"];
@@ -33,6 +34,10 @@ public sealed class AccountService
     private readonly PasswordHasher _hasher;
     private readonly LoginThrottle _throttle;
     private readonly ResetRequestThrottle _resetRequests;
+    private readonly RegistrationThrottle _registrations;
+    private readonly Lock _resetQueue = new();
+    // Reset requests are answered before their account is looked up; their work runs here, one after another.
+    private Task _resets = Task.CompletedTask;
     private readonly IOperatorOutbox _outbox;
     private readonly TimeProvider _time;
     private readonly SecurityOptions _options;
@@ -58,9 +63,37 @@ public sealed class AccountService
         _hasher = new PasswordHasher(options.Pbkdf2Iterations);
         _throttle = new LoginThrottle(options, time);
         _resetRequests = new ResetRequestThrottle(options, time);
+        _registrations = new RegistrationThrottle(options, time);
     }
 
     public LoginThrottle Throttle => _throttle;
+
+    /// <summary>Raised with the account's id when all its logins are revoked (a password reset).</summary>
+    public event Action<string>? CredentialsRevoked;
+
+    /// <summary>Whether the remembered token of a login still opens <paramref name="userId"/>: not revoked, not expired.</summary>
+    public async Task<bool> IsLoginStillValidAsync(string userId, string? rememberMeToken)
+    {
+        if (string.IsNullOrEmpty(rememberMeToken))
+        {
+            return false;
+        }
+
+        var account = await _store.FindByRememberTokenAsync(SecretTokens.HashOf(rememberMeToken), _time.GetUtcNow() - RememberTokenLifetime).ConfigureAwait(false);
+        return account?.Id == userId;
+    }
+
+    /// <summary>Completes once every reset request answered so far has been looked up and delivered.</summary>
+    public Task ResetRequestsHandled
+    {
+        get
+        {
+            lock (_resetQueue)
+            {
+                return _resets;
+            }
+        }
+    }
 
     /// <summary>Where operators' holds are kept; once set, a disabled account's logins are refused after its credentials check out.</summary>
     public IAccountHolds? Holds { get; set; }
@@ -76,9 +109,16 @@ public sealed class AccountService
         string? currentUserId = null,
         LoginSource source = default)
     {
+        userName = userName is null ? null : AccountKeys.Normalize(userName);
+        displayName = displayName is null ? null : AccountKeys.Normalize(displayName);
         if (!IsValidUserName(userName))
         {
             return AuthenticationOutcome.Fail(InvalidUserName);
+        }
+
+        if (AccountKeys.HasDisguisingCharacter(userName) || (displayName is not null && AccountKeys.HasDisguisingCharacter(displayName)))
+        {
+            return AuthenticationOutcome.Fail(DisguisingCharacter);
         }
 
         if (!IsValidPassword(password))
@@ -95,15 +135,21 @@ public sealed class AccountService
         var existing = operation == AccountOperation.LoginOrRegister ? await _store.FindByUserNameAsync(userName).ConfigureAwait(false) : null;
         if (operation == AccountOperation.Register || (operation == AccountOperation.LoginOrRegister && existing is null))
         {
+            if (!_registrations.TryRegister(source, out var tooMany))
+            {
+                return AuthenticationOutcome.Fail(tooMany);
+            }
+
             var account = NewAccount(userName: userName, email: null, deviceId: null, displayName ?? userName, _hasher.Hash(password));
             return await _store.TryCreateAsync(account).ConfigureAwait(false)
                 ? await SucceedAsync(account, created: true, currentUserId).ConfigureAwait(false)
                 : AuthenticationOutcome.Fail(UserNameTaken);
         }
 
-        if (!_throttle.TryBegin(throttleKey, source, out var attempt, out var refusal))
+        var start = await _throttle.BeginAsync(throttleKey, source).ConfigureAwait(false);
+        if (start.Attempt is not { } attempt)
         {
-            return AuthenticationOutcome.Fail(refusal);
+            return AuthenticationOutcome.Fail(start.Refusal);
         }
 
         using (attempt)
@@ -122,9 +168,16 @@ public sealed class AccountService
         string? currentUserId = null,
         LoginSource source = default)
     {
+        email = email is null ? null : AccountKeys.Normalize(email);
+        displayName = displayName is null ? null : AccountKeys.Normalize(displayName);
         if (!IsValidEmail(email))
         {
             return AuthenticationOutcome.Fail(InvalidEmail);
+        }
+
+        if (displayName is not null && AccountKeys.HasDisguisingCharacter(displayName))
+        {
+            return AuthenticationOutcome.Fail(DisguisingCharacter);
         }
 
         if (!IsValidPassword(password))
@@ -141,6 +194,11 @@ public sealed class AccountService
         var existing = operation == AccountOperation.LoginOrRegister ? await _store.FindByEmailAsync(email).ConfigureAwait(false) : null;
         if (operation == AccountOperation.Register || (operation == AccountOperation.LoginOrRegister && existing is null))
         {
+            if (!_registrations.TryRegister(source, out var tooMany))
+            {
+                return AuthenticationOutcome.Fail(tooMany);
+            }
+
             var fallbackName = email[..email.IndexOf('@')];
             var account = NewAccount(userName: null, email: email, deviceId: null, displayName ?? fallbackName, _hasher.Hash(password));
             return await _store.TryCreateAsync(account).ConfigureAwait(false)
@@ -148,9 +206,10 @@ public sealed class AccountService
                 : AuthenticationOutcome.Fail(EmailTaken);
         }
 
-        if (!_throttle.TryBegin(throttleKey, source, out var attempt, out var refusal))
+        var start = await _throttle.BeginAsync(throttleKey, source).ConfigureAwait(false);
+        if (start.Attempt is not { } attempt)
         {
-            return AuthenticationOutcome.Fail(refusal);
+            return AuthenticationOutcome.Fail(start.Refusal);
         }
 
         using (attempt)
@@ -165,11 +224,18 @@ public sealed class AccountService
         AccountOperation operation,
         string? displayName = null,
         bool syncDisplayName = false,
-        string? currentUserId = null)
+        string? currentUserId = null,
+        LoginSource source = default)
     {
         if (string.IsNullOrWhiteSpace(deviceId) || deviceId.Length > 128)
         {
             return AuthenticationOutcome.Fail(InvalidDeviceId);
+        }
+
+        displayName = displayName is null ? null : AccountKeys.Normalize(displayName);
+        if (displayName is not null && AccountKeys.HasDisguisingCharacter(displayName))
+        {
+            return AuthenticationOutcome.Fail(DisguisingCharacter);
         }
 
         if (displayName is not null && !IsValidDisplayName(displayName))
@@ -184,6 +250,11 @@ public sealed class AccountService
             if (operation == AccountOperation.Login)
             {
                 return AuthenticationOutcome.Fail(UnknownDevice);
+            }
+
+            if (!_registrations.TryRegister(source, out var tooMany))
+            {
+                return AuthenticationOutcome.Fail(tooMany);
             }
 
             var account = NewAccount(userName: null, email: null, deviceId: deviceKey, displayName ?? "Player", password: null);
@@ -227,9 +298,15 @@ public sealed class AccountService
     public async Task<OperationOutcome> SetDisplayNameAsync(string userId, string? displayName)
     {
         ArgumentNullException.ThrowIfNull(userId);
+        displayName = displayName is null ? null : AccountKeys.Normalize(displayName);
         if (displayName is null || !IsValidDisplayName(displayName))
         {
             return OperationOutcome.Fail(InvalidDisplayName);
+        }
+
+        if (AccountKeys.HasDisguisingCharacter(displayName))
+        {
+            return OperationOutcome.Fail(DisguisingCharacter);
         }
 
         return await _store.SetDisplayNameAsync(userId, displayName).ConfigureAwait(false)
@@ -264,18 +341,35 @@ public sealed class AccountService
             return OperationOutcome.Fail(tooSoon);
         }
 
-        var account = await _store.FindByEmailAsync(email).ConfigureAwait(false);
-        if (account is null)
+        // The answer must not wait for the lookup, or its timing would tell which addresses have an account.
+        lock (_resetQueue)
         {
-            _logger.LogInformation("Password reset requested for an address without account");
-            return OperationOutcome.Succeeded;
+            _resets = _resets.ContinueWith(_ => SendResetTokenAsync(email), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
         }
 
-        var token = SecretTokens.Create();
-        var expires = _time.GetUtcNow().AddMinutes(_options.PasswordResetTokenLifetimeMinutes);
-        await _store.SetPasswordResetAsync(new PasswordResetTicket(account.Id, SecretTokens.HashOf(token), expires)).ConfigureAwait(false);
-        await _outbox.DeliverAsync(account.Email!, "Password reset", $"Reset token: {token} (valid until {expires:u})").ConfigureAwait(false);
         return OperationOutcome.Succeeded;
+    }
+
+    private async Task SendResetTokenAsync(string email)
+    {
+        try
+        {
+            var account = await _store.FindByEmailAsync(email).ConfigureAwait(false);
+            if (account is null)
+            {
+                _logger.LogInformation("Password reset requested for an address without account");
+                return;
+            }
+
+            var token = SecretTokens.Create();
+            var expires = _time.GetUtcNow().AddMinutes(_options.PasswordResetTokenLifetimeMinutes);
+            await _store.SetPasswordResetAsync(new PasswordResetTicket(account.Id, SecretTokens.HashOf(token), expires)).ConfigureAwait(false);
+            await _outbox.DeliverAsync(account.Email!, "Password reset", $"Reset token: {token} (valid until {expires:u})").ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            _logger.LogError(e, "A password reset token could not be delivered");
+        }
     }
 
     public async Task<OperationOutcome> ResetPasswordAsync(string? email, string? token, string? newPassword, LoginSource source = default)
@@ -291,9 +385,10 @@ public sealed class AccountService
         }
 
         var throttleKey = "reset:" + AccountKeys.Fold(email);
-        if (!_throttle.TryBegin(throttleKey, source, out var attempt, out var refusal))
+        var start = await _throttle.BeginAsync(throttleKey, source).ConfigureAwait(false);
+        if (start.Attempt is not { } attempt)
         {
-            return OperationOutcome.Fail(refusal);
+            return OperationOutcome.Fail(start.Refusal);
         }
 
         using var running = attempt;
@@ -314,6 +409,7 @@ public sealed class AccountService
         await _store.DeletePasswordResetAsync(account.Id).ConfigureAwait(false);
         // A new password must also shut out every device that stayed logged in with the old one.
         await _store.RevokeAllRememberTokensAsync(account.Id).ConfigureAwait(false);
+        CredentialsRevoked?.Invoke(account.Id);
         return OperationOutcome.Succeeded;
     }
 

@@ -16,6 +16,15 @@ public sealed class LeaderboardSeed
 
     public LeaderboardRanking RankingType { get; set; } = LeaderboardRanking.HighestToLowest;
 
+    /// <summary>
+    /// The game mode whose replayed runs alone may rank here (for example "endless"); null takes plain scores.
+    /// A board with a mode refuses plain submissions.
+    /// </summary>
+    public string? VerifiedRuns { get; set; }
+
+    /// <summary>Runs on this board must climb the day's column: the seed <c>GetDailySeed</c> hands out for the UTC day.</summary>
+    public bool DailySeed { get; set; }
+
     /// <summary>Free-form JSON text handed to clients with the definition.</summary>
     public string? Data { get; set; }
 }

@@ -16,4 +16,22 @@ public sealed class RankingOptions
 
     /// <summary>Put in front of every key, so several deployments can share one Redis.</summary>
     public string KeyPrefix { get; set; } = "quillmark:";
+
+    /// <summary>The Redis configuration fit to print: endpoints and options, never a password given in it.</summary>
+    public string DescribeRedis()
+    {
+        if (string.IsNullOrWhiteSpace(RedisConfiguration))
+        {
+            return string.Empty;
+        }
+
+        try
+        {
+            return StackExchange.Redis.ConfigurationOptions.Parse(RedisConfiguration).ToString(includePassword: false);
+        }
+        catch (ArgumentException)
+        {
+            return "(unreadable configuration)";
+        }
+    }
 }

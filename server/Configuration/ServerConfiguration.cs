@@ -23,6 +23,8 @@ public sealed class ServerConfiguration
 
     public SeedOptions Seeds { get; set; } = new();
 
+    public VerificationOptions Verification { get; set; } = new();
+
     public MetricsOptions Metrics { get; set; } = new();
 
     public OperatorConsoleOptions OperatorConsole { get; set; } = new();
@@ -41,6 +43,21 @@ public sealed class ServerConfiguration
         var database = ResolvePath(Storage.DatabasePath);
         return Path.Combine(Path.GetDirectoryName(database)!, Path.GetFileNameWithoutExtension(database) + "-outbox.log");
     }
+
+    /// <summary>The file holding the daily seeds' secret when no environment variable gives it: beside the database.</summary>
+    public string ResolveDailySecretPath()
+    {
+        if (!string.IsNullOrWhiteSpace(Verification.DailySecretPath))
+        {
+            return ResolvePath(Verification.DailySecretPath);
+        }
+
+        var database = ResolvePath(Storage.DatabasePath);
+        return Path.Combine(Path.GetDirectoryName(database)!, Path.GetFileNameWithoutExtension(database) + "-daily.secret");
+    }
+
+    /// <summary>A verifier ships with the server's build, so a relative path counts from the server's own folder.</summary>
+    public string ResolveVerifierPath(string path) => Path.GetFullPath(Path.IsPathRooted(path) ? path : Path.Combine(AppContext.BaseDirectory, path));
 
     public string ResolvePath(string path) => Path.GetFullPath(Path.IsPathRooted(path) ? path : Path.Combine(BaseDirectory, path));
 }

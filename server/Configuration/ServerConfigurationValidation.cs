@@ -39,9 +39,28 @@ public sealed class ServerConfigurationValidation : IValidateOptions<ServerConfi
         RequirePositive(configuration.Limits.HandshakeTimeoutMs, "limits.handshakeTimeoutMs", failures);
         RequirePositive(configuration.Limits.MaxCallsInFlightPerSession, "limits.maxCallsInFlightPerSession", failures);
         RequirePositive(configuration.Limits.WriteBudgetBytesPerSession, "limits.writeBudgetBytesPerSession", failures);
+        RequirePositive(configuration.Limits.LogBudgetBytes, "limits.logBudgetBytes", failures);
+        RequirePositive(configuration.Limits.SearchesPerSession, "limits.searchesPerSession", failures);
+        RequirePositive(configuration.Limits.SearchesPerNode, "limits.searchesPerNode", failures);
+        RequirePositive(configuration.Limits.SearchTimeoutMs, "limits.searchTimeoutMs", failures);
+        if (configuration.Limits.ReplyBudgetBytesPerAddress < configuration.Limits.WriteBudgetBytesPerSession)
+        {
+            failures.Add("Setting 'limits.replyBudgetBytesPerAddress' must be at least 'limits.writeBudgetBytesPerSession'.");
+        }
+
+        if (configuration.Limits.ReplyBudgetBytesTotal < configuration.Limits.ReplyBudgetBytesPerAddress)
+        {
+            failures.Add("Setting 'limits.replyBudgetBytesTotal' must be at least 'limits.replyBudgetBytesPerAddress'.");
+        }
         if (configuration.Limits.MaxScoreDataBytes is < 1 or > Leaderboards.LeaderboardService.MaxScoreDataBytesLimit)
         {
             failures.Add($"Setting 'limits.maxScoreDataBytes' must be from 1 to {Leaderboards.LeaderboardService.MaxScoreDataBytesLimit}, so that a page of scores fits in a client's frame.");
+        }
+
+        RequirePositive(configuration.Verification.QueueCapacity, "verification.queueCapacity", failures);
+        if (configuration.Verification.Workers < 0)
+        {
+            failures.Add("Setting 'verification.workers' must not be negative.");
         }
 
         if (configuration.Metrics.Port is { } metricsPort)
@@ -64,7 +83,16 @@ public sealed class ServerConfigurationValidation : IValidateOptions<ServerConfi
         RequirePositive(configuration.Security.ResetRequestsPerSourcePerMinute, "security.resetRequestsPerSourcePerMinute", failures);
         RequirePositive(configuration.Security.FailedLoginBaseDelayMs, "security.failedLoginBaseDelayMs", failures);
         RequirePositive(configuration.Security.FailedLoginMaxDelayMs, "security.failedLoginMaxDelayMs", failures);
+        RequirePositive(configuration.Security.FailedLoginPerAddressMaxDelayMs, "security.failedLoginPerAddressMaxDelayMs", failures);
+        RequirePositive(configuration.Security.LoginAttemptsPerAddressPerMinute, "security.loginAttemptsPerAddressPerMinute", failures);
+        RequirePositive(configuration.Security.RegistrationsPerAddressPerMinute, "security.registrationsPerAddressPerMinute", failures);
+        RequirePositive(configuration.Security.RegistrationsPerSessionPerMinute, "security.registrationsPerSessionPerMinute", failures);
+        RequirePositive(configuration.Security.RegistrationsPerNodePerMinute, "security.registrationsPerNodePerMinute", failures);
         RequirePositive(configuration.Security.PasswordResetTokenLifetimeMinutes, "security.passwordResetTokenLifetimeMinutes", failures);
+        if (configuration.Security.SessionRecheckMs < 0)
+        {
+            failures.Add("Setting 'security.sessionRecheckMs' must not be negative.");
+        }
 
         // The directory and the handshake ignore case, so two entries differing only in case would be one.
         var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);

@@ -8,6 +8,7 @@ using Quillmark.Server.Documents;
 using Quillmark.Server.Leaderboards;
 using Quillmark.Server.Operator;
 using Quillmark.Server.Storage;
+using Quillmark.Server.Verification;
 using StackExchange.Redis;
 
 namespace Quillmark.Server.Hosting;
@@ -59,6 +60,9 @@ public sealed class BackendServices : IAsyncDisposable
 
     public ILoggerFactory LoggerFactory { get; }
 
+    /// <summary>Verified submissions, the runs behind entries and the daily seeds.</summary>
+    public VerifiedRunService VerifiedRuns { get; private init; } = null!;
+
     /// <summary>The ranking shared through Redis, when the configuration asks for it; null with rankings in memory.</summary>
     public RedisScoreRanking? SharedRanking { get; private init; }
 
@@ -79,6 +83,7 @@ public sealed class BackendServices : IAsyncDisposable
         var store = await BackendStores.OpenAsync(configuration, loggerFactory).ConfigureAwait(false);
         LeaderboardService? leaderboards = null;
         RedisScoreRanking? sharedRanking = null;
+        RunVerificationQueue? queue = null;
         OperatorStore? operators = null;
         try
         {
@@ -99,8 +104,16 @@ public sealed class BackendServices : IAsyncDisposable
                     "Rankings are kept in this process: run one node on this database, or set ranking.provider to redis for several");
             }
 
+            var verifiedBoards = configuration.Seeds.Leaderboards
+                .Where(seed => !string.IsNullOrWhiteSpace(seed.VerifiedRuns) || seed.DailySeed)
+                .Select(seed => new VerifiedBoard(seed.ShortCode, string.IsNullOrWhiteSpace(seed.VerifiedRuns) ? null : seed.VerifiedRuns, seed.DailySeed))
+                .ToArray();
             leaderboards = new LeaderboardService(store.Leaderboards, time, loggerFactory.CreateLogger<LeaderboardService>(), configuration.Limits.MaxScoreDataBytes, sharedRanking);
             await leaderboards.InitializeAsync().ConfigureAwait(false);
+            var verifiers = options.RunVerifiers.Concat(RunVerifierLoader.Load(configuration.Verification.Verifiers.Select(configuration.ResolveVerifierPath))).ToArray();
+            queue = new RunVerificationQueue(verifiers, configuration.Verification.QueueCapacity, configuration.Verification.Workers, loggerFactory.CreateLogger<RunVerificationQueue>());
+            var seeds = new DailySeeds(DailySeeds.LoadSecret(configuration.Verification.DailySecretVariable, configuration.ResolveDailySecretPath()), time);
+            var verifiedRuns = new VerifiedRunService(leaderboards, queue, seeds, new DocumentRunStore(store.Documents), verifiedBoards, time, loggerFactory.CreateLogger<VerifiedRunService>());
             var achievements = new AchievementService(store.Achievements);
             var endpoint = new AdvertisedEndpoint(string.IsNullOrEmpty(configuration.Tcp.AdvertisedAddress)
                 ? $"{configuration.Tcp.Host}:{configuration.Tcp.Port}"
@@ -115,12 +128,14 @@ public sealed class BackendServices : IAsyncDisposable
             {
                 SharedRanking = sharedRanking,
                 Nodes = nodes,
+                VerifiedRuns = verifiedRuns,
                 Operators = operators,
                 Time = time,
             };
         }
         catch
         {
+            queue?.Dispose();
             if (leaderboards is not null)
             {
                 await leaderboards.DisposeAsync().ConfigureAwait(false);
@@ -168,7 +183,8 @@ public sealed class BackendServices : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        // Pending score writes finish before the file closes.
+        // Runs being replayed get their verdicts, and pending score writes finish, before the file closes.
+        VerifiedRuns.Queue.Dispose();
         await Leaderboards.DisposeAsync().ConfigureAwait(false);
         Operators.Dispose();
         Store.Dispose();

@@ -11,4 +11,7 @@ public sealed class BackendServicesOptions
     public TimeProvider? TimeProvider { get; init; }
 
     public IOperatorOutbox? Outbox { get; init; }
+
+    /// <summary>Run verifiers composed in by the embedding program, beside those the configuration names: one factory per game version.</summary>
+    public IReadOnlyList<Func<Verification.IRunVerifier>> RunVerifiers { get; init; } = [];
 }

@@ -15,6 +15,9 @@ public sealed class LeaderboardService : IAsyncDisposable
     public const int MaxPerPage = 1000;
     public const int MaxRange = 1000;
 
+    /// <summary>The most an "around" reply holds, whatever the range asked and the data the entries carry.</summary>
+    public const int MaxAroundReplyBytes = 1024 * 1024;
+
     /// <summary>
     /// Score data is stored and sent with every entry, and the largest reply holds 2 × <see cref="MaxRange"/> + 1
     /// entries; at this bound such a reply stays well inside the 16 MiB frames a client accepts.
@@ -150,8 +153,55 @@ public sealed class LeaderboardService : IAsyncDisposable
         }
 
         var (definition, resolved) = await ResolveAsync(shortCode, version).ConfigureAwait(false);
-        return await _ranking.AroundAsync(definition, resolved, userId, range).ConfigureAwait(false);
+        return NearestWithinBound(await _ranking.AroundAsync(definition, resolved, userId, range).ConfigureAwait(false), userId);
     }
+
+    /// <summary>
+    /// The entries nearest the user that fit in <see cref="MaxAroundReplyBytes"/>, one side and then the other: a
+    /// request of a few bytes must not make the server build and hold a reply of megabytes.
+    /// </summary>
+    private static IReadOnlyList<StoredScore> NearestWithinBound(IReadOnlyList<StoredScore> around, string userId)
+    {
+        var centre = -1;
+        for (var i = 0; i < around.Count; i++)
+        {
+            if (around[i].UserId == userId)
+            {
+                centre = i;
+                break;
+            }
+        }
+
+        if (centre < 0)
+        {
+            return around;
+        }
+
+        var bytes = WireBytes(around[centre]);
+        var (low, high) = (centre, centre);
+        for (var grew = true; grew;)
+        {
+            grew = false;
+            if (low > 0 && bytes + WireBytes(around[low - 1]) <= MaxAroundReplyBytes)
+            {
+                bytes += WireBytes(around[--low]);
+                grew = true;
+            }
+
+            if (high < around.Count - 1 && bytes + WireBytes(around[high + 1]) <= MaxAroundReplyBytes)
+            {
+                bytes += WireBytes(around[++high]);
+                grew = true;
+            }
+        }
+
+        return low == 0 && high == around.Count - 1 ? around : around.Skip(low).Take(high - low + 1).ToArray();
+    }
+
+    /// <summary>An upper bound of an entry's encoded size: its texts in UTF-8 and room for the fixed fields.</summary>
+    private static long WireBytes(StoredScore score) =>
+        128 + System.Text.Encoding.UTF8.GetByteCount(score.Data ?? string.Empty) + System.Text.Encoding.UTF8.GetByteCount(score.UserName ?? string.Empty)
+        + (3L * (score.UserId.Length + score.LeaderboardShortCode.Length));
 
     public async Task<RecordPage<StoredScore>> SearchScoresAsync(string shortCode, int version, SearchCriterion? criterion)
     {

@@ -227,9 +227,10 @@ public sealed class ConsoleBackend : IConsoleBackend, IDisposable
             return new OperatorSignIn(null, Invalid);
         }
 
-        if (!_throttle.TryBegin("operator:" + AccountKeys.Fold(name), new LoginSource(remoteAddress, null), out var attempt, out var refusal))
+        var start = await _throttle.BeginAsync("operator:" + AccountKeys.Fold(name), new LoginSource(remoteAddress, null)).ConfigureAwait(false);
+        if (start.Attempt is not { } attempt)
         {
-            return new OperatorSignIn(null, refusal);
+            return new OperatorSignIn(null, start.Refusal);
         }
 
         using (attempt)

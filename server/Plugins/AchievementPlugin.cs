@@ -56,12 +56,9 @@ public sealed class AchievementPlugin : IAchievementPlugin
 
     private Task<T> Guard<T>(string operation, Func<SignedInUser, Task<T>> call)
     {
-        var user = _users.Find(_caller());
-        if (user is null)
-        {
-            return Task.FromException<T>(new UnauthorizedException());
-        }
-
-        return PluginFailures.Guard(_logger, operation, () => call(user));
+        var current = _users.RequireCurrentAsync(_caller());
+        return current.IsCompletedSuccessfully
+            ? PluginFailures.Guard(_logger, operation, () => call(current.Result))
+            : PluginFailures.Guard(_logger, operation, async () => await call(await current.ConfigureAwait(false)).ConfigureAwait(false));
     }
 }

@@ -30,6 +30,8 @@ public sealed class AuthenticationPlugin : IAuthenticationPlugin
         _users = users;
         _caller = caller;
         _logger = logger;
+        // A reset shuts out every login of the account on this node at once; other nodes find out on their next check.
+        _accounts.CredentialsRevoked += userId => _users.SignOutAccount(userId);
     }
 
     public Task<AuthenticationResult> AuthenticateUsernamePassword(AuthenticateWithUsernamePasswordLoginRequest request) =>
@@ -42,7 +44,7 @@ public sealed class AuthenticationPlugin : IAuthenticationPlugin
 
     public Task<AuthenticationResult> AuthenticateDeviceId(AuthenticateWithDeviceIdLoginRequest request) =>
         Authenticate(nameof(AuthenticateDeviceId), request, current =>
-            _accounts.AuthenticateWithDeviceIdAsync(request.DeviceId, (AccountOperation)request.Operation, request.DisplayName, request.SyncDisplayName, current));
+            _accounts.AuthenticateWithDeviceIdAsync(request.DeviceId, (AccountOperation)request.Operation, request.DisplayName, request.SyncDisplayName, current, Source()));
 
     public Task<AuthenticationResult> AuthenticateToken(AuthenticateWithTokenRequest token) =>
         Authenticate(nameof(AuthenticateToken), token, current => _accounts.AuthenticateWithTokenAsync(token.Token, current));
@@ -50,11 +52,11 @@ public sealed class AuthenticationPlugin : IAuthenticationPlugin
     public Task<OperationResult> SetDisplayName(string displayName) => PluginFailures.Guard(_logger, nameof(SetDisplayName), async () =>
     {
         var session = _caller();
-        var user = _users.Require(session);
+        var user = await _users.RequireCurrentAsync(session).ConfigureAwait(false);
         var outcome = await _accounts.SetDisplayNameAsync(user.UserId, displayName).ConfigureAwait(false);
         if (outcome.IsSuccessful)
         {
-            _users.Rename(session!.Value, displayName);
+            _users.Rename(session!.Value, AccountKeys.Normalize(displayName));
         }
 
         return ToResult(outcome);
@@ -65,7 +67,14 @@ public sealed class AuthenticationPlugin : IAuthenticationPlugin
     {
         var session = _caller();
         var user = session is { } id ? _users.SignOut(id) : null;
-        return ToResult(await _accounts.LogOutAsync(user?.RememberMeToken).ConfigureAwait(false));
+        var outcome = await _accounts.LogOutAsync(user?.RememberMeToken).ConfigureAwait(false);
+        if (user?.RememberMeToken is not null)
+        {
+            // Other sessions that logged in with the same remembered token lose it too.
+            _users.SignOutAccount(user.UserId, user.RememberMeToken);
+        }
+
+        return ToResult(outcome);
     });
 
     public Task<OperationResult> RequestResetPasswordToken(string email) => PluginFailures.Guard(_logger, nameof(RequestResetPasswordToken), async () =>

@@ -3,6 +3,7 @@ using Quillmark.Plugins.Leaderboard.Abstractions;
 using Quillmark.PluginSDK.Exceptions;
 using Quillmark.PluginSDK.QueryBuilder.Operations.Criteria;
 using Quillmark.Server.Leaderboards;
+using Quillmark.Server.Verification;
 
 namespace Quillmark.Server.Plugins;
 
@@ -15,10 +16,14 @@ public sealed class LeaderboardPlugin : ILeaderboardPlugin
     private readonly SessionUsers _users;
     private readonly CallerSession _caller;
     private readonly ILogger _logger;
+    private readonly Search.SearchGate _searches;
+    private readonly VerifiedRunService? _runs;
     private volatile WirePage? _lastPage;
 
-    public LeaderboardPlugin(LeaderboardService leaderboards, SessionUsers users, CallerSession caller, ILogger<LeaderboardPlugin> logger)
+    public LeaderboardPlugin(LeaderboardService leaderboards, SessionUsers users, CallerSession caller, ILogger<LeaderboardPlugin> logger, Search.SearchGate? searches = null, VerifiedRunService? runs = null)
     {
+        _searches = searches ?? new Search.SearchGate(2, Math.Max(2, Environment.ProcessorCount / 2));
+        _runs = runs;
         ArgumentNullException.ThrowIfNull(leaderboards);
         ArgumentNullException.ThrowIfNull(users);
         ArgumentNullException.ThrowIfNull(caller);
@@ -31,6 +36,7 @@ public sealed class LeaderboardPlugin : ILeaderboardPlugin
 
     public Task<LeaderboardCollectionResult> FilterLeaderboards(CriterionContainer criterion) => Guard(nameof(FilterLeaderboards), async _ =>
     {
+        using var turn = await _searches.EnterAsync(_caller()).ConfigureAwait(false);
         var page = await _leaderboards.SearchLeaderboardsAsync(CriterionTranslator.Translate(criterion)).ConfigureAwait(false);
         return new LeaderboardCollectionResult { IsSuccessful = true, Data = page.Items.Select(d => d.ToWire()).ToList(), TotalCount = page.TotalCount };
     });
@@ -44,6 +50,11 @@ public sealed class LeaderboardPlugin : ILeaderboardPlugin
         StoredScore stored;
         try
         {
+            if (_runs?.RequiresRun(command.LeaderboardShortCode) == true)
+            {
+                throw new ServiceException(VerifiedRunService.VerifiedRunsOnly);
+            }
+
             stored = await _leaderboards.SubmitScoreAsync(user.UserId, user.DisplayName, command.LeaderboardShortCode!, command.Value, command.Data).ConfigureAwait(false);
         }
         catch (Exception e)
@@ -59,6 +70,7 @@ public sealed class LeaderboardPlugin : ILeaderboardPlugin
     public Task<ScoreCollectionResult> FilterScores(ScoreQueryFilter filter) => Guard(nameof(FilterScores), async _ =>
     {
         var query = Require(filter);
+        using var turn = await _searches.EnterAsync(_caller()).ConfigureAwait(false);
         var page = await _leaderboards.SearchScoresAsync(query.ShortCode!, query.Version, CriterionTranslator.Translate(query.Criterion)).ConfigureAwait(false);
         return new ScoreCollectionResult { IsSuccessful = true, Data = ToWire(page.Items), TotalCount = page.TotalCount };
     });
@@ -107,6 +119,29 @@ public sealed class LeaderboardPlugin : ILeaderboardPlugin
         return await ScoreOfAsync(request.LeaderboardShortCode, request.LeaderboardVersion, user.UserId).ConfigureAwait(false);
     });
 
+    public Task<DailySeedResult> GetDailySeed(DailySeedQuery query) => Guard(nameof(GetDailySeed), async _ =>
+    {
+        var request = Require(query);
+        var (day, seed, version) = await Runs.GetDailySeedAsync(request.LeaderboardShortCode!).ConfigureAwait(false);
+        return new DailySeedResult { Date = day.ToString(DailySeeds.DateFormat, System.Globalization.CultureInfo.InvariantCulture), Seed = seed, LeaderboardVersion = version };
+    });
+
+    public Task<ScoreResult> SubmitVerifiedScore(VerifiedScoreCommand command) => Guard(nameof(SubmitVerifiedScore), async user =>
+    {
+        var request = Require(command);
+        var stored = await Runs.SubmitAsync(user.UserId, user.DisplayName, request.LeaderboardShortCode!, request.Value, request.Tokens, request.GameVersion, request.Run).ConfigureAwait(false);
+        return stored.ToWire();
+    });
+
+    public Task<RunResult> GetRun(RunQuery query) => Guard(nameof(GetRun), async _ =>
+    {
+        var request = Require(query);
+        var run = await Runs.GetRunAsync(request.LeaderboardShortCode!, request.LeaderboardVersion, request.UserId!).ConfigureAwait(false);
+        return new RunResult { UserId = run.UserId, UserName = run.UserName, Value = run.Value, GameVersion = run.GameVersion, Run = run.Run };
+    });
+
+    private VerifiedRunService Runs => _runs ?? throw new ServiceException("This server does not verify runs");
+
     private async Task<ScoreResult> ScoreOfAsync(string? shortCode, int version, string userId)
     {
         var score = await _leaderboards.GetUserScoreAsync(shortCode!, version, userId).ConfigureAwait(false);
@@ -150,12 +185,9 @@ public sealed class LeaderboardPlugin : ILeaderboardPlugin
     private Task<T> Guard<T>(string operation, Func<SignedInUser, Task<T>> call)
     {
         // Checked before anything else, so a guest learns nothing about boards or players.
-        var user = _users.Find(_caller());
-        if (user is null)
-        {
-            return Task.FromException<T>(new UnauthorizedException());
-        }
-
-        return PluginFailures.Guard(_logger, operation, () => call(user));
+        var current = _users.RequireCurrentAsync(_caller());
+        return current.IsCompletedSuccessfully
+            ? PluginFailures.Guard(_logger, operation, () => call(current.Result))
+            : PluginFailures.Guard(_logger, operation, async () => await call(await current.ConfigureAwait(false)).ConfigureAwait(false));
     }
 }

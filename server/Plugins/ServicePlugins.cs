@@ -27,10 +27,16 @@ public static class ServicePlugins
         ArgumentNullException.ThrowIfNull(server);
         ArgumentNullException.ThrowIfNull(services);
         var users = new SessionUsers();
+        if (services.Configuration.Storage.Provider == Configuration.StorageOptions.Postgres)
+        {
+            // Other nodes on the same database may log an account out or reset its password.
+            users.RecheckWith(user => services.Accounts.IsLoginStillValidAsync(user.UserId, user.RememberMeToken), TimeSpan.FromMilliseconds(services.Configuration.Security.SessionRecheckMs));
+        }
+
         CallerSession caller = server.CurrentCaller;
         var loggers = services.LoggerFactory;
         server.Plugins.Add<IAuthenticationPlugin>(new AuthenticationPlugin(services.Accounts, users, caller, loggers.CreateLogger<AuthenticationPlugin>(), id => server.FindSession(id)?.RemoteAddress.ToString()));
-        server.Plugins.Add<ILeaderboardPlugin>(new LeaderboardPlugin(services.Leaderboards, users, caller, loggers.CreateLogger<LeaderboardPlugin>()));
+        server.Plugins.Add<ILeaderboardPlugin>(new LeaderboardPlugin(services.Leaderboards, users, caller, loggers.CreateLogger<LeaderboardPlugin>(), new Search.SearchGate(services.Configuration.Limits.SearchesPerSession, services.Configuration.Limits.SearchesPerNode), services.VerifiedRuns));
         server.Plugins.Add<ICloudStoragePlugin>(new CloudStoragePlugin(services.Documents, loggers.CreateLogger<CloudStoragePlugin>()));
         server.Plugins.Add<IAchievementPlugin>(new AchievementPlugin(services.Achievements, users, caller, loggers.CreateLogger<AchievementPlugin>()));
         server.SessionClosed += session => users.SignOut(session);

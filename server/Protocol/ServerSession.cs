@@ -7,6 +7,7 @@ using Quillmark.Connectivity.TCP.Core.Serialization;
 using Quillmark.Connectivity.TCP.Core.Sessions;
 using Quillmark.ConnectivitySDK;
 using Quillmark.PluginSDK;
+using Quillmark.Server.Logging;
 using WireAction = Quillmark.Connectivity.TCP.Core.Action;
 
 namespace Quillmark.Server.Protocol;
@@ -29,6 +30,7 @@ public sealed class ServerSession : SessionBase
     private System.Action? _callEnded;
     // Every reply is addressed to this one session; the list is made once instead of once per reply.
     private Quillmark.Connectivity.TCP.Core.Sessions.ISession[]? _self;
+    private readonly ReplyMemory.Share _replyShare;
     private long _queuedBytes;
     private long _bytesSent;
     private int _overBudget;
@@ -51,6 +53,7 @@ public sealed class ServerSession : SessionBase
         _server = server;
         _assignedId = assignedId;
         RemoteAddress = remoteAddress;
+        _replyShare = server.ReplyMemory.Join(remoteAddress);
         // Present from the start so that a bad first frame still closes the socket.
         SetSessionId(assignedId);
         AdoptTimings(server.Options.HealthCheckDelayMillis, server.Options.PingTimeoutMillis, int.MaxValue);
@@ -126,14 +129,25 @@ public sealed class ServerSession : SessionBase
     private async Task SendNowAsync(ArraySegment<byte> data)
     {
         var queued = Interlocked.Add(ref _queuedBytes, data.Count);
+        var reserved = false;
         try
         {
-            if (queued > _server.Options.WriteBudgetBytes && queued > data.Count)
+            var serverFull = false;
+            if ((queued > _server.Options.WriteBudgetBytes && queued > data.Count)
+                || !(reserved = _server.ReplyMemory.TryReserve(_replyShare, data.Count, out serverFull)))
             {
-                // The first sender over the budget closes the session, after its one line; the others drop their frames.
+                // The first sender over a budget closes the session, after its one line; the others drop their frames.
                 if (Interlocked.Exchange(ref _overBudget, 1) == 0)
                 {
-                    _server.Logger.WriteBudgetExceeded(_assignedId.Value, _server.Options.WriteBudgetBytes);
+                    if (queued > _server.Options.WriteBudgetBytes && queued > data.Count)
+                    {
+                        _server.Logger.WriteBudgetExceeded(_assignedId.Value, _server.Options.WriteBudgetBytes);
+                    }
+                    else if (_server.Gate("reply budget exceeded", null) is >= 0 and var suppressed)
+                    {
+                        _server.Logger.ReplyBudgetExceeded(_assignedId.Value, serverFull ? "the server's" : "its address's", serverFull ? _server.ReplyMemory.BytesPerServer : _server.ReplyMemory.BytesPerAddress, LogRateLimiter.SuppressedNote(suppressed));
+                    }
+
                     Telemetry.ServerMetrics.WriteBudgetCloses.Add(1);
                     Disconnect();
                 }
@@ -167,6 +181,10 @@ public sealed class ServerSession : SessionBase
         finally
         {
             Interlocked.Add(ref _queuedBytes, -data.Count);
+            if (reserved)
+            {
+                _server.ReplyMemory.Release(_replyShare, data.Count);
+            }
         }
     }
 
@@ -265,7 +283,38 @@ public sealed class ServerSession : SessionBase
     /// <summary>Closing lines are counted by the server into one summary per interval: at scale they are noise.</summary>
     protected override void TransportLine(string cause, string idText) => _server.CountClosingLine(endedByPeer: cause == EnvelopeIsNullCause);
 
-    protected override void Disconnected(SessionId sessionId) => _server.OnSessionEnded(this, _established);
+    protected override void Disconnected(SessionId sessionId)
+    {
+        _server.ReplyMemory.Leave(_replyShare);
+        _server.OnSessionEnded(this, _established);
+    }
+
+    /// <summary>
+    /// A client that half-closes right after its last calls still reads: the calls already read are answered before
+    /// the socket closes. Every slot comes back once its reply is written, so holding them all means all are out;
+    /// a call that takes longer than the ping timeout is given up.
+    /// </summary>
+    protected override async Task FinishAfterEndOfStreamAsync()
+    {
+        // No slots yet: no call was ever read.
+        if (!_established || _callSlots is not { } slots)
+        {
+            return;
+        }
+
+        WriteGathered();
+        using var giveUp = new CancellationTokenSource(_server.Options.PingTimeoutMillis);
+        try
+        {
+            for (var i = 0; i < _server.Options.MaxCallsInFlight; i++)
+            {
+                await slots.WaitAsync(giveUp.Token).ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
 
     private void EndCall()
     {
@@ -413,7 +462,7 @@ public sealed class ServerSession : SessionBase
         {
             if (_server.Gate("handshake unreadable", null) >= 0)
             {
-                _server.Logger.HandshakeUnreadable(_assignedId.Value, e.Message);
+                _server.Logger.HandshakeUnreadable(_assignedId.Value, LogText.Of(e.Message));
             }
 
             Disconnect();

@@ -12,6 +12,7 @@ using Quillmark.Connectivity.TCP.Core.Sessions;
 using Quillmark.PluginExecutor.Impl;
 using Quillmark.PluginSDK;
 using Quillmark.Pooling;
+using Quillmark.Server.Logging;
 using Quillmark.Server.Telemetry;
 
 namespace Quillmark.Server.Protocol;
@@ -66,6 +67,7 @@ public sealed class SessionServer : IAsyncDisposable
         _reader = new NetworkEnvelopeReader(pool, serializer, options.MaxFrameLength);
         _writer = new NetworkEnvelopeWriter(pool, serializer);
         _listener = new TcpListener(options.ListenAddress, options.Port);
+        ReplyMemory = new ReplyMemory(options.ReplyBudgetBytesPerAddress, options.ReplyBudgetBytesTotal);
     }
 
     /// <summary>Raised once for every established session when it ends, on the thread that ended it.</summary>
@@ -84,6 +86,14 @@ public sealed class SessionServer : IAsyncDisposable
     public IEnumerable<ServerSession> Sessions => _sessions.Values;
 
     internal SessionServerLog Logger { get; }
+
+    internal ReplyMemory ReplyMemory { get; }
+
+    /// <summary>Bytes of replies waiting for their sockets over all sessions now.</summary>
+    public long WaitingReplyBytes => ReplyMemory.Total;
+
+    /// <summary>The most bytes of replies that ever waited for their sockets at once.</summary>
+    public long PeakWaitingReplyBytes => ReplyMemory.Peak;
 
     /// <summary>The session whose call is being served on this flow of execution; null outside a call.</summary>
     public SessionId? CurrentCaller() => _caller.Value;
@@ -137,7 +147,7 @@ public sealed class SessionServer : IAsyncDisposable
         {
             if (Gate("handshake refused", null) >= 0)
             {
-                Logger.HandshakeRefused(assignedId.Value, data.AppKey, data.Environment);
+                Logger.HandshakeRefused(assignedId.Value, LogText.Of(data.AppKey), LogText.Of(data.Environment));
             }
 
             return new HandshakeResult { Success = false, Reason = UnknownApplicationReason };

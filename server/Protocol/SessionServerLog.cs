@@ -35,6 +35,9 @@ internal sealed partial class SessionServerLog(ILogger logger)
     [LoggerMessage(Level = LogLevel.Warning, Message = "Session {SessionId}: more than {Budget} bytes of replies waiting to be written, closing")]
     public partial void WriteBudgetExceeded(int sessionId, int budget);
 
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Session {SessionId}: reply does not fit in {Whose} budget of {Budget} bytes of replies waiting to be written, closing{Suppressed}")]
+    public partial void ReplyBudgetExceeded(int sessionId, string whose, long budget, string suppressed);
+
     [LoggerMessage(Level = LogLevel.Warning, Message = "Session {SessionId}: reply could not be sent: {Reason}")]
     public partial void ReplyFailed(int sessionId, string reason);
 

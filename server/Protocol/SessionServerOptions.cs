@@ -39,6 +39,12 @@ public sealed class SessionServerOptions
     /// <summary>Bytes of replies one session may have waiting for its socket; a session over it is closed.</summary>
     public int WriteBudgetBytes { get; init; } = 4 * 1024 * 1024;
 
+    /// <summary>Bytes of replies all sessions from one remote address may have waiting together.</summary>
+    public long ReplyBudgetBytesPerAddress { get; init; } = 32L * 1024 * 1024;
+
+    /// <summary>Bytes of replies all sessions of the server may have waiting together.</summary>
+    public long ReplyBudgetBytesTotal { get; init; } = 256L * 1024 * 1024;
+
     public static SessionServerOptions From(ServerConfiguration configuration)
     {
         ArgumentNullException.ThrowIfNull(configuration);
@@ -61,6 +67,8 @@ public sealed class SessionServerOptions
             HandshakeTimeoutMillis = configuration.Limits.HandshakeTimeoutMs,
             MaxCallsInFlight = configuration.Limits.MaxCallsInFlightPerSession,
             WriteBudgetBytes = configuration.Limits.WriteBudgetBytesPerSession,
+            ReplyBudgetBytesPerAddress = configuration.Limits.ReplyBudgetBytesPerAddress,
+            ReplyBudgetBytesTotal = configuration.Limits.ReplyBudgetBytesTotal,
         };
     }
 }

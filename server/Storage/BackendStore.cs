@@ -38,6 +38,13 @@ public sealed class BackendStore : IBackendStore
 
     public string Description => _database.Description;
 
+    /// <summary>How long one search may run in the database before it is refused as too costly.</summary>
+    public TimeSpan SearchTimeout
+    {
+        get => _database.SearchTimeout;
+        set => _database.SearchTimeout = value;
+    }
+
     /// <summary>One SQLite file, created when missing.</summary>
     public static Task<BackendStore> OpenSqliteAsync(string path, ILogger? logger = null) =>
         OpenAsync(new SqliteDatabase(path, logger), AccountStore.HashClearDeviceIdsAsync);

@@ -9,8 +9,10 @@ public static class BackendStores
     public static async Task<IBackendStore> OpenAsync(ServerConfiguration configuration, ILoggerFactory? loggerFactory = null)
     {
         ArgumentNullException.ThrowIfNull(configuration);
-        return configuration.Storage.Provider == StorageOptions.Postgres
+        var store = configuration.Storage.Provider == StorageOptions.Postgres
             ? await BackendStore.OpenPostgresAsync(configuration.Storage.ConnectionString!, loggerFactory?.CreateLogger<PostgresDatabase>()).ConfigureAwait(false)
             : await BackendStore.OpenSqliteAsync(configuration.ResolvePath(configuration.Storage.DatabasePath), loggerFactory?.CreateLogger<SqliteDatabase>()).ConfigureAwait(false);
+        store.SearchTimeout = TimeSpan.FromMilliseconds(configuration.Limits.SearchTimeoutMs);
+        return store;
     }
 }

@@ -25,8 +25,16 @@ internal static class CommandExtensions
 
     public static DbCommand WithText(this DbCommand command, string name, string? value) => command.With(name, value, DbType.String);
 
+    /// <summary>What a caller is told when its text holds a NUL, which no engine stores (PostgreSQL refuses it outright).</summary>
+    public const string NulInText = "Text must not contain NUL characters";
+
     private static DbCommand With(this DbCommand command, string name, object? value, DbType? type)
     {
+        if (value is string text && text.Contains('\0', StringComparison.Ordinal))
+        {
+            throw new ServiceException(NulInText);
+        }
+
         var parameter = command.CreateParameter();
         parameter.ParameterName = name;
         if (type is { } known)

@@ -89,7 +89,7 @@ internal sealed class LeaderboardStore(SqlDatabase database) : ILeaderboardStore
     public Task<RecordPage<LeaderboardDefinition>> SearchLeaderboardsAsync(SqlSearch search)
     {
         ArgumentNullException.ThrowIfNull(search);
-        return database.ReadAsync(async connection =>
+        return database.SearchAsync(async connection =>
         {
             var total = await connection.Command($"SELECT COUNT(*) FROM leaderboards WHERE {search.Where};").Bind(search).CountAsync().ConfigureAwait(false);
             var page = await connection.Command($"SELECT {LeaderboardRows.BoardColumns} FROM leaderboards WHERE {search.Where} ORDER BY {search.OrderBy} LIMIT @limit OFFSET @offset;")
@@ -203,7 +203,7 @@ internal sealed class LeaderboardStore(SqlDatabase database) : ILeaderboardStore
     public Task<RecordPage<StoredScore>> SearchScoresAsync(string shortCode, int version, SqlSearch search)
     {
         ArgumentNullException.ThrowIfNull(search);
-        return database.ReadAsync(async connection =>
+        return database.SearchAsync(async connection =>
         {
             const string Scope = "short_code = @code AND version = @version";
             var total = await connection.Command($"SELECT COUNT(*) FROM scores WHERE {Scope} AND ({search.Where});")

@@ -50,6 +50,32 @@ public sealed class PostgresDatabase : SqlDatabase
         }
     }
 
+    /// <summary>The server stops the search itself once it has run the timeout (query_canceled), and the connection goes on.</summary>
+    public override async Task<T> SearchAsync<T>(Func<DbConnection, Task<T>> read)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        var millis = (long)SearchTimeout.TotalMilliseconds;
+        try
+        {
+            return await ReadAsync(async connection =>
+            {
+                await connection.Command(FormattableString.Invariant($"SET statement_timeout = {millis};")).RunAsync().ConfigureAwait(false);
+                try
+                {
+                    return await read(connection).ConfigureAwait(false);
+                }
+                finally
+                {
+                    await connection.Command("RESET statement_timeout;").RunAsync().ConfigureAwait(false);
+                }
+            }).ConfigureAwait(false);
+        }
+        catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.QueryCanceled)
+        {
+            throw new ServiceException(SearchTooCostly);
+        }
+    }
+
     internal override async Task<T> RunAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> run)
     {
         ArgumentNullException.ThrowIfNull(run);

@@ -14,7 +14,16 @@ public abstract class SqlDatabase : IDisposable
 
     internal abstract SqlDialect SearchDialect { get; }
 
+    /// <summary>The answer to a search stopped for running longer than <see cref="SearchTimeout"/>.</summary>
+    public const string SearchTooCostly = "The search took too long; narrow it down";
+
+    /// <summary>How long one search may run before it is stopped and refused with <see cref="SearchTooCostly"/>.</summary>
+    public TimeSpan SearchTimeout { get; set; } = TimeSpan.FromSeconds(2);
+
     public abstract Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read);
+
+    /// <summary>A read whose cost the caller chose (a search): stopped once it has run <see cref="SearchTimeout"/>.</summary>
+    public abstract Task<T> SearchAsync<T>(Func<DbConnection, Task<T>> read);
 
     /// <summary>Runs <paramref name="write"/> in one transaction; it commits only if the function returns normally.</summary>
     public abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write);

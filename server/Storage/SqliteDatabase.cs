@@ -16,6 +16,7 @@ namespace Quillmark.Server.Storage;
 public sealed partial class SqliteDatabase : SqlDatabase
 {
     private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly ReaderThreads _readers = new(ReaderCount, "SQLite reader");
     private readonly string _connectionString;
     private readonly Timer _checkpoints;
     private readonly ILogger _logger;
@@ -54,6 +55,9 @@ public sealed partial class SqliteDatabase : SqlDatabase
     }
 
     public string Path { get; }
+
+    /// <summary>Reads that run at once; more wait for one of these threads.</summary>
+    public static int ReaderCount { get; } = Math.Max(2, Environment.ProcessorCount / 2);
 
     public override string Description => Path;
 
@@ -150,15 +154,54 @@ public sealed partial class SqliteDatabase : SqlDatabase
         return connection;
     }
 
-    public override async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read)
+    /// <summary>Reads run on the database's own reader threads (SQLite blocks while it reads), never on the thread pool.</summary>
+    public override Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read)
     {
         ArgumentNullException.ThrowIfNull(read);
-        await Task.Yield();
+        return _readers.Run(() => ReadHereAsync(read, null));
+    }
+
+    public override Task<T> SearchAsync<T>(Func<DbConnection, Task<T>> read)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        var limit = SearchTimeout;
+        return _readers.Run(() => ReadHereAsync(read, limit));
+    }
+
+    private async Task<T> ReadHereAsync<T>(Func<DbConnection, Task<T>> read, TimeSpan? limit)
+    {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         using var connection = Open();
-        var result = await read(connection).ConfigureAwait(false);
-        Telemetry.DatabaseMetrics.Record("sqlite", "read", started);
-        return result;
+        if (limit is not { } timeout)
+        {
+            var result = await read(connection).ConfigureAwait(false);
+            Telemetry.DatabaseMetrics.Record("sqlite", "read", started);
+            return result;
+        }
+
+        // SQLite stops the statement running on the connection at its next step, with SQLITE_INTERRUPT. An interrupt
+        // between two statements does nothing, so it is repeated until the read is over.
+        var handle = connection.Handle!;
+        var interrupter = new Timer(_ => raw.sqlite3_interrupt(handle), null, timeout, TimeSpan.FromMilliseconds(10));
+        try
+        {
+            var result = await read(connection).ConfigureAwait(false);
+            Telemetry.DatabaseMetrics.Record("sqlite", "read", started);
+            return result;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == raw.SQLITE_INTERRUPT)
+        {
+            throw new ServiceException(SearchTooCostly);
+        }
+        finally
+        {
+            // Stopped for good before the connection goes back to the pool, so no later read of it is interrupted.
+            using var stopped = new ManualResetEvent(false);
+            if (interrupter.Dispose(stopped))
+            {
+                stopped.WaitOne();
+            }
+        }
     }
 
     /// <summary>Runs <paramref name="write"/> in one transaction behind the write gate; the transaction commits only if it returns normally.</summary>
@@ -286,6 +329,7 @@ public sealed partial class SqliteDatabase : SqlDatabase
             _writer = null;
         }
         _writeGate.Dispose();
+        _readers.Dispose();
         // Pooled connections keep the file open; clearing this file's pool lets tests and operators delete or move it.
         using var connection = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(connection);

@@ -26,4 +26,25 @@ public class WindowLifecycleTrackerTests
         Assert.Equal(new[] { "blur", "pause", "resume", "focus" }, events);
         Assert.False(tracker.IsPaused);
     }
+
+    [Fact]
+    public void A_second_without_a_frame_while_not_minimised_is_reported_once_as_a_stall()
+    {
+        var tracker = new WindowLifecycleTracker();
+        var stalls = 0;
+        tracker.Stalled += () => stalls++;
+        double[] times = [0.0, 0.016, 0.033, 4.5, 4.516, 4.533];
+        foreach (var t in times)
+        {
+            tracker.Observe(false, true, t);
+        }
+
+        Assert.Equal(1, stalls);
+
+        // A minimise that was seen is a pause already, not a stall.
+        tracker.Observe(true, false, 5.0);
+        tracker.Observe(true, false, 9.0);
+        tracker.Observe(false, true, 9.5);
+        Assert.Equal(1, stalls);
+    }
 }

@@ -26,6 +26,9 @@ public sealed class ScriptedBackend : IClient
     /// <summary>Answers a score submission (board, value): true stores it, false refuses it.</summary>
     public Func<string, double, Task<bool>>? SubmitScore { get; set; }
 
+    /// <summary>Every score sent with its run, in order; its board and value also go through <see cref="SubmitScore"/>.</summary>
+    public List<VerifiedScoreCommand> VerifiedRuns { get; } = new();
+
     /// <summary>Sees each achievement unlock by short code.</summary>
     public Action<string>? UnlockAchievement { get; set; }
 
@@ -134,6 +137,10 @@ public sealed class ScriptedBackend : IClient
         {
             case "SubmitScore":
                 return Submit((InsertScoreCommand)args[0]!);
+            case "SubmitVerifiedScore":
+                var verified = (VerifiedScoreCommand)args[0]!;
+                VerifiedRuns.Add(verified);
+                return Submit(new InsertScoreCommand { LeaderboardShortCode = verified.LeaderboardShortCode, Value = verified.Value });
             case "Unlock":
                 var unlock = (UnlockCommand)args[0]!;
                 UnlockAchievement?.Invoke(unlock.ShortCode!);

@@ -30,7 +30,7 @@ public static class TestContent
         IReadOnlyList<ObstacleDefinition>? obstacles = null, IReadOnlyList<TokenDefinition>? tokens = null) =>
         new(name, 10f, false, tier, obstacles ?? [], tokens ?? [], [], []);
 
-    /// <summary>Every list filled: ten levels per campaign and co-op world, 25 parts per generated mode.</summary>
+    /// <summary>Every list filled: ten levels per campaign and co-op world (all three worlds), 25 parts per generated mode.</summary>
     public static LevelContent Build(
         LayoutDefinition? level = null,
         LayoutDefinition? tutorial = null,
@@ -51,6 +51,7 @@ public static class TestContent
             parts.Add(i < 5 && intro is not null ? intro : part ?? Part("Part " + i, tiers[i / 5]));
         }
 
-        return new LevelContent(campaign, coop, tutorial ?? Level("Tutorial"), parts, parts, parts.GetRange(0, 5));
+        return new LevelContent(campaign, coop, tutorial ?? Level("Tutorial"), parts, parts, parts.GetRange(0, 5),
+            [campaign, campaign], [coop, coop]);
     }
 }

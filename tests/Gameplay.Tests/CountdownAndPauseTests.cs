@@ -80,6 +80,20 @@ public sealed class CountdownAndPauseTests
     }
 
     [Fact]
+    public void The_connection_lost_dialog_over_a_climb_pauses_it()
+    {
+        using var rig = SceneRig.Start("endless");
+        rig.UntilRunning();
+        Assert.True(rig.One.playing);
+        Orbitrek.Game.Frontend.Network.NetworkManagerSetup.DisconnectedDialog(rig.Host);
+        Assert.True(rig.Gm.PauseMenu!.ActiveSelf);
+        Assert.False(rig.One.playing);
+        var y = rig.One.Transform.Position.Y;
+        rig.Seconds(2f);
+        Assert.Equal(y, rig.One.Transform.Position.Y);
+    }
+
+    [Fact]
     public void Losing_focus_with_a_dialog_up_changes_nothing()
     {
         using var rig = SceneRig.Start("campaign");

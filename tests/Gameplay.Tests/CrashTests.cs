@@ -120,6 +120,20 @@ public sealed class CrashTests
         }
     }
 
+    [Theory]
+    [InlineData("endless")]
+    [InlineData("versus")]
+    public void Restart_from_the_pause_dialog_of_a_mode_without_attempts_counts_and_shows_none(string mode)
+    {
+        using var rig = SceneRig.Start(mode);
+        rig.UntilRunning();
+        rig.Gm.PauseOpen();
+        rig.Gm.RestartOnButton();
+        rig.Seconds(3.6f);
+        Assert.Equal(0, rig.Int(Identifiers.totalFails));
+        Assert.False(rig.Gm.attemptText!.SceneObject.ActiveSelf);
+    }
+
     [Fact]
     public void Restart_from_the_pause_dialog_counts_a_failed_attempt_after_the_countdown()
     {

@@ -27,6 +27,45 @@ public sealed class FinishTests
         Assert.Equal(1, rig.Int("campaign_level-3"));
     }
 
+    [Fact]
+    public void The_fifth_finish_of_one_level_over_separate_visits_grants_stage_champion_once()
+    {
+        var key = Identifiers.LevelCompletions("campaign", 1, 3);
+        for (var visit = 1; visit <= 6; visit++)
+        {
+            using var rig = SceneRig.Start("campaign", 1, 3, arrange: s =>
+            {
+                s.SetInt(key, visit - 1);
+                s.SetInt(Identifiers.AchievementKey(8), visit > 5 ? 1 : 0);
+            });
+            rig.Seconds(0.1f);
+            rig.Gm.FinishLevel();
+            Assert.Equal(visit, rig.Int(key));
+            Assert.Equal(visit >= 5 ? 1 : 0, rig.Int(Identifiers.AchievementKey(8)));
+            Assert.Equal(visit == 5 ? 25 : 0, rig.Int(Identifiers.tokenCount));
+        }
+    }
+
+    [Theory]
+    [InlineData("campaign")]
+    [InlineData("daily")]
+    public void Crossing_the_line_ends_pausing_and_a_restart_cancels_what_the_finish_scheduled(string mode)
+    {
+        using var rig = SceneRig.Start(mode, 1, 1);
+        rig.UntilRunning();
+        Assert.True(rig.Gm.pauseButton!.Interactable);
+        rig.Gm.FinishLevel();
+        Assert.False(rig.Gm.pauseButton.Interactable);
+
+        rig.Seconds(1f);
+        rig.Gm.RestartOnButton();
+        rig.Seconds(8f);
+        Assert.False(rig.Gm.FinishLevelDialog!.ActiveSelf);
+        Assert.False(rig.Gm.FinishDailyDialog!.ActiveSelf);
+        Assert.True(rig.One.playing, "the new climb must not be stopped by the old finish");
+        Assert.True(rig.Gm.pauseButton.Interactable);
+    }
+
     [Theory]
     [InlineData("campaign", 3, 5, 2, 5)]
     [InlineData("campaign", 5, 4, 0, 5)]
@@ -65,18 +104,42 @@ public sealed class FinishTests
         Assert.Equal(100f, rig.Gm.currentTopProcentage);
     }
 
-    [Fact]
-    public void Finishing_level_10_unlocks_nothing_and_next_returns_to_the_menu()
+    [Theory]
+    [InlineData("campaign", 1, "campaign_world-2")]
+    [InlineData("campaign", 2, "campaign_world-3")]
+    [InlineData("coop", 1, "coop_world-2")]
+    [InlineData("coop", 2, "coop_world-3")]
+    public void Finishing_a_world_opens_the_next_and_next_climbs_its_first_level(string mode, int world, string unlocked)
     {
-        using var rig = SceneRig.Start("campaign", 1, 10);
+        using var rig = SceneRig.Start(mode, world, 10);
         rig.Seconds(0.1f);
         rig.Gm.FinishLevel();
-        Assert.False(rig.Settings.HasKey("campaign_level-11"));
-        Assert.False(rig.Settings.HasKey("campaign_world-2"));
+        Assert.Equal(1, rig.Int(unlocked));
+        // The level after a world's last is the next world's first, never "level 11" of this world.
+        Assert.False(rig.Settings.HasKey(mode + "_level-" + (world * 10 + 1)));
         Assert.False(rig.Settings.HasKey("progress_campaign-last-level"));
         rig.Gm.PlayNext();
         rig.Seconds(0.02f);
+        Assert.Equal(2, rig.Host.CurrentSceneIndex);
+        Assert.Equal(world + 1, rig.Int(Identifiers.worldChosen));
+        Assert.Equal(1, rig.Int(Identifiers.levelChosen));
+        Assert.Equal("Level " + (world * 10 + 1), rig.Map.currentLevelText!.Value);
+    }
+
+    [Theory]
+    [InlineData("campaign")]
+    [InlineData("coop")]
+    public void Finishing_the_last_world_unlocks_nothing_and_next_returns_to_the_menu(string mode)
+    {
+        using var rig = SceneRig.Start(mode, 3, 10);
+        rig.Seconds(0.1f);
+        rig.Gm.FinishLevel();
+        Assert.False(rig.Settings.HasKey(mode + "_world-4"));
+        Assert.False(rig.Settings.HasKey(mode + "_level-31"));
+        rig.Gm.PlayNext();
+        rig.Seconds(0.02f);
         Assert.True(rig.LoadedMenu);
+        Assert.Equal(3, rig.Int(Identifiers.worldChosen));
         Assert.Equal(10, rig.Int(Identifiers.levelChosen));
     }
 

@@ -71,6 +71,8 @@ public sealed class LeaderboardTests
         rig.Seconds(0.1f);
         rig.Gm.ScoreCounter!.score = 321.5f;
         rig.Gm.GameOver();
+        // The score leaves with its run, once the frame that ended the run is in the recording.
+        rig.Seconds(0.02f);
         Assert.Equal([("globalLeaderboard", 322d)], calls);
         rig.Seconds(0.1f);
         Assert.True(rig.Gm.IsSubmittingScore);
@@ -110,5 +112,30 @@ public sealed class LeaderboardTests
         rig.Gm.GameOver();
         Assert.Contains("Didn't send new score!", rig.Log.Errors);
         Assert.Equal(150, rig.Int(Identifiers.LeaderboardKey(10)));
+    }
+
+    [Fact]
+    public void A_logged_in_players_score_leaves_with_the_run_that_replays_to_it()
+    {
+        // A block ahead of the left runner and a token before it: the run scores, collects and ends in a crash.
+        var part = TestContent.Part("Blocked", Level.PartTier.Intro, [TestContent.Block(Level.WallSide.Left, 0f)], [TestContent.Token(Level.WallSide.Left, -4f)]);
+        var content = TestContent.Build(part: part, intro: part);
+        using var rig = SceneRig.Start("endless", content: content, arrange: s => s.SetInt(Identifiers.guest, 0));
+        var backend = ScriptedBackend.Attach(rig.Host);
+        backend.SubmitScore = (_, _) => Task.FromResult(true);
+        rig.UntilRunning();
+        rig.Host.Input.PushKeyDown(Engine.Key.LeftRunner);
+        rig.Seconds(0.02f);
+        rig.Host.Input.PushKeyUp(Engine.Key.LeftRunner);
+        rig.Until(() => rig.Gm.runEnd is not null, 120f, "the run to end in a crash");
+        Assert.True(rig.Gm.runCapture is { Active: true }, "the run should be recorded");
+        rig.Until(() => backend.VerifiedRuns.Count > 0, 1f, "the score to be sent with its run");
+
+        var sent = Assert.Single(backend.VerifiedRuns);
+        var replayed = Replay.HeadlessReplay.Play(content, Replay.RunRecordingBinary.Decode(sent.Run));
+        Assert.Equal(rig.Gm.runEnd, replayed.End);
+        Assert.Equal(sent.Value, replayed.End!.Value);
+        Assert.Equal(sent.Tokens, replayed.End.Tokens);
+        Assert.Equal(Identifiers.appVersion, sent.GameVersion);
     }
 }

@@ -58,6 +58,27 @@ public sealed class LetterTests
         }
     }
 
+    [Fact]
+    public void Letters_found_in_earlier_runs_are_lit_from_the_start_and_missing_ones_are_blank_frames()
+    {
+        using var rig = SceneRig.Start("campaign", 1, 1, LetterT(), s =>
+        {
+            s.SetInt("futuristic_letter-1", 1);
+            s.SetInt("futuristic_letter-5", 1);
+        });
+        rig.Seconds(0.1f);
+        var row = rig.Gm.lettersOnScene!;
+        string Glyph(int i) => row.GetChild(i).Find(GameManager.LetterGlyph)!.GetComponent<Text>()!.Value;
+        Assert.Equal(["F", "", "", "", "R", "", "", "", "", ""], Enumerable.Range(0, 10).Select(Glyph));
+        Assert.Equal(GameManager.CollectedLetterColour, row.GetChild(0).GetComponent<Image>()!.Color);
+        Assert.Equal(GameManager.CollectedLetterColour, row.GetChild(4).GetComponent<Image>()!.Color);
+        Assert.True(row.GetChild(1).Find(GameManager.LetterHollow)!.ActiveSelf);
+
+        rig.UntilRunning();
+        rig.Until(() => rig.Int("futuristic_letter-3") == 1, 3f, "the letter pickup");
+        Assert.Equal("T", Glyph(2));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

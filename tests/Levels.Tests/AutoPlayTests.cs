@@ -19,14 +19,17 @@ public sealed class AutoPlayTests
     public static TheoryData<string, int, int> Finishes()
     {
         var data = new TheoryData<string, int, int>();
-        for (var l = 1; l <= 10; l++)
+        for (var w = 1; w <= Identifiers.worldsPerMode; w++)
         {
-            data.Add(Identifiers.campaignMode, 1, l);
-        }
+            for (var l = 1; l <= 10; l++)
+            {
+                data.Add(Identifiers.campaignMode, w, l);
+            }
 
-        for (var l = 1; l <= 10; l++)
-        {
-            data.Add(Identifiers.coOpMode, 1, l);
+            for (var l = 1; l <= 10; l++)
+            {
+                data.Add(Identifiers.coOpMode, w, l);
+            }
         }
 
         data.Add(Identifiers.tutorial, 0, 0);

@@ -9,14 +9,23 @@ public sealed class ContentTests
     private static readonly LevelContent Content = LevelContent.LoadDefault();
     private static readonly GameManager Tables = new();
 
-    public static TheoryData<string> WorldFiles => new() { Identifiers.campaignMode, Identifiers.coOpMode };
+    public static TheoryData<string, int> WorldFiles()
+    {
+        var data = new TheoryData<string, int>();
+        for (var w = 1; w <= Identifiers.worldsPerMode; w++)
+        {
+            data.Add(Identifiers.campaignMode, w);
+            data.Add(Identifiers.coOpMode, w);
+        }
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(WorldFiles))]
-    public void World_levels_reach_the_completion_height_and_carry_the_tokens_of_the_tables(string mode)
+    public void World_levels_reach_the_completion_height_and_carry_the_tokens_of_the_tables(string mode, int world)
     {
-        var levels = mode == Identifiers.campaignMode ? Content.CampaignWorld1 : Content.CoopWorld1;
-        var tokens = mode == Identifiers.campaignMode ? Tables.campaign_w1_maxTokens : Tables.coop_w1_maxTokens;
+        var levels = mode == Identifiers.campaignMode ? Content.CampaignWorld(world) : Content.CoopWorld(world);
+        var tokens = Tables.MaxTokens(mode, world)!;
         Assert.Equal(Identifiers.levelsPerWorld, levels.Count);
         for (var i = 0; i < levels.Count; i++)
         {
@@ -34,6 +43,11 @@ public sealed class ContentTests
         Assert.Equal(Enumerable.Range(1, Identifiers.letterFuturisticCount), ids);
         Assert.All(Content.CampaignWorld1, l => Assert.Single(l.Letters));
         Assert.All(Content.CoopWorld1, l => Assert.Empty(l.Letters));
+        // Later worlds pay in tokens only, so world 1's letter keys keep meaning what they always meant.
+        for (var w = 2; w <= Identifiers.worldsPerMode; w++)
+        {
+            Assert.All(Content.CampaignWorld(w).Concat(Content.CoopWorld(w)), l => Assert.Empty(l.Letters));
+        }
         Assert.Equal(Letter.LetterNames, Content.CampaignWorld1.SelectMany(l => l.Letters).OrderBy(l => l.Id).Select(l => l.Letter));
     }
 
@@ -56,11 +70,40 @@ public sealed class ContentTests
     }
 
     [Fact]
-    public void Every_kind_of_obstacle_ships_and_some_of_them_move()
+    public void Every_kind_of_obstacle_ships_and_each_world_brings_two_of_its_own()
     {
-        var kinds = Content.CampaignWorld1.Concat(Content.CoopWorld1).Concat(Content.EndlessParts)
+        var all = Enumerable.Range(1, Identifiers.worldsPerMode)
+            .SelectMany(w => Content.CampaignWorld(w).Concat(Content.CoopWorld(w)))
+            .Concat(Content.EndlessParts)
             .SelectMany(l => l.Obstacles).Select(o => o.Kind).Distinct().Order();
-        Assert.Equal(Enum.GetValues<ObstacleKind>(), kinds);
+        Assert.Equal(Enum.GetValues<ObstacleKind>(), all);
+
+        ObstacleKind[][] introduced =
+        [
+            [ObstacleKind.Spike, ObstacleKind.Block, ObstacleKind.Bar, ObstacleKind.Slider],
+            [ObstacleKind.Gate, ObstacleKind.Lock],
+            [ObstacleKind.Drifter, ObstacleKind.Crosser],
+        ];
+        for (var w = 1; w <= Identifiers.worldsPerMode; w++)
+        {
+            var allowed = introduced.Take(w).SelectMany(k => k).ToHashSet();
+            foreach (var levels in new[] { Content.CampaignWorld(w), Content.CoopWorld(w) })
+            {
+                var kinds = levels.SelectMany(l => l.Obstacles).Select(o => o.Kind).ToHashSet();
+                Assert.Subset(allowed, kinds);
+                Assert.Superset(introduced[w - 1].ToHashSet(), kinds);
+            }
+        }
+    }
+
+    [Fact]
+    public void Every_co_op_level_after_world_one_needs_both_players()
+    {
+        for (var w = 2; w <= Identifiers.worldsPerMode; w++)
+        {
+            // A lock keyed from the other face: the lane stays shut unless the other player takes the key.
+            Assert.All(Content.CoopWorld(w), l => Assert.Contains(l.Obstacles, o => o.Kind == ObstacleKind.Lock && o.KeySide != o.Side));
+        }
     }
 
     [Fact]

@@ -33,7 +33,40 @@ public sealed class ContentValidationTests : IDisposable
         { LevelContent.VersusPartsFile, "parts.0.obstacles.0.depth", "5", "part 1 \"Versus intro 1\": obstacles[0].depth: 5 is outside 0.1 to 2" },
         { LevelContent.DailyPartsFile, "parts.0.tier", "\"intro\"", "part 1 \"Daily 1\": tier: daily parts have no difficulty tier" },
         { LevelContent.TutorialFile, "level.tutorial.0.player", "3", "tutorial \"Tutorial\": tutorial[0].player: expected a whole number from 0 to 2, found 3" },
+        { W2, "levels.0.obstacles.0", Obstacle("\"gate\", \"open\": 0.95"), "level 1 \"Campaign 11\": obstacles[0].open: 0.95 is outside 0.2 to 0.8" },
+        { W2, "levels.0.obstacles.0", Obstacle("\"gate\", \"travel\": 2"), "obstacles[0].travel: a gate has no travel (only drifter)" },
+        { W2, "levels.1.obstacles.0", Obstacle("\"spike\", \"key\": 5"), "level 2 \"Campaign 12\": obstacles[0].key: a spike has no key (only lock)" },
+        { W2, "levels.0.obstacles.0", Obstacle("\"block\", \"period\": 2"), "obstacles[0].period: a block has no period (only slider, gate, drifter, crosser)" },
+        { W2, "levels.0.obstacles.0", Obstacle("\"lock\", \"depth\": 1.9"), "obstacles[0].key: missing" },
+        { W2, "levels.0.obstacles.0", Obstacle("\"lock\", \"depth\": 1.9, \"key\": 19.5"), "obstacles[0].key: the key must lie at least 1 unit below its lock" },
+        { W2, "levels.0.obstacles.0", Obstacle("\"lock\", \"depth\": 1.2, \"key\": 15"), "obstacles[0].depth: a lock stands on the wall face and reaches at least 1.8 out" },
+        { W2, "levels.0.obstacles.0", Obstacle("\"lock\", \"depth\": 1.9, \"gap\": 0.3, \"key\": 15"), "obstacles[0].gap: a lock stands on the wall face" },
+        { W2, "levels.0.obstacles.0", Obstacle("\"lock\", \"depth\": 1.9, \"key\": 15, \"keySide\": \"up\""), "obstacles[0].keySide: unknown side \"up\"" },
+        { W3, "levels.0.obstacles.0", Obstacle("\"drifter\""), "level 1 \"Campaign 21\": obstacles[0].travel: missing" },
+        { W3, "levels.0.obstacles.0", Obstacle("\"drifter\", \"y\": 85, \"travel\": 3"), "obstacles[0].travel: the obstacle reaches 88.5, above the end at 87" },
+        { W3, "levels.0.obstacles.0", Obstacle("\"crosser\", \"period\": 1"), "obstacles[0].period: 1 is outside 1.5 to 10" },
+        { LevelContent.CoopWorldFile(3), "levels.0.letters", "[{\"id\": 1, \"letter\": \"F\", \"side\": \"left\", \"y\": 30}]", "level 1 \"Co-op 21\": letters: only world 1 holds letters" },
     };
+
+    private static readonly string W2 = LevelContent.CampaignWorldFile(2);
+    private static readonly string W3 = LevelContent.CampaignWorldFile(3);
+
+    /// <summary>An obstacle of the kind given first, on the left at y 20, with the extra fields that follow it.</summary>
+    private static string Obstacle(string kindAndExtras)
+    {
+        var comma = kindAndExtras.IndexOf(',');
+        var kind = comma < 0 ? kindAndExtras : kindAndExtras[..comma];
+        var extras = comma < 0 ? "" : kindAndExtras[comma..];
+        var fields = new Dictionary<string, string> { ["side"] = "\"left\"", ["y"] = "20", ["length"] = "0.5", ["depth"] = "0.4" };
+        // Later fields win, as they would in the file.
+        foreach (var part in extras.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var kv = part.Split(':', 2);
+            fields[kv[0].Trim().Trim('"')] = kv[1].Trim();
+        }
+
+        return "{\"kind\": " + kind + ", " + string.Join(", ", fields.Select(f => $"\"{f.Key}\": {f.Value}")) + "}";
+    }
 
     [Theory]
     [MemberData(nameof(Faults))]
@@ -138,7 +171,7 @@ public sealed class ContentValidationTests : IDisposable
     private static JsonNode Step(JsonNode node, string step) =>
         int.TryParse(step, out var i) ? node.AsArray()[i]! : node[step]!;
 
-    private JsonNode Read(string file) => JsonNode.Parse(File.ReadAllText(Path.Combine(_directory, file)))!;
+    private JsonNode Read(string file) => JsonNode.Parse(File.ReadAllText(Path.Combine(_directory, file)), documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
 
     private void Write(string file, JsonNode root) => File.WriteAllText(Path.Combine(_directory, file), root.ToJsonString());
 }

@@ -153,34 +153,15 @@ public sealed class MapManagerTests
     }
 
     [Fact]
-    public void The_sixth_load_of_a_completed_level_grants_stage_champion()
+    public void Restarts_of_a_completed_level_are_not_completions_and_grant_nothing()
     {
         using var scene = new MapScene(Identifiers.campaignMode, level: 4,
             settings: s => s.SetFloat(Identifiers.LevelProcentage("campaign", 1, 4), 100f));
-        for (var i = 0; i < 4; i++)
-        {
-            scene.Map.Restart();
-        }
-
-        Assert.Equal(5, scene.Map.sameLevelCounter);
-        Assert.Empty(scene.Sent);
-        scene.Map.Restart();
-        Assert.Equal([(8, "Stage Champion", 25)], scene.Sent);
-        scene.Map.Restart();
-        Assert.Single(scene.Sent);
-    }
-
-    [Fact]
-    public void A_level_not_yet_completed_never_counts_towards_stage_champion()
-    {
-        using var scene = new MapScene(Identifiers.coOpMode, level: 2,
-            settings: s => s.SetFloat(Identifiers.LevelProcentage("coop", 1, 2), 99.5f));
         for (var i = 0; i < 8; i++)
         {
             scene.Map.Restart();
         }
 
-        Assert.Equal(0, scene.Map.sameLevelCounter);
         Assert.Empty(scene.Sent);
     }
 
@@ -196,19 +177,23 @@ public sealed class MapManagerTests
         Assert.NotNull(scene.Map.levelInstance.Find("FinishLine"));
     }
 
-    [Fact]
-    public void A_world_two_level_is_titled_after_the_first_world()
+    [Theory]
+    [InlineData(2, 3, "Level 13")]
+    [InlineData(3, 1, "Level 21")]
+    [InlineData(3, 10, "Level 30")]
+    public void Levels_of_later_worlds_are_numbered_over_all_worlds(int world, int level, string title)
     {
-        using var scene = new MapScene(Identifiers.campaignMode, world: 2, level: 3);
+        using var scene = new MapScene(Identifiers.campaignMode, world: world, level: level);
         Assert.Null(scene.Map.levelInstance);
-        var template = LayoutBuilder.LevelTemplate(TestContent.Part("w2", null) with { HasFinishLine = false });
-        for (var i = 0; i < 3; i++)
+        var template = LayoutBuilder.LevelTemplate(TestContent.Part("w" + world, null) with { HasFinishLine = false });
+        var list = world == 2 ? scene.Map.CampaignWorld2Levels : scene.Map.CampaignWorld3Levels;
+        for (var i = 0; i < level; i++)
         {
-            scene.Map.CampaignWorld2Levels.Add(template);
+            list.Add(template);
         }
 
         scene.Map.Restart();
-        Assert.Equal("Level 8", scene.Title.Value);
+        Assert.Equal(title, scene.Title.Value);
     }
 
     [Fact]

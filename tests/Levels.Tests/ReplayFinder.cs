@@ -16,6 +16,40 @@ public sealed class ReplayFinder(ITestOutputHelper output)
     public const int ClimbSeed = 20261222;
     private static readonly float[] Margins = [0.05f, 0.08f, 0.03f, 0.11f, 0.015f];
 
+    /// <summary>The day's seed of 2027-01-02 under the test secret "orbitrek-test-daily-secret-0001" (HMAC-SHA256).</summary>
+    public const int VerifiedDailySeed = 432436068;
+
+    public static string VerifiedDailyFile => "daily_column_" + VerifiedDailySeed.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".json";
+
+    /// <summary>A finished daily climb of one day's column, for the server's verification tests; runs with LEVELS_FIND_REPLAYS=1.</summary>
+    [Fact]
+    public void FindVerifiedDaily()
+    {
+        if (Environment.GetEnvironmentVariable("LEVELS_FIND_REPLAYS") != "1")
+        {
+            return;
+        }
+
+        var content = LevelContent.LoadDefault();
+        foreach (var margin in Margins)
+        {
+            var o = ClimbRunner.Play(content, Identifiers.dailyMode, 1, 1, ClimbSeed, 2500, margin, VerifiedDailySeed);
+            output.WriteLine($"daily column {VerifiedDailySeed} margin {margin}: finished {o.Finished} crashed {o.Crashed} after {o.Frames} frames");
+            if (o.Finished)
+            {
+                // The stored seed is the column's own here: the verification tests send it as the day's.
+                o.Replay.Seed = VerifiedDailySeed;
+                // Kept apart from Replays/: its seed is not a launch seed, so --replay cannot play it.
+                var folder = Path.Combine(SourceDirectory(), "VerifiedRuns");
+                Directory.CreateDirectory(folder);
+                o.Replay.Save(Path.Combine(folder, VerifiedDailyFile));
+                return;
+            }
+        }
+
+        Assert.Fail("No finished climb found on the column of seed " + VerifiedDailySeed);
+    }
+
     [Fact]
     public void FindReplays()
     {
@@ -55,14 +89,17 @@ public sealed class ReplayFinder(ITestOutputHelper output)
     {
         var only = Environment.GetEnvironmentVariable("LEVELS_ONLY");
         var all = new List<(string, int, int, int)>();
-        for (var l = 1; l <= 10; l++)
+        for (var w = 1; w <= Identifiers.worldsPerMode; w++)
         {
-            all.Add((Identifiers.campaignMode, 1, l, 2500));
-        }
+            for (var l = 1; l <= 10; l++)
+            {
+                all.Add((Identifiers.campaignMode, w, l, 2500));
+            }
 
-        for (var l = 1; l <= 10; l++)
-        {
-            all.Add((Identifiers.coOpMode, 1, l, 2500));
+            for (var l = 1; l <= 10; l++)
+            {
+                all.Add((Identifiers.coOpMode, w, l, 2500));
+            }
         }
 
         all.Add((Identifiers.tutorial, 0, 0, 2500));
@@ -71,7 +108,9 @@ public sealed class ReplayFinder(ITestOutputHelper output)
         all.Add((Identifiers.dailyMode, 1, 1, 2500));
         foreach (var t in all)
         {
-            if (only is null || only.Split(',').Any(o => $"{t.Item1}{t.Item3}".StartsWith(o, StringComparison.Ordinal)))
+            // "campaign3" names level 3 of world 1, as it always has; "campaign-w2-3" a level of another world.
+            var name = t.Item2 > 1 ? $"{t.Item1}-w{t.Item2}-{t.Item3}" : $"{t.Item1}{t.Item3}";
+            if (only is null || only.Split(',').Any(o => o.Length > 0 && (o.EndsWith('*') ? name.StartsWith(o[..^1], StringComparison.Ordinal) : name == o || (t.Item2 <= 1 && name.StartsWith(o, StringComparison.Ordinal)))))
             {
                 yield return t;
             }

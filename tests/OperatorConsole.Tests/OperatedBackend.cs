@@ -36,7 +36,7 @@ public sealed class OperatedBackend : IAsyncDisposable
     {
         var folder = Path.Combine(Path.GetTempPath(), "orbitrek-console-tests", Guid.NewGuid().ToString("N"));
         System.IO.Directory.CreateDirectory(folder);
-        var configuration = ServerConfigurationLoader.LoadFile(Path.Combine(AppContext.BaseDirectory, "quillmark.json"));
+        var configuration = PlainBoards(ServerConfigurationLoader.LoadFile(Path.Combine(AppContext.BaseDirectory, "quillmark.json")));
         configuration.BaseDirectory = folder;
         configuration.Storage.DatabasePath = "backend.db";
         configuration.Storage.OutboxPath = "outbox.log";
@@ -71,7 +71,7 @@ public sealed class OperatedBackend : IAsyncDisposable
     /// <summary>Another node on the same database and Redis, as a cluster runs it, without a console of its own.</summary>
     public async Task<BackendHost> StartPeerAsync()
     {
-        var configuration = ServerConfigurationLoader.LoadFile(Path.Combine(AppContext.BaseDirectory, "quillmark.json"));
+        var configuration = PlainBoards(ServerConfigurationLoader.LoadFile(Path.Combine(AppContext.BaseDirectory, "quillmark.json")));
         configuration.BaseDirectory = Folder;
         configuration.Storage = Configuration.Storage;
         configuration.Ranking = Configuration.Ranking;
@@ -103,5 +103,17 @@ public sealed class OperatedBackend : IAsyncDisposable
         {
             // A file still held open only costs disk space in the temp folder.
         }
+    }
+
+    // These tests operate boards that take plain scores; verified boards are tested with the game's verifier.
+    private static ServerConfiguration PlainBoards(ServerConfiguration configuration)
+    {
+        configuration.Verification.Verifiers = [];
+        foreach (var seed in configuration.Seeds.Leaderboards)
+        {
+            seed.VerifiedRuns = null;
+        }
+
+        return configuration;
     }
 }

@@ -136,6 +136,7 @@ public abstract class AccountServiceTests(BackendKind kind) : IAsyncLifetime
         var registered = await Accounts.AuthenticateWithEmailAsync("hank@example.org", "old", AccountOperation.Register);
 
         var request = await Accounts.RequestPasswordResetAsync("HANK@example.org");
+        await Accounts.ResetRequestsHandled;
         var (recipient, _, body) = Assert.Single(_backend.Outbox.Messages);
         var token = body.Split(' ')[2];
         var wrongToken = await Accounts.ResetPasswordAsync("hank@example.org", "not-the-token", "new");
@@ -157,6 +158,7 @@ public abstract class AccountServiceTests(BackendKind kind) : IAsyncLifetime
     public async Task Reset_request_for_an_unknown_address_looks_the_same_and_sends_nothing()
     {
         var request = await Accounts.RequestPasswordResetAsync("ghost@example.org");
+        await Accounts.ResetRequestsHandled;
 
         Assert.True(request.IsSuccessful);
         Assert.Empty(_backend.Outbox.Messages);
@@ -234,9 +236,11 @@ public abstract class AccountServiceTests(BackendKind kind) : IAsyncLifetime
 
         Assert.Equal($"Too many reset requests, try again in {security.ResetRequestIntervalSeconds} s", again.Message);
         Assert.Equal(security.ResetRequestsPerSourcePerMinute - 1, spray.Count(o => o.IsSuccessful));
+        await accounts.ResetRequestsHandled;
         Assert.Single(backend.Outbox.Messages);
         time.Now += TimeSpan.FromSeconds(security.ResetRequestIntervalSeconds);
         Assert.True((await accounts.RequestPasswordResetAsync("kim@example.org", new LoginSource("198.51.100.4", 4))).IsSuccessful);
+        await accounts.ResetRequestsHandled;
         Assert.Equal(2, backend.Outbox.Messages.Count);
     }
 

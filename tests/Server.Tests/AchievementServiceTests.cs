@@ -61,7 +61,7 @@ public abstract class AchievementServiceTests(BackendKind kind) : IAsyncLifetime
     {
         { AchievementStatusFilter.Unlocked, ["tryhard", "bigpockets"] },
         { AchievementStatusFilter.Hidden, ["mrlongname"] },
-        { AchievementStatusFilter.Revealed, ["campw1", "coopw1", "highrise", "competitive", "stagechamp", "extralife", "helpinghand"] },
+        { AchievementStatusFilter.Revealed, ["campw1", "coopw1", "highrise", "competitive", "stagechamp", "extralife", "helpinghand", "campw2", "coopw2", "campw3", "coopw3"] },
     };
 
     [Theory]
@@ -83,7 +83,7 @@ public abstract class AchievementServiceTests(BackendKind kind) : IAsyncLifetime
         var page = await Achievements.ListAsync("u1", 2, 3, AchievementStatusFilter.All);
 
         Assert.Equal(["coopw1", "tryhard", "bigpockets"], page.Items.Select(a => a.ShortCode));
-        Assert.Equal(10, page.TotalCount);
+        Assert.Equal(14, page.TotalCount);
     }
 
     [Fact]
@@ -94,7 +94,7 @@ public abstract class AchievementServiceTests(BackendKind kind) : IAsyncLifetime
 
         var stats = await Achievements.StatsAsync("u1", "User One");
 
-        Assert.Equal(new AchievementStats(10, 2, 7, 1, "User One"), stats);
+        Assert.Equal(new AchievementStats(14, 2, 11, 1, "User One"), stats);
     }
 
     [Fact]

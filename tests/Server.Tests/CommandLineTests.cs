@@ -187,4 +187,16 @@ public sealed class CommandLineTests
 
         Assert.Contains("'many' at 'tcp:port'", error.Message, StringComparison.OrdinalIgnoreCase);
     }
+
+    [Theory]
+    [InlineData("cache:6379,password=hunter2", "hunter2", "cache:6379")]
+    [InlineData("10.0.0.7:6379,10.0.0.8:6379,password=s3cr3t,ssl=true", "s3cr3t", "10.0.0.8:6379")]
+    [InlineData("cache:6379,user=quillmark,password=pa55word", "pa55word", "user=quillmark")]
+    public void A_redis_password_in_the_configuration_is_never_printed(string configuration, string password, string kept)
+    {
+        var shown = new RankingOptions { Provider = RankingOptions.Redis, RedisConfiguration = configuration }.DescribeRedis();
+
+        Assert.DoesNotContain(password, shown, StringComparison.Ordinal);
+        Assert.Contains(kept, shown, StringComparison.Ordinal);
+    }
 }

@@ -85,10 +85,10 @@ public abstract class DocumentAndSeedTests(BackendKind kind) : IAsyncLifetime
         await _backend.RestartAsync();
 
         var services = _backend.Services;
-        Assert.Single((await services.Leaderboards.SearchLeaderboardsAsync(null)).Items);
+        Assert.Equal(["dailyLeaderboard", "globalLeaderboard"], (await services.Leaderboards.SearchLeaderboardsAsync(null)).Items.Select(l => l.ShortCode).Order());
         var board = await services.Leaderboards.GetLeaderboardAsync("globalLeaderboard");
         Assert.Equal((Leaderboards.LeaderboardScoreMode.HigherValue, Leaderboards.LeaderboardRanking.HighestToLowest, 2), (board.Mode, board.RankingType, board.CurrentVersion));
-        Assert.Equal(10, (await services.Achievements.ListAsync("u1", 0, 100, Achievements.AchievementStatusFilter.All)).TotalCount);
+        Assert.Equal(14, (await services.Achievements.ListAsync("u1", 0, 100, Achievements.AchievementStatusFilter.All)).TotalCount);
         Assert.Equal(Achievements.AchievementStatus.Unlocked, (await services.Achievements.GetAsync("u1", "tryhard")).State);
         Assert.Equal("127.0.0.1:7070", await services.Directory.FindAddressAsync("orbitrek", "development"));
         Assert.Equal("127.0.0.1:7070", await services.Directory.FindAddressAsync("ORBITREK", "Development"));

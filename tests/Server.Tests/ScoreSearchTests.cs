@@ -126,7 +126,7 @@ public abstract class ScoreSearchTests(BackendKind kind) : IAsyncLifetime
         var byName = await Leaderboards.SearchLeaderboardsAsync(Contains("ShortCode", "global", true));
         var none = await Leaderboards.SearchLeaderboardsAsync(Where("Mode", SearchComparison.Equals, (int)LeaderboardScoreMode.LowerValue));
 
-        Assert.Equal(["globalLeaderboard"], byMode.Items.Select(l => l.ShortCode));
+        Assert.Equal(["dailyLeaderboard", "globalLeaderboard"], byMode.Items.Select(l => l.ShortCode).Order());
         Assert.Equal(["globalLeaderboard"], byName.Items.Select(l => l.ShortCode));
         Assert.Empty(none.Items);
         await Assert.ThrowsAsync<ServiceException>(() => Leaderboards.SearchLeaderboardsAsync(Where("short_code", SearchComparison.Equals, "x")));

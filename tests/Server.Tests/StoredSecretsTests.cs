@@ -20,6 +20,7 @@ public sealed class StoredSecretsTests
         var accounts = backend.Services.Accounts;
         await accounts.AuthenticateWithEmailAsync("lee@example.org", "pw", AccountOperation.Register);
         await accounts.RequestPasswordResetAsync("lee@example.org");
+        await accounts.ResetRequestsHandled;
 
         var database = backend.Configuration.ResolvePath(backend.Configuration.Storage.DatabasePath);
         var files = new[] { database, database + "-wal", database + "-shm" }.Where(File.Exists).ToList();

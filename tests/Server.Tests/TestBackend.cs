@@ -41,7 +41,18 @@ internal sealed class TestBackend : IAsyncDisposable
         configuration.Storage.DatabasePath = "backend.db";
         configuration.Storage.OutboxPath = "outbox.log";
         configuration.Security.Pbkdf2Iterations = 1000;
+        // Every test player comes from loopback: the per-address and per-node limits are tested where they are meant.
+        configuration.Security.RegistrationsPerAddressPerMinute = 1_000_000;
+        configuration.Security.RegistrationsPerNodePerMinute = 1_000_000;
+        configuration.Security.LoginAttemptsPerAddressPerMinute = 1_000_000;
         configuration.Http.Port = 0;
+        // These tests exercise the ranking rules with plain scores; verified boards are tested with the game's verifier.
+        configuration.Verification.Verifiers = [];
+        foreach (var seed in configuration.Seeds.Leaderboards)
+        {
+            seed.VerifiedRuns = null;
+        }
+
         ServerConfigurationLoader.Validate(configuration);
         return configuration;
     }

@@ -32,10 +32,12 @@ public sealed class ConnectedClient : IDisposable
 
     public IStorageService Storage { get; }
 
-    public static async Task<ConnectedClient> ConnectAsync(LoopbackBackend backend)
+    public static Task<ConnectedClient> ConnectAsync(LoopbackBackend backend) => ConnectAsync(backend.DirectoryBaseAddress);
+
+    public static async Task<ConnectedClient> ConnectAsync(string directoryBaseAddress)
     {
         var host = ClientFactory.GetPluginHost(LoopbackBackend.AppKey, LoopbackBackend.Environment, new NoReconnectPolicy());
-        host.DirectoryBaseAddress = backend.DirectoryBaseAddress;
+        host.DirectoryBaseAddress = directoryBaseAddress;
         var auth = new AuthenticationServiceFactory(host);
         var leaderboards = new LeaderboardFactory(host, ClientFactory.JsonSerializer);
         var achievements = new AchievementFactory(host, ClientFactory.JsonSerializer);

@@ -181,7 +181,7 @@ public sealed class EndToEndTests : IAsyncLifetime
         Assert.Equal((AchievementState.Unlocked, AchievementState.Revealed), (unlocked.Data!.State, unlocked.Data.PreviousState));
         Assert.Equal(AchievementState.Unlocked, again.Data!.PreviousState);
         Assert.Equal((AchievementState.Unlocked, 10, 10), (step.Data!.State, step.Data.Value, step.Data.UnlockValue));
-        Assert.Equal((10, 2), (stats.Data!.Total, stats.Data.Achieved));
+        Assert.Equal((14, 2), (stats.Data!.Total, stats.Data.Achieved));
         Assert.Equal(["campw1", "tryhard"], unlockedList.Data!.Select(a => a.ShortCode).Order());
         Assert.Equal(2, hiddenPage.TotalCount);
         Assert.Single(hiddenPage.Data!);

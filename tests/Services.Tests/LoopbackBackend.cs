@@ -1,5 +1,6 @@
 using Quillmark.Server.Configuration;
 using Quillmark.Server.Hosting;
+using Quillmark.Server.Tests.Infrastructure;
 
 namespace Services.Tests;
 
@@ -44,14 +45,25 @@ public sealed class LoopbackBackend : IAsyncDisposable
         _stopped = false;
     }
 
-    public static async Task<LoopbackBackend> StartAsync(Action<ServerConfiguration>? configure = null)
+    public static Task<LoopbackBackend> StartAsync(Action<ServerConfiguration>? configure = null, bool verified = false, TimeProvider? time = null) =>
+        StartAsync(Engine.Sqlite, configure, new BackendServicesOptions { TimeProvider = time }, verified);
+
+    /// <summary>The server on <paramref name="engine"/>: a SQLite file of its own, or a PostgreSQL database of its own.</summary>
+    /// <param name="verified">Keep the boards that rank verified runs only, with this build's verifier.</param>
+    public static async Task<LoopbackBackend> StartAsync(Engine engine, Action<ServerConfiguration>? configure = null, BackendServicesOptions? options = null, bool verified = false)
     {
         var folder = Path.Combine(Path.GetTempPath(), "orbitrek-services-tests", Guid.NewGuid().ToString("N"));
         System.IO.Directory.CreateDirectory(folder);
-        var configuration = PluginFixture.Configuration(folder);
+        var configuration = PluginFixture.Configuration(folder, verified);
         configuration.Applications = [new ApplicationOptions { AppKey = AppKey, Environments = [new EnvironmentOptions { Name = Environment }] }];
+        if (engine == Engine.Postgres)
+        {
+            configuration.Storage.Provider = StorageOptions.Postgres;
+            configuration.Storage.ConnectionString = await (await SharedServers.PostgresAsync()).CreateDatabaseAsync();
+        }
+
         configure?.Invoke(configuration);
-        var host = await BackendHost.StartAsync(configuration, new BackendServicesOptions());
+        var host = await BackendHost.StartAsync(configuration, options ?? new BackendServicesOptions());
         return new LoopbackBackend(folder, host, configuration);
     }
 

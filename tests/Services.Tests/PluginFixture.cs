@@ -41,13 +41,28 @@ public sealed class PluginFixture : IAsyncDisposable
 
     public CloudStoragePlugin Documents { get; }
 
-    public static ServerConfiguration Configuration(string folder)
+    /// <param name="verified">
+    /// Keep the shipped boards that rank verified runs only, with this build's verifier; without it every board
+    /// takes plain scores, as the ranking rules these fixtures test were written for.
+    /// </param>
+    public static ServerConfiguration Configuration(string folder, bool verified = false)
     {
         var configuration = ServerConfigurationLoader.LoadFile(Path.Combine(AppContext.BaseDirectory, "quillmark.json"));
+        configuration.Verification.Verifiers = verified ? [Path.Combine(AppContext.BaseDirectory, "Orbitrek.Verifier.dll")] : [];
+        configuration.Verification.Workers = 2;
+        foreach (var seed in configuration.Seeds.Leaderboards.Where(_ => !verified))
+        {
+            seed.VerifiedRuns = null;
+        }
+
         configuration.BaseDirectory = folder;
         configuration.Storage.DatabasePath = "backend.db";
         configuration.Storage.OutboxPath = "outbox.log";
         configuration.Security.Pbkdf2Iterations = 1000;
+        // Every test player comes from loopback: the per-address and per-node limits are tested where they are meant.
+        configuration.Security.RegistrationsPerAddressPerMinute = 1_000_000;
+        configuration.Security.RegistrationsPerNodePerMinute = 1_000_000;
+        configuration.Security.LoginAttemptsPerAddressPerMinute = 1_000_000;
         configuration.Http.Port = 0;
         configuration.Tcp.Port = 0;
         foreach (var mode in Enum.GetValues<LeaderboardScoreMode>())

@@ -156,7 +156,7 @@ public class ServerRuleTests
 
         Assert.Equal((AchievementState.Unlocked, AchievementState.Revealed, 10, 10), (step.AchievementState, step.PreviousAchievementState, step.Value, step.UnlockValue));
         var stats = await server.Achievements.Stats();
-        Assert.Equal((10, 1, "ann"), (stats.Total, stats.Achieved, stats.UserName));
+        Assert.Equal((14, 1, "ann"), (stats.Total, stats.Achieved, stats.UserName));
     }
 
     private static CriterionContainer Property(string key, IValueUnion value, SearchOp op, params IValueUnion[] args) =>

@@ -3,7 +3,7 @@ using static Orbitrek.Tools.ClipGenerator.Synth;
 namespace Orbitrek.Tools.ClipGenerator;
 
 /// <summary>
-/// The game's ten clips, rendered from code: two music loops (menu, game) and eight effects. Every clip is
+/// The game's thirteen clips, rendered from code: two music loops (menu, game) and eleven effects. Every clip is
 /// normalised to a peak of -1 dBFS so none clips; the loops wrap their echo tails round, so they join seamlessly.
 /// </summary>
 public static class Clips
@@ -11,7 +11,7 @@ public static class Clips
     public const double PeakTarget = 0.89;
 
     public static readonly IReadOnlyList<string> Names =
-        ["menu_loop", "game_loop", "click", "slide1", "slide2", "jump", "collect", "counter", "destroyed", "finish"];
+        ["menu_loop", "game_loop", "click", "slide1", "slide2", "jump", "collect", "counter", "destroyed", "finish", "gate", "unlock", "cross"];
 
     public static float[] Render(string name) => name switch
     {
@@ -25,6 +25,9 @@ public static class Clips
         "counter" => Counter(),
         "destroyed" => Destroyed(),
         "finish" => Finish(),
+        "gate" => GateShut(),
+        "unlock" => Unlock(),
+        "cross" => Cross(),
         _ => throw new ArgumentException("Unknown clip '" + name + "'.", nameof(name)),
     };
 
@@ -217,6 +220,63 @@ public static class Clips
 
         Echo(mix, (int)(0.09 * SampleRate), 0.3, loop: false);
         return Normalise(mix);
+    }
+
+    /// <summary>A gate shutting: a low metallic clank with a short ring, so the beat is heard before it is seen.</summary>
+    private static float[] GateShut()
+    {
+        var mix = Buffer(0.28);
+        var noise = new Noise(41);
+        var filter = new LowPass();
+        for (var i = 0; i < mix.Length; i++)
+        {
+            var t = i / (double)SampleRate;
+            var clank = (Square(Frequency(45) * t, 0.3) + (0.5 * Sine(Frequency(64) * t)) + (0.35 * Sine(Frequency(71) * t))) * Pluck(t, 0.001, 0.06);
+            var hit = filter.Next(noise.Next(), 2500) * Pluck(t, 0.0005, 0.015);
+            mix[i] = clank + (hit * 1.5);
+        }
+
+        return Normalise(mix, 0.6);
+    }
+
+    /// <summary>A lock opening: a key's click and a rising two-note chime.</summary>
+    private static float[] Unlock()
+    {
+        var mix = Buffer(0.5);
+        var noise = new Noise(57);
+        for (var i = 0; i < mix.Length; i++)
+        {
+            var t = i / (double)SampleRate;
+            var click = noise.Next() * Pluck(t, 0.0005, 0.008);
+            var u = t - 0.05;
+            var low = u < 0 ? 0 : (Triangle(Frequency(79) * u) + (0.3 * Sine(Frequency(91) * u))) * Pluck(u, 0.003, 0.09);
+            var w = t - 0.14;
+            var high = w < 0 ? 0 : (Triangle(Frequency(86) * w) + (0.3 * Sine(Frequency(98) * w))) * Pluck(w, 0.003, 0.16);
+            mix[i] = (click * 0.6) + low + high;
+        }
+
+        Echo(mix, (int)(0.07 * SampleRate), 0.25, loop: false);
+        return Normalise(mix, 0.75);
+    }
+
+    /// <summary>A crosser swinging through the wall: a filtered whoosh that sweeps up and fades.</summary>
+    private static float[] Cross()
+    {
+        var mix = Buffer(0.36);
+        var noise = new Noise(73);
+        var filter = new LowPass();
+        double phase = 0;
+        for (var i = 0; i < mix.Length; i++)
+        {
+            var t = i / (double)SampleRate;
+            var sweep = 300 + (2600 * t / 0.36);
+            var air = filter.Next(noise.Next(), sweep) * Gate(t, 0.36, 0.08, 0.2);
+            phase += (120 + (240 * t)) / SampleRate;
+            var hum = Sine(phase) * Gate(t, 0.36, 0.05, 0.25) * 0.35;
+            mix[i] = (air * 2.2) + hum;
+        }
+
+        return Normalise(mix, 0.55);
     }
 
     private static double[] Buffer(double seconds) => new double[(int)Math.Round(seconds * SampleRate)];

@@ -244,6 +244,7 @@ public abstract class SessionBase : ISession, IDisposable, NetworkStreamWriter.I
     protected async Task ReceiveAsync()
     {
         Exception? failure = null;
+        var streamEnded = false;
         try
         {
             while (!_closing)
@@ -259,6 +260,7 @@ public abstract class SessionBase : ISession, IDisposable, NetworkStreamWriter.I
                 if (envelope is null)
                 {
                     TransportLine(EnvelopeIsNullCause, IdText());
+                    streamEnded = !IsDisposed;
                     break;
                 }
 
@@ -304,6 +306,11 @@ public abstract class SessionBase : ISession, IDisposable, NetworkStreamWriter.I
             // A reply read before the ending is its caller's, not a casualty of the close behind it.
             _handOff?.WaitTakenIn();
             ReceiveLoopEnded();
+            if (streamEnded)
+            {
+                await FinishAfterEndOfStreamAsync().ConfigureAwait(false);
+            }
+
             Disconnect();
         }
 
@@ -320,6 +327,12 @@ public abstract class SessionBase : ISession, IDisposable, NetworkStreamWriter.I
     protected virtual void ReceiveFailed(Exception failure)
     {
     }
+
+    /// <summary>
+    /// Called when the peer ended its stream (it may still read), before the session is closed: a side that still
+    /// owes replies to what it read can send them here.
+    /// </summary>
+    protected virtual Task FinishAfterEndOfStreamAsync() => Task.CompletedTask;
 
     /// <summary>
     /// Whether a reply may be handled on a thread the receive loop has left, while the loop reads on: only where

@@ -33,4 +33,14 @@ public interface ILeaderboardPlugin : IPlugin
 
     [QuillmarkMethod(9)]
     Task<ScoreResult> GetMyScore(UserScoreQuery query);
+
+    [QuillmarkMethod(10)]
+    Task<DailySeedResult> GetDailySeed(DailySeedQuery query);
+
+    /// <summary>The only way onto a board that ranks verified runs; plain submissions are refused there.</summary>
+    [QuillmarkMethod(11)]
+    Task<ScoreResult> SubmitVerifiedScore(VerifiedScoreCommand command);
+
+    [QuillmarkMethod(12)]
+    Task<RunResult> GetRun(RunQuery query);
 }

@@ -27,6 +27,11 @@ public sealed class LeaderboardResolver : IFormatterResolver
         [typeof(ScoreResult)] = Generated<ScoreResult>,
         [typeof(LeaderboardCollectionResult)] = Generated<LeaderboardCollectionResult>,
         [typeof(ScoreCollectionResult)] = Generated<ScoreCollectionResult>,
+        [typeof(DailySeedQuery)] = Generated<DailySeedQuery>,
+        [typeof(DailySeedResult)] = Generated<DailySeedResult>,
+        [typeof(VerifiedScoreCommand)] = Generated<VerifiedScoreCommand>,
+        [typeof(RunQuery)] = Generated<RunQuery>,
+        [typeof(RunResult)] = Generated<RunResult>,
     }.ToFrozenDictionary();
 
     private LeaderboardResolver()

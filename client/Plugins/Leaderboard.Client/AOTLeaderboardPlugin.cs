@@ -41,4 +41,13 @@ public sealed class AOTLeaderboardPlugin : ILeaderboardPlugin
 
     public Task<ScoreResult> GetMyScore(UserScoreQuery query) =>
         _proxy.Execute<Task<ScoreResult>>(nameof(GetMyScore), [query]);
+
+    public Task<DailySeedResult> GetDailySeed(DailySeedQuery query) =>
+        _proxy.Execute<Task<DailySeedResult>>(nameof(GetDailySeed), [query]);
+
+    public Task<ScoreResult> SubmitVerifiedScore(VerifiedScoreCommand command) =>
+        _proxy.Execute<Task<ScoreResult>>(nameof(SubmitVerifiedScore), [command]);
+
+    public Task<RunResult> GetRun(RunQuery query) =>
+        _proxy.Execute<Task<RunResult>>(nameof(GetRun), [query]);
 }

@@ -72,4 +72,16 @@ public interface ILeaderboardService
     Task<OperationResult<IReadOnlyList<Score<TProperty>>>> GetScoresSurroundingMe<TProperty>(int range, string leaderboardShortCode);
 
     Task<OperationResult<IReadOnlyList<Score<TProperty>>>> GetScoresSurroundingMe<TProperty>(int range, string leaderboardShortCode, int leaderboardVersion);
+
+    /// <summary>Today's seed of a daily board (its climb is the same for every player all UTC day).</summary>
+    Task<OperationResult<DailySeed>> GetDailySeed(string leaderboardShortCode);
+
+    /// <summary>Submits a score with its run; a board that ranks verified runs replays it before ranking it.</summary>
+    Task<OperationResult<Score>> SubmitVerifiedScore(VerifiedScoreEntry score);
+
+    /// <summary>The run behind a player's entry on the current version of a board.</summary>
+    Task<OperationResult<RecordedRun>> GetRun(string userId, string leaderboardShortCode);
+
+    /// <summary>The run behind a player's entry on one version of a board.</summary>
+    Task<OperationResult<RecordedRun>> GetRun(string userId, string leaderboardShortCode, int leaderboardVersion);
 }

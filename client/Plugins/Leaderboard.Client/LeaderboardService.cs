@@ -155,4 +155,28 @@ public sealed class LeaderboardService : ILeaderboardService
 
     private static ScoresSurroundingMeQuery AroundMe(int range, string shortCode, int version) =>
         new() { LeaderboardShortCode = shortCode, LeaderboardVersion = version, Range = range };
+
+    public Task<OperationResult<DailySeed>> GetDailySeed(string leaderboardShortCode) =>
+        _leaderboardPlugin.GetDailySeed(new DailySeedQuery { LeaderboardShortCode = leaderboardShortCode }).Execute((DailySeedResult r) => r.ToModel());
+
+    public Task<OperationResult<Score>> SubmitVerifiedScore(VerifiedScoreEntry score)
+    {
+        ArgumentNullException.ThrowIfNull(score);
+        var command = new VerifiedScoreCommand
+        {
+            LeaderboardShortCode = score.LeaderboardShortCode,
+            Value = score.Value,
+            Tokens = score.Tokens,
+            Run = score.Run,
+            GameVersion = score.GameVersion,
+        };
+        return _leaderboardPlugin.SubmitVerifiedScore(command).Execute((ScoreResult r) => r.ToModel());
+    }
+
+    public Task<OperationResult<RecordedRun>> GetRun(string userId, string leaderboardShortCode) =>
+        GetRun(userId, leaderboardShortCode, CurrentVersion);
+
+    public Task<OperationResult<RecordedRun>> GetRun(string userId, string leaderboardShortCode, int leaderboardVersion) =>
+        _leaderboardPlugin.GetRun(new RunQuery { LeaderboardShortCode = leaderboardShortCode, LeaderboardVersion = leaderboardVersion, UserId = userId })
+            .Execute((RunResult r) => r.ToModel());
 }

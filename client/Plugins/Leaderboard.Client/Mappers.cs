@@ -24,6 +24,30 @@ public static class Mappers
         return model;
     }
 
+    public static DailySeed ToModel(this DailySeedResult record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        return new DailySeed
+        {
+            Date = DateOnly.ParseExact(record.Date ?? "", "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture),
+            Seed = record.Seed,
+            LeaderboardVersion = record.LeaderboardVersion,
+        };
+    }
+
+    public static RecordedRun ToModel(this RunResult record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        return new RecordedRun
+        {
+            UserId = record.UserId,
+            UserName = record.UserName,
+            Value = record.Value,
+            GameVersion = record.GameVersion,
+            Run = record.Run ?? throw new InvalidDataException("The run record holds no recording."),
+        };
+    }
+
     public static IReadOnlyList<Score> ToModel(this IEnumerable<ScoreResult> records)
     {
         ArgumentNullException.ThrowIfNull(records);

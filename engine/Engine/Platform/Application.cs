@@ -10,6 +10,24 @@ public sealed class Application
     {
         _host = host;
         _launcher = launcher;
+        if (launcher is ProcessUrlLauncher opener)
+        {
+            // The opener answers after the fact, on a pool thread: the game hears of it on its own thread.
+            opener.OpenFailed += (address, why) => _host.MainThread.Post(static s =>
+            {
+                var (app, uri, reason) = ((Application, Uri, string))s!;
+                app.NotOpened(uri, reason);
+            }, (this, address, why));
+        }
+    }
+
+    /// <summary>Raised on the main thread with the address when no browser could be opened for it, so the game can show it.</summary>
+    public event Action<string>? UrlNotOpened;
+
+    private void NotOpened(Uri address, string reason)
+    {
+        _host.Log.Error($"Could not open the address '{address.AbsoluteUri}': {reason}");
+        UrlNotOpened?.Invoke(address.AbsoluteUri);
     }
 
     public bool QuitRequested { get; private set; }
@@ -51,7 +69,7 @@ public sealed class Application
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            _host.Log.Error($"Could not open the address '{address.AbsoluteUri}': {ex.Message}");
+            NotOpened(address, ex.Message);
             return false;
         }
     }

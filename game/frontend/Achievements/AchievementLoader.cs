@@ -10,6 +10,7 @@ public sealed class AchievementLoader : Component
     [
         "Mr. Long name", "Campaign World 1", "Co-Op World 1", "Almost there!", "Big pockets",
         "High Rise", "Competitive spirit", "Stage Champion", "You only live twice", "Helping hand",
+        "Campaign World 2", "Co-Op World 2", "Campaign World 3", "Co-Op World 3",
     ];
 
     // Each text says what its sender's rule checks.
@@ -25,19 +26,29 @@ public sealed class AchievementLoader : Component
         "Achievement for completing one level 5 times",
         "Achievement for using extra life on endless mode",
         "Achievement for finishing first level on co-op mode",
+        "Achievement for player that has completed Campaign World 2 at 100%",
+        "Achievement for player that has completed Co-Op World 2 at 100%",
+        "Achievement for player that has completed Campaign World 3 at 100%",
+        "Achievement for player that has completed Co-Op World 3 at 100%",
     ];
 
     public static readonly IReadOnlyList<int> hiddenAchievementsID = [1, 5];
 
     /// <summary>One entry per achievement in id order: an image, a text, and optionally a lock mark as its second child.</summary>
-    public SceneObject?[] achievementsContent = new SceneObject?[10];
+    public SceneObject?[] achievementsContent = new SceneObject?[14];
 
     /// <summary>The description panel; its text is the first child of its second child.</summary>
     public SceneObject? achievementsInfo;
 
     public Color unlockedColour = Color.White;
 
-    protected override void Start()
+    protected override void Start() => Refresh();
+
+    // An award granted since the list was last shown (a word solved, tokens saved up in the menu) shows lit at once.
+    protected override void OnEnable() => Refresh();
+
+    /// <summary>Lights every unlocked entry with its title.</summary>
+    public void Refresh()
     {
         for (var n = 1; n <= Identifiers.achievementNumber && n <= achievementsContent.Length; n++)
         {

@@ -16,14 +16,15 @@ public sealed class Achievements : SceneLocal<Achievements>
 
     /// <summary>Backend short codes by achievement id − 1.</summary>
     public static readonly IReadOnlyList<string> ShortCodes =
-        ["mrlongname", "campw1", "coopw1", "tryhard", "bigpockets", "highrise", "competitive", "stagechamp", "extralife", "helpinghand"];
+        ["mrlongname", "campw1", "coopw1", "tryhard", "bigpockets", "highrise", "competitive", "stagechamp", "extralife", "helpinghand",
+         "campw2", "coopw2", "campw3", "coopw3"];
 
     public Text? nameTxt;
     public Text? rewardTxt;
     public Image? icon;
 
     /// <summary>Picture names of the achievement icons, index id − 1.</summary>
-    public string[] icons = new string[10];
+    public string[] icons = new string[14];
 
     public void SendAchievement(int id, string name, int reward)
     {
@@ -47,6 +48,8 @@ public sealed class Achievements : SceneLocal<Achievements>
         if (icon is not null && id >= 1 && id <= icons.Length)
         {
             icon.SpriteName = icons[id - 1];
+            // The badge carries its own colours; the plain disc's tint would dye it.
+            icon.Color = Color.White;
         }
 
         var tokens = TokenLedger.Credit(SettingsStore, reward);
@@ -79,13 +82,17 @@ public sealed class Achievements : SceneLocal<Achievements>
         Report(() => network.UnlockAchievement(ShortCodes[id - 1]), ShortCodes[id - 1]);
     }
 
-    /// <summary>One step of world progress on the backend: 1 campaign world 1, 2 co-op world 1.</summary>
+    /// <summary>One step of world progress on the backend: 1 campaign world 1, 2 co-op world 1, 3 and 4 world 2, 5 and 6 world 3.</summary>
     public void ProgressAchievement(int achievementID)
     {
         var code = achievementID switch
         {
             1 => "campw1",
             2 => "coopw1",
+            3 => "campw2",
+            4 => "coopw2",
+            5 => "campw3",
+            6 => "coopw3",
             _ => null,
         };
         if (code is null)

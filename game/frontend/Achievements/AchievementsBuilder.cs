@@ -46,7 +46,7 @@ public static class AchievementsBuilder
         animator.DefaultState = "Idle";
     }
 
-    /// <summary>The menu's list of the ten achievements with the description overlay; returns the panel's veil root.</summary>
+    /// <summary>The menu's list of the fourteen achievements with the description overlay; returns the panel's veil root.</summary>
     public static SceneObject BuildAchievementsPanel(GameHost host, SceneObject canvas, MenuManager menu)
     {
         var panel = MenuWidgets.Panel(host, canvas, "AchievementsPanel", "ACHIEVEMENTS", new Vector2(330f, MenuWidgets.TallPanelHeight), NeonTheme.Green, out var root);
@@ -55,7 +55,8 @@ public static class AchievementsBuilder
         for (var id = 1; id <= Identifiers.achievementNumber; id++)
         {
             var shown = id;
-            var entry = UiFactory.Element(host, panel, "Achievement" + id.ToString(CultureInfo.InvariantCulture), new Vector2(0f, -174f + ((id - 1) * 38f)), new Vector2(296f, 34f));
+            // Fourteen rows fit the tall panel at 29 pixels apiece, between its title and its close button.
+            var entry = UiFactory.Element(host, panel, "Achievement" + id.ToString(CultureInfo.InvariantCulture), new Vector2(0f, -194f + ((id - 1) * 29f)), new Vector2(296f, 26f));
             var image = UiFactory.Fill(entry, locked, ImageShape.RoundedRectangle, catchesPointer: true);
             image.CornerRadius = 12f;
             var hidden = AchievementLoader.hiddenAchievementsID.Contains(id);
@@ -84,7 +85,7 @@ public static class AchievementsBuilder
         return root;
     }
 
-    /// <summary>The menu's progress panel: lifetime counters and the attempts per level; returns the panel's veil root.</summary>
+    /// <summary>The menu's progress panel: lifetime counters, each world's completion and the attempts per level; returns the panel's veil root.</summary>
     public static SceneObject BuildProgressPanel(GameHost host, SceneObject canvas, MenuManager menu)
     {
         var panel = MenuWidgets.Panel(host, canvas, "ProgressPanel", "PROGRESS", new Vector2(330f, MenuWidgets.TallPanelHeight), NeonTheme.Magenta, out var root);
@@ -96,26 +97,52 @@ public static class AchievementsBuilder
             ("RIGHT JUMPS", t => progress.jumpsRight = t),
             ("TOKENS PICKED UP", t => progress.coinsCollected = t),
             ("FAILED ATTEMPTS", t => progress.failedCount = t),
-            ("CAMPAIGN WORLD 1", t => progress.campaignW1Procentage = t),
-            ("CO-OP WORLD 1", t => progress.coopW1Procentage = t),
         ];
         for (var i = 0; i < counters.Length; i++)
         {
-            var y = -176f + (i * 24f);
-            UiFactory.Label(host, panel, "Caption" + i, counters[i].Caption, new Vector2(-60f, y), new Vector2(180f, 22f), 13f, NeonTheme.SoftText, alignment: TextAnchor.MiddleLeft);
-            counters[i].Bind(UiFactory.Label(host, panel, "Value" + i, "0", new Vector2(100f, y), new Vector2(100f, 22f), 14f, NeonTheme.Text, bold: true, alignment: TextAnchor.MiddleRight));
+            var y = -192f + (i * 22f);
+            UiFactory.Label(host, panel, "Caption" + i, counters[i].Caption, new Vector2(-60f, y), new Vector2(180f, 20f), 13f, NeonTheme.SoftText, alignment: TextAnchor.MiddleLeft);
+            counters[i].Bind(UiFactory.Label(host, panel, "Value" + i, "0", new Vector2(100f, y), new Vector2(100f, 20f), 14f, NeonTheme.Text, bold: true, alignment: TextAnchor.MiddleRight));
         }
 
-        UiFactory.Label(host, panel, "AttemptsTitle", "ATTEMPTS PER LEVEL", new Vector2(0f, -30f), new Vector2(300f, 20f), 13f, NeonTheme.Magenta, bold: true);
-        UiFactory.Label(host, panel, "CampaignHead", "CAMPAIGN", new Vector2(20f, -8f), new Vector2(100f, 18f), 11f, NeonTheme.Cyan, bold: true);
-        UiFactory.Label(host, panel, "CoOpHead", "CO-OP", new Vector2(110f, -8f), new Vector2(80f, 18f), 11f, NeonTheme.Green, bold: true);
+        // World completion: one row per mode, one column per world.
+        float[] worldX = [-10f, 55f, 120f];
+        UiFactory.Label(host, panel, "CompletedTitle", "COMPLETED", new Vector2(-100f, -98f), new Vector2(110f, 18f), 12f, NeonTheme.Magenta, bold: true, alignment: TextAnchor.MiddleLeft);
+        for (var w = 1; w <= Identifiers.worldsPerMode; w++)
+        {
+            var number = w.ToString(CultureInfo.InvariantCulture);
+            UiFactory.Label(host, panel, "WorldHead" + number, "WORLD " + number, new Vector2(worldX[w - 1], -98f), new Vector2(64f, 18f), 10f, NeonTheme.SoftText, bold: true);
+            progress.CampaignWorldProcentage(w, UiFactory.Label(host, panel, "CampaignWorld" + number, "0.00%", new Vector2(worldX[w - 1], -78f), new Vector2(64f, 18f), 12f, NeonTheme.Text, bold: true));
+            progress.CoopWorldProcentage(w, UiFactory.Label(host, panel, "CoOpWorld" + number, "0.00%", new Vector2(worldX[w - 1], -58f), new Vector2(64f, 18f), 12f, NeonTheme.Text, bold: true));
+        }
+
+        UiFactory.Label(host, panel, "CampaignRow", "CAMPAIGN", new Vector2(-100f, -78f), new Vector2(110f, 18f), 12f, NeonTheme.Cyan, bold: true, alignment: TextAnchor.MiddleLeft);
+        UiFactory.Label(host, panel, "CoOpRow", "CO-OP", new Vector2(-100f, -58f), new Vector2(110f, 18f), 12f, NeonTheme.Green, bold: true, alignment: TextAnchor.MiddleLeft);
+
+        // Attempts: a row per level of a world, campaign worlds 1 to 3, then co-op worlds 1 to 3.
+        float[] columnX = [-52f, -12f, 28f, 78f, 118f, 158f];
+        UiFactory.Label(host, panel, "AttemptsTitle", "ATTEMPTS PER LEVEL", new Vector2(0f, -30f), new Vector2(300f, 18f), 13f, NeonTheme.Magenta, bold: true);
+        UiFactory.Label(host, panel, "CampaignHead", "CAMPAIGN", new Vector2(-12f, -12f), new Vector2(120f, 16f), 10f, NeonTheme.Cyan, bold: true);
+        UiFactory.Label(host, panel, "CoOpHead", "CO-OP", new Vector2(118f, -12f), new Vector2(120f, 16f), 10f, NeonTheme.Green, bold: true);
+        for (var c = 0; c < columnX.Length; c++)
+        {
+            var w = (c % 3 + 1).ToString(CultureInfo.InvariantCulture);
+            UiFactory.Label(host, panel, "ColumnHead" + c, "W" + w, new Vector2(columnX[c] - 8f, 4f), new Vector2(40f, 14f), 9f, NeonTheme.SoftText, bold: true);
+        }
+
         for (var n = 1; n <= Identifiers.levelsPerWorld; n++)
         {
-            var y = 12f + ((n - 1) * 20f);
+            var y = 22f + ((n - 1) * 19f);
             var number = n.ToString(CultureInfo.InvariantCulture);
-            UiFactory.Label(host, panel, "Level" + number, "LEVEL " + number, new Vector2(-90f, y), new Vector2(100f, 18f), 12f, NeonTheme.SoftText, alignment: TextAnchor.MiddleLeft);
-            progress.campW1Levels[n - 1] = UiFactory.Label(host, panel, "Campaign" + number, "0", new Vector2(20f, y), new Vector2(80f, 18f), 13f, NeonTheme.Text);
-            progress.coopW1Levels[n - 1] = UiFactory.Label(host, panel, "CoOp" + number, "0", new Vector2(110f, y), new Vector2(80f, 18f), 13f, NeonTheme.Text);
+            UiFactory.Label(host, panel, "Level" + number, "LEVEL " + number, new Vector2(-118f, y), new Vector2(70f, 17f), 11f, NeonTheme.SoftText, alignment: TextAnchor.MiddleLeft);
+            for (var c = 0; c < columnX.Length; c++)
+            {
+                var world = c % 3 + 1;
+                var campaign = c < 3;
+                var label = UiFactory.Label(host, panel, (campaign ? "Campaign" : "CoOp") + "W" + world + "-" + number, "0", new Vector2(columnX[c] - 8f, y),
+                    new Vector2(40f, 17f), 12f, NeonTheme.Text);
+                progress.AttemptTexts(campaign, world)[n - 1] = label;
+            }
         }
 
         MenuWidgets.FlatButton(host, panel, "CloseButton", "CLOSE", new Vector2(0f, MenuWidgets.TallCloseY), new Vector2(140f, 36f), NeonTheme.SoftText, () => menu.OpenClosePanel(root));

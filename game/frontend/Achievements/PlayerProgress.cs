@@ -5,7 +5,7 @@ using Orbitrek.Game.Gameplay;
 
 namespace Orbitrek.Game.Frontend.Achievements;
 
-/// <summary>The menu's progress panel: lifetime counters, both worlds' completion and the attempts per level.</summary>
+/// <summary>The menu's progress panel: lifetime counters, each world's completion in both modes and the attempts per level.</summary>
 public sealed class PlayerProgress : Component
 {
     public MenuManager? menuManagerScript;
@@ -15,8 +15,44 @@ public sealed class PlayerProgress : Component
     public Text? failedCount;
     public Text? campaignW1Procentage;
     public Text? coopW1Procentage;
+    public Text? campaignW2Procentage;
+    public Text? coopW2Procentage;
+    public Text? campaignW3Procentage;
+    public Text? coopW3Procentage;
     public Text?[] campW1Levels = new Text?[10];
     public Text?[] coopW1Levels = new Text?[10];
+    public Text?[] campW2Levels = new Text?[10];
+    public Text?[] coopW2Levels = new Text?[10];
+    public Text?[] campW3Levels = new Text?[10];
+    public Text?[] coopW3Levels = new Text?[10];
+
+    /// <summary>The attempt texts of a world's levels, level order.</summary>
+    public Text?[] AttemptTexts(bool campaign, int world) => world switch
+    {
+        2 => campaign ? campW2Levels : coopW2Levels,
+        3 => campaign ? campW3Levels : coopW3Levels,
+        _ => campaign ? campW1Levels : coopW1Levels,
+    };
+
+    public void CampaignWorldProcentage(int world, Text text)
+    {
+        switch (world)
+        {
+            case 2: campaignW2Procentage = text; break;
+            case 3: campaignW3Procentage = text; break;
+            default: campaignW1Procentage = text; break;
+        }
+    }
+
+    public void CoopWorldProcentage(int world, Text text)
+    {
+        switch (world)
+        {
+            case 2: coopW2Procentage = text; break;
+            case 3: coopW3Procentage = text; break;
+            default: coopW1Procentage = text; break;
+        }
+    }
 
     protected override void Start() => Fill();
 
@@ -29,18 +65,26 @@ public sealed class PlayerProgress : Component
         Set(failedCount, Number(SettingsStore.GetInt(Identifiers.totalFails, 0)));
         if (menuManagerScript is not null)
         {
-            Set(campaignW1Procentage, Percent(menuManagerScript.CalculateTotalWorldProcentage(Identifiers.campaignMode, 1)));
-            Set(coopW1Procentage, Percent(menuManagerScript.CalculateTotalWorldProcentage(Identifiers.coOpMode, 1)));
+            Text?[] campaign = [campaignW1Procentage, campaignW2Procentage, campaignW3Procentage];
+            Text?[] coop = [coopW1Procentage, coopW2Procentage, coopW3Procentage];
+            for (var w = 1; w <= campaign.Length; w++)
+            {
+                Set(campaign[w - 1], Percent(menuManagerScript.CalculateTotalWorldProcentage(Identifiers.campaignMode, w)));
+                Set(coop[w - 1], Percent(menuManagerScript.CalculateTotalWorldProcentage(Identifiers.coOpMode, w)));
+            }
         }
 
-        for (var n = 1; n <= campW1Levels.Length; n++)
+        for (var w = 1; w <= Identifiers.worldsPerMode; w++)
         {
-            Set(campW1Levels[n - 1], Number(SettingsStore.GetInt(Identifiers.LevelAttempts(Identifiers.campaignMode, 1, n), 0)));
-        }
-
-        for (var n = 1; n <= coopW1Levels.Length; n++)
-        {
-            Set(coopW1Levels[n - 1], Number(SettingsStore.GetInt(Identifiers.LevelAttempts(Identifiers.coOpMode, 1, n), 0)));
+            foreach (var campaign in new[] { true, false })
+            {
+                var texts = AttemptTexts(campaign, w);
+                var mode = campaign ? Identifiers.campaignMode : Identifiers.coOpMode;
+                for (var n = 1; n <= texts.Length; n++)
+                {
+                    Set(texts[n - 1], Number(SettingsStore.GetInt(Identifiers.LevelAttempts(mode, w, n), 0)));
+                }
+            }
         }
     }
 

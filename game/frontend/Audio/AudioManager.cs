@@ -32,6 +32,9 @@ public sealed class AudioManager : KeptManager<AudioManager>
     public AudioSource? CounterSound;
     public AudioSource? DestroyedSound;
     public AudioSource? FinishLineSound;
+    public AudioSource? GateSound;
+    public AudioSource? UnlockSound;
+    public AudioSource? CrossSound;
 
     /// <summary>Volume each music loop fades up to.</summary>
     public float musicVolume = 0.7f;
@@ -149,6 +152,9 @@ public sealed class AudioManager : KeptManager<AudioManager>
         GameSound.CollectSound => CollectSound,
         GameSound.FinishLineSound => FinishLineSound,
         GameSound.CounterSound => CounterSound,
+        GameSound.GateSound => GateSound,
+        GameSound.UnlockSound => UnlockSound,
+        GameSound.CrossSound => CrossSound,
         _ => null,
     };
 

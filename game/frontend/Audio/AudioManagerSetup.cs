@@ -2,7 +2,7 @@ using Orbitrek.Engine;
 
 namespace Orbitrek.Game.Frontend.Audio;
 
-/// <summary>Creates the audio manager the way the loading scene does: one kept object with the game's ten sound sources.</summary>
+/// <summary>Creates the audio manager the way the loading scene does: one kept object with the game's thirteen sound sources.</summary>
 public static class AudioManagerSetup
 {
     public const string ObjectName = "AudioManager";
@@ -20,6 +20,9 @@ public static class AudioManagerSetup
         ("CounterSound", "counter", false),
         ("DestroyedSound", "destroyed", false),
         ("FinishLineSound", "finish", false),
+        ("GateSound", "gate", false),
+        ("UnlockSound", "unlock", false),
+        ("CrossSound", "cross", false),
     ];
 
     /// <summary>Creates the manager unless one already lives, and applies the stored music and sound choices.</summary>
@@ -66,6 +69,9 @@ public static class AudioManagerSetup
             case "CollectSound": manager.CollectSound = source; break;
             case "CounterSound": manager.CounterSound = source; break;
             case "DestroyedSound": manager.DestroyedSound = source; break;
+            case "GateSound": manager.GateSound = source; break;
+            case "UnlockSound": manager.UnlockSound = source; break;
+            case "CrossSound": manager.CrossSound = source; break;
             default: manager.FinishLineSound = source; break;
         }
     }

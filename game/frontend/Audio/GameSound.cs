@@ -13,4 +13,7 @@ public enum GameSound
     CollectSound,
     FinishLineSound,
     CounterSound,
+    GateSound,
+    UnlockSound,
+    CrossSound,
 }

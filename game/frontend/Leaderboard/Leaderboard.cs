@@ -19,6 +19,9 @@ public sealed class Leaderboard : Component
 {
     public const int RowsPerPage = 10;
     public const int GlobalRows = 100;
+
+    /// <summary>The top rows whose runs can be watched or raced.</summary>
+    public const int GhostRows = 10;
     public const string Loading = "Loading scores";
     public const string GuestMessage = "Log in to see the global leaderboard and your rank. Guests play everything offline.";
     public const string OfflineMessage = "Offline: the global leaderboard needs the game server. Your local scores are kept.";
@@ -34,12 +37,17 @@ public sealed class Leaderboard : Component
     public SceneObject? leaderboard;
     public SceneObject? LocalPanel;
     public SceneObject? GlobalPanel;
+    public SceneObject? DailyPanel;
+    public Graphic? dailyButton;
     public Graphic? localButton;
     public Graphic? globalButton;
     public Text[] leaderboardScoreTxt = new Text[10];
 
     /// <summary>Row r − 1 shows rank r.</summary>
     public List<GlobalData> globalContent = new();
+
+    /// <summary>The user behind each global row, for the runs behind the top ones.</summary>
+    public List<string?> globalUsers = new();
     public GlobalData? myScore;
     public SceneObject? progressPanel;
 
@@ -59,6 +67,40 @@ public sealed class Leaderboard : Component
 
     /// <summary>The global board's filling in progress or last finished, for whoever must wait for it.</summary>
     public Task? filling;
+
+    /// <summary>Under the guest message: opens the account forms (set by the menu; hidden where there are none).</summary>
+    public Button? loginButton;
+    public Action? openAccount;
+
+    /// <summary>After a login or a log out elsewhere in the menu: the account line and the global board follow.</summary>
+    public void AccountChanged()
+    {
+        if (!_alive)
+        {
+            return;
+        }
+
+        ClearGlobalBoard();
+        filling = SendTopScore();
+    }
+
+    // The global rows belong to whoever was logged in: a change of account empties them before anything else shows.
+    private void ClearGlobalBoard()
+    {
+        foreach (var row in globalContent)
+        {
+            ClearRow(row);
+        }
+
+        if (myScore is not null)
+        {
+            ClearRow(myScore);
+        }
+
+        _filledRows = 0;
+        ShowAccount();
+        ShowPage(0);
+    }
 
     /// <summary>The page of ten global rows on show, from 0.</summary>
     public int Page => _page;
@@ -210,6 +252,12 @@ public sealed class Leaderboard : Component
             }
 
             globalContent[score.Rank - 1].LoadData(score.Rank, LeaderboardRows.ShownName(score.UserName), LeaderboardRows.ShownScore(score.Value));
+            while (globalUsers.Count < score.Rank)
+            {
+                globalUsers.Add(null);
+            }
+
+            globalUsers[score.Rank - 1] = score.UserId;
             _filledRows = Math.Max(_filledRows, score.Rank);
         }
 
@@ -217,19 +265,26 @@ public sealed class Leaderboard : Component
         ShowPage(0);
     }
 
+    /// <summary>0 the local board, 1 the global one, 2 today's daily climb.</summary>
     public void ChangePanel(int state)
     {
         var local = state == 0;
-        GlobalPanel?.SetActive(!local);
+        GlobalPanel?.SetActive(state == 1);
         LocalPanel?.SetActive(local);
+        DailyPanel?.SetActive(state == 2);
         if (globalButton is not null)
         {
-            globalButton.Color = local ? Grey : Color.White;
+            globalButton.Color = state == 1 ? Color.White : Grey;
         }
 
         if (localButton is not null)
         {
             localButton.Color = local ? Color.White : Grey;
+        }
+
+        if (dailyButton is not null)
+        {
+            dailyButton.Color = state == 2 ? Color.White : Grey;
         }
     }
 
@@ -266,6 +321,37 @@ public sealed class Leaderboard : Component
         CloseScreen();
     }
 
+    /// <summary>Plays the run behind a top row of the global board in the game scene, alone.</summary>
+    public void Watch(int row) => Ghost(row, watch: true);
+
+    /// <summary>Starts the player's own endless climb beside the run behind a top row.</summary>
+    public void Race(int row) => Ghost(row, watch: false);
+
+    private void Ghost(int row, bool watch)
+    {
+        if (row < 0 || row >= globalUsers.Count || globalUsers[row] is not { } user)
+        {
+            return;
+        }
+
+        AudioManager.instance?.Play(GameSound.ClickSound);
+        var owner = globalContent[row].username?.Value ?? "";
+        filling = LaunchGhostAsync(user, owner, watch);
+    }
+
+    private async Task LaunchGhostAsync(string user, string owner, bool watch)
+    {
+        var run = await GhostLauncher.FetchAsync(Log, leaderboardName, -1, user);
+        if (_alive && run is not null)
+        {
+            GhostLauncher.Start(Host, run, owner, watch);
+        }
+        else if (_alive)
+        {
+            ShowStatus(GhostLauncher.NoRun);
+        }
+    }
+
     /// <summary>Shows the next or the previous ten ranks of the global board.</summary>
     public void TurnPage(int step) => ShowPage(_page + step);
 
@@ -293,19 +379,7 @@ public sealed class Leaderboard : Component
             return;
         }
 
-        foreach (var row in globalContent)
-        {
-            ClearRow(row);
-        }
-
-        if (myScore is not null)
-        {
-            ClearRow(myScore);
-        }
-
-        _filledRows = 0;
-        ShowAccount();
-        ShowPage(0);
+        ClearGlobalBoard();
         ShowStatus(GuestMessage);
     }
 
@@ -378,6 +452,7 @@ public sealed class Leaderboard : Component
 
         statusText.Value = message ?? "";
         statusText.SceneObject.SetActive(message is not null);
+        loginButton?.SceneObject.SetActive(message == GuestMessage && openAccount is not null);
     }
 
     private static void ClearRow(GlobalData row)

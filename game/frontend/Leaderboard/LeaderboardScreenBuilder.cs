@@ -32,8 +32,9 @@ public static class LeaderboardScreenBuilder
             animator.AddState(new AnimationClip("CloseLeaderboard").AddScale("Panel", (0f, Vector2.One), (0.3f, new Vector2(0.9f))));
         }
 
-        screen.localButton = Tab(host, panel, "LocalButton", "LOCAL", new Vector2(-78f, -176f), () => screen.ChangePanel(0));
-        screen.globalButton = Tab(host, panel, "GlobalButton", "GLOBAL", new Vector2(78f, -176f), () => screen.ChangePanel(1));
+        screen.localButton = Tab(host, panel, "LocalButton", "LOCAL", new Vector2(-100f, -176f), () => screen.ChangePanel(0));
+        screen.globalButton = Tab(host, panel, "GlobalButton", "GLOBAL", new Vector2(0f, -176f), () => screen.ChangePanel(1));
+        screen.dailyButton = Tab(host, panel, "DailyButton", "DAILY", new Vector2(100f, -176f), () => screen.ChangePanel(2));
 
         var local = UiFactory.Element(host, panel, "LocalPanel", Vector2.Zero, new Vector2(300f, 400f));
         UiFactory.Label(host, local, "Header", "YOUR TEN BEST ENDLESS SCORES", new Vector2(0f, -140f), new Vector2(290f, 18f), 12f, NeonTheme.SoftText, bold: true);
@@ -53,10 +54,21 @@ public static class LeaderboardScreenBuilder
         for (var i = 0; i < Leaderboard.GlobalRows; i++)
         {
             var y = -100f + ((i % Leaderboard.RowsPerPage) * RowHeight);
-            screen.globalContent.Add(Row(host, global, "Rank" + (i + 1), new Vector2(0f, y), i % 2 == 0 ? NeonTheme.Secondary.WithAlpha(0.6f) : NeonTheme.Night.WithAlpha(0.6f)));
+            var row = Row(host, global, "Rank" + (i + 1), new Vector2(0f, y), i % 2 == 0 ? NeonTheme.Secondary.WithAlpha(0.6f) : NeonTheme.Night.WithAlpha(0.6f));
+            if (i < Leaderboard.GhostRows)
+            {
+                // The runs behind the top ten can be watched or raced.
+                var index = i;
+                GhostButtons(host, row, () => screen.Watch(index), () => screen.Race(index));
+            }
+
+            screen.globalContent.Add(row);
         }
 
         screen.statusText = UiFactory.Label(host, global, "StatusText", Leaderboard.Loading, new Vector2(0f, -10f), new Vector2(270f, 90f), 14f, NeonTheme.Text, bold: true);
+        screen.loginButton = MenuWidgets.NeonButton(host, global, "LoginButton", "LOG IN / REGISTER", new Vector2(0f, 62f), new Vector2(200f, 40f), NeonTheme.Cyan,
+            () => screen.openAccount?.Invoke());
+        screen.loginButton.SceneObject.SetActive(false);
         screen.previousPage = MenuWidgets.FlatButton(host, global, "PreviousPage", "<", new Vector2(-80f, 162f), new Vector2(44f, 28f), NeonTheme.Cyan, () => screen.TurnPage(-1));
         screen.pageText = UiFactory.Label(host, global, "PageText", "", new Vector2(0f, 162f), new Vector2(100f, 24f), 13f, NeonTheme.SoftText, bold: true);
         screen.nextPage = MenuWidgets.FlatButton(host, global, "NextPage", ">", new Vector2(80f, 162f), new Vector2(44f, 28f), NeonTheme.Cyan, () => screen.TurnPage(1));
@@ -68,21 +80,57 @@ public static class LeaderboardScreenBuilder
 
         screen.LocalPanel = local;
         screen.GlobalPanel = global;
+        screen.DailyPanel = BuildDaily(host, panel);
         screen.ChangePanel(0);
         return screen;
     }
 
+    // Today's board of the daily climb beside the endless ones: ten rows, the player's best today, yesterday's winner.
+    private static SceneObject BuildDaily(GameHost host, SceneObject panel)
+    {
+        var daily = UiFactory.Element(host, panel, "DailyPanel", Vector2.Zero, new Vector2(300f, 400f));
+        var board = host.CreateObject("DailyBoardScript").AddComponent<DailyBoard>();
+        board.titleText = UiFactory.Label(host, daily, "DailyTitle", DailyBoard.Title, new Vector2(0f, -142f), new Vector2(280f, 20f), 13f, NeonTheme.Gold, bold: true);
+        Header(host, daily, new Vector2(0f, -120f), "TOKENS");
+        for (var i = 0; i < DailyBoard.Rows; i++)
+        {
+            var row = Row(host, daily, "Daily" + (i + 1), new Vector2(0f, -100f + (i * RowHeight)), i % 2 == 0 ? NeonTheme.Secondary.WithAlpha(0.6f) : NeonTheme.Night.WithAlpha(0.6f));
+            var index = i;
+            GhostButtons(host, row, () => board.Watch(index), () => board.Race(index));
+            board.rows.Add(row);
+            row.SceneObject.SetActive(false);
+        }
+
+        board.statusText = UiFactory.Label(host, daily, "DailyStatus", "", new Vector2(0f, -10f), new Vector2(270f, 90f), 14f, NeonTheme.Text, bold: true);
+        board.yesterdayText = UiFactory.Label(host, daily, "Yesterday", DailyBoard.NoYesterday, new Vector2(0f, 162f), new Vector2(280f, 20f), 12f, NeonTheme.SoftText);
+        UiFactory.Label(host, daily, "MyBestHeader", "YOUR BEST TODAY", new Vector2(0f, 184f), new Vector2(270f, 14f), 10f, NeonTheme.Gold, bold: true, alignment: TextAnchor.MiddleLeft);
+        board.myBest = Row(host, daily, "MyBestToday", new Vector2(0f, 202f), NeonTheme.Gold.WithAlpha(0.22f));
+        return daily;
+    }
+
+    private static void GhostButtons(GameHost host, GlobalData row, Action watch, Action race)
+    {
+        if (row.username is { } name)
+        {
+            name.SceneObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(92f, 20f);
+            name.SceneObject.Transform.LocalPosition = new Vector2(-47f, 0f);
+        }
+
+        MenuWidgets.FlatButton(host, row.SceneObject, "Watch", "WATCH", new Vector2(24f, 0f), new Vector2(44f, 18f), NeonTheme.Cyan, watch, 9f);
+        MenuWidgets.FlatButton(host, row.SceneObject, "Race", "RACE", new Vector2(62f, 0f), new Vector2(34f, 18f), NeonTheme.Magenta, race, 9f);
+    }
+
     private static Graphic Tab(GameHost host, SceneObject panel, string name, string caption, Vector2 at, Action onClick)
     {
-        var button = MenuWidgets.NeonButton(host, panel, name, caption, at, new Vector2(140f, 34f), NeonTheme.Cyan, onClick);
+        var button = MenuWidgets.NeonButton(host, panel, name, caption, at, new Vector2(94f, 34f), NeonTheme.Cyan, onClick);
         return button.TargetGraphic!;
     }
 
-    private static void Header(GameHost host, SceneObject parent, Vector2 at)
+    private static void Header(GameHost host, SceneObject parent, Vector2 at, string scoreCaption = "SCORE")
     {
         UiFactory.Label(host, parent, "RankHeader", "RANK", at + new Vector2(-112f, 0f), new Vector2(50f, 16f), 10f, NeonTheme.SoftText, bold: true);
         UiFactory.Label(host, parent, "PlayerHeader", "PLAYER", at + new Vector2(-18f, 0f), new Vector2(150f, 16f), 10f, NeonTheme.SoftText, bold: true, alignment: TextAnchor.MiddleLeft);
-        UiFactory.Label(host, parent, "ScoreHeader", "SCORE", at + new Vector2(102f, 0f), new Vector2(70f, 16f), 10f, NeonTheme.SoftText, bold: true, alignment: TextAnchor.MiddleRight);
+        UiFactory.Label(host, parent, "ScoreHeader", scoreCaption, at + new Vector2(102f, 0f), new Vector2(70f, 16f), 10f, NeonTheme.SoftText, bold: true, alignment: TextAnchor.MiddleRight);
     }
 
     private static GlobalData Row(GameHost host, SceneObject parent, string name, Vector2 at, Color band)

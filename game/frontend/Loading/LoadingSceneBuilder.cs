@@ -16,8 +16,6 @@ public sealed class LoadingSceneBuilder : ISceneBuilder
 {
     public const int SceneIndex = SceneIndices.Loading;
 
-    private static readonly Vector2 FormSize = new(312f, 336f);
-    private static readonly Vector2 InputSize = new(264f, 40f);
 
     private readonly string? _offlineReason;
 
@@ -63,10 +61,13 @@ public sealed class LoadingSceneBuilder : ISceneBuilder
 
         // The keyboard moves within the panel on show: Tab and the arrows, Enter presses or starts typing, Escape goes back.
         KeyboardFocusSetup.Attach(host, canvas);
-        KeyboardFocusSetup.Scope(canvas.Find("AuthenticationSystem/ButtonsPanel"), null, script.buttons[0]);
+        var remembered = RememberedLogin.UserName(host).Length > 0;
+        KeyboardFocusSetup.Scope(canvas.Find("AuthenticationSystem/ButtonsPanel"), null, remembered ? script.continueButton : script.buttons[0]);
         KeyboardFocusSetup.Scope(canvas.Find("AuthenticationSystem/UpdatePanel"), null, script.buttons[3]);
         KeyboardFocusSetup.Scope(script.LoginSystem, () => script.Back(1), script.loginInput[0]);
         KeyboardFocusSetup.Scope(script.RegisterSystem, () => script.Back(2), script.registerInput[0]);
+
+        LinkNoticeBuilder.Build(host, canvas);
 
         var loading = UiFactory.Stretch(host, canvas, "LoadingScreen");
         UiFactory.Fill(loading, NeonTheme.Night.WithAlpha(0.92f), catchesPointer: true);
@@ -142,7 +143,12 @@ public sealed class LoadingSceneBuilder : ISceneBuilder
         script.buttons[0] = NeonButton.Create(host, panel, "LoginButton", "LOG IN", new Vector2(0f, -46f), new Vector2(240f, 44f), NeonTheme.Cyan, script.Login);
         script.buttons[1] = NeonButton.Create(host, panel, "RegisterButton", "REGISTER", new Vector2(0f, 10f), new Vector2(240f, 44f), NeonTheme.Green, script.Register);
         script.buttons[2] = NeonButton.Create(host, panel, "GuestButton", "PLAY AS GUEST", new Vector2(0f, 66f), new Vector2(240f, 44f), NeonTheme.Gold, script.PlayAsGuest);
-        UiFactory.Label(host, panel, "GuestHint", "Guests play everything offline", new Vector2(0f, 100f), new Vector2(280f, 16f), 11f, NeonTheme.SoftText);
+        script.guestHint = UiFactory.Label(host, panel, "GuestHint", "Guests play everything offline", new Vector2(0f, 100f), new Vector2(280f, 16f), 11f, NeonTheme.SoftText).SceneObject;
+        // In LOG IN's place while a login is remembered; "Not you?" below the buttons leads to the login form.
+        script.continueButton = NeonButton.Create(host, panel, "ContinueButton", "CONTINUE", new Vector2(0f, -46f), new Vector2(240f, 44f), NeonTheme.Cyan, script.ContinueAsRemembered);
+        script.continueButton.SceneObject.SetActive(false);
+        script.notYouButton = StoreUi.Outline(host, panel, "NotYouButton", "NOT YOU? LOG IN", new Vector2(0f, 101f), new Vector2(180f, 24f), NeonTheme.SoftText, script.NotYou, fontSize: 11f);
+        script.notYouButton.SceneObject.SetActive(false);
         panel.SetActive(false);
 
         var update = UiFactory.Element(host, system, "UpdatePanel", new Vector2(0f, 128f), new Vector2(300f, 200f));
@@ -175,9 +181,9 @@ public sealed class LoadingSceneBuilder : ISceneBuilder
 
     private static SceneObject BuildLoginForm(GameHost host, SceneObject canvas, LoadingScript script)
     {
-        var form = Form(host, canvas, "LoginSystem", "LOG IN", NeonTheme.Cyan);
-        script.loginInput[0] = Input(host, form, "UserNameInput", "USER NAME", "Your user name", new Vector2(0f, -72f), AccountInput.MaxUserNameLength, password: false);
-        script.loginInput[1] = Input(host, form, "PasswordInput", "PASSWORD", "Your password", new Vector2(0f, -6f), AccountInput.MaxPasswordLength, password: true);
+        var form = FormWidgets.Form(host, canvas, "LoginSystem", "LOG IN", NeonTheme.Cyan);
+        script.loginInput[0] = FormWidgets.Input(host, form, "UserNameInput", "USER NAME", "Your user name", new Vector2(0f, -72f), AccountInput.MaxUserNameLength, password: false);
+        script.loginInput[1] = FormWidgets.Input(host, form, "PasswordInput", "PASSWORD", "Your password", new Vector2(0f, -6f), AccountInput.MaxPasswordLength, password: true);
         var remembered = UiFactory.Label(host, form, "RememberedText", "", new Vector2(0f, 36f), new Vector2(280f, 16f), 11f, NeonTheme.SoftText);
         remembered.SceneObject.SetActive(false);
         script.rememberedText = remembered;
@@ -189,42 +195,13 @@ public sealed class LoadingSceneBuilder : ISceneBuilder
 
     private static SceneObject BuildRegisterForm(GameHost host, SceneObject canvas, LoadingScript script)
     {
-        var form = Form(host, canvas, "RegisterSystem", "REGISTER", NeonTheme.Green);
-        script.registerInput[0] = Input(host, form, "UserNameInput", "USER NAME", "Choose a user name", new Vector2(0f, -80f), AccountInput.MaxUserNameLength, password: false);
-        script.registerInput[1] = Input(host, form, "PasswordInput", "PASSWORD", "Choose a password", new Vector2(0f, -22f), AccountInput.MaxPasswordLength, password: true);
-        script.registerInput[2] = Input(host, form, "RepeatInput", "PASSWORD AGAIN", "Type it again", new Vector2(0f, 36f), AccountInput.MaxPasswordLength, password: true);
+        var form = FormWidgets.Form(host, canvas, "RegisterSystem", "REGISTER", NeonTheme.Green);
+        script.registerInput[0] = FormWidgets.Input(host, form, "UserNameInput", "USER NAME", "Choose a user name", new Vector2(0f, -80f), AccountInput.MaxUserNameLength, password: false);
+        script.registerInput[1] = FormWidgets.Input(host, form, "PasswordInput", "PASSWORD", "Choose a password", new Vector2(0f, -22f), AccountInput.MaxPasswordLength, password: true);
+        script.registerInput[2] = FormWidgets.Input(host, form, "RepeatInput", "PASSWORD AGAIN", "Type it again", new Vector2(0f, 36f), AccountInput.MaxPasswordLength, password: true);
         script.confirmButton[1] = NeonButton.Create(host, form, "ConfirmButton", "CREATE ACCOUNT", new Vector2(0f, 92f), new Vector2(240f, 44f), NeonTheme.Green, () => script.Confirm(2));
         NeonButton.Create(host, form, "BackButton", "BACK", new Vector2(0f, 142f), new Vector2(140f, 30f), NeonTheme.SoftText, () => script.Back(2));
         form.SetActive(false);
         return form;
-    }
-
-    private static SceneObject Form(GameHost host, SceneObject canvas, string name, string title, Color edge)
-    {
-        var form = UiFactory.Element(host, canvas, name, new Vector2(0f, 72f), FormSize + new Vector2(4f, 4f));
-        UiFactory.Fill(form, edge, ImageShape.RoundedRectangle, catchesPointer: true).CornerRadius = 22f;
-        var face = UiFactory.Element(host, form, "Face", Vector2.Zero, FormSize);
-        UiFactory.Fill(face, NeonTheme.Panel, ImageShape.RoundedRectangle).CornerRadius = 20f;
-        UiFactory.Label(host, form, "Title", title, new Vector2(0f, -FormSize.Y * 0.5f + 28f), new Vector2(FormSize.X - 24f, 32f), 22f, edge, bold: true);
-        return form;
-    }
-
-    private static InputField Input(GameHost host, SceneObject parent, string name, string caption, string placeholder, Vector2 offset, int limit, bool password)
-    {
-        UiFactory.Label(host, parent, name + "Caption", caption, offset + new Vector2(0f, -28f), new Vector2(InputSize.X, 14f), 10f, NeonTheme.SoftText, bold: true, alignment: TextAnchor.MiddleLeft);
-        var box = UiFactory.Element(host, parent, name, offset, InputSize);
-        var face = UiFactory.Fill(box, NeonTheme.Night, ImageShape.RoundedRectangle, catchesPointer: true);
-        face.CornerRadius = 10f;
-        var field = box.AddComponent<InputField>();
-        field.TargetGraphic = face;
-        field.CharacterLimit = limit;
-        field.ContentType = password ? InputContentType.Password : InputContentType.Standard;
-        field.MaskCharacter = '•';
-        field.TextComponent = UiFactory.Label(host, box, "Text", "", Vector2.Zero, InputSize - new Vector2(20f, 0f), 15f, NeonTheme.Text, alignment: TextAnchor.MiddleLeft);
-        field.TextComponent.WordWrap = false;
-        var hint = UiFactory.Label(host, box, "Placeholder", placeholder, Vector2.Zero, InputSize - new Vector2(20f, 0f), 15f, NeonTheme.SoftText.WithAlpha(0.8f), alignment: TextAnchor.MiddleLeft);
-        hint.WordWrap = false;
-        field.Placeholder = hint;
-        return field;
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Orbitrek.Engine;
+using Orbitrek.Game.Frontend.Account;
 using Orbitrek.Game.Frontend.Network;
 using Orbitrek.Game.Gameplay;
 using Quillmark.Client.Abstractions;
@@ -18,11 +19,11 @@ namespace Orbitrek.Game.Frontend.Loading;
 public sealed class LoadingScript : Component
 {
     public const int MenuScene = SceneIndices.Menu;
-    public const string NoInternet = "You must be connected to internet to Login/Register";
-    public const string NoAnswer = "The game server did not answer, please try again";
-    public const string Unreachable = "The game server could not be reached, please try again";
-    public const string RememberedExpired = "The remembered login has expired. Please log in with your password";
-    public const string BothEmptyForRemembered = "Type a user name and a password, or leave both empty to log in as the remembered player";
+    public const string NoInternet = AccountEntry.NoInternet;
+    public const string NoAnswer = AccountEntry.NoAnswer;
+    public const string Unreachable = AccountEntry.Unreachable;
+    public const string RememberedExpired = AccountEntry.RememberedExpired;
+    public const string BothEmptyForRemembered = AccountEntry.BothEmptyForRemembered;
 
     /// <summary>Shown in the password field when a login is remembered: a fixed mask that tells nothing of the password.</summary>
     public const string RememberedMask = "••••••••";
@@ -65,6 +66,11 @@ public sealed class LoadingScript : Component
 
     /// <summary>The account panel's buttons: log in, register, guest, and entry 3 the update button.</summary>
     public Button[] buttons = new Button[4];
+
+    /// <summary>With a remembered login: one press logs in as that player; "Not you?" leads to the forms instead.</summary>
+    public Button? continueButton;
+    public Button? notYouButton;
+    public SceneObject? guestHint;
 
     private bool _pending;
     private string? _unavailable;
@@ -250,6 +256,7 @@ public sealed class LoadingScript : Component
     public void PlayAsGuest()
     {
         SettingsStore.SetInt(Identifiers.guest, 1);
+        SettingsStore.DeleteKey(Identifiers.player1name);
         SettingsStore.Save();
         SetButtons(false);
         LoadingScreen?.SetActive(true);
@@ -330,102 +337,30 @@ public sealed class LoadingScript : Component
             return false;
         }
 
-        if (Device.Reachability == NetworkReachability.NotReachable || client is not { IsConnected: true } || service is null)
+        if (client is not { IsConnected: true } || service is null)
         {
             ShowMessage(NoInternet);
             return false;
         }
 
-        string userName;
-        string? problem;
-        var remembering = false;
-        Task<AuthenticationResult> request;
-        var remembered = RememberedLogin.UserName(Host);
-        if (state == 1)
+        var entry = new AccountEntry(Host) { service = service, progress = ShowMessage };
+        var outcome = state == 1
+            ? await entry.ConfirmAsync(1, loginInput[0]?.Value, loginInput[1]?.Value)
+            : await entry.ConfirmAsync(2, registerInput[0]?.Value, registerInput[1]?.Value, registerInput[2]?.Value);
+        if (!outcome.LoggedIn)
         {
-            userName = AccountInput.CleanUserName(loginInput[0]?.Value);
-            var password = loginInput[1]?.Value ?? "";
-            if (userName.Length == 0 && password.Length == 0 && remembered.Length > 0)
+            if (outcome.RememberedRefused)
             {
-                var token = await RememberedLogin.ReadTokenAsync(Host);
-                if (string.IsNullOrEmpty(token))
-                {
-                    ShowMessage(AccountInput.EmptyFields);
-                    return false;
-                }
-
-                userName = remembered;
-                remembering = true;
-                ShowMessage("Logging in as " + remembered + "...");
-                request = Guarded(() => service.AuthenticateWithTokenAsync(new AuthenticateWithTokenRequest { Token = token, AppVersion = Identifiers.appVersion }));
-            }
-            else
-            {
-                problem = AccountInput.CheckLogin(userName, password);
-                if (problem is not null)
-                {
-                    ShowMessage(remembered.Length > 0 && problem == AccountInput.EmptyFields ? BothEmptyForRemembered : problem);
-                    return false;
-                }
-
-                request = Guarded(() => service.AuthenticateWithUsernamePasswordAsync(Request(userName, password, AuthenticateOperation.Login)));
-            }
-        }
-        else
-        {
-            userName = AccountInput.CleanUserName(registerInput[0]?.Value);
-            var password = registerInput[1]?.Value ?? "";
-            problem = AccountInput.CheckRegistration(userName, password, registerInput[2]?.Value ?? "");
-            if (problem is not null)
-            {
-                ShowMessage(problem);
-                return false;
-            }
-
-            request = Guarded(() => service.AuthenticateWithUsernamePasswordAsync(Request(userName, password, AuthenticateOperation.Register)));
-        }
-
-        AuthenticationResult? result;
-        try
-        {
-            result = await request;
-        }
-        catch (Exception e)
-        {
-            Log.Error((state == 1 ? "Login" : "Registration") + " failed: " + e.Message);
-            ShowMessage(Unreachable);
-            return false;
-        }
-
-        if (result is null)
-        {
-            ShowMessage(NoAnswer);
-            return false;
-        }
-
-        var success = result.IsSuccessful && (state == 1 || result.Data?.UserCreated == true);
-        if (!success)
-        {
-            if (remembering)
-            {
-                // The server no longer takes the remembered login (expired or revoked): forget it, ask for the password.
-                Log.Line("Remembered login refused: " + (result.Message ?? "no reason given"));
-                await RememberedLogin.ForgetAsync(Host);
                 ShowRememberedExpired();
-                return false;
+            }
+            else if (outcome.Message is not null)
+            {
+                ShowMessage(outcome.Message);
             }
 
-            ShowMessage(result.Message ?? NoAnswer);
             return false;
         }
 
-        SettingsStore.SetInt(Identifiers.guest, 0);
-        SettingsStore.SetInt(Identifiers.connectionFlag, 1);
-        SettingsStore.SetString(Identifiers.player1name, userName);
-        await RememberedLogin.RememberAsync(Host, userName, result.Data?.RememberMeToken);
-        SettingsStore.Save();
-        Log.Line("Logged in as " + userName + (result.Data?.UserCreated == true ? " (new player)" : ""));
-        NetworkManager.instance?.LoggedIn();
         LoadingScreen?.SetActive(true);
         OpenMenu();
         return true;
@@ -433,6 +368,7 @@ public sealed class LoadingScript : Component
 
     private void ShowRememberedExpired()
     {
+        ShowContinue(null);
         ShowMessage(RememberedExpired);
         rememberedText?.SceneObject.SetActive(false);
         if (loginInput[0]?.Placeholder is { } namePlaceholder)
@@ -454,15 +390,6 @@ public sealed class LoadingScript : Component
             confirm.Interactable = true;
         }
     }
-
-    private static AuthenticateWithUsernamePasswordLoginRequest Request(string userName, string password, AuthenticateOperation operation) => new()
-    {
-        Username = userName,
-        Password = password,
-        DisplayName = userName,
-        SyncDisplayName = false,
-        Operation = operation,
-    };
 
     private void OpenForm(int state)
     {
@@ -536,6 +463,7 @@ public sealed class LoadingScript : Component
     private void ShowRemembered()
     {
         var remembered = RememberedLogin.UserName(Host);
+        ShowContinue(remembered);
         if (remembered.Length == 0)
         {
             return;
@@ -567,6 +495,86 @@ public sealed class LoadingScript : Component
             {
                 button.Interactable = interactable;
             }
+        }
+
+        foreach (var button in new[] { continueButton, notYouButton })
+        {
+            if (button is not null)
+            {
+                button.Interactable = interactable;
+            }
+        }
+    }
+
+    /// <summary>The remembered login in one press: the same login as confirming the login form with both fields empty.</summary>
+    public void ContinueAsRemembered()
+    {
+        if (_pending || transitioning)
+        {
+            return;
+        }
+
+        _pending = true;
+        SetButtons(false);
+        confirming = ContinueAsync();
+    }
+
+    private async Task ContinueAsync()
+    {
+        var opened = false;
+        try
+        {
+            if (client is not { IsConnected: true } || service is null)
+            {
+                ShowMessage(NoInternet);
+                return;
+            }
+
+            var outcome = await new AccountEntry(Host) { service = service, progress = ShowMessage }.ConfirmAsync(1, "", "");
+            opened = outcome.LoggedIn;
+            if (opened)
+            {
+                LoadingScreen?.SetActive(true);
+                OpenMenu();
+            }
+            else if (outcome.RememberedRefused)
+            {
+                ShowRememberedExpired();
+            }
+            else if (outcome.Message is not null)
+            {
+                ShowMessage(outcome.Message);
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error("Confirm failed: " + e.Message);
+            ShowMessage(Unreachable);
+        }
+        finally
+        {
+            if (!opened)
+            {
+                _pending = false;
+                SetButtons(true);
+            }
+        }
+    }
+
+    /// <summary>Someone else at this computer: the login form, to log in with another account.</summary>
+    public void NotYou() => OpenForm(1);
+
+    // Without a remembered login (none kept, or the server refused it) the panel offers the plain LOG IN.
+    private void ShowContinue(string? remembered)
+    {
+        var shown = !string.IsNullOrEmpty(remembered);
+        continueButton?.SceneObject.SetActive(shown);
+        notYouButton?.SceneObject.SetActive(shown);
+        guestHint?.SetActive(!shown);
+        buttons[0]?.SceneObject.SetActive(!shown);
+        if (shown && continueButton?.SceneObject.GetComponentInChildren<Text>(includeInactive: true) is { } caption)
+        {
+            caption.Value = "CONTINUE AS " + remembered!.ToUpperInvariant();
         }
     }
 
@@ -600,18 +608,6 @@ public sealed class LoadingScript : Component
         if (!Host.IsSceneLoadPending && Host.HasScene(MenuScene))
         {
             Host.LoadScene(MenuScene);
-        }
-    }
-
-    private static Task<T> Guarded<T>(Func<Task<T>> call)
-    {
-        try
-        {
-            return call();
-        }
-        catch (Exception e)
-        {
-            return Task.FromException<T>(e);
         }
     }
 }

@@ -4,6 +4,7 @@ using Orbitrek.Game.Frontend.Achievements;
 using Orbitrek.Game.Frontend.Ads;
 using Orbitrek.Game.Frontend.Audio;
 using Orbitrek.Game.Gameplay;
+using Orbitrek.Game.Gameplay.Level;
 using Orbitrek.Game.Gameplay.WordGame;
 
 namespace Orbitrek.Game.Frontend.Menu;
@@ -25,6 +26,8 @@ public sealed class MenuManager : Component
 
     public static readonly Color UnlockedTab = new(0.5f, 0.5f, 0.5f, 1f);
     public static readonly Color LockedTab = new(0f, 0f, 0f, 1f);
+    public const string MapHint = "CHOOSE AN OPEN LEVEL, THEN START";
+    private const float LockNoticeSeconds = 2.5f;
     public static readonly Color SelectedTab = new(1f, 1f, 1f, 1f);
     public static readonly Color TabText = Color.FromHex("#070A16");
     public static readonly Color LockedTabText = Color.FromHex("#6C7BA8");
@@ -57,12 +60,20 @@ public sealed class MenuManager : Component
     public Image?[] TabWorlds = new Image?[3];
     public SceneObject?[] CampaignWorlds = new SceneObject?[3];
     public SceneObject?[] CoOpWorlds = new SceneObject?[3];
-    public Button?[] CampaignLevels = new Button?[10];
-    public Button?[] CoOpLevels = new Button?[10];
+    public Button?[] CampaignLevels = new Button?[30];
+    public Button?[] CoOpLevels = new Button?[30];
     public Stats?[] Campaign_W1_Stats = new Stats?[10];
     public Stats?[] CoOp_W1_Stats = new Stats?[10];
+    public Stats?[] Campaign_W2_Stats = new Stats?[10];
+    public Stats?[] CoOp_W2_Stats = new Stats?[10];
+    public Stats?[] Campaign_W3_Stats = new Stats?[10];
+    public Stats?[] CoOp_W3_Stats = new Stats?[10];
     public SceneObject?[] levelPaths_w1_Campaign = new SceneObject?[9];
     public SceneObject?[] levelPaths_w1_CoOp = new SceneObject?[9];
+    public SceneObject?[] levelPaths_w2_Campaign = new SceneObject?[9];
+    public SceneObject?[] levelPaths_w2_CoOp = new SceneObject?[9];
+    public SceneObject?[] levelPaths_w3_Campaign = new SceneObject?[9];
+    public SceneObject?[] levelPaths_w3_CoOp = new SceneObject?[9];
     public Button? startButton;
     public Text? startText;
     public Text? totalWorldProcentage;
@@ -72,6 +83,10 @@ public sealed class MenuManager : Component
     public int[] coopTabs = new int[3];
     public int[] campaign_w1_maxTokens = [8, 8, 8, 8, 8, 6, 5, 5, 5, 4];
     public int[] coop_w1_maxTokens = [6, 6, 6, 6, 6, 6, 6, 6, 6, 6];
+    public int[] campaign_w2_maxTokens = WorldTokens.Campaign(2);
+    public int[] coop_w2_maxTokens = WorldTokens.Coop(2);
+    public int[] campaign_w3_maxTokens = WorldTokens.Campaign(3);
+    public int[] coop_w3_maxTokens = WorldTokens.Coop(3);
 
     public int worldSelected = 1;
     public int levelSelected = 1;
@@ -117,8 +132,7 @@ public sealed class MenuManager : Component
         }
 
         LoadMapData();
-        Play(FirstSection, "FirstSection_in");
-        Play(FourthSection, "FourthSection_in");
+        OpenSections(Return.mode);
 
         var ads = MobileAdManager.instance;
         if (ads is not null)
@@ -156,7 +170,7 @@ public sealed class MenuManager : Component
             }
         }
 
-        var lives = SettingsStore.GetInt(Identifiers.extraLivesCount, 0);
+        var lives = SettingsStore.GetInt(Identifiers.extraLivesCount, Identifiers.extraLivesStart);
         if (lives < 0)
         {
             SettingsStore.SetInt(Identifiers.extraLivesCount, Math.Abs(lives));
@@ -166,6 +180,48 @@ public sealed class MenuManager : Component
     }
 
     // ---- Player count and sections ----
+
+    private MenuReturn Return
+    {
+        get
+        {
+            var kept = Host.GetService<MenuReturn>();
+            if (kept is null)
+            {
+                kept = new MenuReturn();
+                Host.AddService(kept);
+            }
+
+            return kept;
+        }
+    }
+
+    // A player back from a campaign or co-op run (or the tutorial that came first) lands on that mode's map.
+    private void OpenSections(string? returnMode)
+    {
+        if (returnMode == Identifiers.campaignMode)
+        {
+            singlePlayer = true;
+            sectionActive = 2;
+            Play(SecondSection, "SecondSection_in");
+            Play(FifthSection, "FifthSection_in");
+            OpenWorldMap(campaign: true);
+            return;
+        }
+
+        if (returnMode == Identifiers.coOpMode)
+        {
+            singlePlayer = false;
+            sectionActive = 3;
+            Play(ThirdSection, "ThirdSection_in");
+            Play(FourthSection, "FourthSection_in");
+            OpenWorldMap(campaign: false);
+            return;
+        }
+
+        Play(FirstSection, "FirstSection_in");
+        Play(FourthSection, "FourthSection_in");
+    }
 
     public void OnePlayer()
     {
@@ -204,6 +260,7 @@ public sealed class MenuManager : Component
     public void Back()
     {
         Click();
+        Return.mode = null;
         if (sectionActive == 2)
         {
             Play(SecondSection, "SecondSection_out");
@@ -229,6 +286,7 @@ public sealed class MenuManager : Component
     public void Campaign()
     {
         Click();
+        Return.mode = Identifiers.campaignMode;
         if (SettingsStore.GetInt(Identifiers.tutorial, 1) != 0)
         {
             LeaveForGame(Identifiers.tutorial, 0, 0,
@@ -246,6 +304,7 @@ public sealed class MenuManager : Component
     public void CoOp()
     {
         Click();
+        Return.mode = Identifiers.coOpMode;
         if (SettingsStore.GetInt(Identifiers.tutorial, 1) != 0)
         {
             LeaveForGame(Identifiers.tutorial, 0, 0,
@@ -262,6 +321,7 @@ public sealed class MenuManager : Component
     public void Versus()
     {
         Click();
+        Return.mode = null;
         LeaveForGame(Identifiers.versusMode, null, null,
             (ThirdSection, "ThirdSection_out"), (FourthSection, "FourthSection_out"), (Logo, "Logo_out"), (OpenTokenShop, "TokenShop_out"));
         CloseMenuPanelIfShown();
@@ -270,6 +330,7 @@ public sealed class MenuManager : Component
     public void Endless()
     {
         Click();
+        Return.mode = null;
         LeaveForGame(Identifiers.endlessMode, null, null,
             (SecondSection, "SecondSection_out"), (FourthSection, "FourthSection_out"), (FifthSection, "FifthSection_out"),
             (Logo, "Logo_out"), (OpenTokenShop, "TokenShop_out"));
@@ -282,6 +343,7 @@ public sealed class MenuManager : Component
         if (DailyTimer.CheckAvailable(SettingsStore, Clock.GetUtcNow()) && !_leaving)
         {
             Click();
+            Return.mode = null;
             eventsPanel?.SetActive(false);
             PaintDailyButton(available: false);
             LeaveForGame(Identifiers.dailyMode, null, null,
@@ -326,6 +388,12 @@ public sealed class MenuManager : Component
         }
 
         var tab = TabWorlds[worldNumber - 1];
+        if (tab is not null && tab.Color == LockedTab)
+        {
+            ShowLockNotice("FINISH LEVEL 10 OF WORLD " + Number(worldNumber - 1) + " TO OPEN WORLD " + Number(worldNumber));
+            return;
+        }
+
         if (tab is null || tab.Color != UnlockedTab)
         {
             return;
@@ -341,6 +409,7 @@ public sealed class MenuManager : Component
         worldSelected = worldNumber;
         maps[worldSelected - 1]?.SetActive(true);
         PaintTab(tab, SelectedTab);
+        ShowWorld(singlePlayer);
     }
 
     // The tab's colour is its state; its caption follows so it stays readable on the white and grey faces.
@@ -350,6 +419,56 @@ public sealed class MenuManager : Component
         if (tab.SceneObject.Find("Caption")?.GetComponent<Text>() is { } caption)
         {
             caption.Color = colour == LockedTab ? LockedTabText : TabText;
+        }
+    }
+
+    /// <summary>The account dialog over the menu, and the side menu's button that opens it (or logs out).</summary>
+    public Account.MenuAccount? account;
+
+    public void AccountButton()
+    {
+        Click();
+        CloseMenuPanelIfShown();
+        account?.AccountButton();
+    }
+
+    /// <summary>The line under the map: how to start, or for a moment what opens the locked level or world just pressed.</summary>
+    public Text? mapHint;
+
+    private Sequence? _lockNotice;
+    private Color? _hintColour;
+    public static readonly Color LockNoticeColour = Color.FromHex("#FFD23F");
+
+    /// <summary>A press on a level that is still locked: the map says what opens it.</summary>
+    public void LockedLevelPressed(int level)
+    {
+        Click();
+        ShowLockNotice(level <= 1
+            ? "FINISH THE WORLD BEFORE THIS ONE TO OPEN ITS LEVELS"
+            : "FINISH LEVEL " + Number(level - 1) + " TO OPEN LEVEL " + Number(level));
+    }
+
+    private void ShowLockNotice(string text)
+    {
+        if (mapHint is null)
+        {
+            return;
+        }
+
+        StopSequence(_lockNotice);
+        _hintColour ??= mapHint.Color;
+        mapHint.Value = text;
+        mapHint.Color = LockNoticeColour;
+        _lockNotice = StartSequence(RestoreMapHint());
+    }
+
+    private IEnumerator<Wait> RestoreMapHint()
+    {
+        yield return Wait.Seconds(LockNoticeSeconds);
+        if (mapHint is not null)
+        {
+            mapHint.Value = MapHint;
+            mapHint.Color = _hintColour ?? mapHint.Color;
         }
     }
 
@@ -583,7 +702,7 @@ public sealed class MenuManager : Component
     public float CalculateTotalWorldProcentage(string gameMode, int world)
     {
         ArgumentNullException.ThrowIfNull(gameMode);
-        var maxTokens = gameMode == Identifiers.coOpMode ? coop_w1_maxTokens : campaign_w1_maxTokens;
+        var maxTokens = MaxTokens(gameMode == Identifiers.coOpMode ? Identifiers.coOpMode : Identifiers.campaignMode, world);
         var total = 0f;
         for (var n = 1; n <= Identifiers.levelsPerWorld; n++)
         {
@@ -624,25 +743,36 @@ public sealed class MenuManager : Component
     {
         var mode = campaign ? Identifiers.campaignMode : Identifiers.coOpMode;
         var tabs = campaign ? campaignTabs : coopTabs;
-        if (SettingsStore.GetInt(campaign ? Identifiers.CampaignWorld(1) : Identifiers.CoOpWorld(1), 0) == 1)
+        for (var i = 0; i < tabs.Length; i++)
         {
-            tabs[0] = 1;
+            tabs[i] = 0;
+        }
+
+        for (var world = 1; world <= Identifiers.worldsPerMode && world <= tabs.Length; world++)
+        {
+            if (!IsWorldUnlocked(campaign, world))
+            {
+                continue;
+            }
+
+            tabs[world - 1] = 1;
+            // The map opens on the furthest world the player has reached.
             if (campaign)
             {
-                lastCampaignWorld = 1;
+                lastCampaignWorld = world;
             }
             else
             {
-                lastCoOpWorld = 1;
+                lastCoOpWorld = world;
             }
 
-            var paths = campaign ? levelPaths_w1_Campaign : levelPaths_w1_CoOp;
+            var paths = LevelPaths(campaign, world);
             var levels = campaign ? CampaignLevels : CoOpLevels;
-            var bubbles = campaign ? Campaign_W1_Stats : CoOp_W1_Stats;
-            var maxTokens = campaign ? campaign_w1_maxTokens : coop_w1_maxTokens;
+            var bubbles = Bubbles(campaign, world);
+            var maxTokens = MaxTokens(mode, world);
             for (var n = 1; n <= Identifiers.levelsPerWorld; n++)
             {
-                if (!IsLevelUnlocked(campaign, 1, n))
+                if (!IsLevelUnlocked(campaign, world, n))
                 {
                     continue;
                 }
@@ -652,26 +782,96 @@ public sealed class MenuManager : Component
                     path.SetActive(true);
                 }
 
-                if (levels[n - 1] is { } button)
+                var index = (world - 1) * Identifiers.levelsPerWorld + n - 1;
+                if (index < levels.Length && levels[index] is { } button)
                 {
                     button.Interactable = true;
                 }
 
                 if (bubbles[n - 1] is { } bubble)
                 {
-                    var percent = SettingsStore.GetFloat(Identifiers.LevelProcentage(mode, 1, n), 0f);
-                    var tokens = SettingsStore.GetInt(Identifiers.TokensCollected(mode, 1, n), 0);
+                    var percent = SettingsStore.GetFloat(Identifiers.LevelProcentage(mode, world, n), 0f);
+                    var tokens = SettingsStore.GetInt(Identifiers.TokensCollected(mode, world, n), 0);
                     bubble.SetLevelProcentage(percent.ToString("F2", CultureInfo.InvariantCulture));
-                    bubble.SetCoinsCollected(Number(tokens), maxTokens[n - 1]);
+                    bubble.SetCoinsCollected(Number(tokens), n - 1 < maxTokens.Length ? maxTokens[n - 1] : 0);
                 }
             }
         }
-
-        for (var i = 1; i < tabs.Length; i++)
-        {
-            tabs[i] = 0;
-        }
     }
+
+    /// <summary>
+    /// World 1 is opened by the menu itself; a later one by finishing the last level of the world before it. A save
+    /// made while the game had one world never stored that unlock, so a finished last level opens it too (and the
+    /// unlock is stored then).
+    /// </summary>
+    public bool IsWorldUnlocked(bool campaign, int world)
+    {
+        if (world < 1 || world > Identifiers.worldsPerMode)
+        {
+            return false;
+        }
+
+        var key = campaign ? Identifiers.CampaignWorld(world) : Identifiers.CoOpWorld(world);
+        if (SettingsStore.GetInt(key, 0) == 1)
+        {
+            return true;
+        }
+
+        if (world == 1)
+        {
+            return false;
+        }
+
+        var mode = campaign ? Identifiers.campaignMode : Identifiers.coOpMode;
+        if (SettingsStore.GetFloat(Identifiers.LevelProcentage(mode, world - 1, Identifiers.levelsPerWorld), 0f) >= 100f
+            && IsWorldUnlocked(campaign, world - 1))
+        {
+            SettingsStore.SetInt(key, 1);
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>The token table of a world of the campaign or the co-op (empty for a world the game lacks).</summary>
+    public int[] MaxTokens(string gameMode, int world)
+    {
+        var coop = gameMode == Identifiers.coOpMode;
+        return world switch
+        {
+            1 => coop ? coop_w1_maxTokens : campaign_w1_maxTokens,
+            2 => coop ? coop_w2_maxTokens : campaign_w2_maxTokens,
+            3 => coop ? coop_w3_maxTokens : campaign_w3_maxTokens,
+            _ => [],
+        };
+    }
+
+    /// <summary>The statistics bubbles of a world, level order.</summary>
+    public Stats?[] Bubbles(bool campaign, int world) => world switch
+    {
+        2 => campaign ? Campaign_W2_Stats : CoOp_W2_Stats,
+        3 => campaign ? Campaign_W3_Stats : CoOp_W3_Stats,
+        _ => campaign ? Campaign_W1_Stats : CoOp_W1_Stats,
+    };
+
+    /// <summary>The path pieces of a world; piece n − 2 leads to level n.</summary>
+    public SceneObject?[] LevelPaths(bool campaign, int world) => world switch
+    {
+        2 => campaign ? levelPaths_w2_Campaign : levelPaths_w2_CoOp,
+        3 => campaign ? levelPaths_w3_Campaign : levelPaths_w3_CoOp,
+        _ => campaign ? levelPaths_w1_Campaign : levelPaths_w1_CoOp,
+    };
+
+    /// <summary>Tokens paid for a world at 100 %: later worlds are longer to master and pay more.</summary>
+    public static int WorldAchievementReward(int world) => world switch { 2 => 40, 3 => 50, _ => 30 };
+
+    /// <summary>The achievement for a world at 100 % in a mode: its id and its title.</summary>
+    public static (int Id, string Title) WorldAchievement(bool campaign, int world) => world switch
+    {
+        2 => campaign ? (11, "Campaign World 2") : (12, "Co-Op World 2"),
+        3 => campaign ? (13, "Campaign World 3") : (14, "Co-Op World 3"),
+        _ => campaign ? (2, "Campaign World 1") : (3, "Co-Op World 1"),
+    };
 
     private void OpenWorldMap(bool campaign)
     {
@@ -707,7 +907,13 @@ public sealed class MenuManager : Component
             }
         }
 
-        // A fresh map: no bubble open and nothing to start until a level is chosen.
+        ShowWorld(campaign);
+    }
+
+    /// <summary>A fresh look at the selected world: no bubble open, nothing to start, its completion and, at 100 %, its achievement.</summary>
+    private void ShowWorld(bool campaign)
+    {
+        // No bubble open and nothing to start until a level is chosen.
         if (levelStatsTemp is not null)
         {
             levelStatsTemp.SetActive(false);
@@ -734,13 +940,13 @@ public sealed class MenuManager : Component
 
         if (text == "Completed: 100.00%")
         {
-            var id = campaign ? 2 : 3;
+            (var id, var title) = WorldAchievement(campaign, worldSelected);
             if (SettingsStore.GetInt(Identifiers.AchievementKey(id)) == 0)
             {
                 var sender = Achievements.Achievements.instance;
                 if (sender is not null)
                 {
-                    sender.SendAchievement(id, campaign ? "Campaign World 1" : "Co-Op World 1", 30);
+                    sender.SendAchievement(id, title, WorldAchievementReward(worldSelected));
                 }
                 else
                 {

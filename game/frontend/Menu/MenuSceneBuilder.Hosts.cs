@@ -14,7 +14,7 @@ namespace Orbitrek.Game.Frontend.Menu;
 public sealed partial class MenuSceneBuilder
 {
     /// <summary>The hosted panels (their veil roots) and the controls that open or stand for them.</summary>
-    private sealed record HostedPanels(StorePanels Store, SceneObject TokenShop, SceneObject Leaderboard);
+    private sealed record HostedPanels(StorePanels Store, SceneObject TokenShop, SceneObject Leaderboard, Leaderboard.Leaderboard Board);
 
     private static HostedPanels BuildHostedPanels(GameHost host, SceneObject canvas, MenuManager menu)
     {
@@ -23,11 +23,17 @@ public sealed partial class MenuSceneBuilder
         var titleRunner2 = host.Find("Player2");
         var tokenShop = HostPanel(host, canvas, menu, "TokenShopPanel", "TOKEN SHOP", NeonTheme.Gold, TokenShopSize);
         var leaderboard = HostPanel(host, canvas, menu, "Leaderboard", "LEADERBOARD", NeonTheme.Cyan, new Vector2(330f, MenuWidgets.TallPanelHeight));
-        LeaderboardScreenBuilder.Build(host, leaderboard, leaderboard.GetChild(0));
+        var board = LeaderboardScreenBuilder.Build(host, leaderboard, leaderboard.GetChild(0));
         var tokens = OpenTokenShopButton(host, canvas, menu, tokenShop);
 
         var store = StorePanels.Build(host, canvas, cameraMove: null, tokens, menu.OpenCloseWordGame, menu.OnClickWordGameAwesomeBtn);
         menu.wordGamePanel = store.WordGamePanel;
+        // A purchase the player can't pay for offers the token shop; it opens on top of the dialog that asked.
+        store.Wallet.openTokenShop = () =>
+        {
+            tokenShop.SetAsLastSibling();
+            tokenShop.SetActive(true);
+        };
         menu.wordGameConfirmDialog = store.Board.wordConfirmDialog;
         // The shop's preview is the world behind the menu: everything in front of it steps aside while it is open.
         store.Shop.hideWhileOpen =
@@ -35,7 +41,7 @@ public sealed partial class MenuSceneBuilder
             canvas.Find("Veil"), canvas.Find("OnlineStatus"), canvas.Find("MenuButton"), menu.Logo,
             menu.FirstSection, menu.SecondSection, menu.ThirdSection, menu.FourthSection, menu.FifthSection, titleRunner1, titleRunner2,
         ];
-        return new HostedPanels(store, tokenShop, leaderboard);
+        return new HostedPanels(store, tokenShop, leaderboard, board);
     }
 
     // The token shop holds one row of packs: a short panel, not a tall empty one.

@@ -16,7 +16,18 @@ public sealed partial class MenuSceneBuilder
     private static readonly float[] LevelX = [-100f, -35f, 35f, 100f, 35f, -35f, -100f, -35f, 35f, 100f];
     private static readonly Vector2 BubbleAt = new(0f, 172f);
 
-    private static Vector2 LevelPosition(int level) => new(LevelX[level - 1], 128f - ((level - 1) * 27f));
+    // Each world winds its own way up the map: world 2 mirrors world 1, world 3 climbs in a wider zigzag.
+    private static readonly float[] LevelX3 = [0f, 95f, 30f, -60f, -110f, -45f, 40f, 110f, 45f, -40f];
+
+    private static Vector2 LevelPosition(int world, int level) => world switch
+    {
+        2 => new(-LevelX[level - 1], 128f - ((level - 1) * 26f)),
+        3 => new(LevelX3[level - 1], 128f - ((level - 1) * 26f)),
+        _ => new(LevelX[level - 1], 128f - ((level - 1) * 26f)),
+    };
+
+    /// <summary>What each world's map says about the new hazards it brings.</summary>
+    private static readonly string[] WorldThemes = ["SPIKES · BLOCKS · BARS · SLIDERS", "NEW: GATES ON A BEAT · LOCKS AND KEYS", "NEW: DRIFTERS · CROSSERS"];
 
     private static void BuildWorldMap(GameHost host, SceneObject canvas, MenuManager menu)
     {
@@ -46,12 +57,10 @@ public sealed partial class MenuSceneBuilder
         menu.totalWorldProcentage = UiFactory.Label(host, panel, "TotalWorldProcentage", "Completed: 0.00%", new Vector2(0f, -150f),
             new Vector2(300f, 20f), 15f, Color.White, bold: true);
 
-        BuildLevelMap(host, panel, menu, campaign: true);
-        BuildLevelMap(host, panel, menu, campaign: false);
-        for (var w = 2; w <= 3; w++)
+        for (var w = 1; w <= Identifiers.worldsPerMode; w++)
         {
-            menu.CampaignWorlds[w - 1] = LockedWorldMap(host, panel, "CampaignWorld" + w);
-            menu.CoOpWorlds[w - 1] = LockedWorldMap(host, panel, "CoOpWorld" + w);
+            BuildLevelMap(host, panel, menu, campaign: true, w);
+            BuildLevelMap(host, panel, menu, campaign: false, w);
         }
 
         MenuWidgets.FlatButton(host, panel, "BackButton", "<  BACK", new Vector2(-92f, 230f), new Vector2(120f, 40f), NeonTheme.SoftText, menu.CloseSelectWorld);
@@ -60,27 +69,22 @@ public sealed partial class MenuSceneBuilder
         menu.startButton = start;
         menu.startText = start.SceneObject.Find("Caption")!.GetComponent<Text>();
         menu.startText!.Color = MenuManager.DisabledStartText;
-        UiFactory.Label(host, panel, "Hint", "CHOOSE AN OPEN LEVEL, THEN START", new Vector2(0f, 199f), new Vector2(300f, 14f), 9f, NeonTheme.SoftText);
+        menu.mapHint = UiFactory.Label(host, panel, "Hint", MenuManager.MapHint, new Vector2(0f, 199f), new Vector2(320f, 14f), 9f, NeonTheme.SoftText);
     }
 
-    private static SceneObject LockedWorldMap(GameHost host, SceneObject panel, string name)
-    {
-        var map = UiFactory.Element(host, panel, name, Vector2.Zero, new Vector2(340f, 330f));
-        UiFactory.Label(host, map, "Locked", "LOCKED\nFINISH THE WORLD BEFORE IT", Vector2.Zero, new Vector2(300f, 60f), 16f, NeonTheme.SoftText, bold: true);
-        map.SetActive(false);
-        return map;
-    }
-
-    private static void BuildLevelMap(GameHost host, SceneObject panel, MenuManager menu, bool campaign)
+    private static void BuildLevelMap(GameHost host, SceneObject panel, MenuManager menu, bool campaign, int world)
     {
         var colour = campaign ? NeonTheme.Cyan : NeonTheme.Green;
         var mode = campaign ? "Campaign" : "CoOp";
-        var map = UiFactory.Element(host, panel, mode + "World1", Vector2.Zero, new Vector2(340f, 330f));
+        var map = UiFactory.Element(host, panel, mode + "World" + world.ToString(CultureInfo.InvariantCulture), Vector2.Zero, new Vector2(340f, 330f));
+        var accent = world switch { 2 => NeonTheme.Magenta, 3 => NeonTheme.Gold, _ => colour };
+        UiFactory.Label(host, map, "Theme", WorldThemes[world - 1], new Vector2(0f, -133f), new Vector2(320f, 14f), 10f, accent, bold: true);
+        var paths = menu.LevelPaths(campaign, world);
         for (var n = 2; n <= Identifiers.levelsPerWorld; n++)
         {
             // Piece n - 2 leads to level n: a dotted line that lights up when the level opens.
             var piece = UiFactory.Element(host, map, "Path" + n.ToString(CultureInfo.InvariantCulture), Vector2.Zero, new Vector2(1f, 1f));
-            Vector2 from = LevelPosition(n - 1), to = LevelPosition(n);
+            Vector2 from = LevelPosition(world, n - 1), to = LevelPosition(world, n);
             for (var d = 1; d <= 3; d++)
             {
                 var dot = UiFactory.Element(host, piece, "Dot" + d, Vector2.Lerp(from, to, d / 4f), new Vector2(6f, 6f));
@@ -88,30 +92,34 @@ public sealed partial class MenuSceneBuilder
             }
 
             piece.SetActive(false);
-            (campaign ? menu.levelPaths_w1_Campaign : menu.levelPaths_w1_CoOp)[n - 2] = piece;
+            paths[n - 2] = piece;
         }
 
         for (var n = 1; n <= Identifiers.levelsPerWorld; n++)
         {
             var level = n;
-            var at = LevelPosition(n);
+            // Levels are numbered over all worlds, as in the climb's title: world 2 starts at 11.
+            var shown = ((world - 1) * Identifiers.levelsPerWorld + n).ToString(CultureInfo.InvariantCulture);
+            var at = LevelPosition(world, n);
             var obj = UiFactory.Element(host, map, "Level" + n.ToString(CultureInfo.InvariantCulture), at, new Vector2(38f, 38f));
             // The statistics bubble is the button's first child; every bubble shows in the same strip above the start button.
-            (campaign ? menu.Campaign_W1_Stats : menu.CoOp_W1_Stats)[n - 1] = AchievementsBuilder.BuildStatsBubble(host, obj, n, BubbleAt - at, colour);
+            menu.Bubbles(campaign, world)[n - 1] = AchievementsBuilder.BuildStatsBubble(host, obj, (world - 1) * Identifiers.levelsPerWorld + n, BubbleAt - at, colour);
             var edge = UiFactory.Fill(obj, colour, ImageShape.Circle, catchesPointer: true);
             var face = UiFactory.Element(host, obj, "Face", Vector2.Zero, new Vector2(32f, 32f));
             UiFactory.Fill(face, NeonTheme.Panel, ImageShape.Circle);
-            UiFactory.Label(host, obj, "Number", n.ToString(CultureInfo.InvariantCulture), Vector2.Zero, new Vector2(38f, 38f), 15f, colour, bold: true);
+            UiFactory.Label(host, obj, "Number", shown, Vector2.Zero, new Vector2(38f, 38f), 15f, colour, bold: true);
             var button = obj.AddComponent<Button>();
             button.TargetGraphic = edge;
             button.Interactable = false;
             button.DisabledTint = new Color(0.35f, 0.35f, 0.45f, 0.55f);
             button.OnClick.AddListener(() => menu.ChooseLevel(level));
-            (campaign ? menu.CampaignLevels : menu.CoOpLevels)[n - 1] = button;
+            // A locked level takes no press; pressing it says what opens it.
+            button.OnRefusedClick.AddListener(() => menu.LockedLevelPressed(level));
+            (campaign ? menu.CampaignLevels : menu.CoOpLevels)[(world - 1) * Identifiers.levelsPerWorld + n - 1] = button;
         }
 
         map.SetActive(false);
-        (campaign ? menu.CampaignWorlds : menu.CoOpWorlds)[0] = map;
+        (campaign ? menu.CampaignWorlds : menu.CoOpWorlds)[world - 1] = map;
     }
 
     private static void BuildEventsPanel(GameHost host, SceneObject canvas, MenuManager menu)
@@ -148,6 +156,7 @@ public sealed partial class MenuSceneBuilder
         UiFactory.Label(host, drawer, "Title", "MENU", new Vector2(0f, -270f), new Vector2(200f, 30f), 22f, NeonTheme.Cyan, bold: true);
         (string Name, string Caption, Action Act)[] items =
         [
+            ("AccountButton", Account.MenuAccount.LogInCaption, menu.AccountButton),
             ("SettingsButton", "SETTINGS", menu.OpenCloseSettings),
             ("PrivacyButton", "PRIVACY POLICY", menu.OpenPrivacyPolicy),
             ("StorePageButton", "RATE ORBITREK", menu.OpenGamePage),
@@ -155,7 +164,11 @@ public sealed partial class MenuSceneBuilder
         ];
         for (var i = 0; i < items.Length; i++)
         {
-            MenuWidgets.FlatButton(host, drawer, items[i].Name, items[i].Caption, new Vector2(0f, -200f + (i * 54f)), new Vector2(190f, 42f), NeonTheme.Text, items[i].Act, 14f);
+            var item = MenuWidgets.FlatButton(host, drawer, items[i].Name, items[i].Caption, new Vector2(0f, -200f + (i * 54f)), new Vector2(190f, 42f), NeonTheme.Text, items[i].Act, 14f);
+            if (i == 0)
+            {
+                Account.AccountPanelBuilder.CaptionAccountButton(item);
+            }
         }
 
         BuildStoreButtons(host, drawer, menu, hosted, new Vector2(0f, -200f + (items.Length * 54f)));

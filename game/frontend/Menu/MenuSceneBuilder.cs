@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orbitrek.Engine;
+using Orbitrek.Game.Frontend.Account;
 using Orbitrek.Game.Frontend.Achievements;
 using Orbitrek.Game.Frontend.Audio;
 using Orbitrek.Game.Frontend.Leaderboard;
@@ -74,6 +75,11 @@ public sealed partial class MenuSceneBuilder : ISceneBuilder
         BuildSettingsPanel(host, canvas, menu);
         AudioControlsBuilder.BuildRateUsDialog(host, canvas, menu);
         BuildExitDialog(host, canvas, menu);
+        LinkNoticeBuilder.Build(host, canvas);
+        var account = AccountPanelBuilder.Build(host, canvas);
+        menu.account = account;
+        hosted.Board.openAccount = account.Open;
+        account.AccountChanged += hosted.Board.AccountChanged;
         AchievementsBuilder.BuildAchievementPopUp(host, canvas);
         BuildKeyboard(host, canvas, menu, achievements, progress, hosted);
     }

@@ -24,6 +24,10 @@ namespace Orbitrek.Game.Frontend.Network;
 public sealed class NetworkManager : KeptManager<NetworkManager>
 {
     public const string GlobalLeaderboard = "globalLeaderboard";
+    public const string DailyLeaderboard = "dailyLeaderboard";
+
+    /// <summary>How the backend begins its refusal of a plain score on a board that ranks replayed runs only.</summary>
+    public const string VerifiedRunsOnly = "This leaderboard ranks verified runs only";
 
     /// <summary>The backend client, as the proxy provider every service is created from; set from the first start on.</summary>
     public static IClient? Client { get; private set; }
@@ -93,6 +97,7 @@ public sealed class NetworkManager : KeptManager<NetworkManager>
         Client.OnFailedToConnect += Client_OnFailedToConnect;
         Client.OnDisconnected += Client_OnDisconnected;
         SettingsStore.SetInt(Identifiers.connectionFlag, 0);
+        OfflineQueue.AdoptDeviceScore(SettingsStore, GlobalLeaderboard);
         Client.Connect();
     }
 
@@ -202,6 +207,10 @@ public sealed class NetworkManager : KeptManager<NetworkManager>
         {
             Log.Line("Reconnected");
             SettingsStore.SetInt(Identifiers.guest, 0);
+            if (RememberedLogin.UserName(Host) is { Length: > 0 } name)
+            {
+                SettingsStore.SetString(Identifiers.player1name, name);
+            }
             LoggedIn();
             return;
         }
@@ -218,6 +227,7 @@ public sealed class NetworkManager : KeptManager<NetworkManager>
     private void BecomeGuest(string why)
     {
         SettingsStore.SetInt(Identifiers.guest, 1);
+        SettingsStore.DeleteKey(Identifiers.player1name);
         Log.Line("Playing as a guest until the next login: " + why);
     }
 
@@ -228,6 +238,76 @@ public sealed class NetworkManager : KeptManager<NetworkManager>
     public void LoggedIn()
     {
         sendingKept = SendKeptAsync();
+        dailyFetch = FetchDailyClimbAsync();
+    }
+
+    /// <summary>The fetch of today's daily climb from the backend after the last login.</summary>
+    public Task? dailyFetch;
+
+    /// <summary>Asks the backend for today's daily seed; until it answers (or offline) the climb is the date's own, unranked.</summary>
+    public async Task FetchDailyClimbAsync()
+    {
+        if (Client is not { } client || LbFactory is not { } factory)
+        {
+            return;
+        }
+
+        try
+        {
+            var seed = await factory.Create(client).GetDailySeed(DailyLeaderboard);
+            if (seed.IsSuccessful && seed.Data is { } today)
+            {
+                Host.AddService(new DailyClimb(today.Date, today.Seed, ranked: true));
+                Log.Line("Today's daily climb: " + today.Date.ToString(DailyClimb.DateFormat, System.Globalization.CultureInfo.InvariantCulture));
+            }
+            else
+            {
+                Log.Line("Today's daily climb was not handed out, it is played unranked: " + seed.Message);
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error("Today's daily climb could not be fetched, it is played unranked: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Sends a score with the run that made it; completes with the rank it got, or with the server's reason when
+    /// the replay did not reproduce it. A run is not kept for later: it is worth only what the server saw.
+    /// </summary>
+    public async Task<VerifiedSubmission> SubmitVerifiedRun(string leaderboardShortCode, RunEnd end, byte[] run)
+    {
+        ArgumentNullException.ThrowIfNull(leaderboardShortCode);
+        ArgumentNullException.ThrowIfNull(end);
+        ArgumentNullException.ThrowIfNull(run);
+        if (Client is not { IsConnected: true } client || LbFactory is not { } factory)
+        {
+            Log.Line("Score not sent, no connection: the run is kept on this device only");
+            return new VerifiedSubmission(null, null);
+        }
+
+        var result = await factory.Create(client).SubmitVerifiedScore(new VerifiedScoreEntry
+        {
+            LeaderboardShortCode = leaderboardShortCode,
+            Value = end.Value,
+            Tokens = end.Tokens,
+            Run = run,
+            GameVersion = Identifiers.appVersion,
+        });
+        if (result.IsSuccessful)
+        {
+            return new VerifiedSubmission(result.Data?.Rank ?? 0, null);
+        }
+
+        var message = result.Message ?? "";
+        const string prefix = VerifiedSubmission.NotVerified + ": ";
+        if (message.StartsWith(prefix, StringComparison.Ordinal))
+        {
+            return new VerifiedSubmission(null, message[prefix.Length..]);
+        }
+
+        Log.Line("Score not accepted: " + message);
+        return new VerifiedSubmission(null, null);
     }
 
     /// <summary>The sending of kept scores and unlocks in progress or last finished, for whoever must wait for it.</summary>
@@ -253,9 +333,35 @@ public sealed class NetworkManager : KeptManager<NetworkManager>
                     OfflineQueue.ScoreSent(SettingsStore, GlobalLeaderboard, score);
                     Log.Line("Kept score sent: " + score.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 }
+                else if (sent.Message?.StartsWith(VerifiedRunsOnly, StringComparison.Ordinal) == true)
+                {
+                    // A board that ranks only replayed runs will never take it: keeping it would only repeat the refusal.
+                    OfflineQueue.ScoreSent(SettingsStore, GlobalLeaderboard, score);
+                    Log.Line("Kept score dropped: " + sent.Message);
+                }
                 else
                 {
                     Log.Line("Kept score not accepted, kept for the next login: " + sent.Message);
+                }
+            }
+
+            foreach (var shortCode in OfflineQueue.ProgressCodes)
+            {
+                var steps = OfflineQueue.PendingProgress(SettingsStore, shortCode);
+                if (steps == 0)
+                {
+                    continue;
+                }
+
+                var progressed = await achievements.Create(client).Increment(shortCode, steps);
+                if (progressed.IsSuccessful)
+                {
+                    OfflineQueue.ProgressSent(SettingsStore, shortCode, steps);
+                    Log.Line("Kept progress sent: " + shortCode + " +" + steps.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                }
+                else
+                {
+                    Log.Line("Progress " + shortCode + " not accepted, kept for the next login: " + progressed.Message);
                 }
             }
 
@@ -296,6 +402,8 @@ public sealed class NetworkManager : KeptManager<NetworkManager>
         await RememberedLogin.ForgetAsync(Host);
         SettingsStore.SetInt(Identifiers.guest, 1);
         SettingsStore.SetInt(Identifiers.connectionFlag, 0);
+        // The HUD, the shop and the notifications name player one after the account: a guest is no one's.
+        SettingsStore.DeleteKey(Identifiers.player1name);
         SettingsStore.Save();
         Log.Line(revoked ? "Logged out" : "Logged out on this device only: the game server was not reached");
         return revoked;
@@ -349,6 +457,12 @@ public sealed class NetworkManager : KeptManager<NetworkManager>
             throw;
         }
 
+        if (!result.IsSuccessful && result.Message?.StartsWith(VerifiedRunsOnly, StringComparison.Ordinal) == true)
+        {
+            Log.Line("Score not accepted: " + result.Message);
+            return null;
+        }
+
         if (!result.IsSuccessful)
         {
             // Kept for the next login; the board keeps the higher value, so sending it again is harmless.
@@ -371,16 +485,26 @@ public sealed class NetworkManager : KeptManager<NetworkManager>
     public void IncrementAchievement(string shortCode, int value)
     {
         ArgumentNullException.ThrowIfNull(shortCode);
-        Report("Increment " + shortCode, service => service.Increment(shortCode, value));
+        // Progress is counted, not set: a step the backend did not take is kept and sent after the next login.
+        Report("Increment " + shortCode, service => service.Increment(shortCode, value),
+            () => OfflineQueue.KeepProgress(SettingsStore, shortCode, value));
     }
 
-    private void Report(string what, Func<IAchievementService, Task<Quillmark.PluginSDK.OperationResult<AchievementStateResult>>> send)
+    private void Report(string what, Func<IAchievementService, Task<Quillmark.PluginSDK.OperationResult<AchievementStateResult>>> send, Action? keep = null)
     {
         var client = Client;
         var factory = AcFactory;
         if (client is null || factory is null)
         {
             Log.Line(what + " not sent: no backend client");
+            keep?.Invoke();
+            return;
+        }
+
+        if (keep is not null && !client.IsConnected)
+        {
+            Log.Line(what + " not sent now: kept for the next login");
+            keep();
             return;
         }
 
@@ -392,26 +516,29 @@ public sealed class NetworkManager : KeptManager<NetworkManager>
         catch (Exception e)
         {
             Log.Error(what + " could not be sent: " + e.Message);
+            keep?.Invoke();
             return;
         }
 
         // Fire and forget for the caller; the outcome still reaches the log, on the main thread.
-        _ = LogOutcomeAsync(what, sent);
+        _ = LogOutcomeAsync(what, sent, keep);
     }
 
-    private async Task LogOutcomeAsync(string what, Task<Quillmark.PluginSDK.OperationResult<AchievementStateResult>> sent)
+    private async Task LogOutcomeAsync(string what, Task<Quillmark.PluginSDK.OperationResult<AchievementStateResult>> sent, Action? keep)
     {
         try
         {
             var result = await sent;
             if (!result.IsSuccessful)
             {
-                Log.Line(what + " failed: " + result.Message);
+                Log.Line(what + " failed: " + result.Message + (keep is null ? "" : "; kept for the next login"));
+                keep?.Invoke();
             }
         }
         catch (Exception e)
         {
-            Log.Line(what + " failed: " + e.GetBaseException().Message);
+            Log.Line(what + " failed: " + e.GetBaseException().Message + (keep is null ? "" : "; kept for the next login"));
+            keep?.Invoke();
         }
     }
 }

@@ -44,6 +44,8 @@ public static class NetworkManagerSetup
             canvas.AddComponent<Canvas>();
         }
 
+        // A run under the dialog must not climb on while the player reads it: it pauses, and Continue counts down.
+        host.FindComponent<Gameplay.GameManager>()?.PauseForInterruption();
         var panel = UiFactory.Dialog(host, canvas, "DisconnectedDialog", "Offline", new Vector2(300f, 230f), NeonTheme.Danger, out var root);
         UiFactory.Label(host, panel, "Message", "The connection to the game server was lost and the login was not restored. You play as a guest until you log in again.",
             new Vector2(0f, 0f), new Vector2(260f, 70f), 15f, NeonTheme.Text);

@@ -85,6 +85,8 @@ public sealed class NotificationManager : KeptManager<NotificationManager>
         }
 
         _center.Start();
+        // The welcome belongs to the first session, not to the launch after it.
+        SendWelcomeNotification();
     }
 
     protected override void OnApplicationQuit()
@@ -94,6 +96,8 @@ public sealed class NotificationManager : KeptManager<NotificationManager>
             return;
         }
 
+        // The texts say what is true now (the player's name after a login, the level reached this session).
+        BuildTexts();
         var store = SettingsStore;
         if (store.HasKey(Identifiers.android_eventNotification) || store.HasKey(Identifiers.iOS_eventNotification))
         {
@@ -119,10 +123,7 @@ public sealed class NotificationManager : KeptManager<NotificationManager>
 
     public void SendNewChallengeNotification()
     {
-        if (challengeTexts.Count == 0)
-        {
-            BuildTexts();
-        }
+        BuildTexts();
 
         SendNotification("challengeChannel", "Challenge Reminder Channel", "For reminding player about daily challenges",
             "New challenge!", challengeTexts[random.Next(challengeTexts.Count)], 24);
@@ -232,7 +233,7 @@ public sealed class NotificationManager : KeptManager<NotificationManager>
         eventTexts.AddRange(
         [
             "Everything is mixed here, come and unscramble!", "The words are mixed there. Come and make some order.",
-            "Hi " + store.GetString(Identifiers.player1name, "") + ", don't forget to order the words!",
+            Greeting(store) + ", don't forget to order the words!",
             "Can you unscramble the longest possible word?",
             "Have you discovered any mystery in the game? No? What are you waiting for??",
             "Mystery in this game you haven't discovered yet? Don't waste any more time!",
@@ -254,6 +255,13 @@ public sealed class NotificationManager : KeptManager<NotificationManager>
             "Give the best and collect all tokens on level " + l,
             "Hey, where are you? " + r + " more and you will finish level " + l,
         ]);
+    }
+
+    // A logged-in player is greeted by name; a guest, or a player whose name is unknown, without one.
+    private static string Greeting(SettingsStore store)
+    {
+        var name = store.GetInt(Identifiers.guest, 1) == 0 ? store.GetString(Identifiers.player1name, "").Trim() : "";
+        return name.Length > 0 ? "Hi " + name : "Hi";
     }
 
     private void ShowInGame(DeliveredNotification notification)

@@ -170,15 +170,39 @@ public sealed class ShopManager : Component
     public void CloseShop()
     {
         AudioManager.instance?.PlaySound(GameSound.Slide1Sound);
+        // A look the player picked is theirs: closing keeps it as CONFIRM does (UNDO is the way back).
+        if (HasUnconfirmedChoice)
+        {
+            CommitPreviews();
+            Log.Line("The shop kept the look picked before closing");
+        }
+
         MakeChanges(shopForPlayer);
         ShopPanel?.GetComponent<Animator>()?.Play("CloseShop");
         StartSequence(CloseShopPanel());
         StopMoving();
     }
 
+    /// <summary>True when a previewed colour, trail or skin differs from what is stored.</summary>
+    public bool HasUnconfirmedChoice =>
+        !string.Equals(playerOneColor, p1PreviewColor, StringComparison.OrdinalIgnoreCase)
+        || !string.Equals(playerOneTrail, p1PreviewTrail, StringComparison.OrdinalIgnoreCase)
+        || playerOneSkin != p1PreviewSkin
+        || !string.Equals(playerTwoColor, p2PreviewColor, StringComparison.OrdinalIgnoreCase)
+        || !string.Equals(playerTwoTrail, p2PreviewTrail, StringComparison.OrdinalIgnoreCase)
+        || playerTwoSkin != p2PreviewSkin;
+
     public void ConfirmChanges()
     {
         Click();
+        CommitPreviews();
+        ShopPanel?.SetActive(false);
+        ShowHidden();
+        StopMoving();
+    }
+
+    private void CommitPreviews()
+    {
         playerOneColor = p1PreviewColor;
         playerOneTrail = p1PreviewTrail;
         playerOneSkin = p1PreviewSkin;
@@ -188,9 +212,6 @@ public sealed class ShopManager : Component
         MakeChanges(shopForPlayer);
         ChangeLogo();
         SaveChanges();
-        ShopPanel?.SetActive(false);
-        ShowHidden();
-        StopMoving();
     }
 
     public void CancelBuy()

@@ -22,7 +22,8 @@ public static class ShopPanelBuilder
     /// <summary>Height above the camera at which the runners climb: the middle of the preview window.</summary>
     public const float RunnerHeight = 2.2f;
 
-    private static readonly string[] SkinCaptions = ["CORE", "RING", "HEX", "TRI", "BAND", "STAR"];
+    // A skin has one name everywhere: the shop's caption is the name its dialogs and prizes use.
+    private static string SkinCaption(int skin) => "SKIN #" + (skin + 1).ToString(CultureInfo.InvariantCulture);
 
     public static ShopManager Build(GameHost host, SceneObject canvas, CurrencyManager wallet, Transform? cameraMove, float cameraY = 0f)
     {
@@ -63,7 +64,8 @@ public static class ShopPanelBuilder
         BuildPlayerPanel(host, slider, shop, wallet, 1, Vector2.Zero);
         BuildPlayerPanel(host, slider, shop, wallet, 2, new Vector2(360f, 0f));
 
-        UiFactory.Label(host, sheet, "LivesTitle", "EXTRA LIVES FOR ENDLESS", new Vector2(0f, 62f), new Vector2(300f, 16f), 10f, NeonTheme.SoftText, bold: true);
+        UiFactory.Label(host, sheet, "LivesTitle", "EXTRA LIVES FOR ENDLESS", new Vector2(-50f, 62f), new Vector2(200f, 16f), 10f, NeonTheme.SoftText, bold: true);
+        wallet.extraLivesOwnedText = UiFactory.Label(host, sheet, "LivesOwned", "", new Vector2(110f, 62f), new Vector2(110f, 16f), 10f, NeonTheme.Magenta, bold: true);
         for (var i = 0; i < CurrencyManager.token_prices.Length; i++)
         {
             var id = i;
@@ -133,7 +135,7 @@ public static class ShopPanelBuilder
             face.CornerRadius = 10f;
             var disc = UiFactory.Element(host, obj, "Disc", new Vector2(0f, -6f), new Vector2(24f, 24f));
             UiFactory.Fill(disc, NeonTheme.Text.WithAlpha(0.85f), ImageShape.Circle);
-            UiFactory.Label(host, obj, "Caption", SkinCaptions[s], new Vector2(0f, 16f), new Vector2(46f, 12f), 8f, NeonTheme.Text, bold: true);
+            UiFactory.Label(host, obj, "Caption", SkinCaption(s), new Vector2(0f, 16f), new Vector2(46f, 12f), 8f, NeonTheme.Text, bold: true);
             var button = obj.AddComponent<Button>();
             button.TargetGraphic = face;
             button.OnClick.AddListener(() => shop.PreviewSkin(skin));

@@ -54,6 +54,15 @@ public sealed class CurrencyManager : Component
     public SceneObject? noTokensTxt;
     public SceneObject? lockedRewardDialog;
     public Text? lockedRewardText;
+    public Text? extraLivesOwnedText;
+    /// <summary>Opens the token shop over whatever is open; the menu sets it, hosts without a token shop leave it null.</summary>
+    public Action? openTokenShop;
+    public Text? shortfallText;
+    public Button? getTokensButton;
+    public Button? livesBuyButton;
+    public Button? livesGetTokensButton;
+    public Button? aidShortfallButton;
+    public SceneObject? aidKeysHint;
     public Button? buyHintBtn;
     public Button? buyCheckBtn;
     public SceneObject?[] lockedItems1 = new SceneObject?[10];
@@ -65,6 +74,9 @@ public sealed class CurrencyManager : Component
 
     /// <summary>The player's tokens: always the stored count, never a copy.</summary>
     public int tokenCount => TokenLedger.Balance(SettingsStore);
+
+    /// <summary>The extra lives the player holds for endless runs.</summary>
+    public int ExtraLivesOwned => SettingsStore.GetInt(Identifiers.extraLivesCount, Identifiers.extraLivesStart);
 
     /// <summary>Whether the good with this purchase id is owned (its stored flag is 1).</summary>
     public bool IsOwned(int id) => SettingsStore.GetInt(id >= 0 && id < PurchaseKeys.Length ? PurchaseKeys[id] : Identifiers.PurchaseKey(id)) == 1;
@@ -114,20 +126,104 @@ public sealed class CurrencyManager : Component
             SetTokenCount(balance);
         }
 
+        if (extraLivesOwnedText is not null)
+        {
+            extraLivesOwnedText.Value = "YOU HAVE " + ExtraLivesOwned.ToString(CultureInfo.InvariantCulture);
+        }
+
         var board = WordGame.instance;
+        var hintShowable = board is not null && board.CanShowHint();
+        var checkable = board is not null && board.HasPlacedTile();
         if (buyHintBtn is not null)
         {
-            buyHintBtn.Interactable = balance >= hint_price && board is not null && board.CanShowHint();
+            buyHintBtn.Interactable = balance >= hint_price && hintShowable;
+            DimLabel(buyHintBtn, buyHintBtn.Interactable || !hintShowable);
         }
 
         if (buyCheckBtn is not null)
         {
-            buyCheckBtn.Interactable = balance >= check_prices && board is not null && board.HasPlacedTile();
+            buyCheckBtn.Interactable = balance >= check_prices && checkable;
+            DimLabel(buyCheckBtn, buyCheckBtn.Interactable || !checkable);
         }
 
-        if (btnPurchase is not null && PurchaseDialog is { ActiveSelf: true } && ValidItem(itemIdSelected))
+        // An aid the board could use but the wallet can't pay for says how far off it is, instead of just looking dim.
+        var aidMissing = hintShowable && balance < hint_price ? hint_price - balance
+            : checkable && balance < check_prices ? check_prices - balance
+            : 0;
+        ShowShortfall(aidShortfallButton, aidMissing, aidShortfallButton?.SceneObject.GetComponentInChildren<Text>(includeInactive: true), aidKeysHint);
+
+        if (PurchaseDialog is { ActiveSelf: true } && ValidItem(itemIdSelected))
         {
-            SetPurchaseButton(balance >= prices[itemIdSelected] && !IsOwned(itemIdSelected));
+            if (btnPurchase is not null)
+            {
+                SetPurchaseButton(balance >= prices[itemIdSelected] && !IsOwned(itemIdSelected));
+            }
+
+            var missing = IsOwned(itemIdSelected) ? 0 : Math.Max(0, prices[itemIdSelected] - balance);
+            SetText(shortfallText, missing);
+            SwapForTokenShop(btnPurchase, getTokensButton, missing);
+        }
+
+        if (confirmDialog is { ActiveSelf: true } && itemIdSelected >= 0 && itemIdSelected < token_prices.Length)
+        {
+            var missing = Math.Max(0, token_prices[itemIdSelected] - balance);
+            noTokensTxt?.SetActive(missing > 0);
+            SetText(noTokensTxt?.GetComponent<Text>(), missing);
+            SwapForTokenShop(livesBuyButton, livesGetTokensButton, missing);
+        }
+    }
+
+    /// <summary>How many tokens a purchase lacks, in the player's words.</summary>
+    public static string ShortfallMessage(int missing) =>
+        "You need " + missing.ToString(CultureInfo.InvariantCulture) + (missing == 1 ? " more token" : " more tokens");
+
+    /// <summary>The GET TOKENS buttons: the token shop opens over the dialog, which is still there when it closes.</summary>
+    public void GetTokens()
+    {
+        Click();
+        openTokenShop?.Invoke();
+    }
+
+    private static void SetText(Text? label, int missing)
+    {
+        if (label is not null)
+        {
+            label.Value = missing > 0 ? ShortfallMessage(missing) : "";
+            label.SceneObject.SetActive(missing > 0);
+        }
+    }
+
+    // Where a token shop can be opened, a purchase the wallet can't pay for offers it in the place of its BUY.
+    private void SwapForTokenShop(Button? buy, Button? getTokens, int missing)
+    {
+        var offer = missing > 0 && openTokenShop is not null && getTokens is not null;
+        buy?.SceneObject.SetActive(!offer);
+        getTokens?.SceneObject.SetActive(offer);
+    }
+
+    private void ShowShortfall(Button? line, int missing, Text? label, SceneObject? replaced)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        line.SceneObject.SetActive(missing > 0);
+        replaced?.SetActive(missing <= 0);
+        if (label is not null && missing > 0)
+        {
+            label.Value = (ShortfallMessage(missing) + (openTokenShop is null ? "" : "  ·  GET TOKENS")).ToUpperInvariant();
+        }
+
+        line.Interactable = openTokenShop is not null;
+    }
+
+    private static void DimLabel(Button button, bool bright)
+    {
+        var label = button.SceneObject.GetComponentInChildren<Text>();
+        if (label is not null)
+        {
+            label.Color = label.Color.WithAlpha(bright ? 1f : 0.45f);
         }
     }
 
@@ -183,6 +279,7 @@ public sealed class CurrencyManager : Component
         }
 
         SetPurchaseButton(tokenCount >= prices[id] && !IsOwned(id));
+        Refresh();
     }
 
     /// <summary>
@@ -236,6 +333,7 @@ public sealed class CurrencyManager : Component
         itemIdSelected = id;
         confirmDialog?.SetActive(true);
         SetConfirmMessage(BundleMessage(id));
+        Refresh();
     }
 
     public static string BundleMessage(int id) =>
@@ -254,11 +352,12 @@ public sealed class CurrencyManager : Component
         {
             SetConfirmMessage(BundleMessage(id));
             noTokensTxt?.SetActive(true);
+            SetText(noTokensTxt?.GetComponent<Text>(), token_prices[id] - balance);
             return;
         }
         noTokensTxt?.SetActive(false);
         SetTokenCount(balance);
-        var lives = (long)SettingsStore.GetInt(Identifiers.extraLivesCount, 0) + extraLivesGain[id];
+        var lives = (long)ExtraLivesOwned + extraLivesGain[id];
         SettingsStore.SetInt(Identifiers.extraLivesCount, (int)Math.Min(lives, int.MaxValue));
         confirmDialog?.SetActive(false);
     }

@@ -51,7 +51,11 @@ public static class WalletPanelBuilder
         var priceRow = UiFactory.Element(host, panel, "PriceRow", new Vector2(0f, 8f), new Vector2(160f, 26f));
         UiFactory.Fill(UiFactory.Element(host, priceRow, "Coin", new Vector2(-34f, 0f), new Vector2(16f, 16f)), NeonTheme.Gold, ImageShape.Circle);
         wallet.purchasePriceText = UiFactory.Label(host, priceRow, "PriceText", "", new Vector2(8f, 0f), new Vector2(70f, 26f), 20f, NeonTheme.Gold, bold: true);
+        wallet.shortfallText = UiFactory.Label(host, panel, "ShortfallText", "", new Vector2(0f, 36f), new Vector2(240f, 18f), 13f, NeonTheme.Danger, bold: true);
+        wallet.shortfallText.SceneObject.SetActive(false);
         wallet.btnPurchase = UiFactory.ButtonWith(host, panel, "BuyButton", "BUY", new Vector2(-64f, 70f), new Vector2(110f, 40f), NeonTheme.Secondary, wallet.PurchaseItem);
+        wallet.getTokensButton = StoreUi.Outline(host, panel, "GetTokensButton", "GET TOKENS", new Vector2(-64f, 70f), new Vector2(110f, 40f), NeonTheme.Gold, wallet.GetTokens, fontSize: 12f);
+        wallet.getTokensButton.SceneObject.SetActive(false);
         StoreUi.Outline(host, panel, "CancelButton", "CANCEL", new Vector2(64f, 70f), new Vector2(110f, 40f), NeonTheme.SoftText, wallet.CancelPurchase);
     }
 
@@ -75,7 +79,9 @@ public static class WalletPanelBuilder
         var noTokens = UiFactory.Label(host, root, "NoTokensText", "Not enough tokens", new Vector2(0f, 22f), new Vector2(240f, 20f), 14f, NeonTheme.Danger, bold: true);
         noTokens.SceneObject.SetActive(false);
         wallet.noTokensTxt = noTokens.SceneObject;
-        UiFactory.ButtonWith(host, root, "YesButton", "BUY", new Vector2(-64f, 72f), new Vector2(110f, 40f), NeonTheme.Secondary, wallet.PurchaseExtraLife);
+        wallet.livesBuyButton = UiFactory.ButtonWith(host, root, "YesButton", "BUY", new Vector2(-64f, 72f), new Vector2(110f, 40f), NeonTheme.Secondary, wallet.PurchaseExtraLife);
+        wallet.livesGetTokensButton = StoreUi.Outline(host, root, "LivesGetTokensButton", "GET TOKENS", new Vector2(-64f, 72f), new Vector2(110f, 40f), NeonTheme.Gold, wallet.GetTokens, fontSize: 12f);
+        wallet.livesGetTokensButton.SceneObject.SetActive(false);
         StoreUi.Outline(host, root, "NoButton", "CANCEL", new Vector2(64f, 72f), new Vector2(110f, 40f), NeonTheme.SoftText, wallet.CancelConfirmDialog);
     }
 

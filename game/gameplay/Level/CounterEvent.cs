@@ -10,7 +10,7 @@ public sealed class CounterEvent : Component
 
     public void PlayCounterSound()
     {
-        var audio = AudioManager.instance;
+        var audio = Replay.ReplaySandbox.Reach(Host, AudioManager.instance);
         if (audio is null)
         {
             // Said once, not on every tick of every countdown.

@@ -63,7 +63,8 @@ public sealed class Letter : Component
             return;
         }
 
-        shownIn.GetComponent<Animator>()?.Play(thisLetter);
         SettingsStore.SetInt(Identifiers.LetterCollected(goalWord, id), 1);
+        gm?.PaintLetterRows();
+        shownIn.GetComponent<Animator>()?.Play(thisLetter);
     }
 }

@@ -13,13 +13,20 @@ public sealed class LevelContent
     public const string VersusPartsFile = "versus_parts.json";
     public const string DailyPartsFile = "daily_parts.json";
 
+    private readonly IReadOnlyList<LayoutDefinition>[] _campaign;
+    private readonly IReadOnlyList<LayoutDefinition>[] _coop;
+
+    /// <param name="campaignLaterWorlds">Campaign worlds 2 onwards, in order; none leaves the game with world 1 only.</param>
+    /// <param name="coopLaterWorlds">Co-op worlds 2 onwards, in order.</param>
     public LevelContent(
         IReadOnlyList<LayoutDefinition> campaignWorld1,
         IReadOnlyList<LayoutDefinition> coopWorld1,
         LayoutDefinition tutorial,
         IReadOnlyList<LayoutDefinition> endlessParts,
         IReadOnlyList<LayoutDefinition> versusParts,
-        IReadOnlyList<LayoutDefinition> dailyParts)
+        IReadOnlyList<LayoutDefinition> dailyParts,
+        IReadOnlyList<IReadOnlyList<LayoutDefinition>>? campaignLaterWorlds = null,
+        IReadOnlyList<IReadOnlyList<LayoutDefinition>>? coopLaterWorlds = null)
     {
         CampaignWorld1 = campaignWorld1 ?? throw new ArgumentNullException(nameof(campaignWorld1));
         CoopWorld1 = coopWorld1 ?? throw new ArgumentNullException(nameof(coopWorld1));
@@ -27,6 +34,8 @@ public sealed class LevelContent
         EndlessParts = endlessParts ?? throw new ArgumentNullException(nameof(endlessParts));
         VersusParts = versusParts ?? throw new ArgumentNullException(nameof(versusParts));
         DailyParts = dailyParts ?? throw new ArgumentNullException(nameof(dailyParts));
+        _campaign = [campaignWorld1, .. campaignLaterWorlds ?? []];
+        _coop = [coopWorld1, .. coopLaterWorlds ?? []];
     }
 
     public IReadOnlyList<LayoutDefinition> CampaignWorld1 { get; }
@@ -35,6 +44,21 @@ public sealed class LevelContent
     public IReadOnlyList<LayoutDefinition> EndlessParts { get; }
     public IReadOnlyList<LayoutDefinition> VersusParts { get; }
     public IReadOnlyList<LayoutDefinition> DailyParts { get; }
+
+    /// <summary>Campaign worlds held (world 1 and those after it).</summary>
+    public int CampaignWorldCount => _campaign.Length;
+
+    public int CoopWorldCount => _coop.Length;
+
+    /// <summary>The levels of campaign world <paramref name="world"/> (1-based); empty for a world not held.</summary>
+    public IReadOnlyList<LayoutDefinition> CampaignWorld(int world) => world >= 1 && world <= _campaign.Length ? _campaign[world - 1] : [];
+
+    /// <summary>The levels of co-op world <paramref name="world"/> (1-based); empty for a world not held.</summary>
+    public IReadOnlyList<LayoutDefinition> CoopWorld(int world) => world >= 1 && world <= _coop.Length ? _coop[world - 1] : [];
+
+    public static string CampaignWorldFile(int world) => "campaign_world" + world.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".json";
+
+    public static string CoopWorldFile(int world) => "coop_world" + world.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".json";
 
     /// <summary>Reads and checks every file of the folder; the first fault found is thrown as a <see cref="LevelContentException"/>.</summary>
     public static LevelContent Load(string directory) => LevelContentLoader.LoadDirectory(directory);

@@ -23,13 +23,15 @@ public static class LevelContentLoader
             ReadTutorial(directory, LevelContent.TutorialFile),
             ReadParts(directory, LevelContent.EndlessPartsFile, tiered: true),
             ReadParts(directory, LevelContent.VersusPartsFile, tiered: true),
-            ReadParts(directory, LevelContent.DailyPartsFile, tiered: false));
+            ReadParts(directory, LevelContent.DailyPartsFile, tiered: false),
+            [ReadLevels(directory, LevelContent.CampaignWorldFile(2), lettersAllowed: false), ReadLevels(directory, LevelContent.CampaignWorldFile(3), lettersAllowed: false)],
+            [ReadLevels(directory, LevelContent.CoopWorldFile(2), lettersAllowed: false), ReadLevels(directory, LevelContent.CoopWorldFile(3), lettersAllowed: false)]);
     }
 
     /// <summary>Name of the letter pickup with the given position in the goal word (1 to 10).</summary>
     public static string LetterName(int id) => LetterNames[id - 1];
 
-    private static IReadOnlyList<LayoutDefinition> ReadLevels(string directory, string file)
+    private static IReadOnlyList<LayoutDefinition> ReadLevels(string directory, string file, bool lettersAllowed = true)
     {
         using var doc = Open(directory, file);
         var levels = Member(doc.RootElement, file, "file", "levels", JsonValueKind.Array);
@@ -43,7 +45,14 @@ public static class LevelContentLoader
         var n = 0;
         foreach (var level in levels.EnumerateArray())
         {
-            list.Add(ReadLayout(file, $"level {++n}", level, isPart: false, tiered: false));
+            var layout = ReadLayout(file, $"level {++n}", level, isPart: false, tiered: false);
+            if (!lettersAllowed && layout.Letters.Count > 0)
+            {
+                // Only world 1 hides the letters of the word game; later worlds pay in tokens.
+                throw new LevelContentException(file, $"level {n} \"{layout.Name}\"", "letters", "only world 1 holds letters");
+            }
+
+            list.Add(layout);
         }
 
         return list;
@@ -131,24 +140,7 @@ public static class LevelContentLoader
         var i = 0;
         foreach (var o in OptionalArray(e, file, entry, "obstacles"))
         {
-            var field = $"obstacles[{i++}]";
-            OnlyMembers(o, file, entry, field, "kind", "side", "y", "length", "depth", "gap", "period", "phase");
-            var kind = ParseKind(file, entry, field, String(o, file, entry, "kind", field));
-            var ob = new ObstacleDefinition(
-                kind,
-                ParseSide(file, entry, field, String(o, file, entry, "side", field)),
-                Number(o, file, entry, "y", low, high, field),
-                Number(o, file, entry, "length", 0.1f, 5f, field),
-                Number(o, file, entry, "depth", 0.1f, 2f, field),
-                OptionalNumber(o, file, entry, "gap", 0f, 2f, 0f, field),
-                OptionalNumber(o, file, entry, "period", 0.5f, 10f, 2f, field),
-                OptionalNumber(o, file, entry, "phase", 0f, 1f, 0f, field));
-            if (kind == ObstacleKind.Bar && ob.Gap < 0.5f)
-            {
-                throw new LevelContentException(file, entry, field + ".gap", "a bar must hang at least 0.5 units away from the wall");
-            }
-
-            obstacles.Add(ob);
+            obstacles.Add(ReadObstacle(file, entry, $"obstacles[{i++}]", o, low, high));
         }
 
         var tokens = new List<TokenDefinition>();
@@ -201,6 +193,99 @@ public static class LevelContentLoader
 
         return new LayoutDefinition(name, length, !isPart, tier, obstacles, tokens, letters, zones);
     }
+
+    private static ObstacleDefinition ReadObstacle(string file, string entry, string field, JsonElement o, float low, float high)
+    {
+        OnlyMembers(o, file, entry, field, "kind", "side", "y", "length", "depth", "gap", "period", "phase", "open", "travel", "key", "keySide", "keyOffset");
+        var kind = ParseKind(file, entry, field, String(o, file, entry, "kind", field));
+        // Each timed or linked field belongs to the kinds that use it; anywhere else it would be silently ignored.
+        OnlyFor(o, file, entry, field, kind, "period", ObstacleKind.Slider, ObstacleKind.Gate, ObstacleKind.Drifter, ObstacleKind.Crosser);
+        OnlyFor(o, file, entry, field, kind, "phase", ObstacleKind.Slider, ObstacleKind.Gate, ObstacleKind.Drifter, ObstacleKind.Crosser);
+        OnlyFor(o, file, entry, field, kind, "open", ObstacleKind.Gate);
+        OnlyFor(o, file, entry, field, kind, "travel", ObstacleKind.Drifter);
+        OnlyFor(o, file, entry, field, kind, "key", ObstacleKind.Lock);
+        OnlyFor(o, file, entry, field, kind, "keySide", ObstacleKind.Lock);
+        OnlyFor(o, file, entry, field, kind, "keyOffset", ObstacleKind.Lock);
+
+        var side = ParseSide(file, entry, field, String(o, file, entry, "side", field));
+        var y = Number(o, file, entry, "y", low, high, field);
+        var length = Number(o, file, entry, "length", 0.1f, 5f, field);
+        var depth = Number(o, file, entry, "depth", 0.1f, 2f, field);
+        var gap = OptionalNumber(o, file, entry, "gap", 0f, 2f, 0f, field);
+        var period = OptionalNumber(o, file, entry, "period", kind == ObstacleKind.Crosser ? 1.5f : 0.5f, 10f, kind == ObstacleKind.Crosser ? 4f : 2f, field);
+        var phase = OptionalNumber(o, file, entry, "phase", 0f, 1f, 0f, field);
+        var open = OptionalNumber(o, file, entry, "open", 0.2f, 0.8f, 0.5f, field);
+        var travel = kind == ObstacleKind.Drifter ? Number(o, file, entry, "travel", 0.5f, 6f, field) : 0f;
+        var keyY = 0f;
+        var keySide = WallSide.Left;
+        var keyOffset = 0f;
+
+        if (kind == ObstacleKind.Bar && gap < 0.5f)
+        {
+            throw new LevelContentException(file, entry, field + ".gap", "a bar must hang at least 0.5 units away from the wall");
+        }
+
+        if (kind == ObstacleKind.Drifter && y + length + travel > high + 1e-4f)
+        {
+            throw new LevelContentException(file, entry, field + ".travel",
+                string.Create(CultureInfo.InvariantCulture, $"the obstacle reaches {y + length + travel:0.##}, above the end at {high:0.##}"));
+        }
+
+        if (kind == ObstacleKind.Lock)
+        {
+            if (depth < LockMinDepth || gap > 0f)
+            {
+                throw new LevelContentException(file, entry, field + (gap > 0f ? ".gap" : ".depth"),
+                    string.Create(CultureInfo.InvariantCulture, $"a lock stands on the wall face and reaches at least {LockMinDepth} out, so no jump clears it"));
+            }
+
+            keyY = Number(o, file, entry, "key", low, high, field);
+            if (keyY > y - 1f)
+            {
+                throw new LevelContentException(file, entry, field + ".key", "the key must lie at least 1 unit below its lock");
+            }
+
+            keySide = side == WallSide.Left ? WallSide.Right : WallSide.Left;
+            if (o.TryGetProperty("keySide", out _))
+            {
+                var text = String(o, file, entry, "keySide", field);
+                keySide = text switch
+                {
+                    "left" => WallSide.Left,
+                    "right" => WallSide.Right,
+                    _ => throw new LevelContentException(file, entry, field + ".keySide", $"unknown side \"{text}\" (left, right)"),
+                };
+            }
+
+            keyOffset = OptionalNumber(o, file, entry, "keyOffset", 0f, 2f, 0f, field);
+        }
+
+        return new ObstacleDefinition(kind, side, y, length, depth, gap, period, phase, travel, open, keyY, keySide, keyOffset);
+    }
+
+    private static void OnlyFor(JsonElement o, string file, string entry, string field, ObstacleKind kind, string name, params ObstacleKind[] kinds)
+    {
+        if (o.TryGetProperty(name, out _) && Array.IndexOf(kinds, kind) < 0)
+        {
+            throw new LevelContentException(file, entry, field + "." + name,
+                $"a {KindText(kind)} has no {name} (only {string.Join(", ", kinds.Select(KindText))})");
+        }
+    }
+
+    /// <summary>A lock reaches this far out at least: further than a bungee jump carries a ball's edge.</summary>
+    public const float LockMinDepth = 1.8f;
+
+    public static string KindText(ObstacleKind kind) => kind switch
+    {
+        ObstacleKind.Spike => "spike",
+        ObstacleKind.Block => "block",
+        ObstacleKind.Bar => "bar",
+        ObstacleKind.Slider => "slider",
+        ObstacleKind.Gate => "gate",
+        ObstacleKind.Lock => "lock",
+        ObstacleKind.Drifter => "drifter",
+        _ => "crosser",
+    };
 
     private static JsonDocument Open(string directory, string file)
     {
@@ -334,7 +419,11 @@ public static class LevelContentLoader
         "block" => ObstacleKind.Block,
         "bar" => ObstacleKind.Bar,
         "slider" => ObstacleKind.Slider,
-        _ => throw new LevelContentException(file, entry, field + ".kind", $"unknown kind \"{text}\" (spike, block, bar, slider)"),
+        "gate" => ObstacleKind.Gate,
+        "lock" => ObstacleKind.Lock,
+        "drifter" => ObstacleKind.Drifter,
+        "crosser" => ObstacleKind.Crosser,
+        _ => throw new LevelContentException(file, entry, field + ".kind", $"unknown kind \"{text}\" (spike, block, bar, slider, gate, lock, drifter, crosser)"),
     };
 
     private static WallSide ParseSide(string file, string entry, string field, string text) => text switch

@@ -26,6 +26,11 @@ public static class LevelLook
     public static readonly Color Block = Color.FromHex("#FF4D6D");
     public static readonly Color Bar = Color.FromHex("#B14CFF");
     public static readonly Color Slider = Color.FromHex("#FF9F1C");
+    public static readonly Color Gate = Color.FromHex("#FF3CF0");
+    public static readonly Color Lock = Color.FromHex("#7A5CFF");
+    public static readonly Color Key = Color.FromHex("#9DFF3C");
+    public static readonly Color Drifter = Color.FromHex("#FF5A36");
+    public static readonly Color Crosser = Color.FromHex("#FF3B3B");
     public static readonly Color Token = Color.FromHex("#FFD23F");
     public static readonly Color TokenCore = Color.FromHex("#FFF6C2");
     public static readonly Color Letter = Color.FromHex("#38C8FF");
@@ -38,7 +43,11 @@ public static class LevelLook
         ObstacleKind.Spike => Spike,
         ObstacleKind.Block => Block,
         ObstacleKind.Bar => Bar,
-        _ => Slider,
+        ObstacleKind.Slider => Slider,
+        ObstacleKind.Gate => Gate,
+        ObstacleKind.Lock => Lock,
+        ObstacleKind.Drifter => Drifter,
+        _ => Crosser,
     };
 
     public static Color Glow(Color c) => c.WithAlpha(0.28f);

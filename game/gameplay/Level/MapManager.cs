@@ -48,11 +48,8 @@ public sealed class MapManager : Component
     public int gameMode;
     public int difficulty;
     public int versusCounter;
-    public int sameLevelCounter;
     public int worldChosen;
     public int levelChosen;
-    public int savedWorld = -1;
-    public int savedLevel = -1;
     public readonly int introLevels = 5;
     public readonly int tier2Count = 5;
     public readonly int tier3Count = 5;
@@ -60,6 +57,9 @@ public sealed class MapManager : Component
 
     /// <summary>Seed of every part draw in this scene; set it before the first frame to replay a run exactly.</summary>
     public int randomSeed = Random.Shared.Next();
+
+    /// <summary>Seed of the daily column, the day's (<see cref="DailyClimb"/>); read again at every attempt.</summary>
+    public int dailySeed;
 
     /// <summary>The camera whose height drives scenery and parts; the host's main camera when not set.</summary>
     public Transform? cameraTransform;
@@ -136,6 +136,9 @@ public sealed class MapManager : Component
         {
             versusCounter = 0;
             gameMode = 5;
+            // Every attempt of the day climbs the same column, drawn afresh from the day's seed.
+            dailySeed = DailyClimb.Today(Host).Seed;
+            _generatorCount = 0;
             if (DailyParts.Count > 0)
             {
                 StartColumn(DailyParts, 0, DailyParts.Count, 0);
@@ -169,27 +172,6 @@ public sealed class MapManager : Component
         {
             Log.Error("Stored settings have not been set: the game must be started from the menu scene");
             return;
-        }
-
-        if ((gameMode == 1 || gameMode == 2) && currentTopProcentage == 100f)
-        {
-            if (sameLevelCounter == 5)
-            {
-                Grant(8, "Stage Champion", 25);
-                return;
-            }
-            if (savedWorld == -1 && savedLevel == -1)
-            {
-                savedWorld = worldChosen;
-                savedLevel = levelChosen;
-            }
-            else if (savedWorld != worldChosen && savedLevel != levelChosen)
-            {
-                sameLevelCounter = 0;
-                savedWorld = worldChosen;
-                savedLevel = levelChosen;
-            }
-            sameLevelCounter += 1;
         }
     }
 
@@ -502,7 +484,7 @@ public sealed class MapManager : Component
         }
     }
 
-    private LevelRandom NewGenerator() => new(randomSeed, _generatorCount++);
+    private LevelRandom NewGenerator() => new(gameMode == 5 ? dailySeed : randomSeed, _generatorCount++);
 
     private void LoadReadyMade(string mode, List<SceneTemplate> world1, List<SceneTemplate> world2, List<SceneTemplate> world3)
     {
@@ -514,7 +496,8 @@ public sealed class MapManager : Component
             {
                 levelInstance = list[index].Instantiate(Host, null, Vector2.Zero);
                 levelInstance.GetComponent<PartReset>()?.SetMotion(playing);
-                var shown = worldChosen switch { 2 => levelChosen + 5, 3 => levelChosen + 10, _ => levelChosen };
+                // Levels are numbered over all worlds, as their unlock keys are: world 2 opens with level 11.
+                var shown = (worldChosen - 1) * Identifiers.levelsPerWorld + levelChosen;
                 SetTitle("Level " + shown.ToString(System.Globalization.CultureInfo.InvariantCulture));
             }
             else
@@ -537,7 +520,7 @@ public sealed class MapManager : Component
         {
             sendAchievement(id, title, reward);
         }
-        else if (Achievements.instance is { } sender)
+        else if (Replay.ReplaySandbox.Reach(Host, Achievements.instance) is { } sender)
         {
             sender.SendAchievement(id, title, reward);
         }

@@ -36,14 +36,19 @@ public static class MapManagerBuilder
         var map = root.AddComponent<MapManager>();
         map.currentLevelText = currentLevelText;
 
-        foreach (var level in content.CampaignWorld1)
+        List<SceneTemplate>[] campaign = [map.CampaignWorld1Levels, map.CampaignWorld2Levels, map.CampaignWorld3Levels];
+        List<SceneTemplate>[] coop = [map.CoopWorld1Levels, map.CoopWorld2Levels, map.CoopWorld3Levels];
+        for (var w = 1; w <= campaign.Length; w++)
         {
-            map.CampaignWorld1Levels.Add(LayoutBuilder.LevelTemplate(level, lettersPanel));
-        }
+            foreach (var level in content.CampaignWorld(w))
+            {
+                campaign[w - 1].Add(LayoutBuilder.LevelTemplate(level, lettersPanel));
+            }
 
-        foreach (var level in content.CoopWorld1)
-        {
-            map.CoopWorld1Levels.Add(LayoutBuilder.LevelTemplate(level, lettersPanel));
+            foreach (var level in content.CoopWorld(w))
+            {
+                coop[w - 1].Add(LayoutBuilder.LevelTemplate(level, lettersPanel));
+            }
         }
 
         foreach (var part in content.EndlessParts)

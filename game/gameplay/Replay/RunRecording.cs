@@ -23,6 +23,13 @@ public sealed class RunRecording
     public string Mode { get; set; } = "";
     public int World { get; set; }
     public int Level { get; set; }
+
+    /// <summary>The game version that played the run; a server verifies it only with that version's rules.</summary>
+    public string GameVersion { get; set; } = "";
+
+    /// <summary>Extra lives owned when the run started (they change what the extra-life button does); -1 when not recorded.</summary>
+    public int ExtraLives { get; set; } = -1;
+
     public List<float> Frames { get; set; } = new();
     public List<RecordedInput> Inputs { get; set; } = new();
 

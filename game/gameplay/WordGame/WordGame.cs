@@ -1,6 +1,7 @@
 using System.Globalization;
 using Orbitrek.Engine;
 using Orbitrek.Game.Frontend;
+using Orbitrek.Game.Frontend.Wallet;
 
 namespace Orbitrek.Game.Gameplay.WordGame;
 
@@ -25,6 +26,7 @@ public sealed partial class WordGame : SceneLocal<WordGame>
     public Button? confirmBtn;
     public SceneObject? wordGPanel;
     public Text? checkBtnPriceTxt;
+    public Text? prizeText;
 
     /// <summary>Chooses the hinted slot; a test may seed it.</summary>
     public Random random = new();
@@ -145,11 +147,41 @@ public sealed partial class WordGame : SceneLocal<WordGame>
 
         if (IsSolved)
         {
+            GrantPrize();
             ShowDialog(solved: true);
-            SettingsStore.SetInt(Identifiers.PurchaseKey(PrizeItem), 1);
             SettingsStore.SetInt(Identifiers.wordGame, 1);
         }
         UpdateConfirmButton();
+    }
+
+    /// <summary>The text of the prize for a solved word.</summary>
+    public static string PrizeMessage(bool ownedAlready) => ownedAlready
+        ? "You solved it. You own " + CurrencyManager.items[PrizeItem] + " already: its "
+            + CurrencyManager.prices[PrizeItem].ToString(CultureInfo.InvariantCulture) + " tokens are yours."
+        : "You solved it. " + CurrencyManager.items[PrizeItem] + " is yours.";
+
+    // A player who bought the prize skin already gets its price instead, so solving the word never gives nothing.
+    private void GrantPrize()
+    {
+        if (SettingsStore.GetInt(Identifiers.wordGame) == 1)
+        {
+            return;
+        }
+
+        var owned = SettingsStore.GetInt(Identifiers.PurchaseKey(PrizeItem)) == 1;
+        if (owned)
+        {
+            TokenLedger.Credit(SettingsStore, CurrencyManager.prices[PrizeItem]);
+        }
+        else
+        {
+            SettingsStore.SetInt(Identifiers.PurchaseKey(PrizeItem), 1);
+        }
+
+        if (prizeText is not null)
+        {
+            prizeText.Value = PrizeMessage(owned);
+        }
     }
 
     /// <summary>Records a tile in slot <paramref name="id"/>; any slot that held the same tile is emptied.</summary>

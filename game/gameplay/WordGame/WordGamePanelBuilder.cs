@@ -43,7 +43,7 @@ public static class WordGamePanelBuilder
         boardAnimator.AddState(new AnimationClip("ShowHintLetter").AddScale("", (0f, Vector2.One), (0.1f, new Vector2(1.015f)), (0.2f, Vector2.One)));
 
         UiFactory.Label(host, board, "Title", "WORD GAME", new Vector2(0f, -234f), new Vector2(300f, 34f), 28f, NeonTheme.Gold, bold: true);
-        UiFactory.Label(host, board, "Subtitle", "Put the letters you found in order", new Vector2(0f, -204f), new Vector2(310f, 18f), 12f, NeonTheme.SoftText);
+        UiFactory.Label(host, board, "Subtitle", "Put the letters you found in world 1 in order", new Vector2(0f, -204f), new Vector2(310f, 18f), 12f, NeonTheme.SoftText);
         var found = UiFactory.Label(host, board, "FoundText", "", new Vector2(0f, -180f), new Vector2(300f, 18f), 12f, NeonTheme.Text, bold: true);
         board.AddComponent<LettersFoundLabel>().label = found;
 
@@ -89,7 +89,9 @@ public static class WordGamePanelBuilder
 
         game.confirmBtn = UiFactory.ButtonWith(host, board, "ConfirmButton", "SOLVE", new Vector2(-78f, 204f), new Vector2(140f, 40f), NeonTheme.Primary, game.ConfirmWord);
         StoreUi.Outline(host, board, "CloseButton", "CLOSE", new Vector2(78f, 204f), new Vector2(140f, 40f), NeonTheme.Danger, close);
-        UiFactory.Label(host, board, "KeysHint", "DRAG A TILE, OR PICK IT AND THEN ITS SLOT", new Vector2(0f, 244f), new Vector2(330f, 16f), 10f, NeonTheme.SoftText.WithAlpha(0.8f));
+        wallet.aidKeysHint = UiFactory.Label(host, board, "KeysHint", "DRAG A TILE, OR PICK IT AND THEN ITS SLOT", new Vector2(0f, 244f), new Vector2(330f, 16f), 10f, NeonTheme.SoftText.WithAlpha(0.8f)).SceneObject;
+        wallet.aidShortfallButton = StoreUi.Outline(host, board, "AidShortfall", "", new Vector2(0f, 244f), new Vector2(300f, 20f), NeonTheme.Gold, wallet.GetTokens, fontSize: 10f);
+        wallet.aidShortfallButton.SceneObject.SetActive(false);
 
         game.wordConfirmDialog = BuildResultDialog(host, root, game, solvedDone);
         KeyboardFocusSetup.Scope(root, close, game.tiles[0].GetComponent<Button>());
@@ -124,7 +126,7 @@ public static class WordGamePanelBuilder
         UiFactory.Fill(UiFactory.Element(host, panel, "Face", Vector2.Zero, new Vector2(280f, 210f)), NeonTheme.Panel, ImageShape.RoundedRectangle).CornerRadius = 20f;
         var parts = UiFactory.Element(host, dialog, "Parts", Vector2.Zero, new Vector2(280f, 210f));
         UiFactory.Label(host, parts, "SolvedTitle", "FUTURISTIC!", new Vector2(0f, -62f), new Vector2(260f, 36f), 28f, NeonTheme.Gold, bold: true);
-        UiFactory.Label(host, parts, "PrizeText", "You solved it. Skin #6 is yours.", new Vector2(0f, -10f), new Vector2(250f, 40f), 14f, NeonTheme.Text);
+        game.prizeText = UiFactory.Label(host, parts, "PrizeText", WordGame.PrizeMessage(ownedAlready: false), new Vector2(0f, -10f), new Vector2(250f, 40f), 14f, NeonTheme.Text);
         StoreUi.Outline(host, parts, "GreatButton", "GREAT", new Vector2(0f, 58f), new Vector2(120f, 40f), NeonTheme.Green, solvedDone ?? (() => dialog.SetActive(false)));
         UiFactory.Label(host, parts, "WrongText", "Not the word yet. Keep trying!", new Vector2(0f, -30f), new Vector2(250f, 40f), 16f, NeonTheme.Text, bold: true);
         StoreUi.Outline(host, parts, "TryAgainButton", "TRY AGAIN", new Vector2(0f, 50f), new Vector2(140f, 40f), NeonTheme.Cyan, game.WrongWordBtn);

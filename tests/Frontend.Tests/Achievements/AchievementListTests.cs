@@ -23,6 +23,22 @@ public sealed class AchievementListTests
     }
 
     [Fact]
+    public void An_award_granted_while_the_menu_is_open_shows_unlocked_the_next_time_the_list_opens()
+    {
+        using var rig = MenuRig.Start();
+        var list = Start(rig);
+        var panel = list.SceneObject;
+        Assert.True(list.achievementsContent[4]!.GetChild(1).ActiveSelf);
+        rig.Menu.OpenClosePanel(panel);
+        rig.Seconds(0.1f);
+
+        rig.Settings.SetInt(Identifiers.AchievementKey(5), 1);
+        Start(rig);
+        Assert.Equal("Big pockets", list.achievementsContent[4]!.GetComponentInChildren<Text>()!.Value);
+        Assert.False(list.achievementsContent[4]!.GetChild(1).ActiveSelf);
+    }
+
+    [Fact]
     public void A_hidden_description_stays_closed_until_unlocked_and_a_visible_one_opens_while_locked()
     {
         using var rig = MenuRig.Start();

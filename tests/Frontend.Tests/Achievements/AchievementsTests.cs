@@ -33,7 +33,7 @@ public sealed class AchievementsTests
         using var rig = SceneRig.Start("campaign");
         ScriptedBackend.Attach(rig.Host).UnlockAchievement = unlocked.Add;
         rig.Seconds(0.02f);
-        Achievements.instance!.SendAchievement(11, "Nothing", 7);
+        Achievements.instance!.SendAchievement(15, "Nothing", 7);
         Assert.Equal(7, rig.Int(Identifiers.tokenCount));
         Assert.Contains("Wrong achievement id", rig.Log.Errors);
         Assert.Empty(unlocked);
@@ -42,7 +42,11 @@ public sealed class AchievementsTests
     [Theory]
     [InlineData(1, "campw1")]
     [InlineData(2, "coopw1")]
-    [InlineData(3, null)]
+    [InlineData(3, "campw2")]
+    [InlineData(4, "coopw2")]
+    [InlineData(5, "campw3")]
+    [InlineData(6, "coopw3")]
+    [InlineData(7, null)]
     public void Progress_steps_go_to_the_world_achievements(int id, string? code)
     {
         var steps = new List<(string, int)>();

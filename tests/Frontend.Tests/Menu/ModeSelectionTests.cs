@@ -46,6 +46,30 @@ public sealed class ModeSelectionTests
             (rig.Settings.GetString(Identifiers.gameMode), rig.Settings.GetInt(Identifiers.worldChosen), rig.Settings.GetInt(Identifiers.levelChosen)));
     }
 
+    public static TheoryData<string, Action<MenuManager>, bool, int> Returns => new()
+    {
+        { "campaign through the tutorial", m => { m.OnePlayer(); m.Campaign(); }, true, 2 },
+        { "co-op through the tutorial", m => { m.TwoPlayers(); m.CoOp(); }, true, 3 },
+        { "endless", m => { m.OnePlayer(); m.Endless(); }, false, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Returns))]
+    public void Back_from_a_run_the_menu_opens_on_the_map_of_the_mode_the_player_left_from(string what, Action<MenuManager> choose, bool map, int section)
+    {
+        using var rig = MenuRig.Start();
+        choose(rig.Menu);
+        rig.Seconds(2.1f);
+        Assert.True(rig.InGame, what);
+
+        // The tutorial was finished or skipped (or the run left for the menu): the menu is loaded again.
+        rig.Settings.SetInt(Identifiers.tutorial, 0);
+        rig.Host.LoadScene(MenuSceneBuilder.SceneIndex);
+        rig.Seconds(0.5f);
+        Assert.Equal(map, rig.Menu.SelectWorld!.ActiveSelf);
+        Assert.Equal(section, rig.Menu.sectionActive);
+    }
+
     [Fact]
     public void Two_modes_pressed_within_the_wait_leave_once_with_the_first_choice()
     {

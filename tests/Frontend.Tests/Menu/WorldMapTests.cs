@@ -58,6 +58,29 @@ public sealed class WorldMapTests
     }
 
     [Fact]
+    public void Pressing_a_locked_level_or_world_says_what_opens_it_and_the_hint_comes_back()
+    {
+        using var rig = MenuRig.Start(Played);
+        rig.Menu.OnePlayer();
+        rig.Seconds(1.1f);
+        rig.Menu.Campaign();
+        rig.Seconds(0.5f);
+        var level4 = rig.Menu.CampaignLevels[3]!.SceneObject;
+        var at = level4.RectTransform!.GetCanvasRect().Center;
+        rig.Host.Input.PushPointerDown(at);
+        rig.Seconds(0.02f);
+        rig.Host.Input.PushPointerUp(at);
+        rig.Seconds(0.02f);
+        Assert.Equal("FINISH LEVEL 3 TO OPEN LEVEL 4", rig.Menu.mapHint!.Value);
+        Assert.Equal(1, rig.Menu.levelSelected);
+
+        rig.Menu.ChangeWorld(2);
+        Assert.Equal("FINISH LEVEL 10 OF WORLD 1 TO OPEN WORLD 2", rig.Menu.mapHint.Value);
+        rig.Seconds(3f);
+        Assert.Equal(MenuManager.MapHint, rig.Menu.mapHint.Value);
+    }
+
+    [Fact]
     public void Choosing_a_level_twice_hides_its_bubble_and_disables_start()
     {
         using var rig = MenuRig.Start(s => { Played(s); s.SetInt(Identifiers.CampaignLevel(2), 1); });
@@ -122,6 +145,11 @@ public sealed class WorldMapTests
         });
         rig.Menu.OnePlayer();
         rig.Menu.Campaign();
+        // A finished world 1 has opened world 2, where the map now starts; world 1's tab shows its figure.
+        Assert.Equal(2, rig.Menu.worldSelected);
+        Assert.Equal("Completed: 0.00%", rig.Menu.totalWorldProcentage!.Value);
+        Assert.Equal(0, rig.Settings.GetInt(Identifiers.tokenCount));
+        rig.Menu.ChangeWorld(1);
 
         Assert.Equal("Completed: 100.00%", rig.Menu.totalWorldProcentage!.Value);
         Assert.Equal(MenuManager.CompletedWorldText, rig.Menu.totalWorldProcentage.Color);
@@ -129,6 +157,7 @@ public sealed class WorldMapTests
         rig.Menu.CloseSelectWorld();
         rig.Seconds(0.6f);
         rig.Menu.Campaign();
+        rig.Menu.ChangeWorld(1);
         Assert.Equal(30, rig.Settings.GetInt(Identifiers.tokenCount));
         Assert.Equal(1, rig.Settings.GetInt(Identifiers.AchievementKey(2)));
     }

@@ -43,20 +43,27 @@ public sealed class NotificationManagerTests : IDisposable
 
     private DateTime Now => _clock.GetUtcNow().UtcDateTime;
 
+    // A player who has had the welcome already, so only the notification under test is pending.
+    private static void Welcomed(SettingsStore s) => s.SetInt(NotificationManager.WelcomeKey, 1);
+
     [Fact]
-    public void The_first_exit_schedules_the_series_and_the_welcome_which_the_next_launch_shows_once()
+    public async Task The_first_launch_shows_the_welcome_in_its_own_session_and_its_exit_schedules_the_series()
     {
         using (var first = new Launch(_folder, _clock))
         {
+            var welcome = Assert.Single(first.Pending, p => p.ChannelId == "startChannel");
+            Assert.Equal(("Welcome!", Now, "icon_0", "icon_1"),
+                (welcome.Notification.Title, welcome.Notification.FireTimeUtc, welcome.Notification.SmallIcon, welcome.Notification.LargeIcon));
+            await first.Center.DeliverDueAsync();
+            first.Host.Tick(0f);
+            Assert.Equal("Welcome!", first.Toast.Showing);
             first.Quit();
             var events = first.Pending.Where(p => p.ChannelId == "eventChannel").ToList();
             Assert.Equal(Enumerable.Range(1, 7).Select(k => Now.AddHours(96 * k)), events.Select(e => e.Notification.FireTimeUtc));
             Assert.All(events, e => Assert.Equal("Zuraz News", e.Notification.Title));
             Assert.Equal(7, events.Select(e => e.Notification.Text).Distinct().Count());
             Assert.Equal(events[^1].Id, first.Host.Settings.GetInt(Identifiers.android_eventNotification));
-            var welcome = Assert.Single(first.Pending, p => p.ChannelId == "startChannel");
-            Assert.Equal(("Welcome!", Now, "icon_0", "icon_1"),
-                (welcome.Notification.Title, welcome.Notification.FireTimeUtc, welcome.Notification.SmallIcon, welcome.Notification.LargeIcon));
+            Assert.DoesNotContain(first.Pending, p => p.ChannelId == "startChannel");
             Assert.Equal(1, first.Host.Settings.GetInt(Identifiers.playerEntry));
             Assert.Equal(1, first.Host.Settings.GetInt(NotificationManager.WelcomeKey));
         }
@@ -64,13 +71,24 @@ public sealed class NotificationManagerTests : IDisposable
         _clock.Advance(TimeSpan.FromMinutes(5));
         using (var second = new Launch(_folder, _clock))
         {
-            Assert.Equal("Welcome!", second.Toast.Showing);
+            Assert.Null(second.Toast.Showing);
             second.Quit();
             Assert.Equal(7, second.Pending.Count); // no second welcome, no second series
         }
+    }
 
-        using var third = new Launch(_folder, _clock);
-        Assert.Null(third.Toast.Showing);
+    [Theory]
+    [InlineData(0, "ann", "Hi ann, don't forget to order the words!")]
+    [InlineData(1, "ann", "Hi, don't forget to order the words!")]
+    public void The_exit_texts_greet_the_player_logged_in_by_then(int guest, string name, string expected)
+    {
+        using var launch = new Launch(_folder, _clock);
+        // The login comes after the manager started; the texts are built when the exit schedules them.
+        launch.Host.Settings.SetInt(Identifiers.guest, guest);
+        launch.Host.Settings.SetString(Identifiers.player1name, name);
+        launch.Quit();
+        Assert.Contains(expected, launch.Manager.eventTexts);
+        Assert.DoesNotContain(launch.Manager.eventTexts, t => t.StartsWith("Hi ,", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -121,7 +139,7 @@ public sealed class NotificationManagerTests : IDisposable
         _clock.SetLocalTimeZone(zone);
         Assert.Equal(18, _clock.GetLocalNow().Hour);
         var expected = Now.AddHours(24);
-        using (var launch = new Launch(_folder, _clock))
+        using (var launch = new Launch(_folder, _clock, Welcomed))
         {
             launch.Manager.SendNewChallengeNotification();
             var reminder = Assert.Single(launch.Pending);
@@ -139,7 +157,7 @@ public sealed class NotificationManagerTests : IDisposable
     [Fact]
     public void A_notification_due_while_the_game_runs_without_a_desktop_service_is_shown_in_the_game()
     {
-        using var launch = new Launch(_folder, _clock);
+        using var launch = new Launch(_folder, _clock, Welcomed);
         launch.Manager.SendNewChallengeNotification();
         var id = Assert.Single(launch.Pending).Id;
         _clock.Advance(TimeSpan.FromHours(24));

@@ -108,7 +108,7 @@ public sealed class ShopTests
     }
 
     [Fact]
-    public void Undo_and_close_restore_the_committed_look_and_only_confirm_stores_it()
+    public void Undo_restores_the_committed_look_and_confirm_or_close_stores_the_picked_one()
     {
         using var rig = Owning(2, 0);
         rig.Shop.PreviewPlayerColor("green");
@@ -122,8 +122,8 @@ public sealed class ShopTests
         rig.Seconds(0.6f);
         Assert.False(rig.Shop.IsOpen);
         Assert.False(rig.Shop.Player1!.SceneObject.ActiveInHierarchy);
-        Assert.Equal("orange-0", Sprite(rig.Shop.Player1));
-        Assert.False(rig.Settings.HasKey(Identifiers.player1color));
+        Assert.Equal("green-0", Sprite(rig.Shop.Player1));
+        Assert.Equal("green", rig.Settings.GetString(Identifiers.player1color));
 
         rig.Shop.OpenShop();
         rig.Shop.PreviewPlayerColor("green");

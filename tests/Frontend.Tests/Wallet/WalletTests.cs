@@ -125,6 +125,74 @@ public sealed class WalletTests
     }
 
     [Fact]
+    public void On_a_fresh_install_a_bought_life_adds_to_the_lives_the_run_offers_and_the_shop_shows_the_count()
+    {
+        using var rig = StoreRig.Start(Shop, s =>
+        {
+            s.SetInt(Identifiers.tokenCount, 50);
+            NoBigPockets(s);
+        });
+        rig.Seconds(0.1f);
+        var owned = rig.Find("LivesOwned").GetComponent<Text>()!;
+        Assert.Equal("YOU HAVE " + Identifiers.extraLivesStart, owned.Value);
+        rig.Click(rig.Find("Bundle0"));
+        rig.Click(rig.Find("YesButton"));
+        rig.Seconds(0.1f);
+        Assert.Equal(Identifiers.extraLivesStart + 1, rig.Settings.GetInt(Identifiers.extraLivesCount));
+        Assert.Equal("YOU HAVE " + (Identifiers.extraLivesStart + 1), owned.Value);
+    }
+
+    [Fact]
+    public void A_purchase_short_of_tokens_says_how_many_are_missing_and_offers_the_token_shop()
+    {
+        using var rig = StoreRig.Start(Shop, s =>
+        {
+            s.SetInt(Identifiers.tokenCount, 20);
+            NoBigPockets(s);
+        });
+        var opened = 0;
+        rig.Wallet.openTokenShop = () => opened++;
+        rig.Wallet.OpenPurchaseDialog(2);
+        rig.Frames(1);
+        Assert.Equal("You need 30 more tokens", rig.Wallet.shortfallText!.Value);
+        Assert.False(rig.Wallet.btnPurchase!.SceneObject.ActiveSelf);
+        rig.Click(rig.Wallet.getTokensButton!);
+        Assert.Equal(1, opened);
+
+        // Tokens bought meanwhile: the dialog, still open, offers BUY again.
+        rig.Settings.SetInt(Identifiers.tokenCount, 60);
+        rig.Frames(1);
+        Assert.False(rig.Wallet.shortfallText.SceneObject.ActiveSelf);
+        Assert.True(rig.Wallet.btnPurchase.Interactable);
+
+        rig.Wallet.CancelPurchase();
+        rig.Settings.SetInt(Identifiers.tokenCount, 0);
+        rig.Wallet.ShowConfirmDialog(0);
+        rig.Frames(1);
+        Assert.Equal("You need 50 more tokens", rig.Wallet.noTokensTxt!.GetComponent<Text>()!.Value);
+        Assert.True(rig.Wallet.livesGetTokensButton!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_hint_short_of_tokens_says_so_under_the_board_instead_of_just_doing_nothing()
+    {
+        using var rig = StoreRig.Start(Words, s =>
+        {
+            s.SetInt(Identifiers.tokenCount, 49);
+            NoBigPockets(s);
+            StoreRig.CollectLetters(s, 10);
+        });
+        rig.Frames(1);
+        var line = rig.Wallet.aidShortfallButton!;
+        Assert.True(line.SceneObject.ActiveSelf);
+        Assert.StartsWith("YOU NEED 1 MORE TOKEN", line.SceneObject.GetComponentInChildren<Text>()!.Value);
+        Assert.False(rig.Wallet.aidKeysHint!.ActiveSelf);
+        rig.Settings.SetInt(Identifiers.tokenCount, 50);
+        rig.Frames(1);
+        Assert.False(line.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void The_middle_bundle_is_named_for_the_five_lives_it_gives()
     {
         Assert.Equal("Purchase 5 extra lives for 220 tokens?", CurrencyManager.BundleMessage(1));

@@ -189,6 +189,31 @@ public sealed class WordGameTests
         Assert.False(rig.Wallet.lockedItems1[9]!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(false, 0, "You solved it. Skin #6 is yours.")]
+    [InlineData(true, 140, "You solved it. You own Skin #6 already: its 140 tokens are yours.")]
+    public void Solving_the_word_gives_the_prize_skin_or_its_price_to_a_player_who_bought_it(bool ownedBefore, int paid, string message)
+    {
+        using var rig = StoreRig.Start(Words, s =>
+        {
+            StoreRig.CollectLetters(s, 10);
+            s.SetInt(Identifiers.tokenCount, 10);
+            s.SetInt(Identifiers.AchievementKey(5), 1);
+            if (ownedBefore)
+            {
+                s.SetInt(Identifiers.PurchaseKey(WordGame.WordGame.PrizeItem), 1);
+            }
+        });
+        for (var n = 1; n <= 10; n++)
+        {
+            rig.Board.Place(Tile(rig, n), n - 1);
+        }
+
+        Assert.Equal(10 + paid, rig.Tokens);
+        Assert.Equal(message, rig.Board.prizeText!.Value);
+        Assert.Equal(1, rig.Settings.GetInt(Identifiers.PurchaseKey(WordGame.WordGame.PrizeItem)));
+    }
+
     [Fact]
     public void Swapped_letters_that_still_spell_the_word_solve_it()
     {

@@ -34,8 +34,8 @@ public sealed class AutoPilot
     /// <summary>Extra room the planner keeps from every obstacle.</summary>
     public float Margin { get; }
 
-    /// <summary>Runner indexes (0 left, 1 right) to tap before the coming frame.</summary>
-    public void Decide(List<int> taps)
+    /// <summary>Notes landings and refreshes the obstacle outlines; call once before each frame.</summary>
+    public void Observe()
     {
         var frame = _harness.Frame;
         // Parts come and go during endless climbs; the outlines are refreshed every second of play.
@@ -53,6 +53,64 @@ public sealed class AutoPilot
             }
 
             _wasInAir[i] = runner.inAir;
+        }
+    }
+
+    /// <summary>
+    /// How many frames wide the window is around a tap of runner <paramref name="index"/> now: the consecutive frames,
+    /// this one included, at which a tap (with the best jump after it) would still clear every obstacle ahead with no
+    /// margin at all. Taps earlier than the last landing are not counted, the ball was not on the wall then.
+    /// </summary>
+    public int WindowFrames(int index)
+    {
+        var runner = _harness.Runners[index];
+        var side = runner.playerOne ? -1f : 1f;
+        var y = runner.Transform.Position.Y;
+        var sinceLanding = _harness.Frame - _landedFrame[index];
+        var back = Math.Clamp(sinceLanding, 0, MaxWait);
+        var near = new List<ObstacleShape>();
+        var reach = y + runner.speed * Dt * Horizon + 1f;
+        foreach (var o in _obstacles)
+        {
+            if (o.Threatens(side) && o.Top > y - 1f - runner.speed * Dt * back && o.Bottom < reach)
+            {
+                near.Add(o);
+            }
+        }
+
+        bool Clears(int d)
+        {
+            if (d >= 0)
+            {
+                return new Model(runner, side, y, near, 0f).Run(d, sinceLanding, followUp: true) > 0f;
+            }
+
+            var earlier = new Model(runner, side, y + runner.speed * Dt * d, near, 0f, d * Dt);
+            return earlier.Run(0, sinceLanding + d, followUp: true) > 0f;
+        }
+
+        var width = 1;
+        for (var d = 1; d <= MaxWait && Clears(d); d++)
+        {
+            width++;
+        }
+
+        for (var d = -1; d >= -back && Clears(d); d--)
+        {
+            width++;
+        }
+
+        return width;
+    }
+
+    /// <summary>Runner indexes (0 left, 1 right) to tap before the coming frame.</summary>
+    public void Decide(List<int> taps)
+    {
+        Observe();
+        var frame = _harness.Frame;
+        for (var i = 0; i < 2; i++)
+        {
+            var runner = _harness.Runners[i];
             // The ball is still "on the wall" for a frame after a jump leaves; a second tap then would add a second push.
             if (!runner.playing || runner.inAir || frame - _tappedFrame[i] < 4)
             {
@@ -75,7 +133,7 @@ public sealed class AutoPilot
         var reach = y + runner.speed * Dt * Horizon + 1f;
         foreach (var o in _obstacles)
         {
-            if (o.Side == side && o.Top > y - 1f && o.Bottom < reach)
+            if (o.Threatens(side) && o.Top > y - 1f && o.Bottom < reach)
             {
                 near.Add(o);
             }
@@ -121,9 +179,12 @@ public sealed class AutoPilot
         private readonly float _climb;
         private readonly float _rest;
         private readonly float _radius;
+        private readonly float _t0;
 
-        public Model(PlayerController runner, float side, float y0, List<ObstacleShape> near, float margin)
+        /// <param name="t0">Seconds from now of the model's first step: negative to ask what an earlier tap would have done.</param>
+        public Model(PlayerController runner, float side, float y0, List<ObstacleShape> near, float margin, float t0 = 0f)
         {
+            _t0 = t0;
             _side = side;
             _y0 = y0;
             _near = near;
@@ -254,7 +315,7 @@ public sealed class AutoPilot
                     continue;
                 }
 
-                min = Math.Min(min, o.Clearance(centre, _radius + _margin, step * Dt));
+                min = Math.Min(min, o.Clearance(centre, _radius + _margin, _t0 + step * Dt, _y0));
             }
             return min;
         }

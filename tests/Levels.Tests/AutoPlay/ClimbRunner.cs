@@ -10,9 +10,9 @@ public static class ClimbRunner
     public sealed record Outcome(bool Finished, bool Crashed, float Height, int Frames, string? CrashedInto, string? CrashedIn, RunRecording Replay);
 
     /// <summary>Plays until the finish, a crash, or <paramref name="maxFrames"/>.</summary>
-    public static Outcome Play(LevelContent content, string mode, int world, int level, int seed, int maxFrames, float margin)
+    public static Outcome Play(LevelContent content, string mode, int world, int level, int seed, int maxFrames, float margin, int? dailySeed = null)
     {
-        using var harness = new LevelHarness(content, mode, world, level, seed);
+        using var harness = new LevelHarness(content, mode, world, level, seed, dailySeed: dailySeed);
         var pilot = new AutoPilot(harness, margin);
         var planned = new List<int[]>();
         var taps = new List<int>();
@@ -51,6 +51,39 @@ public static class ClimbRunner
         }
 
         return Result(harness, replay);
+    }
+
+    /// <summary>
+    /// Replays a recording through the game's input path and, at each tap, asks the automated player how wide its
+    /// timing window was (frames of 20 ms). The list is in tap order.
+    /// </summary>
+    public static (Outcome Outcome, List<int> Windows) MeasureWindows(LevelContent content, RunRecording replay)
+    {
+        using var harness = new LevelHarness(content, replay.Mode, replay.World, replay.Level, replay.Seed, skipCountdown: false);
+        var replayer = new InputReplayer(replay);
+        var pilot = new AutoPilot(harness, 0f);
+        var windows = new List<int>();
+        var taps = replay.Inputs.Where(i => i.Kind == RecordedInputKind.KeyDown).ToLookup(i => i.Frame);
+        while (!harness.Finished && !harness.Crashed)
+        {
+            if (harness.Runners[0].playing)
+            {
+                pilot.Observe();
+                foreach (var tap in taps[harness.Frame])
+                {
+                    windows.Add(pilot.WindowFrames(tap.Key == Orbitrek.Engine.Key.LeftRunner ? 0 : 1));
+                }
+            }
+
+            if (!replayer.TryNextFrame(harness.Host, out var dt))
+            {
+                break;
+            }
+
+            harness.Step(dt);
+        }
+
+        return (Result(harness, replay), windows);
     }
 
     private static void AnswerTutorial(LevelHarness harness, List<int> taps)

@@ -16,10 +16,16 @@ public sealed class LevelHarness : IDisposable
     private const int CountdownLimit = 600;
 
     /// <param name="skipCountdown">False leaves the host at scene start, for a recording that plays the countdown itself.</param>
-    public LevelHarness(LevelContent content, string mode, int world, int level, int seed, bool skipCountdown = true)
+    /// <param name="dailySeed">The day's seed a daily column is drawn from; by default the run seed's own.</param>
+    public LevelHarness(LevelContent content, string mode, int world, int level, int seed, bool skipCountdown = true, int? dailySeed = null)
     {
         Host = new GameHost(new GameHostOptions { Log = Log });
         Host.AddService(new RunSeed(seed));
+        if (dailySeed is int day)
+        {
+            Host.AddService(new DailyClimb(DateOnly.MinValue, day, ranked: false, pinned: true));
+        }
+
         Host.Settings.SetString(Identifiers.gameMode, mode);
         Host.Settings.SetInt(Identifiers.worldChosen, world);
         Host.Settings.SetInt(Identifiers.levelChosen, level);

@@ -10,6 +10,7 @@ public sealed class ChildProcess : IDisposable
     private readonly List<(string Text, TaskCompletionSource Seen)> _waits = new();
 
     private Process? _watchdog;
+    private long _outputChars;
 
     private ChildProcess(Process process) => _process = process;
 
@@ -119,6 +120,18 @@ public sealed class ChildProcess : IDisposable
         }
     }
 
+    /// <summary>Characters printed so far, line ends included.</summary>
+    public long OutputChars => Interlocked.Read(ref _outputChars);
+
+    /// <summary>The lines printed from <paramref name="index"/> on.</summary>
+    public IReadOnlyList<string> LinesFrom(int index)
+    {
+        lock (_lines)
+        {
+            return _lines.Skip(index).ToList();
+        }
+    }
+
     public int LineCount
     {
         get
@@ -212,6 +225,7 @@ public sealed class ChildProcess : IDisposable
         }
 
         List<TaskCompletionSource> done;
+        Interlocked.Add(ref _outputChars, line.Length + 1);
         lock (_lines)
         {
             _lines.Add(line);

@@ -135,8 +135,19 @@ public sealed class LocalCluster : IAsyncDisposable
         };
         shipped["ranking"] = new JsonObject { ["provider"] = "redis", ["redisConfiguration"] = Redis.Configuration };
         shipped["cluster"] = new JsonObject { ["nodeId"] = name, ["heartbeatIntervalMs"] = HeartbeatMs, ["nodeTimeoutMs"] = NodeTimeoutMs };
+        // The nodes rank plain scores here; verified boards are tested with the game's verifier on one node.
+        shipped["verification"] = new JsonObject { ["verifiers"] = new JsonArray() };
+        foreach (var board in shipped["seeds"]!["leaderboards"]!.AsArray())
+        {
+            board!.AsObject().Remove("verifiedRuns");
+        }
+
         shipped["security"]!["pbkdf2Iterations"] = 1000;
         shipped["security"]!["failedLoginsBeforeDelay"] = 1000;
+        // Every test player comes from loopback.
+        shipped["security"]!["registrationsPerAddressPerMinute"] = 1_000_000;
+        shipped["security"]!["registrationsPerNodePerMinute"] = 1_000_000;
+        shipped["security"]!["loginAttemptsPerAddressPerMinute"] = 1_000_000;
         return shipped;
     }
 

@@ -5,6 +5,7 @@ using Orbitrek.Game.Frontend.Menu;
 using Orbitrek.Game.Frontend.Network;
 using Orbitrek.Game.Gameplay;
 using Orbitrek.Game.Gameplay.Level;
+using Orbitrek.Game.Rig;
 
 namespace Services.Tests.Frontend;
 
@@ -80,6 +81,43 @@ public sealed class LeaderboardScreenTests() : LoadingSceneFixture("orbitrek-lea
         Assert.Equal("Playing as a guest", Screen.accountText!.Value);
         Assert.False(Screen.logoutButton!.SceneObject.ActiveSelf);
         await Task.CompletedTask;
+    }
+
+    [Fact]
+    public async Task A_guest_registers_from_the_guest_message_without_leaving_the_menu_and_a_log_out_forgets_the_name()
+    {
+        Rig = LoadingSceneRig.Launch(Backend, DataFolder, h => new MenuSceneBuilder().Build(h));
+        Game.WaitForPanel();
+        Game.Press(Game.Script.buttons[2]);
+        Game.PumpUntil(() => Game.InMenu && Game.Host.FindComponent<Leaderboard>() is { filling.IsCompleted: true });
+        Assert.True(Screen.loginButton!.SceneObject.ActiveSelf);
+
+        Game.Press(Screen.loginButton);
+        var account = Game.Host.FindComponent<Orbitrek.Game.Frontend.Account.MenuAccount>()!;
+        Assert.True(account.panel!.ActiveSelf);
+        account.OpenForm(2);
+        account.registerInput[0].Type("newcomer");
+        account.registerInput[1].Type(Password);
+        account.registerInput[2].Type(Password);
+        Game.Press(account.confirmButton[1]);
+        Game.PumpUntil(() => account.working is { IsCompleted: true } && Screen.filling is { IsCompleted: true });
+
+        Assert.True(Game.InMenu);
+        Assert.False(account.panel.ActiveSelf);
+        Assert.Equal(0, Game.Host.Settings.GetInt(Identifiers.guest, 1));
+        Assert.Equal("Logged in as newcomer", Screen.accountText!.Value);
+        Assert.False(Screen.loginButton.SceneObject.ActiveSelf);
+        Assert.Equal("newcomer", Screen.myScore!.username!.Value);
+        var caption = Game.Host.FindAnywhere("AccountButton")!.GetComponent<Orbitrek.Game.Frontend.Account.AccountButtonCaption>()!;
+        caption.Refresh();
+        Assert.Equal(Orbitrek.Game.Frontend.Account.MenuAccount.LogOutCaption, caption.caption!.Value);
+
+        account.AccountButton();
+        Game.PumpUntil(() => account.working is { IsCompleted: true } && Screen.filling is { IsCompleted: true });
+        Assert.Equal(1, Game.Host.Settings.GetInt(Identifiers.guest, 0));
+        Assert.False(Game.Host.Settings.HasKey(Identifiers.player1name));
+        Assert.Equal("Playing as a guest", Screen.accountText.Value);
+        Assert.True(Screen.loginButton.SceneObject.ActiveSelf);
     }
 
     [Fact]

@@ -21,9 +21,12 @@ public abstract class LoadingSceneFixture : IAsyncLifetime
     protected LoadingSceneRig? Rig { get; set; }
     protected LoadingSceneRig Game => Rig!;
 
+    /// <summary>The server keeps its boards that rank verified runs only, with this build's verifier.</summary>
+    protected virtual bool Verified => false;
+
     public async Task InitializeAsync()
     {
-        Backend = await LoopbackBackend.StartAsync();
+        Backend = await LoopbackBackend.StartAsync(verified: Verified);
         if (_launchAtStart)
         {
             Rig = LoadingSceneRig.Launch(Backend, DataFolder);

@@ -158,6 +158,33 @@ public sealed class LoadingSceneTests() : LoadingSceneFixture("orbitrek-loading-
     }
 
     [Fact]
+    public async Task A_remembered_player_continues_in_one_press_and_someone_else_reaches_the_login_form()
+    {
+        Game.WaitForPanel();
+        Assert.False(Game.Script.continueButton!.SceneObject.ActiveSelf);
+        Game.Submit(2, "eve", Password, Password);
+        await RelaunchAsync();
+        Game.WaitForPanel();
+
+        var script = Game.Script;
+        Assert.True(script.continueButton!.SceneObject.ActiveSelf);
+        Assert.Equal("CONTINUE AS EVE", script.continueButton.SceneObject.GetComponentInChildren<Text>()!.Value);
+        Assert.False(script.buttons[0].SceneObject.ActiveSelf);
+
+        Game.Press(script.notYouButton!);
+        Game.PumpUntil(() => script.LoginSystem!.ActiveSelf);
+        Game.Host.MainThread.Run(() => script.Back(1));
+        Game.PumpUntil(() => script.continueButton.Interactable);
+
+        Game.Press(script.continueButton);
+        var confirming = script.confirming;
+        Game.PumpUntil(() => confirming is { IsCompleted: true });
+        Game.Host.Step(2, LoadingSceneRig.Frame);
+        Assert.True(Game.InMenu, Game.Message);
+        Assert.True(Game.Log.Contains("Logged in as eve"));
+    }
+
+    [Fact]
     public async Task A_remembered_login_the_server_no_longer_takes_is_forgotten_and_the_password_asked_for()
     {
         Game.WaitForPanel();

@@ -48,9 +48,63 @@ public sealed class OfflineQueueTests() : LoadingSceneFixture("orbitrek-offline-
     }
 
     [Fact]
+    public async Task World_progress_made_while_the_server_is_down_reaches_it_after_the_automatic_login()
+    {
+        var userId = await RegisterAsync("kim");
+        await Backend.StopAsync();
+        Game.PumpUntil(() => NetworkManager.Client is { IsConnected: false });
+        Game.Host.MainThread.Run(() => NetworkManager.instance!.IncrementAchievement("campw1", 1));
+        Game.Host.MainThread.Run(() => NetworkManager.instance!.IncrementAchievement("campw1", 1));
+        Game.PumpUntil(() => OfflineQueue.PendingProgress(Game.Host.Settings, "campw1") == 2);
+
+        await Backend.StartAgainAsync();
+        Game.PumpUntil(() => Game.Log.Contains("Reconnected"));
+        Game.PumpUntil(NetworkManager.instance!.sendingKept);
+
+        var progress = await Backend.Host.Services.Achievements.GetAsync(userId, "campw1");
+        Assert.Equal(2, progress.Value);
+        Assert.Equal(0, OfflineQueue.PendingProgress(Game.Host.Settings, "campw1"));
+    }
+
+    [Fact]
+    public void A_kept_score_belongs_to_the_account_that_earned_it_and_is_never_sent_as_another_players()
+    {
+        var settings = new SettingsStore(null, new RecordingLog());
+        settings.SetString(Identifiers.rememberUsername, "Ann");
+        OfflineQueue.KeepScore(settings, "board", 987654);
+        OfflineQueue.KeepProgress(settings, "campw1", 3);
+
+        // Ann logs out (the remembered name is forgotten) and Bob logs in on the same machine.
+        settings.DeleteKey(Identifiers.rememberUsername);
+        Assert.Null(OfflineQueue.PendingScore(settings, "board"));
+        settings.SetString(Identifiers.rememberUsername, "bob");
+        Assert.Null(OfflineQueue.PendingScore(settings, "board"));
+        Assert.Equal(0, OfflineQueue.PendingProgress(settings, "campw1"));
+
+        settings.SetString(Identifiers.rememberUsername, "ANN");
+        Assert.Equal(987654, OfflineQueue.PendingScore(settings, "board"));
+        Assert.Equal(3, OfflineQueue.PendingProgress(settings, "campw1"));
+    }
+
+    [Fact]
+    public void A_score_kept_by_an_older_build_goes_to_the_player_who_was_logged_in_then()
+    {
+        var settings = new SettingsStore(null, new RecordingLog());
+        settings.SetString(OfflineQueue.PendingScorePrefix + "board", "4321");
+        OfflineQueue.AdoptDeviceScore(settings, "board");
+        Assert.True(settings.HasKey(OfflineQueue.PendingScorePrefix + "board"));
+
+        settings.SetString(Identifiers.rememberUsername, "ann");
+        OfflineQueue.AdoptDeviceScore(settings, "board");
+        Assert.False(settings.HasKey(OfflineQueue.PendingScorePrefix + "board"));
+        Assert.Equal(4321, OfflineQueue.PendingScore(settings, "board"));
+    }
+
+    [Fact]
     public void Only_the_best_unsent_score_is_kept_and_a_better_one_kept_meanwhile_survives_a_send()
     {
         var settings = new SettingsStore(null, new RecordingLog());
+        settings.SetString(Identifiers.rememberUsername, "lee");
         OfflineQueue.KeepScore(settings, "board", 50);
         OfflineQueue.KeepScore(settings, "board", 40);
         Assert.Equal(50, OfflineQueue.PendingScore(settings, "board"));

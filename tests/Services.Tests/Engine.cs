@@ -1,0 +1,8 @@
+namespace Services.Tests;
+
+/// <summary>The database engine a loopback server runs on.</summary>
+public enum Engine
+{
+    Sqlite,
+    Postgres,
+}
