@@ -25,6 +25,11 @@ public static class Program
                 return 0;
             }
 
+            if (commandLine.Command == ServerCommand.CheckConfiguration)
+            {
+                return await ConfigurationCheck.RunAsync(commandLine, Console.Out, Console.Error).ConfigureAwait(false);
+            }
+
             configuration = ServerConfigurationLoader.Load(commandLine);
         }
         catch (CommandLineException e)

@@ -94,6 +94,7 @@ public sealed class RaylibWindow
             }
         }
 
+        SetIcon();
         // Escape is the game's back key, not raylib's quit key.
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(180, 320);
@@ -131,6 +132,30 @@ public sealed class RaylibWindow
         }
 
         return ok;
+    }
+
+    private void SetIcon()
+    {
+        if (_options.IconPath is not { } path || !File.Exists(path))
+        {
+            return;
+        }
+
+        var image = RL.LoadImage(path);
+        try
+        {
+            // GLFW takes 8-bit RGBA only; a PNG of another layout is converted rather than shown garbled.
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+            {
+                RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            }
+
+            RL.SetWindowIcon(image);
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
     }
 
     private bool Loop(CanvasTarget canvas, WorldRenderer world, UiRenderer ui, TextPainter text, RaylibAudioBackend? audio)

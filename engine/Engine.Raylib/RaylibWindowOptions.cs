@@ -25,6 +25,9 @@ public sealed class RaylibWindowOptions
     /// <summary>Called after every drawn frame; true ends the run there (and writes the screenshot, when one is asked for).</summary>
     public Func<bool>? AfterFrame { get; set; }
 
+    /// <summary>PNG shown as the window's icon (in the title bar and the task switcher); null or missing leaves the desktop's default.</summary>
+    public string? IconPath { get; set; }
+
     /// <summary>Folder with "sprites/", "fonts/" and "sounds/"; null means named pictures, fonts and sounds are unavailable.</summary>
     public string? ContentDirectory { get; set; }
 }

@@ -273,6 +273,7 @@ internal static class GameLauncher
             FixedDeltaTime = dt,
             ScreenshotPath = options.ScreenshotPath,
             ContentDirectory = ContentDirectory(),
+            IconPath = ContentDirectory() is { } content ? Path.Combine(content, "icon", "orbitrek-64.png") : null,
             LiveInput = replay is null,
             AfterFrame = options.AfterFrame is { } after ? () => after(host) : null,
         });

@@ -12,16 +12,18 @@ namespace Orbitrek.Game.Frontend;
 /// </summary>
 public sealed class PlatformServices
 {
-    public PlatformServices(AdService ads, TestStore store, LocalNotificationCenter notifications, TimeProvider? clock = null)
+    /// <param name="store">The test store; null in an edition that sells nothing.</param>
+    public PlatformServices(AdService ads, TestStore? store, LocalNotificationCenter notifications, TimeProvider? clock = null)
     {
         Clock = clock ?? TimeProvider.System;
         Ads = ads ?? throw new ArgumentNullException(nameof(ads));
-        Store = store ?? throw new ArgumentNullException(nameof(store));
+        Store = store;
         Notifications = notifications ?? throw new ArgumentNullException(nameof(notifications));
     }
 
     public AdService Ads { get; }
-    public TestStore Store { get; }
+    /// <summary>Null when this build sells nothing (see <see cref="Purchases.StoreEdition"/>).</summary>
+    public TestStore? Store { get; }
     public LocalNotificationCenter Notifications { get; }
 
     /// <summary>The wall clock notifications are scheduled by (UTC).</summary>

@@ -45,14 +45,21 @@ public static class PlatformSetup
         };
         options.ConfigureAds?.Invoke(adOptions);
         var ads = new AdService(adOptions);
-        var store = new TestStore(new TestStoreOptions
+        var store = StoreEdition.Of(host).TestStore
+            ? new TestStore(new TestStoreOptions
+            {
+                DataDirectory = folder,
+                Unavailable = options.StoreUnavailable,
+                Latency = options.Latency,
+                Dispatcher = options.Dispatcher,
+                Clock = options.Clock,
+            })
+            : null;
+        if (store is null)
         {
-            DataDirectory = folder,
-            Unavailable = options.StoreUnavailable,
-            Latency = options.Latency,
-            Dispatcher = options.Dispatcher,
-            Clock = options.Clock,
-        });
+            host.Log.Line("Purchases: none in this edition (built without the test store)");
+        }
+
         var desktop = options.DesktopNotifications ?? new FreedesktopNotificationSink();
         var notifications = new LocalNotificationCenter(new LocalNotificationOptions { DataDirectory = folder, Clock = options.Clock }, desktop);
         var services = new PlatformServices(ads, store, notifications, options.Clock);
@@ -67,13 +74,20 @@ public static class PlatformSetup
 
             var houseAd = BuildHouseAd(host, canvas);
             ads.Presenter = houseAd;
-            var storeDialog = BuildStoreDialog(host, canvas);
-            store.Confirmation = storeDialog;
+            var storeDialog = store is null ? null : BuildStoreDialog(host, canvas);
+            if (store is not null)
+            {
+                store.Confirmation = storeDialog;
+            }
+
             var toast = BuildToast(host, canvas);
             // The card and the store's dialog come over any scene's panels; the keyboard answers them first.
             KeyboardFocusSetup.Attach(host, canvas);
             KeyboardFocusSetup.Scope(houseAd.card, houseAd.Close, houseAd.closeButton);
-            KeyboardFocusSetup.Scope(storeDialog.dialog, storeDialog.Cancel, storeDialog.dialog?.Find("Panel/ConfirmButton")?.GetComponent<Button>());
+            if (storeDialog is not null)
+            {
+                KeyboardFocusSetup.Scope(storeDialog.dialog, storeDialog.Cancel, storeDialog.dialog?.Find("Panel/ConfirmButton")?.GetComponent<Button>());
+            }
 
             var adObject = host.CreateObject("AdManager");
             var adManager = adObject.AddComponent<MobileAdManager>();

@@ -10,16 +10,23 @@ namespace Orbitrek.Game.Gameplay;
 public static class Identifiers
 {
     // Game-wide constants.
-    public const string appVersion = "1.37";
+    // The build stamps it from OrbitrekVersion in Directory.Build.props.
+    public static string appVersion { get; } = BuildSetting("GameVersion");
     public const int worldsPerMode = 3;
     public const int levelsPerWorld = 10;
     public static readonly int letterFuturisticCount = 10;
     public static readonly int achievementNumber = 14;
 
     // Web addresses are build settings (PrivacyPolicyAddress and GamePageAddress in the game's project file,
-    // or -p: on the build's command line), read back from the assembly's metadata.
+    // or -p: on the build's command line), read back from the assembly's metadata; empty when the build names none.
     public static string privacyPolicy { get; private set; } = BuildSetting("PrivacyPolicyAddress");
     public static string gamePage { get; private set; } = BuildSetting("GamePageAddress");
+
+    /// <summary>The privacy policy shipped beside the game, opened when the build names no page for it.</summary>
+    public static string privacyPolicyFile => Path.Combine(AppContext.BaseDirectory, "PRIVACY.md");
+
+    /// <summary>Whether the build names a store page; without one the store, update and rate buttons are not shown.</summary>
+    public static bool HasGamePage => !string.IsNullOrWhiteSpace(gamePage);
 
     // Mode names stored under gameMode.
     public static readonly string campaignMode = "campaign";
@@ -87,18 +94,11 @@ public static class Identifiers
     public static readonly string purchaseId = "purchase_id-";
     public static readonly string leaderboard = "leaderboard-";
 
-    /// <summary>Applies the build's web addresses (from the build configuration file).</summary>
+    /// <summary>Replaces the build's web addresses (null or empty: none), for a build configured after it was compiled and for tests.</summary>
     public static void ConfigureAddresses(string? privacyPolicyAddress, string? gamePageAddress)
     {
-        if (!string.IsNullOrWhiteSpace(privacyPolicyAddress))
-        {
-            privacyPolicy = privacyPolicyAddress;
-        }
-
-        if (!string.IsNullOrWhiteSpace(gamePageAddress))
-        {
-            gamePage = gamePageAddress;
-        }
+        privacyPolicy = privacyPolicyAddress?.Trim() ?? "";
+        gamePage = gamePageAddress?.Trim() ?? "";
     }
 
     public static string CampaignWorld(int world) => campaignMode + "_" + worldChosen + "-" + Number(world);

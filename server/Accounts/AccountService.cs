@@ -23,6 +23,7 @@ public sealed class AccountService
     public const string InvalidDisplayName = "Display name must be 1 to 64 characters";
     public const string InvalidDeviceId = "Device id must be 1 to 128 characters";
     public const string UserNotFound = "User not found";
+    public const string WrongPassword = "The password is not right";
     public const string DisguisingCharacter = "Names must not contain control, format or invisible characters";
     public const string AccountDisabled = "This account is disabled";
 
@@ -312,6 +313,53 @@ public sealed class AccountService
         return await _store.SetDisplayNameAsync(userId, displayName).ConfigureAwait(false)
             ? OperationOutcome.Succeeded
             : OperationOutcome.Fail(UserNotFound);
+    }
+
+    /// <summary>
+    /// Deletes the account with everything stored of it, once its password is confirmed. Wrong passwords count as
+    /// failed logins on the account's name, so a session left open cannot be used to guess the password faster.
+    /// </summary>
+    public async Task<(OperationOutcome Outcome, AccountErasure? Erased)> DeleteAccountAsync(string accountId, string? password, LoginSource source = default)
+    {
+        ArgumentNullException.ThrowIfNull(accountId);
+        if (!IsValidPassword(password))
+        {
+            return (OperationOutcome.Fail(InvalidPassword), null);
+        }
+
+        var account = await _store.FindByIdAsync(accountId).ConfigureAwait(false);
+        if (account is null)
+        {
+            return (OperationOutcome.Fail(UserNotFound), null);
+        }
+
+        var throttleKey = account.UserName is { } name ? "name:" + AccountKeys.Fold(name)
+            : account.Email is { } email ? "email:" + AccountKeys.Fold(email)
+            : "id:" + account.Id;
+        var start = await _throttle.BeginAsync(throttleKey, source).ConfigureAwait(false);
+        if (start.Attempt is not { } attempt)
+        {
+            return (OperationOutcome.Fail(start.Refusal), null);
+        }
+
+        using (attempt)
+        {
+            if (!_hasher.Verify(password, account.Password))
+            {
+                attempt.Failed();
+                return (OperationOutcome.Fail(WrongPassword), null);
+            }
+
+            attempt.Succeeded();
+            var erased = await _store.EraseAsync(account.Id).ConfigureAwait(false);
+            if (erased is null)
+            {
+                return (OperationOutcome.Fail(UserNotFound), null);
+            }
+
+            _logger.LogInformation("Deleted account {AccountId} with {Rows} rows", account.Id, erased.Rows);
+            return (OperationOutcome.Succeeded, erased);
+        }
     }
 
     /// <summary>Ends the remembered login that the session used or was given, so the token no longer opens the account.</summary>

@@ -32,4 +32,10 @@ public interface IAccountStore
     Task<PasswordResetTicket?> FindPasswordResetAsync(string accountId);
 
     Task DeletePasswordResetAsync(string accountId);
+
+    /// <summary>
+    /// Deletes the account and, in the same transaction, every row of it: remember-me tokens, the password reset, its
+    /// scores on every board version, its achievements and the documents it created. Null when there is no such account.
+    /// </summary>
+    Task<AccountErasure?> EraseAsync(string accountId);
 }

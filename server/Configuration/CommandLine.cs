@@ -26,6 +26,10 @@ public sealed partial class CommandLine
     private static readonly Option<string> Postgres = Text("--postgres", "CONNECTION", "store everything in this PostgreSQL database instead of SQLite (Npgsql connection string; give the password through PGPASSWORD)");
     private static readonly Option<string> Redis = Text("--redis", "CONFIGURATION", "keep rankings in this Redis (host:port), shared with the other nodes");
     private static readonly Option<string> Node = Text("--node-id", "NAME", "this node's name in the node list");
+    private static readonly Option<bool> CheckConfig = new("--check-config")
+    {
+        Description = "check the configuration (file, environment, options) and the files it names, print what is wrong, and exit (0 when it can be used)",
+    };
 
     private static readonly Argument<string> Collection = new("COLLECTION") { Description = "collection of the document" };
     private static readonly Argument<string> Reference = new("REFERENCE") { Description = "reference of the document in its collection" };
@@ -99,6 +103,7 @@ public sealed partial class CommandLine
         {
             Command = ReferenceEquals(command, DocumentSet) ? ServerCommand.DocumentSet
                 : ReferenceEquals(command, DocumentGet) ? ServerCommand.DocumentGet
+                : result.GetValue(CheckConfig) ? ServerCommand.CheckConfiguration
                 : ReferenceEquals(command, OperatorAdd) ? ServerCommand.OperatorAdd
                 : ReferenceEquals(command, OperatorPassword) ? ServerCommand.OperatorPassword
                 : ServerCommand.Run,
@@ -128,7 +133,7 @@ public sealed partial class CommandLine
         var root = new Command("Quillmark.Server", "The Quillmark backend server: runs until stopped (Ctrl+C), or runs one operator command.")
         {
             Config, Database, HttpHostOption, HttpPortOption, TcpHostOption, TcpPortOption, Advertise, Certificate, CertificatePassword, Iterations,
-            Postgres, Redis, Node,
+            Postgres, Redis, Node, CheckConfig,
             Documents,
             Operators,
         };

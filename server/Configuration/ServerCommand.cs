@@ -6,6 +6,7 @@ public enum ServerCommand
     Help,
     DocumentSet,
     DocumentGet,
+    CheckConfiguration,
     OperatorAdd,
     OperatorPassword,
 }

@@ -31,16 +31,30 @@ public static class ServerConfigurationLoader
     public static ServerConfiguration Load(CommandLine commandLine) => Load(commandLine, Environment.GetEnvironmentVariables());
 
     /// <summary>As <see cref="Load(CommandLine)"/>, with the environment given (tests pass their own).</summary>
-    public static ServerConfiguration Load(CommandLine commandLine, System.Collections.IDictionary environment)
+    public static ServerConfiguration Load(CommandLine commandLine, System.Collections.IDictionary environment) =>
+        Validated(LoadUnchecked(commandLine, environment));
+
+    /// <summary>
+    /// As <see cref="Load(CommandLine, System.Collections.IDictionary)"/> without the options validation, for
+    /// --check-config, which reports every failure instead of the first. A file that cannot be read or bound still throws.
+    /// </summary>
+    public static ServerConfiguration LoadUnchecked(CommandLine commandLine, System.Collections.IDictionary environment)
     {
         ArgumentNullException.ThrowIfNull(commandLine);
         ArgumentNullException.ThrowIfNull(environment);
-        var path = commandLine.ConfigPath ?? Path.Combine(AppContext.BaseDirectory, DefaultFileName);
+        var path = SourcePath(commandLine);
         var fromFile = File.Exists(path) || commandLine.ConfigPath is not null;
         var text = fromFile ? ReadFile(path) : "{}";
         var configuration = Build(text, fromFile ? path : "configuration", EnvironmentLayer(environment), Overrides(commandLine));
         configuration.BaseDirectory = fromFile ? Path.GetDirectoryName(Path.GetFullPath(path)) ?? Environment.CurrentDirectory : Environment.CurrentDirectory;
-        return Validated(configuration);
+        return configuration;
+    }
+
+    /// <summary>The configuration file the command line names, or the one beside the server.</summary>
+    public static string SourcePath(CommandLine commandLine)
+    {
+        ArgumentNullException.ThrowIfNull(commandLine);
+        return Path.GetFullPath(commandLine.ConfigPath ?? Path.Combine(AppContext.BaseDirectory, DefaultFileName));
     }
 
     /// <summary>The file alone, unchecked: the embedded server lays its own settings over it, then validates.</summary>

@@ -177,12 +177,18 @@ public sealed class DirectoryServer : IAsyncDisposable
         throw new ConfigurationException($"Setting 'http.host' must be an IP address or 'localhost', got '{host}'.");
     }
 
-    private static X509Certificate2? LoadCertificate(HttpEndpointOptions options) =>
+    /// <summary>The directory's HTTPS certificate, or null for plain HTTP; a certificate that cannot be used throws <see cref="ConfigurationException"/>.</summary>
+    internal static X509Certificate2? LoadCertificate(HttpEndpointOptions options) =>
         string.IsNullOrWhiteSpace(options.CertificatePath) ? null : LoadCertificate(options.CertificatePath, options.CertificatePasswordVariable, "http");
 
     /// <summary>A PFX file whose password, if any, sits in the named environment variable; <paramref name="section"/> names the settings in errors.</summary>
     public static X509Certificate2 LoadCertificate(string path, string? passwordVariable, string section)
     {
+        if (!File.Exists(path))
+        {
+            throw new ConfigurationException($"Cannot load certificate '{path}': there is no such file.");
+        }
+
         string? password = null;
         if (!string.IsNullOrWhiteSpace(passwordVariable))
         {

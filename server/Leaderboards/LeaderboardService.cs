@@ -277,6 +277,18 @@ public sealed class LeaderboardService : IAsyncDisposable
         return _boards.GetOrAdd(shortCode, _ => new Board(definition));
     }
 
+    /// <summary>Takes a deleted account's scores, already gone from the store, out of the rankings of those board versions.</summary>
+    public async Task ForgetPlayerAsync(string userId, IEnumerable<(string ShortCode, int Version)> boards)
+    {
+        ArgumentNullException.ThrowIfNull(userId);
+        ArgumentNullException.ThrowIfNull(boards);
+        foreach ((var shortCode, var version) in boards)
+        {
+            var board = await BoardAsync(shortCode).ConfigureAwait(false);
+            await _ranking.RemoveAsync(board.Definition, version, userId).ConfigureAwait(false);
+        }
+    }
+
     private async Task<(LeaderboardDefinition Definition, int Version)> ResolveAsync(string shortCode, int version)
     {
         var board = await BoardAsync(shortCode).ConfigureAwait(false);

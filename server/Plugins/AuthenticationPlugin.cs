@@ -17,11 +17,15 @@ public sealed class AuthenticationPlugin : IAuthenticationPlugin
     private readonly CallerSession _caller;
     private readonly ILogger _logger;
     private readonly Func<SessionId, string?> _addressOf;
+    private readonly Leaderboards.LeaderboardService? _leaderboards;
 
     /// <param name="addressOf">The remote address of a session, for throttling by source; unknown when absent.</param>
-    public AuthenticationPlugin(AccountService accounts, SessionUsers users, CallerSession caller, ILogger<AuthenticationPlugin> logger, Func<SessionId, string?>? addressOf = null)
+    /// <param name="leaderboards">The rankings a deleted account's scores leave; without it they drop out at the next rebuild.</param>
+    public AuthenticationPlugin(AccountService accounts, SessionUsers users, CallerSession caller, ILogger<AuthenticationPlugin> logger, Func<SessionId, string?>? addressOf = null,
+        Leaderboards.LeaderboardService? leaderboards = null)
     {
         _addressOf = addressOf ?? (_ => null);
+        _leaderboards = leaderboards;
         ArgumentNullException.ThrowIfNull(accounts);
         ArgumentNullException.ThrowIfNull(users);
         ArgumentNullException.ThrowIfNull(caller);
@@ -84,6 +88,30 @@ public sealed class AuthenticationPlugin : IAuthenticationPlugin
     {
         var reset = request ?? throw new ServiceException("The request is missing");
         return ToResult(await _accounts.ResetPasswordAsync(reset.Email, reset.Token, reset.Password, Source()).ConfigureAwait(false));
+    });
+
+    /// <remarks>
+    /// Every session of the account is logged out before anything is deleted, so none of them can store a score for
+    /// an account that is going away; a wrong password leaves all of them as they were.
+    /// </remarks>
+    public Task<OperationResult> DeleteAccount(DeleteAccountRequest request) => PluginFailures.Guard(_logger, nameof(DeleteAccount), async () =>
+    {
+        var delete = request ?? throw new ServiceException("The request is missing");
+        var session = _caller();
+        var user = await _users.RequireCurrentAsync(session).ConfigureAwait(false);
+        var (outcome, erased) = await _accounts.DeleteAccountAsync(user.UserId, delete.Password, Source()).ConfigureAwait(false);
+        if (!outcome.IsSuccessful || erased is null)
+        {
+            return ToResult(outcome);
+        }
+
+        _users.SignOutAccount(user.UserId);
+        if (_leaderboards is not null)
+        {
+            await _leaderboards.ForgetPlayerAsync(user.UserId, erased.ScoreBoards).ConfigureAwait(false);
+        }
+
+        return OperationResult.Success();
     });
 
     private Task<AuthenticationResult> Authenticate(string operation, object? request, Func<string?, Task<AuthenticationOutcome>> login) =>

@@ -35,7 +35,7 @@ public static class ServicePlugins
 
         CallerSession caller = server.CurrentCaller;
         var loggers = services.LoggerFactory;
-        server.Plugins.Add<IAuthenticationPlugin>(new AuthenticationPlugin(services.Accounts, users, caller, loggers.CreateLogger<AuthenticationPlugin>(), id => server.FindSession(id)?.RemoteAddress.ToString()));
+        server.Plugins.Add<IAuthenticationPlugin>(new AuthenticationPlugin(services.Accounts, users, caller, loggers.CreateLogger<AuthenticationPlugin>(), id => server.FindSession(id)?.RemoteAddress.ToString(), services.Leaderboards));
         server.Plugins.Add<ILeaderboardPlugin>(new LeaderboardPlugin(services.Leaderboards, users, caller, loggers.CreateLogger<LeaderboardPlugin>(), new Search.SearchGate(services.Configuration.Limits.SearchesPerSession, services.Configuration.Limits.SearchesPerNode), services.VerifiedRuns));
         server.Plugins.Add<ICloudStoragePlugin>(new CloudStoragePlugin(services.Documents, loggers.CreateLogger<CloudStoragePlugin>()));
         server.Plugins.Add<IAchievementPlugin>(new AchievementPlugin(services.Achievements, users, caller, loggers.CreateLogger<AchievementPlugin>()));

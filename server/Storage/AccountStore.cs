@@ -139,6 +139,43 @@ internal sealed class AccountStore(SqlDatabase database) : IAccountStore
             .With("@account", accountId)
             .RunAsync());
 
+    public Task<AccountErasure?> EraseAsync(string accountId) =>
+        database.WriteAsync<AccountErasure?>(async (connection, transaction) =>
+        {
+            if (await connection.Command("SELECT COUNT(*) FROM accounts WHERE id = @account;", transaction).With("@account", accountId).CountAsync().ConfigureAwait(false) == 0)
+            {
+                return null;
+            }
+
+            var boards = await connection.Command("SELECT DISTINCT short_code, version FROM scores WHERE user_id = @account;", transaction)
+                .With("@account", accountId)
+                .ListAsync(reader => (reader.GetString(0), reader.GetInt32(1))).ConfigureAwait(false);
+            var rows = 0;
+            foreach (var sql in ErasedRows)
+            {
+                rows += await connection.Command(sql, transaction).With("@account", accountId).RunAsync().ConfigureAwait(false);
+            }
+
+            // Documents it only edited stay (they are someone else's); they no longer name it.
+            await connection.Command("UPDATE documents SET updated_by_id = NULL, updated_by_name = NULL WHERE updated_by_id = @account;", transaction)
+                .With("@account", accountId)
+                .RunAsync().ConfigureAwait(false);
+            return new AccountErasure(rows, boards);
+        });
+
+    // Every row that belongs to the account; the account's own row goes last, after the rows that point at it.
+    private static readonly string[] ErasedRows =
+    [
+        "DELETE FROM remember_tokens WHERE account_id = @account;",
+        "DELETE FROM password_resets WHERE account_id = @account;",
+        "DELETE FROM scores WHERE user_id = @account;",
+        "DELETE FROM user_achievements WHERE user_id = @account;",
+        "DELETE FROM documents WHERE created_by_id = @account;",
+        // An operator's hold on the account (the operator store makes the table when the services open).
+        "DELETE FROM account_holds WHERE account_id = @account;",
+        "DELETE FROM accounts WHERE id = @account;",
+    ];
+
     private Task<AccountRecord?> FindOneAsync(string condition, string value) =>
         database.ReadAsync(connection => connection.Command($"SELECT {AccountRows.Columns} FROM accounts a WHERE {condition};")
             .With("@value", value)

@@ -137,6 +137,55 @@ public sealed class ScreenshotScenes : IDisposable
     }
 
     [ScreenshotFact]
+    public void The_settings_and_the_data_deletion_dialogs()
+    {
+        foreach (var file in new[] { "menu_settings.png", "delete-local-data.png", "delete-account.png" })
+        {
+            var steps = new FormSteps(2, new[] { "Nova", Password, Password });
+            var step = 0;
+            var shownAt = -1;
+            Shoot(file, _folder[file], (host, script) => steps.Run(host, script), menu: host =>
+            {
+                var menu = host.FindComponent<Orbitrek.Game.Frontend.Menu.MenuManager>();
+                if (menu is null)
+                {
+                    return false;
+                }
+
+                if (step == 0)
+                {
+                    host.MainThread.Run(menu.OpenCloseSettings);
+                    step = 1;
+                    return false;
+                }
+
+                var deletion = host.FindComponent<Orbitrek.Game.Frontend.Menu.DataDeletion>()!;
+                if (step == 1)
+                {
+                    // The answer of a wrong password is what the account dialog shows.
+                    host.MainThread.Run(() =>
+                    {
+                        if (file == "delete-local-data.png")
+                        {
+                            deletion.AskDeleteLocalData();
+                        }
+                        else if (file == "delete-account.png")
+                        {
+                            deletion.AskDeleteAccount();
+                            deletion.passwordInput!.Type("not-it");
+                            deletion.ConfirmDeleteAccount();
+                        }
+                    });
+                    step = 2;
+                    return false;
+                }
+
+                return Until(ref shownAt, host, deletion.deleting is null || deletion.deleting.IsCompleted, 30);
+            });
+        }
+    }
+
+    [ScreenshotFact]
     public void A_ghost_race_and_a_refused_run()
     {
         var stored = Orbitrek.Game.Gameplay.Replay.RunRecording.Load(Path.Combine(AppContext.BaseDirectory, "endless_w1_l1.json"));

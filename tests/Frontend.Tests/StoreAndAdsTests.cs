@@ -47,7 +47,7 @@ public sealed class StoreAndAdsTests : IDisposable
         public IAPManager IAP => Host.FindComponent<IAPManager>()!;
         public MobileAdManager Ads => MobileAdManager.instance!;
         public TestStoreDialog Dialog => Host.FindComponent<TestStoreDialog>()!;
-        public TestStore Store => PlatformServices.Of(Host)!.Store;
+        public TestStore Store => PlatformServices.Of(Host)!.Store!;
         public int Tokens => Host.Settings.GetInt(Identifiers.tokenCount, 0);
 
         public void Press(string button) => Host.Find(button)!.GetComponent<Button>()!.OnClick.Invoke();
@@ -231,5 +231,25 @@ public sealed class StoreAndAdsTests : IDisposable
         GameRig.Settle(host, () => log.Errors.Count(e => e.Contains(" failed to Load ", StringComparison.Ordinal)) == 3, "three failed loads");
         Assert.Contains("rewarded failed to Load orbitrek-house/rewarded_No fill", log.Errors);
         Assert.False(MobileAdManager.instance!.IsRewardedLoaded("rewarded"));
+    }
+
+    [Fact]
+    public void An_edition_without_the_test_store_sells_nothing_and_still_shows_the_house_ads()
+    {
+        var log = new RecordingLog();
+        using var host = new GameHost(new GameHostOptions { Log = log, DataDirectory = _folder });
+        host.AddService(new StoreEdition(testStore: false));
+        var services = PlatformRig.Add(host, _folder);
+        var iap = host.CreateObject("Store").AddComponent<IAPManager>();
+        host.Tick(0f);
+        SceneRig.Settle(host, () => MobileAdManager.instance!.IsRewardedLoaded("rewarded"), "the house ads");
+
+        Assert.Null(services.Store);
+        Assert.Null(host.FindComponent<TestStoreDialog>());
+        Assert.Contains(log.Lines, l => l.Text == "Purchases: none in this edition (built without the test store)");
+        iap.Buy100Tokens();
+        Assert.Contains(log.Lines, l => l.Text == "BuyProductID FAIL. Not initialized.");
+        Assert.Equal(0, host.Settings.GetInt(Identifiers.tokenCount));
+        Assert.False(File.Exists(Path.Combine(_folder, "store-transactions.json")));
     }
 }

@@ -17,6 +17,7 @@ public sealed class AuthResolver : IFormatterResolver
         [typeof(AuthenticateWithDeviceIdLoginRequest)] = Generated<AuthenticateWithDeviceIdLoginRequest>,
         [typeof(AuthenticateWithTokenRequest)] = Generated<AuthenticateWithTokenRequest>,
         [typeof(ResetPasswordRequest)] = Generated<ResetPasswordRequest>,
+        [typeof(DeleteAccountRequest)] = Generated<DeleteAccountRequest>,
         [typeof(User)] = Generated<User>,
         [typeof(AuthResultData)] = Generated<AuthResultData>,
         [typeof(AuthenticationResult)] = Generated<AuthenticationResult>,

@@ -29,4 +29,8 @@ public interface IAuthenticationPlugin : IPlugin
 
     [QuillmarkMethod(7)]
     Task<OperationResult> ResetPassword(ResetPasswordRequest request);
+
+    /// <summary>Deletes the logged-in account with everything stored of it and logs out every session of it.</summary>
+    [QuillmarkMethod(8)]
+    Task<OperationResult> DeleteAccount(DeleteAccountRequest request);
 }

@@ -37,4 +37,7 @@ public sealed class AOTAuthenticationPlugin : IAuthenticationPlugin
 
     public Task<OperationResult> ResetPassword(ResetPasswordRequest request) =>
         _proxy.Execute<Task<OperationResult>>(nameof(ResetPassword), [request]);
+
+    public Task<OperationResult> DeleteAccount(DeleteAccountRequest request) =>
+        _proxy.Execute<Task<OperationResult>>(nameof(DeleteAccount), [request]);
 }

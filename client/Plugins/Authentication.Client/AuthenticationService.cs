@@ -37,4 +37,7 @@ public sealed class AuthenticationService : IAuthenticationService
 
     public Task<OperationResult> ResetPasswordAsync(ResetPasswordRequest request) =>
         _authenticationPlugin.ResetPassword(request);
+
+    public Task<OperationResult> DeleteAccountAsync(DeleteAccountRequest request) =>
+        _authenticationPlugin.DeleteAccount(request);
 }

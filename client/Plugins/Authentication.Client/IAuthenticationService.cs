@@ -24,4 +24,6 @@ public interface IAuthenticationService
     Task<OperationResult> RequestResetPasswordTokenAsync(string email);
 
     Task<OperationResult> ResetPasswordAsync(ResetPasswordRequest request);
+
+    Task<OperationResult> DeleteAccountAsync(DeleteAccountRequest request);
 }

@@ -74,6 +74,28 @@ public sealed class Application
         }
     }
 
+    /// <summary>Opens a file shipped with the game (a page of its own, such as the privacy policy) with the desktop's viewer.</summary>
+    public bool OpenFile(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path) || !File.Exists(path))
+        {
+            _host.Log.Error($"Cannot open '{path}': there is no such file.");
+            return false;
+        }
+
+        var address = new Uri(Path.GetFullPath(path));
+        try
+        {
+            _launcher.Open(address);
+            return true;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            _host.Log.Error($"Could not open '{address.LocalPath}': {ex.Message}");
+            return false;
+        }
+    }
+
     /// <summary>Called by the window when the game goes to the background or comes back.</summary>
     public void SetPaused(bool paused)
     {

@@ -11,7 +11,11 @@ public sealed class RatingDialog : Component
 
     public void Rate()
     {
-        Host.Application.OpenUrl(Identifiers.gamePage);
+        if (Identifiers.HasGamePage)
+        {
+            Host.Application.OpenUrl(Identifiers.gamePage);
+        }
+
         // A player who went to rate the game is not asked again.
         SettingsStore.SetInt(Identifiers.rateUs, 1);
         SceneObject.SetActive(false);

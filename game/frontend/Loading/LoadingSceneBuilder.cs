@@ -155,9 +155,13 @@ public sealed class LoadingSceneBuilder : ISceneBuilder
         var updateBack = UiFactory.Fill(update, NeonTheme.Panel.WithAlpha(0.92f), ImageShape.RoundedRectangle);
         updateBack.CornerRadius = 22f;
         UiFactory.Label(host, update, "Title", "UPDATE NEEDED", new Vector2(0f, -66f), new Vector2(280f, 28f), 20f, NeonTheme.Magenta, bold: true);
-        UiFactory.Label(host, update, "Message", "A newer version of Orbitrek is needed to play online and offline. Get it from the store page.",
+        UiFactory.Label(host, update, "Message", Identifiers.HasGamePage
+                ? "A newer version of Orbitrek is needed to play online and offline. Get it from the store page."
+                : "A newer version of Orbitrek is needed to play online and offline. Get it where you got this one.",
             new Vector2(0f, -10f), new Vector2(260f, 64f), 13f, NeonTheme.Text);
         script.buttons[3] = NeonButton.Create(host, update, "UpdateButton", "UPDATE", new Vector2(0f, 60f), new Vector2(200f, 44f), NeonTheme.Magenta, script.UpdateGame);
+        // A build without a store page has nowhere to send the player.
+        script.buttons[3].SceneObject.SetActive(Identifiers.HasGamePage);
         update.SetActive(false);
 
         var animator = system.AddComponent<Animator>();

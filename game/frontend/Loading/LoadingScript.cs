@@ -287,7 +287,13 @@ public sealed class LoadingScript : Component
         StartSequence(EnterButtons());
     }
 
-    public void UpdateGame() => Host.Application.OpenUrl(Identifiers.gamePage);
+    public void UpdateGame()
+    {
+        if (Identifiers.HasGamePage)
+        {
+            Host.Application.OpenUrl(Identifiers.gamePage);
+        }
+    }
 
     public void Confirm(int state)
     {

@@ -160,7 +160,8 @@ public sealed class MenuManager : Component
             Log.Line("Sound didn't load on menu scene because the game didn't start on loading scene");
         }
 
-        if (SettingsStore.GetInt(Identifiers.rateUs, 0) == 0)
+        // Without a store page there is nowhere to rate the game, so the prompt never comes.
+        if (SettingsStore.GetInt(Identifiers.rateUs, 0) == 0 && Identifiers.HasGamePage)
         {
             var counter = SettingsStore.GetInt(Identifiers.timeCounter, 1);
             if (Host.Application.TimeSinceStart > counter * RatePromptPeriod)
@@ -647,13 +648,23 @@ public sealed class MenuManager : Component
     public void OpenPrivacyPolicy()
     {
         Click();
-        Host.Application.OpenUrl(Identifiers.privacyPolicy);
+        if (string.IsNullOrWhiteSpace(Identifiers.privacyPolicy))
+        {
+            Host.Application.OpenFile(Identifiers.privacyPolicyFile);
+        }
+        else
+        {
+            Host.Application.OpenUrl(Identifiers.privacyPolicy);
+        }
     }
 
     public void OpenGamePage()
     {
         Click();
-        Host.Application.OpenUrl(Identifiers.gamePage);
+        if (Identifiers.HasGamePage)
+        {
+            Host.Application.OpenUrl(Identifiers.gamePage);
+        }
     }
 
     public void ShowExitDialog()

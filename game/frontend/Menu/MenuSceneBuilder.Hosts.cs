@@ -82,12 +82,23 @@ public sealed partial class MenuSceneBuilder
     /// <summary>The purchase buttons of the side menu (the no-ads product); placed below the side menu's items.</summary>
     private static void BuildStoreButtons(GameHost host, SceneObject drawer, MenuManager menu, HostedPanels hosted, Vector2 at)
     {
+        // The token packs sit in the token shop, above its close button.
+        var shop = hosted.TokenShop.Find("Panel");
+        if (!StoreEdition.Of(host).TestStore)
+        {
+            // Nothing is for sale in this edition: no NO ADS, no packs, and the shop says where tokens come from.
+            if (shop is not null)
+            {
+                UiFactory.Label(host, shop, "PacksTitle", StoreEdition.NotAvailable, new Vector2(0f, -40f), new Vector2(300f, 18f), 11f, NeonTheme.SoftText, bold: true);
+                UiFactory.Label(host, shop, "PacksAbout", StoreEdition.EarnInstead, new Vector2(0f, -16f), new Vector2(290f, 18f), 11f, NeonTheme.SoftText);
+            }
+
+            return;
+        }
+
         var slot = UiFactory.Element(host, drawer, "StoreButtons", at, new Vector2(190f, 42f));
         var iap = PurchasesBuilder.CreateManager(host);
         MenuWidgets.NeonButton(host, slot, IAPManager.RemoveAdsButton, "NO ADS", Vector2.Zero, new Vector2(180f, 40f), NeonTheme.Magenta, iap.BuyNonConsumable);
-
-        // The token packs sit in the token shop, above its close button.
-        var shop = hosted.TokenShop.Find("Panel");
         if (shop is null)
         {
             return;

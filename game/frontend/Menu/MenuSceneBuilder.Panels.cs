@@ -154,12 +154,13 @@ public sealed partial class MenuSceneBuilder
         var face = UiFactory.Element(host, drawer, "Face", new Vector2(-2f, 0f), new Vector2(226f, 640f));
         UiFactory.Fill(face, NeonTheme.Night.WithAlpha(0.97f));
         UiFactory.Label(host, drawer, "Title", "MENU", new Vector2(0f, -270f), new Vector2(200f, 30f), 22f, NeonTheme.Cyan, bold: true);
+        // The store page's button only when the build names a store page.
         (string Name, string Caption, Action Act)[] items =
         [
             ("AccountButton", Account.MenuAccount.LogInCaption, menu.AccountButton),
             ("SettingsButton", "SETTINGS", menu.OpenCloseSettings),
             ("PrivacyButton", "PRIVACY POLICY", menu.OpenPrivacyPolicy),
-            ("StorePageButton", "RATE ORBITREK", menu.OpenGamePage),
+            .. Identifiers.HasGamePage ? [("StorePageButton", "RATE ORBITREK", (Action)menu.OpenGamePage)] : Array.Empty<(string, string, Action)>(),
             ("ExitButton", "EXIT GAME", menu.ShowExitDialog),
         ];
         for (var i = 0; i < items.Length; i++)
@@ -192,8 +193,54 @@ public sealed partial class MenuSceneBuilder
         settings.musicVolume = VolumeSlider(host, panel, "MusicVolume", new Vector2(78f, -168f));
         settings.soundVolume = VolumeSlider(host, panel, "SoundVolume", new Vector2(78f, -114f));
         BuildDisplayAndKeys(host, panel, settings);
+        var deletion = BuildDataDeletion(host, canvas, panel, root);
         MenuWidgets.FlatButton(host, panel, "CloseButton", "CLOSE", new Vector2(0f, 220f), new Vector2(140f, 38f), NeonTheme.SoftText, menu.OpenCloseSettings);
         menu.settingsPanel = root;
+        KeyboardFocusSetup.Scope(deletion.localDialog, deletion.CancelDeleteLocalData, deletion.localDialog?.Find("Panel/CancelButton")?.GetComponent<Button>());
+        KeyboardFocusSetup.Scope(deletion.accountDialog, deletion.CancelDeleteAccount, deletion.confirmAccountButton);
+    }
+
+    /// <summary>The settings panel's delete buttons and their two confirmation dialogs, which come over the panel.</summary>
+    private static DataDeletion BuildDataDeletion(GameHost host, SceneObject canvas, SceneObject panel, SceneObject settingsRoot)
+    {
+        var deletion = settingsRoot.AddComponent<DataDeletion>();
+        MenuWidgets.FlatButton(host, panel, "DeleteLocalDataButton", "DELETE LOCAL DATA", new Vector2(-76f, 182f), new Vector2(144f, 30f), NeonTheme.Danger, deletion.AskDeleteLocalData, 10f);
+        deletion.deleteAccountButton = MenuWidgets.FlatButton(host, panel, "DeleteAccountButton", "DELETE MY ACCOUNT", new Vector2(76f, 182f), new Vector2(144f, 30f), NeonTheme.Danger,
+            deletion.AskDeleteAccount, 10f).SceneObject;
+
+        var local = MenuWidgets.Panel(host, canvas, "DeleteLocalDataDialog", "DELETE LOCAL DATA?", new Vector2(310f, 300f), NeonTheme.Danger, out var localRoot);
+        UiFactory.Label(host, local, "Message",
+            "This removes from this computer your progress, tokens and settings, the remembered login and the scores waiting to be sent. Your account on the game server stays.",
+            new Vector2(0f, -30f), new Vector2(270f, 96f), 13f, NeonTheme.Text);
+        MenuWidgets.NeonButton(host, local, "CancelButton", "KEEP", new Vector2(-72f, 90f), new Vector2(124f, 44f), NeonTheme.Cyan, deletion.CancelDeleteLocalData);
+        MenuWidgets.NeonButton(host, local, "ConfirmButton", "DELETE", new Vector2(72f, 90f), new Vector2(124f, 44f), NeonTheme.Danger, deletion.ConfirmDeleteLocalData);
+        deletion.localDialog = localRoot;
+
+        var account = MenuWidgets.Panel(host, canvas, "DeleteAccountDialog", "DELETE MY ACCOUNT?", new Vector2(310f, 380f), NeonTheme.Danger, out var accountRoot);
+        UiFactory.Label(host, account, "Message",
+            "The game server deletes your account with all its scores, achievements and documents, and logs you out everywhere. This cannot be undone.",
+            new Vector2(0f, -84f), new Vector2(270f, 80f), 13f, NeonTheme.Text);
+        UiFactory.Label(host, account, "PasswordCaption", "YOUR PASSWORD", new Vector2(0f, -22f), new Vector2(240f, 14f), 10f, NeonTheme.SoftText, bold: true, alignment: TextAnchor.MiddleLeft);
+        var box = UiFactory.Element(host, account, "PasswordInput", new Vector2(0f, 6f), new Vector2(240f, 38f));
+        var face = UiFactory.Fill(box, NeonTheme.Night, ImageShape.RoundedRectangle, catchesPointer: true);
+        face.CornerRadius = 10f;
+        var field = box.AddComponent<InputField>();
+        field.TargetGraphic = face;
+        field.CharacterLimit = Loading.AccountInput.MaxPasswordLength;
+        field.ContentType = InputContentType.Password;
+        field.MaskCharacter = '•';
+        field.TextComponent = UiFactory.Label(host, box, "Text", "", Vector2.Zero, new Vector2(220f, 38f), 15f, NeonTheme.Text, alignment: TextAnchor.MiddleLeft);
+        field.TextComponent.WordWrap = false;
+        var hint = UiFactory.Label(host, box, "Placeholder", "Your password", Vector2.Zero, new Vector2(220f, 38f), 15f, NeonTheme.SoftText.WithAlpha(0.8f), alignment: TextAnchor.MiddleLeft);
+        hint.WordWrap = false;
+        field.Placeholder = hint;
+        field.OnEndEdit.AddListener(_ => deletion.ConfirmDeleteAccount());
+        deletion.passwordInput = field;
+        deletion.accountMessage = UiFactory.Label(host, account, "Result", "", new Vector2(0f, 46f), new Vector2(270f, 30f), 12f, NeonTheme.Gold);
+        MenuWidgets.NeonButton(host, account, "CancelButton", "KEEP", new Vector2(-72f, 126f), new Vector2(124f, 44f), NeonTheme.Cyan, deletion.CancelDeleteAccount);
+        deletion.confirmAccountButton = MenuWidgets.NeonButton(host, account, "ConfirmButton", "DELETE", new Vector2(72f, 126f), new Vector2(124f, 44f), NeonTheme.Danger, deletion.ConfirmDeleteAccount);
+        deletion.accountDialog = accountRoot;
+        return deletion;
     }
 
     private static void BuildDisplayAndKeys(GameHost host, SceneObject panel, SettingsPanel settings)

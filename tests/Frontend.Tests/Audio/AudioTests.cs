@@ -176,6 +176,7 @@ public sealed class AudioTests
     [Fact]
     public void The_rate_prompt_comes_after_ten_minutes_and_rating_stores_rated()
     {
+        using var addresses = BuildAddresses.Both();
         using var rig = MenuRig.Start(s => s.SetInt(Identifiers.timeCounter, 1));
         rig.Seconds(601f);
         rig.Host.LoadScene(1);
@@ -187,8 +188,21 @@ public sealed class AudioTests
         dialog.GetComponent<RatingDialog>()!.Rate();
 
         Assert.Equal(1, rig.Settings.GetInt(Identifiers.rateUs));
-        Assert.Equal([new Uri(Identifiers.gamePage)], rig.Urls.Opened);
+        Assert.Equal([new Uri(BuildAddresses.Store)], rig.Urls.Opened);
         Assert.False(dialog.ActiveSelf);
+    }
+
+    [Fact]
+    public void Without_a_store_page_the_rate_prompt_never_comes()
+    {
+        using var addresses = BuildAddresses.None();
+        using var rig = MenuRig.Start(s => s.SetInt(Identifiers.timeCounter, 1));
+        rig.Seconds(601f);
+        rig.Host.LoadScene(1);
+        rig.Seconds(0.1f);
+
+        Assert.False(rig.Find("RateUsDialog").ActiveSelf);
+        Assert.Equal(1, rig.Settings.GetInt(Identifiers.timeCounter));
     }
 
     [Fact]

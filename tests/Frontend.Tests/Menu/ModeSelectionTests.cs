@@ -125,12 +125,29 @@ public sealed class ModeSelectionTests
     [Fact]
     public void The_privacy_and_store_pages_open_the_build_s_addresses()
     {
+        using var addresses = BuildAddresses.Both();
         using var rig = MenuRig.Start();
+        Assert.NotNull(rig.FindAnywhere("StorePageButton"));
         rig.Menu.OpenPrivacyPolicy();
         rig.Menu.OpenGamePage();
 
-        Assert.Equal([new Uri("https://orbitrek.example/privacy"), new Uri("https://orbitrek.example/store")], rig.Urls.Opened);
-        Assert.Equal(Identifiers.privacyPolicy, rig.Urls.Opened[0].AbsoluteUri);
+        Assert.Equal([new Uri(BuildAddresses.Privacy), new Uri(BuildAddresses.Store)], rig.Urls.Opened);
+    }
+
+    [Fact]
+    public void Without_addresses_the_privacy_policy_is_the_shipped_page_and_there_is_no_store_button()
+    {
+        using var addresses = BuildAddresses.None();
+        using var rig = MenuRig.Start();
+        Assert.Null(rig.FindAnywhere("StorePageButton"));
+        Assert.NotNull(rig.FindAnywhere("PrivacyButton"));
+        rig.Menu.OpenPrivacyPolicy();
+        rig.Menu.OpenGamePage();
+
+        var opened = Assert.Single(rig.Urls.Opened);
+        Assert.True(opened.IsFile, opened.ToString());
+        Assert.Equal(Path.GetFullPath(Identifiers.privacyPolicyFile), opened.LocalPath);
+        Assert.StartsWith("# Orbitrek privacy policy", File.ReadAllText(opened.LocalPath), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orbitrek.Engine;
+using Orbitrek.Game.Frontend.Purchases;
 using Orbitrek.Game.Frontend.Shop;
 using Orbitrek.Game.Frontend.Wallet;
 using Orbitrek.Game.Gameplay;
@@ -91,5 +92,18 @@ public sealed class StoreHostingTests
         rig.Seconds(0.5f);
         rig.Press(Key.Back);
         Assert.False(rig.Menu.wordGamePanel.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_menu_offers_the_token_packs_and_no_ads_only_in_an_edition_with_the_test_store(bool testStore)
+    {
+        using var rig = MenuRig.Start(edition: new StoreEdition(testStore));
+        string[] purchases = [IAPManager.RemoveAdsButton, "Buy10Button", "Buy50Button", "Buy100Button"];
+        Assert.All(purchases, name => Assert.Equal(testStore, rig.FindAnywhere(name) is not null));
+        Assert.Equal(testStore, rig.Host.FindComponent<IAPManager>() is not null);
+        var title = rig.Find("PacksTitle").GetComponent<Text>()!.Value;
+        Assert.Equal(!testStore, title == StoreEdition.NotAvailable);
     }
 }

@@ -136,6 +136,33 @@ public sealed class LoadingSceneTests() : LoadingSceneFixture("orbitrek-loading-
         Assert.True(Game.Script.buttons[3].Interactable);
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("https://orbitrek.test/store")]
+    public async Task An_outdated_build_offers_the_store_page_only_when_it_names_one(string? storePage)
+    {
+        var before = (Identifiers.privacyPolicy, Identifiers.gamePage);
+        Identifiers.ConfigureAddresses(null, storePage);
+        try
+        {
+            await Game.DisposeAsync();
+            Rig = null;
+            await Backend.Host.Services.Documents.SetAsync("core", "version", "{\"number\":\"99.0\"}", DocumentAuthor.Operator);
+            Rig = LoadingSceneRig.Launch(Backend, DataFolder);
+
+            Game.WaitForPanel();
+
+            Assert.True(Game.Host.Find("UpdatePanel")?.ActiveSelf);
+            Assert.Equal(storePage is not null, Game.Script.buttons[3].SceneObject.ActiveSelf);
+            var message = Game.Host.Find("UpdatePanel")!.Find("Message")!.GetComponent<Orbitrek.Engine.Text>()!.Value;
+            Assert.EndsWith(storePage is null ? "Get it where you got this one." : "Get it from the store page.", message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Identifiers.ConfigureAddresses(before.privacyPolicy, before.gamePage);
+        }
+    }
+
     [Fact]
     public async Task The_next_launch_logs_in_with_the_remembered_token_when_both_inputs_are_empty()
     {
