@@ -54,6 +54,74 @@ public static class LoadDriver
         }
     }
 
+    /// <summary>
+    /// Rounds of our three phases, then Redis's (appendfsync always, then everysec), in turn: A B A B. A burst of load on
+    /// the machine then lands on both sides' rounds alike, and each round's ratio compares what ran side by side; the
+    /// summary gives the median of the rounds' ratios and their range.
+    /// </summary>
+    public static async Task RunRoundsAsync(int storedScores, int sessions, TimeSpan phase, bool separate, int rounds)
+    {
+        var clock = Stopwatch.StartNew();
+        await using IServerSide server = separate ? await ChildServer.StartAsync(storedScores) : await InProcessServer.StartAsync(storedScores);
+        Console.WriteLine($"{storedScores:N0} stored scores, {sessions} sessions, server {(separate ? "in a child process" : "in this process")}, started in {clock.Elapsed.TotalSeconds:F1} s; {rounds} rounds, ours then Redis's");
+        await using var always = await RedisPeer.StartAsync("always", storedScores);
+        await using var everysec = await RedisPeer.StartAsync("everysec", storedScores);
+        foreach (var peer in new[] { always, everysec })
+        {
+            await peer.OpenCallersAsync(sessions);
+            await Task.WhenAll(Enumerable.Range(0, sessions).Select(i => peer.Submit(i, "bench" + i, i)));
+        }
+
+        var open = await Task.WhenAll(Enumerable.Range(0, sessions).Select(i => BenchSession.OpenAsync(server.DirectoryBaseAddress, "bench" + i)));
+        try
+        {
+            await Task.WhenAll(open.Select((s, i) => s.Leaderboards.SubmitScore(new ScoreEntry { LeaderboardShortCode = BenchBackend.Board, Value = i })));
+            Func<BenchSession, int, Task<bool>> submitCall = (s, n) => s.Leaderboards.SubmitScore(new ScoreEntry { LeaderboardShortCode = BenchBackend.Board, Value = n % 1_000_000 }).ContinueWith(t => t.Result.IsSuccessful, TaskScheduler.Default);
+            Func<BenchSession, int, Task<bool>> topCall = (s, _) => s.Leaderboards.GetHighScores(BenchBackend.Board, 0, 100).ContinueWith(t => t.Result.IsSuccessful && t.Result.Data!.Count == 100, TaskScheduler.Default);
+            Func<BenchSession, int, Task<bool>> mineCall = (s, _) => s.Leaderboards.GetMyScore(BenchBackend.Board).ContinueWith(t => t.Result.IsSuccessful, TaskScheduler.Default);
+            var ratios = new Dictionary<string, List<double>>(StringComparer.Ordinal);
+            void Add(string name, double ratio) => (ratios.TryGetValue(name, out var list) ? list : ratios[name] = new List<double>()).Add(ratio);
+
+            for (var round = 1; round <= rounds; round++)
+            {
+                Console.WriteLine($"Round {round}: ours");
+                await MeasureAsync(open, WarmUp(phase), submitCall);
+                var submit = await PhaseAsync(server, "SubmitScore", "submit", phase, () => MeasureAsync(open, phase, submitCall));
+                await MeasureAsync(open, WarmUp(phase), topCall);
+                var top = await PhaseAsync(server, "GetHighScores top 100", "top", phase, () => MeasureAsync(open, phase, topCall));
+                await MeasureAsync(open, WarmUp(phase), mineCall);
+                var mine = await PhaseAsync(server, "GetMyScore", "mine", phase, () => MeasureAsync(open, phase, mineCall));
+                foreach ((var fsync, var peer) in new[] { ("always", always), ("everysec", everysec) })
+                {
+                    Console.WriteLine($"Round {round}: Redis {fsync}");
+                    var redisSubmit = Report("ZADD", await WarmedCallersAsync(sessions, phase, (i, n) => peer.Submit(i, "bench" + i, n % 1_000_000)), phase);
+                    var redisTop = Report("ZREVRANGE 0 99", await WarmedCallersAsync(sessions, phase, (i, _) => peer.TopHundred(i)), phase);
+                    var redisMine = Report("ZREVRANK + ZSCORE", await WarmedCallersAsync(sessions, phase, (i, _) => peer.Mine(i, "bench" + i)), phase);
+                    Add($"submit calls/s vs {fsync}", submit.Rate / redisSubmit.Rate);
+                    Add($"top 100 p99 vs {fsync}", top.P99 / redisTop.P99);
+                    Add($"my score p99 vs {fsync}", mine.P99 / redisMine.P99);
+                    Console.WriteLine($"  round {round} ratios to Redis {fsync}: submit {submit.Rate / redisSubmit.Rate:0.00}x, top 100 p99 {top.P99 / redisTop.P99:0.00}x, my score p99 {mine.P99 / redisMine.P99:0.00}x");
+                }
+            }
+
+            Console.WriteLine();
+            Console.WriteLine($"Summary of {rounds} rounds, ours / Redis: median (min-max) of the rounds' ratios (goals: submits >= 1.00x always; p99 <= 1.00x)");
+            foreach ((var name, var list) in ratios)
+            {
+                list.Sort();
+                var median = list.Count % 2 == 1 ? list[list.Count / 2] : (list[(list.Count / 2) - 1] + list[list.Count / 2]) / 2;
+                Console.WriteLine($"  {name,-28} {median,6:0.00}x ({list[0]:0.00}-{list[^1]:0.00}) from {string.Join(", ", list.Select(r => r.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)))}");
+            }
+        }
+        finally
+        {
+            foreach (var session in open)
+            {
+                session.Dispose();
+            }
+        }
+    }
+
     private static async Task<List<(string Fsync, (double Rate, double P99) Submit, (double Rate, double P99) Top, (double Rate, double P99) Mine)>> CompareWithRedisAsync(
         int storedScores, int sessions, TimeSpan phase, (double Rate, double P99) submit, (double Rate, double P99) top, (double Rate, double P99) mine)
     {

@@ -5,8 +5,9 @@ namespace Services.Bench;
 public static class Program
 {
     /// <summary>
-    /// "load [scores] [sessions] [seconds] [child|inproc] [redis]" runs the load driver, by default against a server in a
-    /// child process, and with "redis" the same phases against Redis sorted sets; "serve [scores]" is that child;
+    /// "load [scores] [sessions] [seconds] [child|inproc] [redis] [rounds=N]" runs the load driver, by default against a server in a
+    /// child process, and with "redis" the same phases against Redis sorted sets ("rounds=N": N rounds of ours then Redis's,
+    /// A B A B, with each round's ratios and their median and range); "serve [scores]" is that child;
     /// "abuse [sessions] [seconds] [phases]" (polite, never-read, flood, partial, comma-separated, or all) runs the abuse driver against its child "abuse-serve";
     /// "hostile [seconds] [phases]" runs the second round of abuse against the server program. Anything else goes to BenchmarkDotNet.
     /// </summary>
@@ -19,6 +20,14 @@ public static class Program
             var seconds = args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 5;
             var separate = args.Length <= 4 || args[4] != "inproc";
             var redis = args.Skip(4).Contains("redis");
+            var rounds = args.Skip(4).FirstOrDefault(a => a.StartsWith("rounds=", StringComparison.Ordinal)) is { } r
+                ? int.Parse(r.AsSpan(7), System.Globalization.CultureInfo.InvariantCulture) : 1;
+            if (redis && rounds > 1)
+            {
+                await LoadDriver.RunRoundsAsync(scores, sessions, TimeSpan.FromSeconds(seconds), separate, rounds);
+                return 0;
+            }
+
             await LoadDriver.RunAsync(scores, sessions, TimeSpan.FromSeconds(seconds), separate, redis);
             return 0;
         }

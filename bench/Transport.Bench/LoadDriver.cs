@@ -14,11 +14,13 @@ namespace Transport.Bench;
 /// </summary>
 public static class LoadDriver
 {
-    public static async Task RunAsync(int sessions, TimeSpan hold)
+    public static async Task RunAsync(int sessions, TimeSpan hold, TimeSpan? pingEvery = null)
     {
+        var pingInterval = pingEvery ?? TimeSpan.FromSeconds(3);
         using var server = Process.Start(new ProcessStartInfo(Environment.ProcessPath!, [typeof(LoadDriver).Assembly.Location, "serve"])
         {
             RedirectStandardOutput = true,
+            RedirectStandardInput = true,
             UseShellExecute = false,
         })!;
         if (Environment.ProcessPath!.EndsWith("Transport.Bench", StringComparison.Ordinal))
@@ -27,15 +29,82 @@ public static class LoadDriver
         }
 
         var port = int.Parse((await server.StandardOutput.ReadLineAsync())!, System.Globalization.CultureInfo.InvariantCulture);
-        _ = DrainAsync(server.StandardOutput);
+        var heap = new HeapReadings();
+        _ = DrainAsync(server.StandardOutput, heap);
         server.Refresh();
-        var baseMemory = server.WorkingSet64;
+        var startMemory = server.WorkingSet64;
 
         var serializer = new EnvelopeSerializer(new AOTArgumentSerializer(), [ConnectivityResolver.Instance]);
         var handshake = Frame(serializer, new EnvelopeData { Args = [new HandshakeData(Loopback.AppKey, "Development")] }, Quillmark.Connectivity.TCP.Core.Action.Connect);
         var ping = Frame(serializer, new EnvelopeData(), Quillmark.Connectivity.TCP.Core.Action.Ping);
-        var clients = new List<TcpClient>(sessions);
+
+        // A warm-up round of sessions opened, pinged and closed, so that the base figures hold the code and pools that
+        // any number of sessions needs, and the figure per session is what one more session costs.
+        var warm = await OpenAsync(port, handshake, 500);
+        foreach (var client in warm)
+        {
+            await client.GetStream().WriteAsync(ping);
+        }
+
+        await Task.Delay(1000);
+        foreach (var client in warm)
+        {
+            client.Dispose();
+        }
+
+        await Task.Delay(2000);
+        var baseHeap = await heap.ReadAsync(server);
+        server.Refresh();
+        var baseMemory = server.WorkingSet64;
+
         var opened = Stopwatch.StartNew();
+        var clients = await OpenAsync(port, handshake, sessions);
+        Console.WriteLine($"{clients.Count} sessions handshaken in {opened.Elapsed.TotalSeconds:0.0} s");
+
+        server.Refresh();
+        var cpuStart = server.TotalProcessorTime;
+        var holdStart = Stopwatch.StartNew();
+        long peakMemory = 0;
+        long peakHeap = 0;
+        while (holdStart.Elapsed < hold)
+        {
+            var round = Stopwatch.StartNew();
+            foreach (var client in clients)
+            {
+                await client.GetStream().WriteAsync(ping);
+            }
+
+            server.Refresh();
+            peakMemory = Math.Max(peakMemory, server.WorkingSet64);
+            var rest = pingInterval - round.Elapsed;
+            if (rest > TimeSpan.Zero)
+            {
+                await Task.Delay(rest);
+            }
+        }
+
+        server.Refresh();
+        var cpu = server.TotalProcessorTime - cpuStart;
+        // Read after the CPU figure: the full collection it takes is no part of holding the sessions.
+        peakHeap = await heap.ReadAsync(server);
+        var alive = clients.Count(c => c.Connected && !(c.Client.Poll(0, SelectMode.SelectRead) && c.Available == 0));
+        Console.WriteLine($"held {hold.TotalSeconds:0} s: {alive} of {clients.Count} sessions alive");
+        Console.WriteLine($"server working set: {startMemory / 1048576.0:0.0} MiB at start, {baseMemory / 1048576.0:0.0} MiB warm and idle, {peakMemory / 1048576.0:0.0} MiB peak");
+        Console.WriteLine($"per session: {(peakMemory - baseMemory) / (double)clients.Count / 1024:0.00} KiB over the warm base ({(peakMemory - startMemory) / (double)clients.Count / 1024:0.00} KiB over the start)");
+        Console.WriteLine($"server managed heap after a full collection: {baseHeap / 1048576.0:0.0} MiB idle, {peakHeap / 1048576.0:0.0} MiB with the sessions, {(peakHeap - baseHeap) / (double)clients.Count:0} B per session");
+        Console.WriteLine($"pings every {pingInterval.TotalSeconds:0.#} s from each session");
+        Console.WriteLine($"server CPU while holding: {cpu.TotalSeconds:0.00} s over {hold.TotalSeconds:0} s = {cpu.TotalSeconds / hold.TotalSeconds * 100:0.0}% of one core");
+        foreach (var client in clients)
+        {
+            client.Dispose();
+        }
+
+        server.Kill();
+    }
+
+    private static async Task<List<TcpClient>> OpenAsync(int port, byte[] handshake, int sessions)
+    {
+        var clients = new List<TcpClient>(sessions);
         using var gate = new SemaphoreSlim(256);
         await Task.WhenAll(Enumerable.Range(0, sessions).Select(async _ =>
         {
@@ -60,36 +129,7 @@ public static class LoadDriver
                 gate.Release();
             }
         }));
-        Console.WriteLine($"{clients.Count} sessions handshaken in {opened.Elapsed.TotalSeconds:0.0} s");
-
-        server.Refresh();
-        var cpuStart = server.TotalProcessorTime;
-        var holdStart = Stopwatch.StartNew();
-        long peakMemory = 0;
-        while (holdStart.Elapsed < hold)
-        {
-            foreach (var client in clients)
-            {
-                await client.GetStream().WriteAsync(ping);
-            }
-
-            server.Refresh();
-            peakMemory = Math.Max(peakMemory, server.WorkingSet64);
-            await Task.Delay(3000);
-        }
-
-        server.Refresh();
-        var cpu = server.TotalProcessorTime - cpuStart;
-        var alive = clients.Count(c => c.Connected && !(c.Client.Poll(0, SelectMode.SelectRead) && c.Available == 0));
-        Console.WriteLine($"held {hold.TotalSeconds:0} s: {alive} of {clients.Count} sessions alive");
-        Console.WriteLine($"server working set: {baseMemory / 1048576.0:0.0} MiB idle, {peakMemory / 1048576.0:0.0} MiB peak, {(peakMemory - baseMemory) / (double)clients.Count / 1024:0.0} KiB per session");
-        Console.WriteLine($"server CPU while holding: {cpu.TotalSeconds:0.00} s over {hold.TotalSeconds:0} s = {cpu.TotalSeconds / hold.TotalSeconds * 100:0.0}% of one core");
-        foreach (var client in clients)
-        {
-            client.Dispose();
-        }
-
-        server.Kill();
+        return clients;
     }
 
     public static async Task ServeAsync()
@@ -97,13 +137,47 @@ public static class LoadDriver
         await using var server = Loopback.StartServer();
         Console.WriteLine(server.LocalEndpoint.Port);
         Console.Out.Flush();
+        // The heap's live size, when the driver asks (after a full collection, so only what is held counts).
+        while (await Console.In.ReadLineAsync() is { } line)
+        {
+            if (line == "heap")
+            {
+                var live = GC.GetTotalMemory(forceFullCollection: true);
+                Console.WriteLine("heap " + live.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                Console.Error.WriteLine($"server: live heap {live / 1048576.0:0.0} MiB, GC committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MiB, {Process.GetCurrentProcess().Threads.Count} threads");
+                Console.Out.Flush();
+            }
+        }
+
         await Task.Delay(Timeout.Infinite);
     }
 
-    private static async Task DrainAsync(StreamReader reader)
+    private static async Task DrainAsync(StreamReader reader, HeapReadings heap)
     {
-        while (await reader.ReadLineAsync() is not null)
+        while (await reader.ReadLineAsync() is { } line)
         {
+            if (line.StartsWith("heap ", StringComparison.Ordinal))
+            {
+                heap.Last = long.Parse(line.AsSpan(5), System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
+    }
+
+    private sealed class HeapReadings
+    {
+        private TaskCompletionSource<long> _next = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public long Last
+        {
+            set => _next.TrySetResult(value);
+        }
+
+        public async Task<long> ReadAsync(Process server)
+        {
+            _next = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
+            await server.StandardInput.WriteLineAsync("heap");
+            await server.StandardInput.FlushAsync();
+            return await _next.Task.WaitAsync(TimeSpan.FromSeconds(30));
         }
     }
 

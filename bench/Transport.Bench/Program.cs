@@ -6,7 +6,7 @@ namespace Transport.Bench;
 /// instruments [iterations]: the metrics' own work per call, alone on one thread.
 /// fixed [calls] [in flight] [allocations]: a fixed number of calls, to compare whole processes by their time and CPU;
 /// "allocations" also prints what the calls allocate, by type.
-/// load [sessions] [seconds]: many idle sessions on pings; server memory and CPU.
+/// load [sessions] [seconds] [ping seconds]: many idle sessions on pings (every 3 s unless said); server memory, live heap and CPU.
 /// </summary>
 public static class Program
 {
@@ -37,13 +37,14 @@ public static class Program
             case "load":
                 await LoadDriver.RunAsync(
                     args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10000,
-                    TimeSpan.FromSeconds(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 60));
+                    TimeSpan.FromSeconds(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 60),
+                    TimeSpan.FromSeconds(args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 3));
                 return 0;
             case "serve":
                 await LoadDriver.ServeAsync();
                 return 0;
             default:
-                Console.Error.WriteLine("usage: dotnet Transport.Bench.dll calls [seconds] [repeats] | metrics [seconds] [repeats] | fixed [calls] [in flight] | load [sessions] [seconds]");
+                Console.Error.WriteLine("usage: dotnet Transport.Bench.dll calls [seconds] [repeats] | metrics [seconds] [repeats] | fixed [calls] [in flight] | load [sessions] [seconds] [ping seconds]");
                 return 2;
         }
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 using RL = Raylib_cs.Raylib;
@@ -24,7 +25,9 @@ internal sealed class TextPainter : IDisposable
 
     private readonly Dictionary<(string Name, int Pixels), Font?> _fonts = new();
     private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
-    private readonly List<string> _lines = new();
+    // Each text's lines as last laid out, kept while the text lives: a frame that draws what it drew before splits,
+    // wraps and measures nothing again, and allocates nothing.
+    private readonly ConditionalWeakTable<Text, Layout> _layouts = new();
     private readonly string? _contentDirectory;
     private readonly ILog _log;
     private float _pixelScale = 1f;
@@ -58,9 +61,10 @@ internal sealed class TextPainter : IDisposable
         (var font, var builtIn) = FontFor(text.FontName, text.Bold, size);
         // The built-in bitmap font needs air between letters; a real typeface spaces itself.
         var spacing = builtIn ? size / 10f : 0f;
-        BreakLines(text.Value, font, size, spacing, text.WordWrap ? rect.Width : float.PositiveInfinity);
+        var layout = LayoutFor(text, font, size, spacing, text.WordWrap ? rect.Width : float.PositiveInfinity);
+        var lines = layout.Lines;
 
-        var blockHeight = _lines.Count * size;
+        var blockHeight = lines.Count * size;
         var top = Vertical(text.Alignment) switch
         {
             0 => rect.Y,
@@ -69,10 +73,10 @@ internal sealed class TextPainter : IDisposable
         };
 
         var lastRight = rect.X;
-        for (var i = 0; i < _lines.Count; i++)
+        for (var i = 0; i < lines.Count; i++)
         {
-            var line = _lines[i];
-            var width = RL.MeasureTextEx(font, line, size, spacing).X;
+            var line = lines[i];
+            var width = layout.Widths[i];
             var left = Horizontal(text.Alignment) switch
             {
                 0 => rect.X,
@@ -92,8 +96,8 @@ internal sealed class TextPainter : IDisposable
 
         if (caret)
         {
-            var caretTop = _lines.Count == 0 ? top + ((rect.Height - size) * (Vertical(text.Alignment) * 0.5f)) : top + ((_lines.Count - 1) * size);
-            var caretX = _lines.Count == 0 ? rect.X + (Horizontal(text.Alignment) * rect.Width * 0.5f) : lastRight + 2f;
+            var caretTop = lines.Count == 0 ? top + ((rect.Height - size) * (Vertical(text.Alignment) * 0.5f)) : top + ((lines.Count - 1) * size);
+            var caretX = lines.Count == 0 ? rect.X + (Horizontal(text.Alignment) * rect.Width * 0.5f) : lastRight + 2f;
             RL.DrawRectangleRec(new Rectangle(caretX, caretTop, Math.Max(1f, size / 12f), size), color);
         }
     }
@@ -115,14 +119,36 @@ internal sealed class TextPainter : IDisposable
         _fonts.Clear();
     }
 
-    private void BreakLines(string value, Font font, float size, float spacing, float maxWidth)
+    private Layout LayoutFor(Text text, Font font, float size, float spacing, float maxWidth)
     {
-        _lines.Clear();
+        var value = text.Value ?? string.Empty;
+        if (!_layouts.TryGetValue(text, out var layout))
+        {
+            layout = new Layout();
+            _layouts.AddOrUpdate(text, layout);
+        }
+        else if (layout.Matches(value, font, size, spacing, maxWidth, _pixelScale))
+        {
+            return layout;
+        }
+
+        layout.Remember(value, font, size, spacing, maxWidth, _pixelScale);
+        BreakLines(layout.Lines, value, font, size, spacing, maxWidth);
+        foreach (var line in layout.Lines)
+        {
+            layout.Widths.Add(RL.MeasureTextEx(font, line, size, spacing).X);
+        }
+
+        return layout;
+    }
+
+    private static void BreakLines(List<string> lines, string value, Font font, float size, float spacing, float maxWidth)
+    {
         foreach (var paragraph in value.Split('\n'))
         {
             if (float.IsPositiveInfinity(maxWidth) || RL.MeasureTextEx(font, paragraph, size, spacing).X <= maxWidth)
             {
-                _lines.Add(paragraph);
+                lines.Add(paragraph);
                 continue;
             }
 
@@ -132,7 +158,7 @@ internal sealed class TextPainter : IDisposable
                 var candidate = current.Length == 0 ? word : current + " " + word;
                 if (current.Length > 0 && RL.MeasureTextEx(font, candidate, size, spacing).X > maxWidth)
                 {
-                    _lines.Add(current);
+                    lines.Add(current);
                     current = word;
                 }
                 else
@@ -141,12 +167,12 @@ internal sealed class TextPainter : IDisposable
                 }
             }
 
-            _lines.Add(current);
+            lines.Add(current);
         }
 
-        if (_lines.Count == 1 && _lines[0].Length == 0)
+        if (lines.Count == 1 && lines[0].Length == 0)
         {
-            _lines.Clear();
+            lines.Clear();
         }
     }
 
@@ -208,6 +234,37 @@ internal sealed class TextPainter : IDisposable
         }
 
         return null;
+    }
+
+    /// <summary>One text's lines and their widths, with what they were laid out for.</summary>
+    private sealed class Layout
+    {
+        private string? _value;
+        private uint _fontTexture;
+        private float _size;
+        private float _spacing;
+        private float _maxWidth;
+        private float _pixelScale;
+
+        public List<string> Lines { get; } = new();
+
+        public List<float> Widths { get; } = new();
+
+        public bool Matches(string value, Font font, float size, float spacing, float maxWidth, float pixelScale) =>
+            string.Equals(value, _value, StringComparison.Ordinal) && font.Texture.Id == _fontTexture && size == _size && spacing == _spacing
+            && (maxWidth == _maxWidth || (float.IsPositiveInfinity(maxWidth) && float.IsPositiveInfinity(_maxWidth))) && pixelScale == _pixelScale;
+
+        public void Remember(string value, Font font, float size, float spacing, float maxWidth, float pixelScale)
+        {
+            _value = value;
+            _fontTexture = font.Texture.Id;
+            _size = size;
+            _spacing = spacing;
+            _maxWidth = maxWidth;
+            _pixelScale = pixelScale;
+            Lines.Clear();
+            Widths.Clear();
+        }
     }
 
     private static int Horizontal(TextAnchor a) => (int)a % 3;

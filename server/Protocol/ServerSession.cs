@@ -24,14 +24,12 @@ public sealed class ServerSession : SessionBase
 
     private readonly SessionServer _server;
     private readonly SessionId _assignedId;
-    private readonly NetworkStream _socket;
-    // One frame on the socket at a time, so frames from concurrent replies never interleave.
-    private readonly SemaphoreSlim _sending = new(1, 1);
     // One slot per call being served; the receive loop waits for a free one before it reads on.
-    private readonly SemaphoreSlim _callSlots;
-    private readonly System.Action _callEnded;
+    // Both made on the session's first call: an idle session, of which a server holds many, keeps neither.
+    private SemaphoreSlim? _callSlots;
+    private System.Action? _callEnded;
     // Every reply is addressed to this one session; the list is made once instead of once per reply.
-    private readonly Quillmark.Connectivity.TCP.Core.Sessions.ISession[] _self;
+    private Quillmark.Connectivity.TCP.Core.Sessions.ISession[]? _self;
     private readonly ReplyMemory.Share _replyShare;
     private long _queuedBytes;
     private long _bytesSent;
@@ -50,15 +48,11 @@ public sealed class ServerSession : SessionBase
     private volatile bool _established;
 
     internal ServerSession(SessionServer server, TcpClient tcpClient, INetworkEnvelopeReader reader, INetworkEnvelopeWriter writer, SessionId assignedId, IPAddress remoteAddress)
-        : base(tcpClient, reader, writer)
+        : base(tcpClient, reader, writer, writerLogsFailures: false)
     {
         _server = server;
         _assignedId = assignedId;
         RemoteAddress = remoteAddress;
-        _callSlots = new SemaphoreSlim(server.Options.MaxCallsInFlight, server.Options.MaxCallsInFlight);
-        _callEnded = EndCall;
-        _self = [this];
-        _socket = tcpClient.GetStream();
         _replyShare = server.ReplyMemory.Join(remoteAddress);
         // Present from the start so that a bad first frame still closes the socket.
         SetSessionId(assignedId);
@@ -82,15 +76,20 @@ public sealed class ServerSession : SessionBase
     public long BytesSent => Interlocked.Read(ref _bytesSent);
 
     /// <summary>Calls of this session being served now, replies not yet written included.</summary>
-    public int CallsInFlight => _server.Options.MaxCallsInFlight - _callSlots.CurrentCount;
+    public int CallsInFlight => _callSlots is { } slots ? _server.Options.MaxCallsInFlight - slots.CurrentCount : 0;
+
+    private SemaphoreSlim CallSlots => _callSlots ?? LazyInitializer.EnsureInitialized(ref _callSlots, () => new SemaphoreSlim(_server.Options.MaxCallsInFlight, _server.Options.MaxCallsInFlight));
+
+    // Touched by the loop's thread only.
+    private System.Action CallEnded => _callEnded ??= EndCall;
 
     /// <summary>This session's share of the server's log lines, made on its first failure.</summary>
     internal LogRateLimiter LogLimiter => LazyInitializer.EnsureInitialized(ref _logLimiter, LogGate.NewSessionLimiter);
 
     internal void Start()
     {
-        _ = RunAsync();
-        _ = Task.Run(HealthCheck);
+        _ = ReceiveAsync();
+        StartHealthCheck();
         _ = CloseUnlessHandshakenAsync();
     }
 
@@ -115,9 +114,8 @@ public sealed class ServerSession : SessionBase
     }
 
     /// <remarks>
-    /// Every frame goes out in one socket write. The shared writer loop cuts frames into small chunks, and on
-    /// a busy server each chunk costs a system call and a wake-up of the reader, which for a page of scores
-    /// was most of the server's time per call.
+    /// Every frame goes out in one socket write, through the session's one writer: written at once when the socket
+    /// is free, else queued and gathered with what waits behind the write in progress.
     /// A peer that stops reading makes replies wait here; beyond the write budget the session is closed rather than
     /// holding their buffers (one frame alone always gets its chance, however large).
     /// Replies of calls that the receive loop runs while more calls are already read are gathered and written
@@ -126,7 +124,7 @@ public sealed class ServerSession : SessionBase
     public override Task SendAsync(ArraySegment<byte> data) =>
         GathersHere && TryGather(data) ? Task.CompletedTask : SendNowAsync(data);
 
-    internal Task Send(EnvelopeData data) => EnvelopeWriter.Write(data, WireAction.SendMessage, _self);
+    internal Task Send(EnvelopeData data) => EnvelopeWriter.Write(data, WireAction.SendMessage, _self ??= [this]);
 
     private async Task SendNowAsync(ArraySegment<byte> data)
     {
@@ -157,25 +155,27 @@ public sealed class ServerSession : SessionBase
                 return;
             }
 
-            await _sending.WaitAsync().ConfigureAwait(false);
             try
             {
-                await _socket.WriteAsync(data.AsMemory()).ConfigureAwait(false);
+                // The writer marks the session active once the frame is on the socket.
+                var sending = FrameWriter.Write(data);
+                if (!sending.IsCompletedSuccessfully)
+                {
+                    await sending.ConfigureAwait(false);
+                }
+
                 Interlocked.Add(ref _bytesSent, data.Count);
-                UpdateLastActive();
             }
             catch (Exception e)
             {
+                // The socket's own reason, as the line always gave it.
+                var reason = e is NetworkStreamWriterException { InnerException: { } cause } ? cause.Message : e.Message;
                 if (_server.Gate("send failed", this) is >= 0 and var suppressed)
                 {
-                    _server.Logger.SendFailed(_assignedId.Value, e.Message + LogRateLimiter.SuppressedNote(suppressed));
+                    _server.Logger.SendFailed(_assignedId.Value, reason + LogRateLimiter.SuppressedNote(suppressed));
                 }
 
                 Disconnect();
-            }
-            finally
-            {
-                _sending.Release();
             }
         }
         finally
@@ -209,14 +209,14 @@ public sealed class ServerSession : SessionBase
         var more = HoldsWholeFrame();
         if (!more && _gatheredBytes == 0 && _gatheredSlots == 0)
         {
-            _server.Execute(this, envelope, _callEnded);
+            _server.Execute(this, envelope, CallEnded);
             return;
         }
 
         _gatheringThread = Environment.CurrentManagedThreadId;
         try
         {
-            _server.Execute(this, envelope, _callEnded);
+            _server.Execute(this, envelope, CallEnded);
         }
         finally
         {
@@ -258,14 +258,14 @@ public sealed class ServerSession : SessionBase
                 await Task.Yield();
             }
 
-            if (!_callSlots.Wait(0))
+            if (!CallSlots.Wait(0))
             {
                 WriteGathered();
                 // The client's pings wait unread behind the held calls; the health check must not blame the client.
                 HoldReads();
                 try
                 {
-                    await _callSlots.WaitAsync(Cancellation).ConfigureAwait(false);
+                    await CallSlots.WaitAsync(Cancellation).ConfigureAwait(false);
                 }
                 finally
                 {
@@ -280,6 +280,9 @@ public sealed class ServerSession : SessionBase
         }
     }
 
+    /// <summary>Closing lines are counted by the server into one summary per interval: at scale they are noise.</summary>
+    protected override void TransportLine(string cause, string idText) => _server.CountClosingLine(endedByPeer: cause == EnvelopeIsNullCause);
+
     protected override void Disconnected(SessionId sessionId)
     {
         _server.ReplyMemory.Leave(_replyShare);
@@ -293,7 +296,8 @@ public sealed class ServerSession : SessionBase
     /// </summary>
     protected override async Task FinishAfterEndOfStreamAsync()
     {
-        if (!_established)
+        // No slots yet: no call was ever read.
+        if (!_established || _callSlots is not { } slots)
         {
             return;
         }
@@ -304,7 +308,7 @@ public sealed class ServerSession : SessionBase
         {
             for (var i = 0; i < _server.Options.MaxCallsInFlight; i++)
             {
-                await _callSlots.WaitAsync(giveUp.Token).ConfigureAwait(false);
+                await slots.WaitAsync(giveUp.Token).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException)
@@ -320,7 +324,7 @@ public sealed class ServerSession : SessionBase
             return;
         }
 
-        _callSlots.Release();
+        CallSlots.Release();
     }
 
     // Within the write budget as any reply; a frame that does not fit is written on its own.
@@ -354,7 +358,7 @@ public sealed class ServerSession : SessionBase
         {
             if (slots > 0)
             {
-                _callSlots.Release(slots);
+                CallSlots.Release(slots);
             }
 
             return;
@@ -372,7 +376,7 @@ public sealed class ServerSession : SessionBase
             ArrayPool<byte>.Shared.Return(buffer);
             if (slots > 0)
             {
-                _callSlots.Release(slots);
+                CallSlots.Release(slots);
             }
 
             return;
@@ -392,24 +396,20 @@ public sealed class ServerSession : SessionBase
             ArrayPool<byte>.Shared.Return(buffer);
             if (slots > 0)
             {
-                _callSlots.Release(slots);
+                CallSlots.Release(slots);
             }
         }
     }
 
-    private async Task RunAsync()
+    /// <summary>The loop's failure is told here rather than through its task: nothing of the session waits on that task.</summary>
+    protected override bool HandlesReceiveFailure => true;
+
+    protected override void ReceiveFailed(Exception failure)
     {
-        try
+        // Already logged by the loop; the session is closed by now.
+        if (_server.Gate("session failed", this) >= 0)
         {
-            await ReceiveAsync().ConfigureAwait(false);
-        }
-        catch (Exception e)
-        {
-            // Already logged by the loop; the session is closed by now.
-            if (_server.Gate("session failed", this) >= 0)
-            {
-                _server.Logger.SessionFailed(_assignedId.Value, e.Message);
-            }
+            _server.Logger.SessionFailed(_assignedId.Value, failure.Message);
         }
     }
 
@@ -418,7 +418,8 @@ public sealed class ServerSession : SessionBase
     {
         try
         {
-            await Task.Delay(_server.Options.HandshakeTimeoutMillis, Cancellation).ConfigureAwait(false);
+            // Not tied to the session's closing: a registration would stay with the session for its whole life.
+            await Task.Delay(_server.Options.HandshakeTimeoutMillis).ConfigureAwait(false);
         }
         catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
         {

@@ -45,6 +45,10 @@ public sealed class SessionServer : IAsyncDisposable
     private long _closedBytesSent;
     private int _lastSessionId;
     private Task? _acceptLoop;
+    // Closing lines of sessions, counted since the last summary line.
+    private long _socketsDisposed;
+    private long _envelopesNull;
+    private Timer? _closingSummary;
 
     public SessionServer(SessionServerOptions options, IEnumerable<IFormatterResolver>? resolvers = null, ILoggerFactory? loggerFactory = null)
     {
@@ -99,6 +103,7 @@ public sealed class SessionServer : IAsyncDisposable
         _listener.Start(1024);
         _metrics = ServerMetrics.Track(Figures);
         Logger.Listening(LocalEndpoint.ToString());
+        _closingSummary = new Timer(static state => ((SessionServer)state!).WriteClosingSummary(), this, ClosingSummaryInterval, ClosingSummaryInterval);
         _acceptLoop = AcceptLoop();
     }
 
@@ -118,6 +123,13 @@ public sealed class SessionServer : IAsyncDisposable
         {
             session.Disconnect();
         }
+
+        if (_closingSummary is not null)
+        {
+            await _closingSummary.DisposeAsync().ConfigureAwait(false);
+        }
+
+        WriteClosingSummary();
 
         _metrics?.Dispose();
         _executor.Dispose();
@@ -184,6 +196,32 @@ public sealed class SessionServer : IAsyncDisposable
         finally
         {
             _caller.Value = previous;
+        }
+    }
+
+    /// <summary>How often the count of sessions' closing lines is written as one line.</summary>
+    public static TimeSpan ClosingSummaryInterval { get; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Counts a session's closing line ("Disposing socket", "Envelope is null") instead of writing it.</summary>
+    internal void CountClosingLine(bool endedByPeer)
+    {
+        if (endedByPeer)
+        {
+            Interlocked.Increment(ref _envelopesNull);
+        }
+        else
+        {
+            Interlocked.Increment(ref _socketsDisposed);
+        }
+    }
+
+    private void WriteClosingSummary()
+    {
+        var closed = Interlocked.Exchange(ref _socketsDisposed, 0);
+        var ended = Interlocked.Exchange(ref _envelopesNull, 0);
+        if (closed > 0 || ended > 0)
+        {
+            Logger.SessionsClosed((int)ClosingSummaryInterval.TotalSeconds, closed, ended);
         }
     }
 

@@ -43,4 +43,7 @@ internal sealed partial class SessionServerLog(ILogger logger)
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Session {SessionId}: frame could not be written, closing: {Reason}")]
     public partial void SendFailed(int sessionId, string reason);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Sessions closed in the last {Seconds} s: {Closed} (Disposing socket: {Closed}, Envelope is null: {Ended})")]
+    public partial void SessionsClosed(int seconds, long closed, long ended);
 }

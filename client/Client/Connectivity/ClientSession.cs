@@ -125,7 +125,7 @@ public sealed class ClientSession : SessionBase
                 SetSessionId(result.SessionId);
                 _processEnvelopeAction = PassOn;
                 AdoptTimings(result.HealthCheckDelayMillis, result.PingTimeoutMillis, result.PingIntervalMillis);
-                _ = Task.Run(HealthCheck);
+                StartHealthCheck();
                 _sessionCreated(this);
                 return;
             }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Quillmark.Connectivity.TCP.Core.Streams;
 
 namespace Quillmark.Connectivity.TCP.Core.Sessions;
@@ -7,15 +8,19 @@ namespace Quillmark.Connectivity.TCP.Core.Sessions;
 /// socket read can deliver the marker, the length and the payload of several small frames.
 /// A read is done synchronously when the socket already holds data. It must be the only reader
 /// of its stream: bytes past the current frame stay in its buffer for the next call.
+/// The buffer is taken from the shared pool when data arrives and given back whenever it is empty
+/// and the reader waits (<see cref="WaitForDataAsync"/>): an idle connection holds none.
 /// </summary>
 public sealed class BufferedNetworkStreamReader : INetworkStreamReader, IDisposable
 {
     public const int BufferSize = 1024;
 
     private readonly INetworkStream _stream;
-    private readonly byte[] _buffer = new byte[BufferSize];
+    private byte[]? _buffer;
     private int _start;
     private int _end;
+    // The socket was just seen to hold data (or to have ended): the next read needs no look first.
+    private bool _knownReadable;
 
     public BufferedNetworkStreamReader(INetworkStream stream)
     {
@@ -42,7 +47,7 @@ public sealed class BufferedNetworkStreamReader : INetworkStreamReader, IDisposa
             // The common case for small frames: everything asked for has already been read.
             if (size > 0)
             {
-                readingStream.Write(_buffer, _start, size);
+                readingStream.Write(_buffer!, _start, size);
                 _start += size;
             }
 
@@ -52,8 +57,36 @@ public sealed class BufferedNetworkStreamReader : INetworkStreamReader, IDisposa
         return ReadSlowAsync(size, readingStream);
     }
 
+    /// <summary>With nothing buffered and nothing on the socket, gives the buffer back and waits for data without one.</summary>
+    public ValueTask<int> WaitForDataAsync()
+    {
+        if (_start != _end)
+        {
+            return new ValueTask<int>(0);
+        }
+
+        // A read of no bytes looks at the socket itself, so no look of our own comes first.
+        var waiting = _stream.WaitForDataAsync();
+        if (!waiting.IsCompleted)
+        {
+            Waits++;
+            if (_buffer is { } buffer)
+            {
+                _buffer = null;
+                _start = 0;
+                _end = 0;
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
+
+        // Read by the first read after the caller has awaited the wait.
+        _knownReadable = true;
+        return waiting;
+    }
+
     public void Dispose()
     {
+        // The buffer is not handed back here: a read may still be filling it on another thread.
     }
 
     private async ValueTask<bool> ReadSlowAsync(int size, Stream readingStream)
@@ -65,14 +98,16 @@ public sealed class BufferedNetworkStreamReader : INetworkStreamReader, IDisposa
             {
                 _start = 0;
                 _end = 0;
+                var buffer = _buffer ??= ArrayPool<byte>.Shared.Rent(BufferSize);
                 int read;
-                if (_stream.DataAvailable)
+                if (_knownReadable || _stream.DataAvailable)
                 {
-                    read = _stream.Read(_buffer, 0, BufferSize);
+                    _knownReadable = false;
+                    read = _stream.Read(buffer, 0, BufferSize);
                 }
                 else
                 {
-                    var reading = _stream.ReadAsync(_buffer, 0, BufferSize);
+                    var reading = _stream.ReadAsync(buffer, 0, BufferSize);
                     if (!reading.IsCompleted)
                     {
                         Waits++;
@@ -90,7 +125,7 @@ public sealed class BufferedNetworkStreamReader : INetworkStreamReader, IDisposa
             }
 
             var n = Math.Min(remaining, _end - _start);
-            readingStream.Write(_buffer, _start, n);
+            readingStream.Write(_buffer!, _start, n);
             _start += n;
             remaining -= n;
         }

@@ -1,24 +1,19 @@
 namespace Quillmark.Connectivity.TCP.Core.Sessions;
 
-/// <summary>One queued frame, shared by its sender and the writer loop.</summary>
-public sealed class MessageData
+/// <summary>One frame queued behind a write; its task completes once the frame is done with.</summary>
+public sealed class MessageData : TaskCompletionSource
 {
-    private volatile bool _hasError;
-
     public MessageData(ArraySegment<byte> segment)
+        : base(TaskCreationOptions.RunContinuationsAsynchronously)
     {
         Segment = segment;
     }
 
-    /// <summary>Released once when the frame is done with.</summary>
-    public SemaphoreSlim Semaphore { get; } = new(0);
-
     public ArraySegment<byte> Segment { get; }
 
-    /// <summary>Set by the writer loop when writing this frame failed.</summary>
-    public bool HasError
-    {
-        get => _hasError;
-        set => _hasError = value;
-    }
+    /// <summary>The frame was written, or dropped by closing the writer: either way its sender goes on without error.</summary>
+    public void Done() => TrySetResult();
+
+    /// <summary>The frame could not be written.</summary>
+    public void Fail(Exception cause) => TrySetException(new NetworkStreamWriterException(cause));
 }

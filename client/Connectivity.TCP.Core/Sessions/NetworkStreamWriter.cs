@@ -1,50 +1,55 @@
-using System.Collections.Concurrent;
 using Quillmark.Connectivity.TCP.Core.Streams;
 
 namespace Quillmark.Connectivity.TCP.Core.Sessions;
 
 /// <summary>
-/// One writer loop per socket, so that frames queued from many threads are written whole and in
-/// queue order. Frames that queued up while the socket was busy are copied into one buffer and
-/// go out together, so a burst of small frames costs a few socket writes instead of one each.
-/// A frame that finds the socket idle and nothing queued is written by its sender directly, with
-/// no hand-over to the loop and nothing allocated; each frame or batch is one socket write.
-/// After a failed write the loop stops for good; closing the writer releases every sender still
+/// Writes frames queued from many threads to one socket, whole and in queue order, with no loop or
+/// task of its own: a sender that finds the socket idle and nothing queued writes its frame itself,
+/// and whoever holds the right to write when frames queue up behind it writes them too before it
+/// lets go. Frames that queued up while the socket was busy are copied into one buffer and go out
+/// together, so a burst of small frames costs a few socket writes instead of one each; each frame
+/// or batch is one socket write. A writer with nothing to send holds no buffer, queue or task.
+/// After a failed write nothing more is written; closing the writer releases every sender still
 /// waiting, without error.
 /// A posted frame (<see cref="Post"/>) that finds the socket busy is copied into a gathering buffer
-/// instead of being queued with a waiting sender; the loop writes what was gathered in one write, in
-/// its place in the queue. Its sender is done once the frame is copied: a later failure is told to
-/// the owner's failure handler instead.
+/// instead of being queued with a waiting sender; what was gathered goes out in one write, in its
+/// place in the queue. Its sender is done once the frame is copied: a later failure is told to the
+/// owner's failure handler instead.
 /// </summary>
 public sealed class NetworkStreamWriter : INetworkStreamWriter, IDisposable
 {
     /// <summary>Frames are gathered into one write only up to this many bytes; a larger frame goes out on its own.</summary>
     public const int MaxBatchBytes = 64 * 1024;
 
+    private const string FailedToWrite = "Network Stream Writer failed to write";
+
+    // Stands in the queue for the posted frames gathered so far; compared by reference only, never completed.
+    private static readonly MessageData PostedMark = new(ArraySegment<byte>.Empty);
+
     private readonly INetworkStream _networkStream;
-    private readonly ConcurrentQueue<MessageData> _dataSegments = new();
-    private readonly SemaphoreSlim _dataSignal = new(0);
-    // Orders queueing against closing, so that no entry slips into the queue after it was drained.
-    private readonly object _closeLock = new();
-    private readonly List<MessageData> _batch = new();
-    // Made on the first burst: an idle session, of which a server holds many, keeps none.
+    // Guards the queue, the gathering state and closing.
+    private readonly object _lock = new();
+    private readonly IOwner? _owner;
+    private readonly bool _logsFailures;
+    // Frames waiting behind a write; made on the first burst, so an idle session, of which a server holds many, keeps none.
+    private Queue<MessageData>? _queue;
+    private List<MessageData>? _batch;
     private byte[] _batchBuffer = [];
+    // Entries in the queue; read without the lock to see whether anything waits.
+    private volatile int _queued;
     private volatile bool _isClosing;
     private volatile bool _failed;
-    // 1 while a frame or batch is on the socket, by a sender or by the loop: the one right to write.
+    // 1 while a frame or batch is on the socket: the one right to write, and with it the duty to write what queued meanwhile.
     private int _writing;
-
-    // Stands in the queue for the posted frames gathered so far; the loop writes them when it comes to it.
-    private readonly MessageData _postedMark = new(ArraySegment<byte>.Empty);
-    private readonly System.Action? _written;
-    private readonly System.Action<Exception>? _postFailed;
-    // Posted frames are copied into one buffer while the loop writes the other; both made on the first burst.
+    // Posted frames are copied into one buffer while the other is being written; both made on the first burst.
     private byte[] _posted = [];
     private byte[] _flushing = [];
     private int _postedBytes;
-    // Guarded by the close lock: the mark is in the queue, and nothing was queued behind it (so a frame may join it).
+    // Guarded by the lock: the mark is in the queue, and nothing was queued behind it (so a frame may join it).
     private bool _markQueued;
     private bool _markLast;
+    private bool _stopped;
+    private TaskCompletionSource? _stoppedSignal;
 
     public NetworkStreamWriter(INetworkStream networkStream)
         : this(networkStream, null, null)
@@ -54,16 +59,41 @@ public sealed class NetworkStreamWriter : INetworkStreamWriter, IDisposable
     /// <param name="networkStream">The socket.</param>
     /// <param name="written">Called after every frame or batch that reached the socket.</param>
     /// <param name="postFailed">Called on a worker once, when posted frames could not be written.</param>
-    public NetworkStreamWriter(INetworkStream networkStream, System.Action? written, System.Action<Exception>? postFailed)
+    /// <param name="logsFailures">Whether a failed write is told on standard output; an owner with a log of its own says so there.</param>
+    public NetworkStreamWriter(INetworkStream networkStream, System.Action? written, System.Action<Exception>? postFailed, bool logsFailures = true)
+        : this(networkStream, written is null && postFailed is null ? null : new DelegateOwner(written, postFailed), logsFailures)
     {
-        _networkStream = networkStream ?? throw new ArgumentNullException(nameof(networkStream));
-        _written = written;
-        _postFailed = postFailed;
-        Loop = Task.Run(RunLoopAsync);
     }
 
-    /// <summary>The writer loop; completes when the loop has stopped.</summary>
-    public Task Loop { get; }
+    /// <summary>For a session: one object to tell instead of two delegates of its own.</summary>
+    internal NetworkStreamWriter(INetworkStream networkStream, IOwner? owner, bool logsFailures)
+    {
+        _networkStream = networkStream ?? throw new ArgumentNullException(nameof(networkStream));
+        _owner = owner;
+        _logsFailures = logsFailures;
+    }
+
+    /// <summary>Who hears of the writer's writes and of posted frames that could not be written.</summary>
+    internal interface IOwner
+    {
+        /// <summary>After every frame or batch that reached the socket.</summary>
+        void Written();
+
+        /// <summary>On a worker once, when posted frames could not be written.</summary>
+        void PostFailed(Exception failure);
+    }
+
+    /// <summary>Completes once the writer has stopped for good: closed, or after a failed write.</summary>
+    public Task Loop
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _stopped ? Task.CompletedTask : (_stoppedSignal ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+            }
+        }
+    }
 
     public Task Write(ArraySegment<byte> dataSegments) =>
         TryWriteDirectly(dataSegments) ?? WriteQueued(dataSegments);
@@ -76,16 +106,47 @@ public sealed class NetworkStreamWriter : INetworkStreamWriter, IDisposable
     public Task Post(ArraySegment<byte> frame) =>
         TryWriteDirectly(frame) ?? (TryGatherPosted(frame) ? Task.CompletedTask : WriteQueued(frame));
 
+    public void Dispose()
+    {
+        lock (_lock)
+        {
+            if (_isClosing)
+            {
+                return;
+            }
+
+            _isClosing = true;
+            while (_queue is { Count: > 0 })
+            {
+                _queue.Dequeue().Done();
+            }
+
+            _queued = 0;
+        }
+
+        MarkStopped();
+    }
+
+    /// <summary>Writes the whole slice in one call: each chunk would cost a system call and a wake-up of the peer.</summary>
+    public static Task WriteSegment(INetworkStream destStream, ArraySegment<byte> source)
+    {
+        ArgumentNullException.ThrowIfNull(destStream);
+        return destStream.WriteAsync(ArrayOf(source), source.Offset, source.Count);
+    }
+
+    private static byte[] ArrayOf(ArraySegment<byte> source) =>
+        source.Array ?? throw new ArgumentException("Segment has no array", nameof(source));
+
     // Null when the socket is busy or frames are waiting: then the frame must queue behind them.
     private Task? TryWriteDirectly(ArraySegment<byte> dataSegments)
     {
-        if (_failed || _isClosing || !_dataSegments.IsEmpty || Interlocked.CompareExchange(ref _writing, 1, 0) != 0)
+        if (_failed || _isClosing || _queued != 0 || Interlocked.CompareExchange(ref _writing, 1, 0) != 0)
         {
             return null;
         }
 
         // Re-checked with the right held: a frame queued meanwhile goes first.
-        if (_failed || _isClosing || !_dataSegments.IsEmpty)
+        if (_failed || _isClosing || _queued != 0)
         {
             ReleaseWriting();
             return null;
@@ -103,17 +164,77 @@ public sealed class NetworkStreamWriter : INetworkStreamWriter, IDisposable
 
         if (writing.IsCompletedSuccessfully)
         {
+            _owner?.Written();
             ReleaseWriting();
-            _written?.Invoke();
             return Task.CompletedTask;
         }
 
         return FinishDirectWrite(writing);
     }
 
+    private async Task FinishDirectWrite(Task writing)
+    {
+        try
+        {
+            await writing.ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            // Set before the right is given up, so that no sender writes after a failure.
+            _failed = true;
+            LogFailure(e);
+            Interlocked.Exchange(ref _writing, 0);
+            MarkStopped();
+            throw new NetworkStreamWriterException(e);
+        }
+
+        _owner?.Written();
+        ReleaseWriting();
+    }
+
+    // Gives up the right to write; frames that queued meanwhile are written first, by this thread.
+    private void ReleaseWriting()
+    {
+        Interlocked.Exchange(ref _writing, 0);
+        if (_queued != 0)
+        {
+            TryDrain();
+        }
+    }
+
+    // Takes the right when no one holds it and writes what is queued.
+    private void TryDrain()
+    {
+        if (_failed || _isClosing || Interlocked.CompareExchange(ref _writing, 1, 0) != 0)
+        {
+            return;
+        }
+
+        _ = DrainAsync();
+    }
+
+    private Task WriteQueued(ArraySegment<byte> dataSegments)
+    {
+        var entry = new MessageData(dataSegments);
+        lock (_lock)
+        {
+            if (_isClosing)
+            {
+                return Task.FromException(new NetworkStreamWriterException(new ObjectDisposedException(nameof(NetworkStreamWriter))));
+            }
+
+            (_queue ??= new Queue<MessageData>()).Enqueue(entry);
+            _queued++;
+            _markLast = false;
+        }
+
+        TryDrain();
+        return entry.Task;
+    }
+
     private bool TryGatherPosted(ArraySegment<byte> frame)
     {
-        lock (_closeLock)
+        lock (_lock)
         {
             // Closed or failed: the queue's own answer applies.
             if (_isClosing || _failed || (_markQueued && !_markLast))
@@ -138,187 +259,82 @@ public sealed class NetworkStreamWriter : INetworkStreamWriter, IDisposable
             {
                 _markQueued = true;
                 _markLast = true;
-                _dataSegments.Enqueue(_postedMark);
-                _dataSignal.Release();
-            }
-
-            return true;
-        }
-    }
-
-    private async Task FinishDirectWrite(Task writing)
-    {
-        var failed = false;
-        try
-        {
-            await writing.ConfigureAwait(false);
-        }
-        catch (Exception e)
-        {
-            failed = true;
-            _failed = true;
-            e.Log("Network Stream Writer failed to write");
-        }
-        finally
-        {
-            ReleaseWriting();
-        }
-
-        if (failed)
-        {
-            // Wakes the loop so that it sees the failure and stops.
-            SignalLoop();
-            throw new NetworkStreamWriterException();
-        }
-
-        _written?.Invoke();
-    }
-
-    // Gives up the right to write; frames that queued meanwhile are the loop's to write.
-    private void ReleaseWriting()
-    {
-        Interlocked.Exchange(ref _writing, 0);
-        if (!_dataSegments.IsEmpty)
-        {
-            SignalLoop();
-        }
-    }
-
-    private void SignalLoop()
-    {
-        lock (_closeLock)
-        {
-            if (!_isClosing)
-            {
-                _dataSignal.Release();
+                (_queue ??= new Queue<MessageData>()).Enqueue(PostedMark);
+                _queued++;
             }
         }
+
+        TryDrain();
+        return true;
     }
 
-    private async Task WriteQueued(ArraySegment<byte> dataSegments)
+    // Runs with the right held: writes what is queued, in order, until nothing is left, then lets go.
+    private async Task DrainAsync()
     {
-        var entry = new MessageData(dataSegments);
-        lock (_closeLock)
+        while (true)
         {
-            if (_isClosing)
+            MessageData? entry = null;
+            lock (_lock)
             {
-                throw new NetworkStreamWriterException(new ObjectDisposedException(nameof(NetworkStreamWriter)));
-            }
-
-            _dataSegments.Enqueue(entry);
-            _markLast = false;
-            _dataSignal.Release();
-        }
-
-        await entry.Semaphore.WaitAsync().ConfigureAwait(false);
-        if (entry.HasError)
-        {
-            throw new NetworkStreamWriterException();
-        }
-    }
-
-    public void Dispose()
-    {
-        lock (_closeLock)
-        {
-            if (_isClosing)
-            {
-                return;
-            }
-
-            _isClosing = true;
-            while (_dataSegments.TryDequeue(out var entry))
-            {
-                entry.Semaphore.Release();
-            }
-
-            _dataSignal.Release();
-            _dataSignal.Dispose();
-        }
-    }
-
-    /// <summary>Writes the whole slice in one call: each chunk would cost a system call and a wake-up of the peer.</summary>
-    public static Task WriteSegment(INetworkStream destStream, ArraySegment<byte> source)
-    {
-        ArgumentNullException.ThrowIfNull(destStream);
-        return destStream.WriteAsync(ArrayOf(source), source.Offset, source.Count);
-    }
-
-    private static byte[] ArrayOf(ArraySegment<byte> source) =>
-        source.Array ?? throw new ArgumentException("Segment has no array", nameof(source));
-
-    private async Task RunLoopAsync()
-    {
-        var hasError = false;
-        while (!_isClosing && !hasError && !_failed)
-        {
-            // A sender writing directly holds the right; it wakes the loop again when it lets go.
-            if (_dataSegments.IsEmpty || Interlocked.CompareExchange(ref _writing, 1, 0) != 0)
-            {
-                try
+                if (!_isClosing && !_failed && _queue is { Count: > 0 })
                 {
-                    await _dataSignal.WaitAsync().ConfigureAwait(false);
+                    entry = _queue.Dequeue();
+                    _queued--;
                 }
-                catch (ObjectDisposedException)
+            }
+
+            if (entry is null)
+            {
+                Interlocked.Exchange(ref _writing, 0);
+                // A frame queued after the look but before the right was given up: take the right back for it.
+                if (_queued == 0 || _failed || _isClosing || Interlocked.CompareExchange(ref _writing, 1, 0) != 0)
                 {
-                    // Closed between the check and the wait; the loop ends as on any close.
                     return;
                 }
 
                 continue;
             }
 
-            try
+            bool written;
+            if (ReferenceEquals(entry, PostedMark))
             {
-                if (!_dataSegments.TryDequeue(out var entry))
-                {
-                    continue;
-                }
-
-                if (ReferenceEquals(entry, _postedMark))
-                {
-                    hasError = !await WritePostedAsync().ConfigureAwait(false);
-                    continue;
-                }
-
-                if (!TryGather(entry))
-                {
-                    hasError = !await WriteOneAsync(entry).ConfigureAwait(false);
-                    continue;
-                }
-
-                hasError = !await WriteBatchAsync().ConfigureAwait(false);
+                written = await WritePostedAsync().ConfigureAwait(false);
             }
-            finally
+            else if (TryGather(entry))
             {
-                // Set before the right is given up, so that no sender writes after a failure.
-                _failed |= hasError;
+                written = await WriteBatchAsync().ConfigureAwait(false);
+            }
+            else
+            {
+                written = await WriteOneAsync(entry).ConfigureAwait(false);
+            }
+
+            if (!written)
+            {
+                _failed = true;
                 Interlocked.Exchange(ref _writing, 0);
+                MarkStopped();
+                return;
             }
         }
     }
 
     private async Task<bool> WriteOneAsync(MessageData entry)
     {
-        var written = true;
         try
         {
             await WriteSegment(_networkStream, entry.Segment).ConfigureAwait(false);
         }
         catch (Exception e)
         {
-            entry.HasError = true;
-            written = false;
-            e.Log("Network Stream Writer failed to write");
+            LogFailure(e);
+            entry.Fail(e);
+            return false;
         }
 
-        if (written)
-        {
-            _written?.Invoke();
-        }
-
-        entry.Semaphore.Release();
-        return written;
+        _owner?.Written();
+        entry.Done();
+        return true;
     }
 
     // Writes the frames posted up to now in one write; frames posted meanwhile gather in the other buffer.
@@ -326,7 +342,7 @@ public sealed class NetworkStreamWriter : INetworkStreamWriter, IDisposable
     {
         byte[] buffer;
         int count;
-        lock (_closeLock)
+        lock (_lock)
         {
             buffer = _posted;
             count = _postedBytes;
@@ -348,41 +364,45 @@ public sealed class NetworkStreamWriter : INetworkStreamWriter, IDisposable
         }
         catch (Exception e)
         {
-            e.Log("Network Stream Writer failed to write");
-            if (_postFailed is { } postFailed)
+            LogFailure(e);
+            if (_owner is { } owner)
             {
-                // Off the loop, as a waiting sender would have heard of it.
-                ThreadPool.UnsafeQueueUserWorkItem(static state => state.postFailed(state.failure), (postFailed, failure: (Exception)new NetworkStreamWriterException()), preferLocal: false);
+                // Off the writing thread, as a waiting sender would have heard of it.
+                ThreadPool.UnsafeQueueUserWorkItem(static state => state.owner.PostFailed(state.failure), (owner, failure: (Exception)new NetworkStreamWriterException(e)), preferLocal: false);
             }
 
             return false;
         }
 
-        _written?.Invoke();
+        _owner?.Written();
         return true;
     }
 
-    // Takes the frames queued behind the first one into the batch buffer, in queue order. Only this
-    // loop dequeues apart from closing, which drains everything, so a peeked entry is the one taken.
+    // Takes the frames queued behind the first one into the batch buffer, in queue order.
     private bool TryGather(MessageData first)
     {
-        var size = first.Segment.Count;
-        if (size >= MaxBatchBytes || !_dataSegments.TryPeek(out var next) || ReferenceEquals(next, _postedMark) || size + next.Segment.Count > MaxBatchBytes)
+        lock (_lock)
         {
-            return false;
-        }
+            var size = first.Segment.Count;
+            if (size >= MaxBatchBytes || _queue is null || !_queue.TryPeek(out var next) || ReferenceEquals(next, PostedMark) || size + next.Segment.Count > MaxBatchBytes)
+            {
+                return false;
+            }
 
-        _batch.Clear();
-        var used = Append(first, 0);
-        while (_dataSegments.TryPeek(out next)
-            && !ReferenceEquals(next, _postedMark)
-            && used + next.Segment.Count <= MaxBatchBytes
-            && _dataSegments.TryDequeue(out next))
-        {
-            used = Append(next, used);
-        }
+            var batch = _batch ??= new List<MessageData>();
+            batch.Clear();
+            var used = Append(first, 0);
+            while (_queue.TryPeek(out next)
+                && !ReferenceEquals(next, PostedMark)
+                && used + next.Segment.Count <= MaxBatchBytes)
+            {
+                _queue.Dequeue();
+                _queued--;
+                used = Append(next, used);
+            }
 
-        return _batch.Count > 1;
+            return batch.Count > 1;
+        }
     }
 
     private int Append(MessageData entry, int used)
@@ -395,7 +415,7 @@ public sealed class NetworkStreamWriter : INetworkStreamWriter, IDisposable
         }
 
         segment.AsSpan().CopyTo(_batchBuffer.AsSpan(used));
-        _batch.Add(entry);
+        _batch!.Add(entry);
         return needed;
     }
 
@@ -403,8 +423,9 @@ public sealed class NetworkStreamWriter : INetworkStreamWriter, IDisposable
     // batch, since none is known to have arrived whole; frames behind it are never written.
     private async Task<bool> WriteBatchAsync()
     {
+        var batch = _batch!;
         var total = 0;
-        foreach (var entry in _batch)
+        foreach (var entry in batch)
         {
             total += entry.Segment.Count;
         }
@@ -414,37 +435,68 @@ public sealed class NetworkStreamWriter : INetworkStreamWriter, IDisposable
             if (_isClosing)
             {
                 // Closed while gathering: these go the way of frames still queued, released without error.
-                foreach (var entry in _batch)
+                foreach (var entry in batch)
                 {
-                    entry.Semaphore.Release();
+                    entry.Done();
                 }
 
                 return true;
             }
 
             await _networkStream.WriteAsync(_batchBuffer, 0, total).ConfigureAwait(false);
-            _written?.Invoke();
-            foreach (var entry in _batch)
+            _owner?.Written();
+            foreach (var entry in batch)
             {
-                entry.Semaphore.Release();
+                entry.Done();
             }
 
             return true;
         }
         catch (Exception e)
         {
-            e.Log("Network Stream Writer failed to write");
-            foreach (var entry in _batch)
+            LogFailure(e);
+            foreach (var entry in batch)
             {
-                entry.HasError = true;
-                entry.Semaphore.Release();
+                entry.Fail(e);
             }
 
             return false;
         }
         finally
         {
-            _batch.Clear();
+            batch.Clear();
         }
+    }
+
+    private void LogFailure(Exception e)
+    {
+        if (_logsFailures)
+        {
+            e.Log(FailedToWrite);
+        }
+    }
+
+    private sealed class DelegateOwner(System.Action? written, System.Action<Exception>? postFailed) : IOwner
+    {
+        public void Written() => written?.Invoke();
+
+        public void PostFailed(Exception failure) => postFailed?.Invoke(failure);
+    }
+
+    private void MarkStopped()
+    {
+        TaskCompletionSource? signal;
+        lock (_lock)
+        {
+            if (_stopped)
+            {
+                return;
+            }
+
+            _stopped = true;
+            signal = _stoppedSignal;
+        }
+
+        signal?.TrySetResult();
     }
 }

@@ -13,15 +13,18 @@ namespace Quillmark.Connectivity.TCP.Core.Sessions;
 /// the protocol. Every way a session can end goes through <see cref="Disconnect"/>, and only the
 /// first call of it has an effect.
 /// </summary>
-public abstract class SessionBase : ISession, IDisposable
+public abstract class SessionBase : ISession, IDisposable, NetworkStreamWriter.IOwner
 {
     public const string NotConnectedMessage = "Session is not connected";
     public const string PingTimeoutMessage = "Ping timeout";
 
-    private readonly CancellationTokenSource _cts = new();
+    // Made when something first waits on it: most sessions end without anyone having waited.
+    private CancellationTokenSource? _cts;
+    private volatile bool _closing;
     private readonly NetworkStreamWriter _writer;
     private readonly BufferedNetworkStreamReader _reader;
-    private readonly LoopHandOff _handOff;
+    // Made on the first reply handed over: a side that never hands replies over (a server) keeps none.
+    private LoopHandOff? _handOff;
     // Environment.TickCount64 at the last traffic: a monotonic clock, so a change of the wall clock is no silence.
     private long _lastActiveMillis;
     // Set while this side itself has stopped reading: the peer's silence is then not the peer's doing.
@@ -29,16 +32,24 @@ public abstract class SessionBase : ISession, IDisposable
     private bool _disposed;
     private SessionId? _sessionId;
     private SessionId? _closingId;
+    // Where this session sits in its health wheel; guarded by the wheel.
+    private HealthWheel? _wheel;
+    private int _wheelSlot = -1;
 
     protected SessionBase(TcpClient tcpClient, INetworkEnvelopeReader envelopeReader, INetworkEnvelopeWriter envelopeWriter)
+        : this(tcpClient, envelopeReader, envelopeWriter, writerLogsFailures: true)
+    {
+    }
+
+    /// <param name="writerLogsFailures">Whether a failed socket write is told on standard output; a side with its own log says it there.</param>
+    protected SessionBase(TcpClient tcpClient, INetworkEnvelopeReader envelopeReader, INetworkEnvelopeWriter envelopeWriter, bool writerLogsFailures)
     {
         TcpClient = tcpClient ?? throw new ArgumentNullException(nameof(tcpClient));
         EnvelopeReader = envelopeReader ?? throw new ArgumentNullException(nameof(envelopeReader));
         EnvelopeWriter = envelopeWriter ?? throw new ArgumentNullException(nameof(envelopeWriter));
         var stream = new NetworkStreamWrapper(tcpClient.GetStream());
-        _writer = new NetworkStreamWriter(stream, UpdateLastActive, SendFailed);
+        _writer = new NetworkStreamWriter(stream, this, writerLogsFailures);
         _reader = new BufferedNetworkStreamReader(stream);
-        _handOff = new LoopHandOff(this);
         UpdateLastActive();
     }
 
@@ -51,6 +62,9 @@ public abstract class SessionBase : ISession, IDisposable
     public INetworkStreamReader Reader => _reader;
 
     public INetworkStreamWriter Writer => _writer;
+
+    /// <summary>The session's one writer, for a side that sends through it on its own terms.</summary>
+    protected NetworkStreamWriter FrameWriter => _writer;
 
     /// <summary>Read and written without the lock: a stale value only shifts a ping or the timeout by one cycle.</summary>
     public DateTime LastActive => DateTime.UtcNow - TimeSpan.FromMilliseconds(IdleMillis);
@@ -66,7 +80,17 @@ public abstract class SessionBase : ISession, IDisposable
     /// <summary>Guards the disposed flag and the session id; held only for the test-and-set.</summary>
     protected object Lock { get; } = new();
 
-    protected CancellationToken Cancellation => _cts.Token;
+    /// <summary>Cancelled when the session is closed.</summary>
+    protected CancellationToken Cancellation
+    {
+        get
+        {
+            lock (Lock)
+            {
+                return _disposed ? new CancellationToken(canceled: true) : (_cts ??= new CancellationTokenSource()).Token;
+            }
+        }
+    }
 
     protected bool IsDisposed
     {
@@ -123,6 +147,10 @@ public abstract class SessionBase : ISession, IDisposable
         }
     }
 
+    void NetworkStreamWriter.IOwner.Written() => UpdateLastActive();
+
+    void NetworkStreamWriter.IOwner.PostFailed(Exception e) => SendFailed(e);
+
     private void SendFailed(Exception e)
     {
         e.Log("Failed while sending data");
@@ -141,6 +169,7 @@ public abstract class SessionBase : ISession, IDisposable
             }
 
             _disposed = true;
+            _closing = true;
             // Disconnect clears the id before it disposes; the line still names the session it closes.
             idText = _sessionId is { } id ? Text(id) : _closingId is { } closing ? Text(closing) : string.Empty;
             // A session closed by its owner reports nothing more: its late loop endings must not
@@ -148,9 +177,16 @@ public abstract class SessionBase : ISession, IDisposable
             _sessionId = null;
         }
 
-        WriteLine("Disposing socket", $"Disposing socket: {idText}");
-        _cts.Cancel();
-        _cts.Dispose();
+        TransportLine(DisposingSocketCause, idText);
+        HealthWheel.Remove(this);
+        CancellationTokenSource? cts;
+        lock (Lock)
+        {
+            cts = _cts;
+        }
+
+        cts?.Cancel();
+        cts?.Dispose();
         // Releases senders parked in the writer's queue; their frames are never written.
         _writer.Dispose();
         TcpClient.Close();
@@ -207,15 +243,23 @@ public abstract class SessionBase : ISession, IDisposable
 
     protected async Task ReceiveAsync()
     {
+        Exception? failure = null;
         var streamEnded = false;
         try
         {
-            while (!_cts.IsCancellationRequested)
+            while (!_closing)
             {
+                // An idle session waits here holding no buffer; the frame's buffers are taken once its bytes are in.
+                var waiting = _reader.WaitForDataAsync();
+                if (!waiting.IsCompletedSuccessfully)
+                {
+                    await waiting.ConfigureAwait(false);
+                }
+
                 var envelope = await EnvelopeReader.ReadAsync(Reader).ConfigureAwait(false);
                 if (envelope is null)
                 {
-                    WriteLine("Envelope is null", $"Envelope is null: {IdText()}");
+                    TransportLine(EnvelopeIsNullCause, IdText());
                     streamEnded = !IsDisposed;
                     break;
                 }
@@ -226,7 +270,7 @@ public abstract class SessionBase : ISession, IDisposable
                 {
                     case Action.SendMessage when HandsRepliesOver && envelope.IsResponse() && !HoldsWholeFrame():
                         // The last reply of what was read: its caller goes on on this thread, the loop on another.
-                        await _handOff.Deliver(envelope);
+                        await (_handOff ??= new LoopHandOff(this)).Deliver(envelope);
                         break;
                     case Action.Connect:
                     case Action.SendMessage:
@@ -234,7 +278,7 @@ public abstract class SessionBase : ISession, IDisposable
                         break;
                     case Action.Disconnect:
                         envelope.Dispose();
-                        _handOff.WaitTakenIn();
+                        _handOff?.WaitTakenIn();
                         Disconnect();
                         break;
                     default:
@@ -250,12 +294,17 @@ public abstract class SessionBase : ISession, IDisposable
         catch (Exception e)
         {
             e.Log("ReceiveAsync failed");
-            throw;
+            if (!HandlesReceiveFailure)
+            {
+                throw;
+            }
+
+            failure = e;
         }
         finally
         {
             // A reply read before the ending is its caller's, not a casualty of the close behind it.
-            _handOff.WaitTakenIn();
+            _handOff?.WaitTakenIn();
             ReceiveLoopEnded();
             if (streamEnded)
             {
@@ -264,6 +313,19 @@ public abstract class SessionBase : ISession, IDisposable
 
             Disconnect();
         }
+
+        if (failure is not null)
+        {
+            ReceiveFailed(failure);
+        }
+    }
+
+    /// <summary>True when the side hears of a failed receive loop through <see cref="ReceiveFailed"/> instead of the loop's task.</summary>
+    protected virtual bool HandlesReceiveFailure => false;
+
+    /// <summary>Called once the session is closed after its receive loop failed, when <see cref="HandlesReceiveFailure"/>.</summary>
+    protected virtual void ReceiveFailed(Exception failure)
+    {
     }
 
     /// <summary>
@@ -298,38 +360,69 @@ public abstract class SessionBase : ISession, IDisposable
     {
     }
 
-    protected async Task HealthCheck()
+    /// <summary>
+    /// Starts the session's health check: pings when the session was quiet for the ping interval, and ends it when the
+    /// peer was silent for the ping timeout. One timer per check interval serves every session (see <see cref="HealthWheel"/>),
+    /// so an idle session keeps no timer, loop or task of its own.
+    /// </summary>
+    protected void StartHealthCheck() => HealthWheel.Add(this, HealthCheckDelayMillis);
+
+    /// <summary>One turn of the health check, on the wheel's thread; false once the session is over.</summary>
+    internal bool CheckHealth()
     {
+        if (IsDisposed)
+        {
+            return false;
+        }
+
+        if (IdleMillis >= PingTimeoutMillis && !_readsHeld)
+        {
+            HealthCheckFailed(new TimeoutException(PingTimeoutMessage));
+            return false;
+        }
+
+        if (!ShouldSendPing())
+        {
+            return true;
+        }
+
+        Task ping;
         try
         {
-            while (!IsDisposed)
-            {
-                if (ShouldSendPing())
-                {
-                    await Ping().ConfigureAwait(false);
-                }
-
-                await Task.Delay(HealthCheckDelayMillis, _cts.Token).ConfigureAwait(false);
-                if (IdleMillis >= PingTimeoutMillis && !_readsHeld)
-                {
-                    throw new TimeoutException(PingTimeoutMessage);
-                }
-            }
-        }
-        catch (OperationCanceledException) when (IsDisposed)
-        {
-        }
-        catch (ObjectDisposedException) when (IsDisposed)
-        {
+            ping = Ping();
         }
         catch (Exception e)
         {
+            HealthCheckFailed(e);
+            return false;
+        }
+
+        if (!ping.IsCompletedSuccessfully)
+        {
+            ping.ContinueWith(static (sent, state) =>
+                ((SessionBase)state!).HealthCheckFailed(sent.Exception?.InnerException ?? new TaskCanceledException(sent)), this, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously | TaskContinuationOptions.NotOnRanToCompletion, TaskScheduler.Default);
+        }
+
+        return true;
+    }
+
+    internal ref int WheelSlot => ref _wheelSlot;
+
+    internal HealthWheel? Wheel
+    {
+        get => _wheel;
+        set => _wheel = value;
+    }
+
+    private void HealthCheckFailed(Exception e)
+    {
+        // A session closed meanwhile simply ends: its failed ping is a casualty of the close.
+        if (!IsDisposed)
+        {
             e.Log("Connected check failed");
         }
-        finally
-        {
-            Disconnect();
-        }
+
+        Disconnect();
     }
 
     /// <summary>Marks the loop as held back by this side, so the time its socket goes unread is not counted as silence.</summary>
@@ -359,12 +452,21 @@ public abstract class SessionBase : ISession, IDisposable
         }
     }
 
-    /// <summary>A line per connection is fine until a peer opens thousands of them; then the lines are counted instead.</summary>
-    private static void WriteLine(string cause, string text)
+    /// <summary>The cause of the line written when a session's socket is closed.</summary>
+    protected const string DisposingSocketCause = "Disposing socket";
+
+    /// <summary>The cause of the line written when the peer ended the stream or sent what is no frame.</summary>
+    protected const string EnvelopeIsNullCause = "Envelope is null";
+
+    /// <summary>
+    /// A session's closing line ("Disposing socket: 12", "Envelope is null: 12"). A line per connection is fine until a peer
+    /// opens thousands of them; then the lines are counted instead. A side that holds many sessions may count them all.
+    /// </summary>
+    protected virtual void TransportLine(string cause, string idText)
     {
         if (LogRateLimiter.Transport.TryEnter(cause, out var suppressed))
         {
-            Console.Out.WriteLine(text + LogRateLimiter.SuppressedNote(suppressed));
+            Console.Out.WriteLine(cause + ": " + idText + LogRateLimiter.SuppressedNote(suppressed));
         }
     }
 

@@ -13,4 +13,7 @@ public interface INetworkStream
     int Read(byte[] buffer, int offset, int count);
 
     ValueTask<int> ReadAsync(byte[] buffer, int offset, int count);
+
+    /// <summary>Completes (with 0) when bytes are waiting to be read or the stream has ended, without a buffer to read into.</summary>
+    ValueTask<int> WaitForDataAsync() => new(0);
 }

@@ -21,4 +21,7 @@ public sealed class NetworkStreamWrapper : INetworkStream
 
     public ValueTask<int> ReadAsync(byte[] buffer, int offset, int count) =>
         _stream.ReadAsync(buffer.AsMemory(offset, count));
+
+    /// <summary>A read of no bytes: the socket completes it once data has arrived, and nothing is pinned meanwhile.</summary>
+    public ValueTask<int> WaitForDataAsync() => _stream.ReadAsync(Memory<byte>.Empty);
 }
