@@ -10,7 +10,8 @@ public sealed class RenderQueue
     private readonly List<UiDrawItem> _ui = new();
     private readonly List<UiNode> _nodes = new();
     private readonly UiTraversal _traversal = new();
-    private readonly WorldDrawOrder _order = new();
+    // Sorting through an IComparer makes a delegate of its Compare on every sort; this one is made once.
+    private readonly Comparison<WorldDrawItem> _order = new WorldDrawOrder().Compare;
     private int _hierarchy;
 
     public Camera? Camera { get; private set; }
