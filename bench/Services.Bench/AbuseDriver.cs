@@ -17,7 +17,7 @@ namespace Services.Bench;
 /// </summary>
 public static class AbuseDriver
 {
-    private const long MemoryCeiling = 3L * 1024 * 1024 * 1024;
+    private const long MemoryCeiling = ServerWatch.DefaultCeiling;
 
     public static async Task RunAsync(int abusers, TimeSpan phase, string phases)
     {
@@ -149,41 +149,7 @@ public static class AbuseDriver
 
     private static async Task PhaseAsync(AbuseChild child, BenchSession healthy, string name, TimeSpan phase, Func<CancellationToken, Task> abuse)
     {
-        using var stop = new CancellationTokenSource(phase);
-        var logBefore = child.LogBytes;
-        var sampler = child.SampleMemoryAsync(stop.Token);
-        var abusing = Task.Run(() => abuse(stop.Token));
-        Console.WriteLine($"{name}:");
-        var latencies = new List<double>();
-        var timeouts = 0;
-        while (!stop.IsCancellationRequested && !child.Killed)
-        {
-            var started = Stopwatch.GetTimestamp();
-            try
-            {
-                var result = await healthy.Leaderboards.GetMyScore(BenchBackend.Board).WaitAsync(TimeSpan.FromSeconds(40));
-                if (!result.IsSuccessful)
-                {
-                    timeouts++;
-                    continue;
-                }
-            }
-            catch (TimeoutException)
-            {
-                timeouts++;
-                continue;
-            }
-
-            latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-        }
-
-        await abusing.WaitAsync(TimeSpan.FromSeconds(60));
-        var (peak, last) = await sampler;
-        latencies.Sort();
-        double At(double p) => latencies.Count == 0 ? double.NaN : latencies[Math.Min(latencies.Count - 1, (int)(p * latencies.Count))];
-        Console.WriteLine($"    server memory peak {peak / 1048576.0:F0} MiB, at the end {last / 1048576.0:F0} MiB; log {(child.LogBytes - logBefore) / 1048576.0:F1} MiB{(child.Killed ? "; KILLED over the ceiling" : string.Empty)}");
-        Console.WriteLine($"    healthy: {latencies.Count} replies ({latencies.Count / phase.TotalSeconds:N0}/s), p50 {At(0.50):F2} ms, p99 {At(0.99):F2} ms, max {(latencies.Count == 0 ? double.NaN : latencies[^1]):F1} ms, failed {timeouts}");
-        if (child.Killed)
+        if (!await ServerWatch.PhaseAsync(child.Watch, () => child.LogBytes, healthy, name, phase, abuse))
         {
             throw new InvalidOperationException("The server grew past the memory ceiling and was stopped");
         }
@@ -234,6 +200,7 @@ public static class AbuseDriver
             _process = process;
             DirectoryBaseAddress = directory;
             TcpEndpoint = new IPEndPoint(IPAddress.Loopback, port);
+            Watch = new ServerWatch(process, MemoryCeiling);
             _reader = Task.Run(CountLogAsync);
         }
 
@@ -245,7 +212,9 @@ public static class AbuseDriver
 
         public long LogBytes => Interlocked.Read(ref _logBytes);
 
-        public bool Killed { get; private set; }
+        public ServerWatch Watch { get; }
+
+        public bool Killed => Watch.Killed;
 
         public static async Task<AbuseChild> StartAsync()
         {
@@ -270,39 +239,6 @@ public static class AbuseDriver
         }
 
         /// <summary>Resident memory sampled every 20 ms until stopped: the peak and the last sample.</summary>
-        public async Task<(long Peak, long Last)> SampleMemoryAsync(CancellationToken stop)
-        {
-            long peak = 0, last = 0;
-            while (!stop.IsCancellationRequested)
-            {
-                last = Resident();
-                peak = Math.Max(peak, last);
-                if (last > MemoryCeiling && !Killed)
-                {
-                    Killed = true;
-                    _process.Kill();
-                    break;
-                }
-
-                await Task.Delay(20, CancellationToken.None);
-            }
-
-            return (peak, last);
-        }
-
-        private long Resident()
-        {
-            foreach (var line in File.ReadLines($"/proc/{_process.Id}/status"))
-            {
-                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                {
-                    return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
-                }
-            }
-
-            return 0;
-        }
-
         private async Task CountLogAsync()
         {
             var buffer = new char[64 * 1024];

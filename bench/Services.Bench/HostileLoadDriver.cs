@@ -25,7 +25,7 @@ namespace Services.Bench;
 /// </summary>
 public static class HostileLoadDriver
 {
-    private const long MemoryCeiling = 3L * 1024 * 1024 * 1024;
+    private const long MemoryCeiling = ServerWatch.DefaultCeiling;
     private const string Password = "bench-password";
 
     public static readonly string[] AllPhases = ["searches", "never-read", "logs", "shared-login", "registrations"];
@@ -249,51 +249,8 @@ public static class HostileLoadDriver
         Console.WriteLine($"    registrations: {created} accounts created ({created / phase.TotalSeconds:N0}/s), {refused} refused");
     }
 
-    private static async Task PhaseAsync(ProgramChild server, BenchSession healthy, string name, TimeSpan phase, Func<CancellationToken, Task> abuse)
-    {
-        using var stop = new CancellationTokenSource(phase);
-        var logBefore = server.LogBytes;
-        var sampler = server.SampleMemoryAsync(stop.Token);
-        var abusing = Task.Run(() => abuse(stop.Token));
-        Console.WriteLine($"{name}:");
-        var latencies = new List<double>();
-        var failed = 0;
-        while (!stop.IsCancellationRequested && !server.Killed)
-        {
-            var started = Stopwatch.GetTimestamp();
-            try
-            {
-                var result = await healthy.Leaderboards.GetMyScore(BenchBackend.Board).WaitAsync(TimeSpan.FromSeconds(40));
-                if (!result.IsSuccessful)
-                {
-                    failed++;
-                    continue;
-                }
-            }
-            catch (TimeoutException)
-            {
-                failed++;
-                continue;
-            }
-
-            latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-        }
-
-        try
-        {
-            await abusing.WaitAsync(TimeSpan.FromSeconds(60));
-        }
-        catch (Exception e) when (server.Killed)
-        {
-            Console.WriteLine($"    attackers stopped: {e.GetType().Name}");
-        }
-
-        var (peak, last) = await sampler;
-        latencies.Sort();
-        double At(double p) => latencies.Count == 0 ? double.NaN : latencies[Math.Min(latencies.Count - 1, (int)(p * latencies.Count))];
-        Console.WriteLine($"    server memory peak {peak / 1048576.0:F0} MiB, at the end {last / 1048576.0:F0} MiB; log grew {(server.LogBytes - logBefore) / 1048576.0:F2} MiB{(server.Killed ? "; KILLED over the 3 GiB ceiling" : string.Empty)}");
-        Console.WriteLine($"    healthy GetMyScore: {latencies.Count} replies, p50 {At(0.50):F2} ms, p99 {At(0.99):F2} ms, max {(latencies.Count == 0 ? double.NaN : latencies[^1]):F1} ms, failed {failed}");
-    }
+    private static Task PhaseAsync(ProgramChild server, BenchSession healthy, string name, TimeSpan phase, Func<CancellationToken, Task> abuse) =>
+        ServerWatch.PhaseAsync(server.Watch, () => server.LogBytes, healthy, name, phase, abuse);
 
     /// <summary>A connected client for logins and registrations, without the bench session's own registration.</summary>
     private sealed class LoginClient : IDisposable
@@ -350,6 +307,7 @@ public static class HostileLoadDriver
         {
             _process = process;
             _folder = folder;
+            Watch = new ServerWatch(process, MemoryCeiling);
             _reader = Task.Run(CountOutputAsync);
         }
 
@@ -359,7 +317,9 @@ public static class HostileLoadDriver
 
         public long LogBytes => Interlocked.Read(ref _logBytes);
 
-        public bool Killed { get; private set; }
+        public ServerWatch Watch { get; }
+
+        public bool Killed => Watch.Killed;
 
         /// <summary>
         /// "lifted" lifts the per-address limits (every bench player is on loopback); "logins" keeps the shipped login
@@ -452,46 +412,6 @@ public static class HostileLoadDriver
             }
 
             _ready.TrySetException(new InvalidOperationException("The server ended before it was ready:\n" + pending));
-        }
-
-        /// <summary>Resident memory sampled every 20 ms until stopped: the peak and the last sample.</summary>
-        public async Task<(long Peak, long Last)> SampleMemoryAsync(CancellationToken stop)
-        {
-            long peak = 0, last = 0;
-            while (!stop.IsCancellationRequested && !_process.HasExited)
-            {
-                last = Resident();
-                peak = Math.Max(peak, last);
-                if (last > MemoryCeiling && !Killed)
-                {
-                    Killed = true;
-                    _process.Kill();
-                    break;
-                }
-
-                await Task.Delay(20, CancellationToken.None);
-            }
-
-            return (peak, last);
-        }
-
-        private long Resident()
-        {
-            try
-            {
-                foreach (var line in File.ReadLines($"/proc/{_process.Id}/status"))
-                {
-                    if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                    {
-                        return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
-                    }
-                }
-            }
-            catch (IOException)
-            {
-            }
-
-            return 0;
         }
 
         public async ValueTask DisposeAsync()
