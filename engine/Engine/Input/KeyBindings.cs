@@ -17,7 +17,7 @@ public sealed class KeyBindings
         "Up", "Down", "Left", "Right", "LeftShift", "RightShift",
     ];
 
-    private string? _captured;
+    private readonly InputCapture<string> _capture = new();
 
     public string LeftRunner { get; private set; } = DefaultLeftRunner;
     public string RightRunner { get; private set; } = DefaultRightRunner;
@@ -25,7 +25,7 @@ public sealed class KeyBindings
     /// <summary>Rises with every change, so the window knows when to rebuild its key map.</summary>
     public int Version { get; private set; }
 
-    public bool Capturing { get; private set; }
+    public bool Capturing => _capture.Capturing;
 
     public string For(Key runner) => runner switch
     {
@@ -92,38 +92,19 @@ public sealed class KeyBindings
     private static bool Usable(string? key) =>
         key is { Length: > 0 } && key.All(char.IsAsciiLetterOrDigit) && !Reserved.Contains(key, StringComparer.Ordinal);
 
-    public void BeginCapture()
-    {
-        _captured = null;
-        Capturing = true;
-    }
+    public void BeginCapture() => _capture.Begin();
 
-    public void CancelCapture()
-    {
-        Capturing = false;
-        _captured = null;
-    }
+    public void CancelCapture() => _capture.Cancel();
 
     /// <summary>Called by the window with the name of a physical key pressed while a capture is open.</summary>
     public void Report(string keyName)
     {
         ArgumentNullException.ThrowIfNull(keyName);
-        if (!Capturing)
-        {
-            return;
-        }
-
-        _captured = keyName;
-        Capturing = false;
+        _capture.Report(keyName);
     }
 
     /// <summary>The captured key name once, or null while none came.</summary>
-    public string? TakeCaptured()
-    {
-        var key = _captured;
-        _captured = null;
-        return key;
-    }
+    public string? TakeCaptured() => _capture.TryTake(out var key) ? key : null;
 
     /// <summary>A key's name as players read it: "Zero" becomes "0", "LeftControl" becomes "LEFT CONTROL".</summary>
     public static string DisplayName(string key)

@@ -28,7 +28,7 @@ public sealed class PadBindings
         PadButton.West, PadButton.North, PadButton.East, PadButton.South,
     ];
 
-    private PadButton? _captured;
+    private readonly InputCapture<PadButton> _capture = new();
 
     public PadButton LeftRunner { get; private set; } = DefaultLeftRunner;
     public PadButton RightRunner { get; private set; } = DefaultRightRunner;
@@ -39,7 +39,7 @@ public sealed class PadBindings
     /// <summary>Set by the game for two players with two pads: the first pad jumps the left runner, the second the right.</summary>
     public bool OnePadEach { get; set; }
 
-    public bool Capturing { get; private set; }
+    public bool Capturing => _capture.Capturing;
 
     public PadButton For(Key runner) => runner switch
     {
@@ -100,37 +100,15 @@ public sealed class PadBindings
     public static PadButton? Parse(string? name) =>
         Enum.TryParse(name, ignoreCase: false, out PadButton button) && Enum.IsDefined(button) && !Reserved.Contains(button) ? button : null;
 
-    public void BeginCapture()
-    {
-        _captured = null;
-        Capturing = true;
-    }
+    public void BeginCapture() => _capture.Begin();
 
-    public void CancelCapture()
-    {
-        Capturing = false;
-        _captured = null;
-    }
+    public void CancelCapture() => _capture.Cancel();
 
     /// <summary>Called with a button pressed while a capture is open.</summary>
-    public void Report(PadButton button)
-    {
-        if (!Capturing)
-        {
-            return;
-        }
-
-        _captured = button;
-        Capturing = false;
-    }
+    public void Report(PadButton button) => _capture.Report(button);
 
     /// <summary>The captured button once, or null while none came.</summary>
-    public PadButton? TakeCaptured()
-    {
-        var button = _captured;
-        _captured = null;
-        return button;
-    }
+    public PadButton? TakeCaptured() => _capture.TryTake(out var button) ? button : null;
 
     /// <summary>A button's name as players read it on the pad.</summary>
     public static string DisplayName(PadButton button) => button switch
