@@ -256,23 +256,7 @@ public static class LayoutBuilder
 
     private static void BuildKey(GameHost host, SceneObject root, ObstacleDefinition o, int index, SceneObject lockHolder, SceneObject lockBody, Collider2D lockCollider)
     {
-        var s = (float)o.KeySide;
-        var key = host.CreateObject("Key " + (index + 1), root);
-        key.Transform.LocalPosition = new Vector2(s * (LevelLook.WallHalfWidth + LevelLook.TokenRadius + 0.05f + o.KeyOffset), o.KeyY);
-        var collider = key.AddComponent<CircleCollider2D>();
-        collider.IsTrigger = true;
-        collider.Radius = LevelLook.TokenRadius;
-        var burst = key.AddComponent<ParticleBurst>();
-        burst.Count = 18;
-        burst.Lifetime = 0.5f;
-        burst.MinSpeed = 1.2f;
-        burst.MaxSpeed = 3.2f;
-        burst.StartSize = 0.1f;
-        burst.StartColor = LevelLook.Key;
-        burst.EndColor = LevelLook.Key.WithAlpha(0f);
-        burst.SortingLayer = LevelLook.ContentLayer;
-        burst.SortingOrder = 5;
-        Prime(burst);
+        var key = Pickup(host, root, "Key " + (index + 1), (float)o.KeySide, o.KeyOffset, o.KeyY, LevelLook.Key, 18, 0.5f, 3.2f, 0.1f);
         var picture = host.CreateObject("Picture", key);
         var size = LevelLook.TokenRadius * 2f;
         Picture(host, picture, "Glow", SpriteShape.Circle, new Vector2(size + LevelLook.GlowPadding * 2f), LevelLook.Glow(LevelLook.Key), -1, null);
@@ -294,6 +278,29 @@ public static class LayoutBuilder
             link.opened = opened;
             link.picture = picture;
         }
+    }
+
+    // Something a runner picks up beside the wall: a trigger of a token's size and the burst it leaves when taken.
+    private static SceneObject Pickup(GameHost host, SceneObject root, string name, float side, float offset, float y, Color colour,
+        int particles, float lifetime, float maxSpeed, float particleSize)
+    {
+        var pickup = host.CreateObject(name, root);
+        pickup.Transform.LocalPosition = new Vector2(side * (LevelLook.WallHalfWidth + LevelLook.TokenRadius + 0.05f + offset), y);
+        var collider = pickup.AddComponent<CircleCollider2D>();
+        collider.IsTrigger = true;
+        collider.Radius = LevelLook.TokenRadius;
+        var burst = pickup.AddComponent<ParticleBurst>();
+        burst.Count = particles;
+        burst.Lifetime = lifetime;
+        burst.MinSpeed = 1.2f;
+        burst.MaxSpeed = maxSpeed;
+        burst.StartSize = particleSize;
+        burst.StartColor = colour;
+        burst.EndColor = colour.WithAlpha(0f);
+        burst.SortingLayer = LevelLook.ContentLayer;
+        burst.SortingOrder = 5;
+        Prime(burst);
+        return pickup;
     }
 
     private static SpriteRenderer Sprite(SceneObject obj) => obj.GetComponent<SpriteRenderer>()!;
@@ -320,24 +327,8 @@ public static class LayoutBuilder
 
     private static void BuildToken(GameHost host, SceneObject root, TokenDefinition t, int index)
     {
-        var s = (float)t.Side;
-        var token = host.CreateObject("Token " + (index + 1), root);
+        var token = Pickup(host, root, "Token " + (index + 1), (float)t.Side, t.Offset, t.Y, LevelLook.Token, 14, 0.45f, 3f, 0.09f);
         token.Tag = Tags.Token;
-        token.Transform.LocalPosition = new Vector2(s * (LevelLook.WallHalfWidth + LevelLook.TokenRadius + 0.05f + t.Offset), t.Y);
-        var collider = token.AddComponent<CircleCollider2D>();
-        collider.IsTrigger = true;
-        collider.Radius = LevelLook.TokenRadius;
-        var burst = token.AddComponent<ParticleBurst>();
-        burst.Count = 14;
-        burst.Lifetime = 0.45f;
-        burst.MinSpeed = 1.2f;
-        burst.MaxSpeed = 3f;
-        burst.StartSize = 0.09f;
-        burst.StartColor = LevelLook.Token;
-        burst.EndColor = LevelLook.Token.WithAlpha(0f);
-        burst.SortingLayer = LevelLook.ContentLayer;
-        burst.SortingOrder = 5;
-        Prime(burst);
         var picture = host.CreateObject("Picture", token);
         Picture(host, picture, "Glow", SpriteShape.Circle, new Vector2((LevelLook.TokenRadius + LevelLook.GlowPadding) * 2f), LevelLook.Glow(LevelLook.Token), -1, null);
         Picture(host, picture, "Ring", SpriteShape.Circle, new Vector2(LevelLook.TokenRadius * 2f), LevelLook.Token, 0, null);
