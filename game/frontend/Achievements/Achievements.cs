@@ -19,6 +19,9 @@ public sealed class Achievements : SceneLocal<Achievements>
         ["mrlongname", "campw1", "coopw1", "tryhard", "bigpockets", "highrise", "competitive", "stagechamp", "extralife", "helpinghand",
          "campw2", "coopw2", "campw3", "coopw3"];
 
+    /// <summary>The world achievements counted in steps, by progress id − 1: campaign and co-op of worlds 1 to 3.</summary>
+    public static readonly IReadOnlyList<string> ProgressCodes = ["campw1", "coopw1", "campw2", "coopw2", "campw3", "coopw3"];
+
     public Text? nameTxt;
     public Text? rewardTxt;
     public Image? icon;
@@ -85,16 +88,7 @@ public sealed class Achievements : SceneLocal<Achievements>
     /// <summary>One step of world progress on the backend: 1 campaign world 1, 2 co-op world 1, 3 and 4 world 2, 5 and 6 world 3.</summary>
     public void ProgressAchievement(int achievementID)
     {
-        var code = achievementID switch
-        {
-            1 => "campw1",
-            2 => "coopw1",
-            3 => "campw2",
-            4 => "coopw2",
-            5 => "campw3",
-            6 => "coopw3",
-            _ => null,
-        };
+        var code = achievementID >= 1 && achievementID <= ProgressCodes.Count ? ProgressCodes[achievementID - 1] : null;
         if (code is null)
         {
             Log.Error("Wrong achievement id");
@@ -104,6 +98,7 @@ public sealed class Achievements : SceneLocal<Achievements>
         if (network is null)
         {
             Log.Line("Network manager not found, progress on " + code + " kept on this device only");
+            OfflineQueue.KeepProgress(SettingsStore, code, 1);
             return;
         }
         Report(() => network.IncrementAchievement(code, 1), code);

@@ -345,7 +345,7 @@ public sealed class NetworkManager : KeptManager<NetworkManager>
                 }
             }
 
-            foreach (var shortCode in OfflineQueue.ProgressCodes)
+            foreach (var shortCode in Achievements.Achievements.ProgressCodes)
             {
                 var steps = OfflineQueue.PendingProgress(SettingsStore, shortCode);
                 if (steps == 0)

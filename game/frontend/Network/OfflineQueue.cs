@@ -151,7 +151,4 @@ public static class OfflineQueue
 
         return codes;
     }
-
-    /// <summary>The achievements whose progress is counted in steps (world completion).</summary>
-    public static readonly IReadOnlyList<string> ProgressCodes = ["campw1", "coopw1"];
 }

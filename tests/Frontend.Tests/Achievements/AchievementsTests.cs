@@ -65,6 +65,17 @@ public sealed class AchievementsTests
         }
     }
 
+    [Theory]
+    [InlineData(1, "campw1")]
+    [InlineData(6, "coopw3")]
+    public void A_progress_step_without_the_backend_is_kept_for_the_player_s_next_login(int id, string code)
+    {
+        using var rig = SceneRig.Start("campaign", arrange: s => s.SetString(Identifiers.rememberUsername, "ann"));
+        rig.Seconds(0.02f);
+        Achievements.instance!.ProgressAchievement(id);
+        Assert.Equal(1, Orbitrek.Game.Frontend.Network.OfflineQueue.PendingProgress(rig.Settings, code));
+    }
+
     [Fact]
     public void Without_the_backend_the_grant_still_happens_and_a_line_says_so()
     {
