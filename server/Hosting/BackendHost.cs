@@ -43,7 +43,19 @@ public sealed class BackendHost : IAsyncDisposable
     public static async Task<BackendHost> StartAsync(ServerConfiguration configuration, BackendServicesOptions? options = null, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(configuration);
-        var services = await BackendServices.OpenAsync(configuration, options).ConfigureAwait(false);
+        // The web front needs nothing of the store to be built, so it is built while the store opens; it listens only once all is in place.
+        var preparing = Task.Run(() => DirectoryServer.Prepare(configuration.Http, options?.LoggerFactory, configuration.Metrics), cancellationToken);
+        BackendServices services;
+        try
+        {
+            services = await BackendServices.OpenAsync(configuration, options).ConfigureAwait(false);
+        }
+        catch
+        {
+            await DiscardAsync(preparing).ConfigureAwait(false);
+            throw;
+        }
+
         var sessionServer = new SessionServer(SessionServerOptions.From(configuration), ServicePlugins.Resolvers, services.LoggerFactory);
         ClusterMembership? membership = null;
         try
@@ -62,7 +74,9 @@ public sealed class BackendHost : IAsyncDisposable
                 await membership.StartAsync().ConfigureAwait(false);
             }
 
-            var directoryServer = await DirectoryServer.StartAsync(configuration.Http, services.Directory, options?.LoggerFactory, cancellationToken, configuration.Metrics, services.IsReadyAsync).ConfigureAwait(false);
+            var prepared = await preparing.ConfigureAwait(false);
+            preparing = null;
+            var directoryServer = await prepared.StartAsync(services.Directory, services.IsReadyAsync, cancellationToken).ConfigureAwait(false);
             services.LoggerFactory.CreateLogger<BackendHost>().LogInformation("Application directory listening on {Address}", directoryServer.BaseAddress);
             var host = new BackendHost(services, directoryServer, sessionServer, membership, users);
             try
@@ -87,6 +101,7 @@ public sealed class BackendHost : IAsyncDisposable
         }
         catch
         {
+            await DiscardAsync(preparing).ConfigureAwait(false);
             if (membership is not null)
             {
                 await membership.DisposeAsync().ConfigureAwait(false);
@@ -95,6 +110,23 @@ public sealed class BackendHost : IAsyncDisposable
             await sessionServer.DisposeAsync().ConfigureAwait(false);
             await services.DisposeAsync().ConfigureAwait(false);
             throw;
+        }
+    }
+
+    // The start failed for another reason, which is the one to report; the web front built meanwhile goes with it.
+    private static async Task DiscardAsync(Task<DirectoryServer.Prepared>? preparing)
+    {
+        if (preparing is null)
+        {
+            return;
+        }
+
+        try
+        {
+            await (await preparing.ConfigureAwait(false)).DisposeAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
         }
     }
 
