@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 using Quillmark.Server.Configuration;
 using Quillmark.Server.Directory;
 using Quillmark.Server.Operator;
@@ -43,20 +44,35 @@ public sealed class BackendHost : IAsyncDisposable
     public static async Task<BackendHost> StartAsync(ServerConfiguration configuration, BackendServicesOptions? options = null, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(configuration);
-        // The web front needs nothing of the store to be built, so it is built while the store opens; it listens only once all is in place.
+        // The web front and the session server need nothing of the store to be built, so they are built while it opens;
+        // they listen only once everything is in place. Faults are reported in the order of a start one step at a time.
+        var loggerFactory = options?.LoggerFactory ?? NullLoggerFactory.Instance;
         var preparing = Task.Run(() => DirectoryServer.Prepare(configuration.Http, options?.LoggerFactory, configuration.Metrics), cancellationToken);
+        var building = Task.Run(() => new SessionServer(SessionServerOptions.From(configuration), ServicePlugins.Resolvers, loggerFactory), cancellationToken);
         BackendServices services;
+        SessionServer sessionServer;
         try
         {
             services = await BackendServices.OpenAsync(configuration, options).ConfigureAwait(false);
         }
         catch
         {
+            await DiscardAsync(building).ConfigureAwait(false);
             await DiscardAsync(preparing).ConfigureAwait(false);
             throw;
         }
 
-        var sessionServer = new SessionServer(SessionServerOptions.From(configuration), ServicePlugins.Resolvers, services.LoggerFactory);
+        try
+        {
+            sessionServer = await building.ConfigureAwait(false);
+        }
+        catch
+        {
+            await DiscardAsync(preparing).ConfigureAwait(false);
+            await services.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+
         ClusterMembership? membership = null;
         try
         {
@@ -113,17 +129,18 @@ public sealed class BackendHost : IAsyncDisposable
         }
     }
 
-    // The start failed for another reason, which is the one to report; the web front built meanwhile goes with it.
-    private static async Task DiscardAsync(Task<DirectoryServer.Prepared>? preparing)
+    // The start failed for another reason, which is the one to report; what was built meanwhile goes with it.
+    private static async Task DiscardAsync<T>(Task<T>? building)
+        where T : IAsyncDisposable
     {
-        if (preparing is null)
+        if (building is null)
         {
             return;
         }
 
         try
         {
-            await (await preparing.ConfigureAwait(false)).DisposeAsync().ConfigureAwait(false);
+            await (await building.ConfigureAwait(false)).DisposeAsync().ConfigureAwait(false);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
