@@ -418,7 +418,7 @@ public sealed class DrivenPhase : IAsyncDisposable
         }
 
         var line = FormattableString.Invariant(
-            $"    drivers: {results.Length} processes, gc {results.Sum(r => r.Gen0)}/{results.Sum(r => r.Gen1)}/{results.Sum(r => r.Gen2)} pause {results.Sum(r => r.Pause):F0} ms (at most {results.Max(r => r.Pause):F0} ms in one process, longest {results.Max(r => r.LongestPause):F1} ms), cpu {results.Sum(r => r.Cpu) / seconds:F1} cores, {results.Sum(r => r.Allocated) / (double)Math.Max(1, latency.Count):N0} B allocated per call");
+            $"    drivers: {results.Length} processes, gc {results.Sum(r => r.Gen0)}/{results.Sum(r => r.Gen1)}/{results.Sum(r => r.Gen2)} pause {results.Sum(r => r.Pause):F0} ms (by process {string.Join(", ", results.Select(r => r.Pause.ToString("F0", CultureInfo.InvariantCulture)))}; longest one {results.Max(r => r.LongestPause):F1} ms), cpu {results.Sum(r => r.Cpu) / seconds:F1} cores, {results.Sum(r => r.Allocated) / (double)Math.Max(1, latency.Count):N0} B allocated per call");
         return (figures, line);
     }
 
