@@ -289,6 +289,9 @@ public sealed class ServerSession : SessionBase
         _server.OnSessionEnded(this, _established);
     }
 
+    /// <inheritdoc cref="EventThreadReads"/>
+    protected override bool CompletesOnEventThread => true;
+
     /// <summary>
     /// A client that half-closes right after its last calls still reads: the calls already read are answered before
     /// the socket closes. Every slot comes back once its reply is written, so holding them all means all are out;

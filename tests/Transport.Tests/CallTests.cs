@@ -24,6 +24,32 @@ public sealed class CallTests
         Assert.Equal(0, ((RequestTracker)client.Client.RequestTracker).Count);
     }
 
+    [Fact]
+    public async Task A_call_that_blocks_its_thread_holds_up_no_other_session()
+    {
+        // The server reads on the socket layer's event thread; a call run there would stop every socket's reads.
+        await using var server = ServerFixture.Start();
+        using var blocked = server.NewClient();
+        using var other = server.NewClient();
+        await blocked.ConnectTo(server.Address);
+        await other.ConnectTo(server.Address);
+        try
+        {
+            var blocking = blocked.Client.GetProxy<ITestPlugin>(Invocation.Wait).Block();
+            Assert.True(await server.Plugin.BlockStarted.WaitAsync(EventClient.Patience));
+
+            var answer = await other.Client.GetProxy<ITestPlugin>(Invocation.Wait).Echo("through").WaitAsync(EventClient.Patience);
+
+            Assert.Equal("echo:through", answer);
+            server.Plugin.Unblock.Set();
+            Assert.Equal("unblocked", await blocking);
+        }
+        finally
+        {
+            server.Plugin.Unblock.Set();
+        }
+    }
+
     [Theory]
     [InlineData(0, typeof(UnhandledException), "plugin said no")]
     [InlineData(1, typeof(UnauthorizedException), null)]
