@@ -66,7 +66,7 @@ public static class LoadDriver
         var clock = Stopwatch.StartNew();
         await using IServerSide server = separate ? await ChildServer.StartAsync(storedScores) : await InProcessServer.StartAsync(storedScores);
         drivers = separate ? drivers : 0;
-        Console.WriteLine($"{storedScores:N0} stored scores, {sessions} sessions, server {(separate ? "in a child process" : "in this process")}, started in {clock.Elapsed.TotalSeconds:F1} s; {rounds} rounds, ours then Redis's; {DriversText(drivers)}");
+        Console.WriteLine($"{storedScores:N0} stored scores, {sessions} sessions, server {(separate ? "in a child process" : "in this process")}, started in {clock.Elapsed.TotalSeconds:F1} s; {rounds} rounds, ours first in odd rounds and last in even ones; {DriversText(drivers)}");
         await using var always = await RedisPeer.StartAsync("always", storedScores);
         await using var everysec = await RedisPeer.StartAsync("everysec", storedScores);
         await using var alwaysSide = await LoadSide.RedisAsync(always, sessions, drivers);
@@ -76,8 +76,14 @@ public static class LoadDriver
         var ratios = new Dictionary<(string Measure, string Fsync), List<double>>();
         for (var round = 1; round <= rounds; round++)
         {
-            Console.WriteLine($"Round {round}: ours");
-            var oursFigures = await RunSideAsync(ours, phase);
+            // Odd rounds run ours first, even rounds last, so a drift of the machine's load within a round favours no side.
+            SideFigures? oursFigures = null;
+            if (round % 2 == 1)
+            {
+                Console.WriteLine($"Round {round}: ours");
+                oursFigures = await RunSideAsync(ours, phase);
+            }
+
             var peers = new List<(string Fsync, SideFigures Figures)>();
             foreach ((var fsync, var side) in new[] { ("always", alwaysSide), ("everysec", everysecSide) })
             {
@@ -85,14 +91,20 @@ public static class LoadDriver
                 peers.Add((fsync, await RunSideAsync(side, phase)));
             }
 
+            if (oursFigures is null)
+            {
+                Console.WriteLine($"Round {round}: ours");
+                oursFigures = await RunSideAsync(ours, phase);
+            }
+
             Console.WriteLine($"  round {round}, ours / Redis   {string.Concat(peers.Select(p => $"{p.Fsync,10}"))}");
             foreach (var measure in Measures)
             {
-                Console.WriteLine($"    {measure.Name,-24}{string.Concat(peers.Select(p => $"{measure.Ratio(oursFigures, p.Figures),9:0.00}x"))}");
+                Console.WriteLine($"    {measure.Name,-24}{string.Concat(peers.Select(p => $"{measure.Ratio(oursFigures.Value, p.Figures),9:0.00}x"))}");
                 foreach (var peer in peers)
                 {
                     var key = (measure.Name, peer.Fsync);
-                    (ratios.TryGetValue(key, out var list) ? list : ratios[key] = []).Add(measure.Ratio(oursFigures, peer.Figures));
+                    (ratios.TryGetValue(key, out var list) ? list : ratios[key] = []).Add(measure.Ratio(oursFigures.Value, peer.Figures));
                 }
             }
         }
