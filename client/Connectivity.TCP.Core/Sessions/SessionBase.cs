@@ -245,6 +245,7 @@ public abstract class SessionBase : ISession, IDisposable, NetworkStreamWriter.I
     {
         Exception? failure = null;
         var streamEnded = false;
+        _reader.NeverBlocks = CompletesOnEventThread;
         try
         {
             while (!_closing)
