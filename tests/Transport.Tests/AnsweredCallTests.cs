@@ -22,16 +22,26 @@ public sealed class AnsweredCallTests(ITestOutputHelper output)
     public async Task Every_call_answered_before_the_server_ends_the_session_succeeds(string ending)
     {
         var failed = new List<string>();
-        // A busy process: its workers are taken, so woken callers run late, after the loop has read the ending.
+        // A busy machine: every core spins, so woken callers run late, after the loop has read the ending. The spinners
+        // are threads of their own: taking the pool's workers instead left the test waiting on the pool's slow growth.
         using var busy = new CancellationTokenSource();
-        var spinners = Enumerable.Range(0, Environment.ProcessorCount).Select(_ => Task.Run(() => Spin(busy.Token))).ToArray();
+        var spinners = Enumerable.Range(0, Environment.ProcessorCount).Select(_ => new Thread(() => Spin(busy.Token)) { IsBackground = true }).ToArray();
+        foreach (var spinner in spinners)
+        {
+            spinner.Start();
+        }
+
         for (var round = 0; round < Rounds; round++)
         {
             failed.AddRange(await RoundAsync(ending == "goodbye", round));
         }
 
         await busy.CancelAsync();
-        await Task.WhenAll(spinners);
+        foreach (var spinner in spinners)
+        {
+            spinner.Join();
+        }
+
         output.WriteLine($"{ending}: {failed.Count} of {Rounds * CallsPerRound} answered calls failed over {Rounds} rounds");
         Assert.True(failed.Count == 0, $"{failed.Count} answered calls failed, first: {failed.FirstOrDefault()}");
     }

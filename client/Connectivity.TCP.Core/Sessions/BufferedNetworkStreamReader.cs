@@ -34,10 +34,10 @@ public sealed class BufferedNetworkStreamReader : INetworkStreamReader, IDisposa
     public long Waits { get; private set; }
 
     /// <summary>
-    /// Set where the reader runs on the socket layer's event thread: a blocking read there would wait for the very
-    /// thread it holds, so even a read of data known to be there goes through the socket's own queue.
+    /// Set where the socket's reads complete on the socket layer's event thread: a blocking read there would wait for
+    /// the very thread it holds, so off the pool even a read of data known to be there goes through the socket's queue.
     /// </summary>
-    public bool NeverBlocks { get; set; }
+    public bool CompletesOnEventThread { get; set; }
 
     /// <summary>Bytes taken from the socket so far; read by the loop's own thread or as a rough figure by metrics.</summary>
     public long BytesRead { get; private set; }
@@ -106,7 +106,7 @@ public sealed class BufferedNetworkStreamReader : INetworkStreamReader, IDisposa
                 _end = 0;
                 var buffer = _buffer ??= ArrayPool<byte>.Shared.Rent(BufferSize);
                 int read;
-                if (!NeverBlocks && (_knownReadable || _stream.DataAvailable))
+                if ((!CompletesOnEventThread || Thread.CurrentThread.IsThreadPoolThread) && (_knownReadable || _stream.DataAvailable))
                 {
                     _knownReadable = false;
                     read = _stream.Read(buffer, 0, BufferSize);

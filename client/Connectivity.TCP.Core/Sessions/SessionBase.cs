@@ -245,7 +245,7 @@ public abstract class SessionBase : ISession, IDisposable, NetworkStreamWriter.I
     {
         Exception? failure = null;
         var streamEnded = false;
-        _reader.NeverBlocks = CompletesOnEventThread;
+        _reader.CompletesOnEventThread = CompletesOnEventThread;
         try
         {
             while (!_closing)
