@@ -14,8 +14,8 @@ namespace Quillmark.Server.Storage;
 /// <summary>
 /// One SQLite file shared by all stores. Each operation takes its own pooled connection, and writes pass one
 /// at a time through the write gate, so concurrent sessions never meet a busy database inside this process.
-/// A write returns only once its commit is flushed to the disk; the flush runs after the gate, so the next
-/// writes commit while it runs and the flush after it covers them all.
+/// A write returns only once its commit is on the disk. The score queue's commits are flushed after the gate,
+/// so its next batches commit while the disk flushes, and the flush after covers them all.
 /// </summary>
 public sealed partial class SqliteDatabase : SqlDatabase
 {
@@ -155,19 +155,17 @@ public sealed partial class SqliteDatabase : SqlDatabase
     }
 
     /// <summary>
-    /// The writing connection commits with NORMAL, and every write then waits for <see cref="FlushAsync"/>: the same
-    /// flush of the log FULL would make inside the commit, so a write that returned survives a power loss, not only a
-    /// crash of this process, but made after the gate and shared by every commit made meanwhile, and with fdatasync
-    /// where SQLite's own is a full fsync that also writes the file's times each commit. NORMAL keeps SQLite's other
-    /// flushes (the log before a checkpoint copies it, the file after, the log's header when it starts over). Under
-    /// steady writes the commit that takes the log past <see cref="LogPagesBeforeCheckpoint"/> pages checkpoints it:
-    /// the log then stays that small and is reused in place, where a log growing for a whole timer period made every
-    /// commit's flush extend the file.
+    /// FULL makes every commit wait for the log to reach the disk, so a write that returned survives a power loss,
+    /// not only a crash of this process; the callers that write often (scores) commit many writes at once, and
+    /// commit with NORMAL instead, followed by the same flush of the log made after the gate (see
+    /// <see cref="CommitAsync"/>). Under steady writes the commit that takes the log past
+    /// <see cref="LogPagesBeforeCheckpoint"/> pages checkpoints it: the log then stays that small and is reused in
+    /// place, where a log growing for a whole timer period made every commit's flush extend the file.
     /// </summary>
     private SqliteConnection OpenWriter()
     {
         var connection = Open();
-        using var command = connection.Command($"PRAGMA wal_autocheckpoint = {LogPagesBeforeCheckpoint};");
+        using var command = connection.Command($"PRAGMA synchronous = FULL; PRAGMA wal_autocheckpoint = {LogPagesBeforeCheckpoint};");
         command.ExecuteNonQuery();
         return connection;
     }
@@ -222,25 +220,27 @@ public sealed partial class SqliteDatabase : SqlDatabase
         }
     }
 
-    /// <summary>
-    /// Runs <paramref name="write"/> in one transaction behind the write gate; the transaction commits only if it
-    /// returns normally, and this returns once the commit is on the disk.
-    /// </summary>
+    /// <summary>Runs <paramref name="write"/> in one transaction behind the write gate; the transaction commits only if it returns normally.</summary>
     public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write)
     {
         ArgumentNullException.ThrowIfNull(write);
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var (result, commit) = await CommitHereAsync(write).ConfigureAwait(false);
-        await FlushAsync(commit).ConfigureAwait(false);
+        var (result, _) = await CommitHereAsync(write, flushAfter: false).ConfigureAwait(false);
         Telemetry.DatabaseMetrics.Record("sqlite", "write", started);
         return result;
     }
 
+    /// <summary>
+    /// Commits with NORMAL, then flushes the log as FULL would have inside the commit, but after the gate, in one
+    /// flush shared by every commit made meanwhile, and with fdatasync where SQLite's own is a full fsync that also
+    /// writes the file's times each commit. NORMAL keeps SQLite's other flushes (the log before a checkpoint copies
+    /// it, the file after, the log's header when it starts over), so what a flush covers is as safe as under FULL.
+    /// </summary>
     internal override async Task<Task> CommitAsync(Func<DbConnection, DbTransaction, Task<bool>> write)
     {
         ArgumentNullException.ThrowIfNull(write);
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var (_, commit) = await CommitHereAsync(write).ConfigureAwait(false);
+        var (_, commit) = await CommitHereAsync(write, flushAfter: true).ConfigureAwait(false);
         return Flushed(FlushAsync(commit), started);
 
         static async Task Flushed(Task flush, long started)
@@ -250,18 +250,34 @@ public sealed partial class SqliteDatabase : SqlDatabase
         }
     }
 
-    private async Task<(T Result, long Commit)> CommitHereAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write)
+    private async Task<(T Result, long Commit)> CommitHereAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, bool flushAfter)
     {
+        // A write after a failed flush could only be made durable by a log that may miss what that flush held.
         ThrowIfFlushFailed();
         await _writeGate.WaitAsync().ConfigureAwait(false);
         try
         {
             // Writes are serialized anyway, so they share one open connection and skip the per-open setup.
             _writer ??= OpenWriter();
-            using var transaction = _writer.BeginTransaction();
-            var result = await write(_writer, transaction).ConfigureAwait(false);
-            transaction.Commit();
-            return (result, Interlocked.Increment(ref _committed));
+            if (flushAfter)
+            {
+                Step(WriterStatement("PRAGMA synchronous = NORMAL;"));
+            }
+
+            try
+            {
+                using var transaction = _writer.BeginTransaction();
+                var result = await write(_writer, transaction).ConfigureAwait(false);
+                transaction.Commit();
+                return (result, Interlocked.Increment(ref _committed));
+            }
+            finally
+            {
+                if (flushAfter)
+                {
+                    Step(WriterStatement("PRAGMA synchronous = FULL;"));
+                }
+            }
         }
         finally
         {
