@@ -41,6 +41,9 @@ public sealed partial class SqliteDatabase : SqlDatabase
     private Exception? _flushFailure;
     private SafeFileHandle? _log;
 
+    // Set once Dispose holds the gate: a commit made just before is made durable by the last checkpoint instead.
+    private TaskCompletionSource? _closing;
+
     public SqliteDatabase(string path, ILogger? logger = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
@@ -304,6 +307,11 @@ public sealed partial class SqliteDatabase : SqlDatabase
                 return Task.CompletedTask;
             }
 
+            if (_closing is { } closing)
+            {
+                return closing.Task;
+            }
+
             if (_flushDone is { } running)
             {
                 return _flushCovers >= commit ? running.Task : (_nextFlushDone ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
@@ -479,8 +487,10 @@ public sealed partial class SqliteDatabase : SqlDatabase
 
         _writeGate.Wait();
         Task flusher;
+        var closing = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         lock (_flushLock)
         {
+            _closing = closing;
             flusher = _flusher;
         }
 
@@ -491,9 +501,16 @@ public sealed partial class SqliteDatabase : SqlDatabase
         if (_writer is not null)
         {
             // Fold the log back into the file so a closed database is one self-contained file.
-            using (var command = _writer.Command("PRAGMA wal_checkpoint(TRUNCATE);"))
+            try
             {
+                using var command = _writer.Command("PRAGMA wal_checkpoint(TRUNCATE);");
                 command.ExecuteNonQuery();
+                closing.TrySetResult();
+            }
+            catch (Exception e)
+            {
+                closing.TrySetException(e);
+                throw;
             }
 
             foreach (var statement in _writerStatements.Values)
@@ -505,6 +522,8 @@ public sealed partial class SqliteDatabase : SqlDatabase
             _writer.Dispose();
             _writer = null;
         }
+
+        closing.TrySetResult();
         _writeGate.Dispose();
         _readers.Dispose();
         // Pooled connections keep the file open; clearing this file's pool lets tests and operators delete or move it.
