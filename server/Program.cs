@@ -54,11 +54,17 @@ public static class Program
 
     private static async Task<int> RunAsync(ServerConfiguration configuration)
     {
-        using var loggerFactory = LoggerFactory.Create(logging => logging
-            .AddProvider(new GuardedConsoleLoggerProvider(new LogBudget(configuration.Limits.LogBudgetBytes)))
-            .SetMinimumLevel(LogLevel.Information)
-            .AddFilter("Microsoft.AspNetCore", LogLevel.Warning)
-            .AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning));
+        // Made directly rather than through a service container, which took a tenth of a start to build.
+        using var loggerFactory = new LoggerFactory([], new LoggerFilterOptions
+        {
+            MinLevel = LogLevel.Information,
+            Rules =
+            {
+                new LoggerFilterRule(null, "Microsoft.AspNetCore", LogLevel.Warning, null),
+                new LoggerFilterRule(null, "Microsoft.Hosting.Lifetime", LogLevel.Warning, null),
+            },
+        });
+        loggerFactory.AddProvider(new GuardedConsoleLoggerProvider(new LogBudget(configuration.Limits.LogBudgetBytes)));
         var logger = loggerFactory.CreateLogger(typeof(Program));
 
         using var stop = new CancellationTokenSource();

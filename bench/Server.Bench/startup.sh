@@ -8,7 +8,8 @@ runs=${2:-5}
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 for run in $(seq 1 "$runs"); do
-    rm -rf "$work/data"
+    # The last run's output goes first: its ready line would otherwise be found before the new server truncates it.
+    rm -rf "$work/data" "$work/out"
     start=$(date +%s%N)
     "$folder/Quillmark.Server" --config "$folder/quillmark.json" --http-port 0 --tcp-port 0 --db "$work/data/run.db" >"$work/out" 2>&1 &
     pid=$!

@@ -19,7 +19,8 @@ public sealed class BenchSession : IDisposable
 
     public ILeaderboardService Leaderboards { get; }
 
-    public static async Task<BenchSession> OpenAsync(string directoryBaseAddress, string userName)
+    /// <param name="operation">Register (a new player, the default) or LoginOrRegister for a player an earlier process may have made.</param>
+    public static async Task<BenchSession> OpenAsync(string directoryBaseAddress, string userName, AuthenticateOperation operation = AuthenticateOperation.Register)
     {
         var host = ClientFactory.GetPluginHost(BenchBackend.AppKey, BenchBackend.Environment, null);
         host.DirectoryBaseAddress = directoryBaseAddress;
@@ -36,7 +37,7 @@ public sealed class BenchSession : IDisposable
             Username = userName,
             Password = "bench-password",
             DisplayName = userName,
-            Operation = AuthenticateOperation.Register,
+            Operation = operation,
         };
         var login = await auth.Create(client).AuthenticateWithUsernamePasswordAsync(request);
         for (var retry = 0; retry < 120 && login.Message?.StartsWith("Too many attempts", StringComparison.Ordinal) == true; retry++)

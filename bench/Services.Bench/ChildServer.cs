@@ -24,17 +24,10 @@ public sealed class ChildServer : IServerSide
 
     public static async Task<ChildServer> StartAsync(int storedScores)
     {
-        if (Environment.ProcessPath!.EndsWith("dotnet", StringComparison.Ordinal))
-        {
-            throw new InvalidOperationException("Run the built Services.Bench executable, not through 'dotnet'");
-        }
-
-        var process = Process.Start(new ProcessStartInfo(Environment.ProcessPath!, ["serve", storedScores.ToString(System.Globalization.CultureInfo.InvariantCulture)])
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        }) ?? throw new InvalidOperationException("The server process did not start");
+        var start = SelfProcess.StartInfo("serve", storedScores.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        start.RedirectStandardInput = true;
+        start.RedirectStandardOutput = true;
+        var process = Process.Start(start) ?? throw new InvalidOperationException("The server process did not start");
         var address = await process.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("The server process ended before it was ready");
         return new ChildServer(process, address);
     }

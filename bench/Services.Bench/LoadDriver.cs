@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Quillmark.Plugins.Leaderboard.Client;
+using System.Globalization;
 
 namespace Services.Bench;
 
@@ -9,49 +9,51 @@ namespace Services.Bench;
 /// </summary>
 public static class LoadDriver
 {
+    private static readonly string[] Fsyncs = ["always", "everysec"];
+
     /// <param name="separate">Runs the server in a child process; otherwise client and server share this one.</param>
     /// <param name="redis">Also runs the same saturated phases against Redis sorted sets (appendfsync always, then everysec), prints the ratios per phase and a summary with the goals judged.</param>
-    public static async Task RunAsync(int storedScores, int sessions, TimeSpan phase, bool separate, bool redis = false)
+    /// <param name="drivers">Driver processes per phase and side, started fresh for each phase; 0 drives every phase of both sides from this process.</param>
+    public static async Task RunAsync(int storedScores, int sessions, TimeSpan phase, bool separate, bool redis = false, int drivers = 0)
     {
         var clock = Stopwatch.StartNew();
         await using IServerSide server = separate ? await ChildServer.StartAsync(storedScores) : await InProcessServer.StartAsync(storedScores);
-        Console.WriteLine($"{storedScores:N0} stored scores, {sessions} sessions, server {(separate ? "in a child process" : "in this process")}, started in {clock.Elapsed.TotalSeconds:F1} s");
+        drivers = separate ? drivers : 0;
+        Console.WriteLine($"{storedScores:N0} stored scores, {sessions} sessions, server {(separate ? "in a child process" : "in this process")}, started in {clock.Elapsed.TotalSeconds:F1} s; {DriversText(drivers)}");
 
-        var open = await Task.WhenAll(Enumerable.Range(0, sessions).Select(i => BenchSession.OpenAsync(server.DirectoryBaseAddress, "bench" + i)));
-        try
+        await using var ours = await LoadSide.OursAsync(server, sessions, drivers);
+        var submit = await ours.RunAsync("submit", phase);
+        var top = await ours.RunAsync("top", phase);
+        var mine = await ours.RunAsync("mine", phase);
+        if (redis)
         {
-            // Every session has a score before the reads start, so GetMyScore always finds one.
-            await Task.WhenAll(open.Select((s, i) => s.Leaderboards.SubmitScore(new ScoreEntry { LeaderboardShortCode = BenchBackend.Board, Value = i })));
-
-            Func<BenchSession, int, Task<bool>> submitCall = (s, n) => s.Leaderboards.SubmitScore(new ScoreEntry { LeaderboardShortCode = BenchBackend.Board, Value = n % 1_000_000 }).ContinueWith(t => t.Result.IsSuccessful, TaskScheduler.Default);
-            Func<BenchSession, int, Task<bool>> topCall = (s, _) => s.Leaderboards.GetHighScores(BenchBackend.Board, 0, 100).ContinueWith(t => t.Result.IsSuccessful && t.Result.Data!.Count == 100, TaskScheduler.Default);
-            Func<BenchSession, int, Task<bool>> mineCall = (s, _) => s.Leaderboards.GetMyScore(BenchBackend.Board).ContinueWith(t => t.Result.IsSuccessful, TaskScheduler.Default);
-            await MeasureAsync(open, WarmUp(phase), submitCall);
-            var submit = await PhaseAsync(server, "SubmitScore", "submit", phase, () => MeasureAsync(open, phase, submitCall));
-            await MeasureAsync(open, WarmUp(phase), topCall);
-            var top = await PhaseAsync(server, "GetHighScores top 100", "top", phase, () => MeasureAsync(open, phase, topCall));
-            await MeasureAsync(open, WarmUp(phase), mineCall);
-            var mine = await PhaseAsync(server, "GetMyScore", "mine", phase, () => MeasureAsync(open, phase, mineCall));
-            if (redis)
+            var oursFigures = new SideFigures(submit, top, mine);
+            var peers = new List<(string Fsync, SideFigures Figures)>();
+            foreach (var fsync in Fsyncs)
             {
-                var peers = await CompareWithRedisAsync(storedScores, sessions, phase, submit, top, mine);
-                PrintSummary(submit, top, mine, peers);
+                await using var peer = await RedisPeer.StartAsync(fsync, storedScores);
+                await using var side = await LoadSide.RedisAsync(peer, sessions, drivers);
+                Console.WriteLine($"Redis {fsync}: {storedScores:N0} members, {sessions} concurrent callers, a connection each");
+                peers.Add((fsync, await RunSideAsync(side, phase)));
             }
 
-            // Saturated latency is mostly queueing (sessions / throughput); paced calls show the service time
-            // a player sees while the server is busy but not overrun.
-            var interval = TimeSpan.FromMilliseconds(20);
-            Console.WriteLine($"Paced: every session calls every {interval.TotalMilliseconds:F0} ms ({sessions * 1000 / interval.TotalMilliseconds:N0} calls/s in all)");
-            await PhaseAsync(server, "GetHighScores top 100", "top", phase, () => MeasurePacedAsync(open, phase, interval, s => s.Leaderboards.GetHighScores(BenchBackend.Board, 0, 100)));
-            await PhaseAsync(server, "GetMyScore", "mine", phase, () => MeasurePacedAsync(open, phase, interval, s => s.Leaderboards.GetMyScore(BenchBackend.Board)));
-        }
-        finally
-        {
-            foreach (var session in open)
+            Console.WriteLine();
+            Console.WriteLine("Summary, ours / Redis (goals: durable submits >= 1.00x Redis always; top 100 and my score p99 <= 1.00x Redis):");
+            Console.WriteLine($"  {"",-22}{string.Concat(peers.Select(p => $"{"Redis " + p.Fsync,-17}"))}");
+            foreach (var measure in Measures)
             {
-                session.Dispose();
+                Console.WriteLine($"  {measure.Name,-22}{string.Concat(peers.Select(p => Judged(measure, p.Fsync, measure.Ratio(oursFigures, p.Figures), 17)))}");
             }
+
+            PrintDriverPauses();
         }
+
+        // Saturated latency is mostly queueing (sessions / throughput); paced calls show the service time
+        // a player sees while the server is busy but not overrun.
+        var interval = TimeSpan.FromMilliseconds(20);
+        Console.WriteLine($"Paced: every session calls every {interval.TotalMilliseconds:F0} ms ({sessions * 1000 / interval.TotalMilliseconds:N0} calls/s in all)");
+        await ours.RunAsync("top", phase, interval);
+        await ours.RunAsync("mine", phase, interval);
     }
 
     /// <summary>
@@ -59,115 +61,115 @@ public static class LoadDriver
     /// the machine then lands on both sides' rounds alike, and each round's ratio compares what ran side by side; the
     /// summary gives the median of the rounds' ratios and their range.
     /// </summary>
-    public static async Task RunRoundsAsync(int storedScores, int sessions, TimeSpan phase, bool separate, int rounds)
+    public static async Task RunRoundsAsync(int storedScores, int sessions, TimeSpan phase, bool separate, int rounds, int drivers = 0)
     {
         var clock = Stopwatch.StartNew();
         await using IServerSide server = separate ? await ChildServer.StartAsync(storedScores) : await InProcessServer.StartAsync(storedScores);
-        Console.WriteLine($"{storedScores:N0} stored scores, {sessions} sessions, server {(separate ? "in a child process" : "in this process")}, started in {clock.Elapsed.TotalSeconds:F1} s; {rounds} rounds, ours then Redis's");
+        drivers = separate ? drivers : 0;
+        Console.WriteLine($"{storedScores:N0} stored scores, {sessions} sessions, server {(separate ? "in a child process" : "in this process")}, started in {clock.Elapsed.TotalSeconds:F1} s; {rounds} rounds, ours first in odd rounds and last in even ones; {DriversText(drivers)}");
         await using var always = await RedisPeer.StartAsync("always", storedScores);
         await using var everysec = await RedisPeer.StartAsync("everysec", storedScores);
-        foreach (var peer in new[] { always, everysec })
-        {
-            await peer.OpenCallersAsync(sessions);
-            await Task.WhenAll(Enumerable.Range(0, sessions).Select(i => peer.Submit(i, "bench" + i, i)));
-        }
+        await using var alwaysSide = await LoadSide.RedisAsync(always, sessions, drivers);
+        await using var everysecSide = await LoadSide.RedisAsync(everysec, sessions, drivers);
+        await using var ours = await LoadSide.OursAsync(server, sessions, drivers);
 
-        var open = await Task.WhenAll(Enumerable.Range(0, sessions).Select(i => BenchSession.OpenAsync(server.DirectoryBaseAddress, "bench" + i)));
-        try
+        var ratios = new Dictionary<(string Measure, string Fsync), List<double>>();
+        for (var round = 1; round <= rounds; round++)
         {
-            await Task.WhenAll(open.Select((s, i) => s.Leaderboards.SubmitScore(new ScoreEntry { LeaderboardShortCode = BenchBackend.Board, Value = i })));
-            Func<BenchSession, int, Task<bool>> submitCall = (s, n) => s.Leaderboards.SubmitScore(new ScoreEntry { LeaderboardShortCode = BenchBackend.Board, Value = n % 1_000_000 }).ContinueWith(t => t.Result.IsSuccessful, TaskScheduler.Default);
-            Func<BenchSession, int, Task<bool>> topCall = (s, _) => s.Leaderboards.GetHighScores(BenchBackend.Board, 0, 100).ContinueWith(t => t.Result.IsSuccessful && t.Result.Data!.Count == 100, TaskScheduler.Default);
-            Func<BenchSession, int, Task<bool>> mineCall = (s, _) => s.Leaderboards.GetMyScore(BenchBackend.Board).ContinueWith(t => t.Result.IsSuccessful, TaskScheduler.Default);
-            var ratios = new Dictionary<string, List<double>>(StringComparer.Ordinal);
-            void Add(string name, double ratio) => (ratios.TryGetValue(name, out var list) ? list : ratios[name] = new List<double>()).Add(ratio);
-
-            for (var round = 1; round <= rounds; round++)
+            // Odd rounds run ours first, even rounds last, so a drift of the machine's load within a round favours no side.
+            SideFigures? oursFigures = null;
+            if (round % 2 == 1)
             {
                 Console.WriteLine($"Round {round}: ours");
-                await MeasureAsync(open, WarmUp(phase), submitCall);
-                var submit = await PhaseAsync(server, "SubmitScore", "submit", phase, () => MeasureAsync(open, phase, submitCall));
-                await MeasureAsync(open, WarmUp(phase), topCall);
-                var top = await PhaseAsync(server, "GetHighScores top 100", "top", phase, () => MeasureAsync(open, phase, topCall));
-                await MeasureAsync(open, WarmUp(phase), mineCall);
-                var mine = await PhaseAsync(server, "GetMyScore", "mine", phase, () => MeasureAsync(open, phase, mineCall));
-                foreach ((var fsync, var peer) in new[] { ("always", always), ("everysec", everysec) })
+                oursFigures = await RunSideAsync(ours, phase);
+            }
+
+            var peers = new List<(string Fsync, SideFigures Figures)>();
+            foreach ((var fsync, var side) in new[] { ("always", alwaysSide), ("everysec", everysecSide) })
+            {
+                Console.WriteLine($"Round {round}: Redis {fsync}");
+                peers.Add((fsync, await RunSideAsync(side, phase)));
+            }
+
+            if (oursFigures is null)
+            {
+                Console.WriteLine($"Round {round}: ours");
+                oursFigures = await RunSideAsync(ours, phase);
+            }
+
+            Console.WriteLine($"  round {round}, ours / Redis   {string.Concat(peers.Select(p => $"{p.Fsync,10}"))}");
+            foreach (var measure in Measures)
+            {
+                Console.WriteLine($"    {measure.Name,-24}{string.Concat(peers.Select(p => $"{measure.Ratio(oursFigures.Value, p.Figures),9:0.00}x"))}");
+                foreach (var peer in peers)
                 {
-                    Console.WriteLine($"Round {round}: Redis {fsync}");
-                    var redisSubmit = Report("ZADD", await WarmedCallersAsync(sessions, phase, (i, n) => peer.Submit(i, "bench" + i, n % 1_000_000)), phase);
-                    var redisTop = Report("ZREVRANGE 0 99", await WarmedCallersAsync(sessions, phase, (i, _) => peer.TopHundred(i)), phase);
-                    var redisMine = Report("ZREVRANK + ZSCORE", await WarmedCallersAsync(sessions, phase, (i, _) => peer.Mine(i, "bench" + i)), phase);
-                    Add($"submit calls/s vs {fsync}", submit.Rate / redisSubmit.Rate);
-                    Add($"top 100 p99 vs {fsync}", top.P99 / redisTop.P99);
-                    Add($"my score p99 vs {fsync}", mine.P99 / redisMine.P99);
-                    Console.WriteLine($"  round {round} ratios to Redis {fsync}: submit {submit.Rate / redisSubmit.Rate:0.00}x, top 100 p99 {top.P99 / redisTop.P99:0.00}x, my score p99 {mine.P99 / redisMine.P99:0.00}x");
+                    var key = (measure.Name, peer.Fsync);
+                    (ratios.TryGetValue(key, out var list) ? list : ratios[key] = []).Add(measure.Ratio(oursFigures.Value, peer.Figures));
                 }
             }
-
-            Console.WriteLine();
-            Console.WriteLine($"Summary of {rounds} rounds, ours / Redis: median (min-max) of the rounds' ratios (goals: submits >= 1.00x always; p99 <= 1.00x)");
-            foreach ((var name, var list) in ratios)
-            {
-                list.Sort();
-                var median = list.Count % 2 == 1 ? list[list.Count / 2] : (list[(list.Count / 2) - 1] + list[list.Count / 2]) / 2;
-                Console.WriteLine($"  {name,-28} {median,6:0.00}x ({list[0]:0.00}-{list[^1]:0.00}) from {string.Join(", ", list.Select(r => r.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)))}");
-            }
         }
-        finally
-        {
-            foreach (var session in open)
-            {
-                session.Dispose();
-            }
-        }
-    }
-
-    private static async Task<List<(string Fsync, (double Rate, double P99) Submit, (double Rate, double P99) Top, (double Rate, double P99) Mine)>> CompareWithRedisAsync(
-        int storedScores, int sessions, TimeSpan phase, (double Rate, double P99) submit, (double Rate, double P99) top, (double Rate, double P99) mine)
-    {
-        var peers = new List<(string, (double, double), (double, double), (double, double))>();
-        foreach (var fsync in new[] { "always", "everysec" })
-        {
-            await using var peer = await RedisPeer.StartAsync(fsync, storedScores);
-            // Every caller's member is present before the reads, as with the sessions above.
-            await peer.OpenCallersAsync(sessions);
-            await Task.WhenAll(Enumerable.Range(0, sessions).Select(i => peer.Submit(i, "bench" + i, i)));
-            Console.WriteLine($"Redis {fsync}: {storedScores:N0} members, {sessions} concurrent callers, a connection each");
-            var redisSubmit = Report("ZADD", await WarmedCallersAsync(sessions, phase, (i, n) => peer.Submit(i, "bench" + i, n % 1_000_000)), phase);
-            var redisTop = Report("ZREVRANGE 0 99", await WarmedCallersAsync(sessions, phase, (i, _) => peer.TopHundred(i)), phase);
-            var redisMine = Report("ZREVRANK + ZSCORE", await WarmedCallersAsync(sessions, phase, (i, _) => peer.Mine(i, "bench" + i)), phase);
-            Console.WriteLine($"  ratios to Redis {fsync}: submit {submit.Rate / redisSubmit.Rate:0.00}x (p99 {submit.P99 / redisSubmit.P99:0.00}x), top 100 {top.Rate / redisTop.Rate:0.00}x (p99 {top.P99 / redisTop.P99:0.00}x), my score {mine.Rate / redisMine.Rate:0.00}x (p99 {mine.P99 / redisMine.P99:0.00}x)");
-            peers.Add((fsync, redisSubmit, redisTop, redisMine));
-        }
-
-        return peers;
-    }
-
-    // One block per run with every ratio against both Redis settings, and the goals judged on them.
-    private static void PrintSummary(
-        (double Rate, double P99) submit,
-        (double Rate, double P99) top,
-        (double Rate, double P99) mine,
-        List<(string Fsync, (double Rate, double P99) Submit, (double Rate, double P99) Top, (double Rate, double P99) Mine)> peers)
-    {
-        static string Ratio(double ours, double theirs, bool higherIsBetter, bool judged) =>
-            $"{ours / theirs,6:0.00}x {(judged ? (higherIsBetter ? ours >= theirs : ours <= theirs) ? "met    " : "NOT MET" : "       ")}";
 
         Console.WriteLine();
-        Console.WriteLine("Summary, ours / Redis (goals: durable submits >= 1.00x Redis always; top 100 and my score p99 <= 1.00x Redis):");
-        Console.WriteLine($"  {"",-22}{string.Concat(peers.Select(p => $"{"Redis " + p.Fsync,-17}"))}");
-        Console.WriteLine($"  {"submit calls/s",-22}{string.Concat(peers.Select(p => Ratio(submit.Rate, p.Submit.Rate, true, p.Fsync == "always") + "  "))}");
-        Console.WriteLine($"  {"top 100 p99",-22}{string.Concat(peers.Select(p => Ratio(top.P99, p.Top.P99, false, true) + "  "))}");
-        Console.WriteLine($"  {"my score p99",-22}{string.Concat(peers.Select(p => Ratio(mine.P99, p.Mine.P99, false, true) + "  "))}");
-        Console.WriteLine($"  {"top 100 calls/s",-22}{string.Concat(peers.Select(p => Ratio(top.Rate, p.Top.Rate, true, false) + "  "))}");
-        Console.WriteLine($"  {"my score calls/s",-22}{string.Concat(peers.Select(p => Ratio(mine.Rate, p.Mine.Rate, true, false) + "  "))}");
+        Console.WriteLine($"Summary of {rounds} rounds, ours / Redis: median (min-max) of the rounds' ratios (goals: durable submits >= 1.00x Redis always; top 100 and my score p99 <= 1.00x Redis)");
+        foreach (var measure in Measures)
+        {
+            foreach (var fsync in Fsyncs)
+            {
+                var list = ratios[(measure.Name, fsync)];
+                list.Sort();
+                var median = list.Count % 2 == 1 ? list[list.Count / 2] : (list[(list.Count / 2) - 1] + list[list.Count / 2]) / 2;
+                Console.WriteLine($"  {measure.Name + " vs " + fsync,-34}{Judged(measure, fsync, median, 16)}({list[0]:0.00}-{list[^1]:0.00}) from {string.Join(", ", list.Select(r => r.ToString("0.00", CultureInfo.InvariantCulture)))}");
+            }
+        }
+
+        PrintDriverPauses();
     }
+
+    /// <summary>The ratios compared, ours / Redis; the goals judge the first three (submits against "always" only).</summary>
+    private static readonly (string Name, Func<SideFigures, SideFigures, double> Ratio, bool HigherIsBetter, bool Goal)[] Measures =
+    [
+        ("submit calls/s", (o, r) => o.Submit.Rate / r.Submit.Rate, true, true),
+        ("top 100 p99", (o, r) => o.Top.P99 / r.Top.P99, false, true),
+        ("my score p99", (o, r) => o.Mine.P99 / r.Mine.P99, false, true),
+        ("submit p99", (o, r) => o.Submit.P99 / r.Submit.P99, false, false),
+        ("top 100 calls/s", (o, r) => o.Top.Rate / r.Top.Rate, true, false),
+        ("my score calls/s", (o, r) => o.Mine.Rate / r.Mine.Rate, true, false),
+    ];
+
+    private static string Judged((string Name, Func<SideFigures, SideFigures, double> Ratio, bool HigherIsBetter, bool Goal) measure, string fsync, double ratio, int width)
+    {
+        var judged = measure.Goal && (!measure.HigherIsBetter || fsync == "always");
+        var verdict = !judged ? "" : (measure.HigherIsBetter ? ratio >= 1 : ratio <= 1) ? "met" : "NOT MET";
+        return $"{ratio,6:0.00}x {verdict}".PadRight(width);
+    }
+
+    private static async Task<SideFigures> RunSideAsync(LoadSide side, TimeSpan phase) =>
+        new(await side.RunAsync("submit", phase), await side.RunAsync("top", phase), await side.RunAsync("mine", phase));
+
+    private static string DriversText(int drivers) =>
+        drivers > 0 ? $"each phase driven by {drivers} processes of its own" : "every phase driven from this process";
+
+    // The reader can see whether the drivers' own collector could have reached a side's tail.
+    private static void PrintDriverPauses()
+    {
+        var pauses = DrivenPhase.PausesPerProcess;
+        if (pauses.Count == 0)
+        {
+            return;
+        }
+
+        var sorted = pauses.Order().ToList();
+        Console.WriteLine(FormattableString.Invariant(
+            $"Driver processes: {pauses.Count} in all; collector pause per process over its measured phase median {sorted[sorted.Count / 2]:F1} ms, at most {sorted[^1]:F1} ms; longest single pause {DrivenPhase.LongestPauses.Max():F1} ms; {DrivenPhase.FullCollections.Sum()} full collections"));
+    }
+
+    private readonly record struct SideFigures(PhaseFigures Submit, PhaseFigures Top, PhaseFigures Mine);
 
     // Each side first runs the same calls for a fifth of a phase unmeasured, so neither is timed while it warms up
     // (compiling its hot paths, growing its files and buffers to their working size).
-    private static TimeSpan WarmUp(TimeSpan phase) => phase / 5;
+    internal static TimeSpan WarmUp(TimeSpan phase) => phase / 5;
 
-    private static async Task<List<double>> WarmedCallersAsync(int callers, TimeSpan phase, Func<int, int, Task<bool>> call)
+    internal static async Task<List<double>> WarmedCallersAsync(int callers, TimeSpan phase, Func<int, int, Task<bool>> call)
     {
         await MeasureCallersAsync(callers, WarmUp(phase), call);
         return await MeasureCallersAsync(callers, phase, call);
@@ -196,7 +198,7 @@ public static class LoadDriver
         return perCaller.SelectMany(l => l).ToList();
     }
 
-    private static async Task<(double Rate, double P99)> PhaseAsync(IServerSide server, string name, string probe, TimeSpan phase, Func<Task<List<double>>> measure)
+    internal static async Task<PhaseFigures> PhaseAsync(IServerSide server, string name, string probe, TimeSpan phase, Func<Task<List<double>>> measure)
     {
         var clientPause = GC.GetTotalPauseDuration();
         var clientGen2 = GC.CollectionCount(2);
@@ -266,11 +268,15 @@ public static class LoadDriver
         return perSession.SelectMany(l => l).ToList();
     }
 
-    internal static (double Rate, double P99) Report(string name, List<double> latencies, TimeSpan phase)
+    internal static PhaseFigures Report(string name, List<double> latencies, TimeSpan phase)
     {
         latencies.Sort();
         double At(double p) => latencies[Math.Min(latencies.Count - 1, (int)(p * latencies.Count))];
-        Console.WriteLine($"{name,-22} {latencies.Count / phase.TotalSeconds,10:N0} calls/s   p50 {At(0.50),7:F2} ms   p99 {At(0.99),7:F2} ms");
-        return (latencies.Count / phase.TotalSeconds, At(0.99));
+        var figures = new PhaseFigures(latencies.Count / phase.TotalSeconds, At(0.50), At(0.99), latencies[^1]);
+        Print(name, figures);
+        return figures;
     }
+
+    internal static void Print(string name, PhaseFigures figures) =>
+        Console.WriteLine($"{name,-22} {figures.Rate,10:N0} calls/s   p50 {figures.P50,7:F2} ms   p99 {figures.P99,7:F2} ms   max {figures.Max,7:F2} ms");
 }

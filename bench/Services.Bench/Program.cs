@@ -4,10 +4,15 @@ namespace Services.Bench;
 
 public static class Program
 {
+    // A few processes share the callers of a phase, so one process's collections hold up only part of them.
+    private const int DefaultDrivers = 4;
+
     /// <summary>
-    /// "load [scores] [sessions] [seconds] [child|inproc] [redis] [rounds=N]" runs the load driver, by default against a server in a
+    /// "load [scores] [sessions] [seconds] [child|inproc] [redis] [rounds=N] [drivers=N]" runs the load driver, by default against a server in a
     /// child process, and with "redis" the same phases against Redis sorted sets ("rounds=N": N rounds of ours then Redis's,
-    /// A B A B, with each round's ratios and their median and range); "serve [scores]" is that child;
+    /// A B A B, with each round's ratios and their median and range); with a child server each phase of each side is driven
+    /// by its own "drive" processes ("drivers=N", 4 by default; 0 drives everything from this one process, as "inproc" always does);
+    /// "serve [scores]" is the server's child;
     /// "abuse [sessions] [seconds] [phases]" (polite, never-read, flood, partial, comma-separated, or all) runs the abuse driver against its child "abuse-serve";
     /// "hostile [seconds] [phases]" runs the second round of abuse against the server program. Anything else goes to BenchmarkDotNet.
     /// </summary>
@@ -22,13 +27,21 @@ public static class Program
             var redis = args.Skip(4).Contains("redis");
             var rounds = args.Skip(4).FirstOrDefault(a => a.StartsWith("rounds=", StringComparison.Ordinal)) is { } r
                 ? int.Parse(r.AsSpan(7), System.Globalization.CultureInfo.InvariantCulture) : 1;
+            var drivers = args.Skip(4).FirstOrDefault(a => a.StartsWith("drivers=", StringComparison.Ordinal)) is { } d
+                ? int.Parse(d.AsSpan(8), System.Globalization.CultureInfo.InvariantCulture) : DefaultDrivers;
             if (redis && rounds > 1)
             {
-                await LoadDriver.RunRoundsAsync(scores, sessions, TimeSpan.FromSeconds(seconds), separate, rounds);
+                await LoadDriver.RunRoundsAsync(scores, sessions, TimeSpan.FromSeconds(seconds), separate, rounds, drivers);
                 return 0;
             }
 
-            await LoadDriver.RunAsync(scores, sessions, TimeSpan.FromSeconds(seconds), separate, redis);
+            await LoadDriver.RunAsync(scores, sessions, TimeSpan.FromSeconds(seconds), separate, redis, drivers);
+            return 0;
+        }
+
+        if (args.Length > 0 && args[0] == "drive")
+        {
+            await PhaseDriver.DriveAsync(args[1..]);
             return 0;
         }
 

@@ -12,7 +12,7 @@ namespace Services.Bench;
 /// </summary>
 public sealed class RedisPeer : IAsyncDisposable
 {
-    private const string Key = "board";
+    internal const string Key = "board";
 
     private readonly Process _server;
     private readonly string _folder;
@@ -29,6 +29,9 @@ public sealed class RedisPeer : IAsyncDisposable
     }
 
     public IDatabase Database => _connection.GetDatabase();
+
+    /// <summary>What a caller in another process connects with.</summary>
+    public string Configuration => _configuration;
 
     /// <summary>One connection per caller, opened before the measurement.</summary>
     public async Task OpenCallersAsync(int callers)

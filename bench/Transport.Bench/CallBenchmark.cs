@@ -32,21 +32,82 @@ public static class CallBenchmark
             await grpc.Call();
         }
 
-        Console.WriteLine($"call frame: {frameSize} bytes; {duration.TotalSeconds:0} s per case; {repeats} repeats");
+        Console.WriteLine($"call frame: {frameSize} bytes; {duration.TotalSeconds:0} s per case; {repeats} repeats; ours and gRPC in alternating slices of a second");
+        var ratios = new Dictionary<int, List<double>> { [1] = [], [64] = [] };
+        var cpuRatios = new Dictionary<int, List<double>> { [1] = [], [64] = [] };
         for (var repeat = 1; repeat <= repeats; repeat++)
         {
             foreach (var inFlight in new[] { 1, 64 })
             {
-                var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
-                var calls = await Measure(inFlight, duration, () => proxy.Echo("hello"));
-                var perCall = (GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore) / (calls.Rate * duration.TotalSeconds);
+                var (calls, peer) = await MeasureSideBySide(inFlight, duration, () => proxy.Echo("hello"), grpc.Call);
                 var floor = inFlight == 1
                     ? await Measure(1, duration, raw.RoundTrip)
                     : await MeasurePipelined(frameSize, inFlight, duration);
-                var peer = await Measure(inFlight, duration, grpc.Call);
+                ratios[inFlight].Add(calls.Rate / peer.Rate);
+                cpuRatios[inFlight].Add(calls.CpuPerCall / peer.CpuPerCall);
                 Console.WriteLine($"#{repeat} {inFlight,3} in flight: calls {calls.Rate,8:0}/s p50 {calls.P50,7:0.0} us p99 {calls.P99,7:0.0} us | gRPC {peer.Rate,8:0}/s p50 {peer.P50,7:0.0} us p99 {peer.P99,7:0.0} us | raw {floor.Rate,8:0}/s p50 {floor.P50,7:0.0} us p99 {floor.P99,7:0.0} us");
-                Console.WriteLine($"#{repeat} {inFlight,3} in flight: ratios calls/gRPC {calls.Rate / peer.Rate:0.00}x (p99 {calls.P99 / peer.P99:0.00}x), calls/raw {calls.Rate / floor.Rate:0.00}x; {perCall:0} B allocated per call, client and server together");
+                Console.WriteLine($"#{repeat} {inFlight,3} in flight: ratios calls/gRPC {calls.Rate / peer.Rate:0.00}x (p99 {calls.P99 / peer.P99:0.00}x, CPU per call {calls.CpuPerCall / peer.CpuPerCall:0.00}x), calls/raw {calls.Rate / floor.Rate:0.00}x; {calls.BytesPerCall:0} B allocated per call, client and server together");
             }
+        }
+
+        foreach (var (inFlight, list) in ratios)
+        {
+            list.Sort();
+            cpuRatios[inFlight].Sort();
+            Console.WriteLine($"{inFlight,3} in flight: calls/gRPC median {list[list.Count / 2]:0.00}x (range {list[0]:0.00}-{list[^1]:0.00}), CPU per call median {cpuRatios[inFlight][list.Count / 2]:0.00}x");
+        }
+    }
+
+    /// <summary>
+    /// Ours and gRPC's calls in alternating slices of about a second, the order swapped from pair to pair, so a burst
+    /// of outside load lands on both sides alike instead of on whichever ran during it.
+    /// </summary>
+    private static async Task<(SideFigures Ours, SideFigures Peer)> MeasureSideBySide(int inFlight, TimeSpan duration, Func<Task> ours, Func<Task> peer)
+    {
+        var slices = Math.Max(2, (int)Math.Round(duration.TotalSeconds));
+        var slice = duration / slices;
+        var a = new Side();
+        var b = new Side();
+        for (var i = 0; i < slices; i++)
+        {
+            if (i % 2 == 0)
+            {
+                await a.RunAsync(inFlight, slice, ours);
+                await b.RunAsync(inFlight, slice, peer);
+            }
+            else
+            {
+                await b.RunAsync(inFlight, slice, peer);
+                await a.RunAsync(inFlight, slice, ours);
+            }
+        }
+
+        return (a.Figures(), b.Figures());
+    }
+
+    private readonly record struct SideFigures(double Rate, double P50, double P99, double CpuPerCall, double BytesPerCall);
+
+    /// <summary>One side's slices added up: its latencies, time, process CPU and allocations.</summary>
+    private sealed class Side
+    {
+        private readonly List<long> _latencies = new(1 << 20);
+        private double _seconds;
+        private TimeSpan _cpu;
+        private long _allocated;
+
+        public async Task RunAsync(int inFlight, TimeSpan slice, Func<Task> call)
+        {
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            var (seconds, allocated) = await Record(inFlight, slice, call, _latencies);
+            _cpu += Process.GetCurrentProcess().TotalProcessorTime - cpu;
+            _seconds += seconds;
+            _allocated += allocated;
+        }
+
+        public SideFigures Figures()
+        {
+            var (rate, p50, p99) = Summarise(_latencies, _seconds);
+            return new SideFigures(rate, p50, p99, _cpu.TotalMicroseconds / _latencies.Count, _allocated / (double)_latencies.Count);
         }
     }
 
@@ -204,12 +265,22 @@ public static class CallBenchmark
 
     private static async Task<(double Rate, double P50, double P99)> Measure(int inFlight, TimeSpan duration, Func<Task> call)
     {
-        var latencies = new List<long>[inFlight];
+        var latencies = new List<long>(1 << 16);
+        var (elapsed, _) = await Record(inFlight, duration, call, latencies);
+        return Summarise(latencies, elapsed);
+    }
+
+    /// <summary>Keeps <paramref name="inFlight"/> calls going for <paramref name="duration"/>, adds their latencies, and returns the seconds taken.</summary>
+    private static async Task<(double Seconds, long Allocated)> Record(int inFlight, TimeSpan duration, Func<Task> call, List<long> into)
+    {
+        // Made before the clock and the allocation count start: the calls' figures are the calls' own.
+        var latencies = Enumerable.Range(0, inFlight).Select(_ => new List<long>(1 << 18)).ToArray();
+        var allocated = GC.GetTotalAllocatedBytes(precise: true);
         var stopAt = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
         var started = Stopwatch.GetTimestamp();
         await Task.WhenAll(Enumerable.Range(0, inFlight).Select(async worker =>
         {
-            var own = latencies[worker] = new List<long>(1 << 16);
+            var own = latencies[worker];
             while (Stopwatch.GetTimestamp() < stopAt)
             {
                 var t0 = Stopwatch.GetTimestamp();
@@ -218,7 +289,13 @@ public static class CallBenchmark
             }
         }));
         var elapsed = Stopwatch.GetElapsedTime(started).TotalSeconds;
-        return Summarise(latencies.SelectMany(l => l).ToList(), elapsed);
+        allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+        foreach (var own in latencies)
+        {
+            into.AddRange(own);
+        }
+
+        return (elapsed, allocated);
     }
 
     // The floor at depth N: N frames kept in flight on one socket. The reader takes one send stamp per frame

@@ -16,4 +16,6 @@ public sealed class EchoPlugin : ITestPlugin
     public Task<int> WhoAmI() => Task.FromResult(0);
 
     public Task<string> NoArguments() => Task.FromResult(string.Empty);
+
+    public Task<string> Block() => Task.FromResult(string.Empty);
 }

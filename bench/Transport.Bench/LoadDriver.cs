@@ -66,8 +66,19 @@ public static class LoadDriver
         var holdStart = Stopwatch.StartNew();
         long peakMemory = 0;
         long peakHeap = 0;
+        var rounds = 0;
+        // The first rounds also tier the ping path up through the JIT: the steady figure starts after them.
+        TimeSpan? steadyCpuStart = null;
+        var steadyStart = new Stopwatch();
         while (holdStart.Elapsed < hold)
         {
+            if (++rounds == 3)
+            {
+                server.Refresh();
+                steadyCpuStart = server.TotalProcessorTime;
+                steadyStart.Start();
+            }
+
             var round = Stopwatch.StartNew();
             foreach (var client in clients)
             {
@@ -85,6 +96,8 @@ public static class LoadDriver
 
         server.Refresh();
         var cpu = server.TotalProcessorTime - cpuStart;
+        var steadyCpu = server.TotalProcessorTime - steadyCpuStart;
+        var steadyTime = steadyStart.Elapsed;
         // Read after the CPU figure: the full collection it takes is no part of holding the sessions.
         peakHeap = await heap.ReadAsync(server);
         var alive = clients.Count(c => c.Connected && !(c.Client.Poll(0, SelectMode.SelectRead) && c.Available == 0));
@@ -94,6 +107,10 @@ public static class LoadDriver
         Console.WriteLine($"server managed heap after a full collection: {baseHeap / 1048576.0:0.0} MiB idle, {peakHeap / 1048576.0:0.0} MiB with the sessions, {(peakHeap - baseHeap) / (double)clients.Count:0} B per session");
         Console.WriteLine($"pings every {pingInterval.TotalSeconds:0.#} s from each session");
         Console.WriteLine($"server CPU while holding: {cpu.TotalSeconds:0.00} s over {hold.TotalSeconds:0} s = {cpu.TotalSeconds / hold.TotalSeconds * 100:0.0}% of one core");
+        if (steadyCpu is { } steady && steadyTime > TimeSpan.Zero)
+        {
+            Console.WriteLine($"server CPU from the third round of pings on: {steady.TotalSeconds:0.00} s over {steadyTime.TotalSeconds:0} s = {steady.TotalSeconds / steadyTime.TotalSeconds * 100:0.0}% of one core");
+        }
         foreach (var client in clients)
         {
             client.Dispose();

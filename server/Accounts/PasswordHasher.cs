@@ -16,7 +16,8 @@ public sealed class PasswordHasher
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(iterations, 1);
         Iterations = iterations;
-        _decoy = Hash("decoy password");
+        // Only the work of checking against it counts, so its hash need not be derived: no PBKDF2 run at start.
+        _decoy = new PasswordHash(RandomNumberGenerator.GetBytes(HashBytes), RandomNumberGenerator.GetBytes(SaltBytes), iterations);
     }
 
     public int Iterations { get; }

@@ -13,20 +13,12 @@ namespace Quillmark.Server.Configuration;
 /// through options validation before anything starts. The seeds are content, not settings: they come from
 /// the file alone, read as JSON, so a document's data keeps its JSON types.
 /// </summary>
-public static class ServerConfigurationLoader
+public static partial class ServerConfigurationLoader
 {
     public const string DefaultFileName = "quillmark.json";
 
     /// <summary>Environment variables with this prefix override the file: QUILLMARK_TCP__PORT=7071 sets tcp.port.</summary>
     public const string EnvironmentPrefix = "QUILLMARK_";
-
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter() },
-    };
 
     public static ServerConfiguration Load(CommandLine commandLine) => Load(commandLine, Environment.GetEnvironmentVariables());
 
@@ -120,7 +112,7 @@ public static class ServerConfigurationLoader
 
     private static SeedOptions SeedsOf(string json, string sourceName)
     {
-        var file = JsonSerializer.Deserialize<SeedsOnly>(json, JsonOptions)
+        var file = JsonSerializer.Deserialize(json, SeedJson.Default.SeedsOnly)
             ?? throw new ConfigurationException($"Configuration file '{sourceName}' is empty.");
         return file.Seeds ?? new SeedOptions();
     }
@@ -190,10 +182,16 @@ public static class ServerConfigurationLoader
         return configuration;
     }
 
-    private sealed class SeedsOnly
+    internal sealed class SeedsOnly
     {
         public SeedOptions? Seeds { get; set; }
     }
+
+    // Generated at build time: read by reflection, the seeds were the slowest step of a start (40 ms).
+    [JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, UseStringEnumConverter = true)]
+    [JsonSerializable(typeof(SeedsOnly))]
+    [JsonSerializable(typeof(JsonElement))]
+    internal sealed partial class SeedJson : JsonSerializerContext;
 
     /// <summary>Lays the command line's settings over a configuration already read.</summary>
     public static void ApplyOverrides(ServerConfiguration configuration, CommandLine commandLine)

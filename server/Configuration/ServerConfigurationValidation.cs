@@ -144,6 +144,20 @@ public sealed class ServerConfigurationValidation : IValidateOptions<ServerConfi
         }
     }
 
+    // A method of its own, so a node on SQLite never loads Npgsql (1.5 MB resident) to check its settings.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void RequireConnectionString(string connectionString, List<string> failures)
+    {
+        try
+        {
+            _ = new Npgsql.NpgsqlConnectionStringBuilder(connectionString);
+        }
+        catch (ArgumentException e)
+        {
+            failures.Add($"Setting 'storage.connectionString' is not a valid connection string: {e.Message}");
+        }
+    }
+
     private static void RequireStorage(ServerConfiguration configuration, List<string> failures)
     {
         var storage = configuration.Storage;
@@ -156,15 +170,7 @@ public sealed class ServerConfigurationValidation : IValidateOptions<ServerConfi
                 failures.Add("Setting 'storage.connectionString' must not be empty.");
                 break;
             case StorageOptions.Postgres:
-                try
-                {
-                    _ = new Npgsql.NpgsqlConnectionStringBuilder(storage.ConnectionString);
-                }
-                catch (ArgumentException e)
-                {
-                    failures.Add($"Setting 'storage.connectionString' is not a valid connection string: {e.Message}");
-                }
-
+                RequireConnectionString(storage.ConnectionString!, failures);
                 break;
             default:
                 failures.Add($"Setting 'storage.provider' must be '{StorageOptions.Sqlite}' or '{StorageOptions.Postgres}', got '{storage.Provider}'.");

@@ -51,8 +51,17 @@ public sealed class DirectoryServer : IAsyncDisposable
         MetricsOptions? metrics = null,
         Func<Task<bool>>? ready = null)
     {
-        ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(directory);
+        return await Prepare(options, loggerFactory, metrics).StartAsync(directory, ready, cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Builds the web application without listening yet: most of the time a start takes here, and it needs neither
+    /// the directory nor the store, so a host does it beside opening those. A certificate or host that cannot be used throws here.
+    /// </summary>
+    public static Prepared Prepare(HttpEndpointOptions options, ILoggerFactory? loggerFactory = null, MetricsOptions? metrics = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
         metrics ??= new MetricsOptions { Enabled = false };
         var certificate = LoadCertificate(options);
         var listenAddress = ResolveListenAddress(options.Host);
@@ -97,46 +106,88 @@ public sealed class DirectoryServer : IAsyncDisposable
             MetricsEndpoint.Map(app, () => metricsListen is null ? null : metricsListen.IPEndPoint?.Port);
         }
 
+        var prepared = new Prepared(app, metrics.Enabled, () => metricsListen);
         app.MapGet("/healthz", () => Results.Text("ok\n"));
         app.MapGet("/readyz", async () =>
-            ready is null || await ready().ConfigureAwait(false)
+            prepared.Ready is null || await prepared.Ready().ConfigureAwait(false)
                 ? Results.Text("ready\n")
                 : Results.Text("not ready\n", statusCode: StatusCodes.Status503ServiceUnavailable));
         app.MapGet(RoutePattern, async (string appKey, string environment) =>
         {
-            var answer = await directory.LookUpAsync(appKey, environment).ConfigureAwait(false);
+            var answer = await prepared.Directory!.LookUpAsync(appKey, environment).ConfigureAwait(false);
             return answer is null
                 ? Results.Json(new ErrorReply([$"Entity not found: application '{appKey}' with environment '{environment}'"]), statusCode: StatusCodes.Status404NotFound)
                 : Results.Json(new AddressReply(answer.Address, answer.Degraded));
         });
+        return prepared;
+    }
 
-        try
-        {
-            await app.StartAsync(cancellationToken).ConfigureAwait(false);
-        }
-        catch
-        {
-            await app.DisposeAsync().ConfigureAwait(false);
-            throw;
-        }
+    /// <summary>A directory server built and not yet listening; nothing is served before <see cref="StartAsync"/>.</summary>
+    public sealed class Prepared : IAsyncDisposable
+    {
+        private readonly WebApplication _app;
+        private readonly bool _metrics;
+        private readonly Func<Microsoft.AspNetCore.Server.Kestrel.Core.ListenOptions?> _metricsListen;
+        private bool _handedOver;
 
-        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
-            .Select(text => new Uri(text))
-            .ToArray() ?? [];
-        if (bound.Length == 0)
+        internal Prepared(WebApplication app, bool metrics, Func<Microsoft.AspNetCore.Server.Kestrel.Core.ListenOptions?> metricsListen)
         {
-            await app.DisposeAsync().ConfigureAwait(false);
-            throw new InvalidOperationException("The application directory did not report a bound address.");
+            _app = app;
+            _metrics = metrics;
+            _metricsListen = metricsListen;
         }
 
-        Uri? metricsAddress = null;
-        if (metrics.Enabled)
+        // Set before the first request can arrive, as listening starts only after.
+        internal ApplicationDirectory? Directory { get; private set; }
+
+        internal Func<Task<bool>>? Ready { get; private set; }
+
+        /// <summary>Starts listening; the server then owns the application, so a failed start leaves nothing to dispose.</summary>
+        public async Task<DirectoryServer> StartAsync(ApplicationDirectory directory, Func<Task<bool>>? ready = null, CancellationToken cancellationToken = default)
         {
-            var scheme = metricsListen is null ? bound[0] : new Uri($"http://{FormatHost(metricsListen.IPEndPoint!)}");
-            metricsAddress = new Uri(scheme, "/metrics");
+            ArgumentNullException.ThrowIfNull(directory);
+            ObjectDisposedException.ThrowIf(_handedOver, this);
+            _handedOver = true;
+            Directory = directory;
+            Ready = ready;
+            try
+            {
+                await _app.StartAsync(cancellationToken).ConfigureAwait(false);
+            }
+            catch
+            {
+                await _app.DisposeAsync().ConfigureAwait(false);
+                throw;
+            }
+
+            var bound = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
+                .Select(text => new Uri(text))
+                .ToArray() ?? [];
+            if (bound.Length == 0)
+            {
+                await _app.DisposeAsync().ConfigureAwait(false);
+                throw new InvalidOperationException("The application directory did not report a bound address.");
+            }
+
+            Uri? metricsAddress = null;
+            if (_metrics)
+            {
+                var metricsListen = _metricsListen();
+                var scheme = metricsListen is null ? bound[0] : new Uri($"http://{FormatHost(metricsListen.IPEndPoint!)}");
+                metricsAddress = new Uri(scheme, "/metrics");
+            }
+
+            return new DirectoryServer(_app, bound, metricsAddress);
         }
 
-        return new DirectoryServer(app, bound, metricsAddress);
+        public async ValueTask DisposeAsync()
+        {
+            if (!_handedOver)
+            {
+                _handedOver = true;
+                await _app.DisposeAsync().ConfigureAwait(false);
+            }
+        }
     }
 
     public async Task StopAsync(CancellationToken cancellationToken = default) =>

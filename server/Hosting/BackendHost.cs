@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 using Quillmark.Server.Configuration;
 using Quillmark.Server.Directory;
 using Quillmark.Server.Operator;
@@ -43,8 +44,35 @@ public sealed class BackendHost : IAsyncDisposable
     public static async Task<BackendHost> StartAsync(ServerConfiguration configuration, BackendServicesOptions? options = null, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(configuration);
-        var services = await BackendServices.OpenAsync(configuration, options).ConfigureAwait(false);
-        var sessionServer = new SessionServer(SessionServerOptions.From(configuration), ServicePlugins.Resolvers, services.LoggerFactory);
+        // The web front and the session server need nothing of the store to be built, so they are built while it opens;
+        // they listen only once everything is in place. Faults are reported in the order of a start one step at a time.
+        var loggerFactory = options?.LoggerFactory ?? NullLoggerFactory.Instance;
+        var preparing = Task.Run(() => DirectoryServer.Prepare(configuration.Http, options?.LoggerFactory, configuration.Metrics), cancellationToken);
+        var building = Task.Run(() => new SessionServer(SessionServerOptions.From(configuration), ServicePlugins.Resolvers, loggerFactory), cancellationToken);
+        BackendServices services;
+        SessionServer sessionServer;
+        try
+        {
+            services = await BackendServices.OpenAsync(configuration, options).ConfigureAwait(false);
+        }
+        catch
+        {
+            await DiscardAsync(building).ConfigureAwait(false);
+            await DiscardAsync(preparing).ConfigureAwait(false);
+            throw;
+        }
+
+        try
+        {
+            sessionServer = await building.ConfigureAwait(false);
+        }
+        catch
+        {
+            await DiscardAsync(preparing).ConfigureAwait(false);
+            await services.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+
         ClusterMembership? membership = null;
         try
         {
@@ -62,7 +90,9 @@ public sealed class BackendHost : IAsyncDisposable
                 await membership.StartAsync().ConfigureAwait(false);
             }
 
-            var directoryServer = await DirectoryServer.StartAsync(configuration.Http, services.Directory, options?.LoggerFactory, cancellationToken, configuration.Metrics, services.IsReadyAsync).ConfigureAwait(false);
+            var prepared = await preparing.ConfigureAwait(false);
+            preparing = null;
+            var directoryServer = await prepared.StartAsync(services.Directory, services.IsReadyAsync, cancellationToken).ConfigureAwait(false);
             services.LoggerFactory.CreateLogger<BackendHost>().LogInformation("Application directory listening on {Address}", directoryServer.BaseAddress);
             var host = new BackendHost(services, directoryServer, sessionServer, membership, users);
             try
@@ -87,6 +117,7 @@ public sealed class BackendHost : IAsyncDisposable
         }
         catch
         {
+            await DiscardAsync(preparing).ConfigureAwait(false);
             if (membership is not null)
             {
                 await membership.DisposeAsync().ConfigureAwait(false);
@@ -95,6 +126,24 @@ public sealed class BackendHost : IAsyncDisposable
             await sessionServer.DisposeAsync().ConfigureAwait(false);
             await services.DisposeAsync().ConfigureAwait(false);
             throw;
+        }
+    }
+
+    // The start failed for another reason, which is the one to report; what was built meanwhile goes with it.
+    private static async Task DiscardAsync<T>(Task<T>? building)
+        where T : IAsyncDisposable
+    {
+        if (building is null)
+        {
+            return;
+        }
+
+        try
+        {
+            await (await building.ConfigureAwait(false)).DisposeAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
         }
     }
 

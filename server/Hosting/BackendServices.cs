@@ -80,7 +80,23 @@ public sealed class BackendServices : IAsyncDisposable
         options ??= new BackendServicesOptions();
         var loggerFactory = options.LoggerFactory ?? NullLoggerFactory.Instance;
         var time = options.TimeProvider ?? TimeProvider.System;
-        var store = await BackendStores.OpenAsync(configuration, loggerFactory).ConfigureAwait(false);
+        // Loading and warming the run verifiers is the longest step of a start and needs nothing else, so it runs beside the rest.
+        var verification = Task.Run(() => new RunVerificationQueue(
+            options.RunVerifiers.Concat(RunVerifierLoader.Load(configuration.Verification.Verifiers.Select(configuration.ResolveVerifierPath))).ToArray(),
+            configuration.Verification.QueueCapacity,
+            configuration.Verification.Workers,
+            loggerFactory.CreateLogger<RunVerificationQueue>()));
+        IBackendStore store;
+        try
+        {
+            store = await BackendStores.OpenAsync(configuration, loggerFactory).ConfigureAwait(false);
+        }
+        catch
+        {
+            await DiscardAsync(verification).ConfigureAwait(false);
+            throw;
+        }
+
         LeaderboardService? leaderboards = null;
         RedisScoreRanking? sharedRanking = null;
         RunVerificationQueue? queue = null;
@@ -110,8 +126,7 @@ public sealed class BackendServices : IAsyncDisposable
                 .ToArray();
             leaderboards = new LeaderboardService(store.Leaderboards, time, loggerFactory.CreateLogger<LeaderboardService>(), configuration.Limits.MaxScoreDataBytes, sharedRanking);
             await leaderboards.InitializeAsync().ConfigureAwait(false);
-            var verifiers = options.RunVerifiers.Concat(RunVerifierLoader.Load(configuration.Verification.Verifiers.Select(configuration.ResolveVerifierPath))).ToArray();
-            queue = new RunVerificationQueue(verifiers, configuration.Verification.QueueCapacity, configuration.Verification.Workers, loggerFactory.CreateLogger<RunVerificationQueue>());
+            queue = await verification.ConfigureAwait(false);
             var seeds = new DailySeeds(DailySeeds.LoadSecret(configuration.Verification.DailySecretVariable, configuration.ResolveDailySecretPath()), time);
             var verifiedRuns = new VerifiedRunService(leaderboards, queue, seeds, new DocumentRunStore(store.Documents), verifiedBoards, time, loggerFactory.CreateLogger<VerifiedRunService>());
             var achievements = new AchievementService(store.Achievements);
@@ -135,6 +150,11 @@ public sealed class BackendServices : IAsyncDisposable
         }
         catch
         {
+            if (queue is null)
+            {
+                await DiscardAsync(verification).ConfigureAwait(false);
+            }
+
             queue?.Dispose();
             if (leaderboards is not null)
             {
@@ -148,6 +168,18 @@ public sealed class BackendServices : IAsyncDisposable
             operators?.Dispose();
             store.Dispose();
             throw;
+        }
+    }
+
+    // The start failed for another reason, which is the one to report; verifiers loaded meanwhile stop with it.
+    private static async Task DiscardAsync(Task<RunVerificationQueue> verification)
+    {
+        try
+        {
+            (await verification.ConfigureAwait(false)).Dispose();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
         }
     }
 

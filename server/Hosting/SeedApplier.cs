@@ -71,7 +71,7 @@ public static class SeedApplier
 
         foreach (var seed in configuration.Seeds.Documents)
         {
-            if (await documents.CreateIfMissingAsync(seed.Collection, seed.Reference, System.Text.Json.JsonSerializer.Serialize(seed.Data), DocumentAuthor.Operator).ConfigureAwait(false))
+            if (await documents.CreateIfMissingAsync(seed.Collection, seed.Reference, System.Text.Json.JsonSerializer.Serialize(seed.Data, ServerConfigurationLoader.SeedJson.Default.JsonElement), DocumentAuthor.Operator).ConfigureAwait(false))
             {
                 logger.LogInformation("Created document {Collection}/{Reference}", seed.Collection, seed.Reference);
             }

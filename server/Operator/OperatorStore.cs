@@ -53,10 +53,7 @@ public sealed class OperatorStore : IAccountHolds, IDisposable
         OperatorStore store;
         if (configuration.Storage.Provider == StorageOptions.Postgres)
         {
-            // A pool of its own, kept small: operators are few and their calls rare.
-            var builder = new NpgsqlConnectionStringBuilder(configuration.Storage.ConnectionString) { MaxPoolSize = 4 };
-            var source = NpgsqlDataSource.Create(builder);
-            store = new OperatorStore(source.CreateConnection, source);
+            store = OnPostgres(configuration.Storage.ConnectionString);
         }
         else
         {
@@ -80,6 +77,16 @@ public sealed class OperatorStore : IAccountHolds, IDisposable
             store.Dispose();
             throw;
         }
+    }
+
+    // A method of its own, so a node on SQLite never loads Npgsql (1.5 MB resident).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static OperatorStore OnPostgres(string? connectionString)
+    {
+        // A pool of its own, kept small: operators are few and their calls rare.
+        var builder = new NpgsqlConnectionStringBuilder(connectionString) { MaxPoolSize = 4 };
+        var source = NpgsqlDataSource.Create(builder);
+        return new OperatorStore(source.CreateConnection, source);
     }
 
     public async Task<bool> TryAddOperatorAsync(string name, PasswordHash password, DateTimeOffset now) =>

@@ -286,8 +286,19 @@ public sealed class ServerSession : SessionBase
     protected override void Disconnected(SessionId sessionId)
     {
         _server.ReplyMemory.Leave(_replyShare);
-        _server.OnSessionEnded(this, _established);
+        if (Thread.CurrentThread.IsThreadPoolThread)
+        {
+            _server.OnSessionEnded(this, _established);
+            return;
+        }
+
+        // A write that failed on the socket layer's event thread closes the session there: the handlers of its end
+        // (plugins' among them) run on the pool, as everything but reading does.
+        ThreadPool.UnsafeQueueUserWorkItem(static session => session._server.OnSessionEnded(session, session._established), this, preferLocal: false);
     }
+
+    /// <inheritdoc cref="EventThreadReads"/>
+    protected override bool CompletesOnEventThread => true;
 
     /// <summary>
     /// A client that half-closes right after its last calls still reads: the calls already read are answered before

@@ -411,6 +411,7 @@ public sealed class SessionServer : IAsyncDisposable
                 }
 
                 client.NoDelay = true;
+                EventThreadReads.Prefer(client.Client);
                 var id = new SessionId(Interlocked.Increment(ref _lastSessionId));
                 var session = new ServerSession(this, client, _reader, _writer, id, address);
                 _sessions[id.Value] = session;

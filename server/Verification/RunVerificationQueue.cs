@@ -12,23 +12,22 @@ public sealed class RunVerificationQueue : IDisposable
 {
     public const string Busy = "The server is busy verifying runs, try again in a moment";
 
-    private readonly Dictionary<string, Func<IRunVerifier>> _verifiers;
+    private readonly Dictionary<string, VerifierPool> _verifiers;
     private readonly BlockingCollection<Job> _jobs;
     private readonly Thread[] _workers;
     private readonly ILogger _logger;
 
-    /// <param name="verifiers">Per game version, a factory of verifiers; every worker thread makes its own of each.</param>
+    /// <param name="verifiers">Per game version, a factory of verifiers; one is made at once, more only while that many runs replay at the same time.</param>
     public RunVerificationQueue(IEnumerable<Func<IRunVerifier>> verifiers, int capacity, int workers, ILogger logger)
     {
         ArgumentNullException.ThrowIfNull(verifiers);
         ArgumentNullException.ThrowIfNull(logger);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(capacity);
-        _verifiers = new Dictionary<string, Func<IRunVerifier>>(StringComparer.Ordinal);
+        _verifiers = new Dictionary<string, VerifierPool>(StringComparer.Ordinal);
         foreach (var factory in verifiers)
         {
             var first = factory();
-            var handedOut = 0;
-            _verifiers[first.GameVersion] = () => Interlocked.Exchange(ref handedOut, 1) == 0 ? first : factory();
+            _verifiers[first.GameVersion] = new VerifierPool(first, factory);
         }
 
         _logger = logger;
@@ -93,34 +92,21 @@ public sealed class RunVerificationQueue : IDisposable
 
     private void Work()
     {
-        // This thread's own verifiers: a replay's game state is never shared with another thread's.
-        var own = new Dictionary<string, IRunVerifier>(StringComparer.Ordinal);
-        // Made before the first run arrives, so no player waits for a verifier to load.
-        foreach (var (version, factory) in _verifiers)
-        {
-            try
-            {
-                own[version] = factory();
-            }
-            catch (Exception e)
-            {
-                _logger.LogError(e, "The verifier of game version {GameVersion} could not be made; it is tried again for the next run", version);
-            }
-        }
-
         foreach (var job in _jobs.GetConsumingEnumerable())
         {
             RunVerdict verdict;
             try
             {
-                var version = job.Claim.GameVersion;
-                if (!own.TryGetValue(version, out var verifier))
+                var pool = _verifiers[job.Claim.GameVersion];
+                var verifier = pool.Take();
+                try
                 {
-                    verifier = _verifiers[version]();
-                    own[version] = verifier;
+                    verdict = verifier.Verify(job.Claim);
                 }
-
-                verdict = verifier.Verify(job.Claim);
+                finally
+                {
+                    pool.Return(verifier);
+                }
             }
             catch (Exception e)
             {
@@ -129,6 +115,37 @@ public sealed class RunVerificationQueue : IDisposable
             }
 
             job.Verdict.TrySetResult(verdict);
+        }
+    }
+
+    /// <summary>
+    /// The verifiers of one game version not replaying right now. A verifier replays one run at a time, so a
+    /// replay's game state is never shared; each holds megabytes of game content, so there are only as many as
+    /// runs have replayed at the same time. The first, warmed at start, serves the first run.
+    /// </summary>
+    private sealed class VerifierPool(IRunVerifier first, Func<IRunVerifier> factory)
+    {
+        private readonly Stack<IRunVerifier> _idle = new([first]);
+
+        public IRunVerifier Take()
+        {
+            lock (_idle)
+            {
+                if (_idle.TryPop(out var verifier))
+                {
+                    return verifier;
+                }
+            }
+
+            return factory();
+        }
+
+        public void Return(IRunVerifier verifier)
+        {
+            lock (_idle)
+            {
+                _idle.Push(verifier);
+            }
         }
     }
 

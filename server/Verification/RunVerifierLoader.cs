@@ -47,7 +47,15 @@ public static class RunVerifierLoader
 
         var type = assembly.GetExportedTypes().FirstOrDefault(t => typeof(IRunVerifier).IsAssignableFrom(t) && t is { IsAbstract: false } && t.GetConstructor(Type.EmptyTypes) is not null)
             ?? throw new ConfigurationException($"Setting 'verification.verifiers' names '{path}', which holds no run verifier with a public constructor.");
-        return (IRunVerifier)Activator.CreateInstance(type)!;
+        try
+        {
+            return (IRunVerifier)Activator.CreateInstance(type)!;
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            // Its content missing or damaged, say: one line for the operator, as for every other setting.
+            throw new ConfigurationException($"Setting 'verification.verifiers' names '{path}', whose verifier could not be made: {e.InnerException.Message}", e.InnerException);
+        }
     }
 
     // Everything beside the verifier is loaded privately; the contract (and the framework) come from the server.

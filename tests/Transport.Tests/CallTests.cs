@@ -24,6 +24,68 @@ public sealed class CallTests
         Assert.Equal(0, ((RequestTracker)client.Client.RequestTracker).Count);
     }
 
+    [Fact]
+    public async Task Calls_kept_64_deep_by_several_clients_are_all_answered()
+    {
+        // The server finishes its reads on the socket layer's event thread: a read there that waited for the socket
+        // would wait for that very thread, and every session on it would stop being read.
+        await using var server = ServerFixture.Start();
+        var clients = Enumerable.Range(0, 4).Select(_ => server.NewClient()).ToList();
+        try
+        {
+            foreach (var client in clients)
+            {
+                await client.ConnectTo(server.Address);
+            }
+
+            var answered = 0;
+            await Task.WhenAll(clients.SelectMany(client =>
+            {
+                var proxy = client.Client.GetProxy<ITestPlugin>(Invocation.Wait);
+                return Enumerable.Range(0, 64).Select(async _ =>
+                {
+                    for (var i = 0; i < 1500; i++)
+                    {
+                        Assert.Equal("echo:x", await proxy.Echo("x"));
+                        Interlocked.Increment(ref answered);
+                    }
+                });
+            })).WaitAsync(TimeSpan.FromMinutes(1));
+
+            Assert.Equal(4 * 64 * 1500, answered);
+        }
+        finally
+        {
+            clients.ForEach(c => c.Dispose());
+        }
+    }
+
+    [Fact]
+    public async Task A_call_that_blocks_its_thread_holds_up_no_other_session()
+    {
+        // The server reads on the socket layer's event thread; a call run there would stop every socket's reads.
+        await using var server = ServerFixture.Start();
+        using var blocked = server.NewClient();
+        using var other = server.NewClient();
+        await blocked.ConnectTo(server.Address);
+        await other.ConnectTo(server.Address);
+        try
+        {
+            var blocking = blocked.Client.GetProxy<ITestPlugin>(Invocation.Wait).Block();
+            Assert.True(await server.Plugin.BlockStarted.WaitAsync(EventClient.Patience));
+
+            var answer = await other.Client.GetProxy<ITestPlugin>(Invocation.Wait).Echo("through").WaitAsync(EventClient.Patience);
+
+            Assert.Equal("echo:through", answer);
+            server.Plugin.Unblock.Set();
+            Assert.Equal("unblocked", await blocking);
+        }
+        finally
+        {
+            server.Plugin.Unblock.Set();
+        }
+    }
+
     [Theory]
     [InlineData(0, typeof(UnhandledException), "plugin said no")]
     [InlineData(1, typeof(UnauthorizedException), null)]

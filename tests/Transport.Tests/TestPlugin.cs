@@ -16,6 +16,10 @@ public sealed class TestPlugin(SessionServer server) : ITestPlugin
 
     public SemaphoreSlim HangStarted { get; } = new(0);
 
+    public SemaphoreSlim BlockStarted { get; } = new(0);
+
+    public ManualResetEventSlim Unblock { get; } = new();
+
     public Task<string> Echo(string text) => Task.FromResult("echo:" + text);
 
     public Task<string> Fail(int code, string message) =>
@@ -42,4 +46,10 @@ public sealed class TestPlugin(SessionServer server) : ITestPlugin
     public Task<int> WhoAmI() => Task.FromResult(server.CurrentCaller() is { HasValue: true } id ? id.Value : -1);
 
     public Task<string> NoArguments() => Task.FromResult("none");
+
+    public Task<string> Block()
+    {
+        BlockStarted.Release();
+        return Task.FromResult(Unblock.Wait(TimeSpan.FromSeconds(30)) ? "unblocked" : "gave up");
+    }
 }

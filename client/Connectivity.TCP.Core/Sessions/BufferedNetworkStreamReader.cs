@@ -33,6 +33,12 @@ public sealed class BufferedNetworkStreamReader : INetworkStreamReader, IDisposa
     /// <summary>Socket reads that had to wait for data to arrive.</summary>
     public long Waits { get; private set; }
 
+    /// <summary>
+    /// Set where the reader runs on the socket layer's event thread: a blocking read there would wait for the very
+    /// thread it holds, so even a read of data known to be there goes through the socket's own queue.
+    /// </summary>
+    public bool NeverBlocks { get; set; }
+
     /// <summary>Bytes taken from the socket so far; read by the loop's own thread or as a rough figure by metrics.</summary>
     public long BytesRead { get; private set; }
 
@@ -100,7 +106,7 @@ public sealed class BufferedNetworkStreamReader : INetworkStreamReader, IDisposa
                 _end = 0;
                 var buffer = _buffer ??= ArrayPool<byte>.Shared.Rent(BufferSize);
                 int read;
-                if (_knownReadable || _stream.DataAvailable)
+                if (!NeverBlocks && (_knownReadable || _stream.DataAvailable))
                 {
                     _knownReadable = false;
                     read = _stream.Read(buffer, 0, BufferSize);

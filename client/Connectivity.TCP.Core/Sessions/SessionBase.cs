@@ -245,6 +245,7 @@ public abstract class SessionBase : ISession, IDisposable, NetworkStreamWriter.I
     {
         Exception? failure = null;
         var streamEnded = false;
+        _reader.NeverBlocks = CompletesOnEventThread;
         try
         {
             while (!_closing)
@@ -265,6 +266,11 @@ public abstract class SessionBase : ISession, IDisposable, NetworkStreamWriter.I
                 }
 
                 UpdateLastActive();
+                if (CompletesOnEventThread && envelope.Action != Action.Ping)
+                {
+                    await default(PoolHop);
+                }
+
                 await BeforeDispatchAsync(envelope).ConfigureAwait(false);
                 switch (envelope.Action)
                 {
@@ -303,6 +309,11 @@ public abstract class SessionBase : ISession, IDisposable, NetworkStreamWriter.I
         }
         finally
         {
+            if (CompletesOnEventThread)
+            {
+                await default(PoolHop);
+            }
+
             // A reply read before the ending is its caller's, not a casualty of the close behind it.
             _handOff?.WaitTakenIn();
             ReceiveLoopEnded();
@@ -354,6 +365,12 @@ public abstract class SessionBase : ISession, IDisposable, NetworkStreamWriter.I
     /// which is how a side holds back a peer that sends faster than it is served.
     /// </summary>
     protected virtual ValueTask BeforeDispatchAsync(Envelope envelope) => ValueTask.CompletedTask;
+
+    /// <summary>
+    /// True where the side lets its socket's reads complete on the socket layer's event thread: the loop then drops
+    /// pings there, and moves to the pool before it hands on anything else or closes the session.
+    /// </summary>
+    protected virtual bool CompletesOnEventThread => false;
 
     /// <summary>Called once as the receive loop ends, before the session is closed.</summary>
     protected virtual void ReceiveLoopEnded()

@@ -15,4 +15,6 @@ public sealed class AOTTestPlugin(IProxy<ITestPlugin> proxy) : ITestPlugin
     public Task<int> WhoAmI() => proxy.Execute<Task<int>>(nameof(WhoAmI), []);
 
     public Task<string> NoArguments() => proxy.Execute<Task<string>>(nameof(NoArguments), []);
+
+    public Task<string> Block() => proxy.Execute<Task<string>>(nameof(Block), []);
 }

@@ -23,4 +23,8 @@ public interface ITestPlugin : IPlugin
 
     [QuillmarkMethod(6)]
     Task<string> NoArguments();
+
+    /// <summary>Holds the thread it runs on until released, as a plugin doing blocking work would.</summary>
+    [QuillmarkMethod(7)]
+    Task<string> Block();
 }
