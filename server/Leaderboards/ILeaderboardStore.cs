@@ -27,6 +27,17 @@ public interface ILeaderboardStore
     /// <summary>Writes the scores in order in one transaction, replacing the entry of the same user and version.</summary>
     Task WriteScoresAsync(IReadOnlyList<StoredScore> scores);
 
+    /// <summary>
+    /// As <see cref="WriteScoresAsync"/>, but completes once the scores are committed, ahead of every write that starts
+    /// later, with a task that completes once they are on the disk; a store whose commit is durable when it returns
+    /// gives a completed one.
+    /// </summary>
+    async Task<Task> CommitScoresAsync(IReadOnlyList<StoredScore> scores)
+    {
+        await WriteScoresAsync(scores).ConfigureAwait(false);
+        return Task.CompletedTask;
+    }
+
     Task<long> MaxSequenceAsync();
 
     /// <summary>

@@ -5,8 +5,10 @@ namespace Quillmark.Server.Leaderboards;
 
 /// <summary>
 /// Group commit for scores: submissions queue without taking a lock and wait; one applier at a time takes whatever
-/// has queued up, applies it to the boards' rankings, stores it in a single transaction and only then answers every
-/// caller, so many sessions share one disk flush and every reply follows a durable write.
+/// has queued up, applies it to the boards' rankings, stores it in a single transaction and answers every caller
+/// once that transaction is on the disk, so many sessions share one disk flush and every reply follows a durable
+/// write. A commit is made while the disk flushes the one before, so the flush that follows finds it written:
+/// the applier takes the next batch once the flush before the last commit's has ended, with all that queued meanwhile.
 /// </summary>
 public sealed class ScoreWriteQueue : IAsyncDisposable
 {
@@ -26,6 +28,13 @@ public sealed class ScoreWriteQueue : IAsyncDisposable
     private readonly List<StoredScore> _toStore = new(MaxBatch);
     private int _applying;
     private Task _applier = Task.CompletedTask;
+
+    // The answers of the batches still being flushed, each after the one before, so the last one ends after them all.
+    private Task _answers = Task.CompletedTask;
+
+    // The durability of the last commit and of the one before: at most one commit waits behind the running flush.
+    private Task _lastFlush = Task.CompletedTask;
+    private Task _flushBeforeLast = Task.CompletedTask;
     private volatile bool _closed;
 
     public ScoreWriteQueue(ILeaderboardStore store, Func<long> nextSequence, Func<IReadOnlyList<StoredScore>, Task> onFailure, ILogger logger)
@@ -55,6 +64,7 @@ public sealed class ScoreWriteQueue : IAsyncDisposable
         // What was queued before is still applied and stored.
         StartApplier();
         await Volatile.Read(ref _applier).ConfigureAwait(false);
+        await Volatile.Read(ref _answers).ConfigureAwait(false);
     }
 
     private void StartApplier()
@@ -75,6 +85,8 @@ public sealed class ScoreWriteQueue : IAsyncDisposable
     {
         while (true)
         {
+            // A batch committed now would only wait behind the last one for the next flush; gather more meanwhile.
+            await _flushBeforeLast.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
             _batch.Clear();
             while (_batch.Count < MaxBatch && _waiting.TryDequeue(out var submission))
             {
@@ -151,11 +163,10 @@ public sealed class ScoreWriteQueue : IAsyncDisposable
 
         var scores = _toStore.ToArray();
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Task durable;
         try
         {
-            await _store.WriteScoresAsync(scores).ConfigureAwait(false);
-            Telemetry.ServerMetrics.ScoreCommitBatch.Record(scores.Length);
-            Telemetry.ServerMetrics.ScoreCommitDuration.Record(Telemetry.ServerMetrics.SecondsSince(started));
+            durable = await _store.CommitScoresAsync(scores).ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -182,12 +193,49 @@ public sealed class ScoreWriteQueue : IAsyncDisposable
             return;
         }
 
+        var waiting = new ScoreSubmission[scores.Length];
+        var count = 0;
         foreach (var submission in _batch)
         {
             if (submission.Stored is not null)
             {
-                submission.TrySetResult(submission.Entry!);
+                waiting[count++] = submission;
             }
         }
+
+        _flushBeforeLast = _lastFlush;
+        _lastFlush = durable;
+        // Only the applier sets this, so each batch's answers follow the batch before.
+        Volatile.Write(ref _answers, AnswerWhenDurableAsync(durable, waiting, started, Volatile.Read(ref _answers)));
+    }
+
+    private async Task AnswerWhenDurableAsync(Task durable, ScoreSubmission[] waiting, long started, Task before)
+    {
+        try
+        {
+            await durable.ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            // The scores are committed, so the ranking holds what the store holds; only the disk cannot vouch for them.
+            _logger.LogError(e, "Failed to flush {Count} stored scores to the disk", waiting.Length);
+            var failure = new ServiceException(StoreFailed);
+            foreach (var submission in waiting)
+            {
+                submission.TrySetException(failure);
+            }
+
+            await before.ConfigureAwait(false);
+            return;
+        }
+
+        Telemetry.ServerMetrics.ScoreCommitBatch.Record(waiting.Length);
+        Telemetry.ServerMetrics.ScoreCommitDuration.Record(Telemetry.ServerMetrics.SecondsSince(started));
+        foreach (var submission in waiting)
+        {
+            submission.TrySetResult(submission.Entry!);
+        }
+
+        await before.ConfigureAwait(false);
     }
 }

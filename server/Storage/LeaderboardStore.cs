@@ -139,13 +139,17 @@ internal sealed class LeaderboardStore(SqlDatabase database) : ILeaderboardStore
     public Task<StoredScore?> FindScoreAsync(string shortCode, int version, string userId) =>
         database.ReadAsync(connection => FindScoreAsync(connection, null, shortCode, version, userId));
 
-    public Task WriteScoresAsync(IReadOnlyList<StoredScore> scores)
+    public Task WriteScoresAsync(IReadOnlyList<StoredScore> scores) => database.WriteAsync(WriteScores(scores));
+
+    public Task<Task> CommitScoresAsync(IReadOnlyList<StoredScore> scores) => database.CommitAsync(WriteScores(scores));
+
+    private Func<DbConnection, DbTransaction, Task<bool>> WriteScores(IReadOnlyList<StoredScore> scores)
     {
         ArgumentNullException.ThrowIfNull(scores);
         var closing = scores.Count > 0 ? _advanceSequence : null;
-        return database.WriteAsync((connection, transaction) => database.RunEachAsync(
+        return (connection, transaction) => database.RunEachAsync(
             connection, transaction, _writeScore, scores, static (binder, score) => BindScore(binder, score, score.Sequence),
-            closing, closing is null ? 0 : scores.Max(score => score.Sequence)));
+            closing, closing is null ? 0 : scores.Max(score => score.Sequence));
     }
 
     public Task<ScoreChange?> ApplyScoreAsync(string shortCode, int version, string userId, Func<StoredScore?, StoredScore?> change)

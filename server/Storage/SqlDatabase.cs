@@ -29,6 +29,17 @@ public abstract class SqlDatabase : IDisposable
     public abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write);
 
     /// <summary>
+    /// As <see cref="WriteAsync{T}"/>, but completes once the transaction is committed, before any write that starts
+    /// later, with a task that completes once the commit is on the disk, so a caller that writes in turn can commit
+    /// its next write meanwhile. Where a commit returns only once it is durable, that task is already complete.
+    /// </summary>
+    internal virtual async Task<Task> CommitAsync(Func<DbConnection, DbTransaction, Task<bool>> write)
+    {
+        await WriteAsync(write).ConfigureAwait(false);
+        return Task.CompletedTask;
+    }
+
+    /// <summary>
     /// Runs statements that each commit on their own and check what they change, never repeated here; the
     /// transaction is null where the engine runs them without one.
     /// </summary>

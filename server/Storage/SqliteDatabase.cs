@@ -1,9 +1,11 @@
 using System.Data.Common;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Win32.SafeHandles;
 using Quillmark.Server.Search;
 using SQLitePCL;
 
@@ -12,6 +14,8 @@ namespace Quillmark.Server.Storage;
 /// <summary>
 /// One SQLite file shared by all stores. Each operation takes its own pooled connection, and writes pass one
 /// at a time through the write gate, so concurrent sessions never meet a busy database inside this process.
+/// A write returns only once its commit is on the disk. The score queue's commits are flushed after the gate,
+/// so its next batches commit while the disk flushes, and the flush after covers them all.
 /// </summary>
 public sealed partial class SqliteDatabase : SqlDatabase
 {
@@ -25,6 +29,20 @@ public sealed partial class SqliteDatabase : SqlDatabase
     private readonly StatementBinder _binder = new();
     private SqliteConnection? _writer;
     private int _checkpointRunning;
+
+    // Commits are numbered in the order they passed the gate; a flush covers every commit numbered when it started.
+    private readonly Lock _flushLock = new();
+    private long _committed;
+    private long _flushed;
+    private long _flushCovers;
+    private TaskCompletionSource? _flushDone;
+    private TaskCompletionSource? _nextFlushDone;
+    private Task _flusher = Task.CompletedTask;
+    private Exception? _flushFailure;
+    private SafeFileHandle? _log;
+
+    // Set once Dispose holds the gate: a commit made just before is made durable by the last checkpoint instead.
+    private TaskCompletionSource? _closing;
 
     public SqliteDatabase(string path, ILogger? logger = null)
     {
@@ -141,10 +159,11 @@ public sealed partial class SqliteDatabase : SqlDatabase
 
     /// <summary>
     /// FULL makes every commit wait for the log to reach the disk, so a write that returned survives a power loss,
-    /// not only a crash of this process; the callers that write often (scores) commit many writes at once. Under
-    /// steady writes the commit that takes the log past <see cref="LogPagesBeforeCheckpoint"/> pages checkpoints it:
-    /// the log then stays that small and is reused in place, where a log growing for a whole timer period made every
-    /// commit's flush extend the file.
+    /// not only a crash of this process; the callers that write often (scores) commit many writes at once, and
+    /// commit with NORMAL instead, followed by the same flush of the log made after the gate (see
+    /// <see cref="CommitAsync"/>). Under steady writes the commit that takes the log past
+    /// <see cref="LogPagesBeforeCheckpoint"/> pages checkpoints it: the log then stays that small and is reused in
+    /// place, where a log growing for a whole timer period made every commit's flush extend the file.
     /// </summary>
     private SqliteConnection OpenWriter()
     {
@@ -209,22 +228,178 @@ public sealed partial class SqliteDatabase : SqlDatabase
     {
         ArgumentNullException.ThrowIfNull(write);
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var (result, _) = await CommitHereAsync(write, flushAfter: false).ConfigureAwait(false);
+        Telemetry.DatabaseMetrics.Record("sqlite", "write", started);
+        return result;
+    }
+
+    /// <summary>
+    /// Commits with NORMAL, then flushes the log as FULL would have inside the commit, but after the gate, in one
+    /// flush shared by every commit made meanwhile, and with fdatasync where SQLite's own is a full fsync that also
+    /// writes the file's times each commit. NORMAL keeps SQLite's other flushes (the log before a checkpoint copies
+    /// it, the file after, the log's header when it starts over), so what a flush covers is as safe as under FULL.
+    /// </summary>
+    internal override async Task<Task> CommitAsync(Func<DbConnection, DbTransaction, Task<bool>> write)
+    {
+        ArgumentNullException.ThrowIfNull(write);
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var (_, commit) = await CommitHereAsync(write, flushAfter: true).ConfigureAwait(false);
+        return Flushed(FlushAsync(commit), started);
+
+        static async Task Flushed(Task flush, long started)
+        {
+            await flush.ConfigureAwait(false);
+            Telemetry.DatabaseMetrics.Record("sqlite", "write", started);
+        }
+    }
+
+    private async Task<(T Result, long Commit)> CommitHereAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, bool flushAfter)
+    {
+        // A write after a failed flush could only be made durable by a log that may miss what that flush held.
+        ThrowIfFlushFailed();
         await _writeGate.WaitAsync().ConfigureAwait(false);
         try
         {
             // Writes are serialized anyway, so they share one open connection and skip the per-open setup.
             _writer ??= OpenWriter();
-            using var transaction = _writer.BeginTransaction();
-            var result = await write(_writer, transaction).ConfigureAwait(false);
-            transaction.Commit();
-            Telemetry.DatabaseMetrics.Record("sqlite", "write", started);
-            return result;
+            if (flushAfter)
+            {
+                Step(WriterStatement("PRAGMA synchronous = NORMAL;"));
+            }
+
+            try
+            {
+                using var transaction = _writer.BeginTransaction();
+                var result = await write(_writer, transaction).ConfigureAwait(false);
+                transaction.Commit();
+                return (result, Interlocked.Increment(ref _committed));
+            }
+            finally
+            {
+                if (flushAfter)
+                {
+                    Step(WriterStatement("PRAGMA synchronous = FULL;"));
+                }
+            }
         }
         finally
         {
             _writeGate.Release();
         }
     }
+
+    /// <summary>
+    /// Completes once commit number <paramref name="commit"/> is on the disk: at once when a flush that started after
+    /// it has ended, with the running flush when that started after it, else with the flush that starts when the
+    /// running one ends and covers every commit made until then. One flush runs at a time.
+    /// </summary>
+    private Task FlushAsync(long commit)
+    {
+        lock (_flushLock)
+        {
+            if (_flushFailure is { } failure)
+            {
+                return Task.FromException(FlushFailed(failure));
+            }
+
+            if (_flushed >= commit)
+            {
+                return Task.CompletedTask;
+            }
+
+            if (_closing is { } closing)
+            {
+                return closing.Task;
+            }
+
+            if (_flushDone is { } running)
+            {
+                return _flushCovers >= commit ? running.Task : (_nextFlushDone ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+            }
+
+            _flushDone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            _flushCovers = Volatile.Read(ref _committed);
+            var done = _flushDone.Task;
+            // The flush blocks its thread for as long as the disk takes; the commits go on meanwhile on theirs.
+            _flusher = Task.Run(FlushLoop);
+            return done;
+        }
+    }
+
+    private void FlushLoop()
+    {
+        while (true)
+        {
+            Exception? error = null;
+            try
+            {
+                _log ??= File.OpenHandle(Path + "-wal", FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+                FlushToDisk(_log);
+            }
+            catch (Exception e)
+            {
+                // Whatever stopped the flush, no writer waiting for it may be left waiting or told it is durable.
+                error = e;
+            }
+
+            lock (_flushLock)
+            {
+                var done = _flushDone!;
+                if (error is not null)
+                {
+                    // After a failed flush the kernel may have dropped the pages it could not write, and a later flush
+                    // would succeed without them: nothing written from now on can be called durable.
+                    _flushFailure = error;
+                    _logger.LogError(error, "Flushing the log of {Path} failed; writes are refused from now on", Path);
+                    done.TrySetException(FlushFailed(error));
+                    _nextFlushDone?.TrySetException(FlushFailed(error));
+                    _flushDone = _nextFlushDone = null;
+                    return;
+                }
+
+                _flushed = _flushCovers;
+                done.TrySetResult();
+                _flushDone = _nextFlushDone;
+                _nextFlushDone = null;
+                if (_flushDone is null)
+                {
+                    return;
+                }
+
+                _flushCovers = Volatile.Read(ref _committed);
+            }
+        }
+    }
+
+    private void ThrowIfFlushFailed()
+    {
+        if (Volatile.Read(ref _flushFailure) is { } failure)
+        {
+            throw FlushFailed(failure);
+        }
+    }
+
+    private IOException FlushFailed(Exception failure) => new($"The log of {Path} could not be flushed to the disk, so no write since is known to be durable", failure);
+
+    // The data of the file and what reading it back needs (its length), without the times a full fsync also writes.
+    private static void FlushToDisk(SafeFileHandle file)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            RandomAccess.FlushToDisk(file);
+            return;
+        }
+
+        if (fdatasync(file) != 0)
+        {
+            throw new IOException("fdatasync: " + Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()));
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+#pragma warning disable SYSLIB1054 // One call with a handle and a number back; no marshalling to generate.
+    private static extern int fdatasync(SafeFileHandle file);
+#pragma warning restore SYSLIB1054
 
     // Behind the write gate nothing comes between the statements, and one commit serves them all.
     internal override Task<T> RunAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> run) => WriteAsync(run);
@@ -311,12 +486,31 @@ public sealed partial class SqliteDatabase : SqlDatabase
         }
 
         _writeGate.Wait();
+        Task flusher;
+        var closing = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (_flushLock)
+        {
+            _closing = closing;
+            flusher = _flusher;
+        }
+
+        // The last writes' flush ends before the log it flushes is folded away and its handle closed.
+        flusher.Wait();
+        _log?.Dispose();
+        _log = null;
         if (_writer is not null)
         {
             // Fold the log back into the file so a closed database is one self-contained file.
-            using (var command = _writer.Command("PRAGMA wal_checkpoint(TRUNCATE);"))
+            try
             {
+                using var command = _writer.Command("PRAGMA wal_checkpoint(TRUNCATE);");
                 command.ExecuteNonQuery();
+                closing.TrySetResult();
+            }
+            catch (Exception e)
+            {
+                closing.TrySetException(e);
+                throw;
             }
 
             foreach (var statement in _writerStatements.Values)
@@ -328,6 +522,8 @@ public sealed partial class SqliteDatabase : SqlDatabase
             _writer.Dispose();
             _writer = null;
         }
+
+        closing.TrySetResult();
         _writeGate.Dispose();
         _readers.Dispose();
         // Pooled connections keep the file open; clearing this file's pool lets tests and operators delete or move it.
