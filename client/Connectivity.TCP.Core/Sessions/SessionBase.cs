@@ -255,6 +255,12 @@ public abstract class SessionBase : ISession, IDisposable, NetworkStreamWriter.I
                 if (!waiting.IsCompletedSuccessfully)
                 {
                     await waiting.ConfigureAwait(false);
+                    // The event thread serves every socket: only a session that was quiet (whose next frame is most
+                    // likely a ping) is read there; one in the middle of its calls reads on the pool, in parallel.
+                    if (CompletesOnEventThread && IdleMillis < QuietMillis)
+                    {
+                        await default(PoolHop);
+                    }
                 }
 
                 var envelope = await EnvelopeReader.ReadAsync(Reader).ConfigureAwait(false);
@@ -371,6 +377,9 @@ public abstract class SessionBase : ISession, IDisposable, NetworkStreamWriter.I
     /// pings there, and moves to the pool before it hands on anything else or closes the session.
     /// </summary>
     protected virtual bool CompletesOnEventThread => false;
+
+    /// <summary>How long a session goes without traffic before its next frame is read on the event thread.</summary>
+    private const int QuietMillis = 1000;
 
     /// <summary>Called once as the receive loop ends, before the session is closed.</summary>
     protected virtual void ReceiveLoopEnded()
