@@ -4,7 +4,7 @@ using System.Globalization;
 using Quillmark.Server.Configuration;
 using Quillmark.Server.Hosting;
 using Quillmark.Server.Leaderboards;
-using StackExchange.Redis;
+using Services.Bench;
 
 namespace Quillmark.Server.Bench;
 
@@ -26,21 +26,10 @@ public static class DurableSubmitProbe
         configuration.Seeds.Leaderboards.Add(new LeaderboardSeed { ShortCode = Board, Name = Board, Mode = LeaderboardScoreMode.LatestScore });
         try
         {
-            await using (var services = await BackendServices.OpenAsync(configuration))
-            {
-                var random = new Random(7);
-                const int Batch = 50_000;
-                for (var start = 0; start < storedScores; start += Batch)
-                {
-                    var scores = Enumerable.Range(start, Math.Min(Batch, storedScores - start))
-                        .Select(i => new StoredScore(Guid.NewGuid(), "stored" + i, "Stored " + i, random.Next(0, 1_000_000), 0, DateTimeOffset.UtcNow, Board, 1, null, i + 1))
-                        .ToArray();
-                    await services.Store.Leaderboards.WriteScoresAsync(scores);
-                }
-            }
-
+            await StoredScores.WriteAsync(configuration, Board, storedScores);
             await using var backend = await BackendServices.OpenAsync(configuration);
-            await using var redis = await RedisAlways.StartAsync(folder, storedScores, callers);
+            await using var redis = await RedisPeer.StartAsync("always", storedScores);
+            await redis.OpenCallersAsync(callers);
             var leaderboards = backend.Leaderboards;
             await Task.WhenAll(Enumerable.Range(0, callers).Select(i => leaderboards.SubmitScoreAsync("bench" + i, "Bench " + i, Board, i, null)));
             using var commits = new CommitListener();
@@ -53,8 +42,8 @@ public static class DurableSubmitProbe
                 Console.WriteLine($"round {round}: measuring ours");
                 var ours = await RunCallersAsync(callers, phase, (i, n) => leaderboards.SubmitScoreAsync("bench" + i, "Bench " + i, Board, n % 1_000_000, null));
                 var (count, scores, seconds) = commits.Take();
-                await RunCallersAsync(callers, phase / 5, (i, n) => redis.SubmitAsync(i, n % 1_000_000));
-                var theirs = await RunCallersAsync(callers, phase, (i, n) => redis.SubmitAsync(i, n % 1_000_000));
+                await RunCallersAsync(callers, phase / 5, (i, n) => redis.Submit(i, "bench" + i, n % 1_000_000));
+                var theirs = await RunCallersAsync(callers, phase, (i, n) => redis.Submit(i, "bench" + i, n % 1_000_000));
                 var ratio = ours.Count / (double)theirs.Count;
                 ratios.Add(ratio);
                 Console.WriteLine(
@@ -144,80 +133,5 @@ public static class DurableSubmitProbe
         }
 
         public void Dispose() => _listener.Dispose();
-    }
-
-    /// <summary>Debian's redis-server on a free loopback port with appendfsync always, a connection per caller.</summary>
-    private sealed class RedisAlways : IAsyncDisposable
-    {
-        private readonly Process _server;
-        private readonly ConnectionMultiplexer[] _callers;
-
-        private RedisAlways(Process server, ConnectionMultiplexer[] callers)
-        {
-            _server = server;
-            _callers = callers;
-        }
-
-        public static async Task<RedisAlways> StartAsync(string folder, int storedScores, int callers)
-        {
-            var directory = Path.Combine(folder, "redis");
-            System.IO.Directory.CreateDirectory(directory);
-            using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
-            {
-                probe.Start();
-                var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-                probe.Stop();
-                var server = Process.Start(new ProcessStartInfo("redis-server",
-                    ["--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--dir", directory, "--save", "", "--appendonly", "yes", "--appendfsync", "always"])
-                {
-                    RedirectStandardOutput = true,
-                    UseShellExecute = false,
-                }) ?? throw new InvalidOperationException("redis-server did not start");
-                _ = server.StandardOutput.ReadToEndAsync();
-                var configuration = $"127.0.0.1:{port},abortConnect=true,connectTimeout=1000";
-                var clock = Stopwatch.StartNew();
-                ConnectionMultiplexer? first = null;
-                while (first is null)
-                {
-                    try
-                    {
-                        first = await ConnectionMultiplexer.ConnectAsync(configuration);
-                    }
-                    catch (RedisConnectionException) when (clock.Elapsed < TimeSpan.FromSeconds(10))
-                    {
-                        await Task.Delay(100);
-                    }
-                }
-
-                var all = new ConnectionMultiplexer[callers];
-                all[0] = first;
-                for (var i = 1; i < callers; i++)
-                {
-                    all[i] = await ConnectionMultiplexer.ConnectAsync(configuration);
-                }
-
-                var database = first.GetDatabase();
-                for (var start = 0; start < storedScores; start += 10_000)
-                {
-                    await database.SortedSetAddAsync("board", Enumerable.Range(start, Math.Min(10_000, storedScores - start)).Select(i => new SortedSetEntry("stored" + i, i % 1_000_000)).ToArray());
-                }
-
-                return new RedisAlways(server, all);
-            }
-        }
-
-        public Task<bool> SubmitAsync(int caller, double value) => _callers[caller].GetDatabase().SortedSetAddAsync("board", "bench" + caller, value);
-
-        public async ValueTask DisposeAsync()
-        {
-            foreach (var caller in _callers)
-            {
-                await caller.DisposeAsync();
-            }
-
-            _server.Kill();
-            await _server.WaitForExitAsync();
-            _server.Dispose();
-        }
     }
 }

@@ -39,18 +39,7 @@ public sealed class BenchBackend : IAsyncDisposable
         // Every submission replaces the stored value, so every submission is a database write.
         configuration.Seeds.Leaderboards.Add(new LeaderboardSeed { ShortCode = Board, Name = Board, Mode = LeaderboardScoreMode.LatestScore });
 
-        await using (var services = await BackendServices.OpenAsync(configuration))
-        {
-            var random = new Random(7);
-            const int Batch = 50_000;
-            for (var start = 0; start < storedScores; start += Batch)
-            {
-                var scores = Enumerable.Range(start, Math.Min(Batch, storedScores - start))
-                    .Select(i => new StoredScore(Guid.NewGuid(), "stored" + i, "Stored " + i, random.Next(0, 1_000_000), 0, DateTimeOffset.UtcNow, Board, 1, null, i + 1))
-                    .ToArray();
-                await services.Store.Leaderboards.WriteScoresAsync(scores);
-            }
-        }
+        await StoredScores.WriteAsync(configuration, Board, storedScores);
 
         // Started again, as after a restart: the ranking is rebuilt from the database.
         return new BenchBackend(folder, await BackendHost.StartAsync(configuration));
