@@ -214,6 +214,12 @@ public sealed class ScoreWriteQueue : IAsyncDisposable
         try
         {
             await durable.ConfigureAwait(false);
+            Telemetry.ServerMetrics.ScoreCommitBatch.Record(waiting.Length);
+            Telemetry.ServerMetrics.ScoreCommitDuration.Record(Telemetry.ServerMetrics.SecondsSince(started));
+            foreach (var submission in waiting)
+            {
+                submission.TrySetResult(submission.Entry!);
+            }
         }
         catch (Exception e)
         {
@@ -224,16 +230,6 @@ public sealed class ScoreWriteQueue : IAsyncDisposable
             {
                 submission.TrySetException(failure);
             }
-
-            await before.ConfigureAwait(false);
-            return;
-        }
-
-        Telemetry.ServerMetrics.ScoreCommitBatch.Record(waiting.Length);
-        Telemetry.ServerMetrics.ScoreCommitDuration.Record(Telemetry.ServerMetrics.SecondsSince(started));
-        foreach (var submission in waiting)
-        {
-            submission.TrySetResult(submission.Entry!);
         }
 
         await before.ConfigureAwait(false);
